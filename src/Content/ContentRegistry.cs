@@ -1,0 +1,38 @@
+using Engine;
+
+namespace Content;
+
+/// <summary>
+/// The one entry point that registers the game's content with a world: tags, layer names, the
+/// build list and tool scenes, templates and resources. The desktop host and every test call it.
+/// </summary>
+public static class ContentRegistry
+{
+    /// <summary>The scene tags that game code compares with and searches for.</summary>
+    public static readonly IReadOnlyList<string> GameTags = new[]
+    {
+        "Untagged", "Player", "Enemy", "Skeleton", "MainCamera", "CrossHair", "VirtualTarget", "GunLoad",
+        "Vehicle", "VehicleCollider", "FallenVehiclePart", "Bicycle", "BicycleCollider", "Gyroboard",
+        "GyroboardCollider", "Skateboard", "SkateboardCollider", "HandleTrigger", "PassengerHandleTrigger",
+        "HeliGroundCollider", "Money", "HealBox", "Armor", "coin", "HospitalSpawnPosition",
+        "PoliceSpawnPosition", "PlayerInitPosition", "gui", "MusicPlayer", "RagdollPart", "Lamp", "Dumpster",
+        "Dump", "ImpactSquashArea", "RoadSegment", "VertRamp", "LoopRamp", "Interaction", "CollectableItem",
+        // Compared outside the table: climbing blockers, ragdoll and wreck sounds, deformation impactors.
+        "notClimb", "ragdolly", "zniceny", "Impactor",
+    };
+
+    /// <summary>The named physics layers beside the engine's own (0 "Default", 2 "Ignore Raycast", 5 "UI").</summary>
+    public static readonly IReadOnlyList<(int Index, string Name)> GameLayers = new[]
+    {
+        (8, "TrafficNode"), (10, "Impact"), (11, "Player"), (12, "Enemy"), (13, "Climbable"), (20, "Ground"),
+    };
+
+    /// <summary>Registers everything.</summary>
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var tag in GameTags) world.Tags.Define(tag);
+        foreach (var (index, name) in GameLayers) world.Layers.SetName(index, name);
+        Demo.DemoScene.Register(world);
+    }
+}

@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Globalization;
+using Desktop.Rendering;
+using Engine;
+using Raylib = Raylib_cs.Raylib;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+
+namespace Desktop;
+
+/// <summary>
+/// The desktop program: one world drawn in one raylib window. It owns the data folder and the log
+/// files, opens the window, starts the first scene and runs the frame loop until the window closes
+/// or the game quits. Everything that happens inside a frame is the engine's.
+/// </summary>
+internal sealed class DesktopHost
+{
+    public const string ProductName = "Small City";
+    public const string WindowTitle = "Small City";
+    public const string ContentFolder = "content";
+
+    public const int ExitOk = 0;
+    public const int ExitFault = 1;
+
+    private readonly HostOptions options;
+    private readonly TextWriter output;
+    private readonly TextWriter errorOutput;
+
+    public DesktopHost(HostOptions options, TextWriter output, TextWriter errorOutput)
+    {
+        this.options = options;
+        this.output = output;
+        this.errorOutput = errorOutput;
+    }
+
+    /// <summary>Runs the game (or the smoke test) and answers the process exit code.</summary>
+    public int Run()
+    {
+        string data = DataFolder.Prepare(options.DataDir, out var folderWarning);
+        using var file = FileLogSink.Open(data, out var fileError);
+        var errors = new ErrorCountingSink();
+        var worldOptions = new WorldOptions
+        {
+            Seed = (ulong)DateTime.UtcNow.Ticks,
+            PreferencesFolder = data,
+            SynchronousPreferenceWrites = false,
+            ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, ContentFolder)),
+        };
+        worldOptions.LogSinks.Add(new ConsoleLogSink());
+        if (file is not null) worldOptions.LogSinks.Add(file);
+        worldOptions.LogSinks.Add(errors);
+
+        using var world = new World(worldOptions);
+        if (folderWarning is not null) world.Log.Warning("{0}", folderWarning);
+        if (fileError is not null) world.Log.Warning("{0}", fileError);
+        world.Application.ProductName = ProductName;
+        world.Screen.ScreenshotFolder = Path.Combine(data, DataFolder.ScreenshotsFolder);
+        world.Screen.CanCapture = true;
+        world.Log.Info("Data folder: {0}", data);
+
+        try
+        {
+            world.RunAsCurrent(() => Content.ContentRegistry.Register(world));
+        }
+        catch (Exception e)
+        {
+            return Fault(world, e, "Registering the content failed");
+        }
+
+        SmokeTest? smoke = options.Mode == HostMode.SmokeTest ? new SmokeTest(options.SmokeSeconds, options.ImagePath!) : null;
+        var definition = ResolveScene(world, smoke is not null, out var sceneError);
+        if (definition is null)
+        {
+            errorOutput.WriteLine(sceneError);
+            return HostOptions.ExitBadOptions;
+        }
+
+        if (!OpenWindow(world)) return ExitFault;
+        int code;
+        using (var resources = new GpuResources())
+        using (var shader = new LitShader())
+        {
+            code = RunWindow(world, definition, resources, shader, smoke);
+            world.Overlay = null;
+        }
+        Raylib.CloseWindow();
+        RaylibLog.Detach();
+        if (smoke is not null && code == ExitOk) code = smoke.Finish(output, errors.Errors);
+        return code;
+    }
+
+    private int RunWindow(World world, SceneDefinition definition, GpuResources resources, LitShader shader, SmokeTest? smoke)
+    {
+        if (!shader.IsValid)
+        {
+            world.Log.Error("The lit shader could not be compiled; see the graphics driver's messages above.");
+            if (smoke is not null) return ExitFault;
+        }
+        var renderer = new RaylibRenderer(resources, shader, new RendererDrawers());
+        world.Systems.Add(FramePhase.Render, renderer);
+        world.Systems.Add(FramePhase.AfterRender, new FramePresenter(resources));
+        world.Overlay = new RaylibOverlay(resources);
+        world.Input.Source = new RaylibInputSource();
+        UpdateScreen(world);
+
+        try
+        {
+            world.RunAsCurrent(() => world.Scenes.StartNow(definition));
+        }
+        catch (Exception e)
+        {
+            // The scene manager has logged why the build failed.
+            return Fault(world, e, $"Scene '{definition.Name}' could not be started");
+        }
+
+        smoke?.Begin(world);
+        var clock = Stopwatch.StartNew();
+        int targetFps = int.MinValue;
+        try
+        {
+            while (!world.HasShutDown && !Raylib.WindowShouldClose())
+            {
+                UpdateScreen(world);
+                int wanted = Math.Max(0, world.Time.TargetFrameRate);
+                if (wanted != targetFps)
+                {
+                    Raylib.SetTargetFPS(wanted);
+                    targetFps = wanted;
+                }
+                smoke?.BeforeFrame(world, clock.Elapsed.TotalSeconds);
+                world.Frame(Raylib.GetFrameTime());
+            }
+            if (!world.HasShutDown) world.Shutdown();
+        }
+        catch (Exception e)
+        {
+            return Fault(world, e, "A frame failed");
+        }
+        return ExitOk;
+    }
+
+    /// <summary>A fault of the host itself: logged, preferences made durable, exit code 1.</summary>
+    private static int Fault(World world, Exception e, string what)
+    {
+        world.Log.Write(LogLevel.Error, null, e, "{0}: {1}: {2}", what, e.GetType().Name, e.Message);
+        try
+        {
+            world.Preferences.Flush();
+        }
+        catch (Exception flush)
+        {
+            world.Log.Write(LogLevel.Error, null, flush, "Stored preferences could not be written after the fault: {0}", flush.Message);
+        }
+        return ExitFault;
+    }
+
+    private bool OpenWindow(World world)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (world.Quality.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
+        RaylibLog.Attach(world.Log);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            RaylibLog.Detach();
+            world.Log.Error("The window could not be opened (is there a display? Without one, run under xvfb-run).");
+            return false;
+        }
+        // Escape belongs to the game (pause, back), not to the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
+    private static void UpdateScreen(World world)
+    {
+        world.Screen.Width = Raylib.GetScreenWidth();
+        world.Screen.Height = Raylib.GetScreenHeight();
+        world.Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+    }
+
+    private SceneDefinition? ResolveScene(World world, bool smoke, out string? error)
+    {
+        error = null;
+        var buildList = world.Scenes.BuildList;
+        string? asked = options.Scene;
+        if (asked is null)
+        {
+            // The smoke run proves the walking demo, which stays registered when the game's own scenes lead the build list.
+            var start = smoke ? world.Scenes.FindAny(Content.Demo.DemoScene.Name) : null;
+            start ??= buildList.Count > 0 ? buildList[0] : null;
+            if (start is null) error = "No scene is registered to start.";
+            return start;
+        }
+        if (int.TryParse(asked, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+        {
+            if (index < buildList.Count) return buildList[index];
+            error = $"Scene index {index} is not in the build list ({buildList.Count} scene(s)). {Known(world)}";
+            return null;
+        }
+        var found = world.Scenes.FindAny(asked);
+        if (found is null) error = $"Scene '{asked}' is not registered. {Known(world)}";
+        return found;
+    }
+
+    private static string Known(World world) =>
+        "Build list: " + string.Join(", ", world.Scenes.BuildList.Select((d, i) => $"{i} '{d.Name}'")) + ".";
+}

@@ -1,0 +1,128 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>What the program was asked to do.</summary>
+internal enum HostMode
+{
+    Play,
+    SmokeTest,
+    CheckImage,
+    Help,
+}
+
+/// <summary>The command line, parsed. Parsing never touches the disk or a window.</summary>
+internal sealed class HostOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int ExitBadOptions = 2;
+
+    public const string Usage =
+        """
+        Usage: Desktop [options]
+          --data-dir <dir>             keep preferences, screenshots and the log in <dir>
+          --scene <name or index>      start this scene (a build-list or tool scene) instead of build index 0
+          --width <pixels>             window width (default 1280)
+          --height <pixels>            window height (default 720)
+          --smoke-test <seconds> <png> run the demo for <seconds>, holding W from 1 s to 3 s, save a screenshot, quit
+          --check-image <png>          check a smoke-test screenshot without opening a window
+          --help                       show this text
+        """;
+
+    public HostMode Mode { get; private set; } = HostMode.Play;
+    public string? DataDir { get; private set; }
+    public string? Scene { get; private set; }
+    public int Width { get; private set; } = DefaultWidth;
+    public int Height { get; private set; } = DefaultHeight;
+    public double SmokeSeconds { get; private set; }
+    public string? ImagePath { get; private set; }
+
+    /// <summary>Parses the arguments; on failure <paramref name="error"/> says what is wrong and the program exits with <see cref="ExitBadOptions"/>.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        options = new HostOptions();
+        error = null;
+        bool modeSet = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h" or "-?":
+                    options.Mode = HostMode.Help;
+                    return true;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, arg, out var dir, out error)) return false;
+                    options.DataDir = dir;
+                    break;
+                case "--scene":
+                    if (!TakeValue(args, ref i, arg, out var scene, out error)) return false;
+                    options.Scene = scene;
+                    break;
+                case "--width" or "--height":
+                    if (!TakeValue(args, ref i, arg, out var size, out error)) return false;
+                    if (!int.TryParse(size, NumberStyles.None, CultureInfo.InvariantCulture, out int pixels) || pixels < 1 || pixels > 16384)
+                    {
+                        error = $"{arg} needs a whole number of pixels from 1 to 16384, not '{size}'.";
+                        return false;
+                    }
+                    if (arg == "--width") options.Width = pixels;
+                    else options.Height = pixels;
+                    break;
+                case "--smoke-test":
+                    if (!SetMode(options, HostMode.SmokeTest, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var seconds, out error)) return false;
+                    if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0)
+                    {
+                        error = $"--smoke-test needs a positive number of seconds, not '{seconds}'.";
+                        return false;
+                    }
+                    options.SmokeSeconds = s;
+                    if (!TakeValue(args, ref i, arg, out var png, out error))
+                    {
+                        error = "--smoke-test needs the seconds and then the screenshot path.";
+                        return false;
+                    }
+                    options.ImagePath = png;
+                    break;
+                case "--check-image":
+                    if (!SetMode(options, HostMode.CheckImage, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var image, out error)) return false;
+                    options.ImagePath = image;
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.";
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool SetMode(HostOptions options, HostMode mode, ref bool modeSet, out string? error)
+    {
+        error = null;
+        if (modeSet && options.Mode != mode)
+        {
+            error = "--smoke-test and --check-image cannot be combined.";
+            return false;
+        }
+        modeSet = true;
+        options.Mode = mode;
+        return true;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string option, out string value, out string? error)
+    {
+        if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+        {
+            value = string.Empty;
+            error = $"{option} needs a value.";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+}

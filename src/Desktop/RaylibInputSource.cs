@@ -1,0 +1,115 @@
+using System.Numerics;
+using System.Text;
+using Engine;
+using Raylib = Raylib_cs.Raylib;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using MouseButton = Raylib_cs.MouseButton;
+
+namespace Desktop;
+
+/// <summary>
+/// Fills the engine's raw input from raylib once per frame. raylib's mouse has its origin at the top
+/// left with y down; the engine's screen points have it at the bottom left with y up, so y is flipped.
+/// </summary>
+internal sealed class RaylibInputSource : IInputSource
+{
+    /// <summary>Every key the engine names, with raylib's key; mouse buttons are handled apart.</summary>
+    internal static readonly IReadOnlyList<(KeyCode Key, KeyboardKey Raylib)> Keys = BuildKeys();
+
+    internal static readonly IReadOnlyList<(KeyCode Key, MouseButton Button)> MouseButtons =
+    [
+        (KeyCode.Mouse0, MouseButton.Left),
+        (KeyCode.Mouse1, MouseButton.Right),
+        (KeyCode.Mouse2, MouseButton.Middle),
+    ];
+
+    private readonly StringBuilder typed = new();
+
+    public void Poll(RawInputFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        frame.Clear();
+        foreach (var (key, rl) in Keys)
+            Apply(frame, key, Raylib.IsKeyDown(rl), Raylib.IsKeyPressed(rl), Raylib.IsKeyReleased(rl));
+        foreach (var (key, button) in MouseButtons)
+            Apply(frame, key, Raylib.IsMouseButtonDown(button), Raylib.IsMouseButtonPressed(button), Raylib.IsMouseButtonReleased(button));
+
+        int height = Raylib.GetScreenHeight();
+        var mouse = Raylib.GetMousePosition();
+        var delta = Raylib.GetMouseDelta();
+        frame.MousePosition = new Vector2(mouse.X, height - mouse.Y);
+        frame.MouseDelta = new Vector2(delta.X, -delta.Y);
+        frame.MouseWheel = Raylib.GetMouseWheelMove();
+
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        }
+        frame.Text = typed.ToString();
+    }
+
+    // A press and release between two polls still shows as down and up in the same frame.
+    private static void Apply(RawInputFrame frame, KeyCode key, bool held, bool pressed, bool released)
+    {
+        if (held || pressed) frame.SetHeld(key, pressed);
+        if (released || (pressed && !held)) frame.SetReleased(key);
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildKeys()
+    {
+        var keys = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Backspace, KeyboardKey.Backspace),
+            (KeyCode.Tab, KeyboardKey.Tab),
+            (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.Escape, KeyboardKey.Escape),
+            (KeyCode.Space, KeyboardKey.Space),
+            (KeyCode.Quote, KeyboardKey.Apostrophe),
+            (KeyCode.Comma, KeyboardKey.Comma),
+            (KeyCode.Minus, KeyboardKey.Minus),
+            (KeyCode.Period, KeyboardKey.Period),
+            (KeyCode.Slash, KeyboardKey.Slash),
+            (KeyCode.Semicolon, KeyboardKey.Semicolon),
+            (KeyCode.Equals, KeyboardKey.Equal),
+            (KeyCode.LeftBracket, KeyboardKey.LeftBracket),
+            (KeyCode.Backslash, KeyboardKey.Backslash),
+            (KeyCode.RightBracket, KeyboardKey.RightBracket),
+            (KeyCode.BackQuote, KeyboardKey.Grave),
+            (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.KeypadPeriod, KeyboardKey.KpDecimal),
+            (KeyCode.KeypadDivide, KeyboardKey.KpDivide),
+            (KeyCode.KeypadMultiply, KeyboardKey.KpMultiply),
+            (KeyCode.KeypadMinus, KeyboardKey.KpSubtract),
+            (KeyCode.KeypadPlus, KeyboardKey.KpAdd),
+            (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
+            (KeyCode.KeypadEquals, KeyboardKey.KpEqual),
+            (KeyCode.UpArrow, KeyboardKey.Up),
+            (KeyCode.DownArrow, KeyboardKey.Down),
+            (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.LeftArrow, KeyboardKey.Left),
+            (KeyCode.Insert, KeyboardKey.Insert),
+            (KeyCode.Home, KeyboardKey.Home),
+            (KeyCode.End, KeyboardKey.End),
+            (KeyCode.PageUp, KeyboardKey.PageUp),
+            (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.Numlock, KeyboardKey.NumLock),
+            (KeyCode.CapsLock, KeyboardKey.CapsLock),
+            (KeyCode.ScrollLock, KeyboardKey.ScrollLock),
+            (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift),
+            (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl),
+            (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt),
+        };
+        for (int i = 0; i < 26; i++) keys.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++)
+        {
+            keys.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+            keys.Add((KeyCode.Keypad0 + i, KeyboardKey.Kp0 + i));
+        }
+        for (int i = 0; i < 12; i++) keys.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return keys.ToArray();
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Desktop.Rendering;
+using Engine;
+using Raylib = Raylib_cs.Raylib;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Desktop;
+
+/// <summary>
+/// The immediate-mode overlay drawn over every camera, in GUI pixels (origin top left, y down), with
+/// raylib's built-in font. Lines break at '\n'; '\r' is dropped, so "\n\r" pairs make one break.
+/// </summary>
+internal sealed class RaylibOverlay(GpuResources resources) : IOverlay
+{
+    /// <summary>Line advance as a multiple of the text size.</summary>
+    public const float LineSpacing = 1.2f;
+
+    public void DrawText(string text, Vector2 position, float size, Engine.Color color)
+    {
+        if (string.IsNullOrEmpty(text) || !(size > 0f)) return;
+        var font = Raylib.GetFontDefault();
+        var tint = LitShader.ToRaylib(color);
+        float spacing = Spacing(size);
+        int line = 0;
+        foreach (var part in Lines(text))
+        {
+            if (part.Length > 0) Raylib.DrawTextEx(font, part, new Vector2(position.X, position.Y + (line * size * LineSpacing)), size, spacing, tint);
+            line++;
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || !(size > 0f)) return Vector2.Zero;
+        var font = Raylib.GetFontDefault();
+        float spacing = Spacing(size);
+        float width = 0f;
+        int lines = 0;
+        foreach (var part in Lines(text))
+        {
+            if (part.Length > 0) width = MathF.Max(width, Raylib.MeasureTextEx(font, part, size, spacing).X);
+            lines++;
+        }
+        return new Vector2(width, ((lines - 1) * size * LineSpacing) + size);
+    }
+
+    public void DrawRect(Engine.Rect rect, Engine.Color color) =>
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), LitShader.ToRaylib(color));
+
+    public void DrawTexture(Texture? texture, Engine.Rect rect, Engine.Color tint)
+    {
+        if (resources.GetTexture(texture) is not { } gpu) return;
+        // Textures keep their bottom row first; a negative source height stands the picture upright in GUI space.
+        var source = new Rectangle(0f, 0f, gpu.Width, -gpu.Height);
+        Raylib.DrawTexturePro(gpu, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0f, LitShader.ToRaylib(tint));
+    }
+
+    /// <summary>The lines of a text: split at '\n', with every '\r' removed.</summary>
+    internal static string[] Lines(string text) => text.Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n');
+
+    // raylib's own DrawText spaces the default font's glyphs by a tenth of the size.
+    private static float Spacing(float size) => MathF.Max(1f, MathF.Floor(size / 10f));
+}

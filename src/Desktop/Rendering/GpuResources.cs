@@ -1,0 +1,266 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// The GPU copies of the engine's meshes, textures and render textures. Each is made on first use,
+/// made again when its model's version (or size) changes, and released once it has gone unused for
+/// <see cref="IdleSeconds"/> of real time, or at shutdown.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    /// <summary>raylib's index buffers are 16-bit, so no GPU mesh may have more vertices than this.</summary>
+    public const int MaxVerticesPerGpuMesh = ushort.MaxValue;
+
+    public const double IdleSeconds = 10.0;
+
+    private const double SweepInterval = 1.0;
+
+    private readonly Dictionary<Engine.Mesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Texture2D, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.RenderTexture, TargetEntry> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly Func<double> now;
+    private double lastSweep;
+
+    public GpuResources(Func<double>? realTime = null) => now = realTime ?? (() => clock.Elapsed.TotalSeconds);
+
+    public int MeshCount => meshes.Count;
+
+    /// <summary>The GPU meshes of one submesh, uploading the mesh first when it is new or changed.</summary>
+    public IReadOnlyList<RlMesh> GetSubMesh(Engine.Mesh mesh, int subMesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (!meshes.TryGetValue(mesh, out var entry) || entry.Version != mesh.Version)
+        {
+            entry?.Release();
+            entry = Upload(mesh);
+            meshes[mesh] = entry;
+        }
+        entry.LastUsed = now();
+        return (uint)subMesh < (uint)entry.SubMeshes.Length ? entry.SubMeshes[subMesh] : [];
+    }
+
+    /// <summary>The GPU texture for a texture model: uploaded for a <see cref="Engine.Texture2D"/>, the colour buffer of a render texture.</summary>
+    public RlTexture? GetTexture(Texture? texture)
+    {
+        switch (texture)
+        {
+            case Engine.Texture2D t2d:
+                if (!textures.TryGetValue(t2d, out var entry))
+                {
+                    entry = new TextureEntry(UploadTexture(t2d), t2d.Version);
+                    textures[t2d] = entry;
+                }
+                else if (entry.Version != t2d.Version)
+                {
+                    UpdateTexture(entry.Texture, t2d);
+                    entry.Version = t2d.Version;
+                }
+                if (entry.FilterPoint != t2d.FilterPoint)
+                {
+                    Raylib_cs.Raylib.SetTextureFilter(entry.Texture, t2d.FilterPoint ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+                    entry.FilterPoint = t2d.FilterPoint;
+                }
+                entry.LastUsed = now();
+                return entry.Texture;
+            case Engine.RenderTexture rt:
+                return GetRenderTarget(rt).Texture;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The GPU render target of a render texture, made again when its size has changed.</summary>
+    public RlRenderTexture GetRenderTarget(Engine.RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        int w = Math.Max(1, texture.Width), h = Math.Max(1, texture.Height);
+        if (!targets.TryGetValue(texture, out var entry) || entry.Width != w || entry.Height != h)
+        {
+            if (entry is not null) Raylib_cs.Raylib.UnloadRenderTexture(entry.Target);
+            entry = new TargetEntry(Raylib_cs.Raylib.LoadRenderTexture(w, h), w, h);
+            targets[texture] = entry;
+        }
+        entry.LastUsed = now();
+        return entry.Target;
+    }
+
+    /// <summary>Releases what has gone unused for <see cref="IdleSeconds"/>; cheap to call every frame.</summary>
+    public void Sweep()
+    {
+        double t = now();
+        if (t - lastSweep < SweepInterval) return;
+        lastSweep = t;
+        double limit = t - IdleSeconds;
+        foreach (var (mesh, entry) in meshes.Where(p => p.Value.LastUsed < limit).ToList())
+        {
+            entry.Release();
+            meshes.Remove(mesh);
+        }
+        foreach (var (tex, entry) in textures.Where(p => p.Value.LastUsed < limit).ToList())
+        {
+            Raylib_cs.Raylib.UnloadTexture(entry.Texture);
+            textures.Remove(tex);
+        }
+        foreach (var (rt, entry) in targets.Where(p => p.Value.LastUsed < limit).ToList())
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(entry.Target);
+            targets.Remove(rt);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in meshes.Values) entry.Release();
+        meshes.Clear();
+        foreach (var entry in textures.Values) Raylib_cs.Raylib.UnloadTexture(entry.Texture);
+        textures.Clear();
+        foreach (var entry in targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(entry.Target);
+        targets.Clear();
+    }
+
+    private static MeshEntry Upload(Engine.Mesh mesh)
+    {
+        var subMeshes = mesh.SubMeshes;
+        var result = new RlMesh[subMeshes.Count][];
+        var vertices = mesh.Vertices;
+        var tris = mesh.Triangles;
+        for (int s = 0; s < subMeshes.Count; s++)
+        {
+            var range = subMeshes[s];
+            var chunks = new List<RlMesh>();
+            foreach (var chunk in MeshChunks.Split(tris, range.IndexStart, range.IndexCount, vertices.Length, MaxVerticesPerGpuMesh))
+                chunks.Add(UploadChunk(mesh, chunk));
+            result[s] = chunks.ToArray();
+        }
+        return new MeshEntry(result, mesh.Version);
+    }
+
+    private static RlMesh UploadChunk(Engine.Mesh mesh, MeshChunk chunk)
+    {
+        var positions = mesh.Vertices;
+        var normals = mesh.Normals;
+        var uv = mesh.UV;
+        var colors = mesh.Colors;
+        bool hasNormals = normals.Length == positions.Length;
+        bool hasUv = uv.Length == positions.Length;
+        bool hasColors = colors is not null && colors.Length == positions.Length;
+        int n = chunk.Vertices.Length;
+
+        var m = new RlMesh { VertexCount = n, TriangleCount = chunk.Indices.Length / 3 };
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        if (hasColors) m.AllocColors();
+        for (int i = 0; i < n; i++)
+        {
+            int src = chunk.Vertices[i];
+            var p = positions[src];
+            m.Vertices[i * 3] = p.X;
+            m.Vertices[(i * 3) + 1] = p.Y;
+            m.Vertices[(i * 3) + 2] = p.Z;
+            var nn = hasNormals ? normals[src] : Vector3.UnitY;
+            m.Normals[i * 3] = nn.X;
+            m.Normals[(i * 3) + 1] = nn.Y;
+            m.Normals[(i * 3) + 2] = nn.Z;
+            var t = hasUv ? uv[src] : Vector2.Zero;
+            m.TexCoords[i * 2] = t.X;
+            m.TexCoords[(i * 2) + 1] = t.Y;
+            if (hasColors)
+            {
+                var c = colors![src].ToColor32();
+                m.Colors[i * 4] = c.R;
+                m.Colors[(i * 4) + 1] = c.G;
+                m.Colors[(i * 4) + 2] = c.B;
+                m.Colors[(i * 4) + 3] = c.A;
+            }
+        }
+        for (int i = 0; i < chunk.Indices.Length; i++) m.Indices[i] = chunk.Indices[i];
+        Raylib_cs.Raylib.UploadMesh(ref m, false);
+        FreeCpuCopies(ref m);
+        return m;
+    }
+
+    // Once uploaded, raylib draws from the GPU buffers; the CPU vertex arrays would only double the
+    // memory. The index array stays: DrawMesh takes a null one to mean "not indexed".
+    private static void FreeCpuCopies(ref RlMesh m)
+    {
+        Raylib_cs.Raylib.MemFree(m.Vertices);
+        Raylib_cs.Raylib.MemFree(m.Normals);
+        Raylib_cs.Raylib.MemFree(m.TexCoords);
+        if (m.Colors != null) Raylib_cs.Raylib.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
+    }
+
+    private static RlTexture UploadTexture(Engine.Texture2D texture)
+    {
+        var pixels = Rgba(texture);
+        fixed (byte* p = pixels)
+        {
+            uint id = Raylib_cs.Rlgl.LoadTexture(p, texture.Width, texture.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            return new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        }
+    }
+
+    private static void UpdateTexture(RlTexture gpu, Engine.Texture2D texture)
+    {
+        var pixels = Rgba(texture);
+        fixed (byte* p = pixels) Raylib_cs.Raylib.UpdateTexture(gpu, p);
+    }
+
+    // The model keeps the bottom row first, which is also the first row OpenGL reads, so rows stay in order.
+    private static byte[] Rgba(Engine.Texture2D texture)
+    {
+        var src = texture.Pixels;
+        var bytes = new byte[src.Length * 4];
+        for (int i = 0; i < src.Length; i++)
+        {
+            bytes[i * 4] = src[i].R;
+            bytes[(i * 4) + 1] = src[i].G;
+            bytes[(i * 4) + 2] = src[i].B;
+            bytes[(i * 4) + 3] = src[i].A;
+        }
+        return bytes;
+    }
+
+    private sealed class MeshEntry(RlMesh[][] subMeshes, int version)
+    {
+        public RlMesh[][] SubMeshes { get; } = subMeshes;
+        public int Version { get; } = version;
+        public double LastUsed { get; set; }
+
+        public void Release()
+        {
+            foreach (var list in SubMeshes)
+                foreach (var m in list) Raylib_cs.Raylib.UnloadMesh(m);
+        }
+    }
+
+    private sealed class TextureEntry(RlTexture texture, int version)
+    {
+        public RlTexture Texture { get; } = texture;
+        public int Version { get; set; } = version;
+        public double LastUsed { get; set; }
+
+        // Null until first set, so the first use always applies the model's choice.
+        public bool? FilterPoint { get; set; }
+    }
+
+    private sealed class TargetEntry(RlRenderTexture target, int width, int height)
+    {
+        public RlRenderTexture Target { get; } = target;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public double LastUsed { get; set; }
+    }
+}

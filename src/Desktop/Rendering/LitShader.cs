@@ -1,0 +1,237 @@
+using System.Numerics;
+using Engine;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using ShaderUniformDataType = Raylib_cs.ShaderUniformDataType;
+using MaterialMapIndex = Raylib_cs.MaterialMapIndex;
+using Shader = Raylib_cs.Shader;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Desktop.Rendering;
+
+/// <summary>The lights and fog one camera draws with, already in render space.</summary>
+internal struct FrameLighting
+{
+    public const int MaxPointLights = 4;
+
+    public Vector3 Ambient;
+    public Vector3 SunDirection;
+    public Vector3 SunColor;
+    public int PointCount;
+    public PointLights Points;
+    public Vector3 ViewPosition;
+    public bool FogEnabled;
+    public Vector3 FogColor;
+    public float FogStart;
+    public float FogEnd;
+
+    [System.Runtime.CompilerServices.InlineArray(MaxPointLights)]
+    public struct PointLights
+    {
+        private PointLight element;
+    }
+}
+
+internal struct PointLight
+{
+    public Vector3 Position;
+    public Vector3 Color;
+    public float Range;
+}
+
+/// <summary>
+/// The one shader every mesh draws with. "Lit": Lambert from the brightest directional light and up to
+/// four point lights with a linear falloff to their range, plus ambient; surface = material colour ×
+/// texture × vertex colour, plus emission. "Unlit": material colour × texture. Either takes linear fog
+/// by view distance unless the material opts out.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    public const string VertexSource =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FragmentSource =
+        """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform int lit;
+        uniform int fogOn;
+        uniform vec3 ambient;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform int pointCount;
+        uniform vec3 pointPositions[4];
+        uniform vec3 pointColors[4];
+        uniform float pointRanges[4];
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 surface = colDiffuse * texture(texture0, fragTexCoord);
+            vec3 rgb;
+            if (lit != 0)
+            {
+                surface *= fragColor;
+                vec3 n = normalize(fragNormal);
+                vec3 light = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 toLight = pointPositions[i] - fragPosition;
+                    float dist = length(toLight);
+                    float falloff = clamp(1.0 - dist / max(pointRanges[i], 0.0001), 0.0, 1.0);
+                    light += pointColors[i] * falloff * max(dot(n, toLight / max(dist, 0.0001)), 0.0);
+                }
+                rgb = surface.rgb * light + emission;
+            }
+            else
+            {
+                rgb = surface.rgb;
+            }
+            if (fogOn != 0)
+            {
+                float dist = length(fragPosition - viewPosition);
+                float span = fogRange.y - fogRange.x;
+                float visible = span > 0.0 ? clamp((fogRange.y - dist) / span, 0.0, 1.0) : (dist < fogRange.y ? 1.0 : 0.0);
+                rgb = mix(fogColor, rgb, visible);
+            }
+            finalColor = vec4(rgb, surface.a);
+        }
+        """;
+
+    private readonly int emissionLoc, litLoc, fogOnLoc, ambientLoc, sunDirectionLoc, sunColorLoc, pointCountLoc,
+        pointPositionsLoc, pointColorsLoc, pointRangesLoc, viewPositionLoc, fogColorLoc, fogRangeLoc;
+
+    private RlMaterial material;
+    private bool fogEnabled;
+    private int lastLit = -1, lastFog = -1;
+    private Vector3 lastEmission = new(float.NaN);
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        IsValid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+        emissionLoc = Loc("emission");
+        litLoc = Loc("lit");
+        fogOnLoc = Loc("fogOn");
+        ambientLoc = Loc("ambient");
+        sunDirectionLoc = Loc("sunDirection");
+        sunColorLoc = Loc("sunColor");
+        pointCountLoc = Loc("pointCount");
+        pointPositionsLoc = Loc("pointPositions");
+        pointColorsLoc = Loc("pointColors");
+        pointRangesLoc = Loc("pointRanges");
+        viewPositionLoc = Loc("viewPosition");
+        fogColorLoc = Loc("fogColor");
+        fogRangeLoc = Loc("fogRange");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>False when the driver refused the shader (raylib then falls back to its default one).</summary>
+    public bool IsValid { get; }
+
+    /// <summary>Sets what stays the same for a whole camera.</summary>
+    public void SetFrame(in FrameLighting l)
+    {
+        Set(ambientLoc, l.Ambient);
+        Set(sunDirectionLoc, l.SunDirection);
+        Set(sunColorLoc, l.SunColor);
+        Raylib.SetShaderValue(Shader, pointCountLoc, l.PointCount, ShaderUniformDataType.Int);
+        var positions = stackalloc Vector3[FrameLighting.MaxPointLights];
+        var colors = stackalloc Vector3[FrameLighting.MaxPointLights];
+        var ranges = stackalloc float[FrameLighting.MaxPointLights];
+        for (int i = 0; i < FrameLighting.MaxPointLights; i++)
+        {
+            positions[i] = l.Points[i].Position;
+            colors[i] = l.Points[i].Color;
+            ranges[i] = l.Points[i].Range;
+        }
+        Raylib.SetShaderValueV(Shader, pointPositionsLoc, positions, ShaderUniformDataType.Vec3, FrameLighting.MaxPointLights);
+        Raylib.SetShaderValueV(Shader, pointColorsLoc, colors, ShaderUniformDataType.Vec3, FrameLighting.MaxPointLights);
+        Raylib.SetShaderValueV(Shader, pointRangesLoc, ranges, ShaderUniformDataType.Float, FrameLighting.MaxPointLights);
+        Set(viewPositionLoc, l.ViewPosition);
+        Set(fogColorLoc, l.FogColor);
+        var range = new Vector2(l.FogStart, l.FogEnd);
+        Raylib.SetShaderValue(Shader, fogRangeLoc, &range, ShaderUniformDataType.Vec2);
+        fogEnabled = l.FogEnabled;
+        lastFog = -1;
+    }
+
+    /// <summary>Draws one GPU mesh with an engine material at a render-space model matrix (row-vector layout).</summary>
+    public void Draw(Raylib_cs.Mesh mesh, Engine.Material m, Raylib_cs.Texture2D texture, in Matrix4x4 model)
+    {
+        ArgumentNullException.ThrowIfNull(m);
+        int lit = string.Equals(m.Shader, Engine.Material.UnlitShader, StringComparison.Ordinal) ? 0 : 1;
+        if (lit != lastLit)
+        {
+            Raylib.SetShaderValue(Shader, litLoc, lit, ShaderUniformDataType.Int);
+            lastLit = lit;
+        }
+        int fog = fogEnabled && m.ReceiveFog ? 1 : 0;
+        if (fog != lastFog)
+        {
+            Raylib.SetShaderValue(Shader, fogOnLoc, fog, ShaderUniformDataType.Int);
+            lastFog = fog;
+        }
+        var e = m.EmissionColor;
+        var emission = new Vector3(e.R, e.G, e.B);
+        if (emission != lastEmission)
+        {
+            Set(emissionLoc, emission);
+            lastEmission = emission;
+        }
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        Raylib.DrawMesh(mesh, material, RenderSpace.ToRaylib(model));
+    }
+
+    public static RlColor ToRaylib(Engine.Color c)
+    {
+        var b = c.ToColor32();
+        return new RlColor(b.R, b.G, b.B, b.A);
+    }
+
+    public void Dispose()
+    {
+        // The material's maps are raylib's; the shader is unloaded on its own so the default one survives.
+        Raylib.MemFree(material.Maps);
+        material.Maps = null;
+        if (IsValid) Raylib.UnloadShader(Shader);
+    }
+
+    private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+}

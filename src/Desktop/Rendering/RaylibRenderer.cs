@@ -1,0 +1,198 @@
+using System.Numerics;
+using Engine;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using PixelFormat = Raylib_cs.PixelFormat;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Draws every enabled camera's draw list, in depth order, into the window or the camera's render
+/// texture. It runs in the Render phase: it opens the frame's drawing, and <see cref="FramePresenter"/>
+/// closes it after the overlay pass. The projection and view are loaded straight into rlgl, because
+/// raylib's own 3D mode fixes the clip planes and knows no signed orthographic size.
+/// </summary>
+internal sealed class RaylibRenderer : IFrameSystem
+{
+    // rlgl's face names for SetCullFace.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly GpuResources resources;
+    private readonly LitShader shader;
+    private readonly RendererDrawers drawers;
+    private readonly DrawContext context;
+    private readonly List<Camera> cameras = new();
+    private readonly List<CameraDrawList> lists = new();
+    private readonly RlTexture white;
+    private int pass;
+
+    public RaylibRenderer(GpuResources resources, LitShader shader, RendererDrawers drawers)
+    {
+        this.resources = resources;
+        this.shader = shader;
+        this.drawers = drawers;
+        context = new DrawContext(resources, shader);
+        white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>GPU draw calls of the last frame's meshes.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>The static groups drawn in place of their members.</summary>
+    public StaticBatches Batches { get; } = new();
+
+    public void Run(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Raylib.BeginDrawing();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        LastDrawCalls = 0;
+        Batches.Update(world);
+
+        var screenProjection = Rlgl.GetMatrixProjection();
+        var screenModelView = Rlgl.GetMatrixModelview();
+        RenderLists.CamerasInOrder(world, cameras);
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (lists.Count <= i) lists.Add(new CameraDrawList(cameras[i]));
+            var list = RenderLists.Build(cameras[i], lists[i]);
+            DrawCamera(world, list);
+        }
+        // Lists of cameras that are gone would otherwise keep their renderers alive.
+        if (lists.Count > cameras.Count) lists.RemoveRange(cameras.Count, lists.Count - cameras.Count);
+        cameras.Clear();
+
+        Rlgl.SetMatrixProjection(screenProjection);
+        Rlgl.SetMatrixModelView(screenModelView);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private void DrawCamera(World world, CameraDrawList list)
+    {
+        var camera = list.Camera;
+        var target = camera.TargetTexture;
+        if (target is not null) Raylib.BeginTextureMode(resources.GetRenderTarget(target));
+        Rlgl.DrawRenderBatchActive();
+
+        var (x, y, w, h) = RenderSpace.Viewport(camera.PixelRect);
+        if (w > 0 && h > 0)
+        {
+            Rlgl.Viewport(x, y, w, h);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            Rlgl.EnableDepthMask();
+            Clear(camera);
+
+            var view = RenderSpace.View(camera);
+            var projection = RenderSpace.Projection(camera);
+            Rlgl.SetMatrixProjection(RenderSpace.ToRaylib(projection));
+            Rlgl.SetMatrixModelView(RenderSpace.ToRaylib(view));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+
+            shader.SetFrame(SceneLighting.Gather(world, camera.Transform.Position));
+            pass++;
+            Rlgl.DisableColorBlend();
+            DrawItems(list.Opaque, batched: true);
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            DrawItems(list.Transparent, batched: false);
+            Rlgl.EnableDepthMask();
+
+            if (list.Others.Count > 0)
+            {
+                context.Camera = camera;
+                context.View = view;
+                context.Projection = projection;
+                foreach (var renderer in list.Others) DrawOther(renderer);
+                Rlgl.DrawRenderBatchActive();
+            }
+
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableScissorTest();
+        }
+
+        if (target is not null) Raylib.EndTextureMode();
+    }
+
+    private static void Clear(Camera camera)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                var c = LitShader.ToRaylib(camera.BackgroundColor);
+                Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.DepthOnly:
+                // rlgl clears colour and depth together; the colour mask keeps the colour as it is.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    private void DrawItems(List<DrawItem> items, bool batched)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (batched && Batches.Find(item.Renderer) is { } batch)
+            {
+                // The group is drawn where its first visible member comes in the order, once per camera.
+                if (batch.DrawnInPass == pass) continue;
+                batch.DrawnInPass = pass;
+                Draw(batch.Combined, 0, batch.Material, Matrix4x4.Identity);
+                continue;
+            }
+            Draw(item.Mesh, item.SubMesh, item.Material, item.World);
+        }
+    }
+
+    /// <summary>Draws a submesh with its material at an engine world matrix.</summary>
+    internal void Draw(Engine.Mesh mesh, int subMesh, Engine.Material material, in Matrix4x4 world)
+    {
+        var pieces = resources.GetSubMesh(mesh, subMesh);
+        if (pieces.Count == 0) return;
+        var texture = resources.GetTexture(material.MainTexture) ?? white;
+        var model = RenderSpace.Model(world);
+        // A mirroring scale turns the shape inside out, and with it which faces wind towards the viewer.
+        bool mirrored = world.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(CullFront);
+        for (int p = 0; p < pieces.Count; p++) shader.Draw(pieces[p], material, texture, model);
+        if (mirrored) Rlgl.SetCullFace(CullBack);
+        LastDrawCalls += pieces.Count;
+    }
+
+    private void DrawOther(Engine.Renderer renderer)
+    {
+        var drawer = drawers.Find(renderer.GetType(), out bool firstMiss);
+        if (drawer is not null)
+        {
+            drawer.Draw(renderer, context);
+            return;
+        }
+        if (firstMiss) renderer.Log.Warning(renderer, "No drawer is registered for {0}; '{1}' is not drawn.", renderer.GetType().Name, renderer.GameObject.GetFullPath());
+    }
+}
+
+/// <summary>
+/// Closes the frame in the AfterRender phase, after the overlay: serves this frame's screen captures
+/// from the finished picture, then swaps buffers, and lets unused GPU resources go.
+/// </summary>
+internal sealed class FramePresenter(GpuResources resources) : IFrameSystem
+{
+    public void Run(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Rlgl.DrawRenderBatchActive();
+        var requests = world.Screen.TakeCaptureRequests();
+        if (requests.Count > 0) ScreenCapture.Serve(requests, world.Log);
+        Raylib.EndDrawing();
+        resources.Sweep();
+    }
+}

@@ -1,0 +1,265 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>The kind of value a stored preference holds; kinds never convert into each other.</summary>
+internal enum PreferenceKind
+{
+    Int,
+    Float,
+    String,
+}
+
+/// <summary>One typed stored value.</summary>
+internal readonly struct PreferenceValue
+{
+    private PreferenceValue(PreferenceKind kind, int intValue, float floatValue, string? text)
+    {
+        Kind = kind;
+        IntValue = intValue;
+        FloatValue = floatValue;
+        Text = text;
+    }
+
+    public PreferenceKind Kind { get; }
+    public int IntValue { get; }
+    public float FloatValue { get; }
+    public string? Text { get; }
+
+    public static PreferenceValue OfInt(int value) => new(PreferenceKind.Int, value, 0f, null);
+    public static PreferenceValue OfFloat(float value) => new(PreferenceKind.Float, 0, value, null);
+    public static PreferenceValue OfString(string value) => new(PreferenceKind.String, 0, 0f, value);
+
+    /// <summary>
+    /// Bit-exact comparison, so that writing -0 over 0 or one NaN over another counts as a change
+    /// exactly when the stored bits change.
+    /// </summary>
+    public bool SameAs(PreferenceValue other) => Kind == other.Kind && Kind switch
+    {
+        PreferenceKind.Int => IntValue == other.IntValue,
+        PreferenceKind.Float => BitConverter.SingleToInt32Bits(FloatValue) == BitConverter.SingleToInt32Bits(other.FloatValue),
+        _ => string.Equals(Text, other.Text, StringComparison.Ordinal),
+    };
+}
+
+/// <summary>A stored entry the loader had to drop, with the reason.</summary>
+internal readonly record struct DroppedEntry(string Key, string Reason);
+
+/// <summary>What reading a preferences file gave.</summary>
+internal sealed class PreferencesFileContent
+{
+    /// <summary>Null when the file has the expected shape; otherwise why the whole file is unusable.</summary>
+    public string? DamageReason { get; init; }
+
+    public List<KeyValuePair<string, PreferenceValue>> Entries { get; } = new();
+
+    public List<DroppedEntry> Dropped { get; } = new();
+}
+
+/// <summary>
+/// The on-disk form of stored preferences:
+/// <c>{"version":1,"entries":{"key":{"t":"i","v":5},"f":{"t":"f","v":0.5},"s":{"t":"s","v":"text"}}}</c>.
+/// Floats are written in their shortest round-trip form; NaN and the infinities, which JSON numbers
+/// cannot hold, are written as the strings "NaN", "Infinity" and "-Infinity".
+/// </summary>
+internal static class PreferencesFile
+{
+    public const int Version = 1;
+
+    /// <summary>Preference files are a few kilobytes; anything this large is not ours.</summary>
+    public const long MaxBytes = 16L * 1024 * 1024;
+
+    private const string NaNText = "NaN";
+    private const string PositiveInfinityText = "Infinity";
+    private const string NegativeInfinityText = "-Infinity";
+
+    public static byte[] Serialize(KeyValuePair<string, PreferenceValue>[] entries)
+    {
+        // Sorted so that the file is stable between runs and easy to compare by eye.
+        var sorted = (KeyValuePair<string, PreferenceValue>[])entries.Clone();
+        Array.Sort(sorted, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+
+        var buffer = new ArrayBufferWriter<byte>(256 + sorted.Length * 48);
+        var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        using (var writer = new Utf8JsonWriter(buffer, options))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("version", Version);
+            writer.WriteStartObject("entries");
+            foreach (var (key, value) in sorted)
+            {
+                writer.WriteStartObject(key);
+                switch (value.Kind)
+                {
+                    case PreferenceKind.Int:
+                        writer.WriteString("t", "i");
+                        writer.WriteNumber("v", value.IntValue);
+                        break;
+                    case PreferenceKind.Float:
+                        writer.WriteString("t", "f");
+                        WriteFloat(writer, value.FloatValue);
+                        break;
+                    default:
+                        writer.WriteString("t", "s");
+                        writer.WriteString("v", value.Text ?? string.Empty);
+                        break;
+                }
+                writer.WriteEndObject();
+            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteFloat(Utf8JsonWriter writer, float value)
+    {
+        if (float.IsNaN(value)) writer.WriteString("v", NaNText);
+        else if (float.IsPositiveInfinity(value)) writer.WriteString("v", PositiveInfinityText);
+        else if (float.IsNegativeInfinity(value)) writer.WriteString("v", NegativeInfinityText);
+        else writer.WriteNumber("v", value);
+    }
+
+    public static PreferencesFileContent Parse(ReadOnlyMemory<byte> bytes)
+    {
+        // Editors such as Notepad add a byte order mark that the JSON reader does not accept.
+        if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        if (bytes.IsEmpty) return Damaged("the file is empty");
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+        }
+        catch (JsonException e)
+        {
+            long line = (e.LineNumber ?? 0) + 1;
+            long position = (e.BytePositionInLine ?? 0) + 1;
+            return Damaged(string.Create(CultureInfo.InvariantCulture, $"not valid JSON at line {line}, position {position}"));
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return Damaged("the top level is not a JSON object");
+            if (!root.TryGetProperty("version", out var version)) return Damaged("it has no version");
+            if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int number)) return Damaged("its version is not a whole number");
+            if (number != Version) return Damaged(string.Create(CultureInfo.InvariantCulture, $"unknown version {number}"));
+            if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object) return Damaged("it has no entries object");
+
+            var content = new PreferencesFileContent();
+            foreach (var property in entries.EnumerateObject())
+            {
+                string? reason = ReadEntry(property.Value, out var value);
+                if (property.Name.Length == 0) reason = "the key is empty";
+                if (reason is null) content.Entries.Add(new(property.Name, value));
+                else content.Dropped.Add(new DroppedEntry(property.Name, reason));
+            }
+            return content;
+        }
+    }
+
+    private static PreferencesFileContent Damaged(string reason) => new() { DamageReason = reason };
+
+    private static string? ReadEntry(JsonElement entry, out PreferenceValue value)
+    {
+        value = default;
+        if (entry.ValueKind != JsonValueKind.Object) return "it is not an object";
+        if (!entry.TryGetProperty("t", out var type) || type.ValueKind != JsonValueKind.String) return "it has no type";
+        if (!entry.TryGetProperty("v", out var v)) return "it has no value";
+
+        switch (type.GetString())
+        {
+            case "i":
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) return "its value is not an int";
+                value = PreferenceValue.OfInt(i);
+                return null;
+            case "f":
+                if (!TryReadFloat(v, out float f)) return "its value is not a float";
+                value = PreferenceValue.OfFloat(f);
+                return null;
+            case "s":
+                if (v.ValueKind != JsonValueKind.String) return "its value is not a string";
+                try
+                {
+                    value = PreferenceValue.OfString(v.GetString() ?? string.Empty);
+                }
+                catch (InvalidOperationException)
+                {
+                    // An escaped lone surrogate cannot become a .NET string.
+                    return "its value is not a valid string";
+                }
+                return null;
+            default:
+                return "its type is unknown";
+        }
+    }
+
+    private static bool TryReadFloat(JsonElement v, out float value)
+    {
+        value = 0f;
+        // A number beyond float range reads as an infinity; infinities are only ever written as text.
+        if (v.ValueKind == JsonValueKind.Number) return v.TryGetSingle(out value) && float.IsFinite(value);
+        if (v.ValueKind != JsonValueKind.String) return false;
+        if (v.ValueEquals(NaNText)) value = float.NaN;
+        else if (v.ValueEquals(PositiveInfinityText)) value = float.PositiveInfinity;
+        else if (v.ValueEquals(NegativeInfinityText)) value = float.NegativeInfinity;
+        else return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="bytes"/> so that a crash at any point
+    /// leaves either the old file or the new one, never a half-written one.
+    /// </summary>
+    public static void WriteAtomically(string path, byte[] bytes)
+    {
+        string temporary = path + ".tmp";
+        string? folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            TryDeleteFile(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The name a damaged file is kept under: <c>prefs.json.damaged-yyyyMMdd-HHmmss</c> in UTC,
+    /// with "-2", "-3" … added when that name is taken.
+    /// </summary>
+    public static string DamagedPath(string path, DateTime utcNow)
+    {
+        string stem = path + ".damaged-" + utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string candidate = stem;
+        for (int n = 2; File.Exists(candidate) || Directory.Exists(candidate); n++)
+            candidate = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return candidate;
+    }
+
+    public static void TryDeleteFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

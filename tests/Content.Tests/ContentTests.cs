@@ -1,0 +1,79 @@
+using Content;
+using Engine;
+using TestSupport;
+
+namespace Content.Tests;
+
+public class ContentTests
+{
+    private static HeadlessRunner Registered()
+    {
+        var runner = new HeadlessRunner();
+        ContentRegistry.Register(runner.World);
+        return runner;
+    }
+
+    public static TheoryData<string> BuildScenes()
+    {
+        using var runner = Registered();
+        var data = new TheoryData<string>();
+        foreach (var def in runner.World.Scenes.BuildList) data.Add(def.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildScenes))]
+    public void Every_build_scene_starts_and_runs_sixty_frames_without_errors(string scene)
+    {
+        using var runner = Registered();
+        runner.Start(scene);
+        runner.Step(60);
+        runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Every_registered_template_instantiates_without_errors()
+    {
+        using var runner = Registered();
+        runner.Start(b => { });
+        foreach (var template in runner.World.Templates.All.ToList())
+            Assert.NotNull(runner.World.Instantiate(template));
+        runner.Step();
+        runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_demo_has_one_main_camera_and_a_walker()
+    {
+        using var runner = Registered();
+        runner.Start(Demo.DemoScene.Name);
+        Assert.Single(runner.World.FindAllWithTag(Tags.MainCamera));
+        Assert.NotNull(runner.World.Find(Demo.DemoScene.WalkerName));
+    }
+
+    [Fact]
+    public void Walking_forward_moves_the_walker_along_plus_z()
+    {
+        using var runner = Registered();
+        runner.Start(Demo.DemoScene.Name);
+        var walker = runner.World.Find(Demo.DemoScene.WalkerName)!.Transform;
+        var start = walker.Position;
+        runner.Input.Press(KeyCode.W);
+        runner.StepSeconds(1);
+        runner.Input.Release(KeyCode.W);
+        runner.Input.Press(KeyCode.D);
+        runner.StepSeconds(0.5);
+        var moved = walker.Position - start;
+        Assert.InRange(moved.Z, 4.8f, 5.2f);
+        Assert.InRange(moved.X, 2.3f, 2.7f);
+    }
+
+    [Fact]
+    public void Every_tag_and_layer_the_game_names_is_defined()
+    {
+        using var runner = Registered();
+        foreach (var tag in ContentRegistry.GameTags) Assert.True(runner.World.Tags.IsDefined(tag), tag);
+        foreach (var (index, name) in ContentRegistry.GameLayers) Assert.Equal(index, runner.World.Layers.NameToLayer(name));
+        Assert.Equal(2, runner.World.Layers.NameToLayer("Ignore Raycast"));
+    }
+}

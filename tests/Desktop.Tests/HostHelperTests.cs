@@ -1,0 +1,151 @@
+using System.Numerics;
+using Desktop.Rendering;
+using Engine;
+
+namespace Desktop.Tests;
+
+public sealed class HostOptionsTests
+{
+    [Fact]
+    public void No_arguments_play_the_first_scene_in_a_1280_by_720_window()
+    {
+        Assert.True(HostOptions.TryParse([], out var o, out _));
+        Assert.Equal((HostMode.Play, 1280, 720, null, null), (o.Mode, o.Width, o.Height, o.Scene, o.DataDir));
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        Assert.True(HostOptions.TryParse(["--data-dir", "/tmp/d", "--scene", "Demo", "--width", "800", "--height", "600", "--smoke-test", "2.5", "out.png"], out var o, out var error), error);
+        Assert.Equal((HostMode.SmokeTest, "/tmp/d", "Demo", 800, 600, 2.5, "out.png"), (o.Mode, o.DataDir, o.Scene, o.Width, o.Height, o.SmokeSeconds, o.ImagePath));
+
+        Assert.True(HostOptions.TryParse(["--check-image", "shot.png"], out o, out _));
+        Assert.Equal((HostMode.CheckImage, "shot.png"), (o.Mode, o.ImagePath));
+        Assert.True(HostOptions.TryParse(["--scene", "3", "--help"], out o, out _));
+        Assert.Equal(HostMode.Help, o.Mode);
+    }
+
+    [Theory]
+    [InlineData("Unknown option '--fullscreen'.", "--fullscreen")]
+    [InlineData("Unexpected argument 'Demo'.", "Demo")]
+    [InlineData("--data-dir needs a value.", "--data-dir")]
+    [InlineData("--scene needs a value.", "--scene", "--width", "3")]
+    [InlineData("--width needs a whole number of pixels from 1 to 16384, not 'wide'.", "--width", "wide")]
+    [InlineData("--height needs a whole number of pixels from 1 to 16384, not '0'.", "--height", "0")]
+    [InlineData("--smoke-test needs a positive number of seconds, not '-1'.", "--smoke-test", "-1", "a.png")]
+    [InlineData("--smoke-test needs the seconds and then the screenshot path.", "--smoke-test", "5")]
+    [InlineData("--smoke-test and --check-image cannot be combined.", "--smoke-test", "5", "a.png", "--check-image", "a.png")]
+    public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
+    {
+        Assert.False(HostOptions.TryParse(args, out _, out var error));
+        Assert.Equal(message, error);
+    }
+}
+
+public sealed class MeshChunkTests
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(64)]
+    [InlineData(65535)]
+    public void Split_pieces_stay_under_the_limit_and_keep_every_triangle(int limit)
+    {
+        var sphere = Mesh.Sphere(1f, 24, 16);
+        var chunks = MeshChunks.Split(sphere.Triangles, 0, sphere.Triangles.Length, sphere.Vertices.Length, limit).ToList();
+
+        // Uploaded triangles swap their last two corners (OpenGL's winding).
+        var original = Triangles(sphere.Triangles, i => i).Select(t => (t.Item1, t.Item3, t.Item2)).ToList();
+        var rebuilt = chunks.SelectMany(c => Triangles(c.Indices.Select(i => (int)i).ToArray(), i => c.Vertices[i])).ToList();
+        Assert.Equal(original, rebuilt);
+        Assert.All(chunks, c =>
+        {
+            Assert.InRange(c.Vertices.Length, 3, limit);
+            Assert.Equal(c.Vertices.Length, c.Vertices.Distinct().Count());
+        });
+        if (limit >= sphere.Vertices.Length) Assert.Single(chunks);
+    }
+
+    [Fact]
+    public void A_submesh_takes_only_the_vertices_it_uses_and_bad_indices_are_dropped()
+    {
+        int[] tris = [0, 1, 2, 2, 1, 3, 4, 5, 99];
+        var chunk = Assert.Single(MeshChunks.Split(tris, 3, 6, 6, 100));
+        Assert.Equal([2, 3, 1], chunk.Vertices);
+        Assert.Equal(new ushort[] { 0, 1, 2 }, chunk.Indices);
+    }
+
+    private static IEnumerable<(int, int, int)> Triangles(int[] indices, Func<int, int> map)
+    {
+        for (int i = 0; i + 2 < indices.Length; i += 3) yield return (map(indices[i]), map(indices[i + 1]), map(indices[i + 2]));
+    }
+}
+
+public sealed class InputMapTests
+{
+    [Fact]
+    public void Every_key_code_maps_to_exactly_one_distinct_device_key()
+    {
+        var mapped = RaylibInputSource.Keys.Select(k => k.Key).Concat(RaylibInputSource.MouseButtons.Select(b => b.Key)).ToList();
+        var expected = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToList();
+        Assert.Equal(expected.OrderBy(k => k), mapped.OrderBy(k => k));
+        Assert.Equal(RaylibInputSource.Keys.Count, RaylibInputSource.Keys.Select(k => k.Raylib).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(KeyCode.W, Raylib_cs.KeyboardKey.W)]
+    [InlineData(KeyCode.Alpha0, Raylib_cs.KeyboardKey.Zero)]
+    [InlineData(KeyCode.Keypad9, Raylib_cs.KeyboardKey.Kp9)]
+    [InlineData(KeyCode.F12, Raylib_cs.KeyboardKey.F12)]
+    [InlineData(KeyCode.Return, Raylib_cs.KeyboardKey.Enter)]
+    [InlineData(KeyCode.RightShift, Raylib_cs.KeyboardKey.RightShift)]
+    public void Keys_map_by_meaning_not_by_number(KeyCode key, Raylib_cs.KeyboardKey device) =>
+        Assert.Equal(device, RaylibInputSource.Keys.Single(k => k.Key == key).Raylib);
+}
+
+public sealed class SceneLightingTests : IDisposable
+{
+    private readonly HeadlessRunner runner = new();
+
+    public void Dispose() => runner.Dispose();
+
+    [Fact]
+    public void The_brightest_sun_and_the_four_nearest_point_lights_are_mirrored_into_render_space()
+    {
+        runner.Start(b =>
+        {
+            b.RenderSettings.AmbientColor = new Color(0.1f, 0.2f, 0.3f);
+            b.RenderSettings.FogEnabled = true;
+            b.RenderSettings.FogStart = 150f;
+            b.RenderSettings.FogEnd = 300f;
+            AddLight(b, "Dim sun", LightType.Directional, Vector3.Zero, Mathx.Euler(90f, 0f, 0f), 0.5f);
+            AddLight(b, "Sun", LightType.Directional, Vector3.Zero, Mathx.Euler(45f, 30f, 0f), 1.2f);
+            for (int i = 0; i < 6; i++) AddLight(b, $"Lamp {i}", LightType.Point, new Vector3(0f, 0f, 10f * (6 - i)), Quaternion.Identity, 1f + i);
+        });
+        runner.Step();
+
+        var l = SceneLighting.Gather(runner.World, new Vector3(0f, 0f, 5f));
+        var sunForward = Vector3.Transform(Vector3.UnitZ, Mathx.Euler(45f, 30f, 0f));
+        Assert.True(Vector3.Distance(RenderSpace.Direction(sunForward), l.SunDirection) < 1e-5f);
+        Assert.Equal(new Vector3(1.2f), l.SunColor);
+        Assert.Equal(4, l.PointCount);
+        // Lamps stand at z = 60, 50, …, 10; seen from z = 5 the nearest four are lamps 5, 4, 3, 2.
+        Assert.Equal([-10f, -20f, -30f, -40f], [l.Points[0].Position.Z, l.Points[1].Position.Z, l.Points[2].Position.Z, l.Points[3].Position.Z]);
+        Assert.Equal(new Vector3(6f), l.Points[0].Color);
+        Assert.Equal(new Vector3(0f, 0f, -5f), l.ViewPosition);
+        Assert.Equal((new Vector3(0.1f, 0.2f, 0.3f), true, 150f, 300f), (l.Ambient, l.FogEnabled, l.FogStart, l.FogEnd));
+    }
+
+    private static void AddLight(SceneBuilder b, string name, LightType type, Vector3 position, Quaternion rotation, float intensity)
+    {
+        var go = b.CreateObject(name);
+        go.Transform.Position = position;
+        go.Transform.Rotation = rotation;
+        go.AddComponent<Light>(l =>
+        {
+            l.Type = type;
+            l.Intensity = intensity;
+            l.Range = 20f;
+        });
+    }
+}
