@@ -17,6 +17,8 @@ public abstract class Behaviour : Component
     internal bool StartPending;
     internal long EnableSequence = -1;
     internal Handlers Listed;
+    internal Handlers Present;
+    internal bool Halted;
     internal int RoutineCount;
     internal int InvokeCount;
     internal bool DestroyDelivered;
@@ -106,6 +108,12 @@ public abstract class Behaviour : Component
             case Handlers.OnAnimatorMove: OnAnimatorMove(); break;
         }
     }
+
+    internal void InvokeFixedUpdate() => FixedUpdate();
+
+    internal void InvokeUpdate() => Update();
+
+    internal void InvokeLateUpdate() => LateUpdate();
 
     internal void RunTrigger(ContactPhase phase, Collider other)
     {

@@ -2,80 +2,84 @@ namespace Engine;
 
 /// <summary>
 /// The behaviours that override one per-frame handler, kept in execution order and then in the
-/// order they were first enabled. Changes made while the list is being walked take effect after
-/// the walk: a behaviour enabled during a phase joins from its next dispatch.
+/// order they were first enabled. Removal only clears a flag and leaves a hole that the next walk
+/// compacts, so tearing down thousands of objects costs one pass instead of one shift each.
+/// Additions made while the list is being walked join after the walk: a behaviour enabled during
+/// a phase takes part from its next dispatch.
 /// </summary>
 internal sealed class DispatchList
 {
     private readonly Handlers bit;
-    private List<Behaviour> items = new();
-    private List<Behaviour> spare = new();
+    private readonly List<Behaviour> items = new();
     private readonly List<Behaviour> pendingAdds = new();
-    private readonly HashSet<Behaviour> seen = new(ReferenceEqualityComparer.Instance);
     private bool walking;
-    private bool changedWhileWalking;
+    private int holes;
 
     public DispatchList(Handlers bit) => this.bit = bit;
 
-    public int Count => items.Count;
+    public int Count => items.Count - holes;
 
     public void Add(Behaviour b)
     {
         if ((b.Listed & bit) != 0) return;
         b.Listed |= bit;
-        if (walking)
+        if ((b.Present & bit) != 0)
         {
-            pendingAdds.Add(b);
-            changedWhileWalking = true;
+            // Still physically in place from before a removal: the hole is filled again.
+            holes--;
+            return;
         }
-        else
-        {
-            items.Insert(SearchInsert(b), b);
-        }
+        if (walking) pendingAdds.Add(b);
+        else Insert(b);
     }
 
     public void Remove(Behaviour b)
     {
         if ((b.Listed & bit) == 0) return;
         b.Listed &= ~bit;
-        if (walking)
-        {
-            changedWhileWalking = true;
-            return;
-        }
-        int i = SearchInsert(b) - 1;
-        if (i >= 0 && ReferenceEquals(items[i], b)) items.RemoveAt(i);
-        else items.Remove(b);
+        if ((b.Present & bit) != 0) holes++;
     }
 
-    /// <summary>Starts a walk; returns the items to walk. Entries whose flag was cleared are skipped by <see cref="IsListed"/>.</summary>
+    /// <summary>Starts a walk; entries whose flag is cleared are skipped by <see cref="IsListed"/>.</summary>
     public List<Behaviour> BeginWalk()
     {
+        if (holes > 0) Compact();
         walking = true;
         return items;
     }
 
     public bool IsListed(Behaviour b) => (b.Listed & bit) != 0;
 
-    /// <summary>Whether a walk of this list is running (for calls that are valid only inside its handler).</summary>
     public bool IsWalking => walking;
 
     public void EndWalk()
     {
         walking = false;
-        if (!changedWhileWalking) return;
-        changedWhileWalking = false;
-        spare.Clear();
-        seen.Clear();
-        foreach (var b in items)
-            if ((b.Listed & bit) != 0 && seen.Add(b)) spare.Add(b);
+        if (pendingAdds.Count == 0) return;
         foreach (var b in pendingAdds)
-            if ((b.Listed & bit) != 0 && seen.Add(b)) spare.Add(b);
+            if ((b.Listed & bit) != 0 && (b.Present & bit) == 0) Insert(b);
         pendingAdds.Clear();
-        seen.Clear();
-        spare.Sort(Compare);
-        (items, spare) = (spare, items);
-        spare.Clear();
+    }
+
+    private void Insert(Behaviour b)
+    {
+        b.Present |= bit;
+        int n = items.Count;
+        if (n == 0 || Compare(items[n - 1], b) <= 0) items.Add(b);
+        else items.Insert(SearchInsert(b), b);
+    }
+
+    private void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var b = items[i];
+            if ((b.Listed & bit) != 0) items[kept++] = b;
+            else b.Present &= ~bit;
+        }
+        items.RemoveRange(kept, items.Count - kept);
+        holes = 0;
     }
 
     private static int Compare(Behaviour a, Behaviour b)

@@ -18,6 +18,7 @@ internal sealed class Lifecycle
     private readonly List<Behaviour> startBatch = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
+    private readonly List<EngineObject> dueDestroys = new();
     private readonly Dictionary<(int, string), int> exceptionCounts = new();
     private long nextEnableSequence;
 
@@ -40,18 +41,30 @@ internal sealed class Lifecycle
     // ---- activation -------------------------------------------------------------------------
 
     /// <summary>Recomputes activity below <paramref name="root"/> and runs the handlers of what entered or left.</summary>
-    public void Refresh(GameObject root) => Refresh(new[] { root });
+    public void Refresh(GameObject root)
+    {
+        List<GameObject>? entering = null, leaving = null;
+        RecomputeRoot(root, ref entering, ref leaving);
+        Run(entering, leaving);
+    }
 
     public void Refresh(IReadOnlyList<GameObject> roots)
     {
         List<GameObject>? entering = null, leaving = null;
-        foreach (var root in roots)
-        {
-            if (!root.IsAlive) continue;
-            var parent = root.Transform.Parent;
-            bool parentActive = parent is null ? root.SceneRef.IsLoaded : parent.GameObject.ActiveInHierarchyFlag;
-            Recompute(root, parentActive, ref entering, ref leaving);
-        }
+        for (int i = 0; i < roots.Count; i++) RecomputeRoot(roots[i], ref entering, ref leaving);
+        Run(entering, leaving);
+    }
+
+    private static void RecomputeRoot(GameObject root, ref List<GameObject>? entering, ref List<GameObject>? leaving)
+    {
+        if (!root.IsAlive) return;
+        var parent = root.Transform.Parent;
+        bool parentActive = parent is null ? root.SceneRef.IsLoaded : parent.GameObject.ActiveInHierarchyFlag;
+        Recompute(root, parentActive, ref entering, ref leaving);
+    }
+
+    private void Run(List<GameObject>? entering, List<GameObject>? leaving)
+    {
         if (leaving is not null) RunLeaving(leaving);
         if (entering is not null) RunEntering(entering);
     }
@@ -85,17 +98,24 @@ internal sealed class Lifecycle
 
     private void RunEntering(List<GameObject> entering)
     {
-        var batch = new List<Behaviour>();
+        var batch = new List<(Behaviour Behaviour, int Index)>();
+        bool mixedOrders = false;
         foreach (var go in entering)
         {
             var comps = go.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Behaviour b) batch.Add(b);
+            {
+                if (comps[i] is not Behaviour b) continue;
+                if (batch.Count > 0 && b.Info.Order != batch[0].Behaviour.Info.Order) mixedOrders = true;
+                batch.Add((b, batch.Count));
+            }
         }
-        if (batch.Count == 0) return;
         // Stable by hierarchy order within one execution order.
-        var ordered = batch.Select((b, i) => (b, i)).OrderBy(p => p.b.Info.Order).ThenBy(p => p.i).Select(p => p.b).ToList();
-        foreach (var b in ordered) Activate(b);
+        if (mixedOrders)
+            batch.Sort(static (x, y) => x.Behaviour.Info.Order != y.Behaviour.Info.Order
+                ? x.Behaviour.Info.Order.CompareTo(y.Behaviour.Info.Order)
+                : x.Index.CompareTo(y.Index));
+        foreach (var (b, _) in batch) Activate(b);
     }
 
     private void Activate(Behaviour b)
@@ -177,7 +197,7 @@ internal sealed class Lifecycle
     }
 
     /// <summary>Whether a per-frame or per-step call may reach <paramref name="b"/>.</summary>
-    public static bool Reachable(Behaviour b) => b.EnableDelivered && !b.IsDestroying && !b.GameObject.IsDestroying;
+    public static bool Reachable(Behaviour b) => b.EnableDelivered && !b.Halted;
 
     public void Dispatch(DispatchList list, Handlers handler)
     {
@@ -187,10 +207,12 @@ internal sealed class Lifecycle
             for (int i = 0; i < items.Count; i++)
             {
                 var b = items[i];
-                if (!list.IsListed(b) || !Reachable(b)) continue;
+                if (!list.IsListed(b) || b.Halted) continue;
                 try
                 {
-                    b.Run(handler);
+                    if (handler == Handlers.Update) b.InvokeUpdate();
+                    else if (handler == Handlers.FixedUpdate) b.InvokeFixedUpdate();
+                    else b.InvokeLateUpdate();
                 }
                 catch (Exception e)
                 {
@@ -276,6 +298,7 @@ internal sealed class Lifecycle
                 break;
             case Component c:
                 c.IsDestroying = true;
+                if (c is Behaviour halted) halted.Halted = true;
                 break;
             default:
                 return;
@@ -286,6 +309,8 @@ internal sealed class Lifecycle
     private static void MarkDestroying(GameObject go)
     {
         go.IsDestroying = true;
+        foreach (var c in go.Components)
+            if (c is Behaviour b) b.Halted = true;
         go.World.Observers.DestroyRequested(go);
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++) MarkDestroying(t.GetChild(i).GameObject);
@@ -295,14 +320,17 @@ internal sealed class Lifecycle
     {
         if (delayedDestroys.Count == 0) return;
         double now = world.Time.FrameTime;
-        var due = new List<EngineObject>();
-        delayedDestroys.RemoveAll(d =>
+        // No lambda here: a closure would be allocated on every call, even when nothing is due.
+        int kept = 0;
+        for (int i = 0; i < delayedDestroys.Count; i++)
         {
-            if (d.Due > now) return false;
-            due.Add(d.Target);
-            return true;
-        });
-        foreach (var target in due) RequestDestroy(target, 0f);
+            var d = delayedDestroys[i];
+            if (d.Due > now) delayedDestroys[kept++] = d;
+            else dueDestroys.Add(d.Target);
+        }
+        delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
+        foreach (var target in dueDestroys) RequestDestroy(target, 0f);
+        dueDestroys.Clear();
     }
 
     /// <summary>Destroys what was marked, repeating while handlers mark more, at most eight passes a frame.</summary>
@@ -319,50 +347,57 @@ internal sealed class Lifecycle
             passes++;
             var batch = destroyQueue.ToArray();
             destroyQueue.Clear();
+            var objectsOfPass = new List<GameObject>();
             foreach (var target in batch)
             {
                 if (!target.IsAlive) continue;
-                if (target is GameObject go) DestroyObjectNow(go);
+                if (target is GameObject go) objectsOfPass.Add(go);
                 else if (target is Component c) DestroyComponentNow(c);
             }
+            // Each object's subtree gets its handlers in turn; the pass then kills them all at once.
+            if (objectsOfPass.Count > 0) DestroyAll(objectsOfPass, runHandlers: true, handlersPerTop: true);
         }
     }
 
     /// <summary>Runs the destruction handlers of a subtree and then marks it dead.</summary>
     public void DestroyObjectNow(GameObject go, bool runHandlers = true)
     {
-        if (go.IsAlive) DestroyAll(new[] { go }, runHandlers);
+        if (go.IsAlive) DestroyAll(new[] { go }, runHandlers, handlersPerTop: true);
     }
 
     /// <summary>Tears down several hierarchies together: every OnDisable, then every OnDestroy, then all die.</summary>
-    public void Teardown(IReadOnlyList<GameObject> roots) => DestroyAll(roots, runHandlers: true);
+    public void Teardown(IReadOnlyList<GameObject> roots) => DestroyAll(roots, runHandlers: true, handlersPerTop: false);
 
-    private void DestroyAll(IReadOnlyList<GameObject> tops, bool runHandlers)
+    private void DestroyAll(IReadOnlyList<GameObject> requested, bool runHandlers, bool handlersPerTop)
     {
+        // A top that lies below another top goes with it.
+        var tops = new List<GameObject>(requested.Count);
+        var requestedSet = requested.Count > 1 ? new HashSet<GameObject>(requested, ReferenceEqualityComparer.Instance) : null;
+        foreach (var top in requested)
+            if (top.IsAlive && !HasAncestorIn(top, requestedSet)) tops.Add(top);
         var subtree = new List<GameObject>();
+        var starts = new List<int>(tops.Count + 1);
         foreach (var top in tops)
-            if (top.IsAlive) Collect(top, subtree);
+        {
+            starts.Add(subtree.Count);
+            Collect(top, subtree);
+        }
+        starts.Add(subtree.Count);
         foreach (var o in subtree)
         {
+            foreach (var c in o.Components)
+                if (c is Behaviour b) b.Halted = true;
             if (o.IsDestroying) continue;
             o.IsDestroying = true;
             world.Observers.DestroyRequested(o);
         }
         if (runHandlers)
         {
-            foreach (var o in subtree)
-                foreach (var c in o.Components.ToArray())
-                    if (c is Behaviour b && b.EnableDelivered) Disable(b);
-            foreach (var o in subtree)
-                foreach (var c in o.Components.ToArray())
-                    if (c is Behaviour b && b.Awoken && !b.DestroyDelivered)
-                    {
-                        b.DestroyDelivered = true;
-                        if (b.Info.Has(Handlers.OnDestroy)) Call(b, Handlers.OnDestroy);
-                    }
+            if (handlersPerTop)
+                for (int t = 0; t < tops.Count; t++) RunDestroyHandlers(subtree, starts[t], starts[t + 1]);
+            else RunDestroyHandlers(subtree, 0, subtree.Count);
         }
-        foreach (var top in tops)
-            if (top.IsAlive) top.Transform.DetachForDestroy();
+        Detach(tops);
         foreach (var o in subtree)
         {
             foreach (var c in o.Components)
@@ -376,6 +411,50 @@ internal sealed class Lifecycle
             world.ObjectDied(o);
             world.Observers.ObjectDestroyed(o);
         }
+    }
+
+    private void RunDestroyHandlers(List<GameObject> subtree, int from, int to)
+    {
+        for (int i = from; i < to; i++)
+            foreach (var c in subtree[i].Components.ToArray())
+                if (c is Behaviour b && b.EnableDelivered) Disable(b);
+        for (int i = from; i < to; i++)
+            foreach (var c in subtree[i].Components.ToArray())
+                if (c is Behaviour b && b.Awoken && !b.DestroyDelivered)
+                {
+                    b.DestroyDelivered = true;
+                    if (b.Info.Has(Handlers.OnDestroy)) Call(b, Handlers.OnDestroy);
+                }
+    }
+
+    private static bool HasAncestorIn(GameObject go, HashSet<GameObject>? set)
+    {
+        if (set is null) return false;
+        for (var t = go.Transform.Parent; t is not null; t = t.Parent)
+            if (set.Contains(t.GameObject)) return true;
+        return false;
+    }
+
+    // One pass over each affected sibling list, instead of one search per destroyed object.
+    private static void Detach(List<GameObject> tops)
+    {
+        if (tops.Count == 1)
+        {
+            tops[0].Transform.DetachForDestroy();
+            return;
+        }
+        var gone = new HashSet<GameObject>(tops, ReferenceEqualityComparer.Instance);
+        var scenes = new HashSet<Scene>(ReferenceEqualityComparer.Instance);
+        var parents = new HashSet<Transform>(ReferenceEqualityComparer.Instance);
+        foreach (var top in tops)
+        {
+            var parent = top.Transform.Parent;
+            if (parent is null) scenes.Add(top.SceneRef);
+            else parents.Add(parent);
+        }
+        foreach (var scene in scenes) scene.RemoveRoots(gone);
+        foreach (var parent in parents) parent.RemoveChildren(gone);
+        foreach (var top in tops) top.Transform.ClearParentForDestroy();
     }
 
     private void DestroyComponentNow(Component c)

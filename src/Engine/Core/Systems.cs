@@ -9,7 +9,7 @@ public enum FramePhase
     Simulation,
     /// <summary>After Update, routines and delayed calls: navigation agents.</summary>
     AfterUpdate,
-    /// <summary>Animators, root motion and inverse kinematics.</summary>
+    /// <summary>After the navigation agents of <see cref="AfterUpdate"/>, before LateUpdate: animators, root motion and inverse kinematics.</summary>
     Animation,
     /// <summary>After LateUpdate: audio and effects.</summary>
     BeforeRender,

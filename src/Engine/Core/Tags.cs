@@ -47,8 +47,10 @@ public sealed class Tags
         if (always || reported.Add(tag ?? string.Empty)) log.Error(context, "Tag '{0}' is not defined.", tag);
     }
 
+    // Nearly every object is untagged; indexing them would make every destruction search one huge list.
     internal void Add(GameObject go, string tag)
     {
+        if (tag == Untagged) return;
         if (!index.TryGetValue(tag, out var list)) index[tag] = list = new List<GameObject>();
         // Keep oldest first: ids increase with creation.
         int i = list.Count;
@@ -58,6 +60,7 @@ public sealed class Tags
 
     internal void Remove(GameObject go, string tag)
     {
+        if (tag == Untagged) return;
         if (index.TryGetValue(tag, out var list)) list.Remove(go);
     }
 

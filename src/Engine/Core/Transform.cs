@@ -263,11 +263,23 @@ public sealed class Transform : Component
         World.Lifecycle.Refresh(GameObject);
     }
 
+    // A new object goes straight under its parent: it was never a root, so no root list is searched.
+    internal void AttachNew(Transform parent)
+    {
+        Parent = parent;
+        parent.children.Add(this);
+        MarkDirty();
+    }
+
     internal void MoveToScene(Scene scene)
     {
         GameObject.SceneRef = scene;
         foreach (var c in children) c.MoveToScene(scene);
     }
+
+    internal void RemoveChildren(HashSet<GameObject> gone) => children.RemoveAll(c => gone.Contains(c.GameObject));
+
+    internal void ClearParentForDestroy() => Parent = null;
 
     internal void DetachForDestroy()
     {

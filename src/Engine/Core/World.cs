@@ -153,15 +153,14 @@ public sealed class World : IDisposable
         var go = new GameObject(this, name, scene) { InstanceId = NextId() };
         go.Transform.InstanceId = NextId();
         objects.Add(go);
-        Tags.Add(go, Tags.Untagged);
         if (buildDepth > 0)
         {
             go.PendingBuild = true;
             buildCreated.Add(go);
         }
         if (parent is null) scene.AddRoot(go);
-        else go.Transform.SetParent(parent, keepWorldPose: false);
-        if (parent is null) Lifecycle.Refresh(go);
+        else go.Transform.AttachNew(parent);
+        Lifecycle.Refresh(go);
         return go;
     }
 
@@ -224,6 +223,7 @@ public sealed class World : IDisposable
     /// <summary>The oldest active object with the tag; an undefined tag throws <see cref="UndefinedTagException"/>.</summary>
     public GameObject? FindWithTag(string tag)
     {
+        if (tag == Tags.Untagged) return ScanUntagged(null);
         var list = Tags.Objects(tag);
         if (list is null) return null;
         foreach (var go in list)
@@ -243,10 +243,27 @@ public sealed class World : IDisposable
     public void FindAllWithTag(string tag, List<GameObject> results)
     {
         ArgumentNullException.ThrowIfNull(results);
+        if (tag == Tags.Untagged)
+        {
+            ScanUntagged(results);
+            return;
+        }
         var list = Tags.Objects(tag);
         if (list is null) return;
         foreach (var go in list)
             if (Searchable(go, false)) results.Add(go);
+    }
+
+    private GameObject? ScanUntagged(List<GameObject>? results)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.Tag != Tags.Untagged || !Searchable(go, false)) continue;
+            if (results is null) return go;
+            results.Add(go);
+        }
+        return null;
     }
 
     /// <summary>Marks an object or component for destruction at the end of the frame, or after <paramref name="delay"/> seconds of game time.</summary>
@@ -310,9 +327,8 @@ public sealed class World : IDisposable
         bool ok = false;
         try
         {
-            root = CreateObject(template.Name, null);
+            root = CreateObject(template.Name, parent);
             template.Build(root);
-            if (parent is not null) root.Transform.SetParent(parent, keepWorldPose: false);
             if (position is { } p) root.Transform.Position = p;
             if (rotation is { } r) root.Transform.Rotation = r;
             if (!active) root.ActiveSelfFlag = false;

@@ -51,6 +51,8 @@ public sealed class Scene
 
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
 
+    internal void RemoveRoots(HashSet<GameObject> gone) => roots.RemoveAll(gone.Contains);
+
     internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
 
     internal void MoveRoot(GameObject go, int index)
