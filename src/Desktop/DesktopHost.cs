@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Desktop.Rendering;
+using Desktop.Ui;
 using Engine;
 using Raylib = Raylib_cs.Raylib;
 using ConfigFlags = Raylib_cs.ConfigFlags;
@@ -79,8 +80,9 @@ internal sealed class DesktopHost
         int code;
         using (var resources = new GpuResources())
         using (var shader = new LitShader())
+        using (var font = new UiFont())
         {
-            code = RunWindow(world, definition, resources, shader, smoke);
+            code = RunWindow(world, definition, resources, shader, font, smoke);
             world.Overlay = null;
         }
         Raylib.CloseWindow();
@@ -89,7 +91,7 @@ internal sealed class DesktopHost
         return code;
     }
 
-    private int RunWindow(World world, SceneDefinition definition, GpuResources resources, LitShader shader, SmokeTest? smoke)
+    private int RunWindow(World world, SceneDefinition definition, GpuResources resources, LitShader shader, UiFont font, SmokeTest? smoke)
     {
         if (!shader.IsValid)
         {
@@ -98,9 +100,16 @@ internal sealed class DesktopHost
         }
         var renderer = new RaylibRenderer(resources, shader, new RendererDrawers());
         world.Systems.Add(FramePhase.Render, renderer);
+        // The content (and with it the text tables) is registered by now, so the atlas covers its text.
+        font.Load(world, UiFont.Find(File.Exists, UiFont.AskFontconfig));
+        UiSystem.Of(world).FontMetrics = font;
+        world.Systems.Add(FramePhase.Render, new CanvasDrawer(resources, font));
         world.Systems.Add(FramePhase.AfterRender, new FramePresenter(resources));
-        world.Overlay = new RaylibOverlay(resources);
+        world.Systems.Add(FramePhase.AfterRender, new UiFontRebuilder(font));
+        world.Overlay = new RaylibOverlay(resources) { Font = font };
         world.Input.Source = new RaylibInputSource();
+        // Key axes are smoothed from the first frame on.
+        _ = InputSystem.Of(world).Map;
         UpdateScreen(world);
 
         try
@@ -176,7 +185,7 @@ internal sealed class DesktopHost
     {
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
-        world.Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+        world.Screen.Dpi = RaylibInputSource.MonitorDpi();
     }
 
     private SceneDefinition? ResolveScene(World world, bool smoke, out string? error)

@@ -10,8 +10,11 @@ namespace Desktop;
 /// <summary>
 /// Fills the engine's raw input from raylib once per frame. raylib's mouse has its origin at the top
 /// left with y down; the engine's screen points have it at the bottom left with y up, so y is flipped.
+/// It is also the cursor device: lock and visibility reach raylib only when the engine changes them.
+/// raylib's touch points are not read: on a desktop they mirror the mouse, which the engine already
+/// turns into finger 0.
 /// </summary>
-internal sealed class RaylibInputSource : IInputSource
+internal sealed class RaylibInputSource : IInputSource, ICursorDevice
 {
     /// <summary>Every key the engine names, with raylib's key; mouse buttons are handled apart.</summary>
     internal static readonly IReadOnlyList<(KeyCode Key, KeyboardKey Raylib)> Keys = BuildKeys();
@@ -47,7 +50,34 @@ internal sealed class RaylibInputSource : IInputSource
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         }
         frame.Text = typed.ToString();
+
+        frame.HasFocus = Raylib.IsWindowFocused();
+        frame.ScreenWidth = Raylib.GetScreenWidth();
+        frame.ScreenHeight = height;
+        frame.Dpi = MonitorDpi();
     }
+
+    public void SetCursorLocked(bool locked)
+    {
+        if (locked) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
+
+    public void SetCursorVisible(bool visible)
+    {
+        if (visible) Raylib.ShowCursor();
+        else Raylib.HideCursor();
+    }
+
+    /// <summary>The current monitor's density from its pixel and physical widths; 0 when either is unknown.</summary>
+    internal static float MonitorDpi()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        return Dpi(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorPhysicalWidth(monitor));
+    }
+
+    /// <summary>Pixels per inch of a monitor <paramref name="pixels"/> wide and <paramref name="millimetres"/> wide; 0 when either is unknown.</summary>
+    internal static float Dpi(int pixels, int millimetres) => pixels > 0 && millimetres > 0 ? pixels / (millimetres / 25.4f) : 0f;
 
     // A press and release between two polls still shows as down and up in the same frame.
     private static void Apply(RawInputFrame frame, KeyCode key, bool held, bool pressed, bool released)

@@ -8,17 +8,21 @@ namespace Desktop;
 
 /// <summary>
 /// The immediate-mode overlay drawn over every camera, in GUI pixels (origin top left, y down), with
-/// raylib's built-in font. Lines break at '\n'; '\r' is dropped, so "\n\r" pairs make one break.
+/// the UI font once one is set (raylib's built-in font before). Lines break at '\n'; '\r' is dropped,
+/// so "\n\r" pairs make one break.
 /// </summary>
 internal sealed class RaylibOverlay(GpuResources resources) : IOverlay
 {
     /// <summary>Line advance as a multiple of the text size.</summary>
     public const float LineSpacing = 1.2f;
 
+    /// <summary>The UI font, which holds the CJK glyphs; null draws with raylib's built-in font.</summary>
+    public Ui.UiFont? Font { get; set; }
+
     public void DrawText(string text, Vector2 position, float size, Engine.Color color)
     {
         if (string.IsNullOrEmpty(text) || !(size > 0f)) return;
-        var font = Raylib.GetFontDefault();
+        var font = CurrentFont();
         var tint = LitShader.ToRaylib(color);
         float spacing = Spacing(size);
         int line = 0;
@@ -32,7 +36,7 @@ internal sealed class RaylibOverlay(GpuResources resources) : IOverlay
     public Vector2 MeasureText(string text, float size)
     {
         if (string.IsNullOrEmpty(text) || !(size > 0f)) return Vector2.Zero;
-        var font = Raylib.GetFontDefault();
+        var font = CurrentFont();
         float spacing = Spacing(size);
         float width = 0f;
         int lines = 0;
@@ -58,6 +62,8 @@ internal sealed class RaylibOverlay(GpuResources resources) : IOverlay
     /// <summary>The lines of a text: split at '\n', with every '\r' removed.</summary>
     internal static string[] Lines(string text) => text.Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n');
 
-    // raylib's own DrawText spaces the default font's glyphs by a tenth of the size.
-    private static float Spacing(float size) => MathF.Max(1f, MathF.Floor(size / 10f));
+    // raylib's own DrawText spaces the default font's glyphs by a tenth of the size; a real font needs no extra space.
+    private float Spacing(float size) => Font is { HasCjkFont: true } ? 0f : MathF.Max(1f, MathF.Floor(size / 10f));
+
+    private Raylib_cs.Font CurrentFont() => Font is { } f ? f.Font : Raylib.GetFontDefault();
 }
