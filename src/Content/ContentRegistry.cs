@@ -34,5 +34,6 @@ public static class ContentRegistry
         foreach (var tag in GameTags) world.Tags.Define(tag);
         foreach (var (index, name) in GameLayers) world.Layers.SetName(index, name);
         Demo.DemoScene.Register(world);
+        Animation.AnimationGallery.Register(world);
     }
 }

@@ -98,7 +98,9 @@ internal sealed class DesktopHost
             world.Log.Error("The lit shader could not be compiled; see the graphics driver's messages above.");
             if (smoke is not null) return ExitFault;
         }
-        var renderer = new RaylibRenderer(resources, shader, new RendererDrawers());
+        var drawers = new RendererDrawers();
+        var renderer = new RaylibRenderer(resources, shader, drawers);
+        drawers.Register<FigureRenderer>(new FigureDrawer(renderer));
         world.Systems.Add(FramePhase.Render, renderer);
         // The content (and with it the text tables) is registered by now, so the atlas covers its text.
         font.Load(world, UiFont.Find(File.Exists, UiFont.AskFontconfig));
