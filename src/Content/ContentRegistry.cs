@@ -34,6 +34,7 @@ public static class ContentRegistry
         foreach (var tag in GameTags) world.Tags.Define(tag);
         foreach (var (index, name) in GameLayers) world.Layers.SetName(index, name);
         Demo.DemoScene.Register(world);
+        Navigation.NavigationDistrictScene.Register(world);
         Animation.AnimationGallery.Register(world);
     }
 }

@@ -100,8 +100,10 @@ internal sealed class DesktopHost
         }
         var drawers = new RendererDrawers();
         var renderer = new RaylibRenderer(resources, shader, drawers);
+        using var effects = DesktopEffects.Install(world, renderer, shader, resources);
         drawers.Register<FigureRenderer>(new FigureDrawer(renderer));
         world.Systems.Add(FramePhase.Render, renderer);
+        world.Systems.Add(FramePhase.Render, new DebugLinesDrawer());
         // The content (and with it the text tables) is registered by now, so the atlas covers its text.
         font.Load(world, UiFont.Find(File.Exists, UiFont.AskFontconfig));
         UiSystem.Of(world).FontMetrics = font;
