@@ -36,7 +36,10 @@ public abstract class Component : EngineObject
     /// world's observers hear of it. Engine modules that live outside this assembly register their
     /// per-world systems here, so that the first component of a kind brings its system with it.
     /// </summary>
-    protected internal virtual void OnAttached() { }
+    protected virtual void OnAttached() { }
+
+    // The object's way in: the hook stays protected, so subclasses anywhere override it the same way.
+    internal void RunAttached() => OnAttached();
 
     /// <summary>Whether the object's tag equals <paramref name="tag"/> (see <see cref="GameObject.CompareTag"/>).</summary>
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);

@@ -154,7 +154,7 @@ public sealed class GameObject : EngineObject
         c.InstanceId = World.NextId();
         c.Attach(this);
         components.Add(c);
-        c.OnAttached();
+        c.RunAttached();
     }
 
     internal void RemoveComponent(Component c) => components.Remove(c);

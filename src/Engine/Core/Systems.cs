@@ -7,7 +7,10 @@ public enum FramePhase
     FrameStart,
     /// <summary>Inside each fixed step, after every FixedUpdate: the one simulation.</summary>
     Simulation,
-    /// <summary>After Update, routines and delayed calls: navigation agents.</summary>
+    /// <summary>
+    /// After Update, routines and delayed calls, before the animators: navigation. Destinations set in Update are
+    /// planned here, and agents that move their objects write their transforms before animation and LateUpdate.
+    /// </summary>
     AfterUpdate,
     /// <summary>After the navigation agents of <see cref="AfterUpdate"/>, before LateUpdate: animators, root motion and inverse kinematics.</summary>
     Animation,

@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The base of this layer's colliders. The shape follows the object's world pose and scale; the
+/// layer is the object's layer, read live. A collider without a <see cref="Rigidbody"/> on its object
+/// or an ancestor is static.
+/// </summary>
+public abstract class PhysicsCollider : Collider
+{
+    private bool enabled = true;
+    private bool isTrigger;
+    private float friction = 0.6f;
+    private float bounciness;
+
+    internal PhysicsWorld? Sim;
+    internal ColliderState? State;
+
+    /// <summary>Whether the collider takes part. Disabling it ends its pairs; the exits come in the next callback phase.</summary>
+    public override bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Sim?.ColliderSwitched(this);
+        }
+    }
+
+    /// <summary>Whether the collider only reports overlaps. Flipping it ends its pairs.</summary>
+    public override bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            Sim?.ColliderTriggerFlipped(this);
+        }
+    }
+
+    /// <summary>The nearest rigid body on this object or an ancestor, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => FindBody(this);
+
+    /// <inheritdoc />
+    public override GameObject AttachedBodyObject => AttachedRigidbody?.GameObject ?? GameObject;
+
+    /// <summary>Friction (default 0.6); a contact uses the smaller of the two colliders' values.</summary>
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f)
+            {
+                Sim?.Report.Reject(this, $"Friction {PhysicsText.F(value)} was rejected; it stays {PhysicsText.F(friction)}.");
+                return;
+            }
+            friction = value;
+        }
+    }
+
+    /// <summary>Bounciness, 0 to 1 (default 0); a contact uses the average of the two colliders' values.</summary>
+    public float Bounciness
+    {
+        get => bounciness;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f || value > 1f)
+            {
+                Sim?.Report.Reject(this, $"Bounciness {PhysicsText.F(value)} was rejected; it stays {PhysicsText.F(bounciness)}.");
+                return;
+            }
+            bounciness = value;
+        }
+    }
+
+    /// <summary>The point of the collider nearest to <paramref name="position"/>, or the position itself when it lies inside.</summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        if (!position.IsFinite()) return position;
+        return ClosestPointOnShape(position);
+    }
+
+    /// <inheritdoc />
+    protected override void OnAttached() => Sim = this.World.Physics();
+
+    /// <summary>False for colliders that make no shape (wheels).</summary>
+    internal virtual bool MakesShapes => true;
+
+    /// <summary>Describes the shape at the given world scale; false when a size is zero or invalid.</summary>
+    internal abstract bool Describe(Vector3 scale, out ShapeDescription desc);
+
+    /// <summary>The nearest point of the shape at its current pose.</summary>
+    internal abstract Vector3 ClosestPointOnShape(Vector3 position);
+
+    /// <summary>Tells the layer that the shape's settings changed.</summary>
+    private protected void ShapeChanged() => Sim?.ColliderShapeChanged(this);
+
+    /// <summary>Logs a zero or negative size set on the collider itself (not a zero scale, which hides on purpose).</summary>
+    private protected void WarnSize(string what, string value) =>
+        Sim?.Report.Warn(this, $"{what} {value} is zero or negative; the collider takes part in nothing until it is valid.");
+
+    /// <summary>Logs a non-finite setting that was refused.</summary>
+    private protected void RejectValue(string what, string value, string kept) =>
+        Sim?.Report.Reject(this, $"{what} {value} was rejected; it stays {kept}.");
+
+    internal static Rigidbody? FindBody(Component c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null && !rb.IsDestroying) return rb;
+        }
+        return null;
+    }
+
+    internal static Vector3 AbsScale(Vector3 s) => Vector3.Abs(s);
+}

@@ -1,0 +1,563 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+// Pushing the scene's pending changes into Jitter2: bodies and colliders entering and leaving,
+// attachment, moved transforms and filter changes (shapes and mass are in PhysicsWorld.Shapes.cs).
+public sealed partial class PhysicsWorld
+{
+    private readonly List<ColliderState> dirtyColliders = new();
+    private readonly List<BodyState> dirtyBodies = new();
+    private readonly List<JointState> dirtyJoints = new();
+    private readonly List<BodyState> massDirty = new();
+    private readonly List<ColliderState> colliderBatch = new();
+    private readonly List<BodyState> bodyBatch = new();
+    private long seenPoseChanges = -1;
+    private bool filtersChanged;
+    private bool syncing;
+
+    private void MarkDirty(ColliderState s)
+    {
+        if (s.Dirty) return;
+        s.Dirty = true;
+        dirtyColliders.Add(s);
+    }
+
+    private void MarkAttach(ColliderState s)
+    {
+        s.AttachDirty = true;
+        s.ShapeDirty = true;
+        MarkDirty(s);
+    }
+
+    private void MarkDirty(BodyState b)
+    {
+        if (b.Dirty) return;
+        b.Dirty = true;
+        dirtyBodies.Add(b);
+    }
+
+    private void MarkDirty(JointState j)
+    {
+        if (j.Dirty) return;
+        j.Dirty = true;
+        dirtyJoints.Add(j);
+    }
+
+    private void MarkMass(BodyState b)
+    {
+        if (b.MassDirty && massDirty.Contains(b)) return;
+        b.MassDirty = true;
+        massDirty.Add(b);
+    }
+
+    private bool NothingPending =>
+        dirtyColliders.Count == 0 && dirtyBodies.Count == 0 && dirtyJoints.Count == 0 && massDirty.Count == 0 &&
+        !filtersChanged && world.PoseChangeCount == seenPoseChanges;
+
+    /// <summary>Pushes every pending change into Jitter2, so that queries and the step see the scene as it is now.</summary>
+    internal void Sync()
+    {
+        if (syncing || NothingPending) return;
+        syncing = true;
+        try
+        {
+            ProcessDirty();
+            ScanTransforms();
+            // A scanned change can make a collider waiting for a valid size enter.
+            ProcessDirty();
+            for (int i = 0; i < massDirty.Count; i++)
+            {
+                var b = massDirty[i];
+                if (b.MassDirty && !b.Removed) RecomputeMass(b);
+            }
+            massDirty.Clear();
+            if (filtersChanged) ApplyFilterChanges();
+            if (dirtyJoints.Count > 0) SyncJoints();
+            SyncWheelAttachment();
+            if (removedColliders > 64 && removedColliders > colliders.Count / 4)
+            {
+                colliders.RemoveAll(static s => s.Removed);
+                removedColliders = 0;
+            }
+        }
+        finally
+        {
+            syncing = false;
+        }
+    }
+
+    private void ProcessDirty()
+    {
+        {
+            while (dirtyBodies.Count > 0 || dirtyColliders.Count > 0)
+            {
+                bodyBatch.Clear();
+                bodyBatch.AddRange(dirtyBodies);
+                dirtyBodies.Clear();
+                foreach (var b in bodyBatch)
+                {
+                    b.Dirty = false;
+                    if (!b.Removed) SyncBody(b);
+                }
+                colliderBatch.Clear();
+                colliderBatch.AddRange(dirtyColliders);
+                dirtyColliders.Clear();
+                foreach (var s in colliderBatch)
+                {
+                    s.Dirty = false;
+                    if (!s.Removed) SyncCollider(s);
+                }
+            }
+        }
+    }
+
+    // ---- bodies -------------------------------------------------------------------------------
+
+    private static bool ShouldSimulate(Rigidbody rb)
+    {
+        if (!rb.IsAlive || rb.IsDestroying) return false;
+        var go = rb.GameObject;
+        return go.ActiveInHierarchy && !go.IsDestroying;
+    }
+
+    private void SyncBody(BodyState b)
+    {
+        bool should = ShouldSimulate(b.Rb);
+        if (should && !b.Simulated) EnterBody(b);
+        else if (!should && b.Simulated) LeaveBody(b);
+        if (b.Simulated && b.SettingsDirty) ApplySettings(b);
+    }
+
+    private void EnterBody(BodyState b)
+    {
+        var rb = b.Rb;
+        var t = rb.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (!pos.IsFinite() || !rot.IsFinite())
+        {
+            Report.Warn(rb, $"the transform's pose {PhysicsText.V(pos)} is not finite; the body waits for a valid pose.");
+            return;
+        }
+        var j = J.CreateRigidBody();
+        j.Tag = b;
+        b.J = j;
+        b.Kinematic = rb.IsKinematic;
+        b.CenterOfMass = rb.CenterOfMassSetting ?? Vector3.Zero;
+        j.MotionType = b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        j.Position = (pos + Vector3.Transform(b.CenterOfMass, rot)).ToJitter();
+        j.Orientation = rot.ToJitter();
+        j.DeactivationThreshold = (SleepThreshold, SleepThreshold);
+        j.BeginCollide += onBeginCollide;
+        j.EndCollide += onEndCollide;
+        b.ObjectPosition = pos;
+        b.ObjectRotation = rot;
+        b.Version = t.WorldPoseVersion;
+        b.LastGoodPosition = j.Position;
+        b.LastGoodOrientation = j.Orientation;
+        b.Tested = false;
+        b.AppliedSubstep = -1f;
+        b.SettingsDirty = true;
+        ClearForces(b);
+        b.HasMovePosition = b.HasMoveRotation = b.TransformMoved = b.WriteMovedPose = false;
+        if (!b.Kinematic)
+        {
+            // A body's first entry takes the velocities set before it; later entries (a pooled object
+            // switched on again) start at rest.
+            var v = rb.PendingVelocity;
+            var w = rb.PendingAngularVelocity;
+            if (v != Vector3.Zero) j.Velocity = v.ToJitter();
+            if (w != Vector3.Zero) j.AngularVelocity = rb.ClampAngular(w).ToJitter();
+        }
+        rb.PendingVelocity = Vector3.Zero;
+        rb.PendingAngularVelocity = Vector3.Zero;
+        ApplySettings(b);
+        foreach (var s in b.Colliders) MarkDirty(s);
+        foreach (var js in joints)
+            if (!js.Removed && !js.Built && (ReferenceEquals(js.Joint.GameObject, rb.GameObject) || ReferenceEquals(js.Joint.ConnectedBody, rb))) MarkDirty(js);
+        MarkMass(b);
+        writeOrderDirty = true;
+    }
+
+    private void LeaveBody(BodyState b)
+    {
+        if (b.J is not { } j) return;
+        foreach (var s in b.Colliders)
+        {
+            Leave(s, bodyLeaving: true);
+            MarkAttach(s);
+        }
+        foreach (var js in b.Joints.ToArray())
+        {
+            FreeJoint(js);
+            MarkDirty(js);
+        }
+        j.BeginCollide -= onBeginCollide;
+        j.EndCollide -= onEndCollide;
+        J.Remove(j);
+        b.J = null;
+        ClearForces(b);
+        b.SleepRequested = false;
+        b.Rb.PendingVelocity = Vector3.Zero;
+        b.Rb.PendingAngularVelocity = Vector3.Zero;
+        writeOrderDirty = true;
+    }
+
+    private void ApplySettings(BodyState b)
+    {
+        var j = b.J!;
+        var rb = b.Rb;
+        b.SettingsDirty = false;
+        // Jitter2 picks up a changed gravity flag a step late; the layer applies gravity itself in the pre-step.
+        if (j.AffectedByGravity) j.AffectedByGravity = false;
+        bool ccd = rb.CollisionDetection == CollisionDetectionMode.Continuous;
+        if (j.EnableCcd != ccd) j.EnableCcd = ccd;
+        // Assigning the allowed motion wakes the body and drops its solver impulses: only on a change.
+        var motion = b.Kinematic ? MotionAxes.All : AllowedMotion(rb.Constraints);
+        if (j.AllowedMotion != motion) j.AllowedMotion = motion;
+        b.AppliedSubstep = -1f;
+    }
+
+    private static MotionAxes AllowedMotion(BodyFreeze f)
+    {
+        var m = MotionAxes.All;
+        if ((f & BodyFreeze.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((f & BodyFreeze.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((f & BodyFreeze.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((f & BodyFreeze.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((f & BodyFreeze.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((f & BodyFreeze.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    internal void BodySettingsChanged(Rigidbody rb)
+    {
+        if (rb.State is not { } b) return;
+        b.SettingsDirty = true;
+        b.AppliedSubstep = -1f;
+        MarkDirty(b);
+    }
+
+    internal void BodyMassChanged(Rigidbody rb)
+    {
+        if (rb.State is { } b) MarkMass(b);
+    }
+
+    internal void BodyKinematicChanged(Rigidbody rb)
+    {
+        if (rb.State is not { } b) return;
+        if (b.J is not { } j)
+        {
+            b.Kinematic = rb.IsKinematic;
+            return;
+        }
+        // Contacts made under the old motion type end here (Jitter2 drops some silently); the
+        // pairs that still touch begin again in the next step.
+        foreach (var s in b.Colliders) EndArbiters(s, removeFromJitter: true);
+        b.Kinematic = rb.IsKinematic;
+        j.MotionType = b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        ClearForces(b);
+        b.TransformMoved = false;
+        b.SettingsDirty = true;
+        MarkDirty(b);
+        MarkMass(b);
+        if (!b.Kinematic) Wake(b);
+    }
+
+    // ---- colliders ----------------------------------------------------------------------------
+
+    private static bool ShouldSimulate(ColliderState s)
+    {
+        var c = s.Collider;
+        if (s.Removed || !c.IsAlive || c.IsDestroying || !c.Enabled) return false;
+        var go = c.GameObject;
+        return go.ActiveInHierarchy && !go.IsDestroying;
+    }
+
+    private void SyncCollider(ColliderState s)
+    {
+        if (s.AttachDirty) ReAttach(s);
+        bool should = ShouldSimulate(s);
+        if (!should)
+        {
+            if (s.InSim) Leave(s, bodyLeaving: false);
+            s.WaitingForSize = false;
+            return;
+        }
+        if (s.Body is { Simulated: false }) return; // it enters with its body
+        if (!s.InSim) Enter(s);
+        else if (s.ShapeDirty) Reshape(s);
+    }
+
+    private BodyState? NearestBody(ColliderState s) => PhysicsCollider.FindBody(s.Collider)?.State is { Removed: false } b ? b : null;
+
+    private void ReAttach(ColliderState s)
+    {
+        s.AttachDirty = false;
+        var body = NearestBody(s);
+        if (ReferenceEquals(body, s.Body)) return;
+        // Moving to another body (or becoming static) ends the collider's pairs: its receivers change.
+        Leave(s, bodyLeaving: false);
+        if (s.Body is { } old)
+        {
+            old.Colliders.Remove(s);
+            MarkMass(old);
+        }
+        s.Body = body;
+        if (body is not null)
+        {
+            InsertById(body.Colliders, s);
+            MarkMass(body);
+        }
+        s.ShapeDirty = true;
+    }
+
+    private static void InsertById(List<ColliderState> list, ColliderState s)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > s.Id) i--;
+        list.Insert(i, s);
+    }
+
+    /// <summary>Builds the collider's shapes and adds them to the simulation.</summary>
+    private void Enter(ColliderState s)
+    {
+        if (s.Inert) return;
+        var c = s.Collider;
+        var t = c.Transform;
+        if (!ComputePlacement(s, out bool valid)) return;
+        if (!valid)
+        {
+            s.WaitingForSize = true;
+            s.Version = t.WorldPoseVersion;
+            return;
+        }
+        s.WaitingForSize = false;
+        s.IsTrigger = c.IsTrigger;
+        s.Layer = c.GameObject.Layer;
+        if (!BuildShapes(s)) return;
+
+        if (s.Body is { J: { } jb } body)
+        {
+            foreach (var shape in s.Shapes) jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            MarkMass(body);
+        }
+        else
+        {
+            var sb = J.CreateRigidBody();
+            sb.Tag = s;
+            sb.MotionType = MotionType.Static;
+            sb.Position = t.Position.ToJitter();
+            sb.Orientation = t.Rotation.ToJitter();
+            foreach (var shape in s.Shapes) sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            s.StaticBody = sb;
+            s.LastPosition = t.Position;
+            s.LastRotation = t.Rotation;
+        }
+        foreach (var shape in s.Shapes) shapesById[shape.ShapeId] = (IOwnedShape)shape;
+        s.InSim = true;
+        s.ShapeDirty = false;
+        s.Version = t.WorldPoseVersion;
+        if (c is MeshCollider mc) s.MeshVersion = mc.MeshVersion;
+        if (s.IsTrigger) AddTriggerProxy(s);
+        MarkForTriggerTest(s);
+    }
+
+    /// <summary>Takes the collider out of the simulation at once; its pairs end and their exits are queued.</summary>
+    private void Leave(ColliderState s, bool bodyLeaving)
+    {
+        if (!s.InSim) return;
+        EndTriggerPairs(s);
+        EndArbiters(s, removeFromJitter: false);
+        if (s.Proxy is not null) RemoveTriggerProxy(s);
+        foreach (var shape in s.Shapes) shapesById.Remove(shape.ShapeId);
+        if (s.StaticBody is { } sb)
+        {
+            J.Remove(sb);
+            s.StaticBody = null;
+        }
+        else if (s.Body is { J: { } jb } body && !bodyLeaving)
+        {
+            foreach (var shape in s.Shapes) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            MarkMass(body);
+        }
+        s.Shapes.Clear();
+        s.Inner = null;
+        s.InSim = false;
+        s.TriggerDirty = false;
+    }
+
+    // ---- transforms ---------------------------------------------------------------------------
+
+    /// <summary>Looks for transform writes since the last look, unless no transform changed anywhere.</summary>
+    private void ScanTransforms()
+    {
+        if (world.PoseChangeCount == seenPoseChanges) return;
+        foreach (var b in bodies)
+        {
+            if (b.J is null) continue;
+            var t = b.Rb.Transform;
+            long v = t.WorldPoseVersion;
+            if (v != b.Version) BodyTransformWritten(b, t);
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var s = colliders[i];
+            if (s.Removed || !(s.InSim || s.WaitingForSize)) continue;
+            var t = s.Collider.Transform;
+            long v = t.WorldPoseVersion;
+            if (v != s.Version) ColliderTransformWritten(s, t);
+            else if (s.Collider is MeshCollider mc && mc.MeshVersion != s.MeshVersion && s.InSim)
+            {
+                s.ShapeDirty = true;
+                Reshape(s);
+            }
+        }
+        seenPoseChanges = world.PoseChangeCount;
+    }
+
+    private void BodyTransformWritten(BodyState b, Transform t)
+    {
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (!pos.IsFinite() || !rot.IsFinite())
+        {
+            Report.Warn(b.Rb, $"the transform's pose {PhysicsText.V(pos)} is not finite; the body keeps its last valid pose.");
+            t.SetPositionAndRotation(b.ObjectPosition, b.ObjectRotation);
+            b.Version = t.WorldPoseVersion;
+            return;
+        }
+        b.Version = t.WorldPoseVersion;
+        if (b.Kinematic)
+        {
+            b.TransformMoved = true;
+            return;
+        }
+        TeleportDynamic(b, pos, rot, keepVelocity: true);
+    }
+
+    private void TeleportDynamic(BodyState b, Vector3 pos, Quaternion rot, bool keepVelocity)
+    {
+        var j = b.J!;
+        bool jump = Vector3.Distance(pos, b.ObjectPosition) > TeleportDistance || AngleDegrees(rot, b.ObjectRotation) > TeleportAngleDegrees;
+        j.Position = (pos + Vector3.Transform(b.CenterOfMass, rot)).ToJitter();
+        j.Orientation = rot.ToJitter();
+        if (jump || !keepVelocity)
+        {
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+        }
+        b.ObjectPosition = pos;
+        b.ObjectRotation = rot;
+        b.LastGoodPosition = j.Position;
+        b.LastGoodOrientation = j.Orientation;
+        Wake(b);
+        foreach (var s in b.Colliders) MarkForTriggerTest(s);
+    }
+
+    private void ColliderTransformWritten(ColliderState s, Transform t)
+    {
+        s.Version = t.WorldPoseVersion;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        var scale = t.LossyScale;
+        if (!pos.IsFinite() || !rot.IsFinite() || !scale.IsFinite())
+        {
+            if (s.Body is null && s.InSim)
+            {
+                Report.Warn(s.Collider, $"the transform's pose {PhysicsText.V(pos)} is not finite; the collider keeps its last valid pose.");
+                t.SetPositionAndRotation(s.LastPosition, s.LastRotation);
+                s.Version = t.WorldPoseVersion;
+            }
+            return;
+        }
+        if (s.WaitingForSize)
+        {
+            MarkDirty(s);
+            s.ShapeDirty = true;
+            return;
+        }
+        if (s.Body is null)
+        {
+            if (scale != s.Scale)
+            {
+                Reshape(s);
+                if (!s.InSim) return;
+            }
+            if (pos != s.LastPosition || rot != s.LastRotation)
+            {
+                var sb = s.StaticBody!;
+                sb.Position = pos.ToJitter();
+                sb.Orientation = rot.ToJitter();
+                s.LastPosition = pos;
+                s.LastRotation = rot;
+                MarkForTriggerTest(s);
+            }
+            return;
+        }
+        // A collider on a body: only its place in the body's frame or its scale matter.
+        ChainPose(t, s.Body.Rb.Transform, out var chainPos, out var chainRot);
+        if (chainPos != s.ChainPosition || chainRot != s.ChainRotation || scale != s.Scale) Reshape(s);
+    }
+
+    internal static float AngleDegrees(Quaternion a, Quaternion b)
+    {
+        float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b)));
+        return 2f * MathF.Acos(Math.Clamp(dot, -1f, 1f)) * Mathx.Rad2Deg;
+    }
+
+    // ---- filters ------------------------------------------------------------------------------
+
+    private void MarkLayersForTest(int layer1, int layer2)
+    {
+        foreach (var s in colliders)
+            if (!s.Removed && s.InSim && (s.Layer == layer1 || s.Layer == layer2)) MarkForTriggerTest(s);
+    }
+
+    /// <summary>Ends the contacts and trigger pairs that a layer, matrix, ignore or joint change now forbids.</summary>
+    private void ApplyFilterChanges()
+    {
+        filtersChanged = false;
+        for (int i = allArbiters.Count - 1; i >= 0; i--)
+        {
+            if (i >= allArbiters.Count) continue;
+            var r = allArbiters[i];
+            if (!r.Dead && !ContactAllowed(r.A, r.B)) EndArbiter(r, removeFromJitter: true);
+        }
+        for (int i = triggerPairList.Count - 1; i >= 0; i--)
+        {
+            if (i >= triggerPairList.Count) continue;
+            var p = triggerPairList[i];
+            if (!TriggerPairAllowed(p.A, p.B)) RemoveTriggerPair(p);
+        }
+    }
+
+    // ---- wheels -------------------------------------------------------------------------------
+
+    private void SyncWheelAttachment()
+    {
+        foreach (var w in wheels)
+        {
+            if (!w.AttachDirty) continue;
+            w.AttachDirty = false;
+            var body = PhysicsCollider.FindBody(w.Wheel)?.State;
+            if (ReferenceEquals(body, w.Body)) continue;
+            w.Body?.Wheels.Remove(w);
+            w.Body = body;
+            if (body is not null)
+            {
+                int i = body.Wheels.Count;
+                while (i > 0 && body.Wheels[i - 1].Wheel.InstanceId > w.Wheel.InstanceId) i--;
+                body.Wheels.Insert(i, w);
+            }
+            w.Grounded = false;
+            w.WasGrounded = false;
+        }
+    }
+}

@@ -1,0 +1,388 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>
+/// The rigid-body simulation of one engine <see cref="World"/>, on Jitter2: it mirrors the scene's
+/// bodies and colliders, steps once per fixed step after every FixedUpdate, then delivers the trigger
+/// and the collision callbacks. All queries live here. Reach it through <c>this.Physics()</c>.
+/// </summary>
+public sealed partial class PhysicsWorld : ISimulation
+{
+    /// <summary>Every layer.</summary>
+    public const int AllLayers = ~0;
+
+    /// <summary>Every layer but 2 ("Ignore Raycast"): the default mask of rays and casts.</summary>
+    public const int DefaultRaycastMask = ~(1 << 2);
+
+    private const float SleepThreshold = 0.05f;
+    private const float TeleportDistance = 5f;
+    private const float TeleportAngleDegrees = 90f;
+
+    private readonly World world;
+    internal readonly Jitter2.World J;
+    internal readonly Reporter Report;
+    private readonly uint[] layerCollides = new uint[32];
+
+    private readonly List<ColliderState> colliders = new();
+    private readonly List<BodyState> bodies = new();
+    private readonly List<WheelState> wheels = new();
+    private readonly List<JointState> joints = new();
+    private readonly List<BodyState> writeOrder = new();
+    private bool writeOrderDirty = true;
+    private int removedColliders;
+
+    private readonly Dictionary<ulong, IOwnedShape> shapesById = new();
+    private readonly Action<Arbiter> onBeginCollide;
+    private readonly Action<Arbiter> onEndCollide;
+
+    internal PhysicsWorld(World world)
+    {
+        this.world = world;
+        Report = new Reporter(world);
+        J = new Jitter2.World
+        {
+            SolveMode = SolveMode.Regular,
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        J.BroadPhaseFilter = new ContactFilter(this);
+        for (int i = 0; i < layerCollides.Length; i++) layerCollides[i] = ~0u;
+        onBeginCollide = OnBeginCollide;
+        onEndCollide = OnEndCollide;
+        triggerTree = new DynamicTree(static (_, _) => false);
+        InitQueries();
+        world.AddObserver(new Observer(this));
+        world.Systems.Add(FramePhase.Simulation, this);
+    }
+
+    /// <summary>
+    /// Frees the Jitter2 world's native memory (Jitter2 frees it only on Dispose), so that a dropped
+    /// engine world, such as a test's runner, takes its simulation with it.
+    /// </summary>
+    ~PhysicsWorld() => J.Dispose();
+
+    /// <summary>The engine world this simulation belongs to.</summary>
+    public World World => world;
+
+    /// <summary>The gravity in m/s² (default (0, −9.81, 0)).</summary>
+    public Vector3 Gravity
+    {
+        get => J.Gravity.ToNumerics();
+        set
+        {
+            if (!value.IsFinite())
+            {
+                world.Log.Warning("PhysicsWorld: Gravity {0} was rejected; it stays {1}.", PhysicsText.V(value), PhysicsText.V(Gravity));
+                return;
+            }
+            J.Gravity = value.ToJitter();
+        }
+    }
+
+    // ---- layers, the collision matrix and ignored pairs ------------------------------------------
+
+    /// <summary>Sets whether two layers collide (the matrix is symmetric; every pair collides by default).</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if (!ValidLayer(layer1) || !ValidLayer(layer2))
+        {
+            world.Log.Error("PhysicsWorld: IgnoreLayerCollision({0}, {1}) names a layer outside 0 to 31; the matrix is unchanged.", layer1, layer2);
+            return;
+        }
+        uint before = layerCollides[layer1];
+        if (ignore)
+        {
+            layerCollides[layer1] &= ~(1u << layer2);
+            layerCollides[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            layerCollides[layer1] |= 1u << layer2;
+            layerCollides[layer2] |= 1u << layer1;
+        }
+        if (before == layerCollides[layer1]) return;
+        filtersChanged = true;
+        if (!ignore) MarkLayersForTest(layer1, layer2);
+    }
+
+    /// <summary>Whether two layers are kept apart by the matrix.</summary>
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        ValidLayer(layer1) && ValidLayer(layer2) && (layerCollides[layer1] & (1u << layer2)) == 0;
+
+    /// <summary>
+    /// Suppresses (or allows again) contacts and trigger events between two colliders. It lasts
+    /// until either collider is destroyed.
+    /// </summary>
+    public void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true)
+    {
+        if (collider1 is not PhysicsCollider { State: { } a } || collider2 is not PhysicsCollider { State: { } b } || ReferenceEquals(a, b))
+            return;
+        if (ignore)
+        {
+            if (a.IsIgnoredWith(b)) return;
+            (a.Ignored ??= new List<ColliderState>()).Add(b);
+            (b.Ignored ??= new List<ColliderState>()).Add(a);
+            filtersChanged = true;
+        }
+        else
+        {
+            if (!a.IsIgnoredWith(b)) return;
+            a.Ignored!.Remove(b);
+            b.Ignored!.Remove(a);
+            MarkForTriggerTest(a);
+            MarkForTriggerTest(b);
+        }
+    }
+
+    /// <summary>Whether contacts between the two colliders are suppressed.</summary>
+    public bool GetIgnoreCollision(Collider collider1, Collider collider2) =>
+        collider1 is PhysicsCollider { State: { } a } && collider2 is PhysicsCollider { State: { } b } && a.IsIgnoredWith(b);
+
+    internal bool LayersCollide(int a, int b) => (layerCollides[a] & (1u << b)) != 0;
+
+    internal int CollisionMaskOf(int layer) => (int)layerCollides[layer];
+
+    private static bool ValidLayer(int layer) => layer is >= 0 and <= 31;
+
+    // ---- the fixed step ---------------------------------------------------------------------------
+
+    void IFrameSystem.Run(World w)
+    {
+        var sim = (ISimulation)this;
+        sim.Step(w.Time.FixedDeltaTime);
+        sim.RaiseTriggerEvents();
+        sim.RaiseCollisionEvents();
+    }
+
+    void ISimulation.Step(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        // Jitter2's World.Step must not exceed 1/60 s: longer steps run as equal substeps.
+        int substeps = Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-3f));
+        float sub = dt / substeps;
+        PreStep(dt, sub);
+        for (int i = 0; i < substeps; i++) J.Step(sub, false);
+        PostStep(dt);
+    }
+
+    void ISimulation.RaiseTriggerEvents() => DeliverTriggerEvents();
+
+    void ISimulation.RaiseCollisionEvents() => DeliverCollisionEvents();
+
+    // ---- registration through the world's observer --------------------------------------------
+
+    private sealed class Observer(PhysicsWorld sim) : WorldObserver
+    {
+        public override void ComponentAdded(Component component) => sim.OnComponentAdded(component);
+
+        public override void ComponentRemoved(Component component) => sim.OnComponentRemoved(component);
+
+        public override void ActiveChanged(GameObject gameObject) => sim.OnActiveChanged(gameObject);
+
+        public override void ParentChanged(GameObject gameObject) => sim.OnParentChanged(gameObject);
+
+        public override void LayerChanged(GameObject gameObject) => sim.OnLayerChanged(gameObject);
+
+        public override void DestroyRequested(GameObject gameObject) => sim.OnDestroyRequested(gameObject);
+    }
+
+    private void OnComponentAdded(Component c)
+    {
+        if (c is Behaviour) componentEpoch++;
+        switch (c)
+        {
+            case WheelCollider w when w.Sim == this:
+                var ws = new WheelState(w);
+                w.Wheel = ws;
+                wheels.Add(ws);
+                break;
+            case PhysicsCollider pc when pc.Sim == this:
+                var s = new ColliderState(pc) { Layer = pc.GameObject.Layer, IsTrigger = pc.IsTrigger };
+                pc.State = s;
+                colliders.Add(s);
+                MarkDirty(s);
+                break;
+            case Rigidbody rb when rb.Sim == this:
+                var b = new BodyState(rb);
+                rb.State = b;
+                bodies.Add(b);
+                MarkDirty(b);
+                writeOrderDirty = true;
+                MarkSubtreeForAttach(rb.GameObject);
+                break;
+            case PhysicsJoint j when j.Sim == this:
+                var js = new JointState(j);
+                j.State = js;
+                joints.Add(js);
+                MarkDirty(js);
+                break;
+        }
+    }
+
+    private void OnComponentRemoved(Component c)
+    {
+        if (c is Behaviour) componentEpoch++;
+        switch (c)
+        {
+            case WheelCollider { Wheel: { } ws } w:
+                ws.Removed = true;
+                ws.Body?.Wheels.Remove(ws);
+                wheels.Remove(ws);
+                w.Wheel = null;
+                break;
+            case PhysicsCollider { State: { } s } pc:
+                Leave(s, bodyLeaving: false);
+                s.Body?.Colliders.Remove(s);
+                if (s.Body is { } owner) MarkMass(owner);
+                s.Body = null;
+                if (s.Ignored is { } ignored)
+                {
+                    foreach (var other in ignored) other.Ignored?.Remove(s);
+                    s.Ignored = null;
+                }
+                s.Removed = true;
+                removedColliders++;
+                pc.State = null;
+                break;
+            case Rigidbody { State: { } b } rb:
+                LeaveBody(b);
+                b.Removed = true;
+                bodies.Remove(b);
+                writeOrderDirty = true;
+                foreach (var s in b.Colliders) MarkAttach(s);
+                b.Colliders.Clear();
+                foreach (var w in b.Wheels) w.AttachDirty = true;
+                b.Wheels.Clear();
+                foreach (var js in joints)
+                    if (ReferenceEquals(js.A, b) || ReferenceEquals(js.B, b)) MarkDirty(js);
+                rb.State = null;
+                break;
+            case PhysicsJoint { State: { } js } j:
+                FreeJoint(js);
+                js.Removed = true;
+                joints.Remove(js);
+                j.State = null;
+                break;
+        }
+    }
+
+    private void OnActiveChanged(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case PhysicsCollider { State: { } s }:
+                    if (!go.ActiveInHierarchy) Leave(s, bodyLeaving: false);
+                    MarkDirty(s);
+                    break;
+                case Rigidbody { State: { } b }:
+                    if (!go.ActiveInHierarchy) LeaveBody(b);
+                    MarkDirty(b);
+                    break;
+                case PhysicsJoint { State: { } js }:
+                    MarkDirty(js);
+                    break;
+            }
+        }
+    }
+
+    private void OnParentChanged(GameObject go)
+    {
+        writeOrderDirty = true;
+        MarkSubtreeForAttach(go);
+    }
+
+    private void OnLayerChanged(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not PhysicsCollider { State: { } s }) continue;
+            s.Layer = go.Layer;
+            filtersChanged = true;
+            MarkForTriggerTest(s);
+        }
+    }
+
+    private void OnDestroyRequested(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case PhysicsCollider { State: { } s }:
+                    Leave(s, bodyLeaving: false);
+                    MarkDirty(s);
+                    break;
+                case Rigidbody { State: { } b }:
+                    LeaveBody(b);
+                    MarkDirty(b);
+                    break;
+                case PhysicsJoint { State: { } js }:
+                    FreeJoint(js);
+                    MarkDirty(js);
+                    break;
+            }
+        }
+    }
+
+    private void MarkSubtreeForAttach(GameObject root)
+    {
+        var comps = root.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case WheelCollider { Wheel: { } w }:
+                    w.AttachDirty = true;
+                    break;
+                case PhysicsCollider { State: { } s }:
+                    MarkAttach(s);
+                    break;
+                case Rigidbody { State: { } b }:
+                    MarkDirty(b);
+                    break;
+            }
+        }
+        var t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++) MarkSubtreeForAttach(t.GetChild(i).GameObject);
+    }
+
+    // ---- notifications from the components ----------------------------------------------------
+
+    internal void ColliderSwitched(PhysicsCollider c)
+    {
+        if (c is WheelCollider) return;
+        if (c.State is not { } s) return;
+        if (!c.Enabled) Leave(s, bodyLeaving: false);
+        MarkDirty(s);
+    }
+
+    internal void ColliderTriggerFlipped(PhysicsCollider c)
+    {
+        if (c.State is not { } s) return;
+        Leave(s, bodyLeaving: false);
+        if (s.Body is { } b) MarkMass(b);
+        MarkDirty(s);
+    }
+
+    internal void ColliderShapeChanged(PhysicsCollider c)
+    {
+        if (c.State is not { } s) return;
+        s.ShapeDirty = true;
+        s.Inert = false;
+        MarkDirty(s);
+    }
+
+    internal void JointChanged(PhysicsJoint j)
+    {
+        if (j.State is { } js) MarkDirty(js);
+    }
+}
