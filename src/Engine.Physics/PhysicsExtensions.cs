@@ -11,6 +11,8 @@ public static class PhysicsExtensions
         if (sim is not null) return sim;
         sim = new PhysicsWorld(world);
         world.Globals.Set(sim);
+        // Pointer presses that miss the interface go on to the colliders of the world.
+        if (!world.Globals.Has<IPointerRaycaster>()) world.Globals.Set<IPointerRaycaster>(new PhysicsPointerRaycaster(sim));
         return sim;
     }
 
