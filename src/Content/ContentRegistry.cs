@@ -36,5 +36,7 @@ public static class ContentRegistry
         Demo.DemoScene.Register(world);
         Navigation.NavigationDistrictScene.Register(world);
         Animation.AnimationGallery.Register(world);
+        Effects.EffectsScene.Register(world);
+        Platform.BridgeMethods.Register(world);
     }
 }

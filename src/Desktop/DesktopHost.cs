@@ -100,6 +100,7 @@ internal sealed class DesktopHost
         }
         var drawers = new RendererDrawers();
         var renderer = new RaylibRenderer(resources, shader, drawers);
+        using var effects = DesktopEffects.Install(world, renderer, shader, resources);
         drawers.Register<FigureRenderer>(new FigureDrawer(renderer));
         world.Systems.Add(FramePhase.Render, renderer);
         world.Systems.Add(FramePhase.Render, new DebugLinesDrawer());

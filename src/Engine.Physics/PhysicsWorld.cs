@@ -167,6 +167,46 @@ public sealed partial class PhysicsWorld : ISimulation
         PreStep(dt, sub);
         for (int i = 0; i < substeps; i++) J.Step(sub, false);
         PostStep(dt);
+        RaiseAfterStep();
+    }
+
+    private readonly List<Action> afterStep = new();
+    private Action[] afterStepSnapshot = [];
+
+    /// <summary>
+    /// Raised in each fixed step after the bodies' new poses are written back to their objects and before the
+    /// trigger callbacks: portal travellers are carried here. A failing handler is logged; the others still run.
+    /// </summary>
+    public event Action AfterStep
+    {
+        add
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            afterStep.Add(value);
+        }
+        remove => afterStep.Remove(value);
+    }
+
+    private void RaiseAfterStep()
+    {
+        int n = afterStep.Count;
+        if (n == 0) return;
+        // A handler may subscribe or leave while the others run.
+        if (afterStepSnapshot.Length < n) afterStepSnapshot = new Action[Math.Max(n, afterStepSnapshot.Length * 2)];
+        afterStep.CopyTo(afterStepSnapshot);
+        for (int i = 0; i < n; i++)
+        {
+            var h = afterStepSnapshot[i];
+            afterStepSnapshot[i] = null!;
+            try
+            {
+                h();
+            }
+            catch (Exception e)
+            {
+                world.Log.Write(LogLevel.Error, null, e, "PhysicsWorld: an AfterStep handler failed: {0}: {1}", e.GetType().Name, e.Message);
+            }
+        }
     }
 
     void ISimulation.RaiseTriggerEvents() => DeliverTriggerEvents();

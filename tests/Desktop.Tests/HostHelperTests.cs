@@ -110,7 +110,7 @@ public sealed class SceneLightingTests : IDisposable
     public void Dispose() => runner.Dispose();
 
     [Fact]
-    public void The_brightest_sun_and_the_four_nearest_point_lights_are_mirrored_into_render_space()
+    public void The_brightest_sun_and_the_strongest_point_lights_are_mirrored_into_render_space()
     {
         runner.Start(b =>
         {
@@ -128,9 +128,9 @@ public sealed class SceneLightingTests : IDisposable
         var sunForward = Vector3.Transform(Vector3.UnitZ, Mathx.Euler(45f, 30f, 0f));
         Assert.True(Vector3.Distance(RenderSpace.Direction(sunForward), l.SunDirection) < 1e-5f);
         Assert.Equal(new Vector3(1.2f), l.SunColor);
-        Assert.Equal(4, l.PointCount);
-        // Lamps stand at z = 60, 50, …, 10; seen from z = 5 the nearest four are lamps 5, 4, 3, 2.
-        Assert.Equal([-10f, -20f, -30f, -40f], [l.Points[0].Position.Z, l.Points[1].Position.Z, l.Points[2].Position.Z, l.Points[3].Position.Z]);
+        Assert.Equal(6, l.PointCount);
+        // Lamps stand at z = 60, 50, …, 10 with intensities 1 to 6; seen from z = 5 the nearest is also the brightest.
+        Assert.Equal([-10f, -20f, -30f, -40f, -50f, -60f], Enumerable.Range(0, 6).Select(i => l.Points[i].Position.Z));
         Assert.Equal(new Vector3(6f), l.Points[0].Color);
         Assert.Equal(new Vector3(0f, 0f, -5f), l.ViewPosition);
         Assert.Equal((new Vector3(0.1f, 0.2f, 0.3f), true, 150f, 300f), (l.Ambient, l.FogEnabled, l.FogStart, l.FogEnd));

@@ -19,6 +19,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public const double IdleSeconds = 10.0;
 
+    /// <summary>Changed meshes (dented car parts) uploaded again per frame; the rest keep their old copy until a later frame.</summary>
+    public const int MaxReuploadsPerFrame = 8;
+
     private const double SweepInterval = 1.0;
 
     private readonly Dictionary<Engine.Mesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
@@ -27,17 +30,23 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Func<double> now;
     private double lastSweep;
+    private int reuploads;
 
     public GpuResources(Func<double>? realTime = null) => now = realTime ?? (() => clock.Elapsed.TotalSeconds);
 
     public int MeshCount => meshes.Count;
 
+    /// <summary>Changed meshes uploaded again since the last <see cref="Sweep"/>.</summary>
+    public int ReuploadsThisFrame => reuploads;
+
     /// <summary>The GPU meshes of one submesh, uploading the mesh first when it is new or changed.</summary>
     public IReadOnlyList<RlMesh> GetSubMesh(Engine.Mesh mesh, int subMesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        if (!meshes.TryGetValue(mesh, out var entry) || entry.Version != mesh.Version)
+        bool known = meshes.TryGetValue(mesh, out var entry);
+        if (!known || (entry!.Version != mesh.Version && reuploads < MaxReuploadsPerFrame))
         {
+            if (known) reuploads++;
             entry?.Release();
             entry = Upload(mesh);
             meshes[mesh] = entry;
@@ -91,9 +100,10 @@ internal sealed unsafe class GpuResources : IDisposable
         return entry.Target;
     }
 
-    /// <summary>Releases what has gone unused for <see cref="IdleSeconds"/>; cheap to call every frame.</summary>
+    /// <summary>Releases what has gone unused for <see cref="IdleSeconds"/> and opens the next frame's re-upload budget; called once a frame.</summary>
     public void Sweep()
     {
+        reuploads = 0;
         double t = now();
         if (t - lastSweep < SweepInterval) return;
         lastSweep = t;

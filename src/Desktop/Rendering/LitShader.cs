@@ -13,7 +13,7 @@ namespace Desktop.Rendering;
 /// <summary>The lights and fog one camera draws with, already in render space.</summary>
 internal struct FrameLighting
 {
-    public const int MaxPointLights = 4;
+    public const int MaxPointLights = 8;
 
     public Vector3 Ambient;
     public Vector3 SunDirection;
@@ -35,16 +35,26 @@ internal struct FrameLighting
 
 internal struct PointLight
 {
+    /// <summary>What a point light has in place of a spot's cone cosine: no cone.</summary>
+    public const float NoCone = -2f;
+
     public Vector3 Position;
     public Vector3 Color;
     public float Range;
+
+    /// <summary>A spot light's direction in render space.</summary>
+    public Vector3 Direction;
+
+    /// <summary>The cosine of a spot light's half angle, or <see cref="NoCone"/>.</summary>
+    public float SpotCos;
 }
 
 /// <summary>
 /// The one shader every mesh draws with. "Lit": Lambert from the brightest directional light and up to
-/// four point lights with a linear falloff to their range, plus ambient; surface = material colour ×
-/// texture × vertex colour, plus emission. "Unlit": material colour × texture. Either takes linear fog
-/// by view distance unless the material opts out.
+/// eight point or spot lights with a smooth falloff to 0 at their range (a spot also by its cone), plus
+/// ambient; surface = material colour × texture × vertex colour, plus emission. "Unlit": material colour ×
+/// texture. Either takes linear fog by view distance unless the material opts out, and a clip plane while a
+/// portal view is drawn.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -88,15 +98,20 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform int pointCount;
-        uniform vec3 pointPositions[4];
-        uniform vec3 pointColors[4];
-        uniform float pointRanges[4];
+        uniform vec3 pointPositions[8];
+        uniform vec3 pointColors[8];
+        uniform float pointRanges[8];
+        uniform vec3 spotDirections[8];
+        uniform float spotCos[8];
+        uniform int clipOn;
+        uniform vec4 clipPlane;
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
+            if (clipOn != 0 && dot(clipPlane.xyz, fragPosition) + clipPlane.w < 0.0) discard;
             vec4 surface = colDiffuse * texture(texture0, fragTexCoord);
             vec3 rgb;
             if (lit != 0)
@@ -108,8 +123,15 @@ internal sealed unsafe class LitShader : IDisposable
                 {
                     vec3 toLight = pointPositions[i] - fragPosition;
                     float dist = length(toLight);
-                    float falloff = clamp(1.0 - dist / max(pointRanges[i], 0.0001), 0.0, 1.0);
-                    light += pointColors[i] * falloff * max(dot(n, toLight / max(dist, 0.0001)), 0.0);
+                    vec3 l = toLight / max(dist, 0.0001);
+                    float r = clamp(dist / max(pointRanges[i], 0.0001), 0.0, 1.0);
+                    float falloff = (1.0 - r * r) * (1.0 - r * r);
+                    if (spotCos[i] > -1.5)
+                    {
+                        float c = dot(-l, spotDirections[i]);
+                        falloff *= smoothstep(spotCos[i], mix(spotCos[i], 1.0, 0.25), c);
+                    }
+                    light += pointColors[i] * falloff * max(dot(n, l), 0.0);
                 }
                 rgb = surface.rgb * light + emission;
             }
@@ -129,7 +151,8 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     private readonly int emissionLoc, litLoc, fogOnLoc, ambientLoc, sunDirectionLoc, sunColorLoc, pointCountLoc,
-        pointPositionsLoc, pointColorsLoc, pointRangesLoc, viewPositionLoc, fogColorLoc, fogRangeLoc;
+        pointPositionsLoc, pointColorsLoc, pointRangesLoc, viewPositionLoc, fogColorLoc, fogRangeLoc,
+        spotDirectionsLoc, spotCosLoc, clipOnLoc, clipPlaneLoc;
 
     private RlMaterial material;
     private bool fogEnabled;
@@ -153,6 +176,10 @@ internal sealed unsafe class LitShader : IDisposable
         viewPositionLoc = Loc("viewPosition");
         fogColorLoc = Loc("fogColor");
         fogRangeLoc = Loc("fogRange");
+        spotDirectionsLoc = Loc("spotDirections");
+        spotCosLoc = Loc("spotCos");
+        clipOnLoc = Loc("clipOn");
+        clipPlaneLoc = Loc("clipPlane");
         material = Raylib.LoadMaterialDefault();
         material.Shader = Shader;
     }
@@ -172,12 +199,18 @@ internal sealed unsafe class LitShader : IDisposable
         var positions = stackalloc Vector3[FrameLighting.MaxPointLights];
         var colors = stackalloc Vector3[FrameLighting.MaxPointLights];
         var ranges = stackalloc float[FrameLighting.MaxPointLights];
+        var directions = stackalloc Vector3[FrameLighting.MaxPointLights];
+        var cones = stackalloc float[FrameLighting.MaxPointLights];
         for (int i = 0; i < FrameLighting.MaxPointLights; i++)
         {
             positions[i] = l.Points[i].Position;
             colors[i] = l.Points[i].Color;
             ranges[i] = l.Points[i].Range;
+            directions[i] = l.Points[i].Direction;
+            cones[i] = i < l.PointCount ? l.Points[i].SpotCos : PointLight.NoCone;
         }
+        Raylib.SetShaderValueV(Shader, spotDirectionsLoc, directions, ShaderUniformDataType.Vec3, FrameLighting.MaxPointLights);
+        Raylib.SetShaderValueV(Shader, spotCosLoc, cones, ShaderUniformDataType.Float, FrameLighting.MaxPointLights);
         Raylib.SetShaderValueV(Shader, pointPositionsLoc, positions, ShaderUniformDataType.Vec3, FrameLighting.MaxPointLights);
         Raylib.SetShaderValueV(Shader, pointColorsLoc, colors, ShaderUniformDataType.Vec3, FrameLighting.MaxPointLights);
         Raylib.SetShaderValueV(Shader, pointRangesLoc, ranges, ShaderUniformDataType.Float, FrameLighting.MaxPointLights);
@@ -187,6 +220,14 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, fogRangeLoc, &range, ShaderUniformDataType.Vec2);
         fogEnabled = l.FogEnabled;
         lastFog = -1;
+    }
+
+    /// <summary>Keeps only fragments with plane · (p, 1) ≥ 0 (render space) until cleared with null: a portal view's cut.</summary>
+    public void SetClipPlane(Vector4? renderPlane)
+    {
+        Raylib.SetShaderValue(Shader, clipOnLoc, renderPlane is null ? 0 : 1, ShaderUniformDataType.Int);
+        var plane = renderPlane ?? Vector4.Zero;
+        Raylib.SetShaderValue(Shader, clipPlaneLoc, &plane, ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Draws one GPU mesh with an engine material at a render-space model matrix (row-vector layout).</summary>

@@ -43,6 +43,12 @@ internal sealed class RaylibRenderer : IFrameSystem
     /// <summary>The static groups drawn in place of their members.</summary>
     public StaticBatches Batches { get; } = new();
 
+    /// <summary>The drawers of renderers other than mesh renderers.</summary>
+    public RendererDrawers Drawers => drawers;
+
+    /// <summary>Passes that hook into the frame: portal views, decals, particles, lines and trails.</summary>
+    public List<IRenderPass> Passes { get; } = new();
+
     public void Run(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -55,12 +61,21 @@ internal sealed class RaylibRenderer : IFrameSystem
         var screenProjection = Rlgl.GetMatrixProjection();
         var screenModelView = Rlgl.GetMatrixModelview();
         RenderLists.CamerasInOrder(world, cameras);
+        RenderPasses.TexturesFirst(cameras);
+        bool screenStarted = false;
         for (int i = 0; i < cameras.Count; i++)
         {
+            // Portal views come after the render-texture cameras and before the screen cameras.
+            if (!screenStarted && cameras[i].TargetTexture is null)
+            {
+                screenStarted = true;
+                RenderPasses.BeforeScreenCameras(Passes, this, world);
+            }
             if (lists.Count <= i) lists.Add(new CameraDrawList(cameras[i]));
             var list = RenderLists.Build(cameras[i], lists[i]);
             DrawCamera(world, list);
         }
+        if (!screenStarted) RenderPasses.BeforeScreenCameras(Passes, this, world);
         // Lists of cameras that are gone would otherwise keep their renderers alive.
         if (lists.Count > cameras.Count) lists.RemoveRange(cameras.Count, lists.Count - cameras.Count);
         cameras.Clear();
@@ -69,6 +84,9 @@ internal sealed class RaylibRenderer : IFrameSystem
         Rlgl.SetMatrixModelView(screenModelView);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
+
+    /// <summary>Draws one camera's prepared list (a portal view's, after its exclusions) with the passes.</summary>
+    internal void DrawList(World world, CameraDrawList list) => DrawCamera(world, list);
 
     private void DrawCamera(World world, CameraDrawList list)
     {
@@ -95,21 +113,23 @@ internal sealed class RaylibRenderer : IFrameSystem
 
             shader.SetFrame(SceneLighting.Gather(world, camera.Transform.Position));
             pass++;
+            context.Camera = camera;
+            context.View = view;
+            context.Projection = projection;
             Rlgl.DisableColorBlend();
             DrawItems(list.Opaque, batched: true);
             Rlgl.EnableColorBlend();
+            RenderPasses.AfterOpaque(Passes, list, context);
             Rlgl.DisableDepthMask();
             DrawItems(list.Transparent, batched: false);
             Rlgl.EnableDepthMask();
 
             if (list.Others.Count > 0)
             {
-                context.Camera = camera;
-                context.View = view;
-                context.Projection = projection;
                 foreach (var renderer in list.Others) DrawOther(renderer);
                 Rlgl.DrawRenderBatchActive();
             }
+            RenderPasses.AfterOthers(Passes, list, context);
 
             Rlgl.DisableDepthTest();
             Rlgl.DisableScissorTest();

@@ -5,8 +5,8 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// Picks the lights one camera draws with and mirrors them into render space: the brightest enabled
-/// directional light, and the point lights nearest the camera, up to the shader's four. Nothing here
-/// touches the GPU, so the choice can be checked without a window.
+/// directional light, and up to the shader's eight point or spot lights, the ones with the most intensity ÷
+/// squared distance to the camera. Nothing here touches the GPU, so the choice can be checked without a window.
 /// </summary>
 internal static class SceneLighting
 {
@@ -26,7 +26,7 @@ internal static class SceneLighting
         var lights = Light.All(world);
         Light? sun = null;
         float sunBrightness = 0f;
-        Span<float> nearest = stackalloc float[FrameLighting.MaxPointLights];
+        Span<float> strongest = stackalloc float[FrameLighting.MaxPointLights];
         for (int i = 0; i < lights.Count; i++)
         {
             var light = lights[i];
@@ -42,19 +42,28 @@ internal static class SceneLighting
                 continue;
             }
             var p = light.Transform.Position;
-            float d = Vector3.DistanceSquared(p, cameraPosition);
-            // Insertion into a sorted list of at most four: nearer lights push farther ones out.
+            // The light that matters most to what the camera sees: bright, and near.
+            float score = light.Intensity / MathF.Max(Vector3.DistanceSquared(p, cameraPosition), 1e-4f);
+            // Insertion into a sorted list of at most eight: stronger lights push weaker ones out.
             int at = result.PointCount;
-            while (at > 0 && nearest[at - 1] > d) at--;
+            while (at > 0 && strongest[at - 1] < score) at--;
             if (at >= FrameLighting.MaxPointLights) continue;
             int last = Math.Min(result.PointCount, FrameLighting.MaxPointLights - 1);
             for (int k = last; k > at; k--)
             {
-                nearest[k] = nearest[k - 1];
+                strongest[k] = strongest[k - 1];
                 result.Points[k] = result.Points[k - 1];
             }
-            nearest[at] = d;
-            result.Points[at] = new PointLight { Position = RenderSpace.Point(p), Color = Rgb(light.Color) * light.Intensity, Range = light.Range };
+            strongest[at] = score;
+            bool spot = light.Type == LightType.Spot;
+            result.Points[at] = new PointLight
+            {
+                Position = RenderSpace.Point(p),
+                Color = Rgb(light.Color) * light.Intensity,
+                Range = light.Range,
+                Direction = spot ? Vector3.Normalize(RenderSpace.Direction(light.Direction)) : Vector3.UnitY,
+                SpotCos = spot ? MathF.Cos(light.SpotAngle * 0.5f * Mathx.Deg2Rad) : PointLight.NoCone,
+            };
             if (result.PointCount < FrameLighting.MaxPointLights) result.PointCount++;
         }
         if (sun is not null)

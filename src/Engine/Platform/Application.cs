@@ -62,4 +62,17 @@ public sealed class Application
 
     /// <summary>Ends the run after the current frame.</summary>
     public void Quit() => IsQuitting = true;
+
+    /// <summary>Where <see cref="OpenUrl"/> hands addresses; the world's platform services set it.</summary>
+    public IUrlOpener? UrlOpener { get; set; }
+
+    /// <summary>
+    /// Opens an absolute http or https address with the system's opener; store links are logged and not opened on
+    /// the desktop, and other schemes are refused with a warning. Answers whether the address was handed on.
+    /// </summary>
+    public bool OpenUrl(string url)
+    {
+        var opener = UrlOpener ?? PlatformServices.Current?.Urls;
+        return opener is not null && opener.OpenUrl(url);
+    }
 }

@@ -9,22 +9,38 @@ public enum LightType
     Directional,
     /// <summary>Light from the object's position in every direction, fading to nothing at <see cref="Light.Range"/>.</summary>
     Point,
+    /// <summary>A cone of light from the object's position along its forward, <see cref="Light.SpotAngle"/> wide, fading out at <see cref="Light.Range"/>.</summary>
+    Spot,
 }
 
 /// <summary>A light source. It shines along its object's forward (+Z).</summary>
 public sealed class Light : Behaviour
 {
-    /// <summary>Directional or point.</summary>
+    /// <summary>Directional, point or spot.</summary>
     public LightType Type { get; set; } = LightType.Directional;
 
     /// <summary>The light's colour.</summary>
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>Brightness multiplier.</summary>
-    public float Intensity { get; set; } = 1f;
+    private float intensity = 1f;
+    private float spotAngle = 30f;
 
-    /// <summary>Distance at which a point light has faded out.</summary>
+    /// <summary>Brightness multiplier, 0 to 8; a value written in a frame lights that frame.</summary>
+    public float Intensity
+    {
+        get => intensity;
+        set => intensity = float.IsFinite(value) ? Math.Clamp(value, 0f, 8f) : intensity;
+    }
+
+    /// <summary>Distance at which a point or spot light has faded out.</summary>
     public float Range { get; set; } = 10f;
+
+    /// <summary>The full opening angle of a spot light's cone, in degrees (1 to 179).</summary>
+    public float SpotAngle
+    {
+        get => spotAngle;
+        set => spotAngle = float.IsFinite(value) ? Math.Clamp(value, 1f, 179f) : spotAngle;
+    }
 
     /// <summary>The world direction the light shines in: the object's forward.</summary>
     public Vector3 Direction => Transform.Forward;

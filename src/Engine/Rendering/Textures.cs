@@ -68,7 +68,7 @@ public sealed class Texture2D : Texture
 }
 
 /// <summary>A picture that a camera draws into (see <see cref="Camera.TargetTexture"/>) and that can then be drawn like a texture.</summary>
-public sealed class RenderTexture : Texture
+public sealed partial class RenderTexture : Texture
 {
     private int width;
     private int height;
@@ -79,8 +79,7 @@ public sealed class RenderTexture : Texture
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        this.width = width;
-        this.height = height;
+        this.width = Capped(width, height, out this.height);
     }
 
     /// <inheritdoc />
@@ -98,6 +97,7 @@ public sealed class RenderTexture : Texture
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(newWidth, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(newHeight, 1);
+        newWidth = Capped(newWidth, newHeight, out newHeight);
         if (newWidth == width && newHeight == height) return;
         width = newWidth;
         height = newHeight;

@@ -142,10 +142,14 @@ public class FrameTests
     }
 
     [Fact]
-    public async Task A_frame_from_another_thread_is_refused()
+    public void A_frame_from_another_thread_is_refused()
     {
         using var runner = new HeadlessRunner();
-        var ex = await Task.Run(() => Record.Exception(() => runner.World.Frame(0.016)));
+        Exception? ex = null;
+        // A thread of its own: a pool thread could be the very thread that created the world.
+        var other = new Thread(() => ex = Record.Exception(() => runner.World.Frame(0.016)));
+        other.Start();
+        other.Join();
         Assert.IsType<InvalidOperationException>(ex);
     }
 

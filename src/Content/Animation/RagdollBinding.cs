@@ -1,0 +1,223 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+
+namespace Content.Animation;
+
+/// <summary>One bound ragdoll part: its description, bone, body and collider.</summary>
+/// <param name="Part">The part's description.</param>
+/// <param name="Bone">The bone object the body sits on.</param>
+/// <param name="Body">The part's rigid body.</param>
+/// <param name="Collider">The part's collider, tagged "RagdollPart".</param>
+public sealed record RagdollBodyPart(RagdollPart Part, Transform Bone, Rigidbody Body, PhysicsCollider Collider);
+
+/// <summary>
+/// The physics of a human's ragdoll: a rigid body and a collider on each part's bone, the joints between them, and
+/// the switch between the animated pose (kinematic parts following the bones) and the ragdoll (the animator off,
+/// dynamic parts carrying on with the motion the animation gave them).
+/// </summary>
+public sealed class RagdollBinding : Behaviour
+{
+    private readonly List<RagdollBodyPart> parts = new();
+    private readonly List<PhysicsJoint> joints = new();
+    private Animator? animator;
+
+    // The bones' world poses at the last two samples, for the velocities handed over when the ragdoll starts.
+    private Vector3[] lastPosition = [];
+    private Quaternion[] lastRotation = [];
+    private Vector3[] prevPosition = [];
+    private Quaternion[] prevRotation = [];
+    private float sampleDelta;
+    private int samples;
+
+    /// <summary>The parts, parents before children.</summary>
+    public IReadOnlyList<RagdollBodyPart> Parts => parts;
+
+    /// <summary>The joints, in the order of <see cref="RagdollDescription.Joints"/>.</summary>
+    public IReadOnlyList<PhysicsJoint> Joints => joints;
+
+    /// <summary>Whether the ragdoll is on (parts dynamic, animator off).</summary>
+    public bool IsRagdoll { get; private set; }
+
+    /// <summary>
+    /// Binds the ragdoll of <see cref="RagdollDescription"/> to a human built by <see cref="HumanBodyBuilder"/>.
+    /// Call it while the rig stands in its bind pose: the joints' limits count from the pose they are built in.
+    /// </summary>
+    public static RagdollBinding Add(HumanBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var binding = body.Root.AddComponent<RagdollBinding>();
+        binding.Bind(body);
+        return binding;
+    }
+
+    private void Bind(HumanBody body)
+    {
+        animator = body.Animator;
+        var rig = body.Rig;
+        float scale = rig.Scale;
+        var tags = World.Tags;
+        if (!tags.IsDefined(RagdollDescription.PartTag)) tags.Define(RagdollDescription.PartTag);
+        var byName = new Dictionary<string, RagdollBodyPart>(StringComparer.Ordinal);
+        foreach (var part in RagdollDescription.Parts)
+        {
+            var bone = rig.GetBone(part.Bone) ?? throw new InvalidOperationException($"The rig has no bone {part.Bone} for the ragdoll part {part.Name}.");
+            var go = bone.GameObject;
+            go.Tag = RagdollDescription.PartTag;
+            go.Layer = Layers.Default;
+            var rb = go.AddComponent<Rigidbody>(r =>
+            {
+                r.IsKinematic = true;
+                r.Mass = part.Mass;
+                // A fixed centre of mass keeps the joint anchors where they were built when colliders switch on and off.
+                r.CenterOfMass = part.Centre * scale;
+            });
+            var bound = new RagdollBodyPart(part, bone, rb, AddCollider(go, part, scale));
+            parts.Add(bound);
+            byName[part.Name] = bound;
+        }
+        foreach (var j in RagdollDescription.Joints)
+        {
+            var parent = byName[j.Parent];
+            var child = byName[j.Child];
+            var anchor = child.Bone.InverseTransformPoint(rig.GetBone(j.Anchor)!.Position);
+            var childObject = child.Bone.GameObject;
+            PhysicsJoint joint = j.Kind == RagdollJointKind.Hinge
+                ? childObject.AddComponent<HingeJoint>(h =>
+                {
+                    h.Anchor = anchor;
+                    h.Axis = j.HingeAxis;
+                    h.MinAngle = j.Min;
+                    h.MaxAngle = j.Max;
+                    h.ConnectedBody = parent.Body;
+                })
+                : childObject.AddComponent<BallSocketJoint>(b =>
+                {
+                    b.Anchor = anchor;
+                    b.TwistAxis = j.TwistAxis;
+                    b.SwingLimit = j.Cone;
+                    b.TwistMin = -j.Twist;
+                    b.TwistMax = j.Twist;
+                    b.ConnectedBody = parent.Body;
+                });
+            joints.Add(joint);
+        }
+        var physics = this.Physics();
+        for (int i = 0; i < parts.Count; i++)
+            for (int k = i + 1; k < parts.Count; k++)
+                physics.IgnoreCollision(parts[i].Collider, parts[k].Collider);
+        lastPosition = new Vector3[parts.Count];
+        lastRotation = new Quaternion[parts.Count];
+        prevPosition = new Vector3[parts.Count];
+        prevRotation = new Quaternion[parts.Count];
+        ApplyMode();
+    }
+
+    private static PhysicsCollider AddCollider(GameObject go, RagdollPart part, float scale)
+    {
+        var centre = part.Centre * scale;
+        switch (part.Shape)
+        {
+            case RagdollShape.Box:
+                return go.AddComponent<BoxCollider>(c =>
+                {
+                    c.Center = centre;
+                    c.Size = part.Size * scale;
+                });
+            case RagdollShape.Sphere:
+                return go.AddComponent<SphereCollider>(c =>
+                {
+                    c.Center = centre;
+                    c.Radius = part.Radius * scale;
+                });
+            default:
+                var axis = Vector3.Abs(part.Axis);
+                return go.AddComponent<CapsuleCollider>(c =>
+                {
+                    c.Center = centre;
+                    c.Radius = part.Radius * scale;
+                    c.Height = part.Length * scale;
+                    c.Direction = axis.X >= axis.Y && axis.X >= axis.Z ? 0 : axis.Y >= axis.Z ? 1 : 2;
+                });
+        }
+    }
+
+    /// <summary>
+    /// Switches the ragdoll. On: the animator is disabled, the parts turn dynamic and start with the velocities of
+    /// their bones in the last animated frames. Off: the parts are kinematic again and follow the bones; the
+    /// animator is enabled and poses them at its next evaluation.
+    /// </summary>
+    public void SetRagdoll(bool on)
+    {
+        if (on == IsRagdoll) return;
+        IsRagdoll = on;
+        if (on)
+        {
+            if (animator is not null) animator.Enabled = false;
+            ApplyMode();
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var (v, w) = BoneVelocity(i);
+                parts[i].Body.Velocity = v;
+                parts[i].Body.AngularVelocity = w;
+            }
+        }
+        else
+        {
+            ApplyMode();
+            samples = 0;
+            if (animator is not null) animator.Enabled = true;
+        }
+    }
+
+    /// <summary>Gives every part the same velocity (a throw or a hit); ignored while the parts are kinematic.</summary>
+    public void SetVelocity(Vector3 velocity)
+    {
+        foreach (var p in parts) p.Body.Velocity = velocity;
+    }
+
+    // While animated the parts stay out of contacts (the human's own collider handles them) except the hips box,
+    // which stays as a trigger of lighter mass; in the ragdoll every part is solid at its described mass.
+    private void ApplyMode()
+    {
+        foreach (var p in parts)
+        {
+            bool hips = p.Part.Bone == HumanBone.Hips;
+            p.Body.IsKinematic = !IsRagdoll;
+            p.Collider.IsTrigger = !IsRagdoll && hips;
+            p.Collider.Enabled = IsRagdoll || hips;
+            p.Body.Mass = !IsRagdoll && hips ? RagdollDescription.AnimatedHipsMass : p.Part.Mass;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        if (IsRagdoll) return;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var t = parts[i].Bone;
+            prevPosition[i] = lastPosition[i];
+            prevRotation[i] = lastRotation[i];
+            lastPosition[i] = t.Position;
+            lastRotation[i] = t.Rotation;
+        }
+        sampleDelta = Time.DeltaTime;
+        samples++;
+    }
+
+    // The bone's motion between the last two animated frames; at rest when there is no such pair or time stood still.
+    private (Vector3 Linear, Vector3 Angular) BoneVelocity(int i)
+    {
+        if (samples < 2 || !(sampleDelta > 0f)) return (Vector3.Zero, Vector3.Zero);
+        var linear = (lastPosition[i] - prevPosition[i]) / sampleDelta;
+        var turn = Quaternion.Normalize(lastRotation[i] * Quaternion.Conjugate(prevRotation[i]));
+        if (turn.W < 0f) turn = -turn;
+        var imaginary = new Vector3(turn.X, turn.Y, turn.Z);
+        float sin = imaginary.Length();
+        var angular = sin < 1e-6f ? Vector3.Zero : imaginary / sin * (2f * MathF.Atan2(sin, turn.W) / sampleDelta);
+        return (Finite(linear) ? linear : Vector3.Zero, Finite(angular) ? angular : Vector3.Zero);
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
