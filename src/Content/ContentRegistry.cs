@@ -24,7 +24,8 @@ public static class ContentRegistry
     /// <summary>The named physics layers beside the engine's own (0 "Default", 2 "Ignore Raycast", 5 "UI").</summary>
     public static readonly IReadOnlyList<(int Index, string Name)> GameLayers = new[]
     {
-        (8, "TrafficNode"), (10, "Impact"), (11, "Player"), (12, "Enemy"), (13, "Climbable"), (20, "Ground"),
+        (8, "TrafficNode"), (9, City.CityLayers.MiniMapName), (10, "Impact"), (11, "Player"), (12, "Enemy"), (13, "Climbable"),
+        (20, "Ground"), (21, City.CityLayers.HeliFloorName),
     };
 
     /// <summary>Registers everything.</summary>
@@ -33,6 +34,8 @@ public static class ContentRegistry
         ArgumentNullException.ThrowIfNull(world);
         foreach (var tag in GameTags) world.Tags.Define(tag);
         foreach (var (index, name) in GameLayers) world.Layers.SetName(index, name);
+        ContentCatalog.Build(world.Log, ContentModules.All).RegisterWith(world);
+        City.PhysicsLayerSetup.Apply(world);
         Demo.DemoScene.Register(world);
         Navigation.NavigationDistrictScene.Register(world);
         Animation.AnimationGallery.Register(world);

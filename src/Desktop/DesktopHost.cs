@@ -69,6 +69,7 @@ internal sealed class DesktopHost
         }
 
         SmokeTest? smoke = options.Mode == HostMode.SmokeTest ? new SmokeTest(options.SmokeSeconds, options.ImagePath!) : null;
+        StartupSmoke? startup = options.Mode == HostMode.SmokeStartup ? new StartupSmoke(options.ImagePath!) : null;
         var definition = ResolveScene(world, smoke is not null, out var sceneError);
         if (definition is null)
         {
@@ -82,16 +83,17 @@ internal sealed class DesktopHost
         using (var shader = new LitShader())
         using (var font = new UiFont())
         {
-            code = RunWindow(world, definition, resources, shader, font, smoke);
+            code = RunWindow(world, definition, resources, shader, font, smoke, startup);
             world.Overlay = null;
         }
         Raylib.CloseWindow();
         RaylibLog.Detach();
         if (smoke is not null && code == ExitOk) code = smoke.Finish(output, errors.Errors);
+        if (startup is not null && code == ExitOk) code = startup.Finish(output, errors.Errors);
         return code;
     }
 
-    private int RunWindow(World world, SceneDefinition definition, GpuResources resources, LitShader shader, UiFont font, SmokeTest? smoke)
+    private int RunWindow(World world, SceneDefinition definition, GpuResources resources, LitShader shader, UiFont font, SmokeTest? smoke, StartupSmoke? startup)
     {
         if (!shader.IsValid)
         {
@@ -127,6 +129,7 @@ internal sealed class DesktopHost
         }
 
         smoke?.Begin(world);
+        startup?.Begin(world);
         var clock = Stopwatch.StartNew();
         int targetFps = int.MinValue;
         try
@@ -141,6 +144,7 @@ internal sealed class DesktopHost
                     targetFps = wanted;
                 }
                 smoke?.BeforeFrame(world, clock.Elapsed.TotalSeconds);
+                startup?.BeforeFrame(world, clock.Elapsed.TotalSeconds);
                 world.Frame(Raylib.GetFrameTime());
             }
             if (!world.HasShutDown) world.Shutdown();

@@ -7,6 +7,7 @@ internal enum HostMode
 {
     Play,
     SmokeTest,
+    SmokeStartup,
     CheckImage,
     Help,
 }
@@ -26,6 +27,7 @@ internal sealed class HostOptions
           --width <pixels>             window width (default 1280)
           --height <pixels>            window height (default 720)
           --smoke-test <seconds> <png> run the demo for <seconds>, holding W from 1 s to 3 s, save a screenshot, quit
+          --smoke-startup <dir>        run the start-up path (loading, menu, city, pause) by script, save its pictures in <dir>, quit
           --check-image <png>          check a smoke-test screenshot without opening a window
           --help                       show this text
         """;
@@ -87,6 +89,11 @@ internal sealed class HostOptions
                     }
                     options.ImagePath = png;
                     break;
+                case "--smoke-startup":
+                    if (!SetMode(options, HostMode.SmokeStartup, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var pictures, out error)) return false;
+                    options.ImagePath = pictures;
+                    break;
                 case "--check-image":
                     if (!SetMode(options, HostMode.CheckImage, ref modeSet, out error)) return false;
                     if (!TakeValue(args, ref i, arg, out var image, out error)) return false;
@@ -105,13 +112,21 @@ internal sealed class HostOptions
         error = null;
         if (modeSet && options.Mode != mode)
         {
-            error = "--smoke-test and --check-image cannot be combined.";
+            error = $"{Flag(options.Mode)} and {Flag(mode)} cannot be combined.";
             return false;
         }
         modeSet = true;
         options.Mode = mode;
         return true;
     }
+
+    private static string Flag(HostMode mode) => mode switch
+    {
+        HostMode.SmokeTest => "--smoke-test",
+        HostMode.SmokeStartup => "--smoke-startup",
+        HostMode.CheckImage => "--check-image",
+        _ => mode.ToString(),
+    };
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, string option, out string value, out string? error)
     {

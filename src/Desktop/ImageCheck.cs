@@ -24,8 +24,8 @@ internal static class ImageCheck
     public const int MinimumDistinctColours = 16;
     public const int MinimumMarkerPixels = 200;
 
-    /// <summary>Reads and checks a PNG file; an unreadable file counts as blank.</summary>
-    public static ImageCheckResult CheckFile(string path)
+    /// <summary>Reads and checks a PNG file; an unreadable file counts as blank. Without <paramref name="requireMarker"/> only the blank rule applies.</summary>
+    public static ImageCheckResult CheckFile(string path, bool requireMarker = true)
     {
         PixelImage image;
         try
@@ -36,11 +36,11 @@ internal static class ImageCheck
         {
             return new ImageCheckResult(ExitBlank, $"'{path}' could not be read: {e.Message}");
         }
-        return Check(image.Width, image.Height, image.Rgba);
+        return Check(image.Width, image.Height, image.Rgba, requireMarker);
     }
 
     /// <summary>Checks RGBA pixels, top row first. Alpha is ignored: the screen has none worth comparing.</summary>
-    public static ImageCheckResult Check(int width, int height, ReadOnlySpan<byte> rgba)
+    public static ImageCheckResult Check(int width, int height, ReadOnlySpan<byte> rgba, bool requireMarker = true)
     {
         if (width != ExpectedWidth || height != ExpectedHeight)
             return new ImageCheckResult(ExitBlank, $"blank: the image is {width}×{height}, not {ExpectedWidth}×{ExpectedHeight}");
@@ -68,6 +68,8 @@ internal static class ImageCheck
             return new ImageCheckResult(ExitBlank, Format("blank: one colour covers {0:P1} of the image", share));
         if (histogram.Count < MinimumDistinctColours)
             return new ImageCheckResult(ExitBlank, Format("blank: only {0} distinct colours", histogram.Count));
+        if (!requireMarker)
+            return new ImageCheckResult(ExitPassed, Format("passed: {0} colours", histogram.Count));
         if (markerPixels < MinimumMarkerPixels)
             return new ImageCheckResult(ExitMarkerWrong, Format("marker wrong: {0} pixels of pure red, fewer than {1}", markerPixels, MinimumMarkerPixels));
         double meanX = (double)markerXSum / markerPixels;

@@ -15,8 +15,8 @@ public static class DemoScene
     /// <summary>The name of the walking capsule.</summary>
     public const string WalkerName = "Walker";
 
-    /// <summary>Registers the demo: the first scene of the build list for now, and a tool scene once the game's scenes take its place.</summary>
-    public static void Register(World world) => world.Scenes.Register(new SceneDefinition(Name, Build));
+    /// <summary>Registers the demo as a tool scene: the game's own scenes lead the build list.</summary>
+    public static void Register(World world) => world.Scenes.Register(new ToolSceneDefinition(Name, Build));
 
     /// <summary>Builds the demo into a scene.</summary>
     public static void Build(SceneBuilder b)

@@ -1,0 +1,158 @@
+using Engine;
+using Engine.Navigation;
+
+namespace Content.City;
+
+/// <summary>What a city contributor works with while the scene is built.</summary>
+public sealed class CityBuildContext
+{
+    private readonly Dictionary<string, GameObject> groups = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, GameObject> objects = new();
+
+    internal CityBuildContext(SceneBuilder builder, CityLayout layout, GameObject city, CityNavigationSource nav)
+    {
+        Builder = builder;
+        Layout = layout;
+        City = city;
+        Batches = new CityBatches(this);
+        Nav = new CityNavigationBuilder(this, nav);
+        Sites = new CitySiteBook(this);
+        groups["City"] = city;
+    }
+
+    public CityLayout Layout { get; }
+
+    public SceneBuilder Builder { get; }
+
+    public Scene Scene => Builder.Scene;
+
+    public World World => Builder.World;
+
+    public Logger Log => Builder.World.Log;
+
+    /// <summary>The root "City" object.</summary>
+    public GameObject City { get; }
+
+    public CityBatches Batches { get; }
+
+    public CityNavigationBuilder Nav { get; }
+
+    public CitySiteBook Sites { get; }
+
+    /// <summary>The phase now running.</summary>
+    public CityPhase Phase { get; internal set; }
+
+    /// <summary>The contributor now running.</summary>
+    public string Contributor { get; internal set; } = string.Empty;
+
+    internal CityColliderPlan Colliders { get; } = new();
+
+    internal CityBuildOptions Options { get; init; } = CityBuildOptions.Full;
+
+    internal int PropCount { get; set; }
+
+    /// <summary>A grouping object under "City" such as "City/Props" or "Props/Lamps", made on first use.</summary>
+    public GameObject Group(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!path.StartsWith("City/", StringComparison.Ordinal) && path != "City") path = "City/" + path;
+        if (groups.TryGetValue(path, out var found)) return found;
+        int slash = path.LastIndexOf('/');
+        var parent = Group(path[..slash]);
+        var go = Builder.CreateObject(path[(slash + 1)..], parent.Transform);
+        groups[path] = go;
+        return go;
+    }
+
+    /// <summary>The object the city built for a building, prop, site or zone id, or null.</summary>
+    public GameObject? ObjectFor(int id) => objects.GetValueOrDefault(id);
+
+    internal void SetObjectFor(int id, GameObject go) => objects[id] = go;
+}
+
+/// <summary>The navigation source as contributors add to it: polygons up to Districts, blockers up to Markers.</summary>
+public sealed class CityNavigationBuilder
+{
+    private readonly CityBuildContext context;
+
+    internal CityNavigationBuilder(CityBuildContext context, CityNavigationSource source)
+    {
+        this.context = context;
+        Source = source;
+    }
+
+    public CityNavigationSource Source { get; }
+
+    public bool AddPolygon(WalkablePolygon polygon)
+    {
+        ArgumentNullException.ThrowIfNull(polygon);
+        if (context.Phase > CityPhase.Districts || Source.IsSealed)
+        {
+            context.Log.Error("Navigation polygons are closed after the Districts phase; '{0}' cannot add '{1}'.", context.Contributor, polygon.Source);
+            return false;
+        }
+        Source.Areas.Add(polygon);
+        return true;
+    }
+
+    public bool AddBlocker(StaticBlocker blocker)
+    {
+        ArgumentNullException.ThrowIfNull(blocker);
+        if (context.Phase >= CityPhase.Finish || Source.IsSealed)
+        {
+            context.Log.Error("Navigation blockers are closed in Finish; '{0}' cannot add '{1}'.", context.Contributor, blocker.Source);
+            return false;
+        }
+        Source.Areas.Add(blocker);
+        return true;
+    }
+}
+
+/// <summary>The layout's typed site lists, and who has claimed which site for its component.</summary>
+public sealed class CitySiteBook
+{
+    private readonly CityBuildContext context;
+    private readonly Dictionary<int, string> claims = new();
+    private readonly Dictionary<int, CitySite> byId;
+
+    internal CitySiteBook(CityBuildContext context)
+    {
+        this.context = context;
+        byId = context.Layout.Sites.All.ToDictionary(s => s.Id);
+    }
+
+    public CitySites Lists => context.Layout.Sites;
+
+    public PoseSite PlayerInit => Lists.PlayerInit;
+
+    public IReadOnlyList<TaxiSpotSite> TaxiSpots => Lists.TaxiSpots;
+
+    public IReadOnlyList<DumpsterSite> Dumpsters => Lists.Dumpsters;
+
+    public IReadOnlyList<GarageSite> Garages => Lists.Garages;
+
+    public IReadOnlyList<ShopSite> Shops => Lists.Shops;
+
+    public IReadOnlyList<ArmyPointSite> ArmyPoints => Lists.ArmyPoints;
+
+    public IReadOnlyList<PropSite> Props => Lists.Props;
+
+    /// <summary>The site of an id, or null.</summary>
+    public CitySite? Get(int siteId) => byId.GetValueOrDefault(siteId);
+
+    /// <summary>Who claimed the site, or null.</summary>
+    public string? ClaimedBy(int siteId) => claims.GetValueOrDefault(siteId);
+
+    /// <summary>Claims a site for a contributor; a second claim is refused and logged, the first one kept.</summary>
+    public bool Claim(int siteId, string contributorName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(contributorName);
+        if (claims.TryGetValue(siteId, out var owner))
+        {
+            context.Log.Error("Site '{0}' is already claimed by '{1}'.", siteId, owner);
+            return false;
+        }
+        claims[siteId] = contributorName;
+        return true;
+    }
+}

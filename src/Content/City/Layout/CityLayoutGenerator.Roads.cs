@@ -1,0 +1,449 @@
+using System.Numerics;
+
+namespace Content.City;
+
+internal sealed partial class CityBuild
+{
+    private sealed class PieceInfo
+    {
+        public int Id;
+        public bool AlongColumn;
+        public int Line;
+        public int From;
+        public RoadClass Class;
+        public Vector3 Start, End, Dir;
+        public float HalfWidth;
+        public int StartJunction, EndJunction;
+        public int[] Positive = [], Opposite = [];
+        public float StartEdge, EndEdge;
+    }
+
+    private sealed class MovementInfo
+    {
+        public int Junction;
+        public int ApproachLane;
+        public int ExitLane;
+        public LaneMovement Movement;
+        public Direction ApproachArm;
+        public RoadClass Class;
+        public List<Vector3> Points = new();
+        public int Road, Lane;
+    }
+
+    private readonly List<PieceInfo> pieces = new();
+    private int[,] hPiece = new int[0, 0], vPiece = new int[0, 0];
+    private readonly List<RoadLayout> roads = new();
+    private readonly List<SegmentLayout> segments = new();
+    private readonly List<LaneLayout> lanes = new();
+    private readonly List<ConnectorLayout> connectors = new();
+    private readonly List<JunctionLayout> junctions = new();
+
+    private int JunctionId(int i, int j) => (j * (cols + 1)) + i;
+
+    private Vector3 JunctionCenter(int i, int j) => new(colX[i], 0f, rowZ[j]);
+
+    private float ArmDistance(float crossingWidth) => (crossingWidth / 2) + p.CrosswalkWidth + p.StopGap;
+
+    private bool PieceExists(bool alongColumn, int line, int from) =>
+        !(alongColumn == removedAlongColumn && line == removedLine && from == removedFrom);
+
+    private float LaneOffset(RoadClass cls, int index)
+    {
+        int n = cls == RoadClass.Avenue ? 2 : 1;
+        float median = cls == RoadClass.Avenue ? p.MedianWidth / 2 : 0f;
+        return median + (p.LaneWidth * (n - 1 - index)) + (p.LaneWidth / 2);
+    }
+
+    private void BuildRoads()
+    {
+        hPiece = new int[cols + 1, rows + 1];
+        vPiece = new int[cols + 1, rows + 1];
+        for (int i = 0; i <= cols; i++)
+            for (int j = 0; j <= rows; j++)
+                hPiece[i, j] = vPiece[i, j] = -1;
+
+        // Pieces: junctions row-major, each junction's east piece, then its north piece.
+        for (int j = 0; j <= rows; j++)
+        {
+            for (int i = 0; i <= cols; i++)
+            {
+                if (i < cols && PieceExists(false, j, i)) hPiece[i, j] = AddPiece(false, j, i);
+                if (j < rows && PieceExists(true, i, j)) vPiece[i, j] = AddPiece(true, i, j);
+            }
+        }
+
+        var armsOf = new JunctionArm[(cols + 1) * (rows + 1)][];
+        for (int j = 0; j <= rows; j++)
+        {
+            for (int i = 0; i <= cols; i++)
+            {
+                var arms = new List<JunctionArm>();
+                if (j < rows && vPiece[i, j] >= 0) arms.Add(Arm(Direction.N, pieces[vPiece[i, j]], atStart: true));
+                if (i < cols && hPiece[i, j] >= 0) arms.Add(Arm(Direction.E, pieces[hPiece[i, j]], atStart: true));
+                if (j > 0 && vPiece[i, j - 1] >= 0) arms.Add(Arm(Direction.S, pieces[vPiece[i, j - 1]], atStart: false));
+                if (i > 0 && hPiece[i - 1, j] >= 0) arms.Add(Arm(Direction.W, pieces[hPiece[i - 1, j]], atStart: false));
+                armsOf[JunctionId(i, j)] = arms.ToArray();
+            }
+        }
+
+        var movementsByJunction = new List<MovementInfo>[armsOf.Length];
+        for (int j = 0; j <= rows; j++)
+        {
+            for (int i = 0; i <= cols; i++)
+            {
+                int id = JunctionId(i, j);
+                var arms = armsOf[id];
+                var kind = arms.Length >= 4 ? JunctionKind.Cross : arms.Length == 3 ? JunctionKind.Tee : JunctionKind.Corner;
+                junctions.Add(new JunctionLayout(id, i, j, JunctionCenter(i, j), kind, arms,
+                    colAvenue[i] ? RoadClass.Avenue : RoadClass.Street, rowAvenue[j] ? RoadClass.Avenue : RoadClass.Street));
+                movementsByJunction[id] = PlanMovements(id, arms);
+            }
+        }
+
+        // Movement roads, lanes and segments, in junction order.
+        foreach (var list in movementsByJunction)
+            foreach (var m in list) AddMovementRoad(m);
+
+        foreach (var list in movementsByJunction) AddConnectors(list, armsOf);
+        foreach (var list in movementsByJunction) AssignRightOfWay(list);
+
+        layout.Junctions = junctions;
+        layout.Roads = roads;
+        layout.Segments = segments;
+        layout.Lanes = lanes;
+        layout.Connectors = connectors;
+    }
+
+    private int AddPiece(bool alongColumn, int line, int from)
+    {
+        var info = new PieceInfo { Id = roads.Count, AlongColumn = alongColumn, Line = line, From = from };
+        info.Class = (alongColumn ? colAvenue[line] : rowAvenue[line]) ? RoadClass.Avenue : RoadClass.Street;
+        if (alongColumn)
+        {
+            float x = colX[line];
+            info.StartEdge = rowZ[from] + (rowW[from] / 2);
+            info.EndEdge = rowZ[from + 1] - (rowW[from + 1] / 2);
+            info.Start = new Vector3(x, 0f, rowZ[from] + ArmDistance(rowW[from]));
+            info.End = new Vector3(x, 0f, rowZ[from + 1] - ArmDistance(rowW[from + 1]));
+            info.Dir = Vector3.UnitZ;
+            info.HalfWidth = colW[line] / 2;
+            info.StartJunction = JunctionId(line, from);
+            info.EndJunction = JunctionId(line, from + 1);
+        }
+        else
+        {
+            float z = rowZ[line];
+            info.StartEdge = colX[from] + (colW[from] / 2);
+            info.EndEdge = colX[from + 1] - (colW[from + 1] / 2);
+            info.Start = new Vector3(colX[from] + ArmDistance(colW[from]), 0f, z);
+            info.End = new Vector3(colX[from + 1] - ArmDistance(colW[from + 1]), 0f, z);
+            info.Dir = Vector3.UnitX;
+            info.HalfWidth = rowW[line] / 2;
+            info.StartJunction = JunctionId(from, line);
+            info.EndJunction = JunctionId(from + 1, line);
+        }
+        int segment = segments.Count;
+        float speed = info.Class == RoadClass.Avenue ? p.AvenueSpeed : p.StreetSpeed;
+        segments.Add(new SegmentLayout(segment, info.Id, info.Start, info.End, speed));
+        int n = info.Class == RoadClass.Avenue ? 2 : 1;
+        var laneIds = new List<int>();
+        info.Positive = new int[n];
+        info.Opposite = new int[n];
+        for (int k = 0; k < n; k++)
+        {
+            info.Positive[k] = lanes.Count;
+            laneIds.Add(lanes.Count);
+            lanes.Add(new LaneLayout(lanes.Count, info.Id, LanePolarity.Positive, LaneOffset(info.Class, k), false, k, LaneMovement.None));
+        }
+        for (int k = 0; k < n; k++)
+        {
+            info.Opposite[k] = lanes.Count;
+            laneIds.Add(lanes.Count);
+            lanes.Add(new LaneLayout(lanes.Count, info.Id, LanePolarity.Opposite, -LaneOffset(info.Class, k), false, k, LaneMovement.None));
+        }
+        roads.Add(new RoadLayout(info.Id, RoadKind.Piece, info.Class, -1, [segment], laneIds.ToArray())
+        {
+            AlongColumn = alongColumn,
+            Line = line,
+            StartJunctionId = info.StartJunction,
+            EndJunctionId = info.EndJunction,
+        });
+        pieces.Add(info);
+        return info.Id;
+    }
+
+    private static JunctionArm Arm(Direction d, PieceInfo piece, bool atStart) =>
+        // At a piece's start the lanes arriving are the opposite-polarity ones, at its end the positive ones.
+        atStart ? new JunctionArm(d, piece.Id, piece.Opposite, piece.Positive) : new JunctionArm(d, piece.Id, piece.Positive, piece.Opposite);
+
+    private Vector3 LaneEnd(int lane)
+    {
+        var pts = CityLayout.LanePointsOf(lanes[lane], roads, segments);
+        return pts[^1];
+    }
+
+    private Vector3 LaneBegin(int lane) => CityLayout.LanePointsOf(lanes[lane], roads, segments)[0];
+
+    private List<MovementInfo> PlanMovements(int junction, JunctionArm[] arms)
+    {
+        var result = new List<MovementInfo>();
+        JunctionArm? ArmAt(Direction d) => Array.Find(arms, a => a.Direction == d);
+        foreach (var arm in arms)
+        {
+            var heading = Compass.Opposite(arm.Direction);
+            var straight = ArmAt(heading);
+            var right = ArmAt(Compass.RightOf(heading));
+            var left = ArmAt(Compass.LeftOf(heading));
+            int exits = (straight is null ? 0 : 1) + (right is null ? 0 : 1) + (left is null ? 0 : 1);
+            int n = arm.ApproachLaneIds.Length;
+            var cls = roads[arm.PieceId].Class;
+            for (int k = 0; k < n; k++)
+            {
+                var chosen = new List<(LaneMovement Move, JunctionArm Exit, int ExitLane)>();
+                if (exits == 1)
+                {
+                    // A corner: each lane turns into the exit lane of its own index.
+                    var exit = (right ?? left)!;
+                    var move = right is not null ? LaneMovement.Right : LaneMovement.Left;
+                    chosen.Add((move, exit, exit.ExitLaneIds[Math.Min(k, exit.ExitLaneIds.Length - 1)]));
+                }
+                else
+                {
+                    bool takeRight, takeStraight, takeLeft;
+                    if (n == 1)
+                    {
+                        takeRight = right is not null;
+                        takeStraight = straight is not null;
+                        takeLeft = left is not null;
+                    }
+                    else if (straight is null)
+                    {
+                        takeRight = k == 0 && right is not null;
+                        takeLeft = k == n - 1 && left is not null;
+                        takeStraight = false;
+                    }
+                    else
+                    {
+                        takeRight = k == 0 && right is not null;
+                        takeLeft = k == n - 1 && left is not null;
+                        takeStraight = true;
+                    }
+                    // On the ring's through approaches one lane would only ever go straight (the inner lane with no left
+                    // exit, the kerb lane with no right exit), and around the ring that is a loop with no way out. Where
+                    // the stem has a lane for it, that lane also turns into the stem lane of its own index.
+                    // The ring's stems then carry the way in: an avenue stem's two lanes turn both ways, each into the
+                    // lane of its own index, so the paired ring lanes can be entered as well as left.
+                    bool pairedRight = k > 0 && k == n - 1 && right is not null && right.ExitLaneIds.Length >= n
+                        && ((left is null && straight is not null) || (straight is null && left is not null));
+                    bool pairedLeft = k == 0 && n > 1 && left is not null && left.ExitLaneIds.Length >= n
+                        && ((right is null && straight is not null) || (straight is null && right is not null));
+                    if (takeRight) chosen.Add((LaneMovement.Right, right!, right!.ExitLaneIds[0]));
+                    if (pairedRight) chosen.Add((LaneMovement.Right, right!, right!.ExitLaneIds[k]));
+                    if (takeStraight) chosen.Add((LaneMovement.Straight, straight!, straight!.ExitLaneIds[Math.Min(k, straight.ExitLaneIds.Length - 1)]));
+                    if (takeLeft) chosen.Add((LaneMovement.Left, left!, left!.ExitLaneIds[^1]));
+                    if (pairedLeft) chosen.Add((LaneMovement.Left, left!, left!.ExitLaneIds[k]));
+                }
+                foreach (var (move, _, exitLane) in chosen)
+                {
+                    var m = new MovementInfo
+                    {
+                        Junction = junction,
+                        ApproachLane = arm.ApproachLaneIds[k],
+                        ExitLane = exitLane,
+                        Movement = move,
+                        ApproachArm = arm.Direction,
+                        Class = cls,
+                    };
+                    m.Points = MovementPath(LaneEnd(m.ApproachLane), Compass.Vector(heading), LaneBegin(exitLane), move, JunctionBox(junction));
+                    result.Add(m);
+                }
+            }
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The centre line of a movement: straight on as one segment; a turn as an optional lead-in, chords of
+    /// the largest arc tangent to both lanes (at most 45° each to the right, 30° to the left) and an optional lead-out.
+    /// </summary>
+    private Rect2 JunctionBox(int junction)
+    {
+        int i = junction % (cols + 1), j = junction / (cols + 1);
+        return new Rect2(colX[i] - (colW[i] / 2), rowZ[j] - (rowW[j] / 2), colX[i] + (colW[i] / 2), rowZ[j] + (rowW[j] / 2));
+    }
+
+
+    private static List<Vector3> MovementPath(Vector3 from, Vector3 heading, Vector3 to, LaneMovement move, Rect2 box)
+    {
+        if (move == LaneMovement.Straight) return [from, to];
+        double a = Vector3.Dot(to - from, heading);
+        double b = Vector3.Dot(to - from, move == LaneMovement.Right ? Compass.RightOf(heading) : -Compass.RightOf(heading));
+        double radius = Math.Min(a, b);
+        // A leftover straight shorter than half a metre would make a sliver segment: shorten the arc instead.
+        if (Math.Abs(a - b) > 1e-3 && Math.Abs(a - b) < 0.5) radius -= 0.5;
+        // Where the junction is tight (a kerb lane turning between two avenues) the tangent arc would cut the
+        // kerb corner; the arc then shrinks, with straight leads, until it keeps clear of every corner.
+        List<Vector3> path = TurnPath(from, heading, to, move, a, b, radius);
+        while (radius > 2.5 && KerbClearance(path, box) < CityLayoutGenerator.KerbCornerClearance)
+        {
+            radius -= 0.25;
+            path = TurnPath(from, heading, to, move, a, b, radius);
+        }
+        return path;
+    }
+
+    /// <summary>The least distance from a path to the ground beyond the junction box's corners (the blocks' kerb corners).</summary>
+    internal static float KerbClearance(IReadOnlyList<Vector3> path, Rect2 box)
+    {
+        float best = float.MaxValue;
+        for (int k = 0; k + 1 < path.Count; k++)
+        {
+            float len = Vector3.Distance(path[k], path[k + 1]);
+            int steps = Math.Max(1, (int)MathF.Ceiling(len / 0.25f));
+            for (int s = 0; s <= steps; s++)
+            {
+                var q = Vector3.Lerp(path[k], path[k + 1], s / (float)steps);
+                // Each corner quadrant beyond the box: outside the box's x span and outside its z span at once.
+                float dx = MathF.Max(box.MinX - q.X, q.X - box.MaxX);
+                float dz = MathF.Max(box.MinZ - q.Z, q.Z - box.MaxZ);
+                float clearance = dx > 0 && dz > 0 ? -MathF.Min(dx, dz)
+                    : dx > 0 ? -dz
+                    : dz > 0 ? -dx
+                    : MathF.Sqrt((dx * dx) + (dz * dz));
+                best = MathF.Min(best, clearance);
+            }
+        }
+        return best;
+    }
+
+    private static List<Vector3> TurnPath(Vector3 from, Vector3 heading, Vector3 to, LaneMovement move, double a, double b, double radius)
+    {
+        var pts = new List<Vector3> { from };
+        var side = move == LaneMovement.Right ? Compass.RightOf(heading) : -Compass.RightOf(heading);
+        var t1 = from + (heading * (float)(a - radius));
+        var centre = t1 + (side * (float)radius);
+        if (a - radius > 1e-3) pts.Add(t1);
+        int chords = (int)Math.Ceiling(90.0 / (move == LaneMovement.Right ? 45.0 : 30.0));
+        for (int c = 1; c <= chords; c++)
+        {
+            double phi = Math.PI / 2 * c / chords;
+            var point = centre + (float)radius * ((-side * (float)Math.Cos(phi)) + (heading * (float)Math.Sin(phi)));
+            pts.Add(new Vector3(point.X, 0f, point.Z));
+        }
+        if (b - radius > 1e-3) pts.Add(to);
+        else pts[^1] = to;
+        return pts;
+    }
+
+    private void AddMovementRoad(MovementInfo m)
+    {
+        int road = roads.Count;
+        bool turn = m.Movement != LaneMovement.Straight;
+        float speed = turn ? p.TurnSpeed : m.Class == RoadClass.Avenue ? p.AvenueSpeed : p.StreetSpeed;
+        var segs = new int[m.Points.Count - 1];
+        for (int s = 0; s < segs.Length; s++)
+        {
+            segs[s] = segments.Count;
+            segments.Add(new SegmentLayout(segments.Count, road, m.Points[s], m.Points[s + 1], speed));
+        }
+        m.Road = road;
+        m.Lane = lanes.Count;
+        lanes.Add(new LaneLayout(m.Lane, road, LanePolarity.Positive, 0f, turn, 0, m.Movement));
+        roads.Add(new RoadLayout(road, RoadKind.Movement, m.Class, m.Junction, segs, [m.Lane]));
+    }
+
+    private void AddConnectors(List<MovementInfo> list, JunctionArm[][] armsOf)
+    {
+        if (list.Count == 0) return;
+        var arms = armsOf[list[0].Junction];
+        foreach (var arm in arms)
+        {
+            foreach (int approach in arm.ApproachLaneIds)
+            {
+                // Children in the order right, straight, left.
+                var children = list.Where(m => m.ApproachLane == approach).OrderBy(m => MoveOrder(m.Movement)).ToList();
+                int id = connectors.Count;
+                connectors.Add(new ConnectorLayout(id, ConnectorKind.Split, approach, children.Select(c => c.Lane).ToArray(), LaneEnd(approach)));
+                lanes[approach].EndConnectorId = id;
+                foreach (var c in children) lanes[c.Lane].BeginConnectorId = id;
+            }
+        }
+        foreach (var arm in arms)
+        {
+            foreach (int exit in arm.ExitLaneIds)
+            {
+                var children = list.Where(m => m.ExitLane == exit).OrderBy(m => m.Lane).ToList();
+                int id = connectors.Count;
+                connectors.Add(new ConnectorLayout(id, ConnectorKind.Merge, exit, children.Select(c => c.Lane).ToArray(), LaneBegin(exit)));
+                lanes[exit].BeginConnectorId = id;
+                foreach (var c in children) lanes[c.Lane].EndConnectorId = id;
+            }
+        }
+    }
+
+    private static int MoveOrder(LaneMovement m) => m switch
+    {
+        LaneMovement.Right => 0,
+        LaneMovement.Straight => 1,
+        _ => 2,
+    };
+
+    private (int, int, int, int, int) PriorityKey(MovementInfo m)
+    {
+        var junction = junctions[m.Junction];
+        bool through = junction.Arm(Compass.Opposite(m.ApproachArm)) is not null;
+        bool eastWest = m.ApproachArm is Direction.E or Direction.W;
+        int move = m.Movement switch { LaneMovement.Straight => 0, LaneMovement.Right => 1, _ => 2 };
+        return (m.Class == RoadClass.Avenue ? 0 : 1, through ? 0 : 1, eastWest ? 0 : 1, move, m.Lane);
+    }
+
+    private void AssignRightOfWay(List<MovementInfo> list)
+    {
+        var keys = list.Select(PriorityKey).ToArray();
+        for (int a = 0; a < list.Count; a++)
+        {
+            var must = new List<int>();
+            var wait = new List<int>();
+            for (int b = 0; b < list.Count; b++)
+            {
+                if (a == b || !Conflict(list[a], list[b])) continue;
+                must.Add(list[b].Lane);
+                if (keys[b].CompareTo(keys[a]) < 0) wait.Add(list[b].Lane);
+            }
+            must.Sort();
+            wait.Sort();
+            lanes[list[a].Lane].MustBeEmpty = must.ToArray();
+            lanes[list[a].Lane].NoWaiter = wait.ToArray();
+        }
+    }
+
+    /// <summary>Two movements conflict when they end in one exit lane or their paths cross; movements of one approach lane never do.</summary>
+    internal static bool Conflict(List<Vector3> a, int aApproach, int aExit, List<Vector3> b, int bApproach, int bExit)
+    {
+        if (aApproach == bApproach) return false;
+        if (aExit == bExit) return true;
+        for (int i = 0; i + 1 < a.Count; i++)
+            for (int k = 0; k + 1 < b.Count; k++)
+                if (SegmentsCross(a[i], a[i + 1], b[k], b[k + 1])) return true;
+        return false;
+    }
+
+    private static bool Conflict(MovementInfo a, MovementInfo b) =>
+        Conflict(a.Points, a.ApproachLane, a.ExitLane, b.Points, b.ApproachLane, b.ExitLane);
+
+    /// <summary>Whether two segments of the ground plane meet, touching included.</summary>
+    internal static bool SegmentsCross(Vector3 p1, Vector3 p2, Vector3 q1, Vector3 q2)
+    {
+        double d1 = Orient(q1, q2, p1), d2 = Orient(q1, q2, p2), d3 = Orient(p1, p2, q1), d4 = Orient(p1, p2, q2);
+        const double eps = 1e-9;
+        if (((d1 > eps && d2 < -eps) || (d1 < -eps && d2 > eps)) && ((d3 > eps && d4 < -eps) || (d3 < -eps && d4 > eps))) return true;
+        return (Math.Abs(d1) <= eps && OnSegment(q1, q2, p1)) || (Math.Abs(d2) <= eps && OnSegment(q1, q2, p2))
+            || (Math.Abs(d3) <= eps && OnSegment(p1, p2, q1)) || (Math.Abs(d4) <= eps && OnSegment(p1, p2, q2));
+    }
+
+    private static double Orient(Vector3 a, Vector3 b, Vector3 c) =>
+        (((double)b.X - a.X) * ((double)c.Z - a.Z)) - (((double)b.Z - a.Z) * ((double)c.X - a.X));
+
+    private static bool OnSegment(Vector3 a, Vector3 b, Vector3 c) =>
+        Math.Min(a.X, b.X) - 1e-6 <= c.X && c.X <= Math.Max(a.X, b.X) + 1e-6 && Math.Min(a.Z, b.Z) - 1e-6 <= c.Z && c.Z <= Math.Max(a.Z, b.Z) + 1e-6;
+}

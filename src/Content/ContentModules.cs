@@ -1,0 +1,11 @@
+namespace Content;
+
+/// <summary>The game's content modules in registration order, one line per module.</summary>
+public static class ContentModules
+{
+    public static IReadOnlyList<IContentModule> All { get; } =
+    [
+        new Scenes.CoreScenes(),
+        new City.CityContent(),
+    ];
+}

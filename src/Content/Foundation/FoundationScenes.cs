@@ -1,0 +1,164 @@
+using System.Numerics;
+using App;
+using App.GameConfig;
+using App.GUI;
+using App.GUI.Panels;
+using App.SaveSystem;
+using Content.Ui;
+using Engine;
+
+namespace Content.Foundation;
+
+/// <summary>What the foundation adds to the loading scene and to the menu, on top of their camera and stage.</summary>
+public static class FoundationScenes
+{
+    public const string CityScene = "SmallCity (Simple)";
+
+    /// <summary>The loading scene: the bar and its label, the click text, the loader and the run-wide settings.</summary>
+    public static void BuildLoading(SceneBuilder b)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        // First in the scene, so the text tables are loaded before any label of the scene resolves its text.
+        var loader = b.CreateObject("Loading");
+        var canvas = UiParts.Canvas(b, "LoadingCanvas");
+        Backdrop(b, canvas.Transform);
+        var centre = new Vector2(0.5f, 0.5f);
+        UiParts.Text(b, "LoadingLabel", canvas.Transform, centre, new Vector2(0f, 60f), new Vector2(600f, 50f), 101, 34f);
+        var slider = UiParts.Slider(b, "loadingSlider", canvas.Transform, centre, Vector2.Zero, new Vector2(640f, 28f), UiParts.Accent);
+        var title = b.CreateObject("Title", canvas.Transform);
+        title.AddComponent<UiRect>().Place(centre, new Vector2(0f, -70f), new Vector2(600f, 50f));
+        title.AddComponent<Label>(l =>
+        {
+            l.FontSize = 30f;
+            l.Alignment = TextAlignment.MiddleCenter;
+        });
+        title.AddComponent<LocalizedText>(t => t.m_TextID = 102);
+        title.SetActive(false);
+
+        loader.AddComponent<Loading>(l =>
+        {
+            l.Level = 1;
+            l.loadingSlider = slider;
+            l.Title = title;
+        });
+        RunSettings(b);
+        FoundationAudio.AddMusicPlayer(b);
+    }
+
+    /// <summary>The menu: the camera settings, the save, the first-run defaults and the main panel with the Play button.</summary>
+    public static void BuildMenu(SceneBuilder b)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        AddPlayerCamera(b);
+        Services(b);
+
+        var gui = GuiRoot(b);
+        var canvas = UiParts.Canvas(b, "gui", gui);
+        gui.AddComponent<SharedGui>();
+        var panels = UiParts.Fill(b, "Panels", canvas.Transform);
+        var main = UiParts.Fill(b, "MainMenuPanel", panels.Transform);
+        main.SetActive(false);
+        main.AddComponent<BasicPanel>(p => p.panelType = PanelType.MainMenu);
+
+        var anchor = new Vector2(0.5f, 0.25f);
+        var button = UiParts.Button(b, "PlayButton", main.Transform, anchor, Vector2.Zero, new Vector2(320f, 80f), 110);
+        var progress = UiParts.Fill(b, "CityProgress", main.Transform);
+        UiParts.Text(b, "ProgressLabel", progress.Transform, anchor, new Vector2(0f, 60f), new Vector2(600f, 40f), 111);
+        var slider = UiParts.Slider(b, "ProgressBar", progress.Transform, anchor, Vector2.Zero, new Vector2(640f, 24f), UiParts.Accent);
+        progress.SetActive(false);
+        button.GameObject.AddComponent<PlayCityButton>(p =>
+        {
+            p.progress = progress;
+            p.progressSlider = slider;
+        });
+
+        gui.AddComponent<PanelsManager>(m =>
+        {
+            m.roots = new GameObject?[] { panels };
+            m.defaultPanelType = PanelType.MainMenu;
+        });
+    }
+
+    /// <summary>A dusk gradient of horizontal bands behind the loading screen.</summary>
+    private static void Backdrop(SceneBuilder b, Transform parent)
+    {
+        const int bands = 24;
+        var backdrop = UiParts.Fill(b, "Background", parent);
+        for (int i = 0; i < bands; i++)
+        {
+            float t = i / (float)(bands - 1);
+            var band = b.CreateObject("Band" + i, backdrop.Transform);
+            var rect = band.AddComponent<UiRect>();
+            rect.AnchorMin = new Vector2(0f, i / (float)bands);
+            rect.AnchorMax = new Vector2(1f, (i + 1) / (float)bands);
+            rect.SizeDelta = Vector2.Zero;
+            UiParts.Image(band, new Color(0.05f + (0.10f * t), 0.06f + (0.12f * t), 0.10f + (0.22f * t), 1f));
+        }
+    }
+
+    internal static GameObject GuiRoot(SceneBuilder b)
+    {
+        var gui = SceneSearch.ByTag(b.Scene, App.Tags.GUI) ?? b.CreateObject("gui");
+        gui.Tag = App.Tags.GUI;
+        return gui;
+    }
+
+    /// <summary>The frame-rate target and the physics step, in every scene of the start-up path.</summary>
+    internal static void RunSettings(SceneBuilder b)
+    {
+        var settings = b.CreateObject("RunSettings");
+        settings.AddComponent<limitFramerate>();
+        settings.AddComponent<PhysicsUpdateRate>(p => p.updatesPerSecond = 60);
+    }
+
+    internal static void Services(SceneBuilder b, GameObject? under = null)
+    {
+        var host = b.CreateObject("FoundationServices", under?.Transform);
+        host.AddComponent<ConfigContainer>(c => c.gameConfig = b.World.Resources.Load<GameConfigAsset>(GameConfigAsset.ResourcePath));
+        host.AddComponent<SaveEntities>();
+    }
+
+    /// <summary>The camera settings service on the scene's main camera (its own object when the scene has none).</summary>
+    internal static PlayerCamera AddPlayerCamera(SceneBuilder b)
+    {
+        var camera = SceneSearch.ByTag(b.Scene, App.Tags.MainCamera);
+        if (camera is null)
+        {
+            b.World.Log.Warning("Scene '{0}' has no object tagged MainCamera; the camera settings sit on their own object.", b.Scene.Name);
+            camera = b.CreateObject("CameraSettings");
+        }
+        return camera.GetComponent<PlayerCamera>() ?? camera.AddComponent<PlayerCamera>();
+    }
+}
+
+/// <summary>
+/// The menu's Play button until the scene loader and its button come: starts the background load of the
+/// city, shows its progress, and lets the engine switch when the city is ready.
+/// </summary>
+public sealed class PlayCityButton : Behaviour
+{
+    public GameObject? progress;
+    public Slider? progressSlider;
+    private Button? button;
+    private SceneLoadOperation? load;
+
+    protected override void Awake()
+    {
+        button = GetComponent<Button>();
+        button?.OnClick.Add(Play);
+    }
+
+    protected override void OnDestroy() => button?.OnClick.Remove(Play);
+
+    protected override void Update()
+    {
+        if (load is not null && progressSlider.Alive()) progressSlider!.Value = load.Progress;
+    }
+
+    private void Play()
+    {
+        if (load is not null) return;
+        load = World.Scenes.LoadSceneAsync(FoundationScenes.CityScene);
+        if (progress.Alive()) progress!.SetActive(true);
+    }
+}

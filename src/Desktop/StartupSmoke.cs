@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+namespace Desktop;
+
+/// <summary>
+/// The start-up smoke run: the real program from the loading scene, driven by a script through the engine's
+/// input model. It clicks when the loading scene's title shows, clicks the menu's Play button, waits for the
+/// city's loading overlay to hide, pauses with P, clicks Resume and lets the city run for 3 s, capturing
+/// loading.png, menu.png and city.png on the way. A step that does not happen within 60 s fails the run.
+/// </summary>
+internal sealed class StartupSmoke
+{
+    public const int ExitPassed = 0;
+    public const int ExitStepMissed = 1;
+    public const int ExitBlank = 2;
+    public const double StepTimeout = 60.0;
+    public const double CityRunSeconds = 3.0;
+    public const string CityScene = "SmallCity (Simple)";
+
+    private enum Step
+    {
+        LoadingTitle,
+        Menu,
+        CityReady,
+        Paused,
+        Resumed,
+        Done,
+    }
+
+    private static readonly string[] Pictures = { "loading.png", "menu.png", "city.png" };
+
+    private readonly string folder;
+    private readonly ScriptedInputSource script = new();
+    private readonly List<string> written = new();
+    private Step step = Step.LoadingTitle;
+    private double stepStarted;
+    private double waitUntil;
+    private int releaseFrame = -1;
+    private string? missed;
+
+    public StartupSmoke(string folder) => this.folder = Path.GetFullPath(folder);
+
+    public void Begin(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Directory.CreateDirectory(folder);
+        world.Input.Source = script;
+        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
+    }
+
+    /// <summary>Called before each frame with the real time since the run began.</summary>
+    public void BeforeFrame(World world, double now)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (releaseFrame >= 0)
+        {
+            // A press and a release in one poll would read as a button held on: no click. Let a frame pass.
+            if (world.Time.FrameCount < releaseFrame) return;
+            script.Release(KeyCode.Mouse0);
+            releaseFrame = -1;
+            return;
+        }
+        if (step == Step.Done || now < waitUntil) return;
+        if (now - stepStarted > StepTimeout)
+        {
+            missed = step.ToString();
+            world.Log.Error("Start-up smoke run: step '{0}' did not happen within {1} s.", step, StepTimeout);
+            step = Step.Done;
+            world.Application.Quit();
+            return;
+        }
+
+        switch (step)
+        {
+            case Step.LoadingTitle when world.Find("Title") is { ActiveInHierarchy: true }:
+                Capture(world, Pictures[0]);
+                Click(world, new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
+                Next(Step.Menu, now, 0.5);
+                break;
+            case Step.Menu when world.Scenes.ActiveScene.Name == "Menu" && Centre(world, "PlayButton") is { } play:
+                Capture(world, Pictures[1]);
+                Click(world, play);
+                Next(Step.CityReady, now, 0.5);
+                break;
+            case Step.CityReady when world.Scenes.ActiveScene.Name == CityScene && world.Find("loadingPanel") is null && world.Find("GamePanel") is not null:
+                script.Tap(KeyCode.P);
+                Next(Step.Paused, now, 0.5);
+                break;
+            case Step.Paused when Centre(world, "ResumeButton") is { } resume:
+                Click(world, resume);
+                Next(Step.Resumed, now, CityRunSeconds);
+                break;
+            case Step.Resumed:
+                Capture(world, Pictures[2]);
+                step = Step.Done;
+                world.Application.Quit();
+                break;
+        }
+    }
+
+    /// <summary>Prints the findings and answers the exit code.</summary>
+    public int Finish(TextWriter output, int errorsLogged)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (missed is not null)
+        {
+            output.WriteLine(Text("Start-up smoke run failed: step '{0}' did not happen within {1} s.", missed, StepTimeout));
+            return ExitStepMissed;
+        }
+        int code = ExitPassed;
+        foreach (var name in Pictures)
+        {
+            string path = Path.Combine(folder, name);
+            if (!File.Exists(path))
+            {
+                output.WriteLine(Text("Start-up smoke run failed: '{0}' was not written.", path));
+                return ExitStepMissed;
+            }
+            var result = ImageCheck.CheckFile(path, requireMarker: false);
+            output.WriteLine(Text("Start-up smoke run: {0}: {1}", name, result.Message));
+            if (!result.Passed) code = ExitBlank;
+        }
+        if (errorsLogged > 0) output.WriteLine(Text("Start-up smoke run: {0} error(s) were logged.", errorsLogged));
+        if (code == ExitPassed) output.WriteLine("Start-up smoke run passed.");
+        return code;
+    }
+
+    private void Next(Step next, double now, double pause)
+    {
+        step = next;
+        stepStarted = now;
+        waitUntil = now + pause;
+    }
+
+    private void Click(World world, Vector2 at)
+    {
+        script.SetMousePosition(at);
+        script.Press(KeyCode.Mouse0);
+        releaseFrame = world.Time.FrameCount + 2;
+    }
+
+    private void Capture(World world, string name) =>
+        world.Screen.CaptureScreenshot(Path.Combine(folder, name), path =>
+        {
+            if (path is not null) written.Add(path);
+        });
+
+    /// <summary>The screen centre of a laid-out, active widget rectangle, or null.</summary>
+    private static Vector2? Centre(World world, string name)
+    {
+        var rect = world.Find(name)?.GetComponent<UiRect>();
+        if (rect is null || rect.LaidOutFrame == 0) return null;
+        return rect.ScreenRect.Center;
+    }
+
+    private static string Text(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+}

@@ -1,0 +1,93 @@
+using App.GUI;
+using App.Player;
+using App.Util;
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// The keyboard-mode glue of the city: the pause key, the cursor, and hiding the on-screen controls;
+/// and the setters of the on-screen vehicle buttons.
+/// </summary>
+public sealed class GameControl : Behaviour
+{
+    private const float DrivingCooldown = 3f;
+
+    public static GameControl? manager;
+
+    public static float accelFwd;
+    public static float accelBack;
+    public static float steerAmount;
+    public static bool shift;
+    public static bool brake;
+    public static bool driving;
+    public static bool jump;
+
+    public Label? hintGarbageTruck;
+    public GameObject?[] touchControlsToHide = Array.Empty<GameObject?>();
+    public float drivingTimer;
+
+    private Pauser? pauser;
+    private PanelsManager? panelsManager;
+    private PlayerMonitor? playerMonitor;
+
+    protected override void Awake() => manager = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(manager, this)) manager = null;
+    }
+
+    protected override void Start()
+    {
+        pauser = ServiceLocator.Get<Pauser>();
+        panelsManager = ServiceLocator.Get<PanelsManager>();
+        playerMonitor = ServiceLocator.Get<PlayerMonitor>();
+    }
+
+    protected override void Update()
+    {
+        drivingTimer = Mathx.MoveTowards(drivingTimer, 0f, Time.DeltaTime);
+        if (InputUtils.GetControlMode() != ControlMode.Keyboard) return;
+        if (InputUtils.Pause.IsDown) pauser?.Pause();
+        if (hintGarbageTruck.Alive())
+        {
+            bool show = playerMonitor.Alive() && playerMonitor!.UsingGarbageTruck() && !InputUtils.GetIsGamePaused();
+            if (hintGarbageTruck!.GameObject.ActiveSelf != show) hintGarbageTruck.GameObject.SetActive(show);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (InputUtils.GetControlMode() != ControlMode.Keyboard) return;
+        bool free = InputUtils.GetIsGamePaused();
+        // Written only on a change, so a held lock never re-centres the pointer.
+        if (free && (Cursor.LockState != CursorLockMode.None || !Cursor.Visible)) InputUtils.UnlockCuros();
+        else if (!free && (Cursor.LockState != CursorLockMode.Locked || Cursor.Visible)) InputUtils.LockCursor();
+        foreach (var control in touchControlsToHide)
+            if (control.Alive() && control!.ActiveSelf) control.SetActive(false);
+    }
+
+    public void VehicleAccelForward(float amount) => accelFwd = amount;
+
+    public void VehicleAccelBack(float amount) => accelBack = amount;
+
+    public void VehicleSteer(float amount) => steerAmount = amount;
+
+    public void VehicleHandBrake(bool value) => brake = value;
+
+    public void VehicleShift(bool value) => shift = value;
+
+    public void Jumping(bool value) => jump = value;
+
+    public void GetInVehicle() => SetDriving(true);
+
+    public void GetOutVehicle() => SetDriving(false);
+
+    private void SetDriving(bool value)
+    {
+        if (drivingTimer != 0f) return;
+        driving = value;
+        drivingTimer = DrivingCooldown;
+    }
+}

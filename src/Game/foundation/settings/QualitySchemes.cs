@@ -1,0 +1,54 @@
+using Engine;
+
+namespace App.Settings;
+
+/// <summary>One spawn scheme per quality level 0 to 3 ("Settings/QualitySchemes").</summary>
+public sealed class QualitySchemes
+{
+    public const string ResourcePath = "Settings/QualitySchemes";
+
+    public QualityScheme?[] schemes = Array.Empty<QualityScheme?>();
+}
+
+public sealed class QualityScheme
+{
+    public VehicleSpawnScheme vehicleSpawn = new();
+}
+
+/// <summary>How the traffic spawner fills the streets at one quality level.</summary>
+public sealed class VehicleSpawnScheme
+{
+    public float minDistance;
+    public float maxDistance;
+    public float destroyDistance;
+    public int maxBikeCount;
+    public int maxVehicleCount1;
+    public int maxVehicleCount2;
+    public int maxVehicleCount3;
+    public int minRouteCount1;
+    public int minRouteCount2;
+}
+
+/// <summary>The scene service that picks the quality scheme by the stored "Quality", once per scene.</summary>
+public sealed class QualitySchemeManager : Behaviour
+{
+    public const int LevelCount = 4;
+
+    public QualitySchemes? schemes;
+    public QualityScheme? scheme;
+
+    public QualityScheme GetScheme() => scheme ??= Choose();
+
+    private QualityScheme Choose()
+    {
+        int stored = World.Preferences.GetInt("Quality", 0);
+        int level = Math.Clamp(stored, 0, LevelCount - 1);
+        if (level != stored) Log.Warning(this, "Stored Quality {0} is outside 0 to 3; using {1}.", stored, level);
+
+        var list = schemes?.schemes ?? Array.Empty<QualityScheme?>();
+        if (list.Length < LevelCount)
+            Log.Error(this, "QualitySchemeManager '{0}': {1} quality schemes for 4 levels; the last one present stands in.", GameObject.GetFullPath(), list.Length);
+        if (list.Length == 0) return new QualityScheme();
+        return list[Math.Min(level, list.Length - 1)] ?? new QualityScheme();
+    }
+}

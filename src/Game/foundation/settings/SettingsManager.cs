@@ -1,0 +1,53 @@
+using App.Util;
+using Engine;
+
+namespace App.Settings;
+
+/// <summary>The game and quest settings, read at the first use and kept for the run.</summary>
+public static class SettingsManager
+{
+    private static GameSettings? gameSettings;
+    private static QuestSettings? questSettings;
+
+    public static GameSettings GameSettings => gameSettings ??= LoadGameSettings();
+
+    public static QuestSettings QuestSettings => questSettings ??= LoadQuestSettings();
+
+    private static GameSettings LoadGameSettings()
+    {
+        var world = World.Current;
+        var asset = world?.Resources.Load<GameSettings>(GameSettings.ResourcePath);
+        if (asset is null)
+        {
+            // Without it the input could not start at all; the asset's own defaults still play everywhere.
+            world?.Log.Error("Settings asset '{0}' is missing or unreadable; using the defaults (ControlMode 2).", GameSettings.ResourcePath);
+            return new GameSettings();
+        }
+        if (!Enum.IsDefined(asset.ControlMode))
+        {
+            world!.Log.Error("Settings asset '{0}': ControlMode {1} is not 1, 2 or 3; using 2.", GameSettings.ResourcePath, (int)asset.ControlMode);
+            asset.ControlMode = ControlMode.Touch;
+        }
+        asset.VehicleIcons ??= Array.Empty<VehicleIcon?>();
+        return asset;
+    }
+
+    private static QuestSettings LoadQuestSettings()
+    {
+        var world = World.Current;
+        var asset = world?.Resources.Load<QuestSettings>(QuestSettings.ResourcePath);
+        if (asset is null)
+        {
+            world?.Log.Error("Settings asset '{0}' is missing or unreadable; there are no quests.", QuestSettings.ResourcePath);
+            return new QuestSettings();
+        }
+        asset.Quests ??= Array.Empty<QuestSettingsItem?>();
+        return asset;
+    }
+
+    internal static void Reset()
+    {
+        gameSettings = null;
+        questSettings = null;
+    }
+}

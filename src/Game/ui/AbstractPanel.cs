@@ -1,0 +1,15 @@
+using Engine;
+
+namespace App.GUI.Panels;
+
+/// <summary>The base of every panel: its kind, the objects shown with it, and the shared widgets it keeps visible.</summary>
+public abstract class AbstractPanel : Behaviour
+{
+    public GameObject?[] extraPanels = Array.Empty<GameObject?>();
+    public SharedGuiType[] sharedGuiTypes = Array.Empty<SharedGuiType>();
+    public SharedGui? sharedGui;
+
+    public abstract PanelType GetPanelType();
+
+    protected override void Awake() => sharedGui = ServiceLocator.Get<SharedGui>();
+}

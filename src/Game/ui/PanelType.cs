@@ -1,0 +1,35 @@
+namespace App.GUI;
+
+/// <summary>The panel kinds; at most one panel is active at a time.</summary>
+public enum PanelType
+{
+    Unknown = 0,
+    Game = 1,
+    Vehicle = 2,
+    ClothesShop = 3,
+    GunShop = 4,
+    Pause = 5,
+    Dead = 6,
+    Busted = 7,
+    Map = 8,
+    MainMenu = 9,
+    Helicopter = 10,
+    Bicycle = 11,
+    Options = 12,
+    CharacterSelector = 13,
+    Flying = 14,
+    Tank = 15,
+    RewardSelection = 16,
+    Respawn = 17,
+    Mech = 18,
+    QuestOffer = 19,
+    QuestNotification = 20,
+    QuestCompleted = 21,
+    QuestFailed = 22,
+    ATMOffer = 23,
+    HackingScreen = 24,
+    HackingResult = 25,
+    SkateShop = 26,
+    Airplane = 27,
+    ExitGame = 28,
+}

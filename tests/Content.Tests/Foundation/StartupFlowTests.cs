@@ -1,0 +1,166 @@
+using System.Numerics;
+using App;
+using App.GUI;
+using App.Player;
+using App.SaveSystem;
+using App.Settings;
+using App.Util;
+using Content.Foundation;
+using Content.Scenes;
+using Engine;
+using TestSupport;
+
+namespace Content.Tests;
+
+/// <summary>The start-up path run headless: loading scene, menu, city, pause and resume, on a manual clock.</summary>
+public class StartupFlowTests
+{
+    /// <summary>The loading and menu scenes with the foundation's additions, the city with its modules.</summary>
+    private sealed class StartupScenes : IContentModule
+    {
+        public string Name => "StartupScenes";
+
+        public void Register(ContentCatalog catalog)
+        {
+            catalog.AddScene(CoreScenes.Loading, b =>
+            {
+                CoreScenes.BuildLoading(b);
+                FoundationScenes.BuildLoading(b);
+            });
+            catalog.AddScene(CoreScenes.Menu, b =>
+            {
+                CoreScenes.BuildMenu(b);
+                FoundationScenes.BuildMenu(b);
+            });
+        }
+    }
+
+    internal static void ResetHolders()
+    {
+        ServiceLocator.Reset();
+        SettingsManager.Reset();
+        InputUtils.Reset(null);
+        WhoIs.Reset();
+        LocalizationManager.Reset();
+        Singleton<AssetsManager>.Reset();
+        Singleton<EventCenter>.Reset();
+        Singleton<JsonDataManager>.Reset();
+        Singleton<CommonConst>.Reset();
+        MusicPlayer.Reset();
+    }
+
+    private static HeadlessRunner Runner()
+    {
+        ResetHolders();
+        var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
+        var world = runner.World;
+        foreach (var tag in ContentRegistry.GameTags) world.Tags.Define(tag);
+        foreach (var (index, name) in ContentRegistry.GameLayers) world.Layers.SetName(index, name);
+        var modules = new IContentModule[] { new StartupScenes(), new global::Content.City.CityContent(), new FoundationContent() };
+        ContentCatalog.Build(world.Log, modules).RegisterWith(world);
+        global::Content.City.PhysicsLayerSetup.Apply(world);
+        _ = InputSystem.Of(world).Map;
+        return runner;
+    }
+
+    private static void ClickAt(HeadlessRunner runner, Vector2 point)
+    {
+        runner.Input.SetMousePosition(point);
+        runner.Input.Press(KeyCode.Mouse0);
+        runner.Step();
+        runner.Input.Release(KeyCode.Mouse0);
+        runner.Step();
+    }
+
+    private static Vector2 CentreOf(string objectName, HeadlessRunner runner) =>
+        runner.World.Find(objectName)!.GetComponent<UiRect>()!.ScreenRect.Center;
+
+    [Fact]
+    public void From_the_loading_scene_through_the_menu_into_the_city_and_a_pause()
+    {
+        using var runner = Runner();
+        var world = runner.World;
+        runner.Start(world.Scenes.BuildList[0]);
+        Assert.Equal("Loading", world.Scenes.ActiveScene.Name);
+
+        runner.StepSeconds(0.9);
+        Assert.False(world.Scenes.IsLoading);
+        Assert.True(runner.RunUntil(() => world.Scenes.IsLoading, 30));
+        Assert.True(runner.RunUntil(() => world.Find("Title") is { ActiveSelf: true }, 600));
+        ClickAt(runner, new Vector2(640f, 360f));
+        Assert.True(runner.RunUntil(() => world.Scenes.ActiveScene.Name == "Menu", 10));
+        runner.Step(2);
+        var prefs = world.Preferences;
+        Assert.Equal(0.3f, prefs.GetFloat("Sight"));
+        Assert.Equal(0, prefs.GetInt("Quality", -1));
+        Assert.Equal(1, prefs.GetInt("Initialize2"));
+        Assert.False(runner.Input.CursorLocked);
+
+        ClickAt(runner, CentreOf("PlayButton", runner));
+        Assert.True(runner.RunUntil(() => world.Scenes.ActiveScene.Name == FoundationScenes.CityScene, 1200));
+        var overlay = world.Find("loadingPanel");
+        Assert.NotNull(overlay);
+        runner.StepSeconds(1.9);
+        Assert.True(overlay!.ActiveSelf);
+        runner.StepSeconds(0.3);
+        Assert.False(overlay.ActiveSelf);
+
+        runner.Run(() =>
+        {
+            var panels = ServiceLocator.Get<PanelsManager>()!;
+            Assert.True(panels.CompareActivePanel(PanelType.Game));
+            Assert.NotNull(ServiceLocator.Get<Pauser>());
+            Assert.NotNull(ServiceLocator.Get<SharedGui>());
+            Assert.NotNull(ServiceLocator.Get<QualitySchemeManager>());
+            var model = ServiceLocator.GetPlayerModel()!;
+            Assert.Equal("Player", model.SceneObject!.Name);
+            Assert.NotNull(model.Health);
+            Assert.NotNull(model.PelvisTransform);
+            var saves = ServiceLocator.Get<SaveEntities>()!;
+            Assert.True(saves.initialized);
+            Assert.Equal("SaveRoot>playerSave", saves.PlayerSave.EntityKey);
+            Assert.Equal(ControlMode.Keyboard, InputUtils.GetControlMode());
+            Assert.NotNull(WhoIs.Masks.AllHumans);
+        });
+        runner.Log.AssertNotLogged("Collider classification used in scene 'SmallCity (Simple)' without a WhoIsInitializer; initialising it now.");
+        Assert.True(runner.Input.CursorLocked);
+        Assert.Equal("500/500", world.Find("Value")!.GetComponent<Label>()!.Text);
+
+        runner.Input.Tap(KeyCode.P);
+        runner.Step(2);
+        var manager = runner.Run(() => ServiceLocator.Get<PanelsManager>())!;
+        Assert.True(manager.CompareActivePanel(PanelType.Pause));
+        Assert.Equal(0.0001f, world.Time.TimeScale);
+        Assert.False(runner.Input.CursorLocked);
+
+        ClickAt(runner, CentreOf("ResumeButton", runner));
+        Assert.True(manager.CompareActivePanel(PanelType.Game));
+        Assert.Equal(1f, world.Time.TimeScale);
+        runner.Step(2);
+        Assert.True(runner.Input.CursorLocked);
+        runner.Log.AssertNoErrors();
+    }
+}
+
+public class FoundationTemplateTests
+{
+    [Theory]
+    [InlineData("MoneyPickup", "Money", 301, true)]
+    [InlineData("HealBoxPickup", "HealBox", 302, false)]
+    [InlineData("ArmorPickup", "Armor", 303, false)]
+    public void The_pick_ups_carry_their_tag_trigger_and_name(string template, string tag, int nameId, bool money)
+    {
+        using var runner = new HeadlessRunner();
+        foreach (var t in ContentRegistry.GameTags) runner.World.Tags.Define(t);
+        ContentCatalog.Build(runner.World.Log, new IContentModule[] { new FoundationContent() }).RegisterWith(runner.World);
+        runner.Start(b => { });
+        var go = runner.World.Instantiate(template)!;
+        Assert.Equal(tag, go.Tag);
+        var item = go.GetComponent<CollectableItem>()!;
+        Assert.Equal(nameId, item.NameID);
+        Assert.Equal(money, item is CollectableMoney);
+        Assert.True(go.GetComponent<SphereCollider>()!.IsTrigger);
+        runner.Step();
+        runner.Log.AssertNoErrors();
+    }
+}
