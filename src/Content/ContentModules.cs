@@ -7,5 +7,6 @@ public static class ContentModules
     [
         new Scenes.CoreScenes(),
         new City.CityContent(),
+        new Foundation.FoundationContent(),
     ];
 }

@@ -8,7 +8,7 @@ public class ContentTests
 {
     private static HeadlessRunner Registered()
     {
-        var runner = new HeadlessRunner();
+        var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         ContentRegistry.Register(runner.World);
         return runner;
     }

@@ -26,6 +26,7 @@ public sealed class CoreScenes : IContentModule
         b.RenderSettings.AmbientColor = new Color(CityEnvironment.Ambient, CityEnvironment.Ambient, CityEnvironment.Ambient);
         b.RenderSettings.FogEnabled = false;
         CityEnvironment.MainCamera(b, Vector3.Zero, Quaternion.Identity);
+        Foundation.FoundationScenes.BuildLoading(b);
     }
 
     /// <summary>The main camera over a 40 m disc of pavement, under the city's sky and fog.</summary>
@@ -48,5 +49,6 @@ public sealed class CoreScenes : IContentModule
         });
         stage.AddComponent<MeshRenderer>().SharedMaterial = new Material("Pavement", Color.White);
         CityEnvironment.MainCamera(b, new Vector3(0f, 1.7f, -9f), Mathx.LookRotation(new Vector3(0f, -0.8f, 9f), Vector3.UnitY));
+        Foundation.FoundationScenes.BuildMenu(b);
     }
 }

@@ -9,7 +9,7 @@ public class CatalogTests
 {
     private static HeadlessRunner Registered()
     {
-        var runner = new HeadlessRunner();
+        var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         ContentRegistry.Register(runner.World);
         return runner;
     }
@@ -69,7 +69,7 @@ public class CatalogTests
         sink.AssertLogged(LogLevel.Error, "Duplicate scene 'Crate scene' registered by 'Third' and 'Fourth'.");
         var t = Assert.Single(catalog.Templates);
         Assert.Equal("First", t.Module);
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         catalog.RegisterWith(runner.World);
         runner.Start(b => b.Instantiate(runner.World.Templates.Get("Crate")!));
         Assert.Equal("Crate", built!.Name);

@@ -8,7 +8,7 @@ public sealed class CityFixture : IDisposable
 {
     public CityFixture()
     {
-        Runner = new HeadlessRunner();
+        Runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         ContentRegistry.Register(Runner.World);
         Runner.Start(CityScene.Name);
         Runner.Step(2);

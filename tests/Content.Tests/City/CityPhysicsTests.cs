@@ -21,7 +21,8 @@ public class CityPhysicsTests(CityFixture city)
     [Fact]
     public void Every_static_collider_sits_on_its_kind_s_layer()
     {
-        var colliders = city.Objects.SelectMany(o => o.GetComponents<Collider>()).ToList();
+        // Bodies that move (the hero's among them) are not city statics.
+        var colliders = city.Objects.Where(o => o.GetComponent<Rigidbody>() is null).SelectMany(o => o.GetComponents<Collider>()).ToList();
         Assert.InRange(colliders.Count, 3000, 6000);
         foreach (var c in colliders)
         {
@@ -202,7 +203,8 @@ public class CityPhysicsTests(CityFixture city)
         points.AddRange(s.Atms.Select(a => ("ATM point", a.InteractionPoint)));
         foreach (var (what, p) in points)
         {
-            var hits = Physics.OverlapCapsule(p + new Vector3(0, 0.45f, 0), p + new Vector3(0, 1.45f, 0), 0.4f, GameRays & ~Ground);
+            // The hero stands at PlayerInit: the Player layer is not an obstacle to these sites.
+            var hits = Physics.OverlapCapsule(p + new Vector3(0, 0.45f, 0), p + new Vector3(0, 1.45f, 0), 0.4f, GameRays & ~Ground & ~(1 << 11));
             Assert.True(hits.Length == 0, $"{what} at {p} is blocked by '{hits.FirstOrDefault()?.GameObject.GetFullPath()}'");
             Assert.True(Physics.Raycast(p + new Vector3(0, 0.1f, 0), Down, out var hit, 0.3f, Ground), $"{what} at {p} has no ground underfoot");
         }
