@@ -21,9 +21,9 @@ public class MeshTests
 
     public static TheoryData<string> Generated => new(Expected.Keys);
 
-    private static Mesh Make(string spec)
+    private static Mesh Make(string shape)
     {
-        var p = spec.Split(' ');
+        var p = shape.Split(' ');
         float F(int i) => float.Parse(p[i], System.Globalization.CultureInfo.InvariantCulture);
         int I(int i) => int.Parse(p[i], System.Globalization.CultureInfo.InvariantCulture);
         return p[0] switch
@@ -33,16 +33,16 @@ public class MeshTests
             "Capsule" => Mesh.Capsule(F(1), F(2), I(3)),
             "Cylinder" => Mesh.Cylinder(F(1), F(2), I(3)),
             "Plane" => Mesh.Plane(F(1), F(2), I(3), I(4)),
-            _ => throw new ArgumentException(spec),
+            _ => throw new ArgumentException(shape),
         };
     }
 
     [Theory]
     [MemberData(nameof(Generated))]
-    public void Generated_meshes_wind_clockwise_from_outside_with_outward_normals(string spec)
+    public void Generated_meshes_wind_clockwise_from_outside_with_outward_normals(string shape)
     {
-        var mesh = Make(spec);
-        bool flat = spec.StartsWith("Plane", StringComparison.Ordinal);
+        var mesh = Make(shape);
+        bool flat = shape.StartsWith("Plane", StringComparison.Ordinal);
         var v = mesh.Vertices;
         var t = mesh.Triangles;
 
@@ -50,21 +50,21 @@ public class MeshTests
         Assert.Equal(v.Length, mesh.Normals.Length);
         Assert.Equal(v.Length, mesh.UV.Length);
         Assert.Equal(new[] { new SubMesh(0, t.Length) }, mesh.SubMeshes);
-        var (min, max) = Expected[spec];
+        var (min, max) = Expected[shape];
         Assert.True(Vector3.Distance(min, mesh.Bounds.Min) < 1e-5f && Vector3.Distance(max, mesh.Bounds.Max) < 1e-5f, $"bounds {mesh.Bounds.Min} .. {mesh.Bounds.Max}");
         for (int i = 0; i < t.Length; i += 3)
         {
             Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
             var cross = Vector3.Cross(b - a, c - a);
             var outward = flat ? Vector3.UnitY : (a + b + c) / 3f;
-            Assert.True(cross.Length() > 1e-6f, $"triangle {i / 3} of {spec} has no area");
-            Assert.True(Vector3.Dot(cross, outward) > 0f, $"triangle {i / 3} of {spec} winds the wrong way");
+            Assert.True(cross.Length() > 1e-6f, $"triangle {i / 3} of {shape} has no area");
+            Assert.True(Vector3.Dot(cross, outward) > 0f, $"triangle {i / 3} of {shape} winds the wrong way");
         }
         for (int i = 0; i < v.Length; i++)
         {
             Assert.Equal(1f, mesh.Normals[i].Length(), 1e-4f);
             var outward = flat ? Vector3.UnitY : v[i];
-            Assert.True(Vector3.Dot(mesh.Normals[i], outward) > 0f, $"normal {i} of {spec} points inwards");
+            Assert.True(Vector3.Dot(mesh.Normals[i], outward) > 0f, $"normal {i} of {shape} points inwards");
             Assert.InRange(mesh.UV[i].X, 0f, 1f);
             Assert.InRange(mesh.UV[i].Y, 0f, 1f);
         }
@@ -92,11 +92,11 @@ public class MeshTests
     [InlineData("Cylinder 1 1 2", "Mesh.Cylinder got invalid values (radius 1, height 1, segments 2); it gives the unit cylinder of radius 0.5 and height 2 instead.", "Cylinder 0.5 2 24")]
     [InlineData("Plane 0 1 1 1", "Mesh.Plane got invalid values (size 0 × 1, cells 1 × 1); it gives the unit 1 × 1 plane instead.", "Plane 1 1 1 1")]
     [InlineData("Plane 2 2 4 0", "Mesh.Plane got invalid values (size 2 × 2, cells 4 × 0); it gives the unit 1 × 1 plane instead.", "Plane 1 1 1 1")]
-    public void A_generator_with_bad_values_logs_and_gives_the_unit_mesh(string spec, string text, string unit)
+    public void A_generator_with_bad_values_logs_and_gives_the_unit_mesh(string shape, string text, string unit)
     {
         using var runner = new HeadlessRunner();
 
-        var mesh = runner.Run(() => Make(spec));
+        var mesh = runner.Run(() => Make(shape));
 
         Assert.Equal(1, runner.Log.Count(LogLevel.Error, text));
         Assert.Single(runner.Log.Entries);

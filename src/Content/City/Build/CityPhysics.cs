@@ -25,7 +25,7 @@ internal static class CityPhysics
     public static int AddColliders(CityColliderPlan plan)
     {
         ArgumentNullException.ThrowIfNull(plan);
-        foreach (var s in plan.Specs)
+        foreach (var s in plan.Plans)
         {
             switch (s.Shape)
             {
