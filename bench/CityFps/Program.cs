@@ -42,8 +42,15 @@ world.Screen.ScreenshotFolder = shots ?? Path.GetTempPath();
 var resources = new GpuResources();
 var shader = new LitShader();
 var renderer = new RaylibRenderer(resources, shader, new RendererDrawers());
+// Timestamps around the renderer and the presenter split each frame into update, draw submission and presenting
+// (where software GL rasterises and the picture is copied to the X server).
+var phases = new PhaseClock();
+world.Systems.Add(FramePhase.FrameStart, new PhaseMark(phases, 0));
+world.Systems.Add(FramePhase.BeforeRender, new PhaseMark(phases, 1));
 world.Systems.Add(FramePhase.Render, renderer);
+world.Systems.Add(FramePhase.AfterRender, new PhaseMark(phases, 2));
 world.Systems.Add(FramePhase.AfterRender, new FramePresenter(resources));
+world.Systems.Add(FramePhase.AfterRender, new PhaseMark(phases, 3));
 
 var build = Stopwatch.StartNew();
 world.RunAsCurrent(() => world.Scenes.StartNow(definition));
@@ -74,9 +81,12 @@ foreach (float sight in new[] { 1f, 0.3f })
     var frames = new List<double>();
     var draws = new List<int>();
     var triangles = new List<long>();
+    var vertexCounts = new List<long>();
+    var split = new List<(long Near, long Far, long Other)>();
     foreach (var stage in stages)
     {
         int firstOfStage = frames.Count;
+        phases.Reset();
         var clock = Stopwatch.StartNew();
         bool shot = false;
         long last = Stopwatch.GetTimestamp();
@@ -97,12 +107,14 @@ foreach (float sight in new[] { 1f, 0.3f })
             if (frames.Count % 30 == 0)
             {
                 triangles.Add(DrawCounts.Triangles(camera, renderer));
+                vertexCounts.Add(DrawCounts.Vertices);
+                split.Add(DrawCounts.Split);
                 last = Stopwatch.GetTimestamp();
             }
         }
         var part = frames.Skip(firstOfStage).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  Sight {sight:0.0}, {stage.Name}: mean {1000.0 / part.Average():0.0} fps, {draws.Skip(firstOfStage).Average():0} draw calls"));
+            $"  Sight {sight:0.0}, {stage.Name}: mean {1000.0 / part.Average():0.0} fps, {draws.Skip(firstOfStage).Average():0} draw calls; {phases.Describe()}"));
     }
     var sorted = frames.Order().ToArray();
     double mean = 1000.0 / frames.Average();
@@ -110,8 +122,11 @@ foreach (float sight in new[] { 1f, 0.3f })
     var fps = frames.Select(f => 1000.0 / f).Order().ToArray();
     double p5 = fps[(int)Math.Floor(fps.Length * 0.05)];
     table.Add(string.Create(CultureInfo.InvariantCulture,
-        $"Sight {sight:0.0}: mean {mean:0.0} fps, 5th percentile {p5:0.0} fps, 95th percentile frame {p95:0.0} ms, {draws.Average():0} draw calls and {triangles.DefaultIfEmpty(0).Average():0} triangles per frame ({frames.Count} frames)"));
+        $"Sight {sight:0.0}: mean {mean:0.0} fps, 5th percentile {p5:0.0} fps, 95th percentile frame {p95:0.0} ms, {draws.Average():0} draw calls and {triangles.DefaultIfEmpty(0).Average():0} triangles ({vertexCounts.DefaultIfEmpty(0).Average():0} vertices) per frame ({frames.Count} frames)"));
     Console.WriteLine(table[^1]);
+    if (split.Count > 0)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  vertices per frame: near chunks {split.Average(x => x.Near):0}, far chunks {split.Average(x => x.Far):0}, props and sky {split.Average(x => x.Other):0}"));
 }
 if (shots is not null)
 {
@@ -128,6 +143,37 @@ shader.Dispose();
 resources.Dispose();
 Raylib.CloseWindow();
 return errors.Count > 0 ? 1 : 0;
+
+internal sealed class PhaseClock
+{
+    public readonly long[] Marks = new long[4];
+    private readonly double[] sums = new double[3];
+    private int frames;
+
+    public void Reset()
+    {
+        Array.Clear(sums);
+        frames = 0;
+    }
+
+    public void Close()
+    {
+        for (int i = 0; i < 3; i++) sums[i] += Stopwatch.GetElapsedTime(Marks[i], Marks[i + 1]).TotalMilliseconds;
+        frames++;
+    }
+
+    public string Describe() => frames == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
+        $"update {sums[0] / frames:0.0} ms, draw {sums[1] / frames:0.0} ms, present {sums[2] / frames:0.0} ms");
+}
+
+internal sealed class PhaseMark(PhaseClock clock, int index) : IFrameSystem
+{
+    public void Run(World world)
+    {
+        clock.Marks[index] = Stopwatch.GetTimestamp();
+        if (index == 3) clock.Close();
+    }
+}
 
 internal sealed class ErrorCounter : ILogSink
 {

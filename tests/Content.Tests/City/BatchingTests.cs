@@ -49,6 +49,27 @@ public class BatchingTests
     }
 
     [Fact]
+    public void Welding_shares_the_corners_of_neighbours_of_one_colour_only()
+    {
+        var grey = new Color32(60, 60, 60, 255);
+        var white = new Color32(230, 230, 230, 255);
+        var part = MeshPart.Build(s =>
+        {
+            GroundMeshes.Quad(s, new Rect2(0, 0, 1, 1), 0f, grey);
+            GroundMeshes.Quad(s, new Rect2(1, 0, 2, 1), 0f, grey);
+            GroundMeshes.Quad(s, new Rect2(2, 0, 3, 1), 0f, white);
+        });
+        var welded = part.Welded();
+        Assert.Equal(10, welded.VertexCount);
+        Assert.Equal(part.TriangleCount, welded.TriangleCount);
+        for (int i = 0; i < part.Indices.Length; i++)
+        {
+            Assert.Equal(part.Vertices[part.Indices[i]], welded.Vertices[welded.Indices[i]]);
+            Assert.Equal(part.Colors[part.Indices[i]], welded.Colors[welded.Indices[i]]);
+        }
+    }
+
+    [Fact]
     public void A_part_built_twice_must_give_the_same_geometry()
     {
         int calls = 0;

@@ -183,6 +183,8 @@ public class CityPhysicsTests(CityFixture city)
                 for (float t = 0; t <= len; t += 2f)
                 {
                     var p = pts[k] + (d * t);
+                    // Traffic's ground ray: from 2 m up, the ground within 4 m.
+                    Assert.True(Physics.Raycast(p + new Vector3(0, 2f, 0), Down, out _, 4f, Ground), $"no ground under lane {lane.Id} at {p}");
                     if (boxes.Any(b => b.Contains(p))) continue;
                     var hits = Physics.OverlapBox(p, new Vector3(1.6f, 1.5f, 0.25f), rotation, mask);
                     Assert.True(hits.Length == 0, $"lane {lane.Id} at {p} touches '{hits.FirstOrDefault()?.GameObject.GetFullPath()}'");

@@ -122,12 +122,30 @@ public class CitySceneTests(CityFixture city)
     [Fact]
     public void The_city_s_meshes_are_batched_into_chunks_of_at_most_65535_vertices()
     {
-        // Chunk groups hold the meshes; only the objects with a mesh are chunks.
-        var chunks = Descendants(city.City.Transform.Find("Batches")!)
-            .Select(t => t.GameObject.GetComponent<MeshFilter>()?.SharedMesh).OfType<Mesh>().ToList();
-        Assert.InRange(chunks.Count, 60, 400);
-        Assert.All(chunks, m => Assert.InRange(m.Vertices.Length, 1, CityBatches.MaxVertices));
-        Assert.InRange(chunks.Sum(m => m.Triangles.Length / 3), 100_000, 400_000);
+        var batches = city.City.Transform.Find("Batches")!;
+        static List<Mesh> Meshes(Transform group) => Enumerable.Range(0, group.ChildCount).Select(i => group.GetChild(i).GameObject.GetComponent<MeshFilter>()?.SharedMesh)
+            .Where(m => m is not null).Select(m => m!).ToList();
+        var near = Meshes(batches);
+        var far = Meshes(batches.Find("Far")!);
+        Assert.InRange(near.Count, 60, 400);
+        Assert.All(near.Concat(far), m => Assert.InRange(m.Vertices.Length, 1, CityBatches.MaxVertices));
+        Assert.InRange(near.Sum(m => m.Triangles.Length / 3), 100_000, 400_000);
+        // Far away a chunk is a fraction of its near self.
+        Assert.InRange(far.Sum(m => m.Triangles.Length / 3), 1, near.Sum(m => m.Triangles.Length / 3) / 2);
+    }
+
+    [Fact]
+    public void Chunks_far_from_the_camera_draw_their_plain_geometry()
+    {
+        var lod = city.City.Transform.Find("Batches")!.GameObject.GetComponent<ChunkLod>()!;
+        Assert.True(lod.Count > 40);
+        var eye = Camera.GetMain(city.World)!.Transform.Position;
+        foreach (var (area, far) in lod.States)
+        {
+            float d = ChunkLod.Distance(area, eye);
+            if (d > ChunkLod.FarDistance + 10f) Assert.True(far, $"chunk at {area.CenterX},{area.CenterZ} is {d:0} m away but near");
+            if (d < ChunkLod.FarDistance - 10f) Assert.False(far, $"chunk at {area.CenterX},{area.CenterZ} is {d:0} m away but far");
+        }
     }
 
     [Fact]

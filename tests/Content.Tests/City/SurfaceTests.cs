@@ -131,6 +131,33 @@ public class SurfaceTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Every_lot_opens_on_a_sidewalk_or_on_an_alley_that_reaches_one(int seed)
+    {
+        var l = Layouts.Get(seed);
+        var index = Layouts.Index(seed);
+        static bool Touch(Rect2 a, Rect2 b) =>
+            a.Intersect(b.Inset(-0.01f)) is { IsEmpty: false } i && (i.Width > 0.5f || i.Depth > 0.5f);
+        var alleys = l.Surfaces.Where(s => s.Kind == SurfaceKind.Alley).ToList();
+        var openAlleys = alleys.Where(a => index.Near(a.Rect.Inset(-0.1f)).Any(s => s.Kind == SurfaceKind.Sidewalk && Touch(a.Rect, s.Rect))).Select(a => a.Id).ToHashSet();
+        // Alleys that reach a sidewalk through other alleys count too.
+        bool grew = true;
+        while (grew)
+        {
+            grew = false;
+            foreach (var a in alleys.Where(a => !openAlleys.Contains(a.Id)))
+                if (index.Near(a.Rect.Inset(-0.1f)).Any(s => openAlleys.Contains(s.Id) && Touch(a.Rect, s.Rect)))
+                {
+                    openAlleys.Add(a.Id);
+                    grew = true;
+                }
+        }
+        Assert.Equal(alleys.Count, openAlleys.Count);
+        foreach (var lot in l.Lots)
+            Assert.True(index.Near(lot.Rect.Inset(-0.1f)).Any(s => (s.Kind == SurfaceKind.Sidewalk || openAlleys.Contains(s.Id)) && Touch(lot.Rect, s.Rect)), $"lot {lot.Id} is enclosed");
+    }
+
     /// <summary>Circles (x, z, radius) standing on the ground: props, tree trunks, shelters and dumpsters.</summary>
     private static List<(Vector3 At, float Radius)> Obstacles(CityLayout l)
     {

@@ -47,6 +47,35 @@ public sealed class MeshPart
 
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>
+    /// The same triangles with identical vertices (position, normal and colour) merged: coplanar neighbours of
+    /// one colour, as the ground's pieces between its markings are, then share corners.
+    /// </summary>
+    public MeshPart Welded()
+    {
+        var map = new Dictionary<(Vector3, Vector3, Color), int>(VertexCount);
+        var remap = new int[VertexCount];
+        for (int v = 0; v < VertexCount; v++)
+        {
+            var key = (Vertices[v], Normals[v], Colors[v]);
+            if (!map.TryGetValue(key, out int at)) map[key] = at = map.Count;
+            remap[v] = at;
+        }
+        if (map.Count == VertexCount) return this;
+        var vertices = new Vector3[map.Count];
+        var normals = new Vector3[map.Count];
+        var colors = new Color[map.Count];
+        for (int v = 0; v < VertexCount; v++)
+        {
+            vertices[remap[v]] = Vertices[v];
+            normals[remap[v]] = Normals[v];
+            colors[remap[v]] = Colors[v];
+        }
+        var indices = new int[Indices.Length];
+        for (int i = 0; i < indices.Length; i++) indices[i] = remap[Indices[i]];
+        return new MeshPart(vertices, normals, colors, indices);
+    }
+
     /// <summary>Runs the emitter once to count and once to fill.</summary>
     public static MeshPart Build(Action<IGeometrySink> emit)
     {

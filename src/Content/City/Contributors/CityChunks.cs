@@ -31,7 +31,7 @@ internal static class CityChunks
             var part = MeshPart.Build(s =>
             {
                 foreach (var (r, y, c) in list) GroundMeshes.Quad(s, r, y, c);
-            });
+            }).Welded();
             if (far) context.Batches.AddFar(key, part);
             else context.Batches.Add(key, part);
         }

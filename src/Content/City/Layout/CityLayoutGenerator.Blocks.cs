@@ -142,11 +142,18 @@ internal sealed partial class CityBuild
                 int index = (zk * xs.Count) + xk;
                 if (index == courtyard)
                 {
-                    var plan = AddLot(block, rect, LotKind.Courtyard, SurfaceKind.Courtyard);
+                    AddLot(block, rect, LotKind.Courtyard, SurfaceKind.Courtyard);
+                    // A bench and a bin on the courtyard's back half, trees around its middle.
+                    var centre = rect.Center(PlatformTop);
+                    blockProps.Add((block.Id, PropKind.Bench, new Pose(centre + new Vector3(0, 0, rect.Depth * 0.25f), 180f)));
+                    blockProps.Add((block.Id, PropKind.TrashBin, new Pose(centre + new Vector3(1.6f, 0, rect.Depth * 0.25f), 180f)));
                     int n = rng.Range(2, 5);
                     for (int t = 0; t < n; t++)
-                        AddTree(new Vector3(rng.Range(rect.MinX + 3, rect.MaxX - 3), PlatformTop, rng.Range(rect.MinZ + 3, rect.MaxZ - 3)), rng, street: false);
-                    _ = plan;
+                    {
+                        var at = new Vector3(rng.Range(rect.MinX + 3, rect.MaxX - 3), PlatformTop, rng.Range(rect.MinZ + 3, rect.MaxZ - 3));
+                        if (Compass.HorizontalDistance(at, centre + new Vector3(0, 0, rect.Depth * 0.25f)) < 3f) continue;
+                        AddTree(at, rng, street: false);
+                    }
                     continue;
                 }
                 if (block.District == District.Midtown && rng.Chance(0.1f))
@@ -355,6 +362,16 @@ internal sealed partial class CityBuild
         {
             var centre = new Vector3(i.CenterX + (q.X * i.Width * 0.28f), y, i.CenterZ + (q.Y * i.Depth * 0.28f));
             Grove(centre, 7f, rng.Range(4, 7), rng, keepClear, i.Inset(3f));
+        }
+
+        // A bench facing each grove from the fountain's side.
+        foreach (var q in quarters)
+        {
+            var centre = new Vector3(i.CenterX + (q.X * i.Width * 0.28f), y, i.CenterZ + (q.Y * i.Depth * 0.28f));
+            var towards = Vector3.Normalize(i.Center(y) - centre);
+            var at = centre + (towards * 9f);
+            if (keepClear.Any(k => Compass.HorizontalDistance(k.At, at) < k.Radius + 1f) || trees.Any(t => Compass.HorizontalDistance(t.Position, at) < 2.5f)) continue;
+            blockProps.Add((block.Id, PropKind.Bench, new Pose(at, Compass.YawOf(-towards))));
         }
 
         // Benches around the fountain, facing it, each third one with a bin beside it.

@@ -37,6 +37,7 @@ public static class CityPalette
         SurfaceKind.Apron => new Color32(96, 96, 100, 255),
         SurfaceKind.LandfillYard => new Color32(122, 106, 80, 255),
         SurfaceKind.Field => Field,
+        SurfaceKind.Footprint => new Color32(150, 150, 150, 255),
         _ => new Color32(90, 90, 90, 255),
     };
 

@@ -48,7 +48,7 @@ public static class GroundMeshes
         var result = new List<(Rect2, float, Color32)>();
         foreach (var s in surfaces)
         {
-            if (s.Kind == SurfaceKind.Footprint) continue;
+            // Footprints are drawn too: a ramp's or a corner pipe's outline does not cover all of its rectangle.
             var rect = s.Rect;
             if (s.Height > 0f)
             {

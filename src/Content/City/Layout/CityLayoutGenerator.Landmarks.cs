@@ -218,7 +218,15 @@ internal sealed partial class CityBuild
 
         // Benches along the central path, facing it, with a bin beside every third.
         int bench = 0;
-        for (float u = 10; u < L - 10; u += 18)
+        foreach (float c in new[] { c1, c2 })
+            foreach (float v in new[] { vm / 2, (vm + S) / 2 })
+            {
+                var at = f.Point(c + 3.2f, v);
+                if (floorRect.Inset(-2f).Contains(at) || shellRect.Inset(-2f).Contains(at) || keepClear.Any(k => Compass.HorizontalDistance(k.At, at) < k.Radius + 1f)) continue;
+                if (trees.Any(t => Compass.HorizontalDistance(t.Position, at) < 2.5f)) continue;
+                blockProps.Add((block.Id, PropKind.Bench, new Pose(at, Compass.YawOf(f.Dir(-1, 0)))));
+            }
+        for (float u = 10; u < L - 10; u += 12)
         {
             if (MathF.Abs(u - c1) < 6 || MathF.Abs(u - c2) < 6) continue;
             float side = bench % 2 == 0 ? -1 : 1;
