@@ -19,7 +19,12 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--seconds" && i + 1 < args.Length) stageSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
 }
 
-using var world = new World(new WorldOptions { Seed = 1, SceneBuildBudgetSeconds = 0 });
+using var world = new World(new WorldOptions
+{
+    Seed = 1,
+    SceneBuildBudgetSeconds = 0,
+    ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")),
+});
 var errors = new ErrorCounter();
 world.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Info });
 world.Log.AddSink(errors);
