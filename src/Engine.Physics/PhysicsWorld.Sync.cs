@@ -258,12 +258,17 @@ public sealed partial class PhysicsWorld
         // Contacts made under the old motion type end here (Jitter2 drops some silently); the
         // pairs that still touch begin again in the next step.
         foreach (var s in b.Colliders) EndArbiters(s, removeFromJitter: true);
+        // A kinematic body reaches a transform write only during the next step; one that turns dynamic
+        // before that step (a ragdoll part whose bone was posed after the last step) starts from the
+        // written pose, or the write-back would put the bone back where the previous step left it.
+        bool posePending = b.TransformMoved && !rb.IsKinematic;
         b.Kinematic = rb.IsKinematic;
         j.MotionType = b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         j.Velocity = JVector.Zero;
         j.AngularVelocity = JVector.Zero;
         ClearForces(b);
         b.TransformMoved = false;
+        if (posePending) TeleportDynamic(b, rb.Transform.Position, rb.Transform.Rotation, keepVelocity: false);
         b.SettingsDirty = true;
         MarkDirty(b);
         MarkMass(b);

@@ -10,6 +10,9 @@ public class TriggerTests
         "dynamic body falls through a static trigger",
         "ball asleep in a static trigger",
         "kinematic body driven through a static trigger",
+        "kinematic body parked in a static trigger",
+        "trigger on a parked kinematic body over a static collider",
+        "trigger inside a trigger on a sleeping body",
         "trigger against trigger",
         "static trigger against static collider",
         "teleported and activated trigger over a sleeping car",
@@ -66,6 +69,36 @@ public class TriggerTests
                     if (MathF.Abs(mover.Position.X) < 1.5f) inside++;
                 }
                 return ((1, inside, 1), zone);
+            }
+            case "kinematic body parked in a static trigger":
+            {
+                var zone = scene.TriggerBox("Zone", Vector3.Zero, new Vector3(2, 2, 2)).GameObject.AddComponent<Counter>();
+                scene.Box("Parked", Vector3.Zero).IsKinematic = true;
+                scene.Step(30);
+                return ((1, 30, 0), zone);
+            }
+            case "trigger on a parked kinematic body over a static collider":
+            {
+                var hero = scene.TriggerBox("Hero", Vector3.Zero, new Vector3(1, 2, 1));
+                hero.GameObject.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+                var counter = hero.GameObject.AddComponent<Counter>();
+                scene.Object("Kerb", new Vector3(0, -1, 0)).AddComponent<BoxCollider>();
+                scene.Step(30);
+                return ((1, 30, 0), counter);
+            }
+            case "trigger inside a trigger on a sleeping body":
+            {
+                // A door handle's trigger inside the trigger of a car that has come to rest.
+                scene.Ground();
+                var car = scene.Box("Car", new Vector3(0, 0.75f, 0), mass: 1200f, size: new Vector3(2, 1.5f, 4.5f));
+                var handle = scene.TriggerBox("Handle", new Vector3(1.2f, 0, 0), new Vector3(0.3f, 0.3f, 0.3f), car.Transform);
+                var zone = scene.TriggerBox("Reach", new Vector3(1.6f, 1f, 0), new Vector3(1f, 1f, 1f)).GameObject.AddComponent<Counter>();
+                Assert.True(scene.Runner.RunUntil(() => car.IsSleeping, 400));
+                zone.Reset();
+                scene.Step(20);
+                Assert.True(car.IsSleeping);
+                _ = handle;
+                return ((0, 20, 0), zone);
             }
             case "trigger against trigger":
             {

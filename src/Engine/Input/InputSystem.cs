@@ -85,7 +85,7 @@ public sealed class InputSystem
         smoothed = new float[inputMap.Entries.Count];
     }
 
-    /// <summary>The pointer state written by game code, applied to the device at the end of the frame.</summary>
+    /// <summary>The pointer state written by game code, applied to the device at the end of the frame (a window without the focus keeps it free).</summary>
     public CursorLockMode CursorLockState { get; set; }
 
     /// <summary>Whether the free pointer is to be shown (a locked pointer is always hidden).</summary>
@@ -433,7 +433,9 @@ public sealed class InputSystem
     private void ApplyCursor()
     {
         var device = world.Input.Source as ICursorDevice;
-        bool lockNow = CursorLockState == CursorLockMode.Locked;
+        // Another window has the keys and the pointer: holding the pointer then would trap the user, so the
+        // device is freed and shown until the focus comes back, when the wanted state is applied again.
+        bool lockNow = CursorLockState == CursorLockMode.Locked && HasFocus;
         if (lockNow != CursorLockedOnDevice)
         {
             device?.SetCursorLocked(lockNow);
@@ -442,7 +444,7 @@ public sealed class InputSystem
             CursorVisibleOnDevice = !lockNow;
             lockChangedOnDevice = true;
         }
-        bool visibleNow = CursorVisible && !lockNow;
+        bool visibleNow = !HasFocus || (CursorVisible && !lockNow);
         if (visibleNow != CursorVisibleOnDevice)
         {
             device?.SetCursorVisible(visibleNow);

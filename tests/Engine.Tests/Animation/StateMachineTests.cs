@@ -219,6 +219,33 @@ public class StateMachineTests
     }
 
     [Fact]
+    public void Each_layer_reports_its_own_state_by_full_path_with_its_tag()
+    {
+        var b = new AnimatorControllerBuilder("Layers");
+        var baseLayer = b.AddLayer("Base Layer");
+        baseLayer.AddState("Grounded", Fx.Clip("G")).Tagged("Move");
+        baseLayer.AddState("Kick", Fx.Clip("K")).Tagged("AdvancedFight");
+        var torso = b.AddLayer("TorsoGunLayer", 1f);
+        torso.AddState("Empty", Fx.Clip("E"));
+        torso.AddState("GunReload", Fx.Clip("R", loop: false));
+        var c = b.Build();
+        var r = Fx.Run(c);
+        r.Play(Fx.H("Base Layer.Kick"), 0);
+        r.Play(Fx.H("TorsoGunLayer.GunReload"), 1);
+        r.Evaluate(F);
+
+        var kick = r.GetCurrentState(0);
+        var reload = r.GetCurrentState(1);
+        Assert.Equal(Fx.H("Base Layer.Kick"), kick.FullPathHash);
+        Assert.True(kick.IsName("Base Layer.Kick"));
+        Assert.True(kick.IsTag("AdvancedFight"));
+        Assert.False(kick.IsTag("Move"));
+        Assert.True(reload.IsName("TorsoGunLayer.GunReload"));
+        Assert.False(reload.IsName("Base Layer.GunReload"));
+        Assert.False(reload.IsTag("AdvancedFight"));
+    }
+
+    [Fact]
     public void A_name_the_controller_lacks_never_reports_current_or_next()
     {
         var sink = new CapturingLogSink();

@@ -61,6 +61,36 @@ public class CursorTests
     }
 
     [Fact]
+    public void A_window_without_the_focus_frees_the_pointer_and_locks_it_again_when_the_focus_returns()
+    {
+        using var runner = UiFixture.Runner();
+        Cursor.LockState = CursorLockMode.Locked;
+        Cursor.Visible = false;
+        runner.Step();
+        Assert.True(runner.Input.CursorLocked);
+        int calls = runner.Input.CursorCalls;
+
+        runner.Input.SetFocus(false);
+        runner.Step(3);
+        Assert.False(runner.Input.CursorLocked);
+        Assert.True(runner.Input.CursorVisible);
+        // The wanted state is the game's and stays as it wrote it.
+        Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
+        Assert.Equal(calls + 1, runner.Input.CursorCalls);
+
+        runner.Input.SetFocus(true);
+        runner.Step();
+        Assert.True(runner.Input.CursorLocked);
+        Assert.False(runner.Input.CursorVisible);
+        // The pointer moved freely meanwhile: the frame after the lock returns reads no jump.
+        runner.Input.MoveMouseBy(new Vector2(400f, 0f));
+        runner.Step();
+        Assert.Equal(Vector2.Zero, Input.MouseDelta);
+        runner.Step(2);
+        Assert.Equal(calls + 2, runner.Input.CursorCalls);
+    }
+
+    [Fact]
     public void A_locked_cursor_emulates_no_touch_but_its_buttons_still_read()
     {
         using var runner = UiFixture.Runner();
