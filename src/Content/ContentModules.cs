@@ -8,5 +8,6 @@ public static class ContentModules
         new Scenes.CoreScenes(),
         new City.CityContent(),
         new Foundation.FoundationContent(),
+        new Player.PlayerContent(),
     ];
 }

@@ -7,14 +7,18 @@ namespace Desktop;
 /// <summary>
 /// The start-up smoke run: the real program from the loading scene, driven by a script through the engine's
 /// input model. It clicks when the loading scene's title shows, clicks the menu's Play button, waits for the
-/// city's loading overlay to hide, pauses with P, clicks Resume and lets the city run for 3 s, capturing
-/// loading.png, menu.png and city.png on the way. A step that does not happen within 60 s fails the run.
+/// city's loading overlay to hide, pauses with P, clicks Resume, holds W for 2 s and lets the city run for 3 s,
+/// capturing loading.png, menu.png and city.png on the way. A step that does not happen within 60 s fails the
+/// run; a hero who walked less than 5 m while W was held fails it too.
 /// </summary>
 internal sealed class StartupSmoke
 {
     public const int ExitPassed = 0;
     public const int ExitStepMissed = 1;
     public const int ExitBlank = 2;
+    public const int ExitHeroStill = 3;
+    public const double WalkSeconds = 2.0;
+    public const float MinWalkDistance = 5f;
     public const double StepTimeout = 60.0;
     public const double CityRunSeconds = 3.0;
     public const string CityScene = "SmallCity (Simple)";
@@ -26,6 +30,8 @@ internal sealed class StartupSmoke
         CityReady,
         Paused,
         Resumed,
+        Walking,
+        Walked,
         Done,
     }
 
@@ -39,6 +45,8 @@ internal sealed class StartupSmoke
     private double waitUntil;
     private int releaseFrame = -1;
     private string? missed;
+    private Vector3? walkStart;
+    private float walked = float.NaN;
 
     public StartupSmoke(string folder) => this.folder = Path.GetFullPath(folder);
 
@@ -90,9 +98,20 @@ internal sealed class StartupSmoke
                 break;
             case Step.Paused when Centre(world, "ResumeButton") is { } resume:
                 Click(world, resume);
-                Next(Step.Resumed, now, CityRunSeconds);
+                Next(Step.Resumed, now, 0.5);
                 break;
             case Step.Resumed:
+                walkStart = Hero(world)?.Transform.Position;
+                script.Press(KeyCode.W);
+                Next(Step.Walking, now, WalkSeconds);
+                break;
+            case Step.Walking:
+                script.Release(KeyCode.W);
+                var end = Hero(world)?.Transform.Position;
+                walked = walkStart is { } from && end is { } to ? Vector3.Distance(from, to) : float.NaN;
+                Next(Step.Walked, now, CityRunSeconds);
+                break;
+            case Step.Walked:
                 Capture(world, Pictures[2]);
                 step = Step.Done;
                 world.Application.Quit();
@@ -122,6 +141,17 @@ internal sealed class StartupSmoke
             output.WriteLine(Text("Start-up smoke run: {0}: {1}", name, result.Message));
             if (!result.Passed) code = ExitBlank;
         }
+        if (float.IsNaN(walked) || walked < MinWalkDistance)
+        {
+            output.WriteLine(float.IsNaN(walked)
+                ? "Start-up smoke run failed: the city has no hero to walk."
+                : Text("Start-up smoke run failed: the hero moved {0:0.00} m in {1} s of W, less than {2} m.", walked, WalkSeconds, MinWalkDistance));
+            if (code == ExitPassed) code = ExitHeroStill;
+        }
+        else
+        {
+            output.WriteLine(Text("Start-up smoke run: the hero walked {0:0.00} m in {1} s.", walked, WalkSeconds));
+        }
         if (errorsLogged > 0) output.WriteLine(Text("Start-up smoke run: {0} error(s) were logged.", errorsLogged));
         if (code == ExitPassed) output.WriteLine("Start-up smoke run passed.");
         return code;
@@ -146,6 +176,8 @@ internal sealed class StartupSmoke
         {
             if (path is not null) written.Add(path);
         });
+
+    private static GameObject? Hero(World world) => world.FindWithTag(App.Tags.Player);
 
     /// <summary>The screen centre of a laid-out, active widget rectangle, or null.</summary>
     private static Vector2? Centre(World world, string name)

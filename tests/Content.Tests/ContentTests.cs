@@ -35,7 +35,13 @@ public class ContentTests
     public void Every_registered_template_instantiates_without_errors()
     {
         using var runner = Registered();
-        runner.Start(b => { });
+        // Templates are placed into game scenes, which always carry the save service the hero reads.
+        runner.Start(b =>
+        {
+            var services = b.CreateObject("Services");
+            services.AddComponent<App.GameConfig.ConfigContainer>(c => c.gameConfig = new App.GameConfig.GameConfigAsset { title = App.GameConfig.GameTitle.Brackwater });
+            services.AddComponent<App.SaveSystem.SaveEntities>();
+        });
         foreach (var template in runner.World.Templates.All.ToList())
             Assert.NotNull(runner.World.Instantiate(template));
         runner.Step();

@@ -1,3 +1,7 @@
+using App.Player.CharacterSelector;
+using App.Player.Clothes;
+using App.Player.FightSystem;
+using App.Player.GrenadeThrow;
 using App.Util;
 using Engine;
 using Engine.Animation;
@@ -22,9 +26,33 @@ public sealed class PlayerModel
 
     public GameObject? SceneObject { get; set; }
 
+    public RagdollHelper? RagdollHelper { get; set; }
+
+    public WeaponInventory? WeaponInventory { get; set; }
+
+    /// <summary>The hero's hand-to-hand fight module.</summary>
+    public AdvancedFightController? FightController { get; set; }
+
+    public ShotController? ShotController { get; set; }
+
+    public GrenadeThrowController? GrenadeThrowController { get; set; }
+
+    public RopeController? RopeController { get; set; }
+
+    public ClimbController? ClimbController { get; set; }
+
+    public GlideController? GlideController { get; set; }
+
     public Rigidbody? Rigidbody { get; set; }
 
     public Transform? Transform { get; set; }
+
+    public ClothesManager? ClothesManager { get; set; }
+
+    /// <summary>The hero's colour component.</summary>
+    public PlayerColorManager? ColorManager { get; set; }
+
+    public ItemsCollector? ItemsCollector { get; set; }
 
     public PlayerMonitor? PlayerMonitor { get; set; }
 
@@ -42,9 +70,20 @@ public sealed class PlayerModel
         if (isRoot && hadHero) previousModel!.SetPlayer(SceneObject!);
 
         SceneObject = sceneObject;
+        RagdollHelper = sceneObject.GetComponentSafe<RagdollHelper>();
+        WeaponInventory = sceneObject.GetComponentSafe<WeaponInventory>();
+        FightController = sceneObject.GetComponentSafe<AdvancedFightController>();
+        ShotController = sceneObject.GetComponentSafe<ShotController>();
+        GrenadeThrowController = sceneObject.GetComponentSafe<GrenadeThrowController>();
+        GlideController = sceneObject.GetComponentSafe<GlideController>();
         Rigidbody = sceneObject.GetComponentSafe<Rigidbody>();
         Transform = sceneObject.Transform;
+        ItemsCollector = sceneObject.GetComponentSafe<ItemsCollector>();
         PlayerMonitor = sceneObject.GetComponentSafe<PlayerMonitor>();
+        RopeController = sceneObject.GetComponent<RopeController>();
+        ClimbController = sceneObject.GetComponent<ClimbController>();
+        ClothesManager = sceneObject.GetComponent<ClothesManager>();
+        ColorManager = sceneObject.GetComponent<PlayerColorManager>();
         Health = sceneObject.GetComponent<Health>();
         PelvisTransform = sceneObject.GetComponentSafe<Animator>()?.GetBoneTransform(HumanBone.Hips);
 

@@ -13,6 +13,7 @@ public class InputMapContentTests
     }
 
     // Every input name the game reads, with its keys as "positive|negative|altPositive|altNegative" (- for none).
+    // "Map" and "Pause" keep their names but no key: the desktop keyboard layer alone owns Tab, P and Escape.
     [Theory]
     [InlineData("Horizontal", "d|a|right|left")]
     [InlineData("Vertical", "w|s|up|down")]
@@ -34,8 +35,8 @@ public class InputMapContentTests
     [InlineData("MagicShield", "3")]
     [InlineData("Portal", "t")]
     [InlineData("SwitchCamera", "f5")]
-    [InlineData("Map", "tab")]
-    [InlineData("Pause", "p")]
+    [InlineData("Map", "-")]
+    [InlineData("Pause", "-")]
     [InlineData("GarageDoors", "o")]
     [InlineData("StartShoping", "b")]
     [InlineData("LiftContainer", "home")]
@@ -91,7 +92,7 @@ public class InputMapContentTests
     {
         var (map, _) = Load();
         var bound = map.Entries.SelectMany(e => new[] { e.Positive, e.Negative, e.AltPositive, e.AltNegative }).ToHashSet();
-        foreach (var key in new[] { KeyCode.C, KeyCode.LeftShift, KeyCode.X, KeyCode.M, KeyCode.G, KeyCode.Escape, KeyCode.F12 })
+        foreach (var key in new[] { KeyCode.C, KeyCode.LeftShift, KeyCode.X, KeyCode.M, KeyCode.G, KeyCode.Escape, KeyCode.F12, KeyCode.Tab, KeyCode.P })
             Assert.DoesNotContain(key, bound);
     }
 }

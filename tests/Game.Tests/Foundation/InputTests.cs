@@ -17,13 +17,24 @@ public class InputTests
         return data;
     }
 
+    // "Map" and "Pause" have no key: Tab, P and Escape belong to the desktop keyboard layer alone.
+    private static bool Keyless(InputButton button) => button == InputUtils.Map || button == InputUtils.Pause;
+
+    public static TheoryData<int> KeyedButtons()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < InputUtils.All.Count; i++)
+            if (!Keyless(InputUtils.All[i])) data.Add(i);
+        return data;
+    }
+
     private static KeyCode KeyOf(HeadlessRunner runner, InputButton button) =>
         InputSystem.Of(runner.World).Map.Entries.First(e => e.Name == button.InputName).Positive;
 
     private static (bool Pressed, bool Down, bool Up) Read(HeadlessRunner runner, InputButton b) => runner.Run(() => (b.IsPressed, b.IsDown, b.IsUP));
 
     [Theory]
-    [MemberData(nameof(AllButtons))]
+    [MemberData(nameof(KeyedButtons))]
     public void In_keyboard_mode_every_button_follows_its_key_and_reads_false_while_paused(int index)
     {
         var button = InputUtils.All[index];
@@ -49,6 +60,23 @@ public class InputTests
             runner.Input.Release(key);
             runner.Step();
             Assert.Equal((false, false, false), Read(runner, button));
+        }
+        runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_map_and_pause_buttons_follow_none_of_the_keys_that_the_keyboard_layer_owns()
+    {
+        using var runner = GameFixture.Runner(ControlMode.Keyboard);
+        runner.Start(b => { });
+        foreach (var key in new[] { KeyCode.Tab, KeyCode.P, KeyCode.Escape })
+        {
+            runner.Input.Press(key);
+            runner.Step();
+            Assert.Equal((false, false, false), Read(runner, InputUtils.Map));
+            Assert.Equal((false, false, false), Read(runner, InputUtils.Pause));
+            runner.Input.Release(key);
+            runner.Step();
         }
         runner.Log.AssertNoErrors();
     }
@@ -142,7 +170,9 @@ public class InputTests
                 j.VerticalAxis = "VerticalJoystick";
             });
         });
-        runner.Step();
+        // The mouse looks around only while the pointer is locked, as it is during play on a desktop.
+        runner.Run(() => Cursor.LockState = CursorLockMode.Locked);
+        runner.Step(2);
         runner.Input.SetTouches((1, new Vector2(150f, 150f)));
         runner.Input.Press(KeyCode.D);
         runner.Step();
@@ -173,6 +203,9 @@ public class InputTests
         using var runner = GameFixture.Runner(ControlMode.Keyboard);
         AccelerationJoystick? joystick = null;
         runner.Start(b => joystick = b.Object("Joystick").AddComponent<AccelerationJoystick>());
+        // As during play: the look axes move only while the pointer is locked.
+        runner.Run(() => Cursor.LockState = CursorLockMode.Locked);
+        runner.Step(2);
         runner.Input.MoveMouseBy(new Vector2(0f, -30f));
         runner.Step();
         Assert.Equal(0.3f, joystick!.GetVerticalAxis(), 3);
@@ -222,7 +255,7 @@ public class InputTests
     }
 
     [Fact]
-    public void Game_control_writes_the_cursor_once_per_change_and_keeps_touch_controls_hidden()
+    public void Game_control_keeps_touch_controls_hidden_and_leaves_the_cursor_and_the_pause_key_to_the_keyboard_layer()
     {
         using var runner = GameFixture.Runner(ControlMode.Keyboard);
         HudFixture? hud = null;
@@ -234,24 +267,37 @@ public class InputTests
                 c.touchControlsToHide = new GameObject?[] { hud.Gui.leftJoystick, hud.Gui.pauseButton });
         });
         runner.Step(3);
-        Assert.True(runner.Input.CursorLocked);
-        int calls = runner.Input.CursorCalls;
         Assert.False(hud!.Gui.leftJoystick!.ActiveSelf);
+        Assert.False(hud.Gui.pauseButton!.ActiveSelf);
 
         runner.Input.Tap(KeyCode.P);
         runner.Step(3);
-        Assert.False(runner.Input.CursorLocked);
-        Assert.True(runner.Input.CursorVisible);
-        Assert.InRange(runner.Input.CursorCalls - calls, 1, 2);
-        calls = runner.Input.CursorCalls;
-
+        hud.Pauser.Pause();
+        runner.Step(3);
+        Assert.Equal(PanelType.Pause, hud.Active);
         hud.Pauser.Resume();
         runner.Step(3);
-        Assert.True(runner.Input.CursorLocked);
-        Assert.InRange(runner.Input.CursorCalls - calls, 1, 2);
+        Assert.Equal(PanelType.Game, hud.Active);
+        Assert.Equal(0, runner.Input.CursorCalls);
         Assert.False(hud.Gui.leftJoystick.ActiveSelf);
-        Assert.False(hud.Gui.pauseButton!.ActiveSelf);
         Assert.Same(GameControl.manager, control);
+    }
+
+    [Fact]
+    public void The_cursor_requests_are_wishes_that_write_nothing()
+    {
+        using var runner = GameFixture.Runner(ControlMode.Keyboard);
+        runner.Start(b => { });
+        Assert.Null(InputUtils.WantedCursorFree);
+        runner.Run(InputUtils.LockCursor);
+        Assert.False(InputUtils.WantedCursorFree);
+        runner.Run(InputUtils.ActivateCursor);
+        Assert.True(InputUtils.WantedCursorFree);
+        runner.Run(InputUtils.DeactivateCursor);
+        runner.Step(2);
+        Assert.False(InputUtils.WantedCursorFree);
+        Assert.Equal(0, runner.Input.CursorCalls);
+        Assert.Equal(CursorLockMode.None, InputSystem.Of(runner.World).CursorLockState);
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public class PauserTests
     }
 
     [Fact]
-    public void In_keyboard_mode_the_pause_key_pauses_but_does_not_resume_and_the_resume_button_does()
+    public void Without_the_keyboard_layer_no_key_pauses_and_the_resume_button_resumes_wishing_for_a_locked_cursor()
     {
         using var runner = GameFixture.Runner(ControlMode.Keyboard);
         HudFixture? hud = null;
@@ -92,18 +92,22 @@ public class PauserTests
             go.AddComponent<ResumeButton>();
         });
         runner.Step();
-        runner.Input.Tap(KeyCode.P);
-        runner.Step();
-        Assert.Equal(PanelType.Pause, hud!.Active);
-        runner.Input.Tap(KeyCode.P);
-        runner.Step();
-        Assert.Equal(PanelType.Pause, hud.Active);
-        Assert.Equal(0.0001f, runner.World.Time.TimeScale);
+        foreach (var key in new[] { KeyCode.P, KeyCode.Escape, KeyCode.Tab })
+        {
+            runner.Input.Tap(key);
+            runner.Step();
+            Assert.Equal(PanelType.Game, hud!.Active);
+            Assert.Equal(1f, runner.World.Time.TimeScale);
+        }
 
+        hud!.Pauser.Pause();
+        runner.Step();
         resume!.OnClick.Invoke();
         Assert.Equal(PanelType.Game, hud.Active);
         Assert.Equal(1f, runner.World.Time.TimeScale);
-        Assert.Equal(CursorLockMode.Locked, InputSystem.Of(runner.World).CursorLockState);
+        Assert.False(InputUtils.WantedCursorFree);
+        // Only the keyboard layer writes the cursor; this scene has none.
+        Assert.Equal(CursorLockMode.None, InputSystem.Of(runner.World).CursorLockState);
     }
 
     [Fact]

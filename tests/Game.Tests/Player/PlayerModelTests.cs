@@ -9,6 +9,20 @@ namespace Game.Tests;
 
 public class PlayerModelTests
 {
+    // The hero's modules that the model takes with the logging lookup and the placeholder hero does not carry.
+    private static readonly string[] ModuleTypes =
+    {
+        "App.Player.RagdollHelper", "App.Player.WeaponInventory", "App.Player.FightSystem.AdvancedFightController",
+        "App.Player.ShotController", "App.Player.GrenadeThrow.GrenadeThrowController", "App.Player.GlideController",
+        "App.Player.ItemsCollector",
+    };
+
+    private static void AssertOnlyModuleLookupsLogged(CapturingLogSink log, params string[] heroNames)
+    {
+        var expected = heroNames.SelectMany(h => ModuleTypes.Select(t => $"Component '{t}' not found on game object with name '{h}'.")).ToHashSet();
+        Assert.All(log.OfLevel(LogLevel.Error), e => Assert.Contains(e.Message, expected));
+    }
+
     [Fact]
     public void The_first_hero_switches_from_nobody_and_a_second_passes_the_old_hero()
     {
@@ -36,7 +50,7 @@ public class PlayerModelTests
         Assert.NotNull(previous.Health);
         Assert.Same(b2, model.SceneObject);
         Assert.Null(model.Health);
-        runner.Log.AssertNoErrors();
+        AssertOnlyModuleLookupsLogged(runner.Log, "HeroA", "HeroB");
     }
 
     [Fact]
@@ -52,7 +66,12 @@ public class PlayerModelTests
         runner.Log.AssertLogged(LogLevel.Error, "Component 'App.Player.PlayerMonitor' not found on game object with name 'Bare'.");
         runner.Log.AssertLogged(LogLevel.Error, "Component 'Engine.Animation.Animator' not found on game object with name 'Bare'.");
         runner.Log.AssertLogged(LogLevel.Error, "Component 'Engine.Rigidbody' not found on game object with name 'Bare'.");
-        Assert.Equal(3, runner.Log.OfLevel(LogLevel.Error).Count());
+        foreach (var type in ModuleTypes) runner.Log.AssertLogged(LogLevel.Error, $"Component '{type}' not found on game object with name 'Bare'.");
+        Assert.Null(model.RopeController);
+        Assert.Null(model.ClimbController);
+        Assert.Null(model.ClothesManager);
+        Assert.Null(model.ColorManager);
+        Assert.Equal(3 + ModuleTypes.Length, runner.Log.OfLevel(LogLevel.Error).Count());
     }
 
     [Fact]
@@ -119,7 +138,7 @@ public class PlayerModelTests
         runner.Step();
         Assert.Equal(0.75f, healthSlider!.Value, 3);
         Assert.Equal(0.5f, energySlider!.Value, 2);
-        runner.Log.AssertNoErrors();
+        AssertOnlyModuleLookupsLogged(runner.Log, "Hero");
     }
 
     [Fact]

@@ -42,9 +42,26 @@ public sealed class AnimatorMachine
 
     public AnimatorMachine(params AnimatorState[] states) => this.states = states ?? Array.Empty<AnimatorState>();
 
-    public bool Running => states.Any(s => s.Running);
+    // Asked several times per frame by the hero's controller; plain loops keep it free of allocations.
+    public bool Running
+    {
+        get
+        {
+            foreach (var s in states)
+                if (s.Running) return true;
+            return false;
+        }
+    }
 
-    public bool RunningNext => states.Any(s => s.RunningNext);
+    public bool RunningNext
+    {
+        get
+        {
+            foreach (var s in states)
+                if (s.RunningNext) return true;
+            return false;
+        }
+    }
 
     public bool RunningNowOrNext
     {

@@ -1,3 +1,4 @@
+using App.Player;
 using App.Spawn;
 using Engine;
 using Engine.Animation;
@@ -5,13 +6,14 @@ using Engine.Animation;
 namespace App.Util;
 
 /// <summary>
-/// Hit points of anything that can be hurt, with an optional damage blocker on the same object.
+/// Hit points of anything that can be hurt, with an optional armour and damage blocker on the same object.
 /// <see cref="OnDamage"/> follows every applied hit, <see cref="OnDie"/> each death once.
 /// </summary>
 public sealed class Health : Behaviour, IResetable
 {
     public float maxHealth = 500f;
     public IDamageBlocker? damageBlocker;
+    public Armor? armor;
     public Transform? targetBone;
     public float currentHealth;
     public float lastDamageTime = -1f;
@@ -29,6 +31,7 @@ public sealed class Health : Behaviour, IResetable
     {
         if (initialized) return;
         damageBlocker = GetComponent<IDamageBlocker>();
+        armor = GetComponent<Armor>();
         var animator = GetComponent<Animator>();
         initialized = true;
         currentHealth = maxHealth;
@@ -52,6 +55,7 @@ public sealed class Health : Behaviour, IResetable
             Log.Warning(this, "Health '{0}': negative damage {1} applied as 0.", GameObject.GetFullPath(), damage);
             damage = 0f;
         }
+        if (armor is not null) damage = armor.AbsorbDamage(damage);
         currentHealth -= damage;
         lastDamageTime = Time.Time;
         if (!Enabled) Enabled = true;

@@ -6,7 +6,7 @@ using Engine;
 namespace App;
 
 /// <summary>
-/// The keyboard-mode glue of the city: the pause key, the cursor, and hiding the on-screen controls;
+/// The keyboard-mode glue of the city: the pause input and hiding the on-screen controls;
 /// and the setters of the on-screen vehicle buttons.
 /// </summary>
 public sealed class GameControl : Behaviour
@@ -57,13 +57,10 @@ public sealed class GameControl : Behaviour
         }
     }
 
+    // The cursor is the desktop keyboard layer's alone; two writers made dialogs flicker between locked and free.
     protected override void LateUpdate()
     {
         if (InputUtils.GetControlMode() != ControlMode.Keyboard) return;
-        bool free = InputUtils.GetIsGamePaused();
-        // Written only on a change, so a held lock never re-centres the pointer.
-        if (free && (Cursor.LockState != CursorLockMode.None || !Cursor.Visible)) InputUtils.UnlockCuros();
-        else if (!free && (Cursor.LockState != CursorLockMode.Locked || Cursor.Visible)) InputUtils.LockCursor();
         foreach (var control in touchControlsToHide)
             if (control.Alive() && control!.ActiveSelf) control.SetActive(false);
     }

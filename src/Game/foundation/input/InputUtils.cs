@@ -65,6 +65,7 @@ public static class InputUtils
     };
 
     private static ControlMode? controlMode;
+    private static bool? wantedCursorFree;
 
     public static ControlMode ControlMode => GetControlMode();
 
@@ -83,9 +84,11 @@ public static class InputUtils
 
     public static float GetAxis(string name) => GetControlMode() == ControlMode.Keyboard ? Input.GetAxis(name) : 0f;
 
-    public static float GetHorizontalLookAxis() => Axis("Mouse X", "Horizontal");
+    /// <summary>The horizontal look axis; with the keyboard it reads 0 while the pointer is free, so a menu can be used without turning the camera.</summary>
+    public static float GetHorizontalLookAxis() => LookAxis("Mouse X", "Horizontal");
 
-    public static float GetVerticalLookAxis() => Axis("Mouse Y", "Vertical");
+    /// <summary>The vertical look axis; 0 with the keyboard while the pointer is free.</summary>
+    public static float GetVerticalLookAxis() => LookAxis("Mouse Y", "Vertical");
 
     public static float GetHorizontalJoystick() => Axis("Horizontal", "HorizontalJoystick");
 
@@ -95,17 +98,27 @@ public static class InputUtils
 
     public static bool GetVehicleButtonDown(VehicleType vehicle, string buttonName) => VehicleButton(vehicle, buttonName)?.GetButtonState(false) ?? false;
 
-    public static void LockCursor()
-    {
-        Cursor.LockState = CursorLockMode.Locked;
-        Cursor.Visible = false;
-    }
+    /// <summary>
+    /// What the last caller of the four cursor requests asked for: true for a free pointer, false for a locked
+    /// one, null before any request. Only a wish: the desktop keyboard layer alone writes the cursor, once per
+    /// frame, and its decision of the frame supersedes this.
+    /// </summary>
+    public static bool? WantedCursorFree => wantedCursorFree;
 
-    public static void UnlockCuros()
-    {
-        Cursor.LockState = CursorLockMode.None;
-        Cursor.Visible = true;
-    }
+    /// <summary>Asks for a locked, hidden pointer (a wish, see <see cref="WantedCursorFree"/>).</summary>
+    public static void LockCursor() => wantedCursorFree = false;
+
+    /// <summary>Asks for a free, visible pointer (a wish, see <see cref="WantedCursorFree"/>).</summary>
+    public static void UnlockCuros() => wantedCursorFree = true;
+
+    /// <summary>Asks for a free, visible pointer (a wish, see <see cref="WantedCursorFree"/>).</summary>
+    public static void ActivateCursor() => wantedCursorFree = true;
+
+    /// <summary>Asks for a locked, hidden pointer (a wish, see <see cref="WantedCursorFree"/>).</summary>
+    public static void DeactivateCursor() => wantedCursorFree = false;
+
+    /// <summary>Whether the pointer is free as last written this run (locked means the mouse looks around).</summary>
+    public static bool IsCursorFree() => Cursor.LockState != CursorLockMode.Locked;
 
     private static bool KeyboardLive() => GetControlMode() == ControlMode.Keyboard && !GetIsGamePaused();
 
@@ -113,6 +126,12 @@ public static class InputUtils
     {
         if (GetControlMode() == ControlMode.Keyboard) return Input.GetAxis(keyboardAxis);
         return TouchControls.Current?.GetAxis(touchAxis) ?? 0f;
+    }
+
+    private static float LookAxis(string keyboardAxis, string touchAxis)
+    {
+        if (GetControlMode() == ControlMode.Keyboard && IsCursorFree()) return 0f;
+        return Axis(keyboardAxis, touchAxis);
     }
 
     private static InputButton? VehicleButton(VehicleType vehicle, string buttonName)
@@ -130,5 +149,9 @@ public static class InputUtils
     }
 
     /// <summary>For tests: the mode to use, or null to read the game settings again at the next use.</summary>
-    internal static void Reset(ControlMode? mode) => controlMode = mode;
+    internal static void Reset(ControlMode? mode)
+    {
+        controlMode = mode;
+        wantedCursorFree = null;
+    }
 }

@@ -1,5 +1,6 @@
 using App.Player;
 using App.SaveSystem;
+using App.Util;
 using Engine;
 
 namespace App;
@@ -21,7 +22,7 @@ public sealed class PlayerCamera : Behaviour
     public Slider? SensitivityAxisX;
     public Slider? SensitivityAxisY;
     public Slider? sightofviewSlider;
-    public Camera? Cam;
+    public Engine.Camera? Cam;
     public float xSpeed = 150f;
     public float ySpeed = 150f;
     public bool visibleMouseCursor = true;
@@ -62,9 +63,9 @@ public sealed class PlayerCamera : Behaviour
 
     protected override void Start()
     {
-        // A visible pointer must also be free: a locked one could not click the menu after the city.
-        Cursor.Visible = visibleMouseCursor;
-        Cursor.LockState = visibleMouseCursor ? CursorLockMode.None : CursorLockMode.Locked;
+        // Only a wish: the desktop keyboard layer writes the pointer, and a scene without it keeps the pointer free.
+        if (visibleMouseCursor) InputUtils.UnlockCuros();
+        else InputUtils.LockCursor();
 
         float sx = ClampSensitivity(settings?.screenSensitivyX ?? SettingsSaveEntity.DefaultSensitivity);
         float sy = ClampSensitivity(settings?.screenSensitivyY ?? SettingsSaveEntity.DefaultSensitivity);
@@ -76,7 +77,7 @@ public sealed class PlayerCamera : Behaviour
         xSpeed = sx * SensitivityScale;
         ySpeed = sy * SensitivityScale;
 
-        Cam = ServiceLocator.GetSceneObject(Tags.MainCamera)?.GetComponent<Camera>();
+        Cam = ServiceLocator.GetSceneObject(Tags.MainCamera)?.GetComponent<Engine.Camera>();
         float sight = ClampSight(World.Preferences.GetFloat("Sight", DefaultSight));
         sightofviewSlider?.SetValueWithoutNotify(sight);
         if (Cam.Alive()) Cam!.FarClipPlane = sight * SightScale;

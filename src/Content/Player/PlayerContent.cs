@@ -1,0 +1,17 @@
+namespace Content.Player;
+
+/// <summary>The hero's content: the hero template, the pickup templates and the hero's part of the city.</summary>
+public sealed class PlayerContent : IContentModule
+{
+    // Not the manifest's "Player" module: that one also lists the portals, swings and clothes shop of later work,
+    // which the city does not carry yet.
+    public string Name => "Hero";
+
+    public void Register(ContentCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        catalog.AddTemplate(HeroTemplate.Name, HeroTemplate.Build);
+        PickupTemplates.Register(catalog);
+        catalog.City.Add(new PlayerCity());
+    }
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using App;
+using App.GUI;
+using App.GUI.Panels;
+using App.Player;
+using App.Util;
+using Engine;
+using ArmorBar = App.GUI.Player.PlayerArmorBar;
+using Tags = App.Tags;
+
+namespace Content.Ui;
+
+/// <summary>
+/// The HUD of a scene with the hero, on the "gui" object: the shared widgets (health with its "{0}/{1}" label,
+/// energy and armour bars top left, the money label top right, the crosshair at the centre, the touch-only
+/// pause button, joystick and camera pad), the panels (Game, Pause with its resume button, the big Map with its
+/// camera, and any basic panels asked for), the manager and the keyboard layer that hides the touch controls.
+/// The city and the test scenes build it the same way.
+/// </summary>
+public sealed class GameHud
+{
+    /// <summary>The shared widgets the game panel keeps visible.</summary>
+    public static readonly SharedGuiType[] GameWidgets =
+    {
+        SharedGuiType.VehicleButton, SharedGuiType.MiniMap, SharedGuiType.PauseButton, SharedGuiType.WeaponInfo,
+        SharedGuiType.LeftJoystick, SharedGuiType.Crosshair, SharedGuiType.MissionText, SharedGuiType.FlyButton,
+        SharedGuiType.SwitchGrenadeButton, SharedGuiType.GrenadeButton, SharedGuiType.LaserButton,
+        SharedGuiType.MagicAttackButton, SharedGuiType.MagicShieldButton, SharedGuiType.QuestInfo,
+        SharedGuiType.HealthInfo, SharedGuiType.ArmorInfo, SharedGuiType.EnergyInfo, SharedGuiType.CapacityInfo,
+        SharedGuiType.HitIndicator,
+    };
+
+    public static readonly Color HealthColor = new(0.85f, 0.2f, 0.2f);
+    public static readonly Color EnergyColor = new(0.25f, 0.6f, 0.95f);
+    public static readonly Color ArmorColor = new(0.45f, 0.55f, 0.75f);
+    public static readonly Color MoneyColor = new(0.55f, 0.9f, 0.45f);
+
+    /// <summary>How high above the map plane the big-map camera looks down from.</summary>
+    public const float MapCameraHeight = 200f;
+
+    private GameHud(GameObject gui, Canvas canvas, SharedGui shared)
+    {
+        Gui = gui;
+        Canvas = canvas;
+        Shared = shared;
+    }
+
+    public GameObject Gui { get; }
+    public Canvas Canvas { get; }
+    public SharedGui Shared { get; }
+    public Slider HealthBar { get; private set; } = null!;
+    public Label HealthLabel { get; private set; } = null!;
+    public Slider EnergyBar { get; private set; } = null!;
+    public Slider ArmorBar { get; private set; } = null!;
+    public Label MoneyLabel { get; private set; } = null!;
+    public GameObject CrossHair { get; private set; } = null!;
+    public GameObject PanelsRoot { get; private set; } = null!;
+    public BasicPanel GamePanel { get; private set; } = null!;
+    public BasicPanel PausePanel { get; private set; } = null!;
+    public Button ResumeButton { get; private set; } = null!;
+    public Slider[] PauseSliders { get; private set; } = Array.Empty<Slider>();
+    public MapPanel MapPanel { get; private set; } = null!;
+    public Camera MapCamera { get; private set; } = null!;
+    public PanelsManager Manager { get; private set; } = null!;
+    public PCKeysController KeysController { get; private set; } = null!;
+
+    /// <summary>The touch-only controls (pause button, joystick, camera pad) the keyboard layer hides on a desktop.</summary>
+    public GameObject[] TouchControls { get; private set; } = Array.Empty<GameObject>();
+
+    /// <summary>The extra basic panels by type.</summary>
+    public Dictionary<PanelType, BasicPanel> ExtraPanels { get; } = new();
+
+    /// <summary>
+    /// Builds the HUD into the scene being built. <paramref name="mapCentre"/> is the point of the map plane the big
+    /// map opens over; <paramref name="extraPanels"/> are further basic panels (their types' screens to come).
+    /// </summary>
+    public static GameHud Build(SceneBuilder b, Vector3 mapCentre, params PanelType[] extraPanels)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        ArgumentNullException.ThrowIfNull(extraPanels);
+        var gui = Foundation.FoundationScenes.GuiRoot(b);
+        var canvas = UiParts.Canvas(b, "gui", gui);
+        var hud = new GameHud(gui, canvas, gui.AddComponent<SharedGui>());
+        hud.Widgets(b);
+        hud.Panels(b, mapCentre, extraPanels);
+        hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
+        hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
+        return hud;
+    }
+
+    private void Widgets(SceneBuilder b)
+    {
+        var topLeft = new Vector2(0f, 1f);
+        var root = Canvas.Transform;
+        HealthBar = UiParts.Slider(b, "HealthInfo", root, topLeft, new Vector2(24f, -24f), new Vector2(320f, 26f), HealthColor);
+        HealthLabel = UiParts.Box(b, "Value", HealthBar.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320f, 26f))
+            .AddComponent<Label>(l =>
+            {
+                l.FontSize = 20f;
+                l.Alignment = TextAlignment.MiddleCenter;
+            });
+        HealthBar.GameObject.AddComponent<PlayerHealthBar>(h => h.label = HealthLabel);
+        EnergyBar = UiParts.Slider(b, "EnergyInfo", root, topLeft, new Vector2(24f, -58f), new Vector2(320f, 16f), EnergyColor);
+        EnergyBar.GameObject.AddComponent<PlayerEnergyBar>();
+        ArmorBar = UiParts.Slider(b, "ArmorInfo", root, topLeft, new Vector2(24f, -82f), new Vector2(320f, 12f), ArmorColor);
+        ArmorBar.GameObject.AddComponent<ArmorBar>(a => a.slider = ArmorBar);
+        var capacity = UiParts.Slider(b, "CapacityInfo", root, topLeft, new Vector2(24f, -102f), new Vector2(320f, 10f), new Color(0.55f, 0.45f, 0.25f));
+
+        // The money sits left of the pause button, so neither covers the other where both show.
+        var money = UiParts.Box(b, "MoneyInfo", root, new Vector2(1f, 1f), new Vector2(-120f, -24f), new Vector2(280f, 40f));
+        UiParts.Image(money, UiParts.Panel);
+        MoneyLabel = UiParts.Box(b, "MoneyLabel", money.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 40f))
+            .AddComponent<Label>(l =>
+            {
+                l.FontSize = 28f;
+                l.Alignment = TextAlignment.MiddleRight;
+                l.Color = MoneyColor;
+            });
+        MoneyLabel.GameObject.AddComponent<GlobalScoreText>(g => g.label = MoneyLabel);
+
+        CrossHair = CrossHairWidget(b, root);
+
+        var pause = UiParts.Button(b, "PauseButton", root, new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(72f, 72f), 0);
+        pause.GameObject.AddComponent<PauseButton>();
+        var joystick = UiParts.Box(b, "JoystickLeft", root, Vector2.Zero, new Vector2(60f, 60f), new Vector2(220f, 220f));
+        joystick.AddComponent<VirtualJoystick>(j =>
+        {
+            j.HorizontalAxis = "HorizontalJoystick";
+            j.VerticalAxis = "VerticalJoystick";
+        });
+        var pad = UiParts.Box(b, "CameraPad", root, new Vector2(1f, 0f), Vector2.Zero, new Vector2(640f, 520f));
+        pad.AddComponent<TouchPad>();
+        TouchControls = new[] { joystick, pad, pause.GameObject };
+
+        Shared.healthInfo = HealthBar.GameObject;
+        Shared.energyInfo = EnergyBar.GameObject;
+        Shared.armorInfo = ArmorBar.GameObject;
+        Shared.capacityInfo = capacity.GameObject;
+        Shared.crosshair = CrossHair;
+        Shared.pauseButton = pause.GameObject;
+        Shared.leftJoystick = joystick;
+    }
+
+    /// <summary>A small white cross with a dark outline, readable over sky and street alike.</summary>
+    private static GameObject CrossHairWidget(SceneBuilder b, Transform parent)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var go = UiParts.Box(b, "CrossHair", parent, centre, Vector2.Zero, new Vector2(28f, 28f));
+        go.Tag = Tags.CrossHair;
+        foreach (var (name, size, color) in new[]
+        {
+            ("OutlineH", new Vector2(26f, 6f), new Color(0f, 0f, 0f, 0.6f)), ("OutlineV", new Vector2(6f, 26f), new Color(0f, 0f, 0f, 0.6f)),
+            ("LineH", new Vector2(22f, 2f), Color.White), ("LineV", new Vector2(2f, 22f), Color.White),
+        })
+        {
+            UiParts.Image(UiParts.Box(b, name, go.Transform, centre, Vector2.Zero, size), color);
+        }
+        return go;
+    }
+
+    private void Panels(SceneBuilder b, Vector3 mapCentre, PanelType[] extraPanels)
+    {
+        PanelsRoot = UiParts.Fill(b, "Panels", Canvas.Transform);
+        var game = UiParts.Fill(b, "GamePanel", PanelsRoot.Transform);
+        game.SetActive(false);
+        GamePanel = game.AddComponent<BasicPanel>(p =>
+        {
+            p.panelType = PanelType.Game;
+            p.visibleSharedGuiTypes = GameWidgets;
+        });
+        BuildPausePanel(b);
+        BuildMapPanel(b, mapCentre);
+        foreach (var type in extraPanels)
+        {
+            var go = UiParts.Fill(b, type + "Panel", PanelsRoot.Transform);
+            go.SetActive(false);
+            ExtraPanels[type] = go.AddComponent<BasicPanel>(p => p.panelType = type);
+        }
+    }
+
+    private void BuildPausePanel(SceneBuilder b)
+    {
+        var pause = UiParts.Fill(b, "PausePanel", PanelsRoot.Transform);
+        pause.SetActive(false);
+        PausePanel = pause.AddComponent<BasicPanel>(p => p.panelType = PanelType.Pause);
+        var centre = new Vector2(0.5f, 0.5f);
+        var box = UiParts.Box(b, "Dialog", pause.Transform, centre, Vector2.Zero, new Vector2(560f, 460f));
+        UiParts.Image(box, UiParts.Panel);
+        var top = new Vector2(0.5f, 1f);
+        UiParts.Text(b, "Title", box.Transform, top, new Vector2(0f, -20f), new Vector2(500f, 56f), 201, 40f);
+
+        PauseSliders = new Slider[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = -110f - (i * 80f);
+            UiParts.Text(b, "SliderLabel" + i, box.Transform, top, new Vector2(0f, y), new Vector2(500f, 30f), 203 + i, 24f);
+            PauseSliders[i] = UiParts.Slider(b, "Slider" + i, box.Transform, top, new Vector2(0f, y - 34f), new Vector2(440f, 22f), UiParts.Accent, interactable: true);
+        }
+        ResumeButton = UiParts.Button(b, "ResumeButton", box.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(300f, 70f), 202);
+        ResumeButton.GameObject.AddComponent<ResumeButton>();
+    }
+
+    // The map camera stands on its own in the world, off until the panel shows it.
+    private void BuildMapPanel(SceneBuilder b, Vector3 mapCentre)
+    {
+        var map = UiParts.Fill(b, "MapPanel", PanelsRoot.Transform);
+        map.SetActive(false);
+        var view = b.CreateObject("BigMapCamera");
+        MapCamera = view.AddComponent<Camera>(c =>
+        {
+            c.NearClipPlane = 1f;
+            c.FarClipPlane = MapCameraHeight * 2f;
+            c.Depth = 10f;
+            c.BackgroundColor = new Color(0.12f, 0.14f, 0.18f);
+        });
+        App.GUI.Panels.MapPanel.SetUpBigMapView(MapCamera, mapCentre + new Vector3(0f, MapCameraHeight, 0f));
+        MapPanel = map.AddComponent<MapPanel>(p => p.bigMapView = MapCamera);
+    }
+}

@@ -1,0 +1,16 @@
+using Engine;
+
+namespace App.Player;
+
+/// <summary>The magic hero's abilities; not on any hero yet.</summary>
+public sealed class MagicShield : Behaviour
+{
+    /// <summary>Whether an ability holds the hero in place.</summary>
+    public bool IsMovementBlocked() => false;
+
+    /// <summary>Whether the defence shield is up.</summary>
+    public bool ShieldActivated() => false;
+
+    /// <summary>Whether the defence shield is up and takes every hit.</summary>
+    public bool DefenceRunning() => false;
+}

@@ -1,0 +1,15 @@
+using Engine;
+
+namespace App.Camera;
+
+/// <summary>The airplane's follow view. Until airplanes fly it keeps its target and moves nothing.</summary>
+public sealed class AirplaneCamera : Behaviour
+{
+    public float smooth = 10f;
+
+    /// <summary>The transform the view follows, set by the camera manager.</summary>
+    public Transform? Target { get; set; }
+
+    // The manager enables one view at a time; until it does, this one stays off whatever the scene said.
+    protected override void Awake() => Enabled = false;
+}

@@ -1,0 +1,350 @@
+using System.Numerics;
+using App.Player;
+using App.Player.FightSystem;
+using App.Util;
+using App.Vehicles;
+using App.Vehicles.Tanks;
+using Engine;
+
+namespace App.Camera;
+
+/// <summary>
+/// The orbit camera. It never moves the camera itself: each frame it chooses what the rig looks at, by
+/// moving the <see cref="CameraAnchor"/> the rig follows, and which of the rig's motors is active.
+/// </summary>
+public sealed class RigCamera : Behaviour
+{
+    public const string AimingMotorName = "1st Person View";
+    public const string MainMotorName = "3rd Person Fixed";
+    public const string FollowMotorName = "3rd Person Follow";
+    public const string KinematicMotorName = "3rd Person Fixed Kinematic";
+    public const string TargetInMotorName = "Targeting In";
+    public const string TargetOutMotorName = "Targeting Out";
+    public const string CameraPadName = "CameraPad";
+
+    private static readonly Vector3 OnFootOffset = new(0f, 1f, 0f);
+    private static readonly Vector3 ClimbOffset = new(0f, -0.2f, 0f);
+    private static readonly Vector3 GlideOffset = new(0f, 0.3f, 0f);
+    private static readonly Vector3 AimingOffset = new(0f, -0.2f, 0f);
+
+    public CameraRig? cameraController;
+    public float followMotorDelay = 1.5f;
+    public float vehicleMinPitch = -7f;
+    public float vehicleMaxPitch = 30f;
+    public CameraMotor? aimingMotor;
+    public OrbitMotor? mainMotor;
+    public OrbitMotor? followMotor;
+    public CameraMotor? kinematicMotor;
+    public CameraMotor? targetInMotor;
+    public CameraMotor? targetOutMotor;
+    public Engine.Camera? mainCamera;
+    public CameraAnchor? anchor;
+    public PlayerModel? player;
+    public AnimationSimulator? animationSimulator;
+    public Transform? aimingAnchorTransform;
+    public RigCameraMode mode = RigCameraMode.Player;
+    public bool firstFrame = true;
+    public bool wasAiming;
+    public bool touched;
+    public VehicleComponents? vehicle;
+    public WreckHelper? wreck;
+    public readonly DurationTimer followMotorTimer = new();
+    public readonly DurationTimer clearYawPitchTimer = new();
+    public float minCameraDistance;
+    public float maxCameraDistance;
+    public float minPitch;
+    public float maxPitch;
+
+    private bool created;
+    private bool mouseLooking;
+
+    /// <summary>Whether creation found the rig; without it the orbit camera stays off.</summary>
+    public bool HasRig => created;
+
+    public void SetVehicle(VehicleComponents vehicleComponents)
+    {
+        ArgumentNullException.ThrowIfNull(vehicleComponents);
+        mode = RigCameraMode.Vehicle;
+        vehicle = vehicleComponents;
+        if (!created) return;
+        var setting = vehicleComponents.cameraViewSetting;
+        float distance = setting.distance;
+        cameraController!.MinCollisionDistance = distance;
+        if (mainMotor is not null)
+        {
+            mainMotor.MaxDistance = distance;
+            mainMotor.Distance = distance;
+            mainMotor.MinPitch = vehicleMinPitch;
+            mainMotor.MaxPitch = vehicleMaxPitch;
+        }
+        if (followMotor is not null)
+        {
+            followMotor.MaxDistance = distance;
+            followMotor.Distance = distance;
+        }
+        anchor!.Set(vehicleComponents.Transform, new Vector3(0f, setting.height, 0f));
+        followMotor?.SetTargetYawPitch(0f, 5f, 300f, true);
+        clearYawPitchTimer.Run(1.5f);
+    }
+
+    public void SetWreck(WreckHelper wreckHelper)
+    {
+        ArgumentNullException.ThrowIfNull(wreckHelper);
+        mode = RigCameraMode.Wreck;
+        wreck = wreckHelper;
+        anchor?.Set(wreckHelper.Transform, anchor.Offset);
+    }
+
+    public void ClearVehicle()
+    {
+        if (mode == RigCameraMode.Player) return;
+        mode = RigCameraMode.Player;
+        vehicle = null;
+        wreck = null;
+        if (!created) return;
+        cameraController!.MinCollisionDistance = minCameraDistance;
+        if (mainMotor is not null)
+        {
+            mainMotor.MaxDistance = maxCameraDistance;
+            mainMotor.Distance = Mathx.Clamp(mainMotor.Distance, minCameraDistance, maxCameraDistance);
+            mainMotor.MinPitch = minPitch;
+            mainMotor.MaxPitch = maxPitch;
+        }
+    }
+
+    public bool TargetingWreck() => mode == RigCameraMode.Wreck;
+
+    public void UpdateAnchor()
+    {
+        if (!created) return;
+
+        if (clearYawPitchTimer.Done())
+        {
+            clearYawPitchTimer.Stop();
+            followMotor?.ClearTargetYawPitch();
+        }
+
+        if (mode != RigCameraMode.Player)
+        {
+            if (vehicle is not null && vehicle.IsAlive)
+                anchor!.Transform.Rotation = Mathx.Euler(0f, vehicle.Transform.EulerAngles.Y, 0f);
+            if (followMotorTimer.Done())
+            {
+                followMotorTimer.Stop();
+                if (IsActive(mainMotor)) Activate(followMotor);
+            }
+            if (!touched && !followMotorTimer.Running() && IsActive(mainMotor)) Activate(followMotor);
+        }
+
+        bool customMovement = false;
+        if (mode == RigCameraMode.Player) customMovement = UpdatePlayerTarget();
+
+        var aiming = AimingNow();
+        if (aiming)
+        {
+            anchor!.Set(aimingAnchorTransform, AimingOffset);
+            Activate(aimingMotor);
+        }
+        else if (wasAiming)
+        {
+            anchor!.TeleportToTarget();
+        }
+        wasAiming = aiming;
+
+        if (mode == RigCameraMode.Player && !firstFrame)
+        {
+            if (customMovement)
+            {
+                if (IsActive(mainMotor)) Activate(targetOutMotor);
+            }
+            else if (IsActive(kinematicMotor))
+            {
+                Activate(targetInMotor);
+            }
+            else if (IsActive(followMotor))
+            {
+                Activate(mainMotor);
+            }
+            else if (!aiming && IsActive(aimingMotor))
+            {
+                Activate(mainMotor);
+            }
+        }
+
+        firstFrame = false;
+    }
+
+    protected override void Awake()
+    {
+        mainCamera = Engine.Camera.GetMain(World) ?? GetComponent<Engine.Camera>();
+        player = ServiceLocator.GetPlayerModel();
+        var hero = player?.Transform;
+        var aimingAnchor = World.CreateObject("AimingAnchor");
+        aimingAnchorTransform = aimingAnchor.Transform;
+        if (hero is not null)
+        {
+            aimingAnchorTransform.SetParent(hero, false);
+            aimingAnchorTransform.LocalPosition = Vector3.Zero;
+            aimingAnchorTransform.LocalRotation = Quaternion.Identity;
+        }
+        animationSimulator = ServiceLocator.Get<AnimationSimulator>(false);
+        anchor = World.CreateObject("CameraAnchor").AddComponent<CameraAnchor>();
+
+        if (cameraController is null || !cameraController.IsAlive)
+        {
+            Log.Error(this, "RigCamera has no camera rig; the orbit camera is off.");
+            return;
+        }
+
+        var rig = cameraController;
+        rig.Camera = mainCamera;
+        rig.Enabled = true;
+        aimingMotor = rig.GetMotor(AimingMotorName);
+        mainMotor = rig.GetMotor<OrbitMotor>(MainMotorName);
+        followMotor = rig.GetMotor<OrbitMotor>(FollowMotorName);
+        kinematicMotor = rig.GetMotor(KinematicMotorName);
+        targetInMotor = rig.GetMotor(TargetInMotorName);
+        targetOutMotor = rig.GetMotor(TargetOutMotorName);
+        rig.Enabled = false;
+        minCameraDistance = rig.MinCollisionDistance;
+        if (mainMotor is not null)
+        {
+            maxCameraDistance = mainMotor.MaxDistance;
+            minPitch = mainMotor.MinPitch;
+            maxPitch = mainMotor.MaxPitch;
+        }
+        if (followMotor is not null)
+        {
+            followMotor.MinPitch = vehicleMinPitch;
+            followMotor.MaxPitch = vehicleMaxPitch;
+        }
+        created = true;
+    }
+
+    protected override void Start()
+    {
+        var pad = TouchControls.Current?.TryGetTouchPad(CameraPadName);
+        if (pad is null) return;
+        pad.TouchStart += OnPadTouchStart;
+        pad.TouchUp += OnPadTouchUp;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!created) return;
+        var rig = cameraController!;
+        var cameraTransform = Transform;
+        var position = cameraTransform.Position;
+        var rotation = cameraTransform.Rotation;
+        rig.Transform.SetPositionAndRotation(position, rotation);
+        cameraTransform.LocalPosition = Vector3.Zero;
+        cameraTransform.LocalRotation = Quaternion.Identity;
+        rig.Anchor = anchor!.Transform;
+        UpdateAnchor();
+        rig.Enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (created && cameraController!.IsAlive) cameraController.Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        if (!created) return;
+        FollowMouseAsPad();
+        UpdateAnchor();
+    }
+
+    // With the keyboard there is no pad to touch: the mouse stands in for it, so that looking around in a
+    // vehicle frees the view exactly as a finger on the pad does.
+    private void FollowMouseAsPad()
+    {
+        if (!InputUtils.HasCursorControl()) return;
+        bool moving = InputUtils.GetHorizontalLookAxis() != 0f || InputUtils.GetVerticalLookAxis() != 0f;
+        if (moving && !mouseLooking)
+        {
+            mouseLooking = true;
+            OnPadTouchStart();
+        }
+        else if (!moving && mouseLooking)
+        {
+            mouseLooking = false;
+            OnPadTouchUp();
+        }
+    }
+
+    private void OnPadTouchStart()
+    {
+        touched = true;
+        if (!IsActiveAndEnabled || vehicle is null) return;
+        followMotorTimer.Stop();
+        if (IsActive(followMotor)) Activate(mainMotor);
+    }
+
+    private void OnPadTouchUp()
+    {
+        touched = false;
+        followMotorTimer.Run(followMotorDelay);
+    }
+
+    // Answers whether this is a frame of a fight move with its own camera path.
+    private bool UpdatePlayerTarget()
+    {
+        var model = player;
+        var hero = model?.Transform;
+        if (model is null || hero is null || !hero.IsAlive) return false;
+        var target = anchor!;
+
+        if (model.RagdollHelper is { } ragdoll && ragdoll.IsAlive && ragdoll.Ragdolled)
+        {
+            var pelvis = model.PelvisTransform;
+            if (pelvis is not null && !ReferenceEquals(target.Target, pelvis)) target.Set(pelvis, Vector3.Zero);
+            return false;
+        }
+
+        var climb = model.ClimbController;
+        if (climb is null || !climb.IsAlive)
+        {
+            if (!ReferenceEquals(target.Target, hero)) target.Set(hero, OnFootOffset);
+            return false;
+        }
+
+        var bodyCenter = BodyCenter(climb);
+        if (firstFrame)
+        {
+            target.Set(bodyCenter, Vector3.Zero);
+        }
+        else if (climb.Running())
+        {
+            target.Set(bodyCenter, ClimbOffset);
+        }
+        else if (model.GlideController is { } glide && glide.IsAlive && glide.Running())
+        {
+            target.Set(hero, GlideOffset);
+        }
+        else if (model.FightController is { } fight && fight.IsAlive && fight.RunningCustomMovement())
+        {
+            target.Set(animationSimulator?.cameraAnchor, OnFootOffset);
+            return true;
+        }
+        else
+        {
+            target.Set(bodyCenter, Vector3.Zero);
+        }
+        return false;
+    }
+
+    // The climb module's body centre comes with the climb itself; until then the module's own object stands in.
+    private static Transform BodyCenter(ClimbController climb) => climb.Transform;
+
+    private bool AimingNow() => false;
+
+    private bool IsActive(CameraMotor? motor) => motor is not null && ReferenceEquals(cameraController!.ActiveMotor, motor);
+
+    // A motor the rig lacks was reported when it was looked up; asking for it again would only repeat that.
+    private void Activate(CameraMotor? motor)
+    {
+        if (motor is not null) cameraController!.Activate(motor);
+    }
+}

@@ -1,0 +1,37 @@
+using System.Globalization;
+using App.SaveSystem;
+using Engine;
+
+namespace App.GUI;
+
+/// <summary>The money label: the saved money, refreshed on every save of the player while it is enabled.</summary>
+public sealed class GlobalScoreText : Behaviour
+{
+    public PlayerSaveEntity? playerSave;
+    public Label? label;
+
+    protected override void Awake()
+    {
+        playerSave = ServiceLocator.Get<SaveEntities>()?.PlayerSave;
+        label ??= this.GetComponentSafe<Label>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (playerSave is null) return;
+        playerSave.OnSave += OnPlayerSave;
+        ShowMoney();
+    }
+
+    protected override void OnDisable()
+    {
+        if (playerSave is not null) playerSave.OnSave -= OnPlayerSave;
+    }
+
+    private void OnPlayerSave(AbstractSaveEntity entity) => ShowMoney();
+
+    private void ShowMoney()
+    {
+        if (label.Alive() && playerSave is not null) label!.Text = playerSave.score.ToString("N0", CultureInfo.CurrentCulture);
+    }
+}
