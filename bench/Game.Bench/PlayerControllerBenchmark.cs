@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using App.Player;
 using App.Settings;
 using App.Util;
@@ -17,10 +18,9 @@ namespace Game.Bench;
 [MemoryDiagnoser]
 public class PlayerControllerBenchmark
 {
-    private const float Frame = 1f / 60f;
-
     private HeadlessRunner runner = null!;
-    private PlayerControlRules rules = null!;
+    private Action update = null!;
+    private Action fixedUpdate = null!;
     private Action frameAndStep = null!;
 
     [GlobalSetup]
@@ -70,8 +70,11 @@ public class PlayerControllerBenchmark
         runner.Input.MoveMouseBy(new Vector2(3f, 0f));
         runner.Step();
         if (runner.Run(InputUtils.GetVerticalJoystick) < 0.99f) throw new InvalidOperationException("W does not reach the controller.");
-        rules = hero!.GetComponent<PlayerController>()!.Rules
-            ?? throw new InvalidOperationException("The hero's controller was not created.");
+        var controller = hero!.GetComponent<PlayerController>()!;
+        if (controller.Rules is null) throw new InvalidOperationException("The hero's controller was not created.");
+        // The engine calls these from its frame loop; the benchmark calls the same handlers directly.
+        update = Handler(controller, "Update");
+        fixedUpdate = Handler(controller, "FixedUpdate");
         frameAndStep = FrameAndStep;
     }
 
@@ -83,9 +86,12 @@ public class PlayerControllerBenchmark
 
     private void FrameAndStep()
     {
-        rules.FrameStep(Frame);
-        rules.PhysicsStep(Frame);
+        update();
+        fixedUpdate();
     }
+
+    private static Action Handler(PlayerController controller, string name) =>
+        typeof(PlayerController).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Action>(controller);
 
     private static string RepoText(string relativePath)
     {

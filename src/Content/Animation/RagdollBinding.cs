@@ -13,8 +13,9 @@ public sealed record RagdollBodyPart(RagdollPart Part, Transform Bone, Rigidbody
 
 /// <summary>
 /// The physics of a human's ragdoll: a rigid body and a collider on each part's bone, the joints between them, and
-/// the switch between the animated pose (kinematic parts following the bones) and the ragdoll (the animator off,
-/// dynamic parts carrying on with the motion the animation gave them).
+/// a plain switch between the animated pose (kinematic parts following the bones) and the ragdoll (the animator
+/// off, dynamic parts). A human of the game is switched by its <see cref="App.Player.RagdollHelper"/>, which works
+/// on the same parts and leaves <see cref="IsRagdoll"/> alone; the switch here serves rigs without one.
 /// </summary>
 public sealed class RagdollBinding : Behaviour
 {
@@ -22,21 +23,13 @@ public sealed class RagdollBinding : Behaviour
     private readonly List<PhysicsJoint> joints = new();
     private Animator? animator;
 
-    // The bones' world poses at the last two samples, for the velocities handed over when the ragdoll starts.
-    private Vector3[] lastPosition = [];
-    private Quaternion[] lastRotation = [];
-    private Vector3[] prevPosition = [];
-    private Quaternion[] prevRotation = [];
-    private float sampleDelta;
-    private int samples;
-
     /// <summary>The parts, parents before children.</summary>
     public IReadOnlyList<RagdollBodyPart> Parts => parts;
 
     /// <summary>The joints, in the order of <see cref="RagdollDescription.Joints"/>.</summary>
     public IReadOnlyList<PhysicsJoint> Joints => joints;
 
-    /// <summary>Whether the ragdoll is on (parts dynamic, animator off).</summary>
+    /// <summary>Whether <see cref="SetRagdoll"/> last switched the ragdoll on (parts dynamic, animator off).</summary>
     public bool IsRagdoll { get; private set; }
 
     /// <summary>
@@ -106,10 +99,6 @@ public sealed class RagdollBinding : Behaviour
         for (int i = 0; i < parts.Count; i++)
             for (int k = i + 1; k < parts.Count; k++)
                 physics.IgnoreCollision(parts[i].Collider, parts[k].Collider);
-        lastPosition = new Vector3[parts.Count];
-        lastRotation = new Quaternion[parts.Count];
-        prevPosition = new Vector3[parts.Count];
-        prevRotation = new Quaternion[parts.Count];
         ApplyMode();
     }
 
@@ -143,31 +132,17 @@ public sealed class RagdollBinding : Behaviour
     }
 
     /// <summary>
-    /// Switches the ragdoll. On: the animator is disabled, the parts turn dynamic and start with the velocities of
-    /// their bones in the last animated frames. Off: the parts are kinematic again and follow the bones; the
+    /// Switches the ragdoll. On: the animator is disabled and the parts turn dynamic, at rest; a throw gives them
+    /// motion through <see cref="SetVelocity"/>. Off: the parts are kinematic again and follow the bones; the
     /// animator is enabled and poses them at its next evaluation.
     /// </summary>
     public void SetRagdoll(bool on)
     {
         if (on == IsRagdoll) return;
         IsRagdoll = on;
-        if (on)
-        {
-            if (animator is not null) animator.Enabled = false;
-            ApplyMode();
-            for (int i = 0; i < parts.Count; i++)
-            {
-                var (v, w) = BoneVelocity(i);
-                parts[i].Body.Velocity = v;
-                parts[i].Body.AngularVelocity = w;
-            }
-        }
-        else
-        {
-            ApplyMode();
-            samples = 0;
-            if (animator is not null) animator.Enabled = true;
-        }
+        if (on && animator is not null) animator.Enabled = false;
+        ApplyMode();
+        if (!on && animator is not null) animator.Enabled = true;
     }
 
     /// <summary>Gives every part the same velocity (a throw or a hit); ignored while the parts are kinematic.</summary>
@@ -189,35 +164,4 @@ public sealed class RagdollBinding : Behaviour
             p.Body.Mass = !IsRagdoll && hips ? RagdollDescription.AnimatedHipsMass : p.Part.Mass;
         }
     }
-
-    /// <inheritdoc />
-    protected override void LateUpdate()
-    {
-        if (IsRagdoll) return;
-        for (int i = 0; i < parts.Count; i++)
-        {
-            var t = parts[i].Bone;
-            prevPosition[i] = lastPosition[i];
-            prevRotation[i] = lastRotation[i];
-            lastPosition[i] = t.Position;
-            lastRotation[i] = t.Rotation;
-        }
-        sampleDelta = Time.DeltaTime;
-        samples++;
-    }
-
-    // The bone's motion between the last two animated frames; at rest when there is no such pair or time stood still.
-    private (Vector3 Linear, Vector3 Angular) BoneVelocity(int i)
-    {
-        if (samples < 2 || !(sampleDelta > 0f)) return (Vector3.Zero, Vector3.Zero);
-        var linear = (lastPosition[i] - prevPosition[i]) / sampleDelta;
-        var turn = Quaternion.Normalize(lastRotation[i] * Quaternion.Conjugate(prevRotation[i]));
-        if (turn.W < 0f) turn = -turn;
-        var imaginary = new Vector3(turn.X, turn.Y, turn.Z);
-        float sin = imaginary.Length();
-        var angular = sin < 1e-6f ? Vector3.Zero : imaginary / sin * (2f * MathF.Atan2(sin, turn.W) / sampleDelta);
-        return (Finite(linear) ? linear : Vector3.Zero, Finite(angular) ? angular : Vector3.Zero);
-    }
-
-    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -151,8 +151,17 @@ public static class HeroTemplate
 
         CarSensor(root);
         var ai = root.World.CreateObject("AI", root.Transform);
-        ai.Layer = Layers.Player;
         ai.AddComponent<NavmeshWalker>(w => w.Enabled = false);
+
+        // The ragdoll binding puts the limbs on Default, which the orbit camera's obstacle probe sees: a hero
+        // falling toward the camera would pull it in onto his own body. On the hero's layer they are never in it.
+        OnPlayerLayer(root.Transform);
+    }
+
+    private static void OnPlayerLayer(Transform t)
+    {
+        t.GameObject.Layer = Layers.Player;
+        for (int i = 0; i < t.ChildCount; i++) OnPlayerLayer(t.GetChild(i));
     }
 
     private static void AddDriver<T>(GameObject root) where T : AbstractVehicleDriver, new() => root.AddComponent<T>(d => d.isPlayer = true);
@@ -160,7 +169,6 @@ public static class HeroTemplate
     private static AudioSource SoundChild(GameObject root, string name, string clip)
     {
         var go = root.World.CreateObject(name, root.Transform);
-        go.Layer = Layers.Player;
         return go.AddComponent<AudioSource>(s =>
         {
             s.SpatialBlend = 0f;
@@ -171,7 +179,6 @@ public static class HeroTemplate
     private static GameObject CarSensor(GameObject root)
     {
         var go = root.World.CreateObject("CarSensor", root.Transform);
-        go.Layer = Layers.Player;
         go.AddComponent<Rigidbody>(r => r.IsKinematic = true);
         go.AddComponent<SphereCollider>(c =>
         {

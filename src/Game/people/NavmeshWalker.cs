@@ -148,10 +148,8 @@ public sealed class NavmeshWalker : AbstractAIScript, IResetable
         Speed = NavmeshWalkerSpeed.Stand;
         TargetTransform = null;
         ChaserTransform = null;
-        if (agent is null) return;
-        // A behaviour switched off mid-flight may have left its own area costs on the agent.
-        agent.ResetAreaCosts();
-        if (agent.IsOnNavMesh) agent.Stop();
+        // Area costs are left alone: they come from the template, and a behaviour that changes one puts it back itself.
+        if (agent is not null && agent.IsOnNavMesh) agent.Stop();
     }
 
     /// <summary>Stops (or gives back) the turning of the body while it is kinematic. The hero's walker ignores it.</summary>

@@ -36,10 +36,10 @@ public sealed class Armor : Behaviour
     /// <summary>Takes what the armour can of a hit and answers the damage it lets through.</summary>
     public float AbsorbDamage(float damage)
     {
-        if (magicShield.Alive() && magicShield!.DefenceRunning()) return 0f;
+        if (magicShield.Alive() && magicShield!.DefenseRunning()) return 0f;
         if (CurrentArmor <= 0f) return damage;
-        // A zero or negative hit must not refill the armour.
-        if (!(damage > 0f)) return damage;
+        // A zero or negative hit must not refill the armour; a vest that holds nothing would turn the hit into NaN.
+        if (!(damage > 0f) || !(damageCapacity > 0f)) return damage;
         float units = damage / damageCapacity;
         if (CurrentArmor <= units)
         {

@@ -222,7 +222,8 @@ public sealed class CharacterControl : Behaviour
         if (BlockRotation || dt <= 0f) return;
         if ((!optimizedForAI && WalkTreeTarget() == 0f) || ApplyRotationForAI)
         {
-            float turnSpeed = Mathx.LerpUnclamped(m_StationaryTurnSpeed, m_MovingTurnSpeed, m_ForwardAmount);
+            // Clamped: a move straight back (forward amount −1) must still turn the body at the standing rate.
+            float turnSpeed = Mathx.Lerp(m_StationaryTurnSpeed, m_MovingTurnSpeed, m_ForwardAmount);
             float degrees = turnSpeed * m_TurnAmount * dt;
             if (degrees != 0f) Transform.Rotation = Mathx.AngleAxis(degrees, Vector3.UnitY) * Transform.Rotation;
         }
@@ -302,7 +303,11 @@ public sealed class CharacterControl : Behaviour
         anim.SetBool(OnGroundHash, m_IsGrounded || Transform.Parent is not null);
         if (!m_IsGrounded) anim.SetFloat(JumpHash, m_Rigidbody!.Velocity.Y);
 
-        if (anim.GetBool(KickHash) && m_IsGrounded) m_GateOpen = true;
+        if (anim.GetBool(KickHash) && m_IsGrounded && !m_GateOpen)
+        {
+            m_GateOpen = true;
+            duration = KickGateDuration;
+        }
         Gate(deltaTime);
 
         if (!optimizedForAI)

@@ -5,6 +5,9 @@ namespace App.Player;
 /// <summary>The hero's climb; not on any hero yet, and it never runs.</summary>
 public sealed class ClimbController : Behaviour, IClimbModule
 {
+    /// <summary>The point of the climbing body the camera follows; the module's own object when unset.</summary>
+    public Transform? bodyCenter;
+
     public bool Runnable() => false;
 
     public void Run()

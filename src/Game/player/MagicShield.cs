@@ -12,5 +12,5 @@ public sealed class MagicShield : Behaviour
     public bool ShieldActivated() => false;
 
     /// <summary>Whether the defence shield is up and takes every hit.</summary>
-    public bool DefenceRunning() => false;
+    public bool DefenseRunning() => false;
 }

@@ -41,6 +41,7 @@ public sealed class RagdollInteractor : Behaviour, IResetable
     public bool isPlayer;
 
     private Vector3 velocityBeforeStep;
+    private AudioClip? deathClip;
 
     /// <summary>
     /// The vehicle-hit rule: the other object's tag, its speed in km/h, whether the hit human is the hero gliding
@@ -73,7 +74,10 @@ public sealed class RagdollInteractor : Behaviour, IResetable
         if (deathSoundClips.Length == 0)
             Log.Warning(this, "'{0}' has no death sound clip; its death stays silent.", GameObject.GetFullPath());
         else if (audio is not null)
-            audio.Clip = deathSoundClips[World.Random.Range(0, deathSoundClips.Length)];
+        {
+            deathClip = deathSoundClips[World.Random.Range(0, deathSoundClips.Length)];
+            audio.Clip = deathClip;
+        }
         if (ragdollHelper is not null) ragdollHelper.OnRaggdolled += OnRagdolled;
     }
 
@@ -171,7 +175,9 @@ public sealed class RagdollInteractor : Behaviour, IResetable
 
     private void PlayDeathSound()
     {
-        if (audio is null || audio.Clip is null) return;
+        if (audio is null || deathClip is null) return;
+        // The hero's footsteps share this source and leave their last clip on it.
+        audio.Clip = deathClip;
         audio.Play();
     }
 }

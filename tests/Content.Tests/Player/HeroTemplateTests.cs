@@ -150,6 +150,16 @@ public class HeroTemplateTests
     }
 
     [Fact]
+    public void Every_collider_of_the_hero_ragdoll_limbs_included_is_on_the_player_layer_which_the_orbit_camera_ignores()
+    {
+        using var runner = Runner();
+        var hero = Hero(runner);
+        var colliders = hero.GetComponentsInChildren<Collider>();
+        Assert.True(colliders.Length > 11, $"{colliders.Length} colliders");
+        Assert.All(colliders, c => Assert.True(c.GameObject.Layer == Layers.Player, $"'{c.GameObject.GetFullPath()}' is on layer {c.GameObject.Layer}"));
+    }
+
+    [Fact]
     public void The_look_dresses_jacket_trousers_and_shoes_and_the_vest_hangs_under_the_chest()
     {
         using var runner = Runner();

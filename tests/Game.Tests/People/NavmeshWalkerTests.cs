@@ -156,15 +156,15 @@ public class NavmeshWalkerTests
     }
 
     [Fact]
-    public void Reset_drops_the_command_and_the_agents_own_area_costs_without_sending_a_move()
+    public void Reset_drops_the_command_but_keeps_the_agents_own_area_costs_and_sends_no_move()
     {
         using var w = new WalkerWorld(Vector3.Zero);
         var goal = w.Marker(new Vector3(0f, 0f, 20f));
         w.Step();
-        float roadCost = w.Agent.GetAreaCost(3);
         w.Walker.FollowTransform(w.Commander, goal, NavmeshWalkerSpeed.RunFast, -1f);
         w.Walker.BlockRotationUpdate(true);
-        w.Agent.SetAreaCost(3, 0f);
+        // A template's own cost of the road: a pooled person keeps it.
+        w.Agent.SetAreaCost(3, 2f);
         w.Control.Move(Vector3.UnitZ, false, false, false, Vector3.Zero, 1f / 60f);
 
         w.Walker.ResetStates();
@@ -174,7 +174,7 @@ public class NavmeshWalkerTests
         Assert.Null(w.Walker.TargetTransform);
         Assert.False(w.Walker.blockRotationUpdate);
         Assert.Equal(NavmeshWalkerSpeed.Stand, w.Walker.Speed);
-        Assert.Equal(roadCost, w.Agent.GetAreaCost(3));
+        Assert.Equal(2f, w.Agent.GetAreaCost(3));
         Assert.True(w.Agent.IsStopped);
         Assert.True(w.Control.ForwardAmount > 0.9f);
     }

@@ -18,9 +18,9 @@ namespace Game.Tests;
 /// <summary>
 /// The hero on a 100 × 100 m plain, as a player meets him: the hero template at the origin facing +Z, the main
 /// camera template behind him, the HUD (Game, Pause with its resume button, Map, and basic GunShop and QuestOffer
-/// panels), the pauser, the save over the in-memory store under the title Brackwater, keyboard control, the
-/// keyboard layer and a desktop platform. Frames are 1/60 s on the manual clock with one physics step each; input
-/// goes through the engine's raw input.
+/// panels) with the shipped text tables, the pauser, the save over the in-memory store under the title Brackwater,
+/// keyboard control, the keyboard layer and a desktop platform. Frames are 1/60 s on the manual clock with one
+/// physics step each; input goes through the engine's raw input.
 /// </summary>
 internal sealed class HeroFixture : IDisposable
 {
@@ -84,6 +84,9 @@ internal sealed class HeroFixture : IDisposable
         world.Application.Platform = platform;
         world.Templates.Register(HeroTemplate.Name, HeroTemplate.Build);
         PickupTemplates.Register(world);
+        // The pause screen's labels read the shipped text tables the first time it shows.
+        foreach (var table in new[] { "cn", "en" })
+            Runner.Files.Add($"Texts/{table}.txt", GameFixture.RepoText($"src/Content/Data/Texts/{table}.txt"));
 
         Runner.Start(b =>
         {

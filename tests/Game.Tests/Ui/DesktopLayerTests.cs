@@ -15,14 +15,8 @@ public class DesktopLayerTests
 {
     private const float Paused = Pauser.PAUSE_TIME_SCALE;
 
-    /// <summary>The hero's scene with the shipped text tables, which the pause screen's labels read when it first shows.</summary>
-    private static HeroFixture Create(Action<SceneBuilder>? scene = null, RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
-    {
-        var f = HeroFixture.Create(scene, platform: platform);
-        foreach (var table in new[] { "cn", "en" })
-            f.Runner.Files.Add($"Texts/{table}.txt", GameFixture.RepoText($"src/Content/Data/Texts/{table}.txt"));
-        return f;
-    }
+    private static HeroFixture Create(Action<SceneBuilder>? scene = null, RuntimePlatform platform = RuntimePlatform.LinuxPlayer) =>
+        HeroFixture.Create(scene, platform: platform);
 
     /// <summary>One thing a player does: a key, the pause screen's resume button, or something the game opens.</summary>
     private static void Act(HeroFixture f, string action)

@@ -40,6 +40,7 @@ public sealed class RigCamera : Behaviour
     public Engine.Camera? mainCamera;
     public CameraAnchor? anchor;
     public PlayerModel? player;
+    public AimingController? playerAimingController;
     public AnimationSimulator? animationSimulator;
     public Transform? aimingAnchorTransform;
     public RigCameraMode mode = RigCameraMode.Player;
@@ -179,6 +180,8 @@ public sealed class RigCamera : Behaviour
         mainCamera = Engine.Camera.GetMain(World) ?? GetComponent<Engine.Camera>();
         player = ServiceLocator.GetPlayerModel();
         var hero = player?.Transform;
+        // A hero without the scope is normal, so the lookup stays silent.
+        playerAimingController = hero?.GameObject.GetComponent<AimingController>();
         var aimingAnchor = World.CreateObject("AimingAnchor");
         aimingAnchorTransform = aimingAnchor.Transform;
         if (hero is not null)
@@ -335,10 +338,9 @@ public sealed class RigCamera : Behaviour
         return false;
     }
 
-    // The climb module's body centre comes with the climb itself; until then the module's own object stands in.
-    private static Transform BodyCenter(ClimbController climb) => climb.Transform;
+    private static Transform BodyCenter(ClimbController climb) => climb.bodyCenter ?? climb.Transform;
 
-    private bool AimingNow() => false;
+    private bool AimingNow() => playerAimingController is { IsAlive: true, IsAiming: true };
 
     private bool IsActive(CameraMotor? motor) => motor is not null && ReferenceEquals(cameraController!.ActiveMotor, motor);
 

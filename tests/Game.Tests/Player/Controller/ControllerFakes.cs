@@ -57,7 +57,10 @@ internal sealed class FakeModule : IFightModule, IGunModule, IGrenadeModule, IGl
     {
     }
 
-    public bool HittingWall() => false;
+    /// <summary>What <c>HittingWall</c> answers: a climbable wall right ahead.</summary>
+    public bool WallAhead { get; set; }
+
+    public bool HittingWall() => WallAhead;
 
     public void FastStop() => log.Add(name + ".FastStop");
 

@@ -72,6 +72,99 @@ public class ControllerRulesTests
         Assert.Equal(fightStarts, rig.Log.Contains("fight.Run"));
     }
 
+    private static string[] ModuleCalls(ControllerRig rig) =>
+        rig.Log.Where(e => e.EndsWith(".Run", StringComparison.Ordinal) || e.EndsWith(".Stop", StringComparison.Ordinal)).ToArray();
+
+    [Theory]
+    [InlineData(CharacterMode.Default, true)]
+    [InlineData(CharacterMode.AdvancedFight, true)]
+    [InlineData(CharacterMode.Gun, true)]
+    [InlineData(CharacterMode.Fly, true)]
+    [InlineData(CharacterMode.Glide, false)]
+    [InlineData(CharacterMode.Rope, false)]
+    [InlineData(CharacterMode.Car, false)]
+    public void The_grenade_button_puts_fight_and_gun_away_and_starts_the_throw_where_the_mode_allows(CharacterMode mode, bool throws)
+    {
+        var rig = InModes(mode.ToString());
+        rig.Grenade.CanRun = true;
+        rig.Input.GrenadeDown = true;
+        rig.Frame();
+        Assert.Equal(throws ? new[] { "gun.Stop", "fight.Stop", "grenade.Run" } : Array.Empty<string>(), ModuleCalls(rig));
+    }
+
+    [Theory]
+    [InlineData(CharacterMode.Default, true)]
+    [InlineData(CharacterMode.AdvancedFight, true)]
+    [InlineData(CharacterMode.Gun, true)]
+    [InlineData(CharacterMode.Rope, false)]
+    [InlineData(CharacterMode.Fly, false)]
+    [InlineData(CharacterMode.Bike, false)]
+    public void A_glide_that_can_start_takes_over_from_fight_and_gun_on_foot(CharacterMode mode, bool glides)
+    {
+        var rig = InModes(mode.ToString());
+        rig.Glide.CanRun = true;
+        rig.Frame();
+        Assert.Equal(glides ? new[] { "gun.Stop", "fight.Stop", "glide.Run" } : Array.Empty<string>(), ModuleCalls(rig));
+        Assert.Equal(glides ? CharacterMode.Glide : mode, rig.Rules.GetRunningMode());
+    }
+
+    [Theory]
+    [InlineData(CharacterMode.Default, true, 0f, 1f, new[] { "climb.Run" })]
+    [InlineData(CharacterMode.Default, false, 0f, 1f, new string[0])]
+    [InlineData(CharacterMode.Default, true, 1f, 0.8f, new string[0])]
+    [InlineData(CharacterMode.Gun, true, 0f, 1f, new[] { "gun.Stop", "climb.Run" })]
+    [InlineData(CharacterMode.Glide, false, 0f, 1f, new[] { "glide.Stop", "climb.Run" })]
+    [InlineData(CharacterMode.Fly, false, 0f, 1f, new[] { "fly.Stop", "climb.Run" })]
+    [InlineData(CharacterMode.AdvancedFight, true, 0f, 1f, new string[0])]
+    public void Pushing_ahead_into_a_wall_starts_the_climb(CharacterMode mode, bool grounded, float h, float v, string[] calls)
+    {
+        var rig = InModes(mode.ToString());
+        rig.Climb.WallAhead = true;
+        rig.Host.Grounded = grounded;
+        rig.Input.Horizontal = h;
+        rig.Input.Vertical = v;
+        rig.Frame();
+        Assert.Equal(calls, ModuleCalls(rig));
+    }
+
+    [Fact]
+    public void The_rope_or_flight_button_ends_the_climb_gun_and_fight()
+    {
+        var rig = InModes("AdvancedFight");
+        rig.Input.FlyDown = true;
+        rig.Frame();
+        Assert.Equal(new[] { "climb.FastStop", "gun.Stop", "fight.Stop" }, rig.Log.Take(3));
+
+        var bare = new ControllerRig(withRopeClimbFly: false);
+        bare.Fight.IsRunning = true;
+        bare.Input.FlyDown = true;
+        bare.Input.RopeDown = true;
+        bare.Frame();
+        Assert.DoesNotContain("fight.Stop", bare.Log);
+    }
+
+    [Fact]
+    public void While_an_ability_holds_the_hero_his_stick_and_buttons_are_ignored()
+    {
+        var rig = new ControllerRig();
+        rig.Host.MovementBlocked = true;
+        rig.Fly.CanRun = true;
+        rig.Input.Vertical = 1f;
+        rig.Input.AttackHeld = rig.Input.AttackDown = true;
+        rig.Input.MagicDown = true;
+        rig.Input.KickHeld = true;
+        rig.Input.RopeDown = true;
+        rig.Input.FlyDown = true;
+        rig.Input.FlyUpHeld = true;
+        rig.Frame();
+        rig.PhysicsStep();
+
+        Assert.Equal(Vector3.Zero, rig.Rules.LocalMove);
+        Assert.Equal(Vector3.Zero, Assert.Single(rig.Host.Moves).Move);
+        Assert.DoesNotContain(rig.Log, e => e.EndsWith(".Run", StringComparison.Ordinal) || e.StartsWith("navigator.", StringComparison.Ordinal));
+        Assert.Contains("fight.Control(False,False,False)", rig.Log);
+    }
+
     [Theory]
     [InlineData(CharacterMode.Car, "car.Stop")]
     [InlineData(CharacterMode.Bike, "bike.Stop")]

@@ -79,7 +79,17 @@ public class HeroControlScenarioTests
 
         var start = f.Hero.Transform.Position;
         f.Press(KeyCode.W);
-        f.StepSeconds(0.5);
+        // However short the stick's first push, it points a quarter turn away: the body turns at the standing
+        // rate, 180° a second per radian of the turn.
+        float turned = 0f;
+        int frames = 0;
+        while (turned == 0f && frames++ < 5)
+        {
+            f.Step();
+            turned = Vec3.SignedAngle(Vector3.UnitZ, f.Hero.Transform.Forward, Vector3.UnitY);
+        }
+        Assert.Equal(180f * (MathF.PI / 2f) / 60f, turned, 0.1f);
+        f.StepSeconds(0.5 - (frames / 60.0));
         var velocity = f.HeroComponent<Rigidbody>().Velocity;
         Assert.True(velocity.X > 0.5f && MathF.Abs(velocity.Z) < velocity.X, $"velocity {velocity}");
         f.StepSeconds(1.5);

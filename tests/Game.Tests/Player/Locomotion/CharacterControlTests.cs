@@ -25,16 +25,28 @@ public class CharacterControlTests
         Assert.True(Vector3.Dot(w.Hero.Transform.Forward, Vector3.UnitZ) > 0.999f);
     }
 
-    [Fact]
-    public void A_move_to_the_side_turns_the_body_and_then_carries_it_that_way()
+    // The first step's turn is lerp(180, 360, forward amount) × the turn in radians × the frame time, with the
+    // forward amount clamped at 0: a move straight back turns at the standing rate instead of not at all.
+    [Theory]
+    [InlineData(1f, 0f, 180f * 90f / 60f)]
+    [InlineData(1f, 1f, (180f + (180f * 0.70710678f)) * 45f / 60f)]
+    [InlineData(0f, -1f, 180f * 180f / 60f)]
+    [InlineData(-0.2f, -1f, 180f * 168.69f / 60f)]
+    public void A_move_turns_the_body_at_its_rate_and_then_carries_it_that_way(float x, float z, float firstStepDegrees)
     {
         using var w = new LocomotionWorld();
-        w.Driver.move = Vector3.UnitX;
-        w.Seconds(0.5);
-        Assert.True(Vector3.Dot(w.Hero.Transform.Forward, Vector3.UnitX) > 0.99f, "heading " + w.Hero.Transform.Forward);
+        w.Step(5);
+        var direction = Vector3.Normalize(new Vector3(x, 0f, z));
+        w.Driver.move = direction;
+        w.Step();
+        float turned = MathF.Abs(Vec3.SignedAngle(Vector3.UnitZ, w.Hero.Transform.Forward, Vector3.UnitY));
+        Assert.Equal(firstStepDegrees * MathF.PI / 180f, turned, 0.05f);
+
+        w.Seconds(1);
+        Assert.True(Vector3.Dot(w.Hero.Transform.Forward, direction) > 0.99f, "heading " + w.Hero.Transform.Forward);
         w.Seconds(1);
         var v = w.Body.Velocity;
-        Assert.True(v.X > 3.5f && MathF.Abs(v.Z) < 0.3f, "velocity " + v);
+        Assert.True(Vector3.Dot(v, direction) > 3.5f && Vector3.Cross(v, direction).Length() < 0.3f, "velocity " + v);
     }
 
     [Theory]
@@ -260,6 +272,29 @@ public class CharacterControlTests
             w.Step();
         }
         Assert.True(w.Footsteps.Count == 0, while_ + ": " + w.Footsteps.Count + " footsteps");
+    }
+
+    [Fact]
+    public void A_kick_silences_the_footsteps_for_seven_tenths_of_a_second_each_time()
+    {
+        using var w = new LocomotionWorld();
+        w.Driver.move = Vector3.UnitZ;
+        w.Seconds(1);
+        for (int kick = 0; kick < 2; kick++)
+        {
+            w.Facade.Kick = true;
+            w.Step();
+            w.Facade.Kick = false;
+            w.Footsteps.Clear();
+            int frames = 0;
+            while (w.Footsteps.Count == 0 && frames < 120)
+            {
+                w.Step();
+                frames++;
+            }
+            // Closed after 0.7 s; the next footstep follows within one step interval.
+            Assert.InRange(frames / 60f, 0.68f, 1.02f);
+        }
     }
 
     [Theory]

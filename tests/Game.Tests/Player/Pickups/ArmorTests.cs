@@ -27,6 +27,16 @@ public class ArmorTests
     }
 
     [Fact]
+    public void A_vest_that_holds_nothing_lets_a_hit_through_whole()
+    {
+        using var f = PickupFixture.Build(store: p => p.SetFloat(PickupFixture.ArmorKey, 1f));
+        f.Runner.Step();
+        f.Armor.damageCapacity = 0f;
+        Assert.Equal(80f, f.Runner.Run(() => f.Armor.AbsorbDamage(80f)));
+        Assert.Equal(1f, f.Armor.CurrentArmor);
+    }
+
+    [Fact]
     public void A_hit_on_the_hero_goes_through_the_armour_first()
     {
         using var f = PickupFixture.Build(store: p => p.SetFloat(PickupFixture.ArmorKey, 1f));

@@ -136,14 +136,19 @@ public class RagdollInteractorTests
     }
 
     [Fact]
-    public void ResetStates_lifts_the_block_and_stops_the_wait()
+    public void ResetStates_lifts_the_block_and_starts_the_wait_afresh()
     {
         using var w = new RagdollWorld();
         w.Interactor.standUpBlocked = true;
         w.Do(() => w.Helper.Ragdolled = true);
+        w.Seconds(1.5);
         w.Do(() => w.Interactor.ResetStates());
+        float reset = w.Now;
         Assert.False(w.Interactor.standUpBlocked);
-        Assert.False(w.Interactor.standUpTimer.Running());
+
+        // The wait that ran before the reset is gone: the body lies its full two seconds from now.
+        Assert.True(w.Until(() => w.Helper.state == RagdollState.blendToAnim, 3.0), "he never got up");
+        Assert.InRange(FirstStandUp(w) - reset, 2f - Frame, 2f + (2f * Frame));
     }
 
     [Fact]
@@ -152,6 +157,8 @@ public class RagdollInteractorTests
         using var w = new RagdollWorld();
         int plays = 0;
         bool wasPlaying = false;
+        // The hero's footsteps share the source and leave their last clip on it.
+        w.Audio.Clip = AudioClip.FromSamples("Footstep", new float[AudioClip.SampleRate / 10]);
         w.Do(() => w.Health.Kill(DamageTypes.Shot));
         for (int frame = 0; frame < 6 * 60; frame++)
         {
