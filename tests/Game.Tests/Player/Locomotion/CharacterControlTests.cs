@@ -158,7 +158,7 @@ public class CharacterControlTests
     public void Standing_on_a_block_counts_as_ground_only_for_the_layers_of_the_mask(int layer, bool grounded)
     {
         using var w = new LocomotionWorld(withGround: false, start: new Vector3(0f, 5f, 0f),
-            extra: b => LocomotionWorld.Box(b, "Roof", new Vector3(0f, 2.5f, 0f), new Vector3(10f, 5f, 10f), layer));
+            extra: b => Scenery.Box(b, "Roof", new Vector3(0f, 2.5f, 0f), new Vector3(10f, 5f, 10f), layer));
         w.Step(20);
         Assert.Equal(5f, w.Hero.Transform.Position.Y, 0.05f);
         Assert.Equal(grounded, w.Control.Grounded);
@@ -169,7 +169,7 @@ public class CharacterControlTests
     public void The_ground_ray_passes_through_a_trigger_under_the_feet()
     {
         using var w = new LocomotionWorld(start: new Vector3(0f, 1.4f, 0f),
-            extra: b => LocomotionWorld.Box(b, "Zone", new Vector3(0f, 0.8f, 0f), new Vector3(4f, 1f, 4f), Layers.Default, trigger: true));
+            extra: b => Scenery.Box(b, "Zone", new Vector3(0f, 0.8f, 0f), new Vector3(4f, 1f, 4f), Layers.Default, trigger: true));
         w.Step();
         Assert.False(w.Control.Grounded);
         Assert.False(w.Control.IsGroundedRaw(out _));
@@ -319,7 +319,7 @@ public class CharacterControlTests
     {
         using var w = new LocomotionWorld(extra: b =>
         {
-            if (lowCeiling) LocomotionWorld.Box(b, "Ceiling", new Vector3(0f, 1.9f, 0f), new Vector3(4f, 0.1f, 4f), Layers.Default);
+            if (lowCeiling) Scenery.Box(b, "Ceiling", new Vector3(0f, 1.9f, 0f), new Vector3(4f, 0.1f, 4f), Layers.Default);
         });
         w.Step(5);
         var capsule = w.Hero.GetComponents<CapsuleCollider>().Single(c => !c.IsTrigger);

@@ -52,24 +52,11 @@ public sealed class LocomotionWorld : IDisposable
         Runner = GameFixture.Runner();
         Runner.Start(b =>
         {
-            if (withGround) Box(b, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(400f, 1f, 400f), Layers.Ground);
+            if (withGround) Scenery.Box(b, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(400f, 1f, 400f), Layers.Ground);
             BuildHero(b, footstepClips, withEnergy, start);
             extra?.Invoke(b);
         });
         Control.FootstepPlayed += Footsteps.Add;
-    }
-
-    public static GameObject Box(SceneBuilder b, string name, Vector3 center, Vector3 size, int layer, bool trigger = false)
-    {
-        var go = b.CreateObject(name);
-        go.Layer = layer;
-        go.Transform.Position = center;
-        go.AddComponent<BoxCollider>(c =>
-        {
-            c.Size = size;
-            c.IsTrigger = trigger;
-        });
-        return go;
     }
 
     private void BuildHero(SceneBuilder b, int footstepClips, bool withEnergy, Vector3 start)

@@ -73,7 +73,7 @@ internal sealed class RagdollWorld : IDisposable
         Runner = GameFixture.Runner();
         Runner.Start(b =>
         {
-            if (withGround) Box(b, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(100f, 1f, 100f), Layers.Ground);
+            if (withGround) Scenery.Box(b, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(100f, 1f, 100f), Layers.Ground);
             var camera = b.CreateObject("Main Camera");
             camera.Tag = Tags.MainCamera;
             camera.Transform.Position = new Vector3(0f, 1.5f, -4f);
@@ -88,19 +88,6 @@ internal sealed class RagdollWorld : IDisposable
     }
 
     public float Now => Runner.World.Time.Time;
-
-    public static GameObject Box(SceneBuilder b, string name, Vector3 center, Vector3 size, int layer, bool trigger = false)
-    {
-        var go = b.CreateObject(name);
-        go.Layer = layer;
-        go.Transform.Position = center;
-        go.AddComponent<BoxCollider>(c =>
-        {
-            c.Size = size;
-            c.IsTrigger = trigger;
-        });
-        return go;
-    }
 
     private void BuildHero(SceneBuilder b, int deathClips, bool tagged, Vector3 at)
     {

@@ -130,14 +130,14 @@ public class RagdollHelperTests
     {
         new("ground under a trigger volume", 1.5f, 0f, b =>
         {
-            RagdollWorld.Box(b, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), Layers.Ground);
-            RagdollWorld.Box(b, "ShopZone", new Vector3(0f, 0.5f, 0f), new Vector3(6f, 1f, 6f), Layers.Default, trigger: true);
+            Scenery.Box(b, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), Layers.Ground);
+            Scenery.Box(b, "ShopZone", new Vector3(0f, 0.5f, 0f), new Vector3(6f, 1f, 6f), Layers.Default, trigger: true);
         }),
-        new("ground below zero", 1f, -3f, b => RagdollWorld.Box(b, "Pit", new Vector3(0f, -3.5f, 0f), new Vector3(20f, 1f, 20f), Layers.Ground)),
+        new("ground below zero", 1f, -3f, b => Scenery.Box(b, "Pit", new Vector3(0f, -3.5f, 0f), new Vector3(20f, 1f, 20f), Layers.Ground)),
         new("a roof above the ground", 3f, 2f, b =>
         {
-            RagdollWorld.Box(b, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), Layers.Ground);
-            RagdollWorld.Box(b, "Roof", new Vector3(0f, 1.5f, 0f), new Vector3(6f, 1f, 6f), Layers.Climbable);
+            Scenery.Box(b, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), Layers.Ground);
+            Scenery.Box(b, "Roof", new Vector3(0f, 1.5f, 0f), new Vector3(6f, 1f, 6f), Layers.Climbable);
         }),
         new("nothing below", 5f, 0f, null),
     };

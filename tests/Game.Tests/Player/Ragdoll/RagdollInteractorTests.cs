@@ -19,7 +19,7 @@ public class RagdollInteractorTests
 
     private static GameObject Car(SceneBuilder b, Vector3 at, Vector3 velocity)
     {
-        var car = RagdollWorld.Box(b, "Car", at, new Vector3(4f, 1.4f, 2f), Layers.Default);
+        var car = Scenery.Box(b, "Car", at, new Vector3(4f, 1.4f, 2f), Layers.Default);
         car.Tag = Tags.Vehicle;
         car.GetComponent<BoxCollider>()!.Friction = 0f;
         var body = car.AddComponent<Rigidbody>(r =>
