@@ -14,11 +14,18 @@ public sealed class StaticBatchTests : IDisposable
     public void Dispose() => runner.Dispose();
 
     [Fact]
-    public void Static_opaque_renderers_group_by_material_layer_and_cell()
+    public void Static_opaque_renderers_group_by_material_layer_draw_distance_and_cell()
     {
         var brick = new Material("Brick", Color.Red);
+        var big = Mesh.Sphere(1f, 64, 32);
+        Assert.True(big.Vertices.Length > StaticBatches.MaximumMemberVertices);
         runner.Start(b =>
         {
+            Add(b, "Lamp", new Vector3(20f, 0f, 20f), stone).GetComponent<MeshRenderer>()!.DrawDistance = 200f;
+            Add(b, "Lamp 2", new Vector3(22f, 0f, 20f), stone).GetComponent<MeshRenderer>()!.DrawDistance = 200f;
+            Add(b, "Bin", new Vector3(24f, 0f, 20f), stone).GetComponent<MeshRenderer>()!.DrawDistance = 150f;
+            Add(b, "Big", new Vector3(30f, 0f, 30f), brick).GetComponent<MeshFilter>()!.SharedMesh = big;
+            Add(b, "Big 2", new Vector3(32f, 0f, 30f), brick).GetComponent<MeshFilter>()!.SharedMesh = big;
             Add(b, "A", new Vector3(1f, 0f, 1f), stone);
             Add(b, "B", new Vector3(5f, 0f, 3f), stone);
             Add(b, "C", new Vector3(9f, 0f, 2f), brick);
@@ -38,8 +45,9 @@ public sealed class StaticBatchTests : IDisposable
         Assert.Equal("A+B", Group("A"));
         Assert.Equal("C+D", Group("D"));
         Assert.Equal("Far+Far 2", Group("Far"));
-        Assert.Equal(["-", "-", "-", "-"], new[] { Group("Moving"), Group("Clear"), Group("Other layer"), Group("Alone") });
-        Assert.Equal(3, batches.Batches.Count);
+        Assert.Equal("Lamp+Lamp 2", Group("Lamp"));
+        Assert.Equal(["-", "-", "-", "-", "-", "-"], new[] { Group("Moving"), Group("Clear"), Group("Other layer"), Group("Alone"), Group("Bin"), Group("Big") });
+        Assert.Equal(4, batches.Batches.Count);
     }
 
     [Theory]

@@ -35,6 +35,13 @@ internal sealed class StreetPropTemplates
         _ => Bollard,
     };
 
+    /// <summary>
+    /// How far away a prop is still drawn. Past it a bin, hydrant, bollard or bench covers a few pixels at most;
+    /// a lamp's pole stays readable from the air, so lamps go where the chunks drop to their far geometry.
+    /// Drawn out to the far clip, the props were a quarter of the city's vertices in a frame.
+    /// </summary>
+    public static float DrawDistance(PropKind kind) => kind == PropKind.StreetLamp ? ChunkLod.FarDistance : 150f;
+
     /// <summary>The obstacle of a prop: (is it a box, centre, size or (radius, height)).</summary>
     public static (bool Box, Vector3 Center, Vector3 Size) Footprint(PropKind kind) => kind switch
     {
@@ -60,7 +67,9 @@ internal sealed class StreetPropTemplates
         root.Layer = CityLayers.Default;
         if (kind == PropKind.StreetLamp) root.Tag = "Lamp";
         root.AddComponent<MeshFilter>().SharedMesh = meshes[kind];
-        root.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var renderer = root.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        renderer.DrawDistance = DrawDistance(kind);
         CityPhysics.AddPropCollider(root, kind);
         var (box, centre, size) = Footprint(kind);
         root.AddComponent<NavObstacle>(o =>

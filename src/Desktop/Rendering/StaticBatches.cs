@@ -5,7 +5,7 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// Static batching: when a scene activates, the opaque single-material mesh renderers on static objects
-/// are merged, per material, layer and 64 m cell of the ground, into combined meshes in world space. One
+/// are merged, per material, layer, draw distance and 64 m cell of the ground, into combined meshes in world space. One
 /// draw call then stands for a whole group, which matters most on software GL, where each draw call costs
 /// more than the pixels it fills.
 /// <para>
@@ -22,6 +22,12 @@ internal sealed class StaticBatches
 
     /// <summary>Smaller groups are not worth a combined mesh.</summary>
     public const int MinimumMembers = 2;
+
+    /// <summary>
+    /// Meshes with more vertices draw on their own: they already outweigh the draw call merging would save, and
+    /// merged they would be drawn whole whenever any neighbour is seen, losing their own culling.
+    /// </summary>
+    public const int MaximumMemberVertices = 1024;
 
     private readonly Dictionary<Engine.Renderer, Batch> byRenderer = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> batches = new();
@@ -54,7 +60,7 @@ internal sealed class StaticBatches
         batches.Clear();
         scratch.Clear();
         world.FindAll(scratch);
-        var groups = new Dictionary<(Material, int, int, int), List<Member>>();
+        var groups = new Dictionary<(Material, int, float, int, int), List<Member>>();
         foreach (var r in scratch)
         {
             var go = r.GameObject;
@@ -63,14 +69,15 @@ internal sealed class StaticBatches
             var mesh = filter?.SharedMesh;
             var material = r.SharedMaterial;
             if (filter is null || mesh is null || material is null || material.IsTransparent || r.SharedMaterials.Length != 1) continue;
-            if (mesh.SubMeshes.Count != 1 || mesh.Triangles.Length == 0 || !Drawable(mesh)) continue;
+            if (mesh.SubMeshes.Count != 1 || mesh.Triangles.Length == 0 || mesh.Vertices.Length > MaximumMemberVertices || !Drawable(mesh)) continue;
             var p = r.Transform.Position;
-            var key = (material, go.Layer, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+            // Renderers that stop being drawn at different distances stay apart, so the nearer limit still saves its vertices.
+            var key = (material, go.Layer, r.DrawDistance, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Member>();
             list.Add(new Member(r, filter, mesh, mesh.Version, r.Transform.WorldPoseVersion, material, go.Layer));
         }
         scratch.Clear();
-        foreach (var ((material, _, _, _), members) in groups)
+        foreach (var ((material, _, _, _, _), members) in groups)
         {
             if (members.Count < MinimumMembers) continue;
             var batch = new Batch(Combine(members, material.Name), material, members);

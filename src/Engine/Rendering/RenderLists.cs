@@ -42,7 +42,8 @@ public sealed class CameraDrawList
 /// <summary>
 /// Builds cameras' draw lists: the culling and ordering the renderer relies on, without a window.
 /// A renderer is drawn when it is enabled, on an active object that is not being destroyed, on a layer in
-/// the camera's culling mask, and its world bounds touch the camera's view.
+/// the camera's culling mask, its world bounds touch the camera's view, and (for perspective cameras) they come
+/// within its <see cref="Renderer.DrawDistance"/>.
 /// </summary>
 public static class RenderLists
 {
@@ -118,14 +119,15 @@ public static class RenderLists
             if (!renderer.Drawable || (mask & (1 << renderer.GameObject.Layer)) == 0) continue;
             if (renderer is not MeshRenderer meshRenderer)
             {
-                if (frustum.Intersects(renderer.Bounds)) list.Others.Add(renderer);
+                var b = renderer.Bounds;
+                if (frustum.Intersects(b) && renderer.WithinDrawDistance(b, eye, orthographic)) list.Others.Add(renderer);
                 continue;
             }
             var mesh = meshRenderer.Mesh;
             if (mesh is null || mesh.Triangles.Length == 0 || !Usable(meshRenderer, mesh)) continue;
             var world = meshRenderer.Transform.LocalToWorldMatrix;
             var bounds = Renderer.TransformBounds(mesh.Bounds, world);
-            if (!frustum.Intersects(bounds)) continue;
+            if (!frustum.Intersects(bounds) || !meshRenderer.WithinDrawDistance(bounds, eye, orthographic)) continue;
 
             float distance = orthographic ? Vector3.Dot(bounds.Center - eye, forward) : Vector3.Distance(bounds.Center, eye);
             var materials = meshRenderer.Slots;

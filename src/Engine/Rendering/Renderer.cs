@@ -10,6 +10,7 @@ namespace Engine;
 public abstract class Renderer : Component
 {
     private Material[] slots = [];
+    private float drawDistance = float.PositiveInfinity;
 
     // Materials this renderer made or was given as its own; found by identity, so they stay its own
     // when the array is replaced or truncated.
@@ -17,6 +18,23 @@ public abstract class Renderer : Component
 
     /// <summary>Whether the renderer draws.</summary>
     public bool Enabled { get; set; } = true;
+
+    /// <summary>
+    /// How far from a perspective camera this renderer is still drawn, in metres, measured to the nearest point
+    /// of its <see cref="Bounds"/>; infinity (the default) draws it at every distance. Small things set it where
+    /// they would cover no more than a pixel or two, so their vertices are not paid for. Orthographic cameras
+    /// ignore it: they show a thing the same size at every distance.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not positive (NaN, zero or below).</exception>
+    public float DrawDistance
+    {
+        get => drawDistance;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A draw distance must be positive.");
+            drawDistance = value;
+        }
+    }
 
     /// <summary>The box around what is drawn, in world space.</summary>
     public abstract Bounds Bounds { get; }
@@ -73,12 +91,22 @@ public abstract class Renderer : Component
 
     /// <summary>
     /// Whether <paramref name="camera"/> would draw this renderer now: enabled, on an active object that is
-    /// not being destroyed, on a layer in the camera's culling mask, and inside its view.
+    /// not being destroyed, on a layer in the camera's culling mask, inside its view and within its <see cref="DrawDistance"/>.
     /// </summary>
     public bool IsVisibleTo(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        return Drawable && (camera.CullingMask & (1 << GameObject.Layer)) != 0 && camera.GetFrustum().Intersects(Bounds);
+        if (!Drawable || (camera.CullingMask & (1 << GameObject.Layer)) == 0) return false;
+        var bounds = Bounds;
+        return camera.GetFrustum().Intersects(bounds) && WithinDrawDistance(bounds, camera.Transform.Position, camera.UsedProjection.Projection == CameraProjection.Orthographic);
+    }
+
+    /// <summary>Whether bounds lie within <see cref="DrawDistance"/> of a camera at <paramref name="eye"/>.</summary>
+    internal bool WithinDrawDistance(in Bounds bounds, Vector3 eye, bool orthographic)
+    {
+        if (orthographic || float.IsPositiveInfinity(drawDistance)) return true;
+        var nearest = Vector3.Clamp(eye, bounds.Min, bounds.Max);
+        return Vector3.DistanceSquared(nearest, eye) <= drawDistance * drawDistance;
     }
 
     /// <summary>The material slots themselves, for the draw lists (no copy, nothing made).</summary>

@@ -17,15 +17,18 @@ public class BatchingTests
     });
 
     [Theory]
-    [InlineData(10)]
-    [InlineData(16383)]
-    [InlineData(16384)]
-    [InlineData(40000)]
-    public void Merging_keeps_every_vertex_and_triangle_and_splits_at_65535_vertices(int quads)
+    [InlineData(10, 0f)]
+    [InlineData(16383, 0f)]
+    [InlineData(16384, 0f)]
+    [InlineData(40000, 0f)]
+    [InlineData(10, 64f)]
+    [InlineData(40000, 64f)]
+    [InlineData(40000, 16f)]
+    public void Merging_keeps_every_vertex_and_triangle_and_splits_at_65535_vertices(int quads, float cell)
     {
         var parts = new List<MeshPart> { Quads(quads, 0f), Quads(7, 100f) };
         var chunks = new Dictionary<ChunkKey, List<MeshPart>> { [new ChunkKey(1, 2)] = parts };
-        var meshes = CityBatches.Merge(chunks, 128f);
+        var meshes = CityBatches.Merge(chunks, 128f, cell);
         Assert.All(meshes, m => Assert.InRange(m.Mesh.Vertices.Length, 1, CityBatches.MaxVertices));
         Assert.Equal(parts.Sum(p => p.TriangleCount), meshes.Sum(m => m.Mesh.Triangles.Length / 3));
         // Every triangle comes out with the same corners in world space (a split may repeat a shared vertex).
@@ -46,6 +49,21 @@ public class BatchingTests
         // World positions survive the move to the chunk's origin.
         var first = meshes[0];
         Assert.Equal(parts[0].Vertices[0], first.Mesh.Vertices[0] + first.Origin);
+        if (cell == 0f) return;
+        if (parts.Sum(p => p.VertexCount) <= CityBatches.CullSplitVertices)
+        {
+            // A light chunk stays whole.
+            Assert.Single(meshes);
+            return;
+        }
+        // Cut into cells, each mesh holds the triangles of one cell, and no cell is spread over meshes that are not neighbours.
+        var cells = meshes.Select(m => Enumerable.Range(0, m.Mesh.Triangles.Length / 3)
+            .Select(t => ChunkKey.Of(((m.Mesh.Vertices[m.Mesh.Triangles[3 * t]] + m.Mesh.Vertices[m.Mesh.Triangles[(3 * t) + 1]] + m.Mesh.Vertices[m.Mesh.Triangles[(3 * t) + 2]]) / 3f) + m.Origin, cell))
+            .Distinct().Single()).ToList();
+        Assert.Equal(cells.Distinct().Count(), cells.Select((c, i) => (c, i)).Count(x => x.i == 0 || cells[x.i - 1] != x.c));
+        var expected = parts.SelectMany(p => Enumerable.Range(0, p.TriangleCount)
+            .Select(t => ChunkKey.Of((p.Vertices[p.Indices[3 * t]] + p.Vertices[p.Indices[(3 * t) + 1]] + p.Vertices[p.Indices[(3 * t) + 2]]) / 3f, cell))).Distinct().OrderBy(k => (k.X, k.Z)).ToList();
+        Assert.Equal(expected, cells.Distinct().OrderBy(k => (k.X, k.Z)).ToList());
     }
 
     [Fact]

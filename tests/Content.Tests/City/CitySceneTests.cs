@@ -127,11 +127,38 @@ public class CitySceneTests(CityFixture city)
             .Where(m => m is not null).Select(m => m!).ToList();
         var near = Meshes(batches);
         var far = Meshes(batches.Find("Far")!);
-        Assert.InRange(near.Count, 60, 400);
+        // Up to four squares of the culling grid per chunk.
+        Assert.InRange(near.Count, 60, 1600);
         Assert.All(near.Concat(far), m => Assert.InRange(m.Vertices.Length, 1, CityBatches.MaxVertices));
         Assert.InRange(near.Sum(m => m.Triangles.Length / 3), 100_000, 400_000);
         // Far away a chunk is a fraction of its near self.
         Assert.InRange(far.Sum(m => m.Triangles.Length / 3), 1, near.Sum(m => m.Triangles.Length / 3) / 2);
+    }
+
+    [Fact]
+    public void Street_props_stop_drawing_past_150_m_while_the_chunks_draw_to_the_far_clip_piece_by_piece()
+    {
+        var props = city.City.Transform.Find("Props")!.GameObject.GetComponentsInChildren<MeshRenderer>();
+        Assert.True(props.Length > 1000);
+        Assert.All(props, r => Assert.InRange(r.DrawDistance, 150f, 250f));
+        var batches = city.City.Transform.Find("Batches")!.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        Assert.All(batches, r => Assert.Equal(float.PositiveInfinity, r.DrawDistance));
+        // A heavy near chunk comes in meshes that each hold the triangles of one square of the culling grid.
+        foreach (var chunk in batches.Where(r => r.Transform.Parent!.Name == "Batches").GroupBy(r => r.Transform.Position))
+        {
+            if (chunk.Sum(r => r.Mesh!.Vertices.Length) <= CityBatches.CullSplitVertices) continue;
+            foreach (var r in chunk) InOneCell(r);
+        }
+
+        static void InOneCell(MeshRenderer r)
+        {
+            var mesh = r.Mesh!;
+            var origin = r.Transform.Position;
+            var cells = Enumerable.Range(0, mesh.Triangles.Length / 3)
+                .Select(t => ChunkKey.Of(((mesh.Vertices[mesh.Triangles[3 * t]] + mesh.Vertices[mesh.Triangles[(3 * t) + 1]] + mesh.Vertices[mesh.Triangles[(3 * t) + 2]]) / 3f) + origin, CityBatches.CullCell))
+                .Distinct();
+            Assert.Single(cells);
+        }
     }
 
     [Fact]

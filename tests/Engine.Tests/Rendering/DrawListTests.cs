@@ -46,6 +46,9 @@ public class DrawListTests
     [InlineData("parent inactive", false)]
     [InlineData("object being destroyed", false)]
     [InlineData("renderer being destroyed", false)]
+    [InlineData("bounds beyond its draw distance", false)]
+    [InlineData("centre beyond its draw distance but bounds within it", true)]
+    [InlineData("beyond its draw distance from an orthographic camera", true)]
     public void A_renderer_is_drawn_only_when_enabled_active_in_the_mask_and_in_view(string situation, bool drawn)
     {
         using var runner = new HeadlessRunner();
@@ -73,6 +76,13 @@ public class DrawListTests
                     target.Transform.LocalPosition = new Vector3(0f, 0f, 60f);
                     break;
                 case "renderer disabled": target.GetComponent<MeshRenderer>()!.Enabled = false; break;
+                // The unit box at z = 10 is 9.5 m away at its nearest face.
+                case "bounds beyond its draw distance": target.GetComponent<MeshRenderer>()!.DrawDistance = 9.4f; break;
+                case "centre beyond its draw distance but bounds within it": target.GetComponent<MeshRenderer>()!.DrawDistance = 9.6f; break;
+                case "beyond its draw distance from an orthographic camera":
+                    camera.Projection = CameraProjection.Orthographic;
+                    target.GetComponent<MeshRenderer>()!.DrawDistance = 2f;
+                    break;
                 case "object inactive": target.SetActive(false); break;
                 case "parent inactive":
                     var holder = b.CreateObject("Holder");
@@ -88,6 +98,21 @@ public class DrawListTests
 
         Assert.Equal(drawn ? new[] { "Target" } : Array.Empty<string>(), Names(runner.DrawLists.Single().Opaque));
         Assert.Equal(drawn, target.GetComponent<MeshRenderer>() is { } r && r.IsAlive && r.IsVisibleTo(runner.World.AllCameras[0]));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    public void A_draw_distance_must_be_positive_and_a_refused_one_keeps_the_old(float value)
+    {
+        using var runner = new HeadlessRunner();
+        MeshRenderer renderer = null!;
+        runner.Start(b => renderer = Box(b, "Lamp", Vector3.Zero).GetComponent<MeshRenderer>()!);
+        Assert.Equal(float.PositiveInfinity, renderer.DrawDistance);
+        renderer.DrawDistance = 150f;
+        Assert.Throws<ArgumentOutOfRangeException>(() => renderer.DrawDistance = value);
+        Assert.Equal(150f, renderer.DrawDistance);
     }
 
     [Fact]
@@ -216,6 +241,9 @@ public class DrawListTests
             var off = b.CreateObject("TrailOff").AddComponent<LineRenderer>();
             off.Transform.Position = new Vector3(0f, 0f, 10f);
             off.Enabled = false;
+            var far = b.CreateObject("TrailPastItsDistance").AddComponent<LineRenderer>();
+            far.Transform.Position = new Vector3(0f, 0f, 30f);
+            far.DrawDistance = 20f;
         });
 
         runner.Step();

@@ -229,30 +229,89 @@ public sealed class CityBatches
         return true;
     }
 
-    /// <summary>Merges each chunk's parts into meshes of at most <see cref="MaxVertices"/> vertices, positioned at the chunk's centre.</summary>
-    internal static List<(ChunkKey Key, int Index, Mesh Mesh, Vector3 Origin)> Merge(IEnumerable<KeyValuePair<ChunkKey, List<MeshPart>>> chunks, float chunkSize)
+    /// <summary>The edge of the squares the near chunks are cut into, so the camera's view culls a chunk piece by piece.</summary>
+    public const float CullCell = 64f;
+
+    /// <summary>Lighter chunks stay whole: their few vertices cost less than the draw calls of their pieces.</summary>
+    public const int CullSplitVertices = 4096;
+
+    /// <summary>
+    /// Merges each chunk's parts into meshes of at most <see cref="MaxVertices"/> vertices, positioned at the chunk's
+    /// centre. With a <paramref name="cellSize"/> below the chunk's, the triangles of a chunk of more than
+    /// <see cref="CullSplitVertices"/> vertices first go to the square of that size their centres lie in, and every
+    /// square gets meshes of its own.
+    /// </summary>
+    internal static List<(ChunkKey Key, int Index, Mesh Mesh, Vector3 Origin)> Merge(IEnumerable<KeyValuePair<ChunkKey, List<MeshPart>>> chunks, float chunkSize, float cellSize = 0f)
     {
         var result = new List<(ChunkKey, int, Mesh, Vector3)>();
         foreach (var (key, parts) in chunks)
         {
             var origin = key.Center(chunkSize);
-            var pieces = parts.SelectMany(p => p.VertexCount > MaxVertices ? Split(p) : [p]).ToList();
             int index = 0;
-            int start = 0;
-            while (start < pieces.Count)
+            bool cut = cellSize > 0f && cellSize < chunkSize && parts.Sum(p => p.VertexCount) > CullSplitVertices;
+            var cells = cut ? ByCell(parts, cellSize) : [parts];
+            foreach (var cell in cells)
             {
-                int vertices = 0, indices = 0, end = start;
-                while (end < pieces.Count && vertices + pieces[end].VertexCount <= MaxVertices)
+                var pieces = cell.SelectMany(p => p.VertexCount > MaxVertices ? Split(p) : [p]).ToList();
+                int start = 0;
+                while (start < pieces.Count)
                 {
-                    vertices += pieces[end].VertexCount;
-                    indices += pieces[end].Indices.Length;
-                    end++;
+                    int vertices = 0, indices = 0, end = start;
+                    while (end < pieces.Count && vertices + pieces[end].VertexCount <= MaxVertices)
+                    {
+                        vertices += pieces[end].VertexCount;
+                        indices += pieces[end].Indices.Length;
+                        end++;
+                    }
+                    result.Add((key, index++, Concat(pieces, start, end, vertices, indices, origin, $"Chunk_{key.X}_{key.Z}_{index - 1}"), origin));
+                    start = end;
                 }
-                result.Add((key, index++, Concat(pieces, start, end, vertices, indices, origin, $"Chunk_{key.X}_{key.Z}_{index - 1}"), origin));
-                start = end;
             }
         }
         return result;
+    }
+
+    /// <summary>The parts' triangles sorted into squares of the grid by their centres, squares in a stable order.</summary>
+    internal static List<List<MeshPart>> ByCell(IEnumerable<MeshPart> parts, float cellSize)
+    {
+        var cells = new SortedDictionary<ChunkKey, List<MeshPart>>(Comparer<ChunkKey>.Create((a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z)));
+        foreach (var part in parts)
+        {
+            var triangles = new Dictionary<ChunkKey, List<int>>();
+            for (int t = 0; t < part.TriangleCount; t++)
+            {
+                var centre = (part.Vertices[part.Indices[3 * t]] + part.Vertices[part.Indices[(3 * t) + 1]] + part.Vertices[part.Indices[(3 * t) + 2]]) / 3f;
+                var cell = ChunkKey.Of(centre, cellSize);
+                if (!triangles.TryGetValue(cell, out var list)) triangles[cell] = list = new();
+                list.Add(t);
+            }
+            foreach (var (cell, list) in triangles)
+            {
+                if (!cells.TryGetValue(cell, out var into)) cells[cell] = into = new();
+                into.Add(triangles.Count == 1 ? part : Subset(part, list));
+            }
+        }
+        return cells.Values.ToList();
+    }
+
+    /// <summary>Some of a part's triangles, with only the vertices they use.</summary>
+    private static MeshPart Subset(MeshPart part, List<int> triangles)
+    {
+        var map = new Dictionary<int, int>();
+        var order = new List<int>();
+        var indices = new int[triangles.Count * 3];
+        for (int k = 0; k < triangles.Count; k++)
+            for (int c = 0; c < 3; c++)
+            {
+                int v = part.Indices[(3 * triangles[k]) + c];
+                if (!map.TryGetValue(v, out int at))
+                {
+                    map[v] = at = order.Count;
+                    order.Add(v);
+                }
+                indices[(3 * k) + c] = at;
+            }
+        return new MeshPart(order.Select(v => part.Vertices[v]).ToArray(), order.Select(v => part.Normals[v]).ToArray(), order.Select(v => part.Colors[v]).ToArray(), indices);
     }
 
     internal IReadOnlyDictionary<ChunkKey, List<MeshPart>> Chunks => chunks;

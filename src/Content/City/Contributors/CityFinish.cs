@@ -34,7 +34,7 @@ internal sealed class CityFinish : ICityContributor
         var material = new Material("City", Color.White);
         var batches = context.Group("Batches");
         float size = layout.Parameters.ChunkSize;
-        var near = Objects(context, batches.Transform, CityBatches.Merge(context.Batches.Chunks, size), material);
+        var near = Objects(context, batches.Transform, CityBatches.Merge(context.Batches.Chunks, size, CityBatches.CullCell), material);
         var far = Objects(context, context.Group("Batches/Far").Transform, CityBatches.Merge(context.Batches.FarChunks, size), material);
         var lod = batches.AddComponent<ChunkLod>();
         foreach (var key in far.Keys)
