@@ -62,6 +62,14 @@ world.RunAsCurrent(() => world.Scenes.StartNow(definition));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Scene built in {build.Elapsed.TotalMilliseconds:0} ms."));
 var layout = world.Find("City")!.GetComponent<CityDescriptor>()!.Layout;
 var camera = Camera.GetMain(world)!;
+// The flight steers the camera itself, so the hero's orbit rig lets go of it.
+world.RunAsCurrent(() =>
+{
+    var rigs = new List<CameraRig>();
+    world.FindAll(rigs);
+    foreach (var rig in rigs) rig.Enabled = false;
+    camera.Transform.SetParent(null, true);
+});
 var stages = FlightPath.Stages(layout);
 if (shots is not null) Directory.CreateDirectory(shots);
 
