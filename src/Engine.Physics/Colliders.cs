@@ -13,16 +13,7 @@ public sealed class BoxCollider : PhysicsCollider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (!value.IsFinite())
-            {
-                RejectValue("Center", PhysicsText.V(value), PhysicsText.V(center));
-                return;
-            }
-            center = value;
-            ShapeChanged();
-        }
+        set => SetCenter(ref center, value);
     }
 
     /// <summary>The full size, local to the object (default 1, 1, 1).</summary>
@@ -82,33 +73,14 @@ public sealed class SphereCollider : PhysicsCollider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (!value.IsFinite())
-            {
-                RejectValue("Center", PhysicsText.V(value), PhysicsText.V(center));
-                return;
-            }
-            center = value;
-            ShapeChanged();
-        }
+        set => SetCenter(ref center, value);
     }
 
     /// <summary>The radius (default 0.5).</summary>
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                RejectValue("Radius", PhysicsText.F(value), PhysicsText.F(radius));
-                return;
-            }
-            if (value <= 0f) WarnSize("Radius", PhysicsText.F(value));
-            radius = value;
-            ShapeChanged();
-        }
+        set => SetLength(ref radius, value, "Radius");
     }
 
     /// <inheritdoc />
@@ -155,50 +127,21 @@ public sealed class CapsuleCollider : PhysicsCollider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (!value.IsFinite())
-            {
-                RejectValue("Center", PhysicsText.V(value), PhysicsText.V(center));
-                return;
-            }
-            center = value;
-            ShapeChanged();
-        }
+        set => SetCenter(ref center, value);
     }
 
     /// <summary>The radius (default 0.5).</summary>
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                RejectValue("Radius", PhysicsText.F(value), PhysicsText.F(radius));
-                return;
-            }
-            if (value <= 0f) WarnSize("Radius", PhysicsText.F(value));
-            radius = value;
-            ShapeChanged();
-        }
+        set => SetLength(ref radius, value, "Radius");
     }
 
     /// <summary>The full height, caps included (default 2).</summary>
     public float Height
     {
         get => height;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                RejectValue("Height", PhysicsText.F(value), PhysicsText.F(height));
-                return;
-            }
-            if (value <= 0f) WarnSize("Height", PhysicsText.F(value));
-            height = value;
-            ShapeChanged();
-        }
+        set => SetLength(ref height, value, "Height");
     }
 
     /// <summary>The local axis: 0 X, 1 Y (default), 2 Z.</summary>
@@ -287,50 +230,21 @@ public sealed class CylinderCollider : PhysicsCollider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (!value.IsFinite())
-            {
-                RejectValue("Center", PhysicsText.V(value), PhysicsText.V(center));
-                return;
-            }
-            center = value;
-            ShapeChanged();
-        }
+        set => SetCenter(ref center, value);
     }
 
     /// <summary>The radius (default 0.5).</summary>
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                RejectValue("Radius", PhysicsText.F(value), PhysicsText.F(radius));
-                return;
-            }
-            if (value <= 0f) WarnSize("Radius", PhysicsText.F(value));
-            radius = value;
-            ShapeChanged();
-        }
+        set => SetLength(ref radius, value, "Radius");
     }
 
     /// <summary>The full height (default 2).</summary>
     public float Height
     {
         get => height;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                RejectValue("Height", PhysicsText.F(value), PhysicsText.F(height));
-                return;
-            }
-            if (value <= 0f) WarnSize("Height", PhysicsText.F(value));
-            height = value;
-            ShapeChanged();
-        }
+        set => SetLength(ref height, value, "Height");
     }
 
     /// <inheritdoc />

@@ -100,6 +100,31 @@ public abstract class PhysicsCollider : Collider
     private protected void ShapeChanged() => Sim?.ColliderShapeChanged(this);
 
     /// <summary>Logs a zero or negative size set on the collider itself (not a zero scale, which hides on purpose).</summary>
+    // Every collider's shape setters share one rule: a non-finite value is refused and the old one kept; a size
+    // of zero or less is kept with a warning, so a later valid size still applies where the caller expects it.
+    private protected void SetCenter(ref Vector3 field, Vector3 value)
+    {
+        if (!value.IsFinite())
+        {
+            RejectValue("Center", PhysicsText.V(value), PhysicsText.V(field));
+            return;
+        }
+        field = value;
+        ShapeChanged();
+    }
+
+    private protected void SetLength(ref float field, float value, string what)
+    {
+        if (!float.IsFinite(value))
+        {
+            RejectValue(what, PhysicsText.F(value), PhysicsText.F(field));
+            return;
+        }
+        if (value <= 0f) WarnSize(what, PhysicsText.F(value));
+        field = value;
+        ShapeChanged();
+    }
+
     private protected void WarnSize(string what, string value) =>
         Sim?.Report.Warn(this, $"{what} {value} is zero or negative; the collider takes part in nothing until it is valid.");
 

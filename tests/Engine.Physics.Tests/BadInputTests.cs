@@ -134,6 +134,25 @@ public class BadInputTests
     }
 
     [Fact]
+    public void Shape_settings_refuse_non_finite_values_and_warn_on_empty_sizes()
+    {
+        using var s = new Setup();
+        var capsule = s.Car.AddComponent<CapsuleCollider>();
+        var cylinder = s.Car.AddComponent<CylinderCollider>();
+        capsule.Center = new Vector3(NaN, 0, 0);
+        capsule.Height = float.PositiveInfinity;
+        cylinder.Radius = NaN;
+        Assert.Equal((Vector3.Zero, 2f, 0.5f), (capsule.Center, capsule.Height, cylinder.Radius));
+        s.Scene.Log.AssertLogged(LogLevel.Warning, "CapsuleCollider 'City/Car 12': Center (NaN, 0, 0) was rejected; it stays (0, 0, 0).");
+        s.Scene.Log.AssertLogged(LogLevel.Warning, "CapsuleCollider 'City/Car 12': Height Infinity was rejected; it stays 2.");
+        s.Scene.Log.AssertLogged(LogLevel.Warning, "CylinderCollider 'City/Car 12': Radius NaN was rejected; it stays 0.5.");
+
+        capsule.Radius = 0f;
+        Assert.Equal(0f, capsule.Radius);
+        s.Scene.Log.AssertLogged(LogLevel.Warning, "CapsuleCollider 'City/Car 12': Radius 0 is zero or negative; the collider takes part in nothing until it is valid.");
+    }
+
+    [Fact]
     public void A_wheel_without_a_body_warns_once_and_does_nothing()
     {
         using var scene = new Scene();
