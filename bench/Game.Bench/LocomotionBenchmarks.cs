@@ -29,21 +29,7 @@ public class LocomotionBenchmarks
         runner = new HeadlessRunner();
         runner.Start(b =>
         {
-            var ground = b.CreateObject("Ground");
-            ground.Layer = 20;
-            ground.IsStatic = true;
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(400f, 1f, 400f));
-            // A 40 × 25 grid of buildings around the street the hero runs along.
-            for (int x = 0; x < 40; x++)
-                for (int z = 0; z < 25; z++)
-                {
-                    var box = b.CreateObject("Building");
-                    box.Layer = 13;
-                    box.IsStatic = true;
-                    box.Transform.Position = new Vector3((x * 8f) - 160f + 4f, 5f, (z * 8f) - 100f + 4f);
-                    box.AddComponent<BoxCollider>(c => c.Size = new Vector3(6f, 10f, 6f));
-                }
+            BenchStreet.Build(b);
 
             var hero = b.CreateObject("Player");
             hero.Layer = 11;
