@@ -82,7 +82,11 @@ public sealed class PCKeysController : Behaviour
     public bool shoppingShowed;
 
     /// <summary>The layer made last; cleared when that one is destroyed.</summary>
-    public static PCKeysController? instance;
+    public static PCKeysController? instance
+    {
+        get => WorldState.InScene<StateSlot<PCKeysController, PCKeysController>>()?.Value;
+        set => (WorldState.InScene<StateSlot<PCKeysController, PCKeysController>>() ?? throw new InvalidOperationException("PCKeysController.instance lives on a world's scene, and no world is current on this thread.")).Value = value;
+    }
 
     private bool mapLookedUp;
     private bool sliderLookedUp;

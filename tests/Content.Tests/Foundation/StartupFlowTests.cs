@@ -35,23 +35,8 @@ public class StartupFlowTests
         }
     }
 
-    internal static void ResetHolders()
-    {
-        ServiceLocator.Reset();
-        SettingsManager.Reset();
-        InputUtils.Reset(null);
-        WhoIs.Reset();
-        LocalizationManager.Reset();
-        Singleton<AssetsManager>.Reset();
-        Singleton<EventCenter>.Reset();
-        Singleton<JsonDataManager>.Reset();
-        Singleton<CommonConst>.Reset();
-        MusicPlayer.Reset();
-    }
-
     private static HeadlessRunner Runner()
     {
-        ResetHolders();
         var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         var world = runner.World;
         foreach (var tag in ContentRegistry.GameTags) world.Tags.Define(tag);

@@ -154,7 +154,6 @@ public class HeroCityWalkTests
     [Fact]
     public void Holding_w_for_two_seconds_walks_the_hero_more_than_five_metres_and_escape_pauses()
     {
-        StartupFlowTests.ResetHolders();
         using var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         ContentRegistry.Register(runner.World);
         runner.World.Application.Platform = RuntimePlatform.LinuxPlayer;

@@ -137,7 +137,6 @@ public class ServiceLocatorTests
     public void A_second_component_singleton_destroys_its_own_object_and_only_the_first_frees_the_slot()
     {
         using var runner = GameFixture.Runner();
-        Solo.Reset();
         Solo? first = null, second = null;
         runner.Start(b =>
         {
@@ -217,7 +216,7 @@ public class ServiceLocatorTests
     [Fact]
     public void A_singleton_is_made_once_with_its_private_constructor()
     {
-        Singleton<EventCenter>.Reset();
+        using var runner = GameFixture.Runner();
         Assert.Same(EventCenter.Instance, EventCenter.Instance);
     }
 }
