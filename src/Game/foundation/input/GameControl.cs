@@ -74,7 +74,8 @@ public sealed class GameControl : Behaviour
         }
     }
 
-    // The cursor is the desktop keyboard layer's alone; two writers made dialogs flicker between locked and free.
+    // No cursor writes here: with two writers a dialog would flicker between a locked and a free pointer, so the
+    // desktop keyboard layer is the only one.
     protected override void LateUpdate()
     {
         if (InputUtils.GetControlMode() != ControlMode.Keyboard) return;

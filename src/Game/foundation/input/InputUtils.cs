@@ -6,7 +6,7 @@ namespace App.Util;
 
 /// <summary>
 /// The 40 named game buttons, the look and move axes and the cursor, read by the control mode that the
-/// game settings give at the first use. The mode never changes during a run.
+/// game settings give at the first use in a world. The mode never changes during the world's run.
 /// </summary>
 public static class InputUtils
 {
@@ -46,7 +46,7 @@ public static class InputUtils
     public static readonly InputButton SwitchWeapon = new("", "SwitchWeapon");
     public static readonly InputButton SwitchGrenade = new("SwitchGrenadeButton", "SwitchGrenade");
     public static readonly InputButton MagicShield = new("btnMagicShield", "MagicShield");
-    // These six had no keyboard binding; without one the desktop could not reach what they do.
+    // These six have keys of their own in the input map, so that the desktop reaches what they do.
     public static readonly InputButton MechFly = new("MechTechnologyButton", "MechFly");
     public static readonly InputButton MechFlyUp = new("MechFlyUpButton", "MechFlyUp");
     public static readonly InputButton MechFlyDown = new("MechFlyDownButton", "MechFlyDown");
@@ -117,7 +117,7 @@ public static class InputUtils
     public static bool GetVehicleButtonDown(VehicleType vehicle, string buttonName) => VehicleButton(vehicle, buttonName)?.GetButtonState(false) ?? false;
 
     /// <summary>
-    /// What the last caller of the four cursor requests asked for: true for a free pointer, false for a locked
+    /// What the last caller of the four cursor requests in the active scene asked for: true for a free pointer, false for a locked
     /// one, null before any request. Only a wish: the desktop keyboard layer alone writes the cursor, once per
     /// frame, and its decision of the frame supersedes this.
     /// </summary>
