@@ -112,7 +112,7 @@ public sealed class PCKeysController : Behaviour
     public bool ScreenUp => MapUp || PauseUp || ShopUp;
 
     /// <summary>What the layer sees now; read afresh before each decision, since each may change a screen.</summary>
-    public KeyboardLayerView View => new(
+    private KeyboardLayerView View => new(
         InputUtils.GetIsGamePaused(), MapUp, PauseUp, ShopUp,
         playerController.Alive() && playerController!.Controlled,
         playerController.Alive() && playerController!.UseVehicle,

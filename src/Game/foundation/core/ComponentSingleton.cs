@@ -15,7 +15,7 @@ public abstract class ComponentSingleton<T> : Behaviour where T : ComponentSingl
     protected override void Awake()
     {
         var slot = World.Globals.GetOrAdd(static () => new StateSlot<ComponentSingleton<T>, T>());
-        if (slot.Value.IsLiveHere())
+        if (slot.Value.Alive())
         {
             Destroy(GameObject);
             return;

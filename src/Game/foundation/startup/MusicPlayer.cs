@@ -24,7 +24,7 @@ public sealed class MusicPlayer : Behaviour
 
     protected override void Awake()
     {
-        if (instance.IsLiveHere())
+        if (instance.Alive())
         {
             Destroy(GameObject);
         }
