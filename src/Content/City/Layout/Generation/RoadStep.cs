@@ -2,22 +2,13 @@ using System.Numerics;
 
 namespace Content.City;
 
-internal sealed partial class CityBuild
+/// <summary>
+/// Builds the road network from the grid: a piece between every two neighbouring junctions (but the one the
+/// park removes), each junction's arms, a movement road for every way through a junction, the split and merge
+/// connectors where lanes meet, and who gives way to whom. Ids follow the order things are made in.
+/// </summary>
+internal sealed class RoadStep
 {
-    private sealed class PieceInfo
-    {
-        public int Id;
-        public bool AlongColumn;
-        public int Line;
-        public int From;
-        public RoadClass Class;
-        public Vector3 Start, End, Dir;
-        public float HalfWidth;
-        public int StartJunction, EndJunction;
-        public int[] Positive = [], Opposite = [];
-        public float StartEdge, EndEdge;
-    }
-
     private sealed class MovementInfo
     {
         public int Junction;
@@ -30,56 +21,67 @@ internal sealed partial class CityBuild
         public int Road, Lane;
     }
 
-    private readonly List<PieceInfo> pieces = new();
-    private int[,] hPiece = new int[0, 0], vPiece = new int[0, 0];
+    private readonly CityParameters p;
+    private readonly CityGrid grid;
+    private readonly DistrictPlan districts;
+    private readonly List<RoadPiece> pieces = new();
     private readonly List<RoadLayout> roads = new();
     private readonly List<SegmentLayout> segments = new();
     private readonly List<LaneLayout> lanes = new();
     private readonly List<ConnectorLayout> connectors = new();
     private readonly List<JunctionLayout> junctions = new();
 
-    private int JunctionId(int i, int j) => (j * (cols + 1)) + i;
+    private RoadStep(CityParameters p, CityGrid grid, DistrictPlan districts)
+    {
+        this.p = p;
+        this.grid = grid;
+        this.districts = districts;
+    }
 
-    private Vector3 JunctionCenter(int i, int j) => new(colX[i], 0f, rowZ[j]);
+    public static RoadNetwork Run(CityParameters p, CityGrid grid, DistrictPlan districts) => new RoadStep(p, grid, districts).Build();
+
+    private int JunctionId(int i, int j) => grid.JunctionId(i, j);
+
+    private Vector3 JunctionCenter(int i, int j) => new(grid.ColumnX[i], 0f, grid.RowZ[j]);
 
     private float ArmDistance(float crossingWidth) => (crossingWidth / 2) + p.CrosswalkWidth + p.StopGap;
 
-    private bool PieceExists(bool alongColumn, int line, int from) =>
-        !(alongColumn == removedAlongColumn && line == removedLine && from == removedFrom);
+    private bool PieceExists(bool alongColumn, int line, int from) => districts.PieceExists(alongColumn, line, from);
 
-    private float LaneOffset(RoadClass cls, int index)
+    /// <summary>The offset of a lane of a piece from its centre line, kerb lane (index 0) outermost.</summary>
+    public static float LaneOffset(CityParameters p, RoadClass cls, int index)
     {
         int n = cls == RoadClass.Avenue ? 2 : 1;
         float median = cls == RoadClass.Avenue ? p.MedianWidth / 2 : 0f;
         return median + (p.LaneWidth * (n - 1 - index)) + (p.LaneWidth / 2);
     }
 
-    private void BuildRoads()
+    private RoadNetwork Build()
     {
-        hPiece = new int[cols + 1, rows + 1];
-        vPiece = new int[cols + 1, rows + 1];
-        for (int i = 0; i <= cols; i++)
-            for (int j = 0; j <= rows; j++)
+        var hPiece = new int[grid.Columns + 1, grid.Rows + 1];
+        var vPiece = new int[grid.Columns + 1, grid.Rows + 1];
+        for (int i = 0; i <= grid.Columns; i++)
+            for (int j = 0; j <= grid.Rows; j++)
                 hPiece[i, j] = vPiece[i, j] = -1;
 
         // Pieces: junctions row-major, each junction's east piece, then its north piece.
-        for (int j = 0; j <= rows; j++)
+        for (int j = 0; j <= grid.Rows; j++)
         {
-            for (int i = 0; i <= cols; i++)
+            for (int i = 0; i <= grid.Columns; i++)
             {
-                if (i < cols && PieceExists(false, j, i)) hPiece[i, j] = AddPiece(false, j, i);
-                if (j < rows && PieceExists(true, i, j)) vPiece[i, j] = AddPiece(true, i, j);
+                if (i < grid.Columns && PieceExists(false, j, i)) hPiece[i, j] = AddPiece(false, j, i);
+                if (j < grid.Rows && PieceExists(true, i, j)) vPiece[i, j] = AddPiece(true, i, j);
             }
         }
 
-        var armsOf = new JunctionArm[(cols + 1) * (rows + 1)][];
-        for (int j = 0; j <= rows; j++)
+        var armsOf = new JunctionArm[(grid.Columns + 1) * (grid.Rows + 1)][];
+        for (int j = 0; j <= grid.Rows; j++)
         {
-            for (int i = 0; i <= cols; i++)
+            for (int i = 0; i <= grid.Columns; i++)
             {
                 var arms = new List<JunctionArm>();
-                if (j < rows && vPiece[i, j] >= 0) arms.Add(Arm(Direction.N, pieces[vPiece[i, j]], atStart: true));
-                if (i < cols && hPiece[i, j] >= 0) arms.Add(Arm(Direction.E, pieces[hPiece[i, j]], atStart: true));
+                if (j < grid.Rows && vPiece[i, j] >= 0) arms.Add(Arm(Direction.N, pieces[vPiece[i, j]], atStart: true));
+                if (i < grid.Columns && hPiece[i, j] >= 0) arms.Add(Arm(Direction.E, pieces[hPiece[i, j]], atStart: true));
                 if (j > 0 && vPiece[i, j - 1] >= 0) arms.Add(Arm(Direction.S, pieces[vPiece[i, j - 1]], atStart: false));
                 if (i > 0 && hPiece[i - 1, j] >= 0) arms.Add(Arm(Direction.W, pieces[hPiece[i - 1, j]], atStart: false));
                 armsOf[JunctionId(i, j)] = arms.ToArray();
@@ -87,15 +89,15 @@ internal sealed partial class CityBuild
         }
 
         var movementsByJunction = new List<MovementInfo>[armsOf.Length];
-        for (int j = 0; j <= rows; j++)
+        for (int j = 0; j <= grid.Rows; j++)
         {
-            for (int i = 0; i <= cols; i++)
+            for (int i = 0; i <= grid.Columns; i++)
             {
                 int id = JunctionId(i, j);
                 var arms = armsOf[id];
                 var kind = arms.Length >= 4 ? JunctionKind.Cross : arms.Length == 3 ? JunctionKind.Tee : JunctionKind.Corner;
                 junctions.Add(new JunctionLayout(id, i, j, JunctionCenter(i, j), kind, arms,
-                    colAvenue[i] ? RoadClass.Avenue : RoadClass.Street, rowAvenue[j] ? RoadClass.Avenue : RoadClass.Street));
+                    grid.ColumnAvenue[i] ? RoadClass.Avenue : RoadClass.Street, grid.RowAvenue[j] ? RoadClass.Avenue : RoadClass.Street));
                 movementsByJunction[id] = PlanMovements(id, arms);
             }
         }
@@ -107,38 +109,34 @@ internal sealed partial class CityBuild
         foreach (var list in movementsByJunction) AddConnectors(list, armsOf);
         foreach (var list in movementsByJunction) AssignRightOfWay(list);
 
-        layout.Junctions = junctions;
-        layout.Roads = roads;
-        layout.Segments = segments;
-        layout.Lanes = lanes;
-        layout.Connectors = connectors;
+        return new RoadNetwork(pieces, junctions, roads, segments, lanes, connectors);
     }
 
     private int AddPiece(bool alongColumn, int line, int from)
     {
-        var info = new PieceInfo { Id = roads.Count, AlongColumn = alongColumn, Line = line, From = from };
-        info.Class = (alongColumn ? colAvenue[line] : rowAvenue[line]) ? RoadClass.Avenue : RoadClass.Street;
+        var info = new RoadPiece { Id = roads.Count, AlongColumn = alongColumn, Line = line, From = from };
+        info.Class = (alongColumn ? grid.ColumnAvenue[line] : grid.RowAvenue[line]) ? RoadClass.Avenue : RoadClass.Street;
         if (alongColumn)
         {
-            float x = colX[line];
-            info.StartEdge = rowZ[from] + (rowW[from] / 2);
-            info.EndEdge = rowZ[from + 1] - (rowW[from + 1] / 2);
-            info.Start = new Vector3(x, 0f, rowZ[from] + ArmDistance(rowW[from]));
-            info.End = new Vector3(x, 0f, rowZ[from + 1] - ArmDistance(rowW[from + 1]));
+            float x = grid.ColumnX[line];
+            info.StartEdge = grid.RowZ[from] + (grid.RowWidth[from] / 2);
+            info.EndEdge = grid.RowZ[from + 1] - (grid.RowWidth[from + 1] / 2);
+            info.Start = new Vector3(x, 0f, grid.RowZ[from] + ArmDistance(grid.RowWidth[from]));
+            info.End = new Vector3(x, 0f, grid.RowZ[from + 1] - ArmDistance(grid.RowWidth[from + 1]));
             info.Dir = Vector3.UnitZ;
-            info.HalfWidth = colW[line] / 2;
+            info.HalfWidth = grid.ColumnWidth[line] / 2;
             info.StartJunction = JunctionId(line, from);
             info.EndJunction = JunctionId(line, from + 1);
         }
         else
         {
-            float z = rowZ[line];
-            info.StartEdge = colX[from] + (colW[from] / 2);
-            info.EndEdge = colX[from + 1] - (colW[from + 1] / 2);
-            info.Start = new Vector3(colX[from] + ArmDistance(colW[from]), 0f, z);
-            info.End = new Vector3(colX[from + 1] - ArmDistance(colW[from + 1]), 0f, z);
+            float z = grid.RowZ[line];
+            info.StartEdge = grid.ColumnX[from] + (grid.ColumnWidth[from] / 2);
+            info.EndEdge = grid.ColumnX[from + 1] - (grid.ColumnWidth[from + 1] / 2);
+            info.Start = new Vector3(grid.ColumnX[from] + ArmDistance(grid.ColumnWidth[from]), 0f, z);
+            info.End = new Vector3(grid.ColumnX[from + 1] - ArmDistance(grid.ColumnWidth[from + 1]), 0f, z);
             info.Dir = Vector3.UnitX;
-            info.HalfWidth = rowW[line] / 2;
+            info.HalfWidth = grid.RowWidth[line] / 2;
             info.StartJunction = JunctionId(from, line);
             info.EndJunction = JunctionId(from + 1, line);
         }
@@ -153,13 +151,13 @@ internal sealed partial class CityBuild
         {
             info.Positive[k] = lanes.Count;
             laneIds.Add(lanes.Count);
-            lanes.Add(new LaneLayout(lanes.Count, info.Id, LanePolarity.Positive, LaneOffset(info.Class, k), false, k, LaneMovement.None));
+            lanes.Add(new LaneLayout(lanes.Count, info.Id, LanePolarity.Positive, LaneOffset(p, info.Class, k), false, k, LaneMovement.None));
         }
         for (int k = 0; k < n; k++)
         {
             info.Opposite[k] = lanes.Count;
             laneIds.Add(lanes.Count);
-            lanes.Add(new LaneLayout(lanes.Count, info.Id, LanePolarity.Opposite, -LaneOffset(info.Class, k), false, k, LaneMovement.None));
+            lanes.Add(new LaneLayout(lanes.Count, info.Id, LanePolarity.Opposite, -LaneOffset(p, info.Class, k), false, k, LaneMovement.None));
         }
         roads.Add(new RoadLayout(info.Id, RoadKind.Piece, info.Class, -1, [segment], laneIds.ToArray())
         {
@@ -172,7 +170,7 @@ internal sealed partial class CityBuild
         return info.Id;
     }
 
-    private static JunctionArm Arm(Direction d, PieceInfo piece, bool atStart) =>
+    private static JunctionArm Arm(Direction d, RoadPiece piece, bool atStart) =>
         // At a piece's start the lanes arriving are the opposite-polarity ones, at its end the positive ones.
         atStart ? new JunctionArm(d, piece.Id, piece.Opposite, piece.Positive) : new JunctionArm(d, piece.Id, piece.Positive, piece.Opposite);
 
@@ -254,7 +252,7 @@ internal sealed partial class CityBuild
                         ApproachArm = arm.Direction,
                         Class = cls,
                     };
-                    m.Points = MovementPath(LaneEnd(m.ApproachLane), Compass.Vector(heading), LaneBegin(exitLane), move, JunctionBox(junction));
+                    m.Points = MovementPath(LaneEnd(m.ApproachLane), Compass.Vector(heading), LaneBegin(exitLane), move, grid.JunctionBox(junction));
                     result.Add(m);
                 }
             }
@@ -266,13 +264,6 @@ internal sealed partial class CityBuild
     /// The centre line of a movement: straight on as one segment; a turn as an optional lead-in, chords of
     /// the largest arc tangent to both lanes (at most 45° each to the right, 30° to the left) and an optional lead-out.
     /// </summary>
-    private Rect2 JunctionBox(int junction)
-    {
-        int i = junction % (cols + 1), j = junction / (cols + 1);
-        return new Rect2(colX[i] - (colW[i] / 2), rowZ[j] - (rowW[j] / 2), colX[i] + (colW[i] / 2), rowZ[j] + (rowW[j] / 2));
-    }
-
-
     private static List<Vector3> MovementPath(Vector3 from, Vector3 heading, Vector3 to, LaneMovement move, Rect2 box)
     {
         if (move == LaneMovement.Straight) return [from, to];
