@@ -63,7 +63,6 @@ internal static class CivicBlocks
         police.Pieces.Add((SurfaceKind.Footprint, station));
         police.Building = w.AddBuilding(new BuildingLayout(0, block.Id, police.Lot.Id, District.Civic, [new MassBox(station, y, y + 15f)],
             new BuildingStyle(1, 3.5f, 0.5f, false, false), [], BuildingUse.Police) { Front = Direction.S });
-        w.Reserved.PoliceEntrance = new Vector3(station.CenterX, y, station.MinZ);
         w.Reserved.PoliceRespawn = new Pose(new Vector3(station.CenterX, y, station.MinZ - 4f), 180f);
         var depotRect = new Rect2(east.MinX + 3, z0 + 21, east.MaxX - 3, z0 + 41);
         w.Reserved.PoliceHelipad = OpenestPoint(new Rect2(west.MinX + 9, z0 + 34, west.MaxX, z1).Inset(1f), [station, depotRect], y);
@@ -75,7 +74,6 @@ internal static class CivicBlocks
         fire.Pieces.Add((SurfaceKind.Footprint, depot));
         fire.Building = w.AddBuilding(new BuildingLayout(0, block.Id, fire.Lot.Id, District.Civic, [new MassBox(depot, y, y + 10f)],
             new BuildingStyle(2, 5f, 0.4f, false, false), [], BuildingUse.FireStation) { Front = Direction.S });
-        w.Reserved.FireEntrance = new Vector3(depot.CenterX, y, depot.MinZ);
         w.Reserved.ServiceBays.Add((new Pose(new Vector3(east.CenterX - 4, y, z0 + 10), 180f), ServiceKind.FireTruck));
         w.Reserved.ServiceBays.Add((new Pose(new Vector3(east.CenterX + 4, y, z0 + 10), 180f), ServiceKind.FireTruck));
     }

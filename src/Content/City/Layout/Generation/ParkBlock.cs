@@ -16,7 +16,6 @@ internal static class ParkBlock
         var f = LocalFrame.LongSide(i, y);
         float L = f.LengthU, S = f.LengthV;
         var plan = w.AddLot(block, i, LotKind.Open, SurfaceKind.Lawn);
-        w.Reserved.ParkCenter = i.Center(y);
 
         float c1 = Snap(L / 3), c2 = Snap(2 * L / 3), vm = Snap(S / 2);
         plan.Pieces.Add((SurfaceKind.Path, f.Rect(0, vm - 2, L, vm + 2)));
@@ -46,7 +45,6 @@ internal static class ParkBlock
         w.Reserved.SkateBuilding = w.AddBuilding(new BuildingLayout(0, block.Id, plan.Lot.Id, District.Park,
             [new MassBox(shellRect, y + shell.Height - 0.3f, y + shell.Height)], shopStyle, [], BuildingUse.Shop)
         { Shop = ShopKind.Skateboards, Front = streetSide, Shell = shell });
-        w.Reserved.SkateShell = shellRect;
 
         // Skatepark elements in floor coordinates (s along u, t along v).
         Vector3 At(float s, float t) => f.Point(fu0 + s, fv0 + t);
@@ -92,10 +90,6 @@ internal static class ParkBlock
         w.Reserved.SkateCoin2 = At(28, 18) + new Vector3(0, 1f, 0);
         w.Reserved.VehicleRacks.Add(new Pose(f.Point(atStart ? fu0 + 44 : fu0 - 4, fv0 + 15), Compass.YawOf(f.Dir(0, 1))));
 
-        // Counter, zone and display row of the skate shop, in the shop's own axes.
-        var inward = f.Dir(atStart ? 1 : -1, 0);
-        var shopCentre = f.Point((shopU0 + shopU1) / 2, shopV);
-        w.Reserved.SkateCounter = new Pose(shopCentre + (inward * 1.5f), Compass.YawOf(-inward));
 
         // Open spots away from the skatepark end: the mech clearing and two quest givers.
         // The mech clearing goes in the lawn panel farthest from the plaza's clearing.

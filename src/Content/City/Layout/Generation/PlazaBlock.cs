@@ -15,7 +15,6 @@ internal static class PlazaBlock
         float y = w.PlatformTop;
         var plan = w.AddLot(block, i, LotKind.Open, SurfaceKind.Plaza);
         var avenue = w.Grid.AvenueSide(block) ?? Direction.S;
-        w.Reserved.PlazaCenter = i.Center(y);
         w.Reserved.PlayerInit = new Pose(InFromSide(i, avenue, 8f, 0f, y), Compass.Yaw(avenue));
 
         // The fountain in the middle: a basin and a column.

@@ -13,12 +13,9 @@ internal sealed class ReservedSpots
     public Pose HospitalRespawn, PoliceRespawn;
     public Vector3 HospitalHelipad, PoliceHelipad;
     public List<(Pose Pose, ServiceKind Service)> ServiceBays = new();
-    public Pose SkateCounter;
-    public Rect2 SkateShell;
     public int SkateBuilding = -1;
     public Rect2 SkateFloor;
     public List<RampLayout> Ramps = new();
     public Vector3[] BoardSpawns = [];
-    public Vector3 HospitalEntrance, PoliceEntrance, FireEntrance;
-    public Vector3 ParkCenter, PlazaCenter;
+    public Vector3 HospitalEntrance;
 }
