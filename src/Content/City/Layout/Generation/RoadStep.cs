@@ -252,78 +252,12 @@ internal sealed class RoadStep
                         ApproachArm = arm.Direction,
                         Class = cls,
                     };
-                    m.Points = MovementPath(LaneEnd(m.ApproachLane), Compass.Vector(heading), LaneBegin(exitLane), move, grid.JunctionBox(junction));
+                    m.Points = TurnPaths.MovementPath(LaneEnd(m.ApproachLane), Compass.Vector(heading), LaneBegin(exitLane), move, grid.JunctionBox(junction));
                     result.Add(m);
                 }
             }
         }
         return result;
-    }
-
-    /// <summary>
-    /// The centre line of a movement: straight on as one segment; a turn as an optional lead-in, chords of
-    /// the largest arc tangent to both lanes (at most 45° each to the right, 30° to the left) and an optional lead-out.
-    /// </summary>
-    private static List<Vector3> MovementPath(Vector3 from, Vector3 heading, Vector3 to, LaneMovement move, Rect2 box)
-    {
-        if (move == LaneMovement.Straight) return [from, to];
-        double a = Vector3.Dot(to - from, heading);
-        double b = Vector3.Dot(to - from, move == LaneMovement.Right ? Compass.RightOf(heading) : -Compass.RightOf(heading));
-        double radius = Math.Min(a, b);
-        // A leftover straight shorter than half a metre would make a sliver segment: shorten the arc instead.
-        if (Math.Abs(a - b) > 1e-3 && Math.Abs(a - b) < 0.5) radius -= 0.5;
-        // Where the junction is tight (a kerb lane turning between two avenues) the tangent arc would cut the
-        // kerb corner; the arc then shrinks, with straight leads, until it keeps clear of every corner.
-        List<Vector3> path = TurnPath(from, heading, to, move, a, b, radius);
-        while (radius > 2.5 && KerbClearance(path, box) < CityLayoutGenerator.KerbCornerClearance)
-        {
-            radius -= 0.25;
-            path = TurnPath(from, heading, to, move, a, b, radius);
-        }
-        return path;
-    }
-
-    /// <summary>The least distance from a path to the ground beyond the junction box's corners (the blocks' kerb corners).</summary>
-    internal static float KerbClearance(IReadOnlyList<Vector3> path, Rect2 box)
-    {
-        float best = float.MaxValue;
-        for (int k = 0; k + 1 < path.Count; k++)
-        {
-            float len = Vector3.Distance(path[k], path[k + 1]);
-            int steps = Math.Max(1, (int)MathF.Ceiling(len / 0.25f));
-            for (int s = 0; s <= steps; s++)
-            {
-                var q = Vector3.Lerp(path[k], path[k + 1], s / (float)steps);
-                // Each corner quadrant beyond the box: outside the box's x span and outside its z span at once.
-                float dx = MathF.Max(box.MinX - q.X, q.X - box.MaxX);
-                float dz = MathF.Max(box.MinZ - q.Z, q.Z - box.MaxZ);
-                float clearance = dx > 0 && dz > 0 ? -MathF.Min(dx, dz)
-                    : dx > 0 ? -dz
-                    : dz > 0 ? -dx
-                    : MathF.Sqrt((dx * dx) + (dz * dz));
-                best = MathF.Min(best, clearance);
-            }
-        }
-        return best;
-    }
-
-    private static List<Vector3> TurnPath(Vector3 from, Vector3 heading, Vector3 to, LaneMovement move, double a, double b, double radius)
-    {
-        var pts = new List<Vector3> { from };
-        var side = move == LaneMovement.Right ? Compass.RightOf(heading) : -Compass.RightOf(heading);
-        var t1 = from + (heading * (float)(a - radius));
-        var centre = t1 + (side * (float)radius);
-        if (a - radius > 1e-3) pts.Add(t1);
-        int chords = (int)Math.Ceiling(90.0 / (move == LaneMovement.Right ? 45.0 : 30.0));
-        for (int c = 1; c <= chords; c++)
-        {
-            double phi = Math.PI / 2 * c / chords;
-            var point = centre + (float)radius * ((-side * (float)Math.Cos(phi)) + (heading * (float)Math.Sin(phi)));
-            pts.Add(new Vector3(point.X, 0f, point.Z));
-        }
-        if (b - radius > 1e-3) pts.Add(to);
-        else pts[^1] = to;
-        return pts;
     }
 
     private void AddMovementRoad(MovementInfo m)
@@ -408,33 +342,6 @@ internal sealed class RoadStep
         }
     }
 
-    /// <summary>Two movements conflict when they end in one exit lane or their paths cross; movements of one approach lane never do.</summary>
-    internal static bool Conflict(List<Vector3> a, int aApproach, int aExit, List<Vector3> b, int bApproach, int bExit)
-    {
-        if (aApproach == bApproach) return false;
-        if (aExit == bExit) return true;
-        for (int i = 0; i + 1 < a.Count; i++)
-            for (int k = 0; k + 1 < b.Count; k++)
-                if (SegmentsCross(a[i], a[i + 1], b[k], b[k + 1])) return true;
-        return false;
-    }
-
     private static bool Conflict(MovementInfo a, MovementInfo b) =>
-        Conflict(a.Points, a.ApproachLane, a.ExitLane, b.Points, b.ApproachLane, b.ExitLane);
-
-    /// <summary>Whether two segments of the ground plane meet, touching included.</summary>
-    internal static bool SegmentsCross(Vector3 p1, Vector3 p2, Vector3 q1, Vector3 q2)
-    {
-        double d1 = Orient(q1, q2, p1), d2 = Orient(q1, q2, p2), d3 = Orient(p1, p2, q1), d4 = Orient(p1, p2, q2);
-        const double eps = 1e-9;
-        if (((d1 > eps && d2 < -eps) || (d1 < -eps && d2 > eps)) && ((d3 > eps && d4 < -eps) || (d3 < -eps && d4 > eps))) return true;
-        return (Math.Abs(d1) <= eps && OnSegment(q1, q2, p1)) || (Math.Abs(d2) <= eps && OnSegment(q1, q2, p2))
-            || (Math.Abs(d3) <= eps && OnSegment(p1, p2, q1)) || (Math.Abs(d4) <= eps && OnSegment(p1, p2, q2));
-    }
-
-    private static double Orient(Vector3 a, Vector3 b, Vector3 c) =>
-        (((double)b.X - a.X) * ((double)c.Z - a.Z)) - (((double)b.Z - a.Z) * ((double)c.X - a.X));
-
-    private static bool OnSegment(Vector3 a, Vector3 b, Vector3 c) =>
-        Math.Min(a.X, b.X) - 1e-6 <= c.X && c.X <= Math.Max(a.X, b.X) + 1e-6 && Math.Min(a.Z, b.Z) - 1e-6 <= c.Z && c.Z <= Math.Max(a.Z, b.Z) + 1e-6;
+        PathCrossings.Conflict(a.Points, a.ApproachLane, a.ExitLane, b.Points, b.ApproachLane, b.ExitLane);
 }
