@@ -480,7 +480,7 @@ public sealed class Preferences : IDisposable
     private void CopyAside(string file, List<DroppedEntry> dropped)
     {
         foreach (var entry in dropped)
-            log.Warning("Stored preference '{0}' is damaged ({1}) and was dropped.", entry.Key, entry.Reason);
+            log.Warning("Stored preference '{0}' is damaged ({1}) and was dropped.", StoredText.Printable(entry.Key), entry.Reason);
 
         string kept = PreferencesFile.DamagedPath(file, DateTime.UtcNow);
         try
