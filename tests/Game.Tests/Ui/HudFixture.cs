@@ -39,7 +39,7 @@ internal sealed class HudFixture
     public static HudFixture Build(SceneBuilder b, Action<HudFixture>? configure = null, bool withSharedPanel = true)
     {
         var hud = new HudFixture();
-        BindingsOfTheWidgets(b);
+        AddWhatTheWidgetsBindTo(b);
         hud.Hud = GameHud.Build(b, Vector3.Zero, PanelType.Vehicle, PanelType.QuestOffer, PanelType.QuestCompleted);
         b.World.DestroyImmediate(hud.Hud.KeysController);
         hud.Gui = hud.Hud.Shared;
@@ -61,7 +61,7 @@ internal sealed class HudFixture
     }
 
     // What the HUD's widgets bind to when they start: the hero, the save and the text tables.
-    private static void BindingsOfTheWidgets(SceneBuilder b)
+    private static void AddWhatTheWidgetsBindTo(SceneBuilder b)
     {
         var world = b.World;
         foreach (var table in new[] { "cn", "en" })
