@@ -254,7 +254,7 @@ public sealed class RigCamera : Behaviour
 
     private void ListenToPad()
     {
-        if (pad is not null) return;
+        if (pad is not null && pad.IsAlive) return;
         pad = TouchControls.Current?.TryGetTouchPad(CameraPadName);
         if (pad is null) return;
         pad.TouchStart += OnPadTouchStart;
