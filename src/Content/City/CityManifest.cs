@@ -62,6 +62,7 @@ public static class CityManifest
     public const string Vehicles = "Vehicles";
     public const string People = "People";
     public const string Traffic = "Traffic";
+    public const string TrafficJobs = "TrafficJobs";
     public const string Progression = "Progression";
     public const string Ui = "Ui";
 
@@ -107,10 +108,10 @@ public static class CityManifest
         new ManifestEntry(ManifestKind.Component, "TankSpawnPoint", CountRule.Exactly, 6, People), new ManifestEntry(ManifestKind.Component, "MechSpawnPoint", CountRule.Exactly, 6, People),
         new ManifestEntry(ManifestKind.Component, "SplineCircuit", CountRule.PerSite, 1, People) { PerSite = SiteKind.AirCircuit }, One("VirtualPlayer", People),
         new ManifestEntry(ManifestKind.Tag, "RoadSegment", CountRule.AsPlaced, 0, Traffic) { Layer = CityLayers.TrafficNode, FromLayout = l => l.Segments.Count },
-        One("RoadsContainer", Traffic), One("VehiclesManager", Traffic), One("TrafficManager", Traffic), One("TaxiSpots", Traffic),
-        new ManifestEntry(ManifestKind.Component, "TaxiSpot", CountRule.PerSite, 1, Traffic) { PerSite = SiteKind.TaxiSpot },
-        new ManifestEntry(ManifestKind.Tag, "Dumpster", CountRule.PerSite, 3, Traffic) { PerSite = SiteKind.Dumpster },
-        Tag("Dump", CountRule.Exactly, 2, Traffic),
+        One("RoadsContainer", Traffic), One("VehiclesManager", Traffic), One("TrafficManager", Traffic), One("TaxiSpots", TrafficJobs),
+        new ManifestEntry(ManifestKind.Component, "TaxiSpot", CountRule.PerSite, 1, TrafficJobs) { PerSite = SiteKind.TaxiSpot },
+        new ManifestEntry(ManifestKind.Tag, "Dumpster", CountRule.PerSite, 3, TrafficJobs) { PerSite = SiteKind.Dumpster },
+        Tag("Dump", CountRule.Exactly, 2, TrafficJobs),
         Tag("coin", CountRule.Exactly, 31, Progression), new ManifestEntry(ManifestKind.Tag, "Interaction", CountRule.Exactly, 14, Progression),
         One("QuestManager", Progression), One("QuestsManager", Progression), One("MissionManager", Progression), One("CrimeObjectives", Progression),
         One("EffectsManager", Progression), One("RewardManager", Progression), One("ATMManager", Progression), One("ShoppingZone", Progression),

@@ -21,8 +21,9 @@ public class CityPhysicsTests(CityFixture city)
     [Fact]
     public void Every_static_collider_sits_on_its_kind_s_layer()
     {
-        // Bodies that move (the hero's among them) are not city statics.
-        var colliders = city.Objects.Where(o => o.GetComponent<Rigidbody>() is null).SelectMany(o => o.GetComponents<Collider>()).ToList();
+        const string TesterBoxes = "Services/TrafficManager/TrafficTester/";
+        // Bodies that move (the hero's among them) and the colliders they carry are not city statics.
+        var colliders = city.Objects.SelectMany(o => o.GetComponents<Collider>()).Where(c => c is not PhysicsCollider { AttachedRigidbody: not null }).ToList();
         Assert.InRange(colliders.Count, 3000, 6000);
         foreach (var c in colliders)
         {
@@ -37,10 +38,12 @@ public class CityPhysicsTests(CityFixture city)
                 _ when path.StartsWith("City/Props/", StringComparison.Ordinal) => CityLayers.Default,
                 _ when path.StartsWith("City/Zones/", StringComparison.Ordinal) => CityLayers.IgnoreRaycast,
                 "City/HeliGroundCollider" => CityLayers.HeliFloor,
+                _ when path.StartsWith("City/Roads/", StringComparison.Ordinal) => CityLayers.TrafficNode,
+                _ when path.StartsWith(TesterBoxes, StringComparison.Ordinal) => CityLayers.IgnoreRaycast,
                 _ => -1,
             };
             Assert.True(expected == o.Layer, $"'{path}' is on layer {o.Layer}, expected {expected}");
-            Assert.Equal(path.StartsWith("City/Zones/", StringComparison.Ordinal), c.IsTrigger);
+            Assert.Equal(path.StartsWith("City/Zones/", StringComparison.Ordinal) || path.StartsWith(TesterBoxes, StringComparison.Ordinal), c.IsTrigger);
         }
         Assert.All(city.World.FindAllWithTag("Lamp"), l => Assert.NotNull(l.GetComponent<Collider>()));
         var floor = city.World.FindWithTag("HeliGroundCollider")!.GetComponent<Collider>()!;

@@ -55,6 +55,8 @@ public class GeometryTests
     public void Where_a_line_meets_a_circle(Vector3 centre, float radius, Vector3 start, Vector3 end, Vector3[]? expected)
     {
         var got = MathHelper.LineCircleIntersection(centre, radius, start, end);
+        int count = MathHelper.LineCircleIntersection(centre, radius, start, end, out var first, out var second);
+        Assert.Equal(expected?.Length ?? 0, count);
         if (expected is null)
         {
             Assert.Null(got);
@@ -62,6 +64,8 @@ public class GeometryTests
         }
         Assert.Equal(expected.Length, got!.Length);
         for (int i = 0; i < expected.Length; i++) AssertNear(expected[i], got[i]);
+        AssertNear(expected[0], first);
+        if (count == 2) AssertNear(expected[1], second);
     }
 
     public static TheoryData<Vector3, Vector3, Vector3, Vector3, bool, Vector3, Vector3> Overlaps => new()

@@ -17,20 +17,39 @@ public static class MathHelper
     /// <summary>The points of the infinite line through the two points at <paramref name="radius"/> from <paramref name="center"/>, or null.</summary>
     public static Vector3[]? LineCircleIntersection(Vector3 center, float radius, Vector3 rayStart, Vector3 rayEnd)
     {
+        int count = LineCircleIntersection(center, radius, rayStart, rayEnd, out var first, out var second);
+        return count switch
+        {
+            0 => null,
+            1 => new[] { first },
+            _ => new[] { first, second },
+        };
+    }
+
+    /// <summary>
+    /// The same points without an array: the number found (0, 1 or 2), the first in <paramref name="first"/> and the
+    /// second in <paramref name="second"/>, in the order of the line from <paramref name="rayStart"/>.
+    /// </summary>
+    public static int LineCircleIntersection(Vector3 center, float radius, Vector3 rayStart, Vector3 rayEnd, out Vector3 first, out Vector3 second)
+    {
+        first = Vector3.Zero;
+        second = Vector3.Zero;
         var d = rayEnd - rayStart;
         var f = rayStart - center;
         float a = Vector3.Dot(d, d);
         // A line of no length has no direction; the formula would answer two NaN points.
-        if (a < 1e-12f) return null;
+        if (a < 1e-12f) return 0;
         float b = 2f * Vector3.Dot(f, d);
         float c = Vector3.Dot(f, f) - (radius * radius);
         float disc = (b * b) - (4f * a * c);
-        if (!(disc >= 0f)) return null;
+        if (!(disc >= 0f)) return 0;
         float root = MathF.Sqrt(disc);
         float t1 = (-b - root) / (2f * a);
         float t2 = (-b + root) / (2f * a);
-        if (t1 == t2) return new[] { rayStart + (d * t1) };
-        return new[] { rayStart + (d * t1), rayStart + (d * t2) };
+        first = rayStart + (d * t1);
+        if (t1 == t2) return 1;
+        second = rayStart + (d * t2);
+        return 2;
     }
 
     /// <summary>
