@@ -16,12 +16,18 @@ internal sealed class TrafficServicesContributor : ICityContributor
     public void Build(CityBuildContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        AddServices(context.Builder);
+        TrafficServices.Add(context.Builder);
     }
+}
 
-    /// <summary>"Services/VehiclesManager" and "Services/TrafficManager"; test worlds build them the same way.</summary>
-    public static void AddServices(SceneBuilder builder)
+/// <summary>The traffic's scene services as the city has them; test worlds and benchmarks build them the same way.</summary>
+public static class TrafficServices
+{
+    /// <summary>"Services/VehiclesManager" and "Services/TrafficManager" with the overlay; the tester template is registered when missing.</summary>
+    public static void Add(SceneBuilder builder)
     {
+        ArgumentNullException.ThrowIfNull(builder);
+        if (!builder.World.Templates.Contains(TrafficTemplates.Tester)) builder.World.Templates.Register(TrafficTemplates.Tester, TrafficTemplates.BuildTester);
         var services = SceneSearch.Root(builder, "Services");
         builder.CreateObject("VehiclesManager", services.Transform).AddComponent<VehiclesManager>();
         var manager = builder.CreateObject("TrafficManager", services.Transform);

@@ -37,11 +37,24 @@ public sealed class QualitySchemeManager : Behaviour
     public QualitySchemes? schemes;
     public QualityScheme? scheme;
 
+    private int? forcedLevel;
+
     public QualityScheme GetScheme() => scheme ??= Choose();
+
+    /// <summary>
+    /// Puts the scheme of <paramref name="level"/> (clamped to 0..3) in force for the rest of the scene, whatever
+    /// the stored "Quality" says, which it leaves alone; tool scenes and tests call it before activation.
+    /// </summary>
+    public void ForceLevel(int level)
+    {
+        forcedLevel = Math.Clamp(level, 0, LevelCount - 1);
+        scheme = null;
+    }
 
     private QualityScheme Choose()
     {
         int level = StoredSetting.ReadInt(World.Preferences, "Quality", 0, 0, LevelCount - 1);
+        if (forcedLevel is { } forced) level = forced;
 
         var list = schemes?.schemes ?? Array.Empty<QualityScheme?>();
         if (list.Length < LevelCount)
