@@ -70,6 +70,8 @@ internal sealed class CarFixture : IDisposable
 
     public void Step(int frames = 1) => Hero.Step(frames);
 
+    public void Run(Action action) => Hero.Run(action);
+
     public void StepSeconds(double seconds) => Hero.StepSeconds(seconds);
 
     public bool RunUntil(Func<bool> predicate, int maxFrames = 600) => Hero.RunUntil(predicate, maxFrames);
