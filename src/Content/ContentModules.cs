@@ -9,6 +9,8 @@ public static class ContentModules
         new City.CityContent(),
         new Foundation.FoundationContent(),
         new Player.PlayerContent(),
+        new Combat.CombatContent(),
+        new Vehicles.CarsContent(),
         new Traffic.TrafficContent(),
     ];
 }

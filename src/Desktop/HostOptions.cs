@@ -8,6 +8,7 @@ internal enum HostMode
     Play,
     SmokeTest,
     SmokeStartup,
+    SmokeCar,
     CheckImage,
     Help,
 }
@@ -29,6 +30,10 @@ internal sealed class HostOptions
           --smoke-test <seconds> <png> run the demo for <seconds>, holding W from 1 s to 3 s, save a screenshot, quit
           --smoke-startup <dir>        run the start-up path (loading, menu, city, pause) by script, hold W for 2 s in the city,
                                        save its pictures in <dir>, quit (exit 3 when the hero moved less than 5 m)
+          --smoke-car <dir>            start the city, walk the hero into the nearest parked car, drive it and get out by script,
+                                       save entry.png and drive.png in <dir>, quit (exit 3 when he never sat, the car moved
+                                       less than 10 m or he did not get out)
+          --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit
           --check-image <png>          check a smoke-test screenshot without opening a window
           --help                       show this text
         """;
@@ -40,6 +45,12 @@ internal sealed class HostOptions
     public int Height { get; private set; } = DefaultHeight;
     public double SmokeSeconds { get; private set; }
     public string? ImagePath { get; private set; }
+
+    /// <summary>With <c>--capture</c>: when to take the picture, in seconds of game time.</summary>
+    public double CaptureSeconds { get; private set; }
+
+    /// <summary>With <c>--capture</c>: where to save the picture.</summary>
+    public string? CapturePath { get; private set; }
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says what is wrong and the program exits with <see cref="ExitBadOptions"/>.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
@@ -95,6 +106,26 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var pictures, out error)) return false;
                     options.ImagePath = pictures;
                     break;
+                case "--smoke-car":
+                    if (!SetMode(options, HostMode.SmokeCar, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var carPictures, out error)) return false;
+                    options.ImagePath = carPictures;
+                    break;
+                case "--capture":
+                    if (!TakeValue(args, ref i, arg, out var when, out error)) return false;
+                    if (!double.TryParse(when, NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at <= 0)
+                    {
+                        error = $"--capture needs a positive number of seconds, not '{when}'.";
+                        return false;
+                    }
+                    if (!TakeValue(args, ref i, arg, out var picture, out error))
+                    {
+                        error = "--capture needs the seconds and then the picture's path.";
+                        return false;
+                    }
+                    options.CaptureSeconds = at;
+                    options.CapturePath = picture;
+                    break;
                 case "--check-image":
                     if (!SetMode(options, HostMode.CheckImage, ref modeSet, out error)) return false;
                     if (!TakeValue(args, ref i, arg, out var image, out error)) return false;
@@ -104,6 +135,11 @@ internal sealed class HostOptions
                     error = arg.StartsWith('-') ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.";
                     return false;
             }
+        }
+        if (options.CapturePath is not null && (options.Scene is null || options.Mode != HostMode.Play))
+        {
+            error = "--capture is for --scene runs of the game; the smoke runs take their own pictures.";
+            return false;
         }
         return true;
     }
@@ -115,8 +151,8 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode == HostMode.SmokeStartup && ImagePath is not null && fileExists(ImagePath))
-            return $"--smoke-startup needs a folder for its pictures; '{ImagePath}' is a file.";
+        if (Mode is HostMode.SmokeStartup or HostMode.SmokeCar && ImagePath is not null && fileExists(ImagePath))
+            return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         return null;
     }
 
@@ -137,6 +173,7 @@ internal sealed class HostOptions
     {
         HostMode.SmokeTest => "--smoke-test",
         HostMode.SmokeStartup => "--smoke-startup",
+        HostMode.SmokeCar => "--smoke-car",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };

@@ -9,7 +9,7 @@ namespace Desktop;
 /// asks for a screenshot in the last frame and quits. It passes when nothing logged an error, the
 /// screenshot was written, and the walker went forward (+Z) by at least 5 m without drifting sideways.
 /// </summary>
-internal sealed class SmokeTest
+internal sealed class SmokeTest : IHostScript
 {
     public const string WalkerName = "Walker";
     public const double HoldFrom = 1.0;

@@ -11,7 +11,7 @@ namespace Desktop;
 /// capturing loading.png, menu.png and city.png on the way. A step that does not happen within 60 s fails the
 /// run; a hero who walked less than 5 m while W was held fails it too.
 /// </summary>
-internal sealed class StartupSmoke
+internal sealed class StartupSmoke : IHostScript
 {
     public const int ExitPassed = 0;
     public const int ExitStepMissed = 1;

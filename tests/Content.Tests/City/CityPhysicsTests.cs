@@ -224,7 +224,9 @@ public class CityPhysicsTests(CityFixture city)
         {
             var pose = bay.MarkerPose;
             var size = bay is ParkingBaySite pb ? new Vector3(pb.Size.X, 2f, pb.Size.Y) : new Vector3(2.5f, 2f, 6f);
-            var hits = Physics.OverlapBox(pose.Position + new Vector3(0, 1.2f, 0), (size / 2) - new Vector3(0.05f, 0, 0.05f), pose.Rotation, solid);
+            // The parked cars stand on their bays; the cars' own tests check that each fits its bay.
+            var hits = Physics.OverlapBox(pose.Position + new Vector3(0, 1.2f, 0), (size / 2) - new Vector3(0.05f, 0, 0.05f), pose.Rotation, solid)
+                .Where(h => !h.GameObject.GetFullPath().StartsWith("City/Vehicles/Parked/", StringComparison.Ordinal)).ToArray();
             Assert.True(hits.Length == 0, $"{bay.Kind} {bay.Id} is blocked by '{hits.FirstOrDefault()?.GameObject.GetFullPath()}'");
         }
         foreach (var g in s.Garages)

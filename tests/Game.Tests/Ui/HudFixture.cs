@@ -69,8 +69,12 @@ internal sealed class HudFixture
         var services = b.CreateObject("Services");
         services.AddComponent<ConfigContainer>(c => c.gameConfig = new GameConfigAsset { title = GameTitle.Brackwater });
         services.AddComponent<SaveEntities>();
+        // The hero carries his gun kit, whose guns are templates of their own and which looks up the combat services.
+        if (!world.Templates.Contains(HeroTemplate.Name)) Content.Combat.CombatTemplates.Register(world);
+        Content.Combat.CombatServices.Build(b);
         var hero = world.Templates.Contains(HeroTemplate.Name) ? world.Templates.Get(HeroTemplate.Name)! : world.Templates.Register(HeroTemplate.Name, HeroTemplate.Build);
         world.Instantiate(hero, Vector3.Zero, Quaternion.Identity);
+        MainCameraTemplate.Apply(MainCameraTemplate.CreateCamera(world), Vector3.Zero, Quaternion.Identity);
     }
 
     public IEnumerable<SharedGuiType> VisibleWidgets() => Gui.AllTypes.Where(t => Gui.GetGuiObject(t)!.ActiveSelf);
