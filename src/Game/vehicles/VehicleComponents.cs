@@ -15,6 +15,22 @@ public sealed class VehicleComponents : Behaviour
 
     public CameraViewSetting cameraViewSetting = new();
 
+    /// <summary>The human in the driver's seat; nobody drives yet.</summary>
+    public Transform? driver;
+
+    /// <summary>Throws the driver out and answers his driver module; null, and nothing done, without a driver.</summary>
+    public App.Player.AbstractVehicleDriver? KickOffCurrentDriver(bool relocateCharacter, bool relocateForward)
+    {
+        if (!driver.Alive()) return null;
+        foreach (var module in driver!.GameObject.GetComponents<App.Player.AbstractVehicleDriver>())
+        {
+            if (!module.Running() || !ReferenceEquals(module.Vehicle, this)) continue;
+            module.Stop();
+            return module;
+        }
+        return null;
+    }
+
     /// <summary>How the orbit camera frames this vehicle.</summary>
     public sealed class CameraViewSetting
     {
