@@ -80,7 +80,6 @@ internal sealed class HeroFixture : IDisposable
     {
         var world = World;
         foreach (var (index, name) in ContentRegistry.GameLayers) world.Layers.SetName(index, name);
-        foreach (var tag in ContentRegistry.GameTags) world.Tags.Define(tag);
         Content.City.PhysicsLayerSetup.Apply(world);
         world.Application.Platform = platform;
         world.Templates.Register(HeroTemplate.Name, HeroTemplate.Build);
