@@ -9,5 +9,6 @@ public static class ContentModules
         new City.CityContent(),
         new Foundation.FoundationContent(),
         new Player.PlayerContent(),
+        new Combat.CombatContent(),
     ];
 }

@@ -153,6 +153,8 @@ public static class HeroTemplate
         var ai = root.World.CreateObject("AI", root.Transform);
         ai.AddComponent<NavmeshWalker>(w => w.Enabled = false);
 
+        Combat.CombatKit.AddToHero(root);
+
         // The ragdoll binding puts the limbs on Default, which the orbit camera's obstacle probe sees: a hero
         // falling toward the camera would pull it in onto his own body. On the hero's layer they are never in it.
         OnPlayerLayer(root.Transform);

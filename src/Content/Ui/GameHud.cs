@@ -54,6 +54,8 @@ public sealed class GameHud
     public Slider ArmorBar { get; private set; } = null!;
     public Label MoneyLabel { get; private set; } = null!;
     public GameObject CrossHair { get; private set; } = null!;
+    public Label GunLabel { get; private set; } = null!;
+    public FloatingTextList FloatingTexts { get; private set; } = null!;
     public GameObject PanelsRoot { get; private set; } = null!;
     public BasicPanel GamePanel { get; private set; } = null!;
     public BasicPanel PausePanel { get; private set; } = null!;
@@ -119,6 +121,7 @@ public sealed class GameHud
         MoneyLabel.GameObject.AddComponent<GlobalScoreText>(g => g.label = MoneyLabel);
 
         CrossHair = CrossHairWidget(b, root);
+        WeaponWidgets(b, root);
 
         var pause = UiParts.Button(b, "PauseButton", root, new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(72f, 72f), 0);
         pause.GameObject.AddComponent<PauseButton>();
@@ -139,6 +142,22 @@ public sealed class GameHud
         Shared.crosshair = CrossHair;
         Shared.pauseButton = pause.GameObject;
         Shared.leftJoystick = joystick;
+    }
+
+    /// <summary>The gun label under the money, and the floating pickup texts above the centre.</summary>
+    private void WeaponWidgets(SceneBuilder b, Transform root)
+    {
+        var info = UiParts.Box(b, "WeaponInfo", root, new Vector2(1f, 1f), new Vector2(-120f, -74f), new Vector2(280f, 36f));
+        GunLabel = info.AddComponent<Label>(l =>
+        {
+            l.FontSize = 26f;
+            l.Alignment = TextAlignment.MiddleRight;
+        });
+        info.AddComponent<App.GUI.Player.PlayerGunBar>(g => g.label = GunLabel);
+        Shared.weaponInfo = info;
+        var texts = UiParts.Box(b, "FloatingTexts", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(600f, 200f));
+        FloatingTexts = texts.AddComponent<FloatingTextList>();
+        texts.AddComponent<CommonHud>();
     }
 
     /// <summary>A small white cross with a dark outline, readable over sky and street alike.</summary>

@@ -56,7 +56,7 @@ public class StartupFlowTests
         var world = runner.World;
         foreach (var tag in ContentRegistry.GameTags) world.Tags.Define(tag);
         foreach (var (index, name) in ContentRegistry.GameLayers) world.Layers.SetName(index, name);
-        var modules = new IContentModule[] { new StartupScenes(), new global::Content.City.CityContent(), new FoundationContent(), new global::Content.Player.PlayerContent() };
+        var modules = new IContentModule[] { new StartupScenes(), new global::Content.City.CityContent(), new FoundationContent(), new global::Content.Player.PlayerContent(), new global::Content.Combat.CombatContent() };
         ContentCatalog.Build(world.Log, modules).RegisterWith(world);
         global::Content.City.PhysicsLayerSetup.Apply(world);
         _ = InputSystem.Of(world).Map;

@@ -9,23 +9,13 @@ namespace Game.Tests.Combat;
 
 public class WeaponInventoryTests
 {
+    // The real hero, with his eight guns; the kinds given are bought after the start.
     private static (WeaponInventory Inventory, ShotController Shot, HeadlessRunner Runner) Hero(params GunType[] bought)
     {
-        var runner = GameFixture.Runner();
-        SaveEntities? saves = null;
-        WeaponInventory? inventory = null;
-        ShotController? shot = null;
-        runner.Start(b =>
-        {
-            b.Object("Config").AddComponent<ConfigContainer>(c => c.gameConfig = new GameConfigAsset { title = GameTitle.Brackwater });
-            saves = b.Object("Saves").AddComponent<SaveEntities>();
-            var hero = b.Object("Hero");
-            shot = hero.AddComponent<ShotController>();
-            inventory = hero.AddComponent<WeaponInventory>();
-        });
-        foreach (var type in bought) saves!.PlayerSave.guns[type].buyed = true;
-        runner.Log.AssertNoErrors();
-        return (inventory!, shot!, runner);
+        var f = HeroFixture.Create();
+        foreach (var type in bought) f.Saves.PlayerSave.guns[type].buyed = true;
+        f.Runner.Log.AssertNoErrors();
+        return (f.HeroComponent<WeaponInventory>(), f.HeroComponent<ShotController>(), f.Runner);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ namespace Game.Tests;
 /// <summary>A headless world as the game's content sets it up: tags, layers, the shipped input map, clean holders.</summary>
 internal static class GameFixture
 {
-    public static readonly string[] ExtraTags = { "notClimb", "ragdolly", "zniceny", "Impactor" };
+    public static readonly string[] ExtraTags = { "notClimb", "ragdolly", "zniceny", "Impactor", "Projectile" };
 
     public static HeadlessRunner Runner(ControlMode mode = ControlMode.Keyboard, Action<WorldOptions>? configure = null)
     {

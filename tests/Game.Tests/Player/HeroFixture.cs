@@ -84,6 +84,7 @@ internal sealed class HeroFixture : IDisposable
         world.Application.Platform = platform;
         world.Templates.Register(HeroTemplate.Name, HeroTemplate.Build);
         PickupTemplates.Register(world);
+        Content.Combat.CombatTemplates.Register(world);
         // The pause screen's labels read the shipped text tables the first time it shows.
         foreach (var table in new[] { "cn", "en" })
             Runner.Files.Add($"Texts/{table}.txt", GameFixture.RepoText($"src/Content/Data/Texts/{table}.txt"));
@@ -96,6 +97,7 @@ internal sealed class HeroFixture : IDisposable
             Saves = services.AddComponent<SaveEntities>();
             services.AddComponent<WhoIsInitializer>();
             Pauser = services.AddComponent<Pauser>();
+            Content.Combat.CombatServices.Build(b);
 
             Hero = world.Instantiate(world.Templates.Get(HeroTemplate.Name)!, Vector3.Zero, Quaternion.Identity)!;
             Camera = MainCameraTemplate.CreateCamera(world);

@@ -66,7 +66,7 @@ public sealed class WeaponInventory : Behaviour
         if (playerSave is null) return;
         foreach (var record in NonGrenadeRecords())
         {
-            var weapon = WeaponOf(record.GunType, warn: true);
+            var weapon = WeaponOf(record.GunType, warn: record.buyed);
             if (weapon is not null) SynchronizeWeaponLauncher(record, weapon);
         }
         saveSynchronizeTimer.Run(SaveSynchronizeInterval);

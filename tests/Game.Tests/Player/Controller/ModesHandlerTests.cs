@@ -85,6 +85,10 @@ public class ModesHandlerTests
             helicopter = hero.AddComponent<SeatedHelicopter>();
             tank = hero.AddComponent<SeatedTank>();
             airplane = hero.AddComponent<SeatedAirplane>();
+            // The gun module finds its animator facade and the scene's aim point.
+            b.Object("VirtualTarget", "VirtualTarget");
+            hero.AddComponent<Engine.Animation.Animator>();
+            hero.AddComponent<App.Player.Definition.PlayerAnimatorHandler>();
             hero.AddComponent<ShotController>();
             grenade = hero.AddComponent<GrenadeThrowController>(g =>
             {

@@ -1,0 +1,88 @@
+using System.Numerics;
+using App;
+using App.Player;
+using App.Weapons;
+using Content.Sounds;
+using Engine;
+using Engine.Animation;
+
+namespace Content.Combat;
+
+/// <summary>
+/// The hero's guns: the gun module's values, the eight guns under the right hand, the pickup sound, the scope
+/// and the loader; and the first-person gun models of the scope view on the main camera.
+/// </summary>
+public static class CombatKit
+{
+    public const string RightHandIkTargetName = "RightHandIkTarget";
+    public const string PickupSoundName = "GunPickupSound";
+    public const string PickupClip = "gun_pickup";
+    public const string FpsWeaponsName = "FpsWeapons";
+
+    /// <summary>Where the first-person models sit in front of the camera.</summary>
+    public static readonly Vector3 FpsWeaponPosition = new(0.18f, -0.16f, 0.4f);
+
+    /// <summary>Adds the gun parts to the hero built on <paramref name="root"/>, keeping one component of each kind.</summary>
+    public static void AddToHero(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var world = root.World;
+
+        var ikTarget = world.CreateObject(RightHandIkTargetName, root.Transform);
+        var shot = Ensure<ShotController>(root);
+        shot.defaultFightType = FightType.Unarmed;
+        shot.targetTags = new[] { App.Tags.Enemy };
+        shot.layerBlendDuration = 0.25f;
+        shot.aimOnVirtualTarget = true;
+        shot.ikMappings = CombatAssets.LoadGunIKMappings(world);
+        shot.rightHandIkTarget = ikTarget.Transform;
+
+        var hand = root.GetComponent<Animator>()?.GetBoneTransform(HumanBone.RightHand) ?? root.Transform;
+        // The hand's bind pose turned back onto the hero's frame: the gun points along the hero's forward.
+        var toHero = Quaternion.Inverse(hand.Rotation) * root.Transform.Rotation;
+        foreach (var gun in GunTable.All)
+        {
+            var template = world.Templates.Get(gun.Template);
+            if (template is null) continue;
+            var go = world.Instantiate(template, hand);
+            if (go is null) continue;
+            go.Transform.LocalPosition = Vector3.Zero;
+            go.Transform.LocalRotation = toHero;
+            // His own rockets spare him.
+            var launcher = go.GetComponent<WeaponLauncher>();
+            if (launcher is not null) launcher.IgnoreTag = new[] { App.Tags.Player };
+        }
+
+        var inventory = Ensure<WeaponInventory>(root);
+        var sound = world.CreateObject(PickupSoundName, root.Transform);
+        inventory.audioSource = sound.AddComponent<AudioSource>(s =>
+        {
+            s.SpatialBlend = 0f;
+            s.Clip = SoundLibrary.Get(PickupClip);
+        });
+        Ensure<AimingController>(root);
+        Ensure<PlayerLoader>(root);
+    }
+
+    /// <summary>The scope view's first-person gun models under the main camera, one per gun with a scope field of view.</summary>
+    public static void AddFpsWeapons(GameObject camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var holder = camera.World.CreateObject(FpsWeaponsName, camera.Transform);
+        foreach (var gun in GunTable.All)
+        {
+            if (gun.FirstPersonFieldOfView is not { } fov) continue;
+            var model = camera.World.CreateObject(gun.Template + ".FirstPerson", holder.Transform);
+            model.Transform.LocalPosition = FpsWeaponPosition;
+            GunModels.Build(model, gun.Shape, gun.TwoHanded);
+            model.AddComponent<FpsWeapon>(f =>
+            {
+                f.type = gun.Type;
+                f.fieldOfView = fov;
+            });
+        }
+        holder.AddComponent<FpsWeaponManager>();
+    }
+
+    private static T Ensure<T>(GameObject root) where T : Component, new() => root.GetComponent<T>() ?? root.AddComponent<T>();
+}
