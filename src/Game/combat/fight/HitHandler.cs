@@ -34,6 +34,7 @@ public sealed class HitHandler : Behaviour
     public HitResolver? hitResolver;
     public AnimationSimulator? animationSimulator;
     public FightMovementHandler movementHandler = new(null, null);
+    private bool servicesFound;
 
     /// <summary>The reaction chosen for the pending hit.</summary>
     public FightMovementDefinition? hitMovementDefinition;
@@ -53,13 +54,12 @@ public sealed class HitHandler : Behaviour
         animatorHandler = this.GetComponentSafe<PlayerAnimatorHandler>();
         health = this.GetComponentSafe<Health>();
         ragdollHelper = this.GetComponentSafe<RagdollHelper>();
-        characterControl = this.GetComponentSafe<CharacterControl>();
+        // A plain lookup: a ragdoll-only human carries a hit handler for its interactor without walking.
+        characterControl = GetComponent<CharacterControl>();
         glideController = GetComponent<GlideController>();
         climbController = GetComponent<ClimbController>();
         ropeController = GetComponent<RopeController>();
         flyController = GetComponent<FlyController>();
-        hitResolver = ServiceLocator.Get<HitResolver>();
-        animationSimulator = ServiceLocator.Get<AnimationSimulator>(false);
         movementHandler = new FightMovementHandler(animator, health);
         movementHandler.OnAnimationChange += OnAnimationChange;
     }
@@ -88,6 +88,7 @@ public sealed class HitHandler : Behaviour
         }
         if (IsInjuryBlockedByAbility()) return false;
 
+        FindServices();
         var reaction = hitResolver?.ResolveHit(hitDefinition, agressor, Transform);
         if (reaction is null)
         {
@@ -115,6 +116,7 @@ public sealed class HitHandler : Behaviour
     /// <summary>Plays the grab reaction <paramref name="tid"/> at once.</summary>
     public void RunCustomMovement(string tid)
     {
+        FindServices();
         var definition = hitResolver?.ResolveCustomMovementDefinition(tid);
         handleHit = false;
         hitMovementDefinition = null;
@@ -202,6 +204,7 @@ public sealed class HitHandler : Behaviour
 
     private void OnAnimationChange(AnimationDefinition? oldAnimation, AnimationDefinition? newAnimation)
     {
+        FindServices();
         if (oldAnimation?.kinematic == true) animationSimulator?.StopVictimSimulation();
         if (newAnimation is null)
         {
@@ -210,6 +213,16 @@ public sealed class HitHandler : Behaviour
         }
         rigidbodyHelper?.SetKinematic(newAnimation.kinematic, this);
         if (newAnimation.kinematic) animationSimulator?.RunVictimSimulation(newAnimation.Hash);
+    }
+
+    // Found at the first blow rather than on creation: the scene's services are then looked up (and a missing
+    // one reported) only where somebody fights, not by every human that merely falls.
+    private void FindServices()
+    {
+        if (servicesFound) return;
+        servicesFound = true;
+        hitResolver = ServiceLocator.Get<HitResolver>();
+        animationSimulator = ServiceLocator.Get<AnimationSimulator>(false);
     }
 
     private void SwitchToRagdoll()
