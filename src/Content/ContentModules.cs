@@ -10,7 +10,8 @@ public static class ContentModules
         new Foundation.FoundationContent(),
         new Player.PlayerContent(),
         new Combat.CombatContent(),
-        new Vehicles.CarsContent(),
+        new Vehicles.CarsContent(Traffic.TrafficAiRig.AddToCar),
+        new People.PeopleContent(),
         new Traffic.TrafficContent(),
     ];
 }

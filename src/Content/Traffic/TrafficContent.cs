@@ -1,6 +1,7 @@
 namespace Content.Traffic;
 
-/// <summary>The traffic's content: the road network, the traffic services and the spawn tester.</summary>
+/// <summary>The traffic's content: the road network, the traffic services, the traffic spawner and the spawn tester; the AI part of the
+/// car templates comes in through the cars' template hook (<see cref="TrafficAiRig.AddToCar"/>).</summary>
 public sealed class TrafficContent : IContentModule
 {
     public string Name => City.CityManifest.Traffic;
@@ -10,6 +11,7 @@ public sealed class TrafficContent : IContentModule
         ArgumentNullException.ThrowIfNull(catalog);
         catalog.City.Add(new RoadNetworkContributor());
         catalog.City.Add(new TrafficServicesContributor());
+        catalog.City.Add(new VehicleSpawnerContributor());
         catalog.AddTemplate(TrafficTemplates.Tester, TrafficTemplates.BuildTester);
     }
 }

@@ -287,8 +287,8 @@ public sealed class CarTemplateBuilder
             h.cameraViewSetting.height = spec.CameraHeight;
         });
         _ = body;
-        Extra?.Invoke(root, spec);
         OnLayer(root.Transform, Layers.Impact);
+        Extra?.Invoke(root, spec);
     }
 
     private static void OnLayer(Transform t, int layer)

@@ -10,12 +10,17 @@ public sealed class CarsContent : IContentModule
     /// <summary>The charred material of wrecks.</summary>
     public const string BurnedMaterialPath = "BurnedMaterial";
 
+    private readonly Action<GameObject, CarSpec>? carExtra;
+
+    /// <summary>The cars' module; <paramref name="carExtra"/> is the hook that adds to every car after its body (the traffic's AI part).</summary>
+    public CarsContent(Action<GameObject, CarSpec>? carExtra = null) => this.carExtra = carExtra;
+
     public string Name => CityManifest.Cars;
 
     public void Register(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        var builder = new CarTemplateBuilder();
+        var builder = new CarTemplateBuilder { Extra = carExtra };
         builder.Register(catalog);
         catalog.City.Add(new ParkedCarsContributor(builder));
         catalog.AddToolScene(CarLab.SceneName, CarLab.Build);

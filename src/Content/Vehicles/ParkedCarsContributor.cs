@@ -51,6 +51,7 @@ internal sealed class ParkedCarsContributor : ICityContributor
             if (!context.Sites.Claim(bay.Id, ContributorName)) continue;
             var car = world.Instantiate(template, bay.MarkerPose.Position, bay.MarkerPose.Rotation, group.Transform);
             if (car is null) continue;
+            if (car.GetComponent<App.AI.DistanceDespawner>() is { } despawner) despawner.Enabled = false;
             if (paint >= 0) Repaint(car, palette[paint]);
         }
     }

@@ -53,7 +53,8 @@ public sealed class AimingController : Behaviour, IResetable
     protected override void Awake()
     {
         forwardHash = Animator.Hash("Forward");
-        rigCamera = ServiceLocator.Get<RigCamera>();
+        // A hero placed without his orbit camera simply has no scope.
+        rigCamera = ServiceLocator.Get<RigCamera>(false);
         fpsWeaponManager = ServiceLocator.Get<FpsWeaponManager>(false);
         crosshairTransform = ServiceLocator.GetSceneObject(Tags.CrossHair, false)?.Transform;
         if (crosshairTransform is null)

@@ -1,13 +1,5 @@
 using Engine;
 
-namespace App.Vehicles.Car.Navigation
-{
-    /// <summary>Finds a car that no longer moves along its lane; no car carries one yet.</summary>
-    public class VehicleStuckManager : Behaviour
-    {
-    }
-}
-
 namespace App.Vehicles.Car
 {
     /// <summary>The ambulance's AI; no car carries one yet.</summary>

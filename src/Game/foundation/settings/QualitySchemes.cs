@@ -37,24 +37,42 @@ public sealed class QualitySchemeManager : Behaviour
     public QualitySchemes? schemes;
     public QualityScheme? scheme;
 
-    private int? forcedLevel;
+    private int level = -1;
 
     public QualityScheme GetScheme() => scheme ??= Choose();
 
     /// <summary>
-    /// Puts the scheme of <paramref name="level"/> (clamped to 0..3) in force for the rest of the scene, whatever
-    /// the stored "Quality" says, which it leaves alone; tool scenes and tests call it before activation.
+    /// The stored "Quality" clamped to 0..3, read once per scene together with the scheme; every reader of the
+    /// quality level uses this one answer, so an out-of-range value gives the same level everywhere.
     /// </summary>
-    public void ForceLevel(int level)
+    public int Level
     {
-        forcedLevel = Math.Clamp(level, 0, LevelCount - 1);
+        get
+        {
+            if (level < 0) ReadLevel();
+            return level;
+        }
+    }
+
+    private void ReadLevel()
+    {
+        level = StoredSetting.ReadInt(World.Preferences, "Quality", 0, 0, LevelCount - 1);
+    }
+
+    /// <summary>
+    /// Puts the scheme of <paramref name="forced"/> (clamped to 0..3) in force, and makes it the <see cref="Level"/>,
+    /// for the rest of the scene, whatever the stored "Quality" says, which it leaves alone; tool scenes and tests
+    /// call it before activation.
+    /// </summary>
+    public void ForceLevel(int forced)
+    {
+        level = Math.Clamp(forced, 0, LevelCount - 1);
         scheme = null;
     }
 
     private QualityScheme Choose()
     {
-        int level = StoredSetting.ReadInt(World.Preferences, "Quality", 0, 0, LevelCount - 1);
-        if (forcedLevel is { } forced) level = forced;
+        if (level < 0) ReadLevel();
 
         var list = schemes?.schemes ?? Array.Empty<QualityScheme?>();
         if (list.Length < LevelCount)

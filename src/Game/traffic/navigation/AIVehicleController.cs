@@ -1,0 +1,57 @@
+using App.AI;
+using App.Vehicles.Car.Navigation.Modes.Curve;
+using Engine;
+
+namespace App.Vehicles.Car.Navigation;
+
+/// <summary>
+/// Hands a lane-following car that is stuck or blocked by something immobile to the target driver, aimed at its
+/// lane 20 m ahead, and back to lane following once it is near its lane again.
+/// </summary>
+public sealed class AIVehicleController : AbstractAIScript
+{
+    public const float DriveRoundDistance = 20f;
+
+    private AIVehicleModesHandler? modes;
+    private CurveVehicleController? curve;
+    private TargettingVehicleController? target;
+    private VehicleStuckManager? stuckManager;
+    private RoadSeeker? seeker;
+    private VehiclesManager? vehiclesManager;
+
+    protected override void Awake()
+    {
+        modes = this.GetComponentSafe<AIVehicleModesHandler>();
+        curve = this.GetComponentSafe<CurveVehicleController>();
+        target = this.GetComponentSafe<TargettingVehicleController>();
+        stuckManager = this.GetComponentSafe<VehicleStuckManager>();
+        seeker = this.GetComponentSafe<RoadSeeker>();
+        vehiclesManager = ServiceLocator.Get<VehiclesManager>();
+        if (curve is not null) curve.OnStuck += OnCurveControllerStuck;
+        if (target is not null) target.OnCloseToRoute += OnCloseToRoute;
+        if (stuckManager is not null) stuckManager.OnImobileObstacle += OnImobileObstacle;
+        if (seeker is not null) vehiclesManager?.Register(seeker);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (curve is not null) curve.OnStuck -= OnCurveControllerStuck;
+        if (target is not null) target.OnCloseToRoute -= OnCloseToRoute;
+        if (stuckManager is not null) stuckManager.OnImobileObstacle -= OnImobileObstacle;
+        if (seeker is not null && vehiclesManager.Alive()) vehiclesManager!.Unregister(seeker);
+    }
+
+    public void OnCurveControllerStuck() => DriveRound();
+
+    public void OnImobileObstacle() => DriveRound();
+
+    public void OnCloseToRoute() => modes?.SetMode(AIVehicleMode.Common);
+
+    private void DriveRound()
+    {
+        if (modes is null || modes.Mode != AIVehicleMode.Common || seeker is null || target is null) return;
+        var point = seeker.GetForwardPosition(DriveRoundDistance, out _, out _);
+        target.SetTarget(point, TargetMode.RoadPoint);
+        modes.SetMode(AIVehicleMode.Target);
+    }
+}

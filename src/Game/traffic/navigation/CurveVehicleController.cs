@@ -1,0 +1,231 @@
+using System.Numerics;
+using App.AI;
+using App.Vehicles.Car.Navigation.Modes.Curve;
+using App.Vehicles.Car.Navigation.Roads;
+using Engine;
+
+namespace App.Vehicles.Car.Navigation;
+
+/// <summary>
+/// Drives an AI vehicle along its lane: speed limits, slowing for what comes next, distance to the car ahead,
+/// sleeping while it stands with a reason to, a snapped straight course when aligned, and <see cref="OnStuck"/>
+/// when it pushes without moving.
+/// </summary>
+public sealed class CurveVehicleController : AbstractAIScript
+{
+    public const float MaxStraightOffset = 0.35f;
+    public const float MaxStraightAngle = 1.5f;
+    public const float MinStraightAngle = 1.5f;
+    public const float UpdateInterval = 2f;
+    private const float SteerTolerance = 0.08f;
+    private const float NotMeasured = 1001f;
+    private const float NoVehicle = 999f;
+
+    public float expectedSpeed = 25f;
+    public float slowSpeed = 6f;
+    public float speedChangeFactor = 0.5f;
+    public float targetAngleFactor = 30f;
+    public float steerSmoothnes = 20f;
+    public float minSteerAdjustSpeed = 1.5f;
+    public float maxSteerAdjustSpeed = 25f;
+    public float minSteerAdjustCoeff = 0.2f;
+
+    private readonly DurationTimer controlUpdateTimer = new(useFixedTime: true);
+    private readonly DurationTimer preventStuckEventTimer = new();
+    private readonly StuckSensor stuckSensor = new();
+    private readonly FrameCounter nextVehicleFrameCounter = new(40, 40);
+    private readonly FrameCounter sleepCounter = new(75, 0);
+    private readonly FrameCounter updateSeekerCounter = new(5, 5);
+    private Rigidbody? body;
+    private IVehicleController? controller;
+    private RoadSeeker? seeker;
+    private VehicleStuckManager? stuckManager;
+    private AICarBoxSensor? boxSensor;
+    private SkidBrake? skidBrake;
+    private float lastVerticalInput = 999f;
+    private float lastHorizontalInput = 999f;
+    private float lastBrakeInput;
+    private float lastHandbrakeInput;
+    private bool drivingStraight;
+    private bool sleeping;
+    private Transform? nextVehicle;
+
+    public event Action? OnStuck;
+
+    public bool IsSleeping => sleeping;
+
+    public bool DrivingStraight => drivingStraight;
+
+    public Transform? NextVehicle => nextVehicle;
+
+    public AICarBoxSensor? BoxSensor => boxSensor;
+
+    protected override void Awake()
+    {
+        var root = ComponentsRoot;
+        body = root.GetComponentSafe<Rigidbody>();
+        controller = root.GetComponentSafe<IVehicleController>();
+        seeker = this.GetComponentSafe<RoadSeeker>();
+        stuckManager = this.GetComponentSafe<VehicleStuckManager>();
+        skidBrake = GetComponent<SkidBrake>();
+        boxSensor = root.GetComponentInChildren<AICarBoxSensor>(includeInactive: true);
+    }
+
+    protected override void OnEnable()
+    {
+        controlUpdateTimer.FakeDone(UpdateInterval);
+        preventStuckEventTimer.Run(2f);
+        stuckSensor.Clear();
+        updateSeekerCounter.PrepareToTrueFetch();
+    }
+
+    protected override void OnDisable()
+    {
+        if (!sleeping) return;
+        sleeping = false;
+        stuckManager?.MarkWakeUp();
+    }
+
+    public void TryInvokeDistantStuck() => OnStuck?.Invoke();
+
+    public float GetTargetSpeed(Vector3 remainDistance)
+    {
+        if (seeker is null) return 0f;
+        return LaneFollowingRules.TargetSpeed(seeker.GetTresholdSpeed(expectedSpeed), seeker.GetNextTresholdSpeed(expectedSpeed), remainDistance.Z, speedChangeFactor);
+    }
+
+    public float GetAllowedAngle(Vector3 remainDistance, float steerCoeff) => LaneFollowingRules.AllowedAngle(remainDistance.X, steerCoeff, targetAngleFactor);
+
+    public void UpdateNextVehicle()
+    {
+        if (seeker is null) return;
+        nextVehicle = seeker.GetNextVehicle(out var nextSeeker);
+        if (sleeping && nextVehicle is not null) seeker.EnableRouteReservation(!ReferenceEquals(nextSeeker!.RoadSegment, seeker.RoadSegment));
+        else seeker.EnableRouteReservation(true);
+    }
+
+    public void UpdateVehicleController(float v, float h, float brakeInput) => Send(v, h, brakeInput, 0f);
+
+    private void Send(float v, float h, float brakeInput, float handbrake)
+    {
+        lastVerticalInput = v;
+        lastHorizontalInput = h;
+        lastBrakeInput = brakeInput;
+        lastHandbrakeInput = handbrake;
+        controller?.Move(h, v, brakeInput, handbrake);
+        controlUpdateTimer.Run(UpdateInterval);
+    }
+
+    private float NextVehicleDistance() => nextVehicle.Alive() ? Vector3.Distance(ComponentsRoot.Position, nextVehicle!.Position) : NoVehicle;
+
+    protected override void FixedUpdate()
+    {
+        if (seeker is null || body is null || controller is null) return;
+        if (sleeping && !sleepCounter.Fetch()) return;
+        var root = ComponentsRoot;
+        float v = Vector3.Dot(body.Velocity, root.Forward);
+
+        var r = seeker.GetSegmentRemainDistance();
+        bool update = updateSeekerCounter.Fetch();
+        if (update || r.Z < 0f || sleeping) r = seeker.UpdateStates(r);
+        float target = GetTargetSpeed(r);
+        bool boxHit = boxSensor is not null && boxSensor.Hit();
+
+        float d;
+        if (sleeping)
+        {
+            if (MathF.Abs(v) > 0.05f)
+            {
+                sleeping = false;
+                d = NotMeasured;
+            }
+            else
+            {
+                UpdateNextVehicle();
+                nextVehicleFrameCounter.Reset();
+                d = NextVehicleDistance();
+                if (target != 0f && !boxHit) sleeping = false;
+            }
+            if (sleeping)
+            {
+                stuckManager?.MarkSleeping();
+                return;
+            }
+            stuckManager?.MarkWakeUp();
+        }
+        else
+        {
+            if (MathF.Abs(v) < 0.01f && (target == 0f || boxHit))
+            {
+                sleepCounter.Reset();
+                sleeping = true;
+                stuckSensor.Clear();
+                stuckManager?.MarkSleeping();
+                UpdateVehicleController(0f, 0f, -1f);
+                return;
+            }
+            if (!preventStuckEventTimer.InProgress() && stuckSensor.Stuck())
+            {
+                stuckSensor.Clear();
+                OnStuck?.Invoke();
+                return;
+            }
+            d = NotMeasured;
+        }
+
+        if (nextVehicleFrameCounter.Fetch()) UpdateNextVehicle();
+        if (d > 1000f) d = NextVehicleDistance();
+        float angle = seeker.GetDistanceAngle(root.Forward);
+        var (throttle, brake) = LaneFollowingRules.Speed(v, target, d, angle, r.X, boxHit, slowSpeed);
+        float handbrake = 0f;
+        // A forced stop (a police stop, a crash) holds whatever the lane says.
+        if (skidBrake is not null && skidBrake.IsBreaking())
+        {
+            throttle = 0f;
+            brake = -1f;
+            handbrake = 1f;
+        }
+
+        float steer = 0f;
+        bool enteredStraight = false;
+        if (drivingStraight)
+        {
+            if (MathF.Abs(r.X) > MaxStraightOffset || MathF.Abs(angle) > MaxStraightAngle)
+            {
+                drivingStraight = false;
+                controller.UpdateOldRotation();
+            }
+            else if (MathF.Abs(angle) < MinStraightAngle) SnapYaw(root);
+        }
+        else if (MathF.Abs(angle) < MinStraightAngle && MathF.Abs(r.X) < MaxStraightOffset)
+        {
+            drivingStraight = true;
+            enteredStraight = true;
+            SnapYaw(root);
+        }
+        if (!drivingStraight)
+        {
+            float c = LaneFollowingRules.SteerCoefficient(v, minSteerAdjustSpeed, maxSteerAdjustSpeed, minSteerAdjustCoeff);
+            steer = LaneFollowingRules.Steer(angle, GetAllowedAngle(r, c), c, steerSmoothnes);
+        }
+
+        stuckSensor.Update(throttle, MathF.Abs(v));
+
+        if (enteredStraight || controller.MoveEachFrame() || throttle != lastVerticalInput || brake != lastBrakeInput
+            || handbrake != lastHandbrakeInput || MathF.Abs(lastHorizontalInput - steer) > SteerTolerance || controlUpdateTimer.Done())
+            Send(throttle, steer, brake, handbrake);
+
+        if (!drivingStraight) controller.SteerHelper();
+    }
+
+    // The lane's heading, keeping the car's own pitch and roll.
+    private void SnapYaw(Transform root)
+    {
+        var segment = seeker!.RoadSegment;
+        var lane = seeker.Route;
+        if (segment is null || lane is null) return;
+        var own = root.EulerAngles;
+        float yaw = segment.Rotation.EulerAngles().Y + (lane.polarity == TrafficRoutePolarity.Opposite ? 180f : 0f);
+        root.Rotation = Mathx.Euler(own.X, yaw, own.Z);
+    }
+}

@@ -1,0 +1,67 @@
+using Engine;
+
+namespace App.Vehicles.Car.Navigation;
+
+/// <summary>The lane follower's decisions as plain functions of what it measured.</summary>
+public static class LaneFollowingRules
+{
+    public const float MinSlowSpeedAngle = 40f;
+    public const float MinSlowSpeedRouteDistance = 2.5f;
+    public const float MaxRouteOffset = 0.2f;
+    public const float FollowDistance = 20f;
+    public const float SpeedTolerance = 0.3f;
+    public const float Throttle = 0.8f;
+    public const float FootBrake = -0.4f;
+    public const float FullBrake = -1f;
+
+    /// <summary>
+    /// The speed allowed now: the segment's limit <paramref name="threshold"/>, falling towards what comes next
+    /// (<paramref name="nextThreshold"/>) by <paramref name="speedChangeFactor"/> m/s per metre still to go; at least
+    /// 1 m/s until the last metre, where it is 0 when nothing may follow.
+    /// </summary>
+    public static float TargetSpeed(float threshold, float nextThreshold, float remainZ, float speedChangeFactor)
+    {
+        if (nextThreshold >= threshold) return threshold;
+        float c = Math.Clamp(nextThreshold + (remainZ * speedChangeFactor), nextThreshold, threshold);
+        if (c >= 1f) return c;
+        return remainZ >= 1f ? 1f : 0f;
+    }
+
+    /// <summary>The heading, in degrees against the lane, that brings the car back: left when it is right of the lane.</summary>
+    public static float AllowedAngle(float remainX, float steerCoeff, float targetAngleFactor)
+    {
+        if (MathF.Abs(remainX) < MaxRouteOffset) return 0f;
+        float x = remainX > 0f ? remainX - MaxRouteOffset : remainX + MaxRouteOffset;
+        return Math.Clamp(x * -targetAngleFactor * steerCoeff, -80f, 80f);
+    }
+
+    /// <summary>How much of the steering is used: all of it slowly, <paramref name="minCoeff"/> of it from <paramref name="maxSpeed"/>.</summary>
+    public static float SteerCoefficient(float speed, float minSpeed, float maxSpeed, float minCoeff)
+    {
+        if (speed > maxSpeed) return minCoeff;
+        if (speed > minSpeed) return Mathx.Lerp(minCoeff, 1f, (maxSpeed - speed) / (maxSpeed - minSpeed));
+        return 1f;
+    }
+
+    /// <summary>The steering for a heading <paramref name="angle"/> when <paramref name="allowed"/> is wanted.</summary>
+    public static float Steer(float angle, float allowed, float steerCoeff, float steerSmoothnes)
+    {
+        float l = angle < allowed ? Mathx.Lerp(0f, 1f, (allowed - angle) / steerSmoothnes)
+            : angle > allowed ? Mathx.Lerp(0f, -1f, (angle - allowed) / steerSmoothnes)
+            : 0f;
+        return steerCoeff * l;
+    }
+
+    /// <summary>
+    /// Throttle and foot brake: hard braking above <paramref name="slowSpeed"/> near the car ahead, at a large
+    /// angle or far beside the lane, and for anything in the box; nothing near the target; else towards it.
+    /// </summary>
+    public static (float Throttle, float Brake) Speed(float v, float target, float nextVehicleDistance, float angle, float remainX, bool boxHit, float slowSpeed)
+    {
+        if ((nextVehicleDistance < FollowDistance || MathF.Abs(angle) > MinSlowSpeedAngle || MathF.Abs(remainX) > MinSlowSpeedRouteDistance) && v > slowSpeed)
+            return (0f, FullBrake);
+        if (boxHit) return (0f, FullBrake);
+        if (MathF.Abs(target - v) < SpeedTolerance) return (0f, 0f);
+        return v < target ? (Throttle, 0f) : (0f, FootBrake);
+    }
+}

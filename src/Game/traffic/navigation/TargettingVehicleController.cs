@@ -1,0 +1,201 @@
+using System.Numerics;
+using App.AI;
+using App.Vehicles.Car.Navigation.Modes.Curve;
+using Engine;
+
+namespace App.Vehicles.Car.Navigation;
+
+/// <summary>
+/// Drives an AI vehicle off the lanes towards a transform or a point, steering round what its rays see and
+/// backing up when blocked; in the road modes its point runs ahead along the lanes until the car is back.
+/// </summary>
+public sealed class TargettingVehicleController : AbstractAIScript
+{
+    public const float ForceControlInterval = 2f;
+    public const float SharpAngle = 30f;
+    public const float SlowAngle = 30f;
+    public const float CloseToRouteDistance = 5f;
+    private const float SteerTolerance = 0.1f;
+    private const float ReAimAhead = 3f;
+    private const float ReAimDistance = 5f;
+
+    public float expectedSpeed = 14f;
+    public float slowSpeed = 6f;
+    public float reverseDuration = 2.5f;
+    public float reverseSteerPerMinute = 30f;
+
+    private readonly DurationTimer forceControlTimer = new(useFixedTime: true);
+    private readonly DurationTimer reverseTimer = new(useFixedTime: true);
+    private readonly StuckSensor stuckSensor = new();
+    private readonly FrameCounter updateSeekerCounter = new(12, 0);
+    private Rigidbody? body;
+    private IVehicleController? controller;
+    private CarNavigationRaycasts? rays;
+    private SkidBrake? skidBrake;
+    private RoadSeeker? seeker;
+    private VehicleStuckManager? stuckManager;
+    private float lastVerticalInput = 999f;
+    private float lastHorizontalInput = 999f;
+    private float lastBrakeInput = 999f;
+    private float lastHandbrakeInput;
+    private float reverseHorizontalInput;
+    private float escapeDirection;
+
+    public event Action? OnCloseToRoute;
+
+    public bool HasTarget { get; private set; }
+
+    public Transform? TargetTransform { get; private set; }
+
+    public Vector3 Target { get; private set; }
+
+    public TargetMode TargetMode { get; private set; }
+
+    public bool Reversing => reverseTimer.InProgress();
+
+    public CarNavigationRaycasts? Rays => rays;
+
+    protected override void Awake()
+    {
+        var root = ComponentsRoot;
+        body = root.GetComponentSafe<Rigidbody>();
+        controller = root.GetComponentSafe<IVehicleController>();
+        rays = root.GetComponentInChildrenSafe<CarNavigationRaycasts>(includeInactive: true);
+        skidBrake = this.GetComponentSafe<SkidBrake>();
+        seeker = this.GetComponentSafe<RoadSeeker>();
+        stuckManager = this.GetComponentSafe<VehicleStuckManager>();
+    }
+
+    protected override void OnEnable()
+    {
+        forceControlTimer.Run(ForceControlInterval);
+        stuckSensor.Clear();
+        // A second stay in this mode must send on its first step, whatever was sent in the last one.
+        lastVerticalInput = 999f;
+        lastHorizontalInput = 999f;
+        lastBrakeInput = 999f;
+    }
+
+    protected override void OnDisable() => stuckManager?.ClearImobile();
+
+    public void SetTarget(Transform? targetTransform)
+    {
+        TargetTransform = targetTransform;
+        HasTarget = targetTransform is not null;
+        Target = Vector3.Zero;
+        TargetMode = TargetMode.Default;
+    }
+
+    public void SetTarget(Vector3 target, TargetMode targetMode)
+    {
+        TargetTransform = null;
+        HasTarget = true;
+        Target = target;
+        TargetMode = targetMode;
+        updateSeekerCounter.Reset();
+    }
+
+    public void ClearTarget()
+    {
+        HasTarget = false;
+        TargetTransform = null;
+        Target = Vector3.Zero;
+    }
+
+    private bool RoadMode => TargetMode is TargetMode.Road or TargetMode.RoadPoint;
+
+    private Vector3 ReferencePosition => seeker?.referencePoint?.Position ?? ComponentsRoot.Position;
+
+    protected override void FixedUpdate()
+    {
+        if (body is null || controller is null) return;
+        var root = ComponentsRoot;
+
+        if (RoadMode && seeker is not null && updateSeekerCounter.Fetch())
+        {
+            seeker.UpdateStates();
+            var lane = seeker.Route;
+            var segment = seeker.RoadSegment;
+            if (lane is not null && segment is not null && lane.GetRelativeDistance(segment, Target, ReferencePosition).Z < ReAimAhead)
+                Target = seeker.GetForwardPosition(ReAimDistance, out _, out _);
+        }
+
+        var aim = TargetTransform.Alive() ? TargetTransform!.Position : Target;
+        var toAim = aim - root.Position;
+        float angle = Vec3.Angle(root.Forward, toAim);
+        float side = root.InverseTransformPoint(aim).X;
+        float desired = TargetMode != TargetMode.Default || angle > SlowAngle ? slowSpeed : expectedSpeed;
+        float v = Vector3.Dot(body.Velocity, root.Forward);
+        bool forcedBrake = skidBrake is not null && skidBrake.IsBreaking();
+        bool handbrake = forcedBrake || !HasTarget;
+        rays?.SetDelay(Mathx.Lerp(1.2f, 0f, v / 15f));
+
+        float throttleCandidate = MathF.Abs(desired - v) < 0.3f || forcedBrake ? 0f : v < desired ? 0.8f : 0f;
+        float brakeCandidate = v < desired ? 0f : -1f;
+
+        if (v < 0.1f && !reverseTimer.InProgress() && rays is not null && rays.frontMiddle.Hit() && rays.frontMiddle.GetHitDistance() < 1.2f)
+        {
+            reverseTimer.Run(reverseDuration);
+            reverseHorizontalInput = 0f;
+        }
+        if (stuckSensor.Stuck())
+        {
+            stuckSensor.Clear();
+            reverseTimer.Run(reverseDuration);
+        }
+        bool reversing = reverseTimer.InProgress();
+        if (reversing) stuckSensor.Clear();
+        else stuckSensor.Update(throttleCandidate, MathF.Abs(v));
+
+        float throttle, brake, steering;
+        if (reversing)
+        {
+            if (MathHelper.HitProbabilityPerMinute(reverseSteerPerMinute, Time.FixedDeltaTime)) reverseHorizontalInput = World.Random.Range(-1, 1);
+            if (rays is not null && rays.backMiddle.Hit()) (throttle, brake) = (0f, -1f);
+            else if (v < -5f) (throttle, brake) = (0f, -0.3f);
+            else (throttle, brake) = (-1f, brakeCandidate);
+            steering = reverseHorizontalInput;
+        }
+        else
+        {
+            var readings = rays is null ? NoRays : Read(rays);
+            steering = ForwardSteer.Steer(side < 0f ? -angle : angle, v, slowSpeed, ref escapeDirection, readings, out bool slowDown);
+            if (slowDown)
+            {
+                throttleCandidate = 0f;
+                brakeCandidate = -1f;
+            }
+            bool close = readings.MiddleHit || readings.Left0Distance < 0.4f || readings.Right0Distance < 0.4f;
+            if (close && (readings.MiddleDistance < 1.2f || (readings.MiddleDistance < 3f && v > slowSpeed))) (throttle, brake) = (0f, -1f);
+            else (throttle, brake) = (throttleCandidate, brakeCandidate);
+        }
+
+        stuckManager?.UpdateStates(throttle, MathF.Abs(v));
+
+        float h = handbrake ? 1f : 0f;
+        if (throttle != lastVerticalInput || brake != lastBrakeInput || MathF.Abs(lastHorizontalInput - steering) > SteerTolerance || lastHandbrakeInput != h || forceControlTimer.Done())
+        {
+            lastVerticalInput = throttle;
+            lastHorizontalInput = steering;
+            lastBrakeInput = brake;
+            lastHandbrakeInput = h;
+            controller.Move(steering, throttle, handbrake ? -1f : brake, h);
+            forceControlTimer.Run(ForceControlInterval);
+        }
+        else controller.SteerHelper();
+
+        if (OnCloseToRoute is not null && RoadMode && seeker?.Route is { } route && seeker.RoadSegment is { } seg)
+        {
+            var reference = ReferencePosition;
+            bool nearLane = MathF.Abs(route.GetSegmentRemainDistance(seg, reference).X) < CloseToRouteDistance;
+            if (nearLane && (TargetMode == TargetMode.Road || Vector3.Distance(reference, Target) < CloseToRouteDistance)) OnCloseToRoute();
+        }
+    }
+
+    private static readonly ForwardRays NoRays = new(false, 999f, false, 999f, false, 999f, false, 999f, false, 999f);
+
+    private static ForwardRays Read(CarNavigationRaycasts r) => new(
+        r.frontMiddle.Hit(), r.frontMiddle.GetHitDistance(),
+        r.frontLeft0.Hit(), r.frontLeft0.GetHitDistance(), r.frontLeft1.Hit(), r.frontLeft1.GetHitDistance(),
+        r.frontRight0.Hit(), r.frontRight0.GetHitDistance(), r.frontRight1.Hit(), r.frontRight1.GetHitDistance());
+}
