@@ -43,6 +43,10 @@ internal sealed class TrafficTestWorld : IDisposable
     {
         var runner = GameFixture.Runner(configure: o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         var w = new TrafficTestWorld(runner);
+        // The traffic's car templates: the cars' builder with the AI part through its hook, as the game registers them.
+        foreach (var (index, name) in global::Content.ContentRegistry.GameLayers) runner.World.Layers.SetName(index, name);
+        PhysicsLayerSetup.Apply(runner.World);
+        new global::Content.Vehicles.CarTemplateBuilder { Extra = TrafficAiRig.AddToCar }.Register(runner.World);
         runner.Start(b =>
         {
             var ground = b.CreateObject("Ground");
@@ -89,6 +93,32 @@ internal sealed class TrafficTestWorld : IDisposable
         w.Manager = runner.World.Find("TrafficManager")!.GetComponent<TrafficManager>()!;
         return w;
     }
+
+    /// <summary>
+    /// A traffic car of the template on <paramref name="lane"/>, <paramref name="along"/> metres from its begin,
+    /// with a dummy driver, set up as the spawner does it: connected while inactive, then AI mode, then active.
+    /// </summary>
+    public GameObject Car(string template, TrafficRoute lane, float along, float speed = 0f, bool driver = true)
+    {
+        return Runner.Run(() =>
+        {
+            var holder = World.CreateObject("~Holder");
+            holder.SetActive(false);
+            var p = lane.GetPosition(out var segment, along);
+            var forward = lane.IsPositive ? segment!.Forward : -segment!.Forward;
+            var car = World.Instantiate(World.Templates.Get(template)!, p - (forward * (float)(CarLength(template) / 2f)), Mathx.LookRotation(forward, Vector3.UnitY), holder.Transform)!;
+            car.GetComponentInChildren<App.Vehicles.Car.Navigation.Modes.Curve.RoadSeeker>(includeInactive: true)!.Connect(segment, lane);
+            if (driver) car.GetComponent<VehicleComponents>()!.driver = World.CreateObject("Driver of " + car.Name).Transform;
+            car.GetComponent<VehicleModesHandler>()!.SetMode(App.Vehicles.Car.Navigation.VehicleMode.AI);
+            car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.SetMode(AIVehicleMode.Common);
+            car.Transform.SetParent(null);
+            World.Destroy(holder);
+            if (speed != 0f) car.GetComponent<Rigidbody>()!.Velocity = forward * speed;
+            return car;
+        });
+    }
+
+    public static float CarLength(string template) => global::Content.Vehicles.CarModels.All.First(m => m.Name == template).Length;
 
     public void Dispose() => Runner.Dispose();
 }

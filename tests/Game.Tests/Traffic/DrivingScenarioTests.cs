@@ -1,0 +1,110 @@
+using System.Numerics;
+using App.Vehicles.Car.Navigation;
+using App.Vehicles.Car.Navigation.Modes.Curve;
+using App.Vehicles.Car.Navigation.Roads;
+using Engine;
+using TestSupport;
+
+namespace Game.Tests.Traffic;
+
+public class DrivingScenarioTests
+{
+    private sealed class StopLine
+    {
+        public TrafficRoute Approach = null!;
+        public TrafficRoute Following = null!;
+        public TrafficRoute Blocker = null!;
+    }
+
+    private static StopLine Junction(RoadFixtures f, float speed)
+    {
+        var s = new StopLine();
+        s.Approach = f.Lane(f.Straight(10, 30f, maxSpeed: speed), offset: 1.75f);
+        s.Following = f.Lane(f.Straight(4, 25f, new Vector3(0f, 0f, 300f), maxSpeed: speed), offset: 1.75f);
+        f.Split(s.Approach, s.Following);
+        s.Blocker = f.Lane(f.Straight(1, 30f, new Vector3(200f, 0f, 0f)));
+        s.Following.mustBeEmptyRoutes = [s.Blocker];
+        return s;
+    }
+
+    [Theory]
+    [InlineData("Sedan", 14f)]
+    [InlineData("Sedan", 16f)]
+    [InlineData("SportsCar", 16f)]
+    [InlineData("PoliceCar", 16f)]
+    [InlineData("Taxi", 14f)]
+    public void A_car_stops_at_the_stop_line_of_a_lane_it_may_not_enter_and_goes_once_it_is_free(string template, float speed)
+    {
+        StopLine s = null!;
+        using var w = TrafficTestWorld.Create(f => s = Junction(f, speed), player: new Vector3(-20f, 0f, 250f));
+        w.Runner.Run(() => s.Blocker.VehicleCount = 1);
+        var car = w.Car(template, s.Approach, 150f, speed: speed);
+        var seeker = car.GetComponentInChildren<RoadSeeker>(includeInactive: true)!;
+        var follower = car.GetComponentInChildren<CurveVehicleController>(includeInactive: true)!;
+        Assert.True(w.Runner.RunUntil(() => follower.IsSleeping, 60 * 40), $"{template} never fell asleep; at {car.Transform.Position}");
+        Assert.Same(s.Approach, seeker.Route);
+        var r = seeker.GetSegmentRemainDistance();
+        Assert.True(r.Z >= 0f && r.Z <= 3f, $"{template} from {speed} m/s stopped {r.Z:F2} m before the line");
+        w.Runner.Run(() => s.Blocker.VehicleCount = 0);
+        int steps = 0;
+        Assert.True(w.Runner.RunUntil(() => { steps++; return !follower.IsSleeping; }, 80), "it did not wake");
+        Assert.True(steps <= 78, $"woke after {steps} frames");
+        Assert.True(w.Runner.RunUntil(() => ReferenceEquals(seeker.Route, s.Following), 60 * 15));
+        w.Runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_car_stops_behind_a_parked_car_in_its_lane_and_drives_round_it()
+    {
+        var street = (Road: (Road)null!, Forward: (TrafficRoute)null!, Back: (TrafficRoute)null!);
+        using var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), player: new Vector3(-20f, 0f, 120f));
+        var parked = w.Car("Sedan", street.Forward, 130f, driver: false);
+        w.Runner.Run(() => parked.GetComponent<VehicleModesHandler>()!.SetMode(VehicleMode.Empty));
+        w.Runner.StepSeconds(1);
+        var car = w.Car("Sedan", street.Forward, 70f, speed: 14f);
+        var ai = car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
+        var stuck = car.GetComponentInChildren<VehicleStuckManager>(includeInactive: true)!;
+        int obstacles = 0;
+        stuck.OnImobileObstacle += () => obstacles++;
+        var contacts = w.Runner.Run(() => parked.AddComponent<ContactCounter>(c => c.Other = car.Transform));
+        bool touched = false;
+        string touchInfo = "";
+        float parkedZ = parked.Transform.Position.Z;
+        var carBody = car.GetComponent<Rigidbody>()!;
+        float stoppedAt = -1f;
+        float raisedAt = -1f;
+        bool back = false;
+        for (int i = 0; i < 60 * 60 && !back; i++)
+        {
+            w.Runner.Step();
+            float gap = parked.Transform.Position.Z - car.Transform.Position.Z;
+            if (!touched && contacts.Hits > 0)
+            {
+                touched = true;
+                touchInfo = $"car {car.Transform.Position} parked {parked.Transform.Position} mode {ai.Mode} t {w.World.Time.Time}";
+            }
+            if (stoppedAt < 0f && carBody.Velocity.Length() < 0.05f && gap > 0f) stoppedAt = w.World.Time.Time;
+            if (raisedAt < 0f && obstacles > 0) raisedAt = w.World.Time.Time;
+            if (car.Transform.Position.Z > parkedZ + 5f && ai.Mode == AIVehicleMode.Common) back = true;
+        }
+        Assert.False(touched, "the car ran into the parked one: " + touchInfo + $" stopped {stoppedAt} raised {raisedAt}");
+        Assert.True(stoppedAt > 0f, "the car never stopped");
+        Assert.True(raisedAt > 0f && raisedAt - stoppedAt <= 7f, $"stopped at {stoppedAt}, immobile obstacle at {raisedAt}");
+        Assert.True(back, $"the car is at {car.Transform.Position} in mode {ai.Mode}");
+        Assert.True(car.Transform.Position.Z < parkedZ + 45f);
+        Assert.Equal(parkedZ, parked.Transform.Position.Z, 1);
+        w.Runner.Log.AssertNoErrors();
+    }
+
+    /// <summary>Counts collisions with one other body.</summary>
+    private sealed class ContactCounter : Behaviour
+    {
+        public Transform? Other;
+        public int Hits;
+
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            if (ReferenceEquals(collision.Transform, Other)) Hits++;
+        }
+    }
+}
