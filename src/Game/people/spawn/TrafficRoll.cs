@@ -63,11 +63,26 @@ public sealed class TrafficRoll
     {
         ArgumentNullException.ThrowIfNull(random);
         result = default;
+        float sum = Total(firetruckHeld, bikesAtLimit);
+        if (sum <= 0f) return false;
+        var chosen = BandAt(random.Range(0f, sum), firetruckHeld, bikesAtLimit)!;
+        var usable = chosen.Templates.Where(t => t?.template is not null && !refused.Contains(t.template)).ToArray();
+        result = new TrafficRollResult(chosen, usable[random.Range(0, usable.Length)]!);
+        return true;
+    }
+
+    /// <summary>The sum of the weights of the bands that can be rolled.</summary>
+    public float Total(bool firetruckHeld, bool bikesAtLimit)
+    {
         float sum = 0f;
         foreach (var band in Bands)
             if (Open(band, firetruckHeld, bikesAtLimit)) sum += band.Weight;
-        if (sum <= 0f) return false;
-        float r = random.Range(0f, sum);
+        return sum;
+    }
+
+    /// <summary>The first open band whose running sum reaches <paramref name="r"/>; the last open one above the sum; null when none is open.</summary>
+    public TrafficBand? BandAt(float r, bool firetruckHeld, bool bikesAtLimit)
+    {
         float running = 0f;
         TrafficBand? chosen = null;
         foreach (var band in Bands)
@@ -77,9 +92,7 @@ public sealed class TrafficRoll
             chosen = band;
             if (running >= r) break;
         }
-        var usable = chosen!.Templates.Where(t => t?.template is not null && !refused.Contains(t.template)).ToArray();
-        result = new TrafficRollResult(chosen, usable[random.Range(0, usable.Length)]!);
-        return true;
+        return chosen;
     }
 
     private bool Open(TrafficBand band, bool firetruckHeld, bool bikesAtLimit) =>
