@@ -6,7 +6,7 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// Draws this frame's debug segments through the main camera, after the scene, and lets F3 switch
-/// the navigation mesh's debug drawing on and off.
+/// the navigation mesh's debug drawing on and off, and F4 the traffic overlay.
 /// </summary>
 internal sealed class DebugLinesDrawer : IFrameSystem
 {
@@ -19,6 +19,11 @@ internal sealed class DebugLinesDrawer : IFrameSystem
         {
             var navigation = NavigationSystem.For(world);
             navigation.DebugDraw = !navigation.DebugDraw;
+        }
+        if (world.Input.Raw.GetKeyDown(KeyCode.F4))
+        {
+            var traffic = App.Vehicles.Car.Navigation.TrafficDebugSwitch.For(world);
+            traffic.Enabled = !traffic.Enabled;
         }
         var lines = world.Globals.Get<DebugLines>();
         var camera = Camera.GetMain(world);

@@ -124,6 +124,27 @@ public class StartupTests
     }
 
     [Fact]
+    public void Sixty_updates_a_second_keep_one_physics_step_per_frame_of_a_sixtieth()
+    {
+        using var runner = GameFixture.Runner();
+        var counter = new int[1];
+        runner.Start(b =>
+        {
+            b.CreateObject("Rate").AddComponent<PhysicsUpdateRate>(p => p.updatesPerSecond = 60);
+            b.CreateObject("Steps").AddComponent<StepCounter>(c => c.Steps = counter);
+        });
+        runner.Step(600);
+        Assert.Equal(600, counter[0]);
+    }
+
+    private sealed class StepCounter : Behaviour
+    {
+        public int[] Steps = [0];
+
+        protected override void FixedUpdate() => Steps[0]++;
+    }
+
+    [Fact]
     public void The_frame_rate_target_is_sixty()
     {
         using var runner = GameFixture.Runner();

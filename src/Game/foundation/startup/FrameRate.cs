@@ -20,6 +20,10 @@ public sealed class PhysicsUpdateRate : Behaviour
             Log.Error(this, "PhysicsUpdateRate '{0}': updatesPerSecond {1} is not above 0; the physics step stays {2}.", GameObject.GetFullPath(), updatesPerSecond, Time.FixedDeltaTime);
             return;
         }
-        Time.FixedDeltaTime = 1f / updatesPerSecond;
+        // The clock keeps its step as a double: writing the float back would lengthen an exact 1/60 to
+        // 0.0166666675 s, and a clock fed frames of exactly 1/60 would then fall a physics step behind.
+        float wanted = 1f / updatesPerSecond;
+        if (Time.FixedDeltaTime == wanted) return;
+        Time.FixedDeltaTime = wanted;
     }
 }

@@ -19,6 +19,7 @@ public sealed class TrafficDebugDraw : Behaviour
     private readonly List<ITrafficDebugSource> sources = new();
     private RoadsContainer? roads;
     private TrafficManager? manager;
+    private VehiclesManager? vehicles;
     private Transform? player;
     private string status = string.Empty;
 
@@ -37,6 +38,7 @@ public sealed class TrafficDebugDraw : Behaviour
     {
         roads = ServiceLocator.Get<RoadsContainer>(false);
         manager = ServiceLocator.Get<TrafficManager>(false);
+        vehicles = ServiceLocator.Get<VehiclesManager>(false);
         player = ServiceLocator.GetSceneObject(Tags.Player, false)?.Transform;
     }
 
@@ -47,6 +49,7 @@ public sealed class TrafficDebugDraw : Behaviour
         var eye = Engine.Camera.GetMain(World)?.Transform.Position ?? player?.Position ?? Vector3.Zero;
         if (roads is not null) DrawLanes(lines, eye);
         DrawSpawnArea(lines);
+        DrawVehicles(lines, eye);
         foreach (var source in sources) source.Draw(lines, eye);
     }
 
@@ -54,6 +57,7 @@ public sealed class TrafficDebugDraw : Behaviour
     {
         if (!TrafficDebugSwitch.For(World).Enabled) return;
         var counts = new TrafficDebugCounts();
+        CountVehicles(ref counts);
         foreach (var source in sources) source.Count(ref counts);
         status = string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "Traffic: AI {0}, asleep {1}, target {2}, spawned {3}, despawned {4}, search {5}",
@@ -83,6 +87,50 @@ public sealed class TrafficDebugDraw : Behaviour
                 var side = (lane.GetBeginSegment()?.Right ?? Vector3.UnitX) * 1.2f;
                 if (!lane.CanEnter()) lines.Add(begin - side, begin + side, Color.Red);
                 if (lane.WaiterCount >= 1) lines.Add(begin, begin + (Vector3.UnitY * 1.5f), Color.Yellow);
+            }
+        }
+    }
+
+    private void CountVehicles(ref TrafficDebugCounts counts)
+    {
+        if (vehicles is null) return;
+        foreach (var seeker in vehicles.Seekers)
+        {
+            if (!seeker.IsAlive || !seeker.InAIMode) continue;
+            counts.Ai++;
+            if (seeker.GetComponent<CurveVehicleController>() is { IsActiveAndEnabled: true, IsSleeping: true }) counts.Asleep++;
+            if (seeker.GetComponent<TargettingVehicleController>() is { IsActiveAndEnabled: true }) counts.Target++;
+        }
+    }
+
+    private void DrawVehicles(DebugLines lines, Vector3 eye)
+    {
+        if (vehicles is null) return;
+        float reach = DrawDistance * DrawDistance;
+        foreach (var seeker in vehicles.Seekers)
+        {
+            if (!seeker.IsAlive || !seeker.InAIMode) continue;
+            var root = seeker.ComponentsRoot;
+            if (Vector3.DistanceSquared(root.Position, eye) > reach) continue;
+            var reference = (seeker.referencePoint ?? root).Position;
+            var follower = seeker.GetComponent<CurveVehicleController>();
+            var box = follower?.BoxSensor;
+            if (box is not null && box.GetComponent<BoxCollider>() is { } collider)
+                Box(lines, box.Transform, collider.Center, collider.Size, box.Hit() ? Color.Red : Color.Green);
+            if (seeker.Route is { } lane)
+                lines.Add(reference + (Vector3.UnitY * Lift), lane.GetClosestPosition(reference, out _) + (Vector3.UnitY * Lift), Color.Cyan);
+            if (follower is { IsActiveAndEnabled: true, IsSleeping: true })
+                lines.Add(root.Position + (Vector3.UnitY * 2f) - (root.Right * 0.8f), root.Position + (Vector3.UnitY * 2f) + (root.Right * 0.8f), Color.Blue);
+            var target = seeker.GetComponent<TargettingVehicleController>();
+            if (target is not { IsActiveAndEnabled: true }) continue;
+            lines.Add(reference + (Vector3.UnitY * Lift), target.Target + (Vector3.UnitY * Lift), Color.Magenta);
+            if (target.Rays is not { } rays) continue;
+            foreach (var ray in rays.All())
+            {
+                if (ray.transform is not { } t) continue;
+                bool hit = ray.Hit(keepOldValue: true);
+                float length = hit ? ray.GetHitDistance(keepOldValue: true) : ray.distance;
+                lines.Add(t.Position, t.Position + (t.Forward * length), hit ? Color.Red : Color.White);
             }
         }
     }
