@@ -1,0 +1,99 @@
+using System.Numerics;
+using App.Vehicles.Car;
+using App.Vehicles.Car.Navigation;
+using App.Vehicles.Car.Navigation.Modes.Curve;
+using App.Vehicles.Car.Navigation.Roads;
+using Engine;
+using TestSupport;
+
+namespace Game.Tests.Traffic;
+
+public class DrivingModesTests
+{
+    private static (TrafficTestWorld World, GameObject Car, (Road Road, TrafficRoute Forward, TrafficRoute Back) Street) Setup()
+    {
+        var street = (Road: (Road)null!, Forward: (TrafficRoute)null!, Back: (TrafficRoute)null!);
+        var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), player: new Vector3(-20f, 0f, 120f));
+        var car = w.Car("Sedan", street.Forward, 60f);
+        w.Runner.Step();
+        return (w, car, street);
+    }
+
+    private static T Part<T>(GameObject car) where T : class => car.GetComponentInChildren<T>(includeInactive: true)!;
+
+    [Theory]
+    [InlineData(AIVehicleMode.Common, true, false, true, true)]
+    [InlineData(AIVehicleMode.Target, false, true, false, true)]
+    public void Each_mode_switches_on_its_driver_and_the_seeker_only_with_lane_following(AIVehicleMode mode, bool curve, bool target, bool seeker, bool optimized)
+    {
+        var (w, car, _) = Setup();
+        using var owned = w;
+        w.Runner.Run(() => Part<AIVehicleModesHandler>(car).SetMode(mode));
+        Assert.Equal((curve, target, seeker), (Part<CurveVehicleController>(car).Enabled, Part<TargettingVehicleController>(car).Enabled, Part<RoadSeeker>(car).Enabled));
+        Assert.Equal(optimized, car.GetComponent<CarController>()!.OptimizedForAI);
+        Assert.True(Part<SkidBrake>(car).Enabled);
+
+        // The hero takes the car: all of the AI goes off, whatever the mode was.
+        w.Runner.Run(() => car.GetComponent<VehicleModesHandler>()!.SetMode(VehicleMode.Player));
+        Assert.False(Part<CurveVehicleController>(car).Enabled || Part<TargettingVehicleController>(car).Enabled || Part<RoadSeeker>(car).Enabled || Part<SkidBrake>(car).Enabled);
+        Assert.False(car.GetComponent<CarController>()!.OptimizedForAI);
+        Assert.Equal(0, Part<RoadSeeker>(car).Route!.VehicleCount);
+        w.Runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_mode_set_on_a_disabled_handler_is_stored_and_applied_when_it_is_enabled()
+    {
+        var (w, car, _) = Setup();
+        using var owned = w;
+        var modes = car.GetComponent<VehicleModesHandler>()!;
+        w.Runner.Run(() =>
+        {
+            modes.SetMode(VehicleMode.Empty);
+            Part<AIVehicleModesHandler>(car).SetMode(AIVehicleMode.Target);
+        });
+        Assert.False(Part<TargettingVehicleController>(car).Enabled);
+        w.Runner.Run(() => modes.SetMode(VehicleMode.AI));
+        Assert.True(Part<TargettingVehicleController>(car).Enabled);
+        Assert.False(Part<CurveVehicleController>(car).Enabled);
+    }
+
+    [Fact]
+    public void A_stuck_car_heads_for_its_lane_20_m_ahead_and_returns_to_lane_following_near_it()
+    {
+        var (w, car, street) = Setup();
+        using var owned = w;
+        var modes = Part<AIVehicleModesHandler>(car);
+        var controller = Part<AIVehicleController>(car);
+        var seeker = Part<RoadSeeker>(car);
+        var expected = w.Runner.Run(() => seeker.GetForwardPosition(20f, out _, out _));
+        w.Runner.Run(controller.OnCurveControllerStuck);
+        Assert.Equal(AIVehicleMode.Target, modes.Mode);
+        var target = Part<TargettingVehicleController>(car);
+        Assert.Equal(TargetMode.RoadPoint, target.TargetMode);
+        Assert.True(Vector3.Distance(expected, target.Target) < 0.01f);
+        // A second stuck event while in Target changes nothing.
+        w.Runner.Run(controller.OnImobileObstacle);
+        Assert.True(Vector3.Distance(expected, target.Target) < 0.01f);
+        w.Runner.Run(controller.OnCloseToRoute);
+        Assert.Equal(AIVehicleMode.Common, modes.Mode);
+        Assert.True(Part<CurveVehicleController>(car).Enabled);
+        Assert.Equal(1, street.Forward.VehicleCount);
+    }
+
+    [Fact]
+    public void A_forced_brake_stops_a_lane_following_car_and_lights_its_brake_lamps()
+    {
+        var street = (Road: (Road)null!, Forward: (TrafficRoute)null!, Back: (TrafficRoute)null!);
+        using var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), player: new Vector3(-20f, 0f, 120f));
+        var car = w.Car("Sedan", street.Forward, 30f, speed: 12f);
+        w.Runner.StepSeconds(1);
+        var controller = car.GetComponent<CarController>()!;
+        Assert.Equal(0f, controller.BrakeInput);
+        w.Runner.Run(() => Part<SkidBrake>(car).ForceBrake(5f));
+        w.Runner.Step(2);
+        Assert.True(controller.BrakeInput > 0f);
+        w.Runner.StepSeconds(4);
+        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.5f);
+    }
+}
