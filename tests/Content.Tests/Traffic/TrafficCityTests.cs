@@ -12,7 +12,7 @@ namespace Content.Tests.Traffic;
 public class TrafficCityTests(ITestOutputHelper output)
 {
     [Fact]
-    public void Traffic_fills_the_streets_around_the_hero_within_a_minute_and_every_spawn_lies_in_the_spawn_ring()
+    public void Traffic_fills_the_streets_around_the_hero_within_a_minute_and_empties_them_when_he_leaves_but_the_parked_cars_stay()
     {
         using var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         ContentRegistry.Register(runner.World);
@@ -41,5 +41,24 @@ public class TrafficCityTests(ITestOutputHelper output)
         Assert.True(running.Count >= 6, $"{running.Count} AI cars after 60 s");
         Assert.All(spawns, x => Assert.InRange(x.Distance, 50f, 106.5f + 20f));
         Assert.DoesNotContain(runner.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("RoadSeeker", StringComparison.Ordinal));
+
+        // The hero goes 400 m away: the old traffic goes within a second, its drivers back in their pool; the
+        // parked cars, whose culling is off, all stay.
+        var parked = runner.World.Find("Parked")!.Transform;
+        int parkedCount = parked.ChildCount;
+        Assert.Equal(24, parkedCount);
+        var pooler = runner.World.Find("Services")!.GetComponentInChildren<App.Spawn.Pooling.EnemyPooler>()!;
+        int pooledBefore = pooler.civilPooler!.Count() + pooler.policePooler!.Count();
+        int drivers = running.Count;
+        runner.Run(() =>
+        {
+            hero.GetComponent<App.Player.PlayerController>()!.controlled = false;
+            hero.Position += new Vector3(400f, 0f, 0f);
+        });
+        runner.StepSeconds(1);
+        Assert.All(running, c => Assert.False(c.IsAlive && !c.IsDestroying, $"{c.Name} is still there"));
+        runner.StepSeconds(2);
+        Assert.Equal(parkedCount, parked.ChildCount);
+        Assert.True(pooler.civilPooler.Count() + pooler.policePooler.Count() >= pooledBefore + drivers - 2, $"pooled {pooledBefore} before, {pooler.civilPooler.Count() + pooler.policePooler.Count()} after, {drivers} drivers");
     }
 }
