@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Traffic.Bench.TrafficBenchmarks).Assembly).Run(args);

@@ -1,0 +1,191 @@
+using System.Numerics;
+using App.AI;
+using App.Spawn;
+using App.Spawn.Pooling;
+using App.Vehicles;
+using App.Vehicles.Car.Navigation;
+using App.Vehicles.Car.Navigation.Modes.Curve;
+using App.Vehicles.Car.Navigation.Roads;
+using BenchmarkDotNet.Attributes;
+using Content;
+using Content.City;
+using Content.Traffic;
+using Engine;
+
+namespace Traffic.Bench;
+
+/// <summary>
+/// The traffic's costs on the built city at quality 3: a frame with 16 (and 48) cars driving against the same
+/// cars parked and asleep, the first call of the spawn search, the registry's look-ahead, and the network's build.
+/// </summary>
+[MemoryDiagnoser]
+public class TrafficBenchmarks
+{
+    private static readonly CityLayout Layout = CityLayoutGenerator.Generate(CityScene.SmallCityParameters, CityScene.SmallCitySeed);
+
+    private HeadlessRunner? runner;
+    private TrafficManager? manager;
+    private Transform? hero;
+    private Vector3[] points = [];
+    private int next;
+    private VehiclesManager? registry;
+    private RoadSeeker[] live = [];
+
+    private static HeadlessRunner City()
+    {
+        var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
+        ContentRegistry.Register(runner.World);
+        runner.World.Preferences.SetInt("Quality", 3);
+        runner.Start(CityScene.Name);
+        // No spawning of its own: the benchmark places the traffic itself.
+        runner.Run(() =>
+        {
+            if (runner.World.Find("VehicleSpawner") is { } spawner) spawner.SetActive(false);
+            if (runner.World.Find("HumanSpawner") is { } people) people.SetActive(false);
+        });
+        runner.Step(2);
+        return runner;
+    }
+
+    /// <summary>Street lane spots around the plaza, in a fixed order.</summary>
+    private static List<(RoadSegment Segment, TrafficRoute Lane, float Along)> Spots(HeadlessRunner runner, int count)
+    {
+        var roads = runner.World.Find("Roads")!.GetComponent<RoadsContainer>()!;
+        var centre = runner.World.FindWithTag("Player")!.Transform.Position;
+        return roads.roads.Where(r => !r.IsJunctionMovement)
+            .SelectMany(r => r.routes)
+            .OrderBy(l => Vector3.Distance(l.GetPosition(out _, l.road!.Length / 2f), centre))
+            .Take(count)
+            .Select(l => { l.GetPosition(out var s, l.road!.Length / 2f); return (s!, l, l.road!.Length / 2f); })
+            .ToList();
+    }
+
+    private void PlaceTraffic(int count, bool parked)
+    {
+        runner = City();
+        var spawner = runner.World.Find("VehicleSpawner")!.GetComponent<VehicleSpawner>()!;
+        var template = spawner.VehicleTemplates.templates[0]!;
+        var cars = new List<GameObject>();
+        foreach (var (segment, lane, along) in Spots(runner, count))
+        {
+            var p = lane.GetPosition(out _, along);
+            var forward = lane.IsPositive ? segment.Forward : -segment.Forward;
+            var car = runner.Run(() => spawner.SpawnVehicle_Internal(template, p, Mathx.LookRotation(forward, Vector3.UnitY), segment, lane, EnemyType.Civil, false));
+            if (car is not null) cars.Add(car);
+        }
+        runner.StepSeconds(20);
+        if (!parked) return;
+        runner.Run(() =>
+        {
+            foreach (var car in cars.Where(c => c.IsAlive))
+            {
+                car.GetComponent<App.Vehicles.Car.Navigation.VehicleModesHandler>()!.SetMode(App.Vehicles.Car.Navigation.VehicleMode.Empty);
+                car.GetComponentInChildren<AICarBoxSensor>(includeInactive: true)!.GameObject.SetActive(false);
+            }
+        });
+        runner.StepSeconds(3);
+    }
+
+    [GlobalSetup(Target = nameof(TrafficStep16))]
+    public void Traffic16() => PlaceTraffic(16, parked: false);
+
+    [GlobalSetup(Target = nameof(ParkedStep16))]
+    public void Parked16() => PlaceTraffic(16, parked: true);
+
+    [GlobalSetup(Target = nameof(TrafficStep48))]
+    public void Traffic48() => PlaceTraffic(48, parked: false);
+
+    /// <summary>One frame with one physics step, 16 cars driving.</summary>
+    [Benchmark]
+    public void TrafficStep16() => runner!.Step();
+
+    /// <summary>The same frame with the same cars empty, asleep and without their boxes.</summary>
+    [Benchmark]
+    public void ParkedStep16() => runner!.Step();
+
+    [Benchmark]
+    public void TrafficStep48() => runner!.Step();
+
+    [GlobalSetup(Target = nameof(FindSpawnPosition))]
+    public void SearchSetup()
+    {
+        runner = City();
+        manager = runner.World.Find("TrafficManager")!.GetComponent<TrafficManager>()!;
+        hero = runner.World.FindWithTag("Player")!.Transform;
+        runner.Run(() => hero.GetComponent<App.Player.PlayerController>()!.controlled = false);
+        points = Layout.Surfaces.Where(s => s.Kind == SurfaceKind.Sidewalk && Layout.CityRect.Contains(s.Rect.CenterX, s.Rect.CenterZ))
+            .Take(50).Select(s => new Vector3(s.Rect.CenterX, s.Height, s.Rect.CenterZ)).ToArray();
+    }
+
+    /// <summary>One first call of the spawn search from the next of 50 sidewalk points.</summary>
+    [Benchmark]
+    public bool FindSpawnPosition()
+    {
+        return runner!.Run(() =>
+        {
+            manager!.Tester!.GoAway();
+            hero!.Position = points[next++ % points.Length];
+            return manager.FindSpawnPosition(0, true);
+        });
+    }
+
+    [GlobalSetup(Target = nameof(VehiclesManagerGetNext))]
+    public void RegistrySetup()
+    {
+        runner = new HeadlessRunner();
+        foreach (var tag in ContentRegistry.GameTags) runner.World.Tags.Define(tag);
+        RoadsContainer? roads = null;
+        runner.Start(b =>
+        {
+            var parent = b.CreateObject("Roads");
+            roads = RoadNetworkBuilder.Build(b, Layout, parent.Transform);
+            b.CreateObject("VehiclesManager").AddComponent<VehiclesManager>();
+        });
+        registry = runner.World.Find("VehiclesManager")!.GetComponent<VehiclesManager>()!;
+        var lanes = roads!.roads.SelectMany(r => r.routes).ToArray();
+        var seekers = new List<RoadSeeker>();
+        runner.Run(() =>
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                var root = runner.World.CreateObject("Car" + i);
+                root.SetActive(false);
+                var seeker = runner.World.CreateObject("AI", root.Transform).AddComponent<RoadSeeker>(s => s.referencePoint = root.Transform);
+                var lane = lanes[(i * 7) % lanes.Length];
+                root.Transform.Position = lane.GetPosition(out var segment, lane.road!.Length / 2f);
+                seeker.Connect(segment!, lane);
+                if (i < 16) root.SetActive(true);
+                registry.Register(seeker);
+                seekers.Add(seeker);
+            }
+        });
+        live = seekers.Take(16).ToArray();
+    }
+
+    /// <summary>The look-ahead of 16 live seekers among 300 registered.</summary>
+    [Benchmark]
+    public int VehiclesManagerGetNext()
+    {
+        int found = 0;
+        foreach (var s in live)
+            if (registry!.GetNext(s, 30f) is not null) found++;
+        return found;
+    }
+
+    [IterationSetup(Target = nameof(RoadNetworkBuild))]
+    public void FreshWorld()
+    {
+        runner?.Dispose();
+        runner = new HeadlessRunner();
+        foreach (var tag in ContentRegistry.GameTags) runner.World.Tags.Define(tag);
+    }
+
+    /// <summary>The network's objects, colliders and derivation from the shipped layout.</summary>
+    [Benchmark]
+    [IterationCount(10)]
+    [InvocationCount(1)]
+    public void RoadNetworkBuild() => runner!.Start(b => RoadNetworkBuilder.Build(b, Layout, b.CreateObject("Roads").Transform));
+
+    [GlobalCleanup]
+    public void Cleanup() => runner?.Dispose();
+}
