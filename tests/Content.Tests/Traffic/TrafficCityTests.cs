@@ -30,6 +30,13 @@ public class TrafficCityTests(ITestOutputHelper output)
                 var seeker = car.GetComponentInChildren<RoadSeeker>(includeInactive: true);
                 var despawner = car.GetComponent<DistanceDespawner>();
                 if (seeker is null || despawner is null || !despawner.Enabled || !seen.Add(car)) continue;
+                // A spawned car drives its lane in AI mode, counted once there, with its driver seated.
+                var modes = car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
+                Assert.True(modes.IsLive, $"{car.Name} is not driven by its AI");
+                Assert.Same(seeker.Route, seeker.CountedRoute);
+                var seated = car.GetComponent<App.Vehicles.VehicleComponents>()!.driver;
+                Assert.True(seated is not null && seated.IsAlive, $"{car.Name} has no driver");
+                Assert.Null(seated!.GetComponentInChildren<FreeWalkAIModule>(includeInactive: true) is { Enabled: true } ? seated : null);
                 float offset = seeker.Route is { } lane && seeker.RoadSegment is { } seg ? MathF.Abs(lane.GetSegmentRemainDistance(seg, seeker.referencePoint!.Position).X) : 99f;
                 spawns.Add((car.Transform.Position, Vector3.Distance(car.Transform.Position, hero.Position), offset, MathF.Abs(seeker.GetDistanceAngle(car.Transform.Forward))));
             }
