@@ -40,8 +40,8 @@ public class TrafficBenchmarks
         // No spawning of its own: the benchmark places the traffic itself.
         runner.Run(() =>
         {
-            if (runner.World.Find("VehicleSpawner") is { } spawner) spawner.SetActive(false);
-            if (runner.World.Find("HumanSpawner") is { } people) people.SetActive(false);
+            if (runner.World.Find("VehicleSpawner")?.GetComponent<VehicleSpawner>() is { } spawner) spawner.Enabled = false;
+            if (runner.World.Find("HumanSpawner")?.GetComponent<HumanSpawner>() is { } people) people.Enabled = false;
         });
         runner.Step(2);
         return runner;
