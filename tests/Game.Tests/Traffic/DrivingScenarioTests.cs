@@ -16,10 +16,10 @@ public class DrivingScenarioTests
         public TrafficRoute Blocker = null!;
     }
 
-    private static StopLine Junction(RoadFixtures f, float speed)
+    private static StopLine Junction(RoadFixtures f, float speed, int segments = 10)
     {
         var s = new StopLine();
-        s.Approach = f.Lane(f.Straight(10, 30f, maxSpeed: speed), offset: 1.75f);
+        s.Approach = f.Lane(f.Straight(segments, 300f / segments, maxSpeed: speed), offset: 1.75f);
         s.Following = f.Lane(f.Straight(4, 25f, new Vector3(0f, 0f, 300f), maxSpeed: speed), offset: 1.75f);
         f.Split(s.Approach, s.Following);
         s.Blocker = f.Lane(f.Straight(1, 30f, new Vector3(200f, 0f, 0f)));
@@ -50,6 +50,26 @@ public class DrivingScenarioTests
         Assert.True(w.Runner.RunUntil(() => { steps++; return !follower.IsSleeping; }, 80), "it did not wake");
         Assert.True(steps <= 78, $"woke after {steps} frames");
         Assert.True(w.Runner.RunUntil(() => ReferenceEquals(seeker.Route, s.Following), 60 * 15));
+        w.Runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Of_a_queue_asleep_on_one_segment_only_the_front_car_counts_its_reservation()
+    {
+        StopLine s = null!;
+        using var w = TrafficTestWorld.Create(f => s = Junction(f, 14f, segments: 3), player: new Vector3(-20f, 0f, 250f));
+        w.Runner.Run(() => s.Blocker.VehicleCount = 1);
+        var cars = new[] { 240f, 225f, 210f, 195f }.Select(z => w.Car("Sedan", s.Approach, z, speed: 8f)).ToList();
+        var followers = cars.Select(c => c.GetComponentInChildren<CurveVehicleController>(includeInactive: true)!).ToList();
+        var seekers = cars.Select(c => c.GetComponentInChildren<RoadSeeker>(includeInactive: true)!).ToList();
+        Assert.True(w.Runner.RunUntil(() => followers.All(f => f.IsSleeping), 60 * 40), "the queue did not settle");
+        w.Runner.StepSeconds(3);
+        Assert.Equal(1, s.Following.WaiterCount);
+        Assert.True(seekers[0].RouteReservationEnabled);
+        Assert.All(seekers.Skip(1), x => Assert.False(x.RouteReservationEnabled));
+        // Nobody touched: the queue stands apart.
+        for (int i = 1; i < cars.Count; i++)
+            Assert.True(cars[i - 1].Transform.Position.Z - cars[i].Transform.Position.Z > 4.6f + 1f, $"cars {i - 1} and {i} stand too close");
         w.Runner.Log.AssertNoErrors();
     }
 
@@ -94,6 +114,41 @@ public class DrivingScenarioTests
         Assert.True(car.Transform.Position.Z < parkedZ + 45f);
         Assert.Equal(parkedZ, parked.Transform.Position.Z, 1);
         w.Runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_car_blocked_by_bollards_the_box_does_not_see_raises_OnStuck_once_and_gets_round()
+    {
+        var street = (Road: (Road)null!, Forward: (TrafficRoute)null!, Back: (TrafficRoute)null!);
+        using var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), b =>
+        {
+            // Bollards across the forward lane only, on the default layer, which the box ignores and the rays see.
+            for (float x = 0.3f; x < 3.5f; x += 0.7f)
+            {
+                var bollard = b.CreateObject("Bollard");
+                bollard.IsStatic = true;
+                bollard.Transform.Position = new Vector3(x, 0.5f, 110f);
+                bollard.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.2f, 1f, 0.2f));
+            }
+        }, player: new Vector3(-20f, 0f, 110f));
+        var car = w.Car("Sedan", street.Forward, 95f);
+        var follower = car.GetComponentInChildren<CurveVehicleController>(includeInactive: true)!;
+        var modes = car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
+        var body = car.GetComponent<Rigidbody>()!;
+        var stuckTimes = new List<float>();
+        float slowSince = -1f;
+        follower.OnStuck += () => stuckTimes.Add(w.World.Time.Time);
+        bool past = false;
+        for (int i = 0; i < 60 * 60 && !past; i++)
+        {
+            w.Runner.Step();
+            if (stuckTimes.Count == 0 && body.Velocity.Length() < 0.2f && slowSince < 0f && w.World.Time.Time > 1f) slowSince = w.World.Time.Time;
+            else if (stuckTimes.Count == 0 && body.Velocity.Length() >= 0.2f) slowSince = -1f;
+            past = car.Transform.Position.Z > 113f && modes.Mode == AIVehicleMode.Common;
+        }
+        Assert.Single(stuckTimes);
+        Assert.InRange(stuckTimes[0] - slowSince, 5.9f, 6.2f);
+        Assert.True(past, $"the car is at {car.Transform.Position} in mode {modes.Mode}");
     }
 
     /// <summary>Counts collisions with one other body.</summary>
