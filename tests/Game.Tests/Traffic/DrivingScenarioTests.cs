@@ -74,6 +74,27 @@ public class DrivingScenarioTests
     }
 
     [Fact]
+    public void A_car_closing_on_a_slower_one_keeps_its_distance()
+    {
+        var street = (Road: (Road)null!, Forward: (TrafficRoute)null!, Back: (TrafficRoute)null!);
+        using var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), player: new Vector3(-20f, 0f, 100f));
+        var leader = w.Car("Sedan", street.Forward, 60f, speed: 8f);
+        w.Runner.Run(() => leader.GetComponentInChildren<CurveVehicleController>(includeInactive: true)!.expectedSpeed = 8f);
+        var car = w.Car("Sedan", street.Forward, 20f, speed: 14f);
+        var contacts = w.Runner.Run(() => leader.AddComponent<ContactCounter>(c => c.Other = car.Transform));
+        float closest = float.PositiveInfinity;
+        float length = TrafficTestWorld.CarLength("Sedan");
+        for (int i = 0; i < 60 * 18; i++)
+        {
+            w.Runner.Step();
+            closest = MathF.Min(closest, leader.Transform.Position.Z - car.Transform.Position.Z - length);
+        }
+        Assert.Equal(0, contacts.Hits);
+        Assert.True(closest >= 2f, $"the gap closed to {closest:F2} m");
+        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Z < 9.5f, "the follower did not slow to the leader's speed");
+    }
+
+    [Fact]
     public void A_car_stops_behind_a_parked_car_in_its_lane_and_drives_round_it()
     {
         var street = (Road: (Road)null!, Forward: (TrafficRoute)null!, Back: (TrafficRoute)null!);
