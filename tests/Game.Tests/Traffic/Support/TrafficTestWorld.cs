@@ -33,6 +33,9 @@ internal sealed class TrafficTestWorld : IDisposable
 
     public GameObject Player { get; private set; } = null!;
 
+    /// <summary>What the scene's creation logged, kept before the log is cleared for the case.</summary>
+    public IReadOnlyList<LogEntry> LoadLog { get; private set; } = [];
+
     public static CityLayout Layout => ShippedLayout.Value;
 
     /// <summary>
@@ -87,6 +90,7 @@ internal sealed class TrafficTestWorld : IDisposable
         var unexpected = runner.Log.Entries.Where(e => e.Level == LogLevel.Error && !(e.Message.StartsWith("Component '", StringComparison.Ordinal)
             && e.Message.EndsWith("' not found on game object with name 'Player'.", StringComparison.Ordinal))).ToList();
         if (unexpected.Count > 0) throw new InvalidOperationException("The traffic test world logged: " + string.Join("\n", unexpected));
+        w.LoadLog = runner.Log.Entries.ToList();
         runner.Log.Clear();
         w.Roads = runner.World.Find("Roads")!.GetComponent<RoadsContainer>()!;
         w.Vehicles = runner.World.Find("VehiclesManager")!.GetComponent<VehiclesManager>()!;
