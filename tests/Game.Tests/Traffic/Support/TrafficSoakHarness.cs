@@ -1,0 +1,188 @@
+using System.Numerics;
+using System.Text;
+using App.Spawn;
+using App.Vehicles.Car.Navigation;
+using App.Vehicles.Car.Navigation.Modes.Curve;
+using App.Vehicles.Car.Navigation.Roads;
+using Content.City;
+using Engine;
+
+namespace Game.Tests.Traffic;
+
+/// <summary>
+/// The shipped city at quality 3 with its traffic, the pedestrians off, and the hero walking the sidewalks at
+/// 1.5 m/s, moved to the next of ten sidewalk points every 3 simulated minutes; it steps frames of 1/60 s,
+/// samples once a simulated second, and collects every violation of the traffic's promises.
+/// </summary>
+public sealed class TrafficSoakHarness : IDisposable
+{
+    private const int Points = 10;
+    private const float WalkSpeed = 1.5f;
+
+    private readonly HeadlessRunner runner;
+    private readonly Transform hero;
+    private readonly RoadsContainer roads;
+    private readonly VehicleSpawner spawner;
+    private readonly Vector3[] points;
+    private readonly Vector3[] directions;
+    private readonly Dictionary<GameObject, CarTrack> tracks = new();
+    private readonly List<string> violations = new();
+    private readonly List<int> population = new();
+
+    private sealed class CarTrack
+    {
+        public readonly Queue<(float Time, Vector3 Position)> Positions = new();
+        public float TargetSince = -1f;
+        public float UpsideDownSince = -1f;
+        public bool Reported;
+    }
+
+    public TrafficSoakHarness(int seed)
+    {
+        runner = new HeadlessRunner(o =>
+        {
+            o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content"));
+            o.Seed = (ulong)seed;
+        });
+        Content.ContentRegistry.Register(runner.World);
+        runner.World.Preferences.SetInt("Quality", 3);
+        runner.Start(CityScene.Name);
+        runner.Run(() => runner.World.Find("HumanSpawner")!.GetComponent<HumanSpawner>()!.Enabled = false);
+        hero = runner.World.FindWithTag(App.Tags.Player)!.Transform;
+        runner.Run(() => hero.GetComponent<App.Player.PlayerController>()!.controlled = false);
+        roads = runner.World.Find("Roads")!.GetComponent<RoadsContainer>()!;
+        spawner = runner.World.Find("VehicleSpawner")!.GetComponent<VehicleSpawner>()!;
+        var layout = runner.World.Find("City")!.GetComponent<CityDescriptor>()!.Layout;
+        var random = new RandomSource(seed);
+        var walks = layout.Surfaces.Where(s => s.Kind == SurfaceKind.Sidewalk && layout.CityRect.Contains(s.Rect.CenterX, s.Rect.CenterZ) && MathF.Max(s.Rect.Width, s.Rect.Depth) > 60f).ToList();
+        points = new Vector3[Points];
+        directions = new Vector3[Points];
+        for (int i = 0; i < Points; i++)
+        {
+            var s = walks[random.Range(0, walks.Count)];
+            points[i] = new Vector3(s.Rect.CenterX, s.Height, s.Rect.CenterZ);
+            directions[i] = s.Rect.Width > s.Rect.Depth ? Vector3.UnitX : Vector3.UnitZ;
+        }
+        runner.Log.Clear();
+    }
+
+    public IReadOnlyList<string> Violations => violations;
+
+    public int Spawned => spawner.Spawned;
+
+    public float AveragePopulation => population.Count == 0 ? 0f : (float)population.Average();
+
+    public int Standstills { get; private set; }
+
+    /// <summary>Runs <paramref name="minutes"/> simulated minutes.</summary>
+    public void Run(float minutes)
+    {
+        int seconds = (int)(minutes * 60f);
+        for (int s = 0; s < seconds; s++)
+        {
+            int point = (s / 180) % Points;
+            float walked = (s % 180) * WalkSpeed;
+            // Back and forth along the sidewalk, 30 m each way.
+            float along = (walked % 60f) < 30f ? walked % 60f : 60f - (walked % 60f);
+            for (int f = 0; f < 60; f++)
+            {
+                float t = along + (f / 60f * WalkSpeed * ((walked % 60f) < 30f ? 1f : -1f));
+                runner.Run(() => hero.Position = points[point] + (directions[point] * (t - 15f)));
+                runner.Step();
+            }
+            Sample(s + 1);
+        }
+    }
+
+    private void Sample(int second)
+    {
+        float now = runner.World.Time.Time;
+        var cars = runner.World.FindAllWithTag(App.Tags.Vehicle).Where(c => c.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true) is { IsLive: true }).ToList();
+        foreach (var gone in tracks.Keys.Where(k => !k.IsAlive || k.IsDestroying).ToList()) tracks.Remove(gone);
+        int near = 0;
+        foreach (var car in cars)
+        {
+            if (!tracks.TryGetValue(car, out var track)) tracks[car] = track = new CarTrack();
+            var position = car.Transform.Position;
+            if (Vector3.Distance(position, hero.Position) <= 100f) near++;
+            track.Positions.Enqueue((now, position));
+            while (track.Positions.Count > 0 && now - track.Positions.Peek().Time > 60f) track.Positions.Dequeue();
+            var oldest = track.Positions.Peek();
+            // Stood: every sample of the last minute within 1 m of the first (a car that came round a block to
+            // the same spot has moved).
+            if (now - oldest.Time >= 59.5f && !track.Reported && track.Positions.All(p => Vector3.Distance(oldest.Position, p.Position) < 1f))
+            {
+                track.Reported = true;
+                Standstills++;
+                violations.Add($"{second} s: standstill of {Describe(car)}");
+            }
+            var modes = car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
+            if (modes.Mode == AIVehicleMode.Target)
+            {
+                if (track.TargetSince < 0f) track.TargetSince = now;
+                else if (now - track.TargetSince > 60f && !track.Reported)
+                {
+                    track.Reported = true;
+                    violations.Add($"{second} s: over 60 s in mode Target: {Describe(car)}");
+                }
+            }
+            else track.TargetSince = -1f;
+            if (Vector3.Dot(car.Transform.Up, Vector3.UnitY) < 0.5f)
+            {
+                if (track.UpsideDownSince < 0f) track.UpsideDownSince = now;
+                else if (now - track.UpsideDownSince > 5f && !track.Reported)
+                {
+                    track.Reported = true;
+                    violations.Add($"{second} s: upside down: {Describe(car)}");
+                }
+            }
+            else track.UpsideDownSince = -1f;
+            if (position.Y < -5f && !track.Reported)
+            {
+                track.Reported = true;
+                violations.Add($"{second} s: fell below the city: {Describe(car)}");
+            }
+        }
+        if (second > 60) population.Add(near);
+        if (second % 10 == 0) CheckCounters(second, cars);
+        foreach (var e in runner.Log.Entries.Where(e => e.Level == LogLevel.Error)) violations.Add($"{second} s: error {e}");
+        runner.Log.Clear();
+    }
+
+    private void CheckCounters(int second, List<GameObject> cars)
+    {
+        var seekers = runner.World.FindAllWithTag(App.Tags.Vehicle).Select(c => c.GetComponentInChildren<RoadSeeker>(includeInactive: true)).OfType<RoadSeeker>()
+            .Where(s => s.IsActiveAndEnabled).ToList();
+        foreach (var road in roads.roads)
+        {
+            foreach (var lane in road.routes)
+            {
+                int vehicles = seekers.Count(s => ReferenceEquals(s.Route, lane));
+                int waiters = seekers.Count(s => s.RouteReservationEnabled && ReferenceEquals(s.WaiterRoute, lane));
+                if (lane.VehicleCount != vehicles || lane.WaiterCount != waiters || lane.VehicleCount < 0 || lane.WaiterCount < 0)
+                    violations.Add($"{second} s: lane {lane.GameObject.GetFullPath()} counts {lane.VehicleCount}/{lane.WaiterCount}, recount {vehicles}/{waiters}");
+            }
+        }
+    }
+
+    private static string Describe(GameObject car)
+    {
+        var b = new StringBuilder(car.Name);
+        var seeker = car.GetComponentInChildren<RoadSeeker>(includeInactive: true);
+        var follower = car.GetComponentInChildren<CurveVehicleController>(includeInactive: true);
+        var modes = car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true);
+        var body = car.GetComponent<Rigidbody>();
+        var controller = car.GetComponent<App.Vehicles.Car.CarController>();
+        var r = seeker?.GetSegmentRemainDistance() ?? Vector3.Zero;
+        b.Append($" at {car.Transform.Position}, speed {body?.Velocity.Length():F2}, mode {modes?.Mode}, lane {seeker?.Route?.GameObject.GetFullPath()}, segment {seeker?.RoadSegment?.Name}, remain {r}, target {follower?.GetTargetSpeed(r):F1}, asleep {follower?.IsSleeping}, enabled {follower?.IsActiveAndEnabled}, box {follower?.BoxSensor?.Hit()}, brake {controller?.BrakeInput:F2}, driver {car.GetComponent<App.Vehicles.VehicleComponents>()?.driver?.Name}");
+        if (seeker?.NextRoute is { } next)
+        {
+            b.Append($", next {next.GameObject.GetFullPath()} can enter {next.CanEnter()}");
+            foreach (var m in next.mustBeEmptyRoutes.Where(m => m.VehicleCount > 0)) b.Append($"; blocked by {m.GameObject.GetFullPath()} ({m.VehicleCount} on it)");
+            foreach (var m in next.noWaiterRoutes.Where(m => m.WaiterCount > 0)) b.Append($"; waits for {m.GameObject.GetFullPath()} ({m.WaiterCount} waiting)");
+        }
+        return b.ToString();
+    }
+
+    public void Dispose() => runner.Dispose();
+}
