@@ -74,6 +74,17 @@ public sealed class TrafficSoakHarness : IDisposable
 
     public int Standstills { get; private set; }
 
+    public int Despawns { get; private set; }
+
+    public int Stucks { get; private set; }
+
+    public int ImobileObstacles { get; private set; }
+
+    public int CloseToRoutes { get; private set; }
+
+    /// <summary>The longest stay in mode Target, in seconds.</summary>
+    public float LongestTarget { get; private set; }
+
     /// <summary>Runs <paramref name="minutes"/> simulated minutes.</summary>
     public void Run(float minutes)
     {
@@ -98,11 +109,21 @@ public sealed class TrafficSoakHarness : IDisposable
     {
         float now = runner.World.Time.Time;
         var cars = runner.World.FindAllWithTag(App.Tags.Vehicle).Where(c => c.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true) is { IsLive: true }).ToList();
-        foreach (var gone in tracks.Keys.Where(k => !k.IsAlive || k.IsDestroying).ToList()) tracks.Remove(gone);
+        foreach (var gone in tracks.Keys.Where(k => !k.IsAlive || k.IsDestroying).ToList())
+        {
+            tracks.Remove(gone);
+            Despawns++;
+        }
         int near = 0;
         foreach (var car in cars)
         {
-            if (!tracks.TryGetValue(car, out var track)) tracks[car] = track = new CarTrack();
+            if (!tracks.TryGetValue(car, out var track))
+            {
+                tracks[car] = track = new CarTrack();
+                car.GetComponentInChildren<CurveVehicleController>(includeInactive: true)!.OnStuck += () => Stucks++;
+                car.GetComponentInChildren<VehicleStuckManager>(includeInactive: true)!.OnImobileObstacle += () => ImobileObstacles++;
+                car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!.OnCloseToRoute += () => CloseToRoutes++;
+            }
             var position = car.Transform.Position;
             if (Vector3.Distance(position, hero.Position) <= 100f) near++;
             track.Positions.Enqueue((now, position));
@@ -120,7 +141,8 @@ public sealed class TrafficSoakHarness : IDisposable
             if (modes.Mode == AIVehicleMode.Target)
             {
                 if (track.TargetSince < 0f) track.TargetSince = now;
-                else if (now - track.TargetSince > 60f && !track.Reported)
+                LongestTarget = MathF.Max(LongestTarget, now - track.TargetSince);
+                if (now - track.TargetSince > 60f && !track.Reported)
                 {
                     track.Reported = true;
                     violations.Add($"{second} s: over 60 s in mode Target: {Describe(car)}");
