@@ -13,5 +13,7 @@ public sealed class TrafficContent : IContentModule
         catalog.City.Add(new TrafficServicesContributor());
         catalog.City.Add(new VehicleSpawnerContributor());
         catalog.AddTemplate(TrafficTemplates.Tester, TrafficTemplates.BuildTester);
+        var contributors = catalog.City;
+        catalog.AddToolScene(Tools.TrafficShowcase.SceneName, b => Tools.TrafficShowcase.Build(b, contributors));
     }
 }
