@@ -22,7 +22,7 @@ public class DrivingScenarioTests
         s.Approach = f.Lane(f.Straight(segments, 300f / segments, maxSpeed: speed), offset: 1.75f);
         s.Following = f.Lane(f.Straight(4, 25f, new Vector3(0f, 0f, 300f), maxSpeed: speed), offset: 1.75f);
         f.Split(s.Approach, s.Following);
-        s.Blocker = f.Lane(f.Straight(1, 30f, new Vector3(200f, 0f, 0f)));
+        s.Blocker = f.Lane(f.Straight(1, 30f, new Vector3(30f, 0f, 240f)));
         s.Following.mustBeEmptyRoutes = [s.Blocker];
         return s;
     }
@@ -92,6 +92,25 @@ public class DrivingScenarioTests
         Assert.Equal(0, contacts.Hits);
         Assert.True(closest >= 2f, $"the gap closed to {closest:F2} m");
         Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Z < 9.5f, "the follower did not slow to the leader's speed");
+    }
+
+    [Fact]
+    public void A_car_that_holds_the_lane_another_waits_for_sees_that_waiting_car_as_immobile()
+    {
+        StopLine s = null!;
+        using var w = TrafficTestWorld.Create(f => s = Junction(f, 14f), player: new Vector3(-20f, 0f, 250f));
+        // T stands on the lane that V's next lane must see empty (a dead end keeps it there).
+        var t = w.Car("Sedan", s.Blocker, 25f);
+        var v = w.Car("Sedan", s.Approach, 250f, speed: 10f);
+        var waiting = v.GetComponentInChildren<CurveVehicleController>(includeInactive: true)!;
+        Assert.True(w.Runner.RunUntil(() => waiting.IsSleeping, 60 * 30), "V never waited at its stop line");
+        var inTheBox = new BoxAnalysisResult();
+        inTheBox.AddVehicle(v.Transform);
+        Assert.True(w.Runner.Run(() => inTheBox.HitImobileObstacle(t.Transform)));
+        // A car that holds nothing V waits for sees a driven car that will move on.
+        var other = w.Car("Sedan", s.Following, 60f);
+        w.Runner.Step();
+        Assert.False(w.Runner.Run(() => inTheBox.HitImobileObstacle(other.Transform)));
     }
 
     [Fact]
