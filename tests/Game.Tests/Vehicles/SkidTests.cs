@@ -152,4 +152,27 @@ public class SkidTests
         Assert.Null(w.m_SkidTrail);
         Assert.False(w.skidParticles!.IsPlaying);
     }
+
+    [Fact]
+    public void After_a_new_scene_a_skid_makes_the_shared_parent_again()
+    {
+        using var s = new Skidder();
+        s.Start(10f, 1f);
+        s.Lot.Step();
+        var first = s.Lot.World.Find(WheelEffects.DetachedParentName)!;
+        GameObject car = null!;
+        s.Lot.Runner.Start(b => car = b.World.Instantiate(b.World.Templates.Get(Content.Vehicles.CarModels.Sedan.Name)!, Vector3.Zero, Quaternion.Identity)!, "Second");
+        s.Lot.Step();
+        Assert.False(first.IsAlive);
+        var wheel = car.GetComponent<CarController>()!.WheelEffects[0]!;
+        s.Lot.Run(() =>
+        {
+            wheel.EmitTyreSmoke();
+            wheel.EndSkidTrail();
+        });
+        var second = s.Lot.World.Find(WheelEffects.DetachedParentName);
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Same(second!.Transform, WheelEffects.skidTrailsDetachedParent);
+    }
 }
