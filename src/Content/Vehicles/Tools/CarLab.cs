@@ -96,10 +96,25 @@ public static class CarLab
             c.FarClipPlane = 400f;
         });
         camera.AddComponent<AudioListener>();
-        if (options.Orbit) camera.AddComponent<LabOrbitCamera>(o => o.radius = ringRadius + 30f);
+        if (options.Orbit) camera.AddComponent<LabOrbitCamera>(o => o.radius = ringRadius + 12f);
         else camera.Transform.SetPositionAndRotation(new Vector3(0f, 6f, 0f), Mathx.Euler(20f, 0f, 0f));
-        if (options.Overlay) camera.AddComponent<LabOverlay>(o => o.text = $"CarLab: {cars} AI-mode cars");
+        if (options.Overlay) Caption(b, $"CarLab: {cars} AI-mode cars");
         return placed;
+    }
+
+    /// <summary>The lab's one line of text, top left on a dark strip.</summary>
+    private static void Caption(SceneBuilder b, string text)
+    {
+        var canvas = Ui.UiParts.Canvas(b, "LabCanvas");
+        var strip = Ui.UiParts.Box(b, "Caption", canvas.Transform, new Vector2(0f, 1f), new Vector2(12f, -12f), new Vector2(340f, 40f));
+        Ui.UiParts.Image(strip, new Color(0f, 0f, 0f, 0.45f));
+        var label = Ui.UiParts.Box(b, "Text", strip.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320f, 40f));
+        label.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = 22f;
+            l.Alignment = TextAlignment.MiddleLeft;
+        });
     }
 }
 
@@ -131,7 +146,7 @@ public sealed record LabOptions
 public sealed class LabOrbitCamera : Behaviour
 {
     public float radius = 75f;
-    public float height = 35f;
+    public float height = 18f;
     public float degreesPerSecond = 6f;
 
     protected override void LateUpdate()
@@ -142,14 +157,4 @@ public sealed class LabOrbitCamera : Behaviour
     }
 }
 
-/// <summary>The lab's one line of text.</summary>
-public sealed class LabOverlay : Behaviour
-{
-    public string text = string.Empty;
 
-    protected override void OnOverlay(IOverlay overlay)
-    {
-        overlay.DrawRect(new Rect(8f, 8f, 330f, 34f), new Color(0f, 0f, 0f, 0.45f));
-        overlay.DrawText(text, new Vector2(16f, 14f), 20f, Color.White);
-    }
-}
