@@ -63,6 +63,7 @@ public sealed class CarController : Behaviour, ISoundableCar, IHandbrakeVehicle,
     private bool wheelsReady;
     private bool tooFewWheels;
     private float lastNonFiniteWarning = float.NegativeInfinity;
+    private bool posedAsleep;
 
     public float BrakeInput { get; private set; }
 
@@ -363,6 +364,10 @@ public sealed class CarController : Behaviour, ISoundableCar, IHandbrakeVehicle,
     public void Animate(float deltaTime)
     {
         if (!animated) return;
+        // A sleeping body's wheels keep their pose: once posed asleep, the meshes already stand where they belong.
+        bool asleep = m_Rigidbody is { IsSleeping: true };
+        if (asleep && posedAsleep) return;
+        posedAsleep = asleep;
         var slots = m_WheelColliders ?? Array.Empty<WheelCollider?>();
         var meshes = m_WheelMeshes ?? Array.Empty<GameObject?>();
         for (int i = 0; i < slots.Length && i < meshes.Length; i++)
@@ -377,6 +382,7 @@ public sealed class CarController : Behaviour, ISoundableCar, IHandbrakeVehicle,
 
     public void SetAnimated(bool value)
     {
+        if (animated != value) posedAsleep = false;
         if (animated && !value)
         {
             var meshes = m_WheelMeshes ?? Array.Empty<GameObject?>();
