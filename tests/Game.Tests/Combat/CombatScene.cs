@@ -39,6 +39,13 @@ internal static class CombatScene
         return go;
     }
 
+    /// <summary>An instance of a template made during play.</summary>
+    public static GameObject? Spawn(World world, string template, Vector3 position)
+    {
+        var t = world.Templates.Get(template);
+        return t is null ? null : world.Instantiate(t, position, Quaternion.Identity);
+    }
+
     public static GameObject? Place(SceneBuilder b, string template, Vector3 position)
     {
         var t = b.World.Templates.Get(template);
