@@ -118,9 +118,9 @@ public class ProjectileTests
             twoColliders = CombatScene.Human(b, new Vector3(-3f, 0f, 19f), "Twice", 1000f);
             twoColliders.AddComponent<SphereCollider>(c => c.Radius = 0.4f);
             far = CombatScene.Human(b, new Vector3(6.6f, 0f, 19.5f), "Far", 1000f);
-            vehicle = CombatScene.Crate(b, new Vector3(0f, 0.5f, 17f), Tags.Vehicle);
-            lamp = CombatScene.Crate(b, new Vector3(0f, 0.5f, 17f) + new Vector3(0.01f, 0f, 0f), Tags.Lamp);
-            unclassified = CombatScene.Crate(b, new Vector3(-1.5f, 0.5f, 17f), Tags.Untagged);
+            vehicle = CombatScene.Crate(b, new Vector3(2f, 0.5f, 17f), Tags.Vehicle);
+            lamp = CombatScene.Crate(b, new Vector3(-2f, 0.5f, 17f), Tags.Lamp);
+            unclassified = CombatScene.Crate(b, new Vector3(0f, 0.5f, 15.5f), Tags.Untagged);
         });
         f.Hero.Transform.Position = new Vector3(0f, 0f, 17f);
         f.Step();
