@@ -4,6 +4,7 @@ using App.Player;
 using App.Weapons;
 using Content.Player;
 using Engine;
+using TestSupport;
 using Layers = App.Layers;
 using Tags = App.Tags;
 
@@ -127,5 +128,41 @@ public class AimTests
             f.Step(40);
         }
         Assert.True(f.RunUntil(() => !aiming.IsAiming, 60));
+    }
+}
+
+/// <summary>The RPG's lock-on against fixture humans 30 m ahead.</summary>
+public class SeekerTests
+{
+    [Fact]
+    public void The_rpg_locks_a_target_in_its_cone_after_its_lock_time_and_marks_the_others()
+    {
+        GameObject ahead = null!, beside = null!, outside = null!;
+        using var f = HeroFixture.Create(b =>
+        {
+            ahead = CombatScene.Human(b, new Vector3(0f, 0f, 30f), "SparringPartner");
+            beside = CombatScene.Human(b, new Vector3(3f, 0f, 30f), "Beside");
+            outside = CombatScene.Human(b, new Vector3(30f, 0f, 10f), "Outside");
+        });
+        GunModuleTests.Buy(f, GunType.Rpg);
+        var shot = f.HeroComponent<ShotController>();
+        shot.gunType = GunType.Rpg;
+        f.Step(20);
+        var rpg = (WeaponLauncher)shot.GetWeapon()!;
+        f.StepSeconds(1.6);
+        Assert.NotNull(rpg.target);
+        Assert.Contains(rpg.target, new[] { ahead, beside });
+        f.Step();
+        var calls = f.Runner.Overlay.Calls;
+        int distance = (int)Vector3.Distance(rpg.target!.Transform.Position, rpg.Transform.Position);
+        Assert.Contains(calls, c => c.Text == rpg.target.Name + " " + distance + "m.");
+        Assert.Equal(1, calls.Count(c => c.Kind == "Texture" && ReferenceEquals(c.Texture, rpg.TargetLockedTexture)));
+        Assert.Equal(2, calls.Count(c => c.Kind == "Texture" && ReferenceEquals(c.Texture, rpg.TargetLockOnTexture)));
+
+        var locked = rpg.target;
+        f.Run(() => f.World.Destroy(locked));
+        f.Step(2);
+        Assert.NotSame(locked, rpg.target);
+        f.Runner.Log.AssertNoErrors();
     }
 }
