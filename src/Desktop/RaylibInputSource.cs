@@ -12,7 +12,8 @@ namespace Desktop;
 /// left with y down; the engine's screen points have it at the bottom left with y up, so y is flipped.
 /// It is also the cursor device: lock and visibility reach raylib only when the engine changes them.
 /// raylib's touch points are not read: on a desktop they mirror the mouse, which the engine already
-/// turns into finger 0.
+/// turns into finger 0. A key tapped between two polls is found in raylib's queue of pressed keys and
+/// counts as a press of one frame (see <see cref="ShortPresses"/>).
 /// </summary>
 internal sealed class RaylibInputSource : IInputSource, ICursorDevice
 {
@@ -27,15 +28,19 @@ internal sealed class RaylibInputSource : IInputSource, ICursorDevice
     ];
 
     private readonly StringBuilder typed = new();
+    private readonly ShortPresses shortPresses = new();
+    private readonly HashSet<KeyboardKey> pressedSincePoll = new();
 
     public void Poll(RawInputFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
         frame.Clear();
+        pressedSincePoll.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedSincePoll.Add((KeyboardKey)k);
         foreach (var (key, rl) in Keys)
-            Apply(frame, key, Raylib.IsKeyDown(rl), Raylib.IsKeyPressed(rl), Raylib.IsKeyReleased(rl));
+            shortPresses.Apply(frame, key, Raylib.IsKeyDown(rl), Raylib.IsKeyPressed(rl), Raylib.IsKeyReleased(rl), pressedSincePoll.Contains(rl));
         foreach (var (key, button) in MouseButtons)
-            Apply(frame, key, Raylib.IsMouseButtonDown(button), Raylib.IsMouseButtonPressed(button), Raylib.IsMouseButtonReleased(button));
+            shortPresses.Apply(frame, key, Raylib.IsMouseButtonDown(button), Raylib.IsMouseButtonPressed(button), Raylib.IsMouseButtonReleased(button), false);
 
         int height = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
@@ -78,13 +83,6 @@ internal sealed class RaylibInputSource : IInputSource, ICursorDevice
 
     /// <summary>Pixels per inch of a monitor <paramref name="pixels"/> wide and <paramref name="millimetres"/> wide; 0 when either is unknown.</summary>
     internal static float Dpi(int pixels, int millimetres) => pixels > 0 && millimetres > 0 ? pixels / (millimetres / 25.4f) : 0f;
-
-    // A press and release between two polls still shows as down and up in the same frame.
-    private static void Apply(RawInputFrame frame, KeyCode key, bool held, bool pressed, bool released)
-    {
-        if (held || pressed) frame.SetHeld(key, pressed);
-        if (released || (pressed && !held)) frame.SetReleased(key);
-    }
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()
     {
