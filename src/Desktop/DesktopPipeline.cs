@@ -27,6 +27,7 @@ internal sealed class DesktopPipeline : IDisposable
 {
     private readonly World world;
     private readonly DesktopEffects effects;
+    private RaylibInputSource? input;
 
     private DesktopPipeline(World world, GpuResources resources, LitShader shader, RaylibRenderer renderer, DesktopEffects effects, UiFont font, CanvasDrawer canvases)
     {
@@ -78,18 +79,22 @@ internal sealed class DesktopPipeline : IDisposable
         world.Systems.Add(FramePhase.AfterRender, new FramePresenter(resources));
         world.Systems.Add(FramePhase.AfterRender, new UiFontRebuilder(font));
         world.Overlay = new RaylibOverlay(resources) { Font = font };
+        RaylibInputSource? input = null;
         if (options.RaylibInput)
         {
-            world.Input.Source = new RaylibInputSource();
+            input = new RaylibInputSource();
+            world.Input.Source = input;
             // Key axes are smoothed from the first frame on.
             _ = InputSystem.Of(world).Map;
         }
-        return new DesktopPipeline(world, resources, shader, renderer, effects, font, canvases);
+        return new DesktopPipeline(world, resources, shader, renderer, effects, font, canvases) { input = input };
     }
 
     public void Dispose()
     {
         world.Overlay = null;
+        if (ReferenceEquals(world.Input.Source, input)) world.Input.Source = null;
+        input?.Dispose();
         effects.Dispose();
         Font.Dispose();
         Shader.Dispose();
