@@ -16,6 +16,7 @@ public sealed class UiWindowTests(ITestOutputHelper output)
     private const int H = 720;
     private const string Health = "Health 250/500";
     private const string Chinese = "生命值";
+    private const string Unknown = "\uE000\uE001"; // private-use codepoints: no font has them
     private static readonly Color Background = new(0.1f, 0.12f, 0.2f);
 
     [WindowFact]
@@ -39,7 +40,7 @@ public sealed class UiWindowTests(ITestOutputHelper output)
             var font = pipeline.Font;
             output.WriteLine($"Latin face: {font.LatinPath ?? "built-in"}; CJK face: {font.CjkPath ?? "none"}");
 
-            Label? latin = null, chinese = null, caption = null;
+            Label? latin = null, chinese = null, caption = null, unknown = null;
             FloatingTextList? texts = null;
             runner.Start(b =>
             {
@@ -55,6 +56,12 @@ public sealed class UiWindowTests(ITestOutputHelper output)
                 chinese = Widget<Label>(canvas, "Chinese", 60f, 530f, 360f, 60f, l =>
                 {
                     l.Text = Chinese;
+                    l.FontSize = 40f;
+                    l.Color = Color.White;
+                });
+                unknown = Widget<Label>(canvas, "Unknown", 800f, 600f, 200f, 60f, l =>
+                {
+                    l.Text = Unknown;
                     l.FontSize = 40f;
                     l.Color = Color.White;
                 });
@@ -85,7 +92,8 @@ public sealed class UiWindowTests(ITestOutputHelper output)
             var image = PngReader.Read(written!);
 
             // The Latin face always exists (at worst raylib's built-in font), so the Latin half holds on every machine.
-            foreach (var label in new[] { latin!, caption! })
+            // What no face has draws the Latin face's "?", and the log names it once.
+            foreach (var label in new[] { latin!, caption!, unknown! })
             {
                 var shot = TextPictureCheck.Shoot(label, label.GetComponent<UiRect>()!, font, W, H);
                 Assert.NotNull(shot);
@@ -93,6 +101,9 @@ public sealed class UiWindowTests(ITestOutputHelper output)
                 Assert.Empty(TextPictureCheck.Check(image, [shot]));
             }
             Assert.All("Health250/OK".EnumerateRunes(), r => Assert.Equal(FaceKind.Latin, font.FaceOf(r.Value)));
+            Assert.All(Unknown.EnumerateRunes(), r => Assert.Equal(FaceKind.Missing, font.FaceOf(r.Value)));
+            var missing = Assert.Single(runner.Log.Entries, e => e.Message.StartsWith("No UI font face has", StringComparison.Ordinal));
+            Assert.Equal("No UI font face has 2 codepoint(s) of the text; they show as '?': '\uE000' U+E000, '\uE001' U+E001", missing.Message);
 
             var cjkShot = TextPictureCheck.Shoot(chinese!, chinese!.GetComponent<UiRect>()!, font, W, H)!;
             if (font.HasCjkFont)
