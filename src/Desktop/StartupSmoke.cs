@@ -9,7 +9,7 @@ namespace Desktop;
 /// The start-up smoke run: the real program from the loading scene, driven by a script through the engine's
 /// input model. It clicks when the loading scene's title shows, clicks the menu's Play button, waits for the
 /// city's loading overlay to hide, pauses with P, clicks Resume, holds W for 2 s and lets the city run for 3 s,
-/// capturing loading.png, menu.png and city.png on the way, each once the labels it must show have been drawn.
+/// capturing loading.png, menu.png, pause.png and city.png on the way, each once the labels it must show have been drawn.
 /// A step that does not happen within 60 s fails the run; so does a picture whose labels show no text, a hero
 /// who walked less than 5 m while W was held, and an error in the log.
 /// </summary>
@@ -39,14 +39,14 @@ internal sealed class StartupSmoke
         Done,
     }
 
-    private static readonly string[] Pictures = { "loading.png", "menu.png", "city.png" };
-
-    // The labels each picture must show, by the name of the object that holds them (the first label below it).
-    private static readonly string[][] RequiredLabels =
+    // The pictures in the order they are taken, each with the labels it must show: the first label below
+    // each named object.
+    private static readonly (string Name, string[] Labels)[] Pictures =
     [
-        ["LoadingLabel", "Title"],
-        ["PlayButton"],
-        ["HealthInfo", "MoneyLabel"],
+        ("loading.png", ["LoadingLabel", "Title"]),
+        ("menu.png", ["PlayButton"]),
+        ("pause.png", ["Dialog", "ResumeButton"]),
+        ("city.png", ["HealthInfo", "MoneyLabel"]),
     ];
 
     private readonly string folder;
@@ -99,12 +99,12 @@ internal sealed class StartupSmoke
         switch (step)
         {
             case Step.LoadingTitle when Drawn(world, 0):
-                Capture(world, Pictures[0]);
+                Capture(world, 0);
                 Click(world, new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
                 Next(Step.Menu, now, 0.5);
                 break;
             case Step.Menu when world.Scenes.ActiveScene.Name == "Menu" && Centre(world, "PlayButton") is { } play && Drawn(world, 1):
-                Capture(world, Pictures[1]);
+                Capture(world, 1);
                 Click(world, play);
                 Next(Step.CityReady, now, 0.5);
                 break;
@@ -112,7 +112,8 @@ internal sealed class StartupSmoke
                 script.Tap(KeyCode.P);
                 Next(Step.Paused, now, 0.5);
                 break;
-            case Step.Paused when Centre(world, "ResumeButton") is { } resume:
+            case Step.Paused when Centre(world, "ResumeButton") is { } resume && Drawn(world, 2):
+                Capture(world, 2);
                 Click(world, resume);
                 Next(Step.Resumed, now, 0.5);
                 break;
@@ -127,8 +128,8 @@ internal sealed class StartupSmoke
                 walked = walkStart is { } from && end is { } to ? Vector3.Distance(from, to) : float.NaN;
                 Next(Step.Walked, now, CityRunSeconds);
                 break;
-            case Step.Walked when Drawn(world, 2):
-                Capture(world, Pictures[2]);
+            case Step.Walked when Drawn(world, 3):
+                Capture(world, 3);
                 step = Step.Done;
                 world.Application.Quit();
                 break;
@@ -145,7 +146,7 @@ internal sealed class StartupSmoke
             return ExitStepMissed;
         }
         int code = ExitPassed;
-        foreach (var name in Pictures)
+        foreach (var (name, _) in Pictures)
         {
             string path = Path.Combine(folder, name);
             if (!File.Exists(path))
@@ -200,13 +201,16 @@ internal sealed class StartupSmoke
     }
 
     // The labels are read in the frame whose picture is taken, while the font that drew them is alive.
-    private void Capture(World world, string name) =>
+    private void Capture(World world, int picture)
+    {
+        string name = Pictures[picture].Name;
         world.Screen.CaptureScreenshot(Path.Combine(folder, name), path =>
         {
             if (path is null) return;
             written.Add(path);
             shots[name] = font is null ? new List<LabelShot>() : TextPictureCheck.Collect(world, font, world.Screen.Width, world.Screen.Height);
         });
+    }
 
     private List<string> TextProblems(string path, string name)
     {
@@ -221,8 +225,7 @@ internal sealed class StartupSmoke
             return [Text("it could not be read: {0}", e.Message)];
         }
         var problems = TextPictureCheck.Check(image, labels);
-        int index = Array.IndexOf(Pictures, name);
-        foreach (var holder in RequiredLabels[index])
+        foreach (var holder in Pictures.Single(p => p.Name == name).Labels)
             if (!required.TryGetValue(holder, out var label) || !labels.Any(l => ReferenceEquals(l.Source, label)))
                 problems.Add(Text("the label of '{0}' shows no text", holder));
         return problems;
@@ -231,7 +234,7 @@ internal sealed class StartupSmoke
     /// <summary>Whether every label the picture must show was drawn in the last frame with text.</summary>
     private bool Drawn(World world, int picture)
     {
-        foreach (var holder in RequiredLabels[picture])
+        foreach (var holder in Pictures[picture].Labels)
         {
             var label = world.Find(holder)?.GetComponentInChildren<Label>();
             if (label is null || string.IsNullOrWhiteSpace(label.Text) || label.DrawnFrame < world.Time.FrameCount - 1) return false;

@@ -40,9 +40,6 @@ internal sealed class UiFont : IFontMetrics, IDisposable
     /// <summary>Rises with every atlas build.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The codepoints baked into either atlas.</summary>
-    public IReadOnlyCollection<int> Codepoints => cjk is null ? latin.Codepoints : latin.Codepoints.Union(cjk.Codepoints).ToList();
-
     /// <summary>
     /// Takes the faces and bakes the first atlases for printable ASCII and every codepoint of the world's
     /// coverage, then logs which face draws Latin and which CJK text.
