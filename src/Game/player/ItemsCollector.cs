@@ -75,12 +75,15 @@ public sealed class ItemsCollector : Behaviour
         money.Collect();
         if (playerSave is not null)
         {
-            playerSave.score += money.value;
+            playerSave.score = AddMoney(playerSave.score, money.value);
             playerSave.Save(true);
         }
         Destroy(item);
         Play(moneyAudioSource);
     }
+
+    /// <summary>The sum held after a pickup: it stops at <see cref="int.MaxValue"/> instead of wrapping round to a debt.</summary>
+    public static int AddMoney(int score, int value) => (int)Math.Clamp((long)score + value, int.MinValue, int.MaxValue);
 
     private void TakeHealBox(GameObject item)
     {
