@@ -17,6 +17,7 @@ public sealed class UiWindowTests(ITestOutputHelper output)
     private const string Health = "Health 250/500";
     private const string Chinese = "生命值";
     private const string Unknown = "\uE000\uE001"; // private-use codepoints: no font has them
+    private const string Late = "Café 城"; // text the font learns only when a label draws it
     private static readonly Color Background = new(0.1f, 0.12f, 0.2f);
 
     [WindowFact]
@@ -40,7 +41,7 @@ public sealed class UiWindowTests(ITestOutputHelper output)
             var font = pipeline.Font;
             output.WriteLine($"Latin face: {font.LatinPath ?? "built-in"}; CJK face: {font.CjkPath ?? "none"}");
 
-            Label? latin = null, chinese = null, caption = null, unknown = null;
+            Label? latin = null, chinese = null, caption = null, unknown = null, late = null;
             FloatingTextList? texts = null;
             runner.Start(b =>
             {
@@ -65,6 +66,12 @@ public sealed class UiWindowTests(ITestOutputHelper output)
                     l.FontSize = 40f;
                     l.Color = Color.White;
                 });
+                late = Widget<Label>(canvas, "Late", 800f, 500f, 300f, 60f, l =>
+                {
+                    l.Text = Late;
+                    l.FontSize = 40f;
+                    l.Color = Color.White;
+                });
                 var slider = Widget<Slider>(canvas, "Volume", 60f, 460f, 360f, 30f, s => s.Value = 0.6f);
                 Widget<Image>(slider, "Track", 0f, 0f, 360f, 30f, i => i.Color = Color.Gray);
                 slider.Fill = Widget<Image>(slider, "Fill", 0f, 0f, 360f, 30f, i => i.Color = Color.Green);
@@ -80,6 +87,9 @@ public sealed class UiWindowTests(ITestOutputHelper output)
             });
             texts!.Add("+100", Color.Yellow, 1.5f);
             runner.Step(3);
+            // The atlases are rebuilt at most once a second of real time.
+            Thread.Sleep(1100);
+            runner.Step(3);
 
             string? written = null;
             world.Screen.CaptureScreenshot("ui.png", p => written = p);
@@ -93,7 +103,7 @@ public sealed class UiWindowTests(ITestOutputHelper output)
 
             // The Latin face always exists (at worst raylib's built-in font), so the Latin half holds on every machine.
             // What no face has draws the Latin face's "?", and the log names it once.
-            foreach (var label in new[] { latin!, caption!, unknown! })
+            foreach (var label in new[] { latin!, caption!, unknown!, late! })
             {
                 var shot = TextPictureCheck.Shoot(label, label.GetComponent<UiRect>()!, font, W, H);
                 Assert.NotNull(shot);
@@ -110,7 +120,7 @@ public sealed class UiWindowTests(ITestOutputHelper output)
             {
                 Assert.Empty(cjkShot.Blank);
                 Assert.Empty(TextPictureCheck.Check(image, [cjkShot]));
-                Assert.All(Chinese.EnumerateRunes(), r => Assert.NotEqual(FaceKind.Missing, font.FaceOf(r.Value)));
+                Assert.All((Chinese + Late).EnumerateRunes(), r => Assert.NotEqual(FaceKind.Missing, font.FaceOf(r.Value)));
             }
             else
             {

@@ -56,7 +56,7 @@ internal sealed class UiFont : IFontMetrics, IDisposable
         var coverage = UiSystem.Of(world).Coverage;
         for (int c = 32; c <= 126; c++) Route(c);
         Route(Substitute);
-        latinFace.Learn(coverage.Codepoints);
+        Learn(coverage.Codepoints);
         foreach (var c in coverage.Codepoints) Route(c);
         Build(coverage, Raylib.GetTime());
         world.Log.Info("UI text faces: Latin '{0}', CJK '{1}'.", latin.Source.Name, cjk?.Source.Name ?? "none");
@@ -74,6 +74,7 @@ internal sealed class UiFont : IFontMetrics, IDisposable
         if (now - lastBuild < RebuildInterval) return;
         int before = latin.Codepoints.Count + (cjk?.Codepoints.Count ?? 0);
         coverage.TakeMissing();
+        Learn(coverage.Codepoints);
         foreach (var c in coverage.Codepoints) Route(c);
         Build(coverage, now);
         LogMissing();
@@ -91,6 +92,13 @@ internal sealed class UiFont : IFontMetrics, IDisposable
         atlas = face == FaceKind.Cjk ? cjk! : latin;
         if (face == FaceKind.Missing) codepoint = Substitute;
         return atlas.TryGet(codepoint, out glyph);
+    }
+
+    // Asks each face about many codepoints at once rather than one by one as glyphs are routed.
+    private void Learn(IReadOnlyCollection<int> codepoints)
+    {
+        latin.Source.Learn(codepoints);
+        cjk?.Source.Learn(codepoints.Where(c => !FontFaces.IsBlank(c) && !latin.Source.Has(c)));
     }
 
     // Puts a codepoint on the wanted list of the face that draws it; what no face has is noted for the log.
