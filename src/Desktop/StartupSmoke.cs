@@ -80,7 +80,7 @@ internal sealed class StartupSmoke
         ArgumentNullException.ThrowIfNull(world);
         if (releaseFrame >= 0)
         {
-            // A press and a release in one poll would read as a button held on: no click. Let a frame pass.
+            // The script holds what it pressed until it releases: a release before the next poll would undo the press. Let a frame pass.
             if (world.Time.FrameCount < releaseFrame) return;
             script.Release(KeyCode.Mouse0);
             releaseFrame = -1;
