@@ -48,6 +48,8 @@ internal sealed unsafe class FaceAtlas(FontFaceSource source) : IDisposable
             return true;
         }
         var list = wanted.ToArray();
+        // Nothing routed here yet (a CJK face before any Chinese text): no atlas to bake.
+        if (list.Length == 0) return true;
         var next = Raylib.LoadFontFromMemory(".ttf", Source.Data!, UiFont.AtlasSize, list, list.Length);
         if (!Raylib.IsFontValid(next) || next.GlyphCount == 0)
         {
