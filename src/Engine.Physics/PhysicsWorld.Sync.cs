@@ -455,8 +455,11 @@ public sealed partial class PhysicsWorld
         j.Orientation = rot.ToJitter();
         if (jump || !keepVelocity)
         {
-            j.Velocity = JVector.Zero;
-            j.AngularVelocity = JVector.Zero;
+            // The velocity a body had before a jump means nothing at the new place; one written after
+            // the jump (a respawned car sent on its way) is what the caller wants.
+            long version = b.Rb.Transform.WorldPoseVersion;
+            if (!keepVelocity || b.LinearWrittenAt != version) j.Velocity = JVector.Zero;
+            if (!keepVelocity || b.AngularWrittenAt != version) j.AngularVelocity = JVector.Zero;
         }
         b.ObjectPosition = pos;
         b.ObjectRotation = rot;

@@ -150,6 +150,13 @@ internal sealed class BodyState
     public int Depth;
     public long Version = -1;
 
+    /// <summary>
+    /// The transform's pose version when a velocity (linear, angular) was last written; equal to the
+    /// version of a pending jump when the write came after it, which keeps that velocity.
+    /// </summary>
+    public long LinearWrittenAt = -1;
+    public long AngularWrittenAt = -1;
+
     /// <summary>The object pose the transform was last read at or written to.</summary>
     public Vector3 ObjectPosition;
     public Quaternion ObjectRotation = Quaternion.Identity;
