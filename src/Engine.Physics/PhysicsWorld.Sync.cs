@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Pushes every pending change into Jitter2, so that queries and the step see the scene as it is now.</summary>
     internal void Sync()
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (syncing || NothingPending) return;
         syncing = true;
         try
