@@ -190,7 +190,9 @@ public sealed partial class PhysicsWorld
         foreach (var s in b.Colliders)
         {
             Leave(s, bodyLeaving: true);
-            MarkAttach(s);
+            // Attachment is checked again when the collider returns; its kept shapes stay valid unless the body changes.
+            s.AttachDirty = true;
+            MarkDirty(s);
         }
         foreach (var js in b.Joints.ToArray())
         {
@@ -310,6 +312,7 @@ public sealed partial class PhysicsWorld
         if (ReferenceEquals(body, s.Body)) return;
         // Moving to another body (or becoming static) ends the collider's pairs: its receivers change.
         Leave(s, bodyLeaving: false);
+        DropParkedBody(s);
         if (s.Body is { } old)
         {
             old.Colliders.Remove(s);
@@ -347,7 +350,8 @@ public sealed partial class PhysicsWorld
         s.WaitingForSize = false;
         s.IsTrigger = c.IsTrigger;
         s.Layer = c.GameObject.Layer;
-        if (!BuildShapes(s)) return;
+        if (s.Body is not null) DropParkedBody(s);
+        if (!ReuseKeptShapes(s) && !BuildShapes(s)) return;
 
         if (s.Body is { J: { } jb } body)
         {
@@ -356,7 +360,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            var sb = J.CreateRigidBody();
+            var sb = s.StaticBody ?? J.CreateRigidBody();
             sb.Tag = s;
             sb.MotionType = MotionType.Static;
             sb.Position = t.Position.ToJitter();
@@ -375,7 +379,11 @@ public sealed partial class PhysicsWorld
         MarkForTriggerTest(s);
     }
 
-    /// <summary>Takes the collider out of the simulation at once; its pairs end and their exits are queued.</summary>
+    /// <summary>
+    /// Takes the collider out of the simulation at once; its pairs end and their exits are queued.
+    /// A primitive keeps its shapes detached (and a static one its empty Jitter2 body), so that a
+    /// pooled object switched on again builds nothing; a mesh or hull lets them go.
+    /// </summary>
     private void Leave(ColliderState s, bool bodyLeaving)
     {
         if (!s.InSim) return;
@@ -383,20 +391,58 @@ public sealed partial class PhysicsWorld
         EndArbiters(s, removeFromJitter: false);
         if (s.Proxy is not null) RemoveTriggerProxy(s);
         foreach (var shape in s.Shapes) shapesById.Remove(shape.ShapeId);
+        bool keep = IsPrimitive(s.Inner);
         if (s.StaticBody is { } sb)
         {
-            J.Remove(sb);
-            s.StaticBody = null;
+            if (keep)
+            {
+                foreach (var shape in s.Shapes) sb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+            else
+            {
+                J.Remove(sb);
+                s.StaticBody = null;
+            }
         }
-        else if (s.Body is { J: { } jb } body && !bodyLeaving)
+        else if (s.Body is { J: { } jb } body)
         {
-            foreach (var shape in s.Shapes) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            MarkMass(body);
+            // A kept shape must be detached even from a body that is leaving, or it could not join the next one.
+            if (keep || !bodyLeaving)
+                foreach (var shape in s.Shapes) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (!bodyLeaving) MarkMass(body);
         }
-        s.Shapes.Clear();
-        s.Inner = null;
+        if (!keep)
+        {
+            s.Shapes.Clear();
+            s.Inner = null;
+        }
         s.InSim = false;
         s.TriggerDirty = false;
+    }
+
+    private static bool IsPrimitive(RigidBodyShape? inner) => inner is OwnedBox or OwnedSphere or OwnedCapsule or OwnedCylinder;
+
+    /// <summary>Puts the shapes kept by <see cref="Leave"/> back in place for the collider's current settings; false when they must be built.</summary>
+    private bool ReuseKeptShapes(ColliderState s)
+    {
+        if (s.Shapes.Count == 0 || s.ShapeDirty) return false;
+        bool sameKind = (s.Description.Kind, s.Inner) switch
+        {
+            (ShapeKind.Box, OwnedBox) or (ShapeKind.Sphere, OwnedSphere) or (ShapeKind.Capsule, OwnedCapsule) or (ShapeKind.Cylinder, OwnedCylinder) => true,
+            _ => false,
+        };
+        if (!sameKind) return false;
+        ResizeInner(s);
+        ComputeMassContribution(s);
+        return PlaceOuter(s);
+    }
+
+    /// <summary>Frees the empty Jitter2 body that a static collider keeps while switched off.</summary>
+    private void DropParkedBody(ColliderState s)
+    {
+        if (s.InSim || s.StaticBody is not { } sb) return;
+        J.Remove(sb);
+        s.StaticBody = null;
     }
 
     // ---- transforms ---------------------------------------------------------------------------

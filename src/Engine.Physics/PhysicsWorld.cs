@@ -317,6 +317,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
                 break;
             case PhysicsCollider { State: { } s } pc:
                 Leave(s, bodyLeaving: false);
+                DropParkedBody(s);
                 s.Body?.Colliders.Remove(s);
                 if (s.Body is { } owner) MarkMass(owner);
                 s.Body = null;
@@ -450,6 +451,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
     {
         if (c.State is not { } s) return;
         Leave(s, bodyLeaving: false);
+        s.ShapeDirty = true;
         if (s.Body is { } b) MarkMass(b);
         MarkDirty(s);
     }
