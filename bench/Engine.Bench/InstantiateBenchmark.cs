@@ -12,6 +12,7 @@ namespace Engine.Bench;
 /// plain <c>new</c>, with none of the engine's bookkeeping.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(warmupCount: 10, iterationCount: 30)]
 public class InstantiateBenchmark
 {
     private const int PerInvocation = 200;

@@ -10,6 +10,7 @@ namespace Engine.Bench;
 /// (deactivated) with the frame after it. Target: nothing allocated after warm-up.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(warmupCount: 5, iterationCount: 15)]
 public class PoolBenchmark
 {
     private const int Size = 8;
