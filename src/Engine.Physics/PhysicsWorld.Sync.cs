@@ -260,7 +260,7 @@ public sealed partial class PhysicsWorld
         }
         // Contacts made under the old motion type end here (Jitter2 drops some silently); the
         // pairs that still touch begin again in the next step.
-        foreach (var s in b.Colliders) EndArbiters(s, removeFromJitter: true);
+        foreach (var s in b.Colliders) reports.EndArbiters(s, removeFromJitter: true);
         // A kinematic body reaches a transform write only during the next step; one that turns dynamic
         // before that step (a ragdoll part whose bone was posed after the last step) starts from the
         // written pose, or the write-back would put the bone back where the previous step left it.
@@ -387,8 +387,8 @@ public sealed partial class PhysicsWorld
     private void Leave(ColliderState s, bool bodyLeaving)
     {
         if (!s.InSim) return;
-        EndTriggerPairs(s);
-        EndArbiters(s, removeFromJitter: false);
+        reports.EndTriggerPairs(s);
+        reports.EndArbiters(s, removeFromJitter: false);
         if (s.Proxy is not null) RemoveTriggerProxy(s);
         foreach (var shape in s.Shapes) shapesById.Remove(shape.ShapeId);
         bool keep = IsPrimitive(s.Inner);
@@ -579,18 +579,7 @@ public sealed partial class PhysicsWorld
     private void ApplyFilterChanges()
     {
         filtersChanged = false;
-        for (int i = allArbiters.Count - 1; i >= 0; i--)
-        {
-            if (i >= allArbiters.Count) continue;
-            var r = allArbiters[i];
-            if (!r.Dead && !ContactAllowed(r.A, r.B)) EndArbiter(r, removeFromJitter: true);
-        }
-        for (int i = triggerPairList.Count - 1; i >= 0; i--)
-        {
-            if (i >= triggerPairList.Count) continue;
-            var p = triggerPairList[i];
-            if (!TriggerPairAllowed(p.A, p.B)) RemoveTriggerPair(p);
-        }
+        reports.EndForbidden();
     }
 
     // ---- wheels -------------------------------------------------------------------------------

@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
     private int removedColliders;
 
     private readonly Dictionary<ulong, IOwnedShape> shapesById = new();
+    private readonly ContactReports reports;
     private readonly Action<Arbiter> onBeginCollide;
     private readonly Action<Arbiter> onEndCollide;
 
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         };
         J.BroadPhaseFilter = new ContactFilter(this);
         for (int i = 0; i < layerCollides.Length; i++) layerCollides[i] = ~0u;
+        reports = new ContactReports(this);
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
         triggerTree = new DynamicTree(static (_, _) => false);
@@ -250,9 +252,9 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         }
     }
 
-    void ISimulation.RaiseTriggerEvents() => DeliverTriggerEvents();
+    void ISimulation.RaiseTriggerEvents() => reports.DeliverTriggerEvents();
 
-    void ISimulation.RaiseCollisionEvents() => DeliverCollisionEvents();
+    void ISimulation.RaiseCollisionEvents() => reports.DeliverCollisionEvents();
 
     // ---- registration through the world's observer --------------------------------------------
 
@@ -273,7 +275,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
 
     private void OnComponentAdded(Component c)
     {
-        if (c is Behaviour) componentEpoch++;
+        if (c is Behaviour) reports.ComponentsChanged();
         switch (c)
         {
             case WheelCollider w when w.Sim == this:
@@ -306,7 +308,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
 
     private void OnComponentRemoved(Component c)
     {
-        if (c is Behaviour) componentEpoch++;
+        if (c is Behaviour) reports.ComponentsChanged();
         switch (c)
         {
             case WheelCollider { Wheel: { } ws } w:
