@@ -5,7 +5,8 @@ using Engine;
 namespace Engine.Bench;
 
 /// <summary>
-/// A pool of the 20-object template, with box colliders on the root and its four children: one
+/// A pool of the 20-object template, with box colliders on the root and its four children (static,
+/// or with <see cref="WithBody"/> one dynamic body on the root, as a pooled car or person has): one
 /// instance taken out (activated at a new pose), the frame that follows, and the instance put back
 /// (deactivated) with the frame after it. Target: nothing allocated after warm-up.
 /// </summary>
@@ -19,6 +20,10 @@ public class PoolBenchmark
     private readonly Queue<GameObject> pool = new(Size);
     private int turn;
 
+    /// <summary>Whether the template's root carries a dynamic rigid body.</summary>
+    [Params(false, true)]
+    public bool WithBody { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -29,6 +34,7 @@ public class PoolBenchmark
         for (int i = 0; i < Size; i++)
         {
             var go = runner.World.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent)!;
+            if (WithBody) go.AddComponent<Rigidbody>();
             go.SetActive(false);
             pool.Enqueue(go);
         }

@@ -144,7 +144,9 @@ public sealed partial class PhysicsWorld
             Report.Warn(rb, $"the transform's pose {PhysicsText.V(pos)} is not finite; the body waits for a valid pose.");
             return;
         }
-        var j = J.CreateRigidBody();
+        // A body that left before (a pooled object) takes back the Jitter2 body it parked.
+        var j = b.Parked ?? J.CreateRigidBody();
+        b.Parked = null;
         j.Tag = b;
         b.J = j;
         b.Kinematic = rb.IsKinematic;
@@ -201,7 +203,12 @@ public sealed partial class PhysicsWorld
         }
         j.BeginCollide -= onBeginCollide;
         j.EndCollide -= onEndCollide;
-        J.Remove(j);
+        // The body keeps its Jitter2 body for its return: emptied of shapes, at rest and static, it takes
+        // part in nothing, and switching the object on again allocates no new one.
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.MotionType = MotionType.Static;
+        b.Parked = j;
         b.J = null;
         ClearForces(b);
         b.SleepRequested = false;
@@ -406,9 +413,8 @@ public sealed partial class PhysicsWorld
         }
         else if (s.Body is { J: { } jb } body)
         {
-            // A kept shape must be detached even from a body that is leaving, or it could not join the next one.
-            if (keep || !bodyLeaving)
-                foreach (var shape in s.Shapes) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            // Detached even from a body that is leaving: that body is parked, not removed, and a kept shape joins it again.
+            foreach (var shape in s.Shapes) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             if (!bodyLeaving) MarkMass(body);
         }
         if (!keep)

@@ -334,6 +334,11 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
                 break;
             case Rigidbody { State: { } b } rb:
                 LeaveBody(b);
+                if (b.Parked is { } parked)
+                {
+                    J.Remove(parked);
+                    b.Parked = null;
+                }
                 b.Removed = true;
                 bodies.Remove(b);
                 writeOrderDirty = true;

@@ -156,6 +156,7 @@ public class ColliderTests
         if (onBody) go.AddComponent<Rigidbody>(r => r.UseGravity = false);
         scene.Step();
         var shape = box.State!.Shapes[0];
+        var jitterBody = box.State.JBody;
         void Switch(bool on)
         {
             if (byObject) go.SetActive(on);
@@ -172,6 +173,8 @@ public class ColliderTests
             Assert.True(scene.Physics.Raycast(new Vector3(round * 5 + 5, 10, 0), -Vector3.UnitY, out var hit));
             Assert.Equal(9f, hit.Distance, 3);
             Assert.Same(shape, box.State!.Shapes[0]);
+            // A body switched off with its object keeps its Jitter2 body too.
+            Assert.Same(jitterBody, box.State.JBody);
         }
     }
 

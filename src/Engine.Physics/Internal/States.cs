@@ -127,6 +127,9 @@ internal sealed class BodyState
     public readonly Rigidbody Rb;
     public readonly int Id;
     public RigidBody? J;
+
+    /// <summary>The Jitter2 body kept, static and empty, while the component is out of the simulation.</summary>
+    public RigidBody? Parked;
     public bool Removed;
     public bool Dirty;
     public bool MassDirty = true;
