@@ -144,13 +144,15 @@ public sealed partial class PhysicsWorld
             Report.Warn(rb, $"the transform's pose {PhysicsText.V(pos)} is not finite; the body waits for a valid pose.");
             return;
         }
-        // A body that left before (a pooled object) takes back the Jitter2 body it parked.
+        // A body that left before (a pooled object) takes back the Jitter2 body it parked, and starts
+        // from the centre of mass it had, so that its kept shapes fit without being built again.
+        bool returning = b.Parked is not null;
         var j = b.Parked ?? J.CreateRigidBody();
         b.Parked = null;
         j.Tag = b;
         b.J = j;
         b.Kinematic = rb.IsKinematic;
-        b.CenterOfMass = rb.CenterOfMassSetting ?? Vector3.Zero;
+        b.CenterOfMass = rb.CenterOfMassSetting ?? (returning ? b.CenterOfMass : Vector3.Zero);
         j.MotionType = b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         j.Position = (pos + Vector3.Transform(b.CenterOfMass, rot)).ToJitter();
         j.Orientation = rot.ToJitter();
