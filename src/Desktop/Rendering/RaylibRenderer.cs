@@ -40,6 +40,9 @@ internal sealed class RaylibRenderer : IFrameSystem
     /// <summary>GPU draw calls of the last frame's meshes.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Vertices the last frame's mesh draws sent through the vertex stage.</summary>
+    public long LastVertices { get; private set; }
+
     /// <summary>The static groups drawn in place of their members.</summary>
     public StaticBatches Batches { get; } = new();
 
@@ -56,6 +59,7 @@ internal sealed class RaylibRenderer : IFrameSystem
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
         LastDrawCalls = 0;
+        LastVertices = 0;
         Batches.Update(world);
 
         var screenProjection = Rlgl.GetMatrixProjection();
@@ -183,7 +187,11 @@ internal sealed class RaylibRenderer : IFrameSystem
         // A mirroring scale turns the shape inside out, and with it which faces wind towards the viewer.
         bool mirrored = world.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(CullFront);
-        for (int p = 0; p < pieces.Count; p++) shader.Draw(pieces[p], material, texture, model);
+        for (int p = 0; p < pieces.Count; p++)
+        {
+            shader.Draw(pieces[p], material, texture, model);
+            LastVertices += pieces[p].VertexCount;
+        }
         if (mirrored) Rlgl.SetCullFace(CullBack);
         LastDrawCalls += pieces.Count;
     }
