@@ -47,6 +47,8 @@ internal sealed class StartupSmoke
     private string? missed;
     private Vector3? walkStart;
     private float walked = float.NaN;
+    private double lastFrame = double.NaN;
+    private double longestAfterPlay;
 
     public StartupSmoke(string folder) => this.folder = Path.GetFullPath(folder);
 
@@ -62,6 +64,9 @@ internal sealed class StartupSmoke
     public void BeforeFrame(World world, double now)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // The freeze a player sees after Play: the longest frame until the city is ready.
+        if (step == Step.CityReady && !double.IsNaN(lastFrame)) longestAfterPlay = Math.Max(longestAfterPlay, now - lastFrame);
+        lastFrame = now;
         if (releaseFrame >= 0)
         {
             // A press and a release in one poll would read as a button held on: no click. Let a frame pass.
@@ -152,6 +157,7 @@ internal sealed class StartupSmoke
         {
             output.WriteLine(Text("Start-up smoke run: the hero walked {0:0.00} m in {1} s.", walked, WalkSeconds));
         }
+        output.WriteLine(Text("Start-up smoke run: the longest frame after Play took {0:0} ms.", longestAfterPlay * 1000));
         if (errorsLogged > 0) output.WriteLine(Text("Start-up smoke run: {0} error(s) were logged.", errorsLogged));
         if (code == ExitPassed) output.WriteLine("Start-up smoke run passed.");
         return code;

@@ -136,6 +136,29 @@ public sealed class SceneLightingTests : IDisposable
         Assert.Equal((new Vector3(0.1f, 0.2f, 0.3f), true, 150f, 300f), (l.Ambient, l.FogEnabled, l.FogStart, l.FogEnd));
     }
 
+    // A unit box (extents 1) drawn at x = 10; one light of range 5 on the x axis.
+    [Theory]
+    [InlineData(1f, 15.9f, true)]
+    [InlineData(1f, 16.1f, false)]
+    [InlineData(3f, 17.9f, true)]
+    [InlineData(3f, 18.1f, false)]
+    [InlineData(-3f, 18.1f, false)]
+    public void A_point_light_reaches_a_box_only_within_its_range_of_the_box_drawn(float scale, float lightX, bool reaches)
+    {
+        var l = new FrameLighting { PointCount = 1 };
+        l.Points[0] = new PointLight { Position = new Vector3(lightX, 0f, 0f), Range = 5f };
+        var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(10f, 0f, 0f);
+        Assert.Equal(reaches, l.PointLightsReach(Vector3.Zero, Vector3.One, model));
+    }
+
+    [Fact]
+    public void No_point_light_reaches_anything_in_a_frame_without_point_lights()
+    {
+        var l = new FrameLighting();
+        l.Points[0] = new PointLight { Position = Vector3.Zero, Range = 100f };
+        Assert.False(l.PointLightsReach(Vector3.Zero, Vector3.One, Matrix4x4.Identity));
+    }
+
     private static void AddLight(SceneBuilder b, string name, LightType type, Vector3 position, Quaternion rotation, float intensity)
     {
         var go = b.CreateObject(name);

@@ -27,6 +27,7 @@ internal sealed class RaylibRenderer : IFrameSystem
     private readonly List<CameraDrawList> lists = new();
     private readonly RlTexture white;
     private int pass;
+    private FrameLighting lighting;
 
     public RaylibRenderer(GpuResources resources, LitShader shader, RendererDrawers drawers)
     {
@@ -115,7 +116,8 @@ internal sealed class RaylibRenderer : IFrameSystem
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
 
-            shader.SetFrame(SceneLighting.Gather(world, camera.Transform.Position));
+            lighting = SceneLighting.Gather(world, camera.Transform.Position);
+            shader.SetFrame(lighting);
             pass++;
             context.Camera = camera;
             context.View = view;
@@ -186,10 +188,12 @@ internal sealed class RaylibRenderer : IFrameSystem
         var model = RenderSpace.Model(world);
         // A mirroring scale turns the shape inside out, and with it which faces wind towards the viewer.
         bool mirrored = world.GetDeterminant() < 0f;
+        var bounds = mesh.Bounds;
+        bool pointLit = lighting.PointLightsReach(bounds.Center, bounds.Extents, model);
         if (mirrored) Rlgl.SetCullFace(CullFront);
         for (int p = 0; p < pieces.Count; p++)
         {
-            shader.Draw(pieces[p], material, texture, model);
+            shader.Draw(pieces[p], material, texture, model, pointLit);
             LastVertices += pieces[p].VertexCount;
         }
         if (mirrored) Rlgl.SetCullFace(CullBack);
