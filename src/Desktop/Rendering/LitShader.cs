@@ -4,6 +4,8 @@ using Raylib = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using ShaderUniformDataType = Raylib_cs.ShaderUniformDataType;
 using MaterialMapIndex = Raylib_cs.MaterialMapIndex;
+using Raymath = Raylib_cs.Raymath;
+using ShaderLocationIndex = Raylib_cs.ShaderLocationIndex;
 using Shader = Raylib_cs.Shader;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
@@ -232,14 +234,63 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void Draw(Raylib_cs.Mesh mesh, Engine.Material m, Raylib_cs.Texture2D texture, in Matrix4x4 model, bool pointLit = true)
     {
-        ArgumentNullException.ThrowIfNull(m);
-        bool lit = !string.Equals(m.Shader, Engine.Material.UnlitShader, StringComparison.Ordinal);
-        var variant = variants[(clipping ? 2 : 0) + (lit && pointLit && anyPointLight ? 1 : 0)];
-        variant.SetMaterial(lit, fogEnabled && m.ReceiveFog, m.EmissionColor);
+        var variant = Prepare(m, pointLit);
         material.Shader = variant.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         Raylib.DrawMesh(mesh, material, RenderSpace.ToRaylib(model));
+    }
+
+    /// <summary>
+    /// Draws ranges of a GPU mesh's indices (start and count, in indices) as <see cref="Draw"/> draws the whole mesh:
+    /// the same uniforms raylib's mesh draw sets, then one element draw per range.
+    /// </summary>
+    public void DrawRanges(Raylib_cs.Mesh mesh, Engine.Material m, Raylib_cs.Texture2D texture, in Matrix4x4 model, bool pointLit, ReadOnlySpan<(int Start, int Count)> ranges)
+    {
+        var shader = Prepare(m, pointLit).Shader;
+        Rlgl.EnableShader(shader.Id);
+        var c = m.Color.ToColor32();
+        var diffuse = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        int diffuseLoc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (diffuseLoc != -1) Rlgl.SetUniform(diffuseLoc, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        SetMatrix(shader, ShaderLocationIndex.MatrixView, view);
+        SetMatrix(shader, ShaderLocationIndex.MatrixProjection, projection);
+        var modelMatrix = Raymath.MatrixMultiply(RenderSpace.ToRaylib(model), Rlgl.GetMatrixTransform());
+        SetMatrix(shader, ShaderLocationIndex.MatrixModel, modelMatrix);
+        SetMatrix(shader, ShaderLocationIndex.MatrixNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(modelMatrix)));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
+        int textureLoc = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        int slot = 0;
+        if (textureLoc != -1) Rlgl.SetUniform(textureLoc, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        SetMatrix(shader, ShaderLocationIndex.MatrixMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(modelMatrix, view), projection));
+        foreach (var (start, count) in ranges) Rlgl.DrawVertexArrayElements(start, count, null);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
+    }
+
+    private Variant Prepare(Engine.Material m, bool pointLit)
+    {
+        ArgumentNullException.ThrowIfNull(m);
+        bool lit = !string.Equals(m.Shader, Engine.Material.UnlitShader, StringComparison.Ordinal);
+        var variant = variants[(clipping ? 2 : 0) + (lit && pointLit && anyPointLight ? 1 : 0)];
+        variant.SetMaterial(lit, fogEnabled && m.ReceiveFog, m.EmissionColor);
+        return variant;
+    }
+
+    private static void SetMatrix(Shader shader, ShaderLocationIndex index, Matrix4x4 value)
+    {
+        int loc = shader.Locs[(int)index];
+        if (loc != -1) Rlgl.SetUniformMatrix(loc, value);
     }
 
     public static RlColor ToRaylib(Engine.Color c)

@@ -28,6 +28,9 @@ internal sealed class RaylibRenderer : IFrameSystem
     private readonly RlTexture white;
     private int pass;
     private FrameLighting lighting;
+    private Vector3 eye;
+    private bool perspective;
+    private (int Start, int Count)[] ranges = new (int, int)[8];
 
     public RaylibRenderer(GpuResources resources, LitShader shader, RendererDrawers drawers)
     {
@@ -117,6 +120,8 @@ internal sealed class RaylibRenderer : IFrameSystem
             Rlgl.EnableBackfaceCulling();
 
             lighting = SceneLighting.Gather(world, camera.Transform.Position);
+            eye = camera.Transform.Position;
+            perspective = !camera.Orthographic;
             shader.SetFrame(lighting);
             pass++;
             context.Camera = camera;
@@ -190,14 +195,42 @@ internal sealed class RaylibRenderer : IFrameSystem
         bool mirrored = world.GetDeterminant() < 0f;
         var bounds = mesh.Bounds;
         bool pointLit = lighting.PointLightsReach(bounds.Center, bounds.Extents, model);
+        // The camera in the mesh's own space, where its triangles' facing groups were sorted.
+        var toMesh = Matrix4x4.Identity;
+        bool facing = perspective && Matrix4x4.Invert(world, out toMesh);
+        var localEye = facing ? Vector3.Transform(eye, toMesh) : default;
         if (mirrored) Rlgl.SetCullFace(CullFront);
         for (int p = 0; p < pieces.Count; p++)
         {
-            shader.Draw(pieces[p], material, texture, model, pointLit);
-            LastVertices += pieces[p].VertexCount;
+            var piece = pieces[p];
+            if (!facing || piece.Groups is not { } groups)
+            {
+                shader.Draw(piece.Mesh, material, texture, model, pointLit);
+                LastVertices += piece.Mesh.VertexCount;
+                LastDrawCalls++;
+                continue;
+            }
+            if (ranges.Length < groups.Length) ranges = new (int, int)[groups.Length];
+            int n = 0;
+            long vertices = 0;
+            int end = -1;
+            float slack = FacingGroups.Slack(Vector3.Distance(localEye, piece.Centre) + piece.Radius);
+            foreach (var g in groups)
+            {
+                int visible = g.Visible(localEye, slack);
+                if (visible == 0) continue;
+                vertices += g.Vertices[visible - 1];
+                // A range that runs on from the last one joins it.
+                if (n > 0 && end == g.FirstIndex) ranges[n - 1].Count += 3 * visible;
+                else ranges[n++] = (g.FirstIndex, 3 * visible);
+                end = g.FirstIndex + (3 * visible);
+            }
+            if (n == 0) continue;
+            shader.DrawRanges(piece.Mesh, material, texture, model, pointLit, ranges.AsSpan(0, n));
+            LastVertices += vertices;
+            LastDrawCalls += n;
         }
         if (mirrored) Rlgl.SetCullFace(CullBack);
-        LastDrawCalls += pieces.Count;
     }
 
     private void DrawOther(Engine.Renderer renderer)
