@@ -8,8 +8,9 @@ namespace Desktop;
 /// The start-up smoke run: the real program from the loading scene, driven by a script through the engine's
 /// input model. It clicks when the loading scene's title shows, clicks the menu's Play button, waits for the
 /// city's loading overlay to hide, pauses with P, clicks Resume, holds W for 2 s and lets the city run for 3 s,
-/// capturing loading.png, menu.png and city.png on the way. A step that does not happen within 60 s fails the
-/// run; a hero who walked less than 5 m while W was held fails it too.
+/// capturing loading.png, menu.png and city.png on the way, and reports the longest frame between Play and the
+/// city's start (the pause the player sees). A step that does not happen within 60 s fails the run; a hero who
+/// walked less than 5 m while W was held fails it too.
 /// </summary>
 internal sealed class StartupSmoke
 {
