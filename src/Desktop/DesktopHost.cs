@@ -37,7 +37,12 @@ internal sealed class DesktopHost
     /// <summary>Runs the game (or the smoke test) and answers the process exit code.</summary>
     public int Run()
     {
-        string data = DataFolder.Prepare(options.DataDir, out var folderWarning);
+        string? data = DataFolder.Prepare(options.DataDir, out var folderWarning, out var folderError);
+        if (data is null)
+        {
+            errorOutput.WriteLine(folderError);
+            return options.DataDir is null ? ExitFault : HostOptions.ExitBadOptions;
+        }
         using var file = FileLogSink.Open(data, out var fileError);
         var errors = new ErrorCountingSink();
         var worldOptions = new WorldOptions

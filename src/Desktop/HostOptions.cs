@@ -108,6 +108,18 @@ internal sealed class HostOptions
         return true;
     }
 
+    /// <summary>
+    /// The checks of the command line that look at the disk, made before any window opens: null when the
+    /// paths can serve, else what is wrong (the program exits with <see cref="ExitBadOptions"/>).
+    /// </summary>
+    public string? CheckPaths(Func<string, bool> fileExists)
+    {
+        ArgumentNullException.ThrowIfNull(fileExists);
+        if (Mode == HostMode.SmokeStartup && ImagePath is not null && fileExists(ImagePath))
+            return $"--smoke-startup needs a folder for its pictures; '{ImagePath}' is a file.";
+        return null;
+    }
+
     private static bool SetMode(HostOptions options, HostMode mode, ref bool modeSet, out string? error)
     {
         error = null;

@@ -550,23 +550,27 @@ public sealed class World : IDisposable
         catch (Exception e) { Lifecycle.Report(owner, method, e); }
     }
 
-    /// <summary>Calls a method marked callable by name on one component (animation events, platform answers).</summary>
+    /// <summary>
+    /// Calls a method marked callable by name on one component (animation events, platform answers). A
+    /// component or object pending destruction gets no call; a null, empty or unknown name is logged.
+    /// </summary>
     public bool CallByName(Component target, string methodName, object? argument = null)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (!target.IsAlive || target.IsDestroying) return false;
-        var m = TypeInfo.Of(target.GetType()).FindCallable(methodName);
+        if (!target.IsAlive || target.IsDestroying || target.GameObject.IsDestroying) return false;
+        var m = string.IsNullOrEmpty(methodName) ? null : TypeInfo.Of(target.GetType()).FindCallable(methodName);
         if (m is null)
         {
-            Engine.CallByName.ReportNotCallable(this, target, methodName);
+            Engine.CallByName.ReportNotCallable(this, target, methodName ?? "null");
             return false;
         }
         Engine.CallByName.Call(this, target, m, argument);
         return true;
     }
 
-    /// <summary>Whether a component type has a method of that name marked callable by name.</summary>
-    public static bool IsCallableByName(Type type, string methodName) => TypeInfo.Of(type).FindCallable(methodName) is not null;
+    /// <summary>Whether a component type has a method of that name marked callable by name; false for a null or empty name.</summary>
+    public static bool IsCallableByName(Type type, string methodName) =>
+        !string.IsNullOrEmpty(methodName) && TypeInfo.Of(type).FindCallable(methodName) is not null;
 
     /// <inheritdoc />
     public void Dispose()

@@ -85,6 +85,10 @@ public class ModesHandlerTests
             helicopter = hero.AddComponent<SeatedHelicopter>();
             tank = hero.AddComponent<SeatedTank>();
             airplane = hero.AddComponent<SeatedAirplane>();
+            // The rest of the hero's modules, idle, as the hero carries them: every lookup finds its module.
+            hero.AddComponent<MechDriver>();
+            hero.AddComponent<App.Player.FightSystem.AdvancedFightController>();
+            hero.AddComponent<GlideController>();
             hero.AddComponent<ShotController>();
             grenade = hero.AddComponent<GrenadeThrowController>(g =>
             {
