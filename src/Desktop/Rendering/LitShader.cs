@@ -198,11 +198,8 @@ internal sealed unsafe class LitShader : IDisposable
         for (int i = 0; i < variants.Length; i++) variants[i] = new Variant(clip: (i & 2) != 0, points: (i & 1) != 0);
         IsValid = variants.All(v => v.IsValid);
         material = Raylib.LoadMaterialDefault();
-        material.Shader = Shader;
+        material.Shader = variants[3].Shader;
     }
-
-    /// <summary>The full variant (clip plane and point lights), the one the others are cut from.</summary>
-    public Shader Shader => variants[3].Shader;
 
     /// <summary>False when the driver refused a variant (raylib then falls back to its default one).</summary>
     public bool IsValid { get; }
