@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using CityFps;
 using Content.City;
-using Desktop.Rendering;
-using Desktop.Ui;
 using Engine;
 using Raylib = Raylib_cs.Raylib;
 using TraceLogLevel = Raylib_cs.TraceLogLevel;
@@ -11,8 +9,9 @@ using Vector3 = System.Numerics.Vector3;
 
 // The game's own city frame in a 1280 × 720 window. What runs: "SmallCity (Simple)" built as the game builds it,
 // every system of the world's frame (physics, navigation, animation, the hero standing on the plaza, the HUD's
-// behaviours) and the pipeline the game draws with: the lit renderer with the hero's figure drawer, the portal and
-// effects passes, debug lines, the HUD's canvas drawer and the overlay. There is no input and no audio device.
+// behaviours) and the desktop pipeline installed as the game installs it: the lit renderer with the hero's figure
+// drawer, the portal and effects passes, debug lines, the HUD's canvas drawer and the overlay. There is no input and
+// no audio device.
 // Once the start-up work has passed, the hero's camera rig lets go of the camera, which then visits four stages:
 // the start view behind the hero (where the rig left it), and flights along the central avenue, across midtown's
 // roofs and around the whole city. Each stage is flown in short slices, and every slice twice, once at "Sight" 1
@@ -56,27 +55,16 @@ world.Screen.Width = Raylib.GetScreenWidth();
 world.Screen.Height = Raylib.GetScreenHeight();
 world.Screen.CanCapture = true;
 world.Screen.ScreenshotFolder = shots ?? Path.GetTempPath();
-var resources = new GpuResources();
-var shader = new LitShader();
-var font = new UiFont();
-var renderer = new RaylibRenderer(resources, shader, new RendererDrawers());
-// Timestamps around the drawing and the presenter split each frame into update, draw submission and presenting
-// (where software GL rasterises and the picture is copied to the X server).
+// Timestamps at the start of the frame, before drawing, at the end of the Render phase and after presenting split
+// each frame into update, draw submission and presenting (the overlay, then where software GL rasterises and the
+// picture is copied to the X server).
 var phases = new PhaseClock(sights.Length);
 world.Systems.Add(FramePhase.FrameStart, new PhaseMark(phases, 0));
 world.Systems.Add(FramePhase.BeforeRender, new PhaseMark(phases, 1));
-var effects = DesktopEffects.Install(world, renderer, shader, resources, openAudioDevice: () => false);
-renderer.Drawers.Register<FigureRenderer>(new FigureDrawer(renderer));
-world.Systems.Add(FramePhase.Render, renderer);
-world.Systems.Add(FramePhase.Render, new DebugLinesDrawer());
-font.Load(world, UiFont.Find(File.Exists, UiFont.AskFontconfig));
-UiSystem.Of(world).FontMetrics = font;
-world.Systems.Add(FramePhase.Render, new CanvasDrawer(resources, font));
-world.Systems.Add(FramePhase.AfterRender, new PhaseMark(phases, 2));
-world.Systems.Add(FramePhase.AfterRender, new FramePresenter(resources));
+var pipeline = Desktop.DesktopPipeline.Install(world, new Desktop.DesktopPipelineOptions { OpenAudioDevice = () => false, RaylibInput = false });
+var renderer = pipeline.Renderer;
+world.Systems.Add(FramePhase.Render, new PhaseMark(phases, 2));
 world.Systems.Add(FramePhase.AfterRender, new PhaseMark(phases, 3));
-world.Systems.Add(FramePhase.AfterRender, new UiFontRebuilder(font));
-world.Overlay = new Desktop.RaylibOverlay(resources) { Font = font };
 
 Console.WriteLine($"Load average at start: {Load()}");
 var build = Stopwatch.StartNew();
@@ -172,12 +160,7 @@ for (int k = 0; k < sights.Length; k++)
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame (GPU upload): {firstFrameMs:0} ms"));
 Console.WriteLine($"Load average at end: {Load()}");
 
-world.Overlay = null;
-world.Systems.Remove(FramePhase.Render, renderer);
-effects.Dispose();
-font.Dispose();
-shader.Dispose();
-resources.Dispose();
+pipeline.Dispose();
 Raylib.CloseWindow();
 return errors.Count > 0 ? 1 : 0;
 
