@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
         }
         if (b.Kinematic) return;
         j.Velocity = v.ToJitter();
+        b.LinearWrittenAt = rb.Transform.WorldPoseVersion;
         if (v == Vector3.Zero) return;
         // A request to sleep made earlier in the frame would zero this velocity at the step: the later write wins.
         b.SleepRequested = false;
@@ -34,6 +35,7 @@ public sealed partial class PhysicsWorld
         }
         if (b.Kinematic) return;
         j.AngularVelocity = w.ToJitter();
+        b.AngularWrittenAt = rb.Transform.WorldPoseVersion;
         if (w == Vector3.Zero) return;
         b.SleepRequested = false;
         Wake(b);

@@ -139,7 +139,7 @@ public class CarTemplateTests
             Assert.True(nearest > spec.DoorLength, $"{handle.Name} is {nearest:0.00} m from the hinge");
             Assert.Equal(Quaternion.Identity, door.LocalRotation);
             var feet = handle.Position;
-            var hits = physics.OverlapCapsule(feet + new Vector3(0f, HeroTemplate.CapsuleRadius, 0f), feet + new Vector3(0f, HeroTemplate.Height - HeroTemplate.CapsuleRadius, 0f), HeroTemplate.CapsuleRadius);
+            var hits = physics.OverlapCapsule(feet + new Vector3(0f, HeroBody.CapsuleRadius, 0f), feet + new Vector3(0f, HeroBody.Height - HeroBody.CapsuleRadius, 0f), HeroBody.CapsuleRadius);
             Assert.DoesNotContain(hits, h => h.Transform.IsChildOf(car.Transform));
         }
     }

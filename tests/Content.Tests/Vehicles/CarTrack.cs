@@ -41,7 +41,6 @@ internal sealed class CarTrack : IDisposable
 
     public static HeadlessRunner NewRunner()
     {
-        StartupFlowTests.ResetHolders();
         var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         ContentRegistry.Register(runner.World);
         return runner;

@@ -48,7 +48,7 @@ internal static class AiHuman
         human.AddComponent<CharacterControl>(c =>
         {
             c.optimizedForAI = true;
-            c.groundRaycastMask = Content.Player.HeroTemplate.GroundRaycastMask;
+            c.groundRaycastMask = Content.Player.HeroBody.GroundRaycastMask;
         });
         human.AddComponent<Health>(h => h.maxHealth = 200f);
         human.AddComponent<RigidbodyHelper>();

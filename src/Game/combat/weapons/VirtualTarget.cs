@@ -27,9 +27,12 @@ public sealed class VirtualTarget : Behaviour
 
     protected override void Awake()
     {
-        crossHair = ServiceLocator.GetSceneObject(Tags.CrossHair)?.Transform;
+        crossHair = ServiceLocator.GetSceneObject(Tags.CrossHair, false)?.Transform;
         crossHairRect = crossHair?.GameObject.GetComponent<UiRect>();
-        _camera = ServiceLocator.GetSceneObject(Tags.MainCamera)?.GetComponent<Engine.Camera>();
+        _camera = ServiceLocator.GetSceneObject(Tags.MainCamera, false)?.GetComponent<Engine.Camera>();
+        // A scene without a HUD or a camera (a test range, a benchmark) has no aim point; it stays where it is.
+        if (crossHairRect is null) Log.Warning("'{0}' finds no crosshair; the aim point stays where it is.", GameObject.GetFullPath());
+        if (_camera is null) Log.Warning("'{0}' finds no main camera; the aim point stays where it is.", GameObject.GetFullPath());
     }
 
     protected override void FixedUpdate()
