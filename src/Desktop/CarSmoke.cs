@@ -4,6 +4,7 @@ using App.Player;
 using App.Player.Definition;
 using App.Vehicles;
 using App.Vehicles.Car.Navigation;
+using Desktop.Ui;
 using Engine;
 
 namespace Desktop;
@@ -68,7 +69,7 @@ internal sealed class CarSmoke : IHostScript
 
     public CarSmoke(string folder) => this.folder = Path.GetFullPath(folder);
 
-    public void Begin(World world)
+    public void Begin(World world, UiFont font)
     {
         ArgumentNullException.ThrowIfNull(world);
         Directory.CreateDirectory(folder);

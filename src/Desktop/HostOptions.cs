@@ -29,7 +29,8 @@ internal sealed class HostOptions
           --height <pixels>            window height (default 720)
           --smoke-test <seconds> <png> run the demo for <seconds>, holding W from 1 s to 3 s, save a screenshot, quit
           --smoke-startup <dir>        run the start-up path (loading, menu, city, pause) by script, hold W for 2 s in the city,
-                                       save its pictures in <dir>, quit (exit 3 when the hero moved less than 5 m)
+                                       save its pictures in <dir>, quit (exit 3 when the hero moved less than 5 m,
+                                       4 when a label shows no text, 5 when errors were logged)
           --smoke-car <dir>            start the city, walk the hero into the nearest parked car, drive it and get out by script,
                                        save entry.png and drive.png in <dir>, quit (exit 3 when he never sat, the car moved
                                        less than 10 m or he did not get out)

@@ -1,3 +1,4 @@
+using Desktop.Ui;
 using Engine;
 
 namespace Desktop;
@@ -5,7 +6,8 @@ namespace Desktop;
 /// <summary>A scripted run of the program: it starts with the scene, acts before each frame, and answers the exit code.</summary>
 internal interface IHostScript
 {
-    void Begin(World world);
+    /// <summary>Called once the scene has started, with the window's text font.</summary>
+    void Begin(World world, UiFont font);
 
     /// <summary>Called before each frame with the real time since the run began.</summary>
     void BeforeFrame(World world, double now);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Desktop.Ui;
 using Engine;
 
 namespace Desktop;
@@ -21,7 +22,7 @@ internal sealed class SceneCapture : IHostScript
         this.path = Path.GetFullPath(path);
     }
 
-    public void Begin(World world)
+    public void Begin(World world, UiFont font)
     {
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Desktop.Ui;
 using Engine;
 
 namespace Desktop;
@@ -40,6 +41,8 @@ internal sealed class SmokeTest : IHostScript
     }
 
     /// <summary>Replaces the world's raw input with the script and finds the walker.</summary>
+    public void Begin(World world, UiFont font) => Begin(world);
+
     public void Begin(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

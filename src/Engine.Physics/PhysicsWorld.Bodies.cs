@@ -19,7 +19,11 @@ public sealed partial class PhysicsWorld
         }
         if (b.Kinematic) return;
         j.Velocity = v.ToJitter();
-        if (v != Vector3.Zero) Wake(b);
+        b.LinearWrittenAt = rb.Transform.WorldPoseVersion;
+        if (v == Vector3.Zero) return;
+        // A request to sleep made earlier in the frame would zero this velocity at the step: the later write wins.
+        b.SleepRequested = false;
+        Wake(b);
     }
 
     internal void SetAngularVelocity(Rigidbody rb, Vector3 w)
@@ -31,7 +35,10 @@ public sealed partial class PhysicsWorld
         }
         if (b.Kinematic) return;
         j.AngularVelocity = w.ToJitter();
-        if (w != Vector3.Zero) Wake(b);
+        b.AngularWrittenAt = rb.Transform.WorldPoseVersion;
+        if (w == Vector3.Zero) return;
+        b.SleepRequested = false;
+        Wake(b);
     }
 
     internal Vector3 GetObjectPosition(Rigidbody rb)

@@ -41,7 +41,7 @@ public class ContentTests
             var services = b.CreateObject("Services");
             services.AddComponent<App.GameConfig.ConfigContainer>(c => c.gameConfig = new App.GameConfig.GameConfigAsset { title = App.GameConfig.GameTitle.Brackwater });
             services.AddComponent<App.SaveSystem.SaveEntities>();
-            Combat.CombatServices.Build(b);
+            global::Content.Combat.CombatServices.Build(b);
             services.AddComponent<App.Settings.QualitySchemeManager>(q => q.schemes = b.World.Resources.Load<App.Settings.QualitySchemes>(App.Settings.QualitySchemes.ResourcePath));
             services.AddComponent<App.Vehicles.VehiclesManager>();
         });

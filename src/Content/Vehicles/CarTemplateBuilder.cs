@@ -31,6 +31,12 @@ public sealed class CarTemplateBuilder
 
     public const string SkidTrailTemplate = "SkidTrail";
 
+    /// <summary>How far a car's body is drawn; past it a car covers a few pixels, like the street props.</summary>
+    public const float BodyDrawDistance = 150f;
+
+    /// <summary>How far the small parts (doors, wheels, lamps, the light bar) are drawn.</summary>
+    public const float PartDrawDistance = 80f;
+
     private readonly Material trim = new("CarTrim", new Color(0.08f, 0.08f, 0.09f));
     private readonly Material glass = new("CarGlass", new Color(0.55f, 0.65f, 0.75f, 0.35f));
     private readonly Material lamp = new("CarLamp", new Color(1f, 0.95f, 0.8f)) { EmissionColor = new Color(1f, 0.95f, 0.8f) };
@@ -125,7 +131,11 @@ public sealed class CarTemplateBuilder
 
         var shell = Child(root, "Body", Vector3.Zero);
         shell.AddComponent<MeshFilter>().SharedMesh = p.Body;
-        shell.AddComponent<MeshRenderer>().SharedMaterials = new[] { p.Paint, trim, glass, lamp };
+        shell.AddComponent<MeshRenderer>(r =>
+        {
+            r.SharedMaterials = new[] { p.Paint, trim, glass, lamp };
+            r.DrawDistance = BodyDrawDistance;
+        });
 
         var (roofCentre, roofSize) = Roof(spec);
         var roof = Child(root, "Roof", Vector3.Zero);
@@ -179,13 +189,18 @@ public sealed class CarTemplateBuilder
 
         var lamps = Child(root, "Lamps", Vector3.Zero);
         lamps.AddComponent<MeshFilter>().SharedMesh = p.Lamps;
-        lamps.AddComponent<MeshRenderer>().SharedMaterials = new[] { lamp, tailLamp };
+        lamps.AddComponent<MeshRenderer>(r =>
+        {
+            r.SharedMaterials = new[] { lamp, tailLamp };
+            r.DrawDistance = PartDrawDistance;
+        });
         var brakeLamps = Child(lamps, "BrakeLamps", Vector3.Zero);
         brakeLamps.AddComponent<MeshFilter>().SharedMesh = p.BrakeLamps;
         brakeLamps.AddComponent<MeshRenderer>(r =>
         {
             r.SharedMaterial = brakeLamp;
             r.Enabled = false;
+            r.DrawDistance = PartDrawDistance;
         });
 
         var sounds = Child(root, "Sounds", Vector3.Zero);
@@ -331,7 +346,11 @@ public sealed class CarTemplateBuilder
         var go = Child(root, name, new Vector3(side * ((spec.Width / 2f) + 0.02f), 0f, spec.DoorHingeZ));
         var leaf = Child(go, "Leaf", Vector3.Zero);
         leaf.AddComponent<MeshFilter>().SharedMesh = left ? p.LeftDoor : p.RightDoor;
-        leaf.AddComponent<MeshRenderer>().SharedMaterials = new[] { p.Paint, trim, glass };
+        leaf.AddComponent<MeshRenderer>(r =>
+        {
+            r.SharedMaterials = new[] { p.Paint, trim, glass };
+            r.DrawDistance = PartDrawDistance;
+        });
         return go;
     }
 
@@ -340,10 +359,18 @@ public sealed class CarTemplateBuilder
         var go = Child(root, name, position);
         var t = Child(go, "Tyre", Vector3.Zero);
         t.AddComponent<MeshFilter>().SharedMesh = p.Tyre;
-        t.AddComponent<MeshRenderer>().SharedMaterial = tyre;
+        t.AddComponent<MeshRenderer>(x =>
+        {
+            x.SharedMaterial = tyre;
+            x.DrawDistance = PartDrawDistance;
+        });
         var r = Child(go, "Rim", Vector3.Zero);
         r.AddComponent<MeshFilter>().SharedMesh = p.Rim;
-        r.AddComponent<MeshRenderer>().SharedMaterial = rim;
+        r.AddComponent<MeshRenderer>(x =>
+        {
+            x.SharedMaterial = rim;
+            x.DrawDistance = PartDrawDistance;
+        });
         return go;
     }
 
@@ -369,7 +396,11 @@ public sealed class CarTemplateBuilder
         {
             var half = Child(bar, name, new Vector3(x, 0f, 0f));
             half.AddComponent<MeshFilter>().SharedMesh = Mesh.Box(new Vector3(0.55f, 0.12f, 0.25f));
-            half.AddComponent<MeshRenderer>().SharedMaterial = material;
+            half.AddComponent<MeshRenderer>(r =>
+            {
+                r.SharedMaterial = material;
+                r.DrawDistance = PartDrawDistance;
+            });
         }
         var sirene = Child(bar, "Sirene", new Vector3(0f, 0.2f, 0f));
         var light1 = Child(sirene, "Light1", new Vector3(-0.3f, 0f, 0f)).AddComponent<Light>(l =>

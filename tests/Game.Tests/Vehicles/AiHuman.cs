@@ -55,6 +55,17 @@ internal static class AiHuman
         human.AddComponent<RagdollHelper>(r => r.hipsForwardDirection = HipsForwardDirection.Forward);
         human.AddComponent<VehicleHandleSensor>();
         human.AddComponent<Resetor>();
+        human.AddComponent<StandStill>();
         return human.AddComponent<CarDriver>(d => d.isPlayer = false);
+    }
+
+    /// <summary>Stands in for the people's walker: the locomotion runs each step with no move, so it knows the ground.</summary>
+    internal sealed class StandStill : Behaviour
+    {
+        protected override void FixedUpdate()
+        {
+            var control = GetComponent<CharacterControl>();
+            if (control is { Enabled: true }) control.Move(Vector3.Zero, false, false, false, Transform.Forward, Time.DeltaTime);
+        }
     }
 }

@@ -18,14 +18,18 @@ public static class CarLab
     public const int Cars = 12;
     public const int Boxes = 40;
 
-    public static void Build(SceneBuilder b) => Build(b, Cars, Boxes, ringRadius: 45f, withOverlay: true);
+    public static void Build(SceneBuilder b) => Build(b, new LabOptions());
 
     /// <summary>
-    /// Builds the lab with <paramref name="cars"/> cars (the four models in turn) whose circles are centred on a ring
-    /// of <paramref name="ringRadius"/> m round the origin, and <paramref name="boxes"/> static boxes outside it.
+    /// Builds the lab: the cars (the four models in turn, or one model) on circles centred on a ring round the origin,
+    /// the static boxes outside it, and the camera; answers the cars.
     /// </summary>
-    public static List<GameObject> Build(SceneBuilder b, int cars, int boxes, float ringRadius, bool withOverlay)
+    public static List<GameObject> Build(SceneBuilder b, LabOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        int cars = options.Cars;
+        int boxes = options.Boxes;
+        float ringRadius = options.RingRadius;
         ArgumentNullException.ThrowIfNull(b);
         var world = b.World;
         var ground = b.CreateObject("Ground");
@@ -56,7 +60,7 @@ public static class CarLab
         var placed = new List<GameObject>();
         for (int i = 0; i < cars; i++)
         {
-            var spec = CarModels.All[i % CarModels.All.Count];
+            var spec = options.Model ?? CarModels.All[i % CarModels.All.Count];
             var template = world.Templates.Get(spec.Name);
             if (template is null) continue;
             float angle = i * MathF.Tau / Math.Max(1, cars);
@@ -66,6 +70,8 @@ public static class CarLab
             var start = centre + new Vector3(-radius, 0f, 0f);
             var car = world.Instantiate(template, start, Quaternion.Identity);
             if (car is null) continue;
+            placed.Add(car);
+            if (!options.Driven) continue;
             var hub = car.GetComponent<VehicleComponents>();
             if (hub?.sitPoint is not null)
             {
@@ -75,9 +81,10 @@ public static class CarLab
             car.AddComponent<LabCarDriver>(d =>
             {
                 d.radius = radius;
-                d.brakeOffset = i * 4f / Math.Max(1, cars);
+                d.brakeFor = options.BrakeSeconds;
+                d.pullHandBrake = options.BrakeSeconds > 0f;
+                d.brakeOffset = i * d.brakeEvery / Math.Max(1, cars);
             });
-            placed.Add(car);
         }
 
         var camera = b.CreateObject("LabCamera");
@@ -89,17 +96,57 @@ public static class CarLab
             c.FarClipPlane = 400f;
         });
         camera.AddComponent<AudioListener>();
-        camera.AddComponent<LabOrbitCamera>(o => o.radius = ringRadius + 30f);
-        if (withOverlay) camera.AddComponent<LabOverlay>(o => o.text = $"CarLab: {cars} AI-mode cars");
+        if (options.Orbit) camera.AddComponent<LabOrbitCamera>(o => o.radius = ringRadius + 12f);
+        else camera.Transform.SetPositionAndRotation(new Vector3(0f, 6f, 0f), Mathx.Euler(20f, 0f, 0f));
+        if (options.Overlay) Caption(b, $"CarLab: {cars} AI-mode cars");
         return placed;
     }
+
+    /// <summary>The lab's one line of text, top left on a dark strip.</summary>
+    private static void Caption(SceneBuilder b, string text)
+    {
+        var canvas = Ui.UiParts.Canvas(b, "LabCanvas");
+        var strip = Ui.UiParts.Box(b, "Caption", canvas.Transform, new Vector2(0f, 1f), new Vector2(12f, -12f), new Vector2(340f, 40f));
+        Ui.UiParts.Image(strip, new Color(0f, 0f, 0f, 0.45f));
+        var label = Ui.UiParts.Box(b, "Text", strip.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320f, 40f));
+        label.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = 22f;
+            l.Alignment = TextAlignment.MiddleLeft;
+        });
+    }
+}
+
+/// <summary>How the car lab is laid out; the defaults are the tool scene's.</summary>
+public sealed record LabOptions
+{
+    public int Cars { get; init; } = CarLab.Cars;
+    public int Boxes { get; init; } = CarLab.Boxes;
+
+    /// <summary>The radius of the ring the cars' circles are centred on.</summary>
+    public float RingRadius { get; init; } = 45f;
+
+    /// <summary>One model for every car; null takes the four in turn.</summary>
+    public CarSpec? Model { get; init; }
+
+    /// <summary>Driven by lab drivers in AI mode; else parked.</summary>
+    public bool Driven { get; init; } = true;
+
+    /// <summary>How long each car pulls its hand brake every few seconds; 0 never pulls it.</summary>
+    public float BrakeSeconds { get; init; } = 0.6f;
+
+    /// <summary>The camera circles above the cars; else it stands still at the ring's centre.</summary>
+    public bool Orbit { get; init; } = true;
+
+    public bool Overlay { get; init; } = true;
 }
 
 /// <summary>Circles the lab slowly, looking down at its centre.</summary>
 public sealed class LabOrbitCamera : Behaviour
 {
     public float radius = 75f;
-    public float height = 35f;
+    public float height = 18f;
     public float degreesPerSecond = 6f;
 
     protected override void LateUpdate()
@@ -110,14 +157,4 @@ public sealed class LabOrbitCamera : Behaviour
     }
 }
 
-/// <summary>The lab's one line of text.</summary>
-public sealed class LabOverlay : Behaviour
-{
-    public string text = string.Empty;
 
-    protected override void OnOverlay(IOverlay overlay)
-    {
-        overlay.DrawRect(new Rect(8f, 8f, 330f, 34f), new Color(0f, 0f, 0f, 0.45f));
-        overlay.DrawText(text, new Vector2(16f, 14f), 20f, Color.White);
-    }
-}
