@@ -1,0 +1,305 @@
+using System.Numerics;
+using App;
+using App.AI;
+using App.AI.Scanner;
+using App.Spawn.Pooling;
+using Content.People;
+using Engine;
+using Engine.Navigation;
+
+namespace Game.Tests.People;
+
+/// <summary>The scanner, the walker's additions and the distance culling on the street fixture.</summary>
+public class SensesAndCullingTests
+{
+    private static (Person Person, AIScanner Scanner) Watcher(PeopleFixture f, Vector3 at, float yawDegrees = 0f)
+    {
+        var p = f.TakeNamed(PersonTemplates.GangMember, at, yawDegrees: yawDegrees);
+        f.Step();
+        var scanner = p.Get<AIScanner>();
+        f.Run(() =>
+        {
+            // The brain would switch the scanner by its own rules; here the scanner alone is watched.
+            p.Brain.Enabled = false;
+            scanner.Enabled = true;
+        });
+        f.Step();
+        return (p, scanner);
+    }
+
+    [Theory]
+    [InlineData(24.9f, 1.0f, true)]
+    [InlineData(25.0f, 1.0f, false)]
+    [InlineData(24.0f, 1.95f, true)]
+    [InlineData(24.0f, 2.05f, false)]
+    public void A_heros_shot_is_heard_within_25_m_for_2_s(float distance, float age, bool heard)
+    {
+        using var f = PeopleFixture.Create();
+        // Facing away from the hero, so that sight alone would not find him.
+        var (p, scanner) = Watcher(f, new Vector3(distance, 0f, -7f), 90f);
+        f.StepSeconds(10);
+        Assert.False(scanner.HasTrackToPlayer);
+        f.Run(() =>
+        {
+            scanner.checkTimer.FakeDone(scanner.interval);
+            AIScanner.LastNoiseTime = f.World.Time.Time + (1f / 60f) - age;
+        });
+        f.Step();
+        Assert.Equal(heard, scanner.HasTrackToPlayer);
+        if (heard) Assert.Equal(f.World.Time.Time + 4f, scanner.trackedUntil, 2);
+        _ = p;
+    }
+
+    [Fact]
+    public void No_noise_is_heard_in_a_fresh_scene()
+    {
+        using var f = PeopleFixture.Create();
+        Assert.Equal(float.NegativeInfinity, f.Run(() => AIScanner.LastNoiseTime));
+    }
+
+    [Theory]
+    [InlineData(-8f, 0f, 180f, true)]   // 8 m behind, in the near zone: any direction
+    [InlineData(20f, 29f, 270f, true)]   // 20 m ahead, 29° off the facing
+    [InlineData(20f, 31f, 270f, false)]  // 31° off
+    public void Sight_finds_the_hero_by_zone_and_view_angle(float dx, float yawOffset, float yaw, bool tracked)
+    {
+        using var f = PeopleFixture.Create();
+        var hero = f.Hero.Transform.Position;
+        var (p, scanner) = Watcher(f, hero + new Vector3(dx, 0f, 0f), yaw + yawOffset);
+        f.StepSeconds(1);
+        Assert.Equal(tracked, scanner.HasTrackToPlayer);
+        _ = p;
+    }
+
+    [Fact]
+    public void A_track_runs_out_once_the_hero_is_beyond_every_zone()
+    {
+        using var f = PeopleFixture.Create(2);
+        var (p, scanner) = Watcher(f, new Vector3(-6f, 0f, -7f));
+        f.StepSeconds(1);
+        Assert.True(scanner.HasTrackToPlayer);
+        // Far beyond every zone: the track runs out within its 6 s keep and one check.
+        f.MoveHero(new Vector3(58f, 0f, -7f));
+        f.StepSeconds(7.5);
+        Assert.False(scanner.HasTrackToPlayer, $"tracked until {scanner.trackedUntil} at {f.World.Time.Time}, hero at {f.Hero.Transform.Position}");
+        _ = p;
+    }
+
+    [Fact]
+    public void Another_scanners_track_only_ever_lengthens_this_one()
+    {
+        using var f = PeopleFixture.Create();
+        var (_, a) = Watcher(f, new Vector3(40f, 0f, 7f));
+        var (_, b) = Watcher(f, new Vector3(45f, 0f, 7f));
+        f.Run(() =>
+        {
+            a.trackedUntil = 10f;
+            b.trackedUntil = 5f;
+            a.UpdateByOtherScanner(b);
+            Assert.Equal(10f, a.trackedUntil);
+            b.UpdateByOtherScanner(a);
+            Assert.Equal(10f, b.trackedUntil);
+            Assert.True(b.HasTrackToPlayer);
+        });
+    }
+
+    [Fact]
+    public void A_random_walk_that_finds_no_point_stands_and_searches_again_each_second()
+    {
+        using var f = PeopleFixture.Create();
+        var p = f.TakeNamed(PersonTemplates.Civilian, new Vector3(5f, 0f, -7f));
+        f.Step(30);
+        var mesh = f.Run(() => f.World.Scenes.ActiveScene.Navigation);
+        var module = p.Get<FreeWalkAIModule>();
+        f.Run(() =>
+        {
+            f.World.Scenes.ActiveScene.Navigation = NavMesh.CreateEmpty();
+            module.Enabled = true;
+        });
+        var start = p.Position;
+        f.StepSeconds(2.5);
+        Assert.True(p.Walker.CompareCommand(module, NavmeshWalkerState.RandomWalk));
+        Assert.True(Vector3.Distance(start, p.Position) < 0.3f, "the walker moved without a target");
+        f.Run(() => f.World.Scenes.ActiveScene.Navigation = mesh);
+        f.StepSeconds(3);
+        Assert.True(Vector3.Distance(start, p.Position) > 1f, "the walker never set off");
+    }
+
+    [Fact]
+    public void A_free_walker_strolls_from_point_to_point_on_the_mesh()
+    {
+        // At the highest quality: the walk goes up to 60 m from the hero, within the 105.7 m despawn distance.
+        using var f = PeopleFixture.Create(3);
+        var p = f.TakeNamed(PersonTemplates.Civilian, new Vector3(5f, 0f, -7f), walking: true);
+        var module = p.Get<FreeWalkAIModule>();
+        int arrivals = 0, standing = 0, longestStand = 0;
+        var last = p.Walker.target;
+        for (int i = 0; i < 60 * 120; i++)
+        {
+            f.Step();
+            if (p.Walker.target != last)
+            {
+                arrivals++;
+                last = p.Walker.target;
+            }
+            standing = p.Walker.State == NavmeshWalkerState.Stay ? standing + 1 : 0;
+            longestStand = Math.Max(longestStand, standing);
+            if (i % 30 == 0) Assert.True(f.Run(() => p.Walker.IsOnNavmesh()), $"off the mesh at {p.Position} in frame {i}");
+        }
+        Assert.True(arrivals >= 3, $"{arrivals} targets in two minutes");
+        var agent = p.Get<NavAgent>();
+        Assert.True(longestStand <= 2, $"stood {longestStand} frames at {p.Position}, target {p.Walker.target}, agent on mesh {agent.IsOnNavMesh} enabled {agent.Enabled}, state {p.Walker.State}, arrivals {arrivals}");
+        _ = module;
+    }
+
+    public static TheoryData<float, float, float, int, bool> ScanCases() => new()
+    {
+        // scan angle, scan step, max distance, probes expected, warning
+        { 0f, 3f, 1f, 12, false },
+        { 10f, 3f, 1f, 36, false },
+        { 30f, 0f, 9f, 36, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScanCases))]
+    public void The_ring_search_probes_rings_and_angles(float angle, float step, float max, int probes, bool warned)
+    {
+        using var f = PeopleFixture.Create();
+        int calls = 0;
+        var found = f.Run(() => NavMeshUtils.FindValidNavMeshPosition(new NavMeshUtils.ScanInput
+        {
+            Pivot = new Vector3(0f, 0f, -7f),
+            StartDirection = Vector3.UnitX,
+            MaxScanDistance = max,
+            ScanAngle = angle,
+            ScanStep = step,
+            Validate = _ => { calls++; return false; },
+        }, out _));
+        Assert.False(found);
+        Assert.Equal(probes, calls);
+        Assert.Equal(warned, f.Runner.Log.Entries.Any(e => e.Message.Contains("scan step")));
+    }
+
+    [Fact]
+    public void The_ring_search_answers_the_first_accepted_point_and_tells_none_from_the_origin()
+    {
+        using var f = PeopleFixture.Create();
+        f.Run(() =>
+        {
+            int accepted = 0;
+            Assert.True(NavMeshUtils.FindValidNavMeshPosition(new NavMeshUtils.ScanInput { StartDirection = Vector3.UnitX, MaxScanDistance = 1f }, out var origin));
+            Assert.Equal(0f, origin.X, 2);
+            Assert.True(NavMeshUtils.FindValidNavMeshPosition(new NavMeshUtils.ScanInput
+            {
+                Pivot = new Vector3(0f, 0f, -7f),
+                StartDirection = Vector3.UnitX,
+                MaxScanDistance = 1f,
+                Validate = _ => ++accepted > 2,
+            }, out _));
+            Assert.Equal(3, accepted);
+            Assert.False(NavMeshUtils.FindValidNavMeshPosition(new NavMeshUtils.ScanInput { MaxScanDistance = 0f }, out _));
+            Assert.False(NavMeshUtils.FindValidNavMeshPosition(null, out _));
+        });
+    }
+
+    [Fact]
+    public void Sight_casts_stop_at_walls_and_see_the_hero_on_a_clear_line()
+    {
+        using var f = PeopleFixture.Create();
+        f.MoveHero(new Vector3(20f, 0f, 9f));
+        f.Step();
+        f.Run(() =>
+        {
+            var model = ServiceLocator.GetPlayerModel();
+            // The wall stands at x 15..25, z 6.5..7.5, 3 m high; the hero behind it at z 9.
+            Assert.False(AIUtils.CanSeePlayer(new Vector3(20f, 1.5f, 3f), model, 30f, 1.5f, out _));
+            Assert.True(AIUtils.CanSeePlayer(new Vector3(40f, 1.5f, 9f), model, 30f, 1.5f, out bool vehicle));
+            Assert.False(vehicle);
+        });
+    }
+
+    [Theory]
+    [InlineData(2, 99f, true)]
+    [InlineData(2, 98f, false)]
+    [InlineData(0, 49.1f, true)]
+    [InlineData(0, 48.9f, false)]
+    public void People_beyond_the_despawn_distance_go_back_to_their_pool(int quality, float distance, bool pooled)
+    {
+        using var f = PeopleFixture.Create(quality);
+        var p = f.TakeNamed(PersonTemplates.Civilian, new Vector3(0f, 0f, 7f));
+        f.Step();
+        f.MoveHero(new Vector3(0f, 0f, 7f - distance));
+        f.Step();
+        Assert.Equal(pooled, !p.Root.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_dead_go_back_after_45_s_unless_revived()
+    {
+        using var f = PeopleFixture.Create();
+        var a = f.TakeNamed(PersonTemplates.Civilian, new Vector3(1f, 0f, -7f));
+        var b = f.TakeNamed(PersonTemplates.Civilian, new Vector3(-1f, 0f, -7f));
+        f.Step();
+        f.Run(() =>
+        {
+            a.Health.Kill(DamageTypes.Shot);
+            b.Health.Kill(DamageTypes.Shot);
+        });
+        f.StepSeconds(30);
+        f.Run(() => b.Health.ResetHealth(0.5f));
+        f.StepSeconds(15.2);
+        Assert.False(a.Root.ActiveInHierarchy);
+        Assert.True(b.Root.ActiveInHierarchy);
+        f.Run(() => b.Health.Kill(DamageTypes.Shot));
+        f.StepSeconds(44);
+        Assert.True(b.Root.ActiveInHierarchy);
+        f.StepSeconds(1.2);
+        Assert.False(b.Root.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_seated_person_far_away_is_hidden_and_shown_again_as_the_hero_nears()
+    {
+        using var f = PeopleFixture.Create(1);
+        var p = f.TakeNamed(PersonTemplates.Civilian, new Vector3(50f, 0f, 7f), walking: true);
+        f.Step(2);
+        var hide = p.Get<hideDistance>();
+        var seat = f.Run(() => f.World.CreateObject("Seat"));
+        f.Run(() =>
+        {
+            seat.Transform.Position = new Vector3(50f, 0f, 7f);
+            p.Root.Transform.SetParent(seat.Transform);
+            hide.Enabled = false;
+            hide.Enabled = true;
+        });
+        f.MoveHero(new Vector3(-50f, 0f, -7f));
+        f.StepSeconds(2.1);
+        Assert.True(p.Root.ActiveInHierarchy);
+        foreach (var name in new[] { PersonTemplates.AiName, PersonTemplates.BodyName }) Assert.False(p.Root.Transform.Find(name)!.GameObject.ActiveSelf, name);
+        Assert.False(p.Get<App.Util.Health>().Enabled && p.Get<App.Player.CharacterControl>().Enabled);
+
+        f.MoveHero(new Vector3(30f, 0f, 7f));
+        f.StepSeconds(2.1);
+        Assert.True(p.Root.Transform.Find(PersonTemplates.AiName)!.GameObject.ActiveSelf);
+        Assert.True(p.Root.Transform.Find(PersonTemplates.BodyName)!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_coin_is_shown_only_while_the_hero_is_near()
+    {
+        using var f = PeopleFixture.Create();
+        var coin = f.Run(() =>
+        {
+            var holder = f.World.CreateObject("Collectable");
+            holder.Transform.Position = new Vector3(0f, 0f, 53f);
+            var child = f.World.CreateObject("Coin", holder.Transform);
+            holder.AddComponent<vypinanicoiinu>(v => v.child = child);
+            return child;
+        });
+        f.Step(2);
+        Assert.False(coin.ActiveSelf);
+        f.MoveHero(new Vector3(0f, 0f, 13f));
+        f.StepSeconds(2.1);
+        Assert.True(coin.ActiveSelf);
+    }
+}
