@@ -28,7 +28,8 @@ internal sealed class HostOptions
           --height <pixels>            window height (default 720)
           --smoke-test <seconds> <png> run the demo for <seconds>, holding W from 1 s to 3 s, save a screenshot, quit
           --smoke-startup <dir>        run the start-up path (loading, menu, city, pause) by script, hold W for 2 s in the city,
-                                       save its pictures in <dir>, quit (exit 3 when the hero moved less than 5 m)
+                                       save its pictures in <dir>, quit (exit 3 when the hero moved less than 5 m,
+                                       4 when a label shows no text, 5 when errors were logged)
           --check-image <png>          check a smoke-test screenshot without opening a window
           --help                       show this text
         """;

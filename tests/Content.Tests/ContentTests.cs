@@ -45,13 +45,13 @@ public class ContentTests
             services.AddComponent<App.Util.CollectableMoneyFactory>();
             services.AddComponent<App.Util.HealBoxFactory>();
             services.AddComponent<App.Util.CollectableArmorFactory>();
-            Combat.CombatServices.Build(b);
+            global::Content.Combat.CombatServices.Build(b);
             // People look up the hero and the people's services when they come to life.
-            Assert.NotNull(runner.World.Instantiate(runner.World.Templates.Get(Content.Player.HeroTemplate.Name)!));
-            Content.People.PeopleServices.BuildCrimeManager<App.Player.CrimeManager>(b);
-            Content.People.PeopleServices.BuildMonitors(b);
+            Assert.NotNull(runner.World.Instantiate(runner.World.Templates.Get(global::Content.Player.HeroTemplate.Name)!));
+            global::Content.People.PeopleServices.BuildCrimeManager<App.Player.CrimeManager>(b);
+            global::Content.People.PeopleServices.BuildMonitors(b);
         });
-        foreach (var template in runner.World.Templates.All.Where(t => t.Name != Content.Player.HeroTemplate.Name).ToList())
+        foreach (var template in runner.World.Templates.All.Where(t => t.Name != global::Content.Player.HeroTemplate.Name).ToList())
             Assert.NotNull(runner.World.Instantiate(template));
         runner.Step();
         runner.Log.AssertNoErrors();
@@ -87,8 +87,15 @@ public class ContentTests
     public void Every_tag_and_layer_the_game_names_is_defined()
     {
         using var runner = Registered();
-        foreach (var tag in ContentRegistry.GameTags) Assert.True(runner.World.Tags.IsDefined(tag), tag);
-        foreach (var (index, name) in ContentRegistry.GameLayers) Assert.Equal(index, runner.World.Layers.NameToLayer(name));
+        // The game's own constants, against what the content registers: a constant the content forgot fails here.
+        var tags = typeof(App.Tags).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!).ToList();
+        foreach (var tag in tags) Assert.True(runner.World.Tags.IsDefined(tag), tag);
+        foreach (var field in typeof(App.Layers).GetFields().Where(f => f.IsLiteral))
+        {
+            int index = (int)field.GetRawConstantValue()!;
+            string name = field.Name == nameof(App.Layers.IgnoreRaycast) ? "Ignore Raycast" : field.Name;
+            Assert.True(index == runner.World.Layers.NameToLayer(name), $"{field.Name}: layer {index} is named '{runner.World.Layers.LayerToName(index)}'");
+        }
         Assert.Equal(2, runner.World.Layers.NameToLayer("Ignore Raycast"));
     }
 }

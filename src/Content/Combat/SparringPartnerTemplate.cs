@@ -59,7 +59,7 @@ public static class SparringPartnerTemplate
         root.AddComponent<CharacterControl>(c =>
         {
             c.optimizedForAI = true;
-            c.groundRaycastMask = HeroTemplate.GroundRaycastMask;
+            c.groundRaycastMask = HeroBody.GroundRaycastMask;
         });
         root.AddComponent<Health>(h => h.maxHealth = MaxHealth);
         root.AddComponent<RagdollHelper>(r => r.hipsForwardDirection = HipsForwardDirection.Forward);

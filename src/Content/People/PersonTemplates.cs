@@ -149,7 +149,7 @@ public static class PersonTemplates
         root.AddComponent<CharacterControl>(c =>
         {
             c.optimizedForAI = true;
-            c.groundRaycastMask = HeroTemplate.GroundRaycastMask;
+            c.groundRaycastMask = HeroBody.GroundRaycastMask;
         });
         root.AddComponent<Health>(h => h.maxHealth = kind.MaxHealth);
         root.AddComponent<RagdollHelper>(r => r.hipsForwardDirection = HipsForwardDirection.Forward);

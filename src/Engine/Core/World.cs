@@ -384,6 +384,7 @@ public sealed class World : IDisposable
     {
         if (Environment.CurrentManagedThreadId != ownerThread)
             throw new InvalidOperationException("A world runs its frames only on the thread that created it.");
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (shutDown) return;
         var previous = current;
         current = this;
@@ -572,9 +573,37 @@ public sealed class World : IDisposable
     public static bool IsCallableByName(Type type, string methodName) =>
         !string.IsNullOrEmpty(methodName) && TypeInfo.Of(type).FindCallable(methodName) is not null;
 
-    /// <inheritdoc />
+    private bool disposed;
+
+    /// <summary>Whether <see cref="Dispose"/> ran; a disposed world runs no more frames.</summary>
+    public bool IsDisposed => disposed;
+
+    /// <summary>
+    /// Disposes every system of the world that holds resources (its registered frame systems and the
+    /// disposable values in <see cref="Globals"/>, each once), then the preferences.
+    /// A system that fails to dispose is logged and the rest are still disposed.
+    /// </summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        var owned = new List<IDisposable>();
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var system in Systems.All)
+            if (system is IDisposable d && seen.Add(d)) owned.Add(d);
+        foreach (var value in Globals.Values)
+            if (value is IDisposable d && seen.Add(d)) owned.Add(d);
+        for (int i = owned.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                owned[i].Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Write(LogLevel.Error, null, e, "World: disposing {0} failed: {1}: {2}", owned[i].GetType().Name, e.GetType().Name, e.Message);
+            }
+        }
         Preferences.Dispose();
     }
 }

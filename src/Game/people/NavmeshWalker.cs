@@ -119,7 +119,7 @@ public sealed class NavmeshWalker : AbstractAIScript, IResetable
     private bool FindRandomTarget()
     {
         randomRetryAt = Time.Time + RandomRetryInterval;
-        if (!randomPositionFinder.IsLiveHere()) randomPositionFinder = ServiceLocator.Get<RandomPositionFinder>(false);
+        if (!randomPositionFinder.Alive()) randomPositionFinder = ServiceLocator.Get<RandomPositionFinder>(false);
         if (randomPositionFinder is not null && randomPositionFinder.GetRandomTargetPoint(ComponentsRoot, out var point))
         {
             target = point;

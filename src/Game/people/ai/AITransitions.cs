@@ -218,7 +218,7 @@ public sealed class AITransitions : AbstractAIScript, IResetable, IAIActions
     // Looked up on first use: only a taxi customer needs it, and a city without job missions has none.
     private MissionManager? Missions()
     {
-        if (!missionManagerSearched || !missionManager.IsLiveHere())
+        if (!missionManagerSearched || !missionManager.Alive())
         {
             missionManager = ServiceLocator.Get<MissionManager>();
             missionManagerSearched = true;

@@ -17,7 +17,7 @@ public sealed class RandomPositionFinder : Behaviour
 
     private void Init()
     {
-        if (initialized && humanSpawner.IsLiveHere()) return;
+        if (initialized && humanSpawner.Alive()) return;
         humanSpawner = ServiceLocator.Get<HumanSpawner>();
         initialized = true;
     }
