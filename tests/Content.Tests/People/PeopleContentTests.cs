@@ -210,3 +210,27 @@ public class PeopleCityRunTests
         Assert.True(bad.Count == 0, string.Join("\n", bad.Take(20)));
     }
 }
+
+/// <summary>The tool scene "PeopleDemo" as a user watches it.</summary>
+public class PeopleDemoTests
+{
+    [Fact]
+    public void The_officer_investigates_the_paramedic_revives_and_both_bodies_get_up()
+    {
+        using var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
+        ContentRegistry.Register(runner.World);
+        runner.Start(PeopleDemo.SceneName);
+        runner.Step();
+        var cast = runner.World.Find(PeopleDemo.StagingName)!.GetComponent<PeopleDemoCast>()!;
+        var officer = cast.officer!.ComponentsRoot.GetComponent<App.Player.Definition.PlayerAnimatorHandler>()!;
+        var medic = cast.paramedic!.ComponentsRoot.GetComponent<App.Player.Definition.PlayerAnimatorHandler>()!;
+        runner.StepSeconds(4.5);
+        Assert.True(runner.Run(() => officer.Investigate), "the officer does not investigate at 4.5 s");
+        Assert.True(runner.Run(() => medic.Rescue), "the paramedic does not kneel at 4.5 s");
+        Assert.True(runner.RunUntil(() => !cast.bodyB!.Dead(), 60 * 5), "body B is never revived");
+        Assert.True(runner.RunUntil(() => !cast.bodyA!.Dead(), 60 * 20), "body A is never revived");
+        Assert.True(runner.RunUntil(() => !runner.Run(() => officer.Investigate), 3));
+        var bad = runner.Log.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
+        Assert.True(bad.Count == 0, string.Join("\n", bad.Take(10)));
+    }
+}
