@@ -303,3 +303,59 @@ public class SensesAndCullingTests
         Assert.True(coin.ActiveSelf);
     }
 }
+
+/// <summary>The flight's stall rule, the safe-point search and a person built without a part.</summary>
+public class PeopleEdgeTests
+{
+    [Fact]
+    public void A_stall_screams_once_per_flight_and_turns_into_a_random_run_after_one_second()
+    {
+        using var runner = GameFixture.Runner();
+        runner.Start(_ => { });
+        var stall = new FleeStall();
+        runner.Run(() => Assert.Equal(FleeStallAction.Scream, stall.Step(1f, false)));
+        runner.StepSeconds(0.5);
+        runner.Run(() => Assert.Equal(FleeStallAction.None, stall.Step(4.5f, false)));
+        Assert.False(stall.stuckTimer.Running());
+        runner.Run(() => Assert.Equal(FleeStallAction.None, stall.Step(1f, false)));
+        runner.StepSeconds(1.05);
+        runner.Run(() => Assert.Equal(FleeStallAction.RandomRun, stall.Step(1f, false)));
+        runner.Run(() => Assert.Equal(FleeStallAction.Scream, stall.Step(1f, false)));
+        stall.Reset();
+        runner.Run(() => Assert.Equal(FleeStallAction.None, stall.Step(1f, true)));
+    }
+
+    [Fact]
+    public void The_safe_point_search_answers_reachable_points_and_refuses_far_ones()
+    {
+        using var f = PeopleFixture.Create();
+        f.Run(() =>
+        {
+            Assert.True(AIUtils.GetSafeNavmeshPosition(new Vector3(0f, 0f, -7f), new Vector3(30f, 0f, 7f), NavArea.AllAreas, out var p, 2f));
+            Assert.Equal(30f, p.X, 1);
+            Assert.False(AIUtils.GetSafeNavmeshPosition(new Vector3(0f, 0f, -7f), new Vector3(0f, 0f, 30f), NavArea.AllAreas, out p, 5f));
+            Assert.Equal(Vector3.Zero, p);
+        });
+    }
+
+    [Fact]
+    public void A_person_without_its_memory_has_its_brain_switched_off_and_throws_nothing()
+    {
+        using var f = PeopleFixture.Create(scene: b =>
+        {
+            var world = b.World;
+            world.Templates.Register("Forgetful", root =>
+            {
+                PersonTemplates.Build(root, PersonTemplates.CivilianKind);
+                var tracker = root.Transform.Find(PersonTemplates.AiName)!.GameObject.GetComponent<AggressionTracker>()!;
+                world.DestroyImmediate(tracker);
+            });
+            world.Instantiate(world.Templates.Get("Forgetful")!, new Vector3(10f, 0f, -7f), Quaternion.Identity);
+        });
+        f.Step(60);
+        var entries = f.Runner.Log.Entries;
+        Assert.Contains(entries, e => e.Message == "Component 'App.AI.AggressionTracker' not found on game object with name 'AI'.");
+        Assert.Contains(entries, e => e.Message == "Person 'Forgetful' is missing App.AI.AggressionTracker; its brain is switched off.");
+        Assert.DoesNotContain(entries, e => e.Exception is not null);
+    }
+}
