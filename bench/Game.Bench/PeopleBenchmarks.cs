@@ -179,18 +179,23 @@ public class SpawnPositionBenchmarks
 {
     private HeadlessRunner runner = null!;
     private HumanSpawner spawner = null!;
-    private Func<bool> search = null!;
+    private Action search = null!;
+    private bool found;
 
     [GlobalSetup]
     public void Setup()
     {
         runner = PeopleCity.Build();
         spawner = runner.Run(() => ServiceLocator.Get<HumanSpawner>())!;
-        search = () => spawner.TryFindPosition(out _, null, 1, 0f, true, false);
+        search = () => found = spawner.TryFindPosition(out _, null, 1, 0f, true, false);
     }
 
     [Benchmark]
-    public bool TryFindPosition() => runner.Run(search);
+    public bool TryFindPosition()
+    {
+        runner.Run(search);
+        return found;
+    }
 
     [GlobalCleanup]
     public void Cleanup() => runner.Dispose();
