@@ -234,3 +234,33 @@ public class PeopleDemoTests
         Assert.True(bad.Count == 0, string.Join("\n", bad.Take(10)));
     }
 }
+
+/// <summary>The city loaded again after a visit to the menu: its people go into its own pools.</summary>
+public class PeopleReloadTests
+{
+    [Fact]
+    public void A_person_culled_in_a_reloaded_city_goes_into_that_citys_pool()
+    {
+        using var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
+        ContentRegistry.Register(runner.World);
+        runner.Start(CityScene.Name);
+        runner.StepSeconds(1);
+        runner.Run(() => runner.World.Scenes.LoadScene(Content.Scenes.CoreScenes.Menu));
+        runner.Step(5);
+        runner.Run(() => runner.World.Scenes.LoadScene(CityScene.Name));
+        runner.RunUntil(() => runner.World.Scenes.ActiveScene.Name == CityScene.Name && runner.World.FindWithTag(Tags.Player) is not null, 600);
+        runner.StepSeconds(2);
+        var pooler = runner.Run(() => ServiceLocator.Get<EnemyPooler>())!;
+        var person = runner.Run(() => pooler.Pop(EnemyType.Civil))!;
+        runner.Run(() =>
+        {
+            person.GetComponent<Engine.Navigation.NavAgent>()!.Enabled = true;
+            person.Transform.Position = runner.World.FindWithTag(Tags.Player)!.Transform.Position + new Vector3(0f, 0f, 200f);
+        });
+        runner.Step(2);
+        Assert.False(person.GameObject.ActiveInHierarchy);
+        Assert.True(runner.Run(() => pooler.civilPooler!.pooledItems.Contains(person)));
+        var bad = runner.Log.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
+        Assert.True(bad.Count == 0, string.Join("\n", bad.Take(10)));
+    }
+}
