@@ -166,6 +166,10 @@ public class PeoplePoolBenchmarks
         runner.Step();
     }
 
+    /// <summary>The two parent changes and the reset alone, without the frame.</summary>
+    [Benchmark]
+    public void PopPushOnly() => runner.Run(roundTrip);
+
     [Benchmark(Baseline = true)]
     public void FrameOnly() => runner.Step();
 
