@@ -359,3 +359,83 @@ public class PeopleEdgeTests
         Assert.DoesNotContain(entries, e => e.Exception is not null);
     }
 }
+
+/// <summary>A fire manager that reports burning while told to, as the burning of people will.</summary>
+internal sealed class TestFire : App.Player.SkeletonEffect.HumanFireManager
+{
+    public bool burning;
+
+    public override bool IsBurning() => burning;
+}
+
+/// <summary>Rotation blocking, burning people and crossing the road.</summary>
+public class WalkerAdditionTests
+{
+    [Fact]
+    public void A_kinematic_body_is_not_turned_and_turning_comes_back_by_mode()
+    {
+        using var f = PeopleFixture.Create();
+        var p = f.TakeNamed(PersonTemplates.Civilian, new Vector3(5f, 0f, -7f));
+        f.Step(2);
+        var helper = p.Get<App.Player.RigidbodyHelper>();
+        var control = p.Get<App.Player.CharacterControl>();
+        var agent = p.Get<NavAgent>();
+        var holder = new object();
+        f.Run(() => p.Walker.SetMode(NavmeshWalkerMode.Free));
+        f.Run(() => helper.SetKinematic(true, holder));
+        Assert.True(p.Walker.blockRotationUpdate);
+        Assert.False(control.ApplyRotationForAI);
+        Assert.False(agent.UpdateRotation);
+        f.Run(() => helper.SetKinematic(false, holder));
+        Assert.True(control.ApplyRotationForAI);
+        f.Run(() => p.Walker.SetMode(NavmeshWalkerMode.Navmesh));
+        Assert.True(agent.UpdateRotation);
+    }
+
+    [Fact]
+    public void A_burning_person_runs_to_a_new_point_every_3_to_5_s_and_walks_when_the_fire_is_out()
+    {
+        using var f = PeopleFixture.Create();
+        var p = f.TakeNamed(PersonTemplates.Civilian, new Vector3(5f, 0f, -7f), walking: true);
+        f.Step(30);
+        var fire = f.Run(() => p.Root.AddComponent<TestFire>());
+        f.Run(() =>
+        {
+            p.Brain.fireManager = fire;
+            fire.burning = true;
+        });
+        f.Step(2);
+        Assert.Equal(new[] { nameof(BurningAIModule) }, p.EnabledModules);
+        var module = p.Get<BurningAIModule>();
+        float length = f.Run(() => module.findPositionTimer.GetEndTime() - f.World.Time.Time);
+        Assert.InRange(MathF.Round(length), 3f, 5f);
+        var target = p.Walker.target;
+        f.StepSeconds(length + 0.1);
+        Assert.NotEqual(target, p.Walker.target);
+        f.Run(() => fire.burning = false);
+        f.Step(2);
+        Assert.Equal(new[] { nameof(FreeWalkAIModule) }, p.EnabledModules);
+    }
+
+    [Fact]
+    public void A_walk_across_the_street_goes_over_the_crosswalk()
+    {
+        using var f = PeopleFixture.Create(3);
+        var p = f.TakeNamed(PersonTemplates.Civilian, new Vector3(-15f, 0f, -7f));
+        f.Step(30);
+        var goal = f.Run(() => f.World.CreateObject("Goal").Transform);
+        f.Run(() =>
+        {
+            goal.Position = new Vector3(15f, 0f, 7f);
+            p.Walker.FollowTransform(p.Get<FreeWalkAIModule>(), goal, NavmeshWalkerSpeed.Walk, 0f);
+        });
+        var crossings = new List<float>();
+        for (int i = 0; i < 60 * 40 && p.Walker.State != NavmeshWalkerState.Stay; i++)
+        {
+            f.Step();
+            if (MathF.Abs(p.Position.Z) < 3f) crossings.Add(p.Position.X);
+        }
+        Assert.NotEmpty(crossings);
+        Assert.All(crossings, x => Assert.InRange(x, -2.5f, 2.5f));
+    }
+}
