@@ -62,6 +62,8 @@ public class BrainScenarioTests
         Assert.True(f.RunUntil(() => p.EnabledModules.SequenceEqual(new[] { nameof(FightAIModule) }), 120), string.Join(",", p.EnabledModules));
         Assert.True(f.RunUntil(() => Vector3.Distance(p.Position, f.Hero.Transform.Position) < 1.8f, 240));
         Assert.True(p.Get<App.Util.AttackZone>().GameObject.ActiveSelf);
+        var fists = p.Get<App.Player.FightSystem.AdvancedFightController>();
+        Assert.True(f.RunUntil(() => fists.Running(), 120), "the fighter never raised his fists within reach");
     }
 
     [Fact]
