@@ -207,3 +207,45 @@ public class BrainScenarioTests
         Assert.Equal(new[] { nameof(FreeWalkAIModule) }, officer.EnabledModules);
     }
 }
+
+/// <summary>The shot module's trigger rhythm with the line of fire held open.</summary>
+public class ShotModuleTests
+{
+    [Theory]
+    [InlineData(12f, true)]
+    [InlineData(17.5f, false)]
+    public void A_pistol_fires_about_once_a_second_within_17_m_and_a_shooter_beyond_follows(float distance, bool fires)
+    {
+        using var f = PeopleFixture.Create();
+        var p = f.TakeNamed(PersonTemplates.GangMember, new Vector3(distance, 0f, -7f));
+        f.Step(30);
+        var module = p.Get<ShotAIModule>();
+        var scanner = p.Get<App.AI.Scanner.AIScanner>();
+        var shooter = p.Get<ShotController>();
+        int shots = 0;
+        f.Run(() =>
+        {
+            p.Brain.Enabled = false;
+            module.gunType = GunType.Pistol;
+            foreach (var w in shooter.GetAllWeapons()) w.RegisterOnShot(() => shots++);
+            scanner.TrackShootable = true;
+            scanner.Shootable = true;
+            module.Enabled = true;
+        });
+        if (!fires)
+        {
+            // Beyond 17 m he runs after the hero and holds his fire.
+            f.Step(10);
+            Assert.Equal(0, shots);
+            Assert.Equal(NavmeshWalkerState.FollowTarget, p.Walker.State);
+            return;
+        }
+        f.StepSeconds(1);
+        // Held open by the test: the scanner is off, so its answer stays.
+        f.Run(() => scanner.Enabled = false);
+        int before = shots;
+        f.StepSeconds(5);
+        Assert.InRange(shots - before, 3, 6);
+        Assert.Equal(NavmeshWalkerState.Stay, p.Walker.State);
+    }
+}
