@@ -249,3 +249,36 @@ public class ShotModuleTests
         Assert.Equal(NavmeshWalkerState.Stay, p.Walker.State);
     }
 }
+
+/// <summary>A person knocked down by a car-sized body.</summary>
+public class KnockDownTests
+{
+    [Fact]
+    public void A_knocked_down_person_stops_everything_gets_up_walking_and_may_not_flee_at_once()
+    {
+        using var f = PeopleFixture.Create();
+        var p = f.TakeNamed(PersonTemplates.Civilian, new Vector3(10f, 0f, 7f), walking: true);
+        f.Step(30);
+        var agent = p.Get<NavAgent>();
+        var ragdoll = p.Get<RagdollHelper>();
+        f.Run(() =>
+        {
+            var car = f.World.CreateObject("Car");
+            car.Tag = App.Tags.Vehicle;
+            car.Transform.Position = p.Position + new Vector3(-4f, 0.8f, 0f);
+            var body = car.AddComponent<Rigidbody>(r => r.Mass = 1500f);
+            car.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 1.4f, 1.8f));
+            body.Velocity = new Vector3(55f / 3.6f, 0f, 0f);
+        });
+        Assert.True(f.RunUntil(() => ragdoll.Ragdolled, 60), "the car did not knock the person down");
+        Assert.False(agent.Enabled);
+        Assert.Empty(p.EnabledModules);
+        Assert.False(p.Health.Dead());
+        Assert.True(f.RunUntil(() => p.Brain.preventShotTimer.Running(), 60 * 10), "the body never began to stand up");
+        Assert.True(f.RunUntil(() => !ragdoll.Ragdolled && !ragdoll.StandingUp, 60 * 10), "the person never stood up");
+        f.Step();
+        Assert.True(agent.Enabled);
+        Assert.Equal(new[] { nameof(FreeWalkAIModule) }, p.EnabledModules);
+        Assert.True(p.Brain.preventFleeTimer.InProgress());
+    }
+}
