@@ -282,3 +282,35 @@ public class KnockDownTests
         Assert.True(p.Brain.preventFleeTimer.InProgress());
     }
 }
+
+/// <summary>The muzzle aim of people's guns.</summary>
+public class AimShotTests
+{
+    [Fact]
+    public void A_persons_muzzle_turns_to_the_heros_chest_and_the_heros_own_gun_is_left_alone()
+    {
+        using var f = PeopleFixture.Create();
+        var p = f.TakeNamed(PersonTemplates.GangMember, new Vector3(8f, 0f, -7f));
+        f.Step(2);
+        var aim = f.Run(() =>
+        {
+            var pistol = p.Get<ShotController>().GetAllWeapons().First(w => w.GetGunType() == GunType.Pistol);
+            pistol.GetWeaponObject().SetActive(true);
+            return pistol.GetWeaponObject().GetComponent<AimShot>()!;
+        });
+        var heroAim = f.Run(() =>
+        {
+            var gun = f.Hero.GetComponent<ShotController>()!.GetAllWeapons()[0].GetWeaponObject();
+            gun.SetActive(true);
+            return gun.AddComponent<AimShot>();
+        });
+        f.StepSeconds(0.5);
+        Assert.True(aim.run);
+        var muzzle = aim.ProjectileOuter!;
+        var wanted = Vector3.Normalize(f.Hero.Transform.Position + Vector3.UnitY - muzzle.Position);
+        // Re-aimed every 0.3 s; the hand it hangs from moves with the pose in between.
+        Assert.True(Vector3.Dot(muzzle.Forward, wanted) > 0.9f, $"the muzzle points {muzzle.Forward}, not {wanted}");
+        Assert.False(heroAim.run);
+        Assert.False(heroAim.Enabled);
+    }
+}
