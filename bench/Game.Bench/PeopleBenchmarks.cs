@@ -30,6 +30,45 @@ internal static class PeopleCity
     }
 
     public static EnemyPooler Pools(HeadlessRunner runner) => runner.Run(() => ServiceLocator.Get<EnemyPooler>())!;
+
+    /// <summary>
+    /// A 100 m plain with its navigation mesh, the hero, the foundation, combat and people services and the city's
+    /// pools, and nothing else: a frame small enough that one person's activation shows in it.
+    /// </summary>
+    public static HeadlessRunner Plain()
+    {
+        var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
+        var world = runner.World;
+        ContentRegistry.Register(world);
+        runner.Start(b =>
+        {
+            var ground = b.CreateObject("Ground");
+            ground.Layer = App.Layers.Ground;
+            ground.IsStatic = true;
+            ground.AddComponent<BoxCollider>(c =>
+            {
+                c.Size = new Vector3(100f, 1f, 100f);
+                c.Center = new Vector3(0f, -0.5f, 0f);
+            });
+            b.Scene.Navigation = NavMeshBuilder.Build(new WalkableAreaSet().Add(WalkablePolygon.Rectangle(-50f, -50f, 50f, 50f, 0f, NavArea.Walkable, "Ground")), null, world.Log).Mesh;
+            var services = b.CreateObject("Services");
+            services.AddComponent<App.GameConfig.ConfigContainer>(c => c.gameConfig = world.Resources.Load<App.GameConfig.GameConfigAsset>(App.GameConfig.GameConfigAsset.ResourcePath));
+            services.AddComponent<App.SaveSystem.SaveEntities>();
+            services.AddComponent<WhoIsInitializer>();
+            services.AddComponent<App.Settings.TemplatesContainer>();
+            services.AddComponent<App.Settings.QualitySchemeManager>(q => q.schemes = world.Resources.Load<App.Settings.QualitySchemes>(App.Settings.QualitySchemes.ResourcePath));
+            services.AddComponent<App.Util.CollectableMoneyFactory>();
+            services.AddComponent<App.Util.HealBoxFactory>();
+            services.AddComponent<App.Util.CollectableArmorFactory>();
+            Content.Combat.CombatServices.Build(b);
+            world.Instantiate(world.Templates.Get(Content.Player.HeroTemplate.Name)!, Vector3.Zero, Quaternion.Identity);
+            PeopleServices.BuildAll(b, PoolSizes.City);
+        });
+        runner.Step();
+        runner.Run(() => ServiceLocator.Get<HumanSpawner>()!.Enabled = false);
+        runner.Step();
+        return runner;
+    }
 }
 
 /// <summary>
@@ -127,7 +166,8 @@ public class PeopleFrameBenchmarks
 
 /// <summary>
 /// A person out of the civilian pool and back, with the frame that follows (part of an activation's work lands
-/// there); the person had its first activation in the set-up. Target: under 0.5 ms.
+/// there); the person had its first activation in the set-up. On the small plain (<see cref="Plain"/>) or in the
+/// city. Target: under 0.5 ms.
 /// </summary>
 [MemoryDiagnoser]
 public class PeoplePoolBenchmarks
@@ -137,10 +177,13 @@ public class PeoplePoolBenchmarks
     private Vector3 spot;
     private Action roundTrip = null!;
 
+    [Params(true, false)]
+    public bool Plain { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        runner = PeopleCity.Build();
+        runner = Plain ? PeopleCity.Plain() : PeopleCity.Build();
         pools = PeopleCity.Pools(runner);
         spot = runner.World.FindWithTag(App.Tags.Player)!.Transform.Position + new Vector3(5f, 0f, 0f);
         // Every civilian has come to life once.
