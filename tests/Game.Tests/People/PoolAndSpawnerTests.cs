@@ -299,3 +299,23 @@ public class MonitorAndPoolResetTests
         _ = alive;
     }
 }
+
+/// <summary>Who belongs to a pool.</summary>
+public class PoolMembershipTests
+{
+    [Fact]
+    public void A_person_inactive_before_the_pool_starts_is_no_member()
+    {
+        GameObject? sleeper = null;
+        using var f = PeopleFixture.Create(scene: b =>
+        {
+            var pool = b.Scene.RootObjects.First(o => o.Name == "Services").Transform.Find(Content.People.PeopleServices.EnemyPoolerName)!.Find(Content.People.PeopleServices.CivilPoolName)!;
+            sleeper = b.World.Instantiate(b.World.Templates.Get(Content.People.PersonTemplates.Civilian)!, pool.Transform, active: false);
+        });
+        f.Run(() =>
+        {
+            Assert.Equal(6, f.Pools.civilPooler!.AllItems().Count);
+            Assert.DoesNotContain(sleeper!.GetComponent<Resetor>()!, f.Pools.civilPooler.AllItems());
+        });
+    }
+}
