@@ -19,11 +19,11 @@ internal sealed class StartupSmoke
 {
     public const int ExitPassed = 0;
     public const int ExitStepMissed = 1;
-    public const int ExitBlank = 2;
+    public const int ExitBlank = ImageCheck.ExitBlank;
     public const int ExitHeroStill = 3;
     public const int ExitTextMissing = 4;
     public const int ExitErrorsLogged = 5;
-    public const int ExitNoPeople = 6;
+    public const int ExitNoPeople = 7;
     public const double PeopleWaitSeconds = 15.0;
     public const float PeopleNearDistance = 30f;
     public const float PeopleMoveDistance = 1f;
