@@ -61,6 +61,7 @@ internal sealed class DesktopHost
         world.Screen.ScreenshotFolder = Path.Combine(data, DataFolder.ScreenshotsFolder);
         world.Screen.CanCapture = true;
         world.Log.Info("Data folder: {0}", data);
+        StorePreferences(world, options);
 
         try
         {
@@ -86,7 +87,8 @@ internal sealed class DesktopHost
             return HostOptions.ExitBadOptions;
         }
 
-        if (!OpenWindow(world)) return ExitFault;
+        using var display = OpenWindow(world);
+        if (display is null) return ExitFault;
         // The text tables are loaded with the content, so the first atlases hold every character they use.
         world.RunAsCurrent(RegisterTextTables);
         int code;
@@ -146,6 +148,15 @@ internal sealed class DesktopHost
     }
 
     /// <summary>A fault of the host itself: logged, preferences made durable, exit code 1.</summary>
+    // As the settings menu stores them, before the first scene reads them.
+    private static void StorePreferences(World world, HostOptions options)
+    {
+        foreach (var bad in options.BadPreferences) world.Log.Warning("Option --pref needs name=integer, got '{0}'.", bad);
+        if (options.Preferences.Count == 0) return;
+        foreach (var (name, value) in options.Preferences) world.Preferences.SetInt(name, value);
+        world.Preferences.Flush();
+    }
+
     private static int Fault(World world, Exception e, string what)
     {
         world.Log.Write(LogLevel.Error, null, e, "{0}: {1}: {2}", what, e.GetType().Name, e.Message);
@@ -167,8 +178,15 @@ internal sealed class DesktopHost
         foreach (var text in texts.Database.Values) FontCoverage.Register(text);
     }
 
-    private bool OpenWindow(World world)
+    // The display connection is held until the window has closed; null when no window could be opened.
+    private DisplayConnection? OpenWindow(World world)
     {
+        var display = DisplayConnection.TryOpen(out var unreachable);
+        if (display is null)
+        {
+            world.Log.Error("The window could not be opened: {0} (without a display, run under xvfb-run).", unreachable);
+            return null;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (world.Quality.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
         RaylibLog.Attach(world.Log);
@@ -177,12 +195,13 @@ internal sealed class DesktopHost
         if (!Raylib.IsWindowReady())
         {
             RaylibLog.Detach();
+            display.Dispose();
             world.Log.Error("The window could not be opened (is there a display? Without one, run under xvfb-run).");
-            return false;
+            return null;
         }
         // Escape belongs to the game (pause, back), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return true;
+        return display;
     }
 
     private static void UpdateScreen(World world)

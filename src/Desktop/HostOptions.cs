@@ -25,18 +25,23 @@ internal sealed class HostOptions
         Usage: Desktop [options]
           --data-dir <dir>             keep preferences, screenshots and the log in <dir>
           --scene <name or index>      start this scene (a build-list or tool scene) instead of build index 0
+          --pref <name>=<integer>      store one whole-number preference (such as Quality=3) before the first scene
           --width <pixels>             window width (default 1280)
           --height <pixels>            window height (default 720)
           --smoke-test <seconds> <png> run the demo for <seconds>, holding W from 1 s to 3 s, save a screenshot, quit
           --smoke-startup <dir>        run the start-up path (loading, menu, city, pause) by script, hold W for 2 s in the city,
-                                       save its pictures in <dir>, quit (exit 3 when the hero moved less than 5 m,
-                                       4 when a label shows no text, 5 when errors were logged)
+                                       save its pictures in <dir>, quit (exit 1 when a step did not happen within 60 s,
+                                       3 when the hero moved less than 5 m, 4 when a label shows no text,
+                                       5 when errors were logged, 6 when a picture is blank,
+                                       7 when no person near the hero walked)
           --smoke-car <dir>            start the city, walk the hero into the nearest parked car, drive it and get out by script,
                                        save entry.png and drive.png in <dir>, quit (exit 3 when he never sat, the car moved
                                        less than 10 m or he did not get out)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit
-          --check-image <png>          check a smoke-test screenshot without opening a window
+          --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
+                                       is not in the right half, 6 when the picture is blank)
           --help                       show this text
+        Exit 2: the options or their paths cannot serve (nothing was started).
         """;
 
     public HostMode Mode { get; private set; } = HostMode.Play;
@@ -52,6 +57,12 @@ internal sealed class HostOptions
 
     /// <summary>With <c>--capture</c>: where to save the picture.</summary>
     public string? CapturePath { get; private set; }
+
+    /// <summary>The preferences to store before the first scene, in command-line order.</summary>
+    public List<(string Name, int Value)> Preferences { get; } = new();
+
+    /// <summary>The <c>--pref</c> values that were not name=integer; logged once the log exists, then ignored.</summary>
+    public List<string> BadPreferences { get; } = new();
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says what is wrong and the program exits with <see cref="ExitBadOptions"/>.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
@@ -75,6 +86,14 @@ internal sealed class HostOptions
                 case "--scene":
                     if (!TakeValue(args, ref i, arg, out var scene, out error)) return false;
                     options.Scene = scene;
+                    break;
+                case "--pref":
+                    if (!TakeValue(args, ref i, arg, out var pref, out error)) return false;
+                    int eq = pref.IndexOf('=', StringComparison.Ordinal);
+                    if (eq > 0 && int.TryParse(pref.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int prefValue))
+                        options.Preferences.Add((pref[..eq], prefValue));
+                    else
+                        options.BadPreferences.Add(pref);
                     break;
                 case "--width" or "--height":
                     if (!TakeValue(args, ref i, arg, out var size, out error)) return false;
@@ -147,13 +166,23 @@ internal sealed class HostOptions
 
     /// <summary>
     /// The checks of the command line that look at the disk, made before any window opens: null when the
-    /// paths can serve, else what is wrong (the program exits with <see cref="ExitBadOptions"/>).
+    /// paths can serve (the picture folder of the start-up run is made here), else what is wrong (the program exits with <see cref="ExitBadOptions"/>).
     /// </summary>
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is HostMode.SmokeStartup or HostMode.SmokeCar && ImagePath is not null && fileExists(ImagePath))
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar) || ImagePath is null) return null;
+        if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
+        // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
+        try
+        {
+            Directory.CreateDirectory(ImagePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{Flag(Mode)} cannot make the folder '{ImagePath}' for its pictures: {e.Message}";
+        }
         return null;
     }
 

@@ -13,5 +13,6 @@ public sealed class PeopleContent : IContentModule
         catalog.City.Add(new PeopleMonitors());
         catalog.City.Add(new PeoplePools());
         catalog.City.Add(new PeopleSpawning());
+        PeopleDemo.Register(catalog);
     }
 }

@@ -183,3 +183,24 @@ public class AIRulesTests
     public void The_memory_records_every_attack_and_marks_only_the_heros_crimes(int damageType, bool byHero, bool hasAggressor, AggressionTimes times, CrimeType? crime) =>
         Assert.Equal((times, crime), AggressionRules.Classify(damageType, byHero, hasAggressor));
 }
+
+/// <summary>What makes a scanner zones asset unusable.</summary>
+public class ScannerZonesTests
+{
+    private static App.AI.Scanner.AIScannerZone Zone(float max, float keep = 3f) => new() { maxDistance = max, keepTrackDuration = keep };
+
+    [Fact]
+    public void Bad_zone_tables_are_named_and_the_built_in_one_is_sound()
+    {
+        Assert.Null(App.AI.Scanner.AIScannerZonesAsset.Problem(App.AI.Scanner.AIScannerZonesAsset.BuiltIn()));
+        Assert.NotNull(App.AI.Scanner.AIScannerZonesAsset.Problem(null));
+        Assert.NotNull(App.AI.Scanner.AIScannerZonesAsset.Problem(new() { zones = [] }));
+        Assert.NotNull(App.AI.Scanner.AIScannerZonesAsset.Problem(new() { zones = [Zone(30f), Zone(10f)] }));
+        Assert.NotNull(App.AI.Scanner.AIScannerZonesAsset.Problem(new() { zones = [Zone(10f, -1f)] }));
+        Assert.NotNull(App.AI.Scanner.AIScannerZonesAsset.Problem(new() { zones = [Zone(10f, float.NaN)] }));
+        var zones = App.AI.Scanner.AIScannerZonesAsset.BuiltIn();
+        Assert.Equal(10f, zones.GetZone(10f)!.maxDistance);
+        Assert.Equal(30f, zones.GetZone(10.01f)!.maxDistance);
+        Assert.Null(zones.GetZone(60.01f));
+    }
+}

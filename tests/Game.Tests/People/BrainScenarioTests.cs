@@ -62,6 +62,8 @@ public class BrainScenarioTests
         Assert.True(f.RunUntil(() => p.EnabledModules.SequenceEqual(new[] { nameof(FightAIModule) }), 120), string.Join(",", p.EnabledModules));
         Assert.True(f.RunUntil(() => Vector3.Distance(p.Position, f.Hero.Transform.Position) < 1.8f, 240));
         Assert.True(p.Get<App.Util.AttackZone>().GameObject.ActiveSelf);
+        var fists = p.Get<App.Player.FightSystem.AdvancedFightController>();
+        Assert.True(f.RunUntil(() => fists.Running(), 120), "the fighter never raised his fists within reach");
     }
 
     [Fact]
@@ -203,5 +205,112 @@ public class BrainScenarioTests
         Assert.False(f.Run(() => handler.Investigate));
         f.Step();
         Assert.Equal(new[] { nameof(FreeWalkAIModule) }, officer.EnabledModules);
+    }
+}
+
+/// <summary>The shot module's trigger rhythm with the line of fire held open.</summary>
+public class ShotModuleTests
+{
+    [Theory]
+    [InlineData(12f, true)]
+    [InlineData(17.5f, false)]
+    public void A_pistol_fires_about_once_a_second_within_17_m_and_a_shooter_beyond_follows(float distance, bool fires)
+    {
+        using var f = PeopleFixture.Create();
+        var p = f.TakeNamed(PersonTemplates.GangMember, new Vector3(distance, 0f, -7f));
+        f.Step(30);
+        var module = p.Get<ShotAIModule>();
+        var scanner = p.Get<App.AI.Scanner.AIScanner>();
+        var shooter = p.Get<ShotController>();
+        int shots = 0;
+        f.Run(() =>
+        {
+            p.Brain.Enabled = false;
+            module.gunType = GunType.Pistol;
+            foreach (var w in shooter.GetAllWeapons()) w.RegisterOnShot(() => shots++);
+            scanner.TrackShootable = true;
+            scanner.Shootable = true;
+            module.Enabled = true;
+        });
+        if (!fires)
+        {
+            // Beyond 17 m he runs after the hero and holds his fire.
+            f.Step(10);
+            Assert.Equal(0, shots);
+            Assert.Equal(NavmeshWalkerState.FollowTarget, p.Walker.State);
+            return;
+        }
+        f.StepSeconds(1);
+        // Held open by the test: the scanner is off, so its answer stays.
+        f.Run(() => scanner.Enabled = false);
+        int before = shots;
+        f.StepSeconds(5);
+        Assert.InRange(shots - before, 3, 6);
+        Assert.Equal(NavmeshWalkerState.Stay, p.Walker.State);
+    }
+}
+
+/// <summary>A person knocked down by a car-sized body.</summary>
+public class KnockDownTests
+{
+    [Fact]
+    public void A_knocked_down_person_stops_everything_gets_up_walking_and_may_not_flee_at_once()
+    {
+        using var f = PeopleFixture.Create();
+        var p = f.TakeNamed(PersonTemplates.Civilian, new Vector3(10f, 0f, 7f), walking: true);
+        f.Step(30);
+        var agent = p.Get<NavAgent>();
+        var ragdoll = p.Get<RagdollHelper>();
+        f.Run(() =>
+        {
+            var car = f.World.CreateObject("Car");
+            car.Tag = App.Tags.Vehicle;
+            car.Transform.Position = p.Position + new Vector3(-4f, 0.8f, 0f);
+            var body = car.AddComponent<Rigidbody>(r => r.Mass = 1500f);
+            car.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 1.4f, 1.8f));
+            body.Velocity = new Vector3(55f / 3.6f, 0f, 0f);
+        });
+        Assert.True(f.RunUntil(() => ragdoll.Ragdolled, 60), "the car did not knock the person down");
+        Assert.False(agent.Enabled);
+        Assert.Empty(p.EnabledModules);
+        Assert.False(p.Health.Dead());
+        Assert.True(f.RunUntil(() => p.Brain.preventShotTimer.Running(), 60 * 10), "the body never began to stand up");
+        Assert.True(f.RunUntil(() => !ragdoll.Ragdolled && !ragdoll.StandingUp, 60 * 10), "the person never stood up");
+        f.Step();
+        Assert.True(agent.Enabled);
+        Assert.Equal(new[] { nameof(FreeWalkAIModule) }, p.EnabledModules);
+        Assert.True(p.Brain.preventFleeTimer.InProgress());
+    }
+}
+
+/// <summary>The muzzle aim of people's guns.</summary>
+public class AimShotTests
+{
+    [Fact]
+    public void A_persons_muzzle_turns_to_the_heros_chest_and_the_heros_own_gun_is_left_alone()
+    {
+        using var f = PeopleFixture.Create();
+        var p = f.TakeNamed(PersonTemplates.GangMember, new Vector3(8f, 0f, -7f));
+        f.Step(2);
+        var aim = f.Run(() =>
+        {
+            var pistol = p.Get<ShotController>().GetAllWeapons().First(w => w.GetGunType() == GunType.Pistol);
+            pistol.GetWeaponObject().SetActive(true);
+            return pistol.GetWeaponObject().GetComponent<AimShot>()!;
+        });
+        var heroAim = f.Run(() =>
+        {
+            var gun = f.Hero.GetComponent<ShotController>()!.GetAllWeapons()[0].GetWeaponObject();
+            gun.SetActive(true);
+            return gun.AddComponent<AimShot>();
+        });
+        f.StepSeconds(0.5);
+        Assert.True(aim.run);
+        var muzzle = aim.ProjectileOuter!;
+        var wanted = Vector3.Normalize(f.Hero.Transform.Position + Vector3.UnitY - muzzle.Position);
+        // Re-aimed every 0.3 s; the hand it hangs from moves with the pose in between.
+        Assert.True(Vector3.Dot(muzzle.Forward, wanted) > 0.9f, $"the muzzle points {muzzle.Forward}, not {wanted}");
+        Assert.False(heroAim.run);
+        Assert.False(heroAim.Enabled);
     }
 }

@@ -4,6 +4,7 @@ using App.AI;
 using App.Spawn;
 using App.Spawn.Pooling;
 using App.Util;
+using App.AI.Monitor;
 using Engine;
 using Engine.Navigation;
 
@@ -240,5 +241,81 @@ public class PoolAndSpawnerTests
         f.Run(() => f.Spawner.Despawn(first.GameObject));
         Assert.False(first.GameObject.ActiveInHierarchy);
         Assert.NotNull(f.Run(() => f.Spawner.Spawn(EnemyType.Police, at, true, false)));
+    }
+}
+
+/// <summary>The body list and what leaving a flight behind in a pool restores.</summary>
+public class MonitorAndPoolResetTests
+{
+    [Fact]
+    public void A_fleer_pooled_with_the_road_open_comes_back_with_the_road_at_its_cost()
+    {
+        using var f = PeopleFixture.Create();
+        var p = f.TakeNamed(Content.People.PersonTemplates.Civilian, new Vector3(5f, 0f, -7f));
+        f.Step(30);
+        var agent = p.Get<NavAgent>();
+        f.Run(() =>
+        {
+            p.Get<FleeAIModule>().Enabled = true;
+            agent.SetAreaCost(NavArea.Road, 0f);
+            f.Pools.Push(p.Resetor);
+        });
+        Assert.Equal(5f, agent.GetAreaCost(NavArea.Road));
+    }
+
+    [Fact]
+    public void The_body_list_holds_dead_people_in_the_world_then_skeletons_and_answers_the_first_in_reach()
+    {
+        using var f = PeopleFixture.Create();
+        var dead = f.TakeNamed(Content.People.PersonTemplates.Civilian, new Vector3(10f, 0f, -7f));
+        var seated = f.TakeNamed(Content.People.PersonTemplates.Civilian, new Vector3(12f, 0f, -7f));
+        var alive = f.TakeNamed(Content.People.PersonTemplates.Civilian, new Vector3(14f, 0f, -7f));
+        f.Step();
+        var monitor = f.Run(() => ServiceLocator.Get<DeathEnemiesMonitor>())!;
+        var skeleton = f.Run(() =>
+        {
+            dead.Health.Kill(DamageTypes.Shot);
+            seated.Health.Kill(DamageTypes.Shot);
+            seated.Root.Transform.SetParent(f.World.CreateObject("Seat").Transform);
+            var s = f.World.CreateObject("Skeleton");
+            s.Tag = App.Tags.Skeleton;
+            s.Transform.Position = new Vector3(9f, 0f, -7f);
+            return s;
+        });
+        f.StepSeconds(5.1);
+        f.Run(() =>
+        {
+            Assert.Equal(2, monitor.deathTargets.Count);
+            Assert.Same(dead.Health, monitor.deathTargets[0].Health);
+            Assert.Same(skeleton, monitor.deathTargets[1].Body);
+            var origin = new Vector3(9f, 0f, -7f);
+            Assert.Same(dead.Health, monitor.FindHealthTarget(origin, 5f).Health);
+            Assert.Same(dead.Health, monitor.FindAnyTarget(origin, 5f).Health);
+            Assert.False(monitor.FindHealthTarget(origin, 0.5f).IsValid());
+            Assert.Same(skeleton, monitor.FindAnyTarget(origin, 0.5f).Body);
+            dead.Health.ResetHealth(0.5f);
+            Assert.False(monitor.deathTargets[0].IsValid());
+        });
+        _ = alive;
+    }
+}
+
+/// <summary>Who belongs to a pool.</summary>
+public class PoolMembershipTests
+{
+    [Fact]
+    public void A_person_inactive_before_the_pool_starts_is_no_member()
+    {
+        GameObject? sleeper = null;
+        using var f = PeopleFixture.Create(scene: b =>
+        {
+            var pool = b.Scene.RootObjects.First(o => o.Name == "Services").Transform.Find(Content.People.PeopleServices.EnemyPoolerName)!.Find(Content.People.PeopleServices.CivilPoolName)!;
+            sleeper = b.World.Instantiate(b.World.Templates.Get(Content.People.PersonTemplates.Civilian)!, pool.Transform, active: false);
+        });
+        f.Run(() =>
+        {
+            Assert.Equal(6, f.Pools.civilPooler!.AllItems().Count);
+            Assert.DoesNotContain(sleeper!.GetComponent<Resetor>()!, f.Pools.civilPooler.AllItems());
+        });
     }
 }

@@ -39,13 +39,23 @@ public sealed class AggressionTracker : AbstractAIScript, IResetable
             health.OnDamage += OnDamage;
             health.OnDie += OnDie;
         }
+        // Gyroboards and skateboards are not watched: nobody is thrown off those.
+        foreach (var driver in Watched()) driver.OnKickedOutOffVehicle += OnKickedOutOffVehicle;
     }
 
     protected override void OnDestroy()
     {
+        foreach (var driver in Watched()) driver.OnKickedOutOffVehicle -= OnKickedOutOffVehicle;
         if (health is null) return;
         health.OnDamage -= OnDamage;
         health.OnDie -= OnDie;
+    }
+
+    private IEnumerable<AbstractVehicleDriver> Watched()
+    {
+        if (bikeDriver is not null) yield return bikeDriver;
+        if (carDriver is not null) yield return carDriver;
+        if (bicycleDriver is not null) yield return bicycleDriver;
     }
 
     public bool AttackedRecently(float interval) => Recently(lastAgressionTime, interval);

@@ -27,13 +27,18 @@ internal static class AttendantSteps
         if (!openDoorsTimer.Running()) openDoorsTimer.Run(DoorDelay);
     }
 
-    /// <summary>Every 3 s while the module has no body: the search; a find is approached at a run.</summary>
-    public static void Search(AbstractAIScript module, NavmeshWalker walker, DurationTimer checkDeathsTimer, Func<DeathTarget> find, ref DeathTarget target)
+    /// <summary>
+    /// Every 3 s while the module has no body: the search within 30 m (dead people only when
+    /// <paramref name="deadPeopleOnly"/>); a find is approached at a run.
+    /// </summary>
+    public static void Search(AbstractAIScript module, NavmeshWalker walker, DurationTimer checkDeathsTimer, DeathEnemiesMonitor? monitor, bool deadPeopleOnly, ref DeathTarget target)
     {
         if (!checkDeathsTimer.Running()) checkDeathsTimer.Run(SearchInterval);
         if (!checkDeathsTimer.Done()) return;
         checkDeathsTimer.Run(SearchInterval);
-        target = find();
+        if (monitor is null) return;
+        var origin = module.ComponentsRoot.Position;
+        target = deadPeopleOnly ? monitor.FindHealthTarget(origin, SearchRadius) : monitor.FindAnyTarget(origin, SearchRadius);
         if (target.IsValid()) walker.FollowTransform(module, target.TargetTransform!, NavmeshWalkerSpeed.Run, 0f);
     }
 

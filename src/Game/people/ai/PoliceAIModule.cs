@@ -98,8 +98,7 @@ public sealed class PoliceAIModule : AbstractAIScript, IResetable
         if (vehicle is null) return;
         if (!deathTarget.IsValid())
         {
-            var monitor = deathEnemiesMonitor;
-            AttendantSteps.Search(this, walker, checkDeathsTimer, () => monitor?.FindAnyTarget(root.Position, AttendantSteps.SearchRadius) ?? default, ref deathTarget);
+            AttendantSteps.Search(this, walker, checkDeathsTimer, deathEnemiesMonitor, false, ref deathTarget);
         }
         if (deathTarget.IsValid()) return;
         AbstractVehicleDriver? driver = vehicle.type == VehicleType.Bike ? bikeDriver : carDriver;

@@ -92,8 +92,7 @@ public sealed class RescuerAIModule : AbstractAIScript, IResetable
         if (vehicle is null) return;
         if (!deathTarget.IsValid())
         {
-            var monitor = deathEnemiesMonitor;
-            AttendantSteps.Search(this, walker, checkDeathsTimer, () => monitor?.FindHealthTarget(root.Position, AttendantSteps.SearchRadius) ?? default, ref deathTarget);
+            AttendantSteps.Search(this, walker, checkDeathsTimer, deathEnemiesMonitor, true, ref deathTarget);
         }
         if (deathTarget.IsValid()) return;
         AttendantSteps.BackToVehicle(this, walker, vehicle, carDriver, openDoorsTimer);

@@ -174,7 +174,8 @@ public sealed class HumanSpawner : Behaviour
     private Template? RideTemplate(string kind, Template?[]? list)
     {
         if (list is { Length: > 0 }) return list[World.Random.Range(0, list.Length)];
-        if (missingRides.Add(kind)) Log.Warning(this, "No {0} templates; the person walks.", kind);
+        // Street vehicles are not in the city yet: a note, not a warning, until they are.
+        if (missingRides.Add(kind)) Log.Info(this, "No {0} templates; the person walks.", kind);
         return null;
     }
 
