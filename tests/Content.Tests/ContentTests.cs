@@ -47,6 +47,7 @@ public class ContentTests
             services.AddComponent<App.Util.CollectableArmorFactory>();
             global::Content.Combat.CombatServices.Build(b);
             services.AddComponent<App.Vehicles.VehiclesManager>();
+            services.AddComponent<App.Spawn.Pooling.EnemyPooler>();
             // People look up the hero and the people's services when they come to life.
             Assert.NotNull(runner.World.Instantiate(runner.World.Templates.Get(global::Content.Player.HeroTemplate.Name)!));
             global::Content.People.PeopleServices.BuildCrimeManager<App.Player.CrimeManager>(b);

@@ -56,6 +56,8 @@ internal sealed class PeopleDemoStaging : ICityContributor
         cast.start = marker?.Transform.Position ?? Vector3.Zero;
         cast.facing = marker?.Transform.Rotation ?? Quaternion.Identity;
         go.AddComponent<BodyDispatchStandIn>(d => d.cast = cast);
+        // The demo stages its own people; traffic would take its policemen for drivers and drive through the scene.
+        if (SceneSearch.Component<App.Spawn.VehicleSpawner>(context.Scene) is { } traffic) traffic.Enabled = false;
     }
 }
 

@@ -170,6 +170,8 @@ public class PeopleCityRunTests
             {
                 var t = r.Transform;
                 bool pooled = t.Parent is { } parent && parent.GameObject.Name == Pooler<Resetor>.PooledItemsName;
+                // A driver the traffic seated rides in its car until the car is culled and the driver returned.
+                if (!pooled && t.Parent?.GetComponentInParent<App.Vehicles.VehicleComponents>() is not null) continue;
                 Assert.True(pooled ? !r.GameObject.ActiveInHierarchy : t.Parent is null && r.GameObject.ActiveInHierarchy, $"{t.GameObject.GetFullPath()} is neither pooled nor out");
                 if (pooled) continue;
                 int on = r.GameObject.GetComponentsInChildren<AbstractAIScript>(true).Count(m => m is FreeWalkAIModule or FleeAIModule or BurningAIModule or FightAIModule

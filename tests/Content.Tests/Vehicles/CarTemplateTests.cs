@@ -54,7 +54,8 @@ public class CarTemplateTests
         Assert.DoesNotContain(runner.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Warning);
         Assert.Equal(model, car.Name);
         Assert.Equal(Tags.Vehicle, car.Tag);
-        Assert.All(All(car.Transform), t => Assert.Equal(Layers.Impact, t.GameObject.Layer));
+        // The traffic's obstacle box is a trigger on IgnoreRaycast, out of every other car's box and of the rays.
+        Assert.All(All(car.Transform), t => Assert.Equal(t.Name == Content.Traffic.TrafficAiRig.BoxSensorName ? Layers.IgnoreRaycast : Layers.Impact, t.GameObject.Layer));
         var hub = car.GetComponent<VehicleComponents>()!;
         Assert.Equal(VehicleType.Car, hub.type);
         Assert.NotNull(car.GetComponent<BoxCollider>());

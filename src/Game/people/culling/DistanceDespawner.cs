@@ -36,7 +36,8 @@ public sealed class DistanceDespawner : Behaviour
 
     protected override void Awake()
     {
-        var quality = ServiceLocator.Get<QualitySchemeManager>();
+        // A vehicle may stand in a scene without the city's services (the car lab); it then culls nothing.
+        var quality = ServiceLocator.Get<QualitySchemeManager>(!vehicle);
         optimalNum = quality?.Level ?? 0;
         if (IsPerson)
         {
@@ -51,7 +52,7 @@ public sealed class DistanceDespawner : Behaviour
             maxDistance = quality?.GetScheme().vehicleSpawn.destroyDistance ?? clearDistance;
         }
         clearDistance = maxDistance;
-        playerTransform = ServiceLocator.GetSceneObject(Tags.Player)?.Transform;
+        playerTransform = ServiceLocator.GetSceneObject(Tags.Player, !vehicle)?.Transform;
     }
 
     protected override void OnEnable()

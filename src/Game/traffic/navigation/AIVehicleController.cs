@@ -26,7 +26,7 @@ public sealed class AIVehicleController : AbstractAIScript
         target = this.GetComponentSafe<TargettingVehicleController>();
         stuckManager = this.GetComponentSafe<VehicleStuckManager>();
         seeker = this.GetComponentSafe<RoadSeeker>();
-        vehiclesManager = ServiceLocator.Get<VehiclesManager>();
+        vehiclesManager = ServiceLocator.Get<VehiclesManager>(false);
         if (curve is not null) curve.OnStuck += OnCurveControllerStuck;
         if (target is not null) target.OnCloseToRoute += OnCloseToRoute;
         if (stuckManager is not null) stuckManager.OnImobileObstacle += OnImobileObstacle;

@@ -74,6 +74,9 @@ public class AIVehicleModesHandler : AbstractAIScript
         bool curveOn, targetOn, manualOn;
         switch (mode)
         {
+            // A car in AI mode that was never put on a lane is driven by something else (the car lab, a scripted
+            // scene): lane following would have nothing to follow.
+            case AIVehicleMode.Common when seeker is not null && seeker.Route is null: (curveOn, targetOn, manualOn) = (false, false, false); break;
             case AIVehicleMode.Common: (curveOn, targetOn, manualOn) = (true, false, false); break;
             case AIVehicleMode.Target: (curveOn, targetOn, manualOn) = (false, true, false); break;
             case AIVehicleMode.Manual: (curveOn, targetOn, manualOn) = (false, false, true); break;
@@ -87,6 +90,6 @@ public class AIVehicleModesHandler : AbstractAIScript
         if (targetOn && target is not null) target.Enabled = true;
         if (manualOn && manual is not null) manual.Enabled = true;
         if (seeker is not null) seeker.Enabled = curveOn;
-        controller?.SetOptimizedForAI(mode != AIVehicleMode.Manual);
+        if (curveOn || targetOn || manualOn) controller?.SetOptimizedForAI(mode != AIVehicleMode.Manual);
     }
 }

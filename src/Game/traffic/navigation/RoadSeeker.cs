@@ -70,10 +70,9 @@ public sealed class RoadSeeker : AbstractAIScript
 
     private Vector3 ReferencePosition => (referencePoint ?? Transform).Position;
 
-    protected override void Awake()
-    {
-        vehiclesManager ??= ServiceLocator.Get<VehiclesManager>();
-    }
+    // Quiet when missing: a car outside the city (the car lab, a test bench) has no registry, and needs none until
+    // the spawner puts it on a lane.
+    protected override void Awake() => vehiclesManager ??= ServiceLocator.Get<VehiclesManager>(false);
 
     protected override void OnEnable()
     {

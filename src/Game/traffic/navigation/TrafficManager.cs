@@ -25,7 +25,7 @@ public sealed class TrafficManager : Behaviour
     private readonly RoadSegment[] segments = new RoadSegment[MaxSegmentCount];
     private readonly DurationTimer findPositionTimer = new();
     private readonly HashSet<Collider> reported = new();
-    private RandomSource random = new(1);
+    private RandomSource? random;
     private TrafficTester? trafficTester;
     private VehicleSpawnScheme scheme = new();
     private Transform? player;
@@ -42,7 +42,6 @@ public sealed class TrafficManager : Behaviour
 
     protected override void Awake()
     {
-        random = new RandomSource(World.Random.Range(int.MinValue, int.MaxValue));
         scheme = ServiceLocator.Get<QualitySchemeManager>()?.GetScheme().vehicleSpawn ?? scheme;
         player = ServiceLocator.GetSceneObject(Tags.Player)?.Transform;
         var instance = trafficTesterTemplate is null ? null : World.Instantiate(trafficTesterTemplate, Transform.Position, Quaternion.Identity, Transform);
@@ -73,6 +72,9 @@ public sealed class TrafficManager : Behaviour
     {
         findPositionTimer.Stop();
         if (trafficTester is null || !player.Alive()) return false;
+        // Seeded at the first search rather than at creation, so that a scene that never searches leaves the
+        // world's random sequence as it would be without the traffic.
+        random ??= new RandomSource(World.Random.Range(int.MinValue, int.MaxValue));
         var center = player!.Position;
         float radius = scheme.maxDistance;
         int found = this.Physics().OverlapSphereNonAlloc(center, radius, colliders, 1 << Layers.TrafficNode);
