@@ -184,8 +184,8 @@ public sealed partial class PhysicsWorld
         foreach (var s in b.Colliders) MarkDirty(s);
         foreach (var js in joints)
             if (!js.Removed && !js.Built && (ReferenceEquals(js.Joint.GameObject, rb.GameObject) || ReferenceEquals(js.Joint.ConnectedBody, rb))) MarkDirty(js);
+        // The write order holds every body, in the simulation or not, so entering leaves it as it is.
         MarkMass(b);
-        writeOrderDirty = true;
     }
 
     private void LeaveBody(BodyState b)
@@ -216,7 +216,6 @@ public sealed partial class PhysicsWorld
         b.SleepRequested = false;
         b.Rb.PendingVelocity = Vector3.Zero;
         b.Rb.PendingAngularVelocity = Vector3.Zero;
-        writeOrderDirty = true;
     }
 
     private void ApplySettings(BodyState b)

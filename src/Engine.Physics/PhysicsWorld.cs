@@ -381,10 +381,11 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         }
     }
 
+    // Only the depths of the bodies in the moved subtree change; a subtree without one (a pooled shot, a
+    // prop) leaves the write order alone instead of re-sorting every body of the world.
     private void OnParentChanged(GameObject go)
     {
-        writeOrderDirty = true;
-        MarkSubtreeForAttach(go);
+        if (MarkSubtreeForAttach(go)) writeOrderDirty = true;
     }
 
     private void OnLayerChanged(GameObject go)
@@ -422,8 +423,10 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         }
     }
 
-    private void MarkSubtreeForAttach(GameObject root)
+    // Answers whether the subtree holds a rigid body.
+    private bool MarkSubtreeForAttach(GameObject root)
     {
+        bool body = false;
         var comps = root.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -437,11 +440,13 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
                     break;
                 case Rigidbody { State: { } b }:
                     MarkDirty(b);
+                    body = true;
                     break;
             }
         }
         var t = root.Transform;
-        for (int i = 0; i < t.ChildCount; i++) MarkSubtreeForAttach(t.GetChild(i).GameObject);
+        for (int i = 0; i < t.ChildCount; i++) body |= MarkSubtreeForAttach(t.GetChild(i).GameObject);
+        return body;
     }
 
     // ---- notifications from the components ----------------------------------------------------
