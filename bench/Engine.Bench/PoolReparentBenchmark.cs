@@ -8,8 +8,9 @@ namespace Engine.Bench;
 /// A pool that keeps its instances under a switched-off parent, as pools of shots, people and cars do:
 /// one instance taken out by making it a root at a new pose (which switches its hierarchy on), the
 /// frame that follows, and the instance put back under the pool parent (which switches it off) with
-/// the frame after it. <see cref="SceneRoots"/> other root objects share the scene (the built city has
-/// about 3,000). Target: the cost does not grow with the scene, nothing allocated after warm-up.
+/// the frame after it. <see cref="SceneRoots"/> other root objects, each a static box (the built city has
+/// about 3,000 roots, most of them solid), share the scene, away from the pool's instances. Target: the
+/// cost does not grow with the scene, nothing allocated after warm-up.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 5, iterationCount: 15)]
@@ -34,7 +35,12 @@ public class PoolReparentBenchmark
         runner.Start(b =>
         {
             b.CreateObject("Ground").AddComponent<BoxCollider>(c => c.Size = new Vector3(100, 1, 100));
-            for (int i = 0; i < SceneRoots; i++) b.CreateObject("Prop" + i);
+            for (int i = 0; i < SceneRoots; i++)
+            {
+                var prop = b.CreateObject("Prop" + i);
+                prop.Transform.Position = new Vector3(200 + 4 * (i % 60), 0.5f, 4 * (i / 60));
+                prop.AddComponent<BoxCollider>();
+            }
         });
         var poolObject = runner.World.CreateObject("Pool");
         poolObject.SetActive(false);

@@ -15,6 +15,10 @@ public sealed partial class PhysicsWorld
     private readonly List<BodyState> massDirty = new();
     private readonly List<ColliderState> colliderBatch = new();
     private readonly List<BodyState> bodyBatch = new();
+    private readonly List<Transform> movedTransforms = new();
+    private readonly List<BodyState> movedBodies = new();
+    private readonly List<ColliderState> movedColliders = new();
+    private readonly List<ColliderState> meshColliders = new();
     private long seenPoseChanges = -1;
     private bool filtersChanged;
     private bool syncing;
@@ -455,29 +459,58 @@ public sealed partial class PhysicsWorld
     // ---- transforms ---------------------------------------------------------------------------
 
     /// <summary>Looks for transform writes since the last look, unless no transform changed anywhere.</summary>
+    // Only the transforms that moved since the last scan are visited (the world reports the watched ones),
+    // in the order the old full poll used: bodies, then colliders, each in the order they were added.
+    // Mesh colliders are few and are still polled for a changed mesh.
     private void ScanTransforms()
     {
         if (world.PoseChangeCount == seenPoseChanges) return;
-        foreach (var b in bodies)
+        movedTransforms.Clear();
+        world.TakeMovedTransforms(movedTransforms);
+        foreach (var t in movedTransforms)
         {
-            if (b.J is null) continue;
-            var t = b.Rb.Transform;
-            long v = t.WorldPoseVersion;
-            if (v != b.Version) BodyTransformWritten(b, t);
+            // Reading the pose arms the transform for its next move, whether anything here uses it or not.
+            _ = t.WorldPoseVersion;
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                switch (comps[i])
+                {
+                    case Rigidbody { State: { J: not null } b }:
+                        movedBodies.Add(b);
+                        break;
+                    case PhysicsCollider { State: { } s } when !s.Removed && (s.InSim || s.WaitingForSize):
+                        movedColliders.Add(s);
+                        break;
+                }
+            }
         }
-        for (int i = 0; i < colliders.Count; i++)
+        movedTransforms.Clear();
+        if (movedBodies.Count > 1) movedBodies.Sort(static (x, y) => x.Id.CompareTo(y.Id));
+        foreach (var b in movedBodies)
         {
-            var s = colliders[i];
-            if (s.Removed || !(s.InSim || s.WaitingForSize)) continue;
-            var t = s.Collider.Transform;
-            long v = t.WorldPoseVersion;
-            if (v != s.Version) ColliderTransformWritten(s, t);
-            else if (s.Collider is MeshCollider mc && mc.MeshVersion != s.MeshVersion && s.InSim)
+            var t = b.Rb.Transform;
+            if (b.J is not null && t.WorldPoseVersion != b.Version) BodyTransformWritten(b, t);
+        }
+        movedBodies.Clear();
+        for (int i = 0; i < meshColliders.Count; i++)
+        {
+            var s = meshColliders[i];
+            if (s.Removed || !s.InSim) continue;
+            if (s.Collider is MeshCollider mc && mc.MeshVersion != s.MeshVersion && s.Collider.Transform.WorldPoseVersion == s.Version)
             {
                 s.ShapeDirty = true;
                 Reshape(s);
             }
         }
+        if (movedColliders.Count > 1) movedColliders.Sort(static (x, y) => x.Id.CompareTo(y.Id));
+        foreach (var s in movedColliders)
+        {
+            if (s.Removed || !(s.InSim || s.WaitingForSize)) continue;
+            var t = s.Collider.Transform;
+            if (t.WorldPoseVersion != s.Version) ColliderTransformWritten(s, t);
+        }
+        movedColliders.Clear();
         seenPoseChanges = world.PoseChangeCount;
     }
 

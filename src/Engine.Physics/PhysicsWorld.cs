@@ -287,12 +287,15 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
                 var s = new ColliderState(pc) { Layer = pc.GameObject.Layer, IsTrigger = pc.IsTrigger };
                 pc.State = s;
                 colliders.Add(s);
+                if (pc is MeshCollider) meshColliders.Add(s);
+                world.WatchMoves(pc.Transform);
                 MarkDirty(s);
                 break;
             case Rigidbody rb when rb.Sim == this:
                 var b = new BodyState(rb);
                 rb.State = b;
                 bodies.Add(b);
+                world.WatchMoves(rb.Transform);
                 MarkDirty(b);
                 writeOrderDirty = true;
                 MarkSubtreeForAttach(rb.GameObject);
@@ -330,6 +333,8 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
                 }
                 s.Removed = true;
                 removedColliders++;
+                if (pc is MeshCollider) meshColliders.Remove(s);
+                world.UnwatchMoves(pc.Transform);
                 pc.State = null;
                 break;
             case Rigidbody { State: { } b } rb:
@@ -341,6 +346,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
                 }
                 b.Removed = true;
                 bodies.Remove(b);
+                world.UnwatchMoves(rb.Transform);
                 writeOrderDirty = true;
                 foreach (var s in b.Colliders) MarkAttach(s);
                 b.Colliders.Clear();

@@ -35,6 +35,10 @@ public sealed class Transform : Component, ISiblingSlot
     // The index among the parent's children, or among the scene's roots for a root.
     internal int SiblingSlot = -1;
 
+    // Watched moves: a transform is queued when it turns dirty; one still dirty from before was queued then.
+    internal int MoveWatchers;
+    internal bool MoveQueued;
+
     int ISiblingSlot.SiblingSlot
     {
         get => SiblingSlot;
@@ -374,6 +378,7 @@ public sealed class Transform : Component, ISiblingSlot
         if (dirty) return;
         dirty = true;
         GameObject.World.PoseChangeCount++;
+        if (MoveWatchers > 0) GameObject.World.QueueMoved(this);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
