@@ -458,10 +458,12 @@ public sealed partial class PhysicsWorld
 
     // ---- transforms ---------------------------------------------------------------------------
 
-    /// <summary>Looks for transform writes since the last look, unless no transform changed anywhere.</summary>
-    // Only the transforms that moved since the last scan are visited (the world reports the watched ones),
-    // in the order the old full poll used: bodies, then colliders, each in the order they were added.
-    // Mesh colliders are few and are still polled for a changed mesh.
+    /// <summary>
+    /// Looks for transform writes since the last look, unless no transform changed anywhere. Only the
+    /// transforms that moved are visited (the world reports the watched ones), in the order a full poll
+    /// would take: bodies, then colliders, each in the order they were added. Mesh colliders are few and
+    /// are still polled for a changed mesh.
+    /// </summary>
     private void ScanTransforms()
     {
         if (world.PoseChangeCount == seenPoseChanges) return;

@@ -442,7 +442,11 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
                     w.AttachDirty = true;
                     break;
                 case PhysicsCollider { State: { } s }:
-                    MarkAttach(s);
+                    // Only the owning body is in question: a change of body rebuilds the shapes (ReAttach), and
+                    // a changed pose or scale reaches them through the transform scan; a pooled object that
+                    // keeps its body reuses its kept shapes and allocates nothing.
+                    s.AttachDirty = true;
+                    MarkDirty(s);
                     break;
                 case Rigidbody { State: { } b }:
                     MarkDirty(b);
