@@ -238,6 +238,34 @@ public class QueryTests
         shot.Transform.SetParent(pool.Transform);
         Assert.Null(HitAt(10));
     }
+
+    [Fact]
+    public void A_collider_reparented_onto_a_body_and_off_again_moves_with_the_body_only_while_it_is_under_it()
+    {
+        using var scene = new Scene();
+        var car = scene.Box("Car", Vector3.Zero);
+        car.IsKinematic = true;
+        var part = scene.Object("Part", new Vector3(5, 0, 0));
+        part.AddComponent<BoxCollider>();
+        scene.Step();
+
+        string? HitAt(float x) => scene.Physics.Raycast(new Vector3(x, 5, 0), -Vector3.UnitY, out var hit) ? hit.Collider!.GameObject.Name : null;
+
+        part.Transform.SetParent(car.Transform);
+        scene.Step();
+        Assert.Equal("Part", HitAt(5));
+        car.Transform.Position = new Vector3(10, 0, 0);
+        scene.Step();
+        Assert.Equal("Part", HitAt(15));
+        Assert.Null(HitAt(5));
+        part.Transform.SetParent(null);
+        car.Transform.Position = new Vector3(-10, 0, 0);
+        scene.Step();
+        Assert.Equal("Part", HitAt(15));
+        Assert.Equal("Car", HitAt(-10));
+        Assert.Null(HitAt(-5));
+        scene.Log.AssertNoErrors();
+    }
 }
 
 internal sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>
