@@ -271,6 +271,8 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         public override void LayerChanged(GameObject gameObject) => sim.OnLayerChanged(gameObject);
 
         public override void DestroyRequested(GameObject gameObject) => sim.OnDestroyRequested(gameObject);
+
+        public override void ComponentDestroyRequested(Component component) => sim.destroyingComponents.Add(component);
     }
 
     private void OnComponentAdded(Component c)
