@@ -19,7 +19,7 @@ internal sealed class CarSmoke : IHostScript
 {
     public const int ExitPassed = 0;
     public const int ExitFailed = 1;
-    public const int ExitBlank = 2;
+    public const int ExitBlank = ImageCheck.ExitBlank;
     public const int ExitNotDriven = 3;
     public const string CityScene = "SmallCity (Simple)";
     public const double CityTimeout = 90.0;

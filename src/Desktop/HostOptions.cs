@@ -29,14 +29,18 @@ internal sealed class HostOptions
           --height <pixels>            window height (default 720)
           --smoke-test <seconds> <png> run the demo for <seconds>, holding W from 1 s to 3 s, save a screenshot, quit
           --smoke-startup <dir>        run the start-up path (loading, menu, city, pause) by script, hold W for 2 s in the city,
-                                       save its pictures in <dir>, quit (exit 3 when the hero moved less than 5 m,
-                                       4 when a label shows no text, 5 when errors were logged)
+                                       save its pictures in <dir>, quit (exit 1 when a step did not happen within 60 s,
+                                       3 when the hero moved less than 5 m, 4 when a label shows no text,
+                                       5 when errors were logged, 6 when a picture is blank)
           --smoke-car <dir>            start the city, walk the hero into the nearest parked car, drive it and get out by script,
-                                       save entry.png and drive.png in <dir>, quit (exit 3 when he never sat, the car moved
-                                       less than 10 m or he did not get out)
-          --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit
-          --check-image <png>          check a smoke-test screenshot without opening a window
+                                       save entry.png and drive.png in <dir>, quit (exit 1 when an error was logged or a picture
+                                       is missing, 3 when he never sat, the car moved less than 10 m or he did not get out,
+                                       6 when a picture is blank)
+          --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
+          --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
+                                       is not in the right half, 6 when the picture is blank)
           --help                       show this text
+        Exit 2: the options or their paths cannot serve (nothing was started).
         """;
 
     public HostMode Mode { get; private set; } = HostMode.Play;
@@ -147,13 +151,23 @@ internal sealed class HostOptions
 
     /// <summary>
     /// The checks of the command line that look at the disk, made before any window opens: null when the
-    /// paths can serve, else what is wrong (the program exits with <see cref="ExitBadOptions"/>).
+    /// paths can serve (the picture folder of the start-up run is made here), else what is wrong (the program exits with <see cref="ExitBadOptions"/>).
     /// </summary>
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is HostMode.SmokeStartup or HostMode.SmokeCar && ImagePath is not null && fileExists(ImagePath))
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar) || ImagePath is null) return null;
+        if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
+        // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
+        try
+        {
+            Directory.CreateDirectory(ImagePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{Flag(Mode)} cannot make the folder '{ImagePath}' for its pictures: {e.Message}";
+        }
         return null;
     }
 
