@@ -38,8 +38,6 @@ public static partial class CombatKit
         shot.rightHandIkTarget = ikTarget.Transform;
 
         var hand = root.GetComponent<Animator>()?.GetBoneTransform(HumanBone.RightHand) ?? root.Transform;
-        // The hand's bind pose turned back onto the hero's frame: the gun points along the hero's forward.
-        var toHero = Quaternion.Inverse(hand.Rotation) * root.Transform.Rotation;
         foreach (var gun in GunTable.All)
         {
             var template = world.Templates.Get(gun.Template);
@@ -47,7 +45,8 @@ public static partial class CombatKit
             var go = world.Instantiate(template, hand);
             if (go is null) continue;
             go.Transform.LocalPosition = Vector3.Zero;
-            go.Transform.LocalRotation = toHero;
+            // Turned back from the hand's pose in the gun's hold onto the hero's frame: the muzzle points ahead.
+            go.Transform.LocalRotation = Quaternion.Inverse(HandInHold(gun.Type));
             // His own rockets spare him.
             var launcher = go.GetComponent<WeaponLauncher>();
             if (launcher is not null) launcher.IgnoreTag = new[] { App.Tags.Player };
@@ -84,6 +83,18 @@ public static partial class CombatKit
         }
         holder.AddComponent<FpsWeaponManager>();
     }
+
+    // The right hand's rotation relative to the hero in each landed hold pose, measured on the hero template.
+    private static readonly Dictionary<string, Quaternion> HandInHolds = new(StringComparer.Ordinal)
+    {
+        ["GunHoldOneHand"] = new(0.056022625f, -0.70441604f, -0.06676517f, 0.70441604f),
+        ["GunHoldRifle"] = new(-0.11950934f, -0.8567868f, -0.44601494f, 0.22957534f),
+        ["GunHoldShoulder"] = new(-0.071393795f, -0.99240386f, -0.049990475f, 0.08682409f),
+        ["GunHoldHip"] = new(-0.30438069f, -0.65041995f, -0.46531513f, 0.51748264f),
+    };
+
+    private static Quaternion HandInHold(GunType type) =>
+        HandInHolds.TryGetValue(Animation.HumanClips.GunHolds[(int)type], out var q) ? Quaternion.Normalize(q) : Quaternion.Identity;
 
     private static T Ensure<T>(GameObject root) where T : Component, new() => root.GetComponent<T>() ?? root.AddComponent<T>();
 }

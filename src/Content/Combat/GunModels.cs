@@ -98,7 +98,7 @@ public static class GunModels
         // The port throws shells to the right.
         var port = Point(parent, "ShellPort", new Vector3(0.03f, 0.04f, shape is GunShape.Pistol or GunShape.Revolver ? 0.05f : 0.08f));
         port.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
-        Transform? grip = twoHanded ? Point(parent, "LeftHandGrip", new Vector3(0f, -0.03f, shape == GunShape.Minigun ? 0.12f : 0.24f)) : null;
+        Transform? grip = twoHanded ? Point(parent, "LeftHandGrip", new Vector3(0f, -0.03f, shape == GunShape.Minigun ? 0.08f : 0.12f)) : null;
         return new GunModel(muzzles, port, grip, barrel);
     }
 

@@ -26,6 +26,6 @@ public sealed class MoverBullet : WeaponBase
         {
             body.Velocity = Transform.Forward * Speed;
         }
-        if (Speed < SpeedMax) Speed += SpeedMult * Time.DeltaTime;
+        if (Speed < SpeedMax) Speed = MathF.Min(SpeedMax, Speed + (SpeedMult * Time.DeltaTime));
     }
 }

@@ -41,7 +41,7 @@ public sealed class MoverMissile : WeaponBase
     protected override void FixedUpdate()
     {
         if (body is not null) body.Velocity = Transform.Forward * Speed;
-        if (Speed < SpeedMax) Speed += SpeedMult * Time.DeltaTime;
+        if (Speed < SpeedMax) Speed = MathF.Min(SpeedMax, Speed + (SpeedMult * Time.DeltaTime));
     }
 
     protected override void Update()

@@ -83,6 +83,12 @@ public sealed class AimingController : Behaviour, IResetable
     protected override void LateUpdate()
     {
         if (shotController is null || animator is null) return;
+        // The camera may come alive after the hero in the scene's first activation.
+        if (!mainCamera.Alive())
+        {
+            mainCamera = Engine.Camera.GetMain(World);
+            if (mainCamera is not null) defaultFieldOfView = mainCamera.FieldOfView;
+        }
         if ((heath is not null && heath.Dead()) || rigCamera is null || !rigCamera.IsActiveAndEnabled)
         {
             StopAiming();

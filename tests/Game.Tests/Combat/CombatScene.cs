@@ -39,6 +39,31 @@ internal static class CombatScene
         return go;
     }
 
+    /// <summary>A street lamp: a post tagged "Lamp" with its collider on its object.</summary>
+    public static GameObject Lamp(SceneBuilder b, Vector3 feet)
+    {
+        var go = Scenery.Box(b, "Lamp", feet + new Vector3(0f, 2f, 0f), new Vector3(0.3f, 4f, 0.3f), Layers.Default);
+        go.Tag = Tags.Lamp;
+        return go;
+    }
+
+    /// <summary>A dynamic 100 kg box with a health, tagged as given.</summary>
+    public static GameObject Crate(SceneBuilder b, Vector3 center, string tag)
+    {
+        var go = Scenery.Box(b, "Crate" + tag, center, Vector3.One, Layers.Default);
+        go.Tag = tag;
+        go.AddComponent<Rigidbody>(r => r.Mass = 100f);
+        go.AddComponent<Health>(h => h.maxHealth = 1000f);
+        return go;
+    }
+
+    /// <summary>An instance of a template made during play.</summary>
+    public static GameObject? Spawn(World world, string template, Vector3 position)
+    {
+        var t = world.Templates.Get(template);
+        return t is null ? null : world.Instantiate(t, position, Quaternion.Identity);
+    }
+
     /// <summary>The hero of the scene being built (the fixture puts him at its root before the scene's own objects).</summary>
     public static GameObject Hero(SceneBuilder b) => b.Scene.RootObjects.First(go => go.CompareTag(Tags.Player));
 
