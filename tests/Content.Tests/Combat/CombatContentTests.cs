@@ -45,7 +45,7 @@ public class CombatContentTests
         runner.Step();
         var bad = runner.Log.Entries.Skip(before).Where(e => e.Level >= LogLevel.Warning).ToList();
         Assert.True(bad.Count == 0, string.Join("\n", bad));
-        Assert.Equal(8 + 8 + 7 + 3 + 2 + 3 + 1 + 2, CombatTemplates.All().Count());
+        Assert.Equal(8 + 8 + 7 + 3 + 2 + 3 + 1 + 2 + 1, CombatTemplates.All().Count());
     }
 
     [Fact]
