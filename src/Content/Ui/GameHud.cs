@@ -147,10 +147,11 @@ public sealed class GameHud
     /// <summary>The gun label under the money, and the floating pickup texts above the centre.</summary>
     private void WeaponWidgets(SceneBuilder b, Transform root)
     {
-        var info = UiParts.Box(b, "WeaponInfo", root, new Vector2(1f, 1f), new Vector2(-120f, -74f), new Vector2(280f, 36f));
+        var info = UiParts.Box(b, "WeaponInfo", root, new Vector2(1f, 1f), new Vector2(-160f, -74f), new Vector2(360f, 36f));
         GunLabel = info.AddComponent<Label>(l =>
         {
             l.FontSize = 26f;
+            l.Wrap = false;
             l.Alignment = TextAlignment.MiddleRight;
         });
         info.AddComponent<App.GUI.Player.PlayerGunBar>(g => g.label = GunLabel);

@@ -293,4 +293,30 @@ public class ProjectileTests
         f.Step();
         Assert.Single(f.Runner.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    private sealed class Blast : Behaviour, IExplosion
+    {
+        public int explosions;
+
+        public void Explode() => explosions++;
+    }
+
+    [Fact]
+    public void A_destroyer_explodes_its_object_every_frame_its_health_is_exactly_zero()
+    {
+        using var f = HeroFixture.Create();
+        var (health, blast) = f.Run(() =>
+        {
+            var go = f.World.CreateObject("Barrel");
+            var h = go.AddComponent<Health>(x => x.maxHealth = 10f);
+            var b = go.AddComponent<Blast>();
+            go.AddComponent<Destroyer>();
+            return (h, b);
+        });
+        f.Step(3);
+        Assert.Equal(0, blast.explosions);
+        f.Run(() => health.ApplyDamage(10f, DamageTypes.Shot, null));
+        f.Step(3);
+        Assert.Equal(3, blast.explosions);
+    }
 }

@@ -171,4 +171,18 @@ public class ShootingScenarioTests
         Assert.Equal(before, gun.GetAmmo());
         Assert.Equal((int)GunType.Cq16, shot.animatorHandler!.Gun);
     }
+
+    [Fact]
+    public void Two_pickups_of_one_gun_under_the_hero_give_the_gun_and_then_ammunition_each_taken_once()
+    {
+        using var f = HeroFixture.Create(b =>
+        {
+            CombatScene.Place(b, "GunLoad.Shotgun", Vector3.Zero);
+            CombatScene.Place(b, "GunLoad.Shotgun", new Vector3(0.1f, 0f, 0f));
+        });
+        f.Step(3);
+        var record = f.Saves.PlayerSave.guns[GunType.Shotgun];
+        Assert.Equal((true, 8, 32 + 40), (record.buyed, record.ammo, record.ammoReserve));
+        Assert.Empty(f.World.FindAllWithTag(Tags.GunLoad));
+    }
 }
