@@ -117,6 +117,28 @@ public class MeleeComboTests
         Assert.Equal(starts ? 2 : 1, runs);
     }
 
+    [Fact]
+    public void Unknown_moves_are_left_out_with_an_error_a_bad_strike_index_is_logged_once_and_no_ordinary_move_means_no_move()
+    {
+        using var m = MeleeRig.Create(new[] { "NoSuchMove", "PunchCombo" });
+        Assert.Equal(new[] { "PunchCombo", "MagicSlam" }, m.Fight.definitions.Select(d => d.tid));
+        Assert.Single(m.F.Runner.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'NoSuchMove'", StringComparison.Ordinal));
+        m.Click();
+        m.F.Run(() =>
+        {
+            m.Fight.OnStrike(7);
+            m.Fight.OnStrike(7);
+        });
+        Assert.Single(m.F.Runner.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("strike 7", StringComparison.Ordinal));
+        Assert.Equal(100f, m.PartnerHealth.currentHealth);
+
+        using var none = MeleeRig.Create(new[] { "NoSuchMove" });
+        Assert.Single(none.F.Runner.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("no ordinary fight move", StringComparison.Ordinal));
+        none.ClickAt(0.5, 0.0);
+        Assert.True(none.Fight.Running());
+        Assert.Empty(none.HeroAnimations);
+    }
+
     // When the two-click combo's Cross ends, in seconds after the first click.
     private static double ComboEnd()
     {
