@@ -12,7 +12,8 @@ namespace Game.Bench;
 /// handler and an attack zone, driven every frame as a pedestrian's fight behaviour drives them (attack held).
 /// <see cref="Exchange"/> is that frame; <see cref="Standing"/> the same world with nobody driven, so the fight
 /// work (the modules' control, the hit handlers, the zones' trigger work) costs the difference; both frames hold the
-/// 20 humans' animator pass. Target: under 0.1 ms per frame for the fight work, 0 B.
+/// 20 humans' animator pass, which the fight animations' cross-fades and events make dearer. <see cref="ControlOnly"/>
+/// is the modules' own control pass. Target: under 0.1 ms per frame for the fight work, 0 B.
 /// </summary>
 [MemoryDiagnoser]
 public class FighterBenchmarks
@@ -22,6 +23,7 @@ public class FighterBenchmarks
     private readonly List<AdvancedFightController> fighters = new();
     private readonly List<(Transform Body, Vector3 Post)> posts = new();
     private Action drive = null!;
+    private Action control = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -62,10 +64,14 @@ public class FighterBenchmarks
             foreach (var f in fighters) f.Run();
         });
         // Blows and reactions push the pairs apart; each frame puts them back at their posts so they keep trading.
+        control = () =>
+        {
+            foreach (var f in fighters) f.Control(true, false, false);
+        };
         drive = () =>
         {
             foreach (var (body, post) in posts) body.Position = post;
-            foreach (var f in fighters) f.Control(true, false, false);
+            control();
         };
         int blows = 0;
         foreach (var f in fighters) f.GetComponent<Health>()!.OnDamage += (_, _, _) => blows++;
@@ -84,6 +90,10 @@ public class FighterBenchmarks
 
     [Benchmark(Baseline = true)]
     public void Standing() => runner.Step(1.0 / 60.0);
+
+    /// <summary>The 20 modules' control alone, on the world as the last frame left it (moves under way).</summary>
+    [Benchmark]
+    public void ControlOnly() => runner.Run(control);
 
     [GlobalCleanup]
     public void Cleanup() => runner.Dispose();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Content.City;
 using Content.Foundation;
+using Engine;
 using Tags = App.Tags;
 
 namespace Content.Combat;
@@ -24,20 +25,25 @@ internal sealed class SparringYard : ICityContributor
         var marker = SceneSearch.ByTag(context.Scene, Tags.PlayerInitPosition);
         var start = marker?.Transform.Position ?? Vector3.Zero;
         var facing = marker?.Transform.Rotation ?? Quaternion.Identity;
-        var template = context.World.Templates.Get(SparringPartnerTemplate.Name);
+        Place(context.World, context.Group("SparringYard").Transform, start, facing, Ahead);
+    }
+
+    /// <summary>Places the row <paramref name="ahead"/> m in front of <paramref name="start"/>, each partner facing it.</summary>
+    public static void Place(World world, Transform? parent, Vector3 start, Quaternion facing, float ahead)
+    {
+        var template = world.Templates.Get(SparringPartnerTemplate.Name);
         if (template is null) return;
-        var group = context.Group("SparringYard");
         var towardsStart = facing * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        foreach (var position in Spots(start, facing))
-            context.World.Instantiate(template, position, towardsStart, group.Transform);
+        foreach (var position in Spots(start, facing, ahead))
+            world.Instantiate(template, position, towardsStart, parent);
     }
 
     /// <summary>Where the partners stand, from the hero's left to his right.</summary>
-    public static IEnumerable<Vector3> Spots(Vector3 start, Quaternion facing)
+    public static IEnumerable<Vector3> Spots(Vector3 start, Quaternion facing, float ahead = Ahead)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, facing);
         var right = Vector3.Transform(Vector3.UnitX, facing);
         for (int i = 0; i < Count; i++)
-            yield return start + (forward * Ahead) + (right * ((i - ((Count - 1) / 2f)) * Spacing));
+            yield return start + (forward * ahead) + (right * ((i - ((Count - 1) / 2f)) * Spacing));
     }
 }
