@@ -8,9 +8,13 @@ namespace Engine.Bench;
 /// <summary>
 /// One navigation phase of 200 agents in the middle of the synthetic district (props carved): paths of 50 to 200 m,
 /// avoidance on, half moving their objects and half moved by the harness, no searches in the phase. Each iteration
-/// starts the agents again from their starts, so the measured phases are agents on their way.
+/// starts the agents again from their starts, so the measured phases are agents on their way. The set-up
+/// runs phases for a second of wall time and then pauses, so that the JIT's last tier (tier 1 with the
+/// profile of the instrumented tier) has replaced the first-tier code before anything is measured, and
+/// BenchmarkDotNet's own warm-up adds 15 iterations on top.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(warmupCount: 15, iterationCount: 20)]
 public class NavigationAgentsBenchmark
 {
     private const int Count = 200;
@@ -48,10 +52,19 @@ public class NavigationAgentsBenchmark
         }
         dt = fixture.World.Time.DeltaTime;
         Restart();
-        // One iteration's worth of phases outside the measurement: it warms up, and shows that no phase searches.
+        // One iteration's worth of phases outside the measurement shows that no phase searches.
         int searches = fixture.System.SearchCount;
         for (int k = 0; k < PhasesPerIteration; k++) Phase();
         Console.WriteLine($"// searches in {PhasesPerIteration} phases: {fixture.System.SearchCount - searches}");
+        // Then a second of phases and a pause: tiered compilation promotes hot methods on a background
+        // thread after they have run often enough, so the pause lets that queue drain.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 1.0)
+        {
+            Restart();
+            for (int k = 0; k < PhasesPerIteration; k++) Phase();
+        }
+        Thread.Sleep(500);
     }
 
     [GlobalCleanup]

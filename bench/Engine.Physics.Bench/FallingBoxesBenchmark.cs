@@ -9,15 +9,20 @@ using Jitter2.LinearMath;
 namespace Engine.Physics.Bench;
 
 /// <summary>
-/// 300 falling 1 m boxes (10 × 3 × 10, 1.2 m apart, dropped 1–4 m onto a ground box), 600 steps:
-/// directly in Jitter2 with the layer's world settings, and through the layer's components.
-/// Times are per step.
+/// 300 falling 1 m boxes (10 × 3 × 10, 1.2 m apart, dropped 1–4 m onto a ground box), directly in
+/// Jitter2 with the layer's world settings and through the layer's components, in two phases
+/// reported apart: "Active", the first <see cref="ActiveSteps"/> steps from the drop until the last
+/// box falls asleep (every box is awake until step 106 and all sleep by step 135, on both paths), and
+/// "Settled", 600 steps after the first 600, with every box asleep. Times are per step.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class FallingBoxesBenchmark
 {
+    private const int ActiveSteps = 135;
     private const int Steps = 600;
     private const float Dt = 1f / 60f;
 
@@ -93,13 +98,13 @@ public class FallingBoxesBenchmark
         sim.RaiseCollisionEvents();
     }
 
-    [IterationSetup(Targets = new[] { nameof(Raw) })]
+    [IterationSetup(Targets = new[] { nameof(RawActive) })]
     public void SetupRaw() => BuildRaw();
 
-    [IterationSetup(Targets = new[] { nameof(Layer) })]
+    [IterationSetup(Targets = new[] { nameof(LayerActive) })]
     public void SetupLayer() => BuildLayer(handlers: false);
 
-    [IterationSetup(Targets = new[] { nameof(LayerWithHandlers) })]
+    [IterationSetup(Targets = new[] { nameof(LayerActiveWithHandlers) })]
     public void SetupLayerWithHandlers() => BuildLayer(handlers: true);
 
     [IterationSetup(Targets = new[] { nameof(RawSettled) })]
@@ -126,29 +131,33 @@ public class FallingBoxesBenchmark
         sim = null;
     }
 
+    [Benchmark(Baseline = true, OperationsPerInvoke = ActiveSteps)]
+    [BenchmarkCategory("Active")]
+    [InvocationCount(1)]
+    public void RawActive()
+    {
+        for (int i = 0; i < ActiveSteps; i++) raw!.Step(Dt, false);
+    }
+
+    [Benchmark(OperationsPerInvoke = ActiveSteps)]
+    [BenchmarkCategory("Active")]
+    [InvocationCount(1)]
+    public void LayerActive()
+    {
+        for (int i = 0; i < ActiveSteps; i++) StepLayer();
+    }
+
+    [Benchmark(OperationsPerInvoke = ActiveSteps)]
+    [BenchmarkCategory("Active")]
+    [InvocationCount(1)]
+    public void LayerActiveWithHandlers()
+    {
+        for (int i = 0; i < ActiveSteps; i++) StepLayer();
+    }
+
+    /// <summary>After 600 steps the boxes rest, all asleep: the cost and allocation of a settled step.</summary>
     [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
-    [InvocationCount(1)]
-    public void Raw()
-    {
-        for (int i = 0; i < Steps; i++) raw!.Step(Dt, false);
-    }
-
-    [Benchmark(OperationsPerInvoke = Steps)]
-    [InvocationCount(1)]
-    public void Layer()
-    {
-        for (int i = 0; i < Steps; i++) StepLayer();
-    }
-
-    [Benchmark(OperationsPerInvoke = Steps)]
-    [InvocationCount(1)]
-    public void LayerWithHandlers()
-    {
-        for (int i = 0; i < Steps; i++) StepLayer();
-    }
-
-    /// <summary>After 600 steps the boxes rest (many asleep): the cost and allocation of a settled step.</summary>
-    [Benchmark(OperationsPerInvoke = Steps)]
+    [BenchmarkCategory("Settled")]
     [InvocationCount(1)]
     public void RawSettled()
     {
@@ -156,6 +165,7 @@ public class FallingBoxesBenchmark
     }
 
     [Benchmark(OperationsPerInvoke = Steps)]
+    [BenchmarkCategory("Settled")]
     [InvocationCount(1)]
     public void LayerSettled()
     {

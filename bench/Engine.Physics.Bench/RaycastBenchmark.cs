@@ -10,7 +10,9 @@ namespace Engine.Physics.Bench;
 
 /// <summary>
 /// 10,000 rays of 50 m against 2,000 static boxes (2–10 × 2–22 × 2–10 m) in a 500 m square; origins
-/// 1.5 m up, horizontal directions tilted slightly down; a fixed seed. Times are per ray.
+/// 1.5 m up, horizontal directions tilted slightly down; a fixed seed. Times are per ray. Both arms
+/// build their trees the same way: each static body is posed before its shape is added (as the
+/// layer does), and each world is stepped once before measuring.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)]
@@ -51,11 +53,12 @@ public class RaycastBenchmark
         foreach (var (center, size, yaw) in boxes)
         {
             var body = raw.CreateRigidBody();
-            body.AddShape(new BoxShape(size.X, size.Y, size.Z), MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
             body.Position = new JVector(center.X, center.Y, center.Z);
             body.Orientation = JQuaternion.CreateRotationY(yaw * MathF.PI / 180f);
+            body.AddShape(new BoxShape(size.X, size.Y, size.Z), MassInertiaUpdateMode.Preserve);
         }
+        raw.Step(1f / 60f, false);
 
         runner = new HeadlessRunner();
         runner.Start(b =>

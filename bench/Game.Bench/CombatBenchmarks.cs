@@ -153,3 +153,85 @@ public class BulletsInFlightBenchmarks
     [GlobalCleanup]
     public void Cleanup() => runner.Dispose();
 }
+
+/// <summary>
+/// 50 armed humans with their launcher shown (10 of them seekers among 100 objects tagged "Enemy"), attack
+/// released: one frame's <c>Control</c> and launcher frame work, the animator phase left out.
+/// Target: under 0.1 ms per frame, 0 B.
+/// </summary>
+[MemoryDiagnoser]
+public class ArmedHumansBenchmarks
+{
+    private HeadlessRunner runner = null!;
+    private readonly List<App.Player.ShotController> shooters = new();
+    private readonly List<Action> launcherFrames = new();
+    private Action frame = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        runner = CombatStreet.Build(b =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                var enemy = b.CreateObject("Enemy" + i);
+                enemy.Tag = App.Tags.Enemy;
+                enemy.Transform.Position = new Vector3((i % 10) - 5f, 0f, 20f + (i / 10 * 3f));
+            }
+            var rifle = b.World.Templates.Get("Gun.Cq16")!;
+            var rpg = b.World.Templates.Get("Gun.Rpg")!;
+            for (int i = 0; i < 50; i++)
+            {
+                var human = b.CreateObject("Armed" + i);
+                human.Transform.Position = new Vector3((i % 10) - 5f, 0f, -5f - (i / 10));
+                human.AddComponent<App.Player.Definition.PlayerAnimatorHandler>();
+                b.World.Instantiate(i < 10 ? rpg : rifle, human.Transform);
+                shooters.Add(human.AddComponent<App.Player.ShotController>(s => s.gunType = i < 10 ? GunType.Rpg : GunType.Cq16));
+            }
+        });
+        var update = typeof(WeaponLauncher).GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        foreach (var s in shooters)
+        {
+            runner.Run(s.Run);
+            foreach (var w in s.GetAllWeapons()) launcherFrames.Add(update.CreateDelegate<Action>((WeaponLauncher)w));
+        }
+        runner.Step(5);
+        frame = () =>
+        {
+            foreach (var s in shooters) s.Control(false, false);
+            foreach (var f in launcherFrames) f();
+        };
+    }
+
+    [Benchmark]
+    public void Frame() => runner.Run(frame);
+
+    [GlobalCleanup]
+    public void Cleanup() => runner.Dispose();
+}
+
+/// <summary>The aim point's physics-step cast through the crosshair in the built city "SmallCity (Simple)". Target: under 0.05 ms, 0 B.</summary>
+[MemoryDiagnoser]
+public class CrosshairRayBenchmarks
+{
+    private HeadlessRunner runner = null!;
+    private Action cast = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        runner = new HeadlessRunner();
+        ContentRegistry.Register(runner.World);
+        runner.Start(Content.City.CityScene.Name);
+        runner.Step(5);
+        var target = runner.World.FindFirst<App.Player.VirtualTarget>()!;
+        var step = typeof(App.Player.VirtualTarget).GetMethod("FixedUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        cast = step.CreateDelegate<Action>(target);
+    }
+
+    [Benchmark]
+    public void Cast() => runner.Run(cast);
+
+    [GlobalCleanup]
+    public void Cleanup() => runner.Dispose();
+}

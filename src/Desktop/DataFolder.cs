@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Desktop;
 
 /// <summary>Where the player's files live: stored preferences, screenshots and the log.</summary>
@@ -8,34 +10,87 @@ internal static class DataFolder
 
     public const string ScreenshotsFolder = "screenshots";
 
-    public static string DefaultPath()
-    {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
-        return Path.Combine(root, AppFolder);
-    }
-
     /// <summary>
-    /// Creates the folder (or the default one) and answers its full path. A folder that cannot be made
-    /// falls back to one under the system's temporary folder, and <paramref name="warning"/> says so:
-    /// the game still starts, it just keeps its files somewhere else.
+    /// The user's local application data folder (on Linux the XDG data folder, <c>~/.local/share</c>),
+    /// made when missing; "" when the account has none that can be made.
     /// </summary>
-    public static string Prepare(string? requested, out string? warning)
+    public static string UserDataRoot()
     {
-        warning = null;
-        string wanted = string.IsNullOrWhiteSpace(requested) ? DefaultPath() : requested;
         try
         {
-            string full = Path.GetFullPath(wanted);
+            // Without Create, a fresh account (no ~/.local/share yet) gets "" back.
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            return string.Empty;
+        }
+    }
+
+    /// <summary>Prepares the requested folder, or the default one, on this machine's folders.</summary>
+    public static string? Prepare(string? requested, out string? warning, out string? error) =>
+        Prepare(requested, UserDataRoot, null, out warning, out error);
+
+    /// <summary>
+    /// Creates the folder (or the default one under <paramref name="userDataRoot"/>) and answers its full
+    /// path. A folder that cannot be had falls back to a private folder under the temporary folder, and
+    /// <paramref name="warning"/> says so: the game still starts, but its files may not outlive a restart
+    /// of the machine. When that fails too the answer is null and <paramref name="error"/> says why.
+    /// </summary>
+    /// <param name="requested">The folder named on the command line, or null.</param>
+    /// <param name="userDataRoot">Answers the user's local application data folder, or "" when there is none.</param>
+    /// <param name="temporaryRoot">The temporary folder; null for the system's.</param>
+    /// <param name="warning">Why the fallback folder is used, or null.</param>
+    /// <param name="error">Why no folder can be used, or null.</param>
+    public static string? Prepare(string? requested, Func<string> userDataRoot, string? temporaryRoot, out string? warning, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(userDataRoot);
+        warning = null;
+        error = null;
+        string wanted;
+        if (!string.IsNullOrWhiteSpace(requested))
+        {
+            if (TryCreate(requested, out string full, out string problem)) return full;
+            wanted = $"The data folder '{requested}' could not be used ({problem})";
+        }
+        else
+        {
+            string root = userDataRoot();
+            if (string.IsNullOrEmpty(root))
+            {
+                wanted = "This account has no local application data folder, and none could be made";
+            }
+            else
+            {
+                string folder = Path.Combine(root, AppFolder);
+                if (TryCreate(folder, out string full, out string problem)) return full;
+                wanted = $"The data folder '{folder}' could not be used ({problem})";
+            }
+        }
+
+        if (PrivateTempFolder.TryCreate(AppFolder, temporaryRoot, out string fallback, out string? fallbackProblem))
+        {
+            warning = $"{wanted}; using the private folder '{fallback}' instead, whose files may not outlive a restart of the machine.";
+            return fallback;
+        }
+        error = $"{wanted}, nor could '{fallback}' ({fallbackProblem}); the game cannot keep its files and does not start.";
+        return null;
+    }
+
+    private static bool TryCreate(string folder, out string full, out string problem)
+    {
+        full = folder;
+        problem = string.Empty;
+        try
+        {
+            full = Path.GetFullPath(folder);
             Directory.CreateDirectory(full);
-            return full;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            string fallback = Path.Combine(Path.GetTempPath(), AppFolder);
-            Directory.CreateDirectory(fallback);
-            warning = $"The data folder '{wanted}' could not be created ({e.Message}); using '{fallback}' instead.";
-            return fallback;
+            problem = e.Message;
+            return false;
         }
     }
 }

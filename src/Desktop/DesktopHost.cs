@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Desktop.Rendering;
-using Desktop.Ui;
 using Engine;
 using Raylib = Raylib_cs.Raylib;
 using ConfigFlags = Raylib_cs.ConfigFlags;
@@ -37,7 +35,12 @@ internal sealed class DesktopHost
     /// <summary>Runs the game (or the smoke test) and answers the process exit code.</summary>
     public int Run()
     {
-        string data = DataFolder.Prepare(options.DataDir, out var folderWarning);
+        string? data = DataFolder.Prepare(options.DataDir, out var folderWarning, out var folderError);
+        if (data is null)
+        {
+            errorOutput.WriteLine(folderError);
+            return options.DataDir is null ? ExitFault : HostOptions.ExitBadOptions;
+        }
         using var file = FileLogSink.Open(data, out var fileError);
         var errors = new ErrorCountingSink();
         var worldOptions = new WorldOptions
@@ -78,13 +81,12 @@ internal sealed class DesktopHost
         }
 
         if (!OpenWindow(world)) return ExitFault;
+        // The text tables are loaded with the content, so the first atlases hold every character they use.
+        world.RunAsCurrent(RegisterTextTables);
         int code;
-        using (var resources = new GpuResources())
-        using (var shader = new LitShader())
-        using (var font = new UiFont())
+        using (var pipeline = DesktopPipeline.Install(world))
         {
-            code = RunWindow(world, definition, resources, shader, font, smoke, startup);
-            world.Overlay = null;
+            code = RunWindow(world, definition, pipeline, smoke, startup);
         }
         Raylib.CloseWindow();
         RaylibLog.Detach();
@@ -93,29 +95,13 @@ internal sealed class DesktopHost
         return code;
     }
 
-    private int RunWindow(World world, SceneDefinition definition, GpuResources resources, LitShader shader, UiFont font, SmokeTest? smoke, StartupSmoke? startup)
+    private int RunWindow(World world, SceneDefinition definition, DesktopPipeline pipeline, SmokeTest? smoke, StartupSmoke? startup)
     {
-        if (!shader.IsValid)
+        if (!pipeline.Shader.IsValid)
         {
             world.Log.Error("The lit shader could not be compiled; see the graphics driver's messages above.");
             if (smoke is not null) return ExitFault;
         }
-        var drawers = new RendererDrawers();
-        var renderer = new RaylibRenderer(resources, shader, drawers);
-        using var effects = DesktopEffects.Install(world, renderer, shader, resources);
-        drawers.Register<FigureRenderer>(new FigureDrawer(renderer));
-        world.Systems.Add(FramePhase.Render, renderer);
-        world.Systems.Add(FramePhase.Render, new DebugLinesDrawer());
-        // The content (and with it the text tables) is registered by now, so the atlas covers its text.
-        font.Load(world, UiFont.Find(File.Exists, UiFont.AskFontconfig));
-        UiSystem.Of(world).FontMetrics = font;
-        world.Systems.Add(FramePhase.Render, new CanvasDrawer(resources, font));
-        world.Systems.Add(FramePhase.AfterRender, new FramePresenter(resources));
-        world.Systems.Add(FramePhase.AfterRender, new UiFontRebuilder(font));
-        world.Overlay = new RaylibOverlay(resources) { Font = font };
-        world.Input.Source = new RaylibInputSource();
-        // Key axes are smoothed from the first frame on.
-        _ = InputSystem.Of(world).Map;
         UpdateScreen(world);
 
         try
@@ -129,7 +115,7 @@ internal sealed class DesktopHost
         }
 
         smoke?.Begin(world);
-        startup?.Begin(world);
+        startup?.Begin(world, pipeline.Font);
         var clock = Stopwatch.StartNew();
         int targetFps = int.MinValue;
         try
@@ -169,6 +155,13 @@ internal sealed class DesktopHost
             world.Log.Write(LogLevel.Error, null, flush, "Stored preferences could not be written after the fault: {0}", flush.Message);
         }
         return ExitFault;
+    }
+
+    private static void RegisterTextTables()
+    {
+        var texts = App.LocalizationManager.Instance;
+        foreach (var text in texts.DefaultDatabase.Values) FontCoverage.Register(text);
+        foreach (var text in texts.Database.Values) FontCoverage.Register(text);
     }
 
     private bool OpenWindow(World world)

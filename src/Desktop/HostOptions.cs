@@ -28,7 +28,8 @@ internal sealed class HostOptions
           --height <pixels>            window height (default 720)
           --smoke-test <seconds> <png> run the demo for <seconds>, holding W from 1 s to 3 s, save a screenshot, quit
           --smoke-startup <dir>        run the start-up path (loading, menu, city, pause) by script, hold W for 2 s in the city,
-                                       save its pictures in <dir>, quit (exit 3 when the hero moved less than 5 m)
+                                       save its pictures in <dir>, quit (exit 3 when the hero moved less than 5 m,
+                                       4 when a label shows no text, 5 when errors were logged)
           --check-image <png>          check a smoke-test screenshot without opening a window
           --help                       show this text
         """;
@@ -106,6 +107,18 @@ internal sealed class HostOptions
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// The checks of the command line that look at the disk, made before any window opens: null when the
+    /// paths can serve, else what is wrong (the program exits with <see cref="ExitBadOptions"/>).
+    /// </summary>
+    public string? CheckPaths(Func<string, bool> fileExists)
+    {
+        ArgumentNullException.ThrowIfNull(fileExists);
+        if (Mode == HostMode.SmokeStartup && ImagePath is not null && fileExists(ImagePath))
+            return $"--smoke-startup needs a folder for its pictures; '{ImagePath}' is a file.";
+        return null;
     }
 
     private static bool SetMode(HostOptions options, HostMode mode, ref bool modeSet, out string? error)

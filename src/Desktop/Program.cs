@@ -1,6 +1,6 @@
 using Desktop;
 
-if (!HostOptions.TryParse(args, out var options, out var error))
+if (!HostOptions.TryParse(args, out var options, out var error) || (error = options.CheckPaths(File.Exists)) is not null)
 {
     Console.Error.WriteLine(error);
     Console.Error.WriteLine(HostOptions.Usage);

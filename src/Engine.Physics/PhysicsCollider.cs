@@ -51,30 +51,14 @@ public abstract class PhysicsCollider : Collider
     public float Friction
     {
         get => friction;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0f)
-            {
-                Sim?.Report.Reject(this, $"Friction {PhysicsText.F(value)} was rejected; it stays {PhysicsText.F(friction)}.");
-                return;
-            }
-            friction = value;
-        }
+        set => TrySet(ref friction, value, "Friction", SettingRange.NonNegative);
     }
 
     /// <summary>Bounciness, 0 to 1 (default 0); a contact uses the average of the two colliders' values.</summary>
     public float Bounciness
     {
         get => bounciness;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0f || value > 1f)
-            {
-                Sim?.Report.Reject(this, $"Bounciness {PhysicsText.F(value)} was rejected; it stays {PhysicsText.F(bounciness)}.");
-                return;
-            }
-            bounciness = value;
-        }
+        set => TrySet(ref bounciness, value, "Bounciness", SettingRange.UnitInterval);
     }
 
     /// <summary>The point of the collider nearest to <paramref name="position"/>, or the position itself when it lies inside.</summary>
@@ -99,20 +83,67 @@ public abstract class PhysicsCollider : Collider
     /// <summary>Tells the layer that the shape's settings changed.</summary>
     private protected void ShapeChanged() => Sim?.ColliderShapeChanged(this);
 
-    /// <summary>Logs a zero or negative size set on the collider itself (not a zero scale, which hides on purpose).</summary>
-    // Every collider's shape setters share one rule: a non-finite value is refused and the old one kept; a size
-    // of zero or less is kept with a warning, so a later valid size still applies where the caller expects it.
-    private protected void SetCenter(ref Vector3 field, Vector3 value)
+    // Every collider's settings share one rule. A value outside the setting's range (any non-finite value
+    // among them) is refused with a log line and the old value kept. Shape sizes are the exception: a
+    // finite size of zero or less is kept with a warning, so a later valid size still applies where the
+    // caller expects it, and the collider takes part in nothing meanwhile.
+
+    /// <summary>The values a validated setting accepts; every range excludes NaN.</summary>
+    private protected enum SettingRange
+    {
+        /// <summary>Any finite value.</summary>
+        Finite,
+        /// <summary>Zero or more, finite.</summary>
+        NonNegative,
+        /// <summary>More than zero, finite.</summary>
+        Positive,
+        /// <summary>0 to 1.</summary>
+        UnitInterval,
+        /// <summary>Zero or more; positive infinity allowed.</summary>
+        NonNegativeOrInfinite,
+    }
+
+    /// <summary>Stores a setting within its range or logs the refusal and keeps the old value; true when the stored value changed.</summary>
+    private protected bool TrySet(ref float field, float value, string what, SettingRange range)
+    {
+        bool accepted = range switch
+        {
+            SettingRange.Finite => float.IsFinite(value),
+            SettingRange.NonNegative => float.IsFinite(value) && value >= 0f,
+            SettingRange.Positive => float.IsFinite(value) && value > 0f,
+            SettingRange.UnitInterval => value is >= 0f and <= 1f,
+            _ => value >= 0f,
+        };
+        if (!accepted)
+        {
+            RejectValue(what, PhysicsText.F(value), PhysicsText.F(field));
+            return false;
+        }
+        if (field == value) return false;
+        field = value;
+        return true;
+    }
+
+    /// <summary>Stores a finite vector setting or logs the refusal and keeps the old value; true when the stored value changed.</summary>
+    private protected bool TrySet(ref Vector3 field, Vector3 value, string what)
     {
         if (!value.IsFinite())
         {
-            RejectValue("Center", PhysicsText.V(value), PhysicsText.V(field));
-            return;
+            RejectValue(what, PhysicsText.V(value), PhysicsText.V(field));
+            return false;
         }
+        if (field == value) return false;
         field = value;
-        ShapeChanged();
+        return true;
     }
 
+    /// <summary>Sets a shape's centre under the shared rule and tells the layer when it moved.</summary>
+    private protected void SetCenter(ref Vector3 field, Vector3 value)
+    {
+        if (TrySet(ref field, value, "Center")) ShapeChanged();
+    }
+
+    /// <summary>Sets a shape's length (radius, height) under the shared rule for sizes.</summary>
     private protected void SetLength(ref float field, float value, string what)
     {
         if (!float.IsFinite(value))
@@ -125,10 +156,11 @@ public abstract class PhysicsCollider : Collider
         ShapeChanged();
     }
 
+    /// <summary>Logs a zero or negative size set on the collider itself (not a zero scale, which hides on purpose).</summary>
     private protected void WarnSize(string what, string value) =>
         Sim?.Report.Warn(this, $"{what} {value} is zero or negative; the collider takes part in nothing until it is valid.");
 
-    /// <summary>Logs a non-finite setting that was refused.</summary>
+    /// <summary>Logs a setting that was refused.</summary>
     private protected void RejectValue(string what, string value, string kept) =>
         Sim?.Report.Reject(this, $"{what} {value} was rejected; it stays {kept}.");
 

@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
         }
         if (b.Kinematic) return;
         j.Velocity = v.ToJitter();
+        b.LinearWrittenAt = rb.Transform.WorldPoseVersion;
         if (v != Vector3.Zero) Wake(b);
     }
 
@@ -31,6 +32,7 @@ public sealed partial class PhysicsWorld
         }
         if (b.Kinematic) return;
         j.AngularVelocity = w.ToJitter();
+        b.AngularWrittenAt = rb.Transform.WorldPoseVersion;
         if (w != Vector3.Zero) Wake(b);
     }
 

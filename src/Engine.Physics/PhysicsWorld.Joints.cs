@@ -62,8 +62,8 @@ public sealed partial class PhysicsWorld
             js.BlocksCollision = true;
             a.NoCollide.Add(b);
             b.NoCollide.Add(a);
-            EndArbitersBetween(a, b);
-            EndArbitersBetween(b, a);
+            reports.EndArbitersBetween(a, b);
+            reports.EndArbitersBetween(b, a);
         }
         if (!a.Kinematic) Wake(a);
         if (b is { Kinematic: false }) Wake(b);

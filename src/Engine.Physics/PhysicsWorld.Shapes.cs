@@ -262,7 +262,7 @@ public sealed partial class PhysicsWorld
     private void Rebuild(ColliderState s)
     {
         var jb = s.JBody;
-        EndArbiters(s, removeFromJitter: false);
+        reports.EndArbiters(s, removeFromJitter: false);
         foreach (var shape in s.Shapes)
         {
             shapesById.Remove(shape.ShapeId);
@@ -272,7 +272,7 @@ public sealed partial class PhysicsWorld
         if (!BuildShapes(s))
         {
             // The collider became inert: it leaves everything.
-            EndTriggerPairs(s);
+            reports.EndTriggerPairs(s);
             if (s.Proxy is not null) RemoveTriggerProxy(s);
             if (s.StaticBody is { } sb)
             {

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
     private void PostStep(float dt)
     {
         UpdateBodies();
-        UpdateTouching();
+        reports.UpdateTouching();
         foreach (var w in wheels)
             if (w.Body is { J.IsActive: true }) w.SpinAngle = WrapAngle(w.SpinAngle + w.Omega * dt);
         TriggerPass();

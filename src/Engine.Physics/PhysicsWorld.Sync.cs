@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Pushes every pending change into Jitter2, so that queries and the step see the scene as it is now.</summary>
     internal void Sync()
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (syncing || NothingPending) return;
         syncing = true;
         try
@@ -143,11 +144,15 @@ public sealed partial class PhysicsWorld
             Report.Warn(rb, $"the transform's pose {PhysicsText.V(pos)} is not finite; the body waits for a valid pose.");
             return;
         }
-        var j = J.CreateRigidBody();
+        // A body that left before (a pooled object) takes back the Jitter2 body it parked, and starts
+        // from the centre of mass it had, so that its kept shapes fit without being built again.
+        bool returning = b.Parked is not null;
+        var j = b.Parked ?? J.CreateRigidBody();
+        b.Parked = null;
         j.Tag = b;
         b.J = j;
         b.Kinematic = rb.IsKinematic;
-        b.CenterOfMass = rb.CenterOfMassSetting ?? Vector3.Zero;
+        b.CenterOfMass = rb.CenterOfMassSetting ?? (returning ? b.CenterOfMass : Vector3.Zero);
         j.MotionType = b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         j.Position = (pos + Vector3.Transform(b.CenterOfMass, rot)).ToJitter();
         j.Orientation = rot.ToJitter();
@@ -189,7 +194,9 @@ public sealed partial class PhysicsWorld
         foreach (var s in b.Colliders)
         {
             Leave(s, bodyLeaving: true);
-            MarkAttach(s);
+            // Attachment is checked again when the collider returns; its kept shapes stay valid unless the body changes.
+            s.AttachDirty = true;
+            MarkDirty(s);
         }
         foreach (var js in b.Joints.ToArray())
         {
@@ -198,7 +205,12 @@ public sealed partial class PhysicsWorld
         }
         j.BeginCollide -= onBeginCollide;
         j.EndCollide -= onEndCollide;
-        J.Remove(j);
+        // The body keeps its Jitter2 body for its return: emptied of shapes, at rest and static, it takes
+        // part in nothing, and switching the object on again allocates no new one.
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.MotionType = MotionType.Static;
+        b.Parked = j;
         b.J = null;
         ClearForces(b);
         b.SleepRequested = false;
@@ -257,7 +269,7 @@ public sealed partial class PhysicsWorld
         }
         // Contacts made under the old motion type end here (Jitter2 drops some silently); the
         // pairs that still touch begin again in the next step.
-        foreach (var s in b.Colliders) EndArbiters(s, removeFromJitter: true);
+        foreach (var s in b.Colliders) reports.EndArbiters(s, removeFromJitter: true);
         // A kinematic body reaches a transform write only during the next step; one that turns dynamic
         // before that step (a ragdoll part whose bone was posed after the last step) starts from the
         // written pose, or the write-back would put the bone back where the previous step left it.
@@ -309,6 +321,7 @@ public sealed partial class PhysicsWorld
         if (ReferenceEquals(body, s.Body)) return;
         // Moving to another body (or becoming static) ends the collider's pairs: its receivers change.
         Leave(s, bodyLeaving: false);
+        DropParkedBody(s);
         if (s.Body is { } old)
         {
             old.Colliders.Remove(s);
@@ -346,7 +359,8 @@ public sealed partial class PhysicsWorld
         s.WaitingForSize = false;
         s.IsTrigger = c.IsTrigger;
         s.Layer = c.GameObject.Layer;
-        if (!BuildShapes(s)) return;
+        if (s.Body is not null) DropParkedBody(s);
+        if (!ReuseKeptShapes(s) && !BuildShapes(s)) return;
 
         if (s.Body is { J: { } jb } body)
         {
@@ -355,7 +369,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            var sb = J.CreateRigidBody();
+            var sb = s.StaticBody ?? J.CreateRigidBody();
             sb.Tag = s;
             sb.MotionType = MotionType.Static;
             sb.Position = t.Position.ToJitter();
@@ -374,28 +388,69 @@ public sealed partial class PhysicsWorld
         MarkForTriggerTest(s);
     }
 
-    /// <summary>Takes the collider out of the simulation at once; its pairs end and their exits are queued.</summary>
+    /// <summary>
+    /// Takes the collider out of the simulation at once; its pairs end and their exits are queued.
+    /// A primitive keeps its shapes detached (and a static one its empty Jitter2 body), so that a
+    /// pooled object switched on again builds nothing; a mesh or hull lets them go.
+    /// </summary>
     private void Leave(ColliderState s, bool bodyLeaving)
     {
         if (!s.InSim) return;
-        EndTriggerPairs(s);
-        EndArbiters(s, removeFromJitter: false);
+        reports.EndTriggerPairs(s);
+        reports.EndArbiters(s, removeFromJitter: false);
         if (s.Proxy is not null) RemoveTriggerProxy(s);
         foreach (var shape in s.Shapes) shapesById.Remove(shape.ShapeId);
+        bool keep = IsPrimitive(s.Inner);
         if (s.StaticBody is { } sb)
         {
-            J.Remove(sb);
-            s.StaticBody = null;
+            if (keep)
+            {
+                foreach (var shape in s.Shapes) sb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+            else
+            {
+                J.Remove(sb);
+                s.StaticBody = null;
+            }
         }
-        else if (s.Body is { J: { } jb } body && !bodyLeaving)
+        else if (s.Body is { J: { } jb } body)
         {
+            // Detached even from a body that is leaving: that body is parked, not removed, and a kept shape joins it again.
             foreach (var shape in s.Shapes) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            MarkMass(body);
+            if (!bodyLeaving) MarkMass(body);
         }
-        s.Shapes.Clear();
-        s.Inner = null;
+        if (!keep)
+        {
+            s.Shapes.Clear();
+            s.Inner = null;
+        }
         s.InSim = false;
         s.TriggerDirty = false;
+    }
+
+    private static bool IsPrimitive(RigidBodyShape? inner) => inner is OwnedBox or OwnedSphere or OwnedCapsule or OwnedCylinder;
+
+    /// <summary>Puts the shapes kept by <see cref="Leave"/> back in place for the collider's current settings; false when they must be built.</summary>
+    private bool ReuseKeptShapes(ColliderState s)
+    {
+        if (s.Shapes.Count == 0 || s.ShapeDirty) return false;
+        bool sameKind = (s.Description.Kind, s.Inner) switch
+        {
+            (ShapeKind.Box, OwnedBox) or (ShapeKind.Sphere, OwnedSphere) or (ShapeKind.Capsule, OwnedCapsule) or (ShapeKind.Cylinder, OwnedCylinder) => true,
+            _ => false,
+        };
+        if (!sameKind) return false;
+        ResizeInner(s);
+        ComputeMassContribution(s);
+        return PlaceOuter(s);
+    }
+
+    /// <summary>Frees the empty Jitter2 body that a static collider keeps while switched off.</summary>
+    private void DropParkedBody(ColliderState s)
+    {
+        if (s.InSim || s.StaticBody is not { } sb) return;
+        J.Remove(sb);
+        s.StaticBody = null;
     }
 
     // ---- transforms ---------------------------------------------------------------------------
@@ -455,8 +510,11 @@ public sealed partial class PhysicsWorld
         j.Orientation = rot.ToJitter();
         if (jump || !keepVelocity)
         {
-            j.Velocity = JVector.Zero;
-            j.AngularVelocity = JVector.Zero;
+            // The velocity a body had before a jump means nothing at the new place; one written after
+            // the jump (a respawned car sent on its way) is what the caller wants.
+            long version = b.Rb.Transform.WorldPoseVersion;
+            if (!keepVelocity || b.LinearWrittenAt != version) j.Velocity = JVector.Zero;
+            if (!keepVelocity || b.AngularWrittenAt != version) j.AngularVelocity = JVector.Zero;
         }
         b.ObjectPosition = pos;
         b.ObjectRotation = rot;
@@ -529,18 +587,7 @@ public sealed partial class PhysicsWorld
     private void ApplyFilterChanges()
     {
         filtersChanged = false;
-        for (int i = allArbiters.Count - 1; i >= 0; i--)
-        {
-            if (i >= allArbiters.Count) continue;
-            var r = allArbiters[i];
-            if (!r.Dead && !ContactAllowed(r.A, r.B)) EndArbiter(r, removeFromJitter: true);
-        }
-        for (int i = triggerPairList.Count - 1; i >= 0; i--)
-        {
-            if (i >= triggerPairList.Count) continue;
-            var p = triggerPairList[i];
-            if (!TriggerPairAllowed(p.A, p.B)) RemoveTriggerPair(p);
-        }
+        reports.EndForbidden();
     }
 
     // ---- wheels -------------------------------------------------------------------------------

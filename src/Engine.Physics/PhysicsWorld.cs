@@ -11,7 +11,7 @@ namespace Engine;
 /// bodies and colliders, steps once per fixed step after every FixedUpdate, then delivers the trigger
 /// and the collision callbacks. All queries live here. Reach it through <c>this.Physics()</c>.
 /// </summary>
-public sealed partial class PhysicsWorld : ISimulation
+public sealed partial class PhysicsWorld : ISimulation, IDisposable
 {
     /// <summary>Every layer.</summary>
     public const int AllLayers = ~0;
@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : ISimulation
     private int removedColliders;
 
     private readonly Dictionary<ulong, IOwnedShape> shapesById = new();
+    private readonly ContactReports reports;
     private readonly Action<Arbiter> onBeginCollide;
     private readonly Action<Arbiter> onEndCollide;
 
@@ -51,19 +52,60 @@ public sealed partial class PhysicsWorld : ISimulation
         };
         J.BroadPhaseFilter = new ContactFilter(this);
         for (int i = 0; i < layerCollides.Length; i++) layerCollides[i] = ~0u;
+        reports = new ContactReports(this);
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
         triggerTree = new DynamicTree(static (_, _) => false);
         InitQueries();
-        world.AddObserver(new Observer(this));
+        observer = new Observer(this);
+        world.AddObserver(observer);
         world.Systems.Add(FramePhase.Simulation, this);
     }
 
-    /// <summary>
-    /// Frees the Jitter2 world's native memory (Jitter2 frees it only on Dispose), so that a dropped
-    /// engine world, such as a test's runner, takes its simulation with it.
-    /// </summary>
+    private readonly Observer observer;
+
+    /// <summary>Frees Jitter2's native memory, later, for a world dropped without <see cref="Dispose"/>.</summary>
     ~PhysicsWorld() => J.Dispose();
+
+    /// <summary>Whether <see cref="Dispose"/> ran; the simulation then steps and answers nothing.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Frees the Jitter2 world's native memory and lets go of every component: bodies, colliders and
+    /// joints keep their settings but no longer take part, and queries and steps throw
+    /// <see cref="ObjectDisposedException"/>. Disposing the engine world disposes its simulation.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        // Components outlive the simulation (a test may still read them): cut their links first, so no
+        // later read reaches freed memory.
+        foreach (var s in colliders)
+        {
+            s.Collider.Sim = null;
+            s.Collider.State = null;
+        }
+        foreach (var w in wheels)
+        {
+            w.Wheel.Sim = null;
+            w.Wheel.Wheel = null;
+        }
+        foreach (var b in bodies)
+        {
+            b.Rb.Sim = null;
+            b.Rb.State = null;
+        }
+        foreach (var js in joints)
+        {
+            js.Joint.Sim = null;
+            js.Joint.State = null;
+        }
+        world.RemoveObserver(observer);
+        world.Systems.Remove(FramePhase.Simulation, this);
+        J.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>The engine world this simulation belongs to.</summary>
     public World World => world;
@@ -160,6 +202,7 @@ public sealed partial class PhysicsWorld : ISimulation
 
     void ISimulation.Step(float dt)
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         // Jitter2's World.Step must not exceed 1/60 s: longer steps run as equal substeps.
         int substeps = Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-3f));
@@ -209,9 +252,9 @@ public sealed partial class PhysicsWorld : ISimulation
         }
     }
 
-    void ISimulation.RaiseTriggerEvents() => DeliverTriggerEvents();
+    void ISimulation.RaiseTriggerEvents() => reports.DeliverTriggerEvents();
 
-    void ISimulation.RaiseCollisionEvents() => DeliverCollisionEvents();
+    void ISimulation.RaiseCollisionEvents() => reports.DeliverCollisionEvents();
 
     // ---- registration through the world's observer --------------------------------------------
 
@@ -232,7 +275,7 @@ public sealed partial class PhysicsWorld : ISimulation
 
     private void OnComponentAdded(Component c)
     {
-        if (c is Behaviour) componentEpoch++;
+        if (c is Behaviour) reports.ComponentsChanged();
         switch (c)
         {
             case WheelCollider w when w.Sim == this:
@@ -265,7 +308,7 @@ public sealed partial class PhysicsWorld : ISimulation
 
     private void OnComponentRemoved(Component c)
     {
-        if (c is Behaviour) componentEpoch++;
+        if (c is Behaviour) reports.ComponentsChanged();
         switch (c)
         {
             case WheelCollider { Wheel: { } ws } w:
@@ -276,6 +319,7 @@ public sealed partial class PhysicsWorld : ISimulation
                 break;
             case PhysicsCollider { State: { } s } pc:
                 Leave(s, bodyLeaving: false);
+                DropParkedBody(s);
                 s.Body?.Colliders.Remove(s);
                 if (s.Body is { } owner) MarkMass(owner);
                 s.Body = null;
@@ -290,6 +334,11 @@ public sealed partial class PhysicsWorld : ISimulation
                 break;
             case Rigidbody { State: { } b } rb:
                 LeaveBody(b);
+                if (b.Parked is { } parked)
+                {
+                    J.Remove(parked);
+                    b.Parked = null;
+                }
                 b.Removed = true;
                 bodies.Remove(b);
                 writeOrderDirty = true;
@@ -409,6 +458,7 @@ public sealed partial class PhysicsWorld : ISimulation
     {
         if (c.State is not { } s) return;
         Leave(s, bodyLeaving: false);
+        s.ShapeDirty = true;
         if (s.Body is { } b) MarkMass(b);
         MarkDirty(s);
     }

@@ -283,7 +283,12 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>The world position of the body's object; writing it teleports the body (keeping its velocity).</summary>
+    /// <summary>
+    /// The world position of the body's object; writing it teleports the body. A move of 5 m or less
+    /// (and a turn of 90° or less) keeps the velocity. A longer jump stops the body at the next step,
+    /// except for a <see cref="Velocity"/> or <see cref="AngularVelocity"/> written after the jump,
+    /// which is kept: teleport first, then set the velocity the body leaves with.
+    /// </summary>
     public Vector3 Position
     {
         get => Sim?.GetObjectPosition(this) ?? Transform.Position;
@@ -298,7 +303,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>The world rotation of the body's object; writing it teleports the body.</summary>
+    /// <summary>The world rotation of the body's object; writing it teleports the body under the rule of <see cref="Position"/>.</summary>
     public Quaternion Rotation
     {
         get => Sim?.GetObjectRotation(this) ?? Transform.Rotation;

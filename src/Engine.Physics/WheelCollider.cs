@@ -91,14 +91,7 @@ public sealed class WheelCollider : PhysicsCollider
         get => radius;
         set
         {
-            if (!float.IsFinite(value) || value <= 0f)
-            {
-                RejectValue("Radius", PhysicsText.F(value), PhysicsText.F(radius));
-                return;
-            }
-            if (radius == value) return;
-            radius = value;
-            Sim?.WakeWheelBody(this);
+            if (TrySet(ref radius, value, "Radius", SettingRange.Positive)) Sim?.WakeWheelBody(this);
         }
     }
 
@@ -106,30 +99,14 @@ public sealed class WheelCollider : PhysicsCollider
     public float Mass
     {
         get => mass;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0f)
-            {
-                RejectValue("Mass", PhysicsText.F(value), PhysicsText.F(mass));
-                return;
-            }
-            mass = value;
-        }
+        set => TrySet(ref mass, value, "Mass", SettingRange.Positive);
     }
 
     /// <summary>The damping of the spin in N·m·s (default 0.25).</summary>
     public float WheelDampingRate
     {
         get => wheelDampingRate;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0f)
-            {
-                RejectValue("WheelDampingRate", PhysicsText.F(value), PhysicsText.F(wheelDampingRate));
-                return;
-            }
-            wheelDampingRate = value;
-        }
+        set => TrySet(ref wheelDampingRate, value, "WheelDampingRate", SettingRange.NonNegative);
     }
 
     /// <summary>The suspension travel in m (default 0.3).</summary>
@@ -138,14 +115,7 @@ public sealed class WheelCollider : PhysicsCollider
         get => suspensionDistance;
         set
         {
-            if (!float.IsFinite(value) || value < 0f)
-            {
-                RejectValue("SuspensionDistance", PhysicsText.F(value), PhysicsText.F(suspensionDistance));
-                return;
-            }
-            if (suspensionDistance == value) return;
-            suspensionDistance = value;
-            Sim?.WakeWheelBody(this);
+            if (TrySet(ref suspensionDistance, value, "SuspensionDistance", SettingRange.NonNegative)) Sim?.WakeWheelBody(this);
         }
     }
 
@@ -155,14 +125,7 @@ public sealed class WheelCollider : PhysicsCollider
         get => center;
         set
         {
-            if (!value.IsFinite())
-            {
-                RejectValue("Center", PhysicsText.V(value), PhysicsText.V(center));
-                return;
-            }
-            if (center == value) return;
-            center = value;
-            Sim?.WakeWheelBody(this);
+            if (TrySet(ref center, value, "Center")) Sim?.WakeWheelBody(this);
         }
     }
 
@@ -184,13 +147,8 @@ public sealed class WheelCollider : PhysicsCollider
         get => motorTorque;
         set
         {
-            if (!float.IsFinite(value))
-            {
-                RejectValue("MotorTorque", PhysicsText.F(value), PhysicsText.F(motorTorque));
-                return;
-            }
-            motorTorque = value;
-            if (value != 0f) Sim?.WakeWheelBody(this);
+            TrySet(ref motorTorque, value, "MotorTorque", SettingRange.Finite);
+            if (motorTorque != 0f && motorTorque == value) Sim?.WakeWheelBody(this);
         }
     }
 
@@ -201,30 +159,14 @@ public sealed class WheelCollider : PhysicsCollider
     public float BrakeTorque
     {
         get => brakeTorque;
-        set
-        {
-            if (float.IsNaN(value) || value < 0f)
-            {
-                RejectValue("BrakeTorque", PhysicsText.F(value), PhysicsText.F(brakeTorque));
-                return;
-            }
-            brakeTorque = value;
-        }
+        set => TrySet(ref brakeTorque, value, "BrakeTorque", SettingRange.NonNegativeOrInfinite);
     }
 
     /// <summary>The steering angle in degrees; positive turns the wheel to the right.</summary>
     public float SteerAngle
     {
         get => steerAngle;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                RejectValue("SteerAngle", PhysicsText.F(value), PhysicsText.F(steerAngle));
-                return;
-            }
-            steerAngle = value;
-        }
+        set => TrySet(ref steerAngle, value, "SteerAngle", SettingRange.Finite);
     }
 
     /// <summary>The spin in revolutions per minute.</summary>

@@ -79,8 +79,15 @@ public class ContentTests
     public void Every_tag_and_layer_the_game_names_is_defined()
     {
         using var runner = Registered();
-        foreach (var tag in ContentRegistry.GameTags) Assert.True(runner.World.Tags.IsDefined(tag), tag);
-        foreach (var (index, name) in ContentRegistry.GameLayers) Assert.Equal(index, runner.World.Layers.NameToLayer(name));
+        // The game's own constants, against what the content registers: a constant the content forgot fails here.
+        var tags = typeof(App.Tags).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!).ToList();
+        foreach (var tag in tags) Assert.True(runner.World.Tags.IsDefined(tag), tag);
+        foreach (var field in typeof(App.Layers).GetFields().Where(f => f.IsLiteral))
+        {
+            int index = (int)field.GetRawConstantValue()!;
+            string name = field.Name == nameof(App.Layers.IgnoreRaycast) ? "Ignore Raycast" : field.Name;
+            Assert.True(index == runner.World.Layers.NameToLayer(name), $"{field.Name}: layer {index} is named '{runner.World.Layers.LayerToName(index)}'");
+        }
         Assert.Equal(2, runner.World.Layers.NameToLayer("Ignore Raycast"));
     }
 }

@@ -16,3 +16,9 @@ public sealed class WindowCollection
 {
     public const string Name = "Window";
 }
+
+/// <summary>The desktop pipeline as window tests install it: the game's, without a sound device or raylib's input.</summary>
+internal static class WindowPipeline
+{
+    public static DesktopPipelineOptions Options => new() { OpenAudioDevice = () => false, RaylibInput = false };
+}

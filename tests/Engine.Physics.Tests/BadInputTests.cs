@@ -118,19 +118,39 @@ public class BadInputTests
     }
 
     [Theory]
-    [InlineData("radius")]
-    [InlineData("mass")]
-    public void Bad_wheel_settings_keep_the_last_valid_value(string setting)
+    [InlineData("Radius", 0f, "0.5")]
+    [InlineData("Mass", -3f, "20")]
+    [InlineData("WheelDampingRate", -0.1f, "0.25")]
+    [InlineData("SuspensionDistance", float.NaN, "0.3")]
+    [InlineData("MotorTorque", float.PositiveInfinity, "0")]
+    [InlineData("BrakeTorque", -1f, "0")]
+    [InlineData("SteerAngle", float.NaN, "0")]
+    public void Bad_wheel_settings_keep_the_last_valid_value(string setting, float value, string kept)
     {
         using var s = new Setup();
         var wheel = s.Scene.Object("Wheel", Vector3.Zero, s.Car.Transform).AddComponent<WheelCollider>();
-        if (setting == "radius") wheel.Radius = 0f;
-        else wheel.Mass = -3f;
-        Assert.Equal(0.5f, wheel.Radius);
-        Assert.Equal(20f, wheel.Mass);
-        s.Scene.Log.AssertLogged(LogLevel.Warning, setting == "radius"
-            ? "WheelCollider 'City/Car 12/Wheel': Radius 0 was rejected; it stays 0.5."
-            : "WheelCollider 'City/Car 12/Wheel': Mass -3 was rejected; it stays 20.");
+        var property = typeof(WheelCollider).GetProperty(setting)!;
+        object before = property.GetValue(wheel)!;
+        property.SetValue(wheel, value);
+        Assert.Equal(before, property.GetValue(wheel));
+        s.Scene.Log.AssertLogged(LogLevel.Warning,
+            $"WheelCollider 'City/Car 12/Wheel': {setting} {PhysicsText.F(value)} was rejected; it stays {kept}.");
+    }
+
+    [Fact]
+    public void Wheel_settings_take_their_range_edges_and_refuse_a_bad_hub()
+    {
+        using var s = new Setup();
+        var wheel = s.Scene.Object("Wheel", Vector3.Zero, s.Car.Transform).AddComponent<WheelCollider>();
+        wheel.SuspensionDistance = 0f;
+        wheel.WheelDampingRate = 0f;
+        wheel.BrakeTorque = float.PositiveInfinity;
+        wheel.MotorTorque = -250f;
+        wheel.Center = new Vector3(0, NaN, 0);
+        Assert.Equal((0f, 0f, float.PositiveInfinity, -250f, Vector3.Zero),
+            (wheel.SuspensionDistance, wheel.WheelDampingRate, wheel.BrakeTorque, wheel.MotorTorque, wheel.Center));
+        Assert.Single(s.Scene.Log.Entries, e => e.Message.StartsWith("WheelCollider", StringComparison.Ordinal));
+        s.Scene.Log.AssertLogged(LogLevel.Warning, "WheelCollider 'City/Car 12/Wheel': Center (0, NaN, 0) was rejected; it stays (0, 0, 0).");
     }
 
     [Fact]

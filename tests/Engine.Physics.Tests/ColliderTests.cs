@@ -142,4 +142,55 @@ public class ColliderTests
         Assert.Equal(1, counter.CollisionEnters);
         Assert.Equal(0, counter.CollisionExits);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_collider_switched_off_keeps_its_shape_and_comes_back_where_it_now_is(bool onBody, bool byObject)
+    {
+        using var scene = new Scene();
+        var go = scene.Object("Crate", Vector3.Zero);
+        var box = go.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 2, 2));
+        if (onBody) go.AddComponent<Rigidbody>(r => r.UseGravity = false);
+        scene.Step();
+        var shape = box.State!.Shapes[0];
+        var jitterBody = box.State.JBody;
+        void Switch(bool on)
+        {
+            if (byObject) go.SetActive(on);
+            else box.Enabled = on;
+        }
+
+        for (int round = 0; round < 2; round++)
+        {
+            Switch(false);
+            scene.Step();
+            Assert.False(scene.Physics.Raycast(new Vector3(round * 5, 10, 0), -Vector3.UnitY, out _));
+            go.Transform.Position = new Vector3(round * 5 + 5, 0, 0);
+            Switch(true);
+            Assert.True(scene.Physics.Raycast(new Vector3(round * 5 + 5, 10, 0), -Vector3.UnitY, out var hit));
+            Assert.Equal(9f, hit.Distance, 3);
+            Assert.Same(shape, box.State!.Shapes[0]);
+            // A body switched off with its object keeps its Jitter2 body too.
+            Assert.Same(jitterBody, box.State.JBody);
+        }
+    }
+
+    [Fact]
+    public void A_collider_resized_while_switched_off_comes_back_at_its_new_size()
+    {
+        using var scene = new Scene();
+        var box = scene.Ground(10f);
+        var ball = scene.Ball("Ball", new Vector3(0, 3, 0));
+        scene.Step();
+        box.Enabled = false;
+        box.Size = new Vector3(10, 3, 10);
+        box.Enabled = true;
+        Assert.True(scene.Physics.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(9f, hit.Distance, 3);
+        scene.Step(120);
+        Assert.Equal(1.5f, ball.Position.Y, 1);
+    }
 }

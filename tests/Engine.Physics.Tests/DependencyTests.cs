@@ -1,17 +1,19 @@
-using System.Reflection;
-
 namespace Engine.Physics.Tests;
 
+// A reference from Engine.Physics to Game, Content or Desktop would be a build cycle, so only the
+// window library needs a test.
 public class DependencyTests
 {
-    [Theory]
-    [InlineData("Raylib-cs")]
-    [InlineData("Desktop")]
-    [InlineData("Game")]
-    [InlineData("Content")]
-    public void Physics_does_not_reference(string assembly)
+    [Fact]
+    public void Physics_does_not_reference_the_window_library()
     {
         var refs = typeof(PhysicsAssembly).Assembly.GetReferencedAssemblies().Select(a => a.Name);
-        Assert.DoesNotContain(assembly, refs);
+        Assert.DoesNotContain("Raylib-cs", refs);
+    }
+
+    [Fact]
+    public void Physics_alone_compiles_against_Jitter2()
+    {
+        Assert.Contains("Jitter2", TestSupport.CompileReferences.PackagesSeenBy("src/Engine.Physics"));
     }
 }

@@ -222,6 +222,35 @@ public class RigidbodyTests
         Assert.Equal(Vector3.Zero, body.Velocity);
     }
 
+    [Theory]
+    [InlineData(true, 2f, 1f)]
+    [InlineData(false, 0f, 0f)]
+    public void A_velocity_written_after_a_long_jump_is_kept(bool velocityAfterJump, float expectedSpeed, float expectedSpin)
+    {
+        var (scene, body) = Floating();
+        using var _ = scene;
+        body.Velocity = new Vector3(0, 0, -7);
+        body.AngularVelocity = new Vector3(0, 3, 0);
+        scene.Step();
+        var throwIt = () =>
+        {
+            body.Velocity = new Vector3(2, 0, 0);
+            body.AngularVelocity = new Vector3(0, 1, 0);
+        };
+        if (!velocityAfterJump) throwIt();
+        body.Position += new Vector3(100, 0, 0);
+        body.Rotation = Mathx.Euler(0, 180, 0);
+        if (velocityAfterJump) throwIt();
+        scene.Step();
+        Assert.Equal(new Vector3(expectedSpeed, 0, 0), body.Velocity, new Vec3Tolerance(1e-4f));
+        Assert.Equal(new Vector3(0, expectedSpin, 0), body.AngularVelocity, new Vec3Tolerance(1e-4f));
+
+        // The kept velocity holds only for that jump: a later one stops the body again.
+        body.Position += new Vector3(100, 0, 0);
+        scene.Step();
+        Assert.Equal(Vector3.Zero, body.Velocity);
+    }
+
     [Fact]
     public void Sleep_and_WakeUp()
     {

@@ -36,9 +36,9 @@ internal sealed class StreetPropTemplates
     };
 
     /// <summary>
-    /// How far away a prop is still drawn. Past it a bin, hydrant, bollard or bench covers a few pixels at most;
-    /// a lamp's pole stays readable from the air, so lamps go where the chunks drop to their far geometry.
-    /// Drawn out to the far clip, the props were a quarter of the city's vertices in a frame.
+    /// How far away a prop is still drawn. Past it a bin, hydrant, bollard or bench covers a few pixels at most,
+    /// yet the props together carry enough vertices to cost a quarter of a frame's geometry if drawn to the far
+    /// clip; a lamp's pole stays readable from the air, so lamps go where the chunks drop to their far geometry.
     /// </summary>
     public static float DrawDistance(PropKind kind) => kind == PropKind.StreetLamp ? ChunkLod.FarDistance : 150f;
 

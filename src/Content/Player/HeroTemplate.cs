@@ -27,17 +27,8 @@ public static class HeroTemplate
     /// <summary>The template's name, which is also the hero object's name.</summary>
     public const string Name = "Player";
 
-    public const float Height = 1.8f;
-    public const float Mass = 70f;
-    public const float CapsuleRadius = 0.3f;
-    public const float TriggerRadius = 0.5f;
     public const float CarSensorRadius = 4f;
     public const float StoppingDistance = 0.2f;
-
-    /// <summary>What the hero stands on: Default, Impact, Climbable (roofs) and Ground.</summary>
-    public const int GroundRaycastMask = (1 << Layers.Default) | (1 << Layers.Impact) | (1 << Layers.Climbable) | (1 << Layers.Ground);
-
-    public static readonly Vector3 CapsuleCentre = new(0f, Height / 2f, 0f);
 
     /// <summary>The names of the child objects carrying the pickup sounds, in the collector's order.</summary>
     public static readonly string[] PickupSoundObjects = { "MoneySound", "HealSound", "ArmorSound" };
@@ -52,59 +43,22 @@ public static class HeroTemplate
     public static void Build(GameObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        root.Tag = Tags.Player;
-        root.Layer = Layers.Player;
-
-        root.AddComponent<Rigidbody>(r =>
-        {
-            r.Mass = Mass;
-            r.Constraints = BodyFreeze.FreezeRotation;
-        });
-        root.AddComponent<CapsuleCollider>(c =>
-        {
-            c.Radius = CapsuleRadius;
-            c.Height = Height;
-            c.Center = CapsuleCentre;
-            // Root motion sets the velocity; friction would drag the feet against it.
-            c.Friction = 0f;
-        });
-        root.AddComponent<CapsuleCollider>(c =>
-        {
-            c.Radius = TriggerRadius;
-            c.Height = Height;
-            c.Center = CapsuleCentre;
-            c.IsTrigger = true;
-        });
-
-        var body = HumanBodyBuilder.Build(root, Height);
-        HeroLook.Dress(body.Rig, body.Figure!);
-        var vest = HeroLook.AddVest(body.Rig);
-        RagdollBinding.Add(body);
-        root.AddComponent<AudioSource>();
+        var body = HeroBody.Build(root);
+        HeroLook.Dress(body.Human.Rig, body.Human.Figure!);
+        var vest = HeroLook.AddVest(body.Human.Rig);
+        HeroBody.AddLocomotion(root, SoundLibrary.Footsteps.Select(n => Clip(root, n)));
         var sounds = new[] { SoundChild(root, PickupSoundObjects[0], MoneyClip), SoundChild(root, PickupSoundObjects[1], HealClip), SoundChild(root, PickupSoundObjects[2], ArmorClip) };
 
-        root.AddComponent<PlayerAnimatorHandler>();
-        root.AddComponent<CharacterControl>(c =>
-        {
-            c.optimizedForAI = false;
-            c.groundRaycastMask = GroundRaycastMask;
-            c.m_StepInterval = 0.3f;
-            c.footsSoundActive = true;
-            c.m_FootstepSounds = SoundLibrary.Footsteps.Select(n => Clip(root, n)).ToArray();
-        });
-        root.AddComponent<CharacterRotator>();
         root.AddComponent<PlayerController>();
         root.AddComponent<CharacterModesHandler>();
-        root.AddComponent<Health>(h => h.maxHealth = 500f);
+        HeroBody.AddHealth(root);
         root.AddComponent<Armor>(a =>
         {
             a.armorMesh = vest;
             a.damageCapacity = 200f;
         });
         root.AddComponent<EnergyScript>();
-        root.AddComponent<RagdollHelper>(r => r.hipsForwardDirection = HipsForwardDirection.Forward);
-        root.AddComponent<RagdollInteractor>(r => r.deathSoundClips = DeathClips.Select(n => Clip(root, n)).OfType<AudioClip>().ToArray());
-        root.AddComponent<RigidbodyHelper>();
+        HeroBody.AddRagdoll(root, DeathClips.Select(n => Clip(root, n)));
         root.AddComponent<PlayerNavigator>(n => n.Enabled = false);
         root.AddComponent<NavAgent>(a =>
         {
@@ -118,9 +72,9 @@ public static class HeroTemplate
         root.AddComponent<NavObstacle>(o =>
         {
             o.Shape = NavObstacleShape.Cylinder;
-            o.Center = CapsuleCentre;
-            o.Radius = CapsuleRadius;
-            o.Height = Height;
+            o.Center = HeroBody.CapsuleCentre;
+            o.Radius = HeroBody.CapsuleRadius;
+            o.Height = HeroBody.Height;
         });
         root.AddComponent<VehicleHandleSensor>();
         root.AddComponent<ItemsCollector>(c =>
@@ -155,15 +109,8 @@ public static class HeroTemplate
 
         Combat.CombatKit.AddToHero(root);
 
-        // The ragdoll binding puts the limbs on Default, which the orbit camera's obstacle probe sees: a hero
-        // falling toward the camera would pull it in onto his own body. On the hero's layer they are never in it.
-        OnPlayerLayer(root.Transform);
-    }
-
-    private static void OnPlayerLayer(Transform t)
-    {
-        t.GameObject.Layer = Layers.Player;
-        for (int i = 0; i < t.ChildCount; i++) OnPlayerLayer(t.GetChild(i));
+        // What was added after the body (the look, the sounds, the sensors) joins it on the hero's layer.
+        HeroBody.OnPlayerLayer(root.Transform);
     }
 
     private static void AddDriver<T>(GameObject root) where T : AbstractVehicleDriver, new() => root.AddComponent<T>(d => d.isPlayer = true);

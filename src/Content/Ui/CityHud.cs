@@ -35,7 +35,8 @@ internal sealed class CityHud : ICityContributor
         hud.Manager.loadingPanel = overlay;
 
         var services = SceneSearch.Root(b, "Services");
-        b.CreateObject("Hud", services.Transform).AddComponent<GameControl>(g => g.touchControlsToHide = hud.TouchControls.Select(t => (GameObject?)t).ToArray());
+        // The desktop keyboard layer of the HUD is the one that hides the touch controls.
+        b.CreateObject("Hud", services.Transform).AddComponent<GameControl>();
 
         var camera = SceneSearch.Component<PlayerCamera>(context.Scene);
         if (camera is null)

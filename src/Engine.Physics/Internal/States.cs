@@ -127,6 +127,9 @@ internal sealed class BodyState
     public readonly Rigidbody Rb;
     public readonly int Id;
     public RigidBody? J;
+
+    /// <summary>The Jitter2 body kept, static and empty, while the component is out of the simulation.</summary>
+    public RigidBody? Parked;
     public bool Removed;
     public bool Dirty;
     public bool MassDirty = true;
@@ -149,6 +152,13 @@ internal sealed class BodyState
 
     public int Depth;
     public long Version = -1;
+
+    /// <summary>
+    /// The transform's pose version when a velocity (linear, angular) was last written; equal to the
+    /// version of a pending jump when the write came after it, which keeps that velocity.
+    /// </summary>
+    public long LinearWrittenAt = -1;
+    public long AngularWrittenAt = -1;
 
     /// <summary>The object pose the transform was last read at or written to.</summary>
     public Vector3 ObjectPosition;

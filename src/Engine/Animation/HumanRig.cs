@@ -12,6 +12,57 @@ public sealed class HumanRig
     /// <summary>The height the clips are authored for, in metres.</summary>
     public const float ReferenceHeight = 1.8f;
 
+    /// <summary>
+    /// The reference skeleton the clips are authored for, at <see cref="ReferenceHeight"/>: each bone's parent and
+    /// local bind offset, parents before children. The bind pose is a T-pose with identity local rotations, the
+    /// offsets along the root's axes (+X right, +Y up, +Z forward); the hips' offset is from the root at the feet.
+    /// </summary>
+    public static IReadOnlyList<(HumanBone Bone, HumanBone Parent, Vector3 Offset)> ReferenceLayout { get; } = new (HumanBone, HumanBone, Vector3)[]
+    {
+        (HumanBone.Hips, HumanBone.Hips, new(0f, 0.95f, 0f)),
+        (HumanBone.Spine, HumanBone.Hips, new(0f, 0.10f, 0f)),
+        (HumanBone.Chest, HumanBone.Spine, new(0f, 0.18f, 0f)),
+        (HumanBone.Neck, HumanBone.Chest, new(0f, 0.25f, 0f)),
+        (HumanBone.Head, HumanBone.Neck, new(0f, 0.10f, 0f)),
+        (HumanBone.LeftUpperArm, HumanBone.Chest, new(-0.19f, 0.22f, 0f)),
+        (HumanBone.LeftLowerArm, HumanBone.LeftUpperArm, new(-0.28f, 0f, 0f)),
+        (HumanBone.LeftHand, HumanBone.LeftLowerArm, new(-0.26f, 0f, 0f)),
+        (HumanBone.RightUpperArm, HumanBone.Chest, new(0.19f, 0.22f, 0f)),
+        (HumanBone.RightLowerArm, HumanBone.RightUpperArm, new(0.28f, 0f, 0f)),
+        (HumanBone.RightHand, HumanBone.RightLowerArm, new(0.26f, 0f, 0f)),
+        (HumanBone.LeftUpperLeg, HumanBone.Hips, new(-0.10f, -0.05f, 0f)),
+        (HumanBone.LeftLowerLeg, HumanBone.LeftUpperLeg, new(0f, -0.43f, 0f)),
+        (HumanBone.LeftFoot, HumanBone.LeftLowerLeg, new(0f, -0.42f, 0f)),
+        (HumanBone.LeftToes, HumanBone.LeftFoot, new(0f, -0.03f, 0.12f)),
+        (HumanBone.RightUpperLeg, HumanBone.Hips, new(0.10f, -0.05f, 0f)),
+        (HumanBone.RightLowerLeg, HumanBone.RightUpperLeg, new(0f, -0.43f, 0f)),
+        (HumanBone.RightFoot, HumanBone.RightLowerLeg, new(0f, -0.42f, 0f)),
+        (HumanBone.RightToes, HumanBone.RightFoot, new(0f, -0.03f, 0.12f)),
+    };
+
+    /// <summary>
+    /// Makes the <see cref="ReferenceLayout"/> skeleton under <paramref name="root"/>, scaled to
+    /// <paramref name="height"/>: one object per bone, named as the bone and on the root's layer. Answers its rig.
+    /// </summary>
+    /// <param name="root">The character's root object, at the feet.</param>
+    /// <param name="height">The character's height in metres (above 0).</param>
+    public static HumanRig Build(GameObject root, float height = ReferenceHeight)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (!(height > 0f) || !float.IsFinite(height)) throw new ArgumentOutOfRangeException(nameof(height), height, "A human needs a height above 0.");
+        float scale = height / ReferenceHeight;
+        var transforms = new Transform?[HumanBones.Count];
+        foreach (var (bone, parent, offset) in ReferenceLayout)
+        {
+            var under = bone == HumanBone.Hips ? root.Transform : transforms[(int)parent]!;
+            var go = root.World.CreateObject(bone.ToString(), under);
+            go.Layer = root.Layer;
+            go.Transform.LocalPosition = offset * scale;
+            transforms[(int)bone] = go.Transform;
+        }
+        return new HumanRig(root.Transform, transforms, height);
+    }
+
     private readonly Transform?[] bones = new Transform?[HumanBones.Count];
     private readonly Vector3[] bindPositions = new Vector3[HumanBones.Count];
     private readonly Quaternion[] bindRotations = new Quaternion[HumanBones.Count];

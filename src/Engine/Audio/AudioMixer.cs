@@ -4,8 +4,9 @@ namespace Engine;
 /// One sounding clip: a playhead, a rate and a loudness. Voices belong to the mixer and are reused; a source
 /// keeps the voice and the generation it started, so a voice that ended and was reused is not mistaken for its own.
 /// </summary>
-internal sealed class Voice
+internal sealed class Voice(AudioMixer mixer)
 {
+    public readonly AudioMixer Mixer = mixer;
     public float[] Data = Array.Empty<float>();
     public double Position;
     public float Pitch = 1f;
@@ -27,6 +28,14 @@ internal sealed class Voice
     public AudioSource? Owner;
     public float VolumeScale = 1f;
 
+    /// <summary>Lower is more important (0 to 256); the audible voices are chosen by it first, then by gain.</summary>
+    public int Priority = AudioSource.DefaultPriority;
+
+    // Whether the voice is mixed in the next block, and whether it was in the last one: a voice that
+    // gains its place fades in from silence, one that loses it fades out over one block.
+    public bool Audible;
+    public bool WasAudible;
+
     public void SetPan(float pan)
     {
         float angle = (Math.Clamp(pan, -1f, 1f) + 1f) * (MathF.PI / 4f);
@@ -38,22 +47,28 @@ internal sealed class Voice
 /// <summary>
 /// Mixes every voice into interleaved stereo float at <see cref="AudioClip.SampleRate"/>: linear-interpolation
 /// resampling at each voice's pitch, gain and pan ramped across the block from the last block's values, a sum,
-/// and a soft clip that leaves |x| ≤ 0.75 alone and never reaches 1. At most <see cref="MaxVoices"/> voices
-/// sound at once. Nothing is allocated per block.
+/// and a soft clip that leaves |x| ≤ 0.75 alone and never reaches 1. Voices are virtual: every playing voice
+/// keeps its place in time, and at most <see cref="MaxVoices"/> of them are heard, chosen each frame by
+/// priority, then by gain at the listener. A voice that loses its place plays on silently and is heard again,
+/// where it has got to, when it wins one back. Nothing is allocated per block.
 /// </summary>
 public sealed class AudioMixer
 {
-    /// <summary>The most voices that sound at once.</summary>
+    /// <summary>The most voices heard at once.</summary>
     public const int MaxVoices = 64;
+
+    /// <summary>The most voices that play at once, heard or not; a start beyond it is refused.</summary>
+    public const int MaxPlayingVoices = 1024;
 
     /// <summary>The level up to which the soft clip leaves samples unchanged.</summary>
     public const float SoftClipKnee = 0.75f;
 
-    private readonly Voice[] voices = new Voice[MaxVoices];
+    private readonly List<Voice> voices = new();
+    private readonly Stack<Voice> free = new();
+    private Voice[] ranking = new Voice[MaxVoices * 2];
     private readonly Logger? log;
     private readonly Func<double> realTime;
     private double lastReport = double.NegativeInfinity;
-    private int stolenSinceReport;
     private int refusedSinceReport;
 
     /// <summary>Creates a mixer that logs voice shortages (at most once a second of <paramref name="realTime"/>) to <paramref name="log"/>.</summary>
@@ -62,62 +77,68 @@ public sealed class AudioMixer
         this.log = log;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         this.realTime = realTime ?? (() => clock.Elapsed.TotalSeconds);
-        for (int i = 0; i < voices.Length; i++) voices[i] = new Voice();
+        // As many as are heard at once are made up front, so that ordinary play allocates nothing.
+        for (int i = 0; i < MaxVoices; i++)
+        {
+            var v = new Voice(this);
+            voices.Add(v);
+            free.Push(v);
+        }
     }
 
-    /// <summary>The voices sounding or paused now.</summary>
+    /// <summary>The voices playing or paused now, heard or not.</summary>
     public int ActiveVoiceCount
     {
         get
         {
             int n = 0;
-            for (int i = 0; i < voices.Length; i++)
+            for (int i = 0; i < voices.Count; i++)
                 if (voices[i].Active) n++;
             return n;
         }
     }
 
-    /// <summary>How many voices were replaced by louder new ones since the mixer was made.</summary>
-    public int StolenVoiceCount { get; private set; }
+    /// <summary>The voices heard in the next block.</summary>
+    public int AudibleVoiceCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < voices.Count; i++)
+                if (voices[i].Active && voices[i].Audible) n++;
+            return n;
+        }
+    }
 
-    /// <summary>How many new voices did not start because every voice was louder, since the mixer was made.</summary>
+    /// <summary>How many starts were refused because <see cref="MaxPlayingVoices"/> voices were playing, since the mixer was made.</summary>
     public int RefusedVoiceCount { get; private set; }
 
     /// <summary>
-    /// Starts a voice at <paramref name="startSample"/> with an effective gain; with every voice busy it replaces
-    /// the quietest one if that is quieter, else answers null.
+    /// Starts a voice at <paramref name="startSample"/> with an effective gain. It is heard at once while fewer
+    /// than <see cref="MaxVoices"/> are; otherwise it plays silently until the next <see cref="ChooseAudible"/>.
+    /// Null only when <see cref="MaxPlayingVoices"/> voices play.
     /// </summary>
-    internal Voice? Start(float[] data, double startSample, float gain, float pitch, bool loop, AudioSource? owner, float volumeScale)
+    internal Voice? Start(float[] data, double startSample, float gain, float pitch, bool loop, AudioSource? owner, float volumeScale, int priority = AudioSource.DefaultPriority)
     {
-        Voice? chosen = null;
-        Voice? quietest = null;
-        for (int i = 0; i < voices.Length; i++)
+        int playing = 0, audible = 0;
+        for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
-            if (!v.Active)
-            {
-                chosen = v;
-                break;
-            }
-            float g = v.Paused ? 0f : v.Gain;
-            if (quietest is null || g < (quietest.Paused ? 0f : quietest.Gain)) quietest = v;
+            if (!v.Active) continue;
+            playing++;
+            if (v.Audible) audible++;
         }
-        if (chosen is null)
+        if (playing >= MaxPlayingVoices)
         {
-            if (quietest is not null && (quietest.Paused ? 0f : quietest.Gain) < gain)
-            {
-                Release(quietest);
-                chosen = quietest;
-                StolenVoiceCount++;
-                stolenSinceReport++;
-            }
-            else
-            {
-                RefusedVoiceCount++;
-                refusedSinceReport++;
-            }
-            ReportShortage();
-            if (chosen is null) return null;
+            RefusedVoiceCount++;
+            refusedSinceReport++;
+            ReportShortage(0);
+            return null;
+        }
+        if (!free.TryPop(out var chosen))
+        {
+            chosen = new Voice(this);
+            voices.Add(chosen);
         }
         chosen.Data = data;
         chosen.Position = Math.Clamp(startSample, 0.0, Math.Max(0.0, data.Length - 1));
@@ -127,26 +148,76 @@ public sealed class AudioMixer
         chosen.Paused = false;
         chosen.Owner = owner;
         chosen.VolumeScale = volumeScale;
+        chosen.Priority = priority;
+        chosen.Audible = audible < MaxVoices;
+        chosen.WasAudible = false;
         chosen.Fresh = true;
         chosen.Active = true;
         chosen.Generation++;
         return chosen;
     }
 
-    /// <summary>Stops a voice; its slot is free at once.</summary>
-    internal static void Release(Voice voice)
+    /// <summary>Stops a voice; it is free for the next start.</summary>
+    internal static void Release(Voice voice) => voice.Mixer.Free(voice);
+
+    private void Free(Voice voice)
     {
+        if (!voice.Active) return;
         voice.Active = false;
         voice.Paused = false;
+        voice.Audible = voice.WasAudible = false;
         voice.Owner = null;
         voice.Data = Array.Empty<float>();
+        free.Push(voice);
     }
 
     /// <summary>Stops every voice.</summary>
     public void StopAll()
     {
-        for (int i = 0; i < voices.Length; i++)
+        for (int i = 0; i < voices.Count; i++)
             if (voices[i].Active) Release(voices[i]);
+    }
+
+    /// <summary>
+    /// Chooses the voices heard in the next blocks: every playing (not paused) voice while there are at most
+    /// <see cref="MaxVoices"/>, otherwise the most important by priority, then the loudest by gain. The frame
+    /// calls it after the sources' gains are computed.
+    /// </summary>
+    public void ChooseAudible()
+    {
+        int n = 0;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (!v.Active) continue;
+            if (v.Paused)
+            {
+                v.Audible = false;
+                continue;
+            }
+            if (n == ranking.Length) Array.Resize(ref ranking, ranking.Length * 2);
+            ranking[n++] = v;
+        }
+        if (n > MaxVoices) Array.Sort(ranking, 0, n, ByImportance.Instance);
+        for (int i = 0; i < n; i++)
+        {
+            ranking[i].Audible = i < MaxVoices;
+            ranking[i] = null!;
+        }
+        if (n > MaxVoices) ReportShortage(n - MaxVoices);
+    }
+
+    private sealed class ByImportance : IComparer<Voice>
+    {
+        public static readonly ByImportance Instance = new();
+
+        public int Compare(Voice? x, Voice? y)
+        {
+            if (x!.Priority != y!.Priority) return x.Priority.CompareTo(y.Priority);
+            int byGain = y.Gain.CompareTo(x.Gain);
+            // Among equals the voice heard now keeps its place, so two equal sounds do not trade places each frame.
+            return byGain != 0 ? byGain : y.Audible.CompareTo(x.Audible);
+        }
     }
 
     /// <summary>
@@ -161,7 +232,7 @@ public sealed class AudioMixer
         var output = stereo[..(frames * 2)];
         output.Clear();
         float inverse = 1f / frames;
-        for (int vi = 0; vi < voices.Length; vi++)
+        for (int vi = 0; vi < voices.Count; vi++)
         {
             var v = voices[vi];
             if (!v.Active || v.Paused) continue;
@@ -172,9 +243,17 @@ public sealed class AudioMixer
                 Release(v);
                 continue;
             }
-            float targetLeft = v.Gain * v.PanLeft, targetRight = v.Gain * v.PanRight;
-            float left = v.Fresh ? targetLeft : v.LastLeft;
-            float right = v.Fresh ? targetRight : v.LastRight;
+            if (!v.Audible && !v.WasAudible)
+            {
+                // Silent, but in time: heard again, it resumes where it would be, fading in.
+                v.Fresh = false;
+                if (!AdvanceVoice(v, frames)) Release(v);
+                continue;
+            }
+            float gain = v.Audible ? v.Gain : 0f;
+            float targetLeft = gain * v.PanLeft, targetRight = gain * v.PanRight;
+            float left = v.Fresh ? targetLeft : v.WasAudible ? v.LastLeft : 0f;
+            float right = v.Fresh ? targetRight : v.WasAudible ? v.LastRight : 0f;
             float stepLeft = (targetLeft - left) * inverse, stepRight = (targetRight - right) * inverse;
             double pos = v.Position;
             double rate = v.Pitch;
@@ -205,6 +284,7 @@ public sealed class AudioMixer
             v.LastLeft = targetLeft;
             v.LastRight = targetRight;
             v.Fresh = false;
+            v.WasAudible = v.Audible;
             if (ended) Release(v);
             else v.Position = pos;
         }
@@ -215,23 +295,26 @@ public sealed class AudioMixer
     public void Advance(int frames)
     {
         if (frames <= 0) return;
-        for (int vi = 0; vi < voices.Length; vi++)
+        for (int vi = 0; vi < voices.Count; vi++)
         {
             var v = voices[vi];
             if (!v.Active || v.Paused) continue;
-            int length = v.Data.Length;
-            double pos = v.Position + (frames * (double)v.Pitch);
-            if (pos >= length)
-            {
-                if (!v.Loop || length == 0)
-                {
-                    Release(v);
-                    continue;
-                }
-                pos %= length;
-            }
-            v.Position = pos;
+            if (!AdvanceVoice(v, frames)) Release(v);
         }
+    }
+
+    /// <summary>Moves one voice's playhead on; false when a voice that does not loop has ended.</summary>
+    private static bool AdvanceVoice(Voice v, int frames)
+    {
+        int length = v.Data.Length;
+        double pos = v.Position + (frames * (double)v.Pitch);
+        if (pos >= length)
+        {
+            if (!v.Loop || length == 0) return false;
+            pos %= length;
+        }
+        v.Position = pos;
+        return true;
     }
 
     /// <summary>
@@ -250,15 +333,16 @@ public sealed class AudioMixer
         return x < 0f ? -bent : bent;
     }
 
-    private void ReportShortage()
+    private void ReportShortage(int silent)
     {
         if (log is null) return;
         double now = realTime();
         if (now - lastReport < 1.0) return;
         lastReport = now;
-        log.Warning("More than {0} sounds at once: {1} quieter voices were replaced and {2} new sounds did not start.",
-            MaxVoices, stolenSinceReport, refusedSinceReport);
-        stolenSinceReport = 0;
+        if (refusedSinceReport > 0)
+            log.Warning("More than {0} sounds playing at once: {1} new sounds did not start.", MaxPlayingVoices, refusedSinceReport);
+        else
+            log.Info("More than {0} sounds at once: {1} of them play silently until a voice frees up.", MaxVoices, silent);
         refusedSinceReport = 0;
     }
 }

@@ -9,12 +9,16 @@ public sealed class AudioSource : Behaviour
 {
     private const int MaxOneShots = 16;
 
+    /// <summary>The priority a source has unless set: the middle of 0 (most important) to 256.</summary>
+    public const int DefaultPriority = 128;
+
     private AudioClip? clip;
     private float volume = 1f;
     private float pitch = 1f;
     private float spatialBlend;
     private float minDistance = 1f;
     private float maxDistance = 500f;
+    private int priority = DefaultPriority;
     private bool warned;
     private bool warnedInactive;
 
@@ -49,6 +53,16 @@ public sealed class AudioSource : Behaviour
     {
         get => pitch;
         set => pitch = Checked(value, 0.01f, 3f, 1f, nameof(Pitch));
+    }
+
+    /// <summary>
+    /// 0 (most important) to 256 (default 128): when more sounds play than the mixer has voices, the heard ones
+    /// are chosen by this first, then by loudness at the listener. Values outside are clamped.
+    /// </summary>
+    public int Priority
+    {
+        get => priority;
+        set => priority = Math.Clamp(value, 0, 256);
     }
 
     /// <summary>Whether the main voice wraps at the clip's end.</summary>
@@ -137,7 +151,7 @@ public sealed class AudioSource : Behaviour
         double start = startTime * (double)AudioClip.SampleRate;
         startTime = 0f;
         paused = false;
-        var voice = system.Mixer.Start(clip.Data, start, gain, pitch, Loop, this, 1f);
+        var voice = system.Mixer.Start(clip.Data, start, gain, pitch, Loop, this, 1f, priority);
         if (voice is null) return;
         voice.SetPan(pan);
         main = voice;
@@ -189,7 +203,7 @@ public sealed class AudioSource : Behaviour
         }
         var system = AudioSystem.Of(World);
         var (gain, pan) = system.Evaluate(this);
-        var voice = system.Mixer.Start(oneShotClip.Data, 0, gain * scale, pitch, false, this, scale);
+        var voice = system.Mixer.Start(oneShotClip.Data, 0, gain * scale, pitch, false, this, scale, priority);
         if (voice is null) return;
         voice.SetPan(pan);
         oneShots[slot] = voice;
@@ -219,6 +233,7 @@ public sealed class AudioSource : Behaviour
             main.SetPan(pan);
             main.Pitch = pitch;
             main.Loop = Loop;
+            main.Priority = priority;
         }
         for (int i = 0; i < MaxOneShots; i++)
         {
@@ -227,6 +242,7 @@ public sealed class AudioSource : Behaviour
             v.Gain = gain * v.VolumeScale;
             v.SetPan(pan);
             v.Pitch = pitch;
+            v.Priority = priority;
         }
     }
 

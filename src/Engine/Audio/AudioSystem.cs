@@ -146,7 +146,10 @@ public sealed class AudioSystem
         return (gain, pan);
     }
 
-    /// <summary>Computes every sounding source's gain and pan from its pose and the listener's (the frame does this after LateUpdate).</summary>
+    /// <summary>
+    /// Computes every sounding source's gain and pan from its pose and the listener's, then lets the mixer choose
+    /// the voices heard (the frame does this after LateUpdate).
+    /// </summary>
     public void UpdateMix()
     {
         var (position, rotation) = ListenerPose;
@@ -157,6 +160,7 @@ public sealed class AudioSystem
             var (gain, pan) = Evaluate(s, position, rotation);
             s.ApplyMix(gain, pan);
         }
+        Mixer.ChooseAudible();
     }
 
     private sealed class SpatialStage(AudioSystem owner) : IFrameSystem

@@ -40,6 +40,11 @@ internal sealed class Lifecycle
 
     // ---- activation -------------------------------------------------------------------------
 
+    // Activation re-enters itself (an OnEnable that activates another object), so its lists come from a
+    // small free stack instead of one field each; after warm-up a pooled object's pop and push allocate nothing.
+    private readonly Stack<List<GameObject>> freeObjectLists = new();
+    private readonly Stack<List<(Behaviour Behaviour, int Index)>> freeBatches = new();
+
     /// <summary>Recomputes activity below <paramref name="root"/> and runs the handlers of what entered or left.</summary>
     public void Refresh(GameObject root)
     {
@@ -55,7 +60,7 @@ internal sealed class Lifecycle
         Run(entering, leaving);
     }
 
-    private static void RecomputeRoot(GameObject root, ref List<GameObject>? entering, ref List<GameObject>? leaving)
+    private void RecomputeRoot(GameObject root, ref List<GameObject>? entering, ref List<GameObject>? leaving)
     {
         if (!root.IsAlive) return;
         var parent = root.Transform.Parent;
@@ -65,17 +70,34 @@ internal sealed class Lifecycle
 
     private void Run(List<GameObject>? entering, List<GameObject>? leaving)
     {
-        if (leaving is not null) RunLeaving(leaving);
-        if (entering is not null) RunEntering(entering);
+        try
+        {
+            if (leaving is not null) RunLeaving(leaving);
+            if (entering is not null) RunEntering(entering);
+        }
+        finally
+        {
+            Release(leaving);
+            Release(entering);
+        }
     }
 
-    private static void Recompute(GameObject go, bool parentActive, ref List<GameObject>? entering, ref List<GameObject>? leaving)
+    private List<GameObject> RentObjects() => freeObjectLists.TryPop(out var list) ? list : new List<GameObject>();
+
+    private void Release(List<GameObject>? list)
+    {
+        if (list is null) return;
+        list.Clear();
+        freeObjectLists.Push(list);
+    }
+
+    private void Recompute(GameObject go, bool parentActive, ref List<GameObject>? entering, ref List<GameObject>? leaving)
     {
         bool now = parentActive && go.ActiveSelfFlag && !go.PendingBuild && go.IsAlive;
         if (now != go.ActiveInHierarchyFlag)
         {
             go.ActiveInHierarchyFlag = now;
-            (now ? entering ??= new() : leaving ??= new()).Add(go);
+            (now ? entering ??= RentObjects() : leaving ??= RentObjects()).Add(go);
             go.World.Observers.ActiveChanged(go);
         }
         var t = go.Transform;
@@ -98,24 +120,32 @@ internal sealed class Lifecycle
 
     private void RunEntering(List<GameObject> entering)
     {
-        var batch = new List<(Behaviour Behaviour, int Index)>();
-        bool mixedOrders = false;
-        foreach (var go in entering)
+        var batch = freeBatches.TryPop(out var free) ? free : new List<(Behaviour Behaviour, int Index)>();
+        try
         {
-            var comps = go.Components;
-            for (int i = 0; i < comps.Count; i++)
+            bool mixedOrders = false;
+            foreach (var go in entering)
             {
-                if (comps[i] is not Behaviour b) continue;
-                if (batch.Count > 0 && b.Info.Order != batch[0].Behaviour.Info.Order) mixedOrders = true;
-                batch.Add((b, batch.Count));
+                var comps = go.Components;
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is not Behaviour b) continue;
+                    if (batch.Count > 0 && b.Info.Order != batch[0].Behaviour.Info.Order) mixedOrders = true;
+                    batch.Add((b, batch.Count));
+                }
             }
+            // Stable by hierarchy order within one execution order.
+            if (mixedOrders)
+                batch.Sort(static (x, y) => x.Behaviour.Info.Order != y.Behaviour.Info.Order
+                    ? x.Behaviour.Info.Order.CompareTo(y.Behaviour.Info.Order)
+                    : x.Index.CompareTo(y.Index));
+            foreach (var (b, _) in batch) Activate(b);
         }
-        // Stable by hierarchy order within one execution order.
-        if (mixedOrders)
-            batch.Sort(static (x, y) => x.Behaviour.Info.Order != y.Behaviour.Info.Order
-                ? x.Behaviour.Info.Order.CompareTo(y.Behaviour.Info.Order)
-                : x.Index.CompareTo(y.Index));
-        foreach (var (b, _) in batch) Activate(b);
+        finally
+        {
+            batch.Clear();
+            freeBatches.Push(batch);
+        }
     }
 
     private void Activate(Behaviour b)

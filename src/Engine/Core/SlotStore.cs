@@ -29,6 +29,9 @@ public sealed class SlotStore
     /// <summary>Removes the value for <typeparamref name="T"/>; answers whether there was one.</summary>
     public bool Remove<T>() where T : class => slots.Remove(typeof(T));
 
+    /// <summary>Every stored value.</summary>
+    internal IEnumerable<object> Values => slots.Values;
+
     /// <summary>Removes every value.</summary>
     public void Clear() => slots.Clear();
 }

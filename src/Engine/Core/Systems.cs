@@ -88,6 +88,18 @@ public sealed class SystemRegistry
         return null;
     }
 
+    /// <summary>Every registered system in phase order, the simulation first.</summary>
+    internal IEnumerable<IFrameSystem> All
+    {
+        get
+        {
+            if (Simulation is not null) yield return Simulation;
+            foreach (var list in byPhase.Values)
+                foreach (var sys in list)
+                    yield return sys;
+        }
+    }
+
     internal void Run(FramePhase phase, World world)
     {
         if (!byPhase.TryGetValue(phase, out var list)) return;

@@ -384,6 +384,7 @@ public sealed class World : IDisposable
     {
         if (Environment.CurrentManagedThreadId != ownerThread)
             throw new InvalidOperationException("A world runs its frames only on the thread that created it.");
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (shutDown) return;
         var previous = current;
         current = this;
@@ -550,27 +551,59 @@ public sealed class World : IDisposable
         catch (Exception e) { Lifecycle.Report(owner, method, e); }
     }
 
-    /// <summary>Calls a method marked callable by name on one component (animation events, platform answers).</summary>
+    /// <summary>
+    /// Calls a method marked callable by name on one component (animation events, platform answers). A
+    /// component or object pending destruction gets no call; a null, empty or unknown name is logged.
+    /// </summary>
     public bool CallByName(Component target, string methodName, object? argument = null)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (!target.IsAlive || target.IsDestroying) return false;
-        var m = TypeInfo.Of(target.GetType()).FindCallable(methodName);
+        if (!target.IsAlive || target.IsDestroying || target.GameObject.IsDestroying) return false;
+        var m = string.IsNullOrEmpty(methodName) ? null : TypeInfo.Of(target.GetType()).FindCallable(methodName);
         if (m is null)
         {
-            Engine.CallByName.ReportNotCallable(this, target, methodName);
+            Engine.CallByName.ReportNotCallable(this, target, methodName ?? "null");
             return false;
         }
         Engine.CallByName.Call(this, target, m, argument);
         return true;
     }
 
-    /// <summary>Whether a component type has a method of that name marked callable by name.</summary>
-    public static bool IsCallableByName(Type type, string methodName) => TypeInfo.Of(type).FindCallable(methodName) is not null;
+    /// <summary>Whether a component type has a method of that name marked callable by name; false for a null or empty name.</summary>
+    public static bool IsCallableByName(Type type, string methodName) =>
+        !string.IsNullOrEmpty(methodName) && TypeInfo.Of(type).FindCallable(methodName) is not null;
 
-    /// <inheritdoc />
+    private bool disposed;
+
+    /// <summary>Whether <see cref="Dispose"/> ran; a disposed world runs no more frames.</summary>
+    public bool IsDisposed => disposed;
+
+    /// <summary>
+    /// Disposes every system of the world that holds resources (its registered frame systems and the
+    /// disposable values in <see cref="Globals"/>, each once), then the preferences.
+    /// A system that fails to dispose is logged and the rest are still disposed.
+    /// </summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        var owned = new List<IDisposable>();
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var system in Systems.All)
+            if (system is IDisposable d && seen.Add(d)) owned.Add(d);
+        foreach (var value in Globals.Values)
+            if (value is IDisposable d && seen.Add(d)) owned.Add(d);
+        for (int i = owned.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                owned[i].Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Write(LogLevel.Error, null, e, "World: disposing {0} failed: {1}: {2}", owned[i].GetType().Name, e.GetType().Name, e.Message);
+            }
+        }
         Preferences.Dispose();
     }
 }

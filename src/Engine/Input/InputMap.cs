@@ -94,13 +94,22 @@ public sealed class InputMap
             log.Error("Input map '{0}' is missing; no input names are defined.", ResourcePath);
             return Empty;
         }
-        return Parse(text, log, ResourcePath);
+        try
+        {
+            return Parse(text, log, ResourcePath);
+        }
+        catch (Exception e)
+        {
+            // Parse guards each step; whatever is left must not keep the game from starting.
+            log.Error("Input map '{0}' could not be read: {1} No input names are defined.", ResourcePath, e.Message);
+            return Empty;
+        }
     }
 
     /// <summary>
     /// Parses map text. An entry with a missing name, an unknown kind, an unknown key name or a value of
-    /// the wrong type is skipped with an error naming its position and the bad value; unparsable text logs
-    /// an error and gives an empty map.
+    /// the wrong type, or text that is not valid (an escaped lone surrogate), is skipped with an error naming
+    /// its position and the bad value; unparsable text logs an error and gives an empty map. Never throws.
     /// </summary>
     public static InputMap Parse(string json, Logger log, string source = ResourcePath)
     {
@@ -110,15 +119,16 @@ public sealed class InputMap
         {
             doc = JsonDocument.Parse(json ?? string.Empty, JsonOptions);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // A lone surrogate in the text itself cannot be read as JSON at all.
             log.Error("Input map '{0}' could not be parsed: {1} No input names are defined.", source, e.Message);
             return Empty;
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object
-                || !doc.RootElement.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
+                || !StoredText.TryFindMember(doc.RootElement, "entries", out var list) || list.ValueKind != JsonValueKind.Array)
             {
                 log.Error("Input map '{0}' has no \"entries\" list; no input names are defined.", source);
                 return Empty;
@@ -127,7 +137,18 @@ public sealed class InputMap
             int index = 0;
             foreach (var item in list.EnumerateArray())
             {
-                var entry = ParseEntry(item, out var problem);
+                InputMapEntry? entry;
+                string problem;
+                try
+                {
+                    entry = ParseEntry(item, out problem);
+                }
+                catch (InvalidOperationException)
+                {
+                    // An escaped lone surrogate cannot become a .NET string.
+                    entry = null;
+                    problem = "it holds text that is not valid";
+                }
                 if (entry is null) log.Error("Input map '{0}', entry {1}: {2}; the entry is skipped.", source, index, problem);
                 else result.Add(entry);
                 index++;

@@ -7,6 +7,8 @@ namespace Engine.Navigation;
 /// desired velocity each navigation phase, bent by a simple avoidance of other agents and obstacles. With
 /// <see cref="UpdatePosition"/> it also moves its object; otherwise it follows its object. The agent uses the
 /// active scene's mesh. It never throws into game code: bad values are refused with one warning per object.
+/// Following the corridor and steering along it are the rules of its <see cref="NavCorridor"/>; the component
+/// keeps the settings, the destination and searches, and the object's pose.
 /// </summary>
 public sealed class NavAgent : Behaviour
 {
@@ -20,9 +22,8 @@ public sealed class NavAgent : Behaviour
     public const float SameDestination = 0.1f;
 
     /// <summary>The steering target is the first corner farther than this from the agent.</summary>
-    public const float CornerReached = 0.05f;
+    public const float CornerReached = NavCorridor.CornerReached;
 
-    private const float MinBrakeFraction = 0.1f;
     private const float FollowThreshold = 0.01f;
 
     private string agentType = NavAgentType.HumanName;
@@ -33,11 +34,7 @@ public sealed class NavAgent : Behaviour
     private float stoppingDistance;
     private int priority = 50;
     private readonly NavAreaCosts costs = new();
-    private readonly NavCorners corners = new();
-    private NavPolyRef[] corridor = new NavPolyRef[32];
-    private readonly NavPolyRef[] chain = new NavPolyRef[NavLayer.MaxWalkNodes];
-    private int corridorCount;
-    private int steer;
+    private readonly NavCorridor way = new();
     private Warned warned;
 
     private NavigationSystem? system;
@@ -45,8 +42,6 @@ public sealed class NavAgent : Behaviour
     private NavMesh? mesh;
     private NavLayer? layer;
     private bool attached;
-    private Vector3 position;
-    private NavPolyRef poly;
     private Vector3 lastWritten;
     private Vector3 previousObject;
     private bool wrote;
@@ -55,12 +50,7 @@ public sealed class NavAgent : Behaviour
     private Vector3 requested;
     private Vector3 destination;
     private NavPolyRef destinationPoly;
-    private bool hasPath;
-    private NavPathStatus status = NavPathStatus.Invalid;
-    private Vector3 pathEnd;
-    private bool stale;
     private bool replanOnAttach;
-    private bool offCorridor;
 
     [Flags]
     private enum Warned
@@ -198,7 +188,7 @@ public sealed class NavAgent : Behaviour
     public bool IsOnNavMesh => attached && live;
 
     /// <summary>Whether the agent has a path (it stays after arrival until a new destination, ResetPath, Warp or disabling).</summary>
-    public bool HasPath => hasPath;
+    public bool HasPath => way.HasPath;
 
     /// <summary>Whether a path request waits for the budget.</summary>
     public bool PathPending { get; internal set; }
@@ -212,38 +202,21 @@ public sealed class NavAgent : Behaviour
     internal int QueueTicket { get; set; }
 
     /// <summary>Complete, Partial, or Invalid (also when there is no path).</summary>
-    public NavPathStatus PathStatus => hasPath ? status : NavPathStatus.Invalid;
+    public NavPathStatus PathStatus => way.Status;
 
     /// <summary>The corners of the path from the agent's position at the last pull: start, turns, end.</summary>
-    public IReadOnlyList<Vector3> Corners => corners;
+    public IReadOnlyList<Vector3> Corners => way.Corners;
 
     /// <summary>The first corner farther than 5 cm from the agent (its position without a path).</summary>
-    public Vector3 SteeringTarget
-    {
-        get
-        {
-            if (!hasPath || corners.Count == 0) return position;
-            return corners[SteerIndex()];
-        }
-    }
+    public Vector3 SteeringTarget => way.SteeringTarget;
 
     /// <summary>The length along the corners from the agent to the end of the path (its last corner); 0 without a path.</summary>
-    public float RemainingDistance
-    {
-        get
-        {
-            if (!hasPath || corners.Count == 0) return 0;
-            int s = SteerIndex();
-            float d = Vector3.Distance(position, corners[s]);
-            for (int i = s + 1; i < corners.Count; i++) d += Vector3.Distance(corners[i - 1], corners[i]);
-            return d;
-        }
-    }
+    public float RemainingDistance => way.RemainingDistance;
 
     /// <summary>The destination last given, snapped to the mesh; the agent's position when there is none.</summary>
     public Vector3 Destination
     {
-        get => hasDestination ? destination : position;
+        get => hasDestination ? destination : way.Position;
         set => SetDestination(value);
     }
 
@@ -269,7 +242,7 @@ public sealed class NavAgent : Behaviour
     /// <summary>The agent's position on the mesh plus <see cref="BaseOffset"/>; setting it moves the agent over the surface towards the point, stopping at the mesh border.</summary>
     public Vector3 NextPosition
     {
-        get => position + new Vector3(0, baseOffset, 0);
+        get => way.Position + new Vector3(0, baseOffset, 0);
         set
         {
             if (!Finite(value))
@@ -277,19 +250,19 @@ public sealed class NavAgent : Behaviour
                 WarnOnce(Warned.Position, "Navigation: NextPosition refused a non-finite point.");
                 return;
             }
-            if (!attached || layer is null || !layer.IsValid(poly)) return;
-            Walk(value - new Vector3(0, baseOffset, 0));
+            if (!attached || layer is null || !layer.IsValid(way.Poly)) return;
+            way.Walk(value - new Vector3(0, baseOffset, 0), AreaMask);
         }
     }
 
     /// <summary>The agent type in use.</summary>
     private NavAgentType Type => layer?.Type ?? (agentType == NavAgentType.LargeName ? NavAgentType.Large : NavAgentType.Human);
 
-    internal Vector3 Position => position;
-    internal NavPolyRef Poly => poly;
+    internal Vector3 Position => way.Position;
+    internal NavPolyRef Poly => way.Poly;
     internal NavLayer? Layer => layer;
     internal bool Attached => attached;
-    internal ReadOnlySpan<NavPolyRef> Corridor => corridor.AsSpan(0, corridorCount);
+    internal ReadOnlySpan<NavPolyRef> Corridor => way.Polygons;
 
     // ---- commands -----------------------------------------------------------------------------
 
@@ -318,7 +291,7 @@ public sealed class NavAgent : Behaviour
             return false;
         }
         if (hasDestination && Vector3.Distance(hit.Position, destination) <= SameDestination
-            && (PathPending || (hasPath && !stale && status != NavPathStatus.Invalid)))
+            && (PathPending || (way.HasPath && !way.Stale && way.Status != NavPathStatus.Invalid)))
         {
             requested = target;
             return true;
@@ -363,8 +336,7 @@ public sealed class NavAgent : Behaviour
         ClearPath();
         hasDestination = false;
         attached = true;
-        position = hit.Position;
-        poly = hit.Polygon;
+        way.Place(l, hit.Position, hit.Polygon);
         Velocity = Vector3.Zero;
         DesiredVelocity = Vector3.Zero;
         if (UpdatePosition)
@@ -404,12 +376,7 @@ public sealed class NavAgent : Behaviour
 
     private void ClearPath()
     {
-        hasPath = false;
-        status = NavPathStatus.Invalid;
-        corridorCount = 0;
-        corners.Clear();
-        stale = false;
-        offCorridor = false;
+        way.Clear();
         replanOnAttach = false;
         NavigationSystem.Cancel(this);
     }
@@ -422,8 +389,7 @@ public sealed class NavAgent : Behaviour
         var objectPos = Transform.Position;
         if (!Finite(objectPos) || !layer.FindNearest(objectPos - new Vector3(0, baseOffset, 0), AttachRadius, AreaMask, out var hit)) return false;
         attached = true;
-        position = hit.Position;
-        poly = hit.Polygon;
+        way.Place(layer, hit.Position, hit.Polygon);
         lastWritten = objectPos;
         previousObject = objectPos;
         wrote = false;
@@ -447,7 +413,7 @@ public sealed class NavAgent : Behaviour
     {
         PathPending = false;
         if (!attached || layer is null || mesh is null || !hasDestination) return 0;
-        if (!layer.IsValid(poly) && !Relocate()) return 0;
+        if (!layer.IsValid(way.Poly) && !Relocate()) return 0;
         if (!layer.IsValid(destinationPoly))
         {
             if (!layer.FindNearest(requested, DestinationSnap, AreaMask, out var hit))
@@ -459,56 +425,31 @@ public sealed class NavAgent : Behaviour
             destination = hit.Position;
             destinationPoly = hit.Polygon;
         }
-        var result = mesh.Search(layer, poly, position, destinationPoly, destination, AreaMask, costs, NavLayer.MaxExpansions, out int count);
+        var result = mesh.Search(layer, way.Poly, way.Position, destinationPoly, destination, AreaMask, costs, NavLayer.MaxExpansions, out int count);
         if (result.Status == NavPathStatus.Invalid)
         {
             ClearPath();
             return result.Expansions;
         }
-        if (corridor.Length < count) corridor = new NavPolyRef[Math.Max(count, corridor.Length * 2)];
-        mesh.LastCorridor(count).CopyTo(corridor);
-        corridorCount = count;
-        pathEnd = result.End;
-        status = result.Status;
-        hasPath = true;
-        stale = false;
-        offCorridor = false;
+        way.SetPath(mesh.LastCorridor(count), result.End, result.Status);
         replanOnAttach = false;
-        Pull();
         return result.Expansions;
-    }
-
-    private void Pull()
-    {
-        if (layer is null || corridorCount == 0) return;
-        if (!layer.StringPull(corridor.AsSpan(0, corridorCount), position, pathEnd, corners)) stale = true;
-        steer = 1;
     }
 
     /// <summary>Marks the agent for a new search when its corridor holds a polygon that carving rebuilt.</summary>
     internal void CheckStale()
     {
         if (!attached || layer is null) return;
-        if (!layer.IsValid(poly)) Relocate();
-        if (!hasPath || stale) return;
-        for (int i = 0; i < corridorCount; i++)
-        {
-            if (layer.IsValid(corridor[i])) continue;
-            stale = true;
-            system?.RequestSearch(this);
-            return;
-        }
+        if (!layer.IsValid(way.Poly)) Relocate();
+        if (!way.HasPath || way.Stale || !way.HoldsRebuiltPolygon()) return;
+        way.MarkStale();
+        system?.RequestSearch(this);
     }
 
     /// <summary>Finds the agent's polygon again after its tile changed; false (detached) when nothing is within 2 m.</summary>
     private bool Relocate()
     {
-        if (layer is not null && layer.FindNearest(position, AttachRadius, AreaMask, out var hit))
-        {
-            position = hit.Position;
-            poly = hit.Polygon;
-            return true;
-        }
+        if (way.Relocate(AttachRadius, AreaMask)) return true;
         Detach();
         return false;
     }
@@ -537,23 +478,20 @@ public sealed class NavAgent : Behaviour
             }
             return;
         }
-        if (!layer.IsValid(poly) && !Relocate()) return;
+        if (!layer.IsValid(way.Poly) && !Relocate()) return;
         bool moved = !UpdatePosition || !wrote || Vector3.DistanceSquared(objectPos, lastWritten) > FollowThreshold * FollowThreshold;
         if (moved && Finite(objectPos))
         {
             var target = objectPos - new Vector3(0, baseOffset, 0);
-            var flat = target - position;
+            var flat = target - way.Position;
             flat.Y = 0;
-            bool ok = flat.LengthSquared() <= AttachRadius * AttachRadius && Walk(target) <= Math.Max(Type.Radius, 0.1f)
-                && Vector3.DistanceSquared(position, target) <= AttachRadius * AttachRadius;
+            bool ok = flat.LengthSquared() <= AttachRadius * AttachRadius && way.Walk(target, AreaMask) <= Math.Max(Type.Radius, 0.1f)
+                && Vector3.DistanceSquared(way.Position, target) <= AttachRadius * AttachRadius;
             if (!ok)
             {
                 if (layer.FindNearest(target, AttachRadius, AreaMask, out var hit))
                 {
-                    position = hit.Position;
-                    poly = hit.Polygon;
-                    chain[0] = poly;
-                    MergeCorridor(chain.AsSpan(0, 1));
+                    way.Jump(hit.Position, hit.Polygon);
                 }
                 else
                 {
@@ -563,114 +501,16 @@ public sealed class NavAgent : Behaviour
             }
             lastWritten = objectPos;
         }
-        if (hasPath && offCorridor && !PathPending)
+        if (way.HasPath && way.OffCorridor && !PathPending)
         {
-            offCorridor = false;
+            way.TakeOffCorridor();
             system?.RequestSearch(this);
         }
     }
 
-    /// <summary>Moves the agent over the surface towards <paramref name="target"/>; answers how far (in the ground plane) it ended from it.</summary>
-    private float Walk(Vector3 target)
-    {
-        var moved = layer!.MoveAlongSurface(poly, position, target, AreaMask, out var end, chain, out int count);
-        position = moved;
-        poly = end;
-        MergeCorridor(chain.AsSpan(0, count));
-        float dx = moved.X - target.X, dz = moved.Z - target.Z;
-        return MathF.Sqrt((dx * dx) + (dz * dz));
-    }
-
-    /// <summary>
-    /// Keeps the corridor starting at the agent's polygon: polygons left behind are dropped, a short way round through
-    /// the polygons just walked is put in front, and when neither reaches the corridor the agent searches again.
-    /// </summary>
-    private void MergeCorridor(ReadOnlySpan<NavPolyRef> walked)
-    {
-        if (!hasPath || corridorCount == 0) return;
-        if (corridor[0] == poly)
-        {
-            if (Deviates()) Pull();
-            return;
-        }
-        int limit = Math.Min(corridorCount, 64);
-        for (int j = walked.Length - 1; j >= 0; j--)
-        {
-            int k = -1;
-            for (int i = 0; i < limit; i++)
-                if (corridor[i] == walked[j])
-                {
-                    k = i;
-                    break;
-                }
-            if (k < 0) continue;
-            int prefix = walked.Length - 1 - j;
-            int newCount = prefix + (corridorCount - k);
-            if (prefix > 0 || k > 0)
-            {
-                if (corridor.Length < newCount) Array.Resize(ref corridor, Math.Max(newCount, corridor.Length * 2));
-                Array.Copy(corridor, k, corridor, prefix, corridorCount - k);
-                for (int p = 0; p < prefix; p++) corridor[p] = walked[walked.Length - 1 - p];
-                corridorCount = newCount;
-            }
-            Pull();
-            return;
-        }
-        // Pushed off the way (or teleported): the agent keeps its corners until the new search answers.
-        offCorridor = true;
-    }
-
-    /// <summary>Whether the agent has drifted off the line to its steering target far enough to pull the corners again.</summary>
-    private bool Deviates()
-    {
-        if (corners.Count < 2) return false;
-        int s = SteerIndex();
-        var a = corners[s - 1 < 0 ? 0 : s - 1];
-        var b = corners[s];
-        float ex = b.X - a.X, ez = b.Z - a.Z;
-        float len2 = (ex * ex) + (ez * ez);
-        if (len2 < 1e-8f) return false;
-        float t = Math.Clamp((((position.X - a.X) * ex) + ((position.Z - a.Z) * ez)) / len2, 0, 1);
-        float dx = position.X - (a.X + (ex * t)), dz = position.Z - (a.Z + (ez * t));
-        return (dx * dx) + (dz * dz) > 0.25f * 0.25f;
-    }
-
-    private int SteerIndex()
-    {
-        int n = corners.Count;
-        if (n <= 1) return n - 1;
-        int i = Math.Clamp(steer, 1, n - 1);
-        while (i < n - 1)
-        {
-            var c = corners[i];
-            float dx = c.X - position.X, dz = c.Z - position.Z;
-            if ((dx * dx) + (dz * dz) > CornerReached * CornerReached) break;
-            i++;
-        }
-        steer = i;
-        return i;
-    }
-
     /// <summary>The preferred velocity: towards the steering target at Speed, braking before the end; zero in the cases of arrival and standing still.</summary>
-    internal Vector3 SteerNow()
-    {
-        if (!live || !attached || isStopped || !hasPath || corners.Count < 2) return Vector3.Zero;
-        float remaining = RemainingDistance;
-        if (remaining <= stoppingDistance) return Vector3.Zero;
-        int s = SteerIndex();
-        var target = corners[s];
-        float dx = target.X - position.X, dz = target.Z - position.Z;
-        float len = MathF.Sqrt((dx * dx) + (dz * dz));
-        if (len < 1e-5f) return Vector3.Zero;
-        float v = speed;
-        if (AutoBraking && s == corners.Count - 1)
-        {
-            float brake = Math.Max(speed * speed / (2 * Math.Max(acceleration, 1e-3f)), 0.05f);
-            float over = remaining - stoppingDistance;
-            if (over < brake) v *= Math.Max(over / brake, MinBrakeFraction);
-        }
-        return new Vector3(dx / len * v, 0, dz / len * v);
-    }
+    internal Vector3 SteerNow() =>
+        !live || !attached || isStopped ? Vector3.Zero : way.Preferred(speed, acceleration, stoppingDistance, AutoBraking);
 
     /// <summary>Step 5: the desired velocity, with the avoidance.</summary>
     internal void SteerWithAvoidance()
@@ -691,19 +531,7 @@ public sealed class NavAgent : Behaviour
                 Velocity = MoveTowards(Velocity, DesiredVelocity, acceleration * dt);
                 var step = Velocity * dt;
                 if (Avoidance && system is not null && step != Vector3.Zero) step = system.Avoidance.Constrain(this, step);
-                if (step != Vector3.Zero && layer.IsValid(poly))
-                {
-                    var target = position + step;
-                    if (hasPath && !isStopped && corners.Count > 0 && SteerIndex() == corners.Count - 1)
-                    {
-                        // Land exactly on the end rather than creeping towards it.
-                        var end = corners[^1];
-                        float ex = end.X - position.X, ez = end.Z - position.Z;
-                        float toEnd = MathF.Sqrt((ex * ex) + (ez * ez));
-                        if (step.Length() >= toEnd - 1e-4f) target = end;
-                    }
-                    Walk(target);
-                }
+                if (step != Vector3.Zero && layer.IsValid(way.Poly)) way.Walk(way.StepTarget(step, following: !isStopped), AreaMask);
                 Write();
             }
         }
@@ -718,7 +546,7 @@ public sealed class NavAgent : Behaviour
 
     private void Write()
     {
-        var p = position + new Vector3(0, baseOffset, 0);
+        var p = way.Position + new Vector3(0, baseOffset, 0);
         Transform.Position = p;
         lastWritten = Transform.Position;
         wrote = true;

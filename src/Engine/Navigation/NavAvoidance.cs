@@ -68,7 +68,7 @@ internal sealed class NavAvoidance
             var o = obstacles[i];
             if (!o.Avoided) continue;
             // An agent on the same object stands for its obstacle.
-            if (o.GameObject.GetComponent<NavAgent>() is { Attached: true, Enabled: true }) continue;
+            if (o.SameObjectAgent is { Attached: true, Enabled: true }) continue;
             Insert(new Entry { Position = o.OutlineCentre, Velocity = o.Velocity, Radius = o.OutlineRadius, Obstacle = o });
         }
     }

@@ -51,6 +51,13 @@ public sealed class NavObstacle : Behaviour
     private Vector3 carvedPosition;
     private Quaternion carvedRotation;
 
+    // What the last step saw; an obstacle that has settled and saw no change since needs no step.
+    private bool settled;
+    private long steppedPose = -1;
+    private int steppedSettings = -1;
+    private bool steppedCarving;
+    private bool steppedOnlyStationary;
+
     /// <summary>Box or cylinder.</summary>
     public NavObstacleShape Shape
     {
@@ -132,8 +139,26 @@ public sealed class NavObstacle : Behaviour
         referenceRotation = Transform.Rotation;
         still = 0;
         stationary = false;
+        settled = false;
         Velocity = Vector3.Zero;
+        SameObjectAgent = GetComponent<NavAgent>() is { } agent && system.Agents.Contains(agent) ? agent : null;
     }
+
+    /// <summary>The enabled agent on the same object, which stands for this obstacle in the avoidance; kept by the system.</summary>
+    internal NavAgent? SameObjectAgent { get; set; }
+
+    /// <summary>
+    /// Whether the next phase must step the obstacle: it moved, a setting or the mesh changed, or it has not
+    /// settled (still measuring a velocity, waiting to stand still, or a hole to set or lift). A settled
+    /// obstacle that stands still has nothing to do, whatever agents are near: its outline stays as it is.
+    /// </summary>
+    internal bool NeedsStep(NavMesh mesh) =>
+        !settled || Transform.WorldPoseVersion != steppedPose || settingsVersion != steppedSettings ||
+        carving != steppedCarving || CarveOnlyStationary != steppedOnlyStationary ||
+        (carvedMesh is not null && !ReferenceEquals(carvedMesh, mesh));
+
+    /// <summary>A phase in which the obstacle was not stepped: it stood still through it.</summary>
+    internal void StoodStill(float dt) => still += dt;
 
     /// <inheritdoc />
     protected override void OnDisable()
@@ -142,7 +167,11 @@ public sealed class NavObstacle : Behaviour
         Uncarve();
     }
 
-    internal void MeshChanged() => Uncarve();
+    internal void MeshChanged()
+    {
+        Uncarve();
+        settled = false;
+    }
 
     private void Uncarve()
     {
@@ -161,6 +190,7 @@ public sealed class NavObstacle : Behaviour
         if (!valid)
         {
             Uncarve();
+            Remember(Velocity == Vector3.Zero);
             return;
         }
 
@@ -178,6 +208,8 @@ public sealed class NavObstacle : Behaviour
         }
 
         bool want = carving && (!CarveOnlyStationary || stationary);
+        // Settled: at rest, and no hole waiting for stillness; a wanted hole is set just below.
+        Remember(Velocity == Vector3.Zero && !(carving && !want));
         if (!want)
         {
             Uncarve();
@@ -192,6 +224,15 @@ public sealed class NavObstacle : Behaviour
         carvedSettings = settingsVersion;
         carvedPosition = pos;
         carvedRotation = rot;
+    }
+
+    private void Remember(bool isSettled)
+    {
+        steppedPose = Transform.WorldPoseVersion;
+        steppedSettings = settingsVersion;
+        steppedCarving = carving;
+        steppedOnlyStationary = CarveOnlyStationary;
+        settled = isSettled;
     }
 
     /// <summary>Whether the obstacle takes part in the avoidance now: enabled and not carving.</summary>

@@ -44,6 +44,9 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>The agent searches run so far (a count for diagnostics and tests).</summary>
     public int SearchCount { get; private set; }
 
+    /// <summary>The obstacle steps run so far (a count for diagnostics and tests); settled obstacles that stand still are skipped.</summary>
+    public long ObstacleSteps { get; private set; }
+
     /// <summary>The tiles rebuilt by carving so far.</summary>
     public int TilesRebuilt { get; private set; }
 
@@ -71,12 +74,14 @@ public sealed class NavigationSystem : IFrameSystem
     internal void Register(NavAgent agent)
     {
         if (!agents.Contains(agent)) agents.Add(agent);
+        if (agent.GetComponent<NavObstacle>() is { } obstacle) obstacle.SameObjectAgent = agent;
     }
 
     internal void Unregister(NavAgent agent)
     {
         agents.Remove(agent);
         agent.QueueTicket++;
+        if (agent.GetComponent<NavObstacle>() is { } obstacle && ReferenceEquals(obstacle.SameObjectAgent, agent)) obstacle.SameObjectAgent = null;
     }
 
     internal void Register(NavObstacle obstacle)
@@ -162,10 +167,21 @@ public sealed class NavigationSystem : IFrameSystem
         }
 
         // 1. Obstacles and dirty tiles; agents whose corridors went stale search again.
+        // Most obstacles (props) stand still and have settled: they are not stepped.
         for (int i = 0; i < obstacles.Count; i++)
         {
-            try { obstacles[i].Step(mesh, dt); }
-            catch (Exception e) when (e is not OutOfMemoryException) { Report(obstacles[i], e); }
+            var o = obstacles[i];
+            try
+            {
+                if (!o.NeedsStep(mesh))
+                {
+                    o.StoodStill(dt);
+                    continue;
+                }
+                ObstacleSteps++;
+                o.Step(mesh, dt);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { Report(o, e); }
         }
         if (mesh.HasDirtyTiles)
         {

@@ -119,7 +119,7 @@ public sealed class DesktopBridge : IActivityBridge, IAdvertising, IUrlOpener
             world.Log.Warning("Bridge ask '{0}' with answer '{1}' is not on the answer table; refused.", method, Escape(answerMethod));
             return false;
         }
-        if (!receiver.Alive() || receiver.IsDestroying)
+        if (!receiver.Alive() || receiver.IsDestroying || receiver.GameObject.IsDestroying)
         {
             world.Log.Warning("Bridge ask '{0}' has no live receiver; refused.", method);
             return false;
@@ -175,9 +175,15 @@ public sealed class DesktopBridge : IActivityBridge, IAdvertising, IUrlOpener
         requests.Remove(found);
         if (video?.Request == found) EndVideo();
         var receiver = found.Receiver;
-        if (!receiver.Alive() || receiver.IsDestroying)
+        if (!receiver.Alive())
         {
             world.Log.Warning("The receiver of bridge answer '{0}' → '{1}' is gone; the answer is dropped.", method, answerMethod);
+            return false;
+        }
+        if (receiver.IsDestroying || receiver.GameObject.IsDestroying)
+        {
+            // Destroyed by the game while the question was open: nothing went wrong.
+            world.Log.Info("The receiver of bridge answer '{0}' → '{1}' is being destroyed; the answer is dropped.", method, answerMethod);
             return false;
         }
         world.Log.Info("Bridge answer {0} → {1}({2}) to '{3}'.", method, answerMethod, found.Entry.AnswerTakesValue ? Quote(value) : string.Empty, receiver.GameObject.GetFullPath());

@@ -43,6 +43,8 @@ public sealed class Preferences : IDisposable
     private readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedFailures = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedKeyErrors = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reportedDamage = new(StringComparer.Ordinal);
+    private string? damagedCopy;
     private string? path;
     private long changeVersion;
     private long snapshotVersion;
@@ -60,8 +62,8 @@ public sealed class Preferences : IDisposable
     /// </summary>
     /// <param name="log">Receives every problem the store meets.</param>
     /// <param name="folder">
-    /// The data folder, created when missing. When it cannot be created a folder under the system's
-    /// temporary folder is used instead, with a warning.
+    /// The data folder, created when missing. When it cannot be created a private folder under the
+    /// temporary folder is used instead (<see cref="PrivateTempFolder"/>), with a warning.
     /// </param>
     /// <param name="synchronousWrites">
     /// True to write inside <see cref="EndOfFrame"/> (headless runs and tests); false to leave the
@@ -78,7 +80,17 @@ public sealed class Preferences : IDisposable
         if (usable is null) return;
         path = Path.Combine(usable, FileName);
         PreferencesFile.TryDeleteFile(path + ".tmp");
-        Load();
+        try
+        {
+            Load();
+        }
+        catch (Exception e)
+        {
+            // Reading is guarded step by step; this is the last line, so that no stored file can stop the game.
+            log.Error("Stored preferences file '{0}' could not be read ({1}); it is left untouched and values are kept for this run only.", path, e.Message);
+            values.Clear();
+            path = null;
+        }
     }
 
     /// <summary>The path of <c>prefs.json</c>, or null when the store lives in memory only.</summary>
@@ -134,6 +146,31 @@ public sealed class Preferences : IDisposable
     public void DeleteKey(string key)
     {
         if (CheckKey(key, nameof(DeleteKey)) && values.Remove(key)) changeVersion++;
+    }
+
+    /// <summary>
+    /// Reports a stored value that the game's own reader found damaged (of another type, or not in the
+    /// form it expects) and is about to replace. The first report of a key logs <paramref name="message"/>
+    /// at <paramref name="level"/>; later reports of it are silent. Before anything overwrites the value a
+    /// copy of the file is kept beside it, as for entries dropped at load: one copy per run, whose name is
+    /// logged once.
+    /// </summary>
+    public void ReportDamagedValue(string key, LogLevel level, string message)
+    {
+        if (!CheckKey(key, nameof(ReportDamagedValue)) || !reportedDamage.Add(key)) return;
+        log.Write(level, null, null, "{0}", message);
+        if (damagedCopy is not null || path is null || !File.Exists(path)) return;
+        string kept = PreferencesFile.DamagedPath(path, DateTime.UtcNow);
+        try
+        {
+            File.Copy(path, kept);
+            damagedCopy = kept;
+            log.Warning("Stored preferences file '{0}' holds a damaged value; a copy of the file is kept as '{1}'.", path, kept);
+        }
+        catch (Exception e)
+        {
+            log.Warning("Stored preferences file '{0}' holds a damaged value, and a copy of the file could not be made ({1}).", path, e.Message);
+        }
     }
 
     /// <summary>Removes every key.</summary>
@@ -216,6 +253,14 @@ public sealed class Preferences : IDisposable
     private void Set(string key, PreferenceValue value, string operation)
     {
         if (!CheckKey(key, operation)) return;
+        bool badKey = !StoredText.IsWellFormed(key);
+        if (badKey || (value.Text is { } text && !StoredText.IsWellFormed(text)))
+        {
+            // Written out, a lone surrogate turns into U+FFFD: the value would come back under another key, or changed.
+            if (reportedKeyErrors.Add(operation + "\n" + key))
+                log.Error("Stored preference '{0}' was not stored ({1}): its {2} holds a lone surrogate, which the file cannot keep.", StoredText.Printable(key), operation, badKey ? "key" : "value");
+            return;
+        }
         if (values.TryGetValue(key, out var old) && old.SameAs(value)) return;
         values[key] = value;
         changeVersion++;
@@ -345,18 +390,13 @@ public sealed class Preferences : IDisposable
             firstProblem = e.Message;
         }
 
-        string fallback = Path.Combine(Path.GetTempPath(), FallbackName(folder));
-        try
+        if (PrivateTempFolder.TryCreate(FallbackName(folder), null, out string fallback, out string? problem))
         {
-            Directory.CreateDirectory(fallback);
             log.Warning("Stored preferences folder '{0}' could not be created ({1}); using '{2}' instead.", folder, firstProblem, fallback);
             return fallback;
         }
-        catch (Exception e)
-        {
-            log.Error("Stored preferences folder '{0}' could not be created ({1}), nor '{2}' ({3}); values are kept for this run only.", folder, firstProblem, fallback, e.Message);
-            return null;
-        }
+        log.Error("Stored preferences folder '{0}' could not be created ({1}), nor '{2}' ({3}); values are kept for this run only.", folder, firstProblem, fallback, problem);
+        return null;
     }
 
     private static string FallbackName(string folder)
@@ -372,14 +412,34 @@ public sealed class Preferences : IDisposable
         byte[] bytes;
         try
         {
+            if (Directory.Exists(file))
+            {
+                // Every write would fail on it; one clear line now instead of a failure at each save.
+                log.Error("Stored preferences file '{0}' is a folder, not a file; it is left alone and values are kept for this run only.", file);
+                path = null;
+                return;
+            }
             var info = new FileInfo(file);
             if (!info.Exists) return;
-            if (info.Length > PreferencesFile.MaxBytes)
+            var target = info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo;
+            if (target is null || !target.Exists) return;
+            // A FIFO, a device or an empty file all report no length; opening a FIFO would wait for a writer forever.
+            if (target.Length == 0)
+            {
+                SetAside(file, "the file is empty or is not a regular file");
+                return;
+            }
+            if (target.Length > PreferencesFile.MaxBytes)
             {
                 SetAside(file, "the file is far too large");
                 return;
             }
-            bytes = File.ReadAllBytes(file);
+            bytes = PreferencesFile.ReadLimited(file);
+            if (bytes.Length > PreferencesFile.MaxBytes)
+            {
+                SetAside(file, "the file is far too large");
+                return;
+            }
         }
         catch (Exception e)
         {
@@ -420,12 +480,13 @@ public sealed class Preferences : IDisposable
     private void CopyAside(string file, List<DroppedEntry> dropped)
     {
         foreach (var entry in dropped)
-            log.Warning("Stored preference '{0}' is damaged ({1}) and was dropped.", entry.Key, entry.Reason);
+            log.Warning("Stored preference '{0}' is damaged ({1}) and was dropped.", StoredText.Printable(entry.Key), entry.Reason);
 
         string kept = PreferencesFile.DamagedPath(file, DateTime.UtcNow);
         try
         {
             File.Copy(file, kept);
+            damagedCopy = kept;
             log.Warning("Stored preferences file '{0}' had damaged entries; the others were kept, and a copy of the file is kept as '{1}'.", file, kept);
         }
         catch (Exception e)

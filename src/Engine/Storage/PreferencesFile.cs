@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -123,7 +125,25 @@ internal static class PreferencesFile
         else writer.WriteNumber("v", value);
     }
 
+    /// <summary>
+    /// Reads a file's bytes. Never throws: text that .NET cannot hold (invalid UTF-8, an escaped lone
+    /// surrogate) drops the entry it is in, or spoils the whole file when it sits where the shape of the
+    /// file is decided.
+    /// </summary>
     public static PreferencesFileContent Parse(ReadOnlyMemory<byte> bytes)
+    {
+        try
+        {
+            return ParseDocument(bytes);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The JSON reader throws more than JsonException for text it cannot turn into strings.
+            return Damaged("it holds text that cannot be read");
+        }
+    }
+
+    private static PreferencesFileContent ParseDocument(ReadOnlyMemory<byte> bytes)
     {
         // Editors such as Notepad add a byte order mark that the JSON reader does not accept.
         if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
@@ -145,22 +165,55 @@ internal static class PreferencesFile
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return Damaged("the top level is not a JSON object");
-            if (!root.TryGetProperty("version", out var version)) return Damaged("it has no version");
+            if (!StoredText.TryFindMember(root, "version", out var version)) return Damaged("it has no version");
             if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int number)) return Damaged("its version is not a whole number");
             if (number != Version) return Damaged(string.Create(CultureInfo.InvariantCulture, $"unknown version {number}"));
-            if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object) return Damaged("it has no entries object");
+            if (!StoredText.TryFindMember(root, "entries", out var entries) || entries.ValueKind != JsonValueKind.Object) return Damaged("it has no entries object");
 
             var content = new PreferencesFileContent();
             foreach (var property in entries.EnumerateObject())
             {
-                string? reason = ReadEntry(property.Value, out var value);
-                if (property.Name.Length == 0) reason = "the key is empty";
-                if (reason is null) content.Entries.Add(new(property.Name, value));
-                else content.Dropped.Add(new DroppedEntry(property.Name, reason));
+                if (!TryGetName(property, out string key))
+                {
+                    content.Dropped.Add(new DroppedEntry(ShownName(property), "its key is not valid text"));
+                    continue;
+                }
+                string? reason;
+                PreferenceValue value;
+                try
+                {
+                    reason = ReadEntry(property.Value, out value);
+                }
+                catch (InvalidOperationException)
+                {
+                    reason = "it holds text that is not valid";
+                    value = default;
+                }
+                if (key.Length == 0) reason = "the key is empty";
+                if (reason is null) content.Entries.Add(new(key, value));
+                else content.Dropped.Add(new DroppedEntry(key, reason));
             }
             return content;
         }
     }
+
+    private static bool TryGetName(JsonProperty property, out string name)
+    {
+        try
+        {
+            name = property.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = string.Empty;
+            return false;
+        }
+    }
+
+    /// <summary>A key that is not valid text, as it stands in the file, for the log.</summary>
+    internal static string ShownName(JsonProperty property) =>
+        StoredText.Printable(Encoding.UTF8.GetString(JsonMarshal.GetRawUtf8PropertyName(property)));
 
     private static PreferencesFileContent Damaged(string reason) => new() { DamageReason = reason };
 
@@ -171,31 +224,33 @@ internal static class PreferencesFile
         if (!entry.TryGetProperty("t", out var type) || type.ValueKind != JsonValueKind.String) return "it has no type";
         if (!entry.TryGetProperty("v", out var v)) return "it has no value";
 
-        switch (type.GetString())
+        if (type.ValueEquals("i"))
         {
-            case "i":
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) return "its value is not an int";
-                value = PreferenceValue.OfInt(i);
-                return null;
-            case "f":
-                if (!TryReadFloat(v, out float f)) return "its value is not a float";
-                value = PreferenceValue.OfFloat(f);
-                return null;
-            case "s":
-                if (v.ValueKind != JsonValueKind.String) return "its value is not a string";
-                try
-                {
-                    value = PreferenceValue.OfString(v.GetString() ?? string.Empty);
-                }
-                catch (InvalidOperationException)
-                {
-                    // An escaped lone surrogate cannot become a .NET string.
-                    return "its value is not a valid string";
-                }
-                return null;
-            default:
-                return "its type is unknown";
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) return "its value is not an int";
+            value = PreferenceValue.OfInt(i);
+            return null;
         }
+        if (type.ValueEquals("f"))
+        {
+            if (!TryReadFloat(v, out float f)) return "its value is not a float";
+            value = PreferenceValue.OfFloat(f);
+            return null;
+        }
+        if (type.ValueEquals("s"))
+        {
+            if (v.ValueKind != JsonValueKind.String) return "its value is not a string";
+            try
+            {
+                value = PreferenceValue.OfString(v.GetString() ?? string.Empty);
+            }
+            catch (InvalidOperationException)
+            {
+                // Invalid UTF-8 or an escaped lone surrogate cannot become a .NET string.
+                return "its value is not a valid string";
+            }
+            return null;
+        }
+        return "its type is unknown";
     }
 
     private static bool TryReadFloat(JsonElement v, out float value)
@@ -209,6 +264,25 @@ internal static class PreferencesFile
         else if (v.ValueEquals(NegativeInfinityText)) value = float.NegativeInfinity;
         else return false;
         return true;
+    }
+
+    /// <summary>
+    /// Reads at most <see cref="MaxBytes"/> + 1 bytes, so that a file that grew (or a link to an endless
+    /// device) is caught as too large without being read to its end.
+    /// </summary>
+    public static byte[] ReadLimited(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        while (buffer.Length <= MaxBytes)
+        {
+            int wanted = (int)Math.Min(chunk.Length, MaxBytes + 1 - buffer.Length);
+            int read = stream.Read(chunk, 0, wanted);
+            if (read == 0) break;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     /// <summary>

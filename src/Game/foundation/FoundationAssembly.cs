@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
 
-// The process-wide holders keep one reset each for the scenario tests and the start-up test, which share one process.
+// The tests choose a world's control mode and reach the foundation's internals.
 [assembly: InternalsVisibleTo("Game.Tests")]
 [assembly: InternalsVisibleTo("Content.Tests")]

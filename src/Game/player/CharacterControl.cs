@@ -191,12 +191,6 @@ public sealed class CharacterControl : Behaviour
         m_Crouching = false;
     }
 
-    /// <summary>Keeps the body crouched while something is overhead.</summary>
-    public void PreventStandingInLowHeadroom()
-    {
-        if (!m_Crouching && HeadroomBlocked()) m_Crouching = true;
-    }
-
     /// <summary>Runs the kick gate's countdown.</summary>
     public void Gate(float deltaTime)
     {

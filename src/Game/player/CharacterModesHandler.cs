@@ -32,42 +32,24 @@ public sealed class CharacterModesHandler : Behaviour
     protected override void Awake()
     {
         playerController = GetComponent<PlayerController>();
-        bikeDriver = this.GetComponentSafe<BikeDriver>();
-        carDriver = this.GetComponentSafe<CarDriver>();
-        bicycleDriver = this.GetComponentSafe<BicycleDriver>();
-        gyroboardDriver = this.GetComponentSafe<GyroboardDriver>();
-        skateboardDriver = this.GetComponentSafe<SkateboardDriver>();
-        helicopterDriver = GetComponent<HelicopterDriver>();
-        tankDriver = GetComponent<TankDriver>();
-        mechDriver = GetComponent<MechDriver>();
-        airplaneDriver = GetComponent<AirplaneDriver>();
-        advancedFightController = GetComponent<AdvancedFightController>();
-        shotController = this.GetComponentSafe<ShotController>();
-        grenadeThrowController = GetComponent<GrenadeThrowController>();
-        glideController = GetComponent<GlideController>();
-        climbController = GetComponent<ClimbController>();
-        ropeController = GetComponent<RopeController>();
-        flyController = GetComponent<FlyController>();
+        modules = CharacterModules.Find(this);
+        bikeDriver = modules.Bike as BikeDriver;
+        carDriver = modules.Car as CarDriver;
+        bicycleDriver = modules.Bicycle as BicycleDriver;
+        gyroboardDriver = modules.Gyroboard as GyroboardDriver;
+        skateboardDriver = modules.Skateboard as SkateboardDriver;
+        helicopterDriver = modules.Helicopter as HelicopterDriver;
+        tankDriver = modules.Tank as TankDriver;
+        mechDriver = modules.Mech as MechDriver;
+        airplaneDriver = modules.Airplane as AirplaneDriver;
+        advancedFightController = modules.Fight as AdvancedFightController;
+        shotController = modules.Gun as ShotController;
+        grenadeThrowController = modules.Grenade as GrenadeThrowController;
+        glideController = modules.Glide as GlideController;
+        climbController = modules.Climb as ClimbController;
+        ropeController = modules.Rope as RopeController;
+        flyController = modules.Fly as FlyController;
         animatorHandler = GetComponent<PlayerAnimatorHandler>();
-        modules = new CharacterModules
-        {
-            Bike = bikeDriver,
-            Car = carDriver,
-            Bicycle = bicycleDriver,
-            Gyroboard = gyroboardDriver,
-            Skateboard = skateboardDriver,
-            Helicopter = helicopterDriver,
-            Tank = tankDriver,
-            Mech = mechDriver,
-            Airplane = airplaneDriver,
-            Fight = advancedFightController,
-            Gun = shotController,
-            Grenade = grenadeThrowController,
-            Glide = glideController,
-            Climb = climbController,
-            Rope = ropeController,
-            Fly = flyController,
-        };
     }
 
     /// <summary>The first running driver or module in priority order, else Default or Uncontrolled.</summary>

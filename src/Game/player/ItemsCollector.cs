@@ -21,7 +21,11 @@ public sealed class ItemsCollector : Behaviour
     public PlayerSaveEntity? playerSave;
 
     /// <summary>The collector made last; cleared when that one is destroyed.</summary>
-    public static ItemsCollector? instance;
+    public static ItemsCollector? instance
+    {
+        get => WorldState.InScene<StateSlot<ItemsCollector, ItemsCollector>>()?.Value;
+        set => (WorldState.InScene<StateSlot<ItemsCollector, ItemsCollector>>() ?? throw new InvalidOperationException("ItemsCollector.instance lives on a world's scene, and no world is current on this thread.")).Value = value;
+    }
 
     /// <summary>Health was restored by a heal box or a reward, by the amount given.</summary>
     public event Action<int>? OnCollectHealBox;
@@ -75,12 +79,15 @@ public sealed class ItemsCollector : Behaviour
         money.Collect();
         if (playerSave is not null)
         {
-            playerSave.score += money.value;
+            playerSave.score = AddMoney(playerSave.score, money.value);
             playerSave.Save(true);
         }
         Destroy(item);
         Play(moneyAudioSource);
     }
+
+    /// <summary>The sum held after a pickup: it stops at <see cref="int.MaxValue"/> instead of wrapping round to a debt.</summary>
+    public static int AddMoney(int score, int value) => (int)Math.Clamp((long)score + value, int.MinValue, int.MaxValue);
 
     private void TakeHealBox(GameObject item)
     {

@@ -12,6 +12,8 @@ namespace App.Player;
 /// The keyboard-and-mouse layer of desktop builds: it hides the touch-only controls, owns Escape, P and Tab
 /// (pause and big map), zooms the map and switches guns with the wheel, and is the one writer of the mouse
 /// cursor. It reads raw keys, so its keys still work while the game is paused. On other platforms it is idle.
+/// Its key fields are taken from the world's input map when it is created, so there is one keyboard map; its
+/// decisions are <see cref="KeyboardLayerRules"/>.
 /// </summary>
 [ExecutionOrder(LateOrder)]
 public sealed class PCKeysController : Behaviour
@@ -26,47 +28,48 @@ public sealed class PCKeysController : Behaviour
 
     public List<GameObject?> objectForHide = new();
 
-    public KeyCode frontCode = KeyCode.W;
-    public KeyCode backCode = KeyCode.S;
-    public KeyCode leftCode = KeyCode.A;
-    public KeyCode rightCode = KeyCode.D;
-    public KeyCode jumpCode = KeyCode.Space;
-    public KeyCode flyCode = KeyCode.V;
-    public KeyCode flyUpCode = KeyCode.Space;
-    public KeyCode flyDownCode = KeyCode.LeftControl;
+    public KeyCode frontCode;
+    public KeyCode backCode;
+    public KeyCode leftCode;
+    public KeyCode rightCode;
+    public KeyCode jumpCode;
+    public KeyCode flyCode;
+    public KeyCode flyUpCode;
+    public KeyCode flyDownCode;
+    // Crouch, the map, the pause and buying are read as raw keys: the input map has no entry for them.
     public KeyCode crouchCode = KeyCode.C;
-    public KeyCode sprintCode = KeyCode.LeftControl;
-    public KeyCode equipCode = KeyCode.Alpha1;
-    public KeyCode ropeCode = KeyCode.R;
+    public KeyCode sprintCode;
+    public KeyCode equipCode;
+    public KeyCode ropeCode;
 
-    public AttackControl attackCode = Mouse(MouseButtonType.Left, "AttackButton");
-    public AttackControl laserCode = Mouse(MouseButtonType.Right, "oci");
-    public AttackControl magicShield = new() { controlType = ControlType.Keys, keyCode = KeyCode.Alpha3, alternativeButtonName = "btnMagicShield" };
+    public AttackControl attackCode = Named("AttackButton");
+    public AttackControl laserCode = Named("oci");
+    public AttackControl magicShield = Named("btnMagicShield");
 
-    public KeyCode vehicleFrontCode = KeyCode.W;
-    public KeyCode vehicleBackCode = KeyCode.S;
-    public KeyCode vehicleLeftCode = KeyCode.A;
-    public KeyCode vehicleRightCode = KeyCode.D;
-    public KeyCode vehicleAlternativeFrontCode = KeyCode.UpArrow;
-    public KeyCode vehicleAlternativeBackCode = KeyCode.DownArrow;
-    public KeyCode vehicleAlternativeLeftCode = KeyCode.LeftArrow;
-    public KeyCode vehicleAlternativeRightCode = KeyCode.RightArrow;
-    public KeyCode garbageCargoCode = KeyCode.Home;
-    public KeyCode garbagePitchforkCode = KeyCode.PageUp;
+    public KeyCode vehicleFrontCode;
+    public KeyCode vehicleBackCode;
+    public KeyCode vehicleLeftCode;
+    public KeyCode vehicleRightCode;
+    public KeyCode vehicleAlternativeFrontCode;
+    public KeyCode vehicleAlternativeBackCode;
+    public KeyCode vehicleAlternativeLeftCode;
+    public KeyCode vehicleAlternativeRightCode;
+    public KeyCode garbageCargoCode;
+    public KeyCode garbagePitchforkCode;
 
-    public AttackControl fireCannonCode = Mouse(MouseButtonType.Left, "WaterShootButton");
-    public AttackControl tankMiniGunCode = Mouse(MouseButtonType.Left, "TankMinigun");
-    public AttackControl tankRocketsCode = Mouse(MouseButtonType.Right, "TankRockets");
-    public AttackControl helicopterAttack001Code = Mouse(MouseButtonType.Left, "MiniGunButton");
-    public AttackControl helicopterAttack002Code = Mouse(MouseButtonType.Right, "RocketsButton");
+    public AttackControl fireCannonCode = Named("WaterShootButton");
+    public AttackControl tankMiniGunCode = Named("TankMinigun");
+    public AttackControl tankRocketsCode = Named("TankRockets");
+    public AttackControl helicopterAttack001Code = Named("MiniGunButton");
+    public AttackControl helicopterAttack002Code = Named("RocketsButton");
 
     public KeyCode mapCode = KeyCode.Tab;
-    public KeyCode shopCode = KeyCode.B;
-    public KeyCode garageCode = KeyCode.O;
-    public KeyCode cameraSwitchCode = KeyCode.F5;
+    public KeyCode shopCode;
+    public KeyCode garageCode;
+    public KeyCode cameraSwitchCode;
     public KeyCode pauseCode = KeyCode.P;
-    public KeyCode leftArrow = KeyCode.LeftArrow;
-    public KeyCode rightArrow = KeyCode.RightArrow;
+    public KeyCode leftArrow;
+    public KeyCode rightArrow;
     public KeyCode buyCode = KeyCode.Return;
 
     public WeaponInventory? weaponInvenoty;
@@ -82,83 +85,17 @@ public sealed class PCKeysController : Behaviour
     public bool shoppingShowed;
 
     /// <summary>The layer made last; cleared when that one is destroyed.</summary>
-    public static PCKeysController? instance;
+    public static PCKeysController? instance
+    {
+        get => WorldState.InScene<StateSlot<PCKeysController, PCKeysController>>()?.Value;
+        set => (WorldState.InScene<StateSlot<PCKeysController, PCKeysController>>() ?? throw new InvalidOperationException("PCKeysController.instance lives on a world's scene, and no world is current on this thread.")).Value = value;
+    }
 
     private bool mapLookedUp;
     private bool sliderLookedUp;
 
     /// <summary>Whether the platform is a desktop or a browser one; only then does the layer act.</summary>
     public bool IsPC { get; private set; }
-
-    // ---- binding properties (no component reads them; they mirror the input map for completeness) ----------
-
-    public float Horizontal => !IsControlled ? 0f : Held(rightCode) ? 1f : Held(leftCode) ? -1f : 0f;
-
-    public float Vertical => !IsControlled ? 0f : Held(frontCode) ? 1f : Held(backCode) ? -1f : 0f;
-
-    public bool Sprint => OnFoot && Held(sprintCode);
-
-    public bool Crouche => OnFoot && Held(crouchCode);
-
-    public bool Jump => OnFoot && Held(jumpCode);
-
-    public bool Fly => OnFoot && Held(flyCode);
-
-    public bool FlyUp => OnFoot && Held(flyUpCode);
-
-    public bool FlyDown => OnFoot && Held(flyDownCode);
-
-    public bool Rope => OnFoot && Pressed(ropeCode);
-
-    public bool Equip => IsControlled && Pressed(equipCode);
-
-    public bool Attack => OnFootNoScreen && Pressed(attackCode);
-
-    public bool Attacking => OnFootNoScreen && Held(attackCode);
-
-    public bool Laser => OnFootNoScreen && Held(laserCode);
-
-    public bool MagicShield => OnFootNoScreen && Held(magicShield);
-
-    public bool VehicleFront => IsControlled && (Held(vehicleFrontCode) || Held(vehicleAlternativeFrontCode));
-
-    public bool VehicleBack => IsControlled && (Held(vehicleBackCode) || Held(vehicleAlternativeBackCode));
-
-    public bool VehicleLeft => IsControlled && (Held(vehicleLeftCode) || Held(vehicleAlternativeLeftCode));
-
-    public bool VehicleRight => IsControlled && (Held(vehicleRightCode) || Held(vehicleAlternativeRightCode));
-
-    public bool CargoAction => IsControlled && InVehicle && Pressed(garbageCargoCode);
-
-    public bool PitchforkAction => IsControlled && InVehicle && Pressed(garbagePitchforkCode);
-
-    public bool WaterShoot => InVehicleNoScreen && Held(fireCannonCode);
-
-    public bool TankMinigun => InVehicleNoScreen && Held(tankMiniGunCode);
-
-    public bool TankRockets => InVehicleNoScreen && Held(tankRocketsCode);
-
-    public bool HelicopterAttack1 => InVehicleNoScreen && Held(helicopterAttack001Code);
-
-    public bool HelicopterAttack2 => InVehicleNoScreen && Held(helicopterAttack002Code);
-
-    public bool ShowMap => Pressed(mapCode);
-
-    public bool Pause => Pressed(pauseCode);
-
-    public bool Left => Pressed(leftArrow);
-
-    public bool Right => Pressed(rightArrow);
-
-    public bool Buy => Pressed(buyCode);
-
-    public bool GoToShop => IsControlled && Pressed(shopCode);
-
-    public bool GoToGarage => IsControlled && Pressed(garageCode);
-
-    public bool Escape => Pressed(KeyCode.Escape);
-
-    public float MouseMultiplier => 10f;
 
     // ---- screens, read from the panels each time so that a screen closed by its own button is not left marked ----
 
@@ -174,19 +111,17 @@ public sealed class PCKeysController : Behaviour
     /// <summary>Whether one of this layer's screens (map, pause, shop) is up.</summary>
     public bool ScreenUp => MapUp || PauseUp || ShopUp;
 
-    private bool IsControlled => playerController.Alive() && playerController!.Controlled;
-
-    private bool InVehicle => playerController.Alive() && playerController!.UseVehicle;
-
-    private bool OnFoot => IsControlled && !InVehicle;
-
-    private bool OnFootNoScreen => !ScreenUp && OnFoot;
-
-    private bool InVehicleNoScreen => !ScreenUp && IsControlled && InVehicle;
+    /// <summary>What the layer sees now; read afresh before each decision, since each may change a screen.</summary>
+    private KeyboardLayerView View => new(
+        InputUtils.GetIsGamePaused(), MapUp, PauseUp, ShopUp,
+        playerController.Alive() && playerController!.Controlled,
+        playerController.Alive() && playerController!.UseVehicle,
+        panelsManager.Alive() && panelsManager!.ActivePanel.Alive() ? panelsManager.ActivePanel!.GetPanelType() : null);
 
     protected override void Awake()
     {
         instance = this;
+        BindKeys(InputSystem.Of(World).Map);
         var hero = ServiceLocator.GetSceneObject(Tags.Player);
         if (hero is not null)
         {
@@ -200,11 +135,8 @@ public sealed class PCKeysController : Behaviour
 
     protected override void Start()
     {
-        var platform = World.Application.Platform;
-        IsPC = World.Application.IsDesktop || platform == RuntimePlatform.Browser;
-        if (!IsPC) return;
-        foreach (var go in objectForHide)
-            if (go.Alive() && go!.ActiveSelf) go.SetActive(false);
+        IsPC = KeyboardLayerRules.ActsOn(World.Application.Platform, World.Application.IsDesktop);
+        if (IsPC) HideTouchControls();
     }
 
     protected override void OnDisable()
@@ -223,25 +155,19 @@ public sealed class PCKeysController : Behaviour
         if (!IsPC) return;
         if (Pressed(mapCode)) OnClickMap();
         float wheel = Input.GetAxis(WheelAxis);
-        if (MapUp)
-        {
-            if (wheel != 0f) ZoomMapByWheel(wheel);
-        }
-        else if (wheel != 0f && OnFoot && !InputUtils.GetIsGamePaused())
-        {
-            if (wheel > 0f) NextGun();
-            else PrevGun();
-        }
+        if (wheel != 0f) Apply(KeyboardLayerRules.Wheel(View, wheel, View.MapUp ? MapSize() : null), wheel);
         if (Pressed(pauseCode)) OnClickPause();
-        if (Pressed(KeyCode.Escape)) OnEscape();
+        if (Pressed(KeyCode.Escape)) Apply(KeyboardLayerRules.EscapeKey(View), 0f);
     }
 
+    // The touch-only controls stay hidden: a panel that is shown brings its listed widgets back.
     protected override void LateUpdate()
     {
         if (!IsPC) return;
         if (!ActivePanelIs(PanelType.Map)) mapShowed = false;
         pauseShowed = PauseUp;
-        if (CursorShouldBeFree()) ActivateCursor();
+        HideTouchControls();
+        if (KeyboardLayerRules.CursorFree(View)) ActivateCursor();
         else DeactivateCursor();
     }
 
@@ -250,25 +176,15 @@ public sealed class PCKeysController : Behaviour
     {
         var layer = instance;
         if (layer is null || !layer.IsAlive) return false;
-        return vehicleType switch
-        {
-            VehicleType.Helicopter when buttonName == layer.helicopterAttack001Code.alternativeButtonName => layer.HelicopterAttack1,
-            VehicleType.Helicopter when buttonName == layer.helicopterAttack002Code.alternativeButtonName => layer.HelicopterAttack2,
-            VehicleType.Tank when buttonName == layer.tankMiniGunCode.alternativeButtonName => layer.TankMinigun,
-            VehicleType.Tank when buttonName == layer.tankRocketsCode.alternativeButtonName => layer.TankRockets,
-            _ => false,
-        };
+        var binding = KeyboardLayerRules.VehicleWeapon(vehicleType, buttonName, layer.helicopterAttack001Code, layer.helicopterAttack002Code, layer.tankMiniGunCode, layer.tankRocketsCode);
+        return binding is not null && KeyboardLayerRules.VehicleWeaponsLive(layer.View) && Held(binding);
     }
 
     /// <summary>Whether <paramref name="obj"/> is one of the touch-only objects hidden on this platform.</summary>
     public bool InHideObjects(GameObject? obj) => IsPC && obj is not null && objectForHide.Contains(obj);
 
     /// <summary>The map key: closes the map this layer opened, or opens it over a running game with no screen up.</summary>
-    public void OnClickMap()
-    {
-        if (MapUp) HideBigMap();
-        else if (!InputUtils.GetIsGamePaused() && !ScreenUp) ShowBigMap();
-    }
+    public void OnClickMap() => Apply(KeyboardLayerRules.MapKey(View), 0f);
 
     public void ShowBigMap()
     {
@@ -291,11 +207,7 @@ public sealed class PCKeysController : Behaviour
     }
 
     /// <summary>The pause key: ends the pause, or pauses a running game with no screen up; otherwise nothing.</summary>
-    public void OnClickPause()
-    {
-        if (PauseUp) HidePause();
-        else if (!InputUtils.GetIsGamePaused() && !ScreenUp) ShowPause();
-    }
+    public void OnClickPause() => Apply(KeyboardLayerRules.PauseKey(View), 0f);
 
     public void ShowPause()
     {
@@ -352,32 +264,41 @@ public sealed class PCKeysController : Behaviour
     }
 
     /// <summary>Whether panels of this kind take clicks, so the pointer must be free while one is up.</summary>
-    public static bool TakesClicks(PanelType type) => type is PanelType.ClothesShop or PanelType.GunShop or PanelType.Pause
-        or PanelType.Dead or PanelType.Busted or PanelType.Map or PanelType.MainMenu or PanelType.Options
-        or PanelType.CharacterSelector or PanelType.RewardSelection or PanelType.Respawn
-        or (>= PanelType.QuestOffer and <= PanelType.HackingResult) or PanelType.SkateShop or PanelType.ExitGame;
+    public static bool TakesClicks(PanelType type) => KeyboardLayerRules.TakesClicks(type);
 
-    // Escape, first match: the map, the pause, a shop; a game paused by anything else (a dialog, the end) is left alone.
-    private void OnEscape()
+    private void Apply(KeyboardLayerAction action, float wheel)
     {
-        if (MapUp) HideBigMap();
-        else if (PauseUp) HidePause();
-        else if (ShopUp) HideShop();
-        else if (!InputUtils.GetIsGamePaused()) ShowPause();
+        switch (action)
+        {
+            case KeyboardLayerAction.ShowMap: ShowBigMap(); break;
+            case KeyboardLayerAction.HideMap: HideBigMap(); break;
+            case KeyboardLayerAction.ShowPause: ShowPause(); break;
+            case KeyboardLayerAction.HidePause: HidePause(); break;
+            case KeyboardLayerAction.HideShop: HideShop(); break;
+            case KeyboardLayerAction.NextGun: NextGun(); break;
+            case KeyboardLayerAction.PreviousGun: PrevGun(); break;
+            case KeyboardLayerAction.ZoomMapIn:
+            case KeyboardLayerAction.ZoomMapOut:
+                mapPanel!.ZoomMap(Math.Sign(wheel) * Time.DeltaTime * MapWheelZoomRate);
+                break;
+        }
     }
 
-    private void ZoomMapByWheel(float wheel)
+    private void HideTouchControls()
+    {
+        foreach (var go in objectForHide)
+            if (go.Alive() && go!.ActiveSelf) go.SetActive(false);
+    }
+
+    // The big map's camera size, the map panel looked up once; null without one.
+    private float? MapSize()
     {
         if (!mapLookedUp)
         {
             mapPanel ??= FindMapPanel();
             mapLookedUp = true;
         }
-        if (!mapPanel.Alive() || !mapPanel!.bigMapView.Alive()) return;
-        float size = mapPanel.bigMapView!.OrthographicSize;
-        float step = Time.DeltaTime * MapWheelZoomRate;
-        if (wheel > 0f && size < MapPanel.MaxSize) mapPanel.ZoomMap(step);
-        else if (wheel < 0f && size > MapPanel.MinSize) mapPanel.ZoomMap(-step);
+        return mapPanel.Alive() && mapPanel!.bigMapView.Alive() ? mapPanel.bigMapView!.OrthographicSize : null;
     }
 
     // The map panel's object is inactive while the map is closed, so it is taken from the panel manager's list.
@@ -390,23 +311,82 @@ public sealed class PCKeysController : Behaviour
         return null;
     }
 
-    private bool CursorShouldBeFree()
-    {
-        if (InputUtils.GetIsGamePaused()) return true;
-        var active = panelsManager.Alive() ? panelsManager!.ActivePanel : null;
-        return active.Alive() && TakesClicks(active!.GetPanelType());
-    }
-
     private bool ActivePanelIs(PanelType type) => panelsManager.Alive() && panelsManager!.CompareActivePanel(type);
 
-    private static bool Held(KeyCode key) => Input.GetKey(key);
 
     private static bool Pressed(KeyCode key) => Input.GetKeyDown(key);
 
     private static bool Held(AttackControl binding) => binding is not null && Input.GetKey(binding.BoundKey);
 
-    private static bool Pressed(AttackControl binding) => binding is not null && Input.GetKeyDown(binding.BoundKey);
 
-    private static AttackControl Mouse(MouseButtonType button, string alternativeName) =>
-        new() { controlType = ControlType.Mouse, mouseButtonType = button, alternativeButtonName = alternativeName };
+    private static AttackControl Named(string alternativeName) => new() { alternativeButtonName = alternativeName };
+
+    // ---- the keys, from the input map ------------------------------------------------------------------------
+
+    private void BindKeys(InputMap map)
+    {
+        frontCode = vehicleFrontCode = Key(map, "Vertical", positive: true);
+        backCode = vehicleBackCode = Key(map, "Vertical", positive: false);
+        leftCode = vehicleLeftCode = Key(map, "Horizontal", positive: false);
+        rightCode = vehicleRightCode = Key(map, "Horizontal", positive: true);
+        vehicleAlternativeFrontCode = Key(map, "Vertical", positive: true, alternative: true);
+        vehicleAlternativeBackCode = Key(map, "Vertical", positive: false, alternative: true);
+        leftArrow = vehicleAlternativeLeftCode = Key(map, "Horizontal", positive: false, alternative: true);
+        rightArrow = vehicleAlternativeRightCode = Key(map, "Horizontal", positive: true, alternative: true);
+        jumpCode = Key(map, "Jump");
+        flyCode = Key(map, "Fly");
+        flyUpCode = Key(map, "FlyUp");
+        flyDownCode = Key(map, "FlyDown");
+        sprintCode = Key(map, "RunFast");
+        equipCode = Key(map, "SwitchWeapon");
+        ropeCode = Key(map, "Rope");
+        garbageCargoCode = Key(map, "LiftContainer");
+        garbagePitchforkCode = Key(map, "PitchforkUp");
+        shopCode = Key(map, "StartShoping");
+        garageCode = Key(map, "GarageDoors");
+        cameraSwitchCode = Key(map, "SwitchCamera");
+        Bind(attackCode, Key(map, "Fire1"));
+        Bind(laserCode, Key(map, "Fire2"));
+        Bind(magicShield, Key(map, "MagicShield"));
+        Bind(fireCannonCode, Key(map, "Fire1"));
+        Bind(tankMiniGunCode, Key(map, "Fire1"));
+        Bind(tankRocketsCode, Key(map, "Fire2"));
+        Bind(helicopterAttack001Code, Key(map, "Fire1"));
+        Bind(helicopterAttack002Code, Key(map, "Fire2"));
+    }
+
+    private KeyCode Key(InputMap map, string name, bool positive = true, bool alternative = false)
+    {
+        foreach (var entry in map.Entries)
+        {
+            if (entry.Name != name) continue;
+            var key = (positive, alternative) switch
+            {
+                (true, false) => entry.Positive,
+                (false, false) => entry.Negative,
+                (true, true) => entry.AltPositive,
+                _ => entry.AltNegative,
+            };
+            if (key != KeyCode.None) return key;
+        }
+        Log.Warning(this, "PCKeysController '{0}': the input map has no {1}key for '{2}'; that binding stays unbound.",
+            GameObject.GetFullPath(), alternative ? "alternative " : string.Empty, name);
+        return KeyCode.None;
+    }
+
+    // A mouse button of the map becomes a mouse binding, any other key a key binding.
+    private static void Bind(AttackControl binding, KeyCode key)
+    {
+        if (key is >= KeyCode.Mouse0 and <= KeyCode.Mouse2)
+        {
+            binding.controlType = ControlType.Mouse;
+            binding.mouseButtonType = (MouseButtonType)(key - KeyCode.Mouse0);
+            binding.keyCode = KeyCode.None;
+        }
+        else
+        {
+            binding.controlType = ControlType.Keys;
+            binding.keyCode = key;
+        }
+    }
 }

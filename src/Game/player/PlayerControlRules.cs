@@ -1,4 +1,7 @@
 using System.Numerics;
+using App.Player.Definition;
+using App.Player.FightSystem;
+using App.Player.GrenadeThrow;
 using App.Util;
 using Engine;
 
@@ -7,6 +10,34 @@ namespace App.Player;
 /// <summary>The hero's modules and drivers as the controller's decisions see them; a missing one counts as not running.</summary>
 public sealed class CharacterModules
 {
+    /// <summary>
+    /// The sixteen modules and drivers on the hero's object, found with the logging lookup; the climb, the rope
+    /// and the flight may be absent, so their lookups are silent.
+    /// </summary>
+    public static CharacterModules Find(Component on)
+    {
+        ArgumentNullException.ThrowIfNull(on);
+        return new CharacterModules
+        {
+            Bike = on.GetComponentSafe<BikeDriver>(),
+            Car = on.GetComponentSafe<CarDriver>(),
+            Bicycle = on.GetComponentSafe<BicycleDriver>(),
+            Gyroboard = on.GetComponentSafe<GyroboardDriver>(),
+            Skateboard = on.GetComponentSafe<SkateboardDriver>(),
+            Helicopter = on.GetComponentSafe<HelicopterDriver>(),
+            Tank = on.GetComponentSafe<TankDriver>(),
+            Mech = on.GetComponentSafe<MechDriver>(),
+            Airplane = on.GetComponentSafe<AirplaneDriver>(),
+            Fight = on.GetComponentSafe<AdvancedFightController>(),
+            Gun = on.GetComponentSafe<ShotController>(),
+            Grenade = on.GetComponentSafe<GrenadeThrowController>(),
+            Glide = on.GetComponentSafe<GlideController>(),
+            Climb = on.GetComponent<ClimbController>(),
+            Rope = on.GetComponent<RopeController>(),
+            Fly = on.GetComponent<FlyController>(),
+        };
+    }
+
     public IVehicleDriverModule? Bike { get; set; }
     public IVehicleDriverModule? Car { get; set; }
     public IVehicleDriverModule? Bicycle { get; set; }

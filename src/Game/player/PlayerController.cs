@@ -97,22 +97,23 @@ public sealed class PlayerController : Behaviour
         health = this.GetComponentSafe<Health>();
         hitHandler = this.GetComponentSafe<HitHandler>();
         playerNavigator = this.GetComponentSafe<PlayerNavigator>();
-        bikeDriver = this.GetComponentSafe<BikeDriver>();
-        carDriver = this.GetComponentSafe<CarDriver>();
-        bicycleDriver = this.GetComponentSafe<BicycleDriver>();
-        gyroboardDriver = this.GetComponentSafe<GyroboardDriver>();
-        skateboardDriver = this.GetComponentSafe<SkateboardDriver>();
-        helicopterDriver = this.GetComponentSafe<HelicopterDriver>();
-        tankDriver = this.GetComponentSafe<TankDriver>();
-        mechDriver = this.GetComponentSafe<MechDriver>();
-        airplaneDriver = this.GetComponentSafe<AirplaneDriver>();
-        advancedFightController = this.GetComponentSafe<AdvancedFightController>();
-        shotController = this.GetComponentSafe<ShotController>();
-        grenadeThrowController = this.GetComponentSafe<GrenadeThrowController>();
-        glideController = this.GetComponentSafe<GlideController>();
-        climbController = GetComponent<ClimbController>();
-        ropeController = GetComponent<RopeController>();
-        flyController = GetComponent<FlyController>();
+        var modules = CharacterModules.Find(this);
+        bikeDriver = modules.Bike as BikeDriver;
+        carDriver = modules.Car as CarDriver;
+        bicycleDriver = modules.Bicycle as BicycleDriver;
+        gyroboardDriver = modules.Gyroboard as GyroboardDriver;
+        skateboardDriver = modules.Skateboard as SkateboardDriver;
+        helicopterDriver = modules.Helicopter as HelicopterDriver;
+        tankDriver = modules.Tank as TankDriver;
+        mechDriver = modules.Mech as MechDriver;
+        airplaneDriver = modules.Airplane as AirplaneDriver;
+        advancedFightController = modules.Fight as AdvancedFightController;
+        shotController = modules.Gun as ShotController;
+        grenadeThrowController = modules.Grenade as GrenadeThrowController;
+        glideController = modules.Glide as GlideController;
+        climbController = modules.Climb as ClimbController;
+        ropeController = modules.Rope as RopeController;
+        flyController = modules.Fly as FlyController;
         laserEyesController = GetComponent<LaserEyesController>();
         weaponInvetory = this.GetComponentSafe<WeaponInventory>();
         magicController = GetComponent<MagicController>();
@@ -124,7 +125,7 @@ public sealed class PlayerController : Behaviour
         playerMonitor = GetComponent<PlayerMonitor>();
 
         host = new Host(this);
-        rules = new PlayerControlRules(BuildModules(), host, KeyboardAndTouchInput.Instance)
+        rules = new PlayerControlRules(modules, host, KeyboardAndTouchInput.Instance)
         {
             KickEnabled = kickEnabled,
             ControlledField = controlled,
@@ -171,26 +172,6 @@ public sealed class PlayerController : Behaviour
         // The camera may be made after the hero; take it once it exists.
         if (cameraTransform is null || !cameraTransform.IsAlive) cameraTransform = Engine.Camera.GetMain(World)?.Transform;
     }
-
-    private CharacterModules BuildModules() => new()
-    {
-        Bike = bikeDriver,
-        Car = carDriver,
-        Bicycle = bicycleDriver,
-        Gyroboard = gyroboardDriver,
-        Skateboard = skateboardDriver,
-        Helicopter = helicopterDriver,
-        Tank = tankDriver,
-        Mech = mechDriver,
-        Airplane = airplaneDriver,
-        Fight = advancedFightController,
-        Gun = shotController,
-        Grenade = grenadeThrowController,
-        Glide = glideController,
-        Climb = climbController,
-        Rope = ropeController,
-        Fly = flyController,
-    };
 
     private void Subscribe(bool add)
     {

@@ -136,11 +136,7 @@ public sealed class RagdollHelper : Behaviour, IResetable
             ? Mathx.Clamp01(1f - ((Time.Time - ragdollingEndTime) / ragdollToMecanimBlendTime))
             : 0f;
         BlendParts(blend);
-        if (blend <= 0f)
-        {
-            state = RagdollState.animated;
-            if (animator is not null) animator.CullingMode = AnimatorCullingMode.CullUpdateTransforms;
-        }
+        if (blend <= 0f) ChangeState(RagdollState.animated);
     }
 
     /// <summary>
@@ -210,40 +206,65 @@ public sealed class RagdollHelper : Behaviour, IResetable
         pelvisBody?.AddExplosionForce(200f, explosionPos, 10f, 3f, ForceMode.Impulse);
     }
 
-    public void ResetStates()
-    {
-        state = RagdollState.animated;
-        ragdollingEndTime = -100f;
-        fixPositionsAfterRagdoll = false;
-        standUpStarted = false;
-        SetKinematic(true, true);
-    }
+    public void ResetStates() => ChangeState(RagdollState.animated, reset: true);
 
     private void SetRagdolled(bool value)
     {
-        if (value && state == RagdollState.animated) EnterRagdoll();
-        else if (!value && state == RagdollState.ragdolled) LeaveRagdoll();
+        if (value && state == RagdollState.animated) ChangeState(RagdollState.ragdolled);
+        else if (!value && state == RagdollState.ragdolled) ChangeState(RagdollState.blendToAnim);
         OnRaggdolled?.Invoke(value);
     }
 
-    private void EnterRagdoll()
+    /// <summary>
+    /// The one place the state changes: what the state being left undoes, the new state, then what the new state
+    /// sets up. A reset lands in animated from any state and starts it afresh instead of ending a blend.
+    /// </summary>
+    private void ChangeState(RagdollState next, bool reset = false)
     {
-        SetKinematic(false, true);
-        if (animator is not null)
-        {
-            animator.CullingMode = AnimatorCullingMode.AlwaysAnimate;
-            animator.Enabled = false;
-        }
-        state = RagdollState.ragdolled;
+        if (!reset) Exit(state);
+        state = next;
+        Enter(next, reset);
     }
 
-    private void LeaveRagdoll()
+    private void Exit(RagdollState left)
     {
-        SetKinematic(true, true);
+        // Out of the ragdoll the parts follow the bones again and the main body and collider take over.
+        if (left == RagdollState.ragdolled) SetKinematic(true, true);
+    }
+
+    private void Enter(RagdollState entered, bool reset)
+    {
+        switch (entered)
+        {
+            case RagdollState.ragdolled:
+                SetKinematic(false, true);
+                if (animator is not null)
+                {
+                    animator.CullingMode = AnimatorCullingMode.AlwaysAnimate;
+                    animator.Enabled = false;
+                }
+                break;
+            case RagdollState.blendToAnim:
+                StartBlendToAnimation();
+                break;
+            case RagdollState.animated when reset:
+                ragdollingEndTime = -100f;
+                fixPositionsAfterRagdoll = false;
+                standUpStarted = false;
+                SetKinematic(true, true);
+                break;
+            case RagdollState.animated:
+                if (animator is not null) animator.CullingMode = AnimatorCullingMode.CullUpdateTransforms;
+                break;
+        }
+    }
+
+    // The fallen pose is kept for the blend and for placing the root, and the stand-up that matches it starts.
+    private void StartBlendToAnimation()
+    {
         ragdollingEndTime = Time.Time;
         fixPositionsAfterRagdoll = true;
         if (animator is not null) animator.Enabled = true;
-        state = RagdollState.blendToAnim;
         foreach (var part in bodyParts)
         {
             part.storedPosition = part.transform.Position;

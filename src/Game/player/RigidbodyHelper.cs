@@ -17,9 +17,6 @@ public sealed class RigidbodyHelper : Behaviour
     /// <summary>Raised with the new flag, only when the body's kinematic flag really changed.</summary>
     public event Action<bool>? OnKinematic;
 
-    /// <summary>Whether any requester still holds the body kinematic.</summary>
-    public bool HeldKinematic => kinematicSetters.Count > 0;
-
     protected override void Awake() => Initialize();
 
     private void Initialize()

@@ -15,51 +15,11 @@ namespace Content.Tests;
 /// <summary>The start-up path run headless: loading scene, menu, city, pause and resume, on a manual clock.</summary>
 public class StartupFlowTests
 {
-    /// <summary>The loading and menu scenes with the foundation's additions, the city with its modules.</summary>
-    private sealed class StartupScenes : IContentModule
-    {
-        public string Name => "StartupScenes";
-
-        public void Register(ContentCatalog catalog)
-        {
-            catalog.AddScene(CoreScenes.Loading, b =>
-            {
-                CoreScenes.BuildLoading(b);
-                FoundationScenes.BuildLoading(b);
-            });
-            catalog.AddScene(CoreScenes.Menu, b =>
-            {
-                CoreScenes.BuildMenu(b);
-                FoundationScenes.BuildMenu(b);
-            });
-        }
-    }
-
-    internal static void ResetHolders()
-    {
-        ServiceLocator.Reset();
-        SettingsManager.Reset();
-        InputUtils.Reset(null);
-        WhoIs.Reset();
-        LocalizationManager.Reset();
-        Singleton<AssetsManager>.Reset();
-        Singleton<EventCenter>.Reset();
-        Singleton<JsonDataManager>.Reset();
-        Singleton<CommonConst>.Reset();
-        MusicPlayer.Reset();
-    }
-
     private static HeadlessRunner Runner()
     {
-        ResetHolders();
         var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
-        var world = runner.World;
-        foreach (var tag in ContentRegistry.GameTags) world.Tags.Define(tag);
-        foreach (var (index, name) in ContentRegistry.GameLayers) world.Layers.SetName(index, name);
-        var modules = new IContentModule[] { new StartupScenes(), new global::Content.City.CityContent(), new FoundationContent(), new global::Content.Player.PlayerContent(), new global::Content.Combat.CombatContent() };
-        ContentCatalog.Build(world.Log, modules).RegisterWith(world);
-        global::Content.City.PhysicsLayerSetup.Apply(world);
-        _ = InputSystem.Of(world).Map;
+        ContentRegistry.Register(runner.World);
+        _ = InputSystem.Of(runner.World).Map;
         return runner;
     }
 

@@ -2,10 +2,11 @@ using App.Player;
 using App.Util;
 using Content.Tests.City;
 using Engine;
+using TestSupport;
 
 namespace Content.Tests;
 
-/// <summary>The one keyboard map: the input map behind the named buttons and the desktop layer's own key fields agree.</summary>
+/// <summary>The one keyboard map: the input map behind the named buttons is where the desktop layer takes its keys.</summary>
 public class KeyboardLayerBindingTests
 {
     private static InputMap Load()
@@ -122,13 +123,45 @@ public class KeyboardLayerBindingTests
         };
     }
 
+    // A layer as a scene creates it: its keys come from the world's input map at creation.
+    private static PCKeysController Created()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "content");
+        using var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(folder));
+        PCKeysController? layer = null;
+        runner.Start(b => layer = b.CreateObject("Keys").AddComponent<PCKeysController>());
+        return layer!;
+    }
+
     [Theory]
     [MemberData(nameof(Fields))]
     public void Every_layer_field_equals_the_maps_key_for_the_same_action(string field, string slot)
     {
         var expected = ExpectedKey(Load(), slot);
         Assert.NotEqual(KeyCode.None, expected);
-        Assert.Equal(expected, FieldKey(new PCKeysController(), field));
+        Assert.Equal(expected, FieldKey(Created(), field));
+    }
+
+    [Fact]
+    public void A_layer_follows_the_map_of_its_world_and_names_a_missing_entry()
+    {
+        using var runner = new HeadlessRunner();
+        runner.Files.Add("Settings/InputMap.json", """
+            {"entries": [
+              {"name": "Vertical", "kind": "keys", "positive": "i", "negative": "k", "altPositive": "up", "altNegative": "down"},
+              {"name": "Fire1", "kind": "keys", "positive": "j"},
+              {"name": "Fire2", "kind": "keys", "positive": "mouse 2"}
+            ]}
+            """);
+        PCKeysController? layer = null;
+        runner.Start(b => layer = b.CreateObject("Keys").AddComponent<PCKeysController>());
+        Assert.Equal((KeyCode.I, KeyCode.K, KeyCode.I), (layer!.frontCode, layer.backCode, layer.vehicleFrontCode));
+        Assert.Equal((ControlType.Keys, KeyCode.J), (layer.attackCode.controlType, layer.attackCode.BoundKey));
+        Assert.Equal((ControlType.Mouse, KeyCode.Mouse2), (layer.laserCode.controlType, layer.laserCode.BoundKey));
+        Assert.Equal("oci", layer.laserCode.alternativeButtonName);
+        Assert.Equal(KeyCode.None, layer.jumpCode);
+        Assert.Equal(KeyCode.Tab, layer.mapCode);
+        runner.Log.AssertLogged(LogLevel.Warning, "PCKeysController 'Keys': the input map has no key for 'Jump'; that binding stays unbound.");
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public class HeroCityTests(CityFixture city)
     public void The_start_marker_stands_on_ground_layer_ground_covered_by_the_navigation_mesh()
     {
         var p = Marker.Transform.Position;
-        Assert.True(city.World.Physics().Raycast(p + Vector3.UnitY, -Vector3.UnitY, out var hit, 3f, HeroTemplate.GroundRaycastMask));
+        Assert.True(city.World.Physics().Raycast(p + Vector3.UnitY, -Vector3.UnitY, out var hit, 3f, HeroBody.GroundRaycastMask));
         Assert.Equal(Layers.Ground, hit.Collider!.GameObject.Layer);
         Assert.True(city.World.Scenes.ActiveScene.Navigation!.SamplePosition(p, 0.3f, NavArea.AllAreas, out _, NavAgentType.HumanName));
     }
@@ -58,7 +58,7 @@ public class HeroCityTests(CityFixture city)
         var start = Marker.Transform.Position;
         var mass = city.Layout.Buildings.SelectMany(b => b.Masses).OrderBy(m => Vector2.Distance(new Vector2(m.Footprint.CenterX, m.Footprint.CenterZ), Flat(start))).First();
         var top = new Vector3(mass.Footprint.CenterX, mass.Top + 5f, mass.Footprint.CenterZ);
-        Assert.True(city.World.Physics().Raycast(top, -Vector3.UnitY, out var hit, 10f, HeroTemplate.GroundRaycastMask));
+        Assert.True(city.World.Physics().Raycast(top, -Vector3.UnitY, out var hit, 10f, HeroBody.GroundRaycastMask));
         Assert.Equal(Layers.Climbable, hit.Collider!.GameObject.Layer);
         Assert.Equal(mass.Top, hit.Point.Y, 1);
     }
@@ -96,7 +96,7 @@ public class HeroCityTests(CityFixture city)
             var p = pickup.Transform.Position;
             Assert.True(Vector3.Distance(start, p) <= 40f, $"{pickup.Name} lies {Vector3.Distance(start, p):0.0} m away");
             Assert.True(nav.SamplePosition(p, 0.3f, NavArea.AllAreas, out _, NavAgentType.HumanName), $"{pickup.Name} at {p} is off the navigation mesh");
-            Assert.True(city.World.Physics().Raycast(p + Vector3.UnitY, -Vector3.UnitY, out var hit, 1.5f, HeroTemplate.GroundRaycastMask) && hit.Distance > 0.9f,
+            Assert.True(city.World.Physics().Raycast(p + Vector3.UnitY, -Vector3.UnitY, out var hit, 1.5f, HeroBody.GroundRaycastMask) && hit.Distance > 0.9f,
                 $"{pickup.Name} at {p} is not standing on the ground");
             Assert.Equal(0f, pickup.GetComponent<CollectableItem>()!.autoDestroyTime);
             Assert.True(pickup.GetComponent<BoxCollider>()!.IsTrigger);
@@ -154,7 +154,6 @@ public class HeroCityWalkTests
     [Fact]
     public void Holding_w_for_two_seconds_walks_the_hero_more_than_five_metres_and_escape_pauses()
     {
-        StartupFlowTests.ResetHolders();
         using var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         ContentRegistry.Register(runner.World);
         runner.World.Application.Platform = RuntimePlatform.LinuxPlayer;

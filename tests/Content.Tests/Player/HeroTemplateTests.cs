@@ -22,7 +22,6 @@ public class HeroTemplateTests
 {
     private static HeadlessRunner Runner()
     {
-        StartupFlowTests.ResetHolders();
         var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         ContentRegistry.Register(runner.World);
         runner.Start(b => { });

@@ -57,7 +57,7 @@ public class AnimatorComponentTests
         runner.Start(b =>
         {
             go = b.CreateObject("Human");
-            var rig = TestRig.Build(b.World, go);
+            var rig = HumanRig.Build(go);
             animator = go.AddComponent<Animator>(a =>
             {
                 a.Controller = controller ?? EventController;

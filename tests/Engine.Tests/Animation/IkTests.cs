@@ -46,7 +46,7 @@ public class IkTests
         runner.Start(b =>
         {
             var go = b.CreateObject("Human");
-            var rig = TestRig.Build(b.World, go);
+            var rig = HumanRig.Build(go);
             animator = go.AddComponent<Animator>(a => { a.Controller = Bent; a.Rig = rig; });
             goals = go.AddComponent<Goals>(g => { g.Animator = animator; g.Goal = goal; g.Weight = 0f; });
         });

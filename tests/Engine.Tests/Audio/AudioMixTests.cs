@@ -155,15 +155,12 @@ public sealed class AudioMixTests : IDisposable
         Assert.True(block[0] > 0.99f);
     }
 
-    [Fact]
-    public void The_sixty_fifth_voice_replaces_the_quietest_when_it_is_louder_and_is_refused_otherwise()
+    private List<AudioSource> SixtyFourHeard(float volume = 0.5f)
     {
-        f.StartWithListener();
-        var clip = AudioFixture.Steady(1f, 0.01f);
+        var clip = AudioFixture.Steady(10f, 0.01f);
         var sources = new List<AudioSource>();
         for (int i = 0; i < AudioMixer.MaxVoices; i++)
         {
-            float volume = i == 17 ? 0.1f : 0.5f;
             var s = f.AddSource($"S{i}", Vector3.Zero, clip, x =>
             {
                 x.Loop = true;
@@ -172,20 +169,66 @@ public sealed class AudioMixTests : IDisposable
             s.Play();
             sources.Add(s);
         }
+        return sources;
+    }
 
-        var louder = f.AddSource("Louder", Vector3.Zero, clip, x => x.Volume = 0.9f);
-        louder.Play();
-        Assert.True(louder.IsPlaying);
-        Assert.False(sources[17].IsPlaying);
-        Assert.Equal(63, sources.Count(s => s.IsPlaying));
+    [Fact]
+    public void A_sixty_fifth_sound_plays_silently_in_time_and_is_heard_when_a_voice_frees()
+    {
+        f.StartWithListener();
+        var sources = SixtyFourHeard();
+        var late = f.AddSource("Late", Vector3.Zero, AudioFixture.Steady(10f, 0.2f), x =>
+        {
+            x.Loop = true;
+            x.Volume = 0.1f;
+        });
+        late.Play();
+        f.Runner.Step(30);
+        float crowd = f.Render(Block)[0];
+        Assert.True(late.IsPlaying);
+        Assert.Equal(AudioMixer.MaxVoices, f.Mixer.AudibleVoiceCount);
+        Assert.Equal(sources[0].Time, late.Time, 4);
 
-        var quieter = f.AddSource("Quieter", Vector3.Zero, clip, x => x.Volume = 0.05f);
-        quieter.Play();
-        Assert.False(quieter.IsPlaying);
-        Assert.Equal((1, 1), (f.Mixer.StolenVoiceCount, f.Mixer.RefusedVoiceCount));
-        // Both shortages fall in the same second: one line.
-        f.Runner.Log.AssertLogged(LogLevel.Warning, "More than 64 sounds at once: 1 quieter voices were replaced and 0 new sounds did not start.");
-        Assert.Single(f.Runner.Log.OfLevel(LogLevel.Warning));
+        sources[5].Stop();
+        f.Runner.Step();
+        f.Render(Block); // the late sound fades in over this block
+        float after = f.Render(Block)[0];
+        float oneVoice = 0.5f * 0.01f * MathF.Sqrt(0.5f);
+        float lateVoice = 0.1f * 0.2f * MathF.Sqrt(0.5f);
+        Assert.Equal(crowd - oneVoice + lateVoice, after, 4);
+        Assert.Equal(sources[0].Time, late.Time, 4);
+        Assert.Equal(0, f.Mixer.RefusedVoiceCount);
+    }
+
+    [Theory]
+    [InlineData(0.9f, AudioSource.DefaultPriority, true)]
+    [InlineData(0.1f, AudioSource.DefaultPriority, false)]
+    [InlineData(0.1f, 0, true)]
+    [InlineData(0.9f, 200, false)]
+    public void The_heard_voices_are_chosen_by_priority_then_loudness(float volume, int priority, bool heard)
+    {
+        f.StartWithListener();
+        var sources = SixtyFourHeard();
+        // An engine loop that starts at volume 0 in heavy traffic and then rises.
+        var engine = f.AddSource("Engine", Vector3.Zero, AudioFixture.Steady(10f, 0.2f), x =>
+        {
+            x.Loop = true;
+            x.Volume = 0f;
+            x.Priority = priority;
+        });
+        engine.Play();
+        f.Runner.Step();
+        f.Render(Block);
+
+        engine.Volume = volume;
+        f.Runner.Step();
+        f.Render(Block);
+        float level = f.Render(Block)[0];
+        float oneVoice = 0.5f * 0.01f * MathF.Sqrt(0.5f);
+        float expected = heard ? (63 * oneVoice) + (volume * 0.2f * MathF.Sqrt(0.5f)) : 64 * oneVoice;
+        Assert.Equal(expected, level, 4);
+        Assert.Equal(AudioMixer.MaxVoices, f.Mixer.AudibleVoiceCount);
+        Assert.All(sources, s => Assert.True(s.IsPlaying));
     }
 
     [Fact]

@@ -11,28 +11,9 @@ public class CameraRigTests
     private sealed class FakeInput : ICameraRigInput
     {
         public bool IsEnabled { get; set; } = true;
-        public float InputFromCameraAngle { get; set; }
-        public float InputFromAvatarAngle { get; set; }
-        public float MovementX => 0f;
-        public float MovementY => 0f;
-        public float MovementSqr => 0f;
         public float ViewX { get; set; }
         public float ViewY { get; set; }
         public bool IsViewingActivated { get; set; } = true;
-        public bool IsJustPressed(KeyCode key) => false;
-        public bool IsJustPressed(int key) => false;
-        public bool IsJustPressed(string action) => false;
-        public bool IsPressed(KeyCode key) => false;
-        public bool IsPressed(int key) => false;
-        public bool IsPressed(string action) => false;
-        public bool IsJustReleased(KeyCode key) => false;
-        public bool IsJustReleased(int key) => false;
-        public bool IsJustReleased(string action) => false;
-        public bool IsReleased(KeyCode key) => false;
-        public bool IsReleased(int key) => false;
-        public bool IsReleased(string action) => false;
-        public float GetValue(int key) => 0f;
-        public float GetValue(string action) => 0f;
     }
 
     /// <summary>A wall at a fixed distance along any cast, or none; remembers the last cast.</summary>

@@ -194,4 +194,36 @@ public class FrameTests
         runner.Step(5);
         Assert.Equal(new[] { false, true, true, true, false }, seenPerStep);
     }
+
+    private sealed class DisposableSystem(string name, List<string> disposed, bool fails = false) : IFrameSystem, IDisposable
+    {
+        public void Run(World world) { }
+        public void Dispose()
+        {
+            disposed.Add(name);
+            if (fails) throw new InvalidOperationException("device lost");
+        }
+    }
+
+    [Fact]
+    public void Disposing_a_world_disposes_each_of_its_systems_once_even_when_one_fails()
+    {
+        var disposed = new List<string>();
+        var runner = new HeadlessRunner();
+        var world = runner.World;
+        var shared = new DisposableSystem("shared", disposed);
+        world.Globals.Set(shared);
+        world.Systems.Add(FramePhase.BeforeRender, shared);
+        world.Systems.Add(FramePhase.AfterRender, new DisposableSystem("backend", disposed, fails: true));
+        world.Globals.Set(new List<int>());
+        world.Systems.Add(FramePhase.Render, new DisposableSystem("drawer", disposed));
+
+        runner.Dispose();
+        runner.Dispose();
+
+        Assert.Equal(["backend", "drawer", "shared"], disposed.Order());
+        Assert.True(world.IsDisposed);
+        runner.Log.AssertLogged(LogLevel.Error, "World: disposing DisposableSystem failed: InvalidOperationException: device lost");
+        Assert.Throws<ObjectDisposedException>(() => world.Frame(1 / 60.0));
+    }
 }

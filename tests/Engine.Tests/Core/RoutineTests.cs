@@ -71,6 +71,30 @@ public class RoutineTests
     }
 
     [Fact]
+    public void StopRoutine_stops_one_routine_and_StopAllRoutines_only_the_behaviours_own()
+    {
+        var (runner, host) = Setup();
+        using var _ = runner;
+        var other = runner.World.CreateObject("Other").AddComponent<RoutineHost>();
+        var stopped = host.StartRoutine(host.WaitThenMark(Wait.Seconds(0.05f), "stopped"));
+        host.StartRoutine(host.WaitThenMark(Wait.Seconds(0.05f), "kept"));
+        other.StartRoutine(other.WaitThenMark(Wait.Seconds(0.05f), "other"));
+        host.StopRoutine(stopped);
+        host.StopRoutine(stopped);
+        host.StopRoutine(null);
+        Assert.True(stopped.IsDone);
+        runner.Step(6);
+        Assert.Equal(new[] { "kept" }, host.Calls);
+
+        host.StartRoutine(host.WaitThenMark(Wait.Seconds(0.05f), "late"));
+        other.StartRoutine(other.WaitThenMark(Wait.Seconds(0.05f), "other again"));
+        host.StopAllRoutines();
+        runner.Step(6);
+        Assert.Equal(new[] { "kept" }, host.Calls);
+        Assert.Equal(new[] { "other", "other again" }, other.Calls);
+    }
+
+    [Fact]
     public void A_routine_runs_at_once_to_its_first_yield_then_once_per_frame()
     {
         var (runner, host) = Setup();

@@ -16,6 +16,22 @@ public class TransformTests
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
+    [Theory]
+    [InlineData(Space.Self, 2f, 0f, 3f)]
+    [InlineData(Space.World, 1f, 0f, 5f)]
+    public void Translate_moves_along_the_objects_own_axes_or_the_worlds(Space space, float x, float y, float z)
+    {
+        var (r, w) = NewWorld();
+        using var _ = r;
+        var parent = w.CreateObject("Parent");
+        parent.Transform.Rotation = Mathx.Euler(0, 90, 0);
+        var go = w.CreateObject("Mover", parent.Transform);
+        go.Transform.Position = new Vector3(1, 0, 3);
+        // One metre forward: along the object's own forward, turned 90° by its parent, to +X.
+        go.Transform.Translate(new Vector3(0, 0, 1) + (space == Space.World ? new Vector3(0, 0, 1) : Vector3.Zero), space);
+        Near(new Vector3(x, y, z), go.Transform.Position);
+    }
+
     [Fact]
     public void World_poses_compose_through_a_scaled_rotated_hierarchy_and_update_at_once()
     {

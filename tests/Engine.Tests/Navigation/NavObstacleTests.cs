@@ -172,4 +172,31 @@ public class NavObstacleTests
         Assert.False(w.Mesh.SamplePosition(V(5, 5), 0.01f, -1, out _));
         Assert.Equal(1, w.Runner.Log.Count(LogLevel.Warning, "Navigation: carving tile (0, 0) of the Human mesh would need more than 12 polygons; it keeps its last state."));
     }
+
+    [Fact]
+    public void Obstacles_that_stand_still_are_stepped_only_until_they_settle()
+    {
+        using var w = new NavWorld(Room());
+        var props = Enumerable.Range(0, 10).Select(i => w.Obstacle(V(2 + (i * 1.5f), 4), name: $"Prop{i}")).ToList();
+        var nav = NavigationSystem.For(w.World);
+        w.Step(5);
+        Assert.Equal(10, nav.ObstacleSteps);
+
+        // A moved prop is stepped while it moves and once more, when its velocity falls back to zero.
+        props[3].Transform.Position += new Vector3(0, 0, 2);
+        w.Step();
+        Assert.Equal(new Vector3(0, 0, 2) / w.World.Time.DeltaTime, props[3].Velocity);
+        w.Step(5);
+        Assert.Equal(Vector3.Zero, props[3].Velocity);
+        Assert.Equal(12, nav.ObstacleSteps);
+
+        // A setting change is seen: turning carving on waits for stillness, counted also over the skipped phases.
+        props[5].Carving = true;
+        w.Step(40);
+        Assert.True(props[5].IsCarving);
+        long settledAt = nav.ObstacleSteps;
+        w.Step(10);
+        Assert.Equal(settledAt, nav.ObstacleSteps);
+        Assert.True(props[5].IsCarving);
+    }
 }

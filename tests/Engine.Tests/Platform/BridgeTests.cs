@@ -199,6 +199,40 @@ public sealed class BridgeTests : IDisposable
         Assert.Empty(handed);
     }
 
+    [Fact]
+    public void An_object_pending_destruction_gets_no_answer_and_no_call_by_name()
+    {
+        var parent = runner.World.CreateObject("Parent");
+        var child = runner.World.CreateObject("Child");
+        child.Transform.SetParent(parent.Transform);
+        var late = child.AddComponent<Rewards>();
+        Assert.True(Bridge.Ask("SetChest", late, "setChest", "5"));
+
+        // The object goes at the end of the frame; until then its components are still alive.
+        runner.World.Destroy(parent);
+        Assert.True(late.IsAlive);
+        Assert.False(Bridge.DeliverAnswer("SetChest", "setChest", "5"));
+        Assert.False(runner.World.CallByName(late, nameof(Rewards.AddMoney)));
+        Assert.False(Bridge.Ask("WatchVideoAddMoney", late, "AddMoney"));
+        runner.Step();
+
+        Assert.Empty(late.Calls);
+        runner.Log.AssertLogged(LogLevel.Info, "The receiver of bridge answer 'SetChest' → 'setChest' is being destroyed; the answer is dropped.");
+        runner.Log.AssertLogged(LogLevel.Warning, "Bridge ask 'WatchVideoAddMoney' has no live receiver; refused.");
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void A_null_or_empty_name_is_not_callable_and_is_logged_like_an_unknown_one(string? name)
+    {
+        Assert.False(World.IsCallableByName(typeof(Rewards), name!));
+        Assert.False(runner.World.CallByName(receiver, name!));
+        runner.Log.AssertLogged(LogLevel.Error, $"Method '{name ?? "null"}' is not callable by name on Rewards of 'Shop'.");
+        Assert.False(Bridge.Ask("SetChest", receiver, name!));
+        Assert.Empty(receiver.Calls);
+    }
+
     private sealed class Rewards : Behaviour
     {
         public List<string> Calls { get; } = new();

@@ -261,7 +261,7 @@ public sealed class PreferencesTests : IDisposable
         { "truncated", Encoding.UTF8.GetBytes("""{"version":1,"entries":{"a":{"t":"i","v":5}"""), "not valid JSON at line 1, position 44" },
         { "garbage", [0xFF, 0x00, 0x13, 0x37, 0x80, 0xC3], "not valid JSON at line 1, position 1" },
         { "text", Encoding.UTF8.GetBytes("volume=5\nname=x\n"), "not valid JSON at line 1, position 1" },
-        { "empty", [], "the file is empty" },
+        { "empty", [], "the file is empty or is not a regular file" },
         { "array", Encoding.UTF8.GetBytes("""[{"version":1}]"""), "the top level is not a JSON object" },
         { "no version", Encoding.UTF8.GetBytes("""{"entries":{}}"""), "it has no version" },
         { "text version", Encoding.UTF8.GetBytes("""{"version":"1","entries":{}}"""), "its version is not a whole number" },
@@ -432,12 +432,12 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_that_cannot_be_created_falls_back_to_a_temporary_folder()
+    public void A_folder_that_cannot_be_created_falls_back_to_a_private_temporary_folder()
     {
         File.WriteAllText(folder.Combine("blocker"), "a file where a folder should go");
         string leaf = "prefs-fallback-test-" + Guid.NewGuid().ToString("N");
         string wanted = Path.Combine(folder.Combine("blocker"), leaf);
-        string fallback = Path.Combine(Path.GetTempPath(), leaf);
+        string fallback = PrivateTempFolder.PathFor(leaf);
         try
         {
             using (var prefs = new Preferences(log.Logger, wanted, synchronousWrites: true))
@@ -452,6 +452,8 @@ public sealed class PreferencesTests : IDisposable
             Assert.EndsWith($"); using '{fallback}' instead.", warning, StringComparison.Ordinal);
             Assert.Empty(log.Messages(LogLevel.Error));
             Assert.True(File.Exists(Path.Combine(fallback, "prefs.json")));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(fallback));
         }
         finally
         {

@@ -2,16 +2,26 @@ using App;
 
 namespace Game.Tests;
 
-public class EventCenterTests
+public class EventCenterTests : IDisposable
 {
-    private static EventCenter Fresh()
-    {
-        Singleton<EventCenter>.Reset();
-        return EventCenter.Instance;
-    }
+    private readonly Engine.HeadlessRunner runner = GameFixture.Runner();
+
+    public void Dispose() => runner.Dispose();
+
+    private static EventCenter Fresh() => EventCenter.Instance;
 
     [Fact]
-    public void Raising_an_unknown_name_does_nothing() => Fresh().TriggerEventListener("nobody");
+    public void Raising_an_unknown_name_reaches_no_listener_of_another_name()
+    {
+        var hub = Fresh();
+        var heard = new List<string>();
+        hub.AddEventListener("known", () => heard.Add("known"));
+        hub.TriggerEventListener("nobody");
+        Assert.Empty(heard);
+        Assert.False(hub.EventExist("nobody"));
+        hub.TriggerEventListener("known");
+        Assert.Equal(new[] { "known" }, heard);
+    }
 
     [Fact]
     public void A_callback_added_twice_runs_twice_and_once_after_one_removal()

@@ -8,35 +8,20 @@ using Engine.Animation;
 
 namespace Game.Tests;
 
-/// <summary>A headless world as the game's content sets it up: tags, layers, the shipped input map, clean holders.</summary>
+/// <summary>A headless world as the game's content sets it up: tags, layers, the shipped input map.</summary>
 internal static class GameFixture
 {
-    public static readonly string[] ExtraTags = { "notClimb", "ragdolly", "zniceny", "Impactor", "Projectile" };
-
-    public static HeadlessRunner Runner(ControlMode mode = ControlMode.Keyboard, Action<WorldOptions>? configure = null)
+    /// <summary>A fresh world; <paramref name="mode"/> is its control mode, or null to read it from the game settings.</summary>
+    public static HeadlessRunner Runner(ControlMode? mode = ControlMode.Keyboard, Action<WorldOptions>? configure = null)
     {
-        ResetHolders(mode);
         var runner = new HeadlessRunner(configure);
-        foreach (var tag in App.Tags.All.Concat(ExtraTags)) runner.World.Tags.Define(tag);
+        foreach (var tag in global::Content.ContentRegistry.GameTags) runner.World.Tags.Define(tag);
         runner.World.Layers.SetName(App.Layers.Player, "Player");
         runner.World.Layers.SetName(App.Layers.Ground, "Ground");
         runner.Files.Add("Settings/InputMap.json", RepoText("src/Content/Data/Settings/InputMap.json"));
         _ = InputSystem.Of(runner.World).Map;
+        if (mode is { } chosen) InputUtils.UseControlMode(chosen);
         return runner;
-    }
-
-    public static void ResetHolders(ControlMode mode)
-    {
-        ServiceLocator.Reset();
-        SettingsManager.Reset();
-        InputUtils.Reset(mode);
-        WhoIs.Reset();
-        LocalizationManager.Reset();
-        Singleton<AssetsManager>.Reset();
-        Singleton<EventCenter>.Reset();
-        Singleton<JsonDataManager>.Reset();
-        Singleton<CommonConst>.Reset();
-        MusicPlayer.Reset();
     }
 
     /// <summary>A file of the repository, found by walking up from the test binaries to the solution.</summary>

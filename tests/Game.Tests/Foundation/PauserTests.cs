@@ -119,8 +119,7 @@ public class PauserTests
         runner.Start(b =>
         {
             hud = HudFixture.Build(b);
-            pause = hud.Gui.pauseButton!.AddComponent<Button>();
-            hud.Gui.pauseButton.AddComponent<PauseButton>();
+            pause = hud.Gui.pauseButton!.GetComponent<Button>();
         });
         runner.Step();
         pause!.OnClick.Invoke();

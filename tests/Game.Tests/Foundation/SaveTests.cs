@@ -242,6 +242,49 @@ public class SaveTests
     }
 
     [Fact]
+    public void Damaged_values_are_logged_once_each_and_the_file_is_copied_before_the_save_replaces_them()
+    {
+        string folder = TempFolder();
+        const string score = "SaveRoot>playerSave|Param:score";
+        const string clothes = "SaveRoot>playerSave|Param:wearedClothes";
+        using (var runner = GameFixture.Runner(configure: o => o.PreferencesFolder = folder))
+        {
+            runner.World.Preferences.SetString(score, "1234");
+            runner.World.Preferences.SetString(clothes, "AwX/|q1");
+            runner.World.Preferences.SetInt("SaveRoot>playerSave|Param:bankDeposit", 77);
+            runner.Step();
+        }
+        string path = Path.Combine(folder, Preferences.FileName);
+        string original = File.ReadAllText(path);
+
+        using (var runner = GameFixture.Runner(configure: o => o.PreferencesFolder = folder))
+        {
+            var saves = City(runner);
+            runner.Run(() =>
+            {
+                saves.PlayerSave.Load();
+                saves.PlayerSave.Save(true);
+            });
+            runner.Step();
+
+            Assert.Equal(77, saves.PlayerSave.bankDeposit);
+            string kept = Assert.Single(Directory.GetFiles(folder, "prefs.json.damaged-*"));
+            Assert.Equal(original, File.ReadAllText(kept));
+            var messages = runner.Log.Entries.Select(e => e.Message).ToArray();
+            Assert.Single(messages, m => m == $"Stored value of '{score}' is not a int; the default is used.");
+            Assert.Single(messages, m => m == $"Corrupt preference file for {clothes}");
+            Assert.Single(messages, m => m == $"Stored preferences file '{path}' holds a damaged value; a copy of the file is kept as '{kept}'.");
+        }
+        Assert.Equal(0, StoredInt(path, score));
+    }
+
+    private static int StoredInt(string path, string key)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        return doc.RootElement.GetProperty("entries").GetProperty(key).GetProperty("v").GetInt32();
+    }
+
+    [Fact]
     public void Unsupported_guns_dumps_and_deletes()
     {
         using var runner = GameFixture.Runner();

@@ -134,10 +134,27 @@ public class ServiceLocatorTests
     }
 
     [Fact]
+    public void Scene_objects_by_tag_can_be_written_into_the_callers_list()
+    {
+        using var runner = GameFixture.Runner();
+        runner.Start(b =>
+        {
+            b.Object("A", "Enemy");
+            b.Object("B", "Enemy").SetActive(false);
+            b.Object("C", "Enemy");
+        });
+        var into = new List<GameObject> { runner.World.Find("A")! };
+        runner.Run(() => ServiceLocator.GetSceneObjects("Enemy", into));
+        Assert.Equal(new[] { "A", "C" }, into.Select(o => o.Name));
+        runner.Run(() => ServiceLocator.GetSceneObjects("NoSuchTag", into));
+        Assert.Empty(into);
+        runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_second_component_singleton_destroys_its_own_object_and_only_the_first_frees_the_slot()
     {
         using var runner = GameFixture.Runner();
-        Solo.Reset();
         Solo? first = null, second = null;
         runner.Start(b =>
         {
@@ -217,7 +234,7 @@ public class ServiceLocatorTests
     [Fact]
     public void A_singleton_is_made_once_with_its_private_constructor()
     {
-        Singleton<EventCenter>.Reset();
+        using var runner = GameFixture.Runner();
         Assert.Same(EventCenter.Instance, EventCenter.Instance);
     }
 }

@@ -131,9 +131,8 @@ public class SettingsTests
     [InlineData("{ \"ControlMode\": ", ControlMode.Touch, "Settings asset 'Settings/GameSettings' is missing or unreadable; using the defaults (ControlMode 2).")]
     public void The_control_mode_comes_from_the_game_settings_once(string? json, ControlMode expected, string? error)
     {
-        using var runner = GameFixture.Runner();
+        using var runner = GameFixture.Runner(mode: null);
         if (json is not null) runner.Files.Add("Settings/GameSettings.json", json);
-        InputUtils.Reset(null);
         Assert.Equal(expected, runner.Run(InputUtils.GetControlMode));
         runner.Files.Add("Settings/GameSettings.json", "{ \"ControlMode\": 1 }");
         Assert.Equal(expected, runner.Run(InputUtils.GetControlMode));

@@ -177,16 +177,33 @@ public class StartupTests
     }
 
     [Theory]
-    [InlineData(-3f, 0.1f)]
-    [InlineData(float.NaN, 0.3f)]
-    [InlineData(0.8f, 0.8f)]
-    public void A_stored_sight_is_clamped_at_the_start(float sight, float used)
+    [InlineData("-3", 0.1f, "Stored Sight -3 is outside 0.1 to 1; 0.1 is used.")]
+    [InlineData("NaN", 0.3f, "Stored Sight is not a number; 0.3 is used.")]
+    [InlineData("Infinity", 1f, "Stored Sight Infinity is outside 0.1 to 1; 1 is used.")]
+    [InlineData("text far", 0.3f, "Stored Sight is not a number; 0.3 is used.")]
+    [InlineData("0.8", 0.8f, null)]
+    public void A_stored_sight_is_clamped_at_the_start_with_one_warning(string stored, float used, string? warning)
     {
         using var runner = GameFixture.Runner();
-        runner.World.Preferences.SetFloat("Sight", sight);
+        if (stored.StartsWith("text ", StringComparison.Ordinal)) runner.World.Preferences.SetString("Sight", stored[5..]);
+        else runner.World.Preferences.SetFloat("Sight", float.Parse(stored, System.Globalization.CultureInfo.InvariantCulture));
         var o = OptionsScene(runner);
         Assert.Equal(used * 500f, o.Main.FarClipPlane, 3);
         Assert.Equal(used, o.Sight.Value, 5);
+        // A second options screen in the same run says nothing more.
+        OptionsScene(runner);
+        Assert.Equal(warning is null ? [] : new[] { warning }, runner.Log.OfLevel(LogLevel.Warning).Select(e => e.Message).Where(m => m.Contains("Sight", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_stored_sensitivity_out_of_range_is_clamped_with_a_warning_naming_it()
+    {
+        using var runner = GameFixture.Runner();
+        const string key = "SaveRoot>settingsSave|Param:screenSensitivyX";
+        runner.World.Preferences.SetFloat(key, 5f);
+        var o = OptionsScene(runner);
+        Assert.Equal(1f, o.X.Value, 5);
+        runner.Log.AssertLogged(LogLevel.Warning, $"Stored {key} 5 is outside 0.15 to 1; 1 is used.");
     }
 
     [Theory]

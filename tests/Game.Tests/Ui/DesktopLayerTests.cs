@@ -365,45 +365,17 @@ public class DesktopLayerTests
         Assert.Equal(size, f.Hud.MapCamera.OrthographicSize);
     }
 
-    public static TheoryData<string, KeyCode, string, bool> Bindings => new()
+    [Fact]
+    public void On_a_desktop_the_touch_controls_stay_hidden_when_a_panel_shows_its_widgets_again()
     {
-        { "Horizontal", KeyCode.D, "foot", true },
-        { "Horizontal", KeyCode.D, "uncontrolled", false },
-        { "Vertical", KeyCode.S, "foot", true },
-        { "Sprint", KeyCode.LeftControl, "foot", true },
-        { "Sprint", KeyCode.LeftControl, "car", false },
-        { "Attacking", KeyCode.Mouse0, "foot", true },
-        { "Attacking", KeyCode.Mouse0, "pause", false },
-        { "Attacking", KeyCode.Mouse0, "car", false },
-        { "MagicShield", KeyCode.Alpha3, "foot", true },
-        { "VehicleFront", KeyCode.UpArrow, "car", true },
-        { "VehicleFront", KeyCode.UpArrow, "uncontrolled", false },
-        { "WaterShoot", KeyCode.Mouse0, "car", true },
-        { "WaterShoot", KeyCode.Mouse0, "foot", false },
-        { "GoToShop", KeyCode.B, "foot", true },
-        { "GoToShop", KeyCode.B, "uncontrolled", false },
-        { "Buy", KeyCode.Return, "pause", true },
-    };
-
-    /// <summary>The binding properties answer from their key under their condition (held: the key is down this frame).</summary>
-    [Theory]
-    [MemberData(nameof(Bindings))]
-    public void A_binding_property_answers_from_its_key_under_its_condition(string property, KeyCode key, string state, bool expected)
-    {
-        using var f = Create(state != "car" ? null : b =>
+        using var f = Create();
+        f.Run(() =>
         {
-            var hero = b.Scene.RootObjects.Single(o => o.CompareTag("Player"));
-            b.World.DestroyImmediate(hero.GetComponent<CarDriver>()!);
-            hero.AddComponent<RunningCarDriver>(d => d.isPlayer = true);
+            f.Panels.ShowPanel(PanelType.Pause);
+            f.Panels.ShowPanel(PanelType.Game);
         });
-        if (state == "uncontrolled") f.Run(() => f.HeroComponent<PlayerController>().controlled = false);
-        if (state == "pause") f.Tap(KeyCode.Escape);
+        Assert.True(f.Hud.Shared.pauseButton!.ActiveSelf);
         f.Step();
-        f.Press(key);
-        f.Step();
-        var layer = f.Hud.KeysController;
-        var value = f.Run(() => typeof(PCKeysController).GetProperty(property)!.GetValue(layer));
-        bool got = value is float v ? v != 0f : (bool)value!;
-        Assert.Equal(expected, got);
+        Assert.All(f.Hud.TouchControls, t => Assert.False(t.ActiveSelf, t.Name));
     }
 }

@@ -1,23 +1,24 @@
+using System.Numerics;
+using App.GameConfig;
 using App.GUI;
 using App.GUI.Panels;
+using App.SaveSystem;
 using App.Util;
+using Content.Player;
+using Content.Ui;
 using Engine;
 
 namespace Game.Tests;
 
-/// <summary>A HUD as the city sets it up: all 24 shared widgets, basic panels with the game's lists, the manager on "gui".</summary>
+/// <summary>
+/// The game's HUD built by <see cref="GameHud"/>, with what these tests add around it: the Vehicle, QuestOffer and
+/// QuestCompleted basic panels (the vehicle panel showing <see cref="VehicleList"/>), a plain stand-in for every shared
+/// widget the HUD does not build yet (so a panel's list can be seen exactly), a pauser with its shared panel, and a
+/// count of each panel's enablings. The HUD's keyboard layer is taken out: these tests drive the panels and the
+/// pauser themselves, and a layer would answer keys and write the cursor on its own.
+/// </summary>
 internal sealed class HudFixture
 {
-    public static readonly SharedGuiType[] GameList =
-    {
-        SharedGuiType.VehicleButton, SharedGuiType.MiniMap, SharedGuiType.PauseButton, SharedGuiType.WeaponInfo,
-        SharedGuiType.LeftJoystick, SharedGuiType.Crosshair, SharedGuiType.MissionText, SharedGuiType.FlyButton,
-        SharedGuiType.SwitchGrenadeButton, SharedGuiType.GrenadeButton, SharedGuiType.LaserButton,
-        SharedGuiType.MagicAttackButton, SharedGuiType.MagicShieldButton, SharedGuiType.QuestInfo,
-        SharedGuiType.HealthInfo, SharedGuiType.ArmorInfo, SharedGuiType.EnergyInfo, SharedGuiType.CapacityInfo,
-        SharedGuiType.HitIndicator,
-    };
-
     public static readonly SharedGuiType[] VehicleList =
     {
         SharedGuiType.VehicleButton, SharedGuiType.MiniMap, SharedGuiType.PauseButton, SharedGuiType.MissionText,
@@ -26,6 +27,7 @@ internal sealed class HudFixture
         SharedGuiType.EnergyInfo, SharedGuiType.CapacityInfo,
     };
 
+    public GameHud Hud = null!;
     public SharedGui Gui = null!;
     public PanelsManager Manager = null!;
     public Pauser Pauser = null!;
@@ -34,37 +36,41 @@ internal sealed class HudFixture
     public GameObject? SharedPanel;
 
     /// <summary>Builds the HUD into the scene being built; <paramref name="configure"/> may adjust it before creation.</summary>
-    public static HudFixture Build(SceneBuilder b, Action<HudFixture>? configure = null, bool withSharedPanel = true, PanelType[]? panels = null)
+    public static HudFixture Build(SceneBuilder b, Action<HudFixture>? configure = null, bool withSharedPanel = true)
     {
         var hud = new HudFixture();
-        var gui = b.CreateObject("gui");
-        gui.Tag = "gui";
-        hud.Gui = gui.AddComponent<SharedGui>();
-        foreach (var field in typeof(SharedGui).GetFields().Where(f => f.FieldType == typeof(GameObject)))
-            field.SetValue(hud.Gui, b.CreateObject(field.Name, gui.Transform));
-        var root = b.CreateObject("Panels", gui.Transform);
-        foreach (var type in panels ?? new[] { PanelType.Game, PanelType.Vehicle, PanelType.Pause, PanelType.QuestOffer, PanelType.QuestCompleted })
-        {
-            var go = b.CreateObject(type + "Panel", root.Transform);
-            go.SetActive(false);
-            var panel = go.AddComponent<BasicPanel>(p =>
-            {
-                p.panelType = type;
-                p.visibleSharedGuiTypes = type switch
-                {
-                    PanelType.Game => GameList,
-                    PanelType.Vehicle => VehicleList,
-                    _ => Array.Empty<SharedGuiType>(),
-                };
-            });
-            go.AddComponent<EnableCounter>(c => c.OnEnabled = () => hud.Enables[type] = hud.Enables.GetValueOrDefault(type) + 1);
-            hud.Panels[type] = panel;
-        }
-        if (withSharedPanel) hud.SharedPanel = b.CreateObject("SharedPanel", gui.Transform);
-        hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { root });
+        AddWhatTheWidgetsBindTo(b);
+        hud.Hud = GameHud.Build(b, Vector3.Zero, PanelType.Vehicle, PanelType.QuestOffer, PanelType.QuestCompleted);
+        b.World.DestroyImmediate(hud.Hud.KeysController);
+        hud.Gui = hud.Hud.Shared;
+        hud.Manager = hud.Hud.Manager;
+        foreach (var field in typeof(SharedGui).GetFields().Where(f => f.FieldType == typeof(GameObject) && f.GetValue(hud.Gui) is null))
+            field.SetValue(hud.Gui, b.CreateObject(field.Name, hud.Hud.Gui.Transform));
+
+        hud.Panels[PanelType.Game] = hud.Hud.GamePanel;
+        hud.Panels[PanelType.Pause] = hud.Hud.PausePanel;
+        foreach (var (type, panel) in hud.Hud.ExtraPanels) hud.Panels[type] = panel;
+        hud.Panels[PanelType.Vehicle].visibleSharedGuiTypes = VehicleList;
+        foreach (var (type, panel) in hud.Panels)
+            panel.GameObject.AddComponent<EnableCounter>(c => c.OnEnabled = () => hud.Enables[type] = hud.Enables.GetValueOrDefault(type) + 1);
+
+        if (withSharedPanel) hud.SharedPanel = b.CreateObject("SharedPanel", hud.Hud.Gui.Transform);
         hud.Pauser = b.CreateObject("Pauser").AddComponent<Pauser>(p => p.SharedPanel = hud.SharedPanel);
         configure?.Invoke(hud);
         return hud;
+    }
+
+    // What the HUD's widgets bind to when they start: the hero, the save and the text tables.
+    private static void AddWhatTheWidgetsBindTo(SceneBuilder b)
+    {
+        var world = b.World;
+        foreach (var table in new[] { "cn", "en" })
+            world.Resources.Register($"Texts/{table}", () => GameFixture.RepoText($"src/Content/Data/Texts/{table}.txt"));
+        var services = b.CreateObject("Services");
+        services.AddComponent<ConfigContainer>(c => c.gameConfig = new GameConfigAsset { title = GameTitle.Brackwater });
+        services.AddComponent<SaveEntities>();
+        var hero = world.Templates.Contains(HeroTemplate.Name) ? world.Templates.Get(HeroTemplate.Name)! : world.Templates.Register(HeroTemplate.Name, HeroTemplate.Build);
+        world.Instantiate(hero, Vector3.Zero, Quaternion.Identity);
     }
 
     public IEnumerable<SharedGuiType> VisibleWidgets() => Gui.AllTypes.Where(t => Gui.GetGuiObject(t)!.ActiveSelf);

@@ -1,5 +1,6 @@
 using App.GUI;
 using App.GUI.Panels;
+using Content.Ui;
 using Engine;
 using TestSupport;
 
@@ -22,7 +23,7 @@ public class PanelsManagerTests
         var (runner, hud) = Start();
         using var _ = runner;
         Assert.Equal(PanelType.Game, hud.Active);
-        Assert.Equal(HudFixture.GameList.OrderBy(t => t), hud.VisibleWidgets());
+        Assert.Equal(GameHud.GameWidgets.OrderBy(t => t), hud.VisibleWidgets());
         Assert.False(hud.Gui.interactButton!.ActiveSelf);
         Assert.True(hud.Panels[PanelType.Game].GameObject.ActiveSelf);
         Assert.False(hud.Panels[PanelType.Vehicle].GameObject.ActiveSelf);
@@ -39,7 +40,7 @@ public class PanelsManagerTests
         Assert.Equal(HudFixture.VehicleList.OrderBy(t => t), hud.VisibleWidgets());
 
         hud.Manager.ShowPanel(PanelType.Game);
-        Assert.Equal(HudFixture.GameList.OrderBy(t => t), hud.VisibleWidgets());
+        Assert.Equal(GameHud.GameWidgets.OrderBy(t => t), hud.VisibleWidgets());
         Assert.Equal(2, hud.Enables[PanelType.Game]);
         Assert.Same(hud.Panels[PanelType.Vehicle], hud.Manager.PreviousPanel);
     }
@@ -88,7 +89,7 @@ public class PanelsManagerTests
         var (runner, hud) = Start();
         using var _ = runner;
         Assert.True(hud.Manager.HasPanel(PanelType.QuestOffer));
-        Assert.False(hud.Manager.HasPanel(PanelType.Map));
+        Assert.False(hud.Manager.HasPanel(PanelType.GunShop));
         Assert.True(hud.Manager.CompareActivePanel(PanelType.Game));
         Assert.Null(hud.Gui.GetGuiObject((SharedGuiType)24));
         Assert.Null(hud.Gui.GetGuiObject((SharedGuiType)(-1)));

@@ -5,8 +5,11 @@ namespace App;
 /// <summary>Component lookups on an object, its children or its parents that log instead of failing.</summary>
 public static class ComponentLookupExtensions
 {
-    // One queue for every deep search by name: the search allocates nothing and is not re-entrant.
-    private static readonly Queue<Transform> SearchQueue = new(128);
+    // One queue per world for every deep search by name: the search allocates nothing and is not re-entrant.
+    private sealed class SearchQueue
+    {
+        public readonly Queue<Transform> Queue = new(128);
+    }
 
     public static T? GetComponentSafe<T>(this Component start) where T : class => start.GameObject.GetComponentSafe<T>();
 
@@ -59,7 +62,7 @@ public static class ComponentLookupExtensions
     public static T? GetComponentInChildren<T>(this Component? start, string name, bool includeInactive) where T : class
     {
         if (start is null || !start.IsAlive) return null;
-        var queue = SearchQueue;
+        var queue = start.World.Globals.GetOrAdd(static () => new SearchQueue()).Queue;
         queue.Clear();
         queue.Enqueue(start.Transform);
         T? found = null;

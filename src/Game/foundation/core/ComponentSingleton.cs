@@ -3,30 +3,29 @@ using Engine;
 namespace App;
 
 /// <summary>
-/// A scene component of which one instance is registered: the first to be created; a later one
-/// destroys its own object at the end of the frame.
+/// A scene component of which one instance is registered in its world: the first to be created; a later
+/// one destroys its own object at the end of the frame. The registration is a global of the world and ends
+/// when the registered component is destroyed, with its scene or alone.
 /// </summary>
 public abstract class ComponentSingleton<T> : Behaviour where T : ComponentSingleton<T>
 {
-    private static T? instance;
-
-    /// <summary>The registered component, or null.</summary>
-    public static T? Instance => instance;
+    /// <summary>The registered component of the current world, or null.</summary>
+    public static T? Instance => WorldState.Global<StateSlot<ComponentSingleton<T>, T>>()?.Value;
 
     protected override void Awake()
     {
-        if (instance.IsLiveHere())
+        var slot = World.Globals.GetOrAdd(static () => new StateSlot<ComponentSingleton<T>, T>());
+        if (slot.Value.Alive())
         {
             Destroy(GameObject);
             return;
         }
-        instance = (T)this;
+        slot.Value = (T)this;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        var slot = World.Globals.Get<StateSlot<ComponentSingleton<T>, T>>();
+        if (slot is not null && ReferenceEquals(slot.Value, this)) slot.Value = null;
     }
-
-    internal static void Reset() => instance = null;
 }

@@ -9,12 +9,12 @@ namespace App;
 /// </summary>
 public static class ServiceLocator
 {
-    private const string HelperName = "ServiceLocatorHelper";
-
-    // Its loss (destroyed with the scene, or left behind in another world) is the sign of a new scene.
-    private static GameObject? helperSceneObject;
-    private static Dictionary<Type, Component?> services = new();
-    private static PlayerModel? playerModel;
+    /// <summary>What the lookup found in one scene; kept in the scene's services, so a new scene starts afresh.</summary>
+    private sealed class Found
+    {
+        public readonly Dictionary<Type, Component?> Services = new();
+        public PlayerModel? PlayerModel;
+    }
 
     /// <summary>The component of type <typeparamref name="T"/> of the loaded scene, or null.</summary>
     public static T? Get<T>(bool showError = true) where T : class => (T?)(object?)Get(typeof(T), showError);
@@ -25,7 +25,7 @@ public static class ServiceLocator
         ArgumentNullException.ThrowIfNull(type);
         var world = World.Current;
         if (world is null) return null;
-        if (!helperSceneObject.IsLiveHere()) Init(world);
+        var services = FoundIn(world).Services;
         if (!services.TryGetValue(type, out var found))
         {
             found = FindFirst(world, type);
@@ -53,7 +53,7 @@ public static class ServiceLocator
         return found;
     }
 
-    /// <summary>Every active object with the tag; empty for a tag that is not defined.</summary>
+    /// <summary>Every active object with the tag in a new array; empty for a tag that is not defined.</summary>
     public static GameObject[] GetSceneObjects(string tag)
     {
         var world = World.Current;
@@ -68,20 +68,43 @@ public static class ServiceLocator
         }
     }
 
+    /// <summary>
+    /// Every active object with the tag, written into <paramref name="results"/> (cleared first), so a caller
+    /// that asks often reuses one list; empty for a tag that is not defined.
+    /// </summary>
+    public static void GetSceneObjects(string tag, List<GameObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        var world = World.Current;
+        if (world is null) return;
+        try
+        {
+            world.FindAllWithTag(tag, results);
+        }
+        catch (UndefinedTagException)
+        {
+            results.Clear();
+        }
+    }
+
     /// <summary>The shared player model of the loaded scene.</summary>
     public static PlayerModel? GetPlayerModel()
     {
         var world = World.Current;
-        if (world is null) return playerModel;
-        if (!helperSceneObject.IsLiveHere()) Init(world);
-        return playerModel;
+        return world is null ? null : FoundIn(world).PlayerModel;
     }
 
-    private static void Init(World world)
+    private static Found FoundIn(World world)
     {
-        helperSceneObject = world.CreateObject(HelperName);
-        services = new Dictionary<Type, Component?>();
-        playerModel = new PlayerModel(GetSceneObject("Player", false), true);
+        var services = world.Scenes.ActiveScene.Services;
+        var found = services.Get<Found>();
+        if (found is not null) return found;
+        found = new Found();
+        services.Set(found);
+        // The model is taken from the scene as it stands at the first lookup, as the first service is.
+        found.PlayerModel = new PlayerModel(GetSceneObject("Player", false), true);
+        return found;
     }
 
     private static Component? FindFirst(World world, Type type)
@@ -97,12 +120,5 @@ public static class ServiceLocator
             }
         }
         return null;
-    }
-
-    internal static void Reset()
-    {
-        helperSceneObject = null;
-        services = new Dictionary<Type, Component?>();
-        playerModel = null;
     }
 }

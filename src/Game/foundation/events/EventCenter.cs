@@ -14,8 +14,8 @@ public sealed class EventInfo : IEventInfo
 }
 
 /// <summary>
-/// The process-wide hub that connects senders and listeners by an event name; it lives across scene
-/// loads, and listeners remove their callbacks when they are disabled.
+/// The world's hub that connects senders and listeners by an event name; it lives across scene loads,
+/// and listeners remove their callbacks when they are disabled.
 /// </summary>
 public sealed class EventCenter : Singleton<EventCenter>
 {

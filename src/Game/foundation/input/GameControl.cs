@@ -13,15 +13,32 @@ public sealed class GameControl : Behaviour
 {
     private const float DrivingCooldown = 3f;
 
-    public static GameControl? manager;
+    /// <summary>The vehicle buttons' values and the glue of the active scene; a new scene starts at the defaults.</summary>
+    private sealed class Board
+    {
+        public GameControl? Manager;
+        public float AccelFwd;
+        public float AccelBack;
+        public float SteerAmount;
+        public bool Shift;
+        public bool Brake;
+        public bool Driving;
+        public bool Jump;
+    }
 
-    public static float accelFwd;
-    public static float accelBack;
-    public static float steerAmount;
-    public static bool shift;
-    public static bool brake;
-    public static bool driving;
-    public static bool jump;
+    private static Board? Current => WorldState.InScene<Board>();
+
+    private static Board Writable => Current ?? throw new InvalidOperationException("GameControl's values live on a world's scene, and no world is current on this thread.");
+
+    public static GameControl? manager { get => Current?.Manager; set => Writable.Manager = value; }
+
+    public static float accelFwd { get => Current?.AccelFwd ?? 0f; set => Writable.AccelFwd = value; }
+    public static float accelBack { get => Current?.AccelBack ?? 0f; set => Writable.AccelBack = value; }
+    public static float steerAmount { get => Current?.SteerAmount ?? 0f; set => Writable.SteerAmount = value; }
+    public static bool shift { get => Current?.Shift ?? false; set => Writable.Shift = value; }
+    public static bool brake { get => Current?.Brake ?? false; set => Writable.Brake = value; }
+    public static bool driving { get => Current?.Driving ?? false; set => Writable.Driving = value; }
+    public static bool jump { get => Current?.Jump ?? false; set => Writable.Jump = value; }
 
     public Label? hintGarbageTruck;
     public GameObject?[] touchControlsToHide = Array.Empty<GameObject?>();
@@ -57,7 +74,8 @@ public sealed class GameControl : Behaviour
         }
     }
 
-    // The cursor is the desktop keyboard layer's alone; two writers made dialogs flicker between locked and free.
+    // No cursor writes here: with two writers a dialog would flicker between a locked and a free pointer, so the
+    // desktop keyboard layer is the only one.
     protected override void LateUpdate()
     {
         if (InputUtils.GetControlMode() != ControlMode.Keyboard) return;

@@ -6,7 +6,7 @@ namespace App.Util;
 
 /// <summary>
 /// The 40 named game buttons, the look and move axes and the cursor, read by the control mode that the
-/// game settings give at the first use. The mode never changes during a run.
+/// game settings give at the first use in a world. The mode never changes during the world's run.
 /// </summary>
 public static class InputUtils
 {
@@ -46,7 +46,7 @@ public static class InputUtils
     public static readonly InputButton SwitchWeapon = new("", "SwitchWeapon");
     public static readonly InputButton SwitchGrenade = new("SwitchGrenadeButton", "SwitchGrenade");
     public static readonly InputButton MagicShield = new("btnMagicShield", "MagicShield");
-    // These six had no keyboard binding; without one the desktop could not reach what they do.
+    // These six have keys of their own in the input map, so that the desktop reaches what they do.
     public static readonly InputButton MechFly = new("MechTechnologyButton", "MechFly");
     public static readonly InputButton MechFlyUp = new("MechFlyUpButton", "MechFlyUp");
     public static readonly InputButton MechFlyDown = new("MechFlyDownButton", "MechFlyDown");
@@ -64,12 +64,30 @@ public static class InputUtils
         ScopeAim, AirplaneReset,
     };
 
-    private static ControlMode? controlMode;
-    private static bool? wantedCursorFree;
+    /// <summary>The control mode, read once per world from its settings.</summary>
+    private sealed class Mode
+    {
+        public ControlMode? Value;
+    }
+
+    /// <summary>The cursor wish of the active scene.</summary>
+    private sealed class CursorWish
+    {
+        public bool? Free;
+    }
 
     public static ControlMode ControlMode => GetControlMode();
 
-    public static ControlMode GetControlMode() => controlMode ??= SettingsManager.GameSettings.ControlMode;
+    /// <summary>Sets the current world's control mode in place of its settings' one (a headless run chooses its mode).</summary>
+    internal static void UseControlMode(ControlMode mode) =>
+        WorldState.RequireWorld("The control mode").Globals.GetOrAdd(static () => new Mode()).Value = mode;
+
+    public static ControlMode GetControlMode()
+    {
+        var mode = WorldState.Global<Mode>();
+        if (mode is null) return SettingsManager.GameSettings.ControlMode;
+        return mode.Value ??= SettingsManager.GameSettings.ControlMode;
+    }
 
     public static bool HasCursorControl() => GetControlMode() == ControlMode.Keyboard;
 
@@ -99,23 +117,29 @@ public static class InputUtils
     public static bool GetVehicleButtonDown(VehicleType vehicle, string buttonName) => VehicleButton(vehicle, buttonName)?.GetButtonState(false) ?? false;
 
     /// <summary>
-    /// What the last caller of the four cursor requests asked for: true for a free pointer, false for a locked
+    /// What the last caller of the four cursor requests in the active scene asked for: true for a free pointer, false for a locked
     /// one, null before any request. Only a wish: the desktop keyboard layer alone writes the cursor, once per
     /// frame, and its decision of the frame supersedes this.
     /// </summary>
-    public static bool? WantedCursorFree => wantedCursorFree;
+    public static bool? WantedCursorFree => WorldState.InScene<CursorWish>()?.Free;
 
     /// <summary>Asks for a locked, hidden pointer (a wish, see <see cref="WantedCursorFree"/>).</summary>
-    public static void LockCursor() => wantedCursorFree = false;
+    public static void LockCursor() => Wish(false);
 
     /// <summary>Asks for a free, visible pointer (a wish, see <see cref="WantedCursorFree"/>).</summary>
-    public static void UnlockCuros() => wantedCursorFree = true;
+    public static void UnlockCuros() => Wish(true);
 
     /// <summary>Asks for a free, visible pointer (a wish, see <see cref="WantedCursorFree"/>).</summary>
-    public static void ActivateCursor() => wantedCursorFree = true;
+    public static void ActivateCursor() => Wish(true);
 
     /// <summary>Asks for a locked, hidden pointer (a wish, see <see cref="WantedCursorFree"/>).</summary>
-    public static void DeactivateCursor() => wantedCursorFree = false;
+    public static void DeactivateCursor() => Wish(false);
+
+    // Without a world there is no cursor to wish for.
+    private static void Wish(bool free)
+    {
+        if (WorldState.InScene<CursorWish>() is { } wish) wish.Free = free;
+    }
 
     /// <summary>Whether the pointer is free as last written this run (locked means the mouse looks around).</summary>
     public static bool IsCursorFree() => Cursor.LockState != CursorLockMode.Locked;
@@ -146,12 +170,5 @@ public static class InputUtils
         if (first is not null && first.ButtonName == buttonName) return first;
         if (second is not null && second.ButtonName == buttonName) return second;
         return null;
-    }
-
-    /// <summary>For tests: the mode to use, or null to read the game settings again at the next use.</summary>
-    internal static void Reset(ControlMode? mode)
-    {
-        controlMode = mode;
-        wantedCursorFree = null;
     }
 }

@@ -4,14 +4,12 @@ namespace App;
 
 /// <summary>
 /// Texts by integer id: the table of the device language, falling back to the default table "cn" for a
-/// text that is missing or empty there. Loaded once and kept for the run.
+/// text that is missing or empty there. Loaded once per world and kept on it.
 /// </summary>
 public sealed class LocalizationManager
 {
     public const string DEFAULT_LANGUAGE = "cn";
     private const string TablePath = "Texts/";
-
-    private static LocalizationManager? instance;
 
     private readonly Dictionary<int, string> m_Database = new(128);
     private readonly Dictionary<int, string> m_DefaultDatabase = new(128);
@@ -21,7 +19,9 @@ public sealed class LocalizationManager
 
     private LocalizationManager() => LoadTable(DEFAULT_LANGUAGE, m_DefaultDatabase);
 
-    public static LocalizationManager Instance => instance ??= new LocalizationManager();
+    /// <summary>The current world's texts, loaded at the first use in that world.</summary>
+    public static LocalizationManager Instance =>
+        WorldState.RequireWorld("The text tables").Globals.GetOrAdd(static () => new LocalizationManager());
 
     public string? CurrentLanguage => m_CurrentLanguage;
 
@@ -90,8 +90,6 @@ public sealed class LocalizationManager
         TextTable.Parse(text, code, target, message => world!.Log.Warning("{0}", message));
         m_CurrentLanguage = code;
     }
-
-    internal static void Reset() => instance = null;
 
     internal string? CurrentAsset => m_CurrentAsset;
 }

@@ -3,14 +3,17 @@ using Engine;
 
 namespace App.Util;
 
-/// <summary>Sphere tests and the search for a free spot around a point, on one shared buffer of 40 colliders.</summary>
+/// <summary>Sphere tests and the search for a free spot around a point, on one buffer of 40 colliders per world.</summary>
 public static class PhysicsUtils
 {
     public const int BufferSize = 40;
     private const float DefaultScanAngle = 30f;
 
-    // Shared by every query: the tests allocate nothing and are not re-entrant (one game thread).
-    private static readonly Collider[] Buffer = new Collider[BufferSize];
+    // One buffer per world, shared by its queries: the tests allocate nothing and are not re-entrant (a world runs on one thread).
+    private sealed class OverlapBuffer
+    {
+        public readonly Collider[] Colliders = new Collider[BufferSize];
+    }
 
     /// <summary>No non-trigger collider of the mask overlaps the sphere.</summary>
     public static bool IsValidPosition(Vector3 position, float radius, int layerMask) => GetNumberOfObjectsInRadius(position, radius, layerMask) == 0;
@@ -20,8 +23,9 @@ public static class PhysicsUtils
     {
         var world = World.Current;
         if (world is null) return 0;
-        int count = world.Physics().OverlapSphereNonAlloc(position, radius, Buffer, layerMask, QueryTriggers.Ignore);
-        Array.Clear(Buffer, 0, count);
+        var buffer = world.Globals.GetOrAdd(static () => new OverlapBuffer()).Colliders;
+        int count = world.Physics().OverlapSphereNonAlloc(position, radius, buffer, layerMask, QueryTriggers.Ignore);
+        Array.Clear(buffer, 0, count);
         return count;
     }
 

@@ -43,13 +43,11 @@ public static class Tags
     public const string Interaction = "Interaction";
     public const string CollectableItem = "CollectableItem";
 
-    /// <summary>Every tag above, for the content check that each one is defined.</summary>
-    public static readonly IReadOnlyList<string> All = new[]
-    {
-        Untagged, Player, Enemy, Skeleton, MainCamera, CrossHair, VirtualTarget, GunLoad, Vehicle, VehicleCollider,
-        FallenVehiclePart, Bicycle, BicycleCollider, Gyroboard, GyroboardCollider, Skateboard, SkateboardCollider,
-        HandleTrigger, PassengerHandleTrigger, HeliGroundCollider, Money, HealBox, Armor, Coin, HospitalSpawnPosition,
-        PoliceSpawnPosition, PlayerInitPosition, GUI, MusicPlayer, RagdollPart, Lamp, Dumpster, Dump,
-        ImpactSquashArea, RoadSegment, VertRamp, LoopRamp, Interaction, CollectableItem,
-    };
+    /// <summary>Every tag above, in declaration order, read from the constants themselves so the list cannot fall behind.</summary>
+    public static readonly IReadOnlyList<string> All = typeof(Tags)
+        .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+        .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+        .OrderBy(f => f.MetadataToken)
+        .Select(f => (string)f.GetRawConstantValue()!)
+        .ToArray();
 }

@@ -66,7 +66,7 @@ public abstract class AbstractSaveEntity
     {
         if (!PlayerPref.HasKey(key) || !CheckType(key, PlayerPref.HoldsOtherThanString(key), "string")) return new HashSet<string>(StringComparer.Ordinal);
         var set = StringSetCodec.Decode(PlayerPref.GetString(key), key, out var error);
-        if (error is not null) Log?.Error("{0}", error);
+        if (error is not null) PlayerPref.ReportDamaged(key, LogLevel.Error, error);
         return set;
     }
 
@@ -95,11 +95,17 @@ public abstract class AbstractSaveEntity
 
     protected static void DeleteParam(string key) => PlayerPref.DeleteKey(key);
 
+    /// <summary>
+    /// A stored value that cannot be used as it is: logged once per key, and the file is copied aside
+    /// before the next save replaces the value.
+    /// </summary>
+    protected static void ReportDamaged(string key, string message) => PlayerPref.ReportDamaged(key, LogLevel.Warning, message);
+
     // A value of another type (an edited file) reads as missing; the next save writes the right type.
     private static bool CheckType(string key, bool wrongType, string typeName)
     {
         if (!wrongType) return true;
-        Log?.Warning("Stored value of '{0}' is not a {1}; the default is used.", key, typeName);
+        ReportDamaged(key, string.Format(System.Globalization.CultureInfo.InvariantCulture, "Stored value of '{0}' is not a {1}; the default is used.", key, typeName));
         return false;
     }
 }

@@ -53,6 +53,9 @@ public static class PlayerPref
         return Store?.GetInt(key, defaultValue ? 1 : 0) == 1;
     }
 
+    /// <summary>Logs a damaged stored value once per key and keeps a copy of the file before it is overwritten.</summary>
+    internal static void ReportDamaged(string key, LogLevel level, string message) => Store?.ReportDamagedValue(key, level, message);
+
     // The store reads a key of another type as the default; asking with two defaults tells the cases apart.
     internal static bool HoldsOtherThanInt(string key) => HasKey(key) && Store!.GetInt(key, 0) != Store.GetInt(key, 1);
 

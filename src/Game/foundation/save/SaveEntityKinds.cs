@@ -45,7 +45,7 @@ public sealed class PlayerSaveEntity : AbstractSaveEntity
 
     protected override void LoadData()
     {
-        score = GetInt(GetFullParamKey(nameof(score)));
+        score = LoadScore();
         characterIndex = GetInt(GetFullParamKey(nameof(characterIndex)));
         if (PlayerPref.GetInt(ColorMigrationKey) != 1)
         {
@@ -62,6 +62,16 @@ public sealed class PlayerSaveEntity : AbstractSaveEntity
         foreach (var gun in guns.Values) gun.Load();
     }
 
+    // Money is only ever added, so a negative sum is an edited or damaged file.
+    private int LoadScore()
+    {
+        string key = GetFullParamKey(nameof(score));
+        int value = GetInt(key);
+        if (value >= 0) return value;
+        ReportDamaged(key, string.Format(CultureInfo.InvariantCulture, "Stored score {0} of '{1}' is below 0; 0 is used.", value, key));
+        return 0;
+    }
+
     // Armour is a fraction of a full armour; a NaN would spread into every hit.
     private float LoadArmor()
     {
@@ -69,13 +79,13 @@ public sealed class PlayerSaveEntity : AbstractSaveEntity
         float value = GetFloat(key, 0f);
         if (!float.IsFinite(value))
         {
-            Log?.Warning("Stored armor {0} of '{1}' is not a finite number; 0 is used.", value, key);
+            ReportDamaged(key, string.Format(CultureInfo.InvariantCulture, "Stored armor {0} of '{1}' is not a finite number; 0 is used.", value, key));
             return 0f;
         }
         if (value is < 0f or > 1f)
         {
             float clamped = Math.Clamp(value, 0f, 1f);
-            Log?.Warning("Stored armor {0} of '{1}' is outside 0 to 1; {2} is used.", value, key, clamped);
+            ReportDamaged(key, string.Format(CultureInfo.InvariantCulture, "Stored armor {0} of '{1}' is outside 0 to 1; {2} is used.", value, key, clamped));
             return clamped;
         }
         return value;

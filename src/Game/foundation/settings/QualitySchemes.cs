@@ -41,9 +41,7 @@ public sealed class QualitySchemeManager : Behaviour
 
     private QualityScheme Choose()
     {
-        int stored = World.Preferences.GetInt("Quality", 0);
-        int level = Math.Clamp(stored, 0, LevelCount - 1);
-        if (level != stored) Log.Warning(this, "Stored Quality {0} is outside 0 to 3; using {1}.", stored, level);
+        int level = StoredSetting.ReadInt(World.Preferences, "Quality", 0, 0, LevelCount - 1);
 
         var list = schemes?.schemes ?? Array.Empty<QualityScheme?>();
         if (list.Length < LevelCount)

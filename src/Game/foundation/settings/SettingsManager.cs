@@ -3,15 +3,19 @@ using Engine;
 
 namespace App.Settings;
 
-/// <summary>The game and quest settings, read at the first use and kept for the run.</summary>
+/// <summary>The game and quest settings, read at the first use in a world and kept on it.</summary>
 public static class SettingsManager
 {
-    private static GameSettings? gameSettings;
-    private static QuestSettings? questSettings;
+    /// <summary>The settings read in one world.</summary>
+    private sealed class Loaded
+    {
+        public GameSettings? Game;
+        public QuestSettings? Quest;
+    }
 
-    public static GameSettings GameSettings => gameSettings ??= LoadGameSettings();
+    public static GameSettings GameSettings => WorldState.Global<Loaded>() is { } loaded ? loaded.Game ??= LoadGameSettings() : LoadGameSettings();
 
-    public static QuestSettings QuestSettings => questSettings ??= LoadQuestSettings();
+    public static QuestSettings QuestSettings => WorldState.Global<Loaded>() is { } loaded ? loaded.Quest ??= LoadQuestSettings() : LoadQuestSettings();
 
     private static GameSettings LoadGameSettings()
     {
@@ -43,11 +47,5 @@ public static class SettingsManager
         }
         asset.Quests ??= Array.Empty<QuestSettingsItem?>();
         return asset;
-    }
-
-    internal static void Reset()
-    {
-        gameSettings = null;
-        questSettings = null;
     }
 }

@@ -112,7 +112,7 @@ namespace App.Settings
         public VehicleTemplatesAsset vehicleTemplates2 = new();
     }
 
-    /// <summary>Assets by resource path, each loaded once per run, absence included.</summary>
+    /// <summary>Assets by resource path, each loaded once per world, absence included.</summary>
     public sealed class AssetsManager : Singleton<AssetsManager>
     {
         private readonly Dictionary<string, object?> assetsCache = new(StringComparer.Ordinal);

@@ -5,13 +5,18 @@ namespace App;
 
 /// <summary>
 /// The background playlist on the persistent object tagged "MusicPlayer": it starts with the second
-/// track, plays the list in order and then random tracks, for the whole run.
+/// track, plays the list in order and then random tracks, for the whole run of its world.
 /// </summary>
 public sealed class MusicPlayer : Behaviour
 {
     private const float PollSeconds = 0.5f;
 
-    public static MusicPlayer? instance;
+    /// <summary>The world's playing list; cleared when that player is destroyed.</summary>
+    public static MusicPlayer? instance
+    {
+        get => WorldState.Global<StateSlot<MusicPlayer, MusicPlayer>>()?.Value;
+        set => WorldState.RequireWorld(nameof(MusicPlayer)).Globals.GetOrAdd(static () => new StateSlot<MusicPlayer, MusicPlayer>()).Value = value;
+    }
 
     public AudioSource? MpPlayer;
     public AudioClip?[] Clips = Array.Empty<AudioClip?>();
@@ -19,7 +24,7 @@ public sealed class MusicPlayer : Behaviour
 
     protected override void Awake()
     {
-        if (instance.IsLiveHere())
+        if (instance.Alive())
         {
             Destroy(GameObject);
         }
@@ -70,6 +75,4 @@ public sealed class MusicPlayer : Behaviour
         MpPlayer.Clip = Clips[num];
         MpPlayer.Play();
     }
-
-    internal static void Reset() => instance = null;
 }

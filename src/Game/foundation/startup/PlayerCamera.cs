@@ -1,5 +1,6 @@
 using App.Player;
 using App.SaveSystem;
+using App.Settings;
 using App.Util;
 using Engine;
 
@@ -67,8 +68,8 @@ public sealed class PlayerCamera : Behaviour
         if (visibleMouseCursor) InputUtils.UnlockCuros();
         else InputUtils.LockCursor();
 
-        float sx = ClampSensitivity(settings?.screenSensitivyX ?? SettingsSaveEntity.DefaultSensitivity);
-        float sy = ClampSensitivity(settings?.screenSensitivyY ?? SettingsSaveEntity.DefaultSensitivity);
+        float sx = StoredSensitivity(settings?.screenSensitivyX, nameof(SettingsSaveEntity.screenSensitivyX));
+        float sy = StoredSensitivity(settings?.screenSensitivyY, nameof(SettingsSaveEntity.screenSensitivyY));
         if (SensitivityAxisY.Alive())
         {
             SensitivityAxisX?.SetValueWithoutNotify(sx);
@@ -78,7 +79,7 @@ public sealed class PlayerCamera : Behaviour
         ySpeed = sy * SensitivityScale;
 
         Cam = ServiceLocator.GetSceneObject(Tags.MainCamera)?.GetComponent<Engine.Camera>();
-        float sight = ClampSight(World.Preferences.GetFloat("Sight", DefaultSight));
+        float sight = StoredSetting.ReadFloat(World.Preferences, "Sight", DefaultSight, MinSight, 1f);
         sightofviewSlider?.SetValueWithoutNotify(sight);
         if (Cam.Alive()) Cam!.FarClipPlane = sight * SightScale;
     }
@@ -105,6 +106,13 @@ public sealed class PlayerCamera : Behaviour
         sightofviewSlider?.SetValueWithoutNotify(sight);
         if (Cam.Alive()) Cam!.FarClipPlane = sight * SightScale;
         World.Preferences.SetFloat("Sight", sight);
+    }
+
+    // The save's value, clamped like the slider's, with the stored key named when it had to change.
+    private float StoredSensitivity(float? stored, string field)
+    {
+        if (stored is not { } value || settings is null) return SettingsSaveEntity.DefaultSensitivity;
+        return StoredSetting.Clamp(World.Preferences, settings.GetFullParamKey(field), value, SettingsSaveEntity.DefaultSensitivity, MinSensitivity, 1f);
     }
 
     public static float ClampSensitivity(float value) => float.IsNaN(value) ? SettingsSaveEntity.DefaultSensitivity : Math.Clamp(value, MinSensitivity, 1f);

@@ -8,40 +8,33 @@ namespace App;
 /// </summary>
 public static class WhoIs
 {
-    private static WhoIsEntities? entities;
-    private static WhoIsMasks? masks;
-
-    public static WhoIsEntities Entities
+    /// <summary>The kinds of one world.</summary>
+    private sealed class Kinds
     {
-        get
-        {
-            EnsureInitialized();
-            return entities!;
-        }
+        public WhoIsEntities? Entities;
+        public WhoIsMasks? Masks;
     }
 
-    public static WhoIsMasks Masks
-    {
-        get
-        {
-            EnsureInitialized();
-            return masks!;
-        }
-    }
+    public static WhoIsEntities Entities => Initialized().Entities!;
+
+    public static WhoIsMasks Masks => Initialized().Masks!;
 
     public static void Initialize()
     {
-        entities = new WhoIsEntities();
-        masks = new WhoIsMasks(entities);
+        var kinds = WorldState.RequireWorld("The collider classification").Globals.GetOrAdd(static () => new Kinds());
+        kinds.Entities = new WhoIsEntities();
+        kinds.Masks = new WhoIsMasks(kinds.Entities);
     }
 
-    private static void EnsureInitialized()
+    private static Kinds Initialized()
     {
-        if (entities is not null) return;
+        var world = WorldState.RequireWorld("The collider classification");
+        var kinds = world.Globals.GetOrAdd(static () => new Kinds());
+        if (kinds.Entities is not null) return kinds;
         // A scene without an initializer would otherwise meet empty kinds on its first hit.
-        var world = World.Current;
-        world?.Log.Warning("Collider classification used in scene '{0}' without a WhoIsInitializer; initialising it now.", world.Scenes.ActiveScene.Name);
+        world.Log.Warning("Collider classification used in scene '{0}' without a WhoIsInitializer; initialising it now.", world.Scenes.ActiveScene.Name);
         Initialize();
+        return kinds;
     }
 
     public static WhoIsResult Resolve(Collider collider, WhoIsItemDefinition definition, HashSet<Transform>? usedTransforms)
@@ -133,12 +126,6 @@ public static class WhoIs
 
     // Exact and case-sensitive, without the engine's report of undefined tags.
     private static bool HasTag(GameObject go, string tag) => string.Equals(go.Tag, tag, StringComparison.Ordinal);
-
-    internal static void Reset()
-    {
-        entities = null;
-        masks = null;
-    }
 }
 
 /// <summary>Builds the collider classification when its scene is created.</summary>

@@ -58,6 +58,7 @@ public sealed class RigCamera : Behaviour
 
     private bool created;
     private bool mouseLooking;
+    private TouchPad? pad;
 
     /// <summary>Whether creation found the rig; without it the orbit camera stays off.</summary>
     public bool HasRig => created;
@@ -224,16 +225,13 @@ public sealed class RigCamera : Behaviour
         created = true;
     }
 
-    protected override void Start()
-    {
-        var pad = TouchControls.Current?.TryGetTouchPad(CameraPadName);
-        if (pad is null) return;
-        pad.TouchStart += OnPadTouchStart;
-        pad.TouchUp += OnPadTouchUp;
-    }
+    // The scene's first enabling can come before the HUD that holds the pad has woken; Start, once the whole
+    // scene is awake, looks again.
+    protected override void Start() => ListenToPad();
 
     protected override void OnEnable()
     {
+        ListenToPad();
         if (!created) return;
         var rig = cameraController!;
         var cameraTransform = Transform;
@@ -249,7 +247,26 @@ public sealed class RigCamera : Behaviour
 
     protected override void OnDisable()
     {
+        // A disabled camera takes no touches; a destroyed one is disabled first and lets go of the pad here too.
+        StopListeningToPad();
         if (created && cameraController!.IsAlive) cameraController.Enabled = false;
+    }
+
+    private void ListenToPad()
+    {
+        if (pad is not null && pad.IsAlive) return;
+        pad = TouchControls.Current?.TryGetTouchPad(CameraPadName);
+        if (pad is null) return;
+        pad.TouchStart += OnPadTouchStart;
+        pad.TouchUp += OnPadTouchUp;
+    }
+
+    private void StopListeningToPad()
+    {
+        if (pad is null) return;
+        pad.TouchStart -= OnPadTouchStart;
+        pad.TouchUp -= OnPadTouchUp;
+        pad = null;
     }
 
     protected override void Update()

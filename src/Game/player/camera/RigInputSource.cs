@@ -5,8 +5,7 @@ using Engine;
 namespace App.Camera;
 
 /// <summary>
-/// Feeds the orbit rig the player's look input, scaled by the saved screen sensitivities. It gives no
-/// movement and no buttons: the game reads those through its own input layer.
+/// Feeds the orbit rig the player's look input, scaled by the saved screen sensitivities.
 /// </summary>
 public class RigInputSource : Behaviour, ICameraRigInput
 {
@@ -16,49 +15,11 @@ public class RigInputSource : Behaviour, ICameraRigInput
 
     public virtual bool IsEnabled { get; set; } = true;
 
-    public virtual float InputFromCameraAngle { get; set; }
-
-    public virtual float InputFromAvatarAngle { get; set; }
-
-    public virtual float MovementX => 0f;
-
-    public virtual float MovementY => 0f;
-
-    public virtual float MovementSqr => 0f;
-
     public virtual float ViewX => InputUtils.GetHorizontalLookAxis() * Sensitivity(settingsSave?.screenSensitivyX);
 
     public virtual float ViewY => InputUtils.GetVerticalLookAxis() * Sensitivity(settingsSave?.screenSensitivyY);
 
     public virtual bool IsViewingActivated => true;
-
-    public virtual bool IsJustPressed(KeyCode key) => false;
-
-    public virtual bool IsJustPressed(int key) => false;
-
-    public virtual bool IsJustPressed(string action) => false;
-
-    public virtual bool IsPressed(KeyCode key) => false;
-
-    public virtual bool IsPressed(int key) => false;
-
-    public virtual bool IsPressed(string action) => false;
-
-    public virtual bool IsJustReleased(KeyCode key) => false;
-
-    public virtual bool IsJustReleased(int key) => false;
-
-    public virtual bool IsJustReleased(string action) => false;
-
-    public virtual bool IsReleased(KeyCode key) => false;
-
-    public virtual bool IsReleased(int key) => false;
-
-    public virtual bool IsReleased(string action) => false;
-
-    public virtual float GetValue(int key) => 0f;
-
-    public virtual float GetValue(string action) => 0f;
 
     protected override void Awake()
     {

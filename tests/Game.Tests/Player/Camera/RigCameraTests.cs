@@ -43,7 +43,7 @@ public class RigCameraTests
         float before = scene.Yaw;
         scene.Mouse(100f, 0f);
         scene.Step();
-        Near(before + (100f * 0.1f * 0.38f * 8f), scene.Yaw, 0.05f);
+        Near(before + 30.4f, scene.Yaw, 0.05f);
         scene.Step();
         Near(before + 30.4f, scene.Yaw, 0.05f); // no drift once the mouse rests
     }
@@ -319,5 +319,37 @@ public class RigCameraTests
         Assert.DoesNotContain(scene.Runner.Log.OfLevel(LogLevel.Warning), e => e.Message.Contains("motor", StringComparison.Ordinal));
         Assert.Same(scene.Main, scene.Rig!.ActiveMotor);
         Assert.Null(scene.RigCamera.followMotor);
+    }
+
+    [Fact]
+    public void Only_an_enabled_rig_camera_hears_the_camera_pad_even_one_built_before_the_pad()
+    {
+        // The pad is built after the camera, as the city builds its HUD after the hero's camera.
+        using var scene = CameraScene.Create(more: b =>
+        {
+            var canvas = b.CreateObject("Canvas").AddComponent<Canvas>();
+            var pad = b.World.CreateObject(RigCamera.CameraPadName, canvas.Transform);
+            pad.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(640f, 200f), new Vector2(640f, 520f));
+            pad.AddComponent<TouchPad>();
+        });
+        var onPad = new Vector2(900f, 400f);
+        bool TouchedWhileHeld()
+        {
+            scene.Runner.Input.SetTouches((1, onPad));
+            scene.Step();
+            bool touched = scene.RigCamera.touched;
+            scene.Runner.Input.SetTouches();
+            scene.Step();
+            return touched;
+        }
+
+        Assert.True(TouchedWhileHeld());
+        Assert.False(scene.RigCamera.touched);
+
+        scene.Runner.Run(() => scene.RigCamera.Enabled = false);
+        Assert.False(TouchedWhileHeld());
+
+        scene.Runner.Run(() => scene.RigCamera.Enabled = true);
+        Assert.True(TouchedWhileHeld());
     }
 }

@@ -24,21 +24,17 @@ public class RigInputSourceTests
     }
 
     [Fact]
-    public void A_usable_stored_sensitivity_scales_the_look_input_and_nothing_else_is_answered()
+    public void A_usable_stored_sensitivity_scales_the_look_input()
     {
         using var scene = CameraScene.Create(storedSensitivity: 0.5f);
         var source = scene.CameraObject.GetComponent<RigInputSource>()!;
         scene.Step();
         scene.Mouse(40f, 0f);
-        scene.Runner.Input.Press(KeyCode.W);
         scene.Step();
         scene.Runner.Run(() =>
         {
             Assert.Equal(40f * 0.1f * 0.5f, source.ViewX, 3);
             Assert.True(source.IsEnabled && source.IsViewingActivated);
-            Assert.Equal((0f, 0f, 0f), (source.MovementX, source.MovementY, source.MovementSqr));
-            Assert.False(source.IsPressed(KeyCode.W) || source.IsPressed("Vertical") || source.IsJustPressed((int)KeyCode.W));
-            Assert.Equal(0f, source.GetValue("Vertical"));
         });
         Assert.DoesNotContain(scene.Runner.Log.OfLevel(LogLevel.Warning), e => e.Message.Contains("sensitivity", StringComparison.Ordinal));
     }

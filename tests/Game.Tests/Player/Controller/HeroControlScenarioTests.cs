@@ -78,21 +78,18 @@ public class HeroControlScenarioTests
         Assert.True(f.CameraFlatForward.X > 0.99f, f.CameraFlatForward.ToString());
 
         var start = f.Hero.Transform.Position;
+        float Yaw() => Vec3.SignedAngle(Vector3.UnitZ, f.Hero.Transform.Forward, Vector3.UnitY);
         f.Press(KeyCode.W);
-        // However short the stick's first push, it points a quarter turn away: the body turns at the standing
-        // rate, 180° a second per radian of the turn.
-        float turned = 0f;
-        int frames = 0;
-        while (turned == 0f && frames++ < 5)
-        {
-            f.Step();
-            turned = Vec3.SignedAngle(Vector3.UnitZ, f.Hero.Transform.Forward, Vector3.UnitY);
-        }
-        Assert.Equal(180f * (MathF.PI / 2f) / 60f, turned, 0.1f);
-        f.StepSeconds(0.5 - (frames / 60.0));
+        // However short the stick's first push, it points a quarter turn away, so the body starts at the standing
+        // rate: well over half the turn in a quarter second, and east within a degree by the end of the first.
+        f.StepSeconds(0.25);
+        Assert.InRange(Yaw(), 52f, 62f);
+        f.StepSeconds(0.25);
         var velocity = f.HeroComponent<Rigidbody>().Velocity;
         Assert.True(velocity.X > 0.5f && MathF.Abs(velocity.Z) < velocity.X, $"velocity {velocity}");
-        f.StepSeconds(1.5);
+        f.StepSeconds(0.5);
+        Assert.InRange(Yaw(), 89f, 91f);
+        f.StepSeconds(1.0);
         var moved = f.Hero.Transform.Position - start;
         Assert.True(moved.X > 2f * MathF.Abs(moved.Z), $"moved {moved}");
         Assert.InRange(HeadingError(f), 0f, 2f);

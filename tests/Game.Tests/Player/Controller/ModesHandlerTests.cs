@@ -85,6 +85,10 @@ public class ModesHandlerTests
             helicopter = hero.AddComponent<SeatedHelicopter>();
             tank = hero.AddComponent<SeatedTank>();
             airplane = hero.AddComponent<SeatedAirplane>();
+            // The rest of the hero's modules, idle, as the hero carries them: every lookup finds its module.
+            hero.AddComponent<MechDriver>();
+            hero.AddComponent<App.Player.FightSystem.AdvancedFightController>();
+            hero.AddComponent<GlideController>();
             // The gun module finds its animator facade and the scene's aim point.
             b.Object("VirtualTarget", "VirtualTarget");
             hero.AddComponent<Engine.Animation.Animator>();

@@ -25,25 +25,32 @@ public class CharacterControlTests
         Assert.True(Vector3.Dot(w.Hero.Transform.Forward, Vector3.UnitZ) > 0.999f);
     }
 
-    // The first step's turn is lerp(180, 360, forward amount) × the turn in radians × the frame time, with the
-    // forward amount clamped at 0: a move straight back turns at the standing rate instead of not at all.
+    // The body eases round toward a move without overshooting it: a quarter turn from standing is about two-thirds
+    // done in a quarter second and complete within a second. A move straight back turns at the standing rate
+    // instead of not at all.
     [Theory]
-    [InlineData(1f, 0f, 180f * 90f / 60f)]
-    [InlineData(1f, 1f, (180f + (180f * 0.70710678f)) * 45f / 60f)]
-    [InlineData(0f, -1f, 180f * 180f / 60f)]
-    [InlineData(-0.2f, -1f, 180f * 168.69f / 60f)]
-    public void A_move_turns_the_body_at_its_rate_and_then_carries_it_that_way(float x, float z, float firstStepDegrees)
+    [InlineData(1f, 0f, 90f, 64f)]
+    [InlineData(1f, 1f, 45f, 35.6f)]
+    [InlineData(0f, -1f, 180f, 100f)]
+    [InlineData(-0.2f, -1f, 168.69f, 94.8f)]
+    public void A_move_turns_the_body_toward_it_within_a_second_and_then_carries_it_that_way(float x, float z, float angle, float afterAQuarterSecond)
     {
         using var w = new LocomotionWorld();
         w.Step(5);
         var direction = Vector3.Normalize(new Vector3(x, 0f, z));
         w.Driver.move = direction;
-        w.Step();
-        float turned = MathF.Abs(Vec3.SignedAngle(Vector3.UnitZ, w.Hero.Transform.Forward, Vector3.UnitY));
-        Assert.Equal(firstStepDegrees * MathF.PI / 180f, turned, 0.05f);
-
-        w.Seconds(1);
+        float turned = 0f;
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            w.Step();
+            float now = MathF.Abs(Vec3.SignedAngle(Vector3.UnitZ, w.Hero.Transform.Forward, Vector3.UnitY));
+            Assert.True(now >= turned - 0.01f && now <= angle + 0.5f, $"frame {frame}: {now}° after {turned}° of {angle}°");
+            turned = now;
+            if (frame == 15) Assert.InRange(turned, afterAQuarterSecond * 0.95f, afterAQuarterSecond * 1.05f);
+        }
+        Assert.InRange(turned, angle - 1.5f, angle + 0.5f);
         Assert.True(Vector3.Dot(w.Hero.Transform.Forward, direction) > 0.99f, "heading " + w.Hero.Transform.Forward);
+
         w.Seconds(1);
         var v = w.Body.Velocity;
         Assert.True(Vector3.Dot(v, direction) > 3.5f && Vector3.Cross(v, direction).Length() < 0.3f, "velocity " + v);

@@ -3,7 +3,7 @@ using App;
 using App.Player;
 using App.Player.Definition;
 using App.Util;
-using Content.Animation;
+using Content.Player;
 using Engine;
 using Engine.Animation;
 using Layers = App.Layers;
@@ -31,11 +31,9 @@ public sealed class MoveDriver : Behaviour
     }
 }
 
-/// <summary>One walking human on a flat Ground-layer floor: the human rig and controller, a 70 kg capsule, the locomotion components.</summary>
+/// <summary>The hero's body and locomotion (no figure, no controller) on a flat Ground-layer floor, moved by a test's inputs.</summary>
 public sealed class LocomotionWorld : IDisposable
 {
-    public const int GroundMask = (1 << Layers.Default) | (1 << Layers.Impact) | (1 << Layers.Climbable) | (1 << Layers.Ground);
-
     public HeadlessRunner Runner { get; }
     public GameObject Hero { get; private set; } = null!;
     public Rigidbody Body { get; private set; } = null!;
@@ -61,44 +59,16 @@ public sealed class LocomotionWorld : IDisposable
 
     private void BuildHero(SceneBuilder b, int footstepClips, bool withEnergy, Vector3 start)
     {
-        var hero = b.CreateObject("Player");
+        var hero = b.CreateObject(HeroTemplate.Name);
         hero.Transform.Position = start;
-        hero.Tag = "Player";
-        hero.Layer = Layers.Player;
-        HumanBodyBuilder.Build(hero, withFigure: false);
-        Body = hero.AddComponent<Rigidbody>(r =>
-        {
-            r.Mass = 70f;
-            r.Constraints = BodyFreeze.FreezeRotation;
-        });
-        hero.AddComponent<CapsuleCollider>(c =>
-        {
-            c.Radius = 0.3f;
-            c.Height = 1.8f;
-            c.Center = new Vector3(0f, 0.9f, 0f);
-            c.Friction = 0f;
-        });
-        hero.AddComponent<CapsuleCollider>(c =>
-        {
-            c.Radius = 0.5f;
-            c.Height = 1.8f;
-            c.Center = new Vector3(0f, 0.9f, 0f);
-            c.IsTrigger = true;
-        });
-        hero.AddComponent<AudioSource>();
-        Facade = hero.AddComponent<PlayerAnimatorHandler>();
-        if (withEnergy) Energy = hero.AddComponent<EnergyScript>();
+        Body = HeroBody.Build(hero, withFigure: false).Body;
         var clips = new AudioClip?[footstepClips];
         for (int i = 0; i < footstepClips; i++) clips[i] = AudioClip.FromSamples("Footstep" + i, new float[480]);
-        Control = hero.AddComponent<CharacterControl>(c =>
-        {
-            c.optimizedForAI = false;
-            c.groundRaycastMask = GroundMask;
-            c.m_StepInterval = 0.3f;
-            c.footsSoundActive = true;
-            c.m_FootstepSounds = clips;
-        });
-        Rotator = hero.AddComponent<CharacterRotator>();
+        var locomotion = HeroBody.AddLocomotion(hero, clips);
+        Facade = locomotion.Animation;
+        Control = locomotion.Control;
+        Rotator = locomotion.Rotator;
+        if (withEnergy) Energy = hero.AddComponent<EnergyScript>();
         Driver = hero.AddComponent<MoveDriver>();
         Driver.control = Control;
         Hero = hero;

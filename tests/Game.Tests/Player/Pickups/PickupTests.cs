@@ -54,6 +54,35 @@ public class PickupTests
         f.Runner.Log.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData(2_147_483_600, 100, int.MaxValue, false)]
+    [InlineData(int.MaxValue, 1, int.MaxValue, false)]
+    [InlineData(1000, 250, 1250, false)]
+    [InlineData(-50, 10, 10, true)]
+    [InlineData(int.MinValue, 5, 5, true)]
+    public void Money_adds_up_to_the_largest_sum_and_a_stored_debt_reads_as_nothing(int stored, int value, int score, bool warns)
+    {
+        GameObject? pickup = null;
+        using var f = PickupFixture.Build(
+            store: p => p.SetInt(PickupFixture.ScoreKey, stored),
+            extra: b => pickup = PickupFixture.Pickup(b, "Pickup", "Money", go => PickupFixture.Money(go, value)));
+        f.Runner.Step();
+        f.Take(pickup!);
+        f.Runner.Step();
+
+        Assert.Equal(score, f.Save.score);
+        Assert.Equal(score, f.Runner.World.Preferences.GetInt(PickupFixture.ScoreKey));
+        string[] warnings = f.Runner.Log.OfLevel(LogLevel.Warning).Select(e => e.Message).Where(m => m.StartsWith("Stored score", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(warns ? new[] { $"Stored score {stored} of '{PickupFixture.ScoreKey}' is below 0; 0 is used." } : [], warnings);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, 1, int.MaxValue)]
+    [InlineData(5, -10, -5)]
+    public void The_sum_of_money_saturates(int score, int value, int sum) => Assert.Equal(sum, ItemsCollector.AddMoney(score, value));
+
     [Fact]
     public void One_money_pickup_under_both_of_the_heros_colliders_pays_and_saves_once()
     {

@@ -5,6 +5,7 @@ using App.Player.Definition;
 using App.Player.FightSystem;
 using App.Util;
 using Content.Animation;
+using Content.Player;
 using Engine;
 using Engine.Animation;
 using Layers = App.Layers;
@@ -40,9 +41,9 @@ internal sealed class UpdateProbe : Behaviour
 }
 
 /// <summary>
-/// A human as the game builds one, without locomotion: the human rig, controller and ragdoll of the animator
-/// content, a 70 kg capsule body, health, the facade and the three ragdoll components; a main camera looking
-/// along +Z; a flat floor with its top at y = 0 unless the test builds its own.
+/// The hero's body without locomotion or figure: the body, rig and ragdoll as the hero template builds them, health,
+/// the facade and the three ragdoll components; a main camera looking along +Z; a flat floor with its top at y = 0
+/// unless the test builds its own.
 /// </summary>
 internal sealed class RagdollWorld : IDisposable
 {
@@ -91,41 +92,23 @@ internal sealed class RagdollWorld : IDisposable
 
     private void BuildHero(SceneBuilder b, int deathClips, bool tagged, Vector3 at)
     {
-        var hero = b.CreateObject("Player");
-        if (tagged) hero.Tag = Tags.Player;
-        hero.Layer = Layers.Player;
+        var hero = b.CreateObject(HeroTemplate.Name);
         hero.Transform.Position = at;
-        var human = HumanBodyBuilder.Build(hero, withFigure: false);
-        Binding = RagdollBinding.Add(human);
-        Body = hero.AddComponent<Rigidbody>(r =>
-        {
-            r.Mass = 70f;
-            r.Constraints = BodyFreeze.FreezeRotation;
-        });
-        MainCollider = hero.AddComponent<CapsuleCollider>(c =>
-        {
-            c.Radius = 0.3f;
-            c.Height = 1.8f;
-            c.Center = new Vector3(0f, 0.9f, 0f);
-            c.Friction = 0f;
-        });
-        // The hero's pickup trigger sits beside the body's capsule; it must not be taken for the main collider.
-        hero.AddComponent<CapsuleCollider>(c =>
-        {
-            c.Radius = 0.5f;
-            c.Height = 1.8f;
-            c.Center = new Vector3(0f, 0.9f, 0f);
-            c.IsTrigger = true;
-        });
+        var body = HeroBody.Build(hero, withFigure: false);
+        if (!tagged) hero.Tag = Tags.Untagged;
+        Body = body.Body;
+        MainCollider = body.Capsule;
+        Binding = body.Ragdoll;
         Audio = hero.AddComponent<AudioSource>();
         Facade = hero.AddComponent<PlayerAnimatorHandler>();
-        Health = hero.AddComponent<Health>(h => h.maxHealth = 500f);
+        Health = HeroBody.AddHealth(hero);
         hero.AddComponent<HitHandler>();
-        BodyHelper = hero.AddComponent<RigidbodyHelper>();
-        Helper = hero.AddComponent<RagdollHelper>(r => r.hipsForwardDirection = HipsForwardDirection.Forward);
         var clips = new AudioClip[deathClips];
         for (int i = 0; i < deathClips; i++) clips[i] = AudioClip.FromSamples("Death" + i, new float[AudioClip.SampleRate / 5])!;
-        Interactor = hero.AddComponent<RagdollInteractor>(r => r.deathSoundClips = clips);
+        var ragdoll = HeroBody.AddRagdoll(hero, clips);
+        Helper = ragdoll.Helper;
+        Interactor = ragdoll.Interactor;
+        BodyHelper = ragdoll.BodyHelper;
         Hero = hero;
     }
 

@@ -2,22 +2,13 @@ using System.Numerics;
 
 namespace Content.City;
 
-internal sealed partial class CityBuild
+/// <summary>
+/// Builds the road network from the grid: a piece between every two neighbouring junctions (but the one the
+/// park removes), each junction's arms, a movement road for every way through a junction, the split and merge
+/// connectors where lanes meet, and who gives way to whom. Ids follow the order things are made in.
+/// </summary>
+internal sealed class RoadStep
 {
-    private sealed class PieceInfo
-    {
-        public int Id;
-        public bool AlongColumn;
-        public int Line;
-        public int From;
-        public RoadClass Class;
-        public Vector3 Start, End, Dir;
-        public float HalfWidth;
-        public int StartJunction, EndJunction;
-        public int[] Positive = [], Opposite = [];
-        public float StartEdge, EndEdge;
-    }
-
     private sealed class MovementInfo
     {
         public int Junction;
@@ -30,56 +21,67 @@ internal sealed partial class CityBuild
         public int Road, Lane;
     }
 
-    private readonly List<PieceInfo> pieces = new();
-    private int[,] hPiece = new int[0, 0], vPiece = new int[0, 0];
+    private readonly CityParameters p;
+    private readonly CityGrid grid;
+    private readonly DistrictPlan districts;
+    private readonly List<RoadPiece> pieces = new();
     private readonly List<RoadLayout> roads = new();
     private readonly List<SegmentLayout> segments = new();
     private readonly List<LaneLayout> lanes = new();
     private readonly List<ConnectorLayout> connectors = new();
     private readonly List<JunctionLayout> junctions = new();
 
-    private int JunctionId(int i, int j) => (j * (cols + 1)) + i;
+    private RoadStep(CityParameters p, CityGrid grid, DistrictPlan districts)
+    {
+        this.p = p;
+        this.grid = grid;
+        this.districts = districts;
+    }
 
-    private Vector3 JunctionCenter(int i, int j) => new(colX[i], 0f, rowZ[j]);
+    public static RoadNetwork Run(CityParameters p, CityGrid grid, DistrictPlan districts) => new RoadStep(p, grid, districts).Build();
+
+    private int JunctionId(int i, int j) => grid.JunctionId(i, j);
+
+    private Vector3 JunctionCenter(int i, int j) => new(grid.ColumnX[i], 0f, grid.RowZ[j]);
 
     private float ArmDistance(float crossingWidth) => (crossingWidth / 2) + p.CrosswalkWidth + p.StopGap;
 
-    private bool PieceExists(bool alongColumn, int line, int from) =>
-        !(alongColumn == removedAlongColumn && line == removedLine && from == removedFrom);
+    private bool PieceExists(bool alongColumn, int line, int from) => districts.PieceExists(alongColumn, line, from);
 
-    private float LaneOffset(RoadClass cls, int index)
+    /// <summary>The offset of a lane of a piece from its centre line, kerb lane (index 0) outermost.</summary>
+    public static float LaneOffset(CityParameters p, RoadClass cls, int index)
     {
         int n = cls == RoadClass.Avenue ? 2 : 1;
         float median = cls == RoadClass.Avenue ? p.MedianWidth / 2 : 0f;
         return median + (p.LaneWidth * (n - 1 - index)) + (p.LaneWidth / 2);
     }
 
-    private void BuildRoads()
+    private RoadNetwork Build()
     {
-        hPiece = new int[cols + 1, rows + 1];
-        vPiece = new int[cols + 1, rows + 1];
-        for (int i = 0; i <= cols; i++)
-            for (int j = 0; j <= rows; j++)
+        var hPiece = new int[grid.Columns + 1, grid.Rows + 1];
+        var vPiece = new int[grid.Columns + 1, grid.Rows + 1];
+        for (int i = 0; i <= grid.Columns; i++)
+            for (int j = 0; j <= grid.Rows; j++)
                 hPiece[i, j] = vPiece[i, j] = -1;
 
         // Pieces: junctions row-major, each junction's east piece, then its north piece.
-        for (int j = 0; j <= rows; j++)
+        for (int j = 0; j <= grid.Rows; j++)
         {
-            for (int i = 0; i <= cols; i++)
+            for (int i = 0; i <= grid.Columns; i++)
             {
-                if (i < cols && PieceExists(false, j, i)) hPiece[i, j] = AddPiece(false, j, i);
-                if (j < rows && PieceExists(true, i, j)) vPiece[i, j] = AddPiece(true, i, j);
+                if (i < grid.Columns && PieceExists(false, j, i)) hPiece[i, j] = AddPiece(false, j, i);
+                if (j < grid.Rows && PieceExists(true, i, j)) vPiece[i, j] = AddPiece(true, i, j);
             }
         }
 
-        var armsOf = new JunctionArm[(cols + 1) * (rows + 1)][];
-        for (int j = 0; j <= rows; j++)
+        var armsOf = new JunctionArm[(grid.Columns + 1) * (grid.Rows + 1)][];
+        for (int j = 0; j <= grid.Rows; j++)
         {
-            for (int i = 0; i <= cols; i++)
+            for (int i = 0; i <= grid.Columns; i++)
             {
                 var arms = new List<JunctionArm>();
-                if (j < rows && vPiece[i, j] >= 0) arms.Add(Arm(Direction.N, pieces[vPiece[i, j]], atStart: true));
-                if (i < cols && hPiece[i, j] >= 0) arms.Add(Arm(Direction.E, pieces[hPiece[i, j]], atStart: true));
+                if (j < grid.Rows && vPiece[i, j] >= 0) arms.Add(Arm(Direction.N, pieces[vPiece[i, j]], atStart: true));
+                if (i < grid.Columns && hPiece[i, j] >= 0) arms.Add(Arm(Direction.E, pieces[hPiece[i, j]], atStart: true));
                 if (j > 0 && vPiece[i, j - 1] >= 0) arms.Add(Arm(Direction.S, pieces[vPiece[i, j - 1]], atStart: false));
                 if (i > 0 && hPiece[i - 1, j] >= 0) arms.Add(Arm(Direction.W, pieces[hPiece[i - 1, j]], atStart: false));
                 armsOf[JunctionId(i, j)] = arms.ToArray();
@@ -87,15 +89,15 @@ internal sealed partial class CityBuild
         }
 
         var movementsByJunction = new List<MovementInfo>[armsOf.Length];
-        for (int j = 0; j <= rows; j++)
+        for (int j = 0; j <= grid.Rows; j++)
         {
-            for (int i = 0; i <= cols; i++)
+            for (int i = 0; i <= grid.Columns; i++)
             {
                 int id = JunctionId(i, j);
                 var arms = armsOf[id];
                 var kind = arms.Length >= 4 ? JunctionKind.Cross : arms.Length == 3 ? JunctionKind.Tee : JunctionKind.Corner;
                 junctions.Add(new JunctionLayout(id, i, j, JunctionCenter(i, j), kind, arms,
-                    colAvenue[i] ? RoadClass.Avenue : RoadClass.Street, rowAvenue[j] ? RoadClass.Avenue : RoadClass.Street));
+                    grid.ColumnAvenue[i] ? RoadClass.Avenue : RoadClass.Street, grid.RowAvenue[j] ? RoadClass.Avenue : RoadClass.Street));
                 movementsByJunction[id] = PlanMovements(id, arms);
             }
         }
@@ -107,38 +109,34 @@ internal sealed partial class CityBuild
         foreach (var list in movementsByJunction) AddConnectors(list, armsOf);
         foreach (var list in movementsByJunction) AssignRightOfWay(list);
 
-        layout.Junctions = junctions;
-        layout.Roads = roads;
-        layout.Segments = segments;
-        layout.Lanes = lanes;
-        layout.Connectors = connectors;
+        return new RoadNetwork(pieces, junctions, roads, segments, lanes, connectors);
     }
 
     private int AddPiece(bool alongColumn, int line, int from)
     {
-        var info = new PieceInfo { Id = roads.Count, AlongColumn = alongColumn, Line = line, From = from };
-        info.Class = (alongColumn ? colAvenue[line] : rowAvenue[line]) ? RoadClass.Avenue : RoadClass.Street;
+        var info = new RoadPiece { Id = roads.Count, AlongColumn = alongColumn, Line = line, From = from };
+        info.Class = (alongColumn ? grid.ColumnAvenue[line] : grid.RowAvenue[line]) ? RoadClass.Avenue : RoadClass.Street;
         if (alongColumn)
         {
-            float x = colX[line];
-            info.StartEdge = rowZ[from] + (rowW[from] / 2);
-            info.EndEdge = rowZ[from + 1] - (rowW[from + 1] / 2);
-            info.Start = new Vector3(x, 0f, rowZ[from] + ArmDistance(rowW[from]));
-            info.End = new Vector3(x, 0f, rowZ[from + 1] - ArmDistance(rowW[from + 1]));
+            float x = grid.ColumnX[line];
+            info.StartEdge = grid.RowZ[from] + (grid.RowWidth[from] / 2);
+            info.EndEdge = grid.RowZ[from + 1] - (grid.RowWidth[from + 1] / 2);
+            info.Start = new Vector3(x, 0f, grid.RowZ[from] + ArmDistance(grid.RowWidth[from]));
+            info.End = new Vector3(x, 0f, grid.RowZ[from + 1] - ArmDistance(grid.RowWidth[from + 1]));
             info.Dir = Vector3.UnitZ;
-            info.HalfWidth = colW[line] / 2;
+            info.HalfWidth = grid.ColumnWidth[line] / 2;
             info.StartJunction = JunctionId(line, from);
             info.EndJunction = JunctionId(line, from + 1);
         }
         else
         {
-            float z = rowZ[line];
-            info.StartEdge = colX[from] + (colW[from] / 2);
-            info.EndEdge = colX[from + 1] - (colW[from + 1] / 2);
-            info.Start = new Vector3(colX[from] + ArmDistance(colW[from]), 0f, z);
-            info.End = new Vector3(colX[from + 1] - ArmDistance(colW[from + 1]), 0f, z);
+            float z = grid.RowZ[line];
+            info.StartEdge = grid.ColumnX[from] + (grid.ColumnWidth[from] / 2);
+            info.EndEdge = grid.ColumnX[from + 1] - (grid.ColumnWidth[from + 1] / 2);
+            info.Start = new Vector3(grid.ColumnX[from] + ArmDistance(grid.ColumnWidth[from]), 0f, z);
+            info.End = new Vector3(grid.ColumnX[from + 1] - ArmDistance(grid.ColumnWidth[from + 1]), 0f, z);
             info.Dir = Vector3.UnitX;
-            info.HalfWidth = rowW[line] / 2;
+            info.HalfWidth = grid.RowWidth[line] / 2;
             info.StartJunction = JunctionId(from, line);
             info.EndJunction = JunctionId(from + 1, line);
         }
@@ -153,13 +151,13 @@ internal sealed partial class CityBuild
         {
             info.Positive[k] = lanes.Count;
             laneIds.Add(lanes.Count);
-            lanes.Add(new LaneLayout(lanes.Count, info.Id, LanePolarity.Positive, LaneOffset(info.Class, k), false, k, LaneMovement.None));
+            lanes.Add(new LaneLayout(lanes.Count, info.Id, LanePolarity.Positive, LaneOffset(p, info.Class, k), false, k, LaneMovement.None));
         }
         for (int k = 0; k < n; k++)
         {
             info.Opposite[k] = lanes.Count;
             laneIds.Add(lanes.Count);
-            lanes.Add(new LaneLayout(lanes.Count, info.Id, LanePolarity.Opposite, -LaneOffset(info.Class, k), false, k, LaneMovement.None));
+            lanes.Add(new LaneLayout(lanes.Count, info.Id, LanePolarity.Opposite, -LaneOffset(p, info.Class, k), false, k, LaneMovement.None));
         }
         roads.Add(new RoadLayout(info.Id, RoadKind.Piece, info.Class, -1, [segment], laneIds.ToArray())
         {
@@ -172,7 +170,7 @@ internal sealed partial class CityBuild
         return info.Id;
     }
 
-    private static JunctionArm Arm(Direction d, PieceInfo piece, bool atStart) =>
+    private static JunctionArm Arm(Direction d, RoadPiece piece, bool atStart) =>
         // At a piece's start the lanes arriving are the opposite-polarity ones, at its end the positive ones.
         atStart ? new JunctionArm(d, piece.Id, piece.Opposite, piece.Positive) : new JunctionArm(d, piece.Id, piece.Positive, piece.Opposite);
 
@@ -254,85 +252,12 @@ internal sealed partial class CityBuild
                         ApproachArm = arm.Direction,
                         Class = cls,
                     };
-                    m.Points = MovementPath(LaneEnd(m.ApproachLane), Compass.Vector(heading), LaneBegin(exitLane), move, JunctionBox(junction));
+                    m.Points = TurnPaths.MovementPath(LaneEnd(m.ApproachLane), Compass.Vector(heading), LaneBegin(exitLane), move, grid.JunctionBox(junction));
                     result.Add(m);
                 }
             }
         }
         return result;
-    }
-
-    /// <summary>
-    /// The centre line of a movement: straight on as one segment; a turn as an optional lead-in, chords of
-    /// the largest arc tangent to both lanes (at most 45° each to the right, 30° to the left) and an optional lead-out.
-    /// </summary>
-    private Rect2 JunctionBox(int junction)
-    {
-        int i = junction % (cols + 1), j = junction / (cols + 1);
-        return new Rect2(colX[i] - (colW[i] / 2), rowZ[j] - (rowW[j] / 2), colX[i] + (colW[i] / 2), rowZ[j] + (rowW[j] / 2));
-    }
-
-
-    private static List<Vector3> MovementPath(Vector3 from, Vector3 heading, Vector3 to, LaneMovement move, Rect2 box)
-    {
-        if (move == LaneMovement.Straight) return [from, to];
-        double a = Vector3.Dot(to - from, heading);
-        double b = Vector3.Dot(to - from, move == LaneMovement.Right ? Compass.RightOf(heading) : -Compass.RightOf(heading));
-        double radius = Math.Min(a, b);
-        // A leftover straight shorter than half a metre would make a sliver segment: shorten the arc instead.
-        if (Math.Abs(a - b) > 1e-3 && Math.Abs(a - b) < 0.5) radius -= 0.5;
-        // Where the junction is tight (a kerb lane turning between two avenues) the tangent arc would cut the
-        // kerb corner; the arc then shrinks, with straight leads, until it keeps clear of every corner.
-        List<Vector3> path = TurnPath(from, heading, to, move, a, b, radius);
-        while (radius > 2.5 && KerbClearance(path, box) < CityLayoutGenerator.KerbCornerClearance)
-        {
-            radius -= 0.25;
-            path = TurnPath(from, heading, to, move, a, b, radius);
-        }
-        return path;
-    }
-
-    /// <summary>The least distance from a path to the ground beyond the junction box's corners (the blocks' kerb corners).</summary>
-    internal static float KerbClearance(IReadOnlyList<Vector3> path, Rect2 box)
-    {
-        float best = float.MaxValue;
-        for (int k = 0; k + 1 < path.Count; k++)
-        {
-            float len = Vector3.Distance(path[k], path[k + 1]);
-            int steps = Math.Max(1, (int)MathF.Ceiling(len / 0.25f));
-            for (int s = 0; s <= steps; s++)
-            {
-                var q = Vector3.Lerp(path[k], path[k + 1], s / (float)steps);
-                // Each corner quadrant beyond the box: outside the box's x span and outside its z span at once.
-                float dx = MathF.Max(box.MinX - q.X, q.X - box.MaxX);
-                float dz = MathF.Max(box.MinZ - q.Z, q.Z - box.MaxZ);
-                float clearance = dx > 0 && dz > 0 ? -MathF.Min(dx, dz)
-                    : dx > 0 ? -dz
-                    : dz > 0 ? -dx
-                    : MathF.Sqrt((dx * dx) + (dz * dz));
-                best = MathF.Min(best, clearance);
-            }
-        }
-        return best;
-    }
-
-    private static List<Vector3> TurnPath(Vector3 from, Vector3 heading, Vector3 to, LaneMovement move, double a, double b, double radius)
-    {
-        var pts = new List<Vector3> { from };
-        var side = move == LaneMovement.Right ? Compass.RightOf(heading) : -Compass.RightOf(heading);
-        var t1 = from + (heading * (float)(a - radius));
-        var centre = t1 + (side * (float)radius);
-        if (a - radius > 1e-3) pts.Add(t1);
-        int chords = (int)Math.Ceiling(90.0 / (move == LaneMovement.Right ? 45.0 : 30.0));
-        for (int c = 1; c <= chords; c++)
-        {
-            double phi = Math.PI / 2 * c / chords;
-            var point = centre + (float)radius * ((-side * (float)Math.Cos(phi)) + (heading * (float)Math.Sin(phi)));
-            pts.Add(new Vector3(point.X, 0f, point.Z));
-        }
-        if (b - radius > 1e-3) pts.Add(to);
-        else pts[^1] = to;
-        return pts;
     }
 
     private void AddMovementRoad(MovementInfo m)
@@ -417,33 +342,6 @@ internal sealed partial class CityBuild
         }
     }
 
-    /// <summary>Two movements conflict when they end in one exit lane or their paths cross; movements of one approach lane never do.</summary>
-    internal static bool Conflict(List<Vector3> a, int aApproach, int aExit, List<Vector3> b, int bApproach, int bExit)
-    {
-        if (aApproach == bApproach) return false;
-        if (aExit == bExit) return true;
-        for (int i = 0; i + 1 < a.Count; i++)
-            for (int k = 0; k + 1 < b.Count; k++)
-                if (SegmentsCross(a[i], a[i + 1], b[k], b[k + 1])) return true;
-        return false;
-    }
-
     private static bool Conflict(MovementInfo a, MovementInfo b) =>
-        Conflict(a.Points, a.ApproachLane, a.ExitLane, b.Points, b.ApproachLane, b.ExitLane);
-
-    /// <summary>Whether two segments of the ground plane meet, touching included.</summary>
-    internal static bool SegmentsCross(Vector3 p1, Vector3 p2, Vector3 q1, Vector3 q2)
-    {
-        double d1 = Orient(q1, q2, p1), d2 = Orient(q1, q2, p2), d3 = Orient(p1, p2, q1), d4 = Orient(p1, p2, q2);
-        const double eps = 1e-9;
-        if (((d1 > eps && d2 < -eps) || (d1 < -eps && d2 > eps)) && ((d3 > eps && d4 < -eps) || (d3 < -eps && d4 > eps))) return true;
-        return (Math.Abs(d1) <= eps && OnSegment(q1, q2, p1)) || (Math.Abs(d2) <= eps && OnSegment(q1, q2, p2))
-            || (Math.Abs(d3) <= eps && OnSegment(p1, p2, q1)) || (Math.Abs(d4) <= eps && OnSegment(p1, p2, q2));
-    }
-
-    private static double Orient(Vector3 a, Vector3 b, Vector3 c) =>
-        (((double)b.X - a.X) * ((double)c.Z - a.Z)) - (((double)b.Z - a.Z) * ((double)c.X - a.X));
-
-    private static bool OnSegment(Vector3 a, Vector3 b, Vector3 c) =>
-        Math.Min(a.X, b.X) - 1e-6 <= c.X && c.X <= Math.Max(a.X, b.X) + 1e-6 && Math.Min(a.Z, b.Z) - 1e-6 <= c.Z && c.Z <= Math.Max(a.Z, b.Z) + 1e-6;
+        PathCrossings.Conflict(a.Points, a.ApproachLane, a.ExitLane, b.Points, b.ApproachLane, b.ExitLane);
 }

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Content.City;
+
+/// <summary>The paths of the movements through a junction, kept clear of the kerb corners.</summary>
+internal static class TurnPaths
+{
+    /// <summary>
+    /// The centre line of a movement: straight on as one segment; a turn as an optional lead-in, chords of
+    /// the largest arc tangent to both lanes (at most 45° each to the right, 30° to the left) and an optional lead-out.
+    /// </summary>
+    public static List<Vector3> MovementPath(Vector3 from, Vector3 heading, Vector3 to, LaneMovement move, Rect2 box)
+    {
+        if (move == LaneMovement.Straight) return [from, to];
+        double a = Vector3.Dot(to - from, heading);
+        double b = Vector3.Dot(to - from, move == LaneMovement.Right ? Compass.RightOf(heading) : -Compass.RightOf(heading));
+        double radius = Math.Min(a, b);
+        // A leftover straight shorter than half a metre would make a sliver segment: shorten the arc instead.
+        if (Math.Abs(a - b) > 1e-3 && Math.Abs(a - b) < 0.5) radius -= 0.5;
+        // Where the junction is tight (a kerb lane turning between two avenues) the tangent arc would cut the
+        // kerb corner; the arc then shrinks, with straight leads, until it keeps clear of every corner.
+        List<Vector3> path = TurnPath(from, heading, to, move, a, b, radius);
+        while (radius > 2.5 && KerbClearance(path, box) < CityLayoutGenerator.KerbCornerClearance)
+        {
+            radius -= 0.25;
+            path = TurnPath(from, heading, to, move, a, b, radius);
+        }
+        return path;
+    }
+
+    /// <summary>The least distance from a path to the ground beyond the junction box's corners (the blocks' kerb corners).</summary>
+    public static float KerbClearance(IReadOnlyList<Vector3> path, Rect2 box)
+    {
+        float best = float.MaxValue;
+        for (int k = 0; k + 1 < path.Count; k++)
+        {
+            float len = Vector3.Distance(path[k], path[k + 1]);
+            int steps = Math.Max(1, (int)MathF.Ceiling(len / 0.25f));
+            for (int s = 0; s <= steps; s++)
+            {
+                var q = Vector3.Lerp(path[k], path[k + 1], s / (float)steps);
+                // Each corner quadrant beyond the box: outside the box's x span and outside its z span at once.
+                float dx = MathF.Max(box.MinX - q.X, q.X - box.MaxX);
+                float dz = MathF.Max(box.MinZ - q.Z, q.Z - box.MaxZ);
+                float clearance = dx > 0 && dz > 0 ? -MathF.Min(dx, dz)
+                    : dx > 0 ? -dz
+                    : dz > 0 ? -dx
+                    : MathF.Sqrt((dx * dx) + (dz * dz));
+                best = MathF.Min(best, clearance);
+            }
+        }
+        return best;
+    }
+
+    private static List<Vector3> TurnPath(Vector3 from, Vector3 heading, Vector3 to, LaneMovement move, double a, double b, double radius)
+    {
+        var pts = new List<Vector3> { from };
+        var side = move == LaneMovement.Right ? Compass.RightOf(heading) : -Compass.RightOf(heading);
+        var t1 = from + (heading * (float)(a - radius));
+        var centre = t1 + (side * (float)radius);
+        if (a - radius > 1e-3) pts.Add(t1);
+        int chords = (int)Math.Ceiling(90.0 / (move == LaneMovement.Right ? 45.0 : 30.0));
+        for (int c = 1; c <= chords; c++)
+        {
+            double phi = Math.PI / 2 * c / chords;
+            var point = centre + (float)radius * ((-side * (float)Math.Cos(phi)) + (heading * (float)Math.Sin(phi)));
+            pts.Add(new Vector3(point.X, 0f, point.Z));
+        }
+        if (b - radius > 1e-3) pts.Add(to);
+        else pts[^1] = to;
+        return pts;
+    }
+}

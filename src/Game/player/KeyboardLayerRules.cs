@@ -1,0 +1,112 @@
+using App.GUI;
+using App.GUI.Panels;
+using App.Vehicles;
+using Engine;
+
+namespace App.Player;
+
+/// <summary>What the desktop keyboard layer sees at one moment of a frame.</summary>
+/// <param name="Paused">The game runs at a time scale below 0.01.</param>
+/// <param name="MapUp">The big map that the layer opened is showing.</param>
+/// <param name="PauseUp">The pause screen is showing, whoever opened it.</param>
+/// <param name="ShopUp">A shop is up: opened through the layer, or a shop panel is showing.</param>
+/// <param name="Controlled">The hero is under player control.</param>
+/// <param name="InVehicle">The hero drives a vehicle.</param>
+/// <param name="ActivePanel">The active panel's type, or null when there is none.</param>
+public readonly record struct KeyboardLayerView(bool Paused, bool MapUp, bool PauseUp, bool ShopUp, bool Controlled, bool InVehicle, PanelType? ActivePanel)
+{
+    /// <summary>One of the layer's screens (map, pause, shop) is up.</summary>
+    public bool ScreenUp => MapUp || PauseUp || ShopUp;
+
+    /// <summary>Controlled and on foot.</summary>
+    public bool OnFoot => Controlled && !InVehicle;
+}
+
+/// <summary>What the keyboard layer does about a key or the wheel.</summary>
+public enum KeyboardLayerAction
+{
+    None,
+    ShowMap,
+    HideMap,
+    ShowPause,
+    HidePause,
+    HideShop,
+    NextGun,
+    PreviousGun,
+    ZoomMapIn,
+    ZoomMapOut,
+}
+
+/// <summary>
+/// The decisions of the desktop keyboard layer (<see cref="PCKeysController"/>): which platforms it acts on,
+/// what the map, pause and Escape keys and the wheel do on what screen, when the pointer is free, and which
+/// vehicle weapon a fire button asks for. The component reads the frame and applies the answers.
+/// </summary>
+public static class KeyboardLayerRules
+{
+    /// <summary>The layer acts on desktop and browser platforms only.</summary>
+    public static bool ActsOn(RuntimePlatform platform, bool isDesktop) => isDesktop || platform == RuntimePlatform.Browser;
+
+    /// <summary>The map key closes the map the layer opened, or opens it over a running game with no screen up.</summary>
+    public static KeyboardLayerAction MapKey(in KeyboardLayerView view) =>
+        view.MapUp ? KeyboardLayerAction.HideMap
+        : !view.Paused && !view.ScreenUp ? KeyboardLayerAction.ShowMap
+        : KeyboardLayerAction.None;
+
+    /// <summary>The pause key ends the pause, or pauses a running game with no screen up.</summary>
+    public static KeyboardLayerAction PauseKey(in KeyboardLayerView view) =>
+        view.PauseUp ? KeyboardLayerAction.HidePause
+        : !view.Paused && !view.ScreenUp ? KeyboardLayerAction.ShowPause
+        : KeyboardLayerAction.None;
+
+    /// <summary>Escape, first match: the map, the pause, a shop; a game paused by anything else (a dialog, the end) is left alone.</summary>
+    public static KeyboardLayerAction EscapeKey(in KeyboardLayerView view) =>
+        view.MapUp ? KeyboardLayerAction.HideMap
+        : view.PauseUp ? KeyboardLayerAction.HidePause
+        : view.ShopUp ? KeyboardLayerAction.HideShop
+        : !view.Paused ? KeyboardLayerAction.ShowPause
+        : KeyboardLayerAction.None;
+
+    /// <summary>
+    /// The wheel zooms the big map while it is up (within the map's size limits, <paramref name="mapSize"/> being
+    /// its camera's orthographic size, null without a map panel) and otherwise switches guns on foot in a running game.
+    /// </summary>
+    public static KeyboardLayerAction Wheel(in KeyboardLayerView view, float wheel, float? mapSize)
+    {
+        if (wheel == 0f) return KeyboardLayerAction.None;
+        if (view.MapUp)
+        {
+            if (mapSize is not { } size) return KeyboardLayerAction.None;
+            if (wheel > 0f && size < MapPanel.MaxSize) return KeyboardLayerAction.ZoomMapIn;
+            if (wheel < 0f && size > MapPanel.MinSize) return KeyboardLayerAction.ZoomMapOut;
+            return KeyboardLayerAction.None;
+        }
+        if (!view.OnFoot || view.Paused) return KeyboardLayerAction.None;
+        return wheel > 0f ? KeyboardLayerAction.NextGun : KeyboardLayerAction.PreviousGun;
+    }
+
+    /// <summary>The pointer is free while the game is paused or a panel that takes clicks is up, and locked otherwise.</summary>
+    public static bool CursorFree(in KeyboardLayerView view) => view.Paused || (view.ActivePanel is { } panel && TakesClicks(panel));
+
+    /// <summary>Whether panels of this kind take clicks, so the pointer must be free while one is up.</summary>
+    public static bool TakesClicks(PanelType type) => type is PanelType.ClothesShop or PanelType.GunShop or PanelType.Pause
+        or PanelType.Dead or PanelType.Busted or PanelType.Map or PanelType.MainMenu or PanelType.Options
+        or PanelType.CharacterSelector or PanelType.RewardSelection or PanelType.Respawn
+        or (>= PanelType.QuestOffer and <= PanelType.HackingResult) or PanelType.SkateShop or PanelType.ExitGame;
+
+    /// <summary>Whether a vehicle weapon may fire: no screen up, controlled, in a vehicle.</summary>
+    public static bool VehicleWeaponsLive(in KeyboardLayerView view) => !view.ScreenUp && view.Controlled && view.InVehicle;
+
+    /// <summary>
+    /// Which of the layer's vehicle weapon bindings an on-screen fire button of <paramref name="vehicle"/> stands for,
+    /// matched by the binding's alternative button name; null for none.
+    /// </summary>
+    public static AttackControl? VehicleWeapon(VehicleType vehicle, string buttonName, AttackControl heli1, AttackControl heli2, AttackControl tankMinigun, AttackControl tankRockets) => vehicle switch
+    {
+        VehicleType.Helicopter when buttonName == heli1.alternativeButtonName => heli1,
+        VehicleType.Helicopter when buttonName == heli2.alternativeButtonName => heli2,
+        VehicleType.Tank when buttonName == tankMinigun.alternativeButtonName => tankMinigun,
+        VehicleType.Tank when buttonName == tankRockets.alternativeButtonName => tankRockets,
+        _ => null,
+    };
+}
