@@ -59,12 +59,10 @@ public static class SparringPartnerTemplate
         root.AddComponent<CharacterControl>(c =>
         {
             c.optimizedForAI = true;
-            c.groundRaycastMask = HeroTemplate.GroundRaycastMask;
+            c.groundRaycastMask = HeroBody.GroundRaycastMask;
         });
         root.AddComponent<Health>(h => h.maxHealth = MaxHealth);
-        root.AddComponent<RagdollHelper>(r => r.hipsForwardDirection = HipsForwardDirection.Forward);
-        root.AddComponent<RagdollInteractor>(r => r.deathSoundClips = HeroTemplate.DeathClips.Select(SoundLibrary.Get).OfType<AudioClip>().ToArray());
-        root.AddComponent<RigidbodyHelper>();
+        HeroBody.AddRagdoll(root, HeroTemplate.DeathClips.Select(SoundLibrary.Get));
         root.AddComponent<HitHandler>();
         root.AddComponent<Resetor>();
         root.AddComponent<SparringPartner>();

@@ -41,7 +41,7 @@ public class GunModuleTests
                 float angle = Vec3.Angle(f.Hero.Transform.Forward, muzzle.Forward);
                 Assert.True(angle < 10f, $"{gun.Type}: the muzzle is {angle}° off the hero's forward");
                 var local = f.Hero.Transform.InverseTransformPoint(muzzle.Position);
-                Assert.True(new Vector2(local.X, local.Z).Length() > Content.Player.HeroTemplate.CapsuleRadius, $"{gun.Type}: the muzzle at {local} is inside the capsule");
+                Assert.True(new Vector2(local.X, local.Z).Length() > Content.Player.HeroBody.CapsuleRadius, $"{gun.Type}: the muzzle at {local} is inside the capsule");
             }
         }
     }
