@@ -62,7 +62,7 @@ public sealed class AimingController : Behaviour, IResetable
             Enabled = false;
             return;
         }
-        cameraParentTransform = ServiceLocator.Get<CameraRig>()?.Transform;
+        cameraParentTransform = ServiceLocator.Get<CameraRig>(false)?.Transform;
         heath = GetComponent<Health>();
         animator = GetComponent<Animator>();
         shotController = GetComponent<ShotController>();

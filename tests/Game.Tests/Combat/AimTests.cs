@@ -81,6 +81,23 @@ public class AimTests
     }
 
     [Fact]
+    public void Entering_the_scope_keeps_the_aimed_point_under_the_crosshair()
+    {
+        using var f = HeroFixture.Create(b => CombatScene.Wall(b, 20f));
+        GunModuleTests.Buy(f, GunType.Carbine);
+        var shot = f.HeroComponent<ShotController>();
+        shot.gunType = GunType.Carbine;
+        f.Step(30);
+        var aimed = Target(f).Transform.Position;
+        f.Tap(KeyCode.Y);
+        f.Step(6);
+        var camera = f.Camera.GetComponent<Engine.Camera>()!;
+        var screen = camera.WorldToScreenPoint(aimed);
+        var centre = f.Hud.CrossHair.GetComponent<UiRect>()!.ScreenRect.Center;
+        Assert.True(Vector2.Distance(new Vector2(screen.X, screen.Y), centre) <= 2f, $"the aimed point shows at {screen}, the crosshair at {centre}");
+    }
+
+    [Fact]
     public void A_gun_change_in_the_scope_leaves_it_and_the_minigun_has_none()
     {
         using var f = HeroFixture.Create();

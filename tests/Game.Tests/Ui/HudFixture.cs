@@ -69,6 +69,9 @@ internal sealed class HudFixture
         var services = b.CreateObject("Services");
         services.AddComponent<ConfigContainer>(c => c.gameConfig = new GameConfigAsset { title = GameTitle.Brackwater });
         services.AddComponent<SaveEntities>();
+        // The hero's guns and the combat services they look up.
+        Content.Combat.CombatTemplates.Register(world);
+        Content.Combat.CombatServices.Build(b);
         var hero = world.Templates.Contains(HeroTemplate.Name) ? world.Templates.Get(HeroTemplate.Name)! : world.Templates.Register(HeroTemplate.Name, HeroTemplate.Build);
         world.Instantiate(hero, Vector3.Zero, Quaternion.Identity);
     }

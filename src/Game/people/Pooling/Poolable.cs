@@ -25,6 +25,8 @@ public sealed class Poolable : Behaviour
 
     internal SmartPooler? Owner { get; set; }
 
+    internal bool Watched { get; set; }
+
     public void Register(Stack<GameObject> stack, Transform parent)
     {
         poolables = stack;

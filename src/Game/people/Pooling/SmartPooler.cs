@@ -77,7 +77,9 @@ public sealed class SmartPooler : Behaviour
 
     internal void Watch(Poolable poolable)
     {
-        if (!timedOut.Contains(poolable)) timedOut.Add(poolable);
+        if (poolable.Watched) return;
+        poolable.Watched = true;
+        timedOut.Add(poolable);
     }
 
     protected override void Update()
@@ -100,6 +102,7 @@ public sealed class SmartPooler : Behaviour
 
     private void RemoveAt(int i)
     {
+        if (timedOut[i].Alive()) timedOut[i].Watched = false;
         int last = timedOut.Count - 1;
         timedOut[i] = timedOut[last];
         timedOut.RemoveAt(last);
