@@ -10,6 +10,7 @@ namespace Desktop;
 /// input model. It clicks when the loading scene's title shows, clicks the menu's Play button, waits for the
 /// city's loading overlay to hide, pauses with P, clicks Resume, holds W for 2 s and lets the city run for 3 s,
 /// capturing loading.png, menu.png, pause.png and city.png on the way, each once the labels it must show have been drawn.
+/// It reports the longest frame between Play and the city's start (the pause the player sees).
 /// A step that does not happen within 60 s fails the run; so does a picture whose labels show no text, a hero
 /// who walked less than 5 m while W was held, and an error in the log.
 /// </summary>
@@ -62,6 +63,8 @@ internal sealed class StartupSmoke
     private string? missed;
     private Vector3? walkStart;
     private float walked = float.NaN;
+    private double lastFrame = double.NaN;
+    private double longestAfterPlay;
 
     public StartupSmoke(string folder) => this.folder = Path.GetFullPath(folder);
 
@@ -78,6 +81,9 @@ internal sealed class StartupSmoke
     public void BeforeFrame(World world, double now)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // The freeze a player sees after Play: the longest frame until the city is ready.
+        if (step == Step.CityReady && !double.IsNaN(lastFrame)) longestAfterPlay = Math.Max(longestAfterPlay, now - lastFrame);
+        lastFrame = now;
         if (releaseFrame >= 0)
         {
             // The script holds what it pressed until it releases: a release before the next poll would undo the press. Let a frame pass.
@@ -177,6 +183,7 @@ internal sealed class StartupSmoke
         {
             output.WriteLine(Text("Start-up smoke run: the hero walked {0:0.00} m in {1} s.", walked, WalkSeconds));
         }
+        output.WriteLine(Text("Start-up smoke run: the longest frame after Play took {0:0} ms.", longestAfterPlay * 1000));
         if (errorsLogged > 0)
         {
             output.WriteLine(Text("Start-up smoke run failed: {0} error(s) were logged.", errorsLogged));
