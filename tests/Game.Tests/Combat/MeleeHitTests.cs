@@ -101,6 +101,27 @@ public class MeleeHitTests
     }
 
     [Fact]
+    public void At_time_scale_0_a_partner_dying_in_his_reaction_falls_without_a_velocity_that_is_not_a_number()
+    {
+        using var m = MeleeRig.Create();
+        Assert.True(m.F.Run(() => m.PartnerHits.HandleHit(MidWeak, m.F.Hero.Transform)));
+        m.Seconds(0.35);
+        Assert.Equal("HitMidFrontWeak", m.PartnerHits.movementHandler.Definition?.tid);
+        m.F.Run(() =>
+        {
+            m.F.World.Time.TimeScale = 0f;
+            m.PartnerHealth.ApplyDamage(100f, DamageTypes.Punch, m.F.Hero);
+        });
+        m.Step();
+        Assert.True(m.PartnerRagdoll.VeryRagdolled);
+        foreach (var part in m.PartnerRagdoll.BodyParts)
+        {
+            var v = part.rigidbody?.Velocity ?? Vector3.Zero;
+            Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), $"{part.transform.GameObject.Name}: {v}");
+        }
+    }
+
+    [Fact]
     public void A_missing_reaction_still_lets_the_blow_count_and_leaves_nothing_to_run()
     {
         using var m = MeleeRig.Create();
