@@ -12,7 +12,8 @@ namespace Game.Bench;
 /// handler and an attack zone, driven every frame as a pedestrian's fight behaviour drives them (attack held).
 /// <see cref="Exchange"/> is that frame; <see cref="Standing"/> the same world with nobody driven, so the fight
 /// work (the modules' control, the hit handlers, the zones' trigger work) costs the difference; both frames hold the
-/// 20 humans' animator pass, which the fight animations' cross-fades and events make dearer. <see cref="ControlOnly"/>
+/// 20 humans' animator pass, which the fight animations' cross-fades and events make dearer (<see cref="Shadowing"/>
+/// holds that work without the fight). <see cref="ControlOnly"/>
 /// is the modules' own control pass. Target: under 0.1 ms per frame for the fight work, 0 B.
 /// </summary>
 [MemoryDiagnoser]
@@ -24,6 +25,8 @@ public class FighterBenchmarks
     private readonly List<(Transform Body, Vector3 Post)> posts = new();
     private Action drive = null!;
     private Action control = null!;
+    private Action shadow = null!;
+    private readonly List<Engine.Animation.Animator> animators = new();
 
     [GlobalSetup]
     public void Setup()
@@ -68,6 +71,19 @@ public class FighterBenchmarks
         {
             foreach (var f in fighters) f.Control(true, false, false);
         };
+        int fightTag = Engine.Animation.Animator.Hash("AdvancedFight");
+        int[] moveStates = FightContent.LoadDefinitions(runner.World)!.definitions.Select(d => d.animations[0].Hash).ToArray();
+        foreach (var f in fighters) animators.Add(f.GetComponent<Engine.Animation.Animator>()!);
+        shadow = () =>
+        {
+            foreach (var (body, post) in posts) body.Position = post;
+            for (int i = 0; i < animators.Count; i++)
+            {
+                var a = animators[i];
+                if (a.IsInTransition(0) || a.GetCurrentState(0).TagHash == fightTag) continue;
+                a.CrossFade(moveStates[(i + runner.World.Time.FrameCount) % moveStates.Length], 0.25f, 0);
+            }
+        };
         drive = () =>
         {
             foreach (var (body, post) in posts) body.Position = post;
@@ -90,6 +106,17 @@ public class FighterBenchmarks
 
     [Benchmark(Baseline = true)]
     public void Standing() => runner.Step(1.0 / 60.0);
+
+    /// <summary>
+    /// The same world with each human's animator kept in the fight states by hand (a move's first state whenever it
+    /// has left them) and nobody driven: the fight's animator work without the fight logic.
+    /// </summary>
+    [Benchmark]
+    public void Shadowing()
+    {
+        runner.Run(shadow);
+        runner.Step(1.0 / 60.0);
+    }
 
     /// <summary>The 20 modules' control alone, on the world as the last frame left it (moves under way).</summary>
     [Benchmark]
