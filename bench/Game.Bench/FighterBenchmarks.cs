@@ -10,11 +10,11 @@ namespace Game.Bench;
 /// <summary>
 /// 20 fighters in ten pairs facing each other 1 m apart in the street, each with the fight module, its hit
 /// handler and an attack zone, driven every frame as a pedestrian's fight behaviour drives them (attack held).
-/// <see cref="Exchange"/> is that frame; <see cref="Standing"/> the same world with nobody driven, so the fight
-/// work (the modules' control, the hit handlers, the zones' trigger work) costs the difference; both frames hold the
-/// 20 humans' animator pass, which the fight animations' cross-fades and events make dearer (<see cref="Shadowing"/>
-/// holds that work without the fight). <see cref="ControlOnly"/>
-/// is the modules' own control pass. Target: under 0.1 ms per frame for the fight work, 0 B.
+/// <see cref="Exchange"/> is that frame. <see cref="Shadowing"/> is the same world with nobody driven and each
+/// animator kept in the moves' states by hand, so the fight logic (control, hit handlers, reactions) costs the
+/// difference without the fight states' dearer animator pass; <see cref="Standing"/> leaves the animators in the walk
+/// tree; <see cref="ControlOnly"/> is the modules' own control pass. Target: under 0.1 ms per frame for the fight
+/// work without the animator phase, 0 B.
 /// </summary>
 [MemoryDiagnoser]
 public class FighterBenchmarks
