@@ -107,7 +107,8 @@ public class HitscanVolleyBenchmarks
 /// <summary>
 /// 200 physical "Bullet" projectiles in flight at all times (as many re-fired as ended in the step), at 80 to
 /// 120 m/s through the street, hitting buildings and humans: one fixed step. Reported beside the same world
-/// with discrete detection.
+/// with discrete detection, and beside bullets without their mover and damage (a velocity given once, the same
+/// 3 s life), whose difference is the hit resolution.
 /// </summary>
 [MemoryDiagnoser]
 public class BulletsInFlightBenchmarks
@@ -120,6 +121,9 @@ public class BulletsInFlightBenchmarks
 
     [Params(CollisionDetectionMode.Continuous, CollisionDetectionMode.Discrete)]
     public CollisionDetectionMode Detection { get; set; }
+
+    [Params(true, false)]
+    public bool HitResolution { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -138,7 +142,15 @@ public class BulletsInFlightBenchmarks
             // Fired from the street's start, fanned a little across it and up and down.
             var direction = Vector3.Normalize(new Vector3(((i % 17) - 8) * 0.01f, ((i % 5) - 2) * 0.01f, 1f));
             var go = runner.World.Instantiate(bullet, new Vector3(((i % 7) - 3) * 0.2f, 1f, -60f), Mathx.LookRotation(direction))!;
-            go.GetComponent<Rigidbody>()!.CollisionDetection = Detection;
+            var body = go.GetComponent<Rigidbody>()!;
+            body.CollisionDetection = Detection;
+            if (!HitResolution)
+            {
+                runner.World.DestroyImmediate(go.GetComponent<MoverBullet>()!);
+                runner.World.DestroyImmediate(go.GetComponent<App.Damage>()!);
+                body.Velocity = direction * (80f + ((i % 5) * 10f));
+                runner.World.Destroy(go, 3f);
+            }
             bullets.Add(go);
         }
     }

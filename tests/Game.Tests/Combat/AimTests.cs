@@ -125,6 +125,42 @@ public class AimTests
         Assert.False(aiming.IsAiming);
     }
 
+    [Theory]
+    [InlineData("sprint")]
+    [InlineData("gun shop camera")]
+    [InlineData("death")]
+    public void The_scope_is_refused_or_left(string what)
+    {
+        using var f = HeroFixture.Create();
+        GunModuleTests.Buy(f, GunType.Carbine);
+        var shot = f.HeroComponent<ShotController>();
+        var aiming = f.HeroComponent<AimingController>();
+        shot.gunType = GunType.Carbine;
+        f.Step(30);
+        if (what == "sprint")
+        {
+            f.Press(KeyCode.W);
+            f.Press(KeyCode.LeftControl);
+            f.Step(40);
+            Assert.True(f.HeroComponent<App.Player.Definition.PlayerAnimatorHandler>().Forward >= 1.5f);
+            Assert.True(shot.Running());
+        }
+        f.Tap(KeyCode.Y);
+        f.Step();
+        if (what == "sprint")
+        {
+            Assert.False(aiming.IsAiming);
+            Assert.False(aiming.aimingRequested);
+            return;
+        }
+        Assert.True(aiming.IsAiming);
+        if (what == "death") f.Run(() => f.HeroComponent<App.Util.Health>().Kill(DamageTypes.Shot));
+        else f.Run(() => f.Camera.GetComponent<App.Camera.CameraManager>()!.SetGunShopCamera());
+        f.Step();
+        Assert.False(aiming.IsAiming);
+        Assert.False(aiming.CanAim);
+    }
+
     [Fact]
     public void Emptying_the_magazine_in_the_scope_leaves_it_on_the_reload()
     {

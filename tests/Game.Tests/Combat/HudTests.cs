@@ -20,6 +20,21 @@ public class HudTests
         Assert.Equal(new[] { "+$1,000", "+$1,500", "-$100" }, shown);
     }
 
+    [Fact]
+    public void A_heal_box_and_an_armour_vest_taken_show_their_texts()
+    {
+        using var f = HeroFixture.Create(b =>
+        {
+            CombatScene.Place(b, Content.Player.PickupTemplates.HealBox, System.Numerics.Vector3.Zero);
+            CombatScene.Place(b, Content.Player.PickupTemplates.Armor, new System.Numerics.Vector3(0.2f, 0f, 0f));
+        });
+        f.Step(3);
+        var texts = f.Hud.FloatingTexts;
+        var shown = Enumerable.Range(0, texts.Count).Select(texts.TextAt).ToList();
+        Assert.Contains("+150 生命值", shown);
+        Assert.Contains("+ 护甲值", shown);
+    }
+
     [Theory]
     [InlineData("shotgun", "shotgun")]
     [InlineData("Shotgun", "霰弹枪")]

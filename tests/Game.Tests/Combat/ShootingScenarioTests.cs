@@ -185,4 +185,23 @@ public class ShootingScenarioTests
         Assert.Equal((true, 8, 32 + 40), (record.buyed, record.ammo, record.ammoReserve));
         Assert.Empty(f.World.FindAllWithTag(Tags.GunLoad));
     }
+
+    [Fact]
+    public void The_heros_rocket_leaves_his_muzzle_and_explodes_at_the_aim_point_sparing_him()
+    {
+        using var f = HeroFixture.Create(b => CombatScene.Wall(b, 20f));
+        GunModuleTests.Buy(f, GunType.Rpg);
+        var shot = f.HeroComponent<ShotController>();
+        shot.gunType = GunType.Rpg;
+        f.Step(20);
+        var health = f.HeroComponent<Health>();
+        f.Press(KeyCode.Mouse0);
+        f.Step();
+        f.Release(KeyCode.Mouse0);
+        Assert.True(f.RunUntil(() => f.World.AllObjects().Any(o => o.Name == Content.Combat.CombatTemplates.Explosion && o.ActiveInHierarchy), 120));
+        var explosion = f.World.AllObjects().First(o => o.Name == Content.Combat.CombatTemplates.Explosion && o.ActiveInHierarchy);
+        // The aim point lies on the ground about 10 m ahead, beyond the explosion's 6 m.
+        Assert.True(explosion.Transform.Position.Z > 8f, $"the rocket went off at {explosion.Transform.Position}");
+        Assert.Equal(health.maxHealth, health.currentHealth);
+    }
 }
