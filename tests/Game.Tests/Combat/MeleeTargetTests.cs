@@ -64,6 +64,22 @@ public class MeleeTargetTests
         Assert.False(far.Fight.NeedStrafeWalk());
     }
 
+    [Fact]
+    public void With_a_target_held_the_stick_blends_the_strafe_walk_in_the_hero_s_own_frame()
+    {
+        using var m = MeleeRig.Create(partners: new[] { new Vector3(0f, 0f, 1.2f) });
+        var facade = m.F.HeroComponent<App.Player.Definition.PlayerAnimatorHandler>();
+        m.F.Run(m.Fight.Run);
+        Assert.True(m.Fight.NeedStrafeWalk());
+        // The camera looks along +Z behind the hero, who faces the partner along +Z: D is the hero's right.
+        m.F.Run(() => m.Fight.UpdateStrafe(Vector3.UnitZ, 1f, 0f));
+        Assert.Equal((1f, 0f), (facade.StrafeX.TargetValue, facade.StrafeY.TargetValue));
+        m.F.Run(() => m.F.Hero.Transform.Rotation = Engine.Mathx.LookRotation(Vector3.UnitX));
+        m.F.Run(() => m.Fight.UpdateStrafe(Vector3.UnitZ, 1f, 0f));
+        Assert.Equal(0f, facade.StrafeX.TargetValue, 4);
+        Assert.Equal(1f, facade.StrafeY.TargetValue, 4);
+    }
+
     [Theory]
     [InlineData(5f, 4f)]
     [InlineData(1.2f, 9f)]
