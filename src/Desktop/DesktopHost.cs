@@ -80,7 +80,8 @@ internal sealed class DesktopHost
             return HostOptions.ExitBadOptions;
         }
 
-        if (!OpenWindow(world)) return ExitFault;
+        using var display = OpenWindow(world);
+        if (display is null) return ExitFault;
         // The text tables are loaded with the content, so the first atlases hold every character they use.
         world.RunAsCurrent(RegisterTextTables);
         int code;
@@ -164,8 +165,15 @@ internal sealed class DesktopHost
         foreach (var text in texts.Database.Values) FontCoverage.Register(text);
     }
 
-    private bool OpenWindow(World world)
+    // The display connection is held until the window has closed; null when no window could be opened.
+    private DisplayConnection? OpenWindow(World world)
     {
+        var display = DisplayConnection.TryOpen(out var unreachable);
+        if (display is null)
+        {
+            world.Log.Error("The window could not be opened: {0} (without a display, run under xvfb-run).", unreachable);
+            return null;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (world.Quality.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
         RaylibLog.Attach(world.Log);
@@ -174,12 +182,13 @@ internal sealed class DesktopHost
         if (!Raylib.IsWindowReady())
         {
             RaylibLog.Detach();
+            display.Dispose();
             world.Log.Error("The window could not be opened (is there a display? Without one, run under xvfb-run).");
-            return false;
+            return null;
         }
         // Escape belongs to the game (pause, back), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return true;
+        return display;
     }
 
     private static void UpdateScreen(World world)

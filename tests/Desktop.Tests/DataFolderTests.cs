@@ -126,7 +126,16 @@ public sealed class DataFolderTests : IDisposable
         Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
     }
 
-    private static (int Code, string Error) RunProgram(string[] args, string? temp)
+    [Fact]
+    public void Without_a_display_the_program_says_so_and_exits_1_instead_of_crashing()
+    {
+        var (code, error) = RunProgram(["--smoke-test", "1", At("shot.png"), "--data-dir", At("data")], temp: null);
+        Assert.Equal(1, code);
+        Assert.Contains("The window could not be opened: no display is set (DISPLAY is empty)", error, StringComparison.Ordinal);
+        Assert.False(File.Exists(At("shot.png")));
+    }
+
+    internal static (int Code, string Error) RunProgram(string[] args, string? temp)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
