@@ -18,7 +18,7 @@ internal sealed class StartupSmoke
 {
     public const int ExitPassed = 0;
     public const int ExitStepMissed = 1;
-    public const int ExitBlank = 2;
+    public const int ExitBlank = ImageCheck.ExitBlank;
     public const int ExitHeroStill = 3;
     public const int ExitTextMissing = 4;
     public const int ExitErrorsLogged = 5;

@@ -6,6 +6,9 @@ using Xunit.Abstractions;
 
 namespace Desktop.Tests;
 
+// Reading a real font goes through raylib, whose log callback writes to the one logger of the window
+// tests; in their collection the two never run at once.
+[Collection(WindowCollection.Name)]
 public sealed class FontFaceTests(ITestOutputHelper output)
 {
     private const int Unknown = 0x2603; // a snowman: no face here has it

@@ -18,9 +18,11 @@ public sealed class ShortPressTests
         // key, polls, what each frame reads: d = went down, h = held, u = went up, - = nothing
         { KeyCode.Mouse0, "tap up", "dh u" },
         { KeyCode.Space, "tap up up", "dh u -" },
-        { KeyCode.Space, "tap tap up", "dh dh u" },
+        { KeyCode.Space, "tap tap up up", "dh u dh u" },
         { KeyCode.Mouse1, "press hold release up", "dh h u -" },
-        { KeyCode.E, "tap press hold release", "dh dh h u" },
+        // A second press right after a tap waits for the tap's went-up: two presses, never one long one.
+        { KeyCode.E, "tap press hold hold release", "dh u dh h u" },
+        { KeyCode.E, "tap press release up", "dh u dh u" },
     };
 
     [Theory]

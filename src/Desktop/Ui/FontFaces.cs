@@ -118,6 +118,9 @@ internal static class FontFaces
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
     ];
 
+    /// <summary>Common Chinese characters a CJK face must draw when the text registered at start holds none.</summary>
+    public static readonly IReadOnlyList<int> CommonCjk = ['的', '一', '是', '生'];
+
     /// <summary>What a Latin face must draw: every printable ASCII character but the space.</summary>
     public static readonly IReadOnlyList<int> PrintableAscii = Enumerable.Range(33, 126 - 33 + 1).ToArray();
 
@@ -146,6 +149,9 @@ internal static class FontFaces
         ArgumentNullException.ThrowIfNull(coverage);
         ArgumentNullException.ThrowIfNull(log);
         var cjkWanted = cjkCodepoints.Where(TextRules.IsCjk).Distinct().Order().ToArray();
+        // Text registered later may be Chinese, and the CJK face is only chosen now: without Chinese text
+        // to check, a few common characters stand in, so a CJK font on the machine is found all the same.
+        if (cjkWanted.Length == 0) cjkWanted = [.. CommonCjk];
         var probe = PrintableAscii.Concat(cjkWanted).ToArray();
         var files = new Dictionary<string, (byte[] Data, HashSet<int> Covered)?>(StringComparer.Ordinal);
 
@@ -183,7 +189,7 @@ internal static class FontFaces
         }
 
         var latin = Pick(latinCandidates, PrintableAscii, "Latin text") ?? FontFaceSource.BuiltIn();
-        var cjk = cjkWanted.Length > 0 ? Pick(cjkCandidates, cjkWanted, "Chinese text") : null;
+        var cjk = Pick(cjkCandidates, cjkWanted, "Chinese text");
         return (latin, cjk);
     }
 
