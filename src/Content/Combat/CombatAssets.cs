@@ -23,6 +23,7 @@ public static class CombatAssets
         world.Resources.Register(GunTemplatesPath, () => GunTemplates(world));
         world.Resources.Register(GunIKMappingsPath, GunIKMappings);
         world.Resources.Register(ImpactSchemePath, () => ImpactScheme(world));
+        FightContent.Register(world);
     }
 
     public static GunTemplatesAsset? LoadGunTemplates(World world) => Load<GunTemplatesAsset>(world, GunTemplatesPath);

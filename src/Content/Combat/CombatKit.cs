@@ -12,7 +12,7 @@ namespace Content.Combat;
 /// The hero's guns: the gun module's values, the eight guns under the right hand, the pickup sound, the scope
 /// and the loader; and the first-person gun models of the scope view on the main camera.
 /// </summary>
-public static class CombatKit
+public static partial class CombatKit
 {
     public const string RightHandIkTargetName = "RightHandIkTarget";
     public const string PickupSoundName = "GunPickupSound";
@@ -61,6 +61,7 @@ public static class CombatKit
         });
         Ensure<AimingController>(root);
         Ensure<PlayerLoader>(root);
+        AddFightParts(root);
     }
 
     /// <summary>The scope view's first-person gun models under the main camera, one per gun with a scope field of view.</summary>

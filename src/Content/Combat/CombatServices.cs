@@ -1,6 +1,7 @@
 using System.Numerics;
 using App;
 using App.Player;
+using App.Player.FightSystem;
 using App.Settings;
 using App.Spawn.Pooling;
 using App.Weapons;
@@ -17,7 +18,7 @@ namespace Content.Combat;
 /// registry on the scene's <see cref="TemplatesContainer"/>. The city, the tool scene, the hero fixture and the
 /// benchmarks use the same builder.
 /// </summary>
-public static class CombatServices
+public static partial class CombatServices
 {
     public const string HostName = "Combat";
     public const string VirtualTargetName = "VirtualTarget";
@@ -30,13 +31,13 @@ public static class CombatServices
         var services = SceneSearch.Root(b, "Services");
         var host = b.CreateObject(HostName, services.Transform);
         host.AddComponent<SmartPooler>();
-        // The melee work adds the hit resolver here.
+        host.AddComponent<HitResolver>(r => r.definitions = FightContent.LoadDefinitions(world));
         host.AddComponent<CollectableGunLoadFactory>();
 
         var target = b.CreateObject(VirtualTargetName, services.Transform);
         target.Tag = Tags.VirtualTarget;
         target.AddComponent<VirtualTarget>();
-        // The melee work adds the animation simulator here.
+        AddAnimationSimulator(b, services.Transform);
 
         var container = SceneSearch.Component<TemplatesContainer>(b.Scene) ?? host.AddComponent<TemplatesContainer>();
         container.gunTemplates = CombatAssets.LoadGunTemplates(world) ?? container.gunTemplates;

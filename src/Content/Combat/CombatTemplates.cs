@@ -60,6 +60,7 @@ public static partial class CombatTemplates
         yield return (Explosion, BuildExplosion);
         yield return (GunTable.BrassShell, root => BuildShell(root, new Color(0.8f, 0.62f, 0.25f)));
         yield return (GunTable.RedShell, root => BuildShell(root, new Color(0.75f, 0.12f, 0.1f)));
+        yield return (SparringPartnerTemplate.Name, SparringPartnerTemplate.Build);
     }
 
     public static void Register(Content.ContentCatalog catalog)

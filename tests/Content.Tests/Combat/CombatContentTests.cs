@@ -26,6 +26,8 @@ public class CombatContentTests
             var services = b.CreateObject("Services");
             services.AddComponent<App.GameConfig.ConfigContainer>(c => c.gameConfig = new App.GameConfig.GameConfigAsset { title = App.GameConfig.GameTitle.Brackwater });
             services.AddComponent<App.SaveSystem.SaveEntities>();
+            // Projectiles made at the origin strike the sparring partner standing there, and classify him.
+            services.AddComponent<WhoIsInitializer>();
             CombatServices.Build(b);
         });
         return runner;
@@ -45,7 +47,7 @@ public class CombatContentTests
         runner.Step();
         var bad = runner.Log.Entries.Skip(before).Where(e => e.Level >= LogLevel.Warning).ToList();
         Assert.True(bad.Count == 0, string.Join("\n", bad));
-        Assert.Equal(8 + 8 + 7 + 3 + 2 + 3 + 1 + 2, CombatTemplates.All().Count());
+        Assert.Equal(8 + 8 + 7 + 3 + 2 + 3 + 1 + 2 + 1, CombatTemplates.All().Count());
     }
 
     [Fact]
