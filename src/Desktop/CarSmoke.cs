@@ -177,6 +177,13 @@ internal sealed class CarSmoke : IHostScript
             body.Rotation = facing;
             body.Velocity = Vector3.Zero;
         }
+        // The orbit camera follows the hero's position but keeps its own heading: turn it with him, so the pictures
+        // look across the car's side instead of along it.
+        if (world.FindFirst<CameraRig>() is { } rig)
+        {
+            var look = Vector3.Normalize(handle.Forward - (Vector3.UnitY * 0.3f));
+            rig.Transform.SetPositionAndRotation(at - (look * 5f), Mathx.LookRotation(look, Vector3.UnitY));
+        }
         Note("the car '{0}' stands {1:0.0} m from the start", car.GameObject.GetFullPath(), Vector3.Distance(car.Transform.Position, start.Value));
         return true;
     }
