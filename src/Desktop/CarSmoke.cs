@@ -19,7 +19,7 @@ internal sealed class CarSmoke : IHostScript
 {
     public const int ExitPassed = 0;
     public const int ExitFailed = 1;
-    public const int ExitBlank = 2;
+    public const int ExitBlank = ImageCheck.ExitBlank;
     public const int ExitNotDriven = 3;
     public const string CityScene = "SmallCity (Simple)";
     public const double CityTimeout = 90.0;
@@ -176,6 +176,13 @@ internal sealed class CarSmoke : IHostScript
             body.Position = at;
             body.Rotation = facing;
             body.Velocity = Vector3.Zero;
+        }
+        // The orbit camera follows the hero's position but keeps its own heading: turn it with him, so the pictures
+        // look across the car's side instead of along it.
+        if (world.FindFirst<CameraRig>() is { } rig)
+        {
+            var look = Vector3.Normalize(handle.Forward - (Vector3.UnitY * 0.3f));
+            rig.Transform.SetPositionAndRotation(at - (look * 5f), Mathx.LookRotation(look, Vector3.UnitY));
         }
         Note("the car '{0}' stands {1:0.0} m from the start", car.GameObject.GetFullPath(), Vector3.Distance(car.Transform.Position, start.Value));
         return true;

@@ -35,9 +35,10 @@ internal sealed class HostOptions
                                        5 when errors were logged, 6 when a picture is blank,
                                        7 when no person near the hero walked)
           --smoke-car <dir>            start the city, walk the hero into the nearest parked car, drive it and get out by script,
-                                       save entry.png and drive.png in <dir>, quit (exit 3 when he never sat, the car moved
-                                       less than 10 m or he did not get out)
-          --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit
+                                       save entry.png and drive.png in <dir>, quit (exit 1 when an error was logged or a picture
+                                       is missing, 3 when he never sat, the car moved less than 10 m or he did not get out,
+                                       6 when a picture is blank)
+          --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
           --help                       show this text

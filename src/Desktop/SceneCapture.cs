@@ -9,7 +9,7 @@ internal sealed class SceneCapture : IHostScript
 {
     public const int ExitPassed = 0;
     public const int ExitFailed = 1;
-    public const int ExitBlank = 2;
+    public const int ExitBlank = ImageCheck.ExitBlank;
 
     private readonly double seconds;
     private readonly string path;

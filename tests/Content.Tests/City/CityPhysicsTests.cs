@@ -22,8 +22,8 @@ public class CityPhysicsTests(CityFixture city)
     public void Every_static_collider_sits_on_its_kind_s_layer()
     {
         const string TesterBoxes = "Services/TrafficManager/TrafficTester/";
-        // Bodies that move (the hero's among them) and the colliders they carry are not city statics.
-        var colliders = city.Objects.SelectMany(o => o.GetComponents<Collider>()).Where(c => c is not PhysicsCollider { AttachedRigidbody: not null }).ToList();
+        // Bodies that move (the hero's and the parked cars', with the colliders of their children) are not city statics.
+        var colliders = city.Objects.SelectMany(o => o.GetComponents<Collider>()).Where(c => c.AttachedRigidbody is null).ToList();
         Assert.InRange(colliders.Count, 3000, 6000);
         foreach (var c in colliders)
         {

@@ -112,6 +112,23 @@ public class CarTemplateTests
         else Assert.Null(siren);
     }
 
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void The_body_shell_has_a_vertex_at_least_every_quarter_metre(string model)
+    {
+        var (runner, car) = Built(model);
+        using var _ = runner;
+        var mesh = car.Transform.Find("Body")!.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(4, mesh.SubMeshes.Count);
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        float longest = 0f;
+        for (int i = 0; i < t.Length; i += 3)
+            for (int k = 0; k < 3; k++) longest = MathF.Max(longest, Vector3.Distance(v[t[i + k]], v[t[i + ((k + 1) % 3)]]));
+        // A cell's diagonal is the longest edge: at most a quarter metre along each side.
+        Assert.True(longest <= (0.25f * MathF.Sqrt(2f)) + 1e-3f, $"an edge of {longest:0.000} m");
+    }
+
     [Fact]
     public void The_car_ids_are_unique()
     {

@@ -263,4 +263,22 @@ public class CarEntryTests
         Assert.True(f.RunUntil(() => !ai.Running(), 6 * 60));
         Assert.Null(ai.Transform.Parent);
     }
+
+    [Fact]
+    public void A_garbage_truck_without_its_gauge_in_the_scene_is_driven_with_one_warning()
+    {
+        using var f = CarFixture.Create(scene: b =>
+        {
+            var car = b.Scene.RootObjects.First(o => o.GetComponent<VehicleComponents>() is not null);
+            car.GetComponent<VehicleComponents>()!.playerGarbageTruckControl = car.AddComponent<App.Vehicles.Car.GarbageTruck.PlayerGarbageTruckControl>();
+        });
+        f.Step(10);
+        f.PressVehicle();
+        Assert.True(f.RunUntil(() => f.Seated, 6 * 60));
+        Assert.True(f.Hero.HeroComponent<PlayerMonitor>().UsingGarbageTruck());
+        f.PressVehicle();
+        Assert.True(f.RunUntil(() => !f.Driver.Running(), 6 * 60));
+        Assert.Single(f.Hero.Runner.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("garbage-truck gauge", StringComparison.Ordinal));
+        f.Hero.Runner.Log.AssertNoErrors();
+    }
 }
