@@ -16,13 +16,14 @@ namespace Content.Combat;
 /// <summary>
 /// The tool scene "CombatRange": a 100 × 100 m plain with its navigation mesh, a concrete wall 15 m ahead, a lamp
 /// and a box tagged "Vehicle" for metal impacts, the hero at the origin with the eight gun pickups under his feet,
-/// the main camera, the HUD and the services the hero needs, and the combat services.
+/// the main camera, the HUD and the services the hero needs, the combat services and four sparring partners 4 m ahead.
 /// </summary>
 public static class CombatRange
 {
     public const string SceneName = "CombatRange";
     public const float GroundSize = 100f;
     public const float WallDistance = 15f;
+    public const float PartnerDistance = 4f;
 
     public static void Build(SceneBuilder b)
     {
@@ -58,7 +59,7 @@ public static class CombatRange
             var collectable = pickup?.GetComponent<App.Weapons.CollectableGunLoad>();
             if (collectable is not null) collectable.autoDestroyTime = 0f;
         }
-        // The melee work places its sparring partners 4 m ahead.
+        SparringYard.Place(world, null, Vector3.Zero, Quaternion.Identity, PartnerDistance);
     }
 
     private static void Ground(SceneBuilder b)

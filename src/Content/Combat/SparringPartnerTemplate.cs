@@ -62,9 +62,7 @@ public static class SparringPartnerTemplate
             c.groundRaycastMask = HeroBody.GroundRaycastMask;
         });
         root.AddComponent<Health>(h => h.maxHealth = MaxHealth);
-        root.AddComponent<RagdollHelper>(r => r.hipsForwardDirection = HipsForwardDirection.Forward);
-        root.AddComponent<RagdollInteractor>(r => r.deathSoundClips = HeroTemplate.DeathClips.Select(SoundLibrary.Get).OfType<AudioClip>().ToArray());
-        root.AddComponent<RigidbodyHelper>();
+        HeroBody.AddRagdoll(root, HeroTemplate.DeathClips.Select(SoundLibrary.Get));
         root.AddComponent<HitHandler>();
         root.AddComponent<Resetor>();
         root.AddComponent<SparringPartner>();

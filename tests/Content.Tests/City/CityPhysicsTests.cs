@@ -21,8 +21,8 @@ public class CityPhysicsTests(CityFixture city)
     [Fact]
     public void Every_static_collider_sits_on_its_kind_s_layer()
     {
-        // Bodies that move (the hero's and the people's, with the triggers that ride on them) are not city statics.
-        var colliders = city.Objects.Where(o => o.GetComponentInParent<Rigidbody>() is null).SelectMany(o => o.GetComponents<Collider>()).ToList();
+        // Bodies that move (the hero's among them, with the colliders of their children) are not city statics.
+        var colliders = city.Objects.SelectMany(o => o.GetComponents<Collider>()).Where(c => c.AttachedRigidbody is null).ToList();
         Assert.InRange(colliders.Count, 3000, 6000);
         foreach (var c in colliders)
         {

@@ -26,8 +26,8 @@ public class CombatContentTests
             var services = b.CreateObject("Services");
             services.AddComponent<App.GameConfig.ConfigContainer>(c => c.gameConfig = new App.GameConfig.GameConfigAsset { title = App.GameConfig.GameTitle.Brackwater });
             services.AddComponent<App.SaveSystem.SaveEntities>();
-            // Game scenes classify colliders through their initializer; projectiles touching the partner do too.
-            services.AddComponent<App.WhoIsInitializer>();
+            // Projectiles made at the origin strike the sparring partner standing there, and classify him.
+            services.AddComponent<WhoIsInitializer>();
             CombatServices.Build(b);
         });
         return runner;

@@ -64,9 +64,14 @@ internal static class CombatScene
         return t is null ? null : world.Instantiate(t, position, Quaternion.Identity);
     }
 
-    public static GameObject? Place(SceneBuilder b, string template, Vector3 position)
+    /// <summary>The hero of the scene being built (the fixture puts him at its root before the scene's own objects).</summary>
+    public static GameObject Hero(SceneBuilder b) => b.Scene.RootObjects.First(go => go.CompareTag(Tags.Player));
+
+    public static GameObject? Place(SceneBuilder b, string template, Vector3 position) => Place(b, template, position, Quaternion.Identity);
+
+    public static GameObject? Place(SceneBuilder b, string template, Vector3 position, Quaternion rotation)
     {
         var t = b.World.Templates.Get(template);
-        return t is null ? null : b.World.Instantiate(t, position, Quaternion.Identity);
+        return t is null ? null : b.World.Instantiate(t, position, rotation);
     }
 }

@@ -142,10 +142,11 @@ public sealed class AdvancedFightController : Behaviour, App.Player.IFightModule
     public void Stop()
     {
         if (!running) return;
+        bool grabbing = RunningCustomMovement();
         running = false;
         fastStopTimer.Stop();
         slowStopTimer.Stop();
-        if (RunningCustomMovement()) victimHitHandler?.Interrupt();
+        if (grabbing) victimHitHandler?.Interrupt();
         movementHandler.Clear();
         if (ragdollHelper is not null && (ragdollHelper.state != RagdollState.animated || ragdollHelper.standUpStarted)) return;
         if (hitHandler?.Running() == true) return;

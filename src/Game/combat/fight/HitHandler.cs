@@ -178,7 +178,8 @@ public sealed class HitHandler : Behaviour
         if (movementHandler.Definition is not { } running) return;
         if (movementHandler.MustExit())
         {
-            movementHandler.Clear();
+            // The Stagger push lasts as long as its reaction.
+            Clear();
             animator?.CrossFadeSeconds(GroundedHash, GroundedFade, 0);
             return;
         }

@@ -87,7 +87,16 @@ public class ModesHandlerTests
             airplane = hero.AddComponent<SeatedAirplane>();
             // The rest of the hero's modules, idle, as the hero carries them: every lookup finds its module.
             hero.AddComponent<MechDriver>();
-            hero.AddComponent<App.Player.FightSystem.AdvancedFightController>();
+            // The fight module finds its body, ragdoll, hit handler, locomotion, health and attack zone.
+            hero.AddComponent<Engine.Rigidbody>(r => r.IsKinematic = true);
+            hero.AddComponent<Engine.CapsuleCollider>();
+            hero.AddComponent<RigidbodyHelper>();
+            hero.AddComponent<RagdollHelper>();
+            hero.AddComponent<App.Player.FightSystem.HitHandler>();
+            hero.AddComponent<CharacterControl>();
+            hero.AddComponent<App.Util.Health>();
+            b.CreateObject("AttackZone", hero.Transform).AddComponent<App.Util.AttackZone>();
+            hero.AddComponent<App.Player.FightSystem.AdvancedFightController>(f => f.movementTids = Array.Empty<string>());
             hero.AddComponent<GlideController>();
             // The gun module finds its animator facade and the scene's aim point.
             b.Object("VirtualTarget", "VirtualTarget");
