@@ -95,6 +95,8 @@ public class ModesHandlerTests
             hero.AddComponent<App.Player.FightSystem.HitHandler>();
             hero.AddComponent<CharacterControl>();
             hero.AddComponent<App.Util.Health>();
+            // The drivers find the hero's door-handle sensor.
+            hero.AddComponent<VehicleHandleSensor>();
             b.CreateObject("AttackZone", hero.Transform).AddComponent<App.Util.AttackZone>();
             hero.AddComponent<App.Player.FightSystem.AdvancedFightController>(f => f.movementTids = Array.Empty<string>());
             hero.AddComponent<GlideController>();
