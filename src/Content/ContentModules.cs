@@ -10,6 +10,7 @@ public static class ContentModules
         new Foundation.FoundationContent(),
         new Player.PlayerContent(),
         new Combat.CombatContent(),
+        new Vehicles.CarsContent(),
         new People.PeopleContent(),
     ];
 }

@@ -63,6 +63,7 @@ public sealed class CarController : Behaviour, ISoundableCar, IHandbrakeVehicle,
     private bool wheelsReady;
     private bool tooFewWheels;
     private float lastNonFiniteWarning = float.NegativeInfinity;
+    private bool posedAsleep;
 
     public float BrakeInput { get; private set; }
 
@@ -253,10 +254,19 @@ public sealed class CarController : Behaviour, ISoundableCar, IHandbrakeVehicle,
     private void CalculateRevs()
     {
         CalculateGearFactor();
-        float gearNumFactor = m_GearNum / (float)NoOfGears;
-        float revsRangeMin = Mathx.LerpUnclamped(0f, m_RevRangeBoundary, CurveFactor(gearNumFactor));
-        float revsRangeMax = Mathx.LerpUnclamped(m_RevRangeBoundary, 1f, gearNumFactor);
-        Revs = Mathx.LerpUnclamped(revsRangeMin, revsRangeMax, m_GearFactor);
+        Revs = RevsOf(m_GearNum, m_GearFactor, NoOfGears, m_RevRangeBoundary);
+    }
+
+    /// <summary>
+    /// The engine's revs, 0 to 1, in <paramref name="gear"/> of <paramref name="gears"/> at
+    /// <paramref name="gearFactor"/> through that gear's speed band: each gear's band starts higher on a curve.
+    /// </summary>
+    public static float RevsOf(int gear, float gearFactor, int gears, float revRangeBoundary)
+    {
+        float gearNumFactor = gear / (float)gears;
+        float revsRangeMin = Mathx.LerpUnclamped(0f, revRangeBoundary, CurveFactor(gearNumFactor));
+        float revsRangeMax = Mathx.LerpUnclamped(revRangeBoundary, 1f, gearNumFactor);
+        return Mathx.LerpUnclamped(revsRangeMin, revsRangeMax, gearFactor);
     }
 
     private void AddDownForce()
@@ -295,6 +305,15 @@ public sealed class CarController : Behaviour, ISoundableCar, IHandbrakeVehicle,
     }
 
     public void SetOptimizedForAI(bool value) => OptimizedForAI = value;
+
+    /// <summary>Lets every wheel roll: no brake and no hand brake until the next <see cref="Move"/>.</summary>
+    public void ReleaseBrakes()
+    {
+        PrepareWheels();
+        foreach (var wheel in wheels) wheel.BrakeTorque = 0f;
+        BrakeInput = 0f;
+        HandbreakInput = 0f;
+    }
 
     public void UpdateOldRotation()
     {
@@ -345,6 +364,10 @@ public sealed class CarController : Behaviour, ISoundableCar, IHandbrakeVehicle,
     public void Animate(float deltaTime)
     {
         if (!animated) return;
+        // A sleeping body's wheels keep their pose: once posed asleep, the meshes already stand where they belong.
+        bool asleep = m_Rigidbody is { IsSleeping: true };
+        if (asleep && posedAsleep) return;
+        posedAsleep = asleep;
         var slots = m_WheelColliders ?? Array.Empty<WheelCollider?>();
         var meshes = m_WheelMeshes ?? Array.Empty<GameObject?>();
         for (int i = 0; i < slots.Length && i < meshes.Length; i++)
@@ -359,6 +382,7 @@ public sealed class CarController : Behaviour, ISoundableCar, IHandbrakeVehicle,
 
     public void SetAnimated(bool value)
     {
+        if (animated != value) posedAsleep = false;
         if (animated && !value)
         {
             var meshes = m_WheelMeshes ?? Array.Empty<GameObject?>();

@@ -26,7 +26,12 @@ public sealed class CarStopper : Behaviour
     }
 
     /// <summary>Lets the car roll freely for <see cref="ParalyzeSeconds"/> (a rope pulls it).</summary>
-    public void Paralyze() => paralyzedTimer.Run(ParalyzeSeconds);
+    public void Paralyze()
+    {
+        paralyzedTimer.Run(ParalyzeSeconds);
+        // The last stop left the parking brake on; a rope could not drag the car against locked wheels.
+        carController?.ReleaseBrakes();
+    }
 
     protected override void Update()
     {

@@ -57,6 +57,9 @@ public abstract class AbstractVehicleDriver : Behaviour, IVehicleDriverModule, I
     /// <summary>The vehicle's health fraction when an AI human took the seat.</summary>
     protected float initialVehicleHealth;
 
+    /// <summary>The share of its health a vehicle must lose under an AI human before he leaves it.</summary>
+    public const float EnoughDamage = 0.1f;
+
     private readonly AnimatorEventBugFix eventBugFix = new(1);
     private bool heroServicesLookedUp;
 
@@ -291,7 +294,8 @@ public abstract class AbstractVehicleDriver : Behaviour, IVehicleDriverModule, I
     {
         if (isPlayer || !running || !GetUseVehicleParameter()) return false;
         if (!vehicleComponents.Alive() || !vehicleComponents!.health.Alive()) return false;
-        return initialVehicleHealth - vehicleComponents.health!.GetCurrentHealth() > 0.1f;
+        // Fractions of float hit points: 1000 − 900 reads as 0.100000024, which must not count as more than a tenth.
+        return initialVehicleHealth - vehicleComponents.health!.GetCurrentHealth() > EnoughDamage + 1e-5f;
     }
 
     /// <summary>The animation event of pulling the seated driver out: acts once per entry, only on the running driver.</summary>

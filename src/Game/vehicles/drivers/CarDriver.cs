@@ -26,6 +26,10 @@ public class CarDriver : AbstractVehicleDriver
     private readonly AnimatorEventBugFix eventBugFix = new(3);
     private VehicleComponents? warnedNoModes;
 
+    // The seat's door is given back once per entry: the sitting state stays current for a while after a stop,
+    // which reserves the door again for the exit.
+    private bool seatTaken;
+
     /// <summary>A passenger asked to stay: the people's brain does not take him out of a damaged car.</summary>
     public bool StayInCar { get; private set; }
 
@@ -67,6 +71,7 @@ public class CarDriver : AbstractVehicleDriver
     {
         base.ClearBeforeRun();
         eventBugFix.Clear();
+        seatTaken = false;
     }
 
     protected override void OnResetStates() => StayInCar = false;
@@ -141,12 +146,16 @@ public class CarDriver : AbstractVehicleDriver
 
     private void Sit(VehicleComponents hub)
     {
+        bool first = !seatTaken;
+        seatTaken = true;
         if (isPassenger)
         {
             hub.passenger = Transform;
-            hub.passengerDoorReservator?.ReleaseReservation(Transform);
+            if (first) hub.passengerDoorReservator?.ReleaseReservation(Transform);
             return;
         }
+        // Seated, he no longer uses the door, whether or not the car becomes his; a held door would refuse his own exit.
+        if (first) hub.doorReservator?.ReleaseReservation(Transform);
         var modes = hub.vehicleModesHandler;
         if (!modes.Alive())
         {
@@ -172,7 +181,6 @@ public class CarDriver : AbstractVehicleDriver
             }
         }
         if (hub.Name != "stolen") hub.GameObject.Name = "stolen";
-        hub.doorReservator?.ReleaseReservation(Transform);
     }
 
     private void MoveTo(Transform? target, float dt)

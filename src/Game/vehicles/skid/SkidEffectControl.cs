@@ -138,9 +138,13 @@ public sealed class SkidEffectControl : Behaviour
     private bool Skidding()
     {
         if (handbrakeVehicle is null || _rigidbody is null) return false;
-        if (!(handbrakeVehicle.HandbreakInput > HandbrakeThreshold) || !(_rigidbody.Velocity.Length() > SpeedThreshold)) return false;
+        bool grounded = false;
         foreach (var w in wheelColliders)
-            if (w.Alive() && w!.IsGrounded) return true;
-        return false;
+            if (w.Alive() && w!.IsGrounded) grounded = true;
+        return Skids(handbrakeVehicle.HandbreakInput, _rigidbody.Velocity.Length(), grounded);
     }
+
+    /// <summary>Whether a vehicle skids: the hand brake above half, moving faster than 0.3 m/s, a wheel on the ground.</summary>
+    public static bool Skids(float handbrake, float speed, bool anyWheelGrounded) =>
+        handbrake > HandbrakeThreshold && speed > SpeedThreshold && anyWheelGrounded;
 }
