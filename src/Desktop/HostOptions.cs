@@ -53,17 +53,16 @@ internal sealed class HostOptions
     public double SmokeSeconds { get; private set; }
     public string? ImagePath { get; private set; }
 
-    /// <summary>With <c>--capture</c>: when to take the picture, in seconds of game time.</summary>
-    public double CaptureSeconds { get; private set; }
-
-    /// <summary>With <c>--capture</c>: where to save the picture.</summary>
-    public string? CapturePath { get; private set; }
-
     /// <summary>The preferences to store before the first scene, in command-line order.</summary>
     public List<(string Name, int Value)> Preferences { get; } = new();
 
     /// <summary>The <c>--pref</c> values that were not name=integer; logged once the log exists, then ignored.</summary>
     public List<string> BadPreferences { get; } = new();
+    /// <summary>With <c>--capture</c>: when to take the picture, in seconds of game time.</summary>
+    public double CaptureSeconds { get; private set; }
+
+    /// <summary>With <c>--capture</c>: where to save the picture.</summary>
+    public string? CapturePath { get; private set; }
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says what is wrong and the program exits with <see cref="ExitBadOptions"/>.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)

@@ -439,3 +439,27 @@ public class WalkerAdditionTests
         Assert.All(crossings, x => Assert.InRange(x, -2.5f, 2.5f));
     }
 }
+
+/// <summary>Who the distance culling leaves alone.</summary>
+public class CullingKeepTests
+{
+    [Fact]
+    public void Seated_people_and_taxi_customers_stay_at_any_distance()
+    {
+        using var f = PeopleFixture.Create(2);
+        var seated = f.TakeNamed(PersonTemplates.Civilian, new Vector3(40f, 0f, 7f));
+        var customer = f.TakeNamed(PersonTemplates.Civilian, new Vector3(45f, 0f, 7f));
+        f.Step();
+        f.Run(() =>
+        {
+            seated.Root.Transform.SetParent(f.World.CreateObject("Seat").Transform);
+            // The brain would end a wait with no taxi and no mission; only the culling's rule is watched here.
+            customer.Brain.Enabled = false;
+            customer.Get<TaxiStopperAIModule>().Enabled = true;
+        });
+        f.MoveHero(new Vector3(45f, 0f, 7f - 300f));
+        f.Step(3);
+        Assert.True(seated.Root.ActiveInHierarchy);
+        Assert.True(customer.Root.ActiveInHierarchy);
+    }
+}
