@@ -71,3 +71,30 @@ public class DoorPullTests
         Assert.NotSame(p.Root.Transform, hub.driver);
     }
 }
+
+/// <summary>An AI driver leaving a damaged car.</summary>
+public class BailOutTests
+{
+    [Fact]
+    public void A_driver_whose_car_is_damaged_leaves_it_hurt_by_one_point_and_no_crime_is_marked()
+    {
+        GameObject car = null!;
+        using var f = PeopleFixture.Create(scene: b => car = b.World.Instantiate(b.World.Templates.Get("Sedan")!, new Vector3(6f, 0f, 4f), Quaternion.Identity)!);
+        var hub = car.GetComponent<VehicleComponents>()!;
+        var p = f.TakeNamed(PersonTemplates.Civilian, new Vector3(3f, 0f, 7f));
+        f.Step(30);
+        f.Run(() =>
+        {
+            p.Get<CarDriver>().RunDirectlySitting(hub);
+            car.GetComponent<VehicleModesHandler>()!.SetMode(VehicleMode.AI);
+        });
+        f.Step(5);
+        Assert.True(p.Get<CarDriver>().Running());
+        float before = p.Health.GetCurrentHealthNumeric();
+        f.Run(() => hub.health!.ApplyDamage(hub.health.maxHealth * 0.15f, DamageTypes.Shot, null));
+        Assert.True(f.RunUntil(() => !p.Get<CarDriver>().Running(), 60 * 5), "the driver stayed in the damaged car");
+        f.StepSeconds(3);
+        Assert.Equal(before - 1f, p.Health.GetCurrentHealthNumeric(), 3);
+        Assert.Empty(f.Crimes.Crimes);
+    }
+}
