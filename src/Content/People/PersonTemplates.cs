@@ -66,15 +66,16 @@ public static class PersonTemplates
     private static readonly string[] PunchesAndKicks = { "PunchCombo", "FrontKick" };
 
     public static readonly PersonKind CivilianKind = new(Civilian, EnemyType.Civil, true, AITemperament.Fearful, false, FightAILevel.Lame,
-        Array.Empty<GunType>(), 100f, HumanRigBuilder.MinPersonHeight, HumanRigBuilder.MaxPersonHeight, Punches, 1f);
+        Array.Empty<GunType>(), 100f, HumanRigBuilder.MinPersonHeight, HumanRigBuilder.MaxPersonHeight, Punches, 0.6f);
 
     public static readonly PersonKind GangMemberKind = new(GangMember, EnemyType.Civil, false, AITemperament.Brave, true, FightAILevel.Gangster,
-        new[] { GunType.Pistol, GunType.Revolver, GunType.Qk47 }, 120f, 1.72f, 1.90f, PunchesAndKicks, 1f);
+        new[] { GunType.Pistol, GunType.Revolver, GunType.Qk47 }, 120f, 1.72f, 1.90f, PunchesAndKicks, 0.6f);
 
     public static readonly PersonKind PolicemanKind = new(Policeman, EnemyType.Police, false, AITemperament.Policeman, false, FightAILevel.Gangster,
-        new[] { GunType.Pistol, GunType.Shotgun }, 150f, 1.72f, 1.90f, PunchesAndKicks, 1f);
+        new[] { GunType.Pistol, GunType.Shotgun }, 150f, 1.72f, 1.90f, PunchesAndKicks, 0.6f);
 
-    // A paramedic kneels 0.8 m from a body's hips; an agent that stopped at 1 m would never reach it.
+    // Every person's agent stops 0.6 m short of its goal: a paramedic kneels 0.8 m from a body's hips, and a
+    // person's 0.5 m trigger must overlap a car's 0.6 m handle box to open the door; at 1 m neither would happen.
     public static readonly PersonKind ParamedicKind = new(Paramedic, EnemyType.Rescuer, false, AITemperament.Fearful, false, FightAILevel.Lame,
         Array.Empty<GunType>(), 100f, 1.65f, 1.85f, Punches, 0.6f);
 

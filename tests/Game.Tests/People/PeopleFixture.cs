@@ -88,6 +88,8 @@ internal sealed class PeopleFixture : IDisposable
         PickupTemplates.Register(world);
         Content.Combat.CombatTemplates.Register(world);
         PersonTemplates.Register(world);
+        new Content.Vehicles.CarTemplateBuilder().Register(world);
+        Content.Vehicles.CarsContent.RegisterResources(world);
 
         Runner.Start(b =>
         {

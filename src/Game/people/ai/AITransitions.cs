@@ -373,8 +373,9 @@ public sealed class AITransitions : AbstractAIScript, IResetable, IAIActions
     {
         var hero = player;
         var vehicle = carDriver!.Running() ? carDriver.Vehicle : bikeDriver!.Running() ? bikeDriver.Vehicle : null;
+        // The seated hero hangs under the car's seat: his own transform, not its root, is the driver.
         enteringHeroVehicle = hero is not null && vehicle is not null && vehicle.driver is { } seated && seated.IsAlive
-            && ReferenceEquals(seated.Root, hero.Transform);
+            && ReferenceEquals(seated, hero.Transform);
     }
 
     /// <summary>A policeman who pulls the hero himself out of a vehicle arrests him.</summary>
