@@ -22,7 +22,10 @@ public class TrafficCityTests(ITestOutputHelper output)
         var hero = runner.World.FindWithTag("Player")!.Transform;
         var seen = new HashSet<GameObject>();
         var spawns = new List<(Vector3 Position, float Distance, float Offset, float Angle)>();
-        for (int s = 0; s < 60; s++)
+        // Nothing in the first 5 s of the scene.
+        runner.StepSeconds(4.9);
+        Assert.Equal(0, spawner.Spawned);
+        for (int s = 5; s < 60; s++)
         {
             runner.StepSeconds(1);
             foreach (var car in runner.World.FindAllWithTag("Vehicle"))
