@@ -73,6 +73,7 @@ internal sealed class DesktopHost
 
         SmokeTest? smoke = options.Mode == HostMode.SmokeTest ? new SmokeTest(options.SmokeSeconds, options.ImagePath!) : null;
         StartupSmoke? startup = options.Mode == HostMode.SmokeStartup ? new StartupSmoke(options.ImagePath!) : null;
+        CombatSmoke? combat = options.Mode == HostMode.SmokeCombat ? new CombatSmoke(options.ImagePath!) : null;
         var definition = ResolveScene(world, smoke is not null, out var sceneError);
         if (definition is null)
         {
@@ -87,16 +88,17 @@ internal sealed class DesktopHost
         int code;
         using (var pipeline = DesktopPipeline.Install(world))
         {
-            code = RunWindow(world, definition, pipeline, smoke, startup);
+            code = RunWindow(world, definition, pipeline, smoke, startup, combat);
         }
         Raylib.CloseWindow();
         RaylibLog.Detach();
         if (smoke is not null && code == ExitOk) code = smoke.Finish(output, errors.Errors);
         if (startup is not null && code == ExitOk) code = startup.Finish(output, errors.Errors);
+        if (combat is not null && code == ExitOk) code = combat.Finish(output, errors.Errors);
         return code;
     }
 
-    private int RunWindow(World world, SceneDefinition definition, DesktopPipeline pipeline, SmokeTest? smoke, StartupSmoke? startup)
+    private int RunWindow(World world, SceneDefinition definition, DesktopPipeline pipeline, SmokeTest? smoke, StartupSmoke? startup, CombatSmoke? combat)
     {
         if (!pipeline.Shader.IsValid)
         {
@@ -117,6 +119,7 @@ internal sealed class DesktopHost
 
         smoke?.Begin(world);
         startup?.Begin(world, pipeline.Font);
+        combat?.Begin(world, pipeline.Font);
         var clock = Stopwatch.StartNew();
         int targetFps = int.MinValue;
         try
@@ -132,6 +135,7 @@ internal sealed class DesktopHost
                 }
                 smoke?.BeforeFrame(world, clock.Elapsed.TotalSeconds);
                 startup?.BeforeFrame(world, clock.Elapsed.TotalSeconds);
+                combat?.BeforeFrame(world, clock.Elapsed.TotalSeconds);
                 world.Frame(Raylib.GetFrameTime());
             }
             if (!world.HasShutDown) world.Shutdown();
@@ -202,7 +206,7 @@ internal sealed class DesktopHost
     {
         error = null;
         var buildList = world.Scenes.BuildList;
-        string? asked = options.Scene;
+        string? asked = options.Mode == HostMode.SmokeCombat ? Content.Combat.CombatRange.SceneName : options.Scene;
         if (asked is null)
         {
             // The smoke run proves the walking demo, which stays registered when the game's own scenes lead the build list.

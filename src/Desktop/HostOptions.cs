@@ -8,6 +8,7 @@ internal enum HostMode
     Play,
     SmokeTest,
     SmokeStartup,
+    SmokeCombat,
     CheckImage,
     Help,
 }
@@ -30,6 +31,11 @@ internal sealed class HostOptions
           --smoke-startup <dir>        run the start-up path (loading, menu, city, pause) by script, hold W for 2 s in the city,
                                        save its pictures in <dir>, quit (exit 1 when a step did not happen within 60 s,
                                        3 when the hero moved less than 5 m, 4 when a label shows no text,
+                                       5 when errors were logged, 6 when a picture is blank)
+          --smoke-combat <dir>         open the tool scene CombatRange and by script take the pickups, fire six Pistol shots at
+                                       the first partner, go unarmed and attack the second for 3 s, save shoot.png and melee.png
+                                       in <dir>, quit (exit 1 when a step did not happen within 60 s, 3 when the first partner's
+                                       health did not fall or the second played no reaction, 4 when a label shows no text,
                                        5 when errors were logged, 6 when a picture is blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -99,6 +105,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var pictures, out error)) return false;
                     options.ImagePath = pictures;
                     break;
+                case "--smoke-combat":
+                    if (!SetMode(options, HostMode.SmokeCombat, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var combat, out error)) return false;
+                    options.ImagePath = combat;
+                    break;
                 case "--check-image":
                     if (!SetMode(options, HostMode.CheckImage, ref modeSet, out error)) return false;
                     if (!TakeValue(args, ref i, arg, out var image, out error)) return false;
@@ -109,19 +120,25 @@ internal sealed class HostOptions
                     return false;
             }
         }
+        if (options.Mode == HostMode.SmokeCombat && options.Scene is not null)
+        {
+            error = $"--smoke-combat opens the scene '{Content.Combat.CombatRange.SceneName}'; it cannot be combined with --scene.";
+            return false;
+        }
         return true;
     }
 
     /// <summary>
     /// The checks of the command line that look at the disk, made before any window opens: null when the
-    /// paths can serve (the picture folder of the start-up run is made here), else what is wrong (the program exits with <see cref="ExitBadOptions"/>).
+    /// paths can serve (the picture folder of a scripted smoke run is made here), else what is wrong (the program exits with <see cref="ExitBadOptions"/>).
     /// </summary>
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode != HostMode.SmokeStartup || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCombat) || ImagePath is null) return null;
+        string flag = Flag(Mode);
         if (fileExists(ImagePath))
-            return $"--smoke-startup needs a folder for its pictures; '{ImagePath}' is a file.";
+            return $"{flag} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
         try
         {
@@ -129,7 +146,7 @@ internal sealed class HostOptions
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"--smoke-startup cannot make the folder '{ImagePath}' for its pictures: {e.Message}";
+            return $"{flag} cannot make the folder '{ImagePath}' for its pictures: {e.Message}";
         }
         return null;
     }
@@ -151,6 +168,7 @@ internal sealed class HostOptions
     {
         HostMode.SmokeTest => "--smoke-test",
         HostMode.SmokeStartup => "--smoke-startup",
+        HostMode.SmokeCombat => "--smoke-combat",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };
