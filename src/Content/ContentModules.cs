@@ -10,5 +10,6 @@ public static class ContentModules
         new Foundation.FoundationContent(),
         new Player.PlayerContent(),
         new Combat.CombatContent(),
+        new Vehicles.CarsContent(),
     ];
 }

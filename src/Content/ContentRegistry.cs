@@ -43,5 +43,6 @@ public static class ContentRegistry
         Animation.AnimationGallery.Register(world);
         Effects.EffectsScene.Register(world);
         Platform.BridgeMethods.Register(world);
+        Vehicles.CarsContent.RegisterResources(world);
     }
 }

@@ -19,7 +19,7 @@ namespace Desktop;
 /// partner's health fell and the second played a reaction state. A step that does not happen within 60 s fails
 /// the run; so does a blank picture, a label that shows no text, and an error in the log.
 /// </summary>
-internal sealed class CombatSmoke
+internal sealed class CombatSmoke : IHostScript
 {
     public const int ExitPassed = SmokePictures.ExitPassed;
     public const int ExitStepMissed = SmokePictures.ExitNotWritten;

@@ -60,6 +60,7 @@ public static class CityManifest
     public const string Player = "Player";
     public const string Combat = "Combat";
     public const string Vehicles = "Vehicles";
+    public const string Cars = "Cars";
     public const string People = "People";
     public const string Traffic = "Traffic";
     public const string Progression = "Progression";
@@ -102,7 +103,7 @@ public static class CityManifest
         new ManifestEntry(ManifestKind.Component, "GarageDoors", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
         new ManifestEntry(ManifestKind.Component, "GarageInterior", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
         new ManifestEntry(ManifestKind.Component, "GarageControlZone", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
-        Tag("Vehicle", CountRule.AtLeast, 1, Vehicles),
+        Tag("Vehicle", CountRule.AtLeast, 24, Cars) with { ColliderOnObject = true },
         One("CrimeManager", People), One("EnemyPooler", People), new ManifestEntry(ManifestKind.Component, "HumanPooler", CountRule.Exactly, 3, People),
         One("HumanSpawner", People), One("RandomPositionFinder", People), One("VehicleSpawner", People), One("AIMechSpawner", People), One("AITankSpawner", People),
         One("PlayerRespawner", People), One("DeathEnemiesMonitor", People), One("FiresMonitor", People), One("TankSpawner", People), One("MechSpawner", People),

@@ -69,6 +69,11 @@ public static class SoundLibrary
         ["engine_high_on"] = () => EngineLoop(120f, 1.5f, 83, 6, 0.2f, 3000f),
         ["engine_high_off"] = () => EngineLoop(110f, 1.5f, 84, 4, 0.25f, 2000f),
         ["engine_simple"] = () => EngineLoop(70f, 1.5f, 85),
+        // The sports car's engine: higher firing notes, more harmonics and rasp; the high pair is twice the low.
+        ["sports_engine_low_on"] = () => EngineLoop(70f, 1.5f, 191, 8, 0.35f, 2200f, 0.03f),
+        ["sports_engine_low_off"] = () => EngineLoop(70f, 1.5f, 192, 6, 0.4f, 1400f, 0.03f),
+        ["sports_engine_high_on"] = () => EngineLoop(140f, 1.5f, 193, 9, 0.25f, 4200f, 0.02f),
+        ["sports_engine_high_off"] = () => EngineLoop(140f, 1.5f, 194, 6, 0.3f, 2800f, 0.02f),
         ["car_crash"] = () => Explosion(1.2f, 86, 3000f).Mix(GlassBreak(87), 0.4f),
         ["door_open"] = () => Clunk(88, 0.3f, 300f),
         ["door_close"] = () => Thud(89, 0.3f, 110f, 1800f),
