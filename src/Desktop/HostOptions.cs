@@ -205,6 +205,7 @@ internal sealed class HostOptions
         HostMode.SmokeTest => "--smoke-test",
         HostMode.SmokeStartup => "--smoke-startup",
         HostMode.SmokeCar => "--smoke-car",
+        HostMode.SmokeCombat => "--smoke-combat",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };
