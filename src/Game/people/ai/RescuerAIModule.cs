@@ -14,6 +14,9 @@ public sealed class RescuerAIModule : AbstractAIScript, IResetable
     public const float HealDuration = 5f;
     public const float RevivedHealth = 0.5f;
 
+    /// <summary>How near a walk that has come to its end must have brought the paramedic to count as there.</summary>
+    public const float StoppedReach = 1.5f;
+
     public VehicleComponents? myVehicle;
     public PlayerAnimatorHandler? animatorHandler;
     public CarDriver? carDriver;
@@ -68,11 +71,16 @@ public sealed class RescuerAIModule : AbstractAIScript, IResetable
         checkDeathsTimer.Stop();
     }
 
+    // A body that came to rest partly off the walkable ground (against a kerb or a bollard) can lie beyond the
+    // reach of where the walk ends; a paramedic who has stopped right beside it kneels there instead of standing by.
+    private bool Arrived(float distance) =>
+        distance <= Reach || (distance <= StoppedReach && walker!.State == NavmeshWalkerState.Stay);
+
     protected override void Update()
     {
         if (walker is null || animatorHandler is null) return;
         var root = ComponentsRoot;
-        if (deathTarget.IsValid() && !animatorHandler.Rescue && Vector3.Distance(deathTarget.TargetTransform!.Position, root.Position) <= Reach)
+        if (deathTarget.IsValid() && !animatorHandler.Rescue && Arrived(Vector3.Distance(deathTarget.TargetTransform!.Position, root.Position)))
         {
             animatorHandler.Rescue = true;
             walker.Stop();
