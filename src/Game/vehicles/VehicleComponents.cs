@@ -13,6 +13,12 @@ public sealed class VehicleComponents : Behaviour
     /// <summary>The trigger at the driver's door handle; its collider carries the tag "HandleTrigger".</summary>
     public Transform? handleTrigger;
 
+    /// <summary>The seated driver, null while the seat is free.</summary>
+    public Transform? driver;
+
+    public Transform? passenger;
+    public App.Util.Health? health;
+
     public CameraViewSetting cameraViewSetting = new();
 
     /// <summary>How the orbit camera frames this vehicle.</summary>
