@@ -8,6 +8,8 @@ public static class ContentModules
         new Scenes.CoreScenes(),
         new City.CityContent(),
         new Foundation.FoundationContent(),
+        new Ui.UiContent(),
         new Player.PlayerContent(),
+        new Progression.ProgressionContent(),
     ];
 }

@@ -65,6 +65,14 @@ public static class CityManifest
     public const string Progression = "Progression";
     public const string Ui = "Ui";
 
+    // Owners of rows whose builders are still to come; no module of these names is registered yet.
+    public const string LevelCounters = "LevelCounters";
+    public const string Atm = "Atm";
+    public const string Shops = "Shops";
+    public const string GameplayPanels = "GameplayPanels";
+    public const string TrafficJobs = "TrafficJobs";
+    public const string ArmyForces = "ArmyForces";
+
     private static ManifestEntry Tag(string tag, CountRule rule, int count, string module) => new(ManifestKind.Tag, tag, rule, count, module);
 
     private static ManifestEntry One(string component, string module) => new(ManifestKind.Component, component, CountRule.Exactly, 1, module);
@@ -104,19 +112,20 @@ public static class CityManifest
         One("CrimeManager", People), One("EnemyPooler", People), new ManifestEntry(ManifestKind.Component, "HumanPooler", CountRule.Exactly, 3, People), One("SmartPooler", People),
         One("HumanSpawner", People), One("RandomPositionFinder", People), One("VehicleSpawner", People), One("AIMechSpawner", People), One("AITankSpawner", People),
         One("PlayerRespawner", People), One("DeathEnemiesMonitor", People), One("FiresMonitor", People), One("TankSpawner", People), One("MechSpawner", People),
-        new ManifestEntry(ManifestKind.Component, "TankSpawnPoint", CountRule.Exactly, 6, People), new ManifestEntry(ManifestKind.Component, "MechSpawnPoint", CountRule.Exactly, 6, People),
-        new ManifestEntry(ManifestKind.Component, "SplineCircuit", CountRule.PerSite, 1, People) { PerSite = SiteKind.AirCircuit }, One("VirtualPlayer", People),
+        new ManifestEntry(ManifestKind.Component, "TankSpawnPoint", CountRule.Exactly, 6, ArmyForces), new ManifestEntry(ManifestKind.Component, "MechSpawnPoint", CountRule.Exactly, 6, ArmyForces),
+        new ManifestEntry(ManifestKind.Component, "SplineCircuit", CountRule.PerSite, 1, ArmyForces) { PerSite = SiteKind.AirCircuit }, One("VirtualPlayer", ArmyForces),
         new ManifestEntry(ManifestKind.Tag, "RoadSegment", CountRule.AsPlaced, 0, Traffic) { Layer = CityLayers.TrafficNode, FromLayout = l => l.Segments.Count },
         One("RoadsContainer", Traffic), One("VehiclesManager", Traffic), One("TrafficManager", Traffic), One("TaxiSpots", Traffic),
         new ManifestEntry(ManifestKind.Component, "TaxiSpot", CountRule.PerSite, 1, Traffic) { PerSite = SiteKind.TaxiSpot },
         new ManifestEntry(ManifestKind.Tag, "Dumpster", CountRule.PerSite, 3, Traffic) { PerSite = SiteKind.Dumpster },
         Tag("Dump", CountRule.Exactly, 2, Traffic),
-        Tag("coin", CountRule.Exactly, 31, Progression), new ManifestEntry(ManifestKind.Tag, "Interaction", CountRule.Exactly, 14, Progression),
-        One("QuestManager", Progression), One("QuestsManager", Progression), One("MissionManager", Progression), One("CrimeObjectives", Progression),
-        One("EffectsManager", Progression), One("RewardManager", Progression), One("ATMManager", Progression), One("ShoppingZone", Progression),
-        One("SkateShoppingZone", Progression), One("GunSliderControl", Progression), One("SkateSliderControl", Progression), One("GunShopView", Progression),
-        One("SkateShopView", Progression), One("ShopSounds", Progression),
-        Tag("gui", CountRule.Exactly, 1, Ui), One("PanelsManager", Ui), One("SharedGui", Ui), One("MiniMap", Ui), One("MapPanel", Ui), One("GamePanel", Ui),
-        One("CommonHud", Ui), One("GarbageCapacity", Ui),
+        Tag("coin", CountRule.Exactly, 31, LevelCounters), One("QuestsManager", LevelCounters), new ManifestEntry(ManifestKind.Tag, "Interaction", CountRule.Exactly, 14, Atm),
+        One("QuestManager", Progression), One("MissionManager", Progression), One("CrimeObjectives", Progression),
+        One("EffectsManager", Progression), One("RewardManager", Progression), One("ATMManager", Progression),
+        new ManifestEntry(ManifestKind.Component, "QuestProvider", CountRule.Exactly, 6, Progression),
+        One("ShoppingZone", Shops), One("SkateShoppingZone", Shops), One("GunSliderControl", Shops), One("SkateSliderControl", Shops),
+        One("GunShopView", Shops), One("SkateShopView", Shops), One("ShopSounds", Shops),
+        Tag("gui", CountRule.Exactly, 1, Ui), One("PanelsManager", Ui), One("SharedGui", Ui), One("MiniMap", Ui), One("MapPanel", Ui),
+        One("GamePanel", GameplayPanels), One("CommonHud", Combat), One("GarbageCapacity", TrafficJobs),
     ];
 }

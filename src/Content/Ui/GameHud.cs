@@ -63,6 +63,8 @@ public sealed class GameHud
     public Camera MapCamera { get; private set; } = null!;
     public PanelsManager Manager { get; private set; } = null!;
     public PCKeysController KeysController { get; private set; } = null!;
+    public MiniMap MiniMap { get; internal set; } = null!;
+    public QuestOfferPanel QuestOfferPanel { get; internal set; } = null!;
 
     /// <summary>The touch-only controls (pause button, joystick, camera pad) the keyboard layer hides on a desktop.</summary>
     public GameObject[] TouchControls { get; private set; } = Array.Empty<GameObject>();
@@ -81,14 +83,15 @@ public sealed class GameHud
         var gui = Foundation.FoundationScenes.GuiRoot(b);
         var canvas = UiParts.Canvas(b, "gui", gui);
         var hud = new GameHud(gui, canvas, gui.AddComponent<SharedGui>());
-        hud.Widgets(b);
+        QuestHud.RegisterTemplates(b.World);
+        hud.Widgets(b, mapCentre);
         hud.Panels(b, mapCentre, extraPanels);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
         return hud;
     }
 
-    private void Widgets(SceneBuilder b)
+    private void Widgets(SceneBuilder b, Vector3 mapCentre)
     {
         var topLeft = new Vector2(0f, 1f);
         var root = Canvas.Transform;
@@ -106,17 +109,10 @@ public sealed class GameHud
         ArmorBar.GameObject.AddComponent<ArmorBar>(a => a.slider = ArmorBar);
         var capacity = UiParts.Slider(b, "CapacityInfo", root, topLeft, new Vector2(24f, -102f), new Vector2(320f, 10f), new Color(0.55f, 0.45f, 0.25f));
 
-        // The money sits left of the pause button, so neither covers the other where both show.
-        var money = UiParts.Box(b, "MoneyInfo", root, new Vector2(1f, 1f), new Vector2(-120f, -24f), new Vector2(280f, 40f));
-        UiParts.Image(money, UiParts.Panel);
-        MoneyLabel = UiParts.Box(b, "MoneyLabel", money.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 40f))
-            .AddComponent<Label>(l =>
-            {
-                l.FontSize = 28f;
-                l.Alignment = TextAlignment.MiddleRight;
-                l.Color = MoneyColor;
-            });
-        MoneyLabel.GameObject.AddComponent<GlobalScoreText>(g => g.label = MoneyLabel);
+        // The money stands under the minimap and its stars, so all three read together in every gameplay panel.
+        MoneyLabel = QuestHud.MiniMapColumn(b, this, mapCentre);
+        QuestHud.MissionText(b, this);
+        QuestHud.QuestInfo(b, this);
 
         CrossHair = CrossHairWidget(b, root);
 
@@ -176,6 +172,7 @@ public sealed class GameHud
             go.SetActive(false);
             ExtraPanels[type] = go.AddComponent<BasicPanel>(p => p.panelType = type);
         }
+        QuestHud.Panels(b, this);
     }
 
     private void BuildPausePanel(SceneBuilder b)
@@ -215,5 +212,6 @@ public sealed class GameHud
         });
         App.GUI.Panels.MapPanel.SetUpBigMapView(MapCamera, mapCentre + new Vector3(0f, MapCameraHeight, 0f));
         MapPanel = map.AddComponent<MapPanel>(p => p.bigMapView = MapCamera);
+        QuestHud.MapAdditions(b, this, mapCentre);
     }
 }

@@ -96,6 +96,7 @@ internal sealed class HeroFixture : IDisposable
             Saves = services.AddComponent<SaveEntities>();
             services.AddComponent<WhoIsInitializer>();
             Pauser = services.AddComponent<Pauser>();
+            global::Content.Progression.MapServices.Build(b, services.Transform);
 
             Hero = world.Instantiate(world.Templates.Get(HeroTemplate.Name)!, Vector3.Zero, Quaternion.Identity)!;
             Camera = MainCameraTemplate.CreateCamera(world);

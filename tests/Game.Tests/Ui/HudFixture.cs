@@ -69,6 +69,7 @@ internal sealed class HudFixture
         var services = b.CreateObject("Services");
         services.AddComponent<ConfigContainer>(c => c.gameConfig = new GameConfigAsset { title = GameTitle.Brackwater });
         services.AddComponent<SaveEntities>();
+        global::Content.Progression.MapServices.Build(b, services.Transform);
         var hero = world.Templates.Contains(HeroTemplate.Name) ? world.Templates.Get(HeroTemplate.Name)! : world.Templates.Register(HeroTemplate.Name, HeroTemplate.Build);
         world.Instantiate(hero, Vector3.Zero, Quaternion.Identity);
     }

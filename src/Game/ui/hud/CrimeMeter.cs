@@ -9,7 +9,8 @@ public sealed class CrimeMeter : Behaviour
     public GameObject?[] stars = Array.Empty<GameObject?>();
     private CrimeManager? crimeManager;
 
-    protected override void Awake() => crimeManager = ServiceLocator.Get<CrimeManager>();
+    // A scene without a wanted level simply shows no star.
+    protected override void Awake() => crimeManager = ServiceLocator.Get<CrimeManager>(false);
 
     protected override void Update()
     {
