@@ -18,11 +18,15 @@ public static class NotificationPages
 }
 
 /// <summary>
-/// The typing of a page on unscaled time: a character at once, then the next in the first frame after the delay
-/// has run out, never more than one a frame.
+/// The typing of a page on unscaled time: a character at once, then the next in the first frame that finds the
+/// delay run out, never more than one a frame.
 /// </summary>
 public sealed class TypingClock
 {
+    // Frame times are floats: at 60 frames a second 0.05 − 3 × (1/60) leaves a crumb above 0 that would cost a
+    // fourth frame per character, typing at 15 a second instead of 20.
+    private const float Slack = 1e-5f;
+
     private readonly string page;
     private readonly float delay;
     private float remaining;
@@ -44,10 +48,11 @@ public sealed class TypingClock
     public bool Step(float unscaledDeltaTime)
     {
         if (Finished) return false;
-        if (Shown > 0 && remaining > 0f)
+        // The wait is looked at before this frame's time is taken off, so the next character comes a whole delay on.
+        if (Shown > 0 && remaining > Slack)
         {
             remaining -= unscaledDeltaTime;
-            if (remaining > 0f) return false;
+            return false;
         }
         Shown++;
         remaining = delay - unscaledDeltaTime;
