@@ -29,7 +29,9 @@ public static class QuestHud
     public static readonly Template PlayerIcon = new(PlayerIconName, root =>
     {
         root.Layer = MapPanel.MapLayer;
-        Quad(root, "Arrow", IconTextures.Arrow, Color.White, 14f, 0f);
+        // The minimap pitches the icon by 90° (as it would a picture facing the camera); the flat arrow is turned back
+        // so that it lies face up, pointing the hero's way.
+        Quad(root, "Arrow", IconTextures.Arrow, Color.White, 14f, 0f).Transform.LocalRotation = Mathx.Euler(-90f, 0f, 0f);
     });
 
     /// <summary>One entry of the quest offer: a button with the quest's name.</summary>
@@ -84,7 +86,7 @@ public static class QuestHud
         }
         widget.AddComponent<CrimeMeter>(c => c.stars = stars);
 
-        var money = UiParts.Box(b, "MoneyLabel", widget.Transform, new Vector2(1f, 0f), new Vector2(0f, -56f), new Vector2(220f, 28f));
+        var money = UiParts.Box(b, "MoneyLabel", widget.Transform, new Vector2(1f, 0f), new Vector2(0f, -56f), new Vector2(150f, 28f));
         money.GetComponent<UiRect>()!.Pivot = TopRight;
         var label = money.AddComponent<Label>(l =>
         {
@@ -215,7 +217,8 @@ public static class QuestHud
     /// <summary>A giver's icon on the map layer; the minimap puts it on its giver at start.</summary>
     public static GameObject GiverIcon(SceneBuilder b, MiniMap map, int index)
     {
-        var icon = MapIcon(b, map.Transform.Parent ?? map.Transform, "QuestGiverIcon" + index, IconTextures.Exclamation, Yellow, 2f);
+        float plane = map.mapPlaneTransform.Alive() ? map.mapPlaneTransform!.Position.Y : 0f;
+        var icon = MapIcon(b, map.Transform, "QuestGiverIcon" + index, IconTextures.Exclamation, Yellow, 2f, plane);
         map.questProviderIcons.Add(icon);
         return icon;
     }
@@ -278,13 +281,14 @@ public static class QuestHud
         return icon;
     }
 
-    private static void Quad(GameObject parent, string name, Texture2D look, Color color, float size, float height)
+    private static GameObject Quad(GameObject parent, string name, Texture2D look, Color color, float size, float height)
     {
         var go = parent.World.CreateObject(name, parent.Transform);
         go.Layer = MapPanel.MapLayer;
         go.Transform.LocalPosition = new Vector3(0f, height, 0f);
         go.AddComponent<MeshFilter>().SharedMesh = IconTextures.Quad(size);
         go.AddComponent<MeshRenderer>().SharedMaterial = new Material(name, color) { Shader = Material.UnlitShader, ReceiveFog = false, MainTexture = look };
+        return go;
     }
 
     private static Transform Cursor(SceneBuilder b, Transform widget, string name, Color color)

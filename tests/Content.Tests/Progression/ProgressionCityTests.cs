@@ -52,6 +52,14 @@ public class ProgressionCityTests(CityFixture city)
         Assert.All(manager.QuestProviders, p => Assert.False(string.IsNullOrEmpty(p.Name)));
         var map = Assert.Single(All<MiniMap>());
         Assert.Equal(6, map.questProviderIcons.Count);
+        // On the map layer, just above the plane the minimap camera looks down on.
+        float plane = map.mapPlaneTransform!.Position.Y;
+        Assert.All(map.questProviderIcons, i => Assert.True(i!.Layer == MapPanel.MapLayer && MathF.Abs(i.Transform.Position.Y - (plane + 2f)) < 0.01f, i.GetFullPath()));
+        Assert.All(map.questProviderIcons.Zip(manager.QuestProviders), p =>
+        {
+            var (icon, giver) = p;
+            Assert.True(MathF.Abs(icon!.Transform.Position.X - giver.Transform.Position.X) < 0.01f && MathF.Abs(icon.Transform.Position.Z - giver.Transform.Position.Z) < 0.01f);
+        });
         Assert.All(map.tankIcons.Concat(map.mechIcons), i => Assert.NotNull(i));
         Assert.Equal(2, map.tankIcons.Count);
         Assert.Equal(2, map.mechIcons.Count);

@@ -230,6 +230,22 @@ public class ObjectiveAndMapTests
     }
 
     [Fact]
+    public void The_heros_arrow_lies_face_up_under_the_minimap_camera_and_points_his_way()
+    {
+        using var f = ProgressFixture.Create();
+        f.Run(() => f.Hero.Hero.Transform.Rotation = Mathx.Euler(0f, 90f, 0f));
+        f.Step(2);
+        var arrow = f.Hero.Hud.MiniMap.PlayerIconTransform!.GetChild(0);
+        var up = Vector3.Transform(Vector3.UnitY, arrow.Rotation);
+        var pointing = Vector3.Transform(Vector3.UnitZ, arrow.Rotation);
+        Assert.True(Vector3.Distance(up, Vector3.UnitY) < 0.01f, $"face {up}");
+        Assert.True(Vector3.Distance(pointing, f.Hero.Hero.Transform.Forward) < 0.05f, $"points {pointing}");
+        var camera = f.Hero.Hud.MiniMap.miniMapCamera!;
+        Assert.True(Vector3.Distance(camera.Transform.Forward, -Vector3.UnitY) < 0.01f);
+        Assert.True(camera.Transform.Position.Y > arrow.Position.Y);
+    }
+
+    [Fact]
     public void The_money_label_groups_thousands_the_same_on_every_machine()
     {
         var culture = CultureInfo.CurrentCulture;
