@@ -287,7 +287,8 @@ public static class QuestHud
         go.Layer = MapPanel.MapLayer;
         go.Transform.LocalPosition = new Vector3(0f, height, 0f);
         go.AddComponent<MeshFilter>().SharedMesh = IconTextures.Quad(size);
-        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(name, color) { Shader = Material.UnlitShader, ReceiveFog = false, MainTexture = look };
+        // Drawn as see-through, so the clear part of the picture lets the map show.
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(name, color with { A = 0.99f }) { Shader = Material.UnlitShader, ReceiveFog = false, MainTexture = look };
         return go;
     }
 
