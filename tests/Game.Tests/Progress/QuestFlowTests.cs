@@ -29,6 +29,29 @@ public class QuestFlowTests
     }
 
     [Fact]
+    public void E_beside_a_giver_pauses_under_his_offer_with_the_first_quest_described()
+    {
+        using var f = TwoStepQuest();
+        var giver = f.Givers[0];
+        f.Run(() => giver.Transform.Position = f.Hero.Hero.Transform.Position + new System.Numerics.Vector3(0f, 0f, 2f));
+        f.Hero.StepSeconds(0.5);
+        f.Hero.Tap(KeyCode.E);
+        f.Step(2);
+        Assert.Equal(PanelType.QuestOffer, f.Panel);
+        Assert.Equal(0.0001f, f.TimeScale);
+        Assert.False(f.Hero.CursorLocked);
+        var offer = (QuestOfferPanel)f.Hero.Panels.ActivePanel!;
+        Assert.Equal("q1", offer.selectedQuest!.questID);
+        Assert.Equal(LocalizationManager.Instance.GetText(7301), offer.textDescription!.Text);
+        Assert.Equal(LocalizationManager.Instance.GetText(7300), offer.items[0].Text);
+        Assert.True(offer.buttonAccept!.GameObject.ActiveSelf && offer.buttonAccept.Interactable);
+        Assert.False(offer.buttonAbandon!.GameObject.ActiveSelf);
+        f.Run(() => offer.buttonClose!.OnClick.Invoke());
+        Assert.Equal(PanelType.Game, f.Panel);
+        Assert.Equal(1f, f.TimeScale);
+    }
+
+    [Fact]
     public void Loading_skips_what_cannot_be_played_and_says_why()
     {
         using var f = ProgressFixture.Create(
