@@ -1,6 +1,7 @@
 #!/bin/sh
-# The city frame-rate measurement: a 1280 × 720 window under Xvfb with Mesa's software GL (llvmpipe).
-# Usage: bench/city-fps.sh [--seconds N] [--screenshots DIR]
+# The game's own city frame (hero, HUD, effects passes) in a 1280 × 720 window under Xvfb with Mesa's software GL
+# (llvmpipe), "Sight" 1 and 0.3 alternating slice by slice; see the header of bench/CityFps/Program.cs.
+# Usage: bench/city-fps.sh [--seconds N] [--screenshots DIR]   (N: seconds per stage and "Sight", default 20)
 set -e
 cd "$(dirname "$0")/.."
 if ! command -v xvfb-run >/dev/null 2>&1; then

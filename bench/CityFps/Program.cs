@@ -2,15 +2,25 @@ using System.Diagnostics;
 using System.Globalization;
 using CityFps;
 using Content.City;
-using Desktop.Rendering;
 using Engine;
 using Raylib = Raylib_cs.Raylib;
 using TraceLogLevel = Raylib_cs.TraceLogLevel;
+using Vector3 = System.Numerics.Vector3;
 
-// Flies the camera over "SmallCity (Simple)" in a 1280 × 720 window, without input, physics or AI, and
-// prints the frame rate and draw figures for far clips of 500 m ("Sight" 1) and 150 m ("Sight" 0.3).
+// The game's own city frame in a 1280 × 720 window. What runs: "SmallCity (Simple)" built as the game builds it,
+// every system of the world's frame (physics, navigation, animation, the hero standing on the plaza, the HUD's
+// behaviours) and the desktop pipeline installed as the game installs it: the lit renderer with the hero's figure
+// drawer, the portal and effects passes, debug lines, the HUD's canvas drawer and the overlay. There is no input and
+// no audio device.
+// Once the start-up work has passed, the hero's camera rig lets go of the camera, which then visits four stages:
+// the start view behind the hero (where the rig left it), and flights along the central avenue, across midtown's
+// roofs and around the whole city. Each stage is flown in short slices, and every slice twice, once at "Sight" 1
+// (far clip 500 m) and once at "Sight" 0.3 (150 m), one after the other, so a change in the machine's load weighs
+// on both "Sight" stages alike. The first frame of a slice (the camera's jump) is left out of the figures.
+// Prints per stage and "Sight": mean and 5th-percentile frame rate, draw calls and vertices drawn per frame.
 const int Width = 1280;
 const int Height = 720;
+const double SliceSeconds = 0.5;
 double stageSeconds = 20;
 string? shots = null;
 for (int i = 0; i < args.Length; i++)
@@ -18,6 +28,7 @@ for (int i = 0; i < args.Length; i++)
     if (args[i] == "--screenshots" && i + 1 < args.Length) shots = Path.GetFullPath(args[++i]);
     else if (args[i] == "--seconds" && i + 1 < args.Length) stageSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
 }
+float[] sights = [1f, 0.3f];
 
 using var world = new World(new WorldOptions
 {
@@ -28,7 +39,7 @@ using var world = new World(new WorldOptions
 var errors = new ErrorCounter();
 world.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Info });
 world.Log.AddSink(errors);
-Content.ContentRegistry.Register(world);
+world.RunAsCurrent(() => Content.ContentRegistry.Register(world));
 var definition = world.Scenes.FindAny(CityScene.Name) ?? throw new InvalidOperationException($"Scene '{CityScene.Name}' is not registered.");
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -44,24 +55,32 @@ world.Screen.Width = Raylib.GetScreenWidth();
 world.Screen.Height = Raylib.GetScreenHeight();
 world.Screen.CanCapture = true;
 world.Screen.ScreenshotFolder = shots ?? Path.GetTempPath();
-var resources = new GpuResources();
-var shader = new LitShader();
-var renderer = new RaylibRenderer(resources, shader, new RendererDrawers());
-// Timestamps around the renderer and the presenter split each frame into update, draw submission and presenting
-// (where software GL rasterises and the picture is copied to the X server).
-var phases = new PhaseClock();
+// Timestamps at the start of the frame, before drawing, at the end of the Render phase and after presenting split
+// each frame into update, draw submission and presenting (the overlay, then where software GL rasterises and the
+// picture is copied to the X server).
+var phases = new PhaseClock(sights.Length);
 world.Systems.Add(FramePhase.FrameStart, new PhaseMark(phases, 0));
 world.Systems.Add(FramePhase.BeforeRender, new PhaseMark(phases, 1));
-world.Systems.Add(FramePhase.Render, renderer);
-world.Systems.Add(FramePhase.AfterRender, new PhaseMark(phases, 2));
-world.Systems.Add(FramePhase.AfterRender, new FramePresenter(resources));
+var pipeline = Desktop.DesktopPipeline.Install(world, new Desktop.DesktopPipelineOptions { OpenAudioDevice = () => false, RaylibInput = false });
+var renderer = pipeline.Renderer;
+world.Systems.Add(FramePhase.Render, new PhaseMark(phases, 2));
 world.Systems.Add(FramePhase.AfterRender, new PhaseMark(phases, 3));
 
+Console.WriteLine($"Load average at start: {Load()}");
 var build = Stopwatch.StartNew();
 world.RunAsCurrent(() => world.Scenes.StartNow(definition));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Scene built in {build.Elapsed.TotalMilliseconds:0} ms."));
 var layout = world.Find("City")!.GetComponent<CityDescriptor>()!.Layout;
 var camera = Camera.GetMain(world)!;
+
+// The first frame uploads every mesh to the GPU; then the start-up work that runs once (navigation obstacles
+// settling, the loading overlay's 2 s) passes with the rig behind the hero.
+var first = Stopwatch.StartNew();
+world.Frame(1.0 / 60.0);
+double firstFrameMs = first.Elapsed.TotalMilliseconds;
+for (int i = 0; i < 180; i++) world.Frame(1.0 / 60.0);
+if (world.Find("loadingPanel") is { ActiveInHierarchy: true }) Console.Error.WriteLine("The loading overlay still covers the city.");
+var startPose = (Eye: camera.Transform.Position, Target: camera.Transform.Position + camera.Transform.Forward);
 // The flight steers the camera itself, so the hero's orbit rig lets go of it.
 world.RunAsCurrent(() =>
 {
@@ -70,113 +89,126 @@ world.RunAsCurrent(() =>
     foreach (var rig in rigs) rig.Enabled = false;
     camera.Transform.SetParent(null, true);
 });
-var stages = FlightPath.Stages(layout);
-if (shots is not null) Directory.CreateDirectory(shots);
+var stages = new List<Stage> { new("start", _ => startPose) };
+stages.AddRange(FlightPath.Stages(layout));
 
-void Place((System.Numerics.Vector3 Eye, System.Numerics.Vector3 Target) pose)
+void Place((Vector3 Eye, Vector3 Target) pose)
 {
     camera.Transform.Position = pose.Eye;
-    camera.Transform.Rotation = Mathx.LookRotation(pose.Target - pose.Eye, System.Numerics.Vector3.UnitY);
+    camera.Transform.Rotation = Mathx.LookRotation(pose.Target - pose.Eye, Vector3.UnitY);
 }
 
-// The first frame uploads every mesh to the GPU.
-Place(stages[0].At(0f));
-var first = Stopwatch.StartNew();
-world.Frame(1.0 / 60.0);
-double firstFrameMs = first.Elapsed.TotalMilliseconds;
-// Let the start-up work that runs once (navigation obstacles settling) pass before measuring.
-for (int i = 0; i < 90; i++) world.Frame(1.0 / 60.0);
-
-var table = new List<string>();
-foreach (float sight in new[] { 1f, 0.3f })
-{
-    camera.FarClipPlane = 500f * sight;
-    var frames = new List<double>();
-    var draws = new List<int>();
-    var triangles = new List<long>();
-    var vertexCounts = new List<long>();
-    var split = new List<(long Near, long Far, long Other)>();
-    foreach (var stage in stages)
-    {
-        int firstOfStage = frames.Count;
-        phases.Reset();
-        var clock = Stopwatch.StartNew();
-        bool shot = false;
-        long last = Stopwatch.GetTimestamp();
-        while (clock.Elapsed.TotalSeconds < stageSeconds)
-        {
-            float t = (float)(clock.Elapsed.TotalSeconds / stageSeconds);
-            Place(stage.At(t));
-            if (shots is not null && !shot && t >= 0.5f && sight == 1f)
-            {
-                shot = true;
-                world.Screen.CaptureScreenshot(Path.Combine(shots, $"{stage.Name}.png"), _ => { });
-            }
-            world.Frame(Raylib.GetFrameTime());
-            long now = Stopwatch.GetTimestamp();
-            frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
-            draws.Add(renderer.LastDrawCalls);
-            if (frames.Count % 30 == 0)
-            {
-                triangles.Add(DrawCounts.Triangles(camera, renderer));
-                vertexCounts.Add(DrawCounts.Vertices);
-                split.Add(DrawCounts.Split);
-                last = Stopwatch.GetTimestamp();
-            }
-        }
-        var part = frames.Skip(firstOfStage).ToList();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  Sight {sight:0.0}, {stage.Name}: mean {1000.0 / part.Average():0.0} fps, {draws.Skip(firstOfStage).Average():0} draw calls; {phases.Describe()}"));
-    }
-    var sorted = frames.Order().ToArray();
-    double mean = 1000.0 / frames.Average();
-    double p95 = sorted[(int)Math.Ceiling(sorted.Length * 0.95) - 1];
-    var fps = frames.Select(f => 1000.0 / f).Order().ToArray();
-    double p5 = fps[(int)Math.Floor(fps.Length * 0.05)];
-    table.Add(string.Create(CultureInfo.InvariantCulture,
-        $"Sight {sight:0.0}: mean {mean:0.0} fps, 5th percentile {p5:0.0} fps, 95th percentile frame {p95:0.0} ms, {draws.Average():0} draw calls and {triangles.DefaultIfEmpty(0).Average():0} triangles ({vertexCounts.DefaultIfEmpty(0).Average():0} vertices) per frame ({frames.Count} frames)"));
-    Console.WriteLine(table[^1]);
-    if (split.Count > 0)
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  vertices per frame: near chunks {split.Average(x => x.Near):0}, far chunks {split.Average(x => x.Far):0}, props and sky {split.Average(x => x.Other):0}"));
-}
 if (shots is not null)
 {
+    // Fixed poses, so pictures of two runs can be compared pixel by pixel.
+    Directory.CreateDirectory(shots);
     camera.FarClipPlane = 500f;
-    Place(FlightPath.Skatepark(layout));
-    world.Screen.CaptureScreenshot(Path.Combine(shots, "skatepark.png"), _ => { });
-    world.Frame(1.0 / 60.0);
-    world.Frame(1.0 / 60.0);
+    var views = stages.Select(s => (s.Name, Pose: s.At(0.5f))).Append(("skatepark", FlightPath.Skatepark(layout)));
+    foreach (var (name, pose) in views)
+    {
+        Place(pose);
+        world.Frame(1.0 / 60.0);
+        world.Screen.CaptureScreenshot(Path.Combine(shots, $"{name}.png"), _ => { });
+        world.Frame(1.0 / 60.0);
+    }
+}
+
+var samples = new Dictionary<(int Stage, int Sight), Samples>();
+foreach (var s in Enumerable.Range(0, stages.Count))
+    foreach (var k in Enumerable.Range(0, sights.Length)) samples[(s, k)] = new Samples();
+int slices = Math.Max(1, (int)Math.Round(stageSeconds / SliceSeconds));
+double sliceSeconds = stageSeconds / slices;
+for (int slice = 0; slice < slices; slice++)
+{
+    for (int s = 0; s < stages.Count; s++)
+    {
+        for (int k = 0; k < sights.Length; k++)
+        {
+            camera.FarClipPlane = 500f * sights[k];
+            var into = samples[(s, k)];
+            phases.Bucket = -1;
+            var clock = Stopwatch.StartNew();
+            long last = 0;
+            while (clock.Elapsed.TotalSeconds < sliceSeconds)
+            {
+                float t = (float)((slice + (clock.Elapsed.TotalSeconds / sliceSeconds)) / slices);
+                Place(stages[s].At(t));
+                world.Frame(Raylib.GetFrameTime());
+                long now = Stopwatch.GetTimestamp();
+                if (last != 0)
+                {
+                    into.Frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                    into.Draws.Add(renderer.LastDrawCalls);
+                    into.Vertices.Add(renderer.LastVertices);
+                }
+                // From the second frame of the slice on, the phases count too.
+                phases.Bucket = k;
+                last = now;
+            }
+        }
+    }
+}
+
+for (int k = 0; k < sights.Length; k++)
+{
+    for (int s = 0; s < stages.Count; s++)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  Sight {sights[k]:0.0}, {stages[s].Name}: {samples[(s, k)].Describe()}"));
+    var all = new Samples();
+    for (int s = 0; s < stages.Count; s++) all.Add(samples[(s, k)]);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Sight {sights[k]:0.0}: {all.Describe()}; {phases.Describe(k)}"));
 }
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame (GPU upload): {firstFrameMs:0} ms"));
+Console.WriteLine($"Load average at end: {Load()}");
 
-world.Systems.Remove(FramePhase.Render, renderer);
-shader.Dispose();
-resources.Dispose();
+pipeline.Dispose();
 Raylib.CloseWindow();
 return errors.Count > 0 ? 1 : 0;
 
-internal sealed class PhaseClock
+static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+internal sealed class Samples
+{
+    public List<double> Frames { get; } = new();
+
+    public List<int> Draws { get; } = new();
+
+    public List<long> Vertices { get; } = new();
+
+    public void Add(Samples other)
+    {
+        Frames.AddRange(other.Frames);
+        Draws.AddRange(other.Draws);
+        Vertices.AddRange(other.Vertices);
+    }
+
+    public string Describe()
+    {
+        if (Frames.Count == 0) return "no frames";
+        var fps = Frames.Select(f => 1000.0 / f).Order().ToArray();
+        double p5 = fps[(int)Math.Floor(fps.Length * 0.05)];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"mean {1000.0 / Frames.Average():0.0} fps, 5th percentile {p5:0.0} fps, {Draws.Average():0} draw calls, {Vertices.Average():0} vertices per frame ({Frames.Count} frames)");
+    }
+}
+
+internal sealed class PhaseClock(int buckets)
 {
     public readonly long[] Marks = new long[4];
-    private readonly double[] sums = new double[3];
-    private int frames;
+    private readonly double[,] sums = new double[buckets, 3];
+    private readonly int[] frames = new int[buckets];
 
-    public void Reset()
-    {
-        Array.Clear(sums);
-        frames = 0;
-    }
+    /// <summary>Where the next frames' phases are added; below 0, nowhere.</summary>
+    public int Bucket { get; set; } = -1;
 
     public void Close()
     {
-        for (int i = 0; i < 3; i++) sums[i] += Stopwatch.GetElapsedTime(Marks[i], Marks[i + 1]).TotalMilliseconds;
-        frames++;
+        if (Bucket < 0) return;
+        for (int i = 0; i < 3; i++) sums[Bucket, i] += Stopwatch.GetElapsedTime(Marks[i], Marks[i + 1]).TotalMilliseconds;
+        frames[Bucket]++;
     }
 
-    public string Describe() => frames == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
-        $"update {sums[0] / frames:0.0} ms, draw {sums[1] / frames:0.0} ms, present {sums[2] / frames:0.0} ms");
+    public string Describe(int bucket) => frames[bucket] == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
+        $"update {sums[bucket, 0] / frames[bucket]:0.0} ms, draw {sums[bucket, 1] / frames[bucket]:0.0} ms, present {sums[bucket, 2] / frames[bucket]:0.0} ms");
 }
 
 internal sealed class PhaseMark(PhaseClock clock, int index) : IFrameSystem

@@ -35,10 +35,10 @@ internal sealed class DirectPath
             if (batches.Find(item.Renderer) is { } batch)
             {
                 if (!drawn.Add(batch)) continue;
-                foreach (var piece in resources.GetSubMesh(batch.Combined, 0)) chosen.Add((piece, batch.Material, RenderSpace.Model(Matrix4x4.Identity)));
+                foreach (var piece in resources.GetSubMesh(batch.Combined, 0)) chosen.Add((piece.Mesh, batch.Material, RenderSpace.Model(Matrix4x4.Identity)));
                 continue;
             }
-            foreach (var piece in resources.GetSubMesh(item.Mesh, item.SubMesh)) chosen.Add((piece, item.Material, RenderSpace.Model(item.World)));
+            foreach (var piece in resources.GetSubMesh(item.Mesh, item.SubMesh)) chosen.Add((piece.Mesh, item.Material, RenderSpace.Model(item.World)));
         }
         items = chosen.ToArray();
         lighting = SceneLighting.Gather(world, camera.Transform.Position);

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Desktop.Rendering;
-using Desktop.Ui;
 using Engine;
 using Raylib = Raylib_cs.Raylib;
 using ConfigFlags = Raylib_cs.ConfigFlags;
@@ -82,14 +80,14 @@ internal sealed class DesktopHost
             return HostOptions.ExitBadOptions;
         }
 
-        if (!OpenWindow(world)) return ExitFault;
+        using var display = OpenWindow(world);
+        if (display is null) return ExitFault;
+        // The text tables are loaded with the content, so the first atlases hold every character they use.
+        world.RunAsCurrent(RegisterTextTables);
         int code;
-        using (var resources = new GpuResources())
-        using (var shader = new LitShader())
-        using (var font = new UiFont())
+        using (var pipeline = DesktopPipeline.Install(world))
         {
-            code = RunWindow(world, definition, resources, shader, font, smoke, startup);
-            world.Overlay = null;
+            code = RunWindow(world, definition, pipeline, smoke, startup);
         }
         Raylib.CloseWindow();
         RaylibLog.Detach();
@@ -98,29 +96,13 @@ internal sealed class DesktopHost
         return code;
     }
 
-    private int RunWindow(World world, SceneDefinition definition, GpuResources resources, LitShader shader, UiFont font, SmokeTest? smoke, StartupSmoke? startup)
+    private int RunWindow(World world, SceneDefinition definition, DesktopPipeline pipeline, SmokeTest? smoke, StartupSmoke? startup)
     {
-        if (!shader.IsValid)
+        if (!pipeline.Shader.IsValid)
         {
             world.Log.Error("The lit shader could not be compiled; see the graphics driver's messages above.");
             if (smoke is not null) return ExitFault;
         }
-        var drawers = new RendererDrawers();
-        var renderer = new RaylibRenderer(resources, shader, drawers);
-        using var effects = DesktopEffects.Install(world, renderer, shader, resources);
-        drawers.Register<FigureRenderer>(new FigureDrawer(renderer));
-        world.Systems.Add(FramePhase.Render, renderer);
-        world.Systems.Add(FramePhase.Render, new DebugLinesDrawer());
-        // The content (and with it the text tables) is registered by now, so the atlas covers its text.
-        font.Load(world, UiFont.Find(File.Exists, UiFont.AskFontconfig));
-        UiSystem.Of(world).FontMetrics = font;
-        world.Systems.Add(FramePhase.Render, new CanvasDrawer(resources, font));
-        world.Systems.Add(FramePhase.AfterRender, new FramePresenter(resources));
-        world.Systems.Add(FramePhase.AfterRender, new UiFontRebuilder(font));
-        world.Overlay = new RaylibOverlay(resources) { Font = font };
-        world.Input.Source = new RaylibInputSource();
-        // Key axes are smoothed from the first frame on.
-        _ = InputSystem.Of(world).Map;
         UpdateScreen(world);
 
         try
@@ -134,7 +116,7 @@ internal sealed class DesktopHost
         }
 
         smoke?.Begin(world);
-        startup?.Begin(world);
+        startup?.Begin(world, pipeline.Font);
         var clock = Stopwatch.StartNew();
         int targetFps = int.MinValue;
         try
@@ -176,8 +158,22 @@ internal sealed class DesktopHost
         return ExitFault;
     }
 
-    private bool OpenWindow(World world)
+    private static void RegisterTextTables()
     {
+        var texts = App.LocalizationManager.Instance;
+        foreach (var text in texts.DefaultDatabase.Values) FontCoverage.Register(text);
+        foreach (var text in texts.Database.Values) FontCoverage.Register(text);
+    }
+
+    // The display connection is held until the window has closed; null when no window could be opened.
+    private DisplayConnection? OpenWindow(World world)
+    {
+        var display = DisplayConnection.TryOpen(out var unreachable);
+        if (display is null)
+        {
+            world.Log.Error("The window could not be opened: {0} (without a display, run under xvfb-run).", unreachable);
+            return null;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (world.Quality.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
         RaylibLog.Attach(world.Log);
@@ -186,12 +182,13 @@ internal sealed class DesktopHost
         if (!Raylib.IsWindowReady())
         {
             RaylibLog.Detach();
+            display.Dispose();
             world.Log.Error("The window could not be opened (is there a display? Without one, run under xvfb-run).");
-            return false;
+            return null;
         }
         // Escape belongs to the game (pause, back), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return true;
+        return display;
     }
 
     private static void UpdateScreen(World world)

@@ -28,9 +28,13 @@ internal sealed class HostOptions
           --height <pixels>            window height (default 720)
           --smoke-test <seconds> <png> run the demo for <seconds>, holding W from 1 s to 3 s, save a screenshot, quit
           --smoke-startup <dir>        run the start-up path (loading, menu, city, pause) by script, hold W for 2 s in the city,
-                                       save its pictures in <dir>, quit (exit 3 when the hero moved less than 5 m)
-          --check-image <png>          check a smoke-test screenshot without opening a window
+                                       save its pictures in <dir>, quit (exit 1 when a step did not happen within 60 s,
+                                       3 when the hero moved less than 5 m, 4 when a label shows no text,
+                                       5 when errors were logged, 6 when a picture is blank)
+          --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
+                                       is not in the right half, 6 when the picture is blank)
           --help                       show this text
+        Exit 2: the options or their paths cannot serve (nothing was started).
         """;
 
     public HostMode Mode { get; private set; } = HostMode.Play;
@@ -110,13 +114,23 @@ internal sealed class HostOptions
 
     /// <summary>
     /// The checks of the command line that look at the disk, made before any window opens: null when the
-    /// paths can serve, else what is wrong (the program exits with <see cref="ExitBadOptions"/>).
+    /// paths can serve (the picture folder of the start-up run is made here), else what is wrong (the program exits with <see cref="ExitBadOptions"/>).
     /// </summary>
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode == HostMode.SmokeStartup && ImagePath is not null && fileExists(ImagePath))
+        if (Mode != HostMode.SmokeStartup || ImagePath is null) return null;
+        if (fileExists(ImagePath))
             return $"--smoke-startup needs a folder for its pictures; '{ImagePath}' is a file.";
+        // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
+        try
+        {
+            Directory.CreateDirectory(ImagePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--smoke-startup cannot make the folder '{ImagePath}' for its pictures: {e.Message}";
+        }
         return null;
     }
 

@@ -15,7 +15,8 @@ internal sealed record ImageCheckResult(int ExitCode, string Message)
 internal static class ImageCheck
 {
     public const int ExitPassed = 0;
-    public const int ExitBlank = 2;
+    // Not 2: that is the program's answer to options it cannot use.
+    public const int ExitBlank = 6;
     public const int ExitMarkerWrong = 4;
 
     public const int ExpectedWidth = 1280;

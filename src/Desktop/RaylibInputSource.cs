@@ -12,9 +12,11 @@ namespace Desktop;
 /// left with y down; the engine's screen points have it at the bottom left with y up, so y is flipped.
 /// It is also the cursor device: lock and visibility reach raylib only when the engine changes them.
 /// raylib's touch points are not read: on a desktop they mirror the mouse, which the engine already
-/// turns into finger 0.
+/// turns into finger 0. A key tapped between two polls is found in raylib's queue of pressed keys, a
+/// click between two polls in the X server's raw button events (see <see cref="X11ButtonPresses"/>); each
+/// counts as a press of one frame (see <see cref="ShortPresses"/>).
 /// </summary>
-internal sealed class RaylibInputSource : IInputSource, ICursorDevice
+internal sealed class RaylibInputSource : IInputSource, ICursorDevice, IDisposable
 {
     /// <summary>Every key the engine names, with raylib's key; mouse buttons are handled apart.</summary>
     internal static readonly IReadOnlyList<(KeyCode Key, KeyboardKey Raylib)> Keys = BuildKeys();
@@ -27,15 +29,23 @@ internal sealed class RaylibInputSource : IInputSource, ICursorDevice
     ];
 
     private readonly StringBuilder typed = new();
+    private readonly ShortPresses shortPresses = new();
+    private readonly HashSet<KeyboardKey> pressedSincePoll = new();
+    private readonly bool[] clickedSincePoll = new bool[3];
+    private X11ButtonPresses? clicks;
+    private bool clicksOpened;
 
     public void Poll(RawInputFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
         frame.Clear();
+        pressedSincePoll.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedSincePoll.Add((KeyboardKey)k);
         foreach (var (key, rl) in Keys)
-            Apply(frame, key, Raylib.IsKeyDown(rl), Raylib.IsKeyPressed(rl), Raylib.IsKeyReleased(rl));
+            shortPresses.Apply(frame, key, Raylib.IsKeyDown(rl), Raylib.IsKeyPressed(rl), Raylib.IsKeyReleased(rl), pressedSincePoll.Contains(rl));
+        ReadClicks();
         foreach (var (key, button) in MouseButtons)
-            Apply(frame, key, Raylib.IsMouseButtonDown(button), Raylib.IsMouseButtonPressed(button), Raylib.IsMouseButtonReleased(button));
+            shortPresses.Apply(frame, key, Raylib.IsMouseButtonDown(button), Raylib.IsMouseButtonPressed(button), Raylib.IsMouseButtonReleased(button), ClickedSincePoll(button));
 
         int height = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
@@ -56,6 +66,34 @@ internal sealed class RaylibInputSource : IInputSource, ICursorDevice
         frame.ScreenHeight = height;
         frame.Dpi = MonitorDpi();
     }
+
+    public void Dispose()
+    {
+        clicks?.Dispose();
+        clicks = null;
+    }
+
+    // The reader opens at the first poll, when the window exists; clicks count while the window has the pointer.
+    private void ReadClicks()
+    {
+        if (!clicksOpened)
+        {
+            clicksOpened = true;
+            clicks = X11ButtonPresses.TryOpen();
+        }
+        Array.Clear(clickedSincePoll);
+        if (clicks is null) return;
+        clicks.Drain(clickedSincePoll);
+        if (!Raylib.IsWindowFocused() || !(Raylib.IsCursorOnScreen() || Raylib.IsCursorHidden())) Array.Clear(clickedSincePoll);
+    }
+
+    private bool ClickedSincePoll(MouseButton button) => button switch
+    {
+        MouseButton.Left => clickedSincePoll[0],
+        MouseButton.Middle => clickedSincePoll[1],
+        MouseButton.Right => clickedSincePoll[2],
+        _ => false,
+    };
 
     public void SetCursorLocked(bool locked)
     {
@@ -78,13 +116,6 @@ internal sealed class RaylibInputSource : IInputSource, ICursorDevice
 
     /// <summary>Pixels per inch of a monitor <paramref name="pixels"/> wide and <paramref name="millimetres"/> wide; 0 when either is unknown.</summary>
     internal static float Dpi(int pixels, int millimetres) => pixels > 0 && millimetres > 0 ? pixels / (millimetres / 25.4f) : 0f;
-
-    // A press and release between two polls still shows as down and up in the same frame.
-    private static void Apply(RawInputFrame frame, KeyCode key, bool held, bool pressed, bool released)
-    {
-        if (held || pressed) frame.SetHeld(key, pressed);
-        if (released || (pressed && !held)) frame.SetReleased(key);
-    }
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()
     {

@@ -8,7 +8,7 @@ namespace Desktop;
 
 /// <summary>
 /// The immediate-mode overlay drawn over every camera, in GUI pixels (origin top left, y down), with
-/// the UI font once one is set (raylib's built-in font before). Lines break at '\n'; '\r' is dropped,
+/// the UI font's faces once it is set (raylib's built-in font before). Lines break at '\n'; '\r' is dropped,
 /// so "\n\r" pairs make one break.
 /// </summary>
 internal sealed class RaylibOverlay(GpuResources resources) : IOverlay
@@ -16,19 +16,22 @@ internal sealed class RaylibOverlay(GpuResources resources) : IOverlay
     /// <summary>Line advance as a multiple of the text size.</summary>
     public const float LineSpacing = 1.2f;
 
-    /// <summary>The UI font, which holds the CJK glyphs; null draws with raylib's built-in font.</summary>
+    /// <summary>The UI font, glyph by glyph from its Latin and CJK faces; null draws with raylib's built-in font.</summary>
     public Ui.UiFont? Font { get; set; }
 
     public void DrawText(string text, Vector2 position, float size, Engine.Color color)
     {
         if (string.IsNullOrEmpty(text) || !(size > 0f)) return;
-        var font = CurrentFont();
         var tint = LitShader.ToRaylib(color);
-        float spacing = Spacing(size);
         int line = 0;
         foreach (var part in Lines(text))
         {
-            if (part.Length > 0) Raylib.DrawTextEx(font, part, new Vector2(position.X, position.Y + (line * size * LineSpacing)), size, spacing, tint);
+            var at = new Vector2(position.X, position.Y + (line * size * LineSpacing));
+            if (part.Length > 0)
+            {
+                if (Font is { } font) font.DrawLine(part, at, size, tint);
+                else Raylib.DrawTextEx(Raylib.GetFontDefault(), part, at, size, BuiltInSpacing(size), tint);
+            }
             line++;
         }
     }
@@ -36,13 +39,12 @@ internal sealed class RaylibOverlay(GpuResources resources) : IOverlay
     public Vector2 MeasureText(string text, float size)
     {
         if (string.IsNullOrEmpty(text) || !(size > 0f)) return Vector2.Zero;
-        var font = CurrentFont();
-        float spacing = Spacing(size);
         float width = 0f;
         int lines = 0;
         foreach (var part in Lines(text))
         {
-            if (part.Length > 0) width = MathF.Max(width, Raylib.MeasureTextEx(font, part, size, spacing).X);
+            if (part.Length > 0)
+                width = MathF.Max(width, Font is { } font ? font.MeasureLine(part, size) : Raylib.MeasureTextEx(Raylib.GetFontDefault(), part, size, BuiltInSpacing(size)).X);
             lines++;
         }
         return new Vector2(width, ((lines - 1) * size * LineSpacing) + size);
@@ -62,8 +64,6 @@ internal sealed class RaylibOverlay(GpuResources resources) : IOverlay
     /// <summary>The lines of a text: split at '\n', with every '\r' removed.</summary>
     internal static string[] Lines(string text) => text.Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n');
 
-    // raylib's own DrawText spaces the default font's glyphs by a tenth of the size; a real font needs no extra space.
-    private float Spacing(float size) => Font is { HasCjkFont: true } ? 0f : MathF.Max(1f, MathF.Floor(size / 10f));
-
-    private Raylib_cs.Font CurrentFont() => Font is { } f ? f.Font : Raylib.GetFontDefault();
+    // raylib's own DrawText spaces the default font's glyphs by a tenth of the size.
+    private static float BuiltInSpacing(float size) => MathF.Max(1f, MathF.Floor(size / 10f));
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Desktop.Ui;
 using Engine;
 
 namespace Desktop;
@@ -8,15 +9,19 @@ namespace Desktop;
 /// The start-up smoke run: the real program from the loading scene, driven by a script through the engine's
 /// input model. It clicks when the loading scene's title shows, clicks the menu's Play button, waits for the
 /// city's loading overlay to hide, pauses with P, clicks Resume, holds W for 2 s and lets the city run for 3 s,
-/// capturing loading.png, menu.png and city.png on the way. A step that does not happen within 60 s fails the
-/// run; a hero who walked less than 5 m while W was held fails it too.
+/// capturing loading.png, menu.png, pause.png and city.png on the way, each once the labels it must show have been drawn.
+/// It reports the longest frame between Play and the city's start (the pause the player sees).
+/// A step that does not happen within 60 s fails the run; so does a picture whose labels show no text, a hero
+/// who walked less than 5 m while W was held, and an error in the log.
 /// </summary>
 internal sealed class StartupSmoke
 {
     public const int ExitPassed = 0;
     public const int ExitStepMissed = 1;
-    public const int ExitBlank = 2;
+    public const int ExitBlank = ImageCheck.ExitBlank;
     public const int ExitHeroStill = 3;
+    public const int ExitTextMissing = 4;
+    public const int ExitErrorsLogged = 5;
     public const double WalkSeconds = 2.0;
     public const float MinWalkDistance = 5f;
     public const double StepTimeout = 60.0;
@@ -35,11 +40,22 @@ internal sealed class StartupSmoke
         Done,
     }
 
-    private static readonly string[] Pictures = { "loading.png", "menu.png", "city.png" };
+    // The pictures in the order they are taken, each with the labels it must show: the first label below
+    // each named object.
+    private static readonly (string Name, string[] Labels)[] Pictures =
+    [
+        ("loading.png", ["LoadingLabel", "Title"]),
+        ("menu.png", ["PlayButton"]),
+        ("pause.png", ["Dialog", "ResumeButton"]),
+        ("city.png", ["HealthInfo", "MoneyLabel"]),
+    ];
 
     private readonly string folder;
     private readonly ScriptedInputSource script = new();
     private readonly List<string> written = new();
+    private readonly Dictionary<string, List<LabelShot>> shots = new();
+    private readonly Dictionary<string, Label> required = new();
+    private UiFont? font;
     private Step step = Step.LoadingTitle;
     private double stepStarted;
     private double waitUntil;
@@ -47,12 +63,15 @@ internal sealed class StartupSmoke
     private string? missed;
     private Vector3? walkStart;
     private float walked = float.NaN;
+    private double lastFrame = double.NaN;
+    private double longestAfterPlay;
 
     public StartupSmoke(string folder) => this.folder = Path.GetFullPath(folder);
 
-    public void Begin(World world)
+    public void Begin(World world, UiFont uiFont)
     {
         ArgumentNullException.ThrowIfNull(world);
+        font = uiFont;
         Directory.CreateDirectory(folder);
         world.Input.Source = script;
         script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
@@ -62,9 +81,12 @@ internal sealed class StartupSmoke
     public void BeforeFrame(World world, double now)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // The freeze a player sees after Play: the longest frame until the city is ready.
+        if (step == Step.CityReady && !double.IsNaN(lastFrame)) longestAfterPlay = Math.Max(longestAfterPlay, now - lastFrame);
+        lastFrame = now;
         if (releaseFrame >= 0)
         {
-            // A press and a release in one poll would read as a button held on: no click. Let a frame pass.
+            // The script holds what it pressed until it releases: a release before the next poll would undo the press. Let a frame pass.
             if (world.Time.FrameCount < releaseFrame) return;
             script.Release(KeyCode.Mouse0);
             releaseFrame = -1;
@@ -82,13 +104,13 @@ internal sealed class StartupSmoke
 
         switch (step)
         {
-            case Step.LoadingTitle when world.Find("Title") is { ActiveInHierarchy: true }:
-                Capture(world, Pictures[0]);
+            case Step.LoadingTitle when Drawn(world, 0):
+                Capture(world, 0);
                 Click(world, new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
                 Next(Step.Menu, now, 0.5);
                 break;
-            case Step.Menu when world.Scenes.ActiveScene.Name == "Menu" && Centre(world, "PlayButton") is { } play:
-                Capture(world, Pictures[1]);
+            case Step.Menu when world.Scenes.ActiveScene.Name == "Menu" && Centre(world, "PlayButton") is { } play && Drawn(world, 1):
+                Capture(world, 1);
                 Click(world, play);
                 Next(Step.CityReady, now, 0.5);
                 break;
@@ -96,7 +118,8 @@ internal sealed class StartupSmoke
                 script.Tap(KeyCode.P);
                 Next(Step.Paused, now, 0.5);
                 break;
-            case Step.Paused when Centre(world, "ResumeButton") is { } resume:
+            case Step.Paused when Centre(world, "ResumeButton") is { } resume && Drawn(world, 2):
+                Capture(world, 2);
                 Click(world, resume);
                 Next(Step.Resumed, now, 0.5);
                 break;
@@ -111,8 +134,8 @@ internal sealed class StartupSmoke
                 walked = walkStart is { } from && end is { } to ? Vector3.Distance(from, to) : float.NaN;
                 Next(Step.Walked, now, CityRunSeconds);
                 break;
-            case Step.Walked:
-                Capture(world, Pictures[2]);
+            case Step.Walked when Drawn(world, 3):
+                Capture(world, 3);
                 step = Step.Done;
                 world.Application.Quit();
                 break;
@@ -129,7 +152,7 @@ internal sealed class StartupSmoke
             return ExitStepMissed;
         }
         int code = ExitPassed;
-        foreach (var name in Pictures)
+        foreach (var (name, _) in Pictures)
         {
             string path = Path.Combine(folder, name);
             if (!File.Exists(path))
@@ -139,7 +162,15 @@ internal sealed class StartupSmoke
             }
             var result = ImageCheck.CheckFile(path, requireMarker: false);
             output.WriteLine(Text("Start-up smoke run: {0}: {1}", name, result.Message));
-            if (!result.Passed) code = ExitBlank;
+            if (!result.Passed)
+            {
+                code = ExitBlank;
+                continue;
+            }
+            var problems = TextProblems(path, name);
+            foreach (var problem in problems) output.WriteLine(Text("Start-up smoke run failed: {0}: {1}.", name, problem));
+            if (problems.Count == 0) output.WriteLine(Text("Start-up smoke run: {0}: {1} label(s) show their text.", name, shots[name].Count));
+            else if (code == ExitPassed) code = ExitTextMissing;
         }
         if (float.IsNaN(walked) || walked < MinWalkDistance)
         {
@@ -152,7 +183,12 @@ internal sealed class StartupSmoke
         {
             output.WriteLine(Text("Start-up smoke run: the hero walked {0:0.00} m in {1} s.", walked, WalkSeconds));
         }
-        if (errorsLogged > 0) output.WriteLine(Text("Start-up smoke run: {0} error(s) were logged.", errorsLogged));
+        output.WriteLine(Text("Start-up smoke run: the longest frame after Play took {0:0} ms.", longestAfterPlay * 1000));
+        if (errorsLogged > 0)
+        {
+            output.WriteLine(Text("Start-up smoke run failed: {0} error(s) were logged.", errorsLogged));
+            if (code == ExitPassed) code = ExitErrorsLogged;
+        }
         if (code == ExitPassed) output.WriteLine("Start-up smoke run passed.");
         return code;
     }
@@ -171,11 +207,48 @@ internal sealed class StartupSmoke
         releaseFrame = world.Time.FrameCount + 2;
     }
 
-    private void Capture(World world, string name) =>
+    // The labels are read in the frame whose picture is taken, while the font that drew them is alive.
+    private void Capture(World world, int picture)
+    {
+        string name = Pictures[picture].Name;
         world.Screen.CaptureScreenshot(Path.Combine(folder, name), path =>
         {
-            if (path is not null) written.Add(path);
+            if (path is null) return;
+            written.Add(path);
+            shots[name] = font is null ? new List<LabelShot>() : TextPictureCheck.Collect(world, font, world.Screen.Width, world.Screen.Height);
         });
+    }
+
+    private List<string> TextProblems(string path, string name)
+    {
+        if (!shots.TryGetValue(name, out var labels)) return ["its labels were not read"];
+        PixelImage image;
+        try
+        {
+            image = PngReader.Read(path);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return [Text("it could not be read: {0}", e.Message)];
+        }
+        var problems = TextPictureCheck.Check(image, labels);
+        foreach (var holder in Pictures.Single(p => p.Name == name).Labels)
+            if (!required.TryGetValue(holder, out var label) || !labels.Any(l => ReferenceEquals(l.Source, label)))
+                problems.Add(Text("the label of '{0}' shows no text", holder));
+        return problems;
+    }
+
+    /// <summary>Whether every label the picture must show was drawn in the last frame with text.</summary>
+    private bool Drawn(World world, int picture)
+    {
+        foreach (var holder in Pictures[picture].Labels)
+        {
+            var label = world.Find(holder)?.GetComponentInChildren<Label>();
+            if (label is null || string.IsNullOrWhiteSpace(label.Text) || label.DrawnFrame < world.Time.FrameCount - 1) return false;
+            required[holder] = label;
+        }
+        return true;
+    }
 
     private static GameObject? Hero(World world) => world.FindWithTag(App.Tags.Player);
 

@@ -109,6 +109,12 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal($"--smoke-startup needs a folder for its pictures; '{file}' is a file.", options.CheckPaths(File.Exists));
         Assert.True(HostOptions.TryParse(["--smoke-startup", At("pictures")], out options, out _));
         Assert.Null(options.CheckPaths(File.Exists));
+        Assert.True(Directory.Exists(At("pictures")));
+
+        // A folder under a file cannot be made: refused here, not once the window is open.
+        string under = Path.Combine(file, "pics");
+        Assert.True(HostOptions.TryParse(["--smoke-startup", under], out options, out _));
+        Assert.StartsWith($"--smoke-startup cannot make the folder '{under}' for its pictures: ", options.CheckPaths(File.Exists), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -118,6 +124,9 @@ public sealed class DataFolderTests : IDisposable
         var (code, error) = RunProgram(["--smoke-startup", file], temp: null);
         Assert.Equal(2, code);
         Assert.StartsWith($"--smoke-startup needs a folder for its pictures; '{file}' is a file.", error, StringComparison.Ordinal);
+        (code, error) = RunProgram(["--smoke-startup", Path.Combine(file, "pics")], temp: null);
+        Assert.Equal(2, code);
+        Assert.StartsWith("--smoke-startup cannot make the folder ", error, StringComparison.Ordinal);
 
         // The temporary folder is a file too, so the fallback cannot be had either.
         (code, error) = RunProgram(["--data-dir", file], temp: file);
@@ -126,7 +135,16 @@ public sealed class DataFolderTests : IDisposable
         Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
     }
 
-    private static (int Code, string Error) RunProgram(string[] args, string? temp)
+    [Fact]
+    public void Without_a_display_the_program_says_so_and_exits_1_instead_of_crashing()
+    {
+        var (code, error) = RunProgram(["--smoke-test", "1", At("shot.png"), "--data-dir", At("data")], temp: null);
+        Assert.Equal(1, code);
+        Assert.Contains("The window could not be opened: no display is set (DISPLAY is empty)", error, StringComparison.Ordinal);
+        Assert.False(File.Exists(At("shot.png")));
+    }
+
+    internal static (int Code, string Error) RunProgram(string[] args, string? temp)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {

@@ -25,10 +25,8 @@ public sealed class EffectsWindowTests(ITestOutputHelper output)
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(W, H, "Effects test");
         Assert.True(Raylib.IsWindowReady(), "no window");
-        var resources = new GpuResources();
-        var shader = new LitShader();
-        var renderer = new RaylibRenderer(resources, shader, new RendererDrawers());
-        var effects = DesktopEffects.Install(world, renderer, shader, resources, () => false);
+        var pipeline = DesktopPipeline.Install(world, WindowPipeline.Options);
+        var effects = pipeline.Effects;
         int shots = 0;
         try
         {
@@ -36,9 +34,6 @@ public sealed class EffectsWindowTests(ITestOutputHelper output)
             world.Screen.Height = H;
             world.Screen.ScreenshotFolder = folder;
             world.Screen.CanCapture = true;
-            world.Systems.Add(FramePhase.Render, renderer);
-            world.Systems.Add(FramePhase.AfterRender, new FramePresenter(resources));
-            world.Overlay = new RaylibOverlay(resources);
 
             runner.Start(b => EffectsScene.Build(b, new EffectsSceneOptions()));
             runner.Step(59);
@@ -93,10 +88,7 @@ public sealed class EffectsWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            world.Overlay = null;
-            effects.Dispose();
-            shader.Dispose();
-            resources.Dispose();
+            pipeline.Dispose();
             Raylib.CloseWindow();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }

@@ -136,6 +136,29 @@ public sealed class SceneLightingTests : IDisposable
         Assert.Equal((new Vector3(0.1f, 0.2f, 0.3f), true, 150f, 300f), (l.Ambient, l.FogEnabled, l.FogStart, l.FogEnd));
     }
 
+    // A unit box (extents 1) drawn at x = 10; one light of range 5 on the x axis.
+    [Theory]
+    [InlineData(1f, 15.9f, true)]
+    [InlineData(1f, 16.1f, false)]
+    [InlineData(3f, 17.9f, true)]
+    [InlineData(3f, 18.1f, false)]
+    [InlineData(-3f, 18.1f, false)]
+    public void A_point_light_reaches_a_box_only_within_its_range_of_the_box_drawn(float scale, float lightX, bool reaches)
+    {
+        var l = new FrameLighting { PointCount = 1 };
+        l.Points[0] = new PointLight { Position = new Vector3(lightX, 0f, 0f), Range = 5f };
+        var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(10f, 0f, 0f);
+        Assert.Equal(reaches, l.PointLightsReach(Vector3.Zero, Vector3.One, model));
+    }
+
+    [Fact]
+    public void No_point_light_reaches_anything_in_a_frame_without_point_lights()
+    {
+        var l = new FrameLighting();
+        l.Points[0] = new PointLight { Position = Vector3.Zero, Range = 100f };
+        Assert.False(l.PointLightsReach(Vector3.Zero, Vector3.One, Matrix4x4.Identity));
+    }
+
     private static void AddLight(SceneBuilder b, string name, LightType type, Vector3 position, Quaternion rotation, float intensity)
     {
         var go = b.CreateObject(name);
@@ -148,4 +171,75 @@ public sealed class SceneLightingTests : IDisposable
             l.Range = 20f;
         });
     }
+}
+
+public sealed class FacingGroupTests
+{
+    [Fact]
+    public void No_triangle_that_faces_the_eye_is_left_out_and_most_that_face_away_are()
+    {
+        var (positions, triangles) = Street();
+        var (order, indices, groups) = FacingGroups.Sort(positions, triangles) ?? throw new InvalidOperationException("The street was not grouped.");
+        // The same triangles, only reordered.
+        var before = Corners(triangles, i => i).Order().ToList();
+        var after = Corners(indices, i => order[i]).Order().ToList();
+        Assert.Equal(before, after);
+
+        var random = new Random(7);
+        int away = 0, leftOut = 0;
+        for (int e = 0; e < 200; e++)
+        {
+            var eye = new Vector3((random.NextSingle() * 160f) - 80f, (random.NextSingle() * 60f) - 5f, (random.NextSingle() * 160f) - 80f);
+            float slack = FacingGroups.Slack(eye.Length() + 80f);
+            foreach (var g in groups)
+            {
+                int visible = g.Visible(eye, slack);
+                if (visible > 0) Assert.Equal(Distinct(indices, g.FirstIndex, visible), g.Vertices[visible - 1]);
+                for (int k = 0; k < g.Triangles; k++)
+                {
+                    int at = g.FirstIndex + (3 * k);
+                    var a = positions[order[indices[at]]];
+                    var n = Vector3.Cross(positions[order[indices[at + 1]]] - a, positions[order[indices[at + 2]]] - a);
+                    bool faces = Vector3.Dot(n, eye - a) > 1e-4f * n.Length();
+                    if (k >= visible) Assert.False(faces, $"A triangle facing an eye at {eye} was left out.");
+                    // The rest (the ball's many directions) is always drawn; a group leaves out what faces away.
+                    if (g.Normal == Vector3.Zero) continue;
+                    if (!faces) away++;
+                    if (k >= visible) leftOut++;
+                }
+            }
+        }
+        Assert.True(leftOut > away * 0.95, $"{leftOut} of {away} grouped triangles facing away were left out.");
+    }
+
+    [Fact]
+    public void A_small_mesh_draws_whole()
+    {
+        var box = Mesh.Box(Vector3.One);
+        Assert.Null(FacingGroups.Sort(box.Vertices, box.Triangles));
+    }
+
+    // Forty boxes of different sizes along two sides of a street, and a ball: walls, roofs and a few hundred directions.
+    private static (Vector3[] Positions, int[] Triangles) Street()
+    {
+        var positions = new List<Vector3>();
+        var triangles = new List<int>();
+        void Add(Mesh mesh, Vector3 at)
+        {
+            int first = positions.Count;
+            positions.AddRange(mesh.Vertices.Select(v => v + at));
+            triangles.AddRange(mesh.Triangles.Select(t => t + first));
+        }
+        for (int i = 0; i < 40; i++)
+            Add(Mesh.Box(new Vector3(6f + (i % 3), 10f + (3 * (i % 5)), 8f)), new Vector3(i % 2 == 0 ? -12f : 12f, 6f, (i / 2 * 9f) - 90f));
+        Add(Mesh.Sphere(3f, 24, 16), new Vector3(0f, 3f, 0f));
+        return (positions.ToArray(), triangles.ToArray());
+    }
+
+    private static IEnumerable<(int, int, int)> Corners(int[] indices, Func<int, int> map)
+    {
+        for (int i = 0; i + 2 < indices.Length; i += 3) yield return (map(indices[i]), map(indices[i + 1]), map(indices[i + 2]));
+    }
+
+    private static int Distinct(int[] indices, int first, int triangles) => indices.Skip(first).Take(3 * triangles).Distinct().Count();
 }

@@ -27,4 +27,34 @@ public sealed class StartupSmokeOptionsTests
         Array.Clear(rgba);
         Assert.Equal(ImageCheck.ExitBlank, ImageCheck.Check(ImageCheck.ExpectedWidth, ImageCheck.ExpectedHeight, rgba, requireMarker: false).ExitCode);
     }
+
+    [Fact]
+    public void A_label_whose_rectangle_holds_only_its_background_shows_no_text()
+    {
+        const int w = 200, h = 100;
+        var image = new PixelImage(w, h, new byte[w * h * 4]);
+        void Paint(int x0, int y0, int x1, int y1, byte r, byte g, byte b)
+        {
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    int o = ((y * w) + x) * 4;
+                    (image.Rgba[o], image.Rgba[o + 1], image.Rgba[o + 2], image.Rgba[o + 3]) = (r, g, b, 255);
+                }
+        }
+        Paint(0, 0, w, h, 30, 30, 60);
+        // A button under the label: its own colour is the label's background, not text.
+        Paint(20, 20, 180, 80, 200, 140, 40);
+        var shot = new LabelShot("Caption", "OK", new PixelRect(20, 20, 160, 60), 2, []);
+
+        var problem = Assert.Single(TextPictureCheck.Check(image, [shot]));
+        Assert.Equal("label 'Caption' (\"OK\") shows no text: 0 pixels stand out in its rectangle at (20, 20) 160×60, fewer than 8", problem);
+
+        // Two small white strokes are text; a glyph with an empty atlas rectangle fails the label all the same.
+        Paint(60, 40, 64, 60, 255, 255, 255);
+        Paint(90, 40, 94, 60, 255, 255, 255);
+        Assert.Empty(TextPictureCheck.Check(image, [shot]));
+        var blank = Assert.Single(TextPictureCheck.Check(image, [shot with { Blank = ['K'] }]));
+        Assert.Equal("label 'Caption' (\"OK\") drew glyphs with nothing in the font's atlas: 'K' U+004B", blank);
+    }
 }

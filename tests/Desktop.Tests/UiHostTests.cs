@@ -88,15 +88,6 @@ public sealed class UiHostTests
         Assert.Throws<InvalidDataException>(() => TrueTypeCollection.ExtractFirstFace(new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }));
     }
 
-    [Fact]
-    public void The_font_search_takes_the_known_paths_in_order_then_fontconfig()
-    {
-        Assert.Equal(UiFont.KnownPaths[1], UiFont.Find(p => p == UiFont.KnownPaths[1] || p == UiFont.KnownPaths[2], () => "/x.ttf"));
-        Assert.Equal("/x.ttf", UiFont.Find(p => p == "/x.ttf", () => "/x.ttf"));
-        Assert.Null(UiFont.Find(_ => false, () => "/x.ttf"));
-        Assert.Null(UiFont.Find(p => p == "/y.ttf", () => "  "));
-    }
-
     [Theory]
     [InlineData(1920, 508, 96f)]
     [InlineData(3840, 600, 162.56f)]

@@ -70,18 +70,14 @@ public sealed class WindowRenderTests
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(W, H, "Desktop tests");
         Assert.True(Raylib.IsWindowReady(), "no window");
-        var resources = new GpuResources();
-        var shader = new LitShader();
+        var pipeline = DesktopPipeline.Install(world, WindowPipeline.Options);
         try
         {
-            Assert.True(shader.IsValid, "the lit shader did not compile");
+            Assert.True(pipeline.Shader.IsValid, "the lit shader did not compile");
             world.Screen.Width = W;
             world.Screen.Height = H;
             world.Screen.ScreenshotFolder = folder;
             world.Screen.CanCapture = true;
-            world.Systems.Add(FramePhase.Render, new RaylibRenderer(resources, shader, new RendererDrawers()));
-            world.Systems.Add(FramePhase.AfterRender, new FramePresenter(resources));
-            world.Overlay = new RaylibOverlay(resources);
             body(runner, () =>
             {
                 string? written = null;
@@ -98,9 +94,7 @@ public sealed class WindowRenderTests
         }
         finally
         {
-            world.Overlay = null;
-            shader.Dispose();
-            resources.Dispose();
+            pipeline.Dispose();
             Raylib.CloseWindow();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }

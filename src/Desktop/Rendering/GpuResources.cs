@@ -7,6 +7,9 @@ using RlRenderTexture = Raylib_cs.RenderTexture2D;
 
 namespace Desktop.Rendering;
 
+/// <summary>One GPU mesh of a submesh, with its triangles' facing groups when it has them, and the sphere around its corners (mesh space).</summary>
+internal sealed record GpuPiece(RlMesh Mesh, FacingGroup[]? Groups, Vector3 Centre, float Radius);
+
 /// <summary>
 /// The GPU copies of the engine's meshes, textures and render textures. Each is made on first use,
 /// made again when its model's version (or size) changes, and released once it has gone unused for
@@ -40,7 +43,7 @@ internal sealed unsafe class GpuResources : IDisposable
     public int ReuploadsThisFrame => reuploads;
 
     /// <summary>The GPU meshes of one submesh, uploading the mesh first when it is new or changed.</summary>
-    public IReadOnlyList<RlMesh> GetSubMesh(Engine.Mesh mesh, int subMesh)
+    public IReadOnlyList<GpuPiece> GetSubMesh(Engine.Mesh mesh, int subMesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         bool known = meshes.TryGetValue(mesh, out var entry);
@@ -138,18 +141,52 @@ internal sealed unsafe class GpuResources : IDisposable
     private static MeshEntry Upload(Engine.Mesh mesh)
     {
         var subMeshes = mesh.SubMeshes;
-        var result = new RlMesh[subMeshes.Count][];
+        var result = new GpuPiece[subMeshes.Count][];
         var vertices = mesh.Vertices;
         var tris = mesh.Triangles;
         for (int s = 0; s < subMeshes.Count; s++)
         {
             var range = subMeshes[s];
-            var chunks = new List<RlMesh>();
+            var chunks = new List<GpuPiece>();
             foreach (var chunk in MeshChunks.Split(tris, range.IndexStart, range.IndexCount, vertices.Length, MaxVerticesPerGpuMesh))
-                chunks.Add(UploadChunk(mesh, chunk));
+                chunks.Add(UploadPiece(mesh, chunk));
             result[s] = chunks.ToArray();
         }
         return new MeshEntry(result, mesh.Version);
+    }
+
+    private static GpuPiece UploadPiece(Engine.Mesh mesh, MeshChunk chunk)
+    {
+        // The chunk's triangles are in OpenGL's winding; the engine's is the other way round.
+        var positions = new Vector3[chunk.Vertices.Length];
+        for (int i = 0; i < positions.Length; i++) positions[i] = mesh.Vertices[chunk.Vertices[i]];
+        var engineOrder = new int[chunk.Indices.Length];
+        for (int i = 0; i + 2 < engineOrder.Length; i += 3)
+        {
+            engineOrder[i] = chunk.Indices[i];
+            engineOrder[i + 1] = chunk.Indices[i + 2];
+            engineOrder[i + 2] = chunk.Indices[i + 1];
+        }
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var p in positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var box = Engine.Bounds.FromMinMax(min, max);
+        float radius = box.Extents.Length();
+        if (FacingGroups.Sort(positions, engineOrder) is not { } sorted) return new GpuPiece(UploadChunk(mesh, chunk), null, box.Center, radius);
+        var vertices = new int[sorted.VertexOrder.Length];
+        for (int i = 0; i < vertices.Length; i++) vertices[i] = chunk.Vertices[sorted.VertexOrder[i]];
+        var indices = new ushort[sorted.Indices.Length];
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            indices[i] = (ushort)sorted.Indices[i];
+            indices[i + 1] = (ushort)sorted.Indices[i + 2];
+            indices[i + 2] = (ushort)sorted.Indices[i + 1];
+        }
+        return new GpuPiece(UploadChunk(mesh, new MeshChunk(vertices, indices)), sorted.Groups, box.Center, radius);
     }
 
     private static RlMesh UploadChunk(Engine.Mesh mesh, MeshChunk chunk)
@@ -243,16 +280,16 @@ internal sealed unsafe class GpuResources : IDisposable
         return bytes;
     }
 
-    private sealed class MeshEntry(RlMesh[][] subMeshes, int version)
+    private sealed class MeshEntry(GpuPiece[][] subMeshes, int version)
     {
-        public RlMesh[][] SubMeshes { get; } = subMeshes;
+        public GpuPiece[][] SubMeshes { get; } = subMeshes;
         public int Version { get; } = version;
         public double LastUsed { get; set; }
 
         public void Release()
         {
             foreach (var list in SubMeshes)
-                foreach (var m in list) Raylib_cs.Raylib.UnloadMesh(m);
+                foreach (var p in list) Raylib_cs.Raylib.UnloadMesh(p.Mesh);
         }
     }
 

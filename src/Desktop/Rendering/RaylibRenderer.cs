@@ -27,6 +27,10 @@ internal sealed class RaylibRenderer : IFrameSystem
     private readonly List<CameraDrawList> lists = new();
     private readonly RlTexture white;
     private int pass;
+    private FrameLighting lighting;
+    private Vector3 eye;
+    private bool perspective;
+    private (int Start, int Count)[] ranges = new (int, int)[8];
 
     public RaylibRenderer(GpuResources resources, LitShader shader, RendererDrawers drawers)
     {
@@ -39,6 +43,9 @@ internal sealed class RaylibRenderer : IFrameSystem
 
     /// <summary>GPU draw calls of the last frame's meshes.</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Vertices the last frame's mesh draws sent through the vertex stage.</summary>
+    public long LastVertices { get; private set; }
 
     /// <summary>The static groups drawn in place of their members.</summary>
     public StaticBatches Batches { get; } = new();
@@ -56,6 +63,7 @@ internal sealed class RaylibRenderer : IFrameSystem
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
         LastDrawCalls = 0;
+        LastVertices = 0;
         Batches.Update(world);
 
         var screenProjection = Rlgl.GetMatrixProjection();
@@ -111,7 +119,10 @@ internal sealed class RaylibRenderer : IFrameSystem
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
 
-            shader.SetFrame(SceneLighting.Gather(world, camera.Transform.Position));
+            lighting = SceneLighting.Gather(world, camera.Transform.Position);
+            eye = camera.Transform.Position;
+            perspective = !camera.Orthographic;
+            shader.SetFrame(lighting);
             pass++;
             context.Camera = camera;
             context.View = view;
@@ -182,10 +193,44 @@ internal sealed class RaylibRenderer : IFrameSystem
         var model = RenderSpace.Model(world);
         // A mirroring scale turns the shape inside out, and with it which faces wind towards the viewer.
         bool mirrored = world.GetDeterminant() < 0f;
+        var bounds = mesh.Bounds;
+        bool pointLit = lighting.PointLightsReach(bounds.Center, bounds.Extents, model);
+        // The camera in the mesh's own space, where its triangles' facing groups were sorted.
+        var toMesh = Matrix4x4.Identity;
+        bool facing = perspective && Matrix4x4.Invert(world, out toMesh);
+        var localEye = facing ? Vector3.Transform(eye, toMesh) : default;
         if (mirrored) Rlgl.SetCullFace(CullFront);
-        for (int p = 0; p < pieces.Count; p++) shader.Draw(pieces[p], material, texture, model);
+        for (int p = 0; p < pieces.Count; p++)
+        {
+            var piece = pieces[p];
+            if (!facing || piece.Groups is not { } groups)
+            {
+                shader.Draw(piece.Mesh, material, texture, model, pointLit);
+                LastVertices += piece.Mesh.VertexCount;
+                LastDrawCalls++;
+                continue;
+            }
+            if (ranges.Length < groups.Length) ranges = new (int, int)[groups.Length];
+            int n = 0;
+            long vertices = 0;
+            int end = -1;
+            float slack = FacingGroups.Slack(Vector3.Distance(localEye, piece.Centre) + piece.Radius);
+            foreach (var g in groups)
+            {
+                int visible = g.Visible(localEye, slack);
+                if (visible == 0) continue;
+                vertices += g.Vertices[visible - 1];
+                // A range that runs on from the last one joins it.
+                if (n > 0 && end == g.FirstIndex) ranges[n - 1].Count += 3 * visible;
+                else ranges[n++] = (g.FirstIndex, 3 * visible);
+                end = g.FirstIndex + (3 * visible);
+            }
+            if (n == 0) continue;
+            shader.DrawRanges(piece.Mesh, material, texture, model, pointLit, ranges.AsSpan(0, n));
+            LastVertices += vertices;
+            LastDrawCalls += n;
+        }
         if (mirrored) Rlgl.SetCullFace(CullBack);
-        LastDrawCalls += pieces.Count;
     }
 
     private void DrawOther(Engine.Renderer renderer)

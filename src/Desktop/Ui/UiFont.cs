@@ -1,220 +1,220 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Raylib = Raylib_cs.Raylib;
-using RlFont = Raylib_cs.Font;
 using Rectangle = Raylib_cs.Rectangle;
-using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Desktop.Ui;
 
 /// <summary>
-/// The UI font: a CJK-capable system font baked into an atlas at <see cref="AtlasSize"/> px holding ASCII
-/// and every codepoint the world's <see cref="FontCoverageSet"/> asks for, rebuilt (at most once a second)
-/// when labels draw codepoints it lacks. Without a CJK font it falls back to raylib's built-in font and
-/// says once which packages would add one. It is also the metrics the UI lays text out with.
+/// The UI font: a Latin face and, when the machine has one, a CJK face, each baked into an atlas at
+/// <see cref="AtlasSize"/> px. Glyph by glyph the first face that really has the glyph draws it; a codepoint
+/// no face has draws the Latin face's "?", and is logged once. Atlases are rebuilt (at most once a second)
+/// when labels draw codepoints they lack. It is also the metrics the UI lays text out with, answering for
+/// the face that will draw each glyph.
 /// </summary>
-internal sealed unsafe class UiFont : IFontMetrics, IDisposable
+internal sealed class UiFont : IFontMetrics, IDisposable
 {
     public const int AtlasSize = 40;
     public const double RebuildInterval = 1.0;
+    public const int Substitute = '?';
     public const string MissingFontWarning =
-        "No CJK font was found; Chinese text shows placeholder glyphs. Install fonts-wqy-microhei or fonts-noto-cjk to show it.";
+        "No CJK font was found; Chinese text shows as '?'. Install fonts-wqy-microhei, fonts-noto-cjk or fonts-droid-fallback to show it.";
 
-    /// <summary>The fonts looked for first, in order, before asking fontconfig.</summary>
-    public static readonly IReadOnlyList<string> KnownPaths =
-    [
-        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
-        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
-        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-    ];
-
-    private readonly Dictionary<int, Glyph> glyphs = new();
-    private byte[]? fontData;
-    private RlFont font;
-    private bool ownsFont;
+    private readonly HashSet<int> reportedMissing = new();
+    private readonly List<int> newlyMissing = new();
+    private FaceAtlas latin = new(FontFaceSource.BuiltIn());
+    private FaceAtlas? cjk;
+    private Logger? log;
     private double lastBuild = double.NegativeInfinity;
     private int builtCoverageVersion = -1;
 
-    private readonly record struct Glyph(Rectangle Source, Vector2 Offset, float Advance);
+    /// <summary>The Latin face's file, or null for raylib's built-in font.</summary>
+    public string? LatinPath => latin.Source.Path;
 
-    /// <summary>The font file in use, or null for the built-in font.</summary>
-    public string? Path { get; private set; }
+    /// <summary>The CJK face's file, or null when the machine has none.</summary>
+    public string? CjkPath => cjk?.Source.Path;
 
-    /// <summary>Whether a CJK font was found and loaded.</summary>
-    public bool HasCjkFont => fontData is not null;
+    /// <summary>Whether a CJK face was found.</summary>
+    public bool HasCjkFont => cjk is not null;
 
     /// <summary>Rises with every atlas build.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The raylib font of the current atlas.</summary>
-    public RlFont Font => font;
-
-    /// <summary>The codepoints of the current atlas.</summary>
-    public IReadOnlyCollection<int> Codepoints => glyphs.Keys;
-
-    /// <summary>The first font file that exists: the known paths in order, then what fontconfig names for Chinese.</summary>
-    public static string? Find(Func<string, bool> exists, Func<string?> askFontconfig)
-    {
-        ArgumentNullException.ThrowIfNull(exists);
-        ArgumentNullException.ThrowIfNull(askFontconfig);
-        foreach (var p in KnownPaths)
-            if (exists(p)) return p;
-        var asked = askFontconfig();
-        return !string.IsNullOrWhiteSpace(asked) && exists(asked) ? asked : null;
-    }
-
-    /// <summary>What <c>fc-match</c> names for Chinese text, or null (no fontconfig, a time-out, or no answer).</summary>
-    public static string? AskFontconfig()
-    {
-        try
-        {
-            var info = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            info.ArgumentList.Add("-f");
-            info.ArgumentList.Add("%{file}");
-            info.ArgumentList.Add(":lang=zh-cn");
-            using var process = Process.Start(info);
-            if (process is null) return null;
-            var output = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(2000))
-            {
-                process.Kill(entireProcessTree: true);
-                return null;
-            }
-            return output.Wait(500) ? output.Result.Trim() : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>Finds and loads the font and builds the first atlas for the world's coverage.</summary>
-    public void Load(World world, string? path)
+    /// <summary>
+    /// Takes the faces and bakes the first atlases for printable ASCII and every codepoint of the world's
+    /// coverage, then logs which face draws Latin and which CJK text.
+    /// </summary>
+    public void Load(World world, FontFaceSource latinFace, FontFaceSource? cjkFace)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (path is not null)
-        {
-            try
-            {
-                var data = File.ReadAllBytes(path);
-                fontData = TrueTypeCollection.IsCollection(data) ? TrueTypeCollection.ExtractFirstFace(data) : data;
-                Path = path;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                world.Log.Warning("The font '{0}' could not be read: {1}", path, e.Message);
-                fontData = null;
-            }
-        }
-        if (fontData is null) world.Log.Warning(MissingFontWarning);
-        Build(UiSystem.Of(world).Coverage, world.Log, Raylib.GetTime());
-        if (fontData is not null) world.Log.Info("UI font '{0}' loaded with {1} codepoints.", Path, glyphs.Count);
+        ArgumentNullException.ThrowIfNull(latinFace);
+        log = world.Log;
+        latin.Dispose();
+        cjk?.Dispose();
+        latin = new FaceAtlas(latinFace);
+        cjk = cjkFace is null ? null : new FaceAtlas(cjkFace);
+        var coverage = UiSystem.Of(world).Coverage;
+        for (int c = 32; c <= 126; c++) Route(c);
+        Route(Substitute);
+        Learn(coverage.Codepoints);
+        foreach (var c in coverage.Codepoints) Route(c);
+        Build(coverage, Raylib.GetTime());
+        world.Log.Info("UI text faces: Latin '{0}', CJK '{1}'.", latin.Source.Name, cjk?.Source.Name ?? "none");
+        if (cjk is null) world.Log.Warning(MissingFontWarning);
+        LogMissing();
     }
 
-    /// <summary>Builds the atlas again when labels drew codepoints it lacks or new text was registered, at most once a second.</summary>
+    /// <summary>Builds the atlases again when labels drew codepoints they lack or new text was registered, at most once a second.</summary>
     public void RebuildIfNeeded(World world, double now)
     {
-        if (fontData is null) return;
+        ArgumentNullException.ThrowIfNull(world);
+        LogMissing();
         var coverage = UiSystem.Of(world).Coverage;
         if (coverage.Missing.Count == 0 && coverage.Version == builtCoverageVersion) return;
         if (now - lastBuild < RebuildInterval) return;
-        int before = glyphs.Count;
+        int before = latin.Codepoints.Count + (cjk?.Codepoints.Count ?? 0);
         coverage.TakeMissing();
-        Build(coverage, world.Log, now);
-        world.Log.Info("UI font atlas rebuilt with {0} new codepoints.", glyphs.Count - before);
+        Learn(coverage.Codepoints);
+        foreach (var c in coverage.Codepoints) Route(c);
+        Build(coverage, now);
+        LogMissing();
+        int after = latin.Codepoints.Count + (cjk?.Codepoints.Count ?? 0);
+        if (after != before) world.Log.Info("UI font atlas rebuilt with {0} new codepoints.", after - before);
     }
 
-    private void Build(FontCoverageSet coverage, Logger log, double now)
+    /// <summary>Which face draws a codepoint.</summary>
+    public FaceKind FaceOf(int codepoint) => FontFaces.FaceOf(codepoint, latin.Source, cjk?.Source);
+
+    // The atlas and glyph that draw a codepoint, "?" standing in for what no face has.
+    private bool Resolve(int codepoint, out FaceAtlas atlas, out AtlasGlyph glyph)
+    {
+        var face = FaceOf(codepoint);
+        atlas = face == FaceKind.Cjk ? cjk! : latin;
+        if (face == FaceKind.Missing) codepoint = Substitute;
+        return atlas.TryGet(codepoint, out glyph);
+    }
+
+    // Asks each face about many codepoints at once rather than one by one as glyphs are routed.
+    private void Learn(IReadOnlyCollection<int> codepoints)
+    {
+        latin.Source.Learn(codepoints);
+        cjk?.Source.Learn(codepoints.Where(c => !FontFaces.IsBlank(c) && !latin.Source.Has(c)));
+    }
+
+    // Puts a codepoint on the wanted list of the face that draws it; what no face has is noted for the log.
+    private bool Route(int codepoint)
+    {
+        if (codepoint < 32) return false;
+        switch (FaceOf(codepoint))
+        {
+            case FaceKind.Cjk:
+                return cjk!.Want(codepoint);
+            case FaceKind.Missing:
+                if (reportedMissing.Add(codepoint)) newlyMissing.Add(codepoint);
+                return latin.Want(Substitute);
+            default:
+                return latin.Want(codepoint);
+        }
+    }
+
+    private void Build(FontCoverageSet coverage, double now)
     {
         lastBuild = now;
         builtCoverageVersion = coverage.Version;
-        RlFont next;
-        bool owned;
-        if (fontData is not null)
+        var logger = log ?? throw new InvalidOperationException("The font is not loaded.");
+        latin.Build(logger);
+        if (cjk is not null && !cjk.Build(logger))
         {
-            var wanted = new SortedSet<int>(coverage.Codepoints);
-            for (int c = 32; c <= 126; c++) wanted.Add(c);
-            var list = wanted.ToArray();
-            next = Raylib.LoadFontFromMemory(".ttf", fontData, AtlasSize, list, list.Length);
-            owned = Raylib.IsFontValid(next) && next.GlyphCount > 0;
-            if (!owned)
-            {
-                log.Warning("The font '{0}' could not be loaded; the built-in font is used.", Path);
-                fontData = null;
-                log.Warning(MissingFontWarning);
-                next = Raylib.GetFontDefault();
-            }
-            else
-            {
-                Raylib.SetTextureFilter(next.Texture, TextureFilter.Bilinear);
-            }
+            cjk.Dispose();
+            cjk = null;
+            logger.Warning(MissingFontWarning);
         }
-        else
-        {
-            next = Raylib.GetFontDefault();
-            owned = false;
-        }
-        if (ownsFont) Raylib.UnloadFont(font);
-        font = next;
-        ownsFont = owned;
-        CacheGlyphs();
         Version++;
     }
 
-    private void CacheGlyphs()
+    private void LogMissing()
     {
-        glyphs.Clear();
-        float pad = font.GlyphPadding;
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            var info = font.Glyphs[i];
-            var rec = font.Recs[i];
-            var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2f * pad), rec.Height + (2f * pad));
-            float advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
-            glyphs.TryAdd(info.Value, new Glyph(source, new Vector2(info.OffsetX - pad, info.OffsetY - pad), advance));
-        }
+        if (newlyMissing.Count == 0 || log is null) return;
+        log.Warning("No UI font face has {0} codepoint(s) of the text; they show as '?': {1}", newlyMissing.Count, FontFaces.Sample(newlyMissing));
+        newlyMissing.Clear();
     }
-
-    // The built-in font is spaced out a little, as raylib spaces it.
-    private float Spacing(float size) => fontData is null ? MathF.Max(1f, MathF.Floor(size / 10f)) : 0f;
 
     /// <inheritdoc />
     public float Advance(int codepoint, float size)
     {
-        float scale = size / Math.Max(1, font.BaseSize);
-        return glyphs.TryGetValue(codepoint, out var g) ? (g.Advance * scale) + Spacing(size) : size * (TextRules.IsCjk(codepoint) ? 1f : 0.55f);
+        if (!Resolve(codepoint, out var atlas, out var g))
+            return size * (TextRules.IsCjk(codepoint) ? 1f : 0.55f);
+        float scale = size / Math.Max(1, atlas.Font.BaseSize);
+        return (g.Advance * scale) + atlas.Spacing(size);
     }
 
     /// <inheritdoc />
     public float LineHeight(float size) => 1.2f * size;
 
     /// <inheritdoc />
-    public bool HasGlyph(int codepoint) => glyphs.ContainsKey(codepoint);
+    /// <remarks>
+    /// True when the face that draws the codepoint has it baked. A codepoint no face has counts as present:
+    /// the "?" draws it, and no rebuild could do better.
+    /// </remarks>
+    public bool HasGlyph(int codepoint)
+    {
+        if (FaceOf(codepoint) == FaceKind.Missing)
+        {
+            Route(codepoint);
+            return latin.TryGet(Substitute, out _);
+        }
+        return Resolve(codepoint, out _, out _);
+    }
+
+    /// <summary>Whether the glyph that draws a codepoint has pixels in its atlas (a blank one does not).</summary>
+    public bool HasInkedGlyph(int codepoint) => Resolve(codepoint, out _, out var g) && g.Inked;
 
     /// <summary>Draws one glyph with the upper-left corner of its cell at a GUI point (y down).</summary>
     public void DrawGlyph(int codepoint, Vector2 upperLeft, float size, Raylib_cs.Color tint)
     {
-        if (!glyphs.TryGetValue(codepoint, out var g) && !glyphs.TryGetValue('?', out g)) return;
-        float scale = size / Math.Max(1, font.BaseSize);
+        if (!Resolve(codepoint, out var atlas, out var g)) return;
+        float scale = size / Math.Max(1, atlas.Font.BaseSize);
         var dest = new Rectangle(upperLeft.X + (g.Offset.X * scale), upperLeft.Y + (g.Offset.Y * scale), g.Source.Width * scale, g.Source.Height * scale);
-        Raylib.DrawTexturePro(font.Texture, g.Source, dest, Vector2.Zero, 0f, tint);
+        Raylib.DrawTexturePro(atlas.Font.Texture, g.Source, dest, Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>Draws one line of text with its upper-left corner at a GUI point (y down); answers its width.</summary>
+    public float DrawLine(string line, Vector2 upperLeft, float size, Raylib_cs.Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        float x = upperLeft.X;
+        for (int i = 0; i < line.Length; i++)
+        {
+            int cp = TextRules.CodepointAt(line, i, out int width);
+            i += width - 1;
+            if (!FontFaces.IsBlank(cp)) DrawGlyph(cp, new Vector2(x, upperLeft.Y), size, tint);
+            x += Advance(cp, size);
+        }
+        return x - upperLeft.X;
+    }
+
+    /// <summary>The width of one line of text.</summary>
+    public float MeasureLine(string line, float size)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        float w = 0f;
+        for (int i = 0; i < line.Length; i++)
+        {
+            int cp = TextRules.CodepointAt(line, i, out int width);
+            i += width - 1;
+            w += Advance(cp, size);
+        }
+        return w;
     }
 
     public void Dispose()
     {
-        if (ownsFont) Raylib.UnloadFont(font);
-        ownsFont = false;
-        glyphs.Clear();
+        latin.Dispose();
+        cjk?.Dispose();
     }
 }
 
-/// <summary>Rebuilds the UI font's atlas at the end of a frame whose labels needed codepoints it lacked.</summary>
+/// <summary>Rebuilds the UI font's atlases at the end of a frame whose labels needed codepoints they lacked.</summary>
 internal sealed class UiFontRebuilder(UiFont font) : IFrameSystem
 {
     public void Run(World world) => font.RebuildIfNeeded(world, Raylib.GetTime());

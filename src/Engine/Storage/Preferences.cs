@@ -160,17 +160,21 @@ public sealed class Preferences : IDisposable
         if (!CheckKey(key, nameof(ReportDamagedValue)) || !reportedDamage.Add(key)) return;
         log.Write(level, null, null, "{0}", message);
         if (damagedCopy is not null || path is null || !File.Exists(path)) return;
-        string kept = PreferencesFile.DamagedPath(path, DateTime.UtcNow);
-        try
-        {
-            File.Copy(path, kept);
-            damagedCopy = kept;
-            log.Warning("Stored preferences file '{0}' holds a damaged value; a copy of the file is kept as '{1}'.", path, kept);
-        }
-        catch (Exception e)
-        {
-            log.Warning("Stored preferences file '{0}' holds a damaged value, and a copy of the file could not be made ({1}).", path, e.Message);
-        }
+        KeepCopy(
+            path,
+            "Stored preferences file '{0}' holds a damaged value; a copy of the file is kept as '{1}'.",
+            "Stored preferences file '{0}' holds a damaged value, and a copy of the file could not be made ({1}).");
+    }
+
+    /// <summary>
+    /// Reports once per run a stored value that the game's own reader could not use as it stands and
+    /// replaced for this run only (clamped into range, say), leaving the stored value as it is: the first
+    /// report of a key logs <paramref name="message"/> at <paramref name="level"/>. No copy of the file is
+    /// kept, since nothing in it is lost.
+    /// </summary>
+    public void ReportUnusableValue(string key, LogLevel level, string message)
+    {
+        if (CheckKey(key, nameof(ReportUnusableValue)) && reportedDamage.Add(key)) log.Write(level, null, null, "{0}", message);
     }
 
     /// <summary>Removes every key.</summary>
@@ -482,16 +486,47 @@ public sealed class Preferences : IDisposable
         foreach (var entry in dropped)
             log.Warning("Stored preference '{0}' is damaged ({1}) and was dropped.", StoredText.Printable(entry.Key), entry.Reason);
 
-        string kept = PreferencesFile.DamagedPath(file, DateTime.UtcNow);
+        KeepCopy(
+            file,
+            "Stored preferences file '{0}' had damaged entries; the others were kept, and a copy of the file is kept as '{1}'.",
+            "Stored preferences file '{0}' had damaged entries; the others were kept, but a copy of the file could not be made ({1}).");
+    }
+
+    /// <summary>
+    /// Keeps a copy of <paramref name="file"/> beside it, unless a copy with the same content is kept
+    /// there already: a damage that no save repairs is met again at every start, and one copy of it is enough.
+    /// </summary>
+    private void KeepCopy(string file, string keptText, string failedText)
+    {
         try
         {
-            File.Copy(file, kept);
+            byte[] content = File.ReadAllBytes(file);
+            string? kept = Directory.EnumerateFiles(Path.GetDirectoryName(Path.GetFullPath(file))!, Path.GetFileName(file) + ".damaged-*")
+                .Order(StringComparer.Ordinal)
+                .FirstOrDefault(copy => SameContent(copy, content));
+            if (kept is null)
+            {
+                kept = PreferencesFile.DamagedPath(file, DateTime.UtcNow);
+                File.Copy(file, kept);
+            }
             damagedCopy = kept;
-            log.Warning("Stored preferences file '{0}' had damaged entries; the others were kept, and a copy of the file is kept as '{1}'.", file, kept);
+            log.Warning(keptText, file, kept);
         }
         catch (Exception e)
         {
-            log.Warning("Stored preferences file '{0}' had damaged entries; the others were kept, but a copy of the file could not be made ({1}).", file, e.Message);
+            log.Warning(failedText, file, e.Message);
+        }
+    }
+
+    private static bool SameContent(string file, byte[] content)
+    {
+        try
+        {
+            return new FileInfo(file).Length == content.Length && File.ReadAllBytes(file).AsSpan().SequenceEqual(content);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

@@ -36,8 +36,7 @@ public sealed class PCKeysController : Behaviour
     public KeyCode flyCode;
     public KeyCode flyUpCode;
     public KeyCode flyDownCode;
-    // Crouch, the map, the pause and buying are read as raw keys: the input map has no entry for them.
-    public KeyCode crouchCode = KeyCode.C;
+    public KeyCode crouchCode;
     public KeyCode sprintCode;
     public KeyCode equipCode;
     public KeyCode ropeCode;
@@ -63,14 +62,14 @@ public sealed class PCKeysController : Behaviour
     public AttackControl helicopterAttack001Code = Named("MiniGunButton");
     public AttackControl helicopterAttack002Code = Named("RocketsButton");
 
-    public KeyCode mapCode = KeyCode.Tab;
+    public KeyCode mapCode;
     public KeyCode shopCode;
     public KeyCode garageCode;
     public KeyCode cameraSwitchCode;
-    public KeyCode pauseCode = KeyCode.P;
+    public KeyCode pauseCode;
     public KeyCode leftArrow;
     public KeyCode rightArrow;
-    public KeyCode buyCode = KeyCode.Return;
+    public KeyCode buyCode;
 
     public WeaponInventory? weaponInvenoty;
     public PlayerController? playerController;
@@ -345,6 +344,12 @@ public sealed class PCKeysController : Behaviour
         shopCode = Key(map, "StartShoping");
         garageCode = Key(map, "GarageDoors");
         cameraSwitchCode = Key(map, "SwitchCamera");
+        // The layer's own entries: named apart from the "Map" and "Pause" inputs, which stay keyless so
+        // that only this layer answers Tab and P.
+        crouchCode = Key(map, KeyboardLayerKeys.Crouch);
+        mapCode = Key(map, KeyboardLayerKeys.Map);
+        pauseCode = Key(map, KeyboardLayerKeys.Pause);
+        buyCode = Key(map, KeyboardLayerKeys.Buy);
         Bind(attackCode, Key(map, "Fire1"));
         Bind(laserCode, Key(map, "Fire2"));
         Bind(magicShield, Key(map, "MagicShield"));

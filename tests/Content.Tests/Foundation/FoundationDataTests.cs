@@ -117,7 +117,9 @@ public class FoundationDataTests
             .ToDictionary(g => g.Key, g => g.Select(x => x.Name).Distinct().Order(StringComparer.Ordinal).ToArray());
         Assert.Equal(shared.Keys.Order(), byKey.Keys.Order());
         foreach (var (key, names) in shared) Assert.Equal(names, byKey[key]);
+        // C is the keyboard layer's crouch entry, which no named input reads.
+        var named = map.Entries.Where(e => !App.Player.KeyboardLayerKeys.All.Contains(e.Name)).ToList();
         foreach (var key in new[] { KeyCode.C, KeyCode.LeftShift, KeyCode.X, KeyCode.M, KeyCode.G, KeyCode.Escape, KeyCode.F12 })
-            Assert.DoesNotContain(map.Entries, e => e.Positive == key || e.Negative == key || e.AltPositive == key || e.AltNegative == key);
+            Assert.DoesNotContain(named, e => e.Positive == key || e.Negative == key || e.AltPositive == key || e.AltNegative == key);
     }
 }

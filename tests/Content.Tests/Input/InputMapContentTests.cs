@@ -13,7 +13,8 @@ public class InputMapContentTests
     }
 
     // Every input name the game reads, with its keys as "positive|negative|altPositive|altNegative" (- for none).
-    // "Map" and "Pause" keep their names but no key: the desktop keyboard layer alone owns Tab, P and Escape.
+    // "Map" and "Pause" keep their names but no key: the desktop keyboard layer alone owns Tab, P and Escape,
+    // through entries of its own that no named input reads.
     [Theory]
     [InlineData("Horizontal", "d|a|right|left")]
     [InlineData("Vertical", "w|s|up|down")]
@@ -50,6 +51,10 @@ public class InputMapContentTests
     [InlineData("MechFlyUp", "space")]
     [InlineData("MechFlyDown", "left ctrl")]
     [InlineData("AirplaneReset", "backspace")]
+    [InlineData("Crouch", "c")]
+    [InlineData("MapKey", "tab")]
+    [InlineData("PauseKey", "p")]
+    [InlineData("Buy", "return")]
     public void Every_key_input_name_is_bound_to_its_keys(string name, string keys)
     {
         var (map, _) = Load();
@@ -88,10 +93,11 @@ public class InputMapContentTests
     }
 
     [Fact]
-    public void Keys_the_game_reads_raw_and_the_screenshot_key_stay_unbound()
+    public void Keys_the_game_reads_raw_or_the_keyboard_layer_owns_and_the_screenshot_key_reach_no_named_input()
     {
         var (map, _) = Load();
-        var bound = map.Entries.SelectMany(e => new[] { e.Positive, e.Negative, e.AltPositive, e.AltNegative }).ToHashSet();
+        var bound = map.Entries.Where(e => !App.Player.KeyboardLayerKeys.All.Contains(e.Name))
+            .SelectMany(e => new[] { e.Positive, e.Negative, e.AltPositive, e.AltNegative }).ToHashSet();
         foreach (var key in new[] { KeyCode.C, KeyCode.LeftShift, KeyCode.X, KeyCode.M, KeyCode.G, KeyCode.Escape, KeyCode.F12, KeyCode.Tab, KeyCode.P })
             Assert.DoesNotContain(key, bound);
     }

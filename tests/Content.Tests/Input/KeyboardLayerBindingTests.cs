@@ -53,7 +53,7 @@ public class KeyboardLayerBindingTests
         foreach (var (key, names) in byKey) Assert.Equal(allowed[key], names);
     }
 
-    /// <summary>Each layer field with the map entry and key slot of the same action ("raw:" for keys read directly).</summary>
+    /// <summary>Each layer field with the map entry and key slot of the same action.</summary>
     public static TheoryData<string, string> Fields() => new()
     {
         { nameof(PCKeysController.frontCode), "Vertical+" },
@@ -64,7 +64,7 @@ public class KeyboardLayerBindingTests
         { nameof(PCKeysController.flyCode), "Fly+" },
         { nameof(PCKeysController.flyUpCode), "FlyUp+" },
         { nameof(PCKeysController.flyDownCode), "FlyDown+" },
-        { nameof(PCKeysController.crouchCode), "raw:C" },
+        { nameof(PCKeysController.crouchCode), "Crouch+" },
         { nameof(PCKeysController.sprintCode), "RunFast+" },
         { nameof(PCKeysController.equipCode), "SwitchWeapon+" },
         { nameof(PCKeysController.ropeCode), "Rope+" },
@@ -86,19 +86,18 @@ public class KeyboardLayerBindingTests
         { nameof(PCKeysController.tankRocketsCode), "Fire2+" },
         { nameof(PCKeysController.helicopterAttack001Code), "Fire1+" },
         { nameof(PCKeysController.helicopterAttack002Code), "Fire2+" },
-        { nameof(PCKeysController.mapCode), "raw:Tab" },
+        { nameof(PCKeysController.mapCode), "MapKey+" },
         { nameof(PCKeysController.shopCode), "StartShoping+" },
         { nameof(PCKeysController.garageCode), "GarageDoors+" },
         { nameof(PCKeysController.cameraSwitchCode), "SwitchCamera+" },
-        { nameof(PCKeysController.pauseCode), "raw:P" },
+        { nameof(PCKeysController.pauseCode), "PauseKey+" },
         { nameof(PCKeysController.leftArrow), "Horizontal-alt" },
         { nameof(PCKeysController.rightArrow), "Horizontal+alt" },
-        { nameof(PCKeysController.buyCode), "raw:Return" },
+        { nameof(PCKeysController.buyCode), "Buy+" },
     };
 
     internal static KeyCode ExpectedKey(InputMap map, string slot)
     {
-        if (slot.StartsWith("raw:", StringComparison.Ordinal)) return Enum.Parse<KeyCode>(slot[4..]);
         bool alt = slot.EndsWith("alt", StringComparison.Ordinal);
         var core = alt ? slot[..^3] : slot;
         bool positive = core.EndsWith('+');
@@ -160,8 +159,9 @@ public class KeyboardLayerBindingTests
         Assert.Equal((ControlType.Mouse, KeyCode.Mouse2), (layer.laserCode.controlType, layer.laserCode.BoundKey));
         Assert.Equal("oci", layer.laserCode.alternativeButtonName);
         Assert.Equal(KeyCode.None, layer.jumpCode);
-        Assert.Equal(KeyCode.Tab, layer.mapCode);
+        Assert.Equal((KeyCode.None, KeyCode.None), (layer.mapCode, layer.pauseCode));
         runner.Log.AssertLogged(LogLevel.Warning, "PCKeysController 'Keys': the input map has no key for 'Jump'; that binding stays unbound.");
+        runner.Log.AssertLogged(LogLevel.Warning, "PCKeysController 'Keys': the input map has no key for 'MapKey'; that binding stays unbound.");
     }
 
     [Fact]

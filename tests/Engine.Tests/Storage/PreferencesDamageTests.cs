@@ -242,6 +242,50 @@ public sealed class PreferencesDamageTests : IDisposable
             log.Messages(LogLevel.Warning));
         Assert.Equal(new[] { "other is odd" }, log.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void A_damage_no_save_repairs_is_copied_once_however_many_starts_meet_it()
+    {
+        using (var prefs = Open())
+        {
+            prefs.SetString("score", "-5");
+            prefs.EndOfFrame();
+        }
+        for (int start = 0; start < 3; start++)
+        {
+            using var prefs = Open();
+            prefs.ReportDamagedValue("score", LogLevel.Warning, "score is damaged");
+            prefs.EndOfFrame();
+        }
+        string kept = Assert.Single(Directory.GetFiles(folder.Path, "prefs.json.damaged-*"));
+        Assert.Equal(3, log.Messages(LogLevel.Warning).Count(m => m == $"Stored preferences file '{PrefsPath}' holds a damaged value; a copy of the file is kept as '{kept}'."));
+
+        // Other damaged content earns its own copy.
+        using (var prefs = Open())
+        {
+            prefs.SetString("score", "-6");
+            prefs.EndOfFrame();
+        }
+        using (var prefs = Open()) prefs.ReportDamagedValue("score", LogLevel.Warning, "score is damaged");
+        Assert.Equal(2, Directory.GetFiles(folder.Path, "prefs.json.damaged-*").Length);
+    }
+
+    [Fact]
+    public void A_value_only_unusable_as_it_stands_is_reported_once_and_no_copy_is_kept()
+    {
+        using (var prefs = Open())
+        {
+            prefs.SetFloat("Sight", -3f);
+            prefs.EndOfFrame();
+        }
+        using (var prefs = Open())
+        {
+            prefs.ReportUnusableValue("Sight", LogLevel.Warning, "Sight is clamped");
+            prefs.ReportUnusableValue("Sight", LogLevel.Warning, "Sight is clamped");
+        }
+        Assert.Equal(new[] { "Sight is clamped" }, log.Messages(LogLevel.Warning));
+        Assert.Empty(Directory.GetFiles(folder.Path, "prefs.json.damaged-*"));
+    }
 }
 
 /// <summary>A test that needs a FIFO; it says why it is skipped where none can be made.</summary>

@@ -196,6 +196,33 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_stored_sight_out_of_range_keeps_no_copies_of_the_file_start_after_start()
+    {
+        string folder = Directory.CreateTempSubdirectory("foundation-sight-").FullName;
+        try
+        {
+            using (var runner = GameFixture.Runner(configure: c => c.PreferencesFolder = folder))
+            {
+                runner.World.Preferences.SetFloat("Sight", -3f);
+                runner.Step();
+            }
+            for (int start = 0; start < 2; start++)
+            {
+                using var runner = GameFixture.Runner(configure: c => c.PreferencesFolder = folder);
+                var o = OptionsScene(runner);
+                Assert.Equal(0.1f, o.Sight.Value, 5);
+                runner.Step();
+            }
+            // Clamping loses nothing, so there is nothing to keep a copy of.
+            Assert.Empty(Directory.GetFiles(folder, "prefs.json.damaged-*"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_stored_sensitivity_out_of_range_is_clamped_with_a_warning_naming_it()
     {
         using var runner = GameFixture.Runner();

@@ -58,5 +58,5 @@ public static class StoredSetting
     }
 
     private static void Report(Preferences prefs, string key, string problem, object used) =>
-        prefs.ReportDamagedValue(key, LogLevel.Warning, string.Create(CultureInfo.InvariantCulture, $"Stored {key} {problem}; {used} is used."));
+        prefs.ReportUnusableValue(key, LogLevel.Warning, string.Create(CultureInfo.InvariantCulture, $"Stored {key} {problem}; {used} is used."));
 }
