@@ -93,6 +93,31 @@ public class KindsAndLabelsTests
         }
     }
 
+    [Theory]
+    [InlineData(3f, 0f, GameplayObjective.State.Finished)]
+    [InlineData(5f, 0f, GameplayObjective.State.Failed)]
+    [InlineData(30f, 0f, GameplayObjective.State.Failed)]
+    [InlineData(30f, 20f, GameplayObjective.State.Failed)]
+    public void Waiting_is_decided_at_the_time_limit_by_the_distance_unless_the_hero_walked_off(float distance, float failDistance, GameplayObjective.State expected)
+    {
+        var (f, o) = Kind<ObjectiveWait>(configure: w =>
+        {
+            w.timeLimit = 2f;
+            w.maxDistance = 4f;
+            w.failDistance = failDistance;
+        });
+        using (f)
+        {
+            var hero = f.Hero.Hero.Transform.Position;
+            f.Run(() => o.Transform.Position = hero + new Vector3(distance, 0f, 0f));
+            f.StepSeconds(1);
+            // Only a set fail distance ends the wait early.
+            Assert.Equal(failDistance > 0f && distance > failDistance, o.CurrentState == GameplayObjective.State.Failed);
+            f.StepSeconds(1.1);
+            Assert.Equal(expected, o.CurrentState);
+        }
+    }
+
     [Fact]
     public void Breaking_props_counts_in_the_short_text_and_finishes_at_the_amount()
     {
