@@ -203,6 +203,22 @@ public class QuestFlowTests
     }
 
     [Fact]
+    public void Abandoning_drops_the_quest_without_a_dialog_and_with_nothing_to_abandon_says_so()
+    {
+        using var f = TwoStepQuest();
+        f.Run(() => f.Quests.AbandonCurrentQuest());
+        f.Hero.Runner.Log.AssertLogged(LogLevel.Error, "Trying to Abandon Current Quest, but the Quest is not set");
+        f.Run(() => f.Quests.StartQuest("q1"));
+        var first = Objective(f, 0);
+        f.Run(() => f.Quests.AbandonCurrentQuest());
+        Assert.Null(f.Quests.CurrentQuest);
+        Assert.Equal(GameplayObjective.State.Inactive, first.CurrentState);
+        Assert.Equal(PanelType.Game, f.Panel);
+        Assert.False(f.Hero.Hud.Shared.questInfo!.ActiveSelf);
+        Assert.Empty(f.Save.finishedQuests);
+    }
+
+    [Fact]
     public void A_negative_reward_pays_nothing_and_an_unknown_id_starts_nothing()
     {
         using var f = TwoStepQuest(-50);
