@@ -93,6 +93,30 @@ public class KindsAndLabelsTests
         }
     }
 
+    [Fact]
+    public void The_person_taken_from_the_city_is_the_live_one_farthest_from_the_hero_the_later_on_a_tie()
+    {
+        var people = new List<App.Spawn.Resetor?>();
+        var (f, o) = Kind<ObjectiveTalkTo>((b, _) =>
+        {
+            foreach (var x in new[] { 10f, 30f, -30f, 50f })
+            {
+                var go = b.CreateObject("Person" + x);
+                go.Transform.Position = new Vector3(x, 0f, 0f);
+                people.Add(go.AddComponent<App.Spawn.Resetor>());
+            }
+        });
+        using (f)
+        {
+            var hero = f.Hero.Hero.Transform.Position.X;
+            Assert.Null(o.SelectBestHumanToSpawn(Array.Empty<App.Spawn.Resetor?>()));
+            f.Run(() => f.Hero.World.Destroy(people[3]!.GameObject));
+            f.Step();
+            var best = o.SelectBestHumanToSpawn(people.Append(null).ToList());
+            Assert.Same(MathF.Abs(30f - hero) > MathF.Abs(-30f - hero) ? people[1] : people[2], best);
+        }
+    }
+
     [Theory]
     [InlineData(3f, 0f, GameplayObjective.State.Finished)]
     [InlineData(5f, 0f, GameplayObjective.State.Failed)]

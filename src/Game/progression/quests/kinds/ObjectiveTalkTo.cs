@@ -1,5 +1,6 @@
 using System.Numerics;
 using App.Interaction;
+using App.Spawn;
 using App.Util;
 using Engine;
 
@@ -65,6 +66,27 @@ public class ObjectiveTalkTo : GameplayObjective
         }
         data?.CleanNPC();
         npcTarget = null;
+    }
+
+    /// <summary>
+    /// The person to take from the city when the pool of the kind is empty: the live one farthest from the hero, the
+    /// later one on a tie; none for an empty list.
+    /// </summary>
+    public Resetor? SelectBestHumanToSpawn(IReadOnlyList<Resetor?> candidates)
+    {
+        var hero = Player?.SceneObject;
+        var from = hero.Alive() ? hero!.Transform.Position : Position;
+        Resetor? best = null;
+        float bestDistance = float.NegativeInfinity;
+        foreach (var candidate in candidates)
+        {
+            if (!candidate.Alive()) continue;
+            float d = Vector3.Distance(candidate!.Transform.Position, from);
+            if (d < bestDistance) continue;
+            best = candidate;
+            bestDistance = d;
+        }
+        return best;
     }
 
     private InteractiveObjectSensor? HeroSensor() => Player?.SceneObject?.GetComponent<App.Player.PlayerMonitor>()?.InteractiveObjectSensor;
