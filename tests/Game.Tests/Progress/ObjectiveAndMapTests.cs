@@ -246,6 +246,35 @@ public class ObjectiveAndMapTests
     }
 
     [Fact]
+    public void Zoom_buttons_stop_at_the_limits_and_hold_the_drag_and_the_exit_returns_to_play()
+    {
+        using var f = ProgressFixture.Create();
+        var map = f.Hero.Hud.MapPanel;
+        var camera = map.bigMapView!;
+        f.Run(() => f.Hero.Panels.ShowPanel(PanelType.Map));
+        f.Step();
+        var buttons = map.GameObject.GetComponentsInChildren<ZoomMapButton>();
+        var zoomIn = buttons.First(z => z.positive);
+        f.Run(() => camera.OrthographicSize = -100f);
+        f.Hero.Runner.Input.SetMousePosition(zoomIn.GetComponent<UiRect>()!.ScreenRect.Center);
+        f.Hero.Press(KeyCode.Mouse0);
+        f.Step(2);
+        Assert.True(zoomIn.ButtonOn);
+        Assert.True(f.Hero.RunUntil(() => !zoomIn.ButtonOn, 100_000));
+        Assert.True(camera.OrthographicSize >= -80f);
+        // The limit ends the zoom, but the drag stays held until the button is let go.
+        Assert.True(f.Run(() => MoveMap.zoomOn));
+        f.Hero.Release(KeyCode.Mouse0);
+        f.Step();
+        Assert.False(f.Run(() => MoveMap.zoomOn));
+
+        var exit = map.GameObject.GetComponentInChildren<ExitMapButton>()!;
+        f.Hero.Click(exit.GetComponent<Button>()!);
+        Assert.Equal(PanelType.Game, f.Panel);
+        Assert.Equal(1f, f.TimeScale);
+    }
+
+    [Fact]
     public void The_money_label_groups_thousands_the_same_on_every_machine()
     {
         var culture = CultureInfo.CurrentCulture;
