@@ -37,35 +37,42 @@ public sealed partial class PhysicsWorld
         return a < 0f ? a + Tau : a;
     }
 
+    // Components marked by Destroy on their own, as the world reported them; a stepping world does not look
+    // through every body and collider for them.
+    private readonly List<Component> destroyingComponents = new();
+
     /// <summary>Components marked by Destroy (which the observer hears of only at the end of the frame) leave now.</summary>
     private void LeaveDestroyedComponents()
     {
-        foreach (var b in bodies)
+        if (destroyingComponents.Count == 0) return;
+        // Bodies, then colliders, then joints, each in the order they were added, as a walk of the lists would take them.
+        if (destroyingComponents.Count > 1) destroyingComponents.Sort(static (x, y) => x.InstanceId.CompareTo(y.InstanceId));
+        foreach (var c in destroyingComponents)
         {
-            if (b.J is not null && b.Rb.IsDestroying)
+            if (c is Rigidbody { State: { J: not null } b } && b.Rb.IsDestroying)
             {
                 LeaveBody(b);
                 MarkDirty(b);
                 foreach (var s in b.Colliders) MarkAttach(s);
             }
         }
-        for (int i = 0; i < colliders.Count; i++)
+        foreach (var c in destroyingComponents)
         {
-            var s = colliders[i];
-            if (s.InSim && s.Collider.IsDestroying)
+            if (c is PhysicsCollider { State: { InSim: true } s } && s.Collider.IsDestroying)
             {
                 Leave(s, bodyLeaving: false);
                 MarkDirty(s);
             }
         }
-        foreach (var js in joints)
+        foreach (var c in destroyingComponents)
         {
-            if (js.Built && js.Joint.IsDestroying)
+            if (c is PhysicsJoint { State: { Built: true } js } && js.Joint.IsDestroying)
             {
                 FreeJoint(js);
                 MarkDirty(js);
             }
         }
+        destroyingComponents.Clear();
     }
 
     // ---- 2.2: moves and kinematic targets -----------------------------------------------------

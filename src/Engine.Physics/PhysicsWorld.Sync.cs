@@ -15,6 +15,10 @@ public sealed partial class PhysicsWorld
     private readonly List<BodyState> massDirty = new();
     private readonly List<ColliderState> colliderBatch = new();
     private readonly List<BodyState> bodyBatch = new();
+    private readonly List<Transform> movedTransforms = new();
+    private readonly List<BodyState> movedBodies = new();
+    private readonly List<ColliderState> movedColliders = new();
+    private readonly List<ColliderState> meshColliders = new();
     private long seenPoseChanges = -1;
     private bool filtersChanged;
     private bool syncing;
@@ -184,8 +188,8 @@ public sealed partial class PhysicsWorld
         foreach (var s in b.Colliders) MarkDirty(s);
         foreach (var js in joints)
             if (!js.Removed && !js.Built && (ReferenceEquals(js.Joint.GameObject, rb.GameObject) || ReferenceEquals(js.Joint.ConnectedBody, rb))) MarkDirty(js);
+        // The write order holds every body, in the simulation or not, so entering leaves it as it is.
         MarkMass(b);
-        writeOrderDirty = true;
     }
 
     private void LeaveBody(BodyState b)
@@ -216,7 +220,6 @@ public sealed partial class PhysicsWorld
         b.SleepRequested = false;
         b.Rb.PendingVelocity = Vector3.Zero;
         b.Rb.PendingAngularVelocity = Vector3.Zero;
-        writeOrderDirty = true;
     }
 
     private void ApplySettings(BodyState b)
@@ -455,30 +458,61 @@ public sealed partial class PhysicsWorld
 
     // ---- transforms ---------------------------------------------------------------------------
 
-    /// <summary>Looks for transform writes since the last look, unless no transform changed anywhere.</summary>
+    /// <summary>
+    /// Looks for transform writes since the last look, unless no transform changed anywhere. Only the
+    /// transforms that moved are visited (the world reports the watched ones), in the order a full poll
+    /// would take: bodies, then colliders, each in the order they were added. Mesh colliders are few and
+    /// are still polled for a changed mesh.
+    /// </summary>
     private void ScanTransforms()
     {
         if (world.PoseChangeCount == seenPoseChanges) return;
-        foreach (var b in bodies)
+        movedTransforms.Clear();
+        world.TakeMovedTransforms(movedTransforms);
+        foreach (var t in movedTransforms)
         {
-            if (b.J is null) continue;
-            var t = b.Rb.Transform;
-            long v = t.WorldPoseVersion;
-            if (v != b.Version) BodyTransformWritten(b, t);
+            // Reading the pose arms the transform for its next move, whether anything here uses it or not.
+            _ = t.WorldPoseVersion;
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                switch (comps[i])
+                {
+                    case Rigidbody { State: { J: not null } b }:
+                        movedBodies.Add(b);
+                        break;
+                    case PhysicsCollider { State: { } s } when !s.Removed && (s.InSim || s.WaitingForSize):
+                        movedColliders.Add(s);
+                        break;
+                }
+            }
         }
-        for (int i = 0; i < colliders.Count; i++)
+        movedTransforms.Clear();
+        if (movedBodies.Count > 1) movedBodies.Sort(static (x, y) => x.Id.CompareTo(y.Id));
+        foreach (var b in movedBodies)
         {
-            var s = colliders[i];
-            if (s.Removed || !(s.InSim || s.WaitingForSize)) continue;
-            var t = s.Collider.Transform;
-            long v = t.WorldPoseVersion;
-            if (v != s.Version) ColliderTransformWritten(s, t);
-            else if (s.Collider is MeshCollider mc && mc.MeshVersion != s.MeshVersion && s.InSim)
+            var t = b.Rb.Transform;
+            if (b.J is not null && t.WorldPoseVersion != b.Version) BodyTransformWritten(b, t);
+        }
+        movedBodies.Clear();
+        for (int i = 0; i < meshColliders.Count; i++)
+        {
+            var s = meshColliders[i];
+            if (s.Removed || !s.InSim) continue;
+            if (s.Collider is MeshCollider mc && mc.MeshVersion != s.MeshVersion && s.Collider.Transform.WorldPoseVersion == s.Version)
             {
                 s.ShapeDirty = true;
                 Reshape(s);
             }
         }
+        if (movedColliders.Count > 1) movedColliders.Sort(static (x, y) => x.Id.CompareTo(y.Id));
+        foreach (var s in movedColliders)
+        {
+            if (s.Removed || !(s.InSim || s.WaitingForSize)) continue;
+            var t = s.Collider.Transform;
+            if (t.WorldPoseVersion != s.Version) ColliderTransformWritten(s, t);
+        }
+        movedColliders.Clear();
         seenPoseChanges = world.PoseChangeCount;
     }
 

@@ -271,6 +271,8 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         public override void LayerChanged(GameObject gameObject) => sim.OnLayerChanged(gameObject);
 
         public override void DestroyRequested(GameObject gameObject) => sim.OnDestroyRequested(gameObject);
+
+        public override void ComponentDestroyRequested(Component component) => sim.destroyingComponents.Add(component);
     }
 
     private void OnComponentAdded(Component c)
@@ -287,12 +289,15 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
                 var s = new ColliderState(pc) { Layer = pc.GameObject.Layer, IsTrigger = pc.IsTrigger };
                 pc.State = s;
                 colliders.Add(s);
+                if (pc is MeshCollider) meshColliders.Add(s);
+                world.WatchMoves(pc.Transform);
                 MarkDirty(s);
                 break;
             case Rigidbody rb when rb.Sim == this:
                 var b = new BodyState(rb);
                 rb.State = b;
                 bodies.Add(b);
+                world.WatchMoves(rb.Transform);
                 MarkDirty(b);
                 writeOrderDirty = true;
                 MarkSubtreeForAttach(rb.GameObject);
@@ -330,6 +335,8 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
                 }
                 s.Removed = true;
                 removedColliders++;
+                if (pc is MeshCollider) meshColliders.Remove(s);
+                world.UnwatchMoves(pc.Transform);
                 pc.State = null;
                 break;
             case Rigidbody { State: { } b } rb:
@@ -341,6 +348,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
                 }
                 b.Removed = true;
                 bodies.Remove(b);
+                world.UnwatchMoves(rb.Transform);
                 writeOrderDirty = true;
                 foreach (var s in b.Colliders) MarkAttach(s);
                 b.Colliders.Clear();
@@ -381,10 +389,11 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         }
     }
 
+    // Only the depths of the bodies in the moved subtree change; a subtree without one (a pooled shot, a
+    // prop) leaves the write order alone instead of re-sorting every body of the world.
     private void OnParentChanged(GameObject go)
     {
-        writeOrderDirty = true;
-        MarkSubtreeForAttach(go);
+        if (MarkSubtreeForAttach(go)) writeOrderDirty = true;
     }
 
     private void OnLayerChanged(GameObject go)
@@ -422,8 +431,10 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         }
     }
 
-    private void MarkSubtreeForAttach(GameObject root)
+    // Answers whether the subtree holds a rigid body.
+    private bool MarkSubtreeForAttach(GameObject root)
     {
+        bool body = false;
         var comps = root.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -433,15 +444,21 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
                     w.AttachDirty = true;
                     break;
                 case PhysicsCollider { State: { } s }:
-                    MarkAttach(s);
+                    // Only the owning body is in question: a change of body rebuilds the shapes (ReAttach), and
+                    // a changed pose or scale reaches them through the transform scan; a pooled object that
+                    // keeps its body reuses its kept shapes and allocates nothing.
+                    s.AttachDirty = true;
+                    MarkDirty(s);
                     break;
                 case Rigidbody { State: { } b }:
                     MarkDirty(b);
+                    body = true;
                     break;
             }
         }
         var t = root.Transform;
-        for (int i = 0; i < t.ChildCount; i++) MarkSubtreeForAttach(t.GetChild(i).GameObject);
+        for (int i = 0; i < t.ChildCount; i++) body |= MarkSubtreeForAttach(t.GetChild(i).GameObject);
+        return body;
     }
 
     // ---- notifications from the components ----------------------------------------------------

@@ -207,6 +207,65 @@ public class QueryTests
         Assert.Null(hit.Collider);
         Assert.Equal(1, scene.Log.Count(LogLevel.Warning, "PhysicsWorld.Raycast with a zero or non-finite direction (0, 0, 0) was rejected; it hits nothing."));
     }
+
+    [Fact]
+    public void A_pooled_collider_is_found_where_it_is_after_moves_made_switched_off_through_a_parent_and_between_queries()
+    {
+        using var scene = new Scene();
+        var pool = scene.Object("Pool", Vector3.Zero);
+        pool.SetActive(false);
+        var shot = scene.Object("Shot", Vector3.Zero, pool.Transform);
+        shot.AddComponent<BoxCollider>();
+        scene.Step();
+
+        string? HitAt(float x) => scene.Physics.Raycast(new Vector3(x, 5, 0), -Vector3.UnitY, out var hit) ? hit.Collider!.GameObject.Name : null;
+
+        shot.Transform.Position = new Vector3(5, 0, 0);
+        scene.Step();
+        Assert.Null(HitAt(5));
+        shot.Transform.SetParent(null);
+        Assert.Equal("Shot", HitAt(5));
+        shot.Transform.Position = new Vector3(20, 0, 0);
+        Assert.Null(HitAt(5));
+        Assert.Equal("Shot", HitAt(20));
+        var holder = scene.Object("Holder", Vector3.Zero);
+        shot.Transform.SetParent(holder.Transform);
+        holder.Transform.Position = new Vector3(10, 0, 0);
+        Assert.Equal("Shot", HitAt(30));
+        holder.Transform.Position = new Vector3(-10, 0, 0);
+        Assert.Null(HitAt(30));
+        Assert.Equal("Shot", HitAt(10));
+        shot.Transform.SetParent(pool.Transform);
+        Assert.Null(HitAt(10));
+    }
+
+    [Fact]
+    public void A_collider_reparented_onto_a_body_and_off_again_moves_with_the_body_only_while_it_is_under_it()
+    {
+        using var scene = new Scene();
+        var car = scene.Box("Car", Vector3.Zero);
+        car.IsKinematic = true;
+        var part = scene.Object("Part", new Vector3(5, 0, 0));
+        part.AddComponent<BoxCollider>();
+        scene.Step();
+
+        string? HitAt(float x) => scene.Physics.Raycast(new Vector3(x, 5, 0), -Vector3.UnitY, out var hit) ? hit.Collider!.GameObject.Name : null;
+
+        part.Transform.SetParent(car.Transform);
+        scene.Step();
+        Assert.Equal("Part", HitAt(5));
+        car.Transform.Position = new Vector3(10, 0, 0);
+        scene.Step();
+        Assert.Equal("Part", HitAt(15));
+        Assert.Null(HitAt(5));
+        part.Transform.SetParent(null);
+        car.Transform.Position = new Vector3(-10, 0, 0);
+        scene.Step();
+        Assert.Equal("Part", HitAt(15));
+        Assert.Equal("Car", HitAt(-10));
+        Assert.Null(HitAt(-5));
+        scene.Log.AssertNoErrors();
+    }
 }
 
 internal sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>

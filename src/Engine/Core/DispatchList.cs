@@ -2,22 +2,26 @@ namespace Engine;
 
 /// <summary>
 /// The behaviours that override one per-frame handler, kept in execution order and then in the
-/// order they were first enabled. Removal only clears a flag and leaves a hole that the next walk
-/// compacts, so tearing down thousands of objects costs one pass instead of one shift each.
+/// order they were first enabled. Removal only clears a flag and leaves a hole; additions wait in a
+/// side list; the next walk sorts the additions and merges them in while it compacts the holes, in
+/// one pass. Switching a pooled object's behaviours on and off therefore never shifts the list per
+/// behaviour, and tearing down thousands of objects costs one pass instead of one shift each.
 /// Additions made while the list is being walked join after the walk: a behaviour enabled during
 /// a phase takes part from its next dispatch.
 /// </summary>
 internal sealed class DispatchList
 {
     private readonly Handlers bit;
-    private readonly List<Behaviour> items = new();
+    private List<Behaviour> items = new();
+    private List<Behaviour> spare = new();
+    // Present marks a behaviour that sits in items or in pendingAdds; holes counts the present ones that are no longer listed.
     private readonly List<Behaviour> pendingAdds = new();
     private bool walking;
     private int holes;
 
     public DispatchList(Handlers bit) => this.bit = bit;
 
-    public int Count => items.Count - holes;
+    public int Count => items.Count + pendingAdds.Count - holes;
 
     public void Add(Behaviour b)
     {
@@ -29,8 +33,8 @@ internal sealed class DispatchList
             holes--;
             return;
         }
-        if (walking) pendingAdds.Add(b);
-        else Insert(b);
+        b.Present |= bit;
+        pendingAdds.Add(b);
     }
 
     public void Remove(Behaviour b)
@@ -43,7 +47,7 @@ internal sealed class DispatchList
     /// <summary>Starts a walk; entries whose flag is cleared are skipped by <see cref="IsListed"/>.</summary>
     public List<Behaviour> BeginWalk()
     {
-        if (holes > 0) Compact();
+        if (!walking && (holes > 0 || pendingAdds.Count > 0)) Merge();
         walking = true;
         return items;
     }
@@ -52,33 +56,40 @@ internal sealed class DispatchList
 
     public bool IsWalking => walking;
 
-    public void EndWalk()
-    {
-        walking = false;
-        if (pendingAdds.Count == 0) return;
-        foreach (var b in pendingAdds)
-            if ((b.Listed & bit) != 0 && (b.Present & bit) == 0) Insert(b);
-        pendingAdds.Clear();
-    }
+    public void EndWalk() => walking = false;
 
-    private void Insert(Behaviour b)
-    {
-        b.Present |= bit;
-        int n = items.Count;
-        if (n == 0 || Compare(items[n - 1], b) <= 0) items.Add(b);
-        else items.Insert(SearchInsert(b), b);
-    }
-
-    private void Compact()
+    // One pass: the holes go, the sorted additions join after every item that sorts at or before them.
+    private void Merge()
     {
         int kept = 0;
+        for (int i = 0; i < pendingAdds.Count; i++)
+        {
+            var b = pendingAdds[i];
+            if ((b.Listed & bit) != 0) pendingAdds[kept++] = b;
+            else b.Present &= ~bit;
+        }
+        pendingAdds.RemoveRange(kept, pendingAdds.Count - kept);
+        if (pendingAdds.Count > 1) pendingAdds.Sort(static (x, y) => Compare(x, y));
+
+        var merged = spare;
+        merged.Clear();
+        int p = 0;
         for (int i = 0; i < items.Count; i++)
         {
             var b = items[i];
-            if ((b.Listed & bit) != 0) items[kept++] = b;
-            else b.Present &= ~bit;
+            if ((b.Listed & bit) == 0)
+            {
+                b.Present &= ~bit;
+                continue;
+            }
+            while (p < pendingAdds.Count && Compare(pendingAdds[p], b) < 0) merged.Add(pendingAdds[p++]);
+            merged.Add(b);
         }
-        items.RemoveRange(kept, items.Count - kept);
+        while (p < pendingAdds.Count) merged.Add(pendingAdds[p++]);
+        pendingAdds.Clear();
+        spare = items;
+        spare.Clear();
+        items = merged;
         holes = 0;
     }
 
@@ -86,18 +97,5 @@ internal sealed class DispatchList
     {
         int c = a.Info.Order.CompareTo(b.Info.Order);
         return c != 0 ? c : a.EnableSequence.CompareTo(b.EnableSequence);
-    }
-
-    // Upper bound: the index after every item that sorts at or before b.
-    private int SearchInsert(Behaviour b)
-    {
-        int lo = 0, hi = items.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            if (Compare(items[mid], b) <= 0) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
     }
 }

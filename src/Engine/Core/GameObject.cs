@@ -4,7 +4,7 @@ namespace Engine;
 /// A scene object: a name, a tag, a layer, an active flag, a transform and a list of components.
 /// Objects are made through <see cref="World.CreateObject"/> or by instantiating a template.
 /// </summary>
-public sealed class GameObject : EngineObject
+public sealed class GameObject : EngineObject, ISiblingSlot
 {
     private readonly List<Component> components = new();
     private string name;
@@ -24,6 +24,13 @@ public sealed class GameObject : EngineObject
         Transform = new Transform();
         Transform.Attach(this);
         components.Add(Transform);
+    }
+
+    // A root's place in its scene's root list is kept on its transform, which holds the place among siblings.
+    int ISiblingSlot.SiblingSlot
+    {
+        get => Transform.SiblingSlot;
+        set => Transform.SiblingSlot = value;
     }
 
     /// <summary>The world this object lives in.</summary>

@@ -329,6 +329,7 @@ internal sealed class Lifecycle
             case Component c:
                 c.IsDestroying = true;
                 if (c is Behaviour halted) halted.Halted = true;
+                world.Observers.ComponentDestroyRequested(c);
                 break;
             default:
                 return;

@@ -15,9 +15,9 @@ public enum Space
 /// Position, rotation and scale of an object and its place in the hierarchy. A write is visible at
 /// once to every read of the object and its descendants: world poses are cached behind dirty flags.
 /// </summary>
-public sealed class Transform : Component
+public sealed class Transform : Component, ISiblingSlot
 {
-    private readonly List<Transform> children = new();
+    private readonly SiblingList<Transform> children = new();
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -31,6 +31,19 @@ public sealed class Transform : Component
     private long worldPoseVersion;
 
     internal Transform() { }
+
+    // The index among the parent's children, or among the scene's roots for a root.
+    internal int SiblingSlot = -1;
+
+    // Watched moves: a transform is queued when it turns dirty; one still dirty from before was queued then.
+    internal int MoveWatchers;
+    internal bool MoveQueued;
+
+    int ISiblingSlot.SiblingSlot
+    {
+        get => SiblingSlot;
+        set => SiblingSlot = value;
+    }
 
     /// <summary>The parent, or null for a root.</summary>
     public Transform? Parent { get; private set; }
@@ -193,14 +206,8 @@ public sealed class Transform : Component
         get => Parent is null ? GameObject.SceneRef.RootIndexOf(GameObject) : Parent.children.IndexOf(this);
         set
         {
-            if (Parent is null)
-            {
-                GameObject.SceneRef.MoveRoot(GameObject, value);
-                return;
-            }
-            var list = Parent.children;
-            list.Remove(this);
-            list.Insert(Math.Clamp(value, 0, list.Count), this);
+            if (Parent is null) GameObject.SceneRef.MoveRoot(GameObject, value);
+            else Parent.children.Move(this, value);
         }
     }
 
@@ -216,8 +223,9 @@ public sealed class Transform : Component
     /// <summary>A direct child with exactly that name, or null.</summary>
     public Transform? Find(string childName)
     {
-        foreach (var c in children)
-            if (string.Equals(c.GameObject.Name, childName, StringComparison.Ordinal)) return c;
+        var list = children.Items;
+        for (int i = 0; i < list.Count; i++)
+            if (string.Equals(list[i].GameObject.Name, childName, StringComparison.Ordinal)) return list[i];
         return null;
     }
 
@@ -274,10 +282,10 @@ public sealed class Transform : Component
     internal void MoveToScene(Scene scene)
     {
         GameObject.SceneRef = scene;
-        foreach (var c in children) c.MoveToScene(scene);
+        for (int i = 0; i < children.Count; i++) children[i].MoveToScene(scene);
     }
 
-    internal void RemoveChildren(HashSet<GameObject> gone) => children.RemoveAll(c => gone.Contains(c.GameObject));
+    internal void RemoveChildren(HashSet<GameObject> gone) => children.RemoveAll(gone, static c => c.GameObject);
 
     internal void ClearParentForDestroy() => Parent = null;
 
@@ -370,6 +378,7 @@ public sealed class Transform : Component
         if (dirty) return;
         dirty = true;
         GameObject.World.PoseChangeCount++;
+        if (MoveWatchers > 0) GameObject.World.QueueMoved(this);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

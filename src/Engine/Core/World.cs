@@ -112,6 +112,51 @@ public sealed class World : IDisposable
     /// </summary>
     public long PoseChangeCount { get; internal set; }
 
+    private readonly List<Transform> movedWatched = new();
+
+    /// <summary>
+    /// Starts reporting the moves of <paramref name="transform"/> through <see cref="TakeMovedTransforms"/>,
+    /// so that a system that mirrors many transforms (physics) visits only those that moved instead of
+    /// polling them all. Calls nest: each needs its <see cref="UnwatchMoves"/>. The transform is reported
+    /// once at once, so that a move made before the watch began is not missed.
+    /// </summary>
+    public void WatchMoves(Transform transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        transform.MoveWatchers++;
+        QueueMoved(transform);
+    }
+
+    /// <summary>Ends one <see cref="WatchMoves"/> of <paramref name="transform"/>.</summary>
+    public void UnwatchMoves(Transform transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        if (transform.MoveWatchers > 0) transform.MoveWatchers--;
+    }
+
+    /// <summary>
+    /// Appends every watched transform that moved (itself or through an ancestor) since the last call,
+    /// each once, in the order they first moved, and starts a new report. Reading a reported transform's
+    /// pose arms it for its next move.
+    /// </summary>
+    public void TakeMovedTransforms(List<Transform> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var t in movedWatched)
+        {
+            t.MoveQueued = false;
+            into.Add(t);
+        }
+        movedWatched.Clear();
+    }
+
+    internal void QueueMoved(Transform transform)
+    {
+        if (transform.MoveQueued) return;
+        transform.MoveQueued = true;
+        movedWatched.Add(transform);
+    }
+
     /// <summary>Run-wide singletons.</summary>
     public SlotStore Globals { get; } = new();
 

@@ -24,6 +24,9 @@ public abstract class WorldObserver
     /// <summary>An object's layer changed.</summary>
     public virtual void LayerChanged(GameObject gameObject) { }
 
+    /// <summary>A component on its own (not with its object) was marked for destruction; it is pending until the end of the frame.</summary>
+    public virtual void ComponentDestroyRequested(Component component) { }
+
     /// <summary>An object was marked for destruction; it is pending until the end of the frame.</summary>
     public virtual void DestroyRequested(GameObject gameObject) { }
 
@@ -51,6 +54,7 @@ internal sealed class ObserverList
     public void ActiveChanged(GameObject go) { foreach (var o in observers) o.ActiveChanged(go); }
     public void ParentChanged(GameObject go) { foreach (var o in observers) o.ParentChanged(go); }
     public void LayerChanged(GameObject go) { foreach (var o in observers) o.LayerChanged(go); }
+    public void ComponentDestroyRequested(Component c) { foreach (var o in observers) o.ComponentDestroyRequested(c); }
     public void DestroyRequested(GameObject go) { foreach (var o in observers) o.DestroyRequested(go); }
     public void ObjectDestroyed(GameObject go) { foreach (var o in observers) o.ObjectDestroyed(go); }
 }

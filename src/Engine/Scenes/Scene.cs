@@ -10,7 +10,7 @@ public enum LoadSceneMode
 /// <summary>A loaded scene: its root objects, its services and its render settings.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> roots = new();
+    private readonly SiblingList<GameObject> roots = new();
 
     internal Scene(World world, string name, int buildIndex, bool persistent)
     {
@@ -45,21 +45,17 @@ public sealed class Scene
     public RenderSettings RenderSettings { get; } = new();
 
     /// <summary>The root objects in creation order.</summary>
-    public IReadOnlyList<GameObject> RootObjects => roots;
+    public IReadOnlyList<GameObject> RootObjects => roots.Items;
 
     internal void AddRoot(GameObject go) => roots.Add(go);
 
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
 
-    internal void RemoveRoots(HashSet<GameObject> gone) => roots.RemoveAll(gone.Contains);
+    internal void RemoveRoots(HashSet<GameObject> gone) => roots.RemoveAll(gone, static go => go);
 
     internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
 
-    internal void MoveRoot(GameObject go, int index)
-    {
-        roots.Remove(go);
-        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
-    }
+    internal void MoveRoot(GameObject go, int index) => roots.Move(go, index);
 
     /// <inheritdoc />
     public override string ToString() => $"Scene '{Name}'";

@@ -149,6 +149,30 @@ public class LifecycleTests
             r.World.Destroy(go);
             r.Step();
         }, new[] { "A.Awake", "A.OnEnable", "A.OnDisable", "A.OnDestroy" }),
+        new Scenario("pooled objects rejoin Update by execution order, then by their first enabling", (r, log) =>
+        {
+            r.Start(b => { });
+            var w = r.World;
+            var pool = w.CreateObject("Pool");
+            pool.SetActive(false);
+            var a = w.CreateObject("A");
+            Add<LateRecorder>(a, log);
+            var b = w.CreateObject("B");
+            Add<LateRecorder>(b, log);
+            var c = w.CreateObject("C");
+            Add<EarlyRecorder>(c, log);
+            r.Step();
+            a.Transform.SetParent(pool.Transform);
+            c.SetActive(false);
+            r.Step();
+            c.SetActive(true);
+            a.Transform.SetParent(null);
+            Add<LateRecorder>(w.CreateObject("D"), log);
+            b.SetActive(false);
+            b.SetActive(true);
+            log.Add("--frame");
+            r.Step();
+        }, new[] { "C.Update", "A.Update", "B.Update", "B.Update", "--frame", "C.Update", "A.Update", "B.Update", "D.Update" }),
     };
 
     [Theory]

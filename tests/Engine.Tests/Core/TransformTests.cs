@@ -115,6 +115,44 @@ public class TransformTests
     }
 
     [Fact]
+    public void Sibling_order_and_indices_stay_exact_through_reparenting_moves_and_destruction()
+    {
+        var (r, w) = NewWorld();
+        using var _ = r;
+        var scene = w.Scenes.ActiveScene;
+        var parent = w.CreateObject("Parent").Transform;
+        var kids = "ABCDE".Select(n => w.CreateObject(n.ToString(), parent).Transform).ToArray();
+        var roots = "PQR".Select(n => w.CreateObject(n.ToString()).Transform).ToArray();
+
+        void Expect(string childNames, string rootNames)
+        {
+            var childList = Enumerable.Range(0, parent.ChildCount).Select(parent.GetChild).ToList();
+            Assert.Equal(childNames, string.Concat(childList.Select(t => t.GameObject.Name)));
+            Assert.Equal(rootNames, string.Concat(scene.RootObjects.Select(o => o.Name)));
+            for (int i = 0; i < childList.Count; i++) Assert.Equal(i, childList[i].SiblingIndex);
+            for (int i = 0; i < scene.RootObjects.Count; i++) Assert.Equal(i, scene.RootObjects[i].Transform.SiblingIndex);
+        }
+
+        Expect("ABCDE", "ParentPQR");
+        kids[1].SetParent(null);
+        roots[0].SetParent(parent);
+        Expect("ACDEP", "ParentQRB");
+        kids[4].SiblingIndex = 0;
+        roots[2].SiblingIndex = 1;
+        Expect("EACDP", "ParentRQB");
+        kids[1].SetParent(parent);
+        Expect("EACDPB", "ParentRQ");
+        Assert.Same(kids[3], parent.Find("D"));
+        w.Destroy(kids[0].GameObject);
+        w.Destroy(kids[3].GameObject);
+        w.Destroy(roots[2].GameObject);
+        r.Step();
+        Expect("ECPB", "ParentQ");
+        kids[2].SetParent(null);
+        Expect("EPB", "ParentQC");
+    }
+
+    [Fact]
     public void Euler_angles_read_back_normalised_and_LookAt_points_forward()
     {
         var (r, w) = NewWorld();
