@@ -10,6 +10,8 @@ public static class ContentModules
         new Foundation.FoundationContent(),
         new Ui.UiContent(),
         new Player.PlayerContent(),
+        new Combat.CombatContent(),
+        new Vehicles.CarsContent(),
         new Progression.ProgressionContent(),
     ];
 }

@@ -19,6 +19,8 @@ public static class ContentRegistry
         "Dump", "ImpactSquashArea", "RoadSegment", "VertRamp", "LoopRamp", "Interaction", "CollectableItem",
         // Compared outside the table: climbing blockers, ragdoll and wreck sounds, deformation impactors.
         "notClimb", "ragdolly", "zniceny", "Impactor",
+        // Projectiles and shells: a hit on one's own kind is no hit.
+        "Projectile",
     };
 
     /// <summary>The named physics layers beside the engine's own (0 "Default", 2 "Ignore Raycast", 5 "UI").</summary>
@@ -41,5 +43,6 @@ public static class ContentRegistry
         Animation.AnimationGallery.Register(world);
         Effects.EffectsScene.Register(world);
         Platform.BridgeMethods.Register(world);
+        Vehicles.CarsContent.RegisterResources(world);
     }
 }

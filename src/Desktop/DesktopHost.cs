@@ -71,9 +71,15 @@ internal sealed class DesktopHost
             return Fault(world, e, "Registering the content failed");
         }
 
-        SmokeTest? smoke = options.Mode == HostMode.SmokeTest ? new SmokeTest(options.SmokeSeconds, options.ImagePath!) : null;
-        StartupSmoke? startup = options.Mode == HostMode.SmokeStartup ? new StartupSmoke(options.ImagePath!) : null;
-        var definition = ResolveScene(world, smoke is not null, out var sceneError);
+        IHostScript? script = options.Mode switch
+        {
+            HostMode.SmokeTest => new SmokeTest(options.SmokeSeconds, options.ImagePath!),
+            HostMode.SmokeStartup => new StartupSmoke(options.ImagePath!),
+            HostMode.SmokeCar => new CarSmoke(options.ImagePath!),
+            _ when options.CapturePath is not null => new SceneCapture(options.CaptureSeconds, options.CapturePath),
+            _ => null,
+        };
+        var definition = ResolveScene(world, options.Mode, out var sceneError);
         if (definition is null)
         {
             errorOutput.WriteLine(sceneError);
@@ -87,21 +93,20 @@ internal sealed class DesktopHost
         int code;
         using (var pipeline = DesktopPipeline.Install(world))
         {
-            code = RunWindow(world, definition, pipeline, smoke, startup);
+            code = RunWindow(world, definition, pipeline, script);
         }
         Raylib.CloseWindow();
         RaylibLog.Detach();
-        if (smoke is not null && code == ExitOk) code = smoke.Finish(output, errors.Errors);
-        if (startup is not null && code == ExitOk) code = startup.Finish(output, errors.Errors);
+        if (script is not null && code == ExitOk) code = script.Finish(output, errors.Errors);
         return code;
     }
 
-    private int RunWindow(World world, SceneDefinition definition, DesktopPipeline pipeline, SmokeTest? smoke, StartupSmoke? startup)
+    private int RunWindow(World world, SceneDefinition definition, DesktopPipeline pipeline, IHostScript? script)
     {
         if (!pipeline.Shader.IsValid)
         {
             world.Log.Error("The lit shader could not be compiled; see the graphics driver's messages above.");
-            if (smoke is not null) return ExitFault;
+            if (script is SmokeTest) return ExitFault;
         }
         UpdateScreen(world);
 
@@ -115,8 +120,7 @@ internal sealed class DesktopHost
             return Fault(world, e, $"Scene '{definition.Name}' could not be started");
         }
 
-        smoke?.Begin(world);
-        startup?.Begin(world, pipeline.Font);
+        script?.Begin(world, pipeline.Font);
         var clock = Stopwatch.StartNew();
         int targetFps = int.MinValue;
         try
@@ -130,8 +134,7 @@ internal sealed class DesktopHost
                     Raylib.SetTargetFPS(wanted);
                     targetFps = wanted;
                 }
-                smoke?.BeforeFrame(world, clock.Elapsed.TotalSeconds);
-                startup?.BeforeFrame(world, clock.Elapsed.TotalSeconds);
+                script?.BeforeFrame(world, clock.Elapsed.TotalSeconds);
                 world.Frame(Raylib.GetFrameTime());
             }
             if (!world.HasShutDown) world.Shutdown();
@@ -198,15 +201,16 @@ internal sealed class DesktopHost
         world.Screen.Dpi = RaylibInputSource.MonitorDpi();
     }
 
-    private SceneDefinition? ResolveScene(World world, bool smoke, out string? error)
+    private SceneDefinition? ResolveScene(World world, HostMode mode, out string? error)
     {
         error = null;
         var buildList = world.Scenes.BuildList;
-        string? asked = options.Scene;
+        // The car smoke run drives in the city itself, without the loading scene and the menu.
+        string? asked = mode == HostMode.SmokeCar ? CarSmoke.CityScene : options.Scene;
         if (asked is null)
         {
             // The smoke run proves the walking demo, which stays registered when the game's own scenes lead the build list.
-            var start = smoke ? world.Scenes.FindAny(Content.Demo.DemoScene.Name) : null;
+            var start = mode == HostMode.SmokeTest ? world.Scenes.FindAny(Content.Demo.DemoScene.Name) : null;
             start ??= buildList.Count > 0 ? buildList[0] : null;
             if (start is null) error = "No scene is registered to start.";
             return start;

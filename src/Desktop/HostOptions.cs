@@ -8,6 +8,7 @@ internal enum HostMode
     Play,
     SmokeTest,
     SmokeStartup,
+    SmokeCar,
     CheckImage,
     Help,
 }
@@ -31,6 +32,11 @@ internal sealed class HostOptions
                                        save its pictures in <dir>, quit (exit 1 when a step did not happen within 60 s,
                                        3 when the hero moved less than 5 m, 4 when a label shows no text,
                                        5 when errors were logged, 6 when a picture is blank)
+          --smoke-car <dir>            start the city, walk the hero into the nearest parked car, drive it and get out by script,
+                                       save entry.png and drive.png in <dir>, quit (exit 1 when an error was logged or a picture
+                                       is missing, 3 when he never sat, the car moved less than 10 m or he did not get out,
+                                       6 when a picture is blank)
+          --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
           --help                       show this text
@@ -44,6 +50,12 @@ internal sealed class HostOptions
     public int Height { get; private set; } = DefaultHeight;
     public double SmokeSeconds { get; private set; }
     public string? ImagePath { get; private set; }
+
+    /// <summary>With <c>--capture</c>: when to take the picture, in seconds of game time.</summary>
+    public double CaptureSeconds { get; private set; }
+
+    /// <summary>With <c>--capture</c>: where to save the picture.</summary>
+    public string? CapturePath { get; private set; }
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says what is wrong and the program exits with <see cref="ExitBadOptions"/>.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
@@ -99,6 +111,26 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var pictures, out error)) return false;
                     options.ImagePath = pictures;
                     break;
+                case "--smoke-car":
+                    if (!SetMode(options, HostMode.SmokeCar, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var carPictures, out error)) return false;
+                    options.ImagePath = carPictures;
+                    break;
+                case "--capture":
+                    if (!TakeValue(args, ref i, arg, out var when, out error)) return false;
+                    if (!double.TryParse(when, NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at <= 0)
+                    {
+                        error = $"--capture needs a positive number of seconds, not '{when}'.";
+                        return false;
+                    }
+                    if (!TakeValue(args, ref i, arg, out var picture, out error))
+                    {
+                        error = "--capture needs the seconds and then the picture's path.";
+                        return false;
+                    }
+                    options.CaptureSeconds = at;
+                    options.CapturePath = picture;
+                    break;
                 case "--check-image":
                     if (!SetMode(options, HostMode.CheckImage, ref modeSet, out error)) return false;
                     if (!TakeValue(args, ref i, arg, out var image, out error)) return false;
@@ -108,6 +140,11 @@ internal sealed class HostOptions
                     error = arg.StartsWith('-') ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.";
                     return false;
             }
+        }
+        if (options.CapturePath is not null && (options.Scene is null || options.Mode != HostMode.Play))
+        {
+            error = "--capture is for --scene runs of the game; the smoke runs take their own pictures.";
+            return false;
         }
         return true;
     }
@@ -119,9 +156,9 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode != HostMode.SmokeStartup || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar) || ImagePath is null) return null;
         if (fileExists(ImagePath))
-            return $"--smoke-startup needs a folder for its pictures; '{ImagePath}' is a file.";
+            return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
         try
         {
@@ -129,7 +166,7 @@ internal sealed class HostOptions
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"--smoke-startup cannot make the folder '{ImagePath}' for its pictures: {e.Message}";
+            return $"{Flag(Mode)} cannot make the folder '{ImagePath}' for its pictures: {e.Message}";
         }
         return null;
     }
@@ -151,6 +188,7 @@ internal sealed class HostOptions
     {
         HostMode.SmokeTest => "--smoke-test",
         HostMode.SmokeStartup => "--smoke-startup",
+        HostMode.SmokeCar => "--smoke-car",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };

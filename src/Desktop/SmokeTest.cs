@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Desktop.Ui;
 using Engine;
 
 namespace Desktop;
@@ -9,7 +10,7 @@ namespace Desktop;
 /// asks for a screenshot in the last frame and quits. It passes when nothing logged an error, the
 /// screenshot was written, and the walker went forward (+Z) by at least 5 m without drifting sideways.
 /// </summary>
-internal sealed class SmokeTest
+internal sealed class SmokeTest : IHostScript
 {
     public const string WalkerName = "Walker";
     public const double HoldFrom = 1.0;
@@ -40,6 +41,8 @@ internal sealed class SmokeTest
     }
 
     /// <summary>Replaces the world's raw input with the script and finds the walker.</summary>
+    public void Begin(World world, UiFont font) => Begin(world);
+
     public void Begin(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

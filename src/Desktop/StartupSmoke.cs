@@ -14,7 +14,7 @@ namespace Desktop;
 /// A step that does not happen within 60 s fails the run; so does a picture whose labels show no text, a hero
 /// who walked less than 5 m while W was held, and an error in the log.
 /// </summary>
-internal sealed class StartupSmoke
+internal sealed class StartupSmoke : IHostScript
 {
     public const int ExitPassed = 0;
     public const int ExitStepMissed = 1;

@@ -20,7 +20,10 @@ public sealed partial class PhysicsWorld
         if (b.Kinematic) return;
         j.Velocity = v.ToJitter();
         b.LinearWrittenAt = rb.Transform.WorldPoseVersion;
-        if (v != Vector3.Zero) Wake(b);
+        if (v == Vector3.Zero) return;
+        // A request to sleep made earlier in the frame would zero this velocity at the step: the later write wins.
+        b.SleepRequested = false;
+        Wake(b);
     }
 
     internal void SetAngularVelocity(Rigidbody rb, Vector3 w)
@@ -33,7 +36,9 @@ public sealed partial class PhysicsWorld
         if (b.Kinematic) return;
         j.AngularVelocity = w.ToJitter();
         b.AngularWrittenAt = rb.Transform.WorldPoseVersion;
-        if (w != Vector3.Zero) Wake(b);
+        if (w == Vector3.Zero) return;
+        b.SleepRequested = false;
+        Wake(b);
     }
 
     internal Vector3 GetObjectPosition(Rigidbody rb)

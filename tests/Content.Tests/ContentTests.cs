@@ -41,6 +41,7 @@ public class ContentTests
             var services = b.CreateObject("Services");
             services.AddComponent<App.GameConfig.ConfigContainer>(c => c.gameConfig = new App.GameConfig.GameConfigAsset { title = App.GameConfig.GameTitle.Brackwater });
             services.AddComponent<App.SaveSystem.SaveEntities>();
+            global::Content.Combat.CombatServices.Build(b);
         });
         foreach (var template in runner.World.Templates.All.ToList())
             Assert.NotNull(runner.World.Instantiate(template));

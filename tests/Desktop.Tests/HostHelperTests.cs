@@ -23,6 +23,10 @@ public sealed class HostOptionsTests
         Assert.Equal((HostMode.CheckImage, "shot.png"), (o.Mode, o.ImagePath));
         Assert.True(HostOptions.TryParse(["--scene", "3", "--help"], out o, out _));
         Assert.Equal(HostMode.Help, o.Mode);
+        Assert.True(HostOptions.TryParse(["--smoke-car", "pictures"], out o, out _));
+        Assert.Equal((HostMode.SmokeCar, "pictures"), (o.Mode, o.ImagePath));
+        Assert.True(HostOptions.TryParse(["--scene", "CarLab", "--capture", "10", "lab.png"], out o, out error), error);
+        Assert.Equal((HostMode.Play, "CarLab", 10.0, "lab.png"), (o.Mode, o.Scene, o.CaptureSeconds, o.CapturePath));
     }
 
     [Theory]
@@ -35,6 +39,11 @@ public sealed class HostOptionsTests
     [InlineData("--smoke-test needs a positive number of seconds, not '-1'.", "--smoke-test", "-1", "a.png")]
     [InlineData("--smoke-test needs the seconds and then the screenshot path.", "--smoke-test", "5")]
     [InlineData("--smoke-test and --check-image cannot be combined.", "--smoke-test", "5", "a.png", "--check-image", "a.png")]
+    [InlineData("--smoke-car and --smoke-startup cannot be combined.", "--smoke-car", "a", "--smoke-startup", "b")]
+    [InlineData("--capture needs a positive number of seconds, not 'soon'.", "--scene", "CarLab", "--capture", "soon", "a.png")]
+    [InlineData("--capture needs the seconds and then the picture's path.", "--scene", "CarLab", "--capture", "5")]
+    [InlineData("--capture is for --scene runs of the game; the smoke runs take their own pictures.", "--capture", "5", "a.png")]
+    [InlineData("--capture is for --scene runs of the game; the smoke runs take their own pictures.", "--scene", "Demo", "--smoke-test", "5", "b.png", "--capture", "5", "a.png")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));

@@ -117,4 +117,24 @@ public class CollisionTests
         scene.Step(120);
         Assert.InRange(box.Position.X, minSlide, maxSlide);
     }
+
+    [Fact]
+    public void A_fast_continuous_body_stopped_by_a_wall_reports_the_collision()
+    {
+        using var scene = new Scene();
+        var wall = scene.Object("Wall", new Vector3(0, 0, 10));
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(10, 10, 0.5f));
+        var ball = scene.Ball("Bullet", Vector3.Zero, radius: 0.1f, mass: 0.02f);
+        ball.UseGravity = false;
+        ball.CollisionDetection = CollisionDetectionMode.Continuous;
+        var counter = ball.GameObject.AddComponent<Counter>();
+        for (int i = 0; i < 30 && counter.CollisionEnters == 0; i++)
+        {
+            // Driven into the wall each step, as a projectile mover does.
+            ball.Velocity = new Vector3(0, 0, 60);
+            scene.Step();
+        }
+        Assert.Equal(1, counter.CollisionEnters);
+        Assert.True(ball.Position.Z < 10f, $"the bullet went through to {ball.Position.Z}");
+    }
 }

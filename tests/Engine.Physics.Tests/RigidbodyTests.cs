@@ -272,6 +272,24 @@ public class RigidbodyTests
         Assert.True(body.Position.Y < at.Y);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_velocity_written_after_a_sleep_request_in_the_same_frame_wins(bool angular)
+    {
+        var (scene, body) = Floating();
+        using var _ = scene;
+        scene.Step();
+        body.Sleep();
+        if (angular) body.AngularVelocity = new Vector3(0, 1, 0);
+        else body.Velocity = new Vector3(1, 0, 0);
+        Assert.False(body.IsSleeping);
+        scene.Step();
+        Assert.False(body.IsSleeping);
+        if (angular) Assert.Equal(1f, body.AngularVelocity.Y, 3);
+        else Assert.Equal(1f, body.Velocity.X, 3);
+    }
+
     [Fact]
     public void A_pooled_body_is_reactivated_at_rest_and_takes_a_new_throw()
     {

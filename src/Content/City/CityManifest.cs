@@ -60,6 +60,7 @@ public static class CityManifest
     public const string Player = "Player";
     public const string Combat = "Combat";
     public const string Vehicles = "Vehicles";
+    public const string Cars = "Cars";
     public const string People = "People";
     public const string Traffic = "Traffic";
     public const string Progression = "Progression";
@@ -102,14 +103,16 @@ public static class CityManifest
         One("PortalsManager", Player), One("ClothesShoppingZone", Player), One("DressStand", Player), new ManifestEntry(ManifestKind.Component, "Swing", CountRule.Exactly, 2, Player),
         One("SwingButton", Player), One("BixSwing", Player), Tag("CrossHair", CountRule.Exactly, 1, Player),
         Tag("VirtualTarget", CountRule.Exactly, 1, Combat), One("HitResolver", Combat), One("CollectableGunLoadFactory", Combat),
+        One("SmartPooler", Combat), Tag("GunLoad", CountRule.AtLeast, 8, Combat), One("AnimationSimulator", Combat),
+        new ManifestEntry(ManifestKind.Component, "SparringPartner", CountRule.Exactly, 4, Combat),
         new ManifestEntry(ManifestKind.Component, "VertRamp", CountRule.Exactly, 6, Vehicles), new ManifestEntry(ManifestKind.Component, "RampData", CountRule.Exactly, 6, Vehicles),
         new ManifestEntry(ManifestKind.Component, "BreakableItem", CountRule.AsPlaced, 0, Vehicles) { FromLayout = l => l.Sites.Props.Count },
         new ManifestEntry(ManifestKind.Component, "GarageManager", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
         new ManifestEntry(ManifestKind.Component, "GarageDoors", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
         new ManifestEntry(ManifestKind.Component, "GarageInterior", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
         new ManifestEntry(ManifestKind.Component, "GarageControlZone", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
-        Tag("Vehicle", CountRule.AtLeast, 1, Vehicles),
-        One("CrimeManager", People), One("EnemyPooler", People), new ManifestEntry(ManifestKind.Component, "HumanPooler", CountRule.Exactly, 3, People), One("SmartPooler", People),
+        Tag("Vehicle", CountRule.AtLeast, 24, Cars) with { ColliderOnObject = true },
+        One("CrimeManager", People), One("EnemyPooler", People), new ManifestEntry(ManifestKind.Component, "HumanPooler", CountRule.Exactly, 3, People),
         One("HumanSpawner", People), One("RandomPositionFinder", People), One("VehicleSpawner", People), One("AIMechSpawner", People), One("AITankSpawner", People),
         One("PlayerRespawner", People), One("DeathEnemiesMonitor", People), One("FiresMonitor", People), One("TankSpawner", People), One("MechSpawner", People),
         new ManifestEntry(ManifestKind.Component, "TankSpawnPoint", CountRule.Exactly, 6, ArmyForces), new ManifestEntry(ManifestKind.Component, "MechSpawnPoint", CountRule.Exactly, 6, ArmyForces),
@@ -126,6 +129,6 @@ public static class CityManifest
         One("ShoppingZone", Shops), One("SkateShoppingZone", Shops), One("GunSliderControl", Shops), One("SkateSliderControl", Shops),
         One("GunShopView", Shops), One("SkateShopView", Shops), One("ShopSounds", Shops),
         Tag("gui", CountRule.Exactly, 1, Ui), One("PanelsManager", Ui), One("SharedGui", Ui), One("MiniMap", Ui), One("MapPanel", Ui),
-        One("GamePanel", GameplayPanels), One("CommonHud", Combat), One("GarbageCapacity", TrafficJobs),
+        One("GamePanel", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", TrafficJobs),
     ];
 }

@@ -107,6 +107,8 @@ public static class HeroTemplate
         var ai = root.World.CreateObject("AI", root.Transform);
         ai.AddComponent<NavmeshWalker>(w => w.Enabled = false);
 
+        Combat.CombatKit.AddToHero(root);
+
         // What was added after the body (the look, the sounds, the sensors) joins it on the hero's layer.
         HeroBody.OnPlayerLayer(root.Transform);
     }

@@ -36,6 +36,9 @@ public static class MainCameraTemplate
     public const float TransitionDuration = 0.35f;
     public static readonly Vector3 PivotOffset = new(0f, 0.5f, 0f);
 
+    /// <summary>Lifts the scope view from the aiming anchor (0.8 m above the feet) to the eyes.</summary>
+    public static readonly Vector3 FirstPersonPivotOffset = new(0f, 0.8f, 0f);
+
     /// <summary>What pulls the camera in: Default, Impact, Climbable and Ground; never the hero's or the people's layers.</summary>
     public const int CollisionMask = (1 << Layers.Default) | (1 << Layers.Impact) | (1 << Layers.Climbable) | (1 << Layers.Ground);
 
@@ -87,6 +90,7 @@ public static class MainCameraTemplate
         camera.Transform.LocalRotation = Quaternion.Identity;
         var cameraRig = AddRig(rig, camera);
         AddCameraComponents(camera, cameraRig);
+        Combat.CombatKit.AddFpsWeapons(camera);
         return rig;
     }
 
@@ -125,7 +129,7 @@ public static class MainCameraTemplate
             r.CollisionMask = CollisionMask;
             r.ObstacleProbe = PhysicsCameraObstacleProbe.Register(rigObject.World);
         });
-        rig.AddMotor(new FirstPersonMotor(FirstPersonMotorName));
+        rig.AddMotor(new FirstPersonMotor(FirstPersonMotorName) { PivotOffset = FirstPersonPivotOffset });
         var main = rig.AddMotor(new OrbitMotor(FixedMotorName, Distance, MaxDistance, MinPitch, MaxPitch) { PivotOffset = PivotOffset });
         rig.AddMotor(new OrbitMotor(FollowMotorName, Distance, MaxDistance, MinPitch, MaxPitch) { FollowAnchorYaw = true });
         rig.AddMotor(new KinematicMotor(KinematicMotorName));

@@ -14,7 +14,7 @@ namespace Content.Ui;
 /// The HUD of a scene with the hero, on the "gui" object: the shared widgets (health with its "{0}/{1}" label,
 /// energy and armour bars top left, the money label top right, the crosshair at the centre, the touch-only
 /// pause button, joystick and camera pad), the panels (Game, Pause with its resume button, the big Map with its
-/// camera, and any basic panels asked for), the manager and the keyboard layer that hides the touch controls.
+/// camera, the Vehicle panel with its on-screen hand brake, and any basic panels asked for), the manager and the keyboard layer that hides the touch controls.
 /// The city and the test scenes build it the same way.
 /// </summary>
 public sealed class GameHud
@@ -54,19 +54,25 @@ public sealed class GameHud
     public Slider ArmorBar { get; private set; } = null!;
     public Label MoneyLabel { get; private set; } = null!;
     public GameObject CrossHair { get; private set; } = null!;
+    public Label GunLabel { get; private set; } = null!;
+    public FloatingTextList FloatingTexts { get; private set; } = null!;
     public GameObject PanelsRoot { get; private set; } = null!;
     public BasicPanel GamePanel { get; private set; } = null!;
     public BasicPanel PausePanel { get; private set; } = null!;
     public Button ResumeButton { get; private set; } = null!;
     public Slider[] PauseSliders { get; private set; } = Array.Empty<Slider>();
     public MapPanel MapPanel { get; private set; } = null!;
+    public VehiclePanel VehiclePanel { get; private set; } = null!;
+
+    /// <summary>The on-screen hand brake, shown with the vehicle panel.</summary>
+    public GameObject HandBrakeButton { get; private set; } = null!;
     public Camera MapCamera { get; private set; } = null!;
     public PanelsManager Manager { get; private set; } = null!;
     public PCKeysController KeysController { get; private set; } = null!;
     public MiniMap MiniMap { get; internal set; } = null!;
     public QuestOfferPanel QuestOfferPanel { get; internal set; } = null!;
 
-    /// <summary>The touch-only controls (pause button, joystick, camera pad) the keyboard layer hides on a desktop.</summary>
+    /// <summary>The touch-only controls (pause button, joystick, camera pad, the vehicle and drive buttons) the keyboard layer hides on a desktop.</summary>
     public GameObject[] TouchControls { get; private set; } = Array.Empty<GameObject>();
 
     /// <summary>The extra basic panels by type.</summary>
@@ -115,6 +121,7 @@ public sealed class GameHud
         QuestHud.QuestInfo(b, this);
 
         CrossHair = CrossHairWidget(b, root);
+        WeaponWidgets(b, root);
 
         var pause = UiParts.Button(b, "PauseButton", root, new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(72f, 72f), 0);
         pause.GameObject.AddComponent<PauseButton>();
@@ -126,7 +133,18 @@ public sealed class GameHud
         });
         var pad = UiParts.Box(b, "CameraPad", root, new Vector2(1f, 0f), Vector2.Zero, new Vector2(640f, 520f));
         pad.AddComponent<TouchPad>();
-        TouchControls = new[] { joystick, pad, pause.GameObject };
+        var vehicle = TouchKey(b, "VehicleButton", root, new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(110f, 110f));
+        var steerLeft = TouchKey(b, "SteerLeftButton", root, Vector2.Zero, new Vector2(40f, 40f), new Vector2(150f, 150f));
+        var steerRight = TouchKey(b, "SteerRightButton", root, Vector2.Zero, new Vector2(210f, 40f), new Vector2(150f, 150f));
+        var back = TouchKey(b, "VehicleBackButton", root, new Vector2(1f, 0f), new Vector2(-210f, 40f), new Vector2(150f, 150f));
+        var forward = TouchKey(b, "VehicleForwardButton", root, new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(150f, 190f));
+        HandBrakeButton = TouchKey(b, "HandBrakeButton", root, new Vector2(1f, 0f), new Vector2(-380f, 40f), new Vector2(130f, 110f));
+        TouchControls = new[] { joystick, pad, pause.GameObject, vehicle, steerLeft, steerRight, back, forward, HandBrakeButton };
+        Shared.vehicleButton = vehicle;
+        Shared.steerLeftButton = steerLeft;
+        Shared.steerRightButton = steerRight;
+        Shared.vehicleBackButton = back;
+        Shared.vehicleForwardButton = forward;
 
         Shared.healthInfo = HealthBar.GameObject;
         Shared.energyInfo = EnergyBar.GameObject;
@@ -135,6 +153,32 @@ public sealed class GameHud
         Shared.crosshair = CrossHair;
         Shared.pauseButton = pause.GameObject;
         Shared.leftJoystick = joystick;
+    }
+
+    /// <summary>A touch-kit button whose control name is its object's name.</summary>
+    private static GameObject TouchKey(SceneBuilder b, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = UiParts.Box(b, name, parent, anchor, position, size);
+        UiParts.Image(go, new Color(1f, 1f, 1f, 0.25f));
+        go.AddComponent<TouchButton>();
+        return go;
+    }
+
+    /// <summary>The gun label under the money, and the floating pickup texts above the centre.</summary>
+    private void WeaponWidgets(SceneBuilder b, Transform root)
+    {
+        var info = UiParts.Box(b, "WeaponInfo", root, new Vector2(1f, 1f), new Vector2(-160f, -74f), new Vector2(360f, 36f));
+        GunLabel = info.AddComponent<Label>(l =>
+        {
+            l.FontSize = 26f;
+            l.Wrap = false;
+            l.Alignment = TextAlignment.MiddleRight;
+        });
+        info.AddComponent<App.GUI.Player.PlayerGunBar>(g => g.label = GunLabel);
+        Shared.weaponInfo = info;
+        var texts = UiParts.Box(b, "FloatingTexts", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(600f, 200f));
+        FloatingTexts = texts.AddComponent<FloatingTextList>();
+        texts.AddComponent<CommonHud>();
     }
 
     /// <summary>A small white cross with a dark outline, readable over sky and street alike.</summary>
@@ -166,6 +210,17 @@ public sealed class GameHud
         });
         BuildPausePanel(b);
         BuildMapPanel(b, mapCentre);
+        var vehicle = UiParts.Fill(b, "VehiclePanel", PanelsRoot.Transform);
+        vehicle.SetActive(false);
+        var cannon = UiParts.Box(b, "AttackButton", vehicle.Transform, new Vector2(1f, 0f), new Vector2(-40f, 260f), new Vector2(110f, 110f));
+        UiParts.Image(cannon, UiParts.Accent);
+        cannon.SetActive(false);
+        HandBrakeButton.SetActive(false);
+        VehiclePanel = vehicle.AddComponent<VehiclePanel>(p =>
+        {
+            p.attackButton = cannon;
+            p.extraPanels = new GameObject?[] { HandBrakeButton };
+        });
         foreach (var type in extraPanels)
         {
             var go = UiParts.Fill(b, type + "Panel", PanelsRoot.Transform);

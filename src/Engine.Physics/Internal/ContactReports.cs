@@ -96,7 +96,7 @@ internal sealed class ContactReports(PhysicsWorld sim)
         for (int i = 0; i < allArbiters.Count; i++)
         {
             var r = allArbiters[i];
-            bool touching = (r.Arbiter.Handle.Data.UsageMask & ContactData.MaskContactAll) != 0;
+            bool touching = ActiveContacts(ref r.Arbiter.Handle.Data) != 0;
             if (touching == r.Touching) continue;
             if (touching) Touch(r);
             else Untouch(r);
@@ -295,7 +295,7 @@ internal sealed class ContactReports(PhysicsWorld sim)
             var centerA = CenterBeforeStep(r.A);
             var centerB = CenterBeforeStep(r.B);
             bool resting = !(r.A.Body?.IsAwake ?? false) && !(r.B.Body?.IsAwake ?? false);
-            uint mask = data.UsageMask;
+            uint mask = ActiveContacts(ref data);
             for (int k = 0; k < 4; k++)
             {
                 if ((mask & (1u << k)) == 0) continue;
@@ -319,6 +319,20 @@ internal sealed class ContactReports(PhysicsWorld sim)
             }
         }
         record.Set(other.Collider, impulse, relative);
+    }
+
+    // A contact touches while it is valid, or when the solver used it and it pushed: continuous detection stops a
+    // fast body with a predicted contact that never becomes valid, yet the body was stopped by it.
+    private static uint ActiveContacts(ref ContactData data)
+    {
+        uint mask = data.UsageMask;
+        uint active = mask & ContactData.MaskContactAll;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((active & (1u << k)) != 0 || (mask & (1u << (k + 4))) == 0) continue;
+            if (ContactAt(ref data, k).Impulse > 0f) active |= 1u << k;
+        }
+        return active;
     }
 
     private static ref ContactData.Contact ContactAt(ref ContactData data, int k)

@@ -31,6 +31,14 @@ public sealed class GrenadeThrowController : Behaviour, IGrenadeModule
     {
     }
 
+    private GunSaveEntity? grenadeSave;
+
     /// <summary>The save record of the chosen grenade kind; none while no kind is chosen.</summary>
-    public GunSaveEntity? GetGrenadeSave() => null;
+    public GunSaveEntity? GetGrenadeSave()
+    {
+        if (grenadeType == GunType.Unknown) return null;
+        if (grenadeSave is not null && grenadeSave.GunType == grenadeType) return grenadeSave;
+        grenadeSave = ServiceLocator.Get<SaveEntities>()?.PlayerSave.GetGunSave(grenadeType);
+        return grenadeSave;
+    }
 }

@@ -139,7 +139,7 @@ public sealed class ItemsCollector : Behaviour
 
     // Destruction waits for the end of the frame, and the hero has two colliders that may both reach the
     // pickup in one step: switching its colliders off now makes every later report of it ignored.
-    private static void MarkTaken(GameObject item)
+    internal static void MarkTaken(GameObject item)
     {
         foreach (var c in item.GetComponents<Collider>())
             if (c.Enabled) c.Enabled = false;

@@ -13,4 +13,15 @@ public sealed class MagicShield : Behaviour
 
     /// <summary>Whether the defence shield is up and takes every hit.</summary>
     public bool DefenseRunning() => false;
+
+    /// <summary>Whether a running ability wants every blow refused; no ability runs yet.</summary>
+    public bool IsInjuryBlockRequest => false;
+
+    /// <summary>Starts the lightning storm when it can; it never can yet.</summary>
+    public bool ActivateLightningStorm() => false;
+
+    /// <summary>Starts the shock wave of a magic slam; there is none yet.</summary>
+    public void ActivateShockWave()
+    {
+    }
 }

@@ -21,8 +21,8 @@ public class CityPhysicsTests(CityFixture city)
     [Fact]
     public void Every_static_collider_sits_on_its_kind_s_layer()
     {
-        // Bodies that move (the hero's among them) are not city statics.
-        var colliders = city.Objects.Where(o => o.GetComponent<Rigidbody>() is null).SelectMany(o => o.GetComponents<Collider>()).ToList();
+        // Bodies that move (the hero's and the parked cars', with the colliders of their children) are not city statics.
+        var colliders = city.Objects.SelectMany(o => o.GetComponents<Collider>()).Where(c => c.AttachedRigidbody is null).ToList();
         Assert.InRange(colliders.Count, 3000, 6000);
         foreach (var c in colliders)
         {
@@ -223,7 +223,9 @@ public class CityPhysicsTests(CityFixture city)
         {
             var pose = bay.MarkerPose;
             var size = bay is ParkingBaySite pb ? new Vector3(pb.Size.X, 2f, pb.Size.Y) : new Vector3(2.5f, 2f, 6f);
-            var hits = Physics.OverlapBox(pose.Position + new Vector3(0, 1.2f, 0), (size / 2) - new Vector3(0.05f, 0, 0.05f), pose.Rotation, solid);
+            // The parked cars stand on their bays; the cars' own tests check that each fits its bay.
+            var hits = Physics.OverlapBox(pose.Position + new Vector3(0, 1.2f, 0), (size / 2) - new Vector3(0.05f, 0, 0.05f), pose.Rotation, solid)
+                .Where(h => !h.GameObject.GetFullPath().StartsWith("City/Vehicles/Parked/", StringComparison.Ordinal)).ToArray();
             Assert.True(hits.Length == 0, $"{bay.Kind} {bay.Id} is blocked by '{hits.FirstOrDefault()?.GameObject.GetFullPath()}'");
         }
         foreach (var g in s.Garages)

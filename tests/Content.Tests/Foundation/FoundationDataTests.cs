@@ -103,7 +103,7 @@ public class FoundationDataTests
         var map = InputSystem.Of(runner.World).Map;
         var shared = new Dictionary<string, string[]>
         {
-            ["space"] = new[] { "FlyUp", "Jump", "MechFlyUp" },
+            ["space"] = new[] { "FlyUp", "HandBrake", "Jump", "MechFlyUp" },
             ["left ctrl"] = new[] { "FlyDown", "MechFlyDown", "RunFast" },
             ["v"] = new[] { "Fly", "MechFly" },
             ["page up"] = new[] { "Camera Zoom", "PitchforkUp" },

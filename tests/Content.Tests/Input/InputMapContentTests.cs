@@ -24,6 +24,7 @@ public class InputMapContentTests
     [InlineData("Kick", "mouse 2|-|k|-")]
     [InlineData("Jump", "space")]
     [InlineData("FlyUp", "space")]
+    [InlineData("HandBrake", "space")]
     [InlineData("FlyDown", "left ctrl")]
     [InlineData("RunFast", "left ctrl")]
     [InlineData("Fly", "v")]

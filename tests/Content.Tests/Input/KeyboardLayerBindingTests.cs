@@ -38,7 +38,7 @@ public class KeyboardLayerBindingTests
     {
         var allowed = new Dictionary<KeyCode, string[]>
         {
-            [KeyCode.Space] = new[] { "FlyUp", "Jump", "MechFlyUp" },
+            [KeyCode.Space] = new[] { "FlyUp", "HandBrake", "Jump", "MechFlyUp" },
             [KeyCode.LeftControl] = new[] { "FlyDown", "MechFlyDown", "RunFast" },
             [KeyCode.V] = new[] { "Fly", "MechFly" },
             [KeyCode.PageUp] = new[] { "Camera Zoom", "PitchforkUp" },

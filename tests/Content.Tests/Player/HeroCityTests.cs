@@ -127,7 +127,8 @@ public class HeroCityTests(CityFixture city)
     public void The_keyboard_layer_hides_the_touch_controls_and_the_big_map_looks_down_on_the_map_plane()
     {
         var keys = Assert.Single(city.World.AllObjects(), o => o.GetComponent<PCKeysController>() is not null).GetComponent<PCKeysController>()!;
-        Assert.Equal(new[] { "JoystickLeft", "CameraPad", "PauseButton" }, keys.objectForHide.Select(o => o!.Name));
+        Assert.Equal(new[] { "JoystickLeft", "CameraPad", "PauseButton", "VehicleButton", "SteerLeftButton", "SteerRightButton", "VehicleBackButton", "VehicleForwardButton", "HandBrakeButton" },
+            keys.objectForHide.Select(o => o!.Name));
         var map = Assert.Single(city.World.AllObjects(), o => o.GetComponent<MapPanel>() is not null).GetComponent<MapPanel>()!;
         var view = map.bigMapView!;
         var plane = city.World.AllObjects().First(o => o.Name == "MapPlane");

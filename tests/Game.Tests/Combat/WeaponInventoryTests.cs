@@ -9,23 +9,13 @@ namespace Game.Tests.Combat;
 
 public class WeaponInventoryTests
 {
+    // The real hero, with his eight guns; the kinds given are bought after the start.
     private static (WeaponInventory Inventory, ShotController Shot, HeadlessRunner Runner) Hero(params GunType[] bought)
     {
-        var runner = GameFixture.Runner();
-        SaveEntities? saves = null;
-        WeaponInventory? inventory = null;
-        ShotController? shot = null;
-        runner.Start(b =>
-        {
-            b.Object("Config").AddComponent<ConfigContainer>(c => c.gameConfig = new GameConfigAsset { title = GameTitle.Brackwater });
-            saves = b.Object("Saves").AddComponent<SaveEntities>();
-            var hero = b.Object("Hero");
-            shot = hero.AddComponent<ShotController>();
-            inventory = hero.AddComponent<WeaponInventory>();
-        });
-        foreach (var type in bought) saves!.PlayerSave.guns[type].buyed = true;
-        runner.Log.AssertNoErrors();
-        return (inventory!, shot!, runner);
+        var f = HeroFixture.Create();
+        foreach (var type in bought) f.Saves.PlayerSave.guns[type].buyed = true;
+        f.Runner.Log.AssertNoErrors();
+        return (f.HeroComponent<WeaponInventory>(), f.HeroComponent<ShotController>(), f.Runner);
     }
 
     [Fact]
@@ -88,5 +78,145 @@ public class WeaponInventoryTests
         Assert.Equal(GunType.Minigun, shot.gunType);
         inventory.SwitchGun();
         Assert.Equal(GunType.Unknown, shot.gunType);
+    }
+}
+
+public class GunSwitchRulesTests
+{
+    private static readonly GunType[] Eight =
+    {
+        GunType.Pistol, GunType.Revolver, GunType.Cq16, GunType.Qk47, GunType.Carbine, GunType.Shotgun, GunType.Minigun, GunType.Rpg,
+    };
+
+    [Fact]
+    public void With_every_gun_bought_the_walk_follows_the_gun_order_not_the_numbers()
+    {
+        var walk = new List<GunType>();
+        var current = GunType.Unknown;
+        for (int i = 0; i < 9; i++)
+        {
+            current = GunSwitchRules.Next(current, t => Eight.Contains(t));
+            walk.Add(current);
+        }
+        Assert.Equal(Eight.Append(GunType.Unknown), walk);
+    }
+
+    [Theory]
+    [InlineData(GunType.Grenade, 0, 2, GunType.Molotov)]
+    [InlineData(GunType.Grenade, 3, 2, GunType.Molotov)]
+    [InlineData(GunType.Molotov, 3, 2, GunType.Grenade)]
+    [InlineData(GunType.Molotov, 0, 2, GunType.Molotov)]
+    [InlineData(GunType.Unknown, 0, 0, GunType.Unknown)]
+    [InlineData(GunType.Unknown, 1, 1, GunType.Grenade)]
+    public void The_grenade_walk_keeps_to_kinds_with_ammunition(GunType current, int grenades, int molotovs, GunType expected)
+    {
+        int Ammo(GunType t) => t switch { GunType.Grenade => grenades, GunType.Molotov => molotovs, _ => 5 };
+        Assert.Equal(expected, GunSwitchRules.NextGrenade(current, Ammo));
+    }
+
+    [Fact]
+    public void The_shield_puts_the_gun_away_and_gives_back_the_one_held_before_even_after_a_switch()
+    {
+        var rules = new GunSwitchRules();
+        var gun = GunType.Minigun;
+        Assert.True(rules.MagicStep(true, true, false, false, ref gun));
+        Assert.Equal(GunType.Unknown, gun);
+        Assert.False(rules.MagicStep(true, true, false, false, ref gun));
+        gun = GunType.Pistol;
+        Assert.False(rules.MagicStep(true, false, false, false, ref gun));
+        Assert.Equal(GunType.Minigun, gun);
+        Assert.False(rules.magicShieldActive);
+    }
+
+    [Fact]
+    public void The_magic_attack_puts_the_gun_away_for_its_duration()
+    {
+        var rules = new GunSwitchRules();
+        var gun = GunType.Rpg;
+        Assert.True(rules.MagicStep(false, false, true, true, ref gun));
+        Assert.Equal(GunType.Unknown, gun);
+        gun = GunType.Cq16;
+        Assert.False(rules.MagicStep(false, false, true, false, ref gun));
+        Assert.Equal(GunType.Rpg, gun);
+        // Without the modules nothing changes.
+        Assert.False(rules.MagicStep(false, true, false, true, ref gun));
+        Assert.Equal(GunType.Rpg, gun);
+    }
+}
+
+public class WeaponInventoryFrameTests
+{
+    [Fact]
+    public void A_bought_flamethrower_without_a_weapon_is_skipped_with_one_warning()
+    {
+        using var f = HeroFixture.Create();
+        var saves = f.Saves.PlayerSave;
+        saves.guns[GunType.Flamethrower].buyed = true;
+        saves.guns[GunType.Rpg].buyed = true;
+        var inventory = f.HeroComponent<WeaponInventory>();
+        var shot = f.HeroComponent<ShotController>();
+        var walk = new List<GunType>();
+        for (int i = 0; i < 3; i++)
+        {
+            f.Run(inventory.SwitchGun);
+            walk.Add(shot.gunType);
+        }
+        Assert.Equal(new[] { GunType.Rpg, GunType.Unknown, GunType.Rpg }, walk);
+        Assert.Single(f.Runner.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("has no weapon on the hero", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_chosen_gun_runs_the_gun_module_from_the_next_frame_unless_the_laser_hand_or_a_throw_is_on()
+    {
+        using var f = HeroFixture.Create();
+        var shot = f.HeroComponent<ShotController>();
+        var modes = f.HeroComponent<CharacterModesHandler>();
+        shot.gunType = GunType.Cq16;
+        f.Step();
+        Assert.True(shot.Running());
+        Assert.Equal(CharacterMode.Gun, modes.GetRunningMode());
+
+        shot.animatorHandler!.LaserHandLayerWeight = 0.5f;
+        f.Step();
+        Assert.False(shot.Running());
+        shot.animatorHandler.LaserHandLayerWeight = 0f;
+
+        var grenade = f.HeroComponent<App.Player.GrenadeThrow.GrenadeThrowController>();
+        grenade.active = true;
+        f.Step(2);
+        Assert.False(shot.Running());
+        grenade.active = false;
+        f.Step();
+        Assert.True(shot.Running());
+        shot.gunType = GunType.Unknown;
+        f.Step();
+        Assert.False(shot.Running());
+    }
+
+    [Fact]
+    public void An_empty_grenade_kind_switches_to_the_other_kind_the_next_frame()
+    {
+        using var f = HeroFixture.Create();
+        var saves = f.Saves.PlayerSave;
+        saves.guns[GunType.Grenade].ammo = 0;
+        saves.guns[GunType.Molotov].ammo = 2;
+        var grenade = f.HeroComponent<App.Player.GrenadeThrow.GrenadeThrowController>();
+        grenade.grenadeType = GunType.Grenade;
+        f.Step();
+        Assert.Equal(GunType.Molotov, grenade.grenadeType);
+        saves.guns[GunType.Molotov].ammo = 0;
+        f.Step();
+        Assert.Equal(GunType.Unknown, grenade.grenadeType);
+    }
+
+    [Fact]
+    public void The_factory_makes_a_full_pickup_of_a_known_gun_and_refuses_an_unknown_kind()
+    {
+        using var f = HeroFixture.Create();
+        var factory = f.World.FindFirst<App.Weapons.CollectableGunLoadFactory>()!;
+        var pickup = f.Run(() => factory.Create(GunType.Pistol));
+        Assert.Equal(new App.Weapons.GunLoad(GunType.Pistol, 12, 48), pickup!.GetComponent<App.Weapons.CollectableGunLoad>()!.gunLoad);
+        Assert.Null(f.Run(() => factory.Create(GunType.Beam)));
+        f.Runner.Log.AssertLogged(LogLevel.Error, "Prefabs for gun type 'Beam' not found");
     }
 }

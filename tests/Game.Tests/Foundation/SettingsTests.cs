@@ -73,21 +73,14 @@ public class SettingsTests
         Assert.True(later.IsGameSupported(App.GameConfig.GameTitle.Brackwater));
     }
 
-    private sealed class Launcher : Behaviour, IWeapon
-    {
-        public GunType Type;
-
-        public GunType GetGunType() => Type;
-    }
-
     [Fact]
     public void A_duplicate_gun_template_keeps_the_first_and_builds_the_rest()
     {
         using var runner = GameFixture.Runner();
         runner.Start(b => { });
-        var pistol = new Template("Pistol", go => go.AddComponent<Launcher>(l => l.Type = GunType.Pistol));
-        var pistol2 = new Template("Pistol2", go => go.AddComponent<Launcher>(l => l.Type = GunType.Pistol));
-        var rpg = new Template("Rpg", go => go.AddComponent<Launcher>(l => l.Type = GunType.Rpg));
+        var pistol = new Template("Pistol", go => go.AddComponent<WeaponLauncher>(l => l.gunType = GunType.Pistol));
+        var pistol2 = new Template("Pistol2", go => go.AddComponent<WeaponLauncher>(l => l.gunType = GunType.Pistol));
+        var rpg = new Template("Rpg", go => go.AddComponent<WeaponLauncher>(l => l.gunType = GunType.Rpg));
         var ammo = new Template("PistolAmmo", go => go.AddComponent<CollectableGunLoad>(c => c.gunLoad = new GunLoad(GunType.Pistol, 12, 24)));
         var asset = new GunTemplatesAsset
         {
@@ -101,7 +94,7 @@ public class SettingsTests
         Assert.Same(ammo, runner.Run(asset.GetSortedCollectableGunLoadTemplates)[GunType.Pistol]);
         runner.Log.AssertLogged(LogLevel.Error, "Duplicate template for gun type Pistol in weaponLauncherTemplates; keeping the first");
         runner.Step();
-        var left = new List<Launcher>();
+        var left = new List<WeaponLauncher>();
         runner.World.FindAll(left, includeInactive: true);
         Assert.Empty(left);
     }

@@ -16,7 +16,7 @@ using Layers = App.Layers;
 namespace Game.Tests;
 
 /// <summary>
-/// The hero on a 100 × 100 m plain, as a player meets him: the hero template at the origin facing +Z, the main
+/// The hero on a 100 × 100 m plain (or a larger one), as a player meets him: the hero template at the origin facing +Z, the main
 /// camera template behind him, the HUD (Game, Pause with its resume button, Map, the quest and respawn panels, a basic GunShop
 /// panel) with the shipped text tables, the pauser, the save over the in-memory store under the title Brackwater,
 /// keyboard control, the keyboard layer and a desktop platform. Frames are 1/60 s on the manual clock with one
@@ -26,7 +26,13 @@ internal sealed class HeroFixture : IDisposable
 {
     public const float GroundSize = 100f;
 
-    private HeroFixture(HeadlessRunner runner) => Runner = runner;
+    private readonly float groundSize;
+
+    private HeroFixture(HeadlessRunner runner, float groundSize)
+    {
+        Runner = runner;
+        this.groundSize = groundSize;
+    }
 
     public HeadlessRunner Runner { get; }
 
@@ -60,10 +66,11 @@ internal sealed class HeroFixture : IDisposable
     /// Builds the scene and runs its first frame. <paramref name="scene"/> adds to the scene while it is built (a
     /// car, a wall); <paramref name="configure"/> adjusts the world's options (a preferences folder for a restart).
     /// </summary>
-    public static HeroFixture Create(Action<SceneBuilder>? scene = null, Action<WorldOptions>? configure = null, RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
+    public static HeroFixture Create(Action<SceneBuilder>? scene = null, Action<WorldOptions>? configure = null, RuntimePlatform platform = RuntimePlatform.LinuxPlayer,
+        float groundSize = GroundSize)
     {
         var runner = GameFixture.Runner(ControlMode.Keyboard, configure);
-        var fixture = new HeroFixture(runner);
+        var fixture = new HeroFixture(runner, groundSize);
         try
         {
             fixture.Build(scene, platform);
@@ -84,19 +91,22 @@ internal sealed class HeroFixture : IDisposable
         world.Application.Platform = platform;
         world.Templates.Register(HeroTemplate.Name, HeroTemplate.Build);
         PickupTemplates.Register(world);
+        Content.Combat.CombatTemplates.Register(world);
+        new Content.Vehicles.CarTemplateBuilder().Register(world);
         // The pause screen's labels read the shipped text tables the first time it shows.
         foreach (var table in new[] { "cn", "en" })
             Runner.Files.Add($"Texts/{table}.txt", GameFixture.RepoText($"src/Content/Data/Texts/{table}.txt"));
 
         Runner.Start(b =>
         {
-            Ground = GroundPlain(b);
+            Ground = GroundPlain(b, groundSize);
             var services = b.CreateObject("Services");
             services.AddComponent<ConfigContainer>(c => c.gameConfig = new GameConfigAsset { title = GameTitle.Brackwater });
             Saves = services.AddComponent<SaveEntities>();
             services.AddComponent<WhoIsInitializer>();
             Pauser = services.AddComponent<Pauser>();
             global::Content.Progression.MapServices.Build(b, services.Transform);
+            Content.Combat.CombatServices.Build(b);
 
             Hero = world.Instantiate(world.Templates.Get(HeroTemplate.Name)!, Vector3.Zero, Quaternion.Identity)!;
             Camera = MainCameraTemplate.CreateCamera(world);
@@ -109,19 +119,19 @@ internal sealed class HeroFixture : IDisposable
     }
 
     /// <summary>The plain: a static box on layer Ground whose top is at y 0, drawn grey, with its navigation mesh.</summary>
-    private static GameObject GroundPlain(SceneBuilder b)
+    private static GameObject GroundPlain(SceneBuilder b, float size)
     {
         var ground = b.CreateObject("Ground");
         ground.Layer = Layers.Ground;
         ground.IsStatic = true;
-        ground.AddComponent<MeshFilter>().SharedMesh = Mesh.Plane(GroundSize, GroundSize, 1, 1);
+        ground.AddComponent<MeshFilter>().SharedMesh = Mesh.Plane(size, size, 1, 1);
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground", new Color(0.45f, 0.45f, 0.47f));
         ground.AddComponent<BoxCollider>(c =>
         {
-            c.Size = new Vector3(GroundSize, 1f, GroundSize);
+            c.Size = new Vector3(size, 1f, size);
             c.Center = new Vector3(0f, -0.5f, 0f);
         });
-        float half = GroundSize / 2f;
+        float half = size / 2f;
         var areas = new WalkableAreaSet().Add(WalkablePolygon.Rectangle(-half, -half, half, half, 0f, NavArea.Walkable, "Ground"));
         b.Scene.Navigation = NavMeshBuilder.Build(areas, null, b.World.Log).Mesh;
         return ground;

@@ -283,7 +283,11 @@ public class DesktopLayerTests
     {
         using var f = Create(platform: RuntimePlatform.Android);
         f.Step();
-        Assert.All(f.Hud.TouchControls, t => Assert.True(t.ActiveSelf, t.Name));
+        // The drive buttons and the hand brake belong to the vehicle panel, which is not up on foot.
+        var onFoot = f.Hud.TouchControls.Where(t => !t.Name.StartsWith("Steer", StringComparison.Ordinal) && !t.Name.StartsWith("VehicleForward", StringComparison.Ordinal)
+            && !t.Name.StartsWith("VehicleBack", StringComparison.Ordinal) && t.Name != "HandBrakeButton").ToList();
+        Assert.Equal(4, onFoot.Count);
+        Assert.All(onFoot, t => Assert.True(t.ActiveSelf, t.Name));
         Assert.False(f.Hud.KeysController.IsPC);
         Assert.Equal(0, f.Runner.Input.CursorCalls);
         f.Tap(KeyCode.Escape);

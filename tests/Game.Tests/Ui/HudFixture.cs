@@ -11,8 +11,8 @@ using Engine;
 namespace Game.Tests;
 
 /// <summary>
-/// The game's HUD built by <see cref="GameHud"/>, with what these tests add around it: the Vehicle, QuestOffer and
-/// QuestCompleted basic panels (the vehicle panel showing <see cref="VehicleList"/>), a plain stand-in for every shared
+/// The game's HUD built by <see cref="GameHud"/> (its vehicle panel showing <see cref="VehicleList"/>), with what these
+/// tests add around it: the QuestOffer and QuestCompleted basic panels, a plain stand-in for every shared
 /// widget the HUD does not build yet (so a panel's list can be seen exactly), a pauser with its shared panel, and a
 /// count of each panel's enablings. The HUD's keyboard layer is taken out: these tests drive the panels and the
 /// pauser themselves, and a layer would answer keys and write the cursor on its own.
@@ -31,7 +31,7 @@ internal sealed class HudFixture
     public SharedGui Gui = null!;
     public PanelsManager Manager = null!;
     public Pauser Pauser = null!;
-    public Dictionary<PanelType, BasicPanel> Panels = new();
+    public Dictionary<PanelType, AbstractPanel> Panels = new();
     public Dictionary<PanelType, int> Enables = new();
     public GameObject? SharedPanel;
 
@@ -40,7 +40,7 @@ internal sealed class HudFixture
     {
         var hud = new HudFixture();
         AddWhatTheWidgetsBindTo(b);
-        hud.Hud = GameHud.Build(b, Vector3.Zero, PanelType.Vehicle, PanelType.QuestOffer, PanelType.QuestCompleted);
+        hud.Hud = GameHud.Build(b, Vector3.Zero, PanelType.QuestOffer, PanelType.QuestCompleted);
         b.World.DestroyImmediate(hud.Hud.KeysController);
         hud.Gui = hud.Hud.Shared;
         hud.Manager = hud.Hud.Manager;
@@ -49,8 +49,8 @@ internal sealed class HudFixture
 
         hud.Panels[PanelType.Game] = hud.Hud.GamePanel;
         hud.Panels[PanelType.Pause] = hud.Hud.PausePanel;
+        hud.Panels[PanelType.Vehicle] = hud.Hud.VehiclePanel;
         foreach (var (type, panel) in hud.Hud.ExtraPanels) hud.Panels[type] = panel;
-        hud.Panels[PanelType.Vehicle].visibleSharedGuiTypes = VehicleList;
         foreach (var (type, panel) in hud.Panels)
             panel.GameObject.AddComponent<EnableCounter>(c => c.OnEnabled = () => hud.Enables[type] = hud.Enables.GetValueOrDefault(type) + 1);
 
@@ -69,6 +69,9 @@ internal sealed class HudFixture
         var services = b.CreateObject("Services");
         services.AddComponent<ConfigContainer>(c => c.gameConfig = new GameConfigAsset { title = GameTitle.Brackwater });
         services.AddComponent<SaveEntities>();
+        // The hero's guns and the combat services they look up.
+        Content.Combat.CombatTemplates.Register(world);
+        Content.Combat.CombatServices.Build(b);
         global::Content.Progression.MapServices.Build(b, services.Transform);
         var hero = world.Templates.Contains(HeroTemplate.Name) ? world.Templates.Get(HeroTemplate.Name)! : world.Templates.Register(HeroTemplate.Name, HeroTemplate.Build);
         world.Instantiate(hero, Vector3.Zero, Quaternion.Identity);

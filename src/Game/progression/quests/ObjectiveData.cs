@@ -47,7 +47,12 @@ public sealed class ObjectiveData
         if (!vehicle.Alive()) return;
         if (vehicleHealth is not null) vehicleHealth.OnDie -= OnVehicleDie;
         if (VehicleArrow.Alive()) VehicleArrow!.Deactivate();
-        if (destroy) vehicle!.World.Destroy(vehicle.GameObject);
+        if (destroy)
+        {
+            // The hero must not go down with the car he sits in.
+            vehicle!.KickOffCurrentDriver(true, false);
+            vehicle.World.Destroy(vehicle.GameObject);
+        }
         IsVehicleKilled = false;
         VehicleArrow = null;
         vehicle = null;

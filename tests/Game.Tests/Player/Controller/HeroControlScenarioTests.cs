@@ -136,7 +136,7 @@ public class HeroControlScenarioTests
         Assert.NotNull(modules.Fight);
         Assert.NotNull(modules.Gun);
         Assert.NotNull(modules.Glide);
-        Assert.Null(modules.Climb);
+        Assert.NotNull(modules.Climb);
         Assert.Equal(CharacterMode.Default, f.HeroComponent<CharacterModesHandler>().GetRunningMode());
         Assert.True(controller.Controlled);
         Assert.NotNull(controller.cameraTransform);

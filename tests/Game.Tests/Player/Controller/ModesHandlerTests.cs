@@ -67,49 +67,44 @@ public class ModesHandlerTests
     [Fact]
     public void TryStopAll_ends_the_street_vehicles_the_helicopter_and_the_throw_but_leaves_tank_and_airplane()
     {
-        using var runner = GameFixture.Runner();
-        CharacterModesHandler handler = null!;
         SeatedCar car = null!;
         SeatedHelicopter helicopter = null!;
         SeatedTank tank = null!;
         SeatedAirplane airplane = null!;
         GrenadeThrowController grenade = null!;
-        runner.Start(b =>
+        // The real drivers look up the human's own components, so the seated ones replace the hero template's.
+        using var f = HeroFixture.Create(b =>
         {
-            var hero = b.CreateObject("Hero");
-            hero.AddComponent<BikeDriver>();
-            car = hero.AddComponent<SeatedCar>();
-            hero.AddComponent<BicycleDriver>();
-            hero.AddComponent<GyroboardDriver>();
-            hero.AddComponent<SkateboardDriver>();
-            helicopter = hero.AddComponent<SeatedHelicopter>();
-            tank = hero.AddComponent<SeatedTank>();
-            airplane = hero.AddComponent<SeatedAirplane>();
-            // The rest of the hero's modules, idle, as the hero carries them: every lookup finds its module.
-            hero.AddComponent<MechDriver>();
-            hero.AddComponent<App.Player.FightSystem.AdvancedFightController>();
-            hero.AddComponent<GlideController>();
-            hero.AddComponent<ShotController>();
-            grenade = hero.AddComponent<GrenadeThrowController>(g =>
-            {
-                g.active = true;
-                g.thrownGrenadeType = App.GunType.Grenade;
-            });
-            handler = hero.AddComponent<CharacterModesHandler>();
+            var hero = b.Scene.RootObjects.First(o => o.CompareTag(App.Tags.Player));
+            car = Replace<CarDriver, SeatedCar>(b, hero);
+            helicopter = Replace<HelicopterDriver, SeatedHelicopter>(b, hero);
+            tank = Replace<TankDriver, SeatedTank>(b, hero);
+            airplane = Replace<AirplaneDriver, SeatedAirplane>(b, hero);
+            grenade = hero.GetComponent<GrenadeThrowController>()!;
+            grenade.active = true;
+            grenade.thrownGrenadeType = App.GunType.Grenade;
         });
+        var handler = f.HeroComponent<CharacterModesHandler>();
         Assert.Equal(CharacterMode.Car, handler.GetRunningMode());
 
-        runner.Run(handler.TryStopAll);
+        f.Run(handler.TryStopAll);
 
         Assert.Equal((1, 1, 0, 0), (car.stops, helicopter.stops, tank.stops, airplane.stops));
         Assert.False(grenade.active);
         Assert.Equal(App.GunType.Unknown, grenade.thrownGrenadeType);
-        // Without a controller on the hero the handler never calls him uncontrolled; the tank still runs.
         Assert.Equal(CharacterMode.Tank, handler.GetRunningMode());
         tank.seated = false;
         airplane.seated = false;
         Assert.Equal(CharacterMode.Default, handler.GetRunningMode());
-        runner.Log.AssertNoErrors();
+        f.Runner.Log.AssertNoErrors();
+    }
+
+    private static TSeated Replace<TDriver, TSeated>(SceneBuilder b, GameObject hero)
+        where TDriver : AbstractVehicleDriver
+        where TSeated : TDriver, new()
+    {
+        b.World.DestroyImmediate(hero.GetComponent<TDriver>()!);
+        return hero.AddComponent<TSeated>(d => d.isPlayer = true);
     }
 
     [Theory]

@@ -1,0 +1,524 @@
+using System.Numerics;
+using App;
+using App.Prefabs;
+using App.Util;
+using App.Vehicles;
+using App.Vehicles.Car;
+using App.Vehicles.Car.Navigation;
+using App.Vehicles.Sirene;
+using App.Vehicles.Skid;
+using Content.Effects;
+using Content.Sounds;
+using Engine;
+using Engine.Navigation;
+using Layers = App.Layers;
+using Tags = App.Tags;
+
+namespace Content.Vehicles;
+
+/// <summary>
+/// Builds a car template from its <see cref="CarSpec"/>: the body and its colliders, the doors, handles and seats,
+/// four ray-cast wheels with their meshes and effects, the lamps, the sounds and every component of a drivable car.
+/// The root's origin lies on the ground under the car's centre at rest; +Z is forward and the driver sits left.
+/// Later work adds parts (the AI driving) through <see cref="Extra"/> without touching the body layout.
+/// </summary>
+public sealed class CarTemplateBuilder
+{
+    public const int PaintSlot = 0;
+    public const int TrimSlot = 1;
+    public const int GlassSlot = 2;
+    public const int LampSlot = 3;
+
+    public const string SkidTrailTemplate = "SkidTrail";
+
+    /// <summary>How far a car's body is drawn; past it a car covers a few pixels, like the street props.</summary>
+    public const float BodyDrawDistance = 150f;
+
+    /// <summary>How far the small parts (doors, wheels, lamps, the light bar) are drawn.</summary>
+    public const float PartDrawDistance = 80f;
+
+    private readonly Material trim = new("CarTrim", new Color(0.08f, 0.08f, 0.09f));
+    private readonly Material glass = new("CarGlass", new Color(0.55f, 0.65f, 0.75f, 0.35f));
+    private readonly Material lamp = new("CarLamp", new Color(1f, 0.95f, 0.8f)) { EmissionColor = new Color(1f, 0.95f, 0.8f) };
+    private readonly Material tailLamp = new("CarTailLamp", new Color(0.7f, 0.05f, 0.05f)) { EmissionColor = new Color(0.5f, 0.02f, 0.02f) };
+    private readonly Material brakeLamp = new("CarBrakeLamp", new Color(1f, 0.1f, 0.08f)) { EmissionColor = new Color(1f, 0.1f, 0.05f) };
+    private readonly Material tyre = new("CarTyre", new Color(0.06f, 0.06f, 0.06f));
+    private readonly Material rim = new("CarRim", new Color(0.72f, 0.73f, 0.75f));
+    private readonly Material sirenRed = new("SirenRed", new Color(0.9f, 0.05f, 0.05f)) { EmissionColor = new Color(0.6f, 0f, 0f) };
+    private readonly Material sirenBlue = new("SirenBlue", new Color(0.05f, 0.2f, 0.95f)) { EmissionColor = new Color(0f, 0.1f, 0.6f) };
+    private readonly Dictionary<CarSpec, Parts> parts = new();
+
+    /// <summary>A hook that adds to every car after its body is built (the traffic's AI part).</summary>
+    public Action<GameObject, CarSpec>? Extra { get; set; }
+
+    /// <summary>The body's paint material of a model, shared by all its cars until the city repaints one.</summary>
+    public Material PaintOf(CarSpec spec) => PartsOf(spec).Paint;
+
+    private sealed record Parts(Material Paint, Mesh Body, Mesh LeftDoor, Mesh RightDoor, Mesh Tyre, Mesh Rim, Mesh Lamps, Mesh BrakeLamps);
+
+    private Parts PartsOf(CarSpec spec)
+    {
+        if (parts.TryGetValue(spec, out var found)) return found;
+        float tyreWidth = 0.22f;
+        var tyreMesh = Animation.MeshCombine.Combine("Tyre", (Mesh.Cylinder(spec.WheelRadius, tyreWidth, 20), Matrix4x4.CreateRotationZ(MathF.PI / 2f)));
+        var spokes = new List<(Mesh, Matrix4x4)> { (Mesh.Cylinder(spec.WheelRadius * 0.62f, tyreWidth + 0.01f, 16), Matrix4x4.CreateRotationZ(MathF.PI / 2f)) };
+        for (int i = 0; i < 5; i++)
+            spokes.Add((Mesh.Box(new Vector3(tyreWidth + 0.03f, spec.WheelRadius * 1.3f, 0.05f)), Matrix4x4.CreateRotationX(i * MathF.Tau / 5f)));
+        found = new Parts(new Material(spec.Name + "Paint", spec.Paint), BodyMesh(spec), DoorMesh(spec, true), DoorMesh(spec, false),
+            tyreMesh, Animation.MeshCombine.Combine("Rim", spokes.ToArray()), LampMesh(spec), BrakeLampMesh(spec));
+        parts[spec] = found;
+        return found;
+    }
+
+    public void Register(ContentCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        foreach (var (name, build) in All()) catalog.AddTemplate(name, build);
+    }
+
+    /// <summary>Registers the templates straight with a world, for scenes built without the catalogue.</summary>
+    public void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var (name, build) in All())
+            if (!world.Templates.Contains(name)) world.Templates.Register(name, build);
+    }
+
+    private IEnumerable<(string Name, Action<GameObject> Build)> All()
+    {
+        // The trail first: every wheel looks it up while its car is built.
+        yield return (SkidTrailTemplate, BuildSkidTrail);
+        foreach (var spec in CarModels.All)
+        {
+            var s = spec;
+            yield return (s.Name, root => Build(root, s));
+        }
+    }
+
+    /// <summary>The skid mark: a flat dark trail on a child lifted 3 cm, so it lies on the road rather than in it.</summary>
+    public static void BuildSkidTrail(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var mark = root.World.CreateObject("Trail", root.Transform);
+        mark.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
+        mark.AddComponent<TrailRenderer>(t =>
+        {
+            t.Time = 12f;
+            t.MinVertexDistance = 0.25f;
+            t.StartWidth = 0.22f;
+            t.EndWidth = 0.22f;
+            t.StartColor = new Color(0.05f, 0.05f, 0.05f, 0.8f);
+            t.EndColor = new Color(0.05f, 0.05f, 0.05f, 0f);
+            t.Alignment = LineAlignment.Flat;
+            t.Blend = EffectBlend.Alpha;
+        });
+    }
+
+    public void Build(GameObject root, CarSpec spec)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(spec);
+        var world = root.World;
+        var p = PartsOf(spec);
+        root.Tag = Tags.Vehicle;
+        var body = root.AddComponent<Rigidbody>(r => r.Mass = spec.Mass);
+        float lowerHeight = spec.BeltLine - 0.25f;
+        root.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(spec.Width, lowerHeight, spec.Length);
+            c.Center = new Vector3(0f, 0.25f + (lowerHeight / 2f), 0f);
+        });
+
+        var shell = Child(root, "Body", Vector3.Zero);
+        shell.AddComponent<MeshFilter>().SharedMesh = p.Body;
+        shell.AddComponent<MeshRenderer>(r =>
+        {
+            r.SharedMaterials = new[] { p.Paint, trim, glass, lamp };
+            r.DrawDistance = BodyDrawDistance;
+        });
+
+        var (roofCentre, roofSize) = Roof(spec);
+        var roof = Child(root, "Roof", Vector3.Zero);
+        roof.Tag = Tags.VehicleCollider;
+        roof.AddComponent<BoxCollider>(c =>
+        {
+            c.Center = roofCentre;
+            c.Size = roofSize;
+        });
+        var driverCollider = Child(root, "DriverCollider", spec.SitPosition(true) + new Vector3(0f, 0.8f, 0f));
+        driverCollider.Tag = Tags.VehicleCollider;
+        var driverBox = driverCollider.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.45f, 0.65f, 0.45f));
+
+        var leftDoor = Door(root, "LeftDoor", spec, true, p);
+        var rightDoor = Door(root, "RightDoor", spec, false, p);
+        var handle = Handle(root, "Handle Trigger", Tags.HandleTrigger, spec.HandlePosition(true), 90f);
+        var passengerHandle = Handle(root, "Passenger Handle Trigger", Tags.PassengerHandleTrigger, spec.HandlePosition(false), -90f);
+        var sit = Child(root, "Sit Point", spec.SitPosition(true));
+        var passengerSit = Child(root, "Passenger Sit Point", spec.SitPosition(false));
+        var cameraTarget = Child(root, "CameraTarget", new Vector3(0f, 1.2f, 0f));
+
+        var trailTemplate = world.Templates.Get(SkidTrailTemplate);
+        var names = new[] { "FL", "FR", "RL", "RR" };
+        var positions = spec.WheelPositions();
+        var wheels = new WheelCollider?[4];
+        var effects = new WheelEffects?[4];
+        var meshes = new GameObject?[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var wheel = Child(root, "Wheel" + names[i], positions[i]);
+            wheels[i] = wheel.AddComponent<WheelCollider>(w =>
+            {
+                w.Radius = spec.WheelRadius;
+                w.Mass = 20f;
+                w.SuspensionDistance = spec.SuspensionDistance;
+                w.Center = Vector3.Zero;
+                w.SuspensionSpring = new JointSpring(spec.Spring, spec.Damper, spec.TargetPosition);
+                w.ForwardFriction = CarSpec.ForwardFriction;
+                w.SidewaysFriction = CarSpec.SidewaysFriction;
+                w.UseSphereCast = false;
+            });
+            var smoke = Child(wheel, "TyreSmoke", Vector3.Zero);
+            var particles = EffectPresets.TyreSmoke(smoke);
+            effects[i] = wheel.AddComponent<WheelEffects>(e =>
+            {
+                e.SkidTrailTemplate = trailTemplate;
+                e.skidParticles = particles;
+            });
+            meshes[i] = WheelMesh(root, "WheelMesh" + names[i], positions[i] with { Y = spec.WheelRadius }, p);
+        }
+
+        var lamps = Child(root, "Lamps", Vector3.Zero);
+        lamps.AddComponent<MeshFilter>().SharedMesh = p.Lamps;
+        lamps.AddComponent<MeshRenderer>(r =>
+        {
+            r.SharedMaterials = new[] { lamp, tailLamp };
+            r.DrawDistance = PartDrawDistance;
+        });
+        var brakeLamps = Child(lamps, "BrakeLamps", Vector3.Zero);
+        brakeLamps.AddComponent<MeshFilter>().SharedMesh = p.BrakeLamps;
+        brakeLamps.AddComponent<MeshRenderer>(r =>
+        {
+            r.SharedMaterial = brakeLamp;
+            r.Enabled = false;
+            r.DrawDistance = PartDrawDistance;
+        });
+
+        var sounds = Child(root, "Sounds", Vector3.Zero);
+        var crash = Sound(sounds, "Crash", "car_crash", false);
+        var doorOpen = Sound(sounds, "DoorOpen", "door_open", false);
+        var doorClose = Sound(sounds, "DoorClose", "door_close", false);
+        var horn = Sound(sounds, "Horn", "horn", false);
+        var idle = Sound(sounds, "IdleEngine", "engine_simple", true);
+        var skid = Sound(sounds, "Skid", "skid", true);
+
+        if (spec.Livery == CarLivery.Police) Siren(root, spec);
+
+        var modes = root.AddComponent<VehicleModesHandler>(m => m.mode = VehicleMode.Empty);
+        var controller = root.AddComponent<CarController>(c =>
+        {
+            c.m_CarDriveType = spec.Drive;
+            c.m_WheelColliders = wheels;
+            c.m_WheelMeshes = meshes;
+            c.m_WheelEffects = effects;
+            c.m_CentreOfMassOffset = spec.CentreOfMass;
+            c.m_MaximumSteerAngle = spec.SteerAngle;
+            c.m_SteerHelper = spec.SteerHelper;
+            c.m_TractionControl = spec.TractionControl;
+            c.m_FullTorqueOverAllWheels = spec.FullTorque;
+            c.m_ReverseTorque = spec.ReverseTorque;
+            c.m_MaxHandbrakeTorque = float.MaxValue;
+            c.m_Downforce = spec.Downforce;
+            c.m_SpeedType = SpeedType.MPH;
+            c.m_Topspeed = spec.TopSpeed;
+            c.NoOfGears = 5;
+            c.m_RevRangeBoundary = 1f;
+            c.m_SlipLimit = spec.SlipLimit;
+            c.m_BrakeTorque = spec.BrakeTorque;
+        });
+        brakeLamps.AddComponent<BrakeLight>(l => l.car = controller);
+        root.AddComponent<PlayerCarControl>(c => c.Enabled = false);
+        root.AddComponent<CarStopper>();
+        root.AddComponent<VehicleAnimatorController>();
+        root.AddComponent<CarAudio>(a =>
+        {
+            a.Enabled = false;
+            a.engineSoundStyle = CarAudio.EngineAudioOptions.FourChannel;
+            a.lowAccelClip = SoundLibrary.Get(spec.Engine.LowAccel);
+            a.lowDecelClip = SoundLibrary.Get(spec.Engine.LowDecel);
+            a.highAccelClip = SoundLibrary.Get(spec.Engine.HighAccel);
+            a.highDecelClip = SoundLibrary.Get(spec.Engine.HighDecel);
+            a.pitchMultiplier = spec.PitchMultiplier;
+            a.lowPitchMin = 1f;
+            a.lowPitchMax = 3f;
+            a.highPitchMultiplier = spec.HighPitchMultiplier;
+            a.maxRolloffDistance = 80f;
+            a.useDoppler = true;
+            a.dopplerLevel = 1f;
+        });
+        var carSounds = root.AddComponent<CarSounds>(s =>
+        {
+            s.crash = crash;
+            s.openDoor = doorOpen;
+            s.closeDoor = doorClose;
+            s.horn = horn;
+            s.idleEngine = idle;
+        });
+        root.AddComponent<SkidEffectControl>(s =>
+        {
+            s.Enabled = false;
+            s.isBike = false;
+            s.audioSource = skid;
+        });
+        var health = root.AddComponent<Health>(h => h.maxHealth = 1000f);
+        root.AddComponent<VehicleTemplateId>(t => t.tid = spec.Tid);
+        root.AddComponent<NavObstacle>(o =>
+        {
+            o.Shape = NavObstacleShape.Box;
+            o.Center = new Vector3(0f, spec.Height / 2f, 0f);
+            o.Size = new Vector3(spec.Width, spec.Height, spec.Length);
+            o.Carving = false;
+        });
+        var leftReservator = leftDoor.AddComponent<DoorReservator>();
+        var rightReservator = rightDoor.AddComponent<DoorReservator>();
+        root.AddComponent<VehicleComponents>(h =>
+        {
+            h.type = VehicleType.Car;
+            h.displayName = string.Empty;
+            h.handleTrigger = handle.Transform;
+            h.passengerHandleTrigger = passengerHandle.Transform;
+            h.door = leftDoor.Transform;
+            h.passengerDoor = rightDoor.Transform;
+            h.sitPoint = sit.Transform;
+            h.passengerSitPoint = passengerSit.Transform;
+            h.driverCollider = driverBox;
+            h.doorReservator = leftReservator;
+            h.passengerDoorReservator = rightReservator;
+            h.vehicleModesHandler = modes;
+            h.health = health;
+            h.carSounds = carSounds;
+            h.cameraTarget = cameraTarget.Transform;
+            h.sittingBlend = 0f;
+            h.cameraViewSetting.distance = spec.CameraDistance;
+            h.cameraViewSetting.height = spec.CameraHeight;
+        });
+        _ = body;
+        Extra?.Invoke(root, spec);
+        OnLayer(root.Transform, Layers.Impact);
+    }
+
+    private static void OnLayer(Transform t, int layer)
+    {
+        t.GameObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) OnLayer(t.GetChild(i), layer);
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
+    {
+        var go = parent.World.CreateObject(name, parent.Transform);
+        go.Transform.LocalPosition = localPosition;
+        return go;
+    }
+
+    /// <summary>The roof box: over the cabin, from the roof's underside to the car's height.</summary>
+    public static (Vector3 Centre, Vector3 Size) Roof(CarSpec spec)
+    {
+        float length = spec.Livery == CarLivery.Sports ? spec.Length * 0.36f : spec.Length * 0.44f;
+        return (new Vector3(0f, (spec.RoofUnderside + spec.Height) / 2f, spec.SeatZ - 0.25f), new Vector3(spec.Width - 0.16f, spec.Height - spec.RoofUnderside, length));
+    }
+
+    private static GameObject Handle(GameObject root, string name, string tag, Vector3 position, float yaw)
+    {
+        var go = Child(root, name, position);
+        go.Tag = tag;
+        go.Transform.LocalRotation = Mathx.Euler(0f, yaw, 0f);
+        go.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(0.6f, 1f, 0.6f);
+            c.Center = new Vector3(0f, 0.9f, 0f);
+        });
+        return go;
+    }
+
+    private GameObject Door(GameObject root, string name, CarSpec spec, bool left, Parts p)
+    {
+        float side = left ? -1f : 1f;
+        var go = Child(root, name, new Vector3(side * ((spec.Width / 2f) + 0.02f), 0f, spec.DoorHingeZ));
+        var leaf = Child(go, "Leaf", Vector3.Zero);
+        leaf.AddComponent<MeshFilter>().SharedMesh = left ? p.LeftDoor : p.RightDoor;
+        leaf.AddComponent<MeshRenderer>(r =>
+        {
+            r.SharedMaterials = new[] { p.Paint, trim, glass };
+            r.DrawDistance = PartDrawDistance;
+        });
+        return go;
+    }
+
+    private GameObject WheelMesh(GameObject root, string name, Vector3 position, Parts p)
+    {
+        var go = Child(root, name, position);
+        var t = Child(go, "Tyre", Vector3.Zero);
+        t.AddComponent<MeshFilter>().SharedMesh = p.Tyre;
+        t.AddComponent<MeshRenderer>(x =>
+        {
+            x.SharedMaterial = tyre;
+            x.DrawDistance = PartDrawDistance;
+        });
+        var r = Child(go, "Rim", Vector3.Zero);
+        r.AddComponent<MeshFilter>().SharedMesh = p.Rim;
+        r.AddComponent<MeshRenderer>(x =>
+        {
+            x.SharedMaterial = rim;
+            x.DrawDistance = PartDrawDistance;
+        });
+        return go;
+    }
+
+    private static AudioSource Sound(GameObject parent, string name, string clip, bool loop)
+    {
+        var go = Child(parent, name, Vector3.Zero);
+        var audio = SoundLibrary.Get(clip);
+        if (audio is null) parent.World.Log.Error("The sound library has no clip '{0}' for the cars.", clip);
+        return go.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = audio;
+            s.Loop = loop;
+            s.SpatialBlend = 1f;
+            s.MinDistance = 5f;
+            s.MaxDistance = 80f;
+        });
+    }
+
+    private void Siren(GameObject root, CarSpec spec)
+    {
+        var bar = Child(root, "LightBar", new Vector3(0f, spec.Height + 0.06f, spec.SeatZ - 0.2f));
+        foreach (var (name, x, material) in new[] { ("Red", -0.3f, sirenRed), ("Blue", 0.3f, sirenBlue) })
+        {
+            var half = Child(bar, name, new Vector3(x, 0f, 0f));
+            half.AddComponent<MeshFilter>().SharedMesh = Mesh.Box(new Vector3(0.55f, 0.12f, 0.25f));
+            half.AddComponent<MeshRenderer>(r =>
+            {
+                r.SharedMaterial = material;
+                r.DrawDistance = PartDrawDistance;
+            });
+        }
+        var sirene = Child(bar, "Sirene", new Vector3(0f, 0.2f, 0f));
+        var light1 = Child(sirene, "Light1", new Vector3(-0.3f, 0f, 0f)).AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Point;
+            l.Color = new Color(1f, 0.1f, 0.1f);
+            l.Range = 8f;
+            l.Intensity = 0f;
+        });
+        var light2 = Child(sirene, "Light2", new Vector3(0.3f, 0f, 0f)).AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Point;
+            l.Color = new Color(0.15f, 0.3f, 1f);
+            l.Range = 8f;
+            l.Intensity = 0f;
+        });
+        sirene.AddComponent<SireneController>(s =>
+        {
+            s.light1 = light1;
+            s.light2 = light2;
+            s.speed = 1f;
+            s.maxLightIntensity = 3f;
+        });
+        sirene.SetActive(false);
+    }
+
+    // ---- meshes ---------------------------------------------------------------------------------
+
+    private static Mesh BodyMesh(CarSpec s)
+    {
+        var m = new CarMeshBuilder(4);
+        float w = s.Width;
+        float l = s.Length;
+        float belt = s.BeltLine;
+        float lower = belt - 0.25f;
+        // The lower body with the bumpers and sills below it.
+        m.Box(PaintSlot, new Vector3(0f, 0.25f + (lower / 2f), 0f), new Vector3(w, lower, l - 0.2f));
+        m.Box(TrimSlot, new Vector3(0f, 0.38f, (l / 2f) - 0.1f), new Vector3(w, 0.26f, 0.2f));
+        m.Box(TrimSlot, new Vector3(0f, 0.38f, -(l / 2f) + 0.1f), new Vector3(w, 0.26f, 0.2f));
+        m.Box(PaintSlot, new Vector3(0f, belt - 0.14f, (l / 2f) - 0.1f), new Vector3(w - 0.04f, 0.26f, 0.2f));
+        m.Box(PaintSlot, new Vector3(0f, belt - 0.14f, -(l / 2f) + 0.1f), new Vector3(w - 0.04f, 0.26f, 0.2f));
+
+        // The cabin: four pillars, the roof panel, and the glass between them.
+        var (roofCentre, roofSize) = Roof(s);
+        float front = roofCentre.Z + (roofSize.Z / 2f);
+        float back = roofCentre.Z - (roofSize.Z / 2f);
+        float cabinHeight = s.RoofUnderside - belt;
+        float pillarY = belt + (cabinHeight / 2f);
+        m.Box(PaintSlot, roofCentre, roofSize);
+        foreach (float x in new[] { -(w / 2f) + 0.1f, (w / 2f) - 0.1f })
+        {
+            m.Box(PaintSlot, new Vector3(x, pillarY, front + 0.25f), new Vector3(0.08f, cabinHeight, 0.08f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f));
+            m.Box(PaintSlot, new Vector3(x, pillarY, back - 0.15f), new Vector3(0.08f, cabinHeight, 0.08f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f));
+            m.Box(GlassSlot, new Vector3(x * 1.02f, pillarY, (front + back) / 2f), new Vector3(0.02f, cabinHeight, roofSize.Z + 0.2f));
+        }
+        float tiltFront = MathF.Atan2(0.5f, cabinHeight);
+        m.Box(GlassSlot, new Vector3(0f, pillarY, front + 0.25f), new Vector3(w - 0.28f, cabinHeight / MathF.Cos(tiltFront), 0.02f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tiltFront));
+        m.Box(GlassSlot, new Vector3(0f, pillarY, back - 0.15f), new Vector3(w - 0.28f, cabinHeight, 0.02f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f));
+
+        // Inside: the dashboard, both seats, the steering wheel.
+        m.Box(TrimSlot, new Vector3(0f, belt + 0.02f, front - 0.05f), new Vector3(w - 0.2f, 0.1f, 0.45f));
+        foreach (float x in new[] { -0.4f, 0.4f })
+        {
+            m.Box(TrimSlot, new Vector3(x, s.CushionTop - 0.06f, s.SeatZ + 0.05f), new Vector3(0.5f, 0.12f, 0.5f));
+            m.Box(TrimSlot, new Vector3(x, s.CushionTop + 0.35f, s.SeatZ - 0.25f), new Vector3(0.5f, 0.7f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f));
+        }
+        m.Box(TrimSlot, new Vector3(-0.4f, belt + 0.12f, front - 0.35f), new Vector3(0.36f, 0.36f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f));
+
+        switch (s.Livery)
+        {
+            case CarLivery.Police:
+                m.Box(TrimSlot, new Vector3(0f, 0.42f, 0f), new Vector3(w + 0.01f, 0.22f, l - 0.22f));
+                break;
+            case CarLivery.Taxi:
+                for (int i = 0; i < 14; i++)
+                    m.Box(TrimSlot, new Vector3(0f, belt - 0.18f + (i % 2 * 0.08f), -1.2f + (i * 0.18f)), new Vector3(w + 0.01f, 0.08f, 0.09f));
+                m.Box(LampSlot, new Vector3(0f, s.Height + 0.1f, roofCentre.Z), new Vector3(0.6f, 0.2f, 0.25f));
+                break;
+            case CarLivery.Sports:
+                m.Box(TrimSlot, new Vector3(0f, belt + 0.2f, -(l / 2f) + 0.25f), new Vector3(w - 0.2f, 0.04f, 0.3f));
+                foreach (float x in new[] { -0.6f, 0.6f })
+                    m.Box(TrimSlot, new Vector3(x, belt + 0.09f, -(l / 2f) + 0.25f), new Vector3(0.05f, 0.18f, 0.12f));
+                break;
+        }
+        return m.Build(s.Name + "Body");
+    }
+
+    private static Mesh DoorMesh(CarSpec s, bool left)
+    {
+        // The leaf extends backwards from the hinge; its outside faces away from the car.
+        float o = left ? 1f : -1f;
+        var m = new CarMeshBuilder(3);
+        float lower = s.BeltLine - 0.3f;
+        float glassHeight = s.RoofUnderside - s.BeltLine - 0.05f;
+        m.Box(PaintSlot, new Vector3(-0.03f * o, 0.3f + (lower / 2f), -s.DoorLength / 2f), new Vector3(0.05f, lower, s.DoorLength));
+        m.Box(GlassSlot, new Vector3(-0.02f * o, s.BeltLine + (glassHeight / 2f), -s.DoorLength / 2f), new Vector3(0.02f, glassHeight, s.DoorLength - 0.1f));
+        m.Box(TrimSlot, new Vector3(-0.065f * o, s.BeltLine - 0.12f, -s.DoorLength + 0.15f), new Vector3(0.03f, 0.04f, 0.14f));
+        return m.Build(s.Name + (left ? "LeftDoor" : "RightDoor"));
+    }
+
+    private static Mesh LampMesh(CarSpec s)
+    {
+        var m = new CarMeshBuilder(2);
+        float z = s.Length / 2f;
+        foreach (float x in new[] { -(s.Width / 2f) + 0.25f, (s.Width / 2f) - 0.25f })
+        {
+            m.Box(0, new Vector3(x, s.BeltLine - 0.15f, z + 0.005f), new Vector3(0.35f, 0.12f, 0.02f));
+            m.Box(1, new Vector3(x, s.BeltLine - 0.15f, -z - 0.005f), new Vector3(0.3f, 0.12f, 0.02f));
+        }
+        return m.Build(s.Name + "Lamps");
+    }
+
+    private static Mesh BrakeLampMesh(CarSpec s)
+    {
+        var m = new CarMeshBuilder(1);
+        float z = (s.Length / 2f) + 0.02f;
+        foreach (float x in new[] { -(s.Width / 2f) + 0.25f, (s.Width / 2f) - 0.25f })
+            m.Box(0, new Vector3(x, s.BeltLine - 0.15f, -z), new Vector3(0.3f, 0.12f, 0.02f));
+        return m.Build(s.Name + "BrakeLamps");
+    }
+}

@@ -1,0 +1,30 @@
+using Content.City;
+using Content.Vehicles.Tools;
+using Engine;
+
+namespace Content.Vehicles;
+
+/// <summary>The cars: the four car templates and the skid trail, the city's parked cars and the tool scene "CarLab".</summary>
+public sealed class CarsContent : IContentModule
+{
+    /// <summary>The charred material of wrecks.</summary>
+    public const string BurnedMaterialPath = "BurnedMaterial";
+
+    public string Name => CityManifest.Cars;
+
+    public void Register(ContentCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var builder = new CarTemplateBuilder();
+        builder.Register(catalog);
+        catalog.City.Add(new ParkedCarsContributor(builder));
+        catalog.AddToolScene(CarLab.SceneName, CarLab.Build);
+    }
+
+    /// <summary>Registers the cars' resources with a world.</summary>
+    public static void RegisterResources(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Resources.Register(BurnedMaterialPath, () => new Material("BurnedMaterial", new Color(0.08f, 0.07f, 0.06f)) { EmissionColor = Color.Black });
+    }
+}

@@ -1,0 +1,20 @@
+using Engine;
+
+namespace App.Vehicles.Bicycle;
+
+/// <summary>Who rides a street vehicle.</summary>
+public enum StreetVehicleMode
+{
+    EmptyStanding = 0,
+    Free = 1,
+    Player = 2,
+    AI = 3,
+}
+
+/// <summary>The mode of a street vehicle (bicycle, gyroboard, skateboard); so far it only keeps the mode.</summary>
+public class StreetVehicleModesHelper : Behaviour
+{
+    public StreetVehicleMode Mode { get; private set; } = StreetVehicleMode.EmptyStanding;
+
+    public void SetEmptyStanding() => Mode = StreetVehicleMode.EmptyStanding;
+}
