@@ -156,7 +156,7 @@ public sealed class GameHud
     }
 
     /// <summary>A touch-kit button whose control name is its object's name.</summary>
-    private static GameObject TouchKey(SceneBuilder b, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static GameObject TouchKey(SceneBuilder b, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var go = UiParts.Box(b, name, parent, anchor, position, size);
         UiParts.Image(go, new Color(1f, 1f, 1f, 0.25f));
@@ -167,7 +167,8 @@ public sealed class GameHud
     /// <summary>The gun label under the money, and the floating pickup texts above the centre.</summary>
     private void WeaponWidgets(SceneBuilder b, Transform root)
     {
-        var info = UiParts.Box(b, "WeaponInfo", root, new Vector2(1f, 1f), new Vector2(-160f, -74f), new Vector2(360f, 36f));
+        // Bottom right: the top right holds the minimap with the stars and the money under it.
+        var info = UiParts.Box(b, "WeaponInfo", root, new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(360f, 36f));
         GunLabel = info.AddComponent<Label>(l =>
         {
             l.FontSize = 26f;
@@ -176,6 +177,7 @@ public sealed class GameHud
         });
         info.AddComponent<App.GUI.Player.PlayerGunBar>(g => g.label = GunLabel);
         Shared.weaponInfo = info;
+        QuestHud.GrenadeButtons(b, this);
         var texts = UiParts.Box(b, "FloatingTexts", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(600f, 200f));
         FloatingTexts = texts.AddComponent<FloatingTextList>();
         texts.AddComponent<CommonHud>();

@@ -134,6 +134,34 @@ public static class QuestHud
         hud.Shared.missionText = box;
     }
 
+    /// <summary>
+    /// The grenade switch and throw buttons above the gun label, with the count: shown only with the touch controls
+    /// (the keyboard has Z and its own throw key), one swipe group so a finger may slide on to the camera pad.
+    /// </summary>
+    public static void GrenadeButtons(SceneBuilder b, GameHud hud)
+    {
+        var box = UiParts.Box(b, "GrenadeInfo", hud.Canvas.Transform, new Vector2(1f, 0f), new Vector2(-24f, 70f), new Vector2(220f, 100f));
+        var switchButton = GameHud.TouchKey(b, "SwitchGrenadeButton", box.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(90f, 90f));
+        var throwButton = GameHud.TouchKey(b, "GrenadeButton", box.Transform, new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(90f, 90f));
+        foreach (var button in new[] { switchButton, throwButton })
+            button.AddComponent<ControlTypeSpecificItem>(c => c.AffectVisibilityOnly = true);
+        var count = Plain(b, "GrenadeCount", switchButton.Transform, Bottom, new Vector2(0f, 12f), new Vector2(80f, 26f), 22f);
+        box.AddComponent<App.GUI.Player.PlayerGrenadeBar>(g =>
+        {
+            g.label = count;
+            g.button = switchButton.GetComponent<TouchButton>();
+            g.image = switchButton.GetComponent<Image>();
+            g.throwGrenadeButton = throwButton.GetComponent<TouchButton>();
+            g.throwGrenadeImage = throwButton.GetComponent<Image>();
+        });
+        hud.Gui.AddComponent<App.GUI.SwipeManagement.ButtonsSwipeManager>(m => m.buttonGroups = new[]
+        {
+            new App.GUI.SwipeManagement.SwipeButtonGroup { buttons = new[] { switchButton.GetComponent<TouchButton>(), throwButton.GetComponent<TouchButton>() } },
+        });
+        hud.Shared.switchGrenadeButton = switchButton;
+        hud.Shared.grenadeButton = throwButton;
+    }
+
     /// <summary>The objective line at the left, under the bars.</summary>
     public static void QuestInfo(SceneBuilder b, GameHud hud)
     {

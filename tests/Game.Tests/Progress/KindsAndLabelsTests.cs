@@ -238,6 +238,30 @@ public class KindsAndLabelsTests
         Assert.Equal(1, calls);
     }
 
+    [Fact]
+    public void The_grenade_bar_hides_without_a_kind_and_Z_switches_the_kind_with_its_count()
+    {
+        using var f = HeroFixture.Create();
+        var bar = f.Hud.Shared.switchGrenadeButton!.GetComponentInParent<App.GUI.Player.PlayerGrenadeBar>()!;
+        f.Step();
+        Assert.False(f.Hud.Shared.switchGrenadeButton.ActiveSelf);
+        var save = f.Saves.PlayerSave;
+        f.Run(() =>
+        {
+            save.guns[GunType.Grenade].ammo = 3;
+            save.guns[GunType.Molotov].ammo = 5;
+        });
+        f.Tap(KeyCode.Z);
+        f.Step();
+        Assert.True(f.Hud.Shared.switchGrenadeButton.ActiveSelf);
+        var first = bar.lastGrenadeType;
+        Assert.Equal(save.guns[first].ammo.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.label!.Text);
+        f.Tap(KeyCode.Z);
+        f.Step();
+        Assert.NotEqual(first, bar.lastGrenadeType);
+        Assert.Equal(save.guns[bar.lastGrenadeType].ammo.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.label.Text);
+    }
+
     [Theory]
     [InlineData(ControlMode.Keyboard, false)]
     [InlineData(ControlMode.Touch, true)]
