@@ -86,7 +86,7 @@ public static class QuestHud
         }
         widget.AddComponent<CrimeMeter>(c => c.stars = stars);
 
-        var money = UiParts.Box(b, "MoneyLabel", widget.Transform, new Vector2(1f, 0f), new Vector2(0f, -56f), new Vector2(150f, 28f));
+        var money = UiParts.Box(b, "MoneyLabel", widget.Transform, new Vector2(1f, 0f), new Vector2(0f, -56f), new Vector2(110f, 28f));
         money.GetComponent<UiRect>()!.Pivot = TopRight;
         var label = money.AddComponent<Label>(l =>
         {
@@ -143,8 +143,12 @@ public static class QuestHud
         var box = UiParts.Box(b, "GrenadeInfo", hud.Canvas.Transform, new Vector2(1f, 0f), new Vector2(-24f, 70f), new Vector2(220f, 100f));
         var switchButton = GameHud.TouchKey(b, "SwitchGrenadeButton", box.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(90f, 90f));
         var throwButton = GameHud.TouchKey(b, "GrenadeButton", box.Transform, new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(90f, 90f));
+        // A canvas group hides the buttons' pictures too, not only the touch controls.
         foreach (var button in new[] { switchButton, throwButton })
+        {
+            button.AddComponent<CanvasGroup>();
             button.AddComponent<ControlTypeSpecificItem>(c => c.AffectVisibilityOnly = true);
+        }
         var count = Plain(b, "GrenadeCount", switchButton.Transform, Bottom, new Vector2(0f, 12f), new Vector2(80f, 26f), 22f);
         box.AddComponent<App.GUI.Player.PlayerGrenadeBar>(g =>
         {

@@ -106,6 +106,16 @@ public class ProgressionCityTests(CityFixture city)
     }
 
     [Fact]
+    public void In_keyboard_mode_the_grenade_buttons_are_invisible()
+    {
+        foreach (var button in new[] { "SwitchGrenadeButton", "GrenadeButton" })
+        {
+            var go = city.World.AllObjects().First(o => o.Name == button);
+            Assert.Equal(0f, go.GetComponent<CanvasGroup>()!.Alpha);
+        }
+    }
+
+    [Fact]
     public void The_markers_pools_have_their_three_templates()
     {
         var effects = Assert.Single(All<EffectsManager>());
