@@ -112,6 +112,26 @@ public class RespawnTests
     }
 
     [Fact]
+    public void The_respawn_screen_after_an_arrest_lists_the_gun_and_the_armour_in_red()
+    {
+        using var f = ProgressFixture.Create();
+        f.Run(() =>
+        {
+            f.Save.armor = 0.5f;
+            f.Save.GetGunSave(GunType.Pistol)!.buyed = true;
+            f.Save.Save(true);
+            f.Hero.HeroComponent<ShotController>().gunType = GunType.Pistol;
+            f.Crime.SetBusted(true);
+        });
+        Assert.True(f.Hero.RunUntil(() => f.Panel == PanelType.Respawn, 400));
+        var panel = (RespawnPanel)f.Hero.Panels.ActivePanel!;
+        var gun = f.Hero.HeroComponent<ShotController>().GetWeapon(GunType.Pistol)!.GetGunName();
+        Assert.Equal(LocalizationManager.Instance.GetText(RespawnPanel.BustedHeaderTextID), panel.textHeader!.Text);
+        Assert.Equal(CommonHud.WeaponName(gun) + "\n" + LocalizationManager.Instance.GetText(RespawnPanel.ArmorTextID) + "\n", panel.textLostItems!.Text);
+        Assert.Equal(RespawnPanel.LostColor, panel.textLostItems.Color);
+    }
+
+    [Fact]
     public void An_arrest_of_a_dead_hero_is_ignored()
     {
         using var f = ProgressFixture.Create();

@@ -79,8 +79,12 @@ public sealed class RespawnPanel : AbstractPanel
         rewards?.AssignWaitingRewards();
     }
 
-    // The kind's name stands in until the guns carry display names of their own.
-    private static string GunName(GunType type) => type.ToString();
+    // The gun's own name through the HUD's name table, as the gun label shows it; the kind's name when the hero lacks it.
+    private string GunName(GunType type)
+    {
+        var weapon = playerRespawner?.player?.GetComponent<App.Player.ShotController>()?.GetWeapon(type);
+        return CommonHud.WeaponName(weapon?.GetGunName() ?? type.ToString());
+    }
 
     private static string Text(int id) => LocalizationManager.Instance.GetText(id) ?? string.Empty;
 
