@@ -76,6 +76,7 @@ internal sealed class DesktopHost
             HostMode.SmokeTest => new SmokeTest(options.SmokeSeconds, options.ImagePath!),
             HostMode.SmokeStartup => new StartupSmoke(options.ImagePath!),
             HostMode.SmokeCar => new CarSmoke(options.ImagePath!),
+            HostMode.SmokeCombat => new CombatSmoke(options.ImagePath!),
             _ when options.CapturePath is not null => new SceneCapture(options.CaptureSeconds, options.CapturePath),
             _ => null,
         };
@@ -205,8 +206,13 @@ internal sealed class DesktopHost
     {
         error = null;
         var buildList = world.Scenes.BuildList;
-        // The car smoke run drives in the city itself, without the loading scene and the menu.
-        string? asked = mode == HostMode.SmokeCar ? CarSmoke.CityScene : options.Scene;
+        // The car smoke run drives in the city itself, without the loading scene and the menu; the combat run plays the shooting range.
+        string? asked = mode switch
+        {
+            HostMode.SmokeCar => CarSmoke.CityScene,
+            HostMode.SmokeCombat => Content.Combat.CombatRange.SceneName,
+            _ => options.Scene,
+        };
         if (asked is null)
         {
             // The smoke run proves the walking demo, which stays registered when the game's own scenes lead the build list.

@@ -9,6 +9,7 @@ internal enum HostMode
     SmokeTest,
     SmokeStartup,
     SmokeCar,
+    SmokeCombat,
     CheckImage,
     Help,
 }
@@ -31,6 +32,11 @@ internal sealed class HostOptions
           --smoke-startup <dir>        run the start-up path (loading, menu, city, pause) by script, hold W for 2 s in the city,
                                        save its pictures in <dir>, quit (exit 1 when a step did not happen within 60 s,
                                        3 when the hero moved less than 5 m, 4 when a label shows no text,
+                                       5 when errors were logged, 6 when a picture is blank)
+          --smoke-combat <dir>         open the tool scene CombatRange and by script take the pickups, fire six Pistol shots at
+                                       the first partner, go unarmed and attack the second for 3 s, save shoot.png and melee.png
+                                       in <dir>, quit (exit 1 when a step did not happen within 60 s, 3 when the first partner's
+                                       health did not fall or the second played no reaction, 4 when a label shows no text,
                                        5 when errors were logged, 6 when a picture is blank)
           --smoke-car <dir>            start the city, walk the hero into the nearest parked car, drive it and get out by script,
                                        save entry.png and drive.png in <dir>, quit (exit 1 when an error was logged or a picture
@@ -111,6 +117,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var pictures, out error)) return false;
                     options.ImagePath = pictures;
                     break;
+                case "--smoke-combat":
+                    if (!SetMode(options, HostMode.SmokeCombat, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var combat, out error)) return false;
+                    options.ImagePath = combat;
+                    break;
                 case "--smoke-car":
                     if (!SetMode(options, HostMode.SmokeCar, ref modeSet, out error)) return false;
                     if (!TakeValue(args, ref i, arg, out var carPictures, out error)) return false;
@@ -141,6 +152,11 @@ internal sealed class HostOptions
                     return false;
             }
         }
+        if (options.Mode == HostMode.SmokeCombat && options.Scene is not null)
+        {
+            error = $"--smoke-combat opens the scene '{Content.Combat.CombatRange.SceneName}'; it cannot be combined with --scene.";
+            return false;
+        }
         if (options.CapturePath is not null && (options.Scene is null || options.Mode != HostMode.Play))
         {
             error = "--capture is for --scene runs of the game; the smoke runs take their own pictures.";
@@ -151,12 +167,12 @@ internal sealed class HostOptions
 
     /// <summary>
     /// The checks of the command line that look at the disk, made before any window opens: null when the
-    /// paths can serve (the picture folder of the start-up run is made here), else what is wrong (the program exits with <see cref="ExitBadOptions"/>).
+    /// paths can serve (the picture folder of a scripted smoke run is made here), else what is wrong (the program exits with <see cref="ExitBadOptions"/>).
     /// </summary>
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -189,6 +205,7 @@ internal sealed class HostOptions
         HostMode.SmokeTest => "--smoke-test",
         HostMode.SmokeStartup => "--smoke-startup",
         HostMode.SmokeCar => "--smoke-car",
+        HostMode.SmokeCombat => "--smoke-combat",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };

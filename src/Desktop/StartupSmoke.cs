@@ -16,11 +16,11 @@ namespace Desktop;
 /// </summary>
 internal sealed class StartupSmoke : IHostScript
 {
-    public const int ExitPassed = 0;
-    public const int ExitStepMissed = 1;
-    public const int ExitBlank = ImageCheck.ExitBlank;
+    public const int ExitPassed = SmokePictures.ExitPassed;
+    public const int ExitStepMissed = SmokePictures.ExitNotWritten;
+    public const int ExitBlank = SmokePictures.ExitBlank;
     public const int ExitHeroStill = 3;
-    public const int ExitTextMissing = 4;
+    public const int ExitTextMissing = SmokePictures.ExitTextMissing;
     public const int ExitErrorsLogged = 5;
     public const double WalkSeconds = 2.0;
     public const float MinWalkDistance = 5f;
@@ -50,12 +50,8 @@ internal sealed class StartupSmoke : IHostScript
         ("city.png", ["HealthInfo", "MoneyLabel"]),
     ];
 
-    private readonly string folder;
+    private readonly SmokePictures pictures;
     private readonly ScriptedInputSource script = new();
-    private readonly List<string> written = new();
-    private readonly Dictionary<string, List<LabelShot>> shots = new();
-    private readonly Dictionary<string, Label> required = new();
-    private UiFont? font;
     private Step step = Step.LoadingTitle;
     private double stepStarted;
     private double waitUntil;
@@ -66,13 +62,16 @@ internal sealed class StartupSmoke : IHostScript
     private double lastFrame = double.NaN;
     private double longestAfterPlay;
 
-    public StartupSmoke(string folder) => this.folder = Path.GetFullPath(folder);
+    public StartupSmoke(string folder) => pictures = new SmokePictures(folder, "Start-up smoke run", Pictures);
+
+    private string folder => pictures.Folder;
+
+    private List<string> written => pictures.Written;
 
     public void Begin(World world, UiFont uiFont)
     {
         ArgumentNullException.ThrowIfNull(world);
-        font = uiFont;
-        Directory.CreateDirectory(folder);
+        pictures.Begin(uiFont);
         world.Input.Source = script;
         script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
     }
@@ -151,27 +150,8 @@ internal sealed class StartupSmoke : IHostScript
             output.WriteLine(Text("Start-up smoke run failed: step '{0}' did not happen within {1} s.", missed, StepTimeout));
             return ExitStepMissed;
         }
-        int code = ExitPassed;
-        foreach (var (name, _) in Pictures)
-        {
-            string path = Path.Combine(folder, name);
-            if (!File.Exists(path))
-            {
-                output.WriteLine(Text("Start-up smoke run failed: '{0}' was not written.", path));
-                return ExitStepMissed;
-            }
-            var result = ImageCheck.CheckFile(path, requireMarker: false);
-            output.WriteLine(Text("Start-up smoke run: {0}: {1}", name, result.Message));
-            if (!result.Passed)
-            {
-                code = ExitBlank;
-                continue;
-            }
-            var problems = TextProblems(path, name);
-            foreach (var problem in problems) output.WriteLine(Text("Start-up smoke run failed: {0}: {1}.", name, problem));
-            if (problems.Count == 0) output.WriteLine(Text("Start-up smoke run: {0}: {1} label(s) show their text.", name, shots[name].Count));
-            else if (code == ExitPassed) code = ExitTextMissing;
-        }
+        int code = pictures.Check(output);
+        if (code == ExitStepMissed) return code;
         if (float.IsNaN(walked) || walked < MinWalkDistance)
         {
             output.WriteLine(float.IsNaN(walked)
@@ -207,58 +187,13 @@ internal sealed class StartupSmoke : IHostScript
         releaseFrame = world.Time.FrameCount + 2;
     }
 
-    // The labels are read in the frame whose picture is taken, while the font that drew them is alive.
-    private void Capture(World world, int picture)
-    {
-        string name = Pictures[picture].Name;
-        world.Screen.CaptureScreenshot(Path.Combine(folder, name), path =>
-        {
-            if (path is null) return;
-            written.Add(path);
-            shots[name] = font is null ? new List<LabelShot>() : TextPictureCheck.Collect(world, font, world.Screen.Width, world.Screen.Height);
-        });
-    }
+    private void Capture(World world, int picture) => pictures.Capture(world, picture);
 
-    private List<string> TextProblems(string path, string name)
-    {
-        if (!shots.TryGetValue(name, out var labels)) return ["its labels were not read"];
-        PixelImage image;
-        try
-        {
-            image = PngReader.Read(path);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            return [Text("it could not be read: {0}", e.Message)];
-        }
-        var problems = TextPictureCheck.Check(image, labels);
-        foreach (var holder in Pictures.Single(p => p.Name == name).Labels)
-            if (!required.TryGetValue(holder, out var label) || !labels.Any(l => ReferenceEquals(l.Source, label)))
-                problems.Add(Text("the label of '{0}' shows no text", holder));
-        return problems;
-    }
-
-    /// <summary>Whether every label the picture must show was drawn in the last frame with text.</summary>
-    private bool Drawn(World world, int picture)
-    {
-        foreach (var holder in Pictures[picture].Labels)
-        {
-            var label = world.Find(holder)?.GetComponentInChildren<Label>();
-            if (label is null || string.IsNullOrWhiteSpace(label.Text) || label.DrawnFrame < world.Time.FrameCount - 1) return false;
-            required[holder] = label;
-        }
-        return true;
-    }
+    private bool Drawn(World world, int picture) => pictures.Drawn(world, picture);
 
     private static GameObject? Hero(World world) => world.FindWithTag(App.Tags.Player);
 
-    /// <summary>The screen centre of a laid-out, active widget rectangle, or null.</summary>
-    private static Vector2? Centre(World world, string name)
-    {
-        var rect = world.Find(name)?.GetComponent<UiRect>();
-        if (rect is null || rect.LaidOutFrame == 0) return null;
-        return rect.ScreenRect.Center;
-    }
+    private static Vector2? Centre(World world, string name) => SmokePictures.Centre(world, name);
 
-    private static string Text(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+    private static string Text(string format, params object?[] args) => SmokePictures.Text(format, args);
 }

@@ -101,20 +101,22 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal("it is not a plain folder", problem);
     }
 
-    [Fact]
-    public void The_start_up_run_refuses_a_file_for_its_picture_folder_before_any_window()
+    [Theory]
+    [InlineData("--smoke-startup")]
+    [InlineData("--smoke-combat")]
+    public void A_scripted_run_refuses_a_file_for_its_picture_folder_before_any_window(string flag)
     {
         string file = Blocker();
-        Assert.True(HostOptions.TryParse(["--smoke-startup", file], out var options, out _));
-        Assert.Equal($"--smoke-startup needs a folder for its pictures; '{file}' is a file.", options.CheckPaths(File.Exists));
-        Assert.True(HostOptions.TryParse(["--smoke-startup", At("pictures")], out options, out _));
+        Assert.True(HostOptions.TryParse([flag, file], out var options, out _));
+        Assert.Equal($"{flag} needs a folder for its pictures; '{file}' is a file.", options.CheckPaths(File.Exists));
+        Assert.True(HostOptions.TryParse([flag, At("pictures")], out options, out _));
         Assert.Null(options.CheckPaths(File.Exists));
         Assert.True(Directory.Exists(At("pictures")));
 
         // A folder under a file cannot be made: refused here, not once the window is open.
         string under = Path.Combine(file, "pics");
-        Assert.True(HostOptions.TryParse(["--smoke-startup", under], out options, out _));
-        Assert.StartsWith($"--smoke-startup cannot make the folder '{under}' for its pictures: ", options.CheckPaths(File.Exists), StringComparison.Ordinal);
+        Assert.True(HostOptions.TryParse([flag, under], out options, out _));
+        Assert.StartsWith($"{flag} cannot make the folder '{under}' for its pictures: ", options.CheckPaths(File.Exists), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -13,6 +13,18 @@ public sealed class StartupSmokeOptionsTests
         if (ok) Assert.Equal((HostMode.SmokeStartup, "pics"), (o.Mode, o.ImagePath));
     }
 
+    [Theory]
+    [InlineData(new[] { "--smoke-combat", "pics" }, true, null)]
+    [InlineData(new[] { "--smoke-combat" }, false, "--smoke-combat needs a value.")]
+    [InlineData(new[] { "--smoke-combat", "pics", "--smoke-startup", "other" }, false, "--smoke-combat and --smoke-startup cannot be combined.")]
+    [InlineData(new[] { "--scene", "Demo", "--smoke-combat", "pics" }, false, "--smoke-combat opens the scene 'CombatRange'; it cannot be combined with --scene.")]
+    public void The_combat_run_takes_its_picture_folder_and_its_own_scene(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeCombat, "pics"), (o.Mode, o.ImagePath));
+    }
+
     [Fact]
     public void The_blank_rule_alone_passes_a_picture_without_the_demos_marker()
     {
