@@ -12,6 +12,7 @@ public static class ContentModules
         new Player.PlayerContent(),
         new Combat.CombatContent(),
         new Vehicles.CarsContent(),
+        new People.PeopleContent(),
         new Progression.ProgressionContent(),
     ];
 }

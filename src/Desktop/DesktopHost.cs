@@ -61,6 +61,7 @@ internal sealed class DesktopHost
         world.Screen.ScreenshotFolder = Path.Combine(data, DataFolder.ScreenshotsFolder);
         world.Screen.CanCapture = true;
         world.Log.Info("Data folder: {0}", data);
+        StorePreferences(world, options);
 
         try
         {
@@ -148,6 +149,15 @@ internal sealed class DesktopHost
     }
 
     /// <summary>A fault of the host itself: logged, preferences made durable, exit code 1.</summary>
+    // As the settings menu stores them, before the first scene reads them.
+    private static void StorePreferences(World world, HostOptions options)
+    {
+        foreach (var bad in options.BadPreferences) world.Log.Warning("Option --pref needs name=integer, got '{0}'.", bad);
+        if (options.Preferences.Count == 0) return;
+        foreach (var (name, value) in options.Preferences) world.Preferences.SetInt(name, value);
+        world.Preferences.Flush();
+    }
+
     private static int Fault(World world, Exception e, string what)
     {
         world.Log.Write(LogLevel.Error, null, e, "{0}: {1}: {2}", what, e.GetType().Name, e.Message);

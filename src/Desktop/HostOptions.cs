@@ -26,13 +26,15 @@ internal sealed class HostOptions
         Usage: Desktop [options]
           --data-dir <dir>             keep preferences, screenshots and the log in <dir>
           --scene <name or index>      start this scene (a build-list or tool scene) instead of build index 0
+          --pref <name>=<integer>      store one whole-number preference (such as Quality=3) before the first scene
           --width <pixels>             window width (default 1280)
           --height <pixels>            window height (default 720)
           --smoke-test <seconds> <png> run the demo for <seconds>, holding W from 1 s to 3 s, save a screenshot, quit
           --smoke-startup <dir>        run the start-up path (loading, menu, city, pause) by script, hold W for 2 s in the city,
                                        save its pictures in <dir>, quit (exit 1 when a step did not happen within 60 s,
                                        3 when the hero moved less than 5 m, 4 when a label shows no text,
-                                       5 when errors were logged, 6 when a picture is blank)
+                                       5 when errors were logged, 6 when a picture is blank,
+                                       7 when no person near the hero walked)
           --smoke-combat <dir>         open the tool scene CombatRange and by script take the pickups, fire six Pistol shots at
                                        the first partner, go unarmed and attack the second for 3 s, save shoot.png and melee.png
                                        in <dir>, quit (exit 1 when a step did not happen within 60 s, 3 when the first partner's
@@ -57,6 +59,11 @@ internal sealed class HostOptions
     public double SmokeSeconds { get; private set; }
     public string? ImagePath { get; private set; }
 
+    /// <summary>The preferences to store before the first scene, in command-line order.</summary>
+    public List<(string Name, int Value)> Preferences { get; } = new();
+
+    /// <summary>The <c>--pref</c> values that were not name=integer; logged once the log exists, then ignored.</summary>
+    public List<string> BadPreferences { get; } = new();
     /// <summary>With <c>--capture</c>: when to take the picture, in seconds of game time.</summary>
     public double CaptureSeconds { get; private set; }
 
@@ -85,6 +92,14 @@ internal sealed class HostOptions
                 case "--scene":
                     if (!TakeValue(args, ref i, arg, out var scene, out error)) return false;
                     options.Scene = scene;
+                    break;
+                case "--pref":
+                    if (!TakeValue(args, ref i, arg, out var pref, out error)) return false;
+                    int eq = pref.IndexOf('=', StringComparison.Ordinal);
+                    if (eq > 0 && int.TryParse(pref.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int prefValue))
+                        options.Preferences.Add((pref[..eq], prefValue));
+                    else
+                        options.BadPreferences.Add(pref);
                     break;
                 case "--width" or "--height":
                     if (!TakeValue(args, ref i, arg, out var size, out error)) return false;

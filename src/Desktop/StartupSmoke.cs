@@ -10,9 +10,10 @@ namespace Desktop;
 /// input model. It clicks when the loading scene's title shows, clicks the menu's Play button, waits for the
 /// city's loading overlay to hide, pauses with P, clicks Resume, holds W for 2 s and lets the city run for 3 s,
 /// capturing loading.png, menu.png, pause.png and city.png on the way, each once the labels it must show have been drawn.
+/// Then it waits up to 15 s for a person within 30 m of the hero who has walked 1 m and takes people.png.
 /// It reports the longest frame between Play and the city's start (the pause the player sees).
 /// A step that does not happen within 60 s fails the run; so does a picture whose labels show no text, a hero
-/// who walked less than 5 m while W was held, and an error in the log.
+/// who walked less than 5 m while W was held, no person walking near him, and an error in the log.
 /// </summary>
 internal sealed class StartupSmoke : IHostScript
 {
@@ -22,6 +23,11 @@ internal sealed class StartupSmoke : IHostScript
     public const int ExitHeroStill = 3;
     public const int ExitTextMissing = SmokePictures.ExitTextMissing;
     public const int ExitErrorsLogged = 5;
+    public const int ExitNoPeople = 7;
+    public const double PeopleWaitSeconds = 15.0;
+    public const float PeopleNearDistance = 30f;
+    public const float PeopleMoveDistance = 1f;
+    public const string PeoplePicture = "people.png";
     public const double WalkSeconds = 2.0;
     public const float MinWalkDistance = 5f;
     public const double StepTimeout = 60.0;
@@ -37,6 +43,7 @@ internal sealed class StartupSmoke : IHostScript
         Resumed,
         Walking,
         Walked,
+        People,
         Done,
     }
 
@@ -59,6 +66,8 @@ internal sealed class StartupSmoke : IHostScript
     private string? missed;
     private Vector3? walkStart;
     private float walked = float.NaN;
+    private readonly Dictionary<GameObject, Vector3> firstSeen = new();
+    private bool personWalked;
     private double lastFrame = double.NaN;
     private double longestAfterPlay;
 
@@ -135,6 +144,11 @@ internal sealed class StartupSmoke : IHostScript
                 break;
             case Step.Walked when Drawn(world, 3):
                 Capture(world, 3);
+                Next(Step.People, now, 0);
+                break;
+            case Step.People:
+                if (PersonWalkedNear(world)) world.Screen.CaptureScreenshot(Path.Combine(folder, PeoplePicture), path => { if (path is not null) written.Add(path); });
+                else if (now - stepStarted < PeopleWaitSeconds) break;
                 step = Step.Done;
                 world.Application.Quit();
                 break;
@@ -164,6 +178,15 @@ internal sealed class StartupSmoke : IHostScript
             output.WriteLine(Text("Start-up smoke run: the hero walked {0:0.00} m in {1} s.", walked, WalkSeconds));
         }
         output.WriteLine(Text("Start-up smoke run: the longest frame after Play took {0:0} ms.", longestAfterPlay * 1000));
+        if (!personWalked)
+        {
+            output.WriteLine(Text("Start-up smoke run failed: no person within {0} m of the hero walked {1} m in {2} s.", PeopleNearDistance, PeopleMoveDistance, PeopleWaitSeconds));
+            if (code == ExitPassed) code = ExitNoPeople;
+        }
+        else
+        {
+            output.WriteLine(Text("Start-up smoke run: a person walked near the hero ({0}).", PeoplePicture));
+        }
         if (errorsLogged > 0)
         {
             output.WriteLine(Text("Start-up smoke run failed: {0} error(s) were logged.", errorsLogged));
@@ -192,6 +215,20 @@ internal sealed class StartupSmoke : IHostScript
     private bool Drawn(World world, int picture) => pictures.Drawn(world, picture);
 
     private static GameObject? Hero(World world) => world.FindWithTag(App.Tags.Player);
+
+    // People out in the world (not pooled, not seated) near the hero, each measured from where it was first seen.
+    private bool PersonWalkedNear(World world)
+    {
+        var hero = Hero(world);
+        if (hero is null) return false;
+        foreach (var person in world.FindAllWithTag(App.Tags.Enemy))
+        {
+            if (person.Transform.Parent is not null || Vector3.Distance(person.Transform.Position, hero.Transform.Position) > PeopleNearDistance) continue;
+            if (!firstSeen.TryGetValue(person, out var from)) firstSeen[person] = person.Transform.Position;
+            else if (Vector3.Distance(from, person.Transform.Position) >= PeopleMoveDistance) personWalked = true;
+        }
+        return personWalked;
+    }
 
     private static Vector2? Centre(World world, string name) => SmokePictures.Centre(world, name);
 

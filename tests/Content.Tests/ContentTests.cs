@@ -41,9 +41,17 @@ public class ContentTests
             var services = b.CreateObject("Services");
             services.AddComponent<App.GameConfig.ConfigContainer>(c => c.gameConfig = new App.GameConfig.GameConfigAsset { title = App.GameConfig.GameTitle.Brackwater });
             services.AddComponent<App.SaveSystem.SaveEntities>();
+            services.AddComponent<App.Settings.QualitySchemeManager>(q => q.schemes = new App.Settings.QualitySchemes { schemes = new App.Settings.QualityScheme?[] { new(), new(), new(), new() } });
+            services.AddComponent<App.Util.CollectableMoneyFactory>();
+            services.AddComponent<App.Util.HealBoxFactory>();
+            services.AddComponent<App.Util.CollectableArmorFactory>();
             global::Content.Combat.CombatServices.Build(b);
+            // People look up the hero and the people's services when they come to life.
+            Assert.NotNull(runner.World.Instantiate(runner.World.Templates.Get(global::Content.Player.HeroTemplate.Name)!));
+            global::Content.People.PeopleServices.BuildCrimeManager<App.Player.CrimeManager>(b);
+            global::Content.People.PeopleServices.BuildMonitors(b);
         });
-        foreach (var template in runner.World.Templates.All.ToList())
+        foreach (var template in runner.World.Templates.All.Where(t => t.Name != global::Content.Player.HeroTemplate.Name).ToList())
             Assert.NotNull(runner.World.Instantiate(template));
         runner.Step();
         runner.Log.AssertNoErrors();

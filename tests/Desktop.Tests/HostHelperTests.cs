@@ -29,6 +29,15 @@ public sealed class HostOptionsTests
         Assert.Equal((HostMode.Play, "CarLab", 10.0, "lab.png"), (o.Mode, o.Scene, o.CaptureSeconds, o.CapturePath));
     }
 
+    [Fact]
+    public void Pref_options_are_kept_in_order_and_malformed_ones_set_aside()
+    {
+        Assert.True(HostOptions.TryParse(["--pref", "Quality=3", "--pref", "Quality", "--pref", "Volume=-2", "--pref", "=4", "--pref", "Music=x"], out var o, out var error), error);
+        Assert.Equal(new[] { ("Quality", 3), ("Volume", -2) }, o.Preferences);
+        Assert.Equal(new[] { "Quality", "=4", "Music=x" }, o.BadPreferences);
+        Assert.False(HostOptions.TryParse(["--pref"], out _, out _));
+    }
+
     [Theory]
     [InlineData("Unknown option '--fullscreen'.", "--fullscreen")]
     [InlineData("Unexpected argument 'Demo'.", "Demo")]

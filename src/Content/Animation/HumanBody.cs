@@ -15,14 +15,15 @@ public static class HumanBodyBuilder
 {
     /// <summary>
     /// Builds the rig under <paramref name="root"/>, adds the animator on the human controller and, unless
-    /// <paramref name="withFigure"/> is false (the hidden fight characters), the two figure renderers.
+    /// <paramref name="withFigure"/> is false (the hidden fight characters), the two figure renderers, on
+    /// <paramref name="figureHolder"/> when given, else on the root.
     /// </summary>
     public static HumanBody Build(GameObject root, float height = HumanRigBuilder.DefaultHeight, bool withFigure = true,
-        HumanFigureStyle style = HumanFigureStyle.Person)
+        HumanFigureStyle style = HumanFigureStyle.Person, GameObject? figureHolder = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         var rig = HumanRigBuilder.Build(root, height);
-        var figure = withFigure ? HumanFigure.Build(rig, style) : null;
+        var figure = withFigure ? HumanFigure.Build(rig, style, holder: figureHolder) : null;
         var animator = root.AddComponent<Animator>(a =>
         {
             a.Controller = HumanAnimatorController.Shared;

@@ -42,11 +42,15 @@ public static class HumanFigure
     /// <summary>How many parts a human's two renderers hold together.</summary>
     public static int PartCount => PersonParts.Value.Length;
 
-    /// <summary>Adds the body and skin renderers to the rig's root object.</summary>
-    public static HumanFigureRenderers Build(HumanRig rig, HumanFigureStyle style = HumanFigureStyle.Person, Material? body = null, Material? skin = null)
+    /// <summary>
+    /// Adds the body and skin renderers to <paramref name="holder"/>, by default the rig's root object; each part is
+    /// drawn at its bone's matrix, so a child of the root draws the same.
+    /// </summary>
+    public static HumanFigureRenderers Build(HumanRig rig, HumanFigureStyle style = HumanFigureStyle.Person, Material? body = null, Material? skin = null,
+        GameObject? holder = null)
     {
         ArgumentNullException.ThrowIfNull(rig);
-        var root = rig.Root.GameObject;
+        var root = holder ?? rig.Root.GameObject;
         bool skeleton = style == HumanFigureStyle.Skeleton;
         body ??= new Material(skeleton ? "Bone" : "Body", skeleton ? BoneWhite : DefaultBodyColor);
         skin ??= new Material(skeleton ? "Bone" : "Skin", skeleton ? BoneWhite : DefaultSkinColor);

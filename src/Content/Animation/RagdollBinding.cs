@@ -57,7 +57,7 @@ public sealed class RagdollBinding : Behaviour
             var bone = rig.GetBone(part.Bone) ?? throw new InvalidOperationException($"The rig has no bone {part.Bone} for the ragdoll part {part.Name}.");
             var go = bone.GameObject;
             go.Tag = RagdollDescription.PartTag;
-            go.Layer = Layers.Default;
+            // The bone keeps its root's layer: a person's limbs stay on Enemy, the hero's on Player.
             var rb = go.AddComponent<Rigidbody>(r =>
             {
                 r.IsKinematic = true;

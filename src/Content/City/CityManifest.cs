@@ -64,6 +64,7 @@ public static class CityManifest
     public const string People = "People";
     public const string Traffic = "Traffic";
     public const string Progression = "Progression";
+    public const string Army = "Army";
     public const string Ui = "Ui";
 
     // Owners of rows whose builders are still to come; no module of these names is registered yet.
@@ -72,7 +73,6 @@ public static class CityManifest
     public const string Shops = "Shops";
     public const string GameplayPanels = "GameplayPanels";
     public const string TrafficJobs = "TrafficJobs";
-    public const string ArmyForces = "ArmyForces";
 
     private static ManifestEntry Tag(string tag, CountRule rule, int count, string module) => new(ManifestKind.Tag, tag, rule, count, module);
 
@@ -104,7 +104,7 @@ public static class CityManifest
         One("SwingButton", Player), One("BixSwing", Player), Tag("CrossHair", CountRule.Exactly, 1, Player),
         Tag("VirtualTarget", CountRule.Exactly, 1, Combat), One("HitResolver", Combat), One("CollectableGunLoadFactory", Combat),
         One("SmartPooler", Combat), Tag("GunLoad", CountRule.AtLeast, 8, Combat), One("AnimationSimulator", Combat),
-        new ManifestEntry(ManifestKind.Component, "SparringPartner", CountRule.Exactly, 4, Combat),
+
         new ManifestEntry(ManifestKind.Component, "VertRamp", CountRule.Exactly, 6, Vehicles), new ManifestEntry(ManifestKind.Component, "RampData", CountRule.Exactly, 6, Vehicles),
         new ManifestEntry(ManifestKind.Component, "BreakableItem", CountRule.AsPlaced, 0, Vehicles) { FromLayout = l => l.Sites.Props.Count },
         new ManifestEntry(ManifestKind.Component, "GarageManager", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
@@ -113,10 +113,10 @@ public static class CityManifest
         new ManifestEntry(ManifestKind.Component, "GarageControlZone", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
         Tag("Vehicle", CountRule.AtLeast, 24, Cars) with { ColliderOnObject = true },
         One("CrimeManager", People), One("EnemyPooler", People), new ManifestEntry(ManifestKind.Component, "HumanPooler", CountRule.Exactly, 3, People),
-        One("HumanSpawner", People), One("RandomPositionFinder", People), One("VehicleSpawner", People), One("AIMechSpawner", People), One("AITankSpawner", People),
-        One("PlayerRespawner", People), One("DeathEnemiesMonitor", People), One("FiresMonitor", People), One("TankSpawner", People), One("MechSpawner", People),
-        new ManifestEntry(ManifestKind.Component, "TankSpawnPoint", CountRule.Exactly, 6, ArmyForces), new ManifestEntry(ManifestKind.Component, "MechSpawnPoint", CountRule.Exactly, 6, ArmyForces),
-        new ManifestEntry(ManifestKind.Component, "SplineCircuit", CountRule.PerSite, 1, ArmyForces) { PerSite = SiteKind.AirCircuit }, One("VirtualPlayer", ArmyForces),
+        One("HumanSpawner", People), One("RandomPositionFinder", People), One("VehicleSpawner", Traffic), One("AIMechSpawner", Progression), One("AITankSpawner", Progression),
+        One("PlayerRespawner", Progression), One("DeathEnemiesMonitor", People), One("FiresMonitor", People), One("TankSpawner", Progression), One("MechSpawner", Progression),
+        new ManifestEntry(ManifestKind.Component, "TankSpawnPoint", CountRule.Exactly, 6, Army), new ManifestEntry(ManifestKind.Component, "MechSpawnPoint", CountRule.Exactly, 6, Army),
+        new ManifestEntry(ManifestKind.Component, "SplineCircuit", CountRule.PerSite, 1, Army) { PerSite = SiteKind.AirCircuit }, One("VirtualPlayer", Army),
         new ManifestEntry(ManifestKind.Tag, "RoadSegment", CountRule.AsPlaced, 0, Traffic) { Layer = CityLayers.TrafficNode, FromLayout = l => l.Segments.Count },
         One("RoadsContainer", Traffic), One("VehiclesManager", Traffic), One("TrafficManager", Traffic), One("TaxiSpots", Traffic),
         new ManifestEntry(ManifestKind.Component, "TaxiSpot", CountRule.PerSite, 1, Traffic) { PerSite = SiteKind.TaxiSpot },

@@ -11,7 +11,6 @@ public sealed class CombatContent : IContentModule
         CombatTemplates.Register(catalog);
         catalog.City.Add(new CombatCity());
         catalog.City.Add(new GunPickups());
-        catalog.City.Add(new SparringYard());
         catalog.AddToolScene(CombatRange.SceneName, CombatRange.Build);
     }
 }

@@ -1,32 +1,18 @@
 using System.Numerics;
-using Content.City;
-using Content.Foundation;
 using Engine;
 using Tags = App.Tags;
 
 namespace Content.Combat;
 
 /// <summary>
-/// Four sparring partners in a row 3 m apart, 10 m ahead of the hero's start and facing it. A stand-in until
-/// pedestrians fill the city.
+/// Four sparring partners in a row 3 m apart, in front of a start and facing it: the tool scene's training row.
+/// The city has people of its own instead.
 /// </summary>
-internal sealed class SparringYard : ICityContributor
+internal static class SparringYard
 {
     public const int Count = 4;
     public const float Spacing = 3f;
     public const float Ahead = 10f;
-
-    public string Name => "SparringYard";
-
-    public CityPhase Phase => CityPhase.Content;
-
-    public void Build(CityBuildContext context)
-    {
-        var marker = SceneSearch.ByTag(context.Scene, Tags.PlayerInitPosition);
-        var start = marker?.Transform.Position ?? Vector3.Zero;
-        var facing = marker?.Transform.Rotation ?? Quaternion.Identity;
-        Place(context.World, context.Group("SparringYard").Transform, start, facing, Ahead);
-    }
 
     /// <summary>Places the row <paramref name="ahead"/> m in front of <paramref name="start"/>, each partner facing it.</summary>
     public static void Place(World world, Transform? parent, Vector3 start, Quaternion facing, float ahead)

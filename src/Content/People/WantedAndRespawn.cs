@@ -1,14 +1,12 @@
-using App.Player;
 using App.Spawn;
 using Content.City;
 using Content.Foundation;
-using Content.Sounds;
 
 namespace Content.People;
 
 /// <summary>
-/// The wanted level and the respawn under "Services": the crime record with its thresholds and alarm, the respawner,
-/// and the spawners of the extra forces and of the army's vehicles.
+/// The respawn under "Services" and the spawners of the extra forces and of the army's vehicles; the crime record,
+/// with the thresholds and the alarm kept here, is the people's contributor's.
 /// </summary>
 internal sealed class WantedAndRespawn : ICityContributor
 {
@@ -22,11 +20,6 @@ internal sealed class WantedAndRespawn : ICityContributor
     {
         var b = context.Builder;
         var services = SceneSearch.Root(b, "Services").Transform;
-        b.CreateObject("CrimeManager", services).AddComponent<CrimeManager>(c =>
-        {
-            c.criminalityTresholds = (float[])Thresholds.Clone();
-            c.Alarm = SoundLibrary.Get("wanted_alarm");
-        });
         b.CreateObject("PlayerRespawner", services).AddComponent<PlayerRespawner>();
         b.CreateObject("AIMechSpawner", services).AddComponent<AIMechSpawner>();
         b.CreateObject("AITankSpawner", services).AddComponent<AITankSpawner>();

@@ -30,7 +30,11 @@ public static class HeroLook
     /// Gives the body renderer three slots (jacket, trousers, shoes) and moves each of its parts into the slot of
     /// its bone; the skin renderer keeps the skin colour.
     /// </summary>
-    public static void Dress(HumanRig rig, HumanFigureRenderers figure)
+    public static void Dress(HumanRig rig, HumanFigureRenderers figure) =>
+        Dress(rig, figure, "Hero", Jacket, Trousers, Shoes, HumanFigure.DefaultSkinColor);
+
+    /// <summary>The same dressing in other colours; <paramref name="prefix"/> names the materials.</summary>
+    public static void Dress(HumanRig rig, HumanFigureRenderers figure, string prefix, Color top, Color trousers, Color shoes, Color skinColor)
     {
         ArgumentNullException.ThrowIfNull(rig);
         ArgumentNullException.ThrowIfNull(figure);
@@ -38,12 +42,12 @@ public static class HeroLook
         var parts = body.Parts.ToArray();
         body.ClearParts();
         foreach (var part in parts) body.AddPart(part with { MaterialSlot = SlotOf(rig, part.Bone) });
-        var skin = new Material("HeroSkin", HumanFigure.DefaultSkinColor);
+        var skin = new Material(prefix + "Skin", skinColor);
         body.SharedMaterials = new[]
         {
-            new Material("HeroJacket", Jacket),
-            new Material("HeroTrousers", Trousers),
-            new Material("HeroShoes", Shoes),
+            new Material(prefix + "Jacket", top),
+            new Material(prefix + "Trousers", trousers),
+            new Material(prefix + "Shoes", shoes),
             skin,
         };
         figure.Skin.SharedMaterial = skin;

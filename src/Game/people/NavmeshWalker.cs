@@ -12,6 +12,7 @@ namespace App.AI;
 /// velocity; off the mesh (and while fleeing) it steers straight. The body moves by root motion, so the agent's
 /// own position updates are off and the walker tells it where the body is.
 /// </summary>
+[ExecutionOrder(20)]
 public sealed class NavmeshWalker : AbstractAIScript, IResetable
 {
     /// <summary>How close the mesh must be under the root for the walker to plan on it.</summary>
@@ -23,11 +24,15 @@ public sealed class NavmeshWalker : AbstractAIScript, IResetable
     /// <summary>Beyond this distance to <see cref="hrac"/> a walker only steps every 30 / <see cref="kooficient"/> frames.</summary>
     public const float NearDistance = 40f;
 
+    /// <summary>How long a random walk whose target search failed waits before it searches again.</summary>
+    public const float RandomRetryInterval = 1f;
+
     public NavAgent? agent;
     public CharacterControl? characterControl;
     public bool isPlayer;
     public Vector3 lastPosition;
     public Vector3 lastVelocity;
+    public RandomPositionFinder? randomPositionFinder;
     public Component? commander;
     public Vector3 target;
     public bool agentDestinationSolved;
@@ -40,6 +45,10 @@ public sealed class NavmeshWalker : AbstractAIScript, IResetable
 
     // A request the agent has accepted but not answered yet; its answer may still say there is no path.
     private bool awaitingPath;
+
+    // A random walk that has no target yet (the search failed) and when it may search again.
+    private bool randomTargetMissing;
+    private float randomRetryAt;
 
     public NavmeshWalkerState State { get; set; }
 
@@ -59,6 +68,7 @@ public sealed class NavmeshWalker : AbstractAIScript, IResetable
         isPlayer = root.CompareTag(Tags.Player);
         if (agent is not null) agent.UpdatePosition = false;
         lastPosition = root.Position;
+        randomPositionFinder = ServiceLocator.Get<RandomPositionFinder>(false);
     }
 
     protected override void OnEnable()
@@ -90,12 +100,42 @@ public sealed class NavmeshWalker : AbstractAIScript, IResetable
 
     // ---- commands ---------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Walks to a random point around the body at <paramref name="speed"/>. When no point is found the command
+    /// stays (so its commander still sees it as current) and the body stands until a later search succeeds.
+    /// </summary>
+    public void GoRandom(Component? commander, NavmeshWalkerSpeed speed)
+    {
+        State = NavmeshWalkerState.RandomWalk;
+        Speed = speed;
+        TargetTransform = null;
+        ChaserTransform = null;
+        this.commander = commander;
+        randomTargetMissing = !FindRandomTarget();
+        SetMode(NavmeshWalkerMode.Navmesh);
+        if (!randomTargetMissing) TrySolveAgentDestination();
+    }
+
+    private bool FindRandomTarget()
+    {
+        randomRetryAt = Time.Time + RandomRetryInterval;
+        if (!randomPositionFinder.Alive()) randomPositionFinder = ServiceLocator.Get<RandomPositionFinder>(false);
+        if (randomPositionFinder is not null && randomPositionFinder.GetRandomTargetPoint(ComponentsRoot, out var point))
+        {
+            target = point;
+            return true;
+        }
+        target = ComponentsRoot.Position;
+        return false;
+    }
+
     /// <summary>Follows <paramref name="followed"/> over the mesh at <paramref name="speed"/>; the time-out is not used.</summary>
     public void FollowTransform(Component? commander, Transform followed, NavmeshWalkerSpeed speed, float timeOut)
     {
         ArgumentNullException.ThrowIfNull(followed);
         _ = timeOut;
         State = NavmeshWalkerState.FollowTarget;
+        randomTargetMissing = false;
         Speed = speed;
         TargetTransform = followed;
         ChaserTransform = null;
@@ -113,6 +153,7 @@ public sealed class NavmeshWalker : AbstractAIScript, IResetable
         TargetTransform = null;
         ChaserTransform = chaser;
         State = NavmeshWalkerState.Flee;
+        randomTargetMissing = false;
         Speed = NavmeshWalkerSpeed.RunFast;
         this.commander = commander;
         SetMode(NavmeshWalkerMode.Free);
@@ -126,6 +167,7 @@ public sealed class NavmeshWalker : AbstractAIScript, IResetable
         commander = null;
         agentDestinationSolved = false;
         awaitingPath = false;
+        randomTargetMissing = false;
         Speed = NavmeshWalkerSpeed.Stand;
         TargetTransform = null;
         ChaserTransform = null;
@@ -144,6 +186,7 @@ public sealed class NavmeshWalker : AbstractAIScript, IResetable
         commander = null;
         agentDestinationSolved = false;
         awaitingPath = false;
+        randomTargetMissing = false;
         blockRotationUpdate = false;
         Speed = NavmeshWalkerSpeed.Stand;
         TargetTransform = null;
@@ -236,6 +279,21 @@ public sealed class NavmeshWalker : AbstractAIScript, IResetable
         {
             SendMove(Vector3.Zero);
             return;
+        }
+
+        // A failed random search never sends the body toward a made-up point: it stands and searches again.
+        if (State == NavmeshWalkerState.RandomWalk && randomTargetMissing)
+        {
+            if (Time.Time >= randomRetryAt && FindRandomTarget())
+            {
+                randomTargetMissing = false;
+                agentDestinationSolved = false;
+            }
+            else
+            {
+                SendMove(Vector3.Zero);
+                return;
+            }
         }
 
         if (State != NavmeshWalkerState.Flee)

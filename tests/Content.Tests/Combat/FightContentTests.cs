@@ -158,35 +158,3 @@ public class FightContentTests
         runner.Log.AssertNoErrors();
     }
 }
-
-/// <summary>The sparring yard of the shipped city.</summary>
-[Collection(CityCollection.Name)]
-public class SparringYardCityTests(CityFixture city)
-{
-    [Fact]
-    public void Four_partners_stand_10_m_ahead_of_the_start_facing_it_on_free_ground_inside_the_navigation_mesh()
-    {
-        var marker = Assert.Single(city.World.FindAllWithTag(Tags.PlayerInitPosition)).Transform;
-        var partners = city.World.FindAllWithTag(Tags.Enemy).Where(e => e.GetComponent<SparringPartner>() is not null).ToList();
-        Assert.Equal(4, partners.Count);
-        var others = city.World.FindAllWithTag(Tags.Money).Concat(city.World.FindAllWithTag(Tags.HealBox)).Concat(city.World.FindAllWithTag(Tags.Armor)).ToList();
-        var nav = city.World.Scenes.ActiveScene.Navigation!;
-        var physics = city.World.Physics();
-        foreach (var partner in partners)
-        {
-            var p = partner.Transform.Position;
-            var offset = p - marker.Position;
-            Assert.InRange(Vector3.Dot(offset, marker.Forward), 9.9f, 10.1f);
-            Assert.True(Vector3.Dot(partner.Transform.Forward, -marker.Forward) > 0.99f, $"{partner.Name} does not face the start");
-            Assert.True(nav.SamplePosition(p, 0.3f, NavArea.AllAreas, out _, NavAgentType.HumanName), $"{partner.Name} at {p} is off the navigation mesh");
-            Assert.True(physics.Raycast(p + Vector3.UnitY, -Vector3.UnitY, out var hit, 1.5f, 1 << Layers.Ground) && hit.Distance > 0.9f, $"{partner.Name} at {p} is not on the ground");
-            int statics = physics.OverlapCapsule(p + new Vector3(0f, 0.4f, 0f), p + new Vector3(0f, 1.5f, 0f), 0.35f)
-                .Count(c => c.GameObject.IsStatic);
-            Assert.True(statics == 0, $"{partner.Name} at {p} stands in a static collider");
-            foreach (var other in others)
-                Assert.True(Vector3.Distance(other.Transform.Position, p) >= 2f, $"{partner.Name} stands within 2 m of {other.Name}");
-        }
-        var spacing = partners.Select(x => Vector3.Dot(x.Transform.Position - marker.Position, marker.Right)).Order().ToArray();
-        for (int i = 1; i < spacing.Length; i++) Assert.InRange(spacing[i] - spacing[i - 1], 2.99f, 3.01f);
-    }
-}

@@ -40,6 +40,16 @@ public sealed class CityContributors
         items.Add((contributor, catalog.CurrentModule));
     }
 
+    /// <summary>A copy of this list with <paramref name="contributor"/> added, for a scene that stages more on the real city.</summary>
+    public CityContributors With(ICityContributor contributor)
+    {
+        ArgumentNullException.ThrowIfNull(contributor);
+        var copy = new CityContributors(catalog);
+        copy.items.AddRange(items);
+        copy.items.Add((contributor, catalog.CurrentModule));
+        return copy;
+    }
+
     /// <summary>Every contributor phase by phase; within a phase, in registration order.</summary>
     public IEnumerable<ICityContributor> InBuildOrder() =>
         items.Select((x, i) => (x.Contributor, i)).OrderBy(x => x.Contributor.Phase).ThenBy(x => x.i).Select(x => x.Contributor);

@@ -37,11 +37,31 @@ public sealed class QualitySchemeManager : Behaviour
     public QualitySchemes? schemes;
     public QualityScheme? scheme;
 
+    private int level = -1;
+
     public QualityScheme GetScheme() => scheme ??= Choose();
+
+    /// <summary>
+    /// The stored "Quality" clamped to 0..3, read once per scene together with the scheme; every reader of the
+    /// quality level uses this one answer, so an out-of-range value gives the same level everywhere.
+    /// </summary>
+    public int Level
+    {
+        get
+        {
+            if (level < 0) ReadLevel();
+            return level;
+        }
+    }
+
+    private void ReadLevel()
+    {
+        level = StoredSetting.ReadInt(World.Preferences, "Quality", 0, 0, LevelCount - 1);
+    }
 
     private QualityScheme Choose()
     {
-        int level = StoredSetting.ReadInt(World.Preferences, "Quality", 0, 0, LevelCount - 1);
+        if (level < 0) ReadLevel();
 
         var list = schemes?.schemes ?? Array.Empty<QualityScheme?>();
         if (list.Length < LevelCount)

@@ -49,15 +49,16 @@ public class CrimeManager : Behaviour
     protected override void Awake()
     {
         _ = Level;
-        panelsManager = ServiceLocator.Get<PanelsManager>();
+        // Scenes without a HUD or sounds (the people's test yards) still keep a wanted level.
+        panelsManager = ServiceLocator.Get<PanelsManager>(false);
         var hero = ServiceLocator.GetSceneObject(Tags.Player);
         ragdollInteractor = hero?.GetComponentSafe<RagdollInteractor>();
         heroHealth = hero?.GetComponent<Health>();
-        cameraSounds = ServiceLocator.Get<CameraSounds>();
+        cameraSounds = ServiceLocator.Get<CameraSounds>(false);
         // A missing spawner is only logged; the draw is over the spawners found, in the order mech, tank.
         var found = new List<IAIVehicleSpawner>(2);
-        if (ServiceLocator.Get<AIMechSpawner>() is { } mech) found.Add(mech);
-        if (ServiceLocator.Get<AITankSpawner>() is { } tank) found.Add(tank);
+        if (ServiceLocator.Get<AIMechSpawner>(false) is { } mech) found.Add(mech);
+        if (ServiceLocator.Get<AITankSpawner>(false) is { } tank) found.Add(tank);
         UseSpawners(found.ToArray());
     }
 

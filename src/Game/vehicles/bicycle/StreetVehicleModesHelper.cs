@@ -17,4 +17,9 @@ public class StreetVehicleModesHelper : Behaviour
     public StreetVehicleMode Mode { get; private set; } = StreetVehicleMode.EmptyStanding;
 
     public void SetEmptyStanding() => Mode = StreetVehicleMode.EmptyStanding;
+
+    /// <summary>Hands the vehicle to an AI rider; nothing rides yet, so nothing changes.</summary>
+    public void SetAIState()
+    {
+    }
 }

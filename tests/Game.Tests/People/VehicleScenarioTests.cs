@@ -1,0 +1,102 @@
+using System.Numerics;
+using App;
+using App.AI;
+using App.Player;
+using App.Vehicles;
+using App.Vehicles.Car.Navigation;
+using Content.People;
+using Engine;
+
+namespace Game.Tests.People;
+
+/// <summary>People and the hero's car: pulled out through the door, and busted by a policeman.</summary>
+public class VehicleScenarioTests
+{
+    private static (PeopleFixture F, VehicleComponents Hub) HeroInSedan()
+    {
+        GameObject car = null!;
+        var f = PeopleFixture.Create(scene: b => car = b.World.Instantiate(b.World.Templates.Get("Sedan")!, new Vector3(6f, 0f, -2f), Quaternion.Identity)!);
+        var hub = car.GetComponent<VehicleComponents>()!;
+        f.Step(2);
+        f.Run(() =>
+        {
+            f.Hero.GetComponent<CarDriver>()!.RunDirectlySitting(hub);
+            car.GetComponent<VehicleModesHandler>()!.SetMode(VehicleMode.Player);
+        });
+        f.Step(5);
+        return (f, hub);
+    }
+
+    [Fact]
+    public void A_policeman_with_a_star_pulls_the_hero_out_of_his_car_and_busts_him()
+    {
+        var (f, hub) = HeroInSedan();
+        using var _ = f;
+        Assert.True(f.Run(() => ServiceLocator.GetPlayerModel()!.PlayerMonitor!.SittingInVehicle()), "the hero is not seated");
+        // One star that lasts the scene: the wanted level recounts the stars from its value every frame.
+        f.Crimes.SetCrime(100f);
+        f.Crimes.starCount = 1;
+        var officer = f.TakeNamed(PersonTemplates.Policeman, new Vector3(-2f, 0f, -7f), walking: true);
+        Assert.True(f.RunUntil(() => !f.Run(() => ServiceLocator.GetPlayerModel()!.PlayerMonitor!.SittingInVehicle()), 60 * 20), $"the hero was never pulled out; officer runs {string.Join(",", officer.EnabledModules)} at {officer.Position}");
+        f.StepSeconds(1);
+        Assert.Equal(new[] { true }, f.Crimes.BustedCalls);
+        Assert.NotSame(officer.Root.Transform, hub.driver);
+    }
+}
+
+/// <summary>A brave civilian pulls the hero out through the door after the door delay.</summary>
+public class DoorPullTests
+{
+    [Fact]
+    public void An_angry_civilian_runs_to_the_door_waits_and_pulls_the_hero_out_without_busting_him()
+    {
+        GameObject car = null!;
+        using var f = PeopleFixture.Create(scene: b => car = b.World.Instantiate(b.World.Templates.Get("Sedan")!, new Vector3(6f, 0f, -2f), Quaternion.Identity)!);
+        var hub = car.GetComponent<VehicleComponents>()!;
+        f.Step(2);
+        f.Run(() =>
+        {
+            f.Hero.GetComponent<CarDriver>()!.RunDirectlySitting(hub);
+            car.GetComponent<VehicleModesHandler>()!.SetMode(VehicleMode.Player);
+        });
+        f.Step(5);
+        var p = f.TakeNamed(PersonTemplates.Civilian, new Vector3(-2f, 0f, -7f), walking: true);
+        f.Run(() => p.Brain.temperament = AITemperament.Brave);
+        f.Step(30);
+        f.Run(() => p.Health.ApplyDamage(5f, DamageTypes.Punch, f.Hero));
+        var fight = p.Get<FightAIModule>();
+        Assert.True(f.RunUntil(() => fight.openDoorsTimer.Running(), 60 * 15), $"the civilian never waited at the door; at {p.Position} running {string.Join(",", p.EnabledModules)}");
+        Assert.True(f.Run(() => ServiceLocator.GetPlayerModel()!.PlayerMonitor!.SittingInVehicle()));
+        Assert.True(f.RunUntil(() => !f.Run(() => ServiceLocator.GetPlayerModel()!.PlayerMonitor!.SittingInVehicle()), 60 * 10), "the hero was never pulled out");
+        f.StepSeconds(1);
+        Assert.Empty(f.Crimes.BustedCalls);
+        Assert.NotSame(p.Root.Transform, hub.driver);
+    }
+}
+
+/// <summary>An AI driver leaving a damaged car.</summary>
+public class BailOutTests
+{
+    [Fact]
+    public void A_driver_whose_car_is_damaged_leaves_it_hurt_by_one_point_and_no_crime_is_marked()
+    {
+        GameObject car = null!;
+        using var f = PeopleFixture.Create(scene: b => car = b.World.Instantiate(b.World.Templates.Get("Sedan")!, new Vector3(6f, 0f, 4f), Quaternion.Identity)!);
+        var hub = car.GetComponent<VehicleComponents>()!;
+        var p = f.TakeNamed(PersonTemplates.Civilian, new Vector3(3f, 0f, 7f));
+        f.Step(30);
+        f.Run(() =>
+        {
+            p.Get<CarDriver>().RunDirectlySitting(hub);
+            car.GetComponent<VehicleModesHandler>()!.SetMode(VehicleMode.AI);
+        });
+        f.Step(5);
+        Assert.True(p.Get<CarDriver>().Running());
+        float before = p.Health.GetCurrentHealthNumeric();
+        f.Run(() => hub.health!.ApplyDamage(hub.health.maxHealth * 0.15f, DamageTypes.Shot, null));
+        Assert.True(f.RunUntil(() => !p.Get<CarDriver>().Running(), 60 * 5), "the driver stayed in the damaged car");
+        f.StepSeconds(3);
+        Assert.Equal(before - 1f, p.Health.GetCurrentHealthNumeric(), 3);
+        Assert.Empty(f.Crimes.Crimes);
+    }
+}
