@@ -8,10 +8,12 @@ public static class ContentModules
         new Scenes.CoreScenes(),
         new City.CityContent(),
         new Foundation.FoundationContent(),
+        new Ui.UiContent(),
         new Player.PlayerContent(),
         new Combat.CombatContent(),
         new Vehicles.CarsContent(Traffic.TrafficAiRig.AddToCar),
         new People.PeopleContent(),
         new Traffic.TrafficContent(),
+        new Progression.ProgressionContent(),
     ];
 }

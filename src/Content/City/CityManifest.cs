@@ -63,10 +63,16 @@ public static class CityManifest
     public const string Cars = "Cars";
     public const string People = "People";
     public const string Traffic = "Traffic";
-    public const string TrafficJobs = "TrafficJobs";
     public const string Progression = "Progression";
     public const string Army = "Army";
     public const string Ui = "Ui";
+
+    // Owners of rows whose builders are still to come; no module of these names is registered yet.
+    public const string LevelCounters = "LevelCounters";
+    public const string Atm = "Atm";
+    public const string Shops = "Shops";
+    public const string GameplayPanels = "GameplayPanels";
+    public const string TrafficJobs = "TrafficJobs";
 
     private static ManifestEntry Tag(string tag, CountRule rule, int count, string module) => new(ManifestKind.Tag, tag, rule, count, module);
 
@@ -116,12 +122,13 @@ public static class CityManifest
         new ManifestEntry(ManifestKind.Component, "TaxiSpot", CountRule.PerSite, 1, TrafficJobs) { PerSite = SiteKind.TaxiSpot },
         new ManifestEntry(ManifestKind.Tag, "Dumpster", CountRule.PerSite, 3, TrafficJobs) { PerSite = SiteKind.Dumpster },
         Tag("Dump", CountRule.Exactly, 2, TrafficJobs),
-        Tag("coin", CountRule.Exactly, 31, Progression), new ManifestEntry(ManifestKind.Tag, "Interaction", CountRule.Exactly, 14, Progression),
-        One("QuestManager", Progression), One("QuestsManager", Progression), One("MissionManager", Progression), One("CrimeObjectives", Progression),
-        One("EffectsManager", Progression), One("RewardManager", Progression), One("ATMManager", Progression), One("ShoppingZone", Progression),
-        One("SkateShoppingZone", Progression), One("GunSliderControl", Progression), One("SkateSliderControl", Progression), One("GunShopView", Progression),
-        One("SkateShopView", Progression), One("ShopSounds", Progression),
-        Tag("gui", CountRule.Exactly, 1, Ui), One("PanelsManager", Ui), One("SharedGui", Ui), One("MiniMap", Ui), One("MapPanel", Ui), One("GamePanel", Ui),
-        One("CommonHud", Ui), One("GarbageCapacity", Ui),
+        Tag("coin", CountRule.Exactly, 31, LevelCounters), One("QuestsManager", LevelCounters), new ManifestEntry(ManifestKind.Tag, "Interaction", CountRule.Exactly, 14, Atm),
+        One("QuestManager", Progression), One("MissionManager", Progression), One("CrimeObjectives", Progression),
+        One("EffectsManager", Progression), One("RewardManager", Progression), One("ATMManager", Progression),
+        new ManifestEntry(ManifestKind.Component, "QuestProvider", CountRule.Exactly, 6, Progression),
+        One("ShoppingZone", Shops), One("SkateShoppingZone", Shops), One("GunSliderControl", Shops), One("SkateSliderControl", Shops),
+        One("GunShopView", Shops), One("SkateShopView", Shops), One("ShopSounds", Shops),
+        Tag("gui", CountRule.Exactly, 1, Ui), One("PanelsManager", Ui), One("SharedGui", Ui), One("MiniMap", Ui), One("MapPanel", Ui),
+        One("GamePanel", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", Ui),
     ];
 }

@@ -36,6 +36,7 @@ public static class CombatRange
         services.AddComponent<WhoIsInitializer>();
         services.AddComponent<Pauser>();
         CombatServices.Build(b);
+        Progression.MapServices.Build(b, services.Transform);
 
         Box(b, "Wall", new Vector3(12f, 4f, 0.6f), new Vector3(0f, 2f, WallDistance), Layers.Climbable, Tags.Untagged, new Color(0.62f, 0.6f, 0.56f), isStatic: true);
         var lamp = Box(b, "Lamp", new Vector3(0.25f, 4f, 0.25f), new Vector3(-4f, 2f, 10f), Layers.Default, Tags.Lamp, new Color(0.35f, 0.36f, 0.4f), isStatic: false);

@@ -1,8 +1,7 @@
 namespace Content.Foundation;
 
 /// <summary>
-/// The foundation's content: the pick-up templates, its part of the city and, until the user interface has
-/// a module of its own, the city's first HUD.
+/// The foundation's content: the pick-up templates and its part of the city.
 /// </summary>
 public sealed class FoundationContent : IContentModule
 {
@@ -13,6 +12,5 @@ public sealed class FoundationContent : IContentModule
         ArgumentNullException.ThrowIfNull(catalog);
         FoundationTemplates.Register(catalog);
         catalog.City.Add(new CityFoundation());
-        catalog.City.Add(new Ui.CityHud());
     }
 }

@@ -90,7 +90,11 @@ public static class PeopleServices
     {
         ArgumentNullException.ThrowIfNull(b);
         var services = SceneSearch.Root(b, "Services");
-        return b.CreateObject("CrimeManager", services.Transform).AddComponent<T>();
+        return b.CreateObject("CrimeManager", services.Transform).AddComponent<T>(c =>
+        {
+            c.criminalityTresholds = (float[])WantedAndRespawn.Thresholds.Clone();
+            c.Alarm = Sounds.SoundLibrary.Get("wanted_alarm");
+        });
     }
 
     /// <summary>Everything above, in the order the city builds it.</summary>

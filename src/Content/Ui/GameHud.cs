@@ -69,6 +69,8 @@ public sealed class GameHud
     public Camera MapCamera { get; private set; } = null!;
     public PanelsManager Manager { get; private set; } = null!;
     public PCKeysController KeysController { get; private set; } = null!;
+    public MiniMap MiniMap { get; internal set; } = null!;
+    public QuestOfferPanel QuestOfferPanel { get; internal set; } = null!;
 
     /// <summary>The touch-only controls (pause button, joystick, camera pad, the vehicle and drive buttons) the keyboard layer hides on a desktop.</summary>
     public GameObject[] TouchControls { get; private set; } = Array.Empty<GameObject>();
@@ -87,14 +89,15 @@ public sealed class GameHud
         var gui = Foundation.FoundationScenes.GuiRoot(b);
         var canvas = UiParts.Canvas(b, "gui", gui);
         var hud = new GameHud(gui, canvas, gui.AddComponent<SharedGui>());
-        hud.Widgets(b);
+        QuestHud.RegisterTemplates(b.World);
+        hud.Widgets(b, mapCentre);
         hud.Panels(b, mapCentre, extraPanels);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
         return hud;
     }
 
-    private void Widgets(SceneBuilder b)
+    private void Widgets(SceneBuilder b, Vector3 mapCentre)
     {
         var topLeft = new Vector2(0f, 1f);
         var root = Canvas.Transform;
@@ -112,17 +115,10 @@ public sealed class GameHud
         ArmorBar.GameObject.AddComponent<ArmorBar>(a => a.slider = ArmorBar);
         var capacity = UiParts.Slider(b, "CapacityInfo", root, topLeft, new Vector2(24f, -102f), new Vector2(320f, 10f), new Color(0.55f, 0.45f, 0.25f));
 
-        // The money sits left of the pause button, so neither covers the other where both show.
-        var money = UiParts.Box(b, "MoneyInfo", root, new Vector2(1f, 1f), new Vector2(-120f, -24f), new Vector2(280f, 40f));
-        UiParts.Image(money, UiParts.Panel);
-        MoneyLabel = UiParts.Box(b, "MoneyLabel", money.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 40f))
-            .AddComponent<Label>(l =>
-            {
-                l.FontSize = 28f;
-                l.Alignment = TextAlignment.MiddleRight;
-                l.Color = MoneyColor;
-            });
-        MoneyLabel.GameObject.AddComponent<GlobalScoreText>(g => g.label = MoneyLabel);
+        // The money stands under the minimap and its stars, so all three read together in every gameplay panel.
+        MoneyLabel = QuestHud.MiniMapColumn(b, this, mapCentre);
+        QuestHud.MissionText(b, this);
+        QuestHud.QuestInfo(b, this);
 
         CrossHair = CrossHairWidget(b, root);
         WeaponWidgets(b, root);
@@ -160,7 +156,7 @@ public sealed class GameHud
     }
 
     /// <summary>A touch-kit button whose control name is its object's name.</summary>
-    private static GameObject TouchKey(SceneBuilder b, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static GameObject TouchKey(SceneBuilder b, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var go = UiParts.Box(b, name, parent, anchor, position, size);
         UiParts.Image(go, new Color(1f, 1f, 1f, 0.25f));
@@ -171,7 +167,8 @@ public sealed class GameHud
     /// <summary>The gun label under the money, and the floating pickup texts above the centre.</summary>
     private void WeaponWidgets(SceneBuilder b, Transform root)
     {
-        var info = UiParts.Box(b, "WeaponInfo", root, new Vector2(1f, 1f), new Vector2(-160f, -74f), new Vector2(360f, 36f));
+        // Bottom right: the top right holds the minimap with the stars and the money under it.
+        var info = UiParts.Box(b, "WeaponInfo", root, new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(360f, 36f));
         GunLabel = info.AddComponent<Label>(l =>
         {
             l.FontSize = 26f;
@@ -180,6 +177,7 @@ public sealed class GameHud
         });
         info.AddComponent<App.GUI.Player.PlayerGunBar>(g => g.label = GunLabel);
         Shared.weaponInfo = info;
+        QuestHud.GrenadeButtons(b, this);
         var texts = UiParts.Box(b, "FloatingTexts", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(600f, 200f));
         FloatingTexts = texts.AddComponent<FloatingTextList>();
         texts.AddComponent<CommonHud>();
@@ -231,6 +229,7 @@ public sealed class GameHud
             go.SetActive(false);
             ExtraPanels[type] = go.AddComponent<BasicPanel>(p => p.panelType = type);
         }
+        QuestHud.Panels(b, this);
     }
 
     private void BuildPausePanel(SceneBuilder b)
@@ -270,5 +269,6 @@ public sealed class GameHud
         });
         App.GUI.Panels.MapPanel.SetUpBigMapView(MapCamera, mapCentre + new Vector3(0f, MapCameraHeight, 0f));
         MapPanel = map.AddComponent<MapPanel>(p => p.bigMapView = MapCamera);
+        QuestHud.MapAdditions(b, this, mapCentre);
     }
 }

@@ -36,7 +36,13 @@ public sealed class Pauser : Behaviour
     public AbstractPanel? PauseWithDialog(PanelType panelType)
     {
         var active = panelsManager.Alive() ? panelsManager!.ActivePanel : null;
-        returnTo.Push(active.Alive() ? active!.GetPanelType() : PanelType.Game);
+        return PauseWithDialog(panelType, active.Alive() ? active!.GetPanelType() : PanelType.Game);
+    }
+
+    /// <summary>Pauses under <paramref name="panelType"/>; the resume that closes it shows <paramref name="returnTo"/>.</summary>
+    public AbstractPanel? PauseWithDialog(PanelType panelType, PanelType returnTo)
+    {
+        this.returnTo.Push(returnTo);
         if (!endGame) Time.TimeScale = PAUSE_TIME_SCALE;
         var shown = panelsManager.Alive() ? panelsManager!.ShowPanel(panelType) : null;
         if (SharedPanel.Alive()) SharedPanel!.SetActive(false);

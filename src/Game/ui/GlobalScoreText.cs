@@ -32,6 +32,6 @@ public sealed class GlobalScoreText : Behaviour
 
     private void ShowMoney()
     {
-        if (label.Alive() && playerSave is not null) label!.Text = playerSave.score.ToString("N0", CultureInfo.CurrentCulture);
+        if (label.Alive() && playerSave is not null) label!.Text = playerSave.score.ToString("N0", CultureInfo.InvariantCulture);
     }
 }

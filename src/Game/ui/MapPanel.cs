@@ -25,6 +25,7 @@ public sealed class MapPanel : AbstractPanel
 
     public Engine.Camera? bigMapView;
     public float mouseScrollSpeed = 50f;
+    public MoveMap? moveMap;
 
     private float heldTimeScale = 1f;
 
@@ -35,18 +36,21 @@ public sealed class MapPanel : AbstractPanel
         heldTimeScale = Time.TimeScale;
         Time.TimeScale = Pauser.PAUSE_TIME_SCALE;
         if (bigMapView.Alive()) bigMapView!.Enabled = true;
+        if (moveMap.Alive()) moveMap!.Enabled = true;
     }
 
     protected override void OnDisable()
     {
         Time.TimeScale = heldTimeScale;
         if (bigMapView.Alive()) bigMapView!.Enabled = false;
+        if (moveMap.Alive()) moveMap!.Enabled = false;
     }
 
     protected override void Update()
     {
         float zoom = InputUtils.GetAxis("Camera Zoom");
-        if (zoom != 0f) ZoomMap(zoom * mouseScrollSpeed);
+        // On real time, since the game stands still under the map: 500 units a second at a full axis, at any frame rate.
+        if (zoom != 0f) ZoomMap(zoom * mouseScrollSpeed * 10f * Time.UnscaledDeltaTime);
     }
 
     /// <summary>Adds <paramref name="value"/> to the map camera's size, kept within <see cref="MinSize"/>..<see cref="MaxSize"/>.</summary>

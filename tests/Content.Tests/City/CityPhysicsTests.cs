@@ -209,7 +209,9 @@ public class CityPhysicsTests(CityFixture city)
         foreach (var (what, p) in points)
         {
             // The hero stands at PlayerInit: the Player layer is not an obstacle to these sites.
-            var hits = Physics.OverlapCapsule(p + new Vector3(0, 0.45f, 0), p + new Vector3(0, 1.45f, 0), 0.4f, GameRays & ~Ground & ~(1 << 11));
+            // A quest giver stands on its own site.
+            var hits = Physics.OverlapCapsule(p + new Vector3(0, 0.45f, 0), p + new Vector3(0, 1.45f, 0), 0.4f, GameRays & ~Ground & ~(1 << 11))
+                .Where(h => !(what == "quest giver" && h.GameObject.GetFullPath().StartsWith("QuestGivers/", StringComparison.Ordinal))).ToArray();
             Assert.True(hits.Length == 0, $"{what} at {p} is blocked by '{hits.FirstOrDefault()?.GameObject.GetFullPath()}'");
             Assert.True(Physics.Raycast(p + new Vector3(0, 0.1f, 0), Down, out var hit, 0.3f, Ground), $"{what} at {p} has no ground underfoot");
         }

@@ -21,7 +21,17 @@ public class FoundationDataTests
         var settings = resources.Load<GameSettings>(GameSettings.ResourcePath)!;
         Assert.Equal(ControlMode.Keyboard, settings.ControlMode);
         Assert.Empty(settings.VehicleIcons);
-        Assert.Empty(resources.Load<QuestSettings>(QuestSettings.ResourcePath)!.Quests);
+        var quests = resources.Load<QuestSettings>(QuestSettings.ResourcePath)!.Quests;
+        Assert.Equal(
+            new[] { "u_morning_papers", "u_stakeout", "u_test_drive", "u_the_lift", "u_clean_up", "u_the_tail", "r_ring_run", "r_car_delivery", "r_make_noise", "r_pickups" },
+            quests.Select(q => q!.id));
+        Assert.Equal(new[] { 300, 500, 600, 700, 1000, 900, 300, 400, 500, 250 }, quests.Select(q => q!.FinishReward!.Amount));
+        Assert.All(quests.Select((q, i) => (q!, i)), e =>
+        {
+            Assert.Equal(7300 + (10 * e.i), e.Item1.NameID);
+            Assert.Equal(e.Item1.NameID + 1, e.Item1.DescriptionID);
+            Assert.Equal(e.i < 6 ? QuestType.Unrepeatable : QuestType.Repeatable, e.Item1.Type);
+        });
 
         var config = resources.Load<GameConfigAsset>(GameConfigAsset.ResourcePath)!;
         Assert.Equal(GameTitle.Brackwater, config.title);

@@ -116,7 +116,8 @@ public class HeroCityTests(CityFixture city)
         Assert.NotNull(city.World.AllObjects().First(o => o.Name == "ArmorInfo").GetComponent<App.GUI.Player.PlayerArmorBar>());
         var moneyLabel = city.World.AllObjects().First(o => o.GetComponent<GlobalScoreText>() is not null);
         var money = moneyLabel.GetComponent<UiRect>()!.ScreenRect;
-        Assert.True(money.Center.X > screen.X * 2f / 3f && money.Center.Y > screen.Y * 2f / 3f, $"money at {money}");
+        // Under the minimap and its stars: the right third, the upper half.
+        Assert.True(money.Center.X > screen.X * 2f / 3f && money.Center.Y > screen.Y / 2f, $"money at {money}");
         var cross = Assert.Single(city.World.FindAllWithTag(Tags.CrossHair));
         Assert.True(Vector2.Distance(cross.GetComponent<UiRect>()!.ScreenRect.Center, screen / 2f) < 1f);
         Assert.Equal("500/500", city.World.AllObjects().First(o => o.Name == "Value").GetComponent<Label>()!.Text);

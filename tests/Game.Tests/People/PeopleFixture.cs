@@ -21,11 +21,11 @@ namespace Game.Tests.People;
 internal sealed class RecordingCrimeManager : CrimeManager
 {
     public readonly List<CrimeType> Crimes = new();
-    public readonly List<bool> Busted = new();
+    public readonly List<bool> BustedCalls = new();
 
     public override void MarkCrime(CrimeType crimeType) => Crimes.Add(crimeType);
 
-    public override void SetBusted(bool busted) => Busted.Add(busted);
+    public override void SetBusted(bool busted) => BustedCalls.Add(busted);
 }
 
 /// <summary>

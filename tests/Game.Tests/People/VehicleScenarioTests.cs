@@ -33,11 +33,13 @@ public class VehicleScenarioTests
         var (f, hub) = HeroInSedan();
         using var _ = f;
         Assert.True(f.Run(() => ServiceLocator.GetPlayerModel()!.PlayerMonitor!.SittingInVehicle()), "the hero is not seated");
+        // One star that lasts the scene: the wanted level recounts the stars from its value every frame.
+        f.Crimes.SetCrime(100f);
         f.Crimes.starCount = 1;
         var officer = f.TakeNamed(PersonTemplates.Policeman, new Vector3(-2f, 0f, -7f), walking: true);
         Assert.True(f.RunUntil(() => !f.Run(() => ServiceLocator.GetPlayerModel()!.PlayerMonitor!.SittingInVehicle()), 60 * 20), $"the hero was never pulled out; officer runs {string.Join(",", officer.EnabledModules)} at {officer.Position}");
         f.StepSeconds(1);
-        Assert.Equal(new[] { true }, f.Crimes.Busted);
+        Assert.Equal(new[] { true }, f.Crimes.BustedCalls);
         Assert.NotSame(officer.Root.Transform, hub.driver);
     }
 }
@@ -67,7 +69,7 @@ public class DoorPullTests
         Assert.True(f.Run(() => ServiceLocator.GetPlayerModel()!.PlayerMonitor!.SittingInVehicle()));
         Assert.True(f.RunUntil(() => !f.Run(() => ServiceLocator.GetPlayerModel()!.PlayerMonitor!.SittingInVehicle()), 60 * 10), "the hero was never pulled out");
         f.StepSeconds(1);
-        Assert.Empty(f.Crimes.Busted);
+        Assert.Empty(f.Crimes.BustedCalls);
         Assert.NotSame(p.Root.Transform, hub.driver);
     }
 }

@@ -72,6 +72,7 @@ internal sealed class HudFixture
         // The hero's guns and the combat services they look up.
         Content.Combat.CombatTemplates.Register(world);
         Content.Combat.CombatServices.Build(b);
+        global::Content.Progression.MapServices.Build(b, services.Transform);
         var hero = world.Templates.Contains(HeroTemplate.Name) ? world.Templates.Get(HeroTemplate.Name)! : world.Templates.Register(HeroTemplate.Name, HeroTemplate.Build);
         world.Instantiate(hero, Vector3.Zero, Quaternion.Identity);
         MainCameraTemplate.Apply(MainCameraTemplate.CreateCamera(world), Vector3.Zero, Quaternion.Identity);

@@ -23,7 +23,8 @@ public class PanelsManagerTests
         var (runner, hud) = Start();
         using var _ = runner;
         Assert.Equal(PanelType.Game, hud.Active);
-        Assert.Equal(GameHud.GameWidgets.OrderBy(t => t), hud.VisibleWidgets());
+        // The grenade switch button hides itself while the hero has no grenade kind chosen.
+        Assert.Equal(GameHud.GameWidgets.Where(t => t != SharedGuiType.SwitchGrenadeButton).OrderBy(t => t), hud.VisibleWidgets());
         Assert.False(hud.Gui.interactButton!.ActiveSelf);
         Assert.True(hud.Panels[PanelType.Game].GameObject.ActiveSelf);
         Assert.False(hud.Panels[PanelType.Vehicle].GameObject.ActiveSelf);

@@ -1,15 +1,136 @@
+using System.Numerics;
+using App.GUI;
+using App.Player;
+using App.SaveSystem;
 using Engine;
 
 namespace App.Missions;
 
-/// <summary>The job missions. None run yet: no mission is ever the active one.</summary>
+/// <summary>
+/// The one running job mission. Each start hands out a new key, and every later call must bring the running
+/// mission's key, so a job that was replaced or has ended cannot touch the text, target, countdown or pay of the next.
+/// </summary>
 public class MissionManager : Behaviour
 {
-    /// <summary>Whether the mission of <paramref name="missionKey"/> is the one running.</summary>
-    public virtual bool CompareMission(int missionKey) => false;
+    public const int SuccessTextID = 5006;
+    public const int FailureTextID = 5007;
+    public const float ResultTextTime = 5f;
 
-    /// <summary>Ends the mission of <paramref name="missionKey"/> as won or lost.</summary>
-    public virtual void FinishMission(int missionKey, bool success)
+    public MiniMap? miniMap;
+    public MissionLabel? missionLabel;
+    public MissionTimeLabel? missionTimeLabel;
+    public PlayerSaveEntity? playerSave;
+    public int counter;
+    public int missionKey;
+    public int rewards;
+    public Action? AfterStopMissionCallback;
+    private Action? missionFinished;
+
+    public event Action? MissionFinished
     {
+        add => missionFinished += value;
+        remove => missionFinished -= value;
     }
+
+    protected override void Awake()
+    {
+        miniMap = ServiceLocator.Get<MiniMap>();
+        var missionText = ServiceLocator.Get<SharedGui>()?.missionText;
+        if (missionText.Alive())
+        {
+            missionLabel = missionText!.GetComponentInChildren<MissionLabel>(true);
+            missionTimeLabel = missionText.GetComponentInChildren<MissionTimeLabel>(true);
+            if (missionLabel is null) Log.Error(this, "Component '{0}' was not found under '{1}'.", nameof(MissionLabel), missionText.GetFullPath());
+            if (missionTimeLabel is null) Log.Error(this, "Component '{0}' was not found under '{1}'.", nameof(MissionTimeLabel), missionText.GetFullPath());
+        }
+        playerSave = ServiceLocator.Get<SaveEntities>()?.PlayerSave;
+    }
+
+    public int StartMission(string jobText, Action? afterStopMissionCallback)
+    {
+        rewards = 0;
+        missionTimeLabel?.AbortCountdown();
+        if (missionKey > 0 && AfterStopMissionCallback is { } previous)
+        {
+            miniMap?.DeactivateTargetCursor(false);
+            AfterStopMissionCallback = null;
+            previous();
+        }
+        AfterStopMissionCallback = afterStopMissionCallback;
+        counter++;
+        missionKey = counter;
+        missionLabel?.Show(jobText, 0f);
+        return missionKey;
+    }
+
+    /// <summary>Ends the mission of <paramref name="key"/> as won or lost; false for any other key.</summary>
+    public virtual bool FinishMission(int key, bool success)
+    {
+        if (!CompareMission(key)) return false;
+        miniMap?.DeactivateTargetCursor(false);
+        if (success)
+        {
+            missionLabel?.Show(LocalizationManager.Instance.GetText(SuccessTextID) ?? string.Empty, ResultTextTime);
+            if (rewards > 0 && playerSave is not null)
+            {
+                playerSave.score = ItemsCollector.AddMoney(playerSave.score, rewards);
+                playerSave.Save(true);
+            }
+            missionFinished?.Invoke();
+        }
+        else
+        {
+            missionLabel?.Show(LocalizationManager.Instance.GetText(FailureTextID) ?? string.Empty, ResultTextTime);
+        }
+        missionKey = 0;
+        rewards = 0;
+        missionTimeLabel?.AbortCountdown();
+        var callback = AfterStopMissionCallback;
+        AfterStopMissionCallback = null;
+        callback?.Invoke();
+        return true;
+    }
+
+    public bool SetJobText(int key, string jobText)
+    {
+        if (!CompareMission(key)) return false;
+        missionLabel?.Show(jobText, 0f);
+        return true;
+    }
+
+    public bool SetMapTarget(int key, Vector3 position, TargetCursorType targetCursorType)
+    {
+        if (!CompareMission(key)) return false;
+        miniMap?.ActivateTargetCursor(position, targetCursorType);
+        return true;
+    }
+
+    public bool SetRewards(int key, int amount)
+    {
+        if (!CompareMission(key)) return false;
+        if (amount < 0)
+        {
+            Log.Warning(this, "Mission reward {0} is negative; it is not set.", amount);
+            return false;
+        }
+        rewards = amount;
+        return true;
+    }
+
+    public bool SetRemainTime(int key, float remainTime)
+    {
+        if (!CompareMission(key)) return false;
+        if (!float.IsFinite(remainTime) || remainTime <= 0f)
+        {
+            Log.Warning(this, "Mission time {0} is not a positive number of seconds; no countdown starts.", remainTime);
+            return false;
+        }
+        missionTimeLabel?.StartCountdown(remainTime, () => FinishMission(key, false));
+        return true;
+    }
+
+    /// <summary>Whether the mission of <paramref name="key"/> is the one running.</summary>
+    public virtual bool CompareMission(int key) => key > 0 && key == missionKey;
+
+    public int GetRewards() => rewards;
 }

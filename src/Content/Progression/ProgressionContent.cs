@@ -1,0 +1,23 @@
+namespace Content.Progression;
+
+/// <summary>
+/// The quests, their givers and items, the job missions with the crime pool, the marker effects and the rewards;
+/// and, until the people of the city have a module of their own, the wanted level and the respawn.
+/// </summary>
+public sealed class ProgressionContent : IContentModule
+{
+    public string Name => "Progression";
+
+    public void Register(ContentCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        MarkerTemplates.Register(catalog);
+        QuestItemTemplates.Register(catalog);
+        catalog.City.Add(new People.WantedAndRespawn());
+        catalog.City.Add(new EffectsContributor());
+        catalog.City.Add(new RewardsContributor());
+        catalog.City.Add(new QuestGiversContributor());
+        catalog.City.Add(new QuestsContributor());
+        catalog.City.Add(new MissionsContributor());
+    }
+}

@@ -1,0 +1,70 @@
+using Engine;
+
+namespace Content.Ui;
+
+/// <summary>The small procedural pictures of the map icons, the minimap's frame and the stars, made once per process.</summary>
+internal static class IconTextures
+{
+    private const int Size = 64;
+
+    private static readonly Lazy<Texture2D> arrow = new(() => Paint("Arrow", (x, y) => y > 0.1f && MathF.Abs(x) < (0.9f - y) * 0.6f));
+    private static readonly Lazy<Texture2D> star = new(() => Paint("Star", StarShape));
+    private static readonly Lazy<Texture2D> disc = new(() => Paint("Disc", (x, y) => (x * x) + (y * y) < 0.8f && !(MathF.Abs(y) < 0.12f && MathF.Abs(x) < 0.5f)));
+    private static readonly Lazy<Texture2D> ring = new(() => Paint("Ring", (x, y) => (x * x) + (y * y) is < 0.8f and > 0.4f));
+    private static readonly Lazy<Texture2D> square = new(() => Paint("Square", (x, y) => MathF.Abs(x) < 0.75f && MathF.Abs(y) < 0.75f));
+    private static readonly Lazy<Texture2D> triangle = new(() => Paint("Triangle", (x, y) => y > -0.7f && MathF.Abs(x) < (0.8f - y) * 0.55f));
+    private static readonly Lazy<Texture2D> cross = new(() => Paint("Cross", (x, y) => (MathF.Abs(x) < 0.22f && MathF.Abs(y) < 0.75f) || (MathF.Abs(y) < 0.22f && MathF.Abs(x) < 0.75f)));
+    private static readonly Lazy<Texture2D> exclamation = new(() => Paint("Exclamation", (x, y) =>
+        (x * x) + (y * y) < 0.85f && !((MathF.Abs(x) < 0.12f && y > -0.15f && y < 0.6f) || ((x * x) + ((y + 0.42f) * (y + 0.42f)) < 0.02f))));
+    private static readonly Lazy<Texture2D> roundFrame = new(() => Paint("RoundFrame", (x, y) => (x * x) + (y * y) > 0.96f, new Color(0.08f, 0.09f, 0.11f, 1f)));
+    private static readonly Dictionary<float, Mesh> quads = new();
+    private static readonly object quadLock = new();
+
+    public static Texture2D Arrow => arrow.Value;
+    public static Texture2D Star => star.Value;
+    public static Texture2D Disc => disc.Value;
+    public static Texture2D Ring => ring.Value;
+    public static Texture2D Square => square.Value;
+    public static Texture2D Triangle => triangle.Value;
+    public static Texture2D Cross => cross.Value;
+    public static Texture2D Exclamation => exclamation.Value;
+    public static Texture2D RoundFrame => roundFrame.Value;
+
+    /// <summary>A flat square of <paramref name="size"/> metres facing up.</summary>
+    public static Mesh Quad(float size)
+    {
+        lock (quadLock)
+        {
+            if (!quads.TryGetValue(size, out var mesh)) quads[size] = mesh = Mesh.Plane(size, size, 1, 1);
+            return mesh;
+        }
+    }
+
+    private static bool StarShape(float x, float y)
+    {
+        float angle = MathF.Atan2(x, y);
+        float r = MathF.Sqrt((x * x) + (y * y));
+        float edge = 0.45f + (0.45f * MathF.Pow(MathF.Abs(MathF.Cos(angle * 2.5f)), 3f));
+        return r < edge;
+    }
+
+    // x and y run from −1 to 1, y up; white where the shape is, clear elsewhere.
+    private static Texture2D Paint(string name, Func<float, float, bool> inside, Color? ink = null)
+    {
+        var texture = new Texture2D(Size, Size) { Name = name };
+        var colour = ink ?? Color.White;
+        for (int py = 0; py < Size; py++)
+        {
+            for (int px = 0; px < Size; px++)
+            {
+                float x = ((px + 0.5f) / Size * 2f) - 1f;
+                // Row 0 is the picture's top.
+                float y = 1f - ((py + 0.5f) / Size * 2f);
+                texture.SetPixel(px, py, inside(x, y) ? colour : new Color(1f, 1f, 1f, 0f));
+            }
+        }
+        texture.Apply();
+        return texture;
+    }
+
+}

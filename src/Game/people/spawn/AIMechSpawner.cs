@@ -1,0 +1,6 @@
+namespace App.Spawn;
+
+/// <summary>Spawns AI mechs against a wanted hero.</summary>
+public class AIMechSpawner : AIVehicleSpawner
+{
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+using App;
+using App.GUI;
+using App.Interaction;
+using App.Quests;
+using App.Shop;
+using App.Util;
+using App.Vehicles;
+using Engine;
+using TestSupport;
+
+namespace Game.Tests.Progress;
+
+/// <summary>The remaining kinds on foot, the job countdown's lazy start and the control-mode items.</summary>
+public class KindsAndLabelsTests
+{
+    private sealed class TestShopItem : AbstractShopItem
+    {
+        public void Upgrade() => RaiseUpgrade();
+    }
+
+    private sealed class CountedProps : ObjectiveDestroyBreakableItems
+    {
+        public void UseText(string text) => shortDescriptionOrg = text;
+    }
+
+    private sealed class TestProp : BreakableItem
+    {
+        public void Break() => RaiseBreaked();
+    }
+
+    private static (ProgressFixture F, T O) Kind<T>(Action<SceneBuilder, T>? setUp = null, Action<T>? configure = null) where T : GameplayObjective, new()
+    {
+        T o = null!;
+        var f = ProgressFixture.Create(scene: b =>
+        {
+            o = b.CreateObject(typeof(T).Name).AddComponent<T>(x => configure?.Invoke(x));
+            setUp?.Invoke(b, o);
+        });
+        f.Run(() => o.Initialize());
+        f.Run(() => o.Activate(new ObjectiveData(), null));
+        return (f, o);
+    }
+
+    [Fact]
+    public void Talking_to_a_placed_person_finishes_and_keeps_the_persons_own_interactive_object()
+    {
+        GameObject person = null!;
+        var (f, o) = Kind<ObjectiveTalkTo>((b, talk) =>
+        {
+            person = b.CreateObject("Informant");
+            person.AddComponent<Health>();
+            person.AddComponent<InteractiveObject>();
+            talk.inSceneTarget = person;
+        });
+        using (f)
+        {
+            var own = person.GetComponent<InteractiveObject>()!;
+            Assert.Equal(person.Transform.Position, o.GetNavigationPosition());
+            f.Run(() => own.Interact());
+            Assert.Equal(GameplayObjective.State.Finished, o.CurrentState);
+            f.Run(() => o.Deactivate());
+            f.Run(() => o.Deactivate());
+            Assert.True(own.Alive());
+        }
+    }
+
+    [Fact]
+    public void The_death_of_the_person_fails_the_talk_and_nobody_to_talk_to_fails_it_with_one_error()
+    {
+        GameObject person = null!;
+        var (f, o) = Kind<ObjectiveTalkTo>((b, talk) =>
+        {
+            person = b.CreateObject("Informant");
+            person.AddComponent<Health>();
+            talk.inSceneTarget = person;
+        });
+        using (f)
+        {
+            f.Run(() => person.GetComponent<Health>()!.Kill(0));
+            f.Step();
+            Assert.Equal(GameplayObjective.State.Failed, o.CurrentState);
+            // The interactive object this step added goes with it.
+            f.Run(() => o.Deactivate());
+            Assert.Null(person.GetComponent<InteractiveObject>());
+        }
+        var (g, nobody) = Kind<ObjectiveDeliverTo>();
+        using (g)
+        {
+            g.Step(3);
+            Assert.Equal(GameplayObjective.State.Failed, nobody.CurrentState);
+            Assert.Equal(1, g.Hero.Runner.Log.Count(LogLevel.Error, "Objective 'ObjectiveDeliverTo' could not get a person."));
+        }
+    }
+
+    [Fact]
+    public void The_person_taken_from_the_city_is_the_live_one_farthest_from_the_hero_the_later_on_a_tie()
+    {
+        var people = new List<App.Spawn.Resetor?>();
+        var (f, o) = Kind<ObjectiveTalkTo>((b, _) =>
+        {
+            foreach (var x in new[] { 10f, 30f, -30f, 50f })
+            {
+                var go = b.CreateObject("Person" + x);
+                go.Transform.Position = new Vector3(x, 0f, 0f);
+                people.Add(go.AddComponent<App.Spawn.Resetor>());
+            }
+        });
+        using (f)
+        {
+            var hero = f.Hero.Hero.Transform.Position.X;
+            Assert.Null(o.SelectBestHumanToSpawn(Array.Empty<App.Spawn.Resetor?>()));
+            f.Run(() => f.Hero.World.Destroy(people[3]!.GameObject));
+            f.Step();
+            var best = o.SelectBestHumanToSpawn(people.Append(null).ToList());
+            Assert.Same(MathF.Abs(30f - hero) > MathF.Abs(-30f - hero) ? people[1] : people[2], best);
+        }
+    }
+
+    [Theory]
+    [InlineData(3f, 0f, GameplayObjective.State.Finished)]
+    [InlineData(5f, 0f, GameplayObjective.State.Failed)]
+    [InlineData(30f, 0f, GameplayObjective.State.Failed)]
+    [InlineData(30f, 20f, GameplayObjective.State.Failed)]
+    public void Waiting_is_decided_at_the_time_limit_by_the_distance_unless_the_hero_walked_off(float distance, float failDistance, GameplayObjective.State expected)
+    {
+        var (f, o) = Kind<ObjectiveWait>(configure: w =>
+        {
+            w.timeLimit = 2f;
+            w.maxDistance = 4f;
+            w.failDistance = failDistance;
+        });
+        using (f)
+        {
+            var hero = f.Hero.Hero.Transform.Position;
+            f.Run(() => o.Transform.Position = hero + new Vector3(distance, 0f, 0f));
+            f.StepSeconds(1);
+            // Only a set fail distance ends the wait early.
+            Assert.Equal(failDistance > 0f && distance > failDistance, o.CurrentState == GameplayObjective.State.Failed);
+            f.StepSeconds(1.1);
+            Assert.Equal(expected, o.CurrentState);
+        }
+    }
+
+    [Fact]
+    public void Breaking_props_counts_in_the_short_text_and_finishes_at_the_amount()
+    {
+        var props = new List<TestProp>();
+        var (f, o) = Kind<CountedProps>((b, d) =>
+        {
+            var holder = b.CreateObject("Props");
+            for (int i = 0; i < 3; i++) props.Add(b.CreateObject("Prop" + i, holder.Transform).AddComponent<TestProp>());
+            d.targetsContainer = holder;
+            d.amount = 2;
+            d.shortDescriptionID = 0;
+        });
+        using (f)
+        {
+            f.Run(() =>
+            {
+                o.UseText("{0}/{1} {x}");
+                o.Deactivate();
+                o.Activate(new ObjectiveData(), null);
+            });
+            Assert.Equal("0/2 {x}", o.ShortDecription);
+            f.Run(() => props[0].Break());
+            Assert.Equal("1/2 {x}", o.ShortDecription);
+            f.Run(() => props[0].Break());
+            Assert.True(o.IsActive);
+            f.Run(() => props[2].Break());
+            Assert.Equal(GameplayObjective.State.Finished, o.CurrentState);
+        }
+    }
+
+    [Fact]
+    public void An_upgrade_of_the_item_finishes_the_buy()
+    {
+        TestShopItem item = null!;
+        var (f, o) = Kind<ObjectiveBuy>((b, buy) => buy.itemToBuy = item = b.CreateObject("Item").AddComponent<TestShopItem>());
+        using (f)
+        {
+            f.Run(() => item.Upgrade());
+            Assert.Equal(GameplayObjective.State.Finished, o.CurrentState);
+        }
+    }
+
+    [Fact]
+    public void Earning_counts_only_what_successful_missions_paid()
+    {
+        var (f, o) = Kind<ObjectiveEarnMoney>(configure: e => e.earnAmount = 500);
+        using (f)
+        {
+            void Mission(int pay, bool success) => f.Run(() =>
+            {
+                int key = f.Missions.StartMission("job", null);
+                f.Missions.SetRewards(key, pay);
+                f.Missions.FinishMission(key, success);
+            });
+            Mission(300, false);
+            Mission(300, true);
+            Assert.True(o.IsActive);
+            Mission(200, true);
+            Assert.Equal(GameplayObjective.State.Finished, o.CurrentState);
+        }
+    }
+
+    [Fact]
+    public void A_text_step_ends_in_the_first_frame_the_game_runs()
+    {
+        var (f, o) = Kind<ObjectiveText>();
+        using (f)
+        {
+            f.Run(() => f.Hero.Pauser.PauseWithDialog(App.GUI.PanelType.QuestNotification));
+            f.Step(3);
+            Assert.True(o.IsActive);
+            f.Run(() => f.Hero.Pauser.Resume());
+            f.Step();
+            Assert.Equal(GameplayObjective.State.Finished, o.CurrentState);
+        }
+    }
+
+    [Fact]
+    public void A_countdown_started_on_a_hidden_label_runs_and_calls_back_once()
+    {
+        using var f = HeroFixture.Create();
+        var time = f.Hud.Shared.missionText!.GetComponentInChildren<MissionTimeLabel>(true)!;
+        int calls = 0;
+        f.Run(() => time.GameObject.SetActive(false));
+        f.Run(() => time.StartCountdown(65.4f, () => calls++));
+        f.Step();
+        Assert.Equal("01:05", time.label!.Text);
+        f.StepSeconds(65.5);
+        Assert.Equal(1, calls);
+        Assert.False(time.GameObject.ActiveSelf);
+        f.Run(() => time.StartCountdown(5f, () => calls++));
+        f.Run(() => time.AbortCountdown());
+        f.StepSeconds(6);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void The_grenade_bar_hides_without_a_kind_and_Z_switches_the_kind_with_its_count()
+    {
+        using var f = HeroFixture.Create();
+        var bar = f.Hud.Shared.switchGrenadeButton!.GetComponentInParent<App.GUI.Player.PlayerGrenadeBar>()!;
+        f.Step();
+        Assert.False(f.Hud.Shared.switchGrenadeButton.ActiveSelf);
+        var save = f.Saves.PlayerSave;
+        f.Run(() =>
+        {
+            save.guns[GunType.Grenade].ammo = 3;
+            save.guns[GunType.Molotov].ammo = 5;
+        });
+        f.Tap(KeyCode.Z);
+        f.Step();
+        Assert.True(f.Hud.Shared.switchGrenadeButton.ActiveSelf);
+        var first = bar.lastGrenadeType;
+        Assert.Equal(save.guns[first].ammo.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.label!.Text);
+        f.Tap(KeyCode.Z);
+        f.Step();
+        Assert.NotEqual(first, bar.lastGrenadeType);
+        Assert.Equal(save.guns[bar.lastGrenadeType].ammo.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.label.Text);
+    }
+
+    [Theory]
+    [InlineData(ControlMode.Keyboard, false)]
+    [InlineData(ControlMode.Touch, true)]
+    [InlineData(ControlMode.Simple, true)]
+    public void A_control_mode_item_shows_only_in_its_modes(ControlMode mode, bool shown)
+    {
+        using var runner = GameFixture.Runner(mode);
+        ControlTypeSpecificItem plain = null!, faded = null!;
+        runner.Start(b =>
+        {
+            plain = b.CreateObject("Plain").AddComponent<ControlTypeSpecificItem>();
+            var fade = b.CreateObject("Faded");
+            fade.AddComponent<CanvasGroup>();
+            faded = fade.AddComponent<ControlTypeSpecificItem>(c => c.AffectVisibilityOnly = true);
+        });
+        runner.Step();
+        Assert.Equal(shown, plain.GameObject.ActiveSelf);
+        Assert.True(faded.GameObject.ActiveSelf);
+        Assert.Equal(shown ? 1f : 0f, faded.GetComponent<CanvasGroup>()!.Alpha);
+    }
+}

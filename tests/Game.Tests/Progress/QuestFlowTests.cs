@@ -1,0 +1,297 @@
+using App;
+using App.GameConfig;
+using App.GUI;
+using App.GUI.Panels;
+using App.Quests;
+using App.SaveSystem;
+using App.Settings;
+using Engine;
+using TestSupport;
+
+namespace Game.Tests.Progress;
+
+/// <summary>Quests from the settings to the dialogs: loading, offers, the call orders, the reward's one save.</summary>
+public class QuestFlowTests
+{
+    private static ProgressFixture TwoStepQuest(int reward = 600, params QuestType[] givers) => ProgressFixture.Create(
+        (b, c) => ProgressFixture.Quest(b, c, "q1", o => o.shortDescriptionID = 7303, o => o.shortDescriptionID = 7304),
+        new[] { ProgressFixture.Item("q1", reward: reward) },
+        givers.Length == 0 ? new[] { QuestType.Unrepeatable } : givers);
+
+    private static ManualObjective Objective(ProgressFixture f, int index) => f.Quests.CurrentQuest!.GetObjectiveAt(index) as ManualObjective
+        ?? throw new InvalidOperationException("no objective " + index);
+
+    private static List<string> Record(ProgressFixture f)
+    {
+        var events = new List<string>();
+        f.Quests.QuestChanged += q => events.Add("changed " + q?.CurrentObjective?.CurrentState);
+        return events;
+    }
+
+    [Fact]
+    public void E_beside_a_giver_pauses_under_his_offer_with_the_first_quest_described()
+    {
+        using var f = TwoStepQuest();
+        var giver = f.Givers[0];
+        f.Run(() => giver.Transform.Position = f.Hero.Hero.Transform.Position + new System.Numerics.Vector3(0f, 0f, 2f));
+        f.Hero.StepSeconds(0.5);
+        f.Hero.Tap(KeyCode.E);
+        f.Step(2);
+        Assert.Equal(PanelType.QuestOffer, f.Panel);
+        Assert.Equal(0.0001f, f.TimeScale);
+        Assert.False(f.Hero.CursorLocked);
+        var offer = (QuestOfferPanel)f.Hero.Panels.ActivePanel!;
+        Assert.Equal("q1", offer.selectedQuest!.questID);
+        Assert.Equal(LocalizationManager.Instance.GetText(7301), offer.textDescription!.Text);
+        Assert.Equal(LocalizationManager.Instance.GetText(7300), offer.items[0].Text);
+        Assert.True(offer.buttonAccept!.GameObject.ActiveSelf && offer.buttonAccept.Interactable);
+        Assert.False(offer.buttonAbandon!.GameObject.ActiveSelf);
+        f.Run(() => offer.buttonClose!.OnClick.Invoke());
+        Assert.Equal(PanelType.Game, f.Panel);
+        Assert.Equal(1f, f.TimeScale);
+    }
+
+    [Fact]
+    public void Loading_skips_what_cannot_be_played_and_says_why()
+    {
+        using var f = ProgressFixture.Create(
+            (b, c) =>
+            {
+                foreach (var id in new[] { "ok", "off", "other", "done", "twice", "scene" }) ProgressFixture.Quest(b, c, id, _ => { });
+                ProgressFixture.Quest(b, c, "scene", _ => { });
+            },
+            new[]
+            {
+                ProgressFixture.Item("ok"), ProgressFixture.Item("off", disabled: true), ProgressFixture.Item("other", unsupported: GameTitle.Brackwater),
+                ProgressFixture.Item("missing"), ProgressFixture.Item("done"), ProgressFixture.Item("twice"), ProgressFixture.Item("twice"), ProgressFixture.Item("scene"),
+            },
+            scene: b => { });
+        var log = f.Hero.Runner.Log;
+        Assert.Equal(new[] { "ok", "done", "twice", "scene" }, f.Quests.QuestList.Select(q => q.questID));
+        log.AssertLogged(LogLevel.Warning, "Scene does not contain the Quest with ID missing");
+        log.AssertLogged(LogLevel.Warning, "Quest ID twice is listed twice in the quest settings; the second entry is skipped.");
+        log.AssertLogged(LogLevel.Warning, "Scene contains the Quest with ID scene twice; the second one is not loaded.");
+        Assert.All(f.Quests.QuestList, q => Assert.False(q.GameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_giver_offers_the_first_three_in_settings_order_and_the_fourth_takes_a_finished_ones_place()
+    {
+        var ids = new[] { "a", "b", "c", "d", "e" };
+        using var f = ProgressFixture.Create(
+            (b, c) => { foreach (var id in ids) ProgressFixture.Quest(b, c, id, _ => { }); },
+            ids.Select(id => ProgressFixture.Item(id)).ToArray(),
+            new[] { QuestType.Unrepeatable, QuestType.Repeatable });
+        var giver = f.Givers[0];
+        f.Run(() => giver.Interact());
+        Assert.Equal(PanelType.QuestOffer, f.Panel);
+        Assert.Equal(new[] { "a", "b", "c" }, giver.Offer.Select(q => q.questID));
+        var offer = (QuestOfferPanel)f.Hero.Panels.ActivePanel!;
+        Assert.Same(giver.Offer[0], offer.selectedQuest);
+
+        f.Run(() => offer.buttonAccept!.OnClick.Invoke());
+        Assert.Equal(PanelType.Game, f.Panel);
+        Assert.Equal("a", f.Quests.CurrentQuest!.questID);
+        f.Run(() => Objective(f, 0).Finish());
+        Assert.Equal(PanelType.QuestCompleted, f.Panel);
+        Assert.Equal(new[] { "b", "c", "d" }, giver.Offer.Select(q => q.questID));
+
+        // The other type's giver has nothing to offer: the description says so and Accept cannot be pressed.
+        var other = f.Givers[1];
+        f.Run(() => ((QuestCompletedPanel)f.Hero.Panels.ActivePanel!).buttonClose!.OnClick.Invoke());
+        f.Run(() => other.Interact());
+        var empty = (QuestOfferPanel)f.Hero.Panels.ActivePanel!;
+        Assert.Empty(other.Offer);
+        Assert.Null(empty.selectedQuest);
+        Assert.False(empty.buttonAccept!.Interactable);
+        Assert.Equal(LocalizationManager.Instance.GetText(QuestOfferPanel.NoQuestsTextID), empty.textDescription!.Text);
+    }
+
+    [Fact]
+    public void Every_finished_Unrepeatable_quest_comes_back_once_none_is_left_and_a_Repeatable_one_stays_out()
+    {
+        using var f = ProgressFixture.Create(
+            (b, c) =>
+            {
+                ProgressFixture.Quest(b, c, "u1", _ => { });
+                ProgressFixture.Quest(b, c, "r1", _ => { });
+            },
+            new[] { ProgressFixture.Item("u1"), ProgressFixture.Item("r1", QuestType.Repeatable) },
+            new[] { QuestType.Unrepeatable, QuestType.Repeatable },
+            scene: null);
+        foreach (var giver in f.Givers)
+        {
+            f.Run(() => giver.Interact());
+            f.Run(() => ((QuestOfferPanel)f.Hero.Panels.ActivePanel!).buttonAccept!.OnClick.Invoke());
+            f.Run(() => Objective(f, 0).Finish());
+            f.Run(() => ((QuestCompletedPanel)f.Hero.Panels.ActivePanel!).buttonClose!.OnClick.Invoke());
+        }
+        Assert.Equal(new[] { "u1" }, f.Save.finishedQuests);
+
+        f.Run(() => f.Givers[0].Interact());
+        Assert.Equal(new[] { "u1" }, f.Givers[0].Offer.Select(q => q.questID));
+        Assert.Empty(f.Save.finishedQuests);
+        f.Run(() => f.Hero.Pauser.Resume());
+        f.Run(() => f.Givers[1].Interact());
+        Assert.Empty(f.Givers[1].Offer);
+    }
+
+    [Fact]
+    public void A_middle_objective_then_the_last_give_the_call_orders_and_one_completion_dialog()
+    {
+        using var f = TwoStepQuest();
+        var events = Record(f);
+        f.Run(() => f.Quests.StartQuest("q1"));
+        var first = Objective(f, 0);
+        Assert.Equal(new[] { "changed Active" }, events);
+        Assert.True(f.Hero.Hud.Shared.questInfo!.ActiveSelf);
+
+        events.Clear();
+        f.Run(() => first.Finish());
+        // Finished, then Inactive, then the next objective Active.
+        Assert.Equal(new[] { "changed Finished", "changed Inactive", "changed Active" }, events);
+        Assert.Equal(new[] { "activated", "deactivated" }, first.Calls);
+        Assert.Equal(1, f.Quests.CurrentQuest!.objectiveIndex);
+
+        events.Clear();
+        f.Run(() => Objective(f, 1).Finish());
+        Assert.Equal(new[] { "changed Finished", "changed Inactive" }, events);
+        Assert.Equal(PanelType.QuestCompleted, f.Panel);
+        Assert.Equal(0.0001f, f.TimeScale);
+        Assert.False(f.Hero.Hud.Shared.questInfo!.ActiveSelf);
+        Assert.NotNull(f.Quests.CurrentQuest);
+    }
+
+    [Fact]
+    public void Finishing_saves_the_id_and_the_reward_in_one_save_and_closing_pays_nothing_more()
+    {
+        using var f = TwoStepQuest(600);
+        f.Run(() => f.Save.score = 1000);
+        int saves = 0;
+        f.Save.OnSave += _ => saves++;
+        f.Run(() => f.Quests.StartQuest("q1"));
+        f.Run(() => Objective(f, 0).Finish());
+        f.Run(() => Objective(f, 1).Finish());
+        Assert.Equal(1, saves);
+        Assert.Equal(1600, PlayerPref.GetInt(f.Save.GetFullParamKey("score")));
+        Assert.Contains("q1", PlayerPref.GetString(f.Save.GetFullParamKey("finishedQuests")));
+        var done = (QuestCompletedPanel)f.Hero.Panels.ActivePanel!;
+        Assert.Equal("600", done.textReward!.Text);
+
+        f.Run(() => done.buttonClose!.OnClick.Invoke());
+        Assert.Equal(1600, f.Save.score);
+        Assert.Null(f.Quests.CurrentQuest);
+        // One close resumes: the handler's second run opened no second dialog.
+        Assert.Equal(PanelType.Game, f.Panel);
+        Assert.Equal(1f, f.TimeScale);
+    }
+
+    [Fact]
+    public void A_failure_opens_one_failure_dialog_and_leaves_no_quest()
+    {
+        using var f = TwoStepQuest();
+        var events = Record(f);
+        f.Run(() => f.Quests.StartQuest("q1"));
+        events.Clear();
+        f.Run(() => Objective(f, 0).Fail());
+        Assert.Equal(new[] { "changed Failed", "changed Inactive" }, events);
+        Assert.Equal(PanelType.QuestFailed, f.Panel);
+        Assert.Null(f.Quests.CurrentQuest);
+        Assert.Empty(f.Save.finishedQuests);
+        f.Run(() => ((QuestFailedPanel)f.Hero.Panels.ActivePanel!).buttonClose!.OnClick.Invoke());
+        Assert.Equal(PanelType.Game, f.Panel);
+    }
+
+    [Fact]
+    public void Abandoning_drops_the_quest_without_a_dialog_and_with_nothing_to_abandon_says_so()
+    {
+        using var f = TwoStepQuest();
+        f.Run(() => f.Quests.AbandonCurrentQuest());
+        f.Hero.Runner.Log.AssertLogged(LogLevel.Error, "Trying to Abandon Current Quest, but the Quest is not set");
+        f.Run(() => f.Quests.StartQuest("q1"));
+        var first = Objective(f, 0);
+        f.Run(() => f.Quests.AbandonCurrentQuest());
+        Assert.Null(f.Quests.CurrentQuest);
+        Assert.Equal(GameplayObjective.State.Inactive, first.CurrentState);
+        Assert.Equal(PanelType.Game, f.Panel);
+        Assert.False(f.Hero.Hud.Shared.questInfo!.ActiveSelf);
+        Assert.Empty(f.Save.finishedQuests);
+    }
+
+    [Fact]
+    public void A_negative_reward_pays_nothing_and_an_unknown_id_starts_nothing()
+    {
+        using var f = TwoStepQuest(-50);
+        f.Run(() => f.Save.score = 100);
+        f.Run(() => f.Quests.StartQuest("nope"));
+        f.Hero.Runner.Log.AssertLogged(LogLevel.Error, "Game does not define the Quest with QuestID nope");
+        Assert.Null(f.Quests.CurrentQuest);
+        f.Run(() => f.Quests.StartQuest("q1"));
+        f.Run(() => Objective(f, 0).Finish());
+        f.Run(() => Objective(f, 1).Finish());
+        Assert.Equal(100, f.Save.score);
+        f.Hero.Runner.Log.AssertLogged(LogLevel.Warning, "Quest q1 has a negative reward; it pays nothing.");
+    }
+
+    [Fact]
+    public void Accept_over_another_givers_active_quest_asks_first()
+    {
+        using var f = ProgressFixture.Create(
+            (b, c) =>
+            {
+                ProgressFixture.Quest(b, c, "mine", _ => { });
+                ProgressFixture.Quest(b, c, "theirs", _ => { });
+            },
+            new[] { ProgressFixture.Item("mine"), ProgressFixture.Item("theirs", QuestType.Repeatable) },
+            new[] { QuestType.Unrepeatable, QuestType.Repeatable });
+        f.Run(() => f.Quests.StartQuest("theirs"));
+        f.Run(() => f.Givers[0].Interact());
+        var offer = (QuestOfferPanel)f.Hero.Panels.ActivePanel!;
+        Assert.Equal("mine", offer.selectedQuest!.questID);
+        f.Run(() => offer.buttonAccept!.OnClick.Invoke());
+        Assert.True(offer.confirmDialog!.GameObject.ActiveSelf);
+        var name = LocalizationManager.Instance.GetText(7300)!;
+        Assert.Equal(LocalizationManager.Instance.GetText(6004)!.Replace("{0}", name, StringComparison.Ordinal), offer.confirmDialog.textDescription!.Text);
+
+        f.Run(() => offer.confirmDialog.buttonClose!.OnClick.Invoke());
+        Assert.Equal("theirs", f.Quests.CurrentQuest!.questID);
+        Assert.Equal(PanelType.QuestOffer, f.Panel);
+
+        f.Run(() => offer.buttonAccept!.OnClick.Invoke());
+        f.Run(() => offer.confirmDialog.buttonAccept!.OnClick.Invoke());
+        Assert.Equal("mine", f.Quests.CurrentQuest!.questID);
+        Assert.False(offer.confirmDialog.GameObject.ActiveSelf);
+        Assert.Equal(PanelType.Game, f.Panel);
+    }
+
+    [Fact]
+    public void The_notification_types_on_real_time_and_Continue_completes_then_turns_then_closes()
+    {
+        using var f = ProgressFixture.Create(
+            (b, c) => ProgressFixture.Quest(b, c, "q1", o =>
+            {
+                o.longDescriptionID = 7302;
+                o.dialogHeaderTextID = 0;
+            }),
+            new[] { ProgressFixture.Item("q1") },
+            new[] { QuestType.Unrepeatable });
+        f.Run(() => f.Givers[0].Interact());
+        var offer = (QuestOfferPanel)f.Hero.Panels.ActivePanel!;
+        f.Run(() => offer.buttonAccept!.OnClick.Invoke());
+        Assert.Equal(PanelType.QuestNotification, f.Panel);
+        var note = (QuestNotificationPanel)f.Hero.Panels.ActivePanel!;
+        // The header falls back to the giver's name.
+        Assert.Equal(f.Givers[0].Name, note.textHeader!.Text);
+        Assert.NotEmpty(f.Givers[0].Name);
+        var pages = LocalizationManager.Instance.GetText(7302)!.Split("\\n");
+        f.Step(10);
+        Assert.InRange(note.Content.Length, 2, 5);
+        f.Run(() => note.buttonContinue!.OnClick.Invoke());
+        Assert.Equal(pages[0], note.Content);
+        f.Run(() => note.buttonContinue!.OnClick.Invoke());
+        Assert.True(note.IsTyping);
+        f.Run(() => note.buttonExit!.OnClick.Invoke());
+        Assert.Equal(PanelType.Game, f.Panel);
+        Assert.Equal(1f, f.TimeScale);
+    }
+}
