@@ -73,13 +73,29 @@ public sealed class RescuerAIModule : AbstractAIScript, IResetable
 
     // A body that came to rest partly off the walkable ground (against a kerb or a bollard) can lie beyond the
     // reach of where the walk ends; a paramedic who has stopped right beside it kneels there instead of standing by.
+    // Someone else standing at the body (an officer investigating it) can hold the paramedic's walk a little short
+    // of it for good; one who has not moved for a second close by kneels there too.
+    private const float BlockedReach = 3f;
+    private const float BlockedTime = 1f;
+    private Vector3 lastPosition;
+    private float stillFor;
+
     private bool Arrived(float distance) =>
-        distance <= Reach || (distance <= StoppedReach && walker!.State == NavmeshWalkerState.Stay);
+        distance <= Reach || (distance <= StoppedReach && walker!.State == NavmeshWalkerState.Stay) ||
+        (distance <= BlockedReach && stillFor >= BlockedTime);
+
+    private void TrackStillness(Vector3 position)
+    {
+        bool held = walker!.State == NavmeshWalkerState.FollowTarget && Vector3.Distance(position, lastPosition) < 0.1f * Time.DeltaTime;
+        stillFor = held ? stillFor + Time.DeltaTime : 0f;
+        lastPosition = position;
+    }
 
     protected override void Update()
     {
         if (walker is null || animatorHandler is null) return;
         var root = ComponentsRoot;
+        TrackStillness(root.Position);
         if (deathTarget.IsValid() && !animatorHandler.Rescue && Arrived(Vector3.Distance(deathTarget.TargetTransform!.Position, root.Position)))
         {
             animatorHandler.Rescue = true;
