@@ -129,6 +129,6 @@ public static class CityManifest
         One("ShoppingZone", Shops), One("SkateShoppingZone", Shops), One("GunSliderControl", Shops), One("SkateSliderControl", Shops),
         One("GunShopView", Shops), One("SkateShopView", Shops), One("ShopSounds", Shops),
         Tag("gui", CountRule.Exactly, 1, Ui), One("PanelsManager", Ui), One("SharedGui", Ui), One("MiniMap", Ui), One("MapPanel", Ui),
-        One("GamePanel", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", Ui),
+        One("GamePanel", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", TrafficJobs),
     ];
 }
