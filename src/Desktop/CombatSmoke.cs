@@ -54,8 +54,8 @@ internal sealed class CombatSmoke : IHostScript
 
     private static readonly (string Name, string[] Labels)[] Pictures =
     [
-        ("shoot.png", ["HealthInfo", "MoneyInfo", "WeaponInfo"]),
-        ("melee.png", ["HealthInfo", "MoneyInfo", "WeaponInfo"]),
+        ("shoot.png", ["HealthInfo", "MoneyLabel", "WeaponInfo"]),
+        ("melee.png", ["HealthInfo", "MoneyLabel", "WeaponInfo"]),
     ];
 
     private static readonly HashSet<int> ReactionStates =
