@@ -10,7 +10,7 @@ using Engine;
 namespace Content.Traffic;
 
 /// <summary>The body measures the AI part needs: the width and the bumpers' z in the root's frame.</summary>
-public sealed record TrafficRigSpec(float Width, float FrontZ, float RearZ, bool IsCar = true, bool UsesManual = false);
+public sealed record TrafficRigProfile(float Width, float FrontZ, float RearZ, bool IsCar = true, bool UsesManual = false);
 
 /// <summary>
 /// The AI part of a traffic car or motorbike: the drivers and the road seeker on "AI", the reference point at the
@@ -30,20 +30,20 @@ public static class TrafficAiRig
     private const float RayHeight = 0.6f;
 
     /// <summary>The hook of the car templates: the AI part from the model's measures.</summary>
-    public static void AddToCar(GameObject root, CarSpec spec)
+    public static void AddToCar(GameObject root, CarProfile profile)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        AddTo(root, new TrafficRigSpec(spec.Width, spec.Length / 2f, -spec.Length / 2f));
+        ArgumentNullException.ThrowIfNull(profile);
+        AddTo(root, new TrafficRigProfile(profile.Width, profile.Length / 2f, -profile.Length / 2f));
     }
 
-    public static void AddTo(GameObject root, TrafficRigSpec spec)
+    public static void AddTo(GameObject root, TrafficRigProfile profile)
     {
         ArgumentNullException.ThrowIfNull(root);
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(profile);
         var world = root.World;
         var body = root.GetComponent<Rigidbody>();
 
-        var reference = Child(root, ReferencePointName, new Vector3(0f, 0f, spec.FrontZ));
+        var reference = Child(root, ReferencePointName, new Vector3(0f, 0f, profile.FrontZ));
 
         var ai = Child(root, AiName, Vector3.Zero);
         ai.AddComponent<AIVehicleModesHandler>(c => c.Enabled = false);
@@ -60,11 +60,11 @@ public static class TrafficAiRig
         });
         var stuck = ai.AddComponent<VehicleStuckManager>();
         ai.AddComponent<SkidBrake>(c => c.Enabled = false);
-        if (spec.UsesManual) ai.AddComponent<ManualVehicleController>(c => c.Enabled = false);
+        if (profile.UsesManual) ai.AddComponent<ManualVehicleController>(c => c.Enabled = false);
         ai.AddComponent<AIVehicleController>();
 
-        var pivot = Child(root, BoxPivotName, new Vector3(0f, 0.3f, spec.FrontZ + 0.1f));
-        pivot.Transform.LocalScale = new Vector3(spec.Width + 0.1f, 1.2f, 1.8f);
+        var pivot = Child(root, BoxPivotName, new Vector3(0f, 0.3f, profile.FrontZ + 0.1f));
+        pivot.Transform.LocalScale = new Vector3(profile.Width + 0.1f, 1.2f, 1.8f);
         var box = world.CreateObject(BoxSensorName, pivot.Transform);
         box.Layer = App.Layers.IgnoreRaycast;
         box.AddComponent<BoxCollider>(c =>
@@ -83,7 +83,7 @@ public static class TrafficAiRig
         });
 
         var raysObject = Child(root, RaysName, Vector3.Zero);
-        float w = spec.Width;
+        float w = profile.Width;
         var rays = raysObject.AddComponent<CarNavigationRaycasts>(r =>
         {
             r.fullMask = (1 << App.Layers.Default) | (1 << App.Layers.Impact) | (1 << App.Layers.Player) | (1 << App.Layers.Enemy) | (1 << App.Layers.Climbable);
@@ -91,12 +91,12 @@ public static class TrafficAiRig
             r.distance = 5f;
             r.backRayDistance = 3f;
         });
-        rays.frontMiddle.transform = Ray(raysObject, "FrontMiddle", 0f, spec.FrontZ + 0.05f, 0f);
-        rays.frontLeft0.transform = Ray(raysObject, "FrontLeft0", -w / 4f, spec.FrontZ + 0.05f, -12f);
-        rays.frontLeft1.transform = Ray(raysObject, "FrontLeft1", (-w / 2f) + 0.05f, spec.FrontZ, -35f);
-        rays.frontRight0.transform = Ray(raysObject, "FrontRight0", w / 4f, spec.FrontZ + 0.05f, 12f);
-        rays.frontRight1.transform = Ray(raysObject, "FrontRight1", (w / 2f) - 0.05f, spec.FrontZ, 35f);
-        rays.backMiddle.transform = Ray(raysObject, "BackMiddle", 0f, spec.RearZ - 0.05f, 180f);
+        rays.frontMiddle.transform = Ray(raysObject, "FrontMiddle", 0f, profile.FrontZ + 0.05f, 0f);
+        rays.frontLeft0.transform = Ray(raysObject, "FrontLeft0", -w / 4f, profile.FrontZ + 0.05f, -12f);
+        rays.frontLeft1.transform = Ray(raysObject, "FrontLeft1", (-w / 2f) + 0.05f, profile.FrontZ, -35f);
+        rays.frontRight0.transform = Ray(raysObject, "FrontRight0", w / 4f, profile.FrontZ + 0.05f, 12f);
+        rays.frontRight1.transform = Ray(raysObject, "FrontRight1", (w / 2f) - 0.05f, profile.FrontZ, 35f);
+        rays.backMiddle.transform = Ray(raysObject, "BackMiddle", 0f, profile.RearZ - 0.05f, 180f);
 
         root.AddComponent<DistanceDespawner>(d => d.vehicle = true);
         if (root.GetComponent<VehicleComponents>() is { } components) components.vehicleStuckManager = stuck;

@@ -17,7 +17,7 @@ using Tags = App.Tags;
 namespace Content.Vehicles;
 
 /// <summary>
-/// Builds a car template from its <see cref="CarSpec"/>: the body and its colliders, the doors, handles and seats,
+/// Builds a car template from its <see cref="CarProfile"/>: the body and its colliders, the doors, handles and seats,
 /// four ray-cast wheels with their meshes and effects, the lamps, the sounds and every component of a drivable car.
 /// The root's origin lies on the ground under the car's centre at rest; +Z is forward and the driver sits left.
 /// Later work adds parts (the AI driving) through <see cref="Extra"/> without touching the body layout.
@@ -46,27 +46,27 @@ public sealed class CarTemplateBuilder
     private readonly Material rim = new("CarRim", new Color(0.72f, 0.73f, 0.75f));
     private readonly Material sirenRed = new("SirenRed", new Color(0.9f, 0.05f, 0.05f)) { EmissionColor = new Color(0.6f, 0f, 0f) };
     private readonly Material sirenBlue = new("SirenBlue", new Color(0.05f, 0.2f, 0.95f)) { EmissionColor = new Color(0f, 0.1f, 0.6f) };
-    private readonly Dictionary<CarSpec, Parts> parts = new();
+    private readonly Dictionary<CarProfile, Parts> parts = new();
 
     /// <summary>A hook that adds to every car after its body is built (the traffic's AI part).</summary>
-    public Action<GameObject, CarSpec>? Extra { get; set; }
+    public Action<GameObject, CarProfile>? Extra { get; set; }
 
     /// <summary>The body's paint material of a model, shared by all its cars until the city repaints one.</summary>
-    public Material PaintOf(CarSpec spec) => PartsOf(spec).Paint;
+    public Material PaintOf(CarProfile profile) => PartsOf(profile).Paint;
 
     private sealed record Parts(Material Paint, Mesh Body, Mesh LeftDoor, Mesh RightDoor, Mesh Tyre, Mesh Rim, Mesh Lamps, Mesh BrakeLamps);
 
-    private Parts PartsOf(CarSpec spec)
+    private Parts PartsOf(CarProfile profile)
     {
-        if (parts.TryGetValue(spec, out var found)) return found;
+        if (parts.TryGetValue(profile, out var found)) return found;
         float tyreWidth = 0.22f;
-        var tyreMesh = Animation.MeshCombine.Combine("Tyre", (Mesh.Cylinder(spec.WheelRadius, tyreWidth, 20), Matrix4x4.CreateRotationZ(MathF.PI / 2f)));
-        var spokes = new List<(Mesh, Matrix4x4)> { (Mesh.Cylinder(spec.WheelRadius * 0.62f, tyreWidth + 0.01f, 16), Matrix4x4.CreateRotationZ(MathF.PI / 2f)) };
+        var tyreMesh = Animation.MeshCombine.Combine("Tyre", (Mesh.Cylinder(profile.WheelRadius, tyreWidth, 20), Matrix4x4.CreateRotationZ(MathF.PI / 2f)));
+        var spokes = new List<(Mesh, Matrix4x4)> { (Mesh.Cylinder(profile.WheelRadius * 0.62f, tyreWidth + 0.01f, 16), Matrix4x4.CreateRotationZ(MathF.PI / 2f)) };
         for (int i = 0; i < 5; i++)
-            spokes.Add((Mesh.Box(new Vector3(tyreWidth + 0.03f, spec.WheelRadius * 1.3f, 0.05f)), Matrix4x4.CreateRotationX(i * MathF.Tau / 5f)));
-        found = new Parts(new Material(spec.Name + "Paint", spec.Paint), BodyMesh(spec), DoorMesh(spec, true), DoorMesh(spec, false),
-            tyreMesh, Animation.MeshCombine.Combine("Rim", spokes.ToArray()), LampMesh(spec), BrakeLampMesh(spec));
-        parts[spec] = found;
+            spokes.Add((Mesh.Box(new Vector3(tyreWidth + 0.03f, profile.WheelRadius * 1.3f, 0.05f)), Matrix4x4.CreateRotationX(i * MathF.Tau / 5f)));
+        found = new Parts(new Material(profile.Name + "Paint", profile.Paint), BodyMesh(profile), DoorMesh(profile, true), DoorMesh(profile, false),
+            tyreMesh, Animation.MeshCombine.Combine("Rim", spokes.ToArray()), LampMesh(profile), BrakeLampMesh(profile));
+        parts[profile] = found;
         return found;
     }
 
@@ -88,9 +88,9 @@ public sealed class CarTemplateBuilder
     {
         // The trail first: every wheel looks it up while its car is built.
         yield return (SkidTrailTemplate, BuildSkidTrail);
-        foreach (var spec in CarModels.All)
+        foreach (var profile in CarModels.All)
         {
-            var s = spec;
+            var s = profile;
             yield return (s.Name, root => Build(root, s));
         }
     }
@@ -114,18 +114,18 @@ public sealed class CarTemplateBuilder
         });
     }
 
-    public void Build(GameObject root, CarSpec spec)
+    public void Build(GameObject root, CarProfile profile)
     {
         ArgumentNullException.ThrowIfNull(root);
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(profile);
         var world = root.World;
-        var p = PartsOf(spec);
+        var p = PartsOf(profile);
         root.Tag = Tags.Vehicle;
-        var body = root.AddComponent<Rigidbody>(r => r.Mass = spec.Mass);
-        float lowerHeight = spec.BeltLine - 0.25f;
+        var body = root.AddComponent<Rigidbody>(r => r.Mass = profile.Mass);
+        float lowerHeight = profile.BeltLine - 0.25f;
         root.AddComponent<BoxCollider>(c =>
         {
-            c.Size = new Vector3(spec.Width, lowerHeight, spec.Length);
+            c.Size = new Vector3(profile.Width, lowerHeight, profile.Length);
             c.Center = new Vector3(0f, 0.25f + (lowerHeight / 2f), 0f);
         });
 
@@ -137,7 +137,7 @@ public sealed class CarTemplateBuilder
             r.DrawDistance = BodyDrawDistance;
         });
 
-        var (roofCentre, roofSize) = Roof(spec);
+        var (roofCentre, roofSize) = Roof(profile);
         var roof = Child(root, "Roof", Vector3.Zero);
         roof.Tag = Tags.VehicleCollider;
         roof.AddComponent<BoxCollider>(c =>
@@ -145,21 +145,21 @@ public sealed class CarTemplateBuilder
             c.Center = roofCentre;
             c.Size = roofSize;
         });
-        var driverCollider = Child(root, "DriverCollider", spec.SitPosition(true) + new Vector3(0f, 0.8f, 0f));
+        var driverCollider = Child(root, "DriverCollider", profile.SitPosition(true) + new Vector3(0f, 0.8f, 0f));
         driverCollider.Tag = Tags.VehicleCollider;
         var driverBox = driverCollider.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.45f, 0.65f, 0.45f));
 
-        var leftDoor = Door(root, "LeftDoor", spec, true, p);
-        var rightDoor = Door(root, "RightDoor", spec, false, p);
-        var handle = Handle(root, "Handle Trigger", Tags.HandleTrigger, spec.HandlePosition(true), 90f);
-        var passengerHandle = Handle(root, "Passenger Handle Trigger", Tags.PassengerHandleTrigger, spec.HandlePosition(false), -90f);
-        var sit = Child(root, "Sit Point", spec.SitPosition(true));
-        var passengerSit = Child(root, "Passenger Sit Point", spec.SitPosition(false));
+        var leftDoor = Door(root, "LeftDoor", profile, true, p);
+        var rightDoor = Door(root, "RightDoor", profile, false, p);
+        var handle = Handle(root, "Handle Trigger", Tags.HandleTrigger, profile.HandlePosition(true), 90f);
+        var passengerHandle = Handle(root, "Passenger Handle Trigger", Tags.PassengerHandleTrigger, profile.HandlePosition(false), -90f);
+        var sit = Child(root, "Sit Point", profile.SitPosition(true));
+        var passengerSit = Child(root, "Passenger Sit Point", profile.SitPosition(false));
         var cameraTarget = Child(root, "CameraTarget", new Vector3(0f, 1.2f, 0f));
 
         var trailTemplate = world.Templates.Get(SkidTrailTemplate);
         var names = new[] { "FL", "FR", "RL", "RR" };
-        var positions = spec.WheelPositions();
+        var positions = profile.WheelPositions();
         var wheels = new WheelCollider?[4];
         var effects = new WheelEffects?[4];
         var meshes = new GameObject?[4];
@@ -168,13 +168,13 @@ public sealed class CarTemplateBuilder
             var wheel = Child(root, "Wheel" + names[i], positions[i]);
             wheels[i] = wheel.AddComponent<WheelCollider>(w =>
             {
-                w.Radius = spec.WheelRadius;
+                w.Radius = profile.WheelRadius;
                 w.Mass = 20f;
-                w.SuspensionDistance = spec.SuspensionDistance;
+                w.SuspensionDistance = profile.SuspensionDistance;
                 w.Center = Vector3.Zero;
-                w.SuspensionSpring = new JointSpring(spec.Spring, spec.Damper, spec.TargetPosition);
-                w.ForwardFriction = CarSpec.ForwardFriction;
-                w.SidewaysFriction = CarSpec.SidewaysFriction;
+                w.SuspensionSpring = new JointSpring(profile.Spring, profile.Damper, profile.TargetPosition);
+                w.ForwardFriction = CarProfile.ForwardFriction;
+                w.SidewaysFriction = CarProfile.SidewaysFriction;
                 w.UseSphereCast = false;
             });
             var smoke = Child(wheel, "TyreSmoke", Vector3.Zero);
@@ -184,7 +184,7 @@ public sealed class CarTemplateBuilder
                 e.SkidTrailTemplate = trailTemplate;
                 e.skidParticles = particles;
             });
-            meshes[i] = WheelMesh(root, "WheelMesh" + names[i], positions[i] with { Y = spec.WheelRadius }, p);
+            meshes[i] = WheelMesh(root, "WheelMesh" + names[i], positions[i] with { Y = profile.WheelRadius }, p);
         }
 
         var lamps = Child(root, "Lamps", Vector3.Zero);
@@ -211,29 +211,29 @@ public sealed class CarTemplateBuilder
         var idle = Sound(sounds, "IdleEngine", "engine_simple", true);
         var skid = Sound(sounds, "Skid", "skid", true);
 
-        if (spec.Livery == CarLivery.Police) Siren(root, spec);
+        if (profile.Livery == CarLivery.Police) Siren(root, profile);
 
         var modes = root.AddComponent<VehicleModesHandler>(m => m.mode = VehicleMode.Empty);
         var controller = root.AddComponent<CarController>(c =>
         {
-            c.m_CarDriveType = spec.Drive;
+            c.m_CarDriveType = profile.Drive;
             c.m_WheelColliders = wheels;
             c.m_WheelMeshes = meshes;
             c.m_WheelEffects = effects;
-            c.m_CentreOfMassOffset = spec.CentreOfMass;
-            c.m_MaximumSteerAngle = spec.SteerAngle;
-            c.m_SteerHelper = spec.SteerHelper;
-            c.m_TractionControl = spec.TractionControl;
-            c.m_FullTorqueOverAllWheels = spec.FullTorque;
-            c.m_ReverseTorque = spec.ReverseTorque;
+            c.m_CentreOfMassOffset = profile.CentreOfMass;
+            c.m_MaximumSteerAngle = profile.SteerAngle;
+            c.m_SteerHelper = profile.SteerHelper;
+            c.m_TractionControl = profile.TractionControl;
+            c.m_FullTorqueOverAllWheels = profile.FullTorque;
+            c.m_ReverseTorque = profile.ReverseTorque;
             c.m_MaxHandbrakeTorque = float.MaxValue;
-            c.m_Downforce = spec.Downforce;
+            c.m_Downforce = profile.Downforce;
             c.m_SpeedType = SpeedType.MPH;
-            c.m_Topspeed = spec.TopSpeed;
+            c.m_Topspeed = profile.TopSpeed;
             c.NoOfGears = 5;
             c.m_RevRangeBoundary = 1f;
-            c.m_SlipLimit = spec.SlipLimit;
-            c.m_BrakeTorque = spec.BrakeTorque;
+            c.m_SlipLimit = profile.SlipLimit;
+            c.m_BrakeTorque = profile.BrakeTorque;
         });
         brakeLamps.AddComponent<BrakeLight>(l => l.car = controller);
         root.AddComponent<PlayerCarControl>(c => c.Enabled = false);
@@ -243,14 +243,14 @@ public sealed class CarTemplateBuilder
         {
             a.Enabled = false;
             a.engineSoundStyle = CarAudio.EngineAudioOptions.FourChannel;
-            a.lowAccelClip = SoundLibrary.Get(spec.Engine.LowAccel);
-            a.lowDecelClip = SoundLibrary.Get(spec.Engine.LowDecel);
-            a.highAccelClip = SoundLibrary.Get(spec.Engine.HighAccel);
-            a.highDecelClip = SoundLibrary.Get(spec.Engine.HighDecel);
-            a.pitchMultiplier = spec.PitchMultiplier;
+            a.lowAccelClip = SoundLibrary.Get(profile.Engine.LowAccel);
+            a.lowDecelClip = SoundLibrary.Get(profile.Engine.LowDecel);
+            a.highAccelClip = SoundLibrary.Get(profile.Engine.HighAccel);
+            a.highDecelClip = SoundLibrary.Get(profile.Engine.HighDecel);
+            a.pitchMultiplier = profile.PitchMultiplier;
             a.lowPitchMin = 1f;
             a.lowPitchMax = 3f;
-            a.highPitchMultiplier = spec.HighPitchMultiplier;
+            a.highPitchMultiplier = profile.HighPitchMultiplier;
             a.maxRolloffDistance = 80f;
             a.useDoppler = true;
             a.dopplerLevel = 1f;
@@ -270,12 +270,12 @@ public sealed class CarTemplateBuilder
             s.audioSource = skid;
         });
         var health = root.AddComponent<Health>(h => h.maxHealth = 1000f);
-        root.AddComponent<VehicleTemplateId>(t => t.tid = spec.Tid);
+        root.AddComponent<VehicleTemplateId>(t => t.tid = profile.Tid);
         root.AddComponent<NavObstacle>(o =>
         {
             o.Shape = NavObstacleShape.Box;
-            o.Center = new Vector3(0f, spec.Height / 2f, 0f);
-            o.Size = new Vector3(spec.Width, spec.Height, spec.Length);
+            o.Center = new Vector3(0f, profile.Height / 2f, 0f);
+            o.Size = new Vector3(profile.Width, profile.Height, profile.Length);
             o.Carving = false;
         });
         var leftReservator = leftDoor.AddComponent<DoorReservator>();
@@ -298,12 +298,12 @@ public sealed class CarTemplateBuilder
             h.carSounds = carSounds;
             h.cameraTarget = cameraTarget.Transform;
             h.sittingBlend = 0f;
-            h.cameraViewSetting.distance = spec.CameraDistance;
-            h.cameraViewSetting.height = spec.CameraHeight;
+            h.cameraViewSetting.distance = profile.CameraDistance;
+            h.cameraViewSetting.height = profile.CameraHeight;
         });
         _ = body;
         OnLayer(root.Transform, Layers.Impact);
-        Extra?.Invoke(root, spec);
+        Extra?.Invoke(root, profile);
     }
 
     private static void OnLayer(Transform t, int layer)
@@ -320,10 +320,10 @@ public sealed class CarTemplateBuilder
     }
 
     /// <summary>The roof box: over the cabin, from the roof's underside to the car's height.</summary>
-    public static (Vector3 Centre, Vector3 Size) Roof(CarSpec spec)
+    public static (Vector3 Centre, Vector3 Size) Roof(CarProfile profile)
     {
-        float length = spec.Livery == CarLivery.Sports ? spec.Length * 0.36f : spec.Length * 0.44f;
-        return (new Vector3(0f, (spec.RoofUnderside + spec.Height) / 2f, spec.SeatZ - 0.25f), new Vector3(spec.Width - 0.16f, spec.Height - spec.RoofUnderside, length));
+        float length = profile.Livery == CarLivery.Sports ? profile.Length * 0.36f : profile.Length * 0.44f;
+        return (new Vector3(0f, (profile.RoofUnderside + profile.Height) / 2f, profile.SeatZ - 0.25f), new Vector3(profile.Width - 0.16f, profile.Height - profile.RoofUnderside, length));
     }
 
     private static GameObject Handle(GameObject root, string name, string tag, Vector3 position, float yaw)
@@ -340,10 +340,10 @@ public sealed class CarTemplateBuilder
         return go;
     }
 
-    private GameObject Door(GameObject root, string name, CarSpec spec, bool left, Parts p)
+    private GameObject Door(GameObject root, string name, CarProfile profile, bool left, Parts p)
     {
         float side = left ? -1f : 1f;
-        var go = Child(root, name, new Vector3(side * ((spec.Width / 2f) + 0.02f), 0f, spec.DoorHingeZ));
+        var go = Child(root, name, new Vector3(side * ((profile.Width / 2f) + 0.02f), 0f, profile.DoorHingeZ));
         var leaf = Child(go, "Leaf", Vector3.Zero);
         leaf.AddComponent<MeshFilter>().SharedMesh = left ? p.LeftDoor : p.RightDoor;
         leaf.AddComponent<MeshRenderer>(r =>
@@ -389,9 +389,9 @@ public sealed class CarTemplateBuilder
         });
     }
 
-    private void Siren(GameObject root, CarSpec spec)
+    private void Siren(GameObject root, CarProfile profile)
     {
-        var bar = Child(root, "LightBar", new Vector3(0f, spec.Height + 0.06f, spec.SeatZ - 0.2f));
+        var bar = Child(root, "LightBar", new Vector3(0f, profile.Height + 0.06f, profile.SeatZ - 0.2f));
         foreach (var (name, x, material) in new[] { ("Red", -0.3f, sirenRed), ("Blue", 0.3f, sirenBlue) })
         {
             var half = Child(bar, name, new Vector3(x, 0f, 0f));
@@ -429,7 +429,7 @@ public sealed class CarTemplateBuilder
 
     // ---- meshes ---------------------------------------------------------------------------------
 
-    private static Mesh BodyMesh(CarSpec s)
+    private static Mesh BodyMesh(CarProfile s)
     {
         var m = new CarMeshBuilder(4);
         float w = s.Width;
@@ -488,7 +488,7 @@ public sealed class CarTemplateBuilder
         return m.Build(s.Name + "Body");
     }
 
-    private static Mesh DoorMesh(CarSpec s, bool left)
+    private static Mesh DoorMesh(CarProfile s, bool left)
     {
         // The leaf extends backwards from the hinge; its outside faces away from the car.
         float o = left ? 1f : -1f;
@@ -501,7 +501,7 @@ public sealed class CarTemplateBuilder
         return m.Build(s.Name + (left ? "LeftDoor" : "RightDoor"));
     }
 
-    private static Mesh LampMesh(CarSpec s)
+    private static Mesh LampMesh(CarProfile s)
     {
         var m = new CarMeshBuilder(2);
         float z = s.Length / 2f;
@@ -513,7 +513,7 @@ public sealed class CarTemplateBuilder
         return m.Build(s.Name + "Lamps");
     }
 
-    private static Mesh BrakeLampMesh(CarSpec s)
+    private static Mesh BrakeLampMesh(CarProfile s)
     {
         var m = new CarMeshBuilder(1);
         float z = (s.Length / 2f) + 0.02f;

@@ -10,10 +10,10 @@ public sealed class CarsContent : IContentModule
     /// <summary>The charred material of wrecks.</summary>
     public const string BurnedMaterialPath = "BurnedMaterial";
 
-    private readonly Action<GameObject, CarSpec>? carExtra;
+    private readonly Action<GameObject, CarProfile>? carExtra;
 
     /// <summary>The cars' module; <paramref name="carExtra"/> is the hook that adds to every car after its body (the traffic's AI part).</summary>
-    public CarsContent(Action<GameObject, CarSpec>? carExtra = null) => this.carExtra = carExtra;
+    public CarsContent(Action<GameObject, CarProfile>? carExtra = null) => this.carExtra = carExtra;
 
     public string Name => CityManifest.Cars;
 

@@ -40,12 +40,12 @@ internal sealed class ParkedCarsContributor : ICityContributor
         var world = context.World;
         var group = context.Group(GroupPath);
         var palette = CarModels.SedanPalette.Select(c => new Material("SedanPaint" + c.Name, c.Color)).ToArray();
-        foreach (var (bay, spec, paint) in plan)
+        foreach (var (bay, profile, paint) in plan)
         {
-            var template = world.Templates.Get(spec.Name);
+            var template = world.Templates.Get(profile.Name);
             if (template is null)
             {
-                context.Log.Error("The car template '{0}' is not registered; bay {1} stays empty.", spec.Name, bay.Id);
+                context.Log.Error("The car template '{0}' is not registered; bay {1} stays empty.", profile.Name, bay.Id);
                 continue;
             }
             if (!context.Sites.Claim(bay.Id, ContributorName)) continue;
@@ -90,18 +90,18 @@ internal sealed class ParkedCarsContributor : ICityContributor
         }
     }
 
-    private static VehicleTemplateRef Ref(CityBuildContext context, CarSpec spec) => new() { template = context.World.Templates.Get(spec.Name), tid = spec.Tid };
+    private static VehicleTemplateRef Ref(CityBuildContext context, CarProfile profile) => new() { template = context.World.Templates.Get(profile.Name), tid = profile.Tid };
 
     /// <summary>
     /// The bays and what stands on each (with a sedan's palette index, or −1), for a layout and the claims made so
     /// far; deterministic for a seed.
     /// </summary>
-    public static List<(CitySite Bay, CarSpec Spec, int Paint)> Plan(CityLayout layout, Func<int, string?> claimedBy)
+    public static List<(CitySite Bay, CarProfile Profile, int Paint)> Plan(CityLayout layout, Func<int, string?> claimedBy)
     {
         ArgumentNullException.ThrowIfNull(layout);
         var sites = layout.Sites;
         var random = CityRandom.Stream(layout.Seed, "vehicles/parked");
-        var plan = new List<(CitySite Bay, CarSpec Spec, int Paint)>();
+        var plan = new List<(CitySite Bay, CarProfile Profile, int Paint)>();
         foreach (var bay in sites.ServiceBays)
         {
             if (claimedBy(bay.Id) is not null) continue;

@@ -32,7 +32,7 @@ public class TrafficTemplateTests(CityFixture city)
                 holder.SetActive(false);
                 return city.World.Instantiate(template, new Vector3(0f, -500f, 0f), Quaternion.Identity, holder.Transform)!;
             });
-            var spec = CarModels.All.First(m => m.Name == template.Name);
+            var profile = CarModels.All.First(m => m.Name == template.Name);
             string name = template.Name;
             Assert.Equal(App.Tags.Vehicle, car.Tag);
             Assert.NotNull(car.GetComponent<Rigidbody>());
@@ -43,7 +43,7 @@ public class TrafficTemplateTests(CityFixture city)
             var ai = car.Transform.Find(TrafficAiRig.AiName)!.GameObject;
             Assert.Equal(TrafficAiRig.SpeedChangeFactor, ai.GetComponent<CurveVehicleController>()!.speedChangeFactor);
             var seeker = ai.GetComponent<RoadSeeker>()!;
-            Assert.Equal(new Vector3(0f, 0f, spec.Length / 2f), seeker.referencePoint!.LocalPosition);
+            Assert.Equal(new Vector3(0f, 0f, profile.Length / 2f), seeker.referencePoint!.LocalPosition);
             Assert.NotNull(ai.GetComponent<AIVehicleModesHandler>());
             Assert.NotNull(ai.GetComponent<TargettingVehicleController>());
             Assert.NotNull(ai.GetComponent<AIVehicleController>());

@@ -11,7 +11,7 @@ public class CarHandlingTests(ITestOutputHelper output)
 {
     public static TheoryData<string> Models() => new(CarModels.All.Select(m => m.Name));
 
-    private static CarSpec Spec(string name) => CarModels.All.Single(m => m.Name == name);
+    private static CarProfile Profile(string name) => CarModels.All.Single(m => m.Name == name);
 
     private static float Upright(CarTrack t) => t.Car.Transform.Up.Y;
 
@@ -19,11 +19,11 @@ public class CarHandlingTests(ITestOutputHelper output)
     [MemberData(nameof(Models))]
     public void It_pulls_away_reaches_its_top_speed_and_holds_it(string model)
     {
-        var spec = Spec(model);
+        var profile = Profile(model);
         // From the ground's south edge: 15 s at the top speed cover some 500 m.
-        using var t = CarTrack.Create(spec, start: new Vector3(0f, 0f, -480f));
+        using var t = CarTrack.Create(profile, start: new Vector3(0f, 0f, -480f));
         t.Pedals.accel = 1f;
-        float cap = spec.TopSpeed / CarController.MphPerMetrePerSecond;
+        float cap = profile.TopSpeed / CarController.MphPerMetrePerSecond;
         int to15 = -1, toCap = -1;
         for (int i = 0; i < 15 * 60; i++)
         {
@@ -44,7 +44,7 @@ public class CarHandlingTests(ITestOutputHelper output)
     [MemberData(nameof(Models))]
     public void A_full_brake_from_20_m_s_stops_within_35_m_keeping_its_heading(string model)
     {
-        using var t = CarTrack.Create(Spec(model), ai: true);
+        using var t = CarTrack.Create(Profile(model), ai: true);
         t.Roll(20f);
         t.Step(3);
         var from = t.Flat;
@@ -72,7 +72,7 @@ public class CarHandlingTests(ITestOutputHelper output)
     [MemberData(nameof(Models))]
     public void From_16_m_s_the_traffic_s_brakes_stop_it_within_15_m_and_slow_it_steadily(string model)
     {
-        using (var t = CarTrack.Create(Spec(model), ai: true))
+        using (var t = CarTrack.Create(Profile(model), ai: true))
         {
             t.Roll(16f);
             t.Step(3);
@@ -83,7 +83,7 @@ public class CarHandlingTests(ITestOutputHelper output)
             output.WriteLine($"{model}: full brake from 16 m/s stops in {distance:0.0} m");
             Assert.True(distance < 15f, $"{distance} m");
         }
-        using (var t = CarTrack.Create(Spec(model), ai: true))
+        using (var t = CarTrack.Create(Profile(model), ai: true))
         {
             t.Roll(16.5f);
             t.Step(3);
@@ -106,7 +106,7 @@ public class CarHandlingTests(ITestOutputHelper output)
     [MemberData(nameof(Models))]
     public void At_full_lock_from_10_m_s_it_turns_a_quarter_circle_within_3_s(string model)
     {
-        using var t = CarTrack.Create(Spec(model));
+        using var t = CarTrack.Create(Profile(model));
         t.Roll(10f);
         t.Step(3);
         float heading = t.Heading;
@@ -127,7 +127,7 @@ public class CarHandlingTests(ITestOutputHelper output)
     [MemberData(nameof(Models))]
     public void Ten_seconds_of_straight_full_throttle_keep_the_heading_and_every_wheel_down(string model)
     {
-        using var t = CarTrack.Create(Spec(model));
+        using var t = CarTrack.Create(Profile(model));
         float heading = t.Heading;
         t.Pedals.accel = 1f;
         for (int i = 0; i < 10 * 60; i++)
@@ -139,9 +139,9 @@ public class CarHandlingTests(ITestOutputHelper output)
     }
 
     /// <summary>The largest angle between the car's forward and its horizontal velocity over a second, and the speed after it.</summary>
-    private static (float Slip, float Speed, bool Locked) Turn(CarSpec spec, bool handbrake)
+    private static (float Slip, float Speed, bool Locked) Turn(CarProfile profile, bool handbrake)
     {
-        using var t = CarTrack.Create(spec);
+        using var t = CarTrack.Create(profile);
         t.Roll(10f);
         t.Step(3);
         t.Pedals.steering = 1f;
@@ -164,9 +164,9 @@ public class CarHandlingTests(ITestOutputHelper output)
     [MemberData(nameof(Models))]
     public void The_hand_brake_in_a_turn_locks_the_rear_wheels_lets_the_tail_out_and_scrubs_speed(string model)
     {
-        var spec = Spec(model);
-        var plain = Turn(spec, false);
-        var braked = Turn(spec, true);
+        var profile = Profile(model);
+        var plain = Turn(profile, false);
+        var braked = Turn(profile, true);
         output.WriteLine($"{model}: sideslip {plain.Slip:0.0}° → {braked.Slip:0.0}°, speed {plain.Speed:0.0} → {braked.Speed:0.0} m/s");
         Assert.True(braked.Locked);
         Assert.True(braked.Slip > plain.Slip);
@@ -177,7 +177,7 @@ public class CarHandlingTests(ITestOutputHelper output)
     [MemberData(nameof(Models))]
     public void A_kerb_taken_at_5_m_s_and_30_degrees_neither_flips_nor_stops_it(string model)
     {
-        using var t = CarTrack.Create(Spec(model), scene: b =>
+        using var t = CarTrack.Create(Profile(model), scene: b =>
         {
             var kerb = b.CreateObject("Kerb");
             kerb.IsStatic = true;

@@ -21,7 +21,7 @@ public class CarTemplateTests
 {
     public static TheoryData<string> Models() => new(CarModels.All.Select(m => m.Name));
 
-    private static CarSpec Spec(string name) => CarModels.All.Single(m => m.Name == name);
+    private static CarProfile Profile(string name) => CarModels.All.Single(m => m.Name == name);
 
     private static (HeadlessRunner Runner, GameObject Car) Built(string model, Vector3 at = default)
     {
@@ -50,7 +50,7 @@ public class CarTemplateTests
     {
         var (runner, car) = Built(model);
         using var _ = runner;
-        var spec = Spec(model);
+        var profile = Profile(model);
         Assert.DoesNotContain(runner.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Warning);
         Assert.Equal(model, car.Name);
         Assert.Equal(Tags.Vehicle, car.Tag);
@@ -70,8 +70,8 @@ public class CarTemplateTests
         Assert.Equal(("Passenger Handle Trigger", Tags.PassengerHandleTrigger), (hub.passengerHandleTrigger!.Name, hub.passengerHandleTrigger.Tag));
         Assert.Same(hub.doorReservator, hub.door!.GetComponent<DoorReservator>());
         Assert.Same(hub.passengerDoorReservator, hub.passengerDoor!.GetComponent<DoorReservator>());
-        Assert.Equal((spec.CameraDistance, spec.CameraHeight), (hub.cameraViewSetting.distance, hub.cameraViewSetting.height));
-        Assert.Equal(spec.Tid, car.GetComponent<VehicleTemplateId>()!.tid);
+        Assert.Equal((profile.CameraDistance, profile.CameraHeight), (hub.cameraViewSetting.distance, hub.cameraViewSetting.height));
+        Assert.Equal(profile.Tid, car.GetComponent<VehicleTemplateId>()!.tid);
         Assert.Equal(1000f, hub.health!.maxHealth);
         Assert.Equal(VehicleMode.Empty, car.GetComponent<VehicleModesHandler>()!.mode);
         Assert.False(car.GetComponent<PlayerCarControl>()!.Enabled);
@@ -84,8 +84,8 @@ public class CarTemplateTests
         {
             var wheel = controller.WheelColliders[i]!;
             Assert.False(wheel.UseSphereCast);
-            Assert.Equal(CarSpec.ForwardFriction, wheel.ForwardFriction);
-            Assert.Equal(spec.WheelRadius, wheel.Radius);
+            Assert.Equal(CarProfile.ForwardFriction, wheel.ForwardFriction);
+            Assert.Equal(profile.WheelRadius, wheel.Radius);
             var effects = controller.WheelEffects[i]!;
             Assert.Same(wheel.GameObject, effects.GameObject);
             Assert.NotNull(effects.SkidTrailTemplate);
@@ -102,7 +102,7 @@ public class CarTemplateTests
         Assert.Same(controller, brake.car);
 
         var siren = car.GetComponentInChildren<SireneController>(includeInactive: true);
-        if (spec.Livery == CarLivery.Police)
+        if (profile.Livery == CarLivery.Police)
         {
             Assert.NotNull(siren);
             Assert.False(siren!.GameObject.ActiveSelf);
@@ -141,7 +141,7 @@ public class CarTemplateTests
     {
         var (runner, car) = Built(model);
         using var _ = runner;
-        var spec = Spec(model);
+        var profile = Profile(model);
         var hub = car.GetComponent<VehicleComponents>()!;
         var physics = runner.World.Physics();
         var bodyBoxes = new[] { car.GetComponent<BoxCollider>()!, car.Transform.Find("Roof")!.GetComponent<BoxCollider>()! };
@@ -154,7 +154,7 @@ public class CarTemplateTests
             var hinge = new Vector2(door.Position.X, door.Position.Z);
             var b = trigger.Bounds;
             float nearest = Vector2.Distance(hinge, new Vector2(Math.Clamp(hinge.X, b.Min.X, b.Max.X), Math.Clamp(hinge.Y, b.Min.Z, b.Max.Z)));
-            Assert.True(nearest > spec.DoorLength, $"{handle.Name} is {nearest:0.00} m from the hinge");
+            Assert.True(nearest > profile.DoorLength, $"{handle.Name} is {nearest:0.00} m from the hinge");
             Assert.Equal(Quaternion.Identity, door.LocalRotation);
             var feet = handle.Position;
             var hits = physics.OverlapCapsule(feet + new Vector3(0f, HeroBody.CapsuleRadius, 0f), feet + new Vector3(0f, HeroBody.Height - HeroBody.CapsuleRadius, 0f), HeroBody.CapsuleRadius);
@@ -200,7 +200,7 @@ public class CarTemplateTests
     [MemberData(nameof(Models))]
     public void The_seated_hero_sits_on_the_cushion_with_his_head_under_the_roof(string model)
     {
-        var spec = Spec(model);
+        var profile = Profile(model);
         var runner = CarTrack.NewRunner();
         GameObject car = null!;
         GameObject hero = null!;
@@ -221,8 +221,8 @@ public class CarTemplateTests
         var animator = hero.GetComponent<Animator>()!;
         var hips = animator.GetBoneTransform(HumanBone.Hips)!.Position;
         var head = animator.GetBoneTransform(HumanBone.Head)!.Position;
-        var cushion = car.Transform.TransformPoint(new Vector3(-0.4f, spec.CushionTop, spec.SeatZ + 0.05f));
+        var cushion = car.Transform.TransformPoint(new Vector3(-0.4f, profile.CushionTop, profile.SeatZ + 0.05f));
         Assert.True(Vector3.Distance(hips, cushion) < 0.12f, $"hips {hips}, cushion {cushion}");
-        Assert.True(head.Y < car.Transform.TransformPoint(new Vector3(0f, spec.RoofUnderside, 0f)).Y, $"head at {head.Y}");
+        Assert.True(head.Y < car.Transform.TransformPoint(new Vector3(0f, profile.RoofUnderside, 0f)).Y, $"head at {head.Y}");
     }
 }

@@ -70,7 +70,7 @@ internal sealed class CarTrack : IDisposable
 
     /// <param name="driven">With a stand-in driver and pedals; else parked.</param>
     /// <param name="ai">The controller optimised for AI, as the traffic drives; else as the hero drives.</param>
-    public static CarTrack Create(CarSpec spec, bool driven = true, bool ai = false, Action<SceneBuilder>? scene = null, Vector3 start = default)
+    public static CarTrack Create(CarProfile profile, bool driven = true, bool ai = false, Action<SceneBuilder>? scene = null, Vector3 start = default)
     {
         var runner = NewRunner();
         GameObject car = null!;
@@ -78,7 +78,7 @@ internal sealed class CarTrack : IDisposable
         {
             Ground(b);
             MainCamera(b, new Vector3(0f, 3f, -8f));
-            car = runner.World.Instantiate(runner.World.Templates.Get(spec.Name)!, start, Quaternion.Identity)!;
+            car = runner.World.Instantiate(runner.World.Templates.Get(profile.Name)!, start, Quaternion.Identity)!;
             if (driven)
             {
                 var hub = car.GetComponent<VehicleComponents>()!;

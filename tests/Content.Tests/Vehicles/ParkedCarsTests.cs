@@ -81,13 +81,13 @@ public class ParkedCarsTests(CityFixture city)
     public void The_car_templates_are_listed_in_the_city_s_template_container()
     {
         var container = city.World.FindFirst<TemplatesContainer>()!;
-        foreach (var spec in CarModels.All)
+        foreach (var profile in CarModels.All)
         {
             foreach (var asset in new[] { container.vehicleTemplates, container.vehicleTemplates2 })
             {
-                var entry = asset.Find(spec.Tid);
+                var entry = asset.Find(profile.Tid);
                 Assert.NotNull(entry);
-                Assert.Equal(spec.Name, entry!.template!.Name);
+                Assert.Equal(profile.Name, entry!.template!.Name);
             }
         }
     }

@@ -34,7 +34,7 @@ public class SpawnerTests
         return (w, w.World.Find("VehicleSpawner")!.GetComponent<VehicleSpawner>()!);
     }
 
-    private static VehicleTemplateRef Ref(World world, CarSpec spec) => new() { template = world.Templates.Get(spec.Name), tid = spec.Tid };
+    private static VehicleTemplateRef Ref(World world, CarProfile profile) => new() { template = world.Templates.Get(profile.Name), tid = profile.Tid };
 
     [Fact]
     public void Without_any_template_the_spawner_says_so_once_and_makes_no_attempt()

@@ -143,7 +143,7 @@ public class CarControllerTests
         var (lot, car) = Sedan();
         using var _ = lot;
         var c = C(car);
-        foreach (var w in c.WheelColliders) w!.ForwardFriction = CarSpec.ForwardFriction with { Stiffness = 0.3f };
+        foreach (var w in c.WheelColliders) w!.ForwardFriction = CarProfile.ForwardFriction with { Stiffness = 0.3f };
         car.GetComponent<TestDriver>()!.accel = 1f;
         bool cut = false;
         for (int i = 0; i < 240; i++)

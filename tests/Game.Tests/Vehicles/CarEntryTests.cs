@@ -60,9 +60,9 @@ public class CarEntryTests
     [Fact]
     public void From_the_passenger_side_the_hero_walks_round_the_car_to_the_driver_s_handle()
     {
-        var spec = CarModels.Sedan;
+        var profile = CarModels.Sedan;
         // The car's right side 3 m east of the hero; its handle is on the far side.
-        var at = new Vector3(3f + (spec.Width / 2f), 0f, 0f);
+        var at = new Vector3(3f + (profile.Width / 2f), 0f, 0f);
         using var f = CarFixture.Create(carAt: at);
         f.Step(10);
         f.PressVehicle();

@@ -43,21 +43,21 @@ internal sealed class CarFixture : IDisposable
     public PanelType? ActivePanel => Hero.ActivePanel;
 
     /// <summary>Where the car stands: its handle <see cref="HandleGap"/> m east of the hero, the car facing +Z.</summary>
-    public static Vector3 CarPosition(CarSpec spec)
+    public static Vector3 CarPosition(CarProfile profile)
     {
-        var handle = spec.HandlePosition(left: true);
+        var handle = profile.HandlePosition(left: true);
         return new Vector3(HandleGap, 0f, 0f) - handle;
     }
 
-    public static CarFixture Create(CarSpec? model = null, Vector3? carAt = null, Quaternion? carRotation = null, Action<SceneBuilder>? scene = null)
+    public static CarFixture Create(CarProfile? model = null, Vector3? carAt = null, Quaternion? carRotation = null, Action<SceneBuilder>? scene = null)
     {
-        var spec = model ?? CarModels.Sedan;
+        var profile = model ?? CarModels.Sedan;
         GameObject car = null!;
         GameObject wall = null!;
         var hero = HeroFixture.Create(b =>
         {
-            var position = carAt ?? CarPosition(spec);
-            car = b.World.Instantiate(b.World.Templates.Get(spec.Name)!, position, carRotation ?? Quaternion.Identity)!;
+            var position = carAt ?? CarPosition(profile);
+            car = b.World.Instantiate(b.World.Templates.Get(profile.Name)!, position, carRotation ?? Quaternion.Identity)!;
             wall = b.CreateObject("Wall");
             wall.IsStatic = true;
             wall.Layer = Layers.Default;

@@ -68,18 +68,18 @@ internal sealed class CarLot : IDisposable
         return lot;
     }
 
-    /// <summary>Places a car of <paramref name="spec"/> (the sedan by default) on the ground.</summary>
-    public GameObject Place(SceneBuilder b, CarSpec? spec = null, Vector3 at = default, float yaw = 0f)
+    /// <summary>Places a car of <paramref name="profile"/> (the sedan by default) on the ground.</summary>
+    public GameObject Place(SceneBuilder b, CarProfile? profile = null, Vector3 at = default, float yaw = 0f)
     {
-        var car = b.World.Instantiate(b.World.Templates.Get((spec ?? CarModels.Sedan).Name)!, at, Mathx.Euler(0f, yaw, 0f))!;
+        var car = b.World.Instantiate(b.World.Templates.Get((profile ?? CarModels.Sedan).Name)!, at, Mathx.Euler(0f, yaw, 0f))!;
         Cars.Add(car);
         return car;
     }
 
     /// <summary>Places a car driven by a <see cref="TestDriver"/> in AI mode, with a stand-in driver seated.</summary>
-    public (GameObject Car, TestDriver Driver) PlaceDriven(SceneBuilder b, CarSpec? spec = null, Vector3 at = default)
+    public (GameObject Car, TestDriver Driver) PlaceDriven(SceneBuilder b, CarProfile? profile = null, Vector3 at = default)
     {
-        var car = Place(b, spec, at);
+        var car = Place(b, profile, at);
         var hub = car.GetComponent<VehicleComponents>()!;
         hub.driver = b.World.CreateObject("Driver", hub.sitPoint).Transform;
         return (car, car.AddComponent<TestDriver>());

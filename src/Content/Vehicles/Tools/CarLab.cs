@@ -60,8 +60,8 @@ public static class CarLab
         var placed = new List<GameObject>();
         for (int i = 0; i < cars; i++)
         {
-            var spec = options.Model ?? CarModels.All[i % CarModels.All.Count];
-            var template = world.Templates.Get(spec.Name);
+            var profile = options.Model ?? CarModels.All[i % CarModels.All.Count];
+            var template = world.Templates.Get(profile.Name);
             if (template is null) continue;
             float angle = i * MathF.Tau / Math.Max(1, cars);
             float radius = 15f + (i * 7 % 11);
@@ -128,7 +128,7 @@ public sealed record LabOptions
     public float RingRadius { get; init; } = 45f;
 
     /// <summary>One model for every car; null takes the four in turn.</summary>
-    public CarSpec? Model { get; init; }
+    public CarProfile? Model { get; init; }
 
     /// <summary>Driven by lab drivers in AI mode; else parked.</summary>
     public bool Driven { get; init; } = true;

@@ -24,7 +24,7 @@ public enum CarLivery
 /// One car model: its size, mass and wheels, its drive and brakes, its camera view, its engine sound and its paint.
 /// Lengths in m, torques in N·m, the top speed in miles per hour.
 /// </summary>
-public sealed record CarSpec
+public sealed record CarProfile
 {
     public required string Name { get; init; }
     public required string Tid { get; init; }
@@ -105,7 +105,7 @@ public sealed record CarSpec
 /// <summary>The four shipped car models.</summary>
 public static class CarModels
 {
-    public static readonly CarSpec Sedan = new()
+    public static readonly CarProfile Sedan = new()
     {
         Name = "Sedan", Tid = "sedan", Length = 4.6f, Width = 1.8f, Height = 1.45f, CushionTop = 0.42f,
         Mass = 1250f, CentreOfMass = new(0f, 0.45f, 0.05f), WheelRadius = 0.34f, Wheelbase = 2.70f, Track = 1.56f,
@@ -114,7 +114,7 @@ public static class CarModels
         CameraDistance = 6f, CameraHeight = 1.3f, Paint = new Color(0.92f, 0.92f, 0.9f),
     };
 
-    public static readonly CarSpec SportsCar = new()
+    public static readonly CarProfile SportsCar = new()
     {
         Name = "SportsCar", Tid = "sportscar", Length = 4.4f, Width = 1.9f, Height = 1.2f, BeltLine = 0.8f, CushionTop = 0.3f,
         Mass = 1300f, CentreOfMass = new(0f, 0.38f, -0.05f), WheelRadius = 0.33f, Wheelbase = 2.60f, Track = 1.64f,
@@ -125,7 +125,7 @@ public static class CarModels
         Paint = new Color(0.8f, 0.08f, 0.07f), Livery = CarLivery.Sports,
     };
 
-    public static readonly CarSpec PoliceCar = new()
+    public static readonly CarProfile PoliceCar = new()
     {
         Name = "PoliceCar", Tid = "policecar", Length = 4.8f, Width = 1.85f, Height = 1.5f, CushionTop = 0.44f,
         Mass = 1400f, CentreOfMass = new(0f, 0.47f, 0f), WheelRadius = 0.35f, Wheelbase = 2.80f, Track = 1.58f,
@@ -136,7 +136,7 @@ public static class CarModels
         Paint = new Color(0.95f, 0.95f, 0.95f), Livery = CarLivery.Police,
     };
 
-    public static readonly CarSpec Taxi = new()
+    public static readonly CarProfile Taxi = new()
     {
         Name = "Taxi", Tid = "taxi", Length = 4.7f, Width = 1.8f, Height = 1.5f, CushionTop = 0.44f,
         Mass = 1300f, CentreOfMass = new(0f, 0.46f, 0.05f), WheelRadius = 0.34f, Wheelbase = 2.75f, Track = 1.56f,
@@ -146,7 +146,7 @@ public static class CarModels
         Paint = new Color(0.98f, 0.8f, 0.1f), Livery = CarLivery.Taxi,
     };
 
-    public static readonly IReadOnlyList<CarSpec> All = [Sedan, SportsCar, PoliceCar, Taxi];
+    public static readonly IReadOnlyList<CarProfile> All = [Sedan, SportsCar, PoliceCar, Taxi];
 
     /// <summary>The sedans' paints, chosen per parked car: white, silver, dark blue, maroon, dark green, graphite.</summary>
     public static readonly IReadOnlyList<(string Name, Color Color)> SedanPalette =
