@@ -129,4 +129,62 @@ public class ObstacleSensingTests
         w.Runner.Step(3);
         Assert.Equal((2, true, true), seen);
     }
+
+    /// <summary>
+    /// Feeds a script to a sensor each physics step: tokens of a push (F forward, B backward, Z throttle 0) and its
+    /// seconds, at 0 m/s unless an @speed follows.
+    /// </summary>
+    private static void Play(TrafficTestWorld w, string script, Action<float, float> feed)
+    {
+        var steps = new List<(float Vertical, float Speed)>();
+        foreach (var token in script.Split(' '))
+        {
+            var parts = token[1..].Split('@');
+            float vertical = token[0] switch { 'F' => 1f, 'B' => -1f, _ => 0f };
+            float speed = parts.Length > 1 ? float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 0f;
+            int count = (int)MathF.Round(float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture) * 60f);
+            for (int i = 0; i < count; i++) steps.Add((vertical, speed));
+        }
+        int next = 0;
+        var host = w.Runner.Run(() => w.World.CreateObject("Feeder").AddComponent<EachStep>(e => e.Run = () =>
+        {
+            if (next < steps.Count) feed(steps[next].Vertical, steps[next].Speed);
+            next++;
+        }));
+        w.Runner.Step(steps.Count);
+        w.Runner.Run(() => host.Run = null);
+    }
+
+    [Theory]
+    [InlineData("F1.6 B1.6", true)]
+    [InlineData("B1.6 F1.6", true)]
+    [InlineData("F3.2", false)]
+    [InlineData("F1.4 B1.6", false)]
+    [InlineData("F1 Z0.02 F1 B1.6", false)]
+    [InlineData("F1.6 Z0.02 B1.6", true)]
+    [InlineData("F1.6@0.19 B1.6@0.19", true)]
+    [InlineData("F1.6@0.2 B1.6@0.2", false)]
+    [InlineData("F1.6 B1.6 F0.02@0.2", false)]
+    public void A_car_is_immobile_after_pushing_forward_and_backward_for_1_5_s_each_without_moving(string script, bool immobile)
+    {
+        using var w = World();
+        var stuck = Stuck(Car(w, Vector3.Zero, 0f, Dummy(w, "Driver")));
+        Play(w, script, stuck.UpdateStates);
+        Assert.Equal(immobile, stuck.Imobile());
+    }
+
+    [Theory]
+    [InlineData("F5.9", false)]
+    [InlineData("F6.1", true)]
+    [InlineData("B6.1", true)]
+    [InlineData("F5.9 Z0.02 F5.9", false)]
+    [InlineData("F5.9 F0.02@0.2 F5.9", false)]
+    [InlineData("Z6.1", false)]
+    public void The_stuck_sensor_needs_6_s_of_unbroken_throttle_below_0_2_m_s(string script, bool stuck)
+    {
+        using var w = World();
+        var sensor = new StuckSensor();
+        Play(w, script, sensor.Update);
+        Assert.Equal(stuck, sensor.Stuck());
+    }
 }
