@@ -122,7 +122,8 @@ internal sealed class TrafficTestWorld : IDisposable
         });
     }
 
-    public static float CarLength(string template) => global::Content.Vehicles.CarModels.All.First(m => m.Name == template).Length;
+    /// <summary>The length of the car model a template is built from; a test's variant of a model is named after it ("Sedan with …").</summary>
+    public static float CarLength(string template) => global::Content.Vehicles.CarModels.All.First(m => template.StartsWith(m.Name, StringComparison.Ordinal)).Length;
 
     public void Dispose() => Runner.Dispose();
 }
