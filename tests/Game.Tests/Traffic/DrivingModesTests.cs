@@ -109,7 +109,7 @@ public class DrivingModesTests
         Assert.Equal(0f, controller.BrakeInput);
         w.Runner.Run(() => Part<SkidBrake>(car).ForceBrake(5f));
         w.Runner.Step(2);
-        Assert.True(controller.BrakeInput > 0f);
+        Assert.Equal((0f, 1f, 1f), (controller.AccelInput, controller.BrakeInput, controller.HandbreakInput));
         w.Runner.StepSeconds(4);
         Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.5f);
     }
