@@ -94,6 +94,24 @@ public class ObstacleSensingTests
     }
 
     [Fact]
+    public void A_person_of_the_people_s_templates_standing_in_the_box_fills_it_with_several_colliders_and_is_driven_round()
+    {
+        using var w = TrafficTestWorld.Create(f => RoadFixtures.TwoWayStreet(f, new Vector3(500f, 0f, 0f)), pools: new Content.People.PoolSizes(1, 0, 0, 0));
+        var me = Car(w, Vector3.Zero, 0f, Dummy(w, "My driver"));
+        w.Runner.Step(2);
+        var box = Box(me).GetComponent<BoxCollider>()!.Bounds;
+        w.Runner.Run(() =>
+        {
+            var person = w.Pools!.Pop(App.Spawn.Pooling.EnemyType.Civil)!;
+            if (person.GetComponentInChildren<App.AI.FreeWalkAIModule>(includeInactive: true) is { } walk) walk.Enabled = false;
+            person.Transform.SetPositionAndRotation(new Vector3(box.Center.X, 0f, box.Center.Z), Mathx.Euler(0f, 180f, 0f));
+        });
+        w.Runner.Step(2);
+        Assert.True(Analyse(w, me));
+        w.Runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
     public void Of_two_cars_each_in_the_other_s_box_the_second_to_finish_its_analysis_sees_an_immobile_obstacle()
     {
         using var w = World();
