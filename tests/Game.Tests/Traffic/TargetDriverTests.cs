@@ -2,6 +2,7 @@ using System.Numerics;
 using App.Vehicles.Car.Navigation;
 using App.Vehicles.Car.Navigation.Modes.Curve;
 using Engine;
+using TestSupport;
 
 namespace Game.Tests.Traffic;
 
@@ -216,5 +217,30 @@ public class TargetDriverTests
         });
         w.Runner.Step(3);
         Assert.Equal(reported, raised > 0);
+    }
+
+    [Fact]
+    public void A_car_sent_to_a_point_behind_a_wall_drives_round_the_wall_to_it()
+    {
+        var street = (Road: (App.Vehicles.Car.Navigation.Roads.Road)null!, Forward: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!, Back: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!);
+        var target = new Vector3(1.75f, 0f, 80f);
+        using var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), b =>
+        {
+            // 10 m across the lane, on the layer the rays see and the box does not.
+            var wall = b.CreateObject("Wall");
+            wall.IsStatic = true;
+            wall.Transform.Position = new Vector3(1.75f, 1f, 65f);
+            wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(10f, 2f, 0.5f));
+        }, player: new Vector3(-20f, 0f, 60f));
+        var car = w.Car("Sedan", street.Forward, 50f);
+        var driver = car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!;
+        w.Runner.Run(() =>
+        {
+            car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.SetMode(AIVehicleMode.Target);
+            driver.SetTarget(target, TargetMode.Default);
+        });
+        var front = car.GetComponentInChildren<RoadSeeker>(includeInactive: true)!.referencePoint!;
+        Assert.True(w.Runner.RunUntil(() => Vector3.Distance(front.Position with { Y = 0f }, target) < 3f, 60 * 60), $"the car is at {car.Transform.Position}");
+        w.Runner.Log.AssertNoErrors();
     }
 }
