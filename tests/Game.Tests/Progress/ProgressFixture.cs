@@ -147,6 +147,9 @@ internal sealed class ProgressFixture : IDisposable
         TrafficServices.Add(b);
         Traffic = b.CreateObject("VehicleSpawner", services.Transform).AddComponent<VehicleSpawner>(v => v.Enabled = false);
 
+        services.AddComponent<App.Util.CollectableMoneyFactory>(m => m.moneyTemplate = world.Templates.Get(Content.Player.PickupTemplates.Money));
+        services.AddComponent<App.Util.HealBoxFactory>(h => h.healBoxTemplate = world.Templates.Get(Content.Player.PickupTemplates.HealBox));
+        services.AddComponent<App.Util.CollectableArmorFactory>(a => a.armorTemplate = world.Templates.Get(Content.Player.PickupTemplates.Armor));
         PeopleServices.BuildMonitors(b);
         PeoplePools = PeopleServices.BuildPools(b, Pools);
         People = PeopleServices.BuildSpawning(b);
