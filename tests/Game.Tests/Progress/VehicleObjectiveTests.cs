@@ -159,4 +159,162 @@ public class VehicleObjectiveTests
             else Assert.True(Vector3.Distance(at, StepAt) < 0.01f);
         }
     }
+
+    [Fact]
+    public void Waypoints_advance_only_in_the_quest_car_and_are_reached_at_exactly_the_reach_distance()
+    {
+        var data = new ObjectiveData();
+        VehicleComponents car = null!;
+        var points = new List<ObjectiveWaypoint>();
+        var (f, o) = Step<ObjectiveDriveTo>(data, (b, d) =>
+        {
+            d.reachDistance = 4f;
+            car = Park(b, new Vector3(-8f, 0f, 0f));
+            for (int i = 0; i < 2; i++) points.Add(Content.Progression.QuestZoneVisuals.Waypoint(b, d.Transform, "Waypoint" + i, new Vector3(0f, 0f, 30f + (i * 10f)), d.reachDistance));
+        }, activate: false);
+        using (f)
+        {
+            f.Run(() =>
+            {
+                data.SetVehicle(car);
+                o.Activate(data, null);
+            });
+            Assert.All(points, p => Assert.False(p.GameObject.ActiveSelf));
+            Vector3 Hero() => f.Hero.Hero.Transform.Position;
+            // On foot, standing on the first point, nothing moves on.
+            f.Run(() => points[0].Transform.Position = Hero());
+            f.Step(3);
+            Assert.Null(o.CurrentWaypoint);
+            Assert.False(points[0].GameObject.ActiveSelf);
+
+            Sit(f, car);
+            f.Run(() => points[0].Transform.Position = Hero() + new Vector3(4.05f, 0f, 0f));
+            f.Step();
+            Assert.Same(points[0], o.CurrentWaypoint);
+            Assert.True(points[0].GameObject.ActiveSelf);
+            Assert.Equal(points[0].Position, o.GetNavigationPosition());
+            f.Run(() => points[0].Transform.Position = Hero() + new Vector3(4f, 0f, 0f));
+            f.Step();
+            Assert.Null(o.CurrentWaypoint);
+            Assert.False(points[0].GameObject.ActiveSelf);
+            f.Step();
+            Assert.Same(points[1], o.CurrentWaypoint);
+            f.Run(() => points[1].Transform.Position = Hero());
+            f.Step(2);
+            Assert.Equal(GameplayObjective.State.Finished, o.CurrentState);
+        }
+    }
+
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(1.95f, true)]
+    public void Without_waypoints_the_drive_ends_inside_the_reach_distance_on_foot_too(float distance, bool finished)
+    {
+        var (f, o) = Step<ObjectiveDriveTo>(new ObjectiveData());
+        using (f)
+        {
+            f.Run(() => o.Transform.Position = f.Hero.Hero.Transform.Position + new Vector3(distance, 0f, 0f));
+            f.Step(2);
+            Assert.Equal(finished, o.CurrentState == GameplayObjective.State.Finished);
+        }
+    }
+
+    [Fact]
+    public void The_death_of_the_quest_car_fails_the_drive()
+    {
+        var data = new ObjectiveData();
+        VehicleComponents car = null!;
+        var (f, o) = Step<ObjectiveDriveTo>(data, (b, _) => car = Park(b, new Vector3(-8f, 0f, 0f)), activate: false);
+        using (f)
+        {
+            f.Run(() =>
+            {
+                data.SetVehicle(car);
+                o.Activate(data, null);
+            });
+            Kill(f, car);
+            f.Step();
+            Assert.Equal(GameplayObjective.State.Failed, o.CurrentState);
+        }
+    }
+
+    /// <summary>A follow step beside the street with a 2 s limit; its car comes from the traffic spawner.</summary>
+    private static (ProgressFixture F, ObjectiveFollowVehicle O, ObjectiveData Data) Follow(bool withTemplate = true)
+    {
+        var data = new ObjectiveData();
+        ProgressFixture? fixture = null;
+        var (f, o) = Step<ObjectiveFollowVehicle>(data, (b, follow) =>
+        {
+            follow.Transform.Position = new Vector3(ProgressFixture.StreetX + 1.75f, 0f, -20f);
+            follow.timeLimit = 2f;
+        }, activate: false);
+        fixture = f;
+        if (withTemplate) f.Run(() => o.vehicleTemplate = f.Car);
+        f.Run(() => o.Activate(data, null));
+        return (fixture, o, data);
+    }
+
+    [Fact]
+    public void The_followed_car_comes_from_the_traffic_with_a_driver_and_is_held_from_the_culling()
+    {
+        var (f, o, data) = Follow();
+        using (f)
+        {
+            var car = data.Vehicle!;
+            Assert.NotNull(car);
+            Assert.True(car.driver.Alive());
+            Assert.False(car.GetComponent<DistanceDespawner>()!.Enabled);
+            f.StepSeconds(1);
+            Assert.True(o.IsActive);
+            Assert.Equal(car.Transform.Position, o.GetNavigationPosition());
+            f.Run(() => o.Deactivate());
+            Assert.True(car.GetComponent<DistanceDespawner>()!.Enabled);
+        }
+    }
+
+    [Theory]
+    [InlineData("no driver", GameplayObjective.State.Failed)]
+    [InlineData("101 m", GameplayObjective.State.Failed)]
+    [InlineData("40 m at the limit", GameplayObjective.State.Finished)]
+    [InlineData("60 m at the limit", GameplayObjective.State.Failed)]
+    public void Following_fails_without_a_driver_or_too_far_and_is_decided_by_the_distance_at_the_limit(string situation, GameplayObjective.State expected)
+    {
+        var (f, o, data) = Follow();
+        using (f)
+        {
+            var car = data.Vehicle!;
+            var hero = f.Hero.Hero.Transform;
+            void HeroAt(float metres) => f.Run(() => hero.Position = car.Transform.Position + new Vector3(-metres, 0f, 0f));
+            switch (situation)
+            {
+                case "no driver":
+                    f.Run(() => car.KickOffCurrentDriver(true, false));
+                    f.Step();
+                    Assert.Equal(expected, o.CurrentState);
+                    return;
+                case "101 m":
+                    HeroAt(101f);
+                    f.Step();
+                    Assert.Equal(expected, o.CurrentState);
+                    return;
+            }
+            f.StepSeconds(1.9);
+            Assert.True(o.IsActive);
+            HeroAt(situation.StartsWith("40", StringComparison.Ordinal) ? 40f : 60f);
+            f.StepSeconds(0.2);
+            Assert.Equal(expected, o.CurrentState);
+        }
+    }
+
+    [Fact]
+    public void A_follow_step_whose_car_cannot_be_made_logs_and_fails()
+    {
+        var (f, o, data) = Follow(withTemplate: false);
+        using (f)
+        {
+            Assert.Equal(GameplayObjective.State.Failed, o.CurrentState);
+            Assert.Null(data.Vehicle);
+            Assert.Equal(1, f.Hero.Runner.Log.Count(LogLevel.Error, "Follow objective 'ObjectiveFollowVehicle' could not spawn its vehicle."));
+        }
+    }
 }
