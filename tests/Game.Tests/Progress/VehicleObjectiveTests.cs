@@ -317,4 +317,84 @@ public class VehicleObjectiveTests
             Assert.Equal(1, f.Hero.Runner.Log.Count(LogLevel.Error, "Follow objective 'ObjectiveFollowVehicle' could not spawn its vehicle."));
         }
     }
+
+    /// <summary>A delivery step on the plain with an 8 m zone and two parked sedans west of it.</summary>
+    private static (ProgressFixture F, ObjectiveDeliverVehicle O, VehicleComponents[] Cars) Delivery(params (VehicleType Type, int Amount)[] wanted)
+    {
+        var cars = new VehicleComponents[2];
+        var (f, o) = Step<ObjectiveDeliverVehicle>(new ObjectiveData(), (b, d) =>
+        {
+            Content.Progression.QuestZoneVisuals.AddDeliveryZone(d.GameObject, new Vector3(8f, 3f, 8f));
+            foreach (var (type, amount) in wanted) d.deliveryData.Add(new ObjectiveDeliverVehicle.DeliveryData { VehicleType = type, Amount = amount });
+            for (int i = 0; i < cars.Length; i++) cars[i] = Park(b, new Vector3(-12f - (i * 6f), 0f, 12f));
+        });
+        return (f, o, cars);
+    }
+
+    /// <summary>The hero takes the wheel, the car is put into the zone, stands there a few frames, and he gets out.</summary>
+    private static void DriveIn(ProgressFixture f, VehicleComponents car, Action? whileSeated = null)
+    {
+        Sit(f, car);
+        f.Run(() => car.Transform.Position = StepAt + new Vector3(0f, 0.1f, 0f));
+        f.Step(5);
+        whileSeated?.Invoke();
+        f.Run(() => car.KickOffCurrentDriver(true, false));
+        f.Step(2);
+    }
+
+    [Fact]
+    public void A_car_counts_only_once_the_hero_leaves_it_in_the_zone_and_all_go_when_the_last_one_comes()
+    {
+        var (f, o, cars) = Delivery((VehicleType.Car, 2));
+        using (f)
+        {
+            Assert.Equal("0/2 汽车\n", o.ShortDecription);
+            DriveIn(f, cars[0], () => Assert.Equal("0/2 汽车\n", o.ShortDecription));
+            Assert.Equal("1/2 汽车\n", o.ShortDecription);
+            // Nobody may drive a delivered car away.
+            Assert.False(cars[0].handleTrigger!.GameObject.ActiveSelf);
+            Assert.Same(cars[0], Assert.Single(o.Delivered));
+            f.Run(() => cars[0].Transform.Position = StepAt + new Vector3(0f, 0.1f, 30f));
+            DriveIn(f, cars[1]);
+            Assert.Equal(GameplayObjective.State.Finished, o.CurrentState);
+            Assert.All(cars, c => Assert.False(c.Alive()));
+        }
+    }
+
+    [Fact]
+    public void A_car_is_refused_where_another_kind_is_wanted()
+    {
+        var (f, o, cars) = Delivery((VehicleType.Bike, 1));
+        using (f)
+        {
+            Assert.Equal("0/1 摩托车\n", o.ShortDecription);
+            DriveIn(f, cars[0]);
+            Assert.Equal("0/1 摩托车\n", o.ShortDecription);
+            Assert.Empty(o.Delivered);
+            Assert.True(cars[0].handleTrigger!.GameObject.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(12f, false, false)]
+    [InlineData(12f, true, true)]
+    [InlineData(8f, false, true)]
+    public void A_delivered_car_vanishes_only_far_from_the_hero_and_out_of_the_cameras_view(float away, bool inView, bool kept)
+    {
+        var (f, o, cars) = Delivery((VehicleType.Car, 2));
+        using (f)
+        {
+            DriveIn(f, cars[0]);
+            var hero = f.Hero.Hero.Transform;
+            var camera = f.Hero.Camera.Transform;
+            f.Run(() =>
+            {
+                var car = cars[0].Transform.Position;
+                hero.Position = car + new Vector3(0f, 0f, -away);
+                camera.Rotation = inView ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            });
+            f.Step();
+            Assert.Equal(kept, cars[0].Alive());
+        }
+    }
 }
