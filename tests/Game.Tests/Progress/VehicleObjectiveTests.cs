@@ -397,4 +397,102 @@ public class VehicleObjectiveTests
             Assert.Equal(kept, cars[0].Alive());
         }
     }
+
+    /// <summary>A pick-up step at <see cref="StepAt"/> whose person waits 3 m east of it, with a sedan parked 20 m south.</summary>
+    private static (ProgressFixture F, ObjectivePickupPassenger O, ObjectiveData Data, VehicleComponents Car) Pickup(Action<SceneBuilder>? more = null)
+    {
+        var data = new ObjectiveData();
+        VehicleComponents car = null!;
+        var (f, o) = Step<ObjectivePickupPassenger>(data, (b, p) =>
+        {
+            var spot = b.CreateObject("PassengerSpot");
+            spot.Transform.Position = StepAt + new Vector3(3f, 0f, 0f);
+            p.passengerPosition = spot.Transform;
+            p.runToVehicle = true;
+            car = Park(b, StepAt + new Vector3(-3f, 0f, -20f));
+            more?.Invoke(b);
+        }, activate: false);
+        f.Run(() =>
+        {
+            data.SetVehicle(car);
+            o.Activate(data, null);
+        });
+        return (f, o, data, car);
+    }
+
+    private static NavmeshWalker WalkerOf(CarDriver person) => person.GetComponentInChildren<NavmeshWalker>(true)!;
+
+    [Fact]
+    public void The_passenger_waits_for_a_car_runs_to_it_only_while_it_stands_near_and_stops_when_it_drives_off()
+    {
+        var (f, o, data, car) = Pickup();
+        using (f)
+        {
+            var person = o.Passenger!;
+            Assert.NotNull(person);
+            Assert.Same(person.GetComponent<App.Util.Health>(), data.NPC);
+            Assert.False(person.GetComponent<DistanceDespawner>()!.Enabled);
+            // On foot the step waits, and so does she.
+            f.Step(10);
+            Assert.True(o.IsActive);
+            Assert.Equal(App.AI.NavmeshWalkerState.Stay, WalkerOf(person).State);
+
+            Sit(f, car);
+            f.Step(3);
+            Assert.Equal(App.AI.NavmeshWalkerState.Stay, WalkerOf(person).State);
+            f.Run(() => car.Transform.Position = StepAt + new Vector3(-3f, 0f, 0f));
+            f.Step(3);
+            Assert.True(WalkerOf(person).CompareCommand(o, App.AI.NavmeshWalkerState.FollowTarget));
+            Assert.Same(car.passengerHandleTrigger, WalkerOf(person).TargetTransform);
+            Assert.Equal(App.AI.NavmeshWalkerSpeed.RunFast, WalkerOf(person).Speed);
+
+            f.Run(() => car.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 3f));
+            f.Step();
+            Assert.Equal(App.AI.NavmeshWalkerState.Stay, WalkerOf(person).State);
+            f.Run(() => car.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero);
+            Assert.True(f.Hero.RunUntil(() => o.CurrentState != GameplayObjective.State.Active, 900), "The passenger never got in.");
+            Assert.Equal(GameplayObjective.State.Finished, o.CurrentState);
+            Assert.Same(person.Transform, car.passenger);
+        }
+    }
+
+    [Fact]
+    public void The_passenger_gets_out_at_the_place_walks_to_her_goal_and_goes_back_to_the_pool()
+    {
+        ObjectiveDropOffPassenger drop = null!;
+        Vector3 goal = new(20f, 0f, 30f);
+        var (f, pick, data, car) = Pickup(b =>
+        {
+            var go = b.CreateObject("DropOff");
+            go.Transform.Position = new Vector3(14f, 0f, 30f);
+            drop = go.AddComponent<ObjectiveDropOffPassenger>(d => d.despawnPassenger = true);
+            var to = b.CreateObject("Goal");
+            to.Transform.Position = goal;
+            drop.passengerGoTo = to.Transform;
+        });
+        using (f)
+        {
+            f.Run(() => drop.Initialize());
+            // With nobody on the seat the drop-off waits.
+            f.Run(() => drop.Activate(data, null));
+            f.Step(5);
+            Assert.Equal(ObjectiveDropOffPassenger.DropOffState.Waiting, drop.Progress);
+            f.Run(() => drop.Deactivate());
+
+            var person = pick.Passenger!;
+            Sit(f, car);
+            f.Run(() => car.Transform.Position = StepAt + new Vector3(-3f, 0f, 0f));
+            Assert.True(f.Hero.RunUntil(() => pick.CurrentState == GameplayObjective.State.Finished, 900));
+            f.Run(() => pick.Deactivate());
+            f.Run(() => drop.Activate(data, null));
+            f.Run(() => car.Transform.Position = drop.Position + new Vector3(0f, 0f, 1f));
+            f.Step();
+            Assert.Equal(ObjectiveDropOffPassenger.DropOffState.Moving, drop.Progress);
+            Assert.True(f.Hero.RunUntil(() => drop.CurrentState == GameplayObjective.State.Finished, 1200), "The passenger never reached her goal.");
+            Assert.True(Vector3.Distance(person.Transform.Position, goal) <= 3.2f);
+            f.Run(() => drop.Deactivate());
+            Assert.False(person.GameObject.ActiveInHierarchy);
+            Assert.Null(data.NPC);
+        }
+    }
 }
