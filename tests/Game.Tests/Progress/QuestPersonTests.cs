@@ -66,7 +66,7 @@ public class QuestPersonTests
     }
 
     [Fact]
-    public void With_the_pool_empty_the_person_farthest_from_the_hero_is_taken_and_with_nobody_out_the_step_fails_once()
+    public void With_the_pool_empty_the_free_person_farthest_from_the_hero_is_taken()
     {
         Resetor near = null!, far = null!;
         var (f, o) = Step<ObjectiveTalkTo>(new Vector3(0f, 0f, 5f), t => t.humanToSpawn = EnemyType.Civil, g => g.Run(() =>
@@ -84,7 +84,6 @@ public class QuestPersonTests
             Assert.True(Vector3.Distance(far.Transform.Position, o.Position) < 0.5f);
             Assert.Equal(new Vector3(10f, 0f, 0f), near.Transform.Position);
         }
-
     }
 
     [Theory]
