@@ -45,6 +45,7 @@ internal sealed class ProgressionSmoke : IHostScript
     private const float TalkAfter = 1f;
     private const float OfferWithin = 1f;
     private const float PictureAfter = 1f;
+    private const float FindWithin = 2f;
     // The respawn clocks run on frames, so the screens come up to a frame late; a slow frame is allowed for.
     private const float ScreenLateBy = 0.5f;
 
@@ -96,6 +97,8 @@ internal sealed class ProgressionSmoke : IHostScript
     private double stepStarted;
     private float stepClock;
     private double causeAt;
+    private float? readyAt;
+    private bool stopped;
     private int asked;
     private string? missed;
     private GameObject? hero;
@@ -155,7 +158,17 @@ internal sealed class ProgressionSmoke : IHostScript
         float since = world.Time.UnscaledTime - stepClock;
         switch (step)
         {
-            case Step.City when SmokeCity.Ready(world) && Find(world):
+            case Step.City when SmokeCity.Ready(world):
+                readyAt ??= world.Time.UnscaledTime;
+                if (Find(world) is { } missing)
+                {
+                    // The city's pieces come with its first frames; one still missing after that is a fault of the city.
+                    if (world.Time.UnscaledTime - readyAt < FindWithin) break;
+                    Expect(false, "the city has no {0}", missing);
+                    stopped = true;
+                    Finish(world);
+                    break;
+                }
                 Stage(world);
                 Next(Step.Talk, world, now);
                 break;
@@ -278,9 +291,11 @@ internal sealed class ProgressionSmoke : IHostScript
             output.WriteLine(Text("Progression smoke run failed: step '{0}' did not happen within {1} s.", missed, StepTimeout));
             return ExitStepMissed;
         }
+        foreach (var failure in failures) output.WriteLine("Progression smoke run failed: " + failure + ".");
+        // A city without its pieces stops the run before its pictures.
+        if (stopped) return ExitStateWrong;
         int code = pictures.Check(output);
         if (code == ExitStepMissed) return code;
-        foreach (var failure in failures) output.WriteLine("Progression smoke run failed: " + failure + ".");
         if (failures.Count > 0 && code == ExitPassed) code = ExitStateWrong;
         if (errorsLogged > 0)
         {
@@ -291,8 +306,8 @@ internal sealed class ProgressionSmoke : IHostScript
         return code;
     }
 
-    // The hero, the HUD and the services the run drives; the city is not ready to play without any of them.
-    private bool Find(World world)
+    // The hero, the HUD and the services the run drives; null when all are there, else what is missing.
+    private string? Find(World world)
     {
         hero = world.FindWithTag(Tags.Player);
         var start = world.FindWithTag(Tags.PlayerInitPosition)?.Transform.Position;
@@ -305,14 +320,20 @@ internal sealed class ProgressionSmoke : IHostScript
         save = world.FindFirst<SaveEntities>()?.PlayerSave;
         policeSpawn = world.FindWithTag(Tags.PoliceSpawnPosition)?.Transform;
         hospitalSpawn = world.FindWithTag(Tags.HospitalSpawnPosition)?.Transform;
-        if (hero is null || start is null || panels is null || hud is null || crime is null || respawner is null || missions is null
-            || quests is null || save is null || policeSpawn is null || hospitalSpawn is null) return false;
+        var missing = new (string Name, bool Found)[]
+        {
+            ("hero", hero is not null), ("start marker", start is not null), ("panels", panels is not null), ("HUD", hud is not null),
+            ("wanted level", crime is not null), ("respawner", respawner is not null), ("job missions", missions is not null),
+            ("quest manager", quests is not null), ("player save", save is not null), ("police spawn marker", policeSpawn is not null),
+            ("hospital spawn marker", hospitalSpawn is not null),
+        }.Where(p => !p.Found).Select(p => p.Name).ToList();
+        if (missing.Count > 0) return string.Join(", ", missing);
         var givers = new List<QuestProvider>();
         world.FindAll(givers);
         // The Unrepeatable giver nearest the start; while no quest of his type is playable, the nearest giver who has one.
         giver = givers.Where(g => QuestsOf(g.questType) > 0)
-            .OrderBy(g => g.questType != QuestType.Unrepeatable).ThenBy(g => Vector3.Distance(g.Transform.Position, start.Value)).FirstOrDefault();
-        return giver is not null;
+            .OrderBy(g => g.questType != QuestType.Unrepeatable).ThenBy(g => Vector3.Distance(g.Transform.Position, start!.Value)).FirstOrDefault();
+        return giver is null ? "quest giver with a playable quest" : null;
     }
 
     // Before the first frame of play: the hero facing the giver from 2 m in front of him, with the money and armour saved.
