@@ -17,8 +17,8 @@ namespace Desktop;
 
 /// <summary>
 /// The progression smoke run: the city straight away, the hero 2 m in front of the Unrepeatable quest giver nearest
-/// the start (or, while none of those quests is playable, the nearest giver who has one) with 1000 in money and half armour. E after 1 s opens the giver's offer; Accept starts the first quest,
-/// whose notification is skipped; two stars are set, the hero is arrested and comes back at the police station under
+/// the start (or, while none of those quests is playable, the nearest giver who has one) with 1000 in money and half
+/// armour. E after 1 s opens the giver's offer; Accept starts the first quest, whose notification is skipped; two stars are set, the hero is arrested and comes back at the police station under
 /// the respawn screen, then dies with 150 and comes back at the hospital; last a job mission with a 65 s countdown.
 /// It takes eight pictures on the way and checks the game's state at each step (panels, labels' texts, positions,
 /// saved values), never text in the pictures. Waits are in unscaled game time, so the paused dialogs count too.
@@ -286,12 +286,12 @@ internal sealed class ProgressionSmoke : IHostScript
     {
         ArgumentNullException.ThrowIfNull(output);
         foreach (var note in notes) output.WriteLine("Progression smoke run: " + note);
+        foreach (var failure in failures) output.WriteLine("Progression smoke run failed: " + failure + ".");
         if (missed is not null)
         {
             output.WriteLine(Text("Progression smoke run failed: step '{0}' did not happen within {1} s.", missed, StepTimeout));
             return ExitStepMissed;
         }
-        foreach (var failure in failures) output.WriteLine("Progression smoke run failed: " + failure + ".");
         // A city without its pieces stops the run before its pictures.
         if (stopped) return ExitStateWrong;
         int code = pictures.Check(output);
