@@ -1,5 +1,8 @@
 using Engine;
 using System.Numerics;
+using App.AI;
+using App.Spawn;
+using App.Spawn.Pooling;
 using App.Util;
 
 namespace App.Quests;
@@ -7,9 +10,12 @@ namespace App.Quests;
 /// <summary>Kill a person; the objective is done when the target's health is gone.</summary>
 public class ObjectiveKillTarget : GameplayObjective
 {
+    public EnemyType enemyType;
     public bool isLaserImmunity;
     public bool isWalking;
     protected Health? target;
+    protected DistanceDespawner? targetDestroyer;
+    protected HumanSpawner? spawner;
     private bool reportedNoPerson;
 
     protected override void OnActivated()

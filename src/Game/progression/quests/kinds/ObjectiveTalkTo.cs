@@ -1,6 +1,8 @@
 using System.Numerics;
+using App.AI;
 using App.Interaction;
 using App.Spawn;
+using App.Spawn.Pooling;
 using App.Util;
 using Engine;
 
@@ -10,10 +12,14 @@ namespace App.Quests;
 public class ObjectiveTalkTo : GameplayObjective
 {
     public GameObject? inSceneTarget;
+    /// <summary>The pool a person is taken from when none is placed.</summary>
+    public EnemyType humanToSpawn;
     /// <summary>Return the person to the pools when the step ends, instead of letting them walk on.</summary>
     public bool despawnOnFinish;
     protected GameObject? npcTarget;
     protected InteractiveObject? npcInteraction;
+    protected DistanceDespawner? npcDestroyer;
+    protected HumanSpawner? spawner;
     private bool addedInteraction;
     private bool reportedNoPerson;
 

@@ -1,0 +1,6 @@
+namespace App.Quests;
+
+/// <summary>Destroy the vehicle; any death finishes the step, whoever caused it.</summary>
+public class ObjectiveDestroyVehicle : VehicleGameplayObjective
+{
+}
