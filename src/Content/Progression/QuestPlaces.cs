@@ -109,7 +109,8 @@ internal sealed class QuestPlaces(CityBuildContext context)
     public List<Vector3> WalkablePoints(Vector3 centre, float radius, float spacing, int count)
     {
         const float Step = 2f, ClearOfBlockers = 1.5f;
-        var areas = Layout.WalkAreas.Where(a => a.Area == 0 && a.Points.Any(p => Compass.HorizontalDistance(p, centre) <= radius * 4f)).ToList();
+        var reach = new Rect2(centre.X - radius, centre.Z - radius, centre.X + radius, centre.Z + radius);
+        var areas = Layout.WalkAreas.Where(a => a.Area == 0 && reach.Overlaps(Bounds(a.Points))).ToList();
         var blockers = Layout.Blockers.Select(b =>
         {
             var mid = b.Footprint.Aggregate(Vector3.Zero, (s, p) => s + p) / b.Footprint.Length;
@@ -157,6 +158,9 @@ internal sealed class QuestPlaces(CityBuildContext context)
         float t = Math.Clamp(((ap.X * ab.X) + (ap.Z * ab.Z)) / MathF.Max((ab.X * ab.X) + (ab.Z * ab.Z), 1e-6f), 0f, 1f);
         return a + (ab * t);
     }
+
+    private static Rect2 Bounds(Vector3[] points) =>
+        new(points.Min(p => p.X), points.Min(p => p.Z), points.Max(p => p.X), points.Max(p => p.Z));
 
     // Crossing count on the horizontal plane; a point on an edge counts as inside.
     private static bool Inside(Vector3[] polygon, Vector3 p)

@@ -22,6 +22,13 @@ internal sealed partial class QuestsContributor
             o.shortDescriptionID = 7322;
         }, bay.Pose.Yaw);
 
+    // The zone is a trigger that cars drive into; off the ray layers, so shots and the camera pass through it.
+    private static void DeliveryZone(ObjectiveDeliverVehicle step, Vector3 size)
+    {
+        QuestZoneVisuals.AddDeliveryZone(step.GameObject, size);
+        step.GameObject.Layer = CityLayers.IgnoreRaycast;
+    }
+
     // A spin past the hospital and the skatepark, back to the plaza, and the car parked in its bay again.
     private static void BuildTestDrive(SceneBuilder b, Transform parent, QuestPlaces places, VehicleTemplateRef? car)
     {
@@ -45,7 +52,7 @@ internal sealed partial class QuestsContributor
             o.deliveryData = [new ObjectiveDeliverVehicle.DeliveryData { VehicleType = VehicleType.Car, Amount = 1 }];
             o.longDescriptionID = 7324;
         }, bay.Pose.Yaw);
-        QuestZoneVisuals.AddDeliveryZone(park.GameObject, BayZone);
+        DeliveryZone(park, BayZone);
     }
 
     // A passenger waiting at the taxi spot by the hospital, dropped off at the one by the skatepark.
@@ -133,6 +140,6 @@ internal sealed partial class QuestsContributor
             o.deliveryData = [new ObjectiveDeliverVehicle.DeliveryData { VehicleType = VehicleType.Car, Amount = 1 }];
             o.longDescriptionID = 7372;
         }, places.LaneYaw(apron.DrivePoint));
-        QuestZoneVisuals.AddDeliveryZone(deliver.GameObject, ApronZone);
+        DeliveryZone(deliver, ApronZone);
     }
 }
