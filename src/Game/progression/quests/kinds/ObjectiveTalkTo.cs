@@ -23,13 +23,25 @@ public class ObjectiveTalkTo : GameplayObjective
     private bool addedInteraction;
     private bool reportedNoPerson;
 
-    protected override void OnInitialized() => npcTarget = inSceneTarget;
+    protected override void OnInitialized()
+    {
+        npcTarget = inSceneTarget;
+        spawner = ServiceLocator.Get<HumanSpawner>();
+    }
 
     protected override void OnActivated()
     {
+        reportedNoPerson = false;
+        if (!npcTarget.Alive())
+        {
+            var person = spawner.Alive() ? spawner!.Spawn(humanToSpawn, Position, false, true, SelectBestHumanToSpawn) : null;
+            npcTarget = person?.GameObject;
+        }
         if (!npcTarget.Alive()) return;
         var health = npcTarget!.GetComponent<Health>();
         data?.SetNPC(health);
+        npcDestroyer = npcTarget.GetComponent<DistanceDespawner>();
+        if (npcDestroyer is not null) npcDestroyer.Enabled = false;
         npcInteraction = npcTarget.GetComponent<InteractiveObject>();
         addedInteraction = npcInteraction is null;
         npcInteraction ??= npcTarget.AddComponent<InteractiveObject>();
@@ -69,6 +81,13 @@ public class ObjectiveTalkTo : GameplayObjective
             if (addedInteraction && npcInteraction.Alive()) World.DestroyImmediate(npcInteraction);
             npcInteraction = null;
             addedInteraction = false;
+        }
+        if (npcDestroyer.Alive()) npcDestroyer!.Enabled = true;
+        npcDestroyer = null;
+        if (npcTarget.Alive())
+        {
+            if (despawnOnFinish) spawner?.Despawn(npcTarget);
+            else if (npcTarget!.GetComponentInChildren<FreeWalkAIModule>(includeInactive: true) is { } walk) walk.Enabled = true;
         }
         data?.CleanNPC();
         npcTarget = null;
