@@ -226,3 +226,33 @@ public class QuestBayClaimTests
         Assert.DoesNotContain(runner.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 }
+
+/// <summary>The car quests played in a city of their own: each car comes out in its bay when its quest starts.</summary>
+public class QuestCarTests
+{
+    [Fact]
+    public void Each_car_quest_brings_its_car_out_in_its_bay_along_the_kerb_without_a_complaint()
+    {
+        using var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
+        ContentRegistry.Register(runner.World);
+        runner.Start(CityScene.Name);
+        runner.Step(2);
+        var manager = runner.World.AllObjects().Select(o => o.GetComponent<QuestManager>()).Single(m => m is not null)!;
+        int logged = runner.Log.Entries.Count;
+        foreach (var id in new[] { QuestsContributor.TestDrive, QuestsContributor.TheLift, QuestsContributor.TheTail, QuestsContributor.RingRun, QuestsContributor.CarDelivery })
+        {
+            var step = runner.World.AllObjects().Select(o => o.GetComponent<ObjectiveUseVehicle>()).Single(s => s is not null && s.Transform.Parent!.GameObject.Name == id)!;
+            runner.Run(() => manager.StartQuest(id));
+            runner.Step(3);
+            Assert.Equal(GameplayObjective.State.Active, step.CurrentState);
+            var car = runner.World.AllObjects().Select(o => o.GetComponent<App.Vehicles.VehicleComponents>())
+                .Where(v => v is not null && v.GameObject.ActiveInHierarchy && Compass.HorizontalDistance(v.Transform.Position, step.Transform.Position) < 1f).ToList();
+            var hub = Assert.Single(car)!;
+            Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, hub.Transform.Rotation), Vector3.Transform(Vector3.UnitZ, step.Transform.Rotation)) > 0.99f, $"{id}'s car is turned across its bay");
+            runner.Run(() => manager.AbandonCurrentQuest());
+            runner.Step(2);
+        }
+        var bad = runner.Log.Entries.Skip(logged).Where(e => e.Level >= LogLevel.Warning).ToList();
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
+}
