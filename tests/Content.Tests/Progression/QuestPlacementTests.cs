@@ -210,8 +210,7 @@ public class QuestBayClaimTests
     {
         var owners = new Dictionary<int, string?>();
         var carBays = new List<int>();
-        using var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
-        ContentRegistry.Register(runner.World);
+        using var runner = QuestCarTests.Registered();
         runner.World.Globals.Get<ContentCatalog>()!.City.Add(new Inspector(c =>
         {
             var bays = c.Layout.Sites.ParkingBays.Where(b => b.BayKind == BayKind.Kerbside).ToList();
@@ -230,11 +229,18 @@ public class QuestBayClaimTests
 /// <summary>The car quests played in a city of their own: each car comes out in its bay when its quest starts.</summary>
 public class QuestCarTests
 {
+    /// <summary>A world with the shipped content registered, its city not started yet.</summary>
+    internal static HeadlessRunner Registered()
+    {
+        var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
+        ContentRegistry.Register(runner.World);
+        return runner;
+    }
+
     [Fact]
     public void Each_car_quest_brings_its_car_out_in_its_bay_along_the_kerb_without_a_complaint()
     {
-        using var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
-        ContentRegistry.Register(runner.World);
+        using var runner = QuestCarTests.Registered();
         runner.Start(CityScene.Name);
         runner.Step(2);
         var manager = runner.World.AllObjects().Select(o => o.GetComponent<QuestManager>()).Single(m => m is not null)!;
