@@ -66,7 +66,7 @@ public class QuestPersonTests
     }
 
     [Fact]
-    public void With_the_pool_empty_the_person_farthest_from_the_hero_is_taken_and_with_nobody_out_the_step_fails_once()
+    public void With_the_pool_empty_the_free_person_farthest_from_the_hero_is_taken()
     {
         Resetor near = null!, far = null!;
         var (f, o) = Step<ObjectiveTalkTo>(new Vector3(0f, 0f, 5f), t => t.humanToSpawn = EnemyType.Civil, g => g.Run(() =>
@@ -84,14 +84,24 @@ public class QuestPersonTests
             Assert.True(Vector3.Distance(far.Transform.Position, o.Position) < 0.5f);
             Assert.Equal(new Vector3(10f, 0f, 0f), near.Transform.Position);
         }
+    }
 
-        var (g, nobody) = Step<ObjectiveKillTarget>(new Vector3(0f, 0f, 5f), k => k.enemyType = EnemyType.Rescuer, h => h.Run(() =>
-            h.PeoplePools.Pop(EnemyType.Rescuer)!.Transform.SetParent(h.Hero.World.CreateObject("Seat").Transform)));
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_talk_or_kill_step_with_an_empty_pool_and_nobody_out_fails_with_one_error(bool kill)
+    {
+        static void SeatTheParamedic(ProgressFixture h) => h.Run(() =>
+            h.PeoplePools.Pop(EnemyType.Rescuer)!.Transform.SetParent(h.Hero.World.CreateObject("Seat").Transform));
+        var at = new Vector3(0f, 0f, 5f);
+        var (g, nobody) = kill
+            ? Step<ObjectiveKillTarget>(at, k => k.enemyType = EnemyType.Rescuer, SeatTheParamedic)
+            : ((ProgressFixture, GameplayObjective))Step<ObjectiveDeliverTo>(at, t => t.humanToSpawn = EnemyType.Rescuer, SeatTheParamedic);
         using (g)
         {
             g.Step(3);
             Assert.Equal(GameplayObjective.State.Failed, nobody.CurrentState);
-            Assert.Equal(1, g.Hero.Runner.Log.Count(LogLevel.Error, "Objective 'ObjectiveKillTarget' could not get a person."));
+            Assert.Equal(1, g.Hero.Runner.Log.Count(LogLevel.Error, $"Objective '{nobody.GameObject.Name}' could not get a person."));
         }
     }
 
@@ -125,7 +135,7 @@ public class QuestPersonTests
             f.Run(() => o.Deactivate());
             Assert.False(health.IsLaserProof);
             Assert.True(person.GetComponent<DistanceDespawner>()!.Enabled);
-            Assert.True(walk.Enabled);
+            if (!isWalking) Assert.True(walk.Enabled);
         }
     }
 

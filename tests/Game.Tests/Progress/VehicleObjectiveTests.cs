@@ -495,4 +495,27 @@ public class VehicleObjectiveTests
             Assert.Null(data.NPC);
         }
     }
+
+    [Fact]
+    public void The_waypoint_ring_is_a_flat_band_of_the_reach_radius_seen_from_above_and_below()
+    {
+        var ring = Content.Progression.QuestZoneVisuals.Ring(4f, 0.35f, 24);
+        var v = ring.Vertices;
+        var t = ring.Triangles;
+        int up = 0, down = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var front = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            // Front faces are wound as the engine's generators wind them, along the stored normal.
+            Assert.True(Vector3.Dot(front, ring.Normals[t[i]]) > 0f);
+            if (front.Y > 0f) up++;
+            else down++;
+        }
+        Assert.Equal(up, down);
+        Assert.All(v, p =>
+        {
+            Assert.Equal(0f, p.Y);
+            Assert.InRange(new Vector2(p.X, p.Z).Length(), 3.65f - 1e-4f, 4f + 1e-4f);
+        });
+    }
 }
