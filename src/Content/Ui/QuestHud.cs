@@ -470,7 +470,8 @@ public static class QuestHud
         UiParts.Text(b, "Header", box, Top, new Vector2(0f, -40f), new Vector2(560f, 56f), 7130, 44f);
         var name = Plain(b, "Name", box, Top, new Vector2(0f, -100f), new Vector2(560f, 40f), 30f);
         UiParts.Text(b, "RewardCaption", box, Top, new Vector2(-80f, -160f), new Vector2(160f, 40f), 7131, 28f);
-        Plain(b, "Dollar", box, Top, new Vector2(10f, -160f), new Vector2(30f, 40f), 28f).Text = "$";
+        // The caption, "$" and the sum side by side, edge to edge.
+        Plain(b, "Dollar", box, Top, new Vector2(10f, -160f), new Vector2(20f, 40f), 28f).Text = "$";
         var reward = Plain(b, "Reward", box, Top, new Vector2(90f, -160f), new Vector2(140f, 40f), 28f);
         var ok = UiParts.Button(b, "Close", box, Bottom, new Vector2(0f, 50f), new Vector2(200f, 64f), 7132);
         done.AddComponent<QuestCompletedPanel>(p =>
