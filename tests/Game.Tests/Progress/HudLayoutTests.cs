@@ -7,7 +7,8 @@ namespace Game.Tests.Progress;
 
 /// <summary>
 /// The HUD as laid out on screen: each dialog with its longest texts in place keeps them inside it, clear of one
-/// another and of its buttons, and the money texts rise under the money label, drawn over whatever panel shows.
+/// another and of its buttons; the lit stars close up to the right edge of the minimap column; and the money texts rise
+/// under the money label, drawn over whatever panel shows.
 /// </summary>
 public class HudLayoutTests
 {
@@ -70,6 +71,22 @@ public class HudLayoutTests
         int dialog = FindQuad(list, respawn);
         Assert.True(dialog >= 0, "the respawn dialog is not drawn");
         Assert.True(texts > dialog, $"the money text is drawn at {texts}, under the dialog at {dialog}");
+    }
+
+    [Fact]
+    public void Lit_stars_stand_flush_right_above_the_money()
+    {
+        using var f = ProgressFixture.Create();
+        f.Run(() => f.Crime.SetCrime(160f));
+        f.Step(2);
+        Assert.Equal(2, f.Crime.StarCount);
+        var money = RectOf(f.Hero.Hud.MoneyLabel.GameObject);
+        var lit = f.Hero.Hud.Shared.miniMap!.GetComponent<CrimeMeter>()!.stars
+            .Where(s => s!.ActiveInHierarchy).Select(s => RectOf(s!)).OrderBy(r => r.XMin).ToList();
+        Assert.Equal(2, lit.Count);
+        Assert.True(MathF.Abs(lit[1].XMax - money.XMax) < 0.5f, $"the last lit star {lit[1]} does not end with the money {money}");
+        Assert.True(lit[1].XMin - lit[0].XMax < lit[0].Width, $"the lit stars {lit[0]} and {lit[1]} are not neighbours");
+        Assert.True(lit.All(r => r.YMin >= money.YMax), $"the stars {lit[0]} are not above the money {money}");
     }
 
     // Fills the dialog with the texts it holds at its fullest and answers its box.
