@@ -10,6 +10,7 @@ internal enum HostMode
     SmokeStartup,
     SmokeCar,
     SmokeCombat,
+    SmokeTraffic,
     CheckImage,
     Help,
 }
@@ -44,6 +45,10 @@ internal sealed class HostOptions
                                        save entry.png and drive.png in <dir>, quit (exit 1 when an error was logged or a picture
                                        is missing, 3 when he never sat, the car moved less than 10 m or he did not get out,
                                        6 when a picture is blank)
+          --smoke-traffic <dir>        run the tool scene TrafficShowcase with a temporary data folder, save junction.png,
+                                       queue.png, around.png and edge.png in <dir> as its stations show them, quit (exit 1 when
+                                       an awaited moment did not come within its time or a picture is missing, 4 when a label
+                                       shows no text, 5 when errors were logged, 6 when a picture is blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -58,6 +63,9 @@ internal sealed class HostOptions
     public int Height { get; private set; } = DefaultHeight;
     public double SmokeSeconds { get; private set; }
     public string? ImagePath { get; private set; }
+
+    /// <summary>Whether the run keeps its files in a fresh temporary folder, removed afterwards: the traffic smoke run without <c>--data-dir</c>.</summary>
+    public bool TemporaryData => Mode == HostMode.SmokeTraffic && DataDir is null;
 
     /// <summary>The preferences to store before the first scene, in command-line order.</summary>
     public List<(string Name, int Value)> Preferences { get; } = new();
@@ -142,6 +150,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var carPictures, out error)) return false;
                     options.ImagePath = carPictures;
                     break;
+                case "--smoke-traffic":
+                    if (!SetMode(options, HostMode.SmokeTraffic, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var trafficPictures, out error)) return false;
+                    options.ImagePath = trafficPictures;
+                    break;
                 case "--capture":
                     if (!TakeValue(args, ref i, arg, out var when, out error)) return false;
                     if (!double.TryParse(when, NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at <= 0)
@@ -167,9 +180,9 @@ internal sealed class HostOptions
                     return false;
             }
         }
-        if (options.Mode == HostMode.SmokeCombat && options.Scene is not null)
+        if (OwnScene(options.Mode) is { } own && options.Scene is not null)
         {
-            error = $"--smoke-combat opens the scene '{Content.Combat.CombatRange.SceneName}'; it cannot be combined with --scene.";
+            error = $"{Flag(options.Mode)} opens the scene '{own}'; it cannot be combined with --scene.";
             return false;
         }
         if (options.CapturePath is not null && (options.Scene is null || options.Mode != HostMode.Play))
@@ -187,7 +200,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeTraffic) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -221,8 +234,17 @@ internal sealed class HostOptions
         HostMode.SmokeStartup => "--smoke-startup",
         HostMode.SmokeCar => "--smoke-car",
         HostMode.SmokeCombat => "--smoke-combat",
+        HostMode.SmokeTraffic => "--smoke-traffic",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
+    };
+
+    /// <summary>The tool scene a smoke run plays instead of the one <c>--scene</c> names, or null.</summary>
+    public static string? OwnScene(HostMode mode) => mode switch
+    {
+        HostMode.SmokeCombat => Content.Combat.CombatRange.SceneName,
+        HostMode.SmokeTraffic => Content.Traffic.Tools.TrafficShowcase.SceneName,
+        _ => null,
     };
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, string option, out string value, out string? error)
