@@ -59,6 +59,9 @@ public sealed class TrafficShowcaseDirector : Behaviour
     /// <summary>How long each station lasts at most, in seconds.</summary>
     public static IReadOnlyList<float> Durations { get; } = [60f, 120f, 60f];
 
+    /// <summary>The main camera's far clip over the spawn ring: its corners see the ground some 230 m away, and the fog follows the far clip.</summary>
+    public const float OverviewFarClip = 500f;
+
     public Vector3 junctionCentre;
     public int approachLaneId;
 
@@ -123,6 +126,8 @@ public sealed class TrafficShowcaseDirector : Behaviour
         station++;
         stationStart = Time.Time;
         if (station == 1) PlaceParkedCar();
+        // The city's far clip (and with it the fog) ends the world well short of the ground 150 m below.
+        if (station == 2 && Camera.GetMain(World) is { } camera) camera.FarClipPlane = MathF.Max(camera.FarClipPlane, OverviewFarClip);
     }
 
     private void PlaceParkedCar()
