@@ -78,9 +78,6 @@ public sealed class TrafficShowcaseDirector : Behaviour
     /// <summary>The second station's watch of the traffic around the parked car.</summary>
     public ParkedCarWatch Watch { get; } = new();
 
-    /// <summary>The parked car of the second station, once placed.</summary>
-    public GameObject? Parked => parked;
-
     /// <summary>Seconds until the station shown times out; 0 after the last.</summary>
     public float StationTimeLeft => station < StationCount ? MathF.Max(0f, Durations[station] - (Time.Time - stationStart)) : 0f;
 
