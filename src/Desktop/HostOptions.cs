@@ -45,10 +45,11 @@ internal sealed class HostOptions
                                        save entry.png and drive.png in <dir>, quit (exit 1 when an error was logged or a picture
                                        is missing, 3 when he never sat, the car moved less than 10 m or he did not get out,
                                        6 when a picture is blank)
-          --smoke-traffic <dir>        run the tool scene TrafficShowcase with a temporary data folder, save junction.png,
-                                       queue.png, around.png and edge.png in <dir> as its stations show them, quit (exit 1 when
-                                       an awaited moment did not come within its time or a picture is missing, 4 when a label
-                                       shows no text, 5 when errors were logged, 6 when a picture is blank)
+          --smoke-traffic <dir>        run the tool scene TrafficShowcase (with a temporary data folder unless --data-dir names
+                                       one), save junction.png, queue.png, around.png and edge.png in <dir> as its stations
+                                       show them, quit (exit 1 when an awaited moment did not come within its time or a picture
+                                       is missing, 4 when a label shows no text, 5 when errors were logged, 6 when a picture
+                                       is blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
