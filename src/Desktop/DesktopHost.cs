@@ -97,6 +97,7 @@ internal sealed class DesktopHost
             HostMode.SmokeStartup => new StartupSmoke(options.ImagePath!),
             HostMode.SmokeCar => new CarSmoke(options.ImagePath!),
             HostMode.SmokeCombat => new CombatSmoke(options.ImagePath!),
+            HostMode.SmokeProgression => new ProgressionSmoke(options.ImagePath!),
             HostMode.SmokeTraffic => new TrafficSmoke(options.ImagePath!),
             _ when options.CapturePath is not null => new SceneCapture(options.CaptureSeconds, options.CapturePath),
             _ => null,
@@ -236,10 +237,10 @@ internal sealed class DesktopHost
     {
         error = null;
         var buildList = world.Scenes.BuildList;
-        // The car smoke run drives in the city itself, without the loading scene and the menu; the combat and traffic runs play their own tool scenes.
+        // The car and progression smoke runs play in the city itself, without the loading scene and the menu; the combat and traffic runs play their own tool scenes.
         string? asked = mode switch
         {
-            HostMode.SmokeCar => CarSmoke.CityScene,
+            HostMode.SmokeCar => SmokeCity.Scene,
             _ => HostOptions.OwnScene(mode) ?? options.Scene,
         };
         if (asked is null)

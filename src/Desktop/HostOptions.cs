@@ -10,6 +10,7 @@ internal enum HostMode
     SmokeStartup,
     SmokeCar,
     SmokeCombat,
+    SmokeProgression,
     SmokeTraffic,
     CheckImage,
     Help,
@@ -45,6 +46,9 @@ internal sealed class HostOptions
                                        save entry.png and drive.png in <dir>, quit (exit 1 when an error was logged or a picture
                                        is missing, 3 when he never sat, the car moved less than 10 m or he did not get out,
                                        6 when a picture is blank)
+          --smoke-progression <dir>    start the city and by script take a quest, get two stars, be arrested, die and start
+                                       a job, save eight pictures in <dir>, quit (exit 1 when a step did not happen within 60 s,
+                                       3 when a state check failed, 5 when errors were logged, 6 when a picture is blank)
           --smoke-traffic <dir>        run the tool scene TrafficShowcase (with a temporary data folder unless --data-dir names
                                        one), save junction.png, queue.png, around.png and edge.png in <dir> as its stations
                                        show them, quit (exit 1 when an awaited moment did not come within its time or a picture
@@ -151,6 +155,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var carPictures, out error)) return false;
                     options.ImagePath = carPictures;
                     break;
+                case "--smoke-progression":
+                    if (!SetMode(options, HostMode.SmokeProgression, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var progression, out error)) return false;
+                    options.ImagePath = progression;
+                    break;
                 case "--smoke-traffic":
                     if (!SetMode(options, HostMode.SmokeTraffic, ref modeSet, out error)) return false;
                     if (!TakeValue(args, ref i, arg, out var trafficPictures, out error)) return false;
@@ -201,7 +210,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeTraffic) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeTraffic) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -235,15 +244,17 @@ internal sealed class HostOptions
         HostMode.SmokeStartup => "--smoke-startup",
         HostMode.SmokeCar => "--smoke-car",
         HostMode.SmokeCombat => "--smoke-combat",
+        HostMode.SmokeProgression => "--smoke-progression",
         HostMode.SmokeTraffic => "--smoke-traffic",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };
 
-    /// <summary>The tool scene a smoke run plays instead of the one <c>--scene</c> names, or null.</summary>
+    /// <summary>The scene a smoke run opens by itself, so that <c>--scene</c> cannot name another; null for the others.</summary>
     public static string? OwnScene(HostMode mode) => mode switch
     {
         HostMode.SmokeCombat => Content.Combat.CombatRange.SceneName,
+        HostMode.SmokeProgression => SmokeCity.Scene,
         HostMode.SmokeTraffic => Content.Traffic.Tools.TrafficShowcase.SceneName,
         _ => null,
     };

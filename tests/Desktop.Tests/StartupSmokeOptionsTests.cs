@@ -26,6 +26,20 @@ public sealed class StartupSmokeOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--smoke-progression", "pics", "--data-dir", "d" }, true, null)]
+    [InlineData(new[] { "--smoke-progression" }, false, "--smoke-progression needs a value.")]
+    [InlineData(new[] { "--smoke-progression", "--data-dir", "d" }, false, "--smoke-progression needs a value.")]
+    [InlineData(new[] { "--smoke-car", "a", "--smoke-progression", "pics" }, false, "--smoke-car and --smoke-progression cannot be combined.")]
+    [InlineData(new[] { "--smoke-progression", "pics", "--scene", "Demo" }, false, "--smoke-progression opens the scene 'SmallCity (Simple)'; it cannot be combined with --scene.")]
+    [InlineData(new[] { "--smoke-progression", "pics", "--capture", "5", "a.png" }, false, "--capture is for --scene runs of the game; the smoke runs take their own pictures.")]
+    public void The_progression_run_takes_its_picture_folder_and_plays_the_city(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeProgression, "pics", "d"), (o.Mode, o.ImagePath, o.DataDir));
+    }
+
+    [Theory]
     [InlineData(new[] { "--smoke-traffic", "pics" }, true, null)]
     [InlineData(new[] { "--smoke-traffic" }, false, "--smoke-traffic needs a value.")]
     [InlineData(new[] { "--smoke-traffic", "pics", "--smoke-car", "other" }, false, "--smoke-traffic and --smoke-car cannot be combined.")]
