@@ -26,13 +26,16 @@ public class TrafficShowcaseTests
         Assert.Contains(runner.World.FindAllWithTag(App.Tags.Vehicle), v => v.Transform.Parent is null && Vector3.Distance(v.Transform.Position, camera.Position) < 25f);
         Assert.Equal(ParkedCarMoment.None, director.Watch.Moment);
 
-        // From 150 m up the ground must lie inside the far clip, or the ring is drawn over nothing but fog.
+        // From 150 m up the ground must lie inside the far clip, or the ring is drawn over nothing but fog, and the
+        // view must hold the outer circle and draw cars whose bodies a perspective camera drops beyond 150 m.
         runner.Input.Tap(KeyCode.Space);
         runner.Step(3);
         Assert.Equal(2, director.Station);
         var hero = runner.World.FindWithTag(App.Tags.Player)!.Transform;
         Assert.Equal(hero.Position.Y + 150f, camera.Position.Y, 1);
         Assert.True(main.FarClipPlane >= TrafficShowcaseDirector.OverviewFarClip, $"far clip {main.FarClipPlane} m");
+        float ring = runner.World.FindFirst<TrafficManager>()!.Scheme.maxDistance;
+        Assert.True(main.Orthographic && main.OrthographicSize > ring, $"half height {main.OrthographicSize} m, outer circle {ring} m");
         Assert.DoesNotContain(runner.Log.Entries, e => e.Level == LogLevel.Error);
     }
 

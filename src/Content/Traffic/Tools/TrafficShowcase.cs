@@ -59,8 +59,11 @@ public sealed class TrafficShowcaseDirector : Behaviour
     /// <summary>How long each station lasts at most, in seconds.</summary>
     public static IReadOnlyList<float> Durations { get; } = [60f, 120f, 60f];
 
-    /// <summary>The main camera's far clip over the spawn ring: its corners see the ground some 230 m away, and the fog follows the far clip.</summary>
+    /// <summary>The main camera's far clip over the spawn ring: well past the ground 150 m below, and the fog follows the far clip.</summary>
     public const float OverviewFarClip = 500f;
+
+    /// <summary>How much more than the outer spawn circle's radius the view over the ring shows above and below the hero.</summary>
+    public const float OverviewMargin = 1.15f;
 
     public Vector3 junctionCentre;
     public int approachLaneId;
@@ -123,8 +126,19 @@ public sealed class TrafficShowcaseDirector : Behaviour
         station++;
         stationStart = Time.Time;
         if (station == 1) PlaceParkedCar();
-        // The city's far clip (and with it the fog) ends the world well short of the ground 150 m below.
-        if (station == 2 && Camera.GetMain(World) is { } camera) camera.FarClipPlane = MathF.Max(camera.FarClipPlane, OverviewFarClip);
+        if (station == 2) LookOverTheRing();
+    }
+
+    // Seen straight down without perspective: the cars' bodies (drawn only within 150 m of a perspective camera)
+    // show at any height, and the view spans the whole outer circle. The city's far clip, and with it the fog,
+    // would end the world well short of the ground 150 m below.
+    private void LookOverTheRing()
+    {
+        if (Camera.GetMain(World) is not { } camera) return;
+        float ring = World.FindFirst<TrafficManager>()?.Scheme.maxDistance ?? 100f;
+        camera.Projection = CameraProjection.Orthographic;
+        camera.OrthographicSize = ring * OverviewMargin;
+        camera.FarClipPlane = MathF.Max(camera.FarClipPlane, OverviewFarClip);
     }
 
     private void PlaceParkedCar()
