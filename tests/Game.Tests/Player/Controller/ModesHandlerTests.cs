@@ -99,6 +99,21 @@ public class ModesHandlerTests
         f.Runner.Log.AssertNoErrors();
     }
 
+    [Fact]
+    public void A_module_missing_from_the_hero_is_named_once_for_the_controller_and_the_modes_handler()
+    {
+        using var f = HeroFixture.Create(b =>
+        {
+            var hero = b.Scene.RootObjects.First(o => o.CompareTag(App.Tags.Player));
+            b.World.DestroyImmediate(hero.GetComponent<HelicopterDriver>()!);
+        });
+
+        var named = f.Runner.Log.OfLevel(LogLevel.Error).Where(e => e.Message.Contains($".{nameof(HelicopterDriver)}'", StringComparison.Ordinal));
+        Assert.Single(named);
+        Assert.Null(f.HeroComponent<PlayerController>().helicopterDriver);
+        Assert.Null(f.HeroComponent<CharacterModesHandler>().helicopterDriver);
+    }
+
     private static TSeated Replace<TDriver, TSeated>(SceneBuilder b, GameObject hero)
         where TDriver : AbstractVehicleDriver
         where TSeated : TDriver, new()
