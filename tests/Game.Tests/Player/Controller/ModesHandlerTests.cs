@@ -7,61 +7,46 @@ namespace Game.Tests.Player.Controller;
 
 public class ModesHandlerTests
 {
-    /// <summary>Drivers that report the hero seated until they are stopped, and count the stops.</summary>
-    public sealed class SeatedCar : CarDriver
+    /// <summary>Holds the hero seated until it is stopped, and counts the stops.</summary>
+    public sealed class Seat
     {
         public bool seated = true;
         public int stops;
 
-        public override bool Running() => seated;
-
-        public override void Stop()
+        public void Stop()
         {
             stops++;
             seated = false;
         }
+    }
+
+    // Drivers that report the hero on their seat.
+    public sealed class SeatedCar : CarDriver
+    {
+        public readonly Seat seat = new();
+        public override bool Running() => seat.seated;
+        public override void Stop() => seat.Stop();
     }
 
     public sealed class SeatedHelicopter : HelicopterDriver
     {
-        public bool seated = true;
-        public int stops;
-
-        public override bool Running() => seated;
-
-        public override void Stop()
-        {
-            stops++;
-            seated = false;
-        }
+        public readonly Seat seat = new();
+        public override bool Running() => seat.seated;
+        public override void Stop() => seat.Stop();
     }
 
     public sealed class SeatedTank : TankDriver
     {
-        public bool seated = true;
-        public int stops;
-
-        public override bool Running() => seated;
-
-        public override void Stop()
-        {
-            stops++;
-            seated = false;
-        }
+        public readonly Seat seat = new();
+        public override bool Running() => seat.seated;
+        public override void Stop() => seat.Stop();
     }
 
     public sealed class SeatedAirplane : AirplaneDriver
     {
-        public bool seated = true;
-        public int stops;
-
-        public override bool Running() => seated;
-
-        public override void Stop()
-        {
-            stops++;
-            seated = false;
-        }
+        public readonly Seat seat = new();
+        public override bool Running() => seat.seated;
+        public override void Stop() => seat.Stop();
     }
 
     [Fact]
@@ -89,12 +74,12 @@ public class ModesHandlerTests
 
         f.Run(handler.TryStopAll);
 
-        Assert.Equal((1, 1, 0, 0), (car.stops, helicopter.stops, tank.stops, airplane.stops));
+        Assert.Equal((1, 1, 0, 0), (car.seat.stops, helicopter.seat.stops, tank.seat.stops, airplane.seat.stops));
         Assert.False(grenade.active);
         Assert.Equal(App.GunType.Unknown, grenade.thrownGrenadeType);
         Assert.Equal(CharacterMode.Tank, handler.GetRunningMode());
-        tank.seated = false;
-        airplane.seated = false;
+        tank.seat.seated = false;
+        airplane.seat.seated = false;
         Assert.Equal(CharacterMode.Default, handler.GetRunningMode());
         f.Runner.Log.AssertNoErrors();
     }
