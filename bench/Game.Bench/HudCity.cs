@@ -17,8 +17,8 @@ namespace Game.Bench;
 /// <summary>
 /// The shipped city built headless with its HUD in play: the Game panel shown, the timed quest objective current and
 /// beyond the minimap's disc, a taxi job target beyond it too, one tank and one mech slot filled, all four wanted stars
-/// lit, and 50 icons on the map layer (the city's 19 and its six givers' with 31 more givers' icons; the content has no
-/// cash-terminal icon yet, so eight of these giver icons stand where the terminals' would). Nothing steps the world
+/// lit, and 50 icons on the map layer (the city's 19 with 31 more givers' icons on a spiral round the hero; the content
+/// has no cash-terminal icon yet, so eight of these giver icons stand in for the terminals'). Nothing steps the world
 /// after the set-up: the benchmarks call the HUD's own frame handlers, so game time stands still between two text changes.
 /// </summary>
 internal sealed class HudCity : IDisposable
@@ -80,6 +80,16 @@ internal sealed class HudCity : IDisposable
         if (Vector3.Distance(Objective.Position, hero) < 2f * MathF.Abs(QuestHud.MiniMapSize))
             throw new InvalidOperationException($"The timed objective lies {Vector3.Distance(Objective.Position, hero):F0} m from the hero, on the minimap's disc.");
         MiniMap.ActivateTargetCursor(hero + JobOffset, TargetCursorType.Taxi);
+
+        // The added givers' icons stand on a spiral round the hero, about a third of them on the disc.
+        var icons = MiniMap.questProviderIcons;
+        for (int i = quests.QuestProviders.Count, k = 0; i < icons.Count; i++, k++)
+        {
+            var icon = icons[i]!.Transform;
+            float angle = k * 2.399f;
+            float radius = 20f + (k * 9f);
+            icon.Position = new Vector3(hero.X + (MathF.Cos(angle) * radius), icon.Position.Y, hero.Z + (MathF.Sin(angle) * radius));
+        }
 
         Fill(MiniMap, "OnTankPointActivated", hero + new Vector3(150f, 0f, 40f));
         Fill(MiniMap, "OnMechPointActivated", hero + new Vector3(-90f, 0f, -60f));

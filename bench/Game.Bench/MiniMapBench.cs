@@ -6,7 +6,7 @@ namespace Game.Bench;
 /// <summary>
 /// The minimap's frame in the built city (see <see cref="HudCity"/>): the minimap's step, the draw-list build of its
 /// camera with a reused list, and the layout and draw list of its widget, which is all the HUD canvas holds here.
-/// <see cref="DrawListBuild"/> is the draw-list build alone. Target: under 1 ms per frame, 0 B after warm-up.
+/// <see cref="DrawListBuild"/> is the draw-list build alone, <see cref="StepAndWidget"/> the rest. Target: under 1 ms per frame, 0 B after warm-up.
 /// </summary>
 [MemoryDiagnoser]
 public class MiniMapBench
@@ -53,6 +53,14 @@ public class MiniMapBench
 
     [Benchmark]
     public int DrawListBuild() => RenderLists.Build(camera, list).Transparent.Count;
+
+    [Benchmark]
+    public int StepAndWidget()
+    {
+        step();
+        ui.Layout();
+        return city.HudCanvas.DrawList.Count;
+    }
 
     [GlobalCleanup]
     public void Cleanup() => city.Dispose();
