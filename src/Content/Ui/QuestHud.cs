@@ -390,10 +390,11 @@ public static class QuestHud
         var panel = Panel(b, root, "QuestOfferPanel");
         var box = Dialog(b, panel, new Vector2(900f, 560f)).Transform;
         UiParts.Text(b, "Title", box, Top, new Vector2(0f, -36f), new Vector2(800f, 56f), 7110, 40f);
-        var list = UiParts.Box(b, "List", box, new Vector2(0f, 1f), new Vector2(190f, -260f), new Vector2(340f, 320f));
+        // Both hang from the dialog's top corners (a box's pivot is its anchor): the names on the left, the description on the right.
+        var list = UiParts.Box(b, "List", box, new Vector2(0f, 1f), new Vector2(20f, -100f), new Vector2(340f, 320f));
         list.AddComponent<VerticalLayout>(v => v.Spacing = 8f);
         QuestItem.Build(b.CreateObject(QuestItemName, list.Transform));
-        var description = Plain(b, "Description", box, new Vector2(1f, 1f), new Vector2(-290f, -260f), new Vector2(520f, 320f), 26f);
+        var description = Plain(b, "Description", box, new Vector2(1f, 1f), new Vector2(-20f, -100f), new Vector2(520f, 320f), 26f);
         description.Alignment = TextAlignment.UpperLeft;
         var accept = UiParts.Button(b, "Accept", box, Bottom, new Vector2(-220f, 50f), new Vector2(200f, 64f), 7111);
         var abandon = UiParts.Button(b, "Abandon", box, Bottom, new Vector2(0f, 50f), new Vector2(200f, 64f), 7112);
