@@ -54,6 +54,9 @@ internal sealed class QuestPlay : IDisposable
 
     public Transform HeroTransform => Hero.Transform;
 
+    /// <summary>Forgets the objective states reported so far.</summary>
+    public void ClearChanges() => changes.Clear();
+
     /// <summary>Loads (or loads again) the city, as a start of the game does.</summary>
     public void Load()
     {
@@ -185,12 +188,14 @@ internal sealed class QuestPlay : IDisposable
 
     public VehicleComponents? HeroCar => Hero.GetComponent<PlayerMonitor>()!.GetVehicle();
 
-    /// <summary>Seats the hero at the wheel through his car driver, as the end of getting in does.</summary>
+    /// <summary>Stands at the driver's door and presses F, as a player gets in; waits until he drives it.</summary>
     public void GetIn(VehicleComponents car)
     {
-        Jump(car.handleTrigger!.Position, car.Transform.Position);
-        Runner.Run(() => HeroDriver.RunDirectlySitting(car));
-        Until(() => ReferenceEquals(car.driver, HeroTransform), "the hero at the wheel");
+        var handle = car.handleTrigger!.Position;
+        Jump(new Vector3(handle.X, car.Transform.Position.Y, handle.Z), car.Transform.Position);
+        StepSeconds(0.2);
+        Runner.Input.Tap(KeyCode.F);
+        Until(() => ReferenceEquals(car.driver, HeroTransform) && ReferenceEquals(HeroCar, car), "the hero at the wheel", 20);
     }
 
     /// <summary>Gets out through the car driver's own operation and waits until he stands beside the car.</summary>

@@ -62,7 +62,7 @@ public class QuestPlaythroughTests
         // Sitting in the car at the start, the clock runs out.
         p.StepSeconds(drive.timeLimit);
         p.Until(() => p.Panel == PanelType.QuestFailed, "the failure dialog", 5);
-        AssertFailedAndClosed(p, drive, money);
+        AssertFailedAndClosed(p, "r_ring_run", drive, money);
     }
 
     [Fact]
@@ -80,15 +80,15 @@ public class QuestPlaythroughTests
         var away = p.NearestLane(follow.Data!.Vehicle!.Transform.Position + new Vector3(0f, 0f, 160f));
         p.DriveTo(car, away.Point, away.Heading);
         p.Until(() => p.Panel == PanelType.QuestFailed, "the failure dialog", 5);
-        AssertFailedAndClosed(p, follow, money);
+        AssertFailedAndClosed(p, "u_the_tail", follow, money);
     }
 
-    private static void AssertFailedAndClosed(QuestPlay p, GameplayObjective step, int money)
+    private static void AssertFailedAndClosed(QuestPlay p, string id, GameplayObjective step, int money)
     {
         Assert.Contains((step.GameObject.Name, GameplayObjective.State.Failed), p.Changes);
         Assert.Null(p.Quests.CurrentQuest);
         Assert.Equal(money, p.Save.score);
-        Assert.Empty(p.Save.finishedQuests);
+        Assert.DoesNotContain(id, p.Save.finishedQuests);
         p.Click(((QuestFailedPanel)p.Panels.ActivePanel!).buttonClose, "the failure dialog's Close");
         p.Until(p.Playing, "the game after the failure");
         Assert.Empty(p.Problems(LogLevel.Error));
@@ -112,6 +112,7 @@ public class QuestPlaythroughTests
         int money = p.Save.score;
         var names = p.ObjectiveNames(id);
         int logged = p.Runner.Log.Entries.Count;
+        p.ClearChanges();
         Start(p, id);
         if (p.Quests.GetQuest(id)!.GameObject.GetComponentInChildren<ObjectiveCrime>(true) is { } crime)
             Assert.True(p.Crime.StarCount >= crime.numberOfStars, $"{p.Crime.StarCount} star(s) after the crime step, not {crime.numberOfStars}");
