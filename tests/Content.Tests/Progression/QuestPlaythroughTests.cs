@@ -59,8 +59,8 @@ public class QuestPlaythroughTests
         p.GetIn(use.Data!.Vehicle!);
         p.Until(() => p.Current is ObjectiveDriveTo { IsActive: true }, "the drive");
         var drive = p.Current!;
-        // Sitting in the car at the start, the clock runs out.
-        p.StepSeconds(drive.timeLimit);
+        // Sitting in the car at the start, the clock runs out; nothing happens meanwhile that needs fine frames.
+        p.Runner.StepSeconds(drive.timeLimit, 0.1);
         p.Until(() => p.Panel == PanelType.QuestFailed, "the failure dialog", 5);
         AssertFailedAndClosed(p, "r_ring_run", drive, money);
     }
