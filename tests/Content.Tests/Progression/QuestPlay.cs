@@ -109,8 +109,9 @@ internal sealed class QuestPlay : IDisposable
     {
         var o = Quests.CurrentQuest?.CurrentObjective;
         string errors = string.Join("\n", Runner.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.ToString()));
-        string passenger = o is ObjectivePickupPassenger pick && pick.Passenger is { } d
-            ? $", passenger at {d.Transform.Position} running {d.Running()} runnable {d.Runnable(true)} moving {d.MovingTowardVehicleHandle} handle {HeroCar?.passengerHandleTrigger?.Position} parent {d.Transform.Parent?.GameObject.Name} agent {d.GetComponentInChildren<Engine.Navigation.NavAgent>(true)?.Enabled} car {HeroCar?.Transform.Position} openable {HeroCar?.OpenableVelocity()} objective at {o.Transform.Position}"
+        // A passenger who never gets in is the usual way a car quest stops; say where she got to.
+        string passenger = o is ObjectivePickupPassenger { Passenger: { } d }
+            ? $", passenger at {d.Transform.Position} getting in {d.Running()}, car at {HeroCar?.Transform.Position}"
             : "";
         return $" (panel {Panel} at {World.Time.TimeScale}{passenger}, objective {o?.GameObject.Name} {o?.CurrentState}, hero at {HeroTransform.Position}{(errors.Length > 0 ? "; log:\n" + errors : "")})";
     }
