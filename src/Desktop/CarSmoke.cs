@@ -21,7 +21,6 @@ internal sealed class CarSmoke : IHostScript
     public const int ExitFailed = 1;
     public const int ExitBlank = ImageCheck.ExitBlank;
     public const int ExitNotDriven = 3;
-    public const string CityScene = "SmallCity (Simple)";
     public const double CityTimeout = 90.0;
     public const double PressAfter = 1.0;
     public const double EntryPictureAfter = 1.5;
@@ -84,7 +83,7 @@ internal sealed class CarSmoke : IHostScript
         if (step == Step.City)
         {
             if (now > CityTimeout) Fail(world, "the city did not load within {0} s", CityTimeout);
-            else if (world.Scenes.ActiveScene.Name == CityScene && world.Find("loadingPanel") is null && Place(world)) Next(Step.Placed, t);
+            else if (SmokeCity.Ready(world) && Place(world)) Next(Step.Placed, t);
             return;
         }
         double since = t - stepStarted;
@@ -169,21 +168,8 @@ internal sealed class CarSmoke : IHostScript
         if (driver is null || animator is null) return false;
         var handle = car.handleTrigger!;
         var at = handle.Position - (handle.Forward * HandleGap);
-        var facing = Mathx.LookRotation(handle.Forward, Vector3.UnitY);
-        hero.Transform.SetPositionAndRotation(at, facing);
-        if (hero.GetComponent<Rigidbody>() is { } body)
-        {
-            body.Position = at;
-            body.Rotation = facing;
-            body.Velocity = Vector3.Zero;
-        }
-        // The orbit camera follows the hero's position but keeps its own heading: turn it with him, so the pictures
-        // look across the car's side instead of along it.
-        if (world.FindFirst<CameraRig>() is { } rig)
-        {
-            var look = Vector3.Normalize(handle.Forward - (Vector3.UnitY * 0.3f));
-            rig.Transform.SetPositionAndRotation(at - (look * 5f), Mathx.LookRotation(look, Vector3.UnitY));
-        }
+        // Facing the handle, so the pictures look across the car's side instead of along it.
+        SmokeCity.PlaceHero(world, hero, at, handle.Forward);
         Note("the car '{0}' stands {1:0.0} m from the start", car.GameObject.GetFullPath(), Vector3.Distance(car.Transform.Position, start.Value));
         return true;
     }

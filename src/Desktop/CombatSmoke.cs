@@ -68,7 +68,6 @@ internal sealed class CombatSmoke : IHostScript
     private double stepStarted;
     private double waitUntil;
     private string? missed;
-    private int releaseFrame = -1;
     private GameObject? hero;
     private ShotController? shot;
     private App.SaveSystem.SaveEntities? saves;
@@ -85,7 +84,13 @@ internal sealed class CombatSmoke : IHostScript
     private string? reaction;
     private bool meleeTaken;
 
-    public CombatSmoke(string folder) => pictures = new SmokePictures(folder, "Combat smoke run", Pictures);
+    private readonly SmokeClick click;
+
+    public CombatSmoke(string folder)
+    {
+        pictures = new SmokePictures(folder, "Combat smoke run", Pictures);
+        click = new SmokeClick(script);
+    }
 
     public void Begin(World world, UiFont uiFont)
     {
@@ -99,12 +104,7 @@ internal sealed class CombatSmoke : IHostScript
     public void BeforeFrame(World world, double now)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (releaseFrame >= 0 && world.Time.FrameCount >= releaseFrame)
-        {
-            // Held over a poll so the press is seen; released the frame after.
-            script.Release(KeyCode.Mouse0);
-            releaseFrame = -1;
-        }
+        click.ReleaseWhenDue(world);
         if (step == Step.Done || now < waitUntil) return;
         if (now - stepStarted > StepTimeout)
         {
@@ -133,9 +133,9 @@ internal sealed class CombatSmoke : IHostScript
                 break;
             case Step.Fired:
                 Fire(world, time);
-                if (fired == Shots && releaseFrame < 0 && time >= nextShotAt) Next(Step.Unarmed, now, 0);
+                if (fired == Shots && !click.Holding && time >= nextShotAt) Next(Step.Unarmed, now, 0);
                 break;
-            case Step.Unarmed when releaseFrame < 0:
+            case Step.Unarmed when !click.Holding:
                 if (shot!.gunType == GunType.Unknown && !shot.Running()) Next(Step.Walked, now, 0.5);
                 else
                 {
@@ -206,7 +206,7 @@ internal sealed class CombatSmoke : IHostScript
     private void Fire(World world, float time)
     {
         if (partners[0].GetComponent<Health>() is { } health) lowestHealth = Math.Min(lowestHealth, health.currentHealth);
-        if (releaseFrame >= 0 || time < nextShotAt || fired == Shots) return;
+        if (click.Holding || time < nextShotAt || fired == Shots) return;
         // The picture of the third shot: its tracer and impact are drawn in the frame after the press.
         if (fired == 3 && !shootTaken)
         {
@@ -218,8 +218,7 @@ internal sealed class CombatSmoke : IHostScript
             return;
         }
         AimAt(world, Chest(partners[0]), vertical: true);
-        script.Press(KeyCode.Mouse0);
-        releaseFrame = world.Time.FrameCount + 2;
+        click.Press(world);
         fired++;
         nextShotAt = time + (fired == 3 ? 0f : SecondsBetweenShots);
     }

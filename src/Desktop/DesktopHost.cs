@@ -78,6 +78,7 @@ internal sealed class DesktopHost
             HostMode.SmokeStartup => new StartupSmoke(options.ImagePath!),
             HostMode.SmokeCar => new CarSmoke(options.ImagePath!),
             HostMode.SmokeCombat => new CombatSmoke(options.ImagePath!),
+            HostMode.SmokeProgression => new ProgressionSmoke(options.ImagePath!),
             _ when options.CapturePath is not null => new SceneCapture(options.CaptureSeconds, options.CapturePath),
             _ => null,
         };
@@ -216,10 +217,10 @@ internal sealed class DesktopHost
     {
         error = null;
         var buildList = world.Scenes.BuildList;
-        // The car smoke run drives in the city itself, without the loading scene and the menu; the combat run plays the shooting range.
+        // The car and progression smoke runs play in the city itself, without the loading scene and the menu; the combat run plays the shooting range.
         string? asked = mode switch
         {
-            HostMode.SmokeCar => CarSmoke.CityScene,
+            HostMode.SmokeCar or HostMode.SmokeProgression => SmokeCity.Scene,
             HostMode.SmokeCombat => Content.Combat.CombatRange.SceneName,
             _ => options.Scene,
         };

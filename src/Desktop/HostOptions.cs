@@ -10,6 +10,7 @@ internal enum HostMode
     SmokeStartup,
     SmokeCar,
     SmokeCombat,
+    SmokeProgression,
     CheckImage,
     Help,
 }
@@ -44,6 +45,9 @@ internal sealed class HostOptions
                                        save entry.png and drive.png in <dir>, quit (exit 1 when an error was logged or a picture
                                        is missing, 3 when he never sat, the car moved less than 10 m or he did not get out,
                                        6 when a picture is blank)
+          --smoke-progression <dir>    start the city and by script take a quest, get two stars, be arrested, die and start
+                                       a job, save eight pictures in <dir>, quit (exit 1 when a step did not happen within 60 s,
+                                       3 when a state check failed, 5 when errors were logged, 6 when a picture is blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -142,6 +146,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var carPictures, out error)) return false;
                     options.ImagePath = carPictures;
                     break;
+                case "--smoke-progression":
+                    if (!SetMode(options, HostMode.SmokeProgression, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var progression, out error)) return false;
+                    options.ImagePath = progression;
+                    break;
                 case "--capture":
                     if (!TakeValue(args, ref i, arg, out var when, out error)) return false;
                     if (!double.TryParse(when, NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at <= 0)
@@ -167,9 +176,10 @@ internal sealed class HostOptions
                     return false;
             }
         }
-        if (options.Mode == HostMode.SmokeCombat && options.Scene is not null)
+        if (options.Mode is HostMode.SmokeCombat or HostMode.SmokeProgression && options.Scene is not null)
         {
-            error = $"--smoke-combat opens the scene '{Content.Combat.CombatRange.SceneName}'; it cannot be combined with --scene.";
+            string opened = options.Mode == HostMode.SmokeCombat ? Content.Combat.CombatRange.SceneName : SmokeCity.Scene;
+            error = $"{Flag(options.Mode)} opens the scene '{opened}'; it cannot be combined with --scene.";
             return false;
         }
         if (options.CapturePath is not null && (options.Scene is null || options.Mode != HostMode.Play))
@@ -187,7 +197,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -221,6 +231,7 @@ internal sealed class HostOptions
         HostMode.SmokeStartup => "--smoke-startup",
         HostMode.SmokeCar => "--smoke-car",
         HostMode.SmokeCombat => "--smoke-combat",
+        HostMode.SmokeProgression => "--smoke-progression",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };

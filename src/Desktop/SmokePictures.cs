@@ -8,7 +8,8 @@ namespace Desktop;
 /// <summary>
 /// The pictures a scripted smoke run takes and their checks: each is captured once the labels it must show have
 /// been drawn with text, and afterwards each must exist, not be blank, and show every label's text with glyphs
-/// the font really has. The labels are read in the captured frame, while the font that drew them is alive.
+/// the font really has. The labels are read in the captured frame, while the font that drew them is alive. A run
+/// whose checks read the game's state instead may leave the text out of the picture checks.
 /// </summary>
 internal sealed class SmokePictures
 {
@@ -21,16 +22,19 @@ internal sealed class SmokePictures
     private readonly (string Name, string[] Labels)[] pictures;
     private readonly Dictionary<string, List<LabelShot>> shots = new();
     private readonly Dictionary<string, Label> required = new();
+    private readonly bool readText;
     private UiFont? font;
 
     /// <param name="folder">Where the pictures are written.</param>
     /// <param name="runName">How the run names itself in its findings ("Start-up smoke run").</param>
     /// <param name="pictures">The pictures in the order they are taken, each with the labels it must show: the first label below each named object.</param>
-    public SmokePictures(string folder, string runName, (string Name, string[] Labels)[] pictures)
+    /// <param name="readText">Whether <see cref="Check"/> looks for every label's text in the pictures; without it a picture must only not be blank.</param>
+    public SmokePictures(string folder, string runName, (string Name, string[] Labels)[] pictures, bool readText = true)
     {
         Folder = Path.GetFullPath(folder);
         this.runName = runName;
         this.pictures = pictures;
+        this.readText = readText;
     }
 
     public string Folder { get; }
@@ -53,7 +57,7 @@ internal sealed class SmokePictures
         {
             if (path is null) return;
             Written.Add(path);
-            shots[name] = font is null ? new List<LabelShot>() : TextPictureCheck.Collect(world, font, world.Screen.Width, world.Screen.Height);
+            shots[name] = font is null || !readText ? new List<LabelShot>() : TextPictureCheck.Collect(world, font, world.Screen.Width, world.Screen.Height);
         });
     }
 
@@ -72,7 +76,8 @@ internal sealed class SmokePictures
 
     /// <summary>
     /// Checks every picture, printing one line each: <see cref="ExitNotWritten"/> at the first missing picture,
-    /// else <see cref="ExitBlank"/> when one is blank, <see cref="ExitTextMissing"/> when one misses a label's text, else <see cref="ExitPassed"/>.
+    /// else <see cref="ExitBlank"/> when one is blank, <see cref="ExitTextMissing"/> when one misses a label's text
+    /// (only when the pictures' text is read), else <see cref="ExitPassed"/>.
     /// </summary>
     public int Check(TextWriter output)
     {
@@ -93,6 +98,7 @@ internal sealed class SmokePictures
                 code = ExitBlank;
                 continue;
             }
+            if (!readText) continue;
             var problems = TextProblems(path, name);
             foreach (var problem in problems) output.WriteLine(Text("{0} failed: {1}: {2}.", runName, name, problem));
             if (problems.Count == 0) output.WriteLine(Text("{0}: {1}: {2} label(s) show their text.", runName, name, shots[name].Count));
@@ -124,7 +130,13 @@ internal sealed class SmokePictures
     public static Vector2? Centre(World world, string name)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var rect = world.Find(name)?.GetComponent<UiRect>();
+        return Centre(world.Find(name));
+    }
+
+    /// <summary>The screen centre of the widget's laid-out rectangle while it is active, or null.</summary>
+    public static Vector2? Centre(GameObject? widget)
+    {
+        var rect = widget is { ActiveInHierarchy: true } ? widget.GetComponent<UiRect>() : null;
         if (rect is null || rect.LaidOutFrame == 0) return null;
         return rect.ScreenRect.Center;
     }

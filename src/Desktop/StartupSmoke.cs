@@ -32,7 +32,6 @@ internal sealed class StartupSmoke : IHostScript
     public const float MinWalkDistance = 5f;
     public const double StepTimeout = 60.0;
     public const double CityRunSeconds = 3.0;
-    public const string CityScene = "SmallCity (Simple)";
 
     private enum Step
     {
@@ -62,7 +61,6 @@ internal sealed class StartupSmoke : IHostScript
     private Step step = Step.LoadingTitle;
     private double stepStarted;
     private double waitUntil;
-    private int releaseFrame = -1;
     private string? missed;
     private Vector3? walkStart;
     private float walked = float.NaN;
@@ -71,7 +69,13 @@ internal sealed class StartupSmoke : IHostScript
     private double lastFrame = double.NaN;
     private double longestAfterPlay;
 
-    public StartupSmoke(string folder) => pictures = new SmokePictures(folder, "Start-up smoke run", Pictures);
+    private readonly SmokeClick click;
+
+    public StartupSmoke(string folder)
+    {
+        pictures = new SmokePictures(folder, "Start-up smoke run", Pictures);
+        click = new SmokeClick(script);
+    }
 
     private string folder => pictures.Folder;
 
@@ -92,12 +96,10 @@ internal sealed class StartupSmoke : IHostScript
         // The freeze a player sees after Play: the longest frame until the city is ready.
         if (step == Step.CityReady && !double.IsNaN(lastFrame)) longestAfterPlay = Math.Max(longestAfterPlay, now - lastFrame);
         lastFrame = now;
-        if (releaseFrame >= 0)
+        if (click.Holding)
         {
-            // The script holds what it pressed until it releases: a release before the next poll would undo the press. Let a frame pass.
-            if (world.Time.FrameCount < releaseFrame) return;
-            script.Release(KeyCode.Mouse0);
-            releaseFrame = -1;
+            // A frame passes after the release too, before the next step acts.
+            click.ReleaseWhenDue(world);
             return;
         }
         if (step == Step.Done || now < waitUntil) return;
@@ -122,7 +124,7 @@ internal sealed class StartupSmoke : IHostScript
                 Click(world, play);
                 Next(Step.CityReady, now, 0.5);
                 break;
-            case Step.CityReady when world.Scenes.ActiveScene.Name == CityScene && world.Find("loadingPanel") is null && world.Find("GamePanel") is not null:
+            case Step.CityReady when SmokeCity.Ready(world) && world.Find("GamePanel") is not null:
                 script.Tap(KeyCode.P);
                 Next(Step.Paused, now, 0.5);
                 break;
@@ -203,12 +205,7 @@ internal sealed class StartupSmoke : IHostScript
         waitUntil = now + pause;
     }
 
-    private void Click(World world, Vector2 at)
-    {
-        script.SetMousePosition(at);
-        script.Press(KeyCode.Mouse0);
-        releaseFrame = world.Time.FrameCount + 2;
-    }
+    private void Click(World world, Vector2 at) => click.At(world, at);
 
     private void Capture(World world, int picture) => pictures.Capture(world, picture);
 

@@ -25,6 +25,20 @@ public sealed class StartupSmokeOptionsTests
         if (ok) Assert.Equal((HostMode.SmokeCombat, "pics"), (o.Mode, o.ImagePath));
     }
 
+    [Theory]
+    [InlineData(new[] { "--smoke-progression", "pics", "--data-dir", "d" }, true, null)]
+    [InlineData(new[] { "--smoke-progression" }, false, "--smoke-progression needs a value.")]
+    [InlineData(new[] { "--smoke-progression", "--data-dir", "d" }, false, "--smoke-progression needs a value.")]
+    [InlineData(new[] { "--smoke-car", "a", "--smoke-progression", "pics" }, false, "--smoke-car and --smoke-progression cannot be combined.")]
+    [InlineData(new[] { "--smoke-progression", "pics", "--scene", "Demo" }, false, "--smoke-progression opens the scene 'SmallCity (Simple)'; it cannot be combined with --scene.")]
+    [InlineData(new[] { "--smoke-progression", "pics", "--capture", "5", "a.png" }, false, "--capture is for --scene runs of the game; the smoke runs take their own pictures.")]
+    public void The_progression_run_takes_its_picture_folder_and_plays_the_city(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeProgression, "pics", "d"), (o.Mode, o.ImagePath, o.DataDir));
+    }
+
     [Fact]
     public void The_blank_rule_alone_passes_a_picture_without_the_demos_marker()
     {

@@ -1,5 +1,6 @@
 using App.Missions;
 using App.Quests;
+using App.Spawn.Pooling;
 using Content.City;
 using Content.Foundation;
 
@@ -9,7 +10,9 @@ namespace Content.Progression;
 internal sealed class MissionsContributor : ICityContributor
 {
     public const int EliminateTextID = 7501;
+    public const int DestroyCarTextID = 7502;
     public static readonly string[] KillPlaces = { "Plaza", "Hospital", "NorthLandfill" };
+    public static readonly string[] CarPlaces = { "Skatepark", "Hospital", "Plaza" };
 
     public string Name => "Missions";
 
@@ -21,20 +24,31 @@ internal sealed class MissionsContributor : ICityContributor
         var services = SceneSearch.Root(b, "Services").Transform;
         b.CreateObject("MissionManager", services).AddComponent<MissionManager>();
         var pool = b.CreateObject("CrimeObjectives", services);
+        var places = new QuestPlaces(context);
         foreach (var place in KillPlaces)
         {
-            var landmark = context.Layout.Sites.Landmarks.FirstOrDefault(l => l.Name == place);
-            if (landmark is null)
-            {
-                context.Log.Warning("The city has no landmark '{0}'; its crime objective is left out.", place);
-                continue;
-            }
+            if (places.Landmark(place, "its crime objective") is not { } landmark) continue;
             var objective = b.CreateObject("Eliminate" + place, pool.Transform);
             objective.Transform.Position = landmark.WalkPoint;
             objective.AddComponent<ObjectiveKillTarget>(o =>
             {
+                o.enemyType = EnemyType.Civil;
                 o.isWalking = true;
                 o.shortDescriptionID = EliminateTextID;
+            });
+        }
+        // The stolen cars wait in bays of their own, after the quests have taken theirs.
+        var car = QuestsContributor.FirstCar(context);
+        foreach (var place in car is null ? [] : CarPlaces)
+        {
+            if (places.Landmark(place, "its crime objective") is not { } landmark || places.TakeBay(landmark.DrivePoint) is not { } bay) continue;
+            var objective = b.CreateObject("DestroyCar" + place, pool.Transform);
+            objective.Transform.Position = bay.Pose.Position;
+            objective.Transform.Rotation = bay.Pose.Rotation;
+            objective.AddComponent<ObjectiveDestroyVehicle>(o =>
+            {
+                o.vehicleToSpawn = car!.template;
+                o.shortDescriptionID = DestroyCarTextID;
             });
         }
         pool.AddComponent<CrimeObjectives>();

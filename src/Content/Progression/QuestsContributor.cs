@@ -1,5 +1,8 @@
 using System.Numerics;
 using App.Quests;
+using App.Settings;
+using App.Spawn.Pooling;
+using App.Vehicles;
 using Content.City;
 using Content.Foundation;
 using Engine;
@@ -8,12 +11,27 @@ namespace Content.Progression;
 
 /// <summary>
 /// "Services/Quests" with the quests the city can play (each quest an object named by its id, its objectives as
-/// children in play order) and the quest manager with the givers in their order.
+/// children in play order) and the quest manager with the givers in their order. The quests are built in the order
+/// of the quest settings, so the cars' bays are handed out in that order.
 /// </summary>
-internal sealed class QuestsContributor : ICityContributor
+internal sealed partial class QuestsContributor : ICityContributor
 {
+    public const string MorningPapers = "u_morning_papers";
+    public const string Stakeout = "u_stakeout";
+    public const string TestDrive = "u_test_drive";
+    public const string TheLift = "u_the_lift";
+    public const string CleanUp = "u_clean_up";
+    public const string TheTail = "u_the_tail";
+    public const string RingRun = "r_ring_run";
+    public const string CarDelivery = "r_car_delivery";
     public const string MakeNoise = "r_make_noise";
     public const string Pickups = "r_pickups";
+
+    /// <summary>How far the parcels lie from the Skatepark walk point at most, and how far apart at least.</summary>
+    public const float ParcelRadius = 60f, ParcelSpacing = 8f;
+
+    /// <summary>How far along the sidewalk from the hospital's walk point the informant stands.</summary>
+    public const float InformantOffset = 4f;
 
     public string Name => "Quests";
 
@@ -23,24 +41,35 @@ internal sealed class QuestsContributor : ICityContributor
     {
         var b = context.Builder;
         var services = SceneSearch.Root(b, "Services").Transform;
-        var quests = b.CreateObject("Quests", services);
-        var hospital = Landmark(context, "Hospital");
-        if (hospital is not null) BuildMakeNoise(b, quests.Transform, hospital.WalkPoint);
-        BuildPickups(b, quests.Transform, context.Layout.Sites.Skatepark);
+        var quests = b.CreateObject("Quests", services).Transform;
+        var places = new QuestPlaces(context);
+        var car = FirstCar(context);
+
+        BuildMorningPapers(b, quests, places);
+        BuildStakeout(b, quests, places);
+        BuildTestDrive(b, quests, places, car);
+        BuildTheLift(b, quests, places, car);
+        BuildCleanUp(b, quests, places);
+        BuildTheTail(b, quests, places, car);
+        BuildRingRun(b, quests, places, car);
+        BuildCarDelivery(b, quests, places, car);
+        BuildMakeNoise(b, quests, places);
+        BuildPickups(b, quests, places);
 
         var givers = SceneSearch.All(context.Scene).Select(go => go.GetComponent<QuestProvider>()).Where(p => p is not null).Select(p => p!).ToList();
         b.CreateObject("QuestManager", services).AddComponent<QuestManager>(m =>
         {
-            m.questsContainer = quests;
+            m.questsContainer = quests.GameObject;
             m.questProviders = givers;
         });
     }
 
-    private static LandmarkSite? Landmark(CityBuildContext context, string name)
+    /// <summary>The first car of the vehicle registry (the sedan), which every quest and crime car is made from.</summary>
+    public static VehicleTemplateRef? FirstCar(CityBuildContext context)
     {
-        var landmark = context.Layout.Sites.Landmarks.FirstOrDefault(l => l.Name == name);
-        if (landmark is null) context.Log.Warning("The city has no landmark '{0}'; its quest is left out.", name);
-        return landmark;
+        var entry = SceneSearch.Component<TemplatesContainer>(context.Scene)?.vehicleTemplates.templates.FirstOrDefault();
+        if (entry?.template is null) context.Log.Error("The vehicle registry lists no car; the car quests and crime cars are left out.");
+        return entry?.template is null ? null : entry;
     }
 
     private static GameObject Quest(SceneBuilder b, Transform parent, string id)
@@ -50,10 +79,13 @@ internal sealed class QuestsContributor : ICityContributor
         return quest;
     }
 
-    private static T Objective<T>(SceneBuilder b, GameObject quest, string name, Vector3 position, int nameID, Action<T> configure) where T : GameplayObjective, new()
+    /// <summary>An objective under a quest at a pose; every objective names its quest in its dialogs' header.</summary>
+    private static T Objective<T>(SceneBuilder b, GameObject quest, string name, Vector3 position, int nameID, Action<T> configure, float yaw = 0f)
+        where T : GameplayObjective, new()
     {
         var go = b.CreateObject(name, quest.Transform);
         go.Transform.Position = position;
+        go.Transform.Rotation = new Pose(position, yaw).Rotation;
         return go.AddComponent<T>(o =>
         {
             o.dialogHeaderTextID = nameID;
@@ -61,17 +93,101 @@ internal sealed class QuestsContributor : ICityContributor
         });
     }
 
-    // Get the police's attention, then reach the hospital within three minutes.
-    private static void BuildMakeNoise(SceneBuilder b, Transform parent, Vector3 hospital)
+    /// <summary>A bare child object at a world pose, for the steps that take a point as a transform.</summary>
+    private static Transform Point(SceneBuilder b, GameObject owner, string name, Pose pose)
     {
+        var go = b.CreateObject(name, owner.Transform);
+        go.Transform.Position = pose.Position;
+        go.Transform.Rotation = pose.Rotation;
+        return go.Transform;
+    }
+
+    /// <summary>A placed quest item under a collect step: an object named by its template, built by it, at a point.</summary>
+    private static void PlaceItem(SceneBuilder b, ObjectiveCollect collect, string template, Vector3 at)
+    {
+        var item = b.CreateObject(template, collect.Transform);
+        b.World.Templates.Get(template)?.Build(item);
+        item.Transform.Position = at;
+    }
+
+    // Read the note, pick up the papers on the plaza and hand them to the man at the skatepark.
+    private static void BuildMorningPapers(SceneBuilder b, Transform parent, QuestPlaces places)
+    {
+        const int NameID = 7300;
+        if (places.Landmark("Plaza", "the quest " + MorningPapers) is not { } plaza || places.Landmark("Skatepark", "the quest " + MorningPapers) is not { } skatepark) return;
+        var quest = Quest(b, parent, MorningPapers);
+        Objective<ObjectiveText>(b, quest, "News", plaza.WalkPoint, NameID, o => o.longDescriptionID = 7302);
+        var collect = Objective<ObjectiveCollect>(b, quest, "CollectPapers", plaza.WalkPoint, NameID, o => o.shortDescriptionID = 7303);
+        PlaceItem(b, collect, QuestItemTemplates.Papers, plaza.WalkPoint);
+        Objective<ObjectiveDeliverTo>(b, quest, "DeliverPapers", skatepark.WalkPoint, NameID, o =>
+        {
+            o.humanToSpawn = EnemyType.Civil;
+            o.despawnOnFinish = false;
+            o.shortDescriptionID = 7304;
+        });
+    }
+
+    // Reach the hospital, wait there without wandering off, then talk to the informant.
+    private static void BuildStakeout(SceneBuilder b, Transform parent, QuestPlaces places)
+    {
+        const int NameID = 7310;
+        if (places.Landmark("Hospital", "the quest " + Stakeout) is not { } hospital) return;
+        var quest = Quest(b, parent, Stakeout);
+        Objective<ObjectiveGoTo>(b, quest, "GoToHospital", hospital.WalkPoint, NameID, o =>
+        {
+            o.minDistance = 3f;
+            o.shortDescriptionID = 7312;
+        });
+        Objective<ObjectiveWait>(b, quest, "WaitAtHospital", hospital.WalkPoint, NameID, o =>
+        {
+            o.timeLimit = 20f;
+            o.maxDistance = 6f;
+            o.failDistance = 25f;
+            o.shortDescriptionID = 7313;
+            o.longDescriptionID = 7314;
+        });
+        Objective<ObjectiveTalkTo>(b, quest, "TalkToInformant", QuestPlaces.AlongSidewalk(hospital, InformantOffset), NameID, o =>
+        {
+            o.humanToSpawn = EnemyType.Civil;
+            o.despawnOnFinish = true;
+            o.shortDescriptionID = 7315;
+        });
+    }
+
+    // Deal with the thug at the north landfill, then come back to the plaza.
+    private static void BuildCleanUp(SceneBuilder b, Transform parent, QuestPlaces places)
+    {
+        const int NameID = 7340;
+        if (places.Landmark("NorthLandfill", "the quest " + CleanUp) is not { } landfill || places.Landmark("Plaza", "the quest " + CleanUp) is not { } plaza) return;
+        var quest = Quest(b, parent, CleanUp);
+        Objective<ObjectiveKillTarget>(b, quest, "KillThug", landfill.WalkPoint, NameID, o =>
+        {
+            o.enemyType = EnemyType.Civil;
+            o.isWalking = false;
+            o.timeLimit = 300f;
+            o.shortDescriptionID = 7342;
+            o.longDescriptionID = 7343;
+        });
+        Objective<ObjectiveGoTo>(b, quest, "ReturnToPlaza", plaza.WalkPoint, NameID, o =>
+        {
+            o.minDistance = 3f;
+            o.shortDescriptionID = 7344;
+        });
+    }
+
+    // Get the police's attention, then reach the hospital within three minutes.
+    private static void BuildMakeNoise(SceneBuilder b, Transform parent, QuestPlaces places)
+    {
+        const int NameID = 7380;
+        if (places.Landmark("Hospital", "the quest " + MakeNoise) is not { } hospital) return;
         var quest = Quest(b, parent, MakeNoise);
-        Objective<ObjectiveCrime>(b, quest, "Crime", hospital, 7380, o =>
+        Objective<ObjectiveCrime>(b, quest, "Crime", hospital.WalkPoint, NameID, o =>
         {
             o.numberOfStars = 2;
             o.shortDescriptionID = 7383;
             o.longDescriptionID = 7382;
         });
-        Objective<ObjectiveGoTo>(b, quest, "GoToHospital", hospital, 7380, o =>
+        Objective<ObjectiveGoTo>(b, quest, "GoToHospital", hospital.WalkPoint, NameID, o =>
         {
             o.minDistance = 3f;
             o.timeLimit = 180f;
@@ -79,29 +195,22 @@ internal sealed class QuestsContributor : ICityContributor
         });
     }
 
-    // Three parcels on the skatepark's floor, 8 m or more apart.
-    private static void BuildPickups(SceneBuilder b, Transform parent, SkateparkSite park)
+    // Three parcels on open ground around the skatepark, well apart.
+    private static void BuildPickups(SceneBuilder b, Transform parent, QuestPlaces places)
     {
+        if (places.Landmark("Skatepark", "the quest " + Pickups) is not { } skatepark) return;
+        var spots = places.WalkablePoints(skatepark.WalkPoint, ParcelRadius, ParcelSpacing, 3);
+        if (spots.Count < 3)
+        {
+            b.World.Log.Warning("Only {0} open spots lie near the skatepark; the quest {1} is left out.", spots.Count, Pickups);
+            return;
+        }
         var quest = Quest(b, parent, Pickups);
-        var centre = park.Floor.Center(park.FloorHeight);
-        var collect = Objective<ObjectiveCollect>(b, quest, "CollectParcels", centre, 7390, o =>
+        var collect = Objective<ObjectiveCollect>(b, quest, "CollectParcels", skatepark.WalkPoint, 7390, o =>
         {
             o.timeLimit = 240f;
             o.shortDescriptionID = 7392;
         });
-        foreach (var offset in ParcelOffsets(park))
-        {
-            var parcel = b.CreateObject(QuestItemTemplates.Parcel, collect.Transform);
-            b.World.Templates.Get(QuestItemTemplates.Parcel)?.Build(parcel);
-            parcel.Transform.Position = centre + offset;
-        }
-    }
-
-    /// <summary>Three points on the floor, 8 m or more apart and well inside its edges.</summary>
-    public static Vector3[] ParcelOffsets(SkateparkSite park)
-    {
-        float x = MathF.Max(4f, (park.Floor.Width / 2f) - 6f);
-        float z = MathF.Max(4f, (park.Floor.Depth / 2f) - 6f);
-        return new[] { new Vector3(-x, 0f, -z), new Vector3(x, 0f, -z), new Vector3(0f, 0f, z) };
+        foreach (var spot in spots) PlaceItem(b, collect, QuestItemTemplates.Parcel, spot);
     }
 }

@@ -92,6 +92,7 @@ public sealed class GameHud
         QuestHud.RegisterTemplates(b.World);
         hud.Widgets(b, mapCentre);
         hud.Panels(b, mapCentre, extraPanels);
+        hud.MoneyTexts(b);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
         return hud;
@@ -164,22 +165,31 @@ public sealed class GameHud
         return go;
     }
 
-    /// <summary>The gun label under the money, and the floating pickup texts above the centre.</summary>
+    /// <summary>The gun label at the bottom right, with the grenade buttons above it.</summary>
     private void WeaponWidgets(SceneBuilder b, Transform root)
     {
         // Bottom right: the top right holds the minimap with the stars and the money under it.
         var info = UiParts.Box(b, "WeaponInfo", root, new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(360f, 36f));
         GunLabel = info.AddComponent<Label>(l =>
         {
-            l.FontSize = 26f;
+            l.FontSize = 28f;
             l.Wrap = false;
             l.Alignment = TextAlignment.MiddleRight;
         });
         info.AddComponent<App.GUI.Player.PlayerGunBar>(g => g.label = GunLabel);
         Shared.weaponInfo = info;
         QuestHud.GrenadeButtons(b, this);
-        var texts = UiParts.Box(b, "FloatingTexts", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(600f, 200f));
-        FloatingTexts = texts.AddComponent<FloatingTextList>();
+    }
+
+    /// <summary>
+    /// The money and pickup texts, rising under the money label. They hang from the canvas itself, made after the
+    /// panels, so that a panel hiding the minimap column neither hides them nor draws over them.
+    /// </summary>
+    private void MoneyTexts(SceneBuilder b)
+    {
+        var texts = UiParts.Box(b, "FloatingTexts", Canvas.Transform, new Vector2(1f, 1f), QuestHud.UnderMoney, new Vector2(280f, 120f));
+        texts.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
+        FloatingTexts = texts.AddComponent<FloatingTextList>(t => t.FontSize = 24f);
         texts.AddComponent<CommonHud>();
     }
 

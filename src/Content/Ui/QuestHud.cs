@@ -20,6 +20,19 @@ public static class QuestHud
     public const float IconSize = 16f;
 
     public static readonly Color Yellow = new(1f, 0.85f, 0.1f);
+
+    // The minimap column at the top right: the widget's corner and side, then the money label's drop below the
+    // widget's bottom edge and its size, both hung from the widget's right edge.
+    private static readonly Vector2 MiniMapCorner = new(-108f, -20f);
+    private const float MiniMapSide = 220f;
+    private const float MoneyDrop = -56f;
+    private static readonly Vector2 MoneySize = new(110f, 28f);
+
+    /// <summary>
+    /// The top centre of the floating money texts, from the canvas's top-right corner: centred on the money label
+    /// and just under it.
+    /// </summary>
+    public static Vector2 UnderMoney => new(MiniMapCorner.X - (MoneySize.X * 0.5f), MiniMapCorner.Y - MiniMapSide + MoneyDrop - MoneySize.Y - 4f);
     private static readonly Vector2 TopRight = new(1f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -64,7 +77,7 @@ public static class QuestHud
     public static Label MiniMapColumn(SceneBuilder b, GameHud hud, Vector3 mapCentre)
     {
         var root = hud.Canvas.Transform;
-        var widget = UiParts.Box(b, "MiniMap", root, TopRight, new Vector2(-108f, -20f), new Vector2(220f, 220f));
+        var widget = UiParts.Box(b, "MiniMap", root, TopRight, MiniMapCorner, new Vector2(MiniMapSide, MiniMapSide));
         var texture = new RenderTexture(MiniMapTexture, MiniMapTexture) { Name = "MiniMap View" };
         widget.AddComponent<Image>(i => i.Texture = texture);
         UiParts.Fill(b, "Frame", widget.Transform).AddComponent<Image>(i => i.Texture = IconTextures.RoundFrame);
@@ -72,6 +85,7 @@ public static class QuestHud
         var objectiveCursor = Cursor(b, widget.Transform, "ObjectiveCursor", Yellow);
         widget.AddComponent<ShowMapButton>();
 
+        // The first star stands at the right edge, so the lit ones stay flush right as the count grows leftwards.
         var stars = new GameObject?[4];
         for (int i = 0; i < stars.Length; i++)
         {
@@ -82,14 +96,16 @@ public static class QuestHud
                 img.Texture = IconTextures.Star;
                 img.Color = new Color(1f, 0.78f, 0.15f);
             });
-            stars[stars.Length - 1 - i] = star;
+            stars[i] = star;
         }
         widget.AddComponent<CrimeMeter>(c => c.stars = stars);
 
-        var money = UiParts.Box(b, "MoneyLabel", widget.Transform, new Vector2(1f, 0f), new Vector2(0f, -56f), new Vector2(110f, 28f));
+        var money = UiParts.Box(b, "MoneyLabel", widget.Transform, new Vector2(1f, 0f), new Vector2(0f, MoneyDrop), MoneySize);
         money.GetComponent<UiRect>()!.Pivot = TopRight;
         var label = money.AddComponent<Label>(l =>
         {
+            // One line whatever the sum: a long one runs out to the left.
+            l.Wrap = false;
             l.FontSize = 28f;
             l.Alignment = TextAlignment.MiddleRight;
             l.Color = GameHud.MoneyColor;
@@ -169,12 +185,12 @@ public static class QuestHud
     /// <summary>The objective line at the left, under the bars.</summary>
     public static void QuestInfo(SceneBuilder b, GameHud hud)
     {
-        var box = UiParts.Box(b, "QuestInfo", hud.Canvas.Transform, new Vector2(0f, 1f), new Vector2(24f, -130f), new Vector2(360f, 90f));
+        var box = UiParts.Box(b, "QuestInfo", hud.Canvas.Transform, new Vector2(0f, 1f), new Vector2(24f, -130f), new Vector2(360f, 94f));
         box.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
-        var description = UiParts.Box(b, "Description", box.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(360f, 56f));
+        var description = UiParts.Box(b, "Description", box.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(360f, 58f));
         description.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
         var descriptionLabel = description.AddComponent<Label>(l => l.FontSize = 24f);
-        var countdown = UiParts.Box(b, "CountDown", box.Transform, new Vector2(0f, 1f), new Vector2(0f, -58f), new Vector2(200f, 32f));
+        var countdown = UiParts.Box(b, "CountDown", box.Transform, new Vector2(0f, 1f), new Vector2(0f, -60f), new Vector2(200f, 34f));
         countdown.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
         var countdownLabel = countdown.AddComponent<Label>(l =>
         {
@@ -367,13 +383,19 @@ public static class QuestHud
     {
         var panel = Panel(b, root, "RespawnPanel");
         var box = Dialog(b, panel, new Vector2(600f, 400f)).Transform;
-        var header = Plain(b, "Header", box, Top, new Vector2(0f, -40f), new Vector2(560f, 60f), 48f);
-        UiParts.Text(b, "LostCaption", box, Top, new Vector2(0f, -100f), new Vector2(560f, 32f), 7153, 24f);
-        var lost = Plain(b, "LostItems", box, Top, new Vector2(0f, -160f), new Vector2(560f, 90f), 28f);
-        var getHeader = UiParts.Text(b, "GetHeader", box, Top, new Vector2(0f, -220f), new Vector2(560f, 32f), 7152, 24f);
-        var getItems = Plain(b, "GetItems", box, Top, new Vector2(0f, -260f), new Vector2(560f, 50f), 24f);
-        var cont = UiParts.Button(b, "Continue", box, Bottom, new Vector2(110f, 50f), new Vector2(200f, 60f), 7150);
-        var reward = UiParts.Button(b, "Reward", box, Bottom, new Vector2(-110f, 50f), new Vector2(200f, 60f), 7151);
+        // Top down: the header, the lost caption over up to three lines (money, gun, armour), the obtained caption
+        // over two lines, then the buttons on the bottom edge. The lists hang from their tops, so the line break
+        // that ends each entry adds no empty line above them.
+        var header = Plain(b, "Header", box, Top, new Vector2(0f, -16f), new Vector2(560f, 60f), 48f);
+        UiParts.Text(b, "LostCaption", box, Top, new Vector2(0f, -80f), new Vector2(560f, 30f), 7153, 24f);
+        var lost = Plain(b, "LostItems", box, Top, new Vector2(0f, -112f), new Vector2(560f, 104f), 28f);
+        lost.Alignment = TextAlignment.UpperCenter;
+        var getHeader = UiParts.Text(b, "GetHeader", box, Top, new Vector2(0f, -220f), new Vector2(560f, 30f), 7152, 24f);
+        var getItems = Plain(b, "GetItems", box, Top, new Vector2(0f, -252f), new Vector2(560f, 60f), 24f);
+        getItems.Alignment = TextAlignment.UpperCenter;
+        var cont = UiParts.Button(b, "Continue", box, Bottom, new Vector2(110f, 24f), new Vector2(200f, 60f), 7150);
+        var reward = UiParts.Button(b, "Reward", box, Bottom, new Vector2(-110f, 24f), new Vector2(200f, 60f), 7151);
+        reward.GameObject.SetActive(false);
         panel.AddComponent<RespawnPanel>(p =>
         {
             p.textHeader = header;
@@ -390,10 +412,11 @@ public static class QuestHud
         var panel = Panel(b, root, "QuestOfferPanel");
         var box = Dialog(b, panel, new Vector2(900f, 560f)).Transform;
         UiParts.Text(b, "Title", box, Top, new Vector2(0f, -36f), new Vector2(800f, 56f), 7110, 40f);
-        var list = UiParts.Box(b, "List", box, new Vector2(0f, 1f), new Vector2(190f, -260f), new Vector2(340f, 320f));
+        // Both hang from the dialog's top corners (a box's pivot is its anchor): the names on the left, the description on the right.
+        var list = UiParts.Box(b, "List", box, new Vector2(0f, 1f), new Vector2(20f, -100f), new Vector2(340f, 320f));
         list.AddComponent<VerticalLayout>(v => v.Spacing = 8f);
         QuestItem.Build(b.CreateObject(QuestItemName, list.Transform));
-        var description = Plain(b, "Description", box, new Vector2(1f, 1f), new Vector2(-290f, -260f), new Vector2(520f, 320f), 26f);
+        var description = Plain(b, "Description", box, new Vector2(1f, 1f), new Vector2(-20f, -100f), new Vector2(520f, 320f), 26f);
         description.Alignment = TextAlignment.UpperLeft;
         var accept = UiParts.Button(b, "Accept", box, Bottom, new Vector2(-220f, 50f), new Vector2(200f, 64f), 7111);
         var abandon = UiParts.Button(b, "Abandon", box, Bottom, new Vector2(0f, 50f), new Vector2(200f, 64f), 7112);
@@ -401,9 +424,9 @@ public static class QuestHud
 
         var confirm = UiParts.Box(b, "ConfirmDialog", box, Centre, Vector2.Zero, new Vector2(640f, 260f));
         UiParts.Image(confirm, new Color(0.08f, 0.09f, 0.12f, 0.95f));
-        var question = Plain(b, "Question", confirm.Transform, Top, new Vector2(0f, -80f), new Vector2(600f, 120f), 28f);
-        var yes = UiParts.Button(b, "Yes", confirm.Transform, Bottom, new Vector2(-120f, 50f), new Vector2(200f, 64f), 7115);
-        var no = UiParts.Button(b, "Cancel", confirm.Transform, Bottom, new Vector2(120f, 50f), new Vector2(200f, 64f), 7116);
+        var question = Plain(b, "Question", confirm.Transform, Top, new Vector2(0f, -24f), new Vector2(600f, 120f), 28f);
+        var yes = UiParts.Button(b, "Yes", confirm.Transform, Bottom, new Vector2(-120f, 30f), new Vector2(200f, 64f), 7115);
+        var no = UiParts.Button(b, "Cancel", confirm.Transform, Bottom, new Vector2(120f, 30f), new Vector2(200f, 64f), 7116);
         confirm.AddComponent<ConfirmDialog>(c =>
         {
             c.textDescription = question;
@@ -425,11 +448,12 @@ public static class QuestHud
     {
         var panel = Panel(b, root, "QuestNotificationPanel");
         var box = Dialog(b, panel, new Vector2(820f, 420f)).Transform;
-        var header = Plain(b, "Header", box, Top, new Vector2(0f, -40f), new Vector2(760f, 50f), 36f);
-        var content = Plain(b, "Content", box, Top, new Vector2(0f, -170f), new Vector2(760f, 200f), 28f);
+        var header = Plain(b, "Header", box, Top, new Vector2(0f, -30f), new Vector2(760f, 50f), 36f);
+        // Five lines of the page between the header and the buttons.
+        var content = Plain(b, "Content", box, Top, new Vector2(0f, -100f), new Vector2(760f, 200f), 28f);
         content.Alignment = TextAlignment.UpperLeft;
-        var cont = UiParts.Button(b, "Continue", box, Bottom, new Vector2(-120f, 50f), new Vector2(200f, 64f), 7120);
-        var skip = UiParts.Button(b, "Skip", box, Bottom, new Vector2(120f, 50f), new Vector2(200f, 64f), 7121);
+        var cont = UiParts.Button(b, "Continue", box, Bottom, new Vector2(-120f, 30f), new Vector2(200f, 64f), 7120);
+        var skip = UiParts.Button(b, "Skip", box, Bottom, new Vector2(120f, 30f), new Vector2(200f, 64f), 7121);
         panel.AddComponent<QuestNotificationPanel>(p =>
         {
             p.textHeader = header;
@@ -446,7 +470,8 @@ public static class QuestHud
         UiParts.Text(b, "Header", box, Top, new Vector2(0f, -40f), new Vector2(560f, 56f), 7130, 44f);
         var name = Plain(b, "Name", box, Top, new Vector2(0f, -100f), new Vector2(560f, 40f), 30f);
         UiParts.Text(b, "RewardCaption", box, Top, new Vector2(-80f, -160f), new Vector2(160f, 40f), 7131, 28f);
-        Plain(b, "Dollar", box, Top, new Vector2(10f, -160f), new Vector2(30f, 40f), 28f).Text = "$";
+        // The caption, "$" and the sum side by side, edge to edge.
+        Plain(b, "Dollar", box, Top, new Vector2(10f, -160f), new Vector2(20f, 40f), 28f).Text = "$";
         var reward = Plain(b, "Reward", box, Top, new Vector2(90f, -160f), new Vector2(140f, 40f), 28f);
         var ok = UiParts.Button(b, "Close", box, Bottom, new Vector2(0f, 50f), new Vector2(200f, 64f), 7132);
         done.AddComponent<QuestCompletedPanel>(p =>

@@ -40,10 +40,12 @@ public class CityPhysicsTests(CityFixture city)
                 "City/HeliGroundCollider" => CityLayers.HeliFloor,
                 _ when path.StartsWith("City/Roads/", StringComparison.Ordinal) => CityLayers.TrafficNode,
                 _ when path.StartsWith(TesterBoxes, StringComparison.Ordinal) => CityLayers.IgnoreRaycast,
+                _ when o.GetComponent<App.Quests.ObjectiveDeliverVehicle>() is not null => CityLayers.IgnoreRaycast,
                 _ => -1,
             };
             Assert.True(expected == o.Layer, $"'{path}' is on layer {o.Layer}, expected {expected}");
-            Assert.Equal(path.StartsWith("City/Zones/", StringComparison.Ordinal) || path.StartsWith(TesterBoxes, StringComparison.Ordinal), c.IsTrigger);
+            Assert.Equal(path.StartsWith("City/Zones/", StringComparison.Ordinal) || path.StartsWith(TesterBoxes, StringComparison.Ordinal)
+                || o.GetComponent<App.Quests.ObjectiveDeliverVehicle>() is not null, c.IsTrigger);
         }
         Assert.All(city.World.FindAllWithTag("Lamp"), l => Assert.NotNull(l.GetComponent<Collider>()));
         var floor = city.World.FindWithTag("HeliGroundCollider")!.GetComponent<Collider>()!;

@@ -46,6 +46,17 @@ public class SiteTests
         foreach (var a in s.ArmyPoints) On(a.Pose.Position, $"{a.Army} point", a.Army == ArmyKind.Tank ? [3] : [0, 3]);
     }
 
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Every_landmark_the_generator_names_is_placed_and_the_skatepark_is_named_beside_its_floor(int seed)
+    {
+        var s = Layouts.Get(seed).Sites;
+        Assert.Equal(LandmarkStep.Names.Order(StringComparer.Ordinal), s.Landmarks.Select(m => m.Name).Order(StringComparer.Ordinal));
+        var skatepark = s.Landmarks.Single(m => m.Name == "Skatepark");
+        float gap = s.Skatepark.Floor.DistanceTo(skatepark.WalkPoint.X, skatepark.WalkPoint.Z);
+        Assert.True(gap <= 40f, $"the Skatepark walk point is {gap:0.0} m from the floor");
+    }
+
     public static TheoryData<int, SiteKind> KindCases()
     {
         var data = new TheoryData<int, SiteKind>();

@@ -31,6 +31,9 @@ public class FoundationDataTests
             Assert.Equal(7300 + (10 * e.i), e.Item1.NameID);
             Assert.Equal(e.Item1.NameID + 1, e.Item1.DescriptionID);
             Assert.Equal(e.i < 6 ? QuestType.Unrepeatable : QuestType.Repeatable, e.Item1.Type);
+            Assert.False(e.Item1.isDisabled, e.Item1.id);
+            Assert.Equal(0, e.Item1.StartReward!.Amount);
+            Assert.Empty(e.Item1.UnsupportedGames);
         });
 
         var config = resources.Load<GameConfigAsset>(GameConfigAsset.ResourcePath)!;

@@ -102,7 +102,9 @@ public class ProgressionCityTests(CityFixture city)
             Assert.NotEmpty(items);
             Assert.All(items, i => Assert.True(city.World.Templates.Contains(i.GameObject.Name) && i.autoDestroyTime == 0f, i.GameObject.Name));
         }
-        Assert.All(All<ObjectiveWait>(), w => Assert.True(w.timeLimit > 0f));
+        Assert.NotEmpty(All<ObjectiveWait>());
+        Assert.NotEmpty(All<ObjectiveFollowVehicle>());
+        Assert.All(All<ObjectiveWait>().Concat<GameplayObjective>(All<ObjectiveFollowVehicle>()), o => Assert.True(o.timeLimit > 0f, o.GameObject.Name));
     }
 
     [Fact]

@@ -66,7 +66,7 @@ public class KindsAndLabelsTests
     }
 
     [Fact]
-    public void The_death_of_the_person_fails_the_talk_and_nobody_to_talk_to_fails_it_with_one_error()
+    public void The_death_of_the_person_fails_the_talk()
     {
         GameObject person = null!;
         var (f, o) = Kind<ObjectiveTalkTo>((b, talk) =>
@@ -83,13 +83,6 @@ public class KindsAndLabelsTests
             // The interactive object this step added goes with it.
             f.Run(() => o.Deactivate());
             Assert.Null(person.GetComponent<InteractiveObject>());
-        }
-        var (g, nobody) = Kind<ObjectiveDeliverTo>();
-        using (g)
-        {
-            g.Step(3);
-            Assert.Equal(GameplayObjective.State.Failed, nobody.CurrentState);
-            Assert.Equal(1, g.Hero.Runner.Log.Count(LogLevel.Error, "Objective 'ObjectiveDeliverTo' could not get a person."));
         }
     }
 

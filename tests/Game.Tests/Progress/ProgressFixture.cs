@@ -10,8 +10,14 @@ using App.Rewards;
 using App.SaveSystem;
 using App.Settings;
 using App.Spawn;
+using App.Spawn.Pooling;
+using App.Vehicles.Car.Navigation.Roads;
+using Content.People;
 using Content.Progression;
+using Content.Traffic;
+using Content.Vehicles;
 using Engine;
+using Game.Tests.Traffic;
 using Tags = App.Tags;
 
 namespace Game.Tests.Progress;
@@ -19,12 +25,19 @@ namespace Game.Tests.Progress;
 /// <summary>
 /// The hero fixture with this work's services: the wanted level with its spawners, the respawner and its two markers
 /// 40 m apart, the rewards, the job missions, the marker pools over the content's marker templates, and a quest
-/// manager over the quests and givers a test builds, with the quest settings it lists.
+/// manager over the quests and givers a test builds, with the quest settings it lists; the people's pools (small) and
+/// their spawner, and the traffic's spawner with one AI car template over a two-way street along x = <see cref="StreetX"/>.
+/// Both spawners are switched off, so that nobody and nothing appears unless a step asks for it.
 /// </summary>
 internal sealed class ProgressFixture : IDisposable
 {
     public static readonly Vector3 Hospital = new(30f, 0f, 0f);
     public static readonly Vector3 Police = new(-10f, 0f, 0f);
+
+    /// <summary>The street's axis and the name of the traffic car template (the sedan with the AI part).</summary>
+    public const float StreetX = 25f;
+    public const string TrafficCar = "QuestTrafficSedan";
+    public static readonly PoolSizes Pools = new(2, 1, 1, 1);
 
     private ProgressFixture()
     {
@@ -37,6 +50,10 @@ internal sealed class ProgressFixture : IDisposable
     public MissionManager Missions { get; private set; } = null!;
     public EffectsManager Effects { get; private set; } = null!;
     public QuestManager Quests { get; private set; } = null!;
+    public HumanSpawner People { get; private set; } = null!;
+    public EnemyPooler PeoplePools { get; private set; } = null!;
+    public VehicleSpawner Traffic { get; private set; } = null!;
+    public VehicleTemplateRef Car { get; private set; } = null!;
     public List<QuestProvider> Givers { get; } = new();
 
     public PlayerSaveEntity Save => Hero.Saves.PlayerSave;
@@ -57,6 +74,7 @@ internal sealed class ProgressFixture : IDisposable
             world.Templates.Register(MarkerTemplates.ObjectiveMarker, MarkerTemplates.BuildObjectiveMarker);
             world.Templates.Register(MarkerTemplates.QuestVehicleArrow, MarkerTemplates.BuildVehicleArrow);
             world.Templates.Register(MarkerTemplates.QuestPersonMark, MarkerTemplates.BuildPersonMark);
+            f.AddPeopleAndTraffic(b);
             var hospital = b.CreateObject("Hospital");
             hospital.Tag = Tags.HospitalSpawnPosition;
             hospital.Transform.Position = Hospital;
@@ -96,8 +114,46 @@ internal sealed class ProgressFixture : IDisposable
                 m.questProviders = f.Givers.ToList();
             });
             scene?.Invoke(b);
+        }, configure: o =>
+        {
+            var files = (MemoryResourceFiles)o.ResourceFiles!;
+            foreach (var path in new[] { "Settings/QualitySchemes.json", "Settings/AIScannerZones.json" })
+                files.Add(path, GameFixture.RepoText("src/Content/Data/" + path));
         });
         return f;
+    }
+
+    private void AddPeopleAndTraffic(SceneBuilder b)
+    {
+        var world = b.World;
+        PersonTemplates.Register(world);
+        var builder = new CarTemplateBuilder { Extra = TrafficAiRig.AddToCar };
+        world.Templates.Register(TrafficCar, root => builder.Build(root, CarModels.Sedan));
+        Car = new VehicleTemplateRef { template = world.Templates.Get(TrafficCar), tid = CarModels.Sedan.Tid };
+
+        var services = b.Scene.RootObjects.First(go => go.Name == "Services");
+        services.AddComponent<QualitySchemeManager>(q =>
+        {
+            q.schemes = world.Resources.Load<QualitySchemes>(QualitySchemes.ResourcePath);
+            q.ForceLevel(0);
+        });
+        var container = services.GetComponentInChildren<TemplatesContainer>(true)!;
+        container.vehicleTemplates.templates = [Car];
+        container.vehicleTemplates2.templates = [Car];
+
+        var roads = new RoadFixtures(b);
+        RoadFixtures.TwoWayStreet(roads, new Vector3(StreetX, 0f, -45f));
+        roads.Finish();
+        TrafficServices.Add(b);
+        Traffic = b.CreateObject("VehicleSpawner", services.Transform).AddComponent<VehicleSpawner>(v => v.Enabled = false);
+
+        services.AddComponent<App.Util.CollectableMoneyFactory>(m => m.moneyTemplate = world.Templates.Get(Content.Player.PickupTemplates.Money));
+        services.AddComponent<App.Util.HealBoxFactory>(h => h.healBoxTemplate = world.Templates.Get(Content.Player.PickupTemplates.HealBox));
+        services.AddComponent<App.Util.CollectableArmorFactory>(a => a.armorTemplate = world.Templates.Get(Content.Player.PickupTemplates.Armor));
+        PeopleServices.BuildMonitors(b);
+        PeoplePools = PeopleServices.BuildPools(b, Pools);
+        People = PeopleServices.BuildSpawning(b);
+        People.Enabled = false;
     }
 
     public void Step(int frames = 1) => Hero.Step(frames);

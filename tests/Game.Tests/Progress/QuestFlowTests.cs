@@ -46,6 +46,15 @@ public class QuestFlowTests
         Assert.Equal(LocalizationManager.Instance.GetText(7300), offer.items[0].Text);
         Assert.True(offer.buttonAccept!.GameObject.ActiveSelf && offer.buttonAccept.Interactable);
         Assert.False(offer.buttonAbandon!.GameObject.ActiveSelf);
+        // The quests' names and the description stand side by side inside the dialog, neither over the other.
+        Rect RectOf(Component c) => c.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        var dialog = offer.list!.Parent!.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        var entry = RectOf(offer.items[0]);
+        var description = RectOf(offer.textDescription);
+        foreach (var inside in new[] { entry, description, RectOf(offer.buttonAccept) })
+            Assert.True(inside.XMin >= dialog.XMin && inside.XMax <= dialog.XMax && inside.YMin >= dialog.YMin && inside.YMax <= dialog.YMax, $"{inside} outside the dialog {dialog}");
+        Assert.False(entry.Overlaps(description), $"the entry {entry} lies over the description {description}");
+        Assert.False(description.Overlaps(RectOf(offer.buttonAccept)), $"the description {description} lies over Accept");
         f.Run(() => offer.buttonClose!.OnClick.Invoke());
         Assert.Equal(PanelType.Game, f.Panel);
         Assert.Equal(1f, f.TimeScale);

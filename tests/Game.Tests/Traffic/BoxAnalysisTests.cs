@@ -12,33 +12,55 @@ public class BoxAnalysisTests
     {
         var w = TrafficTestWorld.Create(f => RoadFixtures.TwoWayStreet(f, new Vector3(500f, 0f, 0f)), b =>
         {
-            var self = b.CreateObject("Me");
-            self.Tag = App.Tags.Vehicle;
-            self.Transform.Position = new Vector3(0f, 0f, -20f);
-            var pivot = b.CreateObject("Pivot", self.Transform);
-            pivot.Transform.Position = new Vector3(0f, 0f, -3f);
-            pivot.Transform.LocalScale = new Vector3(4f, 3f, 6f);
-            var box = b.CreateObject("BoxSensor", pivot.Transform);
-            box.Layer = App.Layers.IgnoreRaycast;
-            box.AddComponent<BoxCollider>(c =>
-            {
-                c.IsTrigger = true;
-                c.Center = new Vector3(0f, 0.5f, 0.5f);
-            });
-            box.AddComponent<AICarBoxSensor>();
+            Sensor(b);
             content(b);
         });
         runnerOut = w.Runner;
-        me = w.World.Find("Me")!.Transform;
-        var sensor = w.World.Find("BoxSensor")!.GetComponent<AICarBoxSensor>()!;
+        return Analyse(w.Runner, out me);
+    }
+
+    /// <summary>The box of a stand-in vehicle "Me" standing 20 m south of the origin, the box from z = −3 to 3 round the origin.</summary>
+    private static void Sensor(SceneBuilder b)
+    {
+        var self = b.CreateObject("Me");
+        self.Tag = App.Tags.Vehicle;
+        self.Transform.Position = new Vector3(0f, 0f, -20f);
+        var pivot = b.CreateObject("Pivot", self.Transform);
+        pivot.Transform.Position = new Vector3(0f, 0f, -3f);
+        pivot.Transform.LocalScale = new Vector3(4f, 3f, 6f);
+        var box = b.CreateObject("BoxSensor", pivot.Transform);
+        box.Layer = App.Layers.IgnoreRaycast;
+        box.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Center = new Vector3(0f, 0.5f, 0.5f);
+        });
+        box.AddComponent<AICarBoxSensor>();
+    }
+
+    private static BoxAnalysisResult Analyse(HeadlessRunner runner, out Transform me)
+    {
+        me = runner.World.Find("Me")!.Transform;
+        var sensor = runner.World.Find("BoxSensor")!.GetComponent<AICarBoxSensor>()!;
         BoxAnalysisResult? result = null;
         sensor.OnAnalysisDone += r => result = r;
-        w.Runner.Step(3);
+        runner.Step(3);
         Assert.True(sensor.Hit());
-        w.Runner.Run(sensor.AnalyzeContent);
-        w.Runner.Step(3);
+        runner.Run(sensor.AnalyzeContent);
+        runner.Step(3);
         Assert.NotNull(result);
         return result!;
+    }
+
+    [Fact]
+    public void The_hero_standing_in_the_box_fills_it_with_his_solid_and_his_trigger_capsule()
+    {
+        // The hero template stands at the origin, inside the box.
+        using var f = HeroFixture.Create(Sensor);
+        var result = Analyse(f.Runner, out var me);
+        Assert.True(result.hitUnknown);
+        Assert.True(result.HitImobileObstacle(me));
+        Assert.Equal(0, result.vehicleCount);
     }
 
     private static GameObject Vehicle(SceneBuilder b, string name, Vector3 at, bool driver, int hulls = 1)

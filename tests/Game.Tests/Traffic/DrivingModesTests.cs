@@ -1,5 +1,9 @@
 using System.Numerics;
 using App.Vehicles.Car;
+using App.Vehicles.Car.Navigation.Modes.Manual;
+using App.Vehicles.Skid;
+using Content.Traffic;
+using Content.Vehicles;
 using App.Vehicles.Car.Navigation;
 using App.Vehicles.Car.Navigation.Modes.Curve;
 using App.Vehicles.Car.Navigation.Roads;
@@ -10,11 +14,23 @@ namespace Game.Tests.Traffic;
 
 public class DrivingModesTests
 {
-    private static (TrafficTestWorld World, GameObject Car, (Road Road, TrafficRoute Forward, TrafficRoute Back) Street) Setup()
+    /// <summary>The sedan with a manual driver in its AI part, as the templates whose AI drives by set inputs carry it.</summary>
+    private const string ManualSedan = "Sedan with manual driving";
+
+    private static void RegisterManualSedan(SceneBuilder b) => b.World.Templates.Register(ManualSedan, root => new CarTemplateBuilder
+    {
+        Extra = (r, profile) =>
+        {
+            TrafficAiRig.AddToCar(r, profile);
+            r.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.GameObject.AddComponent<ManualVehicleController>(c => c.Enabled = false);
+        },
+    }.Build(root, CarModels.Sedan));
+
+    private static (TrafficTestWorld World, GameObject Car, (Road Road, TrafficRoute Forward, TrafficRoute Back) Street) Setup(string template = "Sedan")
     {
         var street = (Road: (Road)null!, Forward: (TrafficRoute)null!, Back: (TrafficRoute)null!);
-        var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), player: new Vector3(-20f, 0f, 120f));
-        var car = w.Car("Sedan", street.Forward, 60f);
+        var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), RegisterManualSedan, player: new Vector3(-20f, 0f, 120f));
+        var car = w.Car(template, street.Forward, 60f);
         w.Runner.Step();
         return (w, car, street);
     }
@@ -22,20 +38,21 @@ public class DrivingModesTests
     private static T Part<T>(GameObject car) where T : class => car.GetComponentInChildren<T>(includeInactive: true)!;
 
     [Theory]
-    [InlineData(AIVehicleMode.Common, true, false, true, true)]
-    [InlineData(AIVehicleMode.Target, false, true, false, true)]
-    public void Each_mode_switches_on_its_driver_and_the_seeker_only_with_lane_following(AIVehicleMode mode, bool curve, bool target, bool seeker, bool optimized)
+    [InlineData(AIVehicleMode.Common, true, false, false, true, true)]
+    [InlineData(AIVehicleMode.Target, false, true, false, false, true)]
+    [InlineData(AIVehicleMode.Manual, false, false, true, false, false)]
+    public void Each_mode_switches_on_its_driver_and_the_seeker_only_with_lane_following(AIVehicleMode mode, bool curve, bool target, bool manual, bool seeker, bool optimized)
     {
-        var (w, car, _) = Setup();
+        var (w, car, _) = Setup(ManualSedan);
         using var owned = w;
         w.Runner.Run(() => Part<AIVehicleModesHandler>(car).SetMode(mode));
-        Assert.Equal((curve, target, seeker), (Part<CurveVehicleController>(car).Enabled, Part<TargettingVehicleController>(car).Enabled, Part<RoadSeeker>(car).Enabled));
+        Assert.Equal((curve, target, manual, seeker), (Part<CurveVehicleController>(car).Enabled, Part<TargettingVehicleController>(car).Enabled, Part<ManualVehicleController>(car).Enabled, Part<RoadSeeker>(car).Enabled));
         Assert.Equal(optimized, car.GetComponent<CarController>()!.OptimizedForAI);
         Assert.True(Part<SkidBrake>(car).Enabled);
 
         // The hero takes the car: all of the AI goes off, whatever the mode was.
         w.Runner.Run(() => car.GetComponent<VehicleModesHandler>()!.SetMode(VehicleMode.Player));
-        Assert.False(Part<CurveVehicleController>(car).Enabled || Part<TargettingVehicleController>(car).Enabled || Part<RoadSeeker>(car).Enabled || Part<SkidBrake>(car).Enabled);
+        Assert.False(Part<CurveVehicleController>(car).Enabled || Part<TargettingVehicleController>(car).Enabled || Part<ManualVehicleController>(car).Enabled || Part<RoadSeeker>(car).Enabled || Part<SkidBrake>(car).Enabled);
         Assert.False(car.GetComponent<CarController>()!.OptimizedForAI);
         Assert.Equal(0, Part<RoadSeeker>(car).Route!.VehicleCount);
         w.Runner.Log.AssertNoErrors();
@@ -92,8 +109,71 @@ public class DrivingModesTests
         Assert.Equal(0f, controller.BrakeInput);
         w.Runner.Run(() => Part<SkidBrake>(car).ForceBrake(5f));
         w.Runner.Step(2);
-        Assert.True(controller.BrakeInput > 0f);
+        Assert.Equal((0f, 1f, 1f), (controller.AccelInput, controller.BrakeInput, controller.HandbreakInput));
         w.Runner.StepSeconds(4);
         Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.5f);
+    }
+
+    [Fact]
+    public void The_manual_driver_holds_a_forced_brake_with_its_own_steering_then_drives_by_its_inputs_again()
+    {
+        var (w, car, _) = Setup(ManualSedan);
+        using var owned = w;
+        var manual = Part<ManualVehicleController>(car);
+        var skid = car.GetComponentInChildren<SkidEffectControl>(includeInactive: true)!;
+        var controller = car.GetComponent<CarController>()!;
+        w.Runner.Run(() =>
+        {
+            Part<AIVehicleModesHandler>(car).SetMode(AIVehicleMode.Manual);
+            manual.HorizontalInput = 0.5f;
+            manual.VerticalInput = 0.7f;
+            Part<SkidBrake>(car).ForceBrake(1f);
+        });
+        (float Steer, float Accel, float Brake, float Hand) Sent() => (controller.m_SteerAngle / controller.m_MaximumSteerAngle, controller.AccelInput, controller.BrakeInput, controller.HandbreakInput);
+        w.Runner.Step();
+        Assert.Equal((0.5f, 0f, 1f, 1f), Sent());
+        Assert.True(skid.EffectEnabled);
+        Assert.True(w.Runner.RunUntil(() => !Part<SkidBrake>(car).IsBreaking(), 70));
+        w.Runner.Step();
+        Assert.Equal((0.5f, 0.7f, 0f, 0f), Sent());
+        Assert.False(skid.EffectEnabled);
+        w.Runner.Log.AssertNoErrors();
+    }
+
+    /// <summary>Sends one set of inputs each physics step, as an AI driver does.</summary>
+    private sealed class HeldInputs : Behaviour
+    {
+        public IVehicleController? Controller;
+        public (float Accel, float Brake, float Hand) Inputs;
+
+        protected override void FixedUpdate() => Controller?.Move(0f, Inputs.Accel, Inputs.Brake, Inputs.Hand);
+    }
+
+    [Theory]
+    [InlineData("accelerating", 0.8f, 0f, 0f, 10f, false)]
+    [InlineData("coasting", 0f, 0f, 0f, 10f, false)]
+    [InlineData("parking-braked at a standstill", 0f, 0f, 0f, 0f, false)]
+    [InlineData("hand brake alone", 0f, 0f, 1f, 10f, false)]
+    [InlineData("slowing for a turn", 0f, -0.4f, 0f, 10f, true)]
+    [InlineData("braking hard", 0f, -1f, 0f, 10f, true)]
+    [InlineData("asleep at a stop line", 0f, -1f, 0f, 0f, true)]
+    [InlineData("forced brake", 0f, -1f, 1f, 10f, true)]
+    public void The_brake_lamps_light_for_every_foot_brake_the_AI_sends_and_for_nothing_else(string @case, float accel, float brake, float hand, float speed, bool lit)
+    {
+        var (w, car, _) = Setup();
+        using var owned = w;
+        var lamp = car.GetComponentInChildren<BrakeLight>(includeInactive: true)!.GetComponent<Renderer>()!;
+        w.Runner.Run(() =>
+        {
+            Part<AIVehicleModesHandler>(car).Enabled = false;
+            car.AddComponent<HeldInputs>(h =>
+            {
+                h.Controller = car.GetComponent<IVehicleController>();
+                h.Inputs = (accel, brake, hand);
+            });
+            car.GetComponent<Rigidbody>()!.Velocity = car.Transform.Forward * speed;
+        });
+        w.Runner.Step(3);
+        Assert.True(lit == lamp.Enabled, $"{@case}: the lamps are {(lamp.Enabled ? "on" : "off")}");
     }
 }

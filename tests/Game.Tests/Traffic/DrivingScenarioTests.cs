@@ -191,6 +191,43 @@ public class DrivingScenarioTests
         Assert.True(past, $"the car is at {car.Transform.Position} in mode {modes.Mode}");
     }
 
+    [Fact]
+    public void A_car_whose_box_holds_the_car_waiting_for_its_own_lane_drives_round_it_and_both_get_through()
+    {
+        TrafficRoute approach = null!, movement = null!, exit = null!, crossing = null!, crossingExit = null!;
+        using var w = TrafficTestWorld.Create(f =>
+        {
+            // V's approach ends at a stop line at z = 100; its movement may be entered only while the crossing lane is empty.
+            approach = f.Lane(f.Straight(3, 30f, new Vector3(0f, 0f, 10f)), offset: 1.75f);
+            movement = f.Lane(f.Road(new Vector3(1.75f, 0f, 100f), new Vector3(1.75f, 0f, 120f)));
+            exit = f.Lane(f.Road(new Vector3(1.75f, 0f, 120f), new Vector3(1.75f, 0f, 200f)));
+            f.Split(approach, movement);
+            f.Merge(exit, movement);
+            // The crossing lane runs west 2 m short of the stop line, through where V stands.
+            crossing = f.Lane(f.Road(8f, new Vector3(20f, 0f, 98f), new Vector3(-20f, 0f, 98f)));
+            crossingExit = f.Lane(f.Road(new Vector3(-20f, 0f, 98f), new Vector3(-100f, 0f, 98f)));
+            f.Merge(crossingExit, crossing);
+            movement.mustBeEmptyRoutes = [crossing];
+        }, player: new Vector3(-20f, 0f, 80f));
+        // T on the crossing lane, its front 1.5 m from V's side: V lies in T's box, T outside V's.
+        float halfWidth = Content.Vehicles.CarModels.Sedan.Width / 2f;
+        var t = w.Car("Sedan", crossing, 20f - (1.75f + halfWidth + 1.5f));
+        var v = w.Car("Sedan", approach, 89.5f);
+        var tFollower = t.GetComponentInChildren<CurveVehicleController>(includeInactive: true)!;
+        var vSeeker = v.GetComponentInChildren<RoadSeeker>(includeInactive: true)!;
+        var tSeeker = t.GetComponentInChildren<RoadSeeker>(includeInactive: true)!;
+        float raisedAt = -1f;
+        t.GetComponentInChildren<VehicleStuckManager>(includeInactive: true)!.OnImobileObstacle += () => raisedAt = raisedAt < 0f ? w.World.Time.Time : raisedAt;
+        var contacts = w.Runner.Run(() => t.AddComponent<ContactCounter>(c => c.Other = v.Transform));
+        Assert.True(w.Runner.RunUntil(() => tFollower.IsSleeping, 30), "T did not stop with V in its box");
+        float asleepAt = w.World.Time.Time;
+        Assert.True(w.Runner.RunUntil(() => ReferenceEquals(tSeeker.Route, crossingExit) && ReferenceEquals(vSeeker.Route, exit), 60 * 30),
+            $"T on {tSeeker.Route?.Name} at {t.Transform.Position}, V on {vSeeker.Route?.Name} at {v.Transform.Position}");
+        Assert.InRange(raisedAt - asleepAt, 0f, 5f + 1.3f + (1f / 60f) + 0.001f);
+        Assert.Equal(0, contacts.Hits);
+        w.Runner.Log.AssertNoErrors();
+    }
+
     /// <summary>Counts collisions with one other body.</summary>
     private sealed class ContactCounter : Behaviour
     {

@@ -36,4 +36,20 @@ public class LaneFollowingTests
         Assert.Equal(1, seeker.Route!.VehicleCount);
         w.Runner.Log.AssertNoErrors();
     }
+
+    [Fact]
+    public void A_car_stops_at_the_end_of_a_lane_that_leads_nowhere()
+    {
+        TrafficRoute lane = null!;
+        using var w = TrafficTestWorld.Create(f => lane = f.Lane(f.Straight(5, 30f), offset: 1.75f), player: new Vector3(-20f, 0f, 100f));
+        var car = w.Car("Sedan", lane, 40f, speed: 14f);
+        var seeker = car.GetComponentInChildren<RoadSeeker>(includeInactive: true)!;
+        var follower = car.GetComponentInChildren<CurveVehicleController>(includeInactive: true)!;
+        Assert.True(w.Runner.RunUntil(() => follower.IsSleeping, 60 * 30), $"the car never stopped; at {car.Transform.Position}");
+        w.Runner.StepSeconds(3);
+        float beyond = Vector3.Dot(seeker.referencePoint!.Position - lane.GetEndPosition(), Vector3.UnitZ);
+        Assert.InRange(beyond, -3f, 0f);
+        Assert.True(follower.IsSleeping);
+        w.Runner.Log.AssertNoErrors();
+    }
 }

@@ -150,4 +150,27 @@ public class SpawnSearchTests
         Assert.False(w.Manager.LookingForSpawnPosition());
         Assert.False(w.Manager.Tester!.Testing);
     }
+
+    [Fact]
+    public void Segments_that_cannot_hold_two_boxes_in_the_ring_are_passed_over_for_one_that_can()
+    {
+        TrafficRoute through = null!;
+        using var w = TrafficTestWorld.Create(f =>
+        {
+            // Only 11 m of it inside the 100 m circle.
+            f.Lane(f.Road(new Vector3(89f, 0f, 0f), new Vector3(120f, 0f, 0f)));
+            // Its box reaches into the circle, its line passes 103 m from the player.
+            f.Lane(f.Road(new Vector3(-50f, 0f, -103f), new Vector3(50f, 0f, -103f)));
+            through = f.Lane(f.Road(new Vector3(-30f, 0f, -150f), new Vector3(-30f, 0f, 150f)));
+        });
+        var o = Watch(w);
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.True(w.Runner.Run(() => w.Manager.FindSpawnPosition(0, true) && w.Manager.Tester!.Testing), $"search {i} tested nothing");
+            Assert.True(w.Runner.RunUntil(() => !w.Manager.LookingForSpawnPosition() && !w.Manager.Tester!.Testing, 120));
+        }
+        Assert.Equal(20, o.Found.Count);
+        Assert.All(o.Found, f => Assert.Same(through, f.Lane));
+        w.Runner.Log.AssertNoErrors();
+    }
 }

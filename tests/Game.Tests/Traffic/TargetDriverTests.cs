@@ -2,6 +2,7 @@ using System.Numerics;
 using App.Vehicles.Car.Navigation;
 using App.Vehicles.Car.Navigation.Modes.Curve;
 using Engine;
+using TestSupport;
 
 namespace Game.Tests.Traffic;
 
@@ -23,8 +24,12 @@ public class TargetDriverTests
         public bool MoveEachFrame() => false;
     }
 
-    /// <summary>A body on the ground with the target driver and what it looks up; no rays in reach of anything.</summary>
-    private static (TrafficTestWorld World, TargettingVehicleController Driver, RecordingController Recorder, Rigidbody Body) Setup()
+    /// <summary>
+    /// A body on the ground with the target driver and what it looks up. Its rays see nothing unless
+    /// <paramref name="seeing"/>: then the middle ray ahead and the back ray see the default layer, where
+    /// <paramref name="extra"/> may put walls.
+    /// </summary>
+    private static (TrafficTestWorld World, TargettingVehicleController Driver, RecordingController Recorder, Rigidbody Body) Setup(bool seeing = false, Action<SceneBuilder>? extra = null)
     {
         TargettingVehicleController driver = null!;
         RecordingController recorder = null!;
@@ -41,13 +46,17 @@ public class TargetDriverTests
             recorder = root.AddComponent<RecordingController>();
             var pivot = b.CreateObject("Pivot", root.Transform);
             pivot.AddComponent<AICarBoxSensor>();
-            var rays = b.CreateObject("Rays", root.Transform).AddComponent<CarNavigationRaycasts>();
+            var rays = b.CreateObject("Rays", root.Transform).AddComponent<CarNavigationRaycasts>(r => r.fullMask = seeing ? 1 << App.Layers.Default : 0);
             rays.frontMiddle.transform = rays.Transform;
+            var back = b.CreateObject("Back", root.Transform);
+            back.Transform.LocalRotation = Mathx.Euler(0f, 180f, 0f);
+            rays.backMiddle.transform = back.Transform;
             var ai = b.CreateObject("AI", root.Transform);
             ai.AddComponent<SkidBrake>();
             ai.AddComponent<RoadSeeker>(s => s.Enabled = false);
             ai.AddComponent<VehicleStuckManager>();
             driver = ai.AddComponent<TargettingVehicleController>(d => d.Enabled = false);
+            extra?.Invoke(b);
         }, player: Vector3.Zero);
         return (w, driver, recorder, body);
     }
@@ -109,5 +118,129 @@ public class TargetDriverTests
         w.Runner.Step();
         Assert.Equal(sent + 1, recorder.Moves.Count);
         Assert.Equal((0f, 0f), (recorder.Moves[^1].Accel, recorder.Moves[^1].Brake));
+    }
+
+    private static GameObject Wall(SceneBuilder b, string name, float z)
+    {
+        var wall = b.CreateObject(name);
+        wall.IsStatic = true;
+        wall.Transform.Position = new Vector3(0f, 1f, z);
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(4f, 2f, 1f));
+        return wall;
+    }
+
+    [Fact]
+    public void Blocked_at_a_standstill_it_backs_up_for_2_5_s_steering_straight_or_left_only()
+    {
+        // The wall's near face 1 m ahead of the middle ray.
+        var (w, driver, recorder, _) = Setup(seeing: true, extra: b => Wall(b, "Wall", 1.5f));
+        using var owned = w;
+        var wall = w.World.Find("Wall")!;
+        w.Runner.Run(() =>
+        {
+            driver.SetTarget(new Vector3(0f, 1f, 50f), TargetMode.Default);
+            driver.Enabled = true;
+        });
+        w.Runner.Step();
+        Assert.True(driver.Reversing);
+        Assert.Equal((0f, -1f, 0f, 0f), recorder.Moves[^1]);
+
+        // Held against the wall it backs up again and again; its steering only ever changes between 0 and −1.
+        var steering = new HashSet<float>();
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            w.Runner.Step();
+            Assert.True(driver.Reversing);
+            steering.Add(recorder.Moves[^1].Steering);
+            Assert.Equal(-1f, recorder.Moves[^1].Accel);
+        }
+        Assert.Equal(new[] { -1f, 0f }, steering.Order());
+
+        // Once the wall is gone the running reversal ends on time: it is not extended while it runs.
+        w.Runner.Run(() => wall.Transform.Position += new Vector3(0f, 0f, 100f));
+        int steps = 0;
+        Assert.True(w.Runner.RunUntil(() => { steps++; return !driver.Reversing; }, 200));
+        Assert.InRange(steps, 1, 151);
+    }
+
+    [Theory]
+    [InlineData("a wall close behind", 0f, 0f, -1f)]
+    [InlineData("rolling back faster than 5 m/s", -6f, 0f, -0.3f)]
+    [InlineData("rolling back slowly", -3f, -1f, 0f)]
+    public void While_backing_up_it_brakes_for_what_is_behind_and_coasts_when_fast(string @case, float speed, float accel, float brake)
+    {
+        var (w, driver, recorder, body) = Setup(seeing: true, extra: b =>
+        {
+            Wall(b, "Wall", 1.5f);
+            if (@case.Contains("behind", StringComparison.Ordinal)) Wall(b, "Behind", -1.5f);
+        });
+        using var owned = w;
+        w.Runner.Run(() =>
+        {
+            driver.SetTarget(new Vector3(0f, 1f, 50f), TargetMode.Default);
+            driver.Enabled = true;
+        });
+        w.Runner.Step();
+        Assert.True(driver.Reversing);
+        w.Runner.Run(() =>
+        {
+            body.IsKinematic = false;
+            body.Velocity = new Vector3(0f, 0f, speed);
+        });
+        w.Runner.Step();
+        Assert.True((accel, brake) == (recorder.Moves[^1].Accel, recorder.Moves[^1].Brake), $"{@case}: sent {recorder.Moves[^1]}");
+    }
+
+    [Theory]
+    [InlineData(TargetMode.Default, 0f, 4f, false)]
+    [InlineData(TargetMode.Road, 4f, 20f, true)]
+    [InlineData(TargetMode.Road, 6f, 4f, false)]
+    [InlineData(TargetMode.RoadPoint, 4f, 4f, true)]
+    [InlineData(TargetMode.RoadPoint, 0f, 20f, false)]
+    [InlineData(TargetMode.RoadPoint, 6f, 4f, false)]
+    public void It_reports_being_back_at_its_lane_only_in_the_road_modes(TargetMode mode, float sideways, float targetAhead, bool reported)
+    {
+        var (w, driver, _, body) = Setup();
+        using var owned = w;
+        var lane = w.Roads.roads[0].routes[0];
+        int raised = 0;
+        driver.OnCloseToRoute += () => raised++;
+        w.Runner.Run(() =>
+        {
+            // 100 m along the forward lane, beside it to the right of the travel direction.
+            var onLane = lane.GetPosition(out var segment, 100f);
+            var at = onLane + new Vector3(sideways, 1f, 0f);
+            body.Transform.Position = at;
+            driver.GetComponent<RoadSeeker>()!.Connect(segment!, lane);
+            driver.SetTarget(at + new Vector3(0f, 0f, targetAhead), mode);
+            driver.Enabled = true;
+        });
+        w.Runner.Step(3);
+        Assert.Equal(reported, raised > 0);
+    }
+
+    [Fact]
+    public void A_car_sent_to_a_point_behind_a_wall_drives_round_the_wall_to_it()
+    {
+        var street = (Road: (App.Vehicles.Car.Navigation.Roads.Road)null!, Forward: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!, Back: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!);
+        var target = new Vector3(1.75f, 0f, 80f);
+        using var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), b =>
+        {
+            // 10 m across the lane, on the layer the rays see and the box does not.
+            var wall = b.CreateObject("Wall");
+            wall.IsStatic = true;
+            wall.Transform.Position = new Vector3(1.75f, 1f, 65f);
+            wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(10f, 2f, 0.5f));
+        }, player: new Vector3(-20f, 0f, 60f));
+        var car = w.Car("Sedan", street.Forward, 50f);
+        var driver = car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!;
+        w.Runner.Run(() =>
+        {
+            car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.SetMode(AIVehicleMode.Target);
+            driver.SetTarget(target, TargetMode.Default);
+        });
+        var front = car.GetComponentInChildren<RoadSeeker>(includeInactive: true)!.referencePoint!;
+        Assert.True(w.Runner.RunUntil(() => Vector3.Distance(front.Position with { Y = 0f }, target) < 3f, 60 * 60), $"the car is at {car.Transform.Position}");
+        w.Runner.Log.AssertNoErrors();
     }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using App.Effects;
 using App.GUI;
 using App.Player;
+using App.Util;
+using App.Vehicles;
 using Engine;
 
 namespace App.Quests;
@@ -200,6 +202,26 @@ public class GameplayObjective : Behaviour, INavigationItem
     }
 
     public Vector3 GetEffectPosition() => GetNavigationPosition() + effectOffset;
+
+    /// <summary>The hero's transform, or none.</summary>
+    protected Transform? HeroTransform
+    {
+        get
+        {
+            var hero = Player?.SceneObject;
+            return hero.Alive() ? hero!.Transform : null;
+        }
+    }
+
+    /// <summary>The vehicle the hero sits in (cars, motorbikes, bicycles and boards), or none.</summary>
+    protected VehicleComponents? HeroVehicle() => HeroTransform?.GetComponent<PlayerMonitor>()?.GetVehicle();
+
+    /// <summary>Whether the hero is the driver of <paramref name="candidate"/>.</summary>
+    protected bool HeroDrives(VehicleComponents? candidate)
+    {
+        var hero = HeroTransform;
+        return hero is not null && candidate.Alive() && candidate!.driver.Alive() && ReferenceEquals(candidate.driver, hero);
+    }
 
     protected virtual void OnInitialized() { }
     protected virtual void OnActivated() { }

@@ -1,3 +1,4 @@
+using App.AI;
 using App.Effects;
 using App.Util;
 using App.Vehicles;
@@ -39,12 +40,15 @@ public sealed class ObjectiveData
         if (newVehicle is null) return;
         vehicleHealth = newVehicle.health.Alive() ? newVehicle.health : newVehicle.Transform.Root.GameObject.GetComponent<Health>();
         if (vehicleHealth is not null) vehicleHealth.OnDie += OnVehicleDie;
+        // Held by the quest, the car must not be culled behind the hero's back.
+        SetDespawnerEnabled(newVehicle, false);
     }
 
     /// <summary>Lets the quest car go; with <paramref name="destroy"/> it is destroyed. Nothing changes while no car is held.</summary>
     public void CleanVehicle(bool destroy)
     {
         if (!vehicle.Alive()) return;
+        SetDespawnerEnabled(vehicle!, true);
         if (vehicleHealth is not null) vehicleHealth.OnDie -= OnVehicleDie;
         if (VehicleArrow.Alive()) VehicleArrow!.Deactivate();
         if (destroy)
@@ -132,6 +136,12 @@ public sealed class ObjectiveData
         effect.Activate(over.Position, over);
         effect.Transform.LocalPosition = new System.Numerics.Vector3(0f, height, 0f);
         return effect;
+    }
+
+    private static void SetDespawnerEnabled(VehicleComponents held, bool enabled)
+    {
+        var despawner = held.GetComponent<DistanceDespawner>();
+        if (despawner is not null) despawner.Enabled = enabled;
     }
 
     private void OnVehicleDie()

@@ -115,6 +115,20 @@ public sealed class AICarBoxSensor : Behaviour
             if (vehicle) boxAnalysisResult.AddVehicle(found.transform!);
             return;
         }
+        // A part of a vehicle that no definition names (a door handle's trigger, on the hull's layer) is that
+        // vehicle: otherwise every driven car standing side-on in the box would be an obstacle to drive round.
+        var bodyObject = other.AttachedBodyObject;
+        if (!ReferenceEquals(bodyObject, other.GameObject))
+        {
+            foreach (var definition in vehicles)
+            {
+                var found = WhoIs.ResolveSceneObject(bodyObject, definition, usedTransforms);
+                if (found.skipped) return;
+                if (found.IsEmpty) continue;
+                boxAnalysisResult.AddVehicle(found.transform!);
+                return;
+            }
+        }
         boxAnalysisResult.MarkUnknown();
     }
 }

@@ -13,7 +13,7 @@ namespace Game.Tests.Traffic;
 /// <summary>
 /// A headless world for the traffic: a 3 km ground box, a road network (the shipped layout's, or one built by
 /// <see cref="RoadFixtures"/>), the traffic services, the collider classification, the quality scheme forced to a
-/// level and a "Player" stand-in.
+/// level and a "Player" stand-in; on request the people's pools with the real person templates.
 /// </summary>
 internal sealed class TrafficTestWorld : IDisposable
 {
@@ -33,6 +33,9 @@ internal sealed class TrafficTestWorld : IDisposable
 
     public GameObject Player { get; private set; } = null!;
 
+    /// <summary>The people's pools, when the world was asked for them.</summary>
+    public App.Spawn.Pooling.EnemyPooler? Pools { get; private set; }
+
     /// <summary>What the scene's creation logged, kept before the log is cleared for the case.</summary>
     public IReadOnlyList<LogEntry> LoadLog { get; private set; } = [];
 
@@ -42,7 +45,7 @@ internal sealed class TrafficTestWorld : IDisposable
     /// Builds the world. Without <paramref name="roads"/> the network is the shipped layout's; <paramref name="extra"/>
     /// adds to the scene before anything is created.
     /// </summary>
-    public static TrafficTestWorld Create(Action<RoadFixtures>? roads = null, Action<SceneBuilder>? extra = null, int quality = 3, Vector3? player = null)
+    public static TrafficTestWorld Create(Action<RoadFixtures>? roads = null, Action<SceneBuilder>? extra = null, int quality = 3, Vector3? player = null, global::Content.People.PoolSizes? pools = null)
     {
         var runner = GameFixture.Runner(configure: o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         var w = new TrafficTestWorld(runner);
@@ -50,6 +53,13 @@ internal sealed class TrafficTestWorld : IDisposable
         foreach (var (index, name) in global::Content.ContentRegistry.GameLayers) runner.World.Layers.SetName(index, name);
         PhysicsLayerSetup.Apply(runner.World);
         new global::Content.Vehicles.CarTemplateBuilder { Extra = TrafficAiRig.AddToCar }.Register(runner.World);
+        if (pools is not null)
+        {
+            // What a person of the people's templates looks up: its guns, the pickups it drops, the crime record.
+            global::Content.Player.PickupTemplates.Register(runner.World);
+            global::Content.Combat.CombatTemplates.Register(runner.World);
+            global::Content.People.PersonTemplates.Register(runner.World);
+        }
         runner.Start(b =>
         {
             var ground = b.CreateObject("Ground");
@@ -83,6 +93,17 @@ internal sealed class TrafficTestWorld : IDisposable
                 f.Finish();
             }
             TrafficServices.Add(b);
+            if (pools is not null)
+            {
+                foundation.AddComponent<App.GameConfig.ConfigContainer>(c => c.gameConfig = b.World.Resources.Load<App.GameConfig.GameConfigAsset>(App.GameConfig.GameConfigAsset.ResourcePath));
+                foundation.AddComponent<App.Util.CollectableMoneyFactory>(f => f.moneyTemplate = b.World.Templates.Get(global::Content.Player.PickupTemplates.Money));
+                foundation.AddComponent<App.Util.HealBoxFactory>(f => f.healBoxTemplate = b.World.Templates.Get(global::Content.Player.PickupTemplates.HealBox));
+                foundation.AddComponent<App.Util.CollectableArmorFactory>(f => f.armorTemplate = b.World.Templates.Get(global::Content.Player.PickupTemplates.Armor));
+                global::Content.Combat.CombatServices.Build(b);
+                w.Player.AddComponent<App.Player.PlayerMonitor>();
+                global::Content.People.PeopleServices.BuildCrimeManager<App.Player.CrimeManager>(b);
+                w.Pools = global::Content.People.PeopleServices.BuildPools(b, pools);
+            }
             extra?.Invoke(b);
         });
         // The first service lookup reads the hero's modules off the "Player" object, which a stand-in lacks; those
@@ -122,7 +143,8 @@ internal sealed class TrafficTestWorld : IDisposable
         });
     }
 
-    public static float CarLength(string template) => global::Content.Vehicles.CarModels.All.First(m => m.Name == template).Length;
+    /// <summary>The length of the car model a template is built from; a test's variant of a model is named after it ("Sedan with …").</summary>
+    public static float CarLength(string template) => global::Content.Vehicles.CarModels.All.First(m => template.StartsWith(m.Name, StringComparison.Ordinal)).Length;
 
     public void Dispose() => Runner.Dispose();
 }

@@ -8,19 +8,25 @@ namespace Content.City;
 /// </summary>
 internal static class LandmarkStep
 {
-    public static List<LandmarkSite> Run(CityParameters p, CityGrid grid, BlockGrid blocks, RoadNetwork network, Outskirts outskirts, BuildingSites buildingSites)
+    public static List<LandmarkSite> Run(CityParameters p, CityGrid grid, BlockGrid blocks, RoadNetwork network, Outskirts outskirts, BuildingSites buildingSites, Rect2 skateFloor)
     {
         float platformTop = p.KerbHeight;
         var buildings = buildingSites.Buildings;
         var list = new List<LandmarkSite>();
-        void Block(string name, BlockLayout b)
+        void At(string name, BlockLayout b, Direction side, float along, Direction? fallback)
         {
-            var side = Direction.S;
-            var along = b.Rect.CenterX;
-            var f = network.FrontageOf(b, side, along) ?? network.FrontageOf(b, Direction.N, along);
-            if (f is not { } fr) return;
-            float a = Math.Clamp(along, fr.Piece.StartEdge + 10f, fr.Piece.EndEdge - 10f);
+            var found = network.NearestFrontage(b, side, along) ?? (fallback is { } other ? network.NearestFrontage(b, other, along) : null);
+            if (found is not var (fr, at)) return;
+            float a = Math.Clamp(at, fr.Piece.StartEdge + 10f, fr.Piece.EndEdge - 10f);
             list.Add(new LandmarkSite(0, name, fr.At(a, 2f, platformTop), fr.At(a, -(fr.Piece.HalfWidth - RoadStep.LaneOffset(p, fr.Piece.Class, 0)), 0f)));
+        }
+        void Block(string name, BlockLayout b) => At(name, b, Direction.S, b.Rect.CenterX, Direction.N);
+        // The skatepark is named at the street beside its floor, not at the middle of the park's long frontage.
+        void Skatepark(BlockLayout b)
+        {
+            var floor = skateFloor.Center(0f);
+            var side = NearestSide(b.Rect, floor);
+            At("Skatepark", b, side, side is Direction.W or Direction.E ? floor.Z : floor.X, null);
         }
         void Outside(string name, Vector3 walk, Vector3 nearRing)
         {
@@ -32,7 +38,7 @@ internal static class LandmarkStep
         }
         Block("Plaza", blocks.Blocks.First(b => b.District == District.Plaza));
         Block("Park", blocks.Blocks.First(b => b.District == District.Park));
-        Block("Skatepark", blocks.Blocks.First(b => b.District == District.Park));
+        Skatepark(blocks.Blocks.First(b => b.District == District.Park));
         Block("Hospital", blocks.Blocks.First(b => b.CivicRole == "Hospital"));
         Block("PoliceStation", blocks.Blocks.First(b => b.CivicRole == "PoliceFire"));
         Block("FireStation", blocks.Blocks.First(b => b.CivicRole == "PoliceFire"));
@@ -58,5 +64,18 @@ internal static class LandmarkStep
         Outside("NorthLandfill", outskirts.NorthPathEnd, new Vector3(outskirts.NorthPathEnd.X, 0, c.MaxZ));
         Outside("EastLandfill", outskirts.EastPathEnd, new Vector3(c.MaxX, 0, outskirts.EastPathEnd.Z));
         return list;
+    }
+
+    /// <summary>Every name <see cref="Run"/> gives a landmark, in its order (the north-east ring is industrial, so it has no residential one).</summary>
+    public static readonly string[] Names =
+    [
+        "Plaza", "Park", "Skatepark", "Hospital", "PoliceStation", "FireStation", "Downtown", "GunShop", "ClothesShop", "SkateShop",
+        "MidtownSouthWest", "ResidentialSouthWest", "MidtownSouthEast", "ResidentialSouthEast", "MidtownNorthEast", "MidtownNorthWest", "ResidentialNorthWest", "Industrial", "AirfieldApron", "NorthLandfill", "EastLandfill",
+    ];
+
+    private static Direction NearestSide(Rect2 r, Vector3 p)
+    {
+        var gaps = new[] { (Direction.S, p.Z - r.MinZ), (Direction.N, r.MaxZ - p.Z), (Direction.W, p.X - r.MinX), (Direction.E, r.MaxX - p.X) };
+        return gaps.MinBy(g => g.Item2).Item1;
     }
 }

@@ -34,6 +34,27 @@ internal sealed record RoadNetwork(
         return null;
     }
 
+    /// <summary>
+    /// The frontage on one side of a block nearest an along-axis coordinate, and that coordinate clamped into it:
+    /// a block spanning two columns or rows has a junction at its middle, where <see cref="FrontageOf"/> finds none.
+    /// </summary>
+    public (Frontage Frontage, float Along)? NearestFrontage(BlockLayout b, Direction side, float along)
+    {
+        bool alongColumn = side is Direction.W or Direction.E;
+        float min = alongColumn ? b.Rect.MinZ : b.Rect.MinX, max = alongColumn ? b.Rect.MaxZ : b.Rect.MaxX;
+        (Frontage, float)? best = null;
+        float bestGap = float.MaxValue;
+        foreach (var piece in Pieces)
+        {
+            if (piece.AlongColumn != alongColumn || piece.EndEdge <= min || piece.StartEdge >= max) continue;
+            float at = Math.Clamp(along, piece.StartEdge, piece.EndEdge);
+            if (FrontageOf(b, side, at) is not { } f || f.Piece != piece) continue;
+            float gap = MathF.Abs(at - along);
+            if (gap < bestGap) (best, bestGap) = ((f, at), gap);
+        }
+        return best;
+    }
+
     /// <summary>Both sides of every piece that has a block beside it; with streetsOnly, the avenues left out.</summary>
     public IEnumerable<Frontage> BlockFrontages(BlockGrid blocks, bool streetsOnly)
     {

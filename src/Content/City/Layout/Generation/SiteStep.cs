@@ -65,7 +65,7 @@ internal sealed class SiteStep
         step.PlaceVehicleSpots();
         step.PlaceCoins();
         step.PlaceAirCircuits();
-        sites.Landmarks = LandmarkStep.Run(p, grid, blocks, network, outskirts, buildingSites);
+        sites.Landmarks = LandmarkStep.Run(p, grid, blocks, network, outskirts, buildingSites, reserved.SkateFloor);
         sites.Skatepark = new SkateparkSite(0, reserved.SkateFloor, p.KerbHeight, reserved.Ramps.ToArray());
         sites.Shops = buildingSites.Shops;
         sites.Garages = buildingSites.Garages;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using App.AI;
 using App.Interaction;
 using App.Spawn;
+using App.Spawn.Pooling;
 using App.Util;
 using Engine;
 
@@ -10,20 +12,36 @@ namespace App.Quests;
 public class ObjectiveTalkTo : GameplayObjective
 {
     public GameObject? inSceneTarget;
+    /// <summary>The pool a person is taken from when none is placed.</summary>
+    public EnemyType humanToSpawn;
     /// <summary>Return the person to the pools when the step ends, instead of letting them walk on.</summary>
     public bool despawnOnFinish;
     protected GameObject? npcTarget;
     protected InteractiveObject? npcInteraction;
+    protected DistanceDespawner? npcDestroyer;
+    protected HumanSpawner? spawner;
     private bool addedInteraction;
     private bool reportedNoPerson;
 
-    protected override void OnInitialized() => npcTarget = inSceneTarget;
+    protected override void OnInitialized()
+    {
+        npcTarget = inSceneTarget;
+        spawner = ServiceLocator.Get<HumanSpawner>();
+    }
 
     protected override void OnActivated()
     {
+        reportedNoPerson = false;
+        if (!npcTarget.Alive())
+        {
+            var person = spawner.Alive() ? spawner!.Spawn(humanToSpawn, Position, false, true, SelectBestHumanToSpawn) : null;
+            npcTarget = person?.GameObject;
+        }
         if (!npcTarget.Alive()) return;
         var health = npcTarget!.GetComponent<Health>();
         data?.SetNPC(health);
+        npcDestroyer = npcTarget.GetComponent<DistanceDespawner>();
+        if (npcDestroyer is not null) npcDestroyer.Enabled = false;
         npcInteraction = npcTarget.GetComponent<InteractiveObject>();
         addedInteraction = npcInteraction is null;
         npcInteraction ??= npcTarget.AddComponent<InteractiveObject>();
@@ -63,6 +81,13 @@ public class ObjectiveTalkTo : GameplayObjective
             if (addedInteraction && npcInteraction.Alive()) World.DestroyImmediate(npcInteraction);
             npcInteraction = null;
             addedInteraction = false;
+        }
+        if (npcDestroyer.Alive()) npcDestroyer!.Enabled = true;
+        npcDestroyer = null;
+        if (npcTarget.Alive())
+        {
+            if (despawnOnFinish) spawner?.Despawn(npcTarget);
+            else if (npcTarget!.GetComponentInChildren<FreeWalkAIModule>(includeInactive: true) is { } walk) walk.Enabled = true;
         }
         data?.CleanNPC();
         npcTarget = null;
