@@ -157,8 +157,9 @@ public class TrafficBenchmarks
     }
 
     /// <summary>
-    /// A test of all the tester's boxes on the avenue's longest straight, far from the hero, stepped up to the step
-    /// in which it is evaluated; <see cref="TesterIdleStep"/> takes the test away instead, leaving the same step without it.
+    /// A test of all the tester's boxes laid from the start of the longest road piece, far from the hero, stepped up
+    /// to the step in which it is evaluated; <see cref="TesterIdleStep"/> takes the test away instead, leaving the same
+    /// step without it.
     /// </summary>
     private void PrepareLongTest(bool evaluated)
     {
