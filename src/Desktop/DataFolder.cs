@@ -77,6 +77,37 @@ internal static class DataFolder
         return null;
     }
 
+    /// <summary>
+    /// A new empty folder of its own under the temporary folder (mode 0700), for a run that must start as on a fresh
+    /// account and leave the player's files alone; null when none can be made, and <paramref name="problem"/> says why.
+    /// </summary>
+    public static string? CreateTemporary(out string? problem)
+    {
+        problem = null;
+        try
+        {
+            return Directory.CreateTempSubdirectory(AppFolder + "-").FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"No temporary data folder could be made: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>Removes a folder of <see cref="CreateTemporary"/> with its files; a folder that cannot be removed is left.</summary>
+    public static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the system's clean-up of the temporary folder.
+        }
+    }
+
     private static bool TryCreate(string folder, out string full, out string problem)
     {
         full = folder;

@@ -35,11 +35,30 @@ internal sealed class DesktopHost
     /// <summary>Runs the game (or the smoke test) and answers the process exit code.</summary>
     public int Run()
     {
-        string? data = DataFolder.Prepare(options.DataDir, out var folderWarning, out var folderError);
+        if (!options.TemporaryData) return Run(options.DataDir);
+        string? temporary = DataFolder.CreateTemporary(out var problem);
+        if (temporary is null)
+        {
+            errorOutput.WriteLine(problem);
+            return ExitFault;
+        }
+        try
+        {
+            return Run(temporary);
+        }
+        finally
+        {
+            DataFolder.TryDelete(temporary);
+        }
+    }
+
+    private int Run(string? requested)
+    {
+        string? data = DataFolder.Prepare(requested, out var folderWarning, out var folderError);
         if (data is null)
         {
             errorOutput.WriteLine(folderError);
-            return options.DataDir is null ? ExitFault : HostOptions.ExitBadOptions;
+            return requested is null ? ExitFault : HostOptions.ExitBadOptions;
         }
         using var file = FileLogSink.Open(data, out var fileError);
         var errors = new ErrorCountingSink();
@@ -79,6 +98,7 @@ internal sealed class DesktopHost
             HostMode.SmokeCar => new CarSmoke(options.ImagePath!),
             HostMode.SmokeCombat => new CombatSmoke(options.ImagePath!),
             HostMode.SmokeProgression => new ProgressionSmoke(options.ImagePath!),
+            HostMode.SmokeTraffic => new TrafficSmoke(options.ImagePath!),
             _ when options.CapturePath is not null => new SceneCapture(options.CaptureSeconds, options.CapturePath),
             _ => null,
         };
@@ -217,12 +237,11 @@ internal sealed class DesktopHost
     {
         error = null;
         var buildList = world.Scenes.BuildList;
-        // The car and progression smoke runs play in the city itself, without the loading scene and the menu; the combat run plays the shooting range.
+        // The car and progression smoke runs play in the city itself, without the loading scene and the menu; the combat and traffic runs play their own tool scenes.
         string? asked = mode switch
         {
-            HostMode.SmokeCar or HostMode.SmokeProgression => SmokeCity.Scene,
-            HostMode.SmokeCombat => Content.Combat.CombatRange.SceneName,
-            _ => options.Scene,
+            HostMode.SmokeCar => SmokeCity.Scene,
+            _ => HostOptions.OwnScene(mode) ?? options.Scene,
         };
         if (asked is null)
         {

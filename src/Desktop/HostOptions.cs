@@ -11,6 +11,7 @@ internal enum HostMode
     SmokeCar,
     SmokeCombat,
     SmokeProgression,
+    SmokeTraffic,
     CheckImage,
     Help,
 }
@@ -48,6 +49,11 @@ internal sealed class HostOptions
           --smoke-progression <dir>    start the city and by script take a quest, get two stars, be arrested, die and start
                                        a job, save eight pictures in <dir>, quit (exit 1 when a step did not happen within 60 s,
                                        3 when a state check failed, 5 when errors were logged, 6 when a picture is blank)
+          --smoke-traffic <dir>        run the tool scene TrafficShowcase (with a temporary data folder unless --data-dir names
+                                       one), save junction.png, queue.png, around.png and edge.png in <dir> as its stations
+                                       show them, quit (exit 1 when an awaited moment did not come within its time or a picture
+                                       is missing, 4 when a label shows no text, 5 when errors were logged, 6 when a picture
+                                       is blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -62,6 +68,9 @@ internal sealed class HostOptions
     public int Height { get; private set; } = DefaultHeight;
     public double SmokeSeconds { get; private set; }
     public string? ImagePath { get; private set; }
+
+    /// <summary>Whether the run keeps its files in a fresh temporary folder, removed afterwards: the traffic smoke run without <c>--data-dir</c>.</summary>
+    public bool TemporaryData => Mode == HostMode.SmokeTraffic && DataDir is null;
 
     /// <summary>The preferences to store before the first scene, in command-line order.</summary>
     public List<(string Name, int Value)> Preferences { get; } = new();
@@ -151,6 +160,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var progression, out error)) return false;
                     options.ImagePath = progression;
                     break;
+                case "--smoke-traffic":
+                    if (!SetMode(options, HostMode.SmokeTraffic, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var trafficPictures, out error)) return false;
+                    options.ImagePath = trafficPictures;
+                    break;
                 case "--capture":
                     if (!TakeValue(args, ref i, arg, out var when, out error)) return false;
                     if (!double.TryParse(when, NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at <= 0)
@@ -176,10 +190,9 @@ internal sealed class HostOptions
                     return false;
             }
         }
-        if (options.Mode is HostMode.SmokeCombat or HostMode.SmokeProgression && options.Scene is not null)
+        if (OwnScene(options.Mode) is { } own && options.Scene is not null)
         {
-            string opened = options.Mode == HostMode.SmokeCombat ? Content.Combat.CombatRange.SceneName : SmokeCity.Scene;
-            error = $"{Flag(options.Mode)} opens the scene '{opened}'; it cannot be combined with --scene.";
+            error = $"{Flag(options.Mode)} opens the scene '{own}'; it cannot be combined with --scene.";
             return false;
         }
         if (options.CapturePath is not null && (options.Scene is null || options.Mode != HostMode.Play))
@@ -197,7 +210,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeTraffic) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -232,8 +245,18 @@ internal sealed class HostOptions
         HostMode.SmokeCar => "--smoke-car",
         HostMode.SmokeCombat => "--smoke-combat",
         HostMode.SmokeProgression => "--smoke-progression",
+        HostMode.SmokeTraffic => "--smoke-traffic",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
+    };
+
+    /// <summary>The scene a smoke run opens by itself, so that <c>--scene</c> cannot name another; null for the others.</summary>
+    public static string? OwnScene(HostMode mode) => mode switch
+    {
+        HostMode.SmokeCombat => Content.Combat.CombatRange.SceneName,
+        HostMode.SmokeProgression => SmokeCity.Scene,
+        HostMode.SmokeTraffic => Content.Traffic.Tools.TrafficShowcase.SceneName,
+        _ => null,
     };
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, string option, out string value, out string? error)

@@ -39,6 +39,40 @@ public sealed class StartupSmokeOptionsTests
         if (ok) Assert.Equal((HostMode.SmokeProgression, "pics", "d"), (o.Mode, o.ImagePath, o.DataDir));
     }
 
+    [Theory]
+    [InlineData(new[] { "--smoke-traffic", "pics" }, true, null)]
+    [InlineData(new[] { "--smoke-traffic" }, false, "--smoke-traffic needs a value.")]
+    [InlineData(new[] { "--smoke-traffic", "pics", "--smoke-car", "other" }, false, "--smoke-traffic and --smoke-car cannot be combined.")]
+    [InlineData(new[] { "--smoke-traffic", "pics", "--scene", "Demo" }, false, "--smoke-traffic opens the scene 'TrafficShowcase'; it cannot be combined with --scene.")]
+    public void The_traffic_run_takes_its_picture_folder_and_its_own_scene(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeTraffic, "pics", true), (o.Mode, o.ImagePath, o.TemporaryData));
+    }
+
+    [Fact]
+    public void Only_the_traffic_run_without_a_named_data_folder_keeps_its_files_in_a_temporary_one()
+    {
+        Assert.True(HostOptions.TryParse(["--smoke-traffic", "pics", "--data-dir", "mine"], out var named, out _));
+        Assert.False(named.TemporaryData);
+        Assert.True(HostOptions.TryParse(["--smoke-car", "pics"], out var car, out _));
+        Assert.False(car.TemporaryData);
+
+        // Each run starts from an empty folder of its own, so no earlier run's preferences or saves reach it.
+        var folder = DataFolder.CreateTemporary(out var problem);
+        var second = DataFolder.CreateTemporary(out _);
+        Assert.True(folder is not null && second is not null, problem);
+        Assert.NotEqual(folder, second);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
+        Directory.CreateDirectory(Path.Combine(folder, "screenshots"));
+        File.WriteAllText(Path.Combine(folder, "screenshots", "a.png"), "x");
+        DataFolder.TryDelete(folder);
+        DataFolder.TryDelete(second);
+        Assert.False(Directory.Exists(second));
+        Assert.False(Directory.Exists(folder));
+    }
+
     [Fact]
     public void The_blank_rule_alone_passes_a_picture_without_the_demos_marker()
     {

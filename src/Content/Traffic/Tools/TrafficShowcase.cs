@@ -1,6 +1,7 @@
 using System.Numerics;
 using App.Settings;
 using App.Spawn;
+using App.Vehicles;
 using App.Vehicles.Car.Navigation;
 using App.Vehicles.Car.Navigation.Roads;
 using Content.City;
@@ -46,25 +47,48 @@ public static class TrafficShowcase
     }
 }
 
-/// <summary>Runs the showcase's stations: it places the camera, the parked car and the overlay.</summary>
+/// <summary>
+/// Runs the showcase's stations: it places the camera, the parked car and the overlay. The second station ends
+/// once a traffic car has queued behind the parked car and then driven past it, or when its time is up.
+/// </summary>
 public sealed class TrafficShowcaseDirector : Behaviour
 {
+    /// <summary>The stations in order: the junction, the parked car, the spawn ring.</summary>
+    public const int StationCount = 3;
+
+    /// <summary>How long each station lasts at most, in seconds.</summary>
+    public static IReadOnlyList<float> Durations { get; } = [60f, 120f, 60f];
+
+    /// <summary>The main camera's far clip over the spawn ring: well past the ground 150 m below, and the fog follows the far clip.</summary>
+    public const float OverviewFarClip = 500f;
+
+    /// <summary>How much more than the outer spawn circle's radius the view over the ring shows above and below the hero.</summary>
+    public const float OverviewMargin = 1.15f;
+
     public Vector3 junctionCentre;
     public int approachLaneId;
 
-    private static readonly float[] Durations = [60f, 120f, 60f];
-
+    private readonly List<WatchedCar> watched = new();
     private int station = -1;
     private float stationStart;
     private Transform? hero;
     private GameObject? parked;
+    private VehiclesManager? vehicles;
 
+    /// <summary>The station shown: 0 to 2, then <see cref="StationCount"/> once the last has ended.</summary>
     public int Station => station;
+
+    /// <summary>The second station's watch of the traffic around the parked car.</summary>
+    public ParkedCarWatch Watch { get; } = new();
+
+    /// <summary>Seconds until the station shown times out; 0 after the last.</summary>
+    public float StationTimeLeft => station < StationCount ? MathF.Max(0f, Durations[station] - (Time.Time - stationStart)) : 0f;
 
     protected override void Start()
     {
         TrafficDebugSwitch.For(World).Enabled = true;
         hero = World.FindWithTag(App.Tags.Player)?.Transform;
+        vehicles = World.FindFirst<VehiclesManager>();
         if (hero?.GetComponent<App.Player.PlayerController>() is { } control) control.controlled = false;
         var rigs = new List<CameraRig>();
         World.FindAll(rigs);
@@ -74,7 +98,27 @@ public sealed class TrafficShowcaseDirector : Behaviour
 
     protected override void Update()
     {
-        if (station < Durations.Length && (Input.GetKeyDown(KeyCode.Space) || Time.Time - stationStart > Durations[station])) Next();
+        if (station >= StationCount) return;
+        if (station == 1) WatchParkedCar();
+        bool passed = station == 1 && Watch.Moment == ParkedCarMoment.Passed;
+        if (passed || Input.GetKeyDown(KeyCode.Space) || Time.Time - stationStart > Durations[station]) Next();
+    }
+
+    private void WatchParkedCar()
+    {
+        if (!parked.Alive() || vehicles is null) return;
+        watched.Clear();
+        var car = parked!.Transform;
+        foreach (var seeker in vehicles.Seekers)
+        {
+            if (!seeker.IsAlive || !seeker.InAIMode) continue;
+            var root = seeker.ComponentsRoot;
+            if (ReferenceEquals(root.GameObject, parked)) continue;
+            bool asleep = seeker.GetComponent<CurveVehicleController>() is { IsActiveAndEnabled: true, IsSleeping: true };
+            bool target = seeker.GetComponent<TargettingVehicleController>() is { IsActiveAndEnabled: true };
+            watched.Add(new WatchedCar(root, root.Position, asleep, target));
+        }
+        Watch.Observe(Time.Time, car.Position, car.Forward, watched);
     }
 
     private void Next()
@@ -82,6 +126,19 @@ public sealed class TrafficShowcaseDirector : Behaviour
         station++;
         stationStart = Time.Time;
         if (station == 1) PlaceParkedCar();
+        if (station == 2) LookOverTheRing();
+    }
+
+    // Seen straight down without perspective: the cars' bodies (drawn only within 150 m of a perspective camera)
+    // show at any height, and the view spans the whole outer circle. The city's far clip, and with it the fog,
+    // would end the world well short of the ground 150 m below.
+    private void LookOverTheRing()
+    {
+        if (Camera.GetMain(World) is not { } camera) return;
+        float ring = World.FindFirst<TrafficManager>()?.Scheme.maxDistance ?? 100f;
+        camera.Projection = CameraProjection.Orthographic;
+        camera.OrthographicSize = ring * OverviewMargin;
+        camera.FarClipPlane = MathF.Max(camera.FarClipPlane, OverviewFarClip);
     }
 
     private void PlaceParkedCar()
