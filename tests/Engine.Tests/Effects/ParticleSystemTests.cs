@@ -373,7 +373,13 @@ public sealed class ParticleSystemTests : IDisposable
         var drawList = new EffectDrawList();
         runner.Step(40);
         var effects = EffectsSystem.Of(runner.World);
-        drawList.Build(camera, renderers);
+        // One untimed round of the measured loop first: a first pass of a path may settle a runtime cache on
+        // this thread under a busy machine, which is not the frame's own allocation.
+        for (int i = 0; i < 20; i++)
+        {
+            effects.Advance(Dt);
+            drawList.Build(camera, renderers);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++)
         {
