@@ -12,6 +12,6 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 using var soak = new TrafficSoakHarness(seed);
 soak.Run(minutes);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"seed {seed}, {minutes} simulated minutes: spawns {soak.Spawned}, despawns {soak.Despawns}, OnStuck {soak.Stucks}, OnImobileObstacle {soak.ImobileObstacles}, OnCloseToRoute {soak.CloseToRoutes}, standstills {soak.Standstills}, longest in Target {soak.LongestTarget:F1} s, average AI cars within 100 m {soak.AveragePopulation:F1}, violations {soak.Violations.Count}"));
+    $"seed {seed}, {minutes} simulated minutes: spawns {soak.Spawned}, despawns {soak.Despawns}, OnStuck {soak.Stucks}, OnImobileObstacle {soak.ImobileObstacles}, OnCloseToRoute {soak.CloseToRoutes}, standstills {soak.Standstills}, longest standstill {soak.LongestStandstill:F1} s, longest in Target {soak.LongestTarget:F1} s, average AI cars within 100 m {soak.AveragePopulation:F1}, violations {soak.Violations.Count}"));
 foreach (var v in soak.Violations) Console.WriteLine(v);
 return soak.Violations.Count == 0 ? 0 : 1;

@@ -9,7 +9,7 @@ public class TrafficSoakTests(ITestOutputHelper output)
     {
         using var soak = new TrafficSoakHarness(1);
         soak.Run(5f);
-        output.WriteLine($"spawns {soak.Spawned}, despawns {soak.Despawns}, OnStuck {soak.Stucks}, OnImobileObstacle {soak.ImobileObstacles}, OnCloseToRoute {soak.CloseToRoutes}, longest in Target {soak.LongestTarget:F1} s, average AI cars within 100 m {soak.AveragePopulation:F1}, standstills {soak.Standstills}");
+        output.WriteLine($"spawns {soak.Spawned}, despawns {soak.Despawns}, OnStuck {soak.Stucks}, OnImobileObstacle {soak.ImobileObstacles}, OnCloseToRoute {soak.CloseToRoutes}, longest standstill {soak.LongestStandstill:F1} s, longest in Target {soak.LongestTarget:F1} s, average AI cars within 100 m {soak.AveragePopulation:F1}, standstills {soak.Standstills}");
         foreach (var v in soak.Violations.Take(30)) output.WriteLine(v);
         Assert.Empty(soak.Violations);
         Assert.True(soak.AveragePopulation >= 8f, $"average {soak.AveragePopulation:F1} AI cars within 100 m");

@@ -35,6 +35,13 @@ public sealed class TrafficSoakHarness : IDisposable
         public float TargetSince = -1f;
         public float UpsideDownSince = -1f;
         public bool Reported;
+        public Vector3 StillAt;
+        public float StillSince;
+        public float PushingSince = -1f;
+        public AIVehicleModesHandler Modes = null!;
+        public CurveVehicleController Follower = null!;
+        public App.Vehicles.Car.CarController? Controller;
+        public Rigidbody? Body;
     }
 
     public TrafficSoakHarness(int seed)
@@ -82,6 +89,9 @@ public sealed class TrafficSoakHarness : IDisposable
 
     public int CloseToRoutes { get; private set; }
 
+    /// <summary>The longest time an AI car stood within 1 m of one spot, in seconds.</summary>
+    public float LongestStandstill { get; private set; }
+
     /// <summary>The longest stay in mode Target, in seconds.</summary>
     public float LongestTarget { get; private set; }
 
@@ -100,6 +110,7 @@ public sealed class TrafficSoakHarness : IDisposable
                 float t = along + (f / 60f * WalkSpeed * ((walked % 60f) < 30f ? 1f : -1f));
                 runner.Run(() => hero.Position = points[point] + (directions[point] * (t - 15f)));
                 runner.Step();
+                CheckRecovery(s + 1);
             }
             Sample(s + 1);
         }
@@ -119,8 +130,21 @@ public sealed class TrafficSoakHarness : IDisposable
         {
             if (!tracks.TryGetValue(car, out var track))
             {
-                tracks[car] = track = new CarTrack();
-                car.GetComponentInChildren<CurveVehicleController>(includeInactive: true)!.OnStuck += () => Stucks++;
+                var added = track = new CarTrack
+                {
+                    StillAt = car.Transform.Position,
+                    StillSince = now,
+                    Modes = car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!,
+                    Follower = car.GetComponentInChildren<CurveVehicleController>(includeInactive: true)!,
+                    Controller = car.GetComponent<App.Vehicles.Car.CarController>(),
+                    Body = car.GetComponent<Rigidbody>(),
+                };
+                tracks[car] = track;
+                track.Follower.OnStuck += () =>
+                {
+                    Stucks++;
+                    added.PushingSince = -1f;
+                };
                 car.GetComponentInChildren<VehicleStuckManager>(includeInactive: true)!.OnImobileObstacle += () => ImobileObstacles++;
                 car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!.OnCloseToRoute += () => CloseToRoutes++;
             }
@@ -128,6 +152,12 @@ public sealed class TrafficSoakHarness : IDisposable
             if (Vector3.Distance(position, hero.Position) <= 100f) near++;
             track.Positions.Enqueue((now, position));
             while (track.Positions.Count > 0 && now - track.Positions.Peek().Time > 60f) track.Positions.Dequeue();
+            if (Vector3.Distance(track.StillAt, position) >= 1f)
+            {
+                track.StillAt = position;
+                track.StillSince = now;
+            }
+            LongestStandstill = MathF.Max(LongestStandstill, now - track.StillSince);
             var oldest = track.Positions.Peek();
             // Stood: every sample of the last minute within 1 m of the first (a car that came round a block to
             // the same spot has moved).
@@ -183,6 +213,32 @@ public sealed class TrafficSoakHarness : IDisposable
                 int waiters = seekers.Count(s => s.RouteReservationEnabled && ReferenceEquals(s.WaiterRoute, lane));
                 if (lane.VehicleCount != vehicles || lane.WaiterCount != waiters || lane.VehicleCount < 0 || lane.WaiterCount < 0)
                     violations.Add($"{second} s: lane {lane.GameObject.GetFullPath()} counts {lane.VehicleCount}/{lane.WaiterCount}, recount {vehicles}/{waiters}");
+            }
+        }
+    }
+
+    // A car that keeps pushing its throttle while it cannot move must give up within 6.5 s: its stuck sensor
+    // raises OnStuck 6 s after the speed fell below 0.2 m/s. Checked every frame, since a one-second sample could
+    // miss the throttle letting go in between.
+    private void CheckRecovery(int second)
+    {
+        float now = runner.World.Time.Time;
+        foreach (var (car, track) in tracks)
+        {
+            if (!car.IsAlive || track.Reported) continue;
+            float speed = track.Body?.Velocity.Length() ?? 0f;
+            bool pushing = track.Modes.IsLive && track.Modes.Mode == AIVehicleMode.Common && track.Follower.IsActiveAndEnabled
+                && !track.Follower.IsSleeping && track.Controller is { AccelInput: > 0f } && speed < 0.2f;
+            if (!pushing)
+            {
+                track.PushingSince = -1f;
+                continue;
+            }
+            if (track.PushingSince < 0f) track.PushingSince = now;
+            else if (now - track.PushingSince > 6.5f)
+            {
+                track.Reported = true;
+                violations.Add($"{second} s: pushed for 6.5 s below 0.2 m/s without OnStuck: {Describe(car)}");
             }
         }
     }
