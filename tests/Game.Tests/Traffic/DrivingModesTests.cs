@@ -76,14 +76,15 @@ public class DrivingModesTests
     }
 
     [Fact]
-    public void A_stuck_car_heads_for_its_lane_20_m_ahead_and_returns_to_lane_following_near_it()
+    public void A_stuck_car_heads_for_the_lane_beside_its_own_20_m_ahead_and_returns_to_lane_following_near_it()
     {
         var (w, car, street) = Setup();
         using var owned = w;
         var modes = Part<AIVehicleModesHandler>(car);
         var controller = Part<AIVehicleController>(car);
         var seeker = Part<RoadSeeker>(car);
-        var expected = w.Runner.Run(() => seeker.GetForwardPosition(20f, out _, out _));
+        // The street's only other lane is the oncoming one, 3.5 m to the left of the forward lane.
+        var expected = w.Runner.Run(() => seeker.GetForwardPosition(20f, out _, out var segment) - (segment!.Right * 3.5f));
         w.Runner.Run(controller.OnCurveControllerStuck);
         Assert.Equal(AIVehicleMode.Target, modes.Mode);
         var target = Part<TargettingVehicleController>(car);

@@ -159,7 +159,8 @@ public sealed class TargettingVehicleController : AbstractAIScript
         else
         {
             var readings = rays is null ? NoRays : Read(rays);
-            steering = ForwardSteer.Steer(side < 0f ? -angle : angle, v, slowSpeed, ref escapeDirection, readings, out bool slowDown);
+            float roadSide = RoadMode && seeker?.Route is { } lane ? RoadSides.MiddleSide(lane) : 0f;
+            steering = ForwardSteer.Steer(side < 0f ? -angle : angle, v, slowSpeed, ref escapeDirection, readings, out bool slowDown, roadSide);
             if (slowDown)
             {
                 throttleCandidate = 0f;
