@@ -177,4 +177,26 @@ public class DrivingModesTests
         w.Runner.Step(3);
         Assert.True(lit == lamp.Enabled, $"{@case}: the lamps are {(lamp.Enabled ? "on" : "off")}");
     }
+
+    [Theory]
+    [InlineData("left braking at speed", 10f, -1f)]
+    [InlineData("left braking at a standstill", 0f, -1f)]
+    [InlineData("placed and never driven", 0f, 0f)]
+    public void A_driverless_car_standing_where_it_was_left_shows_no_brake_lamps(string @case, float speed, float lastBrake)
+    {
+        var (w, car, _) = Setup();
+        using var owned = w;
+        var lamp = car.GetComponentInChildren<BrakeLight>(includeInactive: true)!.GetComponent<Renderer>()!;
+        w.Runner.Run(() =>
+        {
+            car.GetComponent<Rigidbody>()!.Velocity = car.Transform.Forward * speed;
+            if (lastBrake != 0f) car.GetComponent<IVehicleController>()!.Move(0f, 0f, lastBrake, 0f);
+            // The driver gets out: the car is nobody's.
+            car.GetComponent<App.Vehicles.VehicleComponents>()!.driver = null;
+            car.GetComponent<VehicleModesHandler>()!.SetMode(VehicleMode.Empty);
+        });
+        w.Runner.StepSeconds(6);
+        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.1f, $"{@case}: the car still rolls");
+        Assert.False(lamp.Enabled, $"{@case}: the lamps are on");
+    }
 }
