@@ -58,8 +58,8 @@ internal static class IconTextures
             for (int px = 0; px < Size; px++)
             {
                 float x = ((px + 0.5f) / Size * 2f) - 1f;
-                // Row 0 is the picture's top.
-                float y = 1f - ((py + 0.5f) / Size * 2f);
+                // A texture's row 0 is its bottom row.
+                float y = ((py + 0.5f) / Size * 2f) - 1f;
                 texture.SetPixel(px, py, inside(x, y) ? colour : new Color(1f, 1f, 1f, 0f));
             }
         }

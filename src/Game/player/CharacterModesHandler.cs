@@ -28,28 +28,32 @@ public sealed class CharacterModesHandler : Behaviour
 
     private PlayerAnimatorHandler? animatorHandler;
     private CharacterModules modules = new();
+    private bool modulesFound;
 
     protected override void Awake()
     {
         playerController = GetComponent<PlayerController>();
-        modules = CharacterModules.Find(this);
-        bikeDriver = modules.Bike as BikeDriver;
-        carDriver = modules.Car as CarDriver;
-        bicycleDriver = modules.Bicycle as BicycleDriver;
-        gyroboardDriver = modules.Gyroboard as GyroboardDriver;
-        skateboardDriver = modules.Skateboard as SkateboardDriver;
-        helicopterDriver = modules.Helicopter as HelicopterDriver;
-        tankDriver = modules.Tank as TankDriver;
-        mechDriver = modules.Mech as MechDriver;
-        airplaneDriver = modules.Airplane as AirplaneDriver;
-        advancedFightController = modules.Fight as AdvancedFightController;
-        shotController = modules.Gun as ShotController;
-        grenadeThrowController = modules.Grenade as GrenadeThrowController;
-        glideController = modules.Glide as GlideController;
-        climbController = modules.Climb as ClimbController;
-        ropeController = modules.Rope as RopeController;
-        flyController = modules.Fly as FlyController;
+        (bikeDriver, carDriver, bicycleDriver, gyroboardDriver, skateboardDriver, helicopterDriver, tankDriver, mechDriver,
+            airplaneDriver, advancedFightController, shotController, grenadeThrowController, glideController, climbController,
+            ropeController, flyController) = Modules;
         animatorHandler = GetComponent<PlayerAnimatorHandler>();
+    }
+
+    /// <summary>
+    /// The modules and drivers on this object, found with the logging lookups on the first read, whichever of this
+    /// handler and the controller is created first.
+    /// </summary>
+    internal CharacterModules Modules
+    {
+        get
+        {
+            if (!modulesFound)
+            {
+                modules = CharacterModules.Find(this);
+                modulesFound = true;
+            }
+            return modules;
+        }
     }
 
     /// <summary>The first running driver or module in priority order, else Default or Uncontrolled.</summary>

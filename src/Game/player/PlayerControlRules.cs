@@ -38,6 +38,33 @@ public sealed class CharacterModules
         };
     }
 
+    /// <summary>
+    /// The modules as the hero's own component types, for the fields the controller and the modes handler keep;
+    /// a stand-in of another type reads as none.
+    /// </summary>
+    public void Deconstruct(out BikeDriver? bike, out CarDriver? car, out BicycleDriver? bicycle, out GyroboardDriver? gyroboard,
+        out SkateboardDriver? skateboard, out HelicopterDriver? helicopter, out TankDriver? tank, out MechDriver? mech,
+        out AirplaneDriver? airplane, out AdvancedFightController? fight, out ShotController? gun, out GrenadeThrowController? grenade,
+        out GlideController? glide, out ClimbController? climb, out RopeController? rope, out FlyController? fly)
+    {
+        bike = Bike as BikeDriver;
+        car = Car as CarDriver;
+        bicycle = Bicycle as BicycleDriver;
+        gyroboard = Gyroboard as GyroboardDriver;
+        skateboard = Skateboard as SkateboardDriver;
+        helicopter = Helicopter as HelicopterDriver;
+        tank = Tank as TankDriver;
+        mech = Mech as MechDriver;
+        airplane = Airplane as AirplaneDriver;
+        fight = Fight as AdvancedFightController;
+        gun = Gun as ShotController;
+        grenade = Grenade as GrenadeThrowController;
+        glide = Glide as GlideController;
+        climb = Climb as ClimbController;
+        rope = Rope as RopeController;
+        fly = Fly as FlyController;
+    }
+
     public IVehicleDriverModule? Bike { get; set; }
     public IVehicleDriverModule? Car { get; set; }
     public IVehicleDriverModule? Bicycle { get; set; }

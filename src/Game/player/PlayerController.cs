@@ -97,23 +97,11 @@ public sealed class PlayerController : Behaviour
         health = this.GetComponentSafe<Health>();
         hitHandler = this.GetComponentSafe<HitHandler>();
         playerNavigator = this.GetComponentSafe<PlayerNavigator>();
-        var modules = CharacterModules.Find(this);
-        bikeDriver = modules.Bike as BikeDriver;
-        carDriver = modules.Car as CarDriver;
-        bicycleDriver = modules.Bicycle as BicycleDriver;
-        gyroboardDriver = modules.Gyroboard as GyroboardDriver;
-        skateboardDriver = modules.Skateboard as SkateboardDriver;
-        helicopterDriver = modules.Helicopter as HelicopterDriver;
-        tankDriver = modules.Tank as TankDriver;
-        mechDriver = modules.Mech as MechDriver;
-        airplaneDriver = modules.Airplane as AirplaneDriver;
-        advancedFightController = modules.Fight as AdvancedFightController;
-        shotController = modules.Gun as ShotController;
-        grenadeThrowController = modules.Grenade as GrenadeThrowController;
-        glideController = modules.Glide as GlideController;
-        climbController = modules.Climb as ClimbController;
-        ropeController = modules.Rope as RopeController;
-        flyController = modules.Fly as FlyController;
+        // The modes handler's lookup is shared, so a missing module is named in the log once.
+        var modules = characterModesHandler?.Modules ?? CharacterModules.Find(this);
+        (bikeDriver, carDriver, bicycleDriver, gyroboardDriver, skateboardDriver, helicopterDriver, tankDriver, mechDriver,
+            airplaneDriver, advancedFightController, shotController, grenadeThrowController, glideController, climbController,
+            ropeController, flyController) = modules;
         laserEyesController = GetComponent<LaserEyesController>();
         weaponInvetory = this.GetComponentSafe<WeaponInventory>();
         magicController = GetComponent<MagicController>();

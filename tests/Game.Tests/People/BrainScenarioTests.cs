@@ -206,6 +206,33 @@ public class BrainScenarioTests
         f.Step();
         Assert.Equal(new[] { nameof(FreeWalkAIModule) }, officer.EnabledModules);
     }
+
+    [Theory]
+    [InlineData(PersonTemplates.Policeman)]
+    [InlineData(PersonTemplates.Paramedic)]
+    public void An_attendant_reset_at_the_body_gets_up_and_keeps_neither_the_body_nor_a_running_timer(string template)
+    {
+        using var f = PeopleFixture.Create();
+        var body = f.TakeNamed(PersonTemplates.Civilian, new Vector3(12f, 0f, -7f));
+        var attendant = f.TakeNamed(template, new Vector3(8f, 0f, -7f), walking: true);
+        f.Step(30);
+        f.Run(() => body.Health.Kill(DamageTypes.Shot));
+        f.StepSeconds(2);
+        var module = attendant.Get<AttendantAIModule>();
+        var handler = attendant.Get<App.Player.Definition.PlayerAnimatorHandler>();
+        var poseTimer = module is PoliceAIModule police ? police.blendInvestigateTimer : ((RescuerAIModule)module).healTimer;
+        f.Run(() => module.DeathTarget = new DeathTarget(body.Health));
+        Assert.True(f.RunUntil(() => f.Run(() => handler.Investigate || handler.Rescue), 60 * 6), $"the {template} never reached the body");
+        Assert.True(poseTimer.Running());
+
+        f.Run(module.ResetStates);
+
+        Assert.False(f.Run(() => handler.Investigate || handler.Rescue));
+        Assert.True(body.Health.Dead());
+        Assert.False(f.Run(() => module.DeathTarget.IsValid()));
+        Assert.Null(module.myVehicle);
+        Assert.False(poseTimer.Running() || module.openDoorsTimer.Running() || module.checkDeathsTimer.Running());
+    }
 }
 
 /// <summary>The shot module's trigger rhythm with the line of fire held open.</summary>

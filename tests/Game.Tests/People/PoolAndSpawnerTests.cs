@@ -298,6 +298,40 @@ public class MonitorAndPoolResetTests
         });
         _ = alive;
     }
+
+    [Fact]
+    public void The_fire_list_holds_the_burning_wrecks_and_answers_the_first_in_reach()
+    {
+        using var f = PeopleFixture.Create();
+        f.Step();
+        var monitor = f.Run(() => ServiceLocator.Get<FiresMonitor>())!;
+        var burning = f.Run(() =>
+        {
+            // Beside the burning wreck: one put out, and one burning that is no vehicle.
+            Wreck(f.World, new Vector3(9f, 0f, -7f), burning: false).GameObject.Tag = App.Tags.Vehicle;
+            Wreck(f.World, new Vector3(9f, 0f, -7f), burning: true);
+            var wreck = Wreck(f.World, new Vector3(10f, 0f, -7f), burning: true);
+            wreck.GameObject.Tag = App.Tags.Vehicle;
+            return wreck;
+        });
+        f.StepSeconds(4.1);
+        f.Run(() =>
+        {
+            Assert.Same(burning, Assert.Single(monitor.fires));
+            var origin = new Vector3(9f, 0f, -7f);
+            Assert.Same(burning, monitor.FindFireWithinDistance(origin, 5f));
+            Assert.Null(monitor.FindFireWithinDistance(origin, 0.5f));
+        });
+    }
+
+    private static FireManager Wreck(World world, Vector3 at, bool burning)
+    {
+        var car = world.CreateObject("Wreck");
+        car.Transform.Position = at;
+        var flames = world.CreateObject("Flames", car.Transform);
+        flames.SetActive(burning);
+        return car.AddComponent<FireManager>(m => m.wreckFire = flames);
+    }
 }
 
 /// <summary>Who belongs to a pool.</summary>

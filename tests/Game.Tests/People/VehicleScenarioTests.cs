@@ -6,6 +6,7 @@ using App.Vehicles;
 using App.Vehicles.Car.Navigation;
 using Content.People;
 using Engine;
+using TestSupport;
 
 namespace Game.Tests.People;
 
@@ -98,5 +99,37 @@ public class BailOutTests
         f.StepSeconds(3);
         Assert.Equal(before - 1f, p.Health.GetCurrentHealthNumeric(), 3);
         Assert.Empty(f.Crimes.Crimes);
+    }
+}
+
+/// <summary>A policeman or paramedic sent out of his own car with no body around goes back and gets in again.</summary>
+public class AttendantReturnTests
+{
+    [Theory]
+    [InlineData(PersonTemplates.Policeman)]
+    [InlineData(PersonTemplates.Paramedic)]
+    public void An_attendant_out_of_his_car_with_no_body_in_reach_walks_back_and_gets_in(string template)
+    {
+        GameObject car = null!;
+        using var f = PeopleFixture.Create(scene: b => car = b.World.Instantiate(b.World.Templates.Get("Sedan")!, new Vector3(6f, 0f, 4f), Quaternion.Identity)!);
+        var hub = car.GetComponent<VehicleComponents>()!;
+        var p = f.TakeNamed(template, new Vector3(3f, 0f, 7f));
+        f.Step(30);
+        var module = p.Get<AttendantAIModule>();
+        var driver = p.Get<CarDriver>();
+        f.Run(() =>
+        {
+            module.myVehicle = hub;
+            driver.RunDirectlySitting(hub);
+            car.GetComponent<VehicleModesHandler>()!.SetMode(VehicleMode.AI);
+        });
+        f.Step(5);
+        f.Run(driver.Stop);
+
+        Assert.True(f.RunUntil(() => f.Run(() => module.Enabled), 60 * 10), $"the {template}'s module never took over; running {string.Join(",", p.EnabledModules)}");
+        Assert.True(f.RunUntil(() => f.Run(() => module.openDoorsTimer.Running()), 60 * 10), $"the {template} never waited at the door; at {p.Position}");
+        Assert.True(f.RunUntil(() => f.Run(() => ReferenceEquals(hub.driver, p.Root.Transform)), 60 * 10), $"the {template} never sat in his car again; at {p.Position}");
+        Assert.False(f.Run(() => module.Enabled));
+        f.Runner.Log.AssertNoErrors();
     }
 }

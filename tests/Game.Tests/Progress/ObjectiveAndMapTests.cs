@@ -214,6 +214,57 @@ public class ObjectiveAndMapTests
     }
 
     [Fact]
+    public void The_minimap_and_its_edge_arrow_follow_a_camera_that_wakes_after_the_hud()
+    {
+        // As in the city, where the hero's camera rig is made after the HUD.
+        using var f = ProgressFixture.Create(scene: b =>
+        {
+            var rig = b.Scene.RootObjects.First(r => r.GetComponent<CameraRig>() is not null).Transform;
+            rig.SiblingIndex = b.Scene.RootObjects.Count - 1;
+        });
+        var map = f.Hero.Hud.MiniMap;
+        f.Run(() => f.Hero.RigObject.Transform.Rotation = Mathx.Euler(0f, 90f, 0f));
+        f.Step(2);
+        var camera = f.Hero.Camera.Transform;
+        Assert.InRange(MathF.Abs(Mathx.DeltaAngle(0f, camera.EulerAngles.Y)), 30f, 150f);
+        f.Run(() => map.ActivateTargetCursor(f.Hero.Hero.Transform.Position + (MapCursor.Flat(camera.Right) * 300f), TargetCursorType.Taxi));
+        f.Step();
+        Assert.Equal(0f, Mathx.DeltaAngle(camera.EulerAngles.Y + 180f, map.miniMapViewTransform!.EulerAngles.Y), 1);
+        // A target to the camera's right turns the arrow clockwise.
+        Assert.True(map.targetCursor!.GameObject.ActiveSelf);
+        Assert.Equal(-90f, Mathx.DeltaAngle(0f, map.targetCursor.LocalEulerAngles.Z), 1);
+    }
+
+    [Fact]
+    public void The_objective_countdown_is_written_again_only_when_its_seconds_change()
+    {
+        var (f, o, _) = One(x => x.timeLimit = 100f);
+        using (f)
+        {
+            var info = f.Hero.Hud.Shared.questInfo!.GetComponent<QuestInfoControl>()!;
+            f.Run(() =>
+            {
+                o.Activate(new ObjectiveData(), null);
+                info.Show(o);
+            });
+            f.Step();
+            var label = info.textCountDown!;
+            Assert.Equal("1:39", label.Text);
+            // The refreshes inside that second keep the text written first.
+            var first = label.Text;
+            f.StepSeconds(0.6);
+            Assert.Same(first, label.Text);
+            f.StepSeconds(0.6);
+            Assert.Equal("1:38", label.Text);
+            // Shown again after a hide, the same seconds are written again.
+            f.Run(info.Hide);
+            f.Run(() => info.Show(o));
+            f.StepSeconds(0.3);
+            Assert.Equal("1:38", label.Text);
+        }
+    }
+
+    [Fact]
     public void The_big_map_zooms_on_real_time_and_opens_centred_on_the_hero_at_its_height()
     {
         using var f = ProgressFixture.Create();

@@ -1,55 +1,31 @@
 using System.Numerics;
 using App.AI.Monitor;
 using App.Util;
-using Engine;
 
 namespace App.AI;
 
 /// <summary>The scene's list of bodies (dead people lying in the world, then skeletons), rebuilt every 5 s.</summary>
-public sealed class DeathEnemiesMonitor : Behaviour
+public sealed class DeathEnemiesMonitor : TaggedListMonitor
 {
     public const float CheckInterval = 5f;
 
-    public readonly DurationTimer checkTimer = new();
     public readonly List<DeathTarget> deathTargets = new();
-    private readonly List<GameObject> found = new();
 
-    protected override void Start() => checkTimer.Run(CheckInterval);
-
-    protected override void Update()
+    public DeathEnemiesMonitor()
+        : base(CheckInterval)
     {
-        if (!checkTimer.Done()) return;
-        checkTimer.Run(CheckInterval);
-        Rebuild();
     }
 
-    /// <summary>Lists the bodies now; the timer does this every 5 s.</summary>
-    public void Rebuild()
+    protected override void Collect()
     {
         deathTargets.Clear();
-        FindTagged(Tags.Enemy);
-        foreach (var go in found)
+        foreach (var go in FindTagged(Tags.Enemy))
         {
             if (go.Transform.Parent is not null) continue;
             var health = go.GetComponent<Health>();
             if (health is not null && health.Dead()) deathTargets.Add(new DeathTarget(health));
         }
-        FindTagged(Tags.Skeleton);
-        foreach (var go in found) deathTargets.Add(new DeathTarget(go));
-        found.Clear();
-    }
-
-    private void FindTagged(string tag)
-    {
-        found.Clear();
-        try
-        {
-            World.FindAllWithTag(tag, found);
-        }
-        catch (UndefinedTagException)
-        {
-            // A world without the tag has no such bodies.
-        }
+        foreach (var go in FindTagged(Tags.Skeleton)) deathTargets.Add(new DeathTarget(go));
     }
 
     /// <summary>The first listed dead person within reach (never a skeleton); the empty record when none.</summary>

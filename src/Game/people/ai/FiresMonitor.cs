@@ -1,48 +1,31 @@
 using System.Numerics;
 using App.Util;
-using Engine;
 
 namespace App.AI;
 
 /// <summary>The scene's list of burning vehicles worth putting out, rebuilt every 4 s.</summary>
-public sealed class FiresMonitor : Behaviour
+public sealed class FiresMonitor : TaggedListMonitor
 {
     public const float CheckInterval = 4f;
 
-    public readonly DurationTimer checkTimer = new();
     public readonly List<FireManager> fires = new();
-    private readonly List<GameObject> found = new();
 
-    protected override void Start() => checkTimer.Run(CheckInterval);
-
-    protected override void Update()
+    public FiresMonitor()
+        : base(CheckInterval)
     {
-        if (!checkTimer.Done()) return;
-        checkTimer.Run(CheckInterval);
-        Rebuild();
     }
 
-    /// <summary>Lists the fires now: wrecks, and burning vehicles that the distance culling still owns.</summary>
-    public void Rebuild()
+    // Wrecks, and burning vehicles that the distance culling still owns.
+    protected override void Collect()
     {
         fires.Clear();
-        found.Clear();
-        try
-        {
-            World.FindAllWithTag(Tags.Vehicle, found);
-        }
-        catch (UndefinedTagException)
-        {
-            return;
-        }
-        foreach (var go in found)
+        foreach (var go in FindTagged(Tags.Vehicle))
         {
             var fire = go.GetComponent<FireManager>();
             if (fire is null || !fire.IsInFire()) continue;
             var despawner = go.GetComponent<DistanceDespawner>();
             if (fire.IsWreck() || (despawner is not null && despawner.Enabled)) fires.Add(fire);
         }
-        found.Clear();
     }
 
     /// <summary>The first listed fire still there within reach, or null.</summary>

@@ -14,6 +14,9 @@ public sealed class QuestInfoControl : Behaviour
     public GameplayObjective? objective;
     public float updateTime;
 
+    // The whole seconds the countdown shows, or −1 while it shows none: a refresh formats only a new text.
+    private int shownSeconds = -1;
+
     protected override void Awake()
     {
         SetText(textCountDown, string.Empty);
@@ -23,6 +26,7 @@ public sealed class QuestInfoControl : Behaviour
     public void Show(GameplayObjective currentObjective)
     {
         objective = currentObjective;
+        shownSeconds = -1;
         currentObjective.TextChanged = CopyDescription;
         CopyDescription();
         GameObject.SetActive(true);
@@ -33,6 +37,7 @@ public sealed class QuestInfoControl : Behaviour
         if (objective is not null) objective.TextChanged = null;
         SetText(textCountDown, string.Empty);
         SetText(textDescription, string.Empty);
+        shownSeconds = -1;
         objective = null;
         GameObject.SetActive(false);
     }
@@ -50,6 +55,9 @@ public sealed class QuestInfoControl : Behaviour
         updateTime -= Time.DeltaTime;
         if (updateTime > 0f) return;
         updateTime = RefreshInterval;
+        int seconds = (int)MathF.Floor(t);
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
         SetText(textCountDown, FormatCountdown(t));
     }
 

@@ -48,21 +48,44 @@ public sealed class MiniMap : Behaviour
     public Transform? PlayerIconTransform { get; private set; }
     public INavigationItem? ObjectiveNavigation => objectiveNavigation;
 
-    private IEnumerable<GameObject?> JobIcons()
+    // Refilled on each use, so that the per-frame check walks the icons without allocating and sees fields set late.
+    private readonly GameObject?[] jobIcons = new GameObject?[7];
+
+    private GameObject?[] JobIcons()
     {
-        yield return taxiTargetIcon;
-        yield return fireTargetIcon;
-        yield return busStopTargetIcon;
-        yield return containerTargetIcon;
-        yield return landfillTargetIcon;
-        yield return ambulanceTargetIcon;
-        yield return policeTargetIcon;
+        jobIcons[0] = taxiTargetIcon;
+        jobIcons[1] = fireTargetIcon;
+        jobIcons[2] = busStopTargetIcon;
+        jobIcons[3] = containerTargetIcon;
+        jobIcons[4] = landfillTargetIcon;
+        jobIcons[5] = ambulanceTargetIcon;
+        jobIcons[6] = policeTargetIcon;
+        return jobIcons;
+    }
+
+    private bool AnyJobIconShown()
+    {
+        var icons = JobIcons();
+        for (int i = 0; i < icons.Length; i++)
+        {
+            if (icons[i].Alive() && icons[i]!.ActiveSelf) return true;
+        }
+        return false;
+    }
+
+    // The scene may make its player camera after the HUD (the city does), or replace it: look again while none is held.
+    private Transform? MainCamera
+    {
+        get
+        {
+            if (!mainCamera.Alive()) mainCamera = Engine.Camera.Main?.Transform;
+            return mainCamera;
+        }
     }
 
     protected override void Awake()
     {
         player = ServiceLocator.GetSceneObject(Tags.Player)?.Transform;
-        mainCamera = Engine.Camera.Main?.Transform;
         if (playerIconTemplate is not null) PlayerIconTransform = World.Instantiate(playerIconTemplate)?.Transform;
         tankSpawner = ServiceLocator.Get<TankSpawner>();
         mechSpawner = ServiceLocator.Get<MechSpawner>();
@@ -133,7 +156,8 @@ public sealed class MiniMap : Behaviour
         }
         if (miniMapViewTransform.Alive())
         {
-            float yaw = mainCamera.Alive() ? mainCamera!.EulerAngles.Y : 0f;
+            var view = MainCamera;
+            float yaw = view.Alive() ? view!.EulerAngles.Y : 0f;
             miniMapViewTransform!.Rotation = Mathx.Euler(90f, yaw + 180f, 0f);
             miniMapViewTransform.Position = new Vector3(heroPosition.X, planeY + 10f, heroPosition.Z);
         }
@@ -143,7 +167,7 @@ public sealed class MiniMap : Behaviour
             MoveIcon(objectiveIcon, position);
             UpdateCursor(objectiveCursor, position);
         }
-        if (JobIcons().Any(i => i.Alive() && i!.ActiveSelf)) UpdateCursor(targetCursor, target);
+        if (AnyJobIconShown()) UpdateCursor(targetCursor, target);
         UpdateSlots(activatedTankPoints, tankIcons, TankVisibilityDistance, heroPosition);
         UpdateSlots(activatedMechPoints, mechIcons, MechVisibilityDistance, heroPosition);
     }
@@ -208,9 +232,10 @@ public sealed class MiniMap : Behaviour
         float size = miniMapCamera.Alive() ? miniMapCamera!.OrthographicSize : 0f;
         bool shown = MapCursor.IsShown(hero, to, size);
         cursor!.GameObject.SetActive(shown);
-        if (!shown || !mainCamera.Alive()) return;
-        float side = mainCamera!.InverseTransformDirection(MapCursor.Flat(to - hero)).X;
-        cursor.LocalRotation = Mathx.AngleAxis(MapCursor.ZRotation(hero, to, mainCamera.Forward, side), Vector3.UnitZ);
+        var view = MainCamera;
+        if (!shown || !view.Alive()) return;
+        float side = view!.InverseTransformDirection(MapCursor.Flat(to - hero)).X;
+        cursor.LocalRotation = Mathx.AngleAxis(MapCursor.ZRotation(hero, to, view.Forward, side), Vector3.UnitZ);
     }
 
     private static void UpdateSlots(SpawnPointSlots<TankSpawnPoint> slots, List<GameObject?> icons, float distance, Vector3 hero)

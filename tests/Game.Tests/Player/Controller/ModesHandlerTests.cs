@@ -7,61 +7,46 @@ namespace Game.Tests.Player.Controller;
 
 public class ModesHandlerTests
 {
-    /// <summary>Drivers that report the hero seated until they are stopped, and count the stops.</summary>
-    public sealed class SeatedCar : CarDriver
+    /// <summary>Holds the hero seated until it is stopped, and counts the stops.</summary>
+    public sealed class Seat
     {
         public bool seated = true;
         public int stops;
 
-        public override bool Running() => seated;
-
-        public override void Stop()
+        public void Stop()
         {
             stops++;
             seated = false;
         }
+    }
+
+    // Drivers that report the hero on their seat.
+    public sealed class SeatedCar : CarDriver
+    {
+        public readonly Seat seat = new();
+        public override bool Running() => seat.seated;
+        public override void Stop() => seat.Stop();
     }
 
     public sealed class SeatedHelicopter : HelicopterDriver
     {
-        public bool seated = true;
-        public int stops;
-
-        public override bool Running() => seated;
-
-        public override void Stop()
-        {
-            stops++;
-            seated = false;
-        }
+        public readonly Seat seat = new();
+        public override bool Running() => seat.seated;
+        public override void Stop() => seat.Stop();
     }
 
     public sealed class SeatedTank : TankDriver
     {
-        public bool seated = true;
-        public int stops;
-
-        public override bool Running() => seated;
-
-        public override void Stop()
-        {
-            stops++;
-            seated = false;
-        }
+        public readonly Seat seat = new();
+        public override bool Running() => seat.seated;
+        public override void Stop() => seat.Stop();
     }
 
     public sealed class SeatedAirplane : AirplaneDriver
     {
-        public bool seated = true;
-        public int stops;
-
-        public override bool Running() => seated;
-
-        public override void Stop()
-        {
-            stops++;
-            seated = false;
-        }
+        public readonly Seat seat = new();
+        public override bool Running() => seat.seated;
+        public override void Stop() => seat.Stop();
     }
 
     [Fact]
@@ -89,14 +74,29 @@ public class ModesHandlerTests
 
         f.Run(handler.TryStopAll);
 
-        Assert.Equal((1, 1, 0, 0), (car.stops, helicopter.stops, tank.stops, airplane.stops));
+        Assert.Equal((1, 1, 0, 0), (car.seat.stops, helicopter.seat.stops, tank.seat.stops, airplane.seat.stops));
         Assert.False(grenade.active);
         Assert.Equal(App.GunType.Unknown, grenade.thrownGrenadeType);
         Assert.Equal(CharacterMode.Tank, handler.GetRunningMode());
-        tank.seated = false;
-        airplane.seated = false;
+        tank.seat.seated = false;
+        airplane.seat.seated = false;
         Assert.Equal(CharacterMode.Default, handler.GetRunningMode());
         f.Runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_module_missing_from_the_hero_is_named_once_for_the_controller_and_the_modes_handler()
+    {
+        using var f = HeroFixture.Create(b =>
+        {
+            var hero = b.Scene.RootObjects.First(o => o.CompareTag(App.Tags.Player));
+            b.World.DestroyImmediate(hero.GetComponent<HelicopterDriver>()!);
+        });
+
+        var named = f.Runner.Log.OfLevel(LogLevel.Error).Where(e => e.Message.Contains($".{nameof(HelicopterDriver)}'", StringComparison.Ordinal));
+        Assert.Single(named);
+        Assert.Null(f.HeroComponent<PlayerController>().helicopterDriver);
+        Assert.Null(f.HeroComponent<CharacterModesHandler>().helicopterDriver);
     }
 
     private static TSeated Replace<TDriver, TSeated>(SceneBuilder b, GameObject hero)
