@@ -235,25 +235,31 @@ public class DrivingScenarioTests
     }
 
     [Fact]
-    public void The_way_round_aims_one_lane_towards_the_middle_of_the_road()
+    public void The_passing_lane_is_the_next_lane_of_the_same_direction_else_the_nearest_oncoming_one()
     {
-        TrafficRoute[] avenue = [], street = [];
+        TrafficRoute[] avenue = [], street = [], three = [];
         TrafficRoute single = null!;
         using var w = TrafficTestWorld.Create(f =>
         {
-            var a = f.Straight(2, 30f);
-            avenue = new[] { 6.25f, 2.75f, -2.75f, -6.25f }.Select(o => f.Lane(a, o > 0f ? TrafficRoutePolarity.Positive : TrafficRoutePolarity.Opposite, o)).ToArray();
-            var s = f.Straight(2, 30f, new Vector3(100f, 0f, 0f));
-            street = [f.Lane(s, TrafficRoutePolarity.Positive, 1.75f), f.Lane(s, TrafficRoutePolarity.Opposite, -1.75f)];
-            single = f.Lane(f.Straight(1, 30f, new Vector3(200f, 0f, 0f)), offset: 1.75f);
+            TrafficRoute[] Lanes(Road road, params float[] offsets) =>
+                offsets.Select(o => f.Lane(road, o > 0f ? TrafficRoutePolarity.Positive : TrafficRoutePolarity.Opposite, o)).ToArray();
+            avenue = Lanes(f.Straight(2, 30f), 6.25f, 2.75f, -2.75f, -6.25f);
+            street = Lanes(f.Straight(2, 30f, new Vector3(100f, 0f, 0f)), 1.75f, -1.75f);
+            three = Lanes(f.Straight(2, 30f, new Vector3(200f, 0f, 0f)), 8.75f, 5.25f, 1.75f, -1.75f);
+            single = f.Lane(f.Straight(1, 30f, new Vector3(300f, 0f, 0f)), offset: 1.75f);
         });
-        var cases = new (TrafficRoute Lane, float Step)[]
+        // lane → step along the segments' right, side of the travel direction (−1 left)
+        var cases = new (string Name, TrafficRoute Lane, float Step, float Side)[]
         {
-            (avenue[0], -3.5f), (avenue[1], -5.5f), (avenue[2], 5.5f), (avenue[3], 3.5f),
-            (street[0], -3.5f), (street[1], 3.5f),
-            (single, 0f),
+            ("avenue kerb lane", avenue[0], -3.5f, -1f), ("avenue inner lane", avenue[1], 3.5f, 1f),
+            ("oncoming inner lane", avenue[2], -3.5f, 1f), ("oncoming kerb lane", avenue[3], 3.5f, -1f),
+            ("street lane", street[0], -3.5f, -1f), ("oncoming street lane", street[1], 3.5f, -1f),
+            ("middle of three, equally near two", three[1], -3.5f, -1f),
+            ("only lane", single, 0f, 0f),
         };
-        Assert.All(cases, c => Assert.Equal(c.Step, RoadSides.TowardsMiddle(c.Lane), 3));
+        Assert.All(cases, c => Assert.True(
+            MathF.Abs(PassingLane.Step(c.Lane) - c.Step) < 0.001f && PassingLane.Side(c.Lane) == c.Side,
+            $"{c.Name}: step {PassingLane.Step(c.Lane)}, side {PassingLane.Side(c.Lane)}"));
     }
 
     [Fact]

@@ -6,8 +6,7 @@ namespace App.Vehicles.Car.Navigation;
 
 /// <summary>
 /// Hands a lane-following car that is stuck or blocked by something immobile to the target driver, aimed 20 m
-/// ahead at the lane beside its own towards the middle of the road, and back to lane following once it is near
-/// its lane again.
+/// ahead at its passing lane (<see cref="PassingLane"/>), and back to lane following once it is near its lane again.
 /// </summary>
 public sealed class AIVehicleController : AbstractAIScript
 {
@@ -52,7 +51,7 @@ public sealed class AIVehicleController : AbstractAIScript
     {
         if (modes is null || modes.Mode != AIVehicleMode.Common || seeker is null || target is null) return;
         var point = seeker.GetForwardPosition(DriveRoundDistance, out var lane, out var segment);
-        if (lane is not null && segment is not null) point += segment.Right * RoadSides.TowardsMiddle(lane);
+        if (lane is not null && segment is not null) point += segment.Right * PassingLane.Step(lane);
         target.SetTarget(point, TargetMode.RoadPoint);
         modes.SetMode(AIVehicleMode.Target);
     }

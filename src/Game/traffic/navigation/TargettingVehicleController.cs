@@ -159,8 +159,8 @@ public sealed class TargettingVehicleController : AbstractAIScript
         else
         {
             var readings = rays is null ? NoRays : Read(rays);
-            float roadSide = RoadMode && seeker?.Route is { } lane ? RoadSides.MiddleSide(lane) : 0f;
-            steering = ForwardSteer.Steer(side < 0f ? -angle : angle, v, slowSpeed, ref escapeDirection, readings, out bool slowDown, roadSide);
+            float passingSide = RoadMode && seeker?.Route is { } lane ? PassingLane.Side(lane) : 0f;
+            steering = ForwardSteer.Steer(side < 0f ? -angle : angle, v, slowSpeed, ref escapeDirection, readings, out bool slowDown, passingSide);
             if (slowDown)
             {
                 throttleCandidate = 0f;
