@@ -18,15 +18,19 @@ using Vector3 = System.Numerics.Vector3;
 // (far clip 500 m) and once at "Sight" 0.3 (150 m), one after the other, so a change in the machine's load weighs
 // on both "Sight" stages alike. The first frame of a slice (the camera's jump) is left out of the figures.
 // Prints per stage and "Sight": mean and 5th-percentile frame rate, draw calls and vertices drawn per frame.
+// With --traffic N the world's preferences hold "Quality" 3, and N seconds of frames with the camera still behind the
+// hero let the traffic fill the streets around the plaza before the flights; the cars go on driving while they run.
 const int Width = 1280;
 const int Height = 720;
 const double SliceSeconds = 0.5;
 double stageSeconds = 20;
 string? shots = null;
+double trafficSeconds = 0;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--screenshots" && i + 1 < args.Length) shots = Path.GetFullPath(args[++i]);
     else if (args[i] == "--seconds" && i + 1 < args.Length) stageSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--traffic" && i + 1 < args.Length) trafficSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
 }
 float[] sights = [1f, 0.3f];
 
@@ -40,6 +44,7 @@ var errors = new ErrorCounter();
 world.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Info });
 world.Log.AddSink(errors);
 world.RunAsCurrent(() => Content.ContentRegistry.Register(world));
+if (trafficSeconds > 0) world.Preferences.SetInt("Quality", 3);
 var definition = world.Scenes.FindAny(CityScene.Name) ?? throw new InvalidOperationException($"Scene '{CityScene.Name}' is not registered.");
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -80,6 +85,11 @@ world.Frame(1.0 / 60.0);
 double firstFrameMs = first.Elapsed.TotalMilliseconds;
 for (int i = 0; i < 180; i++) world.Frame(1.0 / 60.0);
 if (world.Find("loadingPanel") is { ActiveInHierarchy: true }) Console.Error.WriteLine("The loading overlay still covers the city.");
+if (trafficSeconds > 0)
+{
+    for (int i = 0; i < (int)Math.Round(trafficSeconds * 60); i++) world.Frame(1.0 / 60.0);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"After {trafficSeconds:0} s of traffic: {TrafficCars(world)} AI cars."));
+}
 var startPose = (Eye: camera.Transform.Position, Target: camera.Transform.Position + camera.Transform.Forward);
 // The flight steers the camera itself, so the hero's orbit rig lets go of it.
 world.RunAsCurrent(() =>
@@ -158,11 +168,15 @@ for (int k = 0; k < sights.Length; k++)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Sight {sights[k]:0.0}: {all.Describe()}; {phases.Describe(k)}"));
 }
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame (GPU upload): {firstFrameMs:0} ms"));
+if (trafficSeconds > 0) Console.WriteLine($"AI cars at the end: {TrafficCars(world)}");
 Console.WriteLine($"Load average at end: {Load()}");
 
 pipeline.Dispose();
 Raylib.CloseWindow();
 return errors.Count > 0 ? 1 : 0;
+
+static int TrafficCars(World world) => world.FindAllWithTag(App.Tags.Vehicle)
+    .Count(c => c.GetComponentInChildren<App.Vehicles.Car.Navigation.AIVehicleModesHandler>(includeInactive: true) is { IsLive: true });
 
 static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 

@@ -28,6 +28,15 @@ public class TrafficBenchmarks
     private Transform? hero;
     private Vector3[] points = [];
     private int next;
+    private readonly Collider[] found = new Collider[TrafficManager.MaxColliderCount];
+    private Action? search;
+    private Action? overlap;
+    private bool searched;
+    private int overlapped;
+    private RoadSegment? longSegment;
+    private TrafficRoute? longLane;
+    private Vector3 longBegin;
+    private Vector3 longEnd;
     private VehiclesManager? registry;
     private RoadSeeker[] live = [];
 
@@ -106,7 +115,7 @@ public class TrafficBenchmarks
     [Benchmark]
     public void TrafficStep48() => runner!.Step();
 
-    [GlobalSetup(Target = nameof(FindSpawnPosition))]
+    [GlobalSetup(Targets = [nameof(FindSpawnPosition), nameof(SpawnSearchOverlap)])]
     public void SearchSetup()
     {
         runner = City();
@@ -115,19 +124,94 @@ public class TrafficBenchmarks
         runner.Run(() => hero.GetComponent<App.Player.PlayerController>()!.controlled = false);
         points = Layout.Surfaces.Where(s => s.Kind == SurfaceKind.Sidewalk && Layout.CityRect.Contains(s.Rect.CenterX, s.Rect.CenterZ))
             .Take(50).Select(s => new Vector3(s.Rect.CenterX, s.Height, s.Rect.CenterZ)).ToArray();
+        // Made once, so that the runner's call allocates nothing and the bytes measured are the search's own.
+        search = () =>
+        {
+            manager.Tester!.GoAway();
+            hero.Position = points[next++ % points.Length];
+            searched = manager.FindSpawnPosition(0, true);
+        };
+        var physics = runner.Run(() => manager.Physics());
+        overlap = () =>
+        {
+            var center = points[next++ % points.Length];
+            hero.Position = center;
+            overlapped = physics.OverlapSphereNonAlloc(center, manager.Scheme.maxDistance, found, 1 << App.Layers.TrafficNode);
+        };
     }
 
     /// <summary>One first call of the spawn search from the next of 50 sidewalk points.</summary>
     [Benchmark]
     public bool FindSpawnPosition()
     {
-        return runner!.Run(() =>
-        {
-            manager!.Tester!.GoAway();
-            hero!.Position = points[next++ % points.Length];
-            return manager.FindSpawnPosition(0, true);
-        });
+        runner!.Run(search!);
+        return searched;
     }
+
+    /// <summary>The search's overlap query alone, from the same points: its share of <see cref="FindSpawnPosition"/>.</summary>
+    [Benchmark]
+    public int SpawnSearchOverlap()
+    {
+        runner!.Run(overlap!);
+        return overlapped;
+    }
+
+    /// <summary>
+    /// A test of all the tester's boxes laid from the start of the longest road piece, far from the hero, stepped up
+    /// to the step in which it is evaluated; <see cref="TesterIdleStep"/> takes the test away instead, leaving the same
+    /// step without it.
+    /// </summary>
+    private void PrepareLongTest(bool evaluated)
+    {
+        var tester = manager!.Tester!;
+        runner!.Run(() =>
+        {
+            if (!tester.Prepare(longSegment!, longLane!, longBegin, longEnd, tester.awayPosition))
+                throw new InvalidOperationException("The long test could not be prepared.");
+        });
+        if (tester.PreparedNodeCount != tester.Nodes.Count) throw new InvalidOperationException($"{tester.PreparedNodeCount} of {tester.Nodes.Count} boxes prepared.");
+        runner.Step(2);
+        if (!tester.Testing) throw new InvalidOperationException("The test ended before its evaluation step.");
+        if (!evaluated) runner.Run(tester.GoAway);
+    }
+
+    [GlobalSetup(Targets = [nameof(TesterEvaluate), nameof(TesterIdleStep)])]
+    public void TesterSetup()
+    {
+        runner = City();
+        manager = runner.World.Find("TrafficManager")!.GetComponent<TrafficManager>()!;
+        var roads = runner.World.Find("Roads")!.GetComponent<RoadsContainer>()!;
+        var tester = manager.Tester!;
+        float length = tester.Nodes.Count * 2f * tester.halfSize.Z;
+        longSegment = roads.roads.Where(r => !r.IsJunctionMovement && r.routes.Length > 0)
+            .SelectMany(r => r.GameObject.GetComponentsInChildren<RoadSegment>())
+            .OrderByDescending(s => s.Length).First();
+        longLane = longSegment.road!.routes[0];
+        longBegin = longSegment.Position;
+        longEnd = longBegin + (longSegment.Forward * length);
+        // The evaluation must see every box, and end the test.
+        PrepareLongTest(evaluated: true);
+        runner.Step();
+        if (tester.Testing) throw new InvalidOperationException("The test was not evaluated in its step.");
+    }
+
+    [IterationSetup(Target = nameof(TesterEvaluate))]
+    public void BeforeEvaluation() => PrepareLongTest(evaluated: true);
+
+    [IterationSetup(Target = nameof(TesterIdleStep))]
+    public void WithoutEvaluation() => PrepareLongTest(evaluated: false);
+
+    /// <summary>The physics step in which a prepared test of all the boxes is evaluated.</summary>
+    [Benchmark]
+    [InvocationCount(1)]
+    [IterationCount(200)]
+    public void TesterEvaluate() => runner!.Step();
+
+    /// <summary>The same step of the same city with the test taken away before it.</summary>
+    [Benchmark]
+    [InvocationCount(1)]
+    [IterationCount(200)]
+    public void TesterIdleStep() => runner!.Step();
 
     [GlobalSetup(Target = nameof(VehiclesManagerGetNext))]
     public void RegistrySetup()

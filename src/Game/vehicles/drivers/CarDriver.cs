@@ -20,6 +20,9 @@ public class CarDriver : AbstractVehicleDriver
     public const float OpeningDoorSpeed = 300f;
     public const float DoorSpeed = 250f;
     public const float SeatTurnSpeed = 500f;
+
+    /// <summary>How near the handle the human must come before he opens the door, in m.</summary>
+    public const float HandleReached = 1e-3f;
     public const float OpenYaw = 45f;
 
     // Flag 0: door closed from inside; 1: closed from outside; 2: opened.
@@ -92,7 +95,9 @@ public class CarDriver : AbstractVehicleDriver
             if (!handle.Alive()) return;
             t.Position = Vec3.MoveTowards(t.Position, handle!.Position, WalkSpeed * dt);
             t.Rotation = Quat.RotateTowards(t.Rotation, handle.Rotation, TurnSpeed * dt);
-            if (t.Position.ApproxEquals(handle.Position) && Quat.ApproxEquals(t.Rotation, handle.Rotation))
+            // Seated under the car, his world position is read back through the car's pose; away from the origin
+            // that is a few hundredths of a millimetre off, so an exact match would never come.
+            if (Vector3.DistanceSquared(t.Position, handle.Position) < HandleReached * HandleReached && Quat.ApproxEquals(t.Rotation, handle.Rotation))
             {
                 moveTowardVehicleHandle = false;
                 if (animatorHandler is not null) animatorHandler.UseCar = true;
