@@ -98,6 +98,28 @@ public class DecisionTableTests
         Assert.True(steering == got && escape == direction && slowDown == slow, $"{rule}: steering {got}, escape {direction}, slow-down {slow}");
     }
 
+    public static TheoryData<string, ForwardRays, float, float, float, float, float, bool> PassingSideCases => new()
+    {
+        // case, rays, speed, previous escape, passing side → steering, escape after, slow-down
+        { "kerb side clear, blocker's corner in the inner ray", Rays(1.8f, l0: 1.8f), 1f, 0f, -1f, -1f, -1f, false },
+        { "an earlier escape to the kerb side is not kept", Rays(2f, l0: 1f), 1f, 1f, -1f, -1f, -1f, false },
+        { "the passing side's outer ray has room beyond 2 m", Rays(2f, l1: 2.5f), 1f, 0f, -1f, -1f, -1f, false },
+        { "a car beside in the next lane: it waits", Rays(2f, l1: 1.5f), 1f, -1f, -1f, 0f, 0f, false },
+        { "a car beside, fast: it waits and slows", Rays(2f, l1: 1.5f), 8f, 0f, -1f, 0f, 0f, true },
+        { "the passing lane on the right", Rays(2f, r0: 2f), 1f, 0f, 1f, 1f, 1f, false },
+        { "nothing within 2.5 m ahead: the side-ray rules as before", Rays(4f), 1f, 0f, -1f, -1f, -1f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassingSideCases))]
+    public void Driving_round_in_its_lane_it_pulls_out_into_the_passing_lane_only(string @case, ForwardRays rays, float speed, float previous, float passingSide, float steering, float escape, bool slowDown)
+    {
+        float direction = previous;
+        // The target lies a little to the other side, where the rays alone would send the car.
+        float got = ForwardSteer.Steer(-passingSide * 5f, speed, 6f, ref direction, rays, out bool slow, passingSide);
+        Assert.True(steering == got && escape == direction && slowDown == slow, $"{@case}: steering {got}, escape {direction}, slow-down {slow}");
+    }
+
     private static VehicleTemplateRef[] List(string name) => [new VehicleTemplateRef { template = new Template(name, _ => { }), tid = name }];
 
     private static VehicleTemplatesAsset FullSet(bool police = true) => new()

@@ -76,14 +76,15 @@ public class DrivingModesTests
     }
 
     [Fact]
-    public void A_stuck_car_heads_for_its_lane_20_m_ahead_and_returns_to_lane_following_near_it()
+    public void A_stuck_car_heads_for_the_lane_beside_its_own_20_m_ahead_and_returns_to_lane_following_near_it()
     {
         var (w, car, street) = Setup();
         using var owned = w;
         var modes = Part<AIVehicleModesHandler>(car);
         var controller = Part<AIVehicleController>(car);
         var seeker = Part<RoadSeeker>(car);
-        var expected = w.Runner.Run(() => seeker.GetForwardPosition(20f, out _, out _));
+        // The street's only other lane is the oncoming one, 3.5 m to the left of the forward lane.
+        var expected = w.Runner.Run(() => seeker.GetForwardPosition(20f, out _, out var segment) - (segment!.Right * 3.5f));
         w.Runner.Run(controller.OnCurveControllerStuck);
         Assert.Equal(AIVehicleMode.Target, modes.Mode);
         var target = Part<TargettingVehicleController>(car);
@@ -175,5 +176,27 @@ public class DrivingModesTests
         });
         w.Runner.Step(3);
         Assert.True(lit == lamp.Enabled, $"{@case}: the lamps are {(lamp.Enabled ? "on" : "off")}");
+    }
+
+    [Theory]
+    [InlineData("left braking at speed", 10f, -1f)]
+    [InlineData("left braking at a standstill", 0f, -1f)]
+    [InlineData("placed and never driven", 0f, 0f)]
+    public void A_driverless_car_standing_where_it_was_left_shows_no_brake_lamps(string @case, float speed, float lastBrake)
+    {
+        var (w, car, _) = Setup();
+        using var owned = w;
+        var lamp = car.GetComponentInChildren<BrakeLight>(includeInactive: true)!.GetComponent<Renderer>()!;
+        w.Runner.Run(() =>
+        {
+            car.GetComponent<Rigidbody>()!.Velocity = car.Transform.Forward * speed;
+            if (lastBrake != 0f) car.GetComponent<IVehicleController>()!.Move(0f, 0f, lastBrake, 0f);
+            // The driver gets out: the car is nobody's.
+            car.GetComponent<App.Vehicles.VehicleComponents>()!.driver = null;
+            car.GetComponent<VehicleModesHandler>()!.SetMode(VehicleMode.Empty);
+        });
+        w.Runner.StepSeconds(6);
+        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.1f, $"{@case}: the car still rolls");
+        Assert.False(lamp.Enabled, $"{@case}: the lamps are on");
     }
 }

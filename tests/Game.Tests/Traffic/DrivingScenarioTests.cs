@@ -156,6 +156,112 @@ public class DrivingScenarioTests
         w.Runner.Log.AssertNoErrors();
     }
 
+    /// <summary>
+    /// A straight two-way road of 300 m along +z with its lanes at <paramref name="offsets"/> (forward lanes positive,
+    /// kerb lane first) between kerbs at ±<paramref name="halfWidth"/>, each edged by a sidewalk 0.12 m high and 4 m wide.
+    /// </summary>
+    private static TrafficTestWorld KerbedRoad(float halfWidth, float[] offsets, out TrafficRoute[] lanes)
+    {
+        TrafficRoute[] made = [];
+        var w = TrafficTestWorld.Create(f =>
+        {
+            var road = f.Straight(10, 30f);
+            made = offsets.Select(o => f.Lane(road, o > 0f ? TrafficRoutePolarity.Positive : TrafficRoutePolarity.Opposite, o)).ToArray();
+        }, b =>
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var sidewalk = b.CreateObject("Sidewalk");
+                sidewalk.Layer = App.Layers.Ground;
+                sidewalk.IsStatic = true;
+                sidewalk.Transform.Position = new Vector3(side * (halfWidth + 2f), 0.06f, 150f);
+                sidewalk.AddComponent<BoxCollider>(c => c.Size = new Vector3(4f, 0.12f, 300f));
+            }
+        }, player: new Vector3(-40f, 0f, 120f));
+        lanes = made;
+        return w;
+    }
+
+    // A street has one lane each way with a parking lane between each and its kerb; an avenue two lanes each way
+    // either side of a flat median. The drift (+1 to the right) is how far the queued car stands off its lane's line.
+    public static TheoryData<string, float, float[], float> KerbLanes => new()
+    {
+        { "street", 6f, [1.75f, -1.75f], 1f },
+        { "street", 6f, [1.75f, -1.75f], -1f },
+        { "avenue", 8f, [6.25f, 2.75f, -2.75f, -6.25f], 1f },
+        { "avenue", 8f, [6.25f, 2.75f, -2.75f, -6.25f], -1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(KerbLanes))]
+    public void A_car_drives_round_a_car_left_in_the_kerb_lane_on_the_road_side_and_stays_on_the_carriageway(string road, float halfWidth, float[] offsets, float drift)
+    {
+        using var w = KerbedRoad(halfWidth, offsets, out var lanes);
+        var kerbLane = lanes[0];
+        var size = Content.Vehicles.CarModels.Sedan;
+        var parked = w.Car("Sedan", kerbLane, 130f, driver: false);
+        w.Runner.Run(() => parked.GetComponent<VehicleModesHandler>()!.SetMode(VehicleMode.Empty));
+        w.Runner.StepSeconds(1);
+        // Queued 2.2 m behind it, as a car stops there, a little off its line: with the way round aimed at its own
+        // lane the smallest drift picks the side, and a drift to the kerb side took the car over the kerb.
+        var car = w.Car("Sedan", kerbLane, 130f - size.Length - 2.2f);
+        w.Runner.Run(() => car.Transform.SetPositionAndRotation(
+            car.Transform.Position + new Vector3(drift * 0.05f, 0f, 0f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, drift * 0.5f * MathF.PI / 180f) * car.Transform.Rotation));
+        var ai = car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
+        var contacts = w.Runner.Run(() => parked.AddComponent<ContactCounter>(c => c.Other = car.Transform));
+        float parkedX = parked.Transform.Position.X, parkedZ = parked.Transform.Position.Z;
+        float widest = 0f, levelX = float.NaN;
+        bool droveRound = false, back = false;
+        for (int i = 0; i < 60 * 60 && !back; i++)
+        {
+            w.Runner.Step();
+            var t = car.Transform;
+            foreach (var (x, z) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
+            {
+                var corner = t.Position + (t.Right * (x * size.Width / 2f)) + (t.Forward * (z * size.Length / 2f));
+                widest = MathF.Max(widest, MathF.Abs(corner.X));
+            }
+            if (float.IsNaN(levelX) && MathF.Abs(t.Position.Z - parkedZ) < 1f) levelX = t.Position.X;
+            droveRound |= ai.Mode == AIVehicleMode.Target;
+            back = t.Position.Z > parkedZ + 5f && ai.Mode == AIVehicleMode.Common;
+        }
+        Assert.True(droveRound, $"on the {road} the car never left its lane");
+        Assert.True(back, $"on the {road} the car is at {car.Transform.Position} in mode {ai.Mode}");
+        Assert.Equal(0, contacts.Hits);
+        Assert.True(levelX < parkedX - size.Width, $"on the {road} the car passed the parked one (x {parkedX:F2}) at x {levelX:F2}");
+        Assert.True(widest <= halfWidth, $"on the {road} a corner of the car reached x {widest:F2}, past the kerb at {halfWidth}");
+        w.Runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_passing_lane_is_the_next_lane_of_the_same_direction_else_the_nearest_oncoming_one()
+    {
+        TrafficRoute[] avenue = [], street = [], three = [];
+        TrafficRoute single = null!;
+        using var w = TrafficTestWorld.Create(f =>
+        {
+            TrafficRoute[] Lanes(Road road, params float[] offsets) =>
+                offsets.Select(o => f.Lane(road, o > 0f ? TrafficRoutePolarity.Positive : TrafficRoutePolarity.Opposite, o)).ToArray();
+            avenue = Lanes(f.Straight(2, 30f), 6.25f, 2.75f, -2.75f, -6.25f);
+            street = Lanes(f.Straight(2, 30f, new Vector3(100f, 0f, 0f)), 1.75f, -1.75f);
+            three = Lanes(f.Straight(2, 30f, new Vector3(200f, 0f, 0f)), 8.75f, 5.25f, 1.75f, -1.75f);
+            single = f.Lane(f.Straight(1, 30f, new Vector3(300f, 0f, 0f)), offset: 1.75f);
+        });
+        // lane → step along the segments' right, side of the travel direction (−1 left)
+        var cases = new (string Name, TrafficRoute Lane, float Step, float Side)[]
+        {
+            ("avenue kerb lane", avenue[0], -3.5f, -1f), ("avenue inner lane", avenue[1], 3.5f, 1f),
+            ("oncoming inner lane", avenue[2], -3.5f, 1f), ("oncoming kerb lane", avenue[3], 3.5f, -1f),
+            ("street lane", street[0], -3.5f, -1f), ("oncoming street lane", street[1], 3.5f, -1f),
+            ("middle of three, equally near two", three[1], -3.5f, -1f),
+            ("only lane", single, 0f, 0f),
+        };
+        Assert.All(cases, c => Assert.True(
+            MathF.Abs(PassingLane.Step(c.Lane) - c.Step) < 0.001f && PassingLane.Side(c.Lane) == c.Side,
+            $"{c.Name}: step {PassingLane.Step(c.Lane)}, side {PassingLane.Side(c.Lane)}"));
+    }
+
     [Fact]
     public void A_car_blocked_by_bollards_the_box_does_not_see_raises_OnStuck_once_and_gets_round()
     {

@@ -213,6 +213,30 @@ public class SpawnerTests
     private static VehicleTemplateRef Ref(World world, CarProfile profile) => new() { template = world.Templates.Get(profile.Name), tid = profile.Tid };
 
     [Fact]
+    public void The_spawner_counts_its_cars_that_the_culling_removes_and_the_overlay_shows_that_count()
+    {
+        var (w, spawner) = Setup(templates: false, pools: new PoolSizes(2, 0, 0, 0));
+        using var owned = w;
+        var template = Ref(w.World, CarModels.Sedan);
+        var cars = w.Runner.Run(() => new[] { 100f, 130f }.Select(along =>
+        {
+            var spot = Spot(w, along);
+            return spawner.SpawnVehicle_Internal(template, spot.Position, spot.Rotation, spot.Segment, spot.Lane, EnemyType.Civil, police: false)!;
+        }).ToList());
+        // A car the spawner did not make is culled too, but is none of its count.
+        w.Runner.Run(() => w.World.Instantiate(w.World.Templates.Get(CarModels.Sedan.Name)!, new Vector3(-10f, 0f, 200f), Quaternion.Identity));
+        w.Runner.StepSeconds(1);
+        Assert.Equal(0, spawner.Despawned);
+        w.Runner.Run(() => w.Player.Transform.Position += new Vector3(400f, 0f, 0f));
+        w.Runner.StepSeconds(1);
+        Assert.All(cars, c => Assert.False(c.IsAlive));
+        Assert.Equal(2, spawner.Despawned);
+        var counts = new App.Vehicles.Car.Navigation.TrafficDebugCounts();
+        ((App.Vehicles.Car.Navigation.ITrafficDebugSource)spawner).Count(ref counts);
+        Assert.Equal((2, 2), (counts.Spawned, counts.Despawned));
+    }
+
+    [Fact]
     public void Without_any_template_the_spawner_says_so_once_and_makes_no_attempt()
     {
         var (w, spawner) = Setup(templates: false);

@@ -34,6 +34,9 @@ public sealed class DistanceDespawner : Behaviour
 
     private bool IsPerson => human && !vehicle;
 
+    /// <summary>Raised for a vehicle just before it is destroyed for being far from the hero.</summary>
+    public event Action<DistanceDespawner>? VehicleDespawned;
+
     protected override void Awake()
     {
         // A vehicle may stand in a scene without the city's services (the car lab); it then culls nothing.
@@ -92,6 +95,7 @@ public sealed class DistanceDespawner : Behaviour
         var components = GetComponent<VehicleComponents>();
         ReturnSeated(pooler, components?.driver);
         ReturnSeated(pooler, components?.passenger);
+        VehicleDespawned?.Invoke(this);
         World.Destroy(GameObject);
     }
 

@@ -55,6 +55,9 @@ public sealed class VehicleSpawner : Behaviour, ITrafficDebugSource
 
     public int Spawned { get; private set; }
 
+    /// <summary>The vehicles of this spawner that their distance culling has removed.</summary>
+    public int Despawned { get; private set; }
+
     public VehicleTemplatesAsset VehicleTemplates => vehicleTemplates;
 
     public TrafficRoll? Roll => roll;
@@ -222,6 +225,7 @@ public sealed class VehicleSpawner : Behaviour, ITrafficDebugSource
             }
             else person.GetComponent<CarDriver>()?.RunDirectlySitting(components);
         }
+        if (vehicle.GetComponent<DistanceDespawner>() is { } despawner) despawner.VehicleDespawned += OnVehicleDespawned;
         vehicleCount++;
         Spawned++;
         return vehicle;
@@ -321,5 +325,15 @@ public sealed class VehicleSpawner : Behaviour, ITrafficDebugSource
     {
     }
 
-    void ITrafficDebugSource.Count(ref TrafficDebugCounts counts) => counts.Spawned += Spawned;
+    private void OnVehicleDespawned(DistanceDespawner despawner)
+    {
+        despawner.VehicleDespawned -= OnVehicleDespawned;
+        Despawned++;
+    }
+
+    void ITrafficDebugSource.Count(ref TrafficDebugCounts counts)
+    {
+        counts.Spawned += Spawned;
+        counts.Despawned += Despawned;
+    }
 }

@@ -5,8 +5,8 @@ using Engine;
 namespace App.Vehicles.Car.Navigation;
 
 /// <summary>
-/// Hands a lane-following car that is stuck or blocked by something immobile to the target driver, aimed at its
-/// lane 20 m ahead, and back to lane following once it is near its lane again.
+/// Hands a lane-following car that is stuck or blocked by something immobile to the target driver, aimed 20 m
+/// ahead at its passing lane (<see cref="PassingLane"/>), and back to lane following once it is near its lane again.
 /// </summary>
 public sealed class AIVehicleController : AbstractAIScript
 {
@@ -50,7 +50,8 @@ public sealed class AIVehicleController : AbstractAIScript
     private void DriveRound()
     {
         if (modes is null || modes.Mode != AIVehicleMode.Common || seeker is null || target is null) return;
-        var point = seeker.GetForwardPosition(DriveRoundDistance, out _, out _);
+        var point = seeker.GetForwardPosition(DriveRoundDistance, out var lane, out var segment);
+        if (lane is not null && segment is not null) point += segment.Right * PassingLane.Step(lane);
         target.SetTarget(point, TargetMode.RoadPoint);
         modes.SetMode(AIVehicleMode.Target);
     }

@@ -24,11 +24,24 @@ public static class ForwardSteer
 
     /// <summary>
     /// The steering for a target at signed <paramref name="angle"/> (positive to the right); <paramref name="escapeDirection"/>
-    /// is the side chosen last time (1 right, −1 left, 0 none) and is updated.
+    /// is the side chosen last time (1 right, −1 left, 0 none) and is updated. <paramref name="passingSide"/> is the
+    /// side of its passing lane when the car drives round something in its lane (−1 left, 1 right), else 0.
     /// </summary>
-    public static float Steer(float angle, float speed, float slowSpeed, ref float escapeDirection, in ForwardRays rays, out bool slowDown)
+    public static float Steer(float angle, float speed, float slowSpeed, ref float escapeDirection, in ForwardRays rays, out bool slowDown, float passingSide = 0f)
     {
         slowDown = false;
+        if (rays.MiddleHit && rays.MiddleDistance < ObstacleDistance && passingSide != 0f)
+        {
+            // Off its lane the car knows where the road is: the rays pass over a kerb, so the kerb side always looks
+            // clear to them, and an inner ray that sees the blocker's corner says nothing about the passing lane. It
+            // pulls out into that lane while the outer ray on its side has room, and waits for the lane to clear otherwise.
+            bool outerHit = passingSide < 0f ? rays.Left1Hit : rays.Right1Hit;
+            float outerDistance = passingSide < 0f ? rays.Left1Distance : rays.Right1Distance;
+            float side = !outerHit || outerDistance > OuterPassDistance ? MathF.Sign(passingSide) : 0f;
+            slowDown = side == 0f && speed > slowSpeed;
+            escapeDirection = side;
+            return side;
+        }
         if (rays.MiddleHit && rays.MiddleDistance < ObstacleDistance)
         {
             bool rc = !rays.Right0Hit && !rays.Right1Hit;

@@ -159,7 +159,8 @@ public sealed class TargettingVehicleController : AbstractAIScript
         else
         {
             var readings = rays is null ? NoRays : Read(rays);
-            steering = ForwardSteer.Steer(side < 0f ? -angle : angle, v, slowSpeed, ref escapeDirection, readings, out bool slowDown);
+            float passingSide = RoadMode && seeker?.Route is { } lane ? PassingLane.Side(lane) : 0f;
+            steering = ForwardSteer.Steer(side < 0f ? -angle : angle, v, slowSpeed, ref escapeDirection, readings, out bool slowDown, passingSide);
             if (slowDown)
             {
                 throttleCandidate = 0f;
