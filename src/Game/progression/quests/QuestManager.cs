@@ -163,7 +163,13 @@ public sealed class QuestManager : Behaviour
         if (rewardManager.Alive()) rewardManager!.AssignQuestReward(quest);
         else playerSave?.Save(true);
         if (Dialog<QuestCompletedPanel>(PanelType.QuestCompleted) is { } panel) panel.Show(quest, OnSuccessDialogClose);
-        else OnSuccessDialogClose();
+        else
+        {
+            // Closing at once deactivates the quest before its own success step runs; that step then finds the objective
+            // Inactive and would leave the car and the person held by a quest that is over.
+            quest.CleanQuestData();
+            OnSuccessDialogClose();
+        }
     }
 
     public void FailCurrentQuest()
