@@ -554,4 +554,23 @@ public class QuestFlowTests
         Assert.Equal(PanelType.Game, f.Panel);
         Assert.Equal(1f, f.TimeScale);
     }
+    [Fact]
+    public void A_notification_hidden_while_it_types_keeps_its_page_whole()
+    {
+        using var f = TwoStepQuest();
+        var page = LocalizationManager.Instance.GetText(7302)!.Split("\\n")[0];
+        var note = f.Run(() => (QuestNotificationPanel)f.Hero.Pauser.PauseWithDialog(PanelType.QuestNotification)!);
+        f.Run(() => note.SetText("", LocalizationManager.Instance.GetText(7302)!, null));
+        f.Step(5);
+        Assert.True(note.IsTyping);
+        Assert.InRange(note.Content.Length, 1, page.Length - 1);
+        // Another dialog over it hides it; shown again, the page is there whole and the next Continue turns it.
+        f.Run(() => f.Hero.Pauser.PauseWithDialog(PanelType.QuestFailed));
+        Assert.False(note.GameObject.ActiveSelf);
+        f.Run(() => f.Hero.Pauser.Resume());
+        f.Step(2);
+        Assert.Same(note, f.Hero.Panels.ActivePanel);
+        Assert.False(note.IsTyping);
+        Assert.Equal(page, note.Content);
+    }
 }
