@@ -573,4 +573,32 @@ public class QuestFlowTests
         Assert.False(note.IsTyping);
         Assert.Equal(page, note.Content);
     }
+    [Theory]
+    [InlineData("done", "Can not start the finished quest done")]
+    [InlineData("empty", "Missing objective at Index [0] Objectives QuestID [empty] ObjectName [empty]")]
+    public void A_quest_that_refuses_to_start_says_why_and_leaves_no_quest_current(string id, string error)
+    {
+        using var f = ProgressFixture.Create(
+            (b, c) =>
+            {
+                ProgressFixture.Quest(b, c, "done", _ => { });
+                ProgressFixture.Quest(b, c, "empty");
+            },
+            new[] { ProgressFixture.Item("done"), ProgressFixture.Item("empty") },
+            new[] { QuestType.Unrepeatable });
+        f.Run(() => f.Quests.StartQuest("done"));
+        f.Run(() => Objective(f, 0).Finish());
+        f.Run(() => ((QuestCompletedPanel)f.Hero.Panels.ActivePanel!).buttonClose!.OnClick.Invoke());
+
+        var events = Record(f);
+        f.Run(() => f.Quests.StartQuest(id));
+        f.Hero.Runner.Log.AssertLogged(LogLevel.Error, error);
+        Assert.Null(f.Quests.CurrentQuest);
+        Assert.Null(f.Givers[0].ActiveQuest);
+        Assert.Empty(events);
+        var line = f.Hero.Hud.Shared.questInfo!.GetComponent<QuestInfoControl>()!;
+        Assert.Null(line.objective);
+        Assert.Equal("", line.textDescription!.Text);
+        Assert.Equal(PanelType.Game, f.Panel);
+    }
 }
