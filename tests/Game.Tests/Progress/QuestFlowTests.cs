@@ -601,4 +601,38 @@ public class QuestFlowTests
         Assert.Equal("", line.textDescription!.Text);
         Assert.Equal(PanelType.Game, f.Panel);
     }
+    [Fact]
+    public void A_quest_finished_in_an_earlier_run_loads_finished_and_is_not_offered()
+    {
+        var folder = Directory.CreateTempSubdirectory("quest-again-").FullName;
+        try
+        {
+            ProgressFixture City() => ProgressFixture.Create(
+                (b, c) =>
+                {
+                    ProgressFixture.Quest(b, c, "done", _ => { });
+                    ProgressFixture.Quest(b, c, "next", _ => { });
+                },
+                new[] { ProgressFixture.Item("done"), ProgressFixture.Item("next") },
+                new[] { QuestType.Unrepeatable },
+                preferencesFolder: folder);
+            using (var f = City())
+            {
+                f.Run(() => f.Quests.StartQuest("done"));
+                f.Run(() => Objective(f, 0).Finish());
+                f.Step();
+            }
+            using (var again = City())
+            {
+                Assert.True(again.Quests.GetQuest("done")!.IsFinished);
+                Assert.False(again.Quests.GetQuest("next")!.IsFinished);
+                again.Run(() => again.Givers[0].Interact());
+                Assert.Equal(new[] { "next" }, again.Givers[0].Offer.Select(q => q.questID));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
