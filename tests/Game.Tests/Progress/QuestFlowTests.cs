@@ -271,6 +271,13 @@ public class QuestFlowTests
         Assert.Equal("theirs", f.Quests.CurrentQuest!.questID);
         Assert.Equal(PanelType.QuestOffer, f.Panel);
 
+        // Closing the offer with the question open: the next talk starts without it.
+        f.Run(() => offer.buttonAccept!.OnClick.Invoke());
+        f.Run(() => offer.buttonClose!.OnClick.Invoke());
+        f.Run(() => f.Givers[0].Interact());
+        Assert.False(offer.confirmDialog.GameObject.ActiveSelf);
+        Assert.Equal("theirs", f.Quests.CurrentQuest!.questID);
+
         f.Run(() => offer.buttonAccept!.OnClick.Invoke());
         f.Run(() => offer.confirmDialog.buttonAccept!.OnClick.Invoke());
         Assert.Equal("mine", f.Quests.CurrentQuest!.questID);
