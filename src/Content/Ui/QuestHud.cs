@@ -231,6 +231,9 @@ public static class QuestHud
         var surface = b.CreateObject("MapDragSurface", hud.MapCamera.Transform);
         surface.Layer = MapPanel.MapLayer;
         surface.Transform.Position = mapCentre;
+        // Flat in the world: under the camera, which looks straight down, the box would otherwise stand on edge, a
+        // wall 1 m thick that the pointer's rays from above pass beside.
+        surface.Transform.Rotation = Quaternion.Identity;
         // A body of its own: the surface moves with the big-map camera, so it is no part of the statics.
         surface.AddComponent<Rigidbody>(r =>
         {
