@@ -99,6 +99,31 @@ public class DrivingModesTests
         Assert.Equal(1, street.Forward.VehicleCount);
     }
 
+    [Theory]
+    [InlineData("a one-lane road", false)]
+    [InlineData("a two-way street", true)]
+    public void A_car_stuck_less_than_20_m_before_a_dead_end_heads_for_the_lane_s_end(string road, bool twoWay)
+    {
+        TrafficRoute lane = null!, oncoming = null!;
+        using var w = TrafficTestWorld.Create(f =>
+        {
+            if (twoWay) (_, lane, oncoming) = RoadFixtures.TwoWayStreet(f);
+            else lane = f.Lane(f.Straight(10, 30f), offset: 1.75f);
+        }, RegisterManualSedan, player: new Vector3(-20f, 0f, 280f));
+        var car = w.Car("Sedan", lane, 290f);
+        w.Runner.Step();
+        Assert.Null(lane.endConnector);
+        w.Runner.Run(Part<AIVehicleController>(car).OnCurveControllerStuck);
+        var target = Part<TargettingVehicleController>(car);
+        Assert.Equal(AIVehicleMode.Target, Part<AIVehicleModesHandler>(car).Mode);
+        Assert.Equal(TargetMode.RoadPoint, target.TargetMode);
+        // With nothing after it the road point goes no farther than the lane's end; with an oncoming lane it is the
+        // end beside, on the lane a car passes by.
+        var expected = twoWay ? oncoming.GetBeginPosition() : lane.GetEndPosition();
+        Assert.True(Vector3.Distance(expected, target.Target) < 0.01f, $"on {road} the road point is {target.Target}, not {expected}");
+        w.Runner.Log.AssertNoErrors();
+    }
+
     [Fact]
     public void A_forced_brake_stops_a_lane_following_car_and_lights_its_brake_lamps()
     {

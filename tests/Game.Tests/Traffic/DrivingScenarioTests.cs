@@ -151,7 +151,7 @@ public class DrivingScenarioTests
         Assert.True(stoppedAt > 0f, "the car never stopped");
         Assert.True(raisedAt > 0f && raisedAt - stoppedAt <= 7f, $"stopped at {stoppedAt}, immobile obstacle at {raisedAt}");
         Assert.True(back, $"the car is at {car.Transform.Position} in mode {ai.Mode}");
-        Assert.True(car.Transform.Position.Z < parkedZ + 45f);
+        Assert.True(car.Transform.Position.Z < parkedZ + 40f, $"back in lane following {car.Transform.Position.Z - parkedZ:F1} m past the parked car");
         Assert.Equal(parkedZ, parked.Transform.Position.Z, 1);
         w.Runner.Log.AssertNoErrors();
     }

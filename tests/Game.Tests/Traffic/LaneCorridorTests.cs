@@ -1,5 +1,6 @@
 using System.Numerics;
 using App.AI;
+using App.Vehicles.Car.Navigation;
 using App.Vehicles.Car.Navigation.Modes.Curve;
 using App.Vehicles.Car.Navigation.Roads;
 using Content.City;
@@ -11,49 +12,6 @@ namespace Game.Tests.Traffic;
 
 public class LaneCorridorTests(ITestOutputHelper output)
 {
-    /// <summary>One drive through a junction of the shipped layout: the approach lane, the movement and the exit lane.</summary>
-    private sealed record Drive(string Name, int Approach, int Movement, int Exit);
-
-    /// <summary>
-    /// Every movement kind of the city, each at a junction of its own so that the cars never meet: right, straight
-    /// and left at street × street crossings, the same from the avenue into avenue × street crossings and from the
-    /// street into them, and a corner of the ring.
-    /// </summary>
-    private static List<Drive> Drives(CityLayout layout)
-    {
-        var used = new HashSet<int>();
-        var drives = new List<Drive>();
-        bool Mixed(JunctionLayout j) => j.ColumnClass != j.RowClass;
-        void Take(string name, Func<JunctionLayout, bool> junction, RoadClass from, LaneMovement movement)
-        {
-            foreach (var j in layout.Junctions.Where(j => !used.Contains(j.Id) && junction(j)))
-                foreach (var arm in j.Arms.Where(a => layout.Roads[a.PieceId].Class == from))
-                    foreach (int approach in arm.ApproachLaneIds)
-                    {
-                        var split = layout.Connectors[layout.Lanes[approach].EndConnectorId];
-                        int child = Array.FindIndex(split.ChildLaneIds, c => layout.Lanes[c].Movement == movement);
-                        if (child < 0) continue;
-                        child = split.ChildLaneIds[child];
-                        int merge = layout.Lanes[child].EndConnectorId;
-                        drives.Add(new Drive($"{name} (junction {j.Id})", approach, child, layout.Connectors[merge].MotherLaneId));
-                        used.Add(j.Id);
-                        return;
-                    }
-            throw new InvalidOperationException("The layout has no junction for " + name);
-        }
-        foreach (var m in new[] { LaneMovement.Right, LaneMovement.Straight, LaneMovement.Left })
-        {
-            Take($"{m} at a street crossing", j => j.Kind == JunctionKind.Cross && j.ColumnClass == RoadClass.Street && j.RowClass == RoadClass.Street, RoadClass.Street, m);
-            Take($"{m} from the avenue at an avenue crossing", j => j.Kind == JunctionKind.Cross && Mixed(j), RoadClass.Avenue, m);
-            Take($"{m} from the street at an avenue crossing", j => j.Kind == JunctionKind.Cross && Mixed(j), RoadClass.Street, m);
-        }
-        var corner = layout.Junctions.First(j => j.Kind == JunctionKind.Corner);
-        int first = corner.Arms[0].ApproachLaneIds[0];
-        int turn = layout.Connectors[layout.Lanes[first].EndConnectorId].ChildLaneIds.Single();
-        drives.Add(new Drive($"ring corner (junction {corner.Id})", first, turn, layout.Connectors[layout.Lanes[turn].EndConnectorId].MotherLaneId));
-        return drives;
-    }
-
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     [Theory]
@@ -65,8 +23,8 @@ public class LaneCorridorTests(ITestOutputHelper output)
     {
         using var w = TrafficTestWorld.Create();
         var lanes = w.Roads.roads.SelectMany(r => r.routes).ToDictionary(l => int.Parse(l.Name["Lane_".Length..], System.Globalization.CultureInfo.InvariantCulture));
-        var drives = Drives(TrafficTestWorld.Layout);
-        var cars = new List<(Drive Drive, TrafficRoute[] Path, RoadSeeker Seeker, Transform Front)>();
+        var drives = CityDrives.All(TrafficTestWorld.Layout);
+        var cars = new List<(CityDrives.Drive Drive, TrafficRoute[] Path, RoadSeeker Seeker, Transform Front)>();
         foreach (var d in drives)
         {
             var approach = lanes[d.Approach];
@@ -106,6 +64,69 @@ public class LaneCorridorTests(ITestOutputHelper output)
             Assert.True(Through(i), $"{template}, {cars[i].Drive.Name}: did not get through, on {cars[i].Seeker.Route?.Name}");
             Assert.True(worst[i] <= 1.75f, $"{template}, {cars[i].Drive.Name}: {worst[i]:F2} m off the lane");
         });
+        w.Runner.Log.AssertNoErrors();
+    }
+
+    /// <summary>
+    /// Before every movement kind, entered at the approach's own limit (14 m/s on a street, 16 m/s on an avenue), a
+    /// car that may not enter its movement stops with its front short of the line and within 3 m of it, falls
+    /// asleep, and is on its way within 1.3 s of the movement becoming free.
+    /// </summary>
+    [Theory]
+    [InlineData("Sedan")]
+    [InlineData("SportsCar")]
+    [InlineData("PoliceCar")]
+    [InlineData("Taxi")]
+    public void Before_every_movement_kind_the_car_stops_at_the_line_while_it_may_not_enter_and_goes_once_it_may(string template)
+    {
+        using var w = TrafficTestWorld.Create();
+        var lanes = w.Roads.roads.SelectMany(r => r.routes).ToDictionary(l => int.Parse(l.Name["Lane_".Length..], System.Globalization.CultureInfo.InvariantCulture));
+        var drives = CityDrives.All(TrafficTestWorld.Layout);
+        // The movements wait for one lane far from every junction of the drives, standing for a car in the way.
+        var approaches = drives.Select(d => lanes[d.Approach].GetEndPosition()).ToList();
+        var blocker = lanes.Where(l => TrafficTestWorld.Layout.Lanes[l.Key].Movement == LaneMovement.None)
+            .MaxBy(l => approaches.Min(p => Flat(p, l.Value.GetBeginPosition()))).Value;
+        var cars = new List<(CityDrives.Drive Drive, TrafficRoute Approach, TrafficRoute Movement, RoadSeeker Seeker, CurveVehicleController Follower, float Speed)>();
+        w.Runner.Run(() => blocker.VehicleCount = 1);
+        foreach (var d in drives)
+        {
+            var approach = lanes[d.Approach];
+            var movement = lanes[d.Movement];
+            w.Runner.Run(() => movement.mustBeEmptyRoutes = [blocker]);
+            // From the start of the approach: room to reach the line at full speed.
+            float along = 8f;
+            approach.GetPosition(out var segment, along);
+            var car = w.Car(template, approach, along, speed: segment!.maxSpeed);
+            var seeker = car.GetComponentInChildren<RoadSeeker>(includeInactive: true)!;
+            w.Runner.Run(() =>
+            {
+                car.GetComponent<DistanceDespawner>()!.Enabled = false;
+                for (int i = 0; i < 100 && !ReferenceEquals(seeker.NextRoute, movement); i++) seeker.Connect(segment, approach);
+            });
+            Assert.Same(movement, seeker.NextRoute);
+            cars.Add((d, approach, movement, seeker, car.GetComponentInChildren<CurveVehicleController>(includeInactive: true)!, segment.maxSpeed));
+        }
+
+        Assert.True(w.Runner.RunUntil(() => cars.All(c => c.Follower.IsSleeping), 60 * 30),
+            $"{template}: still driving " + string.Join(", ", cars.Where(c => !c.Follower.IsSleeping).Select(c => $"{c.Drive.Name} on {c.Seeker.Route?.Name}")));
+        foreach (var c in cars)
+        {
+            float z = w.Runner.Run(() => c.Seeker.GetSegmentRemainDistance().Z);
+            output.WriteLine($"{template} from {c.Speed} m/s, {c.Drive.Name}: stopped {z:F2} m before the line");
+            Assert.True(ReferenceEquals(c.Approach, c.Seeker.Route) && z >= 0f && z <= 3f, $"{template} from {c.Speed} m/s, {c.Drive.Name}: on {c.Seeker.Route?.Name}, {z:F2} m before the line");
+        }
+
+        w.Runner.Run(() => blocker.VehicleCount = 0);
+        var woke = new int[cars.Count];
+        for (int step = 1; step <= 80; step++)
+        {
+            w.Runner.Step();
+            for (int i = 0; i < cars.Count; i++)
+                if (woke[i] == 0 && !cars[i].Follower.IsSleeping) woke[i] = step;
+        }
+        Assert.All(Enumerable.Range(0, cars.Count), i => Assert.True(woke[i] is > 0 and <= 78, $"{template}, {cars[i].Drive.Name}: woke after {woke[i]} frames"));
+        Assert.True(w.Runner.RunUntil(() => cars.All(c => ReferenceEquals(c.Seeker.Route, c.Movement) || !ReferenceEquals(c.Seeker.Route, c.Approach)), 60 * 15),
+            $"{template}: still before the line " + string.Join(", ", cars.Where(c => ReferenceEquals(c.Seeker.Route, c.Approach)).Select(c => c.Drive.Name)));
         w.Runner.Log.AssertNoErrors();
     }
 }

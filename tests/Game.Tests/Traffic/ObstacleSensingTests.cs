@@ -47,6 +47,44 @@ public class ObstacleSensingTests
         return raised > 0;
     }
 
+    /// <summary>
+    /// The box of each traffic template grows with the car's speed from 1.8 m ahead of the bumper at rest to 18 m at
+    /// 18 m/s, and to half as wide again: a twentieth of that growth already below 0.5 m/s, so that a car creeping
+    /// up to another still sees it.
+    /// </summary>
+    [Theory]
+    [InlineData("Sedan")]
+    [InlineData("SportsCar")]
+    [InlineData("PoliceCar")]
+    [InlineData("Taxi")]
+    public void The_box_ahead_of_a_traffic_car_grows_with_its_speed(string template)
+    {
+        using var w = World();
+        var car = Car(w, Vector3.Zero, 0f, Dummy(w, "Driver"), template);
+        var body = car.GetComponent<Rigidbody>()!;
+        var box = Box(car).GetComponent<BoxCollider>()!;
+        float width = Content.Vehicles.CarModels.All.First(m => m.Name == template).Width;
+        float speed = 0f;
+        // Held at the speed before the sensor reads it, as the wheels would keep it.
+        w.Runner.Run(() => car.AddComponent<EachStep>(e => e.Run = () => body.Velocity = new Vector3(0f, 0f, speed)));
+        // speed → box length ahead of the bumper, and its width as a multiple of the unscaled box's, which clears
+        // the car's sides by 5 cm
+        var cases = new (float Speed, float Length, float Widening)[] { (0f, 2.61f, 1.025f), (0.3f, 2.61f, 1.025f), (6f, 7.2f, 1f + (0.5f / 3f)), (14f, 14.4f, 1f + (0.5f * 14f / 18f)), (18f, 18f, 1.5f), (25f, 18f, 1.5f) };
+        var seen = new List<string>();
+        foreach (var c in cases)
+        {
+            speed = c.Speed;
+            w.Runner.Step(2);
+            // Measured in the car's own axes: resting on its springs the car pitches a little.
+            var size = box.Size * box.Transform.LossyScale;
+            seen.Add($"{c.Speed} m/s: {size.Z:F3} long, {size.X:F3} wide");
+            Assert.True(MathF.Abs(size.Z - c.Length) < 0.01f && MathF.Abs(size.X - ((width + 0.1f) * c.Widening)) < 0.01f, $"{template}: " + string.Join("; ", seen));
+        }
+        // Its near end stays at the front bumper whatever its length.
+        Assert.InRange(box.Bounds.Min.Z - (car.Transform.Position.Z + (TrafficTestWorld.CarLength(template) / 2f)), 0f, 0.2f);
+        w.Runner.Log.AssertNoErrors();
+    }
+
     public static TheoryData<string, bool> RealCars => new()
     {
         { "a car with a driver across the box, its door handle inside", false },

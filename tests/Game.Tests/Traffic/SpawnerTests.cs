@@ -7,6 +7,7 @@ using App.Vehicles.Car.Navigation.Modes.Curve;
 using App.Vehicles.Car.Navigation.Roads;
 using App.Spawn.Pooling;
 using Content.People;
+using Content.Traffic;
 using Content.Vehicles;
 using Engine;
 using TestSupport;
@@ -145,6 +146,75 @@ public class SpawnerTests
         Assert.False(driver.GetComponentInChildren<FreeWalkAIModule>(includeInactive: true)!.Enabled);
         Assert.False(driver.GetComponent<Engine.Navigation.NavAgent>()!.Enabled);
         Assert.Equal(1, spawner.VehicleCount);
+        w.Runner.Log.AssertNoErrors();
+    }
+
+    /// <summary>
+    /// No motorbike model ships yet: the sedan's body made a motorbike (its hub's kind, the motorbike drive that the
+    /// spawner counts) with the traffic's AI part, and a police AI and a scanner as a police motorbike carries them.
+    /// </summary>
+    private const string Motorbike = "Sedan as a motorbike";
+
+    private static void RegisterMotorbike(World world)
+    {
+        if (world.Templates.Contains(Motorbike)) return;
+        world.Templates.Register(Motorbike, root => new CarTemplateBuilder
+        {
+            Extra = (r, profile) =>
+            {
+                TrafficAiRig.AddToCar(r, profile);
+                r.GetComponent<App.Vehicles.VehicleComponents>()!.type = App.Vehicles.VehicleType.Bike;
+                r.AddComponent<App.Vehicles.Motorbike.MotorbikeControl>();
+                var ai = r.Transform.Find(TrafficAiRig.AiName)!.GameObject;
+                ai.AddComponent<App.Vehicles.Car.PoliceCarAI>();
+                ai.AddComponent<App.AI.Scanner.AIScanner>();
+            },
+        }.Build(root, CarModels.Sedan));
+    }
+
+    [Fact]
+    public void A_police_motorbike_keeps_its_police_AI_and_scanner_an_ordinary_one_has_both_off_and_each_counts_as_a_motorbike()
+    {
+        var (w, spawner) = Setup(pools: new PoolSizes(1, 0, 1, 0), fill: (world, asset) =>
+        {
+            RegisterMotorbike(world);
+            asset.bikeTemplates = [new VehicleTemplateRef { template = world.Templates.Get(Motorbike), tid = "motorbike" }];
+        });
+        using var owned = w;
+        var bike = spawner.VehicleTemplates.bikeTemplates[0]!;
+        var cases = new (string Name, float Along, EnemyType Driver, bool Police)[] { ("police motorbike", 60f, EnemyType.Police, true), ("ordinary motorbike", 120f, EnemyType.Civil, false) };
+        var made = new List<GameObject>();
+        foreach (var c in cases)
+        {
+            var spot = Spot(w, c.Along);
+            var vehicle = w.Runner.Run(() => spawner.SpawnVehicle_Internal(bike, spot.Position, spot.Rotation, spot.Segment, spot.Lane, c.Driver, c.Police,
+                c.Police ? VehicleSpawnType.Police : VehicleSpawnType.Default));
+            Assert.NotNull(vehicle);
+            made.Add(vehicle!);
+            w.Runner.Step();
+            // The bike's own parts, not the first of their kind in its hierarchy: a seated rider's scanner is there too.
+            var ai = vehicle!.Transform.Find(TrafficAiRig.AiName)!;
+            Assert.True((c.Police, c.Police) == (ai.GameObject.GetComponent<App.Vehicles.Car.PoliceCarAI>()!.Enabled, ai.GameObject.GetComponent<App.AI.Scanner.AIScanner>()!.Enabled),
+                $"the {c.Name}'s police AI and scanner are on: {ai.GameObject.GetComponent<App.Vehicles.Car.PoliceCarAI>()!.Enabled}, {ai.GameObject.GetComponent<App.AI.Scanner.AIScanner>()!.Enabled}");
+            // The rider is of the band's pool and sits on it as a motorbike's rider, not as a car's driver.
+            var components = vehicle.GetComponent<App.Vehicles.VehicleComponents>()!;
+            var driver = components.driver!;
+            Assert.True(w.Pools!.GetPooler(c.Driver)!.OwningItem(driver.GetComponent<Resetor>()!), $"the {c.Name}'s rider is not of the {c.Driver} pool");
+            Assert.Same(components, driver.GetComponent<App.Player.BikeDriver>()!.Vehicle);
+            Assert.Null(driver.GetComponent<App.Player.CarDriver>()!.Vehicle);
+            Assert.False(driver.GetComponentInChildren<FreeWalkAIModule>(includeInactive: true)!.Enabled);
+            Assert.Equal(made.Count, spawner.BikeCount);
+        }
+        // The recount finds both by their motorbike drive, and neither once the hero has left them behind, when their
+        // riders are back in their pools.
+        w.Runner.StepSeconds(VehicleSpawner.VehicleCountInterval + 0.2);
+        Assert.Equal((2, 2), (spawner.VehicleCount, spawner.BikeCount));
+        var riders = made.Select(v => v.GetComponent<App.Vehicles.VehicleComponents>()!.driver!.GetComponent<Resetor>()!).ToList();
+        w.Runner.Run(() => w.Player.Transform.Position = new Vector3(-20f, 0f, 1000f));
+        w.Runner.StepSeconds(VehicleSpawner.VehicleCountInterval + 0.2);
+        Assert.All(made, v => Assert.False(v.IsAlive));
+        Assert.Equal((0, 0), (spawner.VehicleCount, spawner.BikeCount));
+        Assert.All(riders, r => Assert.Contains(r, w.Pools!.civilPooler!.pooledItems.Concat(w.Pools.policePooler!.pooledItems)));
         w.Runner.Log.AssertNoErrors();
     }
 

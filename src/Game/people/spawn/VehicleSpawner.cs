@@ -215,13 +215,14 @@ public sealed class VehicleSpawner : Behaviour, ITrafficDebugSource
             if (type == VehicleSpawnType.Ambulance && person.GetComponentInChildren<RescuerAIModule>(includeInactive: true) is { } rescuer) rescuer.myVehicle = components;
             if (components.type == VehicleType.Bike)
             {
-                person.GetComponent<BikeDriver>()?.RunDirectlySitting(components);
-                bikeCount++;
+                // Before the rider sits: seated, his own scanner is in the bike's hierarchy too, and may come first.
                 if (!police)
                 {
                     if (vehicle.GetComponentInChildren<PoliceCarAI>(includeInactive: true) is { } policeAi) policeAi.Enabled = false;
                     if (vehicle.GetComponentInChildren<AIScanner>(includeInactive: true) is { } scanner) scanner.Enabled = false;
                 }
+                person.GetComponent<BikeDriver>()?.RunDirectlySitting(components);
+                bikeCount++;
             }
             else person.GetComponent<CarDriver>()?.RunDirectlySitting(components);
         }

@@ -20,11 +20,20 @@ public class MissionManager : Behaviour
     public MissionLabel? missionLabel;
     public MissionTimeLabel? missionTimeLabel;
     public PlayerSaveEntity? playerSave;
-    public int counter;
-    public int missionKey;
     public int rewards;
-    public Action? AfterStopMissionCallback;
     private Action? missionFinished;
+
+    /// <summary>Which mission runs and what it left to run when it stops.</summary>
+    public MissionKeys Keys { get; } = new();
+
+    /// <summary>The last key handed out.</summary>
+    public int counter => Keys.Counter;
+
+    /// <summary>The running mission's key; 0 while none runs.</summary>
+    public int missionKey => Keys.Current;
+
+    /// <summary>The running mission's after-stop callback, run once when it stops.</summary>
+    public Action? AfterStopMissionCallback => Keys.AfterStop;
 
     public event Action? MissionFinished
     {
@@ -50,17 +59,16 @@ public class MissionManager : Behaviour
     {
         rewards = 0;
         missionTimeLabel?.AbortCountdown();
-        if (missionKey > 0 && AfterStopMissionCallback is { } previous)
+        // The replaced mission is not finished: no text, no pay, no MissionFinished. Its target goes only when its
+        // job leaves a callback; a job without one keeps its target until the new mission sets or hides one.
+        if (Keys.Replace() is { } replaced)
         {
             miniMap?.DeactivateTargetCursor(false);
-            AfterStopMissionCallback = null;
-            previous();
+            replaced();
         }
-        AfterStopMissionCallback = afterStopMissionCallback;
-        counter++;
-        missionKey = counter;
+        int key = Keys.Issue(afterStopMissionCallback);
         missionLabel?.Show(jobText, 0f);
-        return missionKey;
+        return key;
     }
 
     /// <summary>Ends the mission of <paramref name="key"/> as won or lost; false for any other key.</summary>
@@ -82,12 +90,11 @@ public class MissionManager : Behaviour
         {
             missionLabel?.Show(LocalizationManager.Instance.GetText(FailureTextID) ?? string.Empty, ResultTextTime);
         }
-        missionKey = 0;
+        Keys.End(key, out var afterStop);
         rewards = 0;
         missionTimeLabel?.AbortCountdown();
-        var callback = AfterStopMissionCallback;
-        AfterStopMissionCallback = null;
-        callback?.Invoke();
+        // Run after the mission is cleared, so that a callback calling back in finds no mission running.
+        afterStop?.Invoke();
         return true;
     }
 
@@ -108,7 +115,7 @@ public class MissionManager : Behaviour
     public bool SetRewards(int key, int amount)
     {
         if (!CompareMission(key)) return false;
-        if (amount < 0)
+        if (!MissionKeys.IsValidReward(amount))
         {
             Log.Warning(this, "Mission reward {0} is negative; it is not set.", amount);
             return false;
@@ -120,17 +127,18 @@ public class MissionManager : Behaviour
     public bool SetRemainTime(int key, float remainTime)
     {
         if (!CompareMission(key)) return false;
-        if (!float.IsFinite(remainTime) || remainTime <= 0f)
+        if (!MissionKeys.IsValidRemainTime(remainTime))
         {
             Log.Warning(this, "Mission time {0} is not a positive number of seconds; no countdown starts.", remainTime);
             return false;
         }
+        // The expiry keeps this key: once another mission has started, it is refused like any stale call.
         missionTimeLabel?.StartCountdown(remainTime, () => FinishMission(key, false));
         return true;
     }
 
     /// <summary>Whether the mission of <paramref name="key"/> is the one running.</summary>
-    public virtual bool CompareMission(int key) => key > 0 && key == missionKey;
+    public virtual bool CompareMission(int key) => Keys.IsCurrent(key);
 
     public int GetRewards() => rewards;
 }

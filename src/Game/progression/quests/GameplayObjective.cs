@@ -184,6 +184,9 @@ public class GameplayObjective : Behaviour, INavigationItem
 
     public void ActivateEffect()
     {
+        // Finished or Failed keep their marker; an owner that makes such an objective Active again without going
+        // through Inactive would otherwise leave the first marker standing, lost to its pool.
+        DeactivateEffect();
         var template = disableDefaultEffect ? customEffect : EffectManager?.objectiveEffectTemplate;
         if (template is null || !EffectManager.Alive()) return;
         effect = EffectManager!.GetEffect(template);

@@ -38,6 +38,9 @@ public sealed class ObjectiveData
         CleanVehicle(false);
         vehicle = newVehicle;
         if (newVehicle is null) return;
+        // A car that died and was then destroyed while held keeps its flag through the clean-up above (there is no
+        // car left to clean); the new car has not died, and a retried quest must not fail on its first frame.
+        IsVehicleKilled = false;
         vehicleHealth = newVehicle.health.Alive() ? newVehicle.health : newVehicle.Transform.Root.GameObject.GetComponent<Health>();
         if (vehicleHealth is not null) vehicleHealth.OnDie += OnVehicleDie;
         // Held by the quest, the car must not be culled behind the hero's back.

@@ -102,6 +102,8 @@ internal sealed class TrafficTestWorld : IDisposable
                 global::Content.Combat.CombatServices.Build(b);
                 w.Player.AddComponent<App.Player.PlayerMonitor>();
                 global::Content.People.PeopleServices.BuildCrimeManager<App.Player.CrimeManager>(b);
+                // A policeman's attendant module looks up the list of bodies when he is first out of his pool.
+                global::Content.People.PeopleServices.BuildMonitors(b);
                 w.Pools = global::Content.People.PeopleServices.BuildPools(b, pools);
             }
             extra?.Invoke(b);
