@@ -124,7 +124,7 @@ public static class PeopleServices
         return crime;
     }
 
-    /// <summary>Everything above, in the order the city builds it.</summary>
+    /// <summary>Everything above in the order the city builds it, for a scene without the HUD (the people benchmarks).</summary>
     public static EnemyPooler BuildAll(SceneBuilder b, PoolSizes sizes)
     {
         BuildCrimeManager<CrimeManager>(b);

@@ -264,7 +264,7 @@ public class WantedAndMissionTests
             b.CreateObject("Panels", services.Transform).AddComponent<SharedGui>();
             b.CreateObject("Panels", services.Transform).AddComponent<PanelsManager>();
             holder = b.CreateObject("Forces");
-            crime = b.CreateObject("CrimeManager", services.Transform).AddComponent<CrimeManager>(c => c.criminalityTresholds = new[] { 20f, 150f, 350f, 650f });
+            crime = b.CreateObject("CrimeManager", services.Transform).AddComponent<CrimeManager>(c => c.criminalityTresholds = (float[])WantedLevel.DefaultThresholds.Clone());
         });
         var lookups = new[]
         {
