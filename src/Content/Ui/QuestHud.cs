@@ -231,6 +231,9 @@ public static class QuestHud
         var surface = b.CreateObject("MapDragSurface", hud.MapCamera.Transform);
         surface.Layer = MapPanel.MapLayer;
         surface.Transform.Position = mapCentre;
+        // Flat in the world: under the camera, which looks straight down, the box would otherwise stand on edge, a
+        // wall 1 m thick that the pointer's rays from above pass beside.
+        surface.Transform.Rotation = Quaternion.Identity;
         // A body of its own: the surface moves with the big-map camera, so it is no part of the statics.
         surface.AddComponent<Rigidbody>(r =>
         {
@@ -393,7 +396,9 @@ public static class QuestHud
         var getHeader = UiParts.Text(b, "GetHeader", box, Top, new Vector2(0f, -220f), new Vector2(560f, 30f), 7152, 24f);
         var getItems = Plain(b, "GetItems", box, Top, new Vector2(0f, -252f), new Vector2(560f, 60f), 24f);
         getItems.Alignment = TextAlignment.UpperCenter;
-        var cont = UiParts.Button(b, "Continue", box, Bottom, new Vector2(110f, 24f), new Vector2(200f, 60f), 7150);
+        // Continue stands alone in the middle while the reward button has nothing to offer; the two stand side by
+        // side once rewards can be chosen here.
+        var cont = UiParts.Button(b, "Continue", box, Bottom, new Vector2(0f, 24f), new Vector2(200f, 60f), 7150);
         var reward = UiParts.Button(b, "Reward", box, Bottom, new Vector2(-110f, 24f), new Vector2(200f, 60f), 7151);
         reward.GameObject.SetActive(false);
         panel.AddComponent<RespawnPanel>(p =>

@@ -47,10 +47,12 @@ public sealed class CommonHud : Behaviour
     private WeaponInventory? inventory;
 
     /// <summary>The built-in Chinese name of a weapon or item name while the Chinese-names flag is set; anything else unchanged.</summary>
-    public static string WeaponName(string? name)
+    public static string WeaponName(string? name) => CommonConst.Instance.isChinesization ? ChineseName(name) : name ?? string.Empty;
+
+    /// <summary>The built-in Chinese name of a weapon or item name, whatever the flag; a name not in the table unchanged.</summary>
+    public static string ChineseName(string? name)
     {
         name ??= string.Empty;
-        if (!CommonConst.Instance.isChinesization) return name;
         return Names.TryGetValue(name, out var shown) ? shown : name;
     }
 

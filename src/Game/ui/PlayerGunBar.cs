@@ -13,8 +13,21 @@ public sealed class PlayerGunBar : Behaviour
     public ShotController? shotController;
 
     /// <summary>The label's own name table: the HUD's without the lower-case "shotgun", which stays English here.</summary>
-    public static string WeaponName(string? name) =>
-        string.Equals(name, "shotgun", StringComparison.Ordinal) ? name! : CommonHud.WeaponName(name);
+    public static string WeaponName(string? name) => WeaponName(name, CommonConst.Instance.isChinesization);
+
+    /// <summary>The name as the label shows it, with the built-in Chinese names in force or not.</summary>
+    public static string WeaponName(string? name, bool chineseNames)
+    {
+        if (!chineseNames || string.Equals(name, "shotgun", StringComparison.Ordinal)) return name ?? string.Empty;
+        return CommonHud.ChineseName(name);
+    }
+
+    /// <summary>The label of a drawn gun: its name, then magazine and reserve; the flamethrower's magazine is a percentage.</summary>
+    public static string GunText(GunType type, string? gunName, int ammo, int reserve, bool chineseNames)
+    {
+        string format = type == GunType.Flamethrower ? "{0} {1}%/{2}" : "{0} {1}/{2}";
+        return string.Format(CultureInfo.InvariantCulture, format, WeaponName(gunName, chineseNames), ammo, reserve);
+    }
 
     protected override void Awake() => label ??= GetComponent<Label>();
 
@@ -32,7 +45,6 @@ public sealed class PlayerGunBar : Behaviour
             label!.Text = WeaponName(LocalizationManager.Instance.GetText(UnarmedTextId) ?? string.Empty);
             return;
         }
-        string format = weapon.GetGunType() == GunType.Flamethrower ? "{0} {1}%/{2}" : "{0} {1}/{2}";
-        label!.Text = string.Format(CultureInfo.InvariantCulture, format, WeaponName(weapon.GetGunName()), weapon.GetAmmo(), weapon.GetAmmoReserve());
+        label!.Text = GunText(weapon.GetGunType(), weapon.GetGunName(), weapon.GetAmmo(), weapon.GetAmmoReserve(), CommonConst.Instance.isChinesization);
     }
 }

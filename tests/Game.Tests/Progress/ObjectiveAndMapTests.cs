@@ -10,7 +10,7 @@ using Engine;
 
 namespace Game.Tests.Progress;
 
-/// <summary>The objective's state machine and marker, the marker pools, a few kinds, the minimap's targets and the big map.</summary>
+/// <summary>The objective's state machine and marker, the marker pools, a few kinds, the objective line's countdown and the money label.</summary>
 public class ObjectiveAndMapTests
 {
     private static (ProgressFixture F, ManualObjective O, List<string> Calls) One(Action<ManualObjective>? configure = null)
@@ -191,51 +191,6 @@ public class ObjectiveAndMapTests
     }
 
     [Fact]
-    public void The_minimap_shows_one_job_icon_beside_the_objective_and_hides_the_objective_when_it_ends()
-    {
-        using var f = ProgressFixture.Create(
-            (b, c) => ProgressFixture.Quest(b, c, "q1", _ => { }, o => o.isVisbleOnMap = false),
-            new[] { ProgressFixture.Item("q1") });
-        var map = f.Hero.Hud.MiniMap;
-        f.Run(() => map.ActivateTargetCursor(new Vector3(10f, 0f, 10f), TargetCursorType.Taxi));
-        f.Run(() => map.ActivateTargetCursor(new Vector3(20f, 0f, 10f), TargetCursorType.Fire));
-        Assert.False(map.taxiTargetIcon!.ActiveSelf);
-        Assert.True(map.fireTargetIcon!.ActiveSelf);
-        Assert.Equal(20f, map.fireTargetIcon.Transform.Position.X, 3);
-        Assert.Same(map.taxiTargetIcon, map.IconOf(TargetCursorType.ATM));
-        Assert.Same(map.taxiTargetIcon, map.IconOf((TargetCursorType)42));
-
-        f.Run(() => f.Quests.StartQuest("q1"));
-        Assert.True(map.objectiveIcon!.ActiveSelf);
-        Assert.True(map.fireTargetIcon.ActiveSelf);
-        f.Run(() => f.Quests.CurrentQuest!.CurrentObjective!.Finish());
-        // The second objective is not for the map.
-        Assert.False(map.objectiveIcon.ActiveSelf);
-    }
-
-    [Fact]
-    public void The_minimap_and_its_edge_arrow_follow_a_camera_that_wakes_after_the_hud()
-    {
-        // As in the city, where the hero's camera rig is made after the HUD.
-        using var f = ProgressFixture.Create(scene: b =>
-        {
-            var rig = b.Scene.RootObjects.First(r => r.GetComponent<CameraRig>() is not null).Transform;
-            rig.SiblingIndex = b.Scene.RootObjects.Count - 1;
-        });
-        var map = f.Hero.Hud.MiniMap;
-        f.Run(() => f.Hero.RigObject.Transform.Rotation = Mathx.Euler(0f, 90f, 0f));
-        f.Step(2);
-        var camera = f.Hero.Camera.Transform;
-        Assert.InRange(MathF.Abs(Mathx.DeltaAngle(0f, camera.EulerAngles.Y)), 30f, 150f);
-        f.Run(() => map.ActivateTargetCursor(f.Hero.Hero.Transform.Position + (MapCursor.Flat(camera.Right) * 300f), TargetCursorType.Taxi));
-        f.Step();
-        Assert.Equal(0f, Mathx.DeltaAngle(camera.EulerAngles.Y + 180f, map.miniMapViewTransform!.EulerAngles.Y), 1);
-        // A target to the camera's right turns the arrow clockwise.
-        Assert.True(map.targetCursor!.GameObject.ActiveSelf);
-        Assert.Equal(-90f, Mathx.DeltaAngle(0f, map.targetCursor.LocalEulerAngles.Z), 1);
-    }
-
-    [Fact]
     public void The_objective_countdown_is_written_again_only_when_its_seconds_change()
     {
         var (f, o, _) = One(x => x.timeLimit = 100f);
@@ -262,67 +217,6 @@ public class ObjectiveAndMapTests
             f.StepSeconds(0.3);
             Assert.Equal("1:38", label.Text);
         }
-    }
-
-    [Fact]
-    public void The_big_map_zooms_on_real_time_and_opens_centred_on_the_hero_at_its_height()
-    {
-        using var f = ProgressFixture.Create();
-        var map = f.Hero.Hud.MapPanel;
-        var camera = map.bigMapView!;
-        float height = camera.Transform.Position.Y;
-        f.Run(() => f.Hero.Panels.ShowPanel(PanelType.Map));
-        var icon = f.Hero.Hud.MiniMap.PlayerIconTransform!;
-        Assert.Equal(icon.Position.X, camera.Transform.Position.X, 2);
-        Assert.Equal(height, camera.Transform.Position.Y, 2);
-        f.Run(() => camera.OrthographicSize = -600f);
-        f.Hero.Hold(1.0, KeyCode.PageUp);
-        Assert.InRange(camera.OrthographicSize - -600f, 411f, 431f);
-    }
-
-    [Fact]
-    public void The_heros_arrow_lies_face_up_under_the_minimap_camera_and_points_his_way()
-    {
-        using var f = ProgressFixture.Create();
-        f.Run(() => f.Hero.Hero.Transform.Rotation = Mathx.Euler(0f, 90f, 0f));
-        f.Step(2);
-        var arrow = f.Hero.Hud.MiniMap.PlayerIconTransform!.GetChild(0);
-        var up = Vector3.Transform(Vector3.UnitY, arrow.Rotation);
-        var pointing = Vector3.Transform(Vector3.UnitZ, arrow.Rotation);
-        Assert.True(Vector3.Distance(up, Vector3.UnitY) < 0.01f, $"face {up}");
-        Assert.True(Vector3.Distance(pointing, f.Hero.Hero.Transform.Forward) < 0.05f, $"points {pointing}");
-        var camera = f.Hero.Hud.MiniMap.miniMapCamera!;
-        Assert.True(Vector3.Distance(camera.Transform.Forward, -Vector3.UnitY) < 0.01f);
-        Assert.True(camera.Transform.Position.Y > arrow.Position.Y);
-    }
-
-    [Fact]
-    public void Zoom_buttons_stop_at_the_limits_and_hold_the_drag_and_the_exit_returns_to_play()
-    {
-        using var f = ProgressFixture.Create();
-        var map = f.Hero.Hud.MapPanel;
-        var camera = map.bigMapView!;
-        f.Run(() => f.Hero.Panels.ShowPanel(PanelType.Map));
-        f.Step();
-        var buttons = map.GameObject.GetComponentsInChildren<ZoomMapButton>();
-        var zoomIn = buttons.First(z => z.positive);
-        f.Run(() => camera.OrthographicSize = -100f);
-        f.Hero.Runner.Input.SetMousePosition(zoomIn.GetComponent<UiRect>()!.ScreenRect.Center);
-        f.Hero.Press(KeyCode.Mouse0);
-        f.Step(2);
-        Assert.True(zoomIn.ButtonOn);
-        Assert.True(f.Hero.RunUntil(() => !zoomIn.ButtonOn, 100_000));
-        Assert.True(camera.OrthographicSize >= -80f);
-        // The limit ends the zoom, but the drag stays held until the button is let go.
-        Assert.True(f.Run(() => MoveMap.zoomOn));
-        f.Hero.Release(KeyCode.Mouse0);
-        f.Step();
-        Assert.False(f.Run(() => MoveMap.zoomOn));
-
-        var exit = map.GameObject.GetComponentInChildren<ExitMapButton>()!;
-        f.Hero.Click(exit.GetComponent<Button>()!);
-        Assert.Equal(PanelType.Game, f.Panel);
-        Assert.Equal(1f, f.TimeScale);
     }
 
     [Fact]

@@ -9,6 +9,11 @@ public sealed class MissionLabel : Behaviour
     public readonly DurationTimer hideTimer = new();
     public bool initialized;
 
+    // Only a formatter for texts by id: kept disabled and holding no id, because an enabled localized label writes
+    // its stored id again, without the number, every time the object is enabled, and would overwrite whatever this
+    // label showed since (a later job text, the job's result).
+    private LocalizedLabel? localized;
+
     protected override void Awake() => Initialize();
 
     private void Initialize()
@@ -16,6 +21,9 @@ public sealed class MissionLabel : Behaviour
         if (initialized) return;
         initialized = true;
         label = this.GetComponentSafe<Label>();
+        localized = GetComponent<LocalizedLabel>();
+        if (localized is not null) Release(localized);
+        Hide();
     }
 
     /// <summary>Shows <paramref name="text"/>; a <paramref name="hideAfter"/> above 0 hides it after that much game time.</summary>
@@ -35,11 +43,21 @@ public sealed class MissionLabel : Behaviour
         hideTimer.Stop();
     }
 
-    /// <summary>Shows text <paramref name="Textid"/> with <paramref name="missionParametr"/> in its "{0}".</summary>
+    /// <summary>Writes text <paramref name="Textid"/> with <paramref name="missionParametr"/> in its "{0}"; it stays until the next text.</summary>
     public void setMissionText(int Textid, int missionParametr)
     {
-        var localized = GetComponent<LocalizedLabel>() ?? GameObject.AddComponent<LocalizedLabel>();
-        localized.GetDisplayText(Textid, missionParametr);
+        if (!IsAlive || !GameObject.IsAlive) return;
+        Initialize();
+        if (!localized.Alive()) localized = GameObject.AddComponent<LocalizedLabel>(l => l.Enabled = false);
+        localized!.GetDisplayText(Textid, missionParametr);
+        Release(localized);
+    }
+
+    private static void Release(LocalizedLabel text)
+    {
+        text.Enabled = false;
+        // A localized label that first wakes later resolves id 0, which leaves the label's text as it is.
+        text.m_TextID = 0;
     }
 
     protected override void Update()

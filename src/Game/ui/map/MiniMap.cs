@@ -221,8 +221,9 @@ public sealed class MiniMap : Behaviour
         var objective = quest?.CurrentObjective;
         if (objective is null) return;
         objectiveNavigation = objective;
+        // The navigation position, as each frame places it: a kind may lead the map elsewhere than its own object.
         if (!objective.ShowOnMap || !objective.IsActive) DeactivateTargetCursor(true);
-        else ActivateTargetCursor(objective.Position, TargetCursorType.Objective);
+        else ActivateTargetCursor(objectiveNavigation.Position, TargetCursorType.Objective);
     }
 
     private void UpdateCursor(Transform? cursor, Vector3 to)
@@ -248,13 +249,20 @@ public sealed class MiniMap : Behaviour
         }
     }
 
-    private void OnTankPointActivated(TankSpawnPoint point) => PointActivated(activatedTankPoints, tankIcons, point);
+    // The spawners' reports, subscribed on creation. Public, so that the slots can be driven directly while the
+    // spawners place no points of their own.
 
-    private void OnTankPointDeactivated(TankSpawnPoint point) => PointDeactivated(activatedTankPoints, tankIcons, point);
+    /// <summary>A tank spawn point came into use: it takes a free slot, and its icon shows while the hero is near.</summary>
+    public void OnTankPointActivated(TankSpawnPoint point) => PointActivated(activatedTankPoints, tankIcons, point);
 
-    private void OnMechPointActivated(TankSpawnPoint point) => PointActivated(activatedMechPoints, mechIcons, point);
+    /// <summary>A tank spawn point went out of use: its icon hides and its slot is freed.</summary>
+    public void OnTankPointDeactivated(TankSpawnPoint point) => PointDeactivated(activatedTankPoints, tankIcons, point);
 
-    private void OnMechPointDeactivated(TankSpawnPoint point) => PointDeactivated(activatedMechPoints, mechIcons, point);
+    /// <summary>A mech spawn point came into use.</summary>
+    public void OnMechPointActivated(TankSpawnPoint point) => PointActivated(activatedMechPoints, mechIcons, point);
+
+    /// <summary>A mech spawn point went out of use.</summary>
+    public void OnMechPointDeactivated(TankSpawnPoint point) => PointDeactivated(activatedMechPoints, mechIcons, point);
 
     private static void PointActivated(SpawnPointSlots<TankSpawnPoint> slots, List<GameObject?> icons, TankSpawnPoint point)
     {
