@@ -1,6 +1,9 @@
 namespace Content.People;
 
-/// <summary>The people of the city: the four person templates, their pools, spawner, monitors and crime record, and the tool scene "PeopleDemo".</summary>
+/// <summary>
+/// The people of the city: the four person templates, their pools, spawner and monitors, the wanted level with the
+/// respawn, and the tool scene "PeopleDemo".
+/// </summary>
 public sealed class PeopleContent : IContentModule
 {
     public string Name => City.CityManifest.People;
@@ -9,7 +12,7 @@ public sealed class PeopleContent : IContentModule
     {
         ArgumentNullException.ThrowIfNull(catalog);
         PersonTemplates.Register(catalog);
-        catalog.City.Add(new PeopleCrime());
+        catalog.City.Add(new WantedAndRespawn());
         catalog.City.Add(new PeopleMonitors());
         catalog.City.Add(new PeoplePools());
         catalog.City.Add(new PeopleSpawning());

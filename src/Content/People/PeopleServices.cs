@@ -1,5 +1,7 @@
 using System.Numerics;
+using App;
 using App.AI;
+using App.GUI;
 using App.Player;
 using App.Spawn;
 using App.Spawn.Pooling;
@@ -18,7 +20,7 @@ public sealed record PoolSizes(int Civilians, int GangMembers, int Policemen, in
 
 /// <summary>
 /// The people's services of a scene, built under its "Services" root: the pools with their people, the spawner,
-/// the random-target source, the body and fire monitors and the crime record. The city, the tool scene, the test
+/// the random-target source, the body and fire monitors and the wanted level. The city, the tool scene, the test
 /// fixtures and the benchmarks build them through these builders.
 /// </summary>
 public static class PeopleServices
@@ -85,19 +87,44 @@ public static class PeopleServices
         b.CreateObject("FiresMonitor", services.Transform).AddComponent<FiresMonitor>();
     }
 
-    /// <summary>The crime record; <typeparamref name="T"/> lets a test record what it is told.</summary>
-    public static T BuildCrimeManager<T>(SceneBuilder b) where T : CrimeManager, new()
+    /// <summary>
+    /// The wanted level: the crime record with the city's thresholds and alarm, and the mech's and the tank's AI
+    /// spawners its extra forces come from. <typeparamref name="T"/> lets a test record what it is told.
+    /// </summary>
+    public static T BuildWantedLevel<T>(SceneBuilder b) where T : CrimeManager, new()
     {
         ArgumentNullException.ThrowIfNull(b);
         var services = SceneSearch.Root(b, "Services");
-        return b.CreateObject("CrimeManager", services.Transform).AddComponent<T>(c =>
+        var crime = b.CreateObject("CrimeManager", services.Transform).AddComponent<T>(c =>
         {
             c.criminalityTresholds = (float[])WantedAndRespawn.Thresholds.Clone();
             c.Alarm = Sounds.SoundLibrary.Get("wanted_alarm");
         });
+        b.CreateObject("AIMechSpawner", services.Transform).AddComponent<AIMechSpawner>();
+        b.CreateObject("AITankSpawner", services.Transform).AddComponent<AITankSpawner>();
+        return crime;
     }
 
-    /// <summary>Everything above, in the order the city builds it.</summary>
+    /// <summary>
+    /// The wanted level of a scene put together without the HUD or the main camera (the people's and the traffic's
+    /// test yards, the benchmarks): <see cref="BuildWantedLevel{T}"/>, and where the scene has none yet, a panel
+    /// switch without panels and a camera sound service, which the record looks up as a game scene has them.
+    /// </summary>
+    public static T BuildCrimeManager<T>(SceneBuilder b) where T : CrimeManager, new()
+    {
+        var crime = BuildWantedLevel<T>(b);
+        var services = SceneSearch.Root(b, "Services").Transform;
+        if (SceneSearch.Component<PanelsManager>(b.Scene) is null)
+        {
+            var panels = b.CreateObject("PanelsManager", services);
+            panels.AddComponent<SharedGui>();
+            panels.AddComponent<PanelsManager>();
+        }
+        if (SceneSearch.Component<CameraSounds>(b.Scene) is null) FoundationAudio.AddCameraSounds(b, b.CreateObject("CameraSounds", services));
+        return crime;
+    }
+
+    /// <summary>Everything above in the order the city builds it, for a scene without the HUD (the people benchmarks).</summary>
     public static EnemyPooler BuildAll(SceneBuilder b, PoolSizes sizes)
     {
         BuildCrimeManager<CrimeManager>(b);
@@ -106,16 +133,6 @@ public static class PeopleServices
         BuildSpawning(b);
         return pooler;
     }
-}
-
-/// <summary>The crime record of the city, which the wanted level takes over.</summary>
-internal sealed class PeopleCrime : ICityContributor
-{
-    public string Name => "PeopleCrime";
-
-    public CityPhase Phase => CityPhase.Content;
-
-    public void Build(CityBuildContext context) => PeopleServices.BuildCrimeManager<CrimeManager>(context.Builder);
 }
 
 /// <summary>The body and fire monitors of the city.</summary>

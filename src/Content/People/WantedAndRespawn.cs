@@ -1,3 +1,4 @@
+using App.Player;
 using App.Spawn;
 using Content.City;
 using Content.Foundation;
@@ -5,8 +6,9 @@ using Content.Foundation;
 namespace Content.People;
 
 /// <summary>
-/// The respawn under "Services" and the spawners of the extra forces and of the army's vehicles; the crime record,
-/// with the thresholds and the alarm kept here, is the people's contributor's.
+/// The wanted level and the respawn under "Services": the crime record with its thresholds and alarm, the spawners
+/// of its extra forces, the respawner, and the army's tank and mech spawners. Nothing goes on the hero: his template
+/// carries the resetter the respawn uses.
 /// </summary>
 internal sealed class WantedAndRespawn : ICityContributor
 {
@@ -19,10 +21,9 @@ internal sealed class WantedAndRespawn : ICityContributor
     public void Build(CityBuildContext context)
     {
         var b = context.Builder;
+        PeopleServices.BuildWantedLevel<CrimeManager>(b);
         var services = SceneSearch.Root(b, "Services").Transform;
         b.CreateObject("PlayerRespawner", services).AddComponent<PlayerRespawner>();
-        b.CreateObject("AIMechSpawner", services).AddComponent<AIMechSpawner>();
-        b.CreateObject("AITankSpawner", services).AddComponent<AITankSpawner>();
         Progression.MapServices.ArmySpawners(b, services);
     }
 }

@@ -1,8 +1,8 @@
 namespace Content.Progression;
 
 /// <summary>
-/// The quests, their givers and items, the job missions with the crime pool, the marker effects and the rewards;
-/// and, until the people of the city have a module of their own, the wanted level and the respawn.
+/// The quests, their givers and items, the job missions with the crime pool, the marker effects, the rewards and
+/// the cash terminals' list.
 /// </summary>
 public sealed class ProgressionContent : IContentModule
 {
@@ -13,7 +13,6 @@ public sealed class ProgressionContent : IContentModule
         ArgumentNullException.ThrowIfNull(catalog);
         MarkerTemplates.Register(catalog);
         QuestItemTemplates.Register(catalog);
-        catalog.City.Add(new People.WantedAndRespawn());
         catalog.City.Add(new EffectsContributor());
         catalog.City.Add(new RewardsContributor());
         catalog.City.Add(new QuestGiversContributor());

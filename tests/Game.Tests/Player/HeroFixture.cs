@@ -18,7 +18,8 @@ namespace Game.Tests;
 /// <summary>
 /// The hero on a 100 × 100 m plain (or a larger one), as a player meets him: the hero template at the origin facing +Z, the main
 /// camera template behind him, the HUD (Game, Pause with its resume button, Map, the quest and respawn panels, a basic GunShop
-/// panel) with the shipped text tables, the pauser, the save over the in-memory store under the title Brackwater,
+/// panel) with the shipped text tables and the services its widgets read (the army's spawners, the cash terminals' list, the
+/// wanted level with its AI spawners), the pauser, the save over the in-memory store under the title Brackwater,
 /// keyboard control, the keyboard layer and a desktop platform. Frames are 1/60 s on the manual clock with one
 /// physics step each; input goes through the engine's raw input.
 /// </summary>
@@ -56,6 +57,9 @@ internal sealed class HeroFixture : IDisposable
     public Pauser Pauser { get; private set; } = null!;
 
     public SaveEntities Saves { get; private set; } = null!;
+
+    /// <summary>The wanted level, with the stand-ins of the mech's and the tank's AI spawners.</summary>
+    public CrimeManager Crime { get; private set; } = null!;
 
     /// <summary>The active panel's type, or null.</summary>
     public PanelType? ActivePanel => Panels.ActivePanel?.GetPanelType();
@@ -106,6 +110,7 @@ internal sealed class HeroFixture : IDisposable
             services.AddComponent<WhoIsInitializer>();
             Pauser = services.AddComponent<Pauser>();
             global::Content.Progression.MapServices.Build(b, services.Transform);
+            Crime = global::Content.People.PeopleServices.BuildWantedLevel<CrimeManager>(b);
             Content.Combat.CombatServices.Build(b);
 
             Hero = world.Instantiate(world.Templates.Get(HeroTemplate.Name)!, Vector3.Zero, Quaternion.Identity)!;

@@ -23,9 +23,9 @@ using Tags = App.Tags;
 namespace Game.Tests.Progress;
 
 /// <summary>
-/// The hero fixture with this work's services: the wanted level with its spawners, the respawner and its two markers
-/// 40 m apart, the rewards, the job missions, the marker pools over the content's marker templates, and a quest
-/// manager over the quests and givers a test builds, with the quest settings it lists; the people's pools (small) and
+/// The hero fixture (with its wanted level and the AI spawners' stand-ins) and this work's services: the respawner
+/// and its two markers 40 m apart, the rewards, the job missions, the marker pools over the content's marker
+/// templates, and a quest manager over the quests and givers a test builds, with the quest settings it lists; the people's pools (small) and
 /// their spawner, and the traffic's spawner with one AI car template over a two-way street along x = <see cref="StreetX"/>.
 /// Both spawners are switched off, so that nobody and nothing appears unless a step asks for it.
 /// </summary>
@@ -85,9 +85,6 @@ internal sealed class ProgressFixture : IDisposable
             police.Transform.Position = Police;
 
             var services = b.CreateObject("ProgressServices").Transform;
-            f.Crime = b.CreateObject("CrimeManager", services).AddComponent<CrimeManager>(c => c.criminalityTresholds = new[] { 20f, 150f, 350f, 650f });
-            b.CreateObject("AIMechSpawner", services).AddComponent<AIMechSpawner>();
-            b.CreateObject("AITankSpawner", services).AddComponent<AITankSpawner>();
             f.Respawner = b.CreateObject("PlayerRespawner", services).AddComponent<PlayerRespawner>();
             f.Rewards = b.CreateObject("RewardManager", services).AddComponent<RewardManager>();
             f.Missions = b.CreateObject("MissionManager", services).AddComponent<MissionManager>();
@@ -123,6 +120,7 @@ internal sealed class ProgressFixture : IDisposable
             foreach (var path in new[] { "Settings/QualitySchemes.json", "Settings/AIScannerZones.json" })
                 files.Add(path, GameFixture.RepoText("src/Content/Data/" + path));
         });
+        f.Crime = f.Hero.Crime;
         return f;
     }
 

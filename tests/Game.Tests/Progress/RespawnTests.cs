@@ -6,6 +6,7 @@ using App.Player;
 using App.SaveSystem;
 using App.Spawn;
 using App.Util;
+using App.Vehicles;
 using Engine;
 
 namespace Game.Tests.Progress;
@@ -128,6 +129,117 @@ public class RespawnTests
         var gun = f.Hero.HeroComponent<ShotController>().GetWeapon(GunType.Pistol)!.GetGunName();
         Assert.Equal(LocalizationManager.Instance.GetText(RespawnPanel.BustedHeaderTextID), panel.textHeader!.Text);
         Assert.Equal(CommonHud.WeaponName(gun) + "\n" + LocalizationManager.Instance.GetText(RespawnPanel.ArmorTextID) + "\n", panel.textLostItems!.Text);
+        Assert.Equal(RespawnPanel.LostColor, panel.textLostItems.Color);
+    }
+
+    public enum HeroState
+    {
+        RagdollArrested,
+        SeatedInMovingCarArrested,
+        SeatedInCarKilled,
+    }
+
+    [Theory]
+    [InlineData(HeroState.RagdollArrested)]
+    [InlineData(HeroState.SeatedInMovingCarArrested)]
+    [InlineData(HeroState.SeatedInCarKilled)]
+    public void The_respawn_stands_him_still_at_the_marker_whatever_he_was_doing(HeroState pose)
+    {
+        VehicleComponents car = null!;
+        using var f = ProgressFixture.Create(scene: b =>
+            car = b.World.Instantiate(b.World.Templates.Get("Sedan")!, new Vector3(8f, 0f, 12f), Quaternion.Identity)!.GetComponent<VehicleComponents>()!);
+        var hero = f.Hero.Hero;
+        var ragdoll = f.Hero.HeroComponent<RagdollHelper>();
+        var interactor = f.Hero.HeroComponent<RagdollInteractor>();
+        var driver = f.Hero.HeroComponent<CarDriver>();
+        var body = f.Hero.HeroComponent<Rigidbody>();
+        f.Step(5);
+        switch (pose)
+        {
+            case HeroState.RagdollArrested:
+                f.Run(() => ragdoll.Ragdolled = true);
+                f.Run(() => f.Crime.SetBusted(true));
+                Assert.True(interactor.standUpBlocked);
+                Assert.Equal(PanelType.Busted, f.Panel);
+                // He would be up after 2 s; the arrest keeps him down until the respawn.
+                f.StepSeconds(2.8);
+                Assert.True(ragdoll.VeryRagdolled);
+                break;
+            case HeroState.SeatedInMovingCarArrested:
+                f.Run(() => driver.RunDirectlySitting(car));
+                f.Step(10);
+                Assert.True(driver.SittingInVehicle);
+                f.Run(() => car.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 8f));
+                f.Step();
+                f.Run(() => f.Crime.SetBusted(true));
+                break;
+            case HeroState.SeatedInCarKilled:
+                f.Run(() => driver.RunDirectlySitting(car));
+                f.Step(10);
+                Assert.True(driver.SittingInVehicle);
+                f.Run(() => f.Hero.HeroComponent<Health>().Kill(0));
+                break;
+        }
+        var marker = pose == HeroState.SeatedInCarKilled ? ProgressFixture.Hospital : ProgressFixture.Police;
+        Assert.True(f.Hero.RunUntil(() => f.Panel == PanelType.Respawn, 800), pose.ToString());
+
+        static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        Assert.True(Flat(hero.Transform.Position, marker) < 0.5f, $"{pose}: at {hero.Transform.Position}");
+        Assert.Null(hero.Transform.Parent);
+        Assert.False(driver.SittingInVehicle);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+        Assert.False(interactor.standUpBlocked);
+        Assert.False(f.Crime.Busted);
+
+        // Back in play he stays where he was put, on his feet.
+        f.Run(() => ((RespawnPanel)f.Hero.Panels.ActivePanel!).buttonCancel!.OnClick.Invoke());
+        f.StepSeconds(1.5);
+        Assert.Equal(1f, f.TimeScale);
+        Assert.True(Flat(hero.Transform.Position, marker) < 0.5f, $"{pose}: drifted to {hero.Transform.Position}");
+        Assert.False(ragdoll.Ragdolled, pose.ToString());
+        Assert.True(body.Velocity.Length() < 0.5f, $"{pose}: moving at {body.Velocity}");
+    }
+
+    [Fact]
+    public void A_quest_failure_over_the_respawn_screen_returns_to_it_still_paused()
+    {
+        using var f = ProgressFixture.Create(
+            (b, c) => ProgressFixture.Quest(b, c, "q1", o => o.shortDescriptionID = 7303),
+            new[] { ProgressFixture.Item("q1") },
+            new[] { App.Settings.QuestType.Unrepeatable });
+        f.Run(() => f.Quests.StartQuest("q1"));
+        f.Run(() => f.Hero.HeroComponent<Health>().Kill(0));
+        Assert.True(f.Hero.RunUntil(() => f.Panel == PanelType.Respawn, 800));
+
+        f.Run(() => f.Quests.CurrentQuest!.GetObjectiveAt(0)!.Fail());
+        Assert.Equal(PanelType.QuestFailed, f.Panel);
+        Assert.Equal(Pauser.PAUSE_TIME_SCALE, f.TimeScale);
+        f.Run(() => ((QuestFailedPanel)f.Hero.Panels.ActivePanel!).buttonClose!.OnClick.Invoke());
+        Assert.Equal(PanelType.Respawn, f.Panel);
+        Assert.Equal(Pauser.PAUSE_TIME_SCALE, f.TimeScale);
+        f.StepSeconds(1);
+        Assert.Equal(PanelType.Respawn, f.Panel);
+
+        f.Run(() => ((RespawnPanel)f.Hero.Panels.ActivePanel!).buttonCancel!.OnClick.Invoke());
+        Assert.Equal(PanelType.Game, f.Panel);
+        Assert.Equal(1f, f.TimeScale);
+    }
+
+    [Fact]
+    public void The_respawn_screen_after_a_death_with_150_lists_150_dollars_in_red()
+    {
+        using var f = ProgressFixture.Create();
+        f.Run(() =>
+        {
+            f.Save.score = 150;
+            f.Save.Save(true);
+            f.Hero.HeroComponent<Health>().Kill(0);
+        });
+        Assert.True(f.Hero.RunUntil(() => f.Panel == PanelType.Respawn, 800));
+        var panel = (RespawnPanel)f.Hero.Panels.ActivePanel!;
+        Assert.Equal(LocalizationManager.Instance.GetText(RespawnPanel.DeadHeaderTextID), panel.textHeader!.Text);
+        Assert.Equal("150 $\n", panel.textLostItems!.Text);
         Assert.Equal(RespawnPanel.LostColor, panel.textLostItems.Color);
     }
 

@@ -12,7 +12,7 @@ using TestSupport;
 
 namespace Game.Tests.Progress;
 
-/// <summary>The wanted level's extra forces and alarm against recording spawners, and the job missions' keys and pay.</summary>
+/// <summary>The wanted level's weights, thresholds, extra forces and alarm (against recording spawners), and the job missions' keys and pay.</summary>
 public class WantedAndMissionTests
 {
     private sealed class FakeSpawner : IAIVehicleSpawner
@@ -33,91 +33,262 @@ public class WantedAndMissionTests
             return c;
         }
 
+        /// <summary>A vehicle made through the spawner for someone else (a quest), not as an extra force.</summary>
+        public void SpawnedForQuest(AIController c) => Spawned?.Invoke(c);
+
         public void DespawnAll() => Despawns++;
 
         public void Gone(AIController c) => Despawned?.Invoke(c);
     }
 
-    private static (HeadlessRunner Runner, CrimeManager Crime, GameObject Holder) Wanted(float[]? thresholds = null)
+    /// <summary>The hero's scene, with its wanted level, and an object to hang the fake forces' controllers on.</summary>
+    private static (HeroFixture F, CrimeManager Crime, GameObject Holder) Wanted(ulong seed = 1)
     {
-        var runner = GameFixture.Runner();
-        CrimeManager crime = null!;
         GameObject holder = null!;
-        runner.Start(b =>
-        {
-            holder = b.CreateObject("Holder");
-            crime = b.CreateObject("Crime").AddComponent<CrimeManager>(c => c.criminalityTresholds = thresholds ?? new[] { 20f, 150f, 350f, 650f });
-        });
-        return (runner, crime, holder);
+        var f = HeroFixture.Create(b => holder = b.CreateObject("Forces"), configure: o => o.Seed = seed);
+        return (f, f.Crime, holder);
     }
 
-    [Fact]
-    public void Bad_thresholds_are_reported_and_replaced()
+    public static TheoryData<string, float[], string> BadThresholds => new()
     {
-        var (runner, crime, _) = Wanted(new[] { 0f, 0f, 0f, 0f });
-        using (runner)
+        { "all zeros", new[] { 0f, 0f, 0f, 0f }, "0, 0, 0, 0" },
+        { "descending", new[] { 650f, 350f, 150f, 20f }, "650, 350, 150, 20" },
+        { "NaN", new[] { 20f, float.NaN, 350f, 650f }, "20, NaN, 350, 650" },
+        { "empty", Array.Empty<float>(), "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadThresholds))]
+    public void Bad_thresholds_are_reported_and_replaced(string name, float[] thresholds, string shown)
+    {
+        var (f, _, _) = Wanted();
+        using (f)
         {
-            runner.Log.AssertLogged(LogLevel.Error, "Wanted-level thresholds [0, 0, 0, 0] are not ascending positive values; using [20, 150, 350, 650].");
-            runner.Step();
-            Assert.Equal(0, crime.StarCount);
-            runner.Run(() => crime.MarkCrime(CrimeType.KillPerson));
-            runner.Step();
-            Assert.Equal(1, crime.StarCount);
+            var crime = f.Run(() => f.World.CreateObject("OtherCrime").AddComponent<CrimeManager>(c => c.criminalityTresholds = thresholds));
+            f.Runner.Log.AssertLogged(LogLevel.Error, $"Wanted-level thresholds [{shown}] are not ascending positive values; using [20, 150, 350, 650].");
+            Assert.Equal(new[] { 20f, 150f, 350f, 650f }, crime.criminalityTresholds);
+            f.Run(() => crime.SetCrime(151f));
+            f.Step();
+            Assert.True(crime.StarCount == 2, $"{name}: {crime.StarCount} stars at {crime.CriminalityValue}");
+        }
+    }
+
+    public static TheoryData<string, float, int, float> Crimes => new()
+    {
+        { "KillPerson", 0f, (int)CrimeType.KillPerson, 110f },
+        { "PunchPerson", 0f, (int)CrimeType.PunchPerson, 5f },
+        { "ShotPerson", 0f, (int)CrimeType.ShotPerson, 25f },
+        { "HitPersonByVehicle", 0f, (int)CrimeType.HitPersonByVehicle, 5f },
+        { "StealVehicle", 0f, (int)CrimeType.StealVehicle, 35f },
+        { "KillPersonGanster", 0f, (int)CrimeType.KillPersonGanster, 35f },
+        { "an unknown kind adds nothing", 0f, 99, 0f },
+        { "an unknown kind still caps", 1200f, 99, 1000f },
+        { "a kill caps at 1000", 950f, (int)CrimeType.KillPerson, 1000f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crimes))]
+    public void Each_crime_adds_its_weight_and_the_sum_caps_at_1000(string name, float from, int kind, float expected)
+    {
+        var (f, crime, _) = Wanted();
+        using (f)
+        {
+            float value = f.Run(() =>
+            {
+                crime.SetCrime(from);
+                crime.MarkCrime((CrimeType)kind);
+                return crime.CriminalityValue;
+            });
+            Assert.True(expected == value, $"{name}: {value}");
         }
     }
 
     [Fact]
     public void Full_stars_try_an_extra_force_every_5_s_while_none_comes_and_wait_120_s_after_one_went()
     {
-        var (runner, crime, holder) = Wanted();
-        using (runner)
+        var (f, crime, holder) = Wanted();
+        using (f)
         {
             var mech = new FakeSpawner();
             var tank = new FakeSpawner();
-            runner.Run(() => crime.UseSpawners(new IAIVehicleSpawner[] { mech, tank }));
-            runner.Run(() => crime.SetCrime(1000f));
-            runner.StepSeconds(10.5);
+            f.Run(() => crime.UseSpawners(new IAIVehicleSpawner[] { mech, tank }));
+            f.Run(() => crime.SetCrime(1000f));
+            f.StepSeconds(10.5);
             Assert.Equal(3, mech.Attempts + tank.Attempts);
 
             AIController? force = null;
-            mech.Next = tank.Next = () => force = runner.Run(() => holder.AddComponent<MechAIController>());
-            runner.StepSeconds(5);
+            mech.Next = tank.Next = () => force = f.Run(() => holder.AddComponent<MechAIController>());
+            f.StepSeconds(5);
             Assert.NotNull(force);
             Assert.Equal(1, crime.spawnedVehicles);
             Assert.Same(force, crime.lastSpawnedVehicle);
             Assert.True(crime.alarmTimer.Running());
             int attempts = mech.Attempts + tank.Attempts;
-            runner.StepSeconds(30);
+            f.StepSeconds(30);
             Assert.Equal(attempts, mech.Attempts + tank.Attempts);
 
-            runner.Run(() => mech.Gone(force!));
-            Assert.False(runner.Run(() => crime.alarmTimer.Running() && crime.lastSpawnedVehicle is not null));
-            runner.Run(() => crime.SetCrime(1000f));
-            runner.StepSeconds(119);
+            f.Run(() => mech.Gone(force!));
+            Assert.False(f.Run(() => crime.alarmTimer.Running() && crime.lastSpawnedVehicle is not null));
+            f.Run(() => crime.SetCrime(1000f));
+            f.StepSeconds(119);
             Assert.Equal(attempts, mech.Attempts + tank.Attempts);
-            runner.StepSeconds(2);
+            f.StepSeconds(2);
             Assert.True(mech.Attempts + tank.Attempts > attempts);
 
-            runner.Run(() => crime.ResetStates());
+            f.Run(() => crime.ResetStates());
             Assert.Equal((1, 1), (mech.Despawns, tank.Despawns));
             Assert.Equal(0, crime.StarCount);
         }
     }
 
     [Fact]
-    public void A_tank_sounds_no_alarm_and_no_spawner_means_no_attempt()
+    public void Vehicles_a_quest_made_through_the_spawners_hold_the_extra_forces_back_until_both_are_gone_and_120_s_passed()
     {
-        var (runner, crime, holder) = Wanted();
-        using (runner)
+        var (f, crime, holder) = Wanted();
+        using (f)
+        {
+            var mech = new FakeSpawner();
+            var tank = new FakeSpawner();
+            var (questMech, questTank) = f.Run(() => ((AIController)holder.AddComponent<MechAIController>(), holder.AddComponent<AIController>()));
+            f.Run(() =>
+            {
+                crime.UseSpawners(new IAIVehicleSpawner[] { mech, tank });
+                mech.SpawnedForQuest(questMech);
+                tank.SpawnedForQuest(questTank);
+                crime.SetCrime(1000f);
+            });
+            f.StepSeconds(10);
+            Assert.Equal(4, crime.StarCount);
+            Assert.Equal(0, mech.Attempts + tank.Attempts);
+            // Nothing this record sent: a quest's mech sounds no alarm.
+            Assert.False(crime.alarmTimer.Running());
+
+            f.Run(() => mech.Gone(questMech));
+            f.Run(() => crime.SetCrime(1000f));
+            f.StepSeconds(130);
+            Assert.Equal(0, mech.Attempts + tank.Attempts);
+
+            f.Run(() => tank.Gone(questTank));
+            f.Run(() => crime.SetCrime(1000f));
+            f.StepSeconds(119);
+            Assert.Equal(0, mech.Attempts + tank.Attempts);
+            f.StepSeconds(2);
+            Assert.Equal(1, mech.Attempts + tank.Attempts);
+        }
+    }
+
+    [Fact]
+    public void A_tank_sounds_no_alarm()
+    {
+        var (f, crime, holder) = Wanted();
+        using (f)
         {
             var tank = new FakeSpawner();
-            tank.Next = () => runner.Run(() => holder.AddComponent<AIController>());
-            runner.Run(() => crime.UseSpawners(new IAIVehicleSpawner[] { tank }));
-            runner.Run(() => crime.SetCrime(1000f));
-            runner.Step(2);
+            tank.Next = () => f.Run(() => holder.AddComponent<AIController>());
+            f.Run(() => crime.UseSpawners(new IAIVehicleSpawner[] { tank }));
+            int before = Voices(f.World);
+            f.Run(() => crime.SetCrime(1000f));
+            f.Step(2);
             Assert.Equal(1, tank.Attempts);
             Assert.False(crime.alarmTimer.Running());
+            Assert.Equal(before, Voices(f.World));
         }
+    }
+
+    private static int Voices(World world) => AudioSystem.Of(world).Mixer.ActiveVoiceCount;
+
+    /// <summary>Steps frame by frame and gives the game times at which a sound started (the count of voices rose).</summary>
+    private static List<double> SoundsOver(HeroFixture f, double seconds)
+    {
+        var starts = new List<double>();
+        int last = Voices(f.World);
+        double end = f.World.Time.TimeAsDouble + seconds;
+        while (f.World.Time.TimeAsDouble < end)
+        {
+            f.Step();
+            int now = Voices(f.World);
+            if (now > last) starts.Add(f.World.Time.TimeAsDouble);
+            last = now;
+        }
+        return starts;
+    }
+
+    [Fact]
+    public void A_mech_sounds_the_alarm_at_once_and_every_10_to_15_s_until_the_stars_drop_or_the_mech_is_destroyed()
+    {
+        var (f, crime, holder) = Wanted(seed: 20261219);
+        using (f)
+        {
+            var mech = new FakeSpawner();
+            MechAIController? force = null;
+            mech.Next = () => force = f.Run(() => holder.AddComponent<MechAIController>());
+            f.Run(() => crime.UseSpawners(new IAIVehicleSpawner[] { mech }));
+            Assert.Empty(SoundsOver(f, 1));
+
+            double crimeAt = f.World.Time.TimeAsDouble;
+            f.Run(() => crime.SetCrime(1000f));
+            var plays = SoundsOver(f, 50);
+            Assert.NotNull(force);
+            // The first sound comes in the frame the mech does: the first frame after the crime.
+            Assert.True(plays.Count >= 4, string.Join(", ", plays));
+            Assert.InRange(plays[0] - crimeAt, (1.0 / 60.0) - 1e-4, (1.0 / 60.0) + 1e-4);
+            var gaps = plays.Zip(plays.Skip(1), (a, b) => b - a).ToList();
+            Assert.All(gaps, g => Assert.InRange(g, 10.0 - 1e-4, 15.0 + (1.0 / 60.0) + 1e-4));
+            Assert.True(gaps.Distinct().Count() > 1, "the intervals are drawn, not fixed: " + string.Join(", ", gaps));
+
+            // Three stars: silent, and the alarm's interval is dropped.
+            f.Run(() => crime.SetCrime(400f));
+            Assert.Empty(SoundsOver(f, 20));
+            Assert.False(crime.alarmTimer.Running());
+
+            // Full stars again with the same mech about: at once.
+            f.Run(() => crime.SetCrime(1000f));
+            Assert.Single(SoundsOver(f, 5));
+
+            f.Run(() => f.World.Destroy(force!));
+            Assert.Empty(SoundsOver(f, 20));
+            Assert.False(crime.alarmTimer.Running());
+            Assert.Equal(1, mech.Attempts);
+        }
+    }
+
+    [Fact]
+    public void Without_spawners_or_camera_sounds_only_the_lookups_log_and_the_alarm_stays_silent()
+    {
+        using var runner = GameFixture.Runner();
+        CrimeManager crime = null!;
+        GameObject holder = null!;
+        runner.Start(b =>
+        {
+            var services = b.CreateObject("Services");
+            b.CreateObject("Panels", services.Transform).AddComponent<SharedGui>();
+            b.CreateObject("Panels", services.Transform).AddComponent<PanelsManager>();
+            holder = b.CreateObject("Forces");
+            crime = b.CreateObject("CrimeManager", services.Transform).AddComponent<CrimeManager>(c => c.criminalityTresholds = (float[])WantedLevel.DefaultThresholds.Clone());
+        });
+        var lookups = new[]
+        {
+            "Game object with tag 'Player' was not found.",
+            "Service 'App.CameraSounds' was not found.",
+            "Service 'App.Spawn.AIMechSpawner' was not found.",
+            "Service 'App.Spawn.AITankSpawner' was not found.",
+        };
+        Assert.Equal(lookups, runner.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        Assert.Empty(crime.vehicleSpawners);
+
+        // Full stars and nobody to ask: no attempt, nothing waits.
+        runner.Run(() => crime.SetCrime(1000f));
+        runner.StepSeconds(6);
+        Assert.Equal(4, crime.StarCount);
+        Assert.False(crime.vehicleSpawnTimer.Running());
+
+        // A mech arrives all the same (through the seam): its alarm runs its interval, and there is nothing to hear.
+        var mech = new FakeSpawner { Next = () => runner.Run(() => holder.AddComponent<MechAIController>()) };
+        runner.Run(() => crime.UseSpawners(new IAIVehicleSpawner[] { mech }));
+        runner.StepSeconds(12);
+        Assert.True(crime.alarmTimer.Running());
+        Assert.Equal(0, AudioSystem.Of(runner.World).Mixer.ActiveVoiceCount);
+        Assert.Equal(lookups.Length, runner.Log.Entries.Count(e => e.Level >= LogLevel.Warning));
     }
 
     private static (HeroFixture Hero, MissionManager Missions, MissionLabel Label, MissionTimeLabel Time, MiniMap Map) Missions()

@@ -49,16 +49,15 @@ public class CrimeManager : Behaviour
     protected override void Awake()
     {
         _ = Level;
-        // Scenes without a HUD or sounds (the people's test yards) still keep a wanted level.
-        panelsManager = ServiceLocator.Get<PanelsManager>(false);
+        panelsManager = ServiceLocator.Get<PanelsManager>();
         var hero = ServiceLocator.GetSceneObject(Tags.Player);
         ragdollInteractor = hero?.GetComponentSafe<RagdollInteractor>();
         heroHealth = hero?.GetComponent<Health>();
-        cameraSounds = ServiceLocator.Get<CameraSounds>(false);
-        // A missing spawner is only logged; the draw is over the spawners found, in the order mech, tank.
+        cameraSounds = ServiceLocator.Get<CameraSounds>();
+        // A missing spawner is logged by its lookup; the draw is over the spawners found, in the order mech, tank.
         var found = new List<IAIVehicleSpawner>(2);
-        if (ServiceLocator.Get<AIMechSpawner>(false) is { } mech) found.Add(mech);
-        if (ServiceLocator.Get<AITankSpawner>(false) is { } tank) found.Add(tank);
+        if (ServiceLocator.Get<AIMechSpawner>() is { } mech) found.Add(mech);
+        if (ServiceLocator.Get<AITankSpawner>() is { } tank) found.Add(tank);
         UseSpawners(found.ToArray());
     }
 
