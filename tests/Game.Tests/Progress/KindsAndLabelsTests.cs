@@ -135,6 +135,64 @@ public class KindsAndLabelsTests
         }
     }
 
+    /// <summary>Registers the shipped quest items and places items named <paramref name="names"/> under the step, built by their templates where one exists.</summary>
+    private static Action<SceneBuilder, ObjectiveCollect> PlaceItems(params string[] names) => (b, collect) =>
+    {
+        var catalog = new Content.ContentCatalog(b.World.Log);
+        Content.Progression.QuestItemTemplates.Register(catalog);
+        foreach (var t in catalog.Templates) b.World.Templates.Register(t.Name, t.Build);
+        for (int i = 0; i < names.Length; i++)
+        {
+            var item = b.CreateObject(names[i], collect.Transform);
+            if (b.World.Templates.Get(names[i]) is { } template) template.Build(item);
+            else item.AddComponent<CollectableItem>(c => c.autoDestroyTime = 0f);
+            item.Transform.Position = new Vector3(4f * i, 0f, 20f);
+        }
+    };
+
+    /// <summary>The live items under the step that are not its placed ones.</summary>
+    private static List<CollectableItem> Copies(ObjectiveCollect o) =>
+        o.GameObject.GetComponentsInChildren<CollectableItem>(includeInactive: true).Where(i => i.Alive() && !o.templates.Contains(i)).ToList();
+
+    [Fact]
+    public void Deactivating_a_collect_step_destroys_the_copies_left_and_the_next_run_makes_fresh_ones()
+    {
+        var (f, o) = Kind(PlaceItems(Content.Progression.QuestItemTemplates.Parcel, Content.Progression.QuestItemTemplates.Parcel, Content.Progression.QuestItemTemplates.Papers));
+        using (f)
+        {
+            var first = o.itemsToCollect.ToList();
+            Assert.Equal(3, first.Count);
+            f.Run(() => first[1].Collect());
+            f.Run(() => o.Deactivate());
+            f.Step();
+            Assert.Empty(o.itemsToCollect);
+            // The collected copy is the collector's now; the two left go.
+            Assert.Equal(new[] { first[1] }, Copies(o));
+            f.Run(() => o.Deactivate());
+
+            f.Run(() => o.Activate(new ObjectiveData(), null));
+            Assert.Equal(3, o.itemsToCollect.Count);
+            Assert.DoesNotContain(o.itemsToCollect, first.Contains);
+            Assert.True(o.IsActive);
+        }
+    }
+
+    [Theory]
+    [InlineData("", "Collect objective 'ObjectiveCollect' has no item to collect.")]
+    [InlineData("QuestParcel Stray", "Collect objective 'ObjectiveCollect' has an item 'Stray' that is not a template.")]
+    public void A_collect_step_with_nothing_to_collect_says_so_and_finishes(string items, string error)
+    {
+        var (f, o) = Kind(PlaceItems(items.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+        using (f)
+        {
+            f.Hero.Runner.Log.AssertLogged(LogLevel.Error, error);
+            Assert.Equal(GameplayObjective.State.Finished, o.CurrentState);
+            Assert.Empty(o.itemsToCollect);
+            f.Step();
+            Assert.Empty(Copies(o));
+        }
+    }
+
     [Fact]
     public void Breaking_props_counts_in_the_short_text_and_finishes_at_the_amount()
     {

@@ -62,9 +62,11 @@ internal sealed class ProgressFixture : IDisposable
 
     /// <summary>
     /// The scene; <paramref name="quests"/> adds quest objects under the container, <paramref name="settings"/> are the
-    /// quest settings, <paramref name="giverTypes"/> one giver per entry.
+    /// quest settings, <paramref name="giverTypes"/> one giver per entry; with <paramref name="preferencesFolder"/> the
+    /// save store is backed by a file there.
     /// </summary>
-    public static ProgressFixture Create(Action<SceneBuilder, Transform>? quests = null, QuestSettingsItem[]? settings = null, QuestType[]? giverTypes = null, Action<SceneBuilder>? scene = null)
+    public static ProgressFixture Create(Action<SceneBuilder, Transform>? quests = null, QuestSettingsItem[]? settings = null, QuestType[]? giverTypes = null, Action<SceneBuilder>? scene = null,
+        string? preferencesFolder = null)
     {
         var f = new ProgressFixture();
         f.Hero = HeroFixture.Create(b =>
@@ -113,6 +115,7 @@ internal sealed class ProgressFixture : IDisposable
             scene?.Invoke(b);
         }, configure: o =>
         {
+            if (preferencesFolder is not null) o.PreferencesFolder = preferencesFolder;
             var files = (MemoryResourceFiles)o.ResourceFiles!;
             foreach (var path in new[] { "Settings/QualitySchemes.json", "Settings/AIScannerZones.json" })
                 files.Add(path, GameFixture.RepoText("src/Content/Data/" + path));

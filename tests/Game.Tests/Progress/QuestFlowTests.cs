@@ -2,9 +2,11 @@ using App;
 using App.GameConfig;
 using App.GUI;
 using App.GUI.Panels;
+using App.Player;
 using App.Quests;
 using App.SaveSystem;
 using App.Settings;
+using App.Vehicles;
 using Engine;
 using TestSupport;
 
@@ -171,24 +173,27 @@ public class QuestFlowTests
         Assert.NotNull(f.Quests.CurrentQuest);
     }
 
-    [Fact]
-    public void Finishing_saves_the_id_and_the_reward_in_one_save_and_closing_pays_nothing_more()
+    [Theory]
+    [InlineData(600)]
+    [InlineData(0)]
+    public void Finishing_saves_the_id_and_the_reward_in_one_save_and_closing_pays_nothing_more(int reward)
     {
-        using var f = TwoStepQuest(600);
+        using var f = TwoStepQuest(reward);
         f.Run(() => f.Save.score = 1000);
         int saves = 0;
         f.Save.OnSave += _ => saves++;
         f.Run(() => f.Quests.StartQuest("q1"));
         f.Run(() => Objective(f, 0).Finish());
         f.Run(() => Objective(f, 1).Finish());
+        // A reward of nothing still writes the finished id.
         Assert.Equal(1, saves);
-        Assert.Equal(1600, PlayerPref.GetInt(f.Save.GetFullParamKey("score")));
+        Assert.Equal(1000 + reward, PlayerPref.GetInt(f.Save.GetFullParamKey("score")));
         Assert.Contains("q1", PlayerPref.GetString(f.Save.GetFullParamKey("finishedQuests")));
         var done = (QuestCompletedPanel)f.Hero.Panels.ActivePanel!;
-        Assert.Equal("600", done.textReward!.Text);
+        Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), done.textReward!.Text);
 
         f.Run(() => done.buttonClose!.OnClick.Invoke());
-        Assert.Equal(1600, f.Save.score);
+        Assert.Equal(1000 + reward, f.Save.score);
         Assert.Null(f.Quests.CurrentQuest);
         // One close resumes: the handler's second run opened no second dialog.
         Assert.Equal(PanelType.Game, f.Panel);
@@ -266,6 +271,13 @@ public class QuestFlowTests
         Assert.Equal("theirs", f.Quests.CurrentQuest!.questID);
         Assert.Equal(PanelType.QuestOffer, f.Panel);
 
+        // Closing the offer with the question open: the next talk starts without it.
+        f.Run(() => offer.buttonAccept!.OnClick.Invoke());
+        f.Run(() => offer.buttonClose!.OnClick.Invoke());
+        f.Run(() => f.Givers[0].Interact());
+        Assert.False(offer.confirmDialog.GameObject.ActiveSelf);
+        Assert.Equal("theirs", f.Quests.CurrentQuest!.questID);
+
         f.Run(() => offer.buttonAccept!.OnClick.Invoke());
         f.Run(() => offer.confirmDialog.buttonAccept!.OnClick.Invoke());
         Assert.Equal("mine", f.Quests.CurrentQuest!.questID);
@@ -302,5 +314,332 @@ public class QuestFlowTests
         f.Run(() => note.buttonExit!.OnClick.Invoke());
         Assert.Equal(PanelType.Game, f.Panel);
         Assert.Equal(1f, f.TimeScale);
+    }
+    [Fact]
+    public void A_store_opened_from_the_file_during_the_completion_dialog_holds_the_id_and_the_money()
+    {
+        var folder = Directory.CreateTempSubdirectory("quest-reward-").FullName;
+        try
+        {
+            using var f = ProgressFixture.Create(
+                (b, c) => ProgressFixture.Quest(b, c, "q1", _ => { }),
+                new[] { ProgressFixture.Item("q1", reward: 600) },
+                new[] { QuestType.Unrepeatable },
+                preferencesFolder: folder);
+            f.Run(() => f.Save.score = 1000);
+            f.Run(() => f.Quests.StartQuest("q1"));
+            f.Run(() => Objective(f, 0).Finish());
+            // The frame ends with the dialog open, as a game killed now would have left the disk.
+            f.Step();
+            Assert.Equal(PanelType.QuestCompleted, f.Panel);
+            var scoreKey = f.Save.GetFullParamKey("score");
+            var questsKey = f.Save.GetFullParamKey("finishedQuests");
+            using var reopened = new Preferences(new Logger(), folder, synchronousWrites: true);
+            Assert.Equal(1600, reopened.GetInt(scoreKey));
+            Assert.Contains("q1", reopened.GetString(questsKey));
+            Assert.Equal(PlayerPref.GetString(questsKey), reopened.GetString(questsKey));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("abandon")]
+    [InlineData("finish")]
+    [InlineData("fail")]
+    public void Abandoning_destroys_the_quest_car_with_the_hero_thrown_out_while_finishing_and_failing_only_let_it_go(string end)
+    {
+        VehicleComponents car = null!;
+        using var f = ProgressFixture.Create(
+            (b, c) => ProgressFixture.Quest(b, c, "q1", _ => { }, _ => { }),
+            new[] { ProgressFixture.Item("q1") },
+            new[] { QuestType.Unrepeatable },
+            scene: b => car = b.World.Instantiate(b.World.Templates.Get(Content.Vehicles.CarModels.Sedan.Name)!, new System.Numerics.Vector3(0f, 0f, 6f),
+                System.Numerics.Quaternion.Identity)!.GetComponent<VehicleComponents>()!);
+        f.Run(() => f.Quests.StartQuest("q1"));
+        var data = f.Quests.CurrentQuest!.objectiveData;
+        var driver = f.Hero.HeroComponent<CarDriver>();
+        f.Run(() => data.SetVehicle(car));
+        f.Run(() => driver.RunDirectlySitting(car));
+        f.Step(2);
+        Assert.True(driver.SittingInVehicle);
+
+        f.Run(() =>
+        {
+            switch (end)
+            {
+                case "abandon": f.Quests.AbandonCurrentQuest(); break;
+                case "finish":
+                    Objective(f, 0).Finish();
+                    Objective(f, 1).Finish();
+                    break;
+                default: Objective(f, 0).Fail(); break;
+            }
+        });
+        f.Step(2);
+        Assert.Null(data.Vehicle);
+        if (end == "abandon")
+        {
+            Assert.False(car.Alive());
+            Assert.True(f.Hero.Hero.Alive());
+            Assert.False(driver.SittingInVehicle);
+            Assert.Null(f.Hero.Hero.Transform.Parent);
+        }
+        else
+        {
+            Assert.True(car.Alive());
+            Assert.True(driver.SittingInVehicle);
+            Assert.Same(f.Hero.Hero.Transform, car.driver);
+        }
+    }
+
+    [Fact]
+    public void The_offer_shows_this_givers_active_quest_selected_and_green_with_Abandon()
+    {
+        using var f = ProgressFixture.Create(
+            (b, c) =>
+            {
+                ProgressFixture.Quest(b, c, "a", _ => { });
+                ProgressFixture.Quest(b, c, "b", _ => { });
+            },
+            new[] { ProgressFixture.Item("a"), ProgressFixture.Item("b") },
+            new[] { QuestType.Unrepeatable });
+        var giver = f.Givers[0];
+        f.Run(() => giver.Interact());
+        var offer = (QuestOfferPanel)f.Hero.Panels.ActivePanel!;
+        f.Run(() => offer.items[1].button!.OnClick.Invoke());
+        Assert.Equal("b", offer.selectedQuest!.questID);
+        f.Run(() => offer.buttonAccept!.OnClick.Invoke());
+        Assert.Equal("b", f.Quests.CurrentQuest!.questID);
+
+        f.Run(() => giver.Interact());
+        Assert.Same(offer, f.Hero.Panels.ActivePanel);
+        Assert.Equal("b", offer.selectedQuest!.questID);
+        Assert.Equal(QuestOfferPanel.ActiveColor, offer.items[1].image!.Color);
+        Assert.Equal(offer.items[0].colorBackup, offer.items[0].image!.Color);
+        Assert.NotEqual(QuestOfferPanel.ActiveColor, offer.items[0].colorBackup);
+        Assert.True(offer.buttonAbandon!.GameObject.ActiveSelf);
+        Assert.False(offer.buttonAccept!.GameObject.ActiveSelf);
+
+        f.Run(() => offer.buttonAbandon.OnClick.Invoke());
+        Assert.Null(f.Quests.CurrentQuest);
+        Assert.True(offer.buttonAccept.GameObject.ActiveSelf && offer.buttonAccept.Interactable);
+        Assert.False(offer.buttonAbandon.GameObject.ActiveSelf);
+        Assert.Equal(offer.items[1].colorBackup, offer.items[1].image!.Color);
+    }
+
+    [Fact]
+    public void An_offer_of_three_after_one_of_five_hides_two_entries_and_destroys_none()
+    {
+        var ids = new[] { "a", "b", "c", "d", "e" };
+        using var f = ProgressFixture.Create(
+            (b, c) => { foreach (var id in ids) ProgressFixture.Quest(b, c, id, _ => { }); },
+            ids.Select(id => ProgressFixture.Item(id)).ToArray(),
+            new[] { QuestType.Unrepeatable, QuestType.Unrepeatable });
+        f.Givers[0].maxOffersCount = 5;
+        f.Run(() => f.Givers[0].Interact());
+        var offer = (QuestOfferPanel)f.Hero.Panels.ActivePanel!;
+        var entries = offer.items.ToList();
+        Assert.Equal(5, entries.Count);
+        Assert.All(entries, e => Assert.True(e.GameObject.ActiveSelf));
+        f.Run(() => offer.buttonClose!.OnClick.Invoke());
+
+        f.Run(() => f.Givers[1].Interact());
+        f.Step();
+        Assert.Same(offer, f.Hero.Panels.ActivePanel);
+        Assert.Equal(entries, offer.items);
+        Assert.All(entries, e => Assert.True(e.Alive()));
+        Assert.Equal(new[] { true, true, true, false, false }, entries.Select(e => e.GameObject.ActiveSelf));
+        Assert.Equal(new[] { "a", "b", "c" }, entries.Take(3).Select(e => e.Quest!.questID));
+        Assert.All(entries.Skip(3), e => Assert.Null(e.Quest));
+    }
+
+    public static TheoryData<string, int, string, string> Headers => new()
+    {
+        // name, the objective's header text id, who starts it (a giver's index, or "manager"), the header
+        { "its own header text", 7300, "1", "7300" },
+        { "the giver's name", 0, "1", "giver 1" },
+        { "both givers offer it: the first in the list", 0, "0 1", "giver 0" },
+        { "no giver offers it", 0, "manager", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Headers))]
+    public void The_notification_header_is_the_objectives_then_the_offering_givers_name_then_empty(string name, int headerID, string starter, string expected)
+    {
+        using var f = ProgressFixture.Create(
+            (b, c) => ProgressFixture.Quest(b, c, "q1", o =>
+            {
+                o.longDescriptionID = 7302;
+                o.dialogHeaderTextID = headerID;
+            }),
+            new[] { ProgressFixture.Item("q1") },
+            new[] { QuestType.Unrepeatable, QuestType.Unrepeatable });
+        if (starter == "manager") f.Run(() => f.Quests.StartQuest("q1"));
+        else
+        {
+            var talks = starter.Split(' ').Select(int.Parse).ToList();
+            foreach (var i in talks.SkipLast(1))
+            {
+                f.Run(() => f.Givers[i].Interact());
+                f.Run(() => ((QuestOfferPanel)f.Hero.Panels.ActivePanel!).buttonClose!.OnClick.Invoke());
+            }
+            f.Run(() => f.Givers[talks[^1]].Interact());
+            f.Run(() => ((QuestOfferPanel)f.Hero.Panels.ActivePanel!).buttonAccept!.OnClick.Invoke());
+        }
+        Assert.Equal(PanelType.QuestNotification, f.Panel);
+        var header = ((QuestNotificationPanel)f.Hero.Panels.ActivePanel!).textHeader!.Text;
+        var want = expected switch
+        {
+            "7300" => LocalizationManager.Instance.GetText(7300)!,
+            "giver 0" => f.Givers[0].Name,
+            "giver 1" => f.Givers[1].Name,
+            _ => "",
+        };
+        Assert.True(want == header, $"{name}: \"{header}\"");
+        Assert.NotEqual(f.Givers[0].Name, f.Givers[1].Name);
+    }
+
+    public static TheoryData<PanelType> Dialogs => new() { PanelType.QuestOffer, PanelType.QuestNotification, PanelType.QuestCompleted, PanelType.QuestFailed };
+
+    [Theory]
+    [MemberData(nameof(Dialogs))]
+    public void A_missing_dialog_panel_is_logged_and_the_game_resumes_through_the_close_path(PanelType missing)
+    {
+        VehicleComponents car = null!;
+        using var f = ProgressFixture.Create(
+            (b, c) => ProgressFixture.Quest(b, c, "q1", o => o.longDescriptionID = missing == PanelType.QuestNotification ? 7302 : 0, _ => { }),
+            new[] { ProgressFixture.Item("q1", reward: 600) },
+            new[] { QuestType.Unrepeatable },
+            scene: b => car = b.World.Instantiate(b.World.Templates.Get(Content.Vehicles.CarModels.Sedan.Name)!, new System.Numerics.Vector3(0f, 0f, 6f),
+                System.Numerics.Quaternion.Identity)!.GetComponent<VehicleComponents>()!);
+        var panel = f.Hero.Panels.panels.First(p => p.GetPanelType() == missing);
+        f.Run(() => f.Hero.World.Destroy(panel.GameObject));
+        f.Step();
+        f.Run(() => f.Save.score = 1000);
+
+        if (missing == PanelType.QuestOffer) f.Run(() => f.Givers[0].Interact());
+        else
+        {
+            f.Run(() => f.Quests.StartQuest("q1"));
+            f.Run(() => f.Quests.CurrentQuest!.objectiveData.SetVehicle(car));
+            if (missing == PanelType.QuestCompleted)
+                f.Run(() =>
+                {
+                    Objective(f, 0).Finish();
+                    Objective(f, 1).Finish();
+                });
+            if (missing == PanelType.QuestFailed) f.Run(() => Objective(f, 0).Fail());
+        }
+
+        f.Hero.Runner.Log.AssertLogged(LogLevel.Error, $"Panel {missing} is missing; the dialog is skipped.");
+        Assert.Equal(1, f.Hero.Runner.Log.Count(LogLevel.Error, $"Panel {missing} is missing; the dialog is skipped."));
+        Assert.Equal(PanelType.Game, f.Panel);
+        Assert.Equal(1f, f.TimeScale);
+        switch (missing)
+        {
+            case PanelType.QuestNotification:
+                Assert.True(Objective(f, 0).IsActive);
+                break;
+            case PanelType.QuestCompleted:
+                Assert.Null(f.Quests.CurrentQuest);
+                Assert.Equal(1600, f.Save.score);
+                Assert.Contains("q1", f.Save.finishedQuests);
+                // The car is let go as after a shown dialog: kept, and no longer the quest's.
+                Assert.True(car.Alive());
+                Assert.Null(f.Quests.GetQuest("q1")!.objectiveData.Vehicle);
+                break;
+            case PanelType.QuestFailed:
+                Assert.Null(f.Quests.CurrentQuest);
+                Assert.True(car.Alive());
+                Assert.Null(f.Quests.GetQuest("q1")!.objectiveData.Vehicle);
+                break;
+        }
+        f.Step(3);
+        Assert.Equal(PanelType.Game, f.Panel);
+        Assert.Equal(1f, f.TimeScale);
+    }
+    [Fact]
+    public void A_notification_hidden_while_it_types_keeps_its_page_whole()
+    {
+        using var f = TwoStepQuest();
+        var page = LocalizationManager.Instance.GetText(7302)!.Split("\\n")[0];
+        var note = f.Run(() => (QuestNotificationPanel)f.Hero.Pauser.PauseWithDialog(PanelType.QuestNotification)!);
+        f.Run(() => note.SetText("", LocalizationManager.Instance.GetText(7302)!, null));
+        f.Step(5);
+        Assert.True(note.IsTyping);
+        Assert.InRange(note.Content.Length, 1, page.Length - 1);
+        // Another dialog over it hides it; shown again, the page is there whole and the next Continue turns it.
+        f.Run(() => f.Hero.Pauser.PauseWithDialog(PanelType.QuestFailed));
+        Assert.False(note.GameObject.ActiveSelf);
+        f.Run(() => f.Hero.Pauser.Resume());
+        f.Step(2);
+        Assert.Same(note, f.Hero.Panels.ActivePanel);
+        Assert.False(note.IsTyping);
+        Assert.Equal(page, note.Content);
+    }
+    [Theory]
+    [InlineData("done", "Can not start the finished quest done")]
+    [InlineData("empty", "Missing objective at Index [0] Objectives QuestID [empty] ObjectName [empty]")]
+    public void A_quest_that_refuses_to_start_says_why_and_leaves_no_quest_current(string id, string error)
+    {
+        using var f = ProgressFixture.Create(
+            (b, c) =>
+            {
+                ProgressFixture.Quest(b, c, "done", _ => { });
+                ProgressFixture.Quest(b, c, "empty");
+            },
+            new[] { ProgressFixture.Item("done"), ProgressFixture.Item("empty") },
+            new[] { QuestType.Unrepeatable });
+        f.Run(() => f.Quests.StartQuest("done"));
+        f.Run(() => Objective(f, 0).Finish());
+        f.Run(() => ((QuestCompletedPanel)f.Hero.Panels.ActivePanel!).buttonClose!.OnClick.Invoke());
+
+        var events = Record(f);
+        f.Run(() => f.Quests.StartQuest(id));
+        f.Hero.Runner.Log.AssertLogged(LogLevel.Error, error);
+        Assert.Null(f.Quests.CurrentQuest);
+        Assert.Null(f.Givers[0].ActiveQuest);
+        Assert.Empty(events);
+        var line = f.Hero.Hud.Shared.questInfo!.GetComponent<QuestInfoControl>()!;
+        Assert.Null(line.objective);
+        Assert.Equal("", line.textDescription!.Text);
+        Assert.Equal(PanelType.Game, f.Panel);
+    }
+    [Fact]
+    public void A_quest_finished_in_an_earlier_run_loads_finished_and_is_not_offered()
+    {
+        var folder = Directory.CreateTempSubdirectory("quest-again-").FullName;
+        try
+        {
+            ProgressFixture City() => ProgressFixture.Create(
+                (b, c) =>
+                {
+                    ProgressFixture.Quest(b, c, "done", _ => { });
+                    ProgressFixture.Quest(b, c, "next", _ => { });
+                },
+                new[] { ProgressFixture.Item("done"), ProgressFixture.Item("next") },
+                new[] { QuestType.Unrepeatable },
+                preferencesFolder: folder);
+            using (var f = City())
+            {
+                f.Run(() => f.Quests.StartQuest("done"));
+                f.Run(() => Objective(f, 0).Finish());
+                f.Step();
+            }
+            using (var again = City())
+            {
+                Assert.True(again.Quests.GetQuest("done")!.IsFinished);
+                Assert.False(again.Quests.GetQuest("next")!.IsFinished);
+                again.Run(() => again.Givers[0].Interact());
+                Assert.Equal(new[] { "next" }, again.Givers[0].Offer.Select(q => q.questID));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

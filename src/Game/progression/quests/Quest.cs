@@ -4,7 +4,7 @@ using Engine;
 namespace App.Quests;
 
 /// <summary>A story task: its objectives are its children, played in hierarchy order, sharing one record.</summary>
-public sealed class Quest : Behaviour
+public sealed class Quest : Behaviour, IOfferableQuest
 {
     public string questID = string.Empty;
     public readonly ObjectiveData objectiveData = new();
@@ -16,6 +16,7 @@ public sealed class Quest : Behaviour
 
     public QuestSettingsItem? Settings { get; set; }
     public string QuestID => questID;
+    QuestType? IOfferableQuest.Type => Settings?.Type;
     public bool IsInitialized => isInitialized;
     public bool IsFinished => GetIsFinished();
     public bool IsFailed => GetIsFailed();

@@ -17,7 +17,7 @@ public sealed class QuestManager : Behaviour
 {
     public GameObject? questsContainer;
     public List<QuestProvider> questProviders = new();
-    public List<Quest> questList = new(64);
+    private readonly QuestPool<Quest> pool = new();
     public RewardManager? rewardManager;
     public Pauser? pauser;
     public QuestInfoControl? questInfo;
@@ -25,6 +25,9 @@ public sealed class QuestManager : Behaviour
     private Action<Quest?>? questChanged;
 
     public Quest? CurrentQuest { get; set; }
+
+    /// <summary>The loaded quests in the order of the settings.</summary>
+    public List<Quest> questList => pool.Loaded;
     public IReadOnlyList<Quest> QuestList => questList;
     public IReadOnlyList<QuestProvider> QuestProviders => questProviders;
 
@@ -112,25 +115,9 @@ public sealed class QuestManager : Behaviour
         CurrentQuest = null;
     }
 
-    public void GetQuestList(QuestProvider provider, List<Quest> results)
-    {
-        results.Clear();
-        LoadQuests(provider.QuestType, results);
-        if (results.Count > 0) return;
-        foreach (var quest in questList)
-        {
-            if (quest.Settings?.Type == provider.QuestType) MakeQuestAvailable(quest);
-        }
-        LoadQuests(provider.QuestType, results);
-    }
+    public void GetQuestList(QuestProvider provider, List<Quest> results) => pool.GetQuestList(provider.QuestType, playerSave?.finishedQuests, results);
 
-    public void LoadQuests(QuestType type, List<Quest> results)
-    {
-        foreach (var quest in questList)
-        {
-            if (quest.Settings?.Type == type && !GetIsQuestFinished(quest.questID)) results.Add(quest);
-        }
-    }
+    public void LoadQuests(QuestType type, List<Quest> results) => pool.LoadQuests(type, playerSave?.finishedQuests, results);
 
     public bool GetIsQuestFinished(string questID) => playerSave?.finishedQuests?.Contains(questID) ?? false;
 
@@ -142,11 +129,7 @@ public sealed class QuestManager : Behaviour
         playerSave.finishedQuests.Add(quest.questID);
     }
 
-    public void MakeQuestAvailable(Quest quest)
-    {
-        quest.MakeQuestAvailable();
-        playerSave?.finishedQuests?.Remove(quest.questID);
-    }
+    public void MakeQuestAvailable(Quest quest) => QuestPool<Quest>.MakeAvailable(quest, playerSave?.finishedQuests);
 
     public QuestProvider? GetProvider(Quest? quest) =>
         quest is null ? null : questProviders.Find(p => p.Alive() && p.Offer.Contains(quest));
@@ -180,7 +163,13 @@ public sealed class QuestManager : Behaviour
         if (rewardManager.Alive()) rewardManager!.AssignQuestReward(quest);
         else playerSave?.Save(true);
         if (Dialog<QuestCompletedPanel>(PanelType.QuestCompleted) is { } panel) panel.Show(quest, OnSuccessDialogClose);
-        else OnSuccessDialogClose();
+        else
+        {
+            // Closing at once deactivates the quest before its own success step runs; that step then finds the objective
+            // Inactive and would leave the car and the person held by a quest that is over.
+            quest.CleanQuestData();
+            OnSuccessDialogClose();
+        }
     }
 
     public void FailCurrentQuest()

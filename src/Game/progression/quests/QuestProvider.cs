@@ -16,15 +16,22 @@ public sealed class QuestProvider : InteractiveObject, INavigationItem
     public QuestType questType;
     public QuestManager? questManager;
     public Pauser? pauser;
-    public List<Quest> offer = new(8);
-    public List<Quest> availableQuests = new(16);
-    public List<Quest> questList = new(16);
     public Action<QuestProvider, List<Quest>>? getQuestList;
+    private readonly QuestOffer<Quest> offers = new();
+
+    /// <summary>The quests currently offered.</summary>
+    public List<Quest> offer => offers.Offer;
+
+    /// <summary>The quests the offer is filled from.</summary>
+    public List<Quest> availableQuests => offers.Available;
+
+    /// <summary>The buffer the manager fills.</summary>
+    public List<Quest> questList => offers.Buffer;
 
     /// <summary>The giver's localized name, which the notification header falls back to.</summary>
     public new string Name { get; private set; } = string.Empty;
     public IReadOnlyList<Quest> Offer => offer;
-    public int MaxOfferCount => Math.Max(1, maxOffersCount);
+    public int MaxOfferCount => QuestOffer<Quest>.SizeFor(maxOffersCount);
     public Quest? ActiveQuest => questManager.Alive() ? questManager!.CurrentQuest : null;
     public QuestType QuestType => questType;
     Vector3 INavigationItem.Position => Transform.Position;
@@ -61,22 +68,11 @@ public sealed class QuestProvider : InteractiveObject, INavigationItem
 
     public void LoadAvailableQuests()
     {
-        if (availableQuests.Count > 0 || getQuestList is null) return;
-        getQuestList(this, questList);
-        foreach (var quest in questList)
-        {
-            if (!quest.GetIsFinished()) availableQuests.Add(quest);
-        }
+        var fill = getQuestList;
+        offers.LoadAvailable(fill is null ? null : results => fill(this, results));
     }
 
-    public void GenerateOffer()
-    {
-        foreach (var quest in availableQuests)
-        {
-            if (offer.Count >= MaxOfferCount) break;
-            if (!offer.Contains(quest)) offer.Add(quest);
-        }
-    }
+    public void GenerateOffer() => offers.Generate(maxOffersCount);
 
     public void StartQuest(Quest? quest)
     {
@@ -88,13 +84,7 @@ public sealed class QuestProvider : InteractiveObject, INavigationItem
 
     public void OnOfferSelectionClose() => pauser?.Resume();
 
-    public void OnQuestChanged(Quest? quest)
-    {
-        if (quest is null || !quest.GetIsFinished()) return;
-        offer.Remove(quest);
-        availableQuests.Remove(quest);
-        GenerateOffer();
-    }
+    public void OnQuestChanged(Quest? quest) => offers.Drop(quest, maxOffersCount);
 
     /// <summary>Whether <paramref name="other"/> belongs to the hero.</summary>
     public bool CheckIsPlayer(Collider other)

@@ -51,6 +51,8 @@ public sealed class QuestOfferPanel : AbstractPanel
     public void UpdateData(QuestProvider provider)
     {
         questProvider = provider;
+        // A question left open when the offer was closed belongs to that talk, not to this one.
+        confirmDialog?.Close();
         var template = entryTemplate is null ? null : World.Templates.Get(entryTemplate.GameObject.Name);
         while (template is not null && list is not null && items.Count < provider.Offer.Count)
         {

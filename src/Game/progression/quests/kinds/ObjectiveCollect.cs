@@ -42,7 +42,12 @@ public class ObjectiveCollect : GameplayObjective
             }
             var copy = World.Instantiate(template, placed.Transform.Position, placed.Transform.Rotation, Transform, active: false);
             var item = copy?.GetComponent<CollectableItem>();
-            if (item is null) continue;
+            if (item is null)
+            {
+                // A template that builds nothing collectable would leave an unseen copy behind on every run.
+                if (copy is not null) World.Destroy(copy);
+                continue;
+            }
             item.Collected += OnCollected;
             copy!.SetActive(true);
             itemsToCollect.Add(item);
