@@ -14,6 +14,28 @@ public class LaneCorridorTests(ITestOutputHelper output)
 {
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
+    private static Dictionary<int, TrafficRoute> LanesByIndex(TrafficTestWorld w) =>
+        w.Roads.roads.SelectMany(r => r.routes).ToDictionary(l => int.Parse(l.Name["Lane_".Length..], System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>A car of the template on the approach, <paramref name="along"/> metres in, at the approach's limit,
+    /// whose next lane is the movement under test.</summary>
+    private static (RoadSeeker Seeker, RoadSegment Segment, GameObject Car) CarBefore(
+        TrafficTestWorld w, string template, TrafficRoute approach, TrafficRoute movement, float along)
+    {
+        approach.GetPosition(out var segment, along);
+        var car = w.Car(template, approach, along, speed: segment!.maxSpeed);
+        var seeker = car.GetComponentInChildren<RoadSeeker>(includeInactive: true)!;
+        w.Runner.Run(() =>
+        {
+            // The cars stand far from the player stand-in, who would cull them.
+            car.GetComponent<DistanceDespawner>()!.Enabled = false;
+            // The draw of the next lane is the seeker's own; drawn again until it is the movement under test.
+            for (int i = 0; i < 100 && !ReferenceEquals(seeker.NextRoute, movement); i++) seeker.Connect(segment, approach);
+        });
+        Assert.Same(movement, seeker.NextRoute);
+        return (seeker, segment, car);
+    }
+
     [Theory]
     [InlineData("Sedan")]
     [InlineData("SportsCar")]
@@ -22,7 +44,7 @@ public class LaneCorridorTests(ITestOutputHelper output)
     public void Through_every_movement_kind_the_front_of_the_car_stays_within_half_a_lane_of_its_path(string template)
     {
         using var w = TrafficTestWorld.Create();
-        var lanes = w.Roads.roads.SelectMany(r => r.routes).ToDictionary(l => int.Parse(l.Name["Lane_".Length..], System.Globalization.CultureInfo.InvariantCulture));
+        var lanes = LanesByIndex(w);
         var drives = CityDrives.All(TrafficTestWorld.Layout);
         var cars = new List<(CityDrives.Drive Drive, TrafficRoute[] Path, RoadSeeker Seeker, Transform Front)>();
         foreach (var d in drives)
@@ -31,18 +53,7 @@ public class LaneCorridorTests(ITestOutputHelper output)
             var movement = lanes[d.Movement];
             // 60 m before the stop line at the approach's limit: time enough to slow for the turn as a car coming
             // from the previous junction would.
-            float along = approach.road!.Length - 60f;
-            approach.GetPosition(out var segment, along);
-            var car = w.Car(template, approach, along, speed: segment!.maxSpeed);
-            var seeker = car.GetComponentInChildren<RoadSeeker>(includeInactive: true)!;
-            w.Runner.Run(() =>
-            {
-                // The cars stand far from the player stand-in, who would cull them.
-                car.GetComponent<DistanceDespawner>()!.Enabled = false;
-                // The draw of the next lane is the seeker's own; drawn again until it is the movement under test.
-                for (int i = 0; i < 100 && !ReferenceEquals(seeker.NextRoute, movement); i++) seeker.Connect(segment, approach);
-            });
-            Assert.Same(movement, seeker.NextRoute);
+            var (seeker, _, _) = CarBefore(w, template, approach, movement, approach.road!.Length - 60f);
             cars.Add((d, new[] { approach, movement, lanes[d.Exit] }, seeker, seeker.referencePoint!));
         }
 
@@ -80,7 +91,7 @@ public class LaneCorridorTests(ITestOutputHelper output)
     public void Before_every_movement_kind_the_car_stops_at_the_line_while_it_may_not_enter_and_goes_once_it_may(string template)
     {
         using var w = TrafficTestWorld.Create();
-        var lanes = w.Roads.roads.SelectMany(r => r.routes).ToDictionary(l => int.Parse(l.Name["Lane_".Length..], System.Globalization.CultureInfo.InvariantCulture));
+        var lanes = LanesByIndex(w);
         var drives = CityDrives.All(TrafficTestWorld.Layout);
         // The movements wait for one lane far from every junction of the drives, standing for a car in the way.
         var approaches = drives.Select(d => lanes[d.Approach].GetEndPosition()).ToList();
@@ -94,16 +105,7 @@ public class LaneCorridorTests(ITestOutputHelper output)
             var movement = lanes[d.Movement];
             w.Runner.Run(() => movement.mustBeEmptyRoutes = [blocker]);
             // From the start of the approach: room to reach the line at full speed.
-            float along = 8f;
-            approach.GetPosition(out var segment, along);
-            var car = w.Car(template, approach, along, speed: segment!.maxSpeed);
-            var seeker = car.GetComponentInChildren<RoadSeeker>(includeInactive: true)!;
-            w.Runner.Run(() =>
-            {
-                car.GetComponent<DistanceDespawner>()!.Enabled = false;
-                for (int i = 0; i < 100 && !ReferenceEquals(seeker.NextRoute, movement); i++) seeker.Connect(segment, approach);
-            });
-            Assert.Same(movement, seeker.NextRoute);
+            var (seeker, segment, car) = CarBefore(w, template, approach, movement, 8f);
             cars.Add((d, approach, movement, seeker, car.GetComponentInChildren<CurveVehicleController>(includeInactive: true)!, segment.maxSpeed));
         }
 
