@@ -158,6 +158,26 @@ public sealed class InputSystem
     /// <summary>The smoothed axis for keys (unscaled time, dead zone); mouse and wheel as raw.</summary>
     public float GetAxis(string name) => Axis(name, smooth: true);
 
+    /// <summary>
+    /// What the named axis reads for a pointer movement of <paramref name="delta"/> pixels, whoever moved it (a
+    /// finger as well as the mouse): its mouse entries with their sensitivity and inversion, its keys and wheel
+    /// left out. So a drag that follows any pointer moves at the rate the mouse axes give.
+    /// </summary>
+    public float PointerAxis(string name, Vector2 delta)
+    {
+        var g = Group(name);
+        if (g is null) return 0f;
+        float best = 0f;
+        foreach (int i in g)
+        {
+            var e = map!.Entries[i];
+            if (e.Kind is not (InputAxisKind.MouseX or InputAxisKind.MouseY)) continue;
+            float v = PointerValue(e, delta, 0f);
+            if (MathF.Abs(v) > MathF.Abs(best)) best = v;
+        }
+        return best;
+    }
+
     /// <summary>Whether the input map has an entry of that name.</summary>
     public bool HasInput(string name) => groups is not null ? groups.ContainsKey(name) : Map.Contains(name);
 
@@ -397,6 +417,18 @@ public sealed class InputSystem
         return false;
     }
 
+    // A mouse or wheel entry's reading; the inversion applies after the sensitivity, as for keys.
+    private static float PointerValue(InputMapEntry e, Vector2 delta, float wheel)
+    {
+        float v = e.Kind switch
+        {
+            InputAxisKind.MouseX => delta.X * e.Sensitivity,
+            InputAxisKind.MouseY => delta.Y * e.Sensitivity,
+            _ => wheel * e.Sensitivity,
+        };
+        return e.Invert ? -v : v;
+    }
+
     private float KeyAxis(InputMapEntry e)
     {
         bool pos = ReadForMap(held, e.Positive) || ReadForMap(held, e.AltPositive);
@@ -414,14 +446,7 @@ public sealed class InputSystem
         foreach (int i in g)
         {
             var e = entries[i];
-            float v = e.Kind switch
-            {
-                InputAxisKind.Keys => smooth ? smoothed[i] : KeyAxis(e),
-                InputAxisKind.MouseX => MouseDelta.X * e.Sensitivity,
-                InputAxisKind.MouseY => MouseDelta.Y * e.Sensitivity,
-                _ => MouseWheel * e.Sensitivity,
-            };
-            if (e.Kind != InputAxisKind.Keys && e.Invert) v = -v;
+            float v = e.Kind == InputAxisKind.Keys ? (smooth ? smoothed[i] : KeyAxis(e)) : PointerValue(e, MouseDelta, MouseWheel);
             if (smooth && MathF.Abs(v) < e.Dead) v = 0f;
             if (MathF.Abs(v) > MathF.Abs(best)) best = v;
         }

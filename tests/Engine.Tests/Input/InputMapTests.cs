@@ -84,6 +84,12 @@ public class InputMapTests
         Assert.Equal(-2f, Input.GetAxisRaw("Look"));
         runner.Step();
         Assert.Equal(1f, Input.GetAxisRaw("Look"));
+
+        // A pointer movement that is not the mouse's (a finger) reads through the mouse entry alone, keys held or not.
+        runner.Input.Press(KeyCode.L);
+        runner.Step();
+        Assert.Equal(-3f, InputSystem.Of(runner.World).PointerAxis("Look", new Vector2(6f, 40f)));
+        Assert.Equal(0f, InputSystem.Of(runner.World).PointerAxis("Nothing", new Vector2(6f, 40f)));
     }
 
     [Fact]

@@ -14,8 +14,6 @@ public sealed class MoveMap : Behaviour
     public Vector3 currentStartPosition;
     public Vector3 curScreenPoint;
 
-    private Vector2? pointerAxisScale;
-
     /// <summary>Set while a zoom button is held; the drag does nothing meanwhile.</summary>
     public static bool zoomOn
     {
@@ -51,24 +49,9 @@ public sealed class MoveMap : Behaviour
         if (zoomOn || !bigMapView.Alive()) return;
         // The dragging pointer's own movement on the scale of "Mouse X" and "Mouse Y": the axes themselves follow
         // only the mouse, and read 0 in the touch modes, where a finger drags.
-        var scale = PointerAxisScale();
-        curScreenPoint += new Vector3(-pointer.Delta.X * scale.X, 0f, -pointer.Delta.Y * scale.Y) * DragSpeed;
+        var input = InputSystem.Of(World);
+        curScreenPoint += new Vector3(-input.PointerAxis("Mouse X", pointer.Delta), 0f, -input.PointerAxis("Mouse Y", pointer.Delta)) * DragSpeed;
         bigMapView!.Transform.Position = offset + curScreenPoint;
-    }
-
-    /// <summary>Axis units per pixel of pointer movement, as the input map reads "Mouse X" and "Mouse Y".</summary>
-    public Vector2 PointerAxisScale()
-    {
-        if (pointerAxisScale is { } known) return known;
-        float x = 0f, y = 0f;
-        foreach (var entry in InputSystem.Of(World).Map.Entries)
-        {
-            float scale = entry.Invert ? -entry.Sensitivity : entry.Sensitivity;
-            if (entry.Kind == InputAxisKind.MouseX && entry.Name == "Mouse X") x = scale;
-            else if (entry.Kind == InputAxisKind.MouseY && entry.Name == "Mouse Y") y = scale;
-        }
-        pointerAxisScale = new Vector2(x, y);
-        return pointerAxisScale.Value;
     }
 
     /// <summary>The scene's one zoom flag, shared by every drag surface.</summary>
