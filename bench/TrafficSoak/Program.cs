@@ -1,7 +1,7 @@
 using System.Globalization;
 using Game.Tests.Traffic;
 
-// The long traffic soak: bench/TrafficSoak [--minutes N] [--seed S]; exits 1 on any violation.
+// The long traffic soak: bench/TrafficSoak [--minutes N] [--seed S]; exits 1 on any violation or any second with a car's wheel on a sidewalk.
 float minutes = 30f;
 int seed = 1;
 for (int i = 0; i + 1 < args.Length; i += 2)
@@ -12,6 +12,6 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 using var soak = new TrafficSoakHarness(seed);
 soak.Run(minutes);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"seed {seed}, {minutes} simulated minutes: spawns {soak.Spawned}, despawns {soak.Despawns}, OnStuck {soak.Stucks}, OnImobileObstacle {soak.ImobileObstacles}, OnCloseToRoute {soak.CloseToRoutes}, standstills {soak.Standstills}, longest standstill {soak.LongestStandstill:F1} s, longest in Target {soak.LongestTarget:F1} s, average AI cars within 100 m {soak.AveragePopulation:F1}, violations {soak.Violations.Count}"));
-foreach (var v in soak.Violations) Console.WriteLine(v);
-return soak.Violations.Count == 0 ? 0 : 1;
+    $"seed {seed}, {minutes} simulated minutes: spawns {soak.Spawned}, despawns {soak.Despawns}, OnStuck {soak.Stucks}, OnImobileObstacle {soak.ImobileObstacles}, OnCloseToRoute {soak.CloseToRoutes}, standstills {soak.Standstills}, seconds with a wheel on a sidewalk {soak.SidewalkReports.Count}, longest standstill {soak.LongestStandstill:F1} s, longest in Target {soak.LongestTarget:F1} s, average AI cars within 100 m {soak.AveragePopulation:F1}, violations {soak.Violations.Count}"));
+foreach (var v in soak.Violations.Concat(soak.SidewalkReports)) Console.WriteLine(v);
+return soak.Violations.Count == 0 && soak.SidewalkReports.Count == 0 ? 0 : 1;

@@ -21,12 +21,19 @@ public sealed class HeadlessRunner : IDisposable
         World.Screen.Height = 720;
         World.Input.Source = Input;
         World.Overlay = Overlay;
-        World.Systems.Add(FramePhase.Render, drawLists);
+        World.Systems.Add(FramePhase.Render, new OnRequest(this));
         previousCurrent = World.SetCurrent(World);
     }
 
     private readonly World? previousCurrent;
     private readonly DrawListCapture drawLists = new();
+
+    /// <summary>
+    /// Whether the Render phase builds <see cref="DrawLists"/>. Off by default: a headless world has no one to draw
+    /// for, and building the lists walks every renderer of the scene each frame, which in the city costs more than
+    /// the game's own logic.
+    /// </summary>
+    public bool CaptureDrawLists { get; set; }
 
     /// <summary>The world.</summary>
     public World World { get; }
@@ -44,8 +51,8 @@ public sealed class HeadlessRunner : IDisposable
     public RecordingOverlay Overlay { get; } = new();
 
     /// <summary>
-    /// The last frame's draw lists, one per enabled camera in drawing order (ascending depth). The lists are
-    /// refilled every frame: read them after a step, before the next one.
+    /// The last frame's draw lists, one per enabled camera in drawing order (ascending depth), while
+    /// <see cref="CaptureDrawLists"/> is on. The lists are refilled every frame: read them after a step, before the next one.
     /// </summary>
     public IReadOnlyList<CameraDrawList> DrawLists => drawLists.Lists;
 
@@ -105,6 +112,14 @@ public sealed class HeadlessRunner : IDisposable
 
     /// <summary>Runs code with this runner's world as <see cref="World.Current"/>.</summary>
     public void Run(Action action) => World.RunAsCurrent(action);
+
+    private sealed class OnRequest(HeadlessRunner runner) : IFrameSystem
+    {
+        public void Run(World world)
+        {
+            if (runner.CaptureDrawLists) runner.drawLists.Run(world);
+        }
+    }
 
     /// <inheritdoc />
     public void Dispose()

@@ -51,7 +51,7 @@ public class DrawListTests
     [InlineData("beyond its draw distance from an orthographic camera", true)]
     public void A_renderer_is_drawn_only_when_enabled_active_in_the_mask_and_in_view(string situation, bool drawn)
     {
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner { CaptureDrawLists = true };
         GameObject target = null!;
         runner.Start(b =>
         {
@@ -106,7 +106,7 @@ public class DrawListTests
     [InlineData(-5f)]
     public void A_draw_distance_must_be_positive_and_a_refused_one_keeps_the_old(float value)
     {
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner { CaptureDrawLists = true };
         MeshRenderer renderer = null!;
         runner.Start(b => renderer = Box(b, "Lamp", Vector3.Zero).GetComponent<MeshRenderer>()!);
         Assert.Equal(float.PositiveInfinity, renderer.DrawDistance);
@@ -118,7 +118,7 @@ public class DrawListTests
     [Fact]
     public void Opaque_items_come_front_to_back_and_transparent_ones_after_them_back_to_front()
     {
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner { CaptureDrawLists = true };
         runner.Start(b =>
         {
             AddCamera(b);
@@ -142,7 +142,7 @@ public class DrawListTests
     [Fact]
     public void Changing_a_material_to_transparent_moves_its_items_to_the_transparent_pass()
     {
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner { CaptureDrawLists = true };
         GameObject box = null!;
         runner.Start(b =>
         {
@@ -160,7 +160,7 @@ public class DrawListTests
     [Fact]
     public void Cameras_draw_in_ascending_depth_then_creation_order_and_disabled_ones_not_at_all()
     {
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner { CaptureDrawLists = true };
         runner.Start(b =>
         {
             AddCamera(b, "Overlay", 5f);
@@ -182,7 +182,7 @@ public class DrawListTests
     [Fact]
     public void Each_camera_culls_by_its_own_mask()
     {
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner { CaptureDrawLists = true };
         runner.Start(b =>
         {
             AddCamera(b, "World").CullingMask = 1 << 0;
@@ -200,7 +200,7 @@ public class DrawListTests
     [Fact]
     public void Material_i_draws_submesh_i_extra_ones_are_ignored_and_a_missing_one_draws_magenta_with_one_warning()
     {
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner { CaptureDrawLists = true };
         var mesh = Mesh.Box(Vector3.One);
         mesh.SetSubMeshes(new SubMesh(0, 12), new SubMesh(12, 12), new SubMesh(24, 12));
         var red = new Material("Red", Color.Red);
@@ -232,7 +232,7 @@ public class DrawListTests
     [Fact]
     public void Other_renderer_kinds_pass_the_same_culling_and_are_handed_over_whole()
     {
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner { CaptureDrawLists = true };
         runner.Start(b =>
         {
             AddCamera(b);
@@ -256,7 +256,7 @@ public class DrawListTests
     [Fact]
     public void A_mesh_with_indices_outside_its_vertices_is_skipped_with_one_error_until_it_changes()
     {
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner { CaptureDrawLists = true };
         var broken = new Mesh("Broken") { Vertices = [Vector3.Zero, Vector3.UnitZ, Vector3.UnitX], Triangles = [0, 1, 5] };
         runner.Start(b =>
         {
@@ -277,7 +277,7 @@ public class DrawListTests
     [Fact]
     public void The_runner_captures_nothing_without_cameras_and_building_a_list_again_reuses_it()
     {
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner { CaptureDrawLists = true };
         Camera camera = null!;
         runner.Start(b =>
         {

@@ -94,7 +94,7 @@ public class MeshTests
     [InlineData("Plane 2 2 4 0", "Mesh.Plane got invalid values (size 2 × 2, cells 4 × 0); it gives the unit 1 × 1 plane instead.", "Plane 1 1 1 1")]
     public void A_generator_with_bad_values_logs_and_gives_the_unit_mesh(string shape, string text, string unit)
     {
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner { CaptureDrawLists = true };
 
         var mesh = runner.Run(() => Make(shape));
 
@@ -171,7 +171,7 @@ public class MeshTests
     [Fact]
     public void MeshFilter_Mesh_copies_the_shared_mesh_once_for_its_object()
     {
-        using var runner = new HeadlessRunner();
+        using var runner = new HeadlessRunner { CaptureDrawLists = true };
         var shared = Mesh.Box(Vector3.One);
         MeshFilter own = null!, other = null!;
         runner.Start(b =>

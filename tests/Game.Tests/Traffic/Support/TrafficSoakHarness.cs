@@ -27,7 +27,9 @@ public sealed class TrafficSoakHarness : IDisposable
     private readonly Vector3[] directions;
     private readonly Dictionary<GameObject, CarTrack> tracks = new();
     private readonly List<string> violations = new();
+    private readonly List<string> sidewalkReports = new();
     private readonly List<int> population = new();
+    private readonly Rect2[] sidewalks;
 
     private sealed class CarTrack
     {
@@ -42,6 +44,8 @@ public sealed class TrafficSoakHarness : IDisposable
         public CurveVehicleController Follower = null!;
         public App.Vehicles.Car.CarController? Controller;
         public Rigidbody? Body;
+        public WheelCollider[] Wheels = [];
+        public string? OnSidewalk;
     }
 
     public TrafficSoakHarness(int seed)
@@ -60,6 +64,7 @@ public sealed class TrafficSoakHarness : IDisposable
         roads = runner.World.Find("Roads")!.GetComponent<RoadsContainer>()!;
         spawner = runner.World.Find("VehicleSpawner")!.GetComponent<VehicleSpawner>()!;
         var layout = runner.World.Find("City")!.GetComponent<CityDescriptor>()!.Layout;
+        sidewalks = layout.Surfaces.Where(s => s.Kind == SurfaceKind.Sidewalk).Select(s => s.Rect).ToArray();
         var random = new RandomSource(seed);
         var walks = layout.Surfaces.Where(s => s.Kind == SurfaceKind.Sidewalk && layout.CityRect.Contains(s.Rect.CenterX, s.Rect.CenterZ) && MathF.Max(s.Rect.Width, s.Rect.Depth) > 60f).ToList();
         points = new Vector3[Points];
@@ -80,6 +85,13 @@ public sealed class TrafficSoakHarness : IDisposable
     public float AveragePopulation => population.Count == 0 ? 0f : (float)population.Average();
 
     public int Standstills { get; private set; }
+
+    /// <summary>
+    /// Each second in which an AI car had a wheel on a sidewalk. Kept apart from <see cref="Violations"/>: a car turning
+    /// right from the kerb lane round a square kerb corner still clips it with its inner rear wheel, since the lane is
+    /// tracked at its front bumper.
+    /// </summary>
+    public IReadOnlyList<string> SidewalkReports => sidewalkReports;
 
     public int Despawns { get; private set; }
 
@@ -138,6 +150,7 @@ public sealed class TrafficSoakHarness : IDisposable
                     Follower = car.GetComponentInChildren<CurveVehicleController>(includeInactive: true)!,
                     Controller = car.GetComponent<App.Vehicles.Car.CarController>(),
                     Body = car.GetComponent<Rigidbody>(),
+                    Wheels = car.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray(),
                 };
                 tracks[car] = track;
                 track.Follower.OnStuck += () =>
@@ -189,6 +202,11 @@ public sealed class TrafficSoakHarness : IDisposable
                 }
             }
             else track.UpsideDownSince = -1f;
+            if (track.OnSidewalk is { } wheel)
+            {
+                sidewalkReports.Add($"{second} s: wheel {wheel} on a sidewalk: {Describe(car)}");
+                track.OnSidewalk = null;
+            }
             if (position.Y < -5f && !track.Reported)
             {
                 track.Reported = true;
@@ -199,6 +217,20 @@ public sealed class TrafficSoakHarness : IDisposable
         if (second % 10 == 0) CheckCounters(second, cars);
         foreach (var e in runner.Log.Entries.Where(e => e.Level == LogLevel.Error)) violations.Add($"{second} s: error {e}");
         runner.Log.Clear();
+    }
+
+    // A wheel stands on a sidewalk when its contact lies inside a sidewalk's rectangle by more than the kerb's
+    // rounding: a tyre brushing the kerb's face is not on it. Checked every frame, since a wheel clips a corner for
+    // less than a second; reported once per car and second.
+    private string? OnSidewalk(CarTrack track)
+    {
+        foreach (var wheel in track.Wheels)
+        {
+            if (!wheel.GameObject.ActiveInHierarchy || !wheel.GetGroundHit(out var hit)) continue;
+            foreach (var rect in sidewalks)
+                if (rect.ContainsStrict(hit.Point.X, hit.Point.Z, 0.1f)) return $"{wheel.GameObject.Name} at {hit.Point} on {hit.Collider?.GameObject.GetFullPath()} (sidewalk {rect})";
+        }
+        return null;
     }
 
     private void CheckCounters(int second, List<GameObject> cars)
@@ -219,13 +251,15 @@ public sealed class TrafficSoakHarness : IDisposable
 
     // A car that keeps pushing its throttle while it cannot move must give up within 6.5 s: its stuck sensor
     // raises OnStuck 6 s after the speed fell below 0.2 m/s. Checked every frame, since a one-second sample could
-    // miss the throttle letting go in between.
+    // miss the throttle letting go in between; the sidewalk check rides along.
     private void CheckRecovery(int second)
     {
         float now = runner.World.Time.Time;
         foreach (var (car, track) in tracks)
         {
-            if (!car.IsAlive || track.Reported) continue;
+            if (!car.IsAlive) continue;
+            if (track.Modes.IsLive) track.OnSidewalk ??= OnSidewalk(track);
+            if (track.Reported) continue;
             float speed = track.Body?.Velocity.Length() ?? 0f;
             bool pushing = track.Modes.IsLive && track.Modes.Mode == AIVehicleMode.Common && track.Follower.IsActiveAndEnabled
                 && !track.Follower.IsSleeping && track.Controller is { AccelInput: > 0f } && speed < 0.2f;
