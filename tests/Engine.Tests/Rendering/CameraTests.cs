@@ -195,7 +195,8 @@ public class CameraTests
     [Fact]
     public void Each_change_into_an_invalid_projection_logs_again_and_a_valid_one_takes_over()
     {
-        using var runner = new HeadlessRunner();
+        // The projection is checked when the camera draws: the captured draw lists stand in for the renderer.
+        using var runner = new HeadlessRunner { CaptureDrawLists = true };
         var camera = Configure(runner, "ortho", posed: false);
         string Text(string size) => $"Camera 'Cam' has an invalid projection (orthographic size {size}); the last valid one is kept.";
 
