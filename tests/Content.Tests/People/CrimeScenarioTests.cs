@@ -1,0 +1,151 @@
+using System.Numerics;
+using App;
+using App.AI;
+using App.Player;
+using App.Spawn.Pooling;
+using App.Util;
+using App.Weapons;
+using Content.Tests.Progression;
+using Content.City;
+using Engine;
+using Xunit.Sdk;
+
+namespace Content.Tests.People;
+
+/// <summary>
+/// The hero's crimes in the shipped city, committed as a player commits them: the left mouse button next to a
+/// pedestrian, the Pistol drawn with 1 and fired with the crosshair on a person. The stars come from the people's own
+/// memory reporting to the wanted level, and the police answer them.
+/// </summary>
+public class CrimeScenarioTests
+{
+    private const float PunchReach = 1.2f;
+    private const float ShotDistance = 6f;
+    private const float ChestHeight = 1.25f;
+    private const float PoliceDistance = 20f;
+    private const double PoliceWithin = 30.0;
+
+    [Fact]
+    public void Four_punches_light_a_star_a_shot_adds_25_and_a_policeman_comes_within_20_m()
+    {
+        using var p = new QuestPlay();
+        var crime = p.Crime;
+        var shot = p.Hero.GetComponent<ShotController>()!;
+        TakePistol(p, shot);
+
+        // Four punches that land on the nearest walking pedestrian, following him as he staggers or runs.
+        var victim = NearestWalker(p, except: null);
+        var victimHealth = victim.GetComponent<Health>()!;
+        int landed = 0;
+        victimHealth.OnDamage += (_, type, by) =>
+        {
+            if (type == DamageTypes.Punch && by is not null && by.Transform.Root == p.HeroTransform) landed++;
+        };
+        p.Runner.Input.Press(KeyCode.Mouse0);
+        p.Until(() =>
+        {
+            if (landed >= 4 || victimHealth.Dead()) return true;
+            if (Compass.HorizontalDistance(victim.Transform.Position, p.HeroTransform.Position) > PunchReach) StandBeside(p, victim.Transform.Position, 0.9f);
+            return false;
+        }, "four punches landing on the pedestrian");
+        p.Runner.Input.Release(KeyCode.Mouse0);
+        p.Step(2);
+        Assert.True(landed == 4, $"the pedestrian died after {landed} punch(es)");
+        Assert.Equal(1, crime.StarCount);
+        Assert.Equal(4 * crime.punchPersonWeight, crime.CriminalityValue, 1);
+
+        // The Pistol at a second walker 6 m away, the crosshair held on his chest.
+        p.Runner.Input.Tap(KeyCode.Alpha1);
+        p.Until(() => shot.gunType == GunType.Pistol && shot.Running() && shot.animatorHandler?.TorsoGunLayerWeight >= 0.99f, "the Pistol drawn");
+        var target = NearestWalker(p, except: victim);
+        var targetHealth = target.GetComponent<Health>()!;
+        StandBeside(p, target.Transform.Position, ShotDistance);
+        var aim = new CrosshairAim(p.Runner);
+        p.Until(() => aim.OnTarget(target.Transform.Position + (Vector3.UnitY * ChestHeight)), "the crosshair on the second walker");
+        float before = crime.CriminalityValue;
+        float health = targetHealth.GetCurrentHealthNumeric();
+        p.Runner.Input.Press(KeyCode.Mouse0);
+        p.Step();
+        p.Runner.Input.Release(KeyCode.Mouse0);
+        p.Until(() => targetHealth.GetCurrentHealthNumeric() < health, "the shot hitting the second walker", 2);
+        Assert.Equal(before + crime.shotPersonWeight, crime.CriminalityValue, 1);
+
+        // A policeman turns on the hero and comes within 20 m.
+        double start = p.World.Time.UnscaledTime;
+        p.Until(() => Policemen(p).Any(c => Hunting(c) && Vector3.Distance(c.Transform.Position, p.HeroTransform.Position) <= PoliceDistance),
+            $"a policeman within {PoliceDistance} m", PoliceWithin);
+        Assert.InRange(p.World.Time.UnscaledTime - start, 0.0, PoliceWithin);
+    }
+
+    // Walks onto the Pistol's pickup of the row beside the start and waits until it is his.
+    private static void TakePistol(QuestPlay p, ShotController shot)
+    {
+        var pickups = new List<CollectableGunLoad>();
+        p.World.FindAll(pickups);
+        var pistol = pickups.First(c => c.gunLoad.gunType == GunType.Pistol);
+        p.Jump(pistol.Transform.Position);
+        p.Until(() => shot.GunTypes.Contains(GunType.Pistol) && !pistol.GameObject.ActiveInHierarchy, "the Pistol picked up");
+        p.StepSeconds(0.5);
+    }
+
+    private static List<GameObject> People(QuestPlay p, Func<EnemyPooler, HumanPooler?> pool) =>
+        pool(p.Runner.Run(() => ServiceLocator.Get<EnemyPooler>())!)!.AllItems()
+            .Where(r => r.Transform.Parent is null && r.GameObject.ActiveInHierarchy && !r.GetComponent<Health>()!.Dead()).Select(r => r.GameObject).ToList();
+
+    private static IEnumerable<GameObject> Policemen(QuestPlay p) => People(p, e => e.policePooler);
+
+    // The nearest civilian who strolls (not fleeing, fighting or riding), waited for while the city fills.
+    private static GameObject NearestWalker(QuestPlay p, GameObject? except)
+    {
+        GameObject? found = null;
+        p.Until(() =>
+        {
+            found = People(p, e => e.civilPooler)
+                .Where(g => g != except && g.GetComponentInChildren<FreeWalkAIModule>() is { Enabled: true })
+                .OrderBy(g => Vector3.Distance(g.Transform.Position, p.HeroTransform.Position)).FirstOrDefault();
+            return found is not null;
+        }, "a walking pedestrian");
+        return found!;
+    }
+
+    private static bool Hunting(GameObject person) =>
+        person.GetComponentInChildren<FightAIModule>() is { Enabled: true } || person.GetComponentInChildren<ShotAIModule>() is { Enabled: true };
+
+    // The hero steps up to a person as a player walks up to him: at the given distance, facing him.
+    private static void StandBeside(QuestPlay p, Vector3 person, float distance)
+    {
+        var away = p.HeroTransform.Position - person;
+        away.Y = 0f;
+        away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
+        p.Jump(person + (away * distance), person);
+    }
+
+    /// <summary>Moves the mouse until the crosshair (the screen centre) rests on a point, as a player aims.</summary>
+    private sealed class CrosshairAim(HeadlessRunner runner)
+    {
+        private const float Tolerance = 6f;
+        private const int SteadyFrames = 5;
+        private Vector2 sign = Vector2.One;
+        private Vector2 last = new(float.NaN);
+        private int steady;
+
+        public bool OnTarget(Vector3 point)
+        {
+            var world = runner.World;
+            var camera = Camera.GetMain(world) ?? throw new XunitException("the city has no main camera");
+            var screen = camera.WorldToScreenPoint(point);
+            var centre = new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f);
+            var error = screen.Z > 0f ? new Vector2(screen.X, screen.Y) - centre : new Vector2(screen.X < centre.X ? -centre.X : centre.X, 0f);
+            if (!float.IsNaN(last.X))
+            {
+                if (MathF.Abs(error.X) > MathF.Abs(last.X) + 1f && MathF.Abs(last.X) > Tolerance) sign.X = -sign.X;
+                if (MathF.Abs(error.Y) > MathF.Abs(last.Y) + 1f && MathF.Abs(last.Y) > Tolerance) sign.Y = -sign.Y;
+            }
+            last = error;
+            if (error.Length() <= Tolerance) return ++steady >= SteadyFrames;
+            steady = 0;
+            runner.Input.MoveMouseBy(Vector2.Clamp(error * 0.25f * sign, new Vector2(-60f), new Vector2(60f)));
+            return false;
+        }
+    }
+}
