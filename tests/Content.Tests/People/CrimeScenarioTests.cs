@@ -77,6 +77,61 @@ public class CrimeScenarioTests
         Assert.InRange(p.World.Time.UnscaledTime - start, 0.0, PoliceWithin);
     }
 
+    [Fact]
+    public void A_quest_giver_punched_and_shot_from_2_m_reacts_counts_the_crimes_and_still_offers_his_quests()
+    {
+        using var p = new QuestPlay();
+        var crime = p.Crime;
+        var shot = p.Hero.GetComponent<ShotController>()!;
+        TakePistol(p, shot);
+        var giver = p.Quests.QuestProviders.First();
+        var person = giver.Transform.Find(Content.Progression.QuestGiversContributor.PersonName)!.GameObject;
+        var health = person.GetComponent<Health>()!;
+        var hits = person.GetComponent<App.Player.FightSystem.HitHandler>()!;
+        var ragdoll = person.GetComponent<RagdollHelper>()!;
+        var blows = new List<int>();
+        health.OnDamage += (_, type, _) => blows.Add(type);
+        bool reacted = false;
+
+        var front = giver.Transform.Position + (giver.Transform.Forward * 1f);
+        p.Jump(front, giver.Transform.Position);
+        p.Runner.Input.Press(KeyCode.Mouse0);
+        p.Until(() =>
+        {
+            reacted |= hits.Running() || ragdoll.Ragdolled;
+            return blows.Contains(DamageTypes.Punch) && reacted;
+        }, "a punch landing on the giver and his reaction");
+        p.Runner.Input.Release(KeyCode.Mouse0);
+        p.Step(2);
+        Assert.Equal(crime.punchPersonWeight * blows.Count(b => b == DamageTypes.Punch), crime.CriminalityValue, 1);
+
+        p.Until(() => !ragdoll.Ragdolled && !hits.Running(), "the giver back on his feet");
+        p.Runner.Input.Tap(KeyCode.Alpha1);
+        p.Until(() => shot.gunType == GunType.Pistol && shot.Running() && shot.animatorHandler?.TorsoGunLayerWeight >= 0.99f, "the Pistol drawn");
+        StandBeside(p, person.Transform.Position, 2f);
+        var aim = new CrosshairAim(p.Runner);
+        p.Until(() => aim.OnTarget(person.Transform.Position + (Vector3.UnitY * ChestHeight)), "the crosshair on the giver");
+        float before = crime.CriminalityValue;
+        p.Runner.Input.Press(KeyCode.Mouse0);
+        p.Step();
+        p.Runner.Input.Release(KeyCode.Mouse0);
+        p.Until(() => blows.Contains(DamageTypes.Shot), "the shot hitting the giver", 2);
+        Assert.Equal(before + crime.shotPersonWeight, crime.CriminalityValue, 1);
+
+        // Shot on until a blow would have killed him: he is not killed, and he still talks to the hero.
+        p.Until(() =>
+        {
+            p.Runner.Input.Press(KeyCode.Mouse0);
+            p.Step();
+            p.Runner.Input.Release(KeyCode.Mouse0);
+            p.StepSeconds(0.3);
+            return blows.Count(b => b == DamageTypes.Shot) >= 6;
+        }, "six shots on the giver");
+        Assert.False(health.Dead());
+        p.Until(() => !ragdoll.Ragdolled && !hits.Running(), "the giver back on his feet");
+        p.Talk(giver);
+    }
+
     // Walks onto the Pistol's pickup of the row beside the start and waits until it is his.
     private static void TakePistol(QuestPlay p, ShotController shot)
     {
