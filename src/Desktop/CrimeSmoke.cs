@@ -115,7 +115,7 @@ internal sealed class CrimeSmoke : IHostScript
                 Next(Step.Pedestrian, world, now);
                 break;
             case Step.Pedestrian:
-                if (!PickVictim(world)) break;
+                if (!PickVictim()) break;
                 Note("the pedestrian '{0}' walks {1:0.0} m from the hero", victim!.Name, Distance(victim));
                 Next(Step.Star, world, now);
                 break;
@@ -186,9 +186,8 @@ internal sealed class CrimeSmoke : IHostScript
     }
 
     // The nearest civilian out in the streets who strolls; a new one when the last died or went back to his pool.
-    private bool PickVictim(World world)
+    private bool PickVictim()
     {
-        _ = world;
         var found = Out(pooler!.civilPooler)
             .Where(g => g.GetComponentInChildren<FreeWalkAIModule>() is { Enabled: true })
             .OrderBy(Distance).FirstOrDefault();
@@ -211,7 +210,7 @@ internal sealed class CrimeSmoke : IHostScript
         if (!victim.Alive() || !victim!.ActiveInHierarchy || victim.Transform.Parent is not null || victimHealth is null || victimHealth.Dead())
         {
             script.ReleaseAll();
-            if (!PickVictim(world)) return;
+            if (!PickVictim()) return;
             Note("the next pedestrian is '{0}', {1:0.0} m away", victim!.Name, Distance(victim));
         }
         float d = Flat(victim!.Transform.Position - hero!.Transform.Position).Length();
