@@ -98,6 +98,7 @@ internal sealed class DesktopHost
             HostMode.SmokeCar => new CarSmoke(options.ImagePath!),
             HostMode.SmokeCombat => new CombatSmoke(options.ImagePath!),
             HostMode.SmokeProgression => new ProgressionSmoke(options.ImagePath!),
+            HostMode.SmokeCrime => new CrimeSmoke(options.ImagePath!),
             HostMode.SmokeTraffic => new TrafficSmoke(options.ImagePath!),
             _ when options.CapturePath is not null => new SceneCapture(options.CaptureSeconds, options.CapturePath),
             _ => null,
@@ -237,7 +238,7 @@ internal sealed class DesktopHost
     {
         error = null;
         var buildList = world.Scenes.BuildList;
-        // The car and progression smoke runs play in the city itself, without the loading scene and the menu; the combat and traffic runs play their own tool scenes.
+        // The car, progression and crime smoke runs play in the city itself, without the loading scene and the menu; the combat and traffic runs play their own tool scenes.
         string? asked = mode switch
         {
             HostMode.SmokeCar => SmokeCity.Scene,

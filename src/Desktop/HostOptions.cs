@@ -11,6 +11,7 @@ internal enum HostMode
     SmokeCar,
     SmokeCombat,
     SmokeProgression,
+    SmokeCrime,
     SmokeTraffic,
     CheckImage,
     Help,
@@ -49,6 +50,10 @@ internal sealed class HostOptions
           --smoke-progression <dir>    start the city and by script take a quest, get two stars, be arrested, die and start
                                        a job, save eight pictures in <dir>, quit (exit 1 when a step did not happen within 60 s,
                                        3 when a state check failed, 5 when errors were logged, 6 when a picture is blank)
+          --smoke-crime <dir>          start the city and by script walk the hero to the nearest pedestrian and punch him until
+                                       the first star lights, wait for a policeman within 20 m, save star.png and police.png
+                                       in <dir>, quit (exit 1 when a step did not happen within 60 s, 3 when a state check
+                                       failed, 4 when a label shows no text, 5 when errors were logged, 6 when a picture is blank)
           --smoke-traffic <dir>        run the tool scene TrafficShowcase (with a temporary data folder unless --data-dir names
                                        one), save junction.png, queue.png, around.png and edge.png in <dir> as its stations
                                        show them, quit (exit 1 when an awaited moment did not come within its time or a picture
@@ -160,6 +165,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var progression, out error)) return false;
                     options.ImagePath = progression;
                     break;
+                case "--smoke-crime":
+                    if (!SetMode(options, HostMode.SmokeCrime, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var crimePictures, out error)) return false;
+                    options.ImagePath = crimePictures;
+                    break;
                 case "--smoke-traffic":
                     if (!SetMode(options, HostMode.SmokeTraffic, ref modeSet, out error)) return false;
                     if (!TakeValue(args, ref i, arg, out var trafficPictures, out error)) return false;
@@ -210,7 +220,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeTraffic) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -245,6 +255,7 @@ internal sealed class HostOptions
         HostMode.SmokeCar => "--smoke-car",
         HostMode.SmokeCombat => "--smoke-combat",
         HostMode.SmokeProgression => "--smoke-progression",
+        HostMode.SmokeCrime => "--smoke-crime",
         HostMode.SmokeTraffic => "--smoke-traffic",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
@@ -255,6 +266,7 @@ internal sealed class HostOptions
     {
         HostMode.SmokeCombat => Content.Combat.CombatRange.SceneName,
         HostMode.SmokeProgression => SmokeCity.Scene,
+        HostMode.SmokeCrime => SmokeCity.Scene,
         HostMode.SmokeTraffic => Content.Traffic.Tools.TrafficShowcase.SceneName,
         _ => null,
     };

@@ -40,6 +40,18 @@ public sealed class StartupSmokeOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--smoke-crime", "pics", "--data-dir", "d" }, true, null)]
+    [InlineData(new[] { "--smoke-crime" }, false, "--smoke-crime needs a value.")]
+    [InlineData(new[] { "--smoke-crime", "pics", "--smoke-progression", "other" }, false, "--smoke-crime and --smoke-progression cannot be combined.")]
+    [InlineData(new[] { "--smoke-crime", "pics", "--scene", "Demo" }, false, "--smoke-crime opens the scene 'SmallCity (Simple)'; it cannot be combined with --scene.")]
+    public void The_crime_run_takes_its_picture_folder_and_plays_the_city(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeCrime, "pics", "d"), (o.Mode, o.ImagePath, o.DataDir));
+    }
+
+    [Theory]
     [InlineData(new[] { "--smoke-traffic", "pics" }, true, null)]
     [InlineData(new[] { "--smoke-traffic" }, false, "--smoke-traffic needs a value.")]
     [InlineData(new[] { "--smoke-traffic", "pics", "--smoke-car", "other" }, false, "--smoke-traffic and --smoke-car cannot be combined.")]

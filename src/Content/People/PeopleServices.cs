@@ -98,6 +98,7 @@ public static class PeopleServices
         var crime = b.CreateObject("CrimeManager", services.Transform).AddComponent<T>(c =>
         {
             c.criminalityTresholds = (float[])WantedAndRespawn.Thresholds.Clone();
+            c.decreaseCriminalityDelay = WantedAndRespawn.DecayDelay;
             c.Alarm = Sounds.SoundLibrary.Get("wanted_alarm");
         });
         b.CreateObject("AIMechSpawner", services.Transform).AddComponent<AIMechSpawner>();

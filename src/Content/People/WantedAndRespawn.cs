@@ -14,6 +14,9 @@ internal sealed class WantedAndRespawn : ICityContributor
 {
     public static readonly float[] Thresholds = { 20f, 150f, 350f, 650f };
 
+    /// <summary>How long the wanted level holds after each crime before it decays (s).</summary>
+    public const float DecayDelay = 10f;
+
     public string Name => "WantedAndRespawn";
 
     public CityPhase Phase => CityPhase.Content;

@@ -1,6 +1,11 @@
 using System.Numerics;
 using App;
+using App.AI;
 using App.GUI;
+using App.Player;
+using App.Player.Definition;
+using App.Player.FightSystem;
+using App.Util;
 using App.Quests;
 using App.Settings;
 using Content.Animation;
@@ -20,6 +25,8 @@ internal sealed class QuestGiversContributor : ICityContributor
 {
     public const int FirstNameID = 7201;
     public const float Height = 1.8f;
+    public const float MaxHealth = 100f;
+    public const string PersonName = "Person";
     public static readonly Color Jacket = new(1f, 0.82f, 0.1f);
 
     public string Name => "QuestGivers";
@@ -78,21 +85,7 @@ internal sealed class QuestGiversContributor : ICityContributor
         var root = b.CreateObject("QuestGiver" + (nameID - FirstNameID), holder);
         root.Transform.SetPositionAndRotation(pose.Position, Mathx.Euler(0f, pose.Yaw, 0f));
         root.Tag = Tags.Interaction;
-        var body = HumanBodyBuilder.Build(root, Height);
-        // Nobody drives a giver, and the human controller would leave a body it thinks airborne for the fall.
-        body.Animator.SetBool("OnGround", true);
-        if (body.Figure is { } figure) figure.Body.SharedMaterial = new Material("GiverJacket", Jacket);
-        root.AddComponent<Rigidbody>(r =>
-        {
-            r.IsKinematic = true;
-            r.UseGravity = false;
-        });
-        root.AddComponent<CapsuleCollider>(c =>
-        {
-            c.Radius = 0.3f;
-            c.Height = Height;
-            c.Center = new Vector3(0f, Height / 2f, 0f);
-        });
+        BuildPerson(b, root);
         var provider = root.AddComponent<QuestProvider>(p =>
         {
             p.nameID = nameID;
@@ -115,6 +108,47 @@ internal sealed class QuestGiversContributor : ICityContributor
             t.label = label;
             t.provider = provider;
         });
+    }
+
+    /// <summary>
+    /// The giver's figure, a person of the city for the hero's fists and guns: tagged and layered as people are,
+    /// with their health, hit reactions, ragdoll and the memory that reports the hero's crimes; the giver's own
+    /// object above keeps the interaction tag the hero's sensor looks for.
+    /// </summary>
+    private static void BuildPerson(SceneBuilder b, GameObject giver)
+    {
+        var person = b.CreateObject(PersonName, giver.Transform);
+        person.Tag = Tags.Enemy;
+        // Before the rig: every bone takes its root's layer.
+        person.Layer = App.Layers.Enemy;
+        person.AddComponent<Rigidbody>(r =>
+        {
+            r.IsKinematic = true;
+            r.UseGravity = false;
+            r.Constraints = BodyFreeze.FreezeRotation;
+        });
+        person.AddComponent<CapsuleCollider>(c =>
+        {
+            c.Radius = 0.3f;
+            c.Height = Height;
+            c.Center = new Vector3(0f, Height / 2f, 0f);
+        });
+        var body = HumanBodyBuilder.Build(person, Height);
+        // Nobody drives a giver, and the human controller would leave a body it thinks airborne for the fall.
+        body.Animator.SetBool("OnGround", true);
+        if (body.Figure is { } figure) figure.Body.SharedMaterial = new Material("GiverJacket", Jacket);
+        RagdollBinding.Add(body);
+        person.AddComponent<PlayerAnimatorHandler>();
+        person.AddComponent<Health>(h => h.maxHealth = MaxHealth);
+        person.AddComponent<RagdollHelper>(r => r.hipsForwardDirection = HipsForwardDirection.Forward);
+        person.AddComponent<AudioSource>(a => a.SpatialBlend = 1f);
+        person.AddComponent<RagdollInteractor>(r => r.deathSoundClips = Content.Player.HeroTemplate.DeathClips.Select(Sounds.SoundLibrary.Get).OfType<AudioClip>().ToArray());
+        person.AddComponent<RigidbodyHelper>();
+        person.AddComponent<HitHandler>();
+        person.AddComponent<QuestGiverBody>();
+        var ai = b.CreateObject("AI", person.Transform);
+        ai.Layer = App.Layers.Enemy;
+        ai.AddComponent<AggressionTracker>();
     }
 
     private static readonly Lazy<Mesh> Bar = new(() => Mesh.Box(new Vector3(0.12f, 0.4f, 0.12f)));

@@ -113,6 +113,14 @@ public class AIScanner : AbstractAIScript
         trackedUntil = otherScanner.trackedUntil;
     }
 
+    /// <summary>Holds the track at least until <paramref name="until"/> (game time); never shortens it.</summary>
+    public void TrackUntil(float until)
+    {
+        if (until <= trackedUntil) return;
+        trackedUntil = until;
+        HasTrackToPlayer = until >= Time.Time;
+    }
+
     /// <summary>Asks for line-of-fire checks, or ends them (which also clears <see cref="Shootable"/>).</summary>
     public void SetTrackShootable(bool trackShootable)
     {

@@ -40,6 +40,25 @@ public class RulesTests
         Assert.True(MathF.Abs(expected - level.Value) < 0.01f, $"{name}: {level.Value}");
     }
 
+    public static TheoryData<string, Action<WantedLevel>, float, int> Held => new()
+    {
+        { "four punches 4 s apart add up to the first star", l => { for (int i = 0; i < 4; i++) { l.Step(4f, 2f); l.Add(5f); } l.Step(1f / 60f, 2f); }, 20f, 1 },
+        { "held 10 s after the last crime", l => { l.Add(25f); for (int f = 0; f < 600; f++) l.Step(1f / 60f, 2f); }, 25f, 1 },
+        { "then decays", l => { l.Add(25f); l.Step(10f, 2f); l.Step(1f, 2f); }, 23f, 1 },
+        { "a frame over the end of the wait decays only its rest", l => { l.Add(25f); l.Step(12f, 2f); }, 21f, 1 },
+        { "a set value does not wait", l => { l.Set(160f); l.Step(1f, 2f); }, 158f, 2 },
+        { "a reset ends the wait", l => { l.Add(25f); l.Reset(); l.Set(25f); l.Step(1f, 2f); }, 23f, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Held))]
+    public void After_each_crime_the_decay_waits_10_s(string name, Action<WantedLevel> act, float expected, int stars)
+    {
+        var level = new WantedLevel((float[])WantedLevel.DefaultThresholds.Clone(), 1000f, 10f);
+        act(level);
+        Assert.True(MathF.Abs(expected - level.Value) < 0.01f && level.Stars == stars, $"{name}: {level.Value}, {level.Stars} star(s)");
+    }
+
     [Theory]
     [InlineData(new float[] { 0f, 0f, 0f, 0f }, false)]
     [InlineData(new float[] { 650f, 350f, 150f, 20f }, false)]

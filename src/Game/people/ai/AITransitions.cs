@@ -24,6 +24,7 @@ namespace App.AI;
 public sealed class AITransitions : AbstractAIScript, IResetable, IAIActions
 {
     public const float PreventShotSeconds = 2.5f;
+    public const float CrimeReportSeconds = 10f;
     public const float PreventFleeSeconds = 1.5f;
     public const float DropLifetime = 180f;
     public const float DropSideOffset = 0.4f;
@@ -194,7 +195,19 @@ public sealed class AITransitions : AbstractAIScript, IResetable, IAIActions
         idle.BlendTo(advancedFightController!.Running() ? 1f : 0f);
         idle.Update(Time.DeltaTime);
 
+        TakeCrimeReport();
         AIRules.Decide(Snapshot(), this);
+    }
+
+    /// <summary>
+    /// A policeman is told where the hero is for <see cref="CrimeReportSeconds"/> after each of his crimes while he
+    /// is wanted, as over the radio: the officers out of sight of the crime answer it too, and their own eyes keep
+    /// the track from there.
+    /// </summary>
+    private void TakeCrimeReport()
+    {
+        if (temperament != AITemperament.Policeman || crimeManager is not { } crimes || crimes.StarCount == 0 || crimes.LastCrimeTime < 0f) return;
+        scanner?.TrackUntil(crimes.LastCrimeTime + CrimeReportSeconds);
     }
 
     private void TaxiChecks()

@@ -30,9 +30,10 @@ public sealed class AggressionTracker : AbstractAIScript, IResetable
     {
         var root = ComponentsRoot;
         health = root.GetComponentSafe<Health>();
-        bikeDriver = root.GetComponentSafe<BikeDriver>();
-        carDriver = root.GetComponentSafe<CarDriver>();
-        bicycleDriver = root.GetComponentSafe<BicycleDriver>();
+        // Plain lookups: a quest giver's body takes blows like a person's but drives nothing.
+        bikeDriver = root.GetComponent<BikeDriver>();
+        carDriver = root.GetComponent<CarDriver>();
+        bicycleDriver = root.GetComponent<BicycleDriver>();
         crimeManager = ServiceLocator.Get<CrimeManager>();
         if (health is not null)
         {

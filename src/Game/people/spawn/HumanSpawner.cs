@@ -40,6 +40,8 @@ public sealed class HumanSpawner : Behaviour
     private readonly Collider[] overlap = new Collider[128];
     private readonly List<GameObject> counted = new();
     private readonly HashSet<string> missingRides = new();
+    private CrimeManager? crimeManager;
+    private bool crimeManagerSearched;
 
     protected override void Awake() => Init();
 
@@ -78,14 +80,39 @@ public sealed class HumanSpawner : Behaviour
     private void TrySpawn()
     {
         var random = World.Random;
-        var kind = random.Range(0, 100) < PoliceChance ? EnemyType.Police : EnemyType.Civil;
+        bool drawnPolice = random.Range(0, 100) < PoliceChance;
         if (enemyPooler is null || !enemyPooler.IsAlive) return;
+        bool callPolice = PoliceCalled();
+        var kind = drawnPolice || callPolice ? EnemyType.Police : EnemyType.Civil;
         var pool = kind == EnemyType.Police ? enemyPooler.policePooler : enemyPooler.civilPooler;
         if (!enemyPooler.HasAvailableItem(false, kind, pool)) return;
-        if (humanCount >= maxHumanCount) return;
+        // The officer who answers a wanted hero comes even when the streets are full: one more, until he is out.
+        if (humanCount >= maxHumanCount && !callPolice) return;
         if (!TryFindPosition(out var point, null, 1, 0f, true, false)) return;
         int way = random.Range(0, 100);
+        if (callPolice) way = 100;
         Spawn_Internal(kind, point, way <= 16, way is >= 17 and <= 33, way is >= 34 and <= 50);
+    }
+
+    /// <summary>Whether the hero is wanted and no policeman on foot is out within the people's reach of him.</summary>
+    private bool PoliceCalled()
+    {
+        if (!crimeManagerSearched)
+        {
+            crimeManager = ServiceLocator.Get<CrimeManager>(false);
+            crimeManagerSearched = true;
+        }
+        if (!crimeManager.Alive() || crimeManager!.StarCount == 0 || playerTransform is null || !playerTransform.IsAlive) return false;
+        var police = enemyPooler?.policePooler;
+        if (police is null) return false;
+        var hero = playerTransform.Position;
+        foreach (var officer in police.AllItems())
+        {
+            if (officer.Alive() && officer.Transform.Parent is null && officer.GameObject.ActiveInHierarchy
+                && Vector3.Distance(officer.Transform.Position, hero) < AIRules.ReachDistance && officer.GetComponent<Util.Health>() is { } h && !h.Dead())
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Counts the people out in the world: unseated ones and riders of street vehicles; car drivers do not count.</summary>

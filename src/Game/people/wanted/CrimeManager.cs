@@ -13,6 +13,12 @@ namespace App.Player;
 public class CrimeManager : Behaviour
 {
     public float decreaseCriminalitySpeed = 2f;
+
+    /// <summary>
+    /// Seconds of game time after each marked crime before the decay goes on. A punched person is down and getting
+    /// up for seconds before the next blow can land; without the wait each punch fades before the next one adds to it.
+    /// </summary>
+    public float decreaseCriminalityDelay;
     public float maxCrime = 1000f;
     public float[] criminalityTresholds = new float[4];
     public float extraForcesSpawnInterval = 120f;
@@ -44,6 +50,9 @@ public class CrimeManager : Behaviour
 
     public bool Busted { get; set; }
 
+    /// <summary>The game time of the hero's last marked crime; -1 before the first and after a reset.</summary>
+    public float LastCrimeTime { get; private set; } = -1f;
+
     public WantedLevel Level => level ??= CreateLevel();
 
     protected override void Awake()
@@ -73,7 +82,11 @@ public class CrimeManager : Behaviour
     }
 
     /// <summary>Records a crime of the hero.</summary>
-    public virtual void MarkCrime(CrimeType crimeType) => Level.Add(WeightOf(crimeType));
+    public virtual void MarkCrime(CrimeType crimeType)
+    {
+        Level.Add(WeightOf(crimeType));
+        LastCrimeTime = Time.Time;
+    }
 
     public void SetCrime(float crime) => Level.Set(crime);
 
@@ -90,6 +103,7 @@ public class CrimeManager : Behaviour
     {
         Level.Reset();
         starCount = 0;
+        LastCrimeTime = -1f;
         for (int i = 0; i < vehicleSpawners.Length; i++) vehicleSpawners[i].DespawnAll();
     }
 
@@ -159,6 +173,6 @@ public class CrimeManager : Behaviour
             thresholds = (float[])WantedLevel.DefaultThresholds.Clone();
             criminalityTresholds = thresholds;
         }
-        return new WantedLevel(thresholds, maxCrime);
+        return new WantedLevel(thresholds, maxCrime, decreaseCriminalityDelay);
     }
 }

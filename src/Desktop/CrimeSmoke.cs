@@ -1,0 +1,317 @@
+using System.Numerics;
+using App;
+using App.AI;
+using App.GUI;
+using App.Player;
+using App.Spawn.Pooling;
+using App.Util;
+using Desktop.Ui;
+using Engine;
+using Tags = App.Tags;
+
+namespace Desktop;
+
+/// <summary>
+/// The crime smoke run: the city straight away, the hero from his own start. He walks to the nearest walking
+/// pedestrian with the player's keys (W held, the mouse turning the camera he walks along), punches him with the
+/// left mouse button until the first star lights (star.png), keeps at it until a policeman who has turned on him
+/// stands within 20 m, turns the camera to the officer (police.png) and quits. Nothing places the hero or writes the
+/// wanted level: the stars come from the pedestrian's memory of the blows, the officer from the police's answer.
+/// </summary>
+internal sealed class CrimeSmoke : IHostScript
+{
+    public const int ExitPassed = SmokePictures.ExitPassed;
+    public const int ExitStepMissed = SmokePictures.ExitNotWritten;
+    public const int ExitStateWrong = 3;
+    public const int ExitTextMissing = SmokePictures.ExitTextMissing;
+    public const int ExitErrorsLogged = StartupSmoke.ExitErrorsLogged;
+    public const int ExitBlank = SmokePictures.ExitBlank;
+    public const double StepTimeout = 60.0;
+    public const float PoliceDistance = 20f;
+
+    // Within this the hero stops walking and attacks; beyond the other he walks after the pedestrian again.
+    private const float PunchReach = 1.0f;
+    private const float WalkAgain = 1.6f;
+    private const float ChestHeight = 1.25f;
+    // Mouse pixels per degree of the camera's turn still to go, and the most in one frame.
+    private const float TurnGain = 1.5f;
+    private const float MaxTurn = 40f;
+    private const float FacingTolerance = 4f;
+    private const float PoliceShotAfter = 1.5f;
+
+    private enum Step
+    {
+        City,
+        Pedestrian,
+        Star,
+        Police,
+        FacePolice,
+        Done,
+    }
+
+    private static readonly (string Name, string[] Labels)[] Pictures =
+    [
+        ("star.png", ["MoneyLabel"]),
+        ("police.png", ["MoneyLabel"]),
+    ];
+
+    private readonly SmokePictures pictures;
+    private readonly ScriptedInputSource script = new();
+    private readonly List<string> failures = new();
+    private readonly List<string> notes = new();
+    private Step step = Step.City;
+    private double stepStarted;
+    private float stepClock;
+    private int asked;
+    private string? missed;
+    private GameObject? hero;
+    private CrimeManager? crime;
+    private EnemyPooler? pooler;
+    private SharedGui? hud;
+    private GameObject? victim;
+    private Health? victimHealth;
+    private GameObject? officer;
+    private int landed;
+    private float turnSign = 1f;
+    private float lastTurnError = float.NaN;
+
+    public CrimeSmoke(string folder) => pictures = new SmokePictures(folder, "Crime smoke run", Pictures);
+
+    public void Begin(World world, UiFont font)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        pictures.Begin(font);
+        world.Input.Source = script;
+        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
+    }
+
+    public void BeforeFrame(World world, double now)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.RunAsCurrent(() => Act(world, now));
+    }
+
+    private void Act(World world, double now)
+    {
+        // Nothing changes while a picture is on its way to the disk.
+        if (pictures.Written.Count < asked && now - stepStarted <= StepTimeout) return;
+        if (step == Step.Done)
+        {
+            world.Application.Quit();
+            return;
+        }
+        if (now - stepStarted > StepTimeout)
+        {
+            missed = step.ToString();
+            if (pooler is not null && hero is not null)
+                Note("the policemen out stand at [{0}] m", string.Join(", ", Out(pooler.policePooler).Select(g => Text("{0:0.0}{1}", Distance(g), Hunting(g) ? " hunting" : ""))));
+            world.Log.Error("Crime smoke run: step '{0}' did not happen within {1} s.", step, StepTimeout);
+            Finish(world);
+            return;
+        }
+        switch (step)
+        {
+            case Step.City when SmokeCity.Ready(world) && Find(world):
+                Next(Step.Pedestrian, world, now);
+                break;
+            case Step.Pedestrian:
+                if (!PickVictim()) break;
+                Note("the pedestrian '{0}' walks {1:0.0} m from the hero", victim!.Name, Distance(victim));
+                Next(Step.Star, world, now);
+                break;
+            case Step.Star:
+                if (crime!.StarCount >= 1 && pictures.Drawn(world, 0))
+                {
+                    CheckStar();
+                    Capture(world, 0);
+                    Next(Step.Police, world, now);
+                    break;
+                }
+                Attack(world);
+                break;
+            case Step.Police:
+                officer = Officer();
+                if (officer is not null)
+                {
+                    script.ReleaseAll();
+                    Note("the officer '{0}' turned on the hero {1:0.0} s after the first star and stands {2:0.0} m away", officer.Name,
+                        world.Time.UnscaledTime - stepClock, Distance(officer));
+                    Next(Step.FacePolice, world, now);
+                    break;
+                }
+                // The player keeps at it: each blow that lands keeps the crime fresh until the police come.
+                Attack(world);
+                break;
+            case Step.FacePolice:
+                bool facing = Turn(world, officer!.Transform.Position);
+                if ((facing || world.Time.UnscaledTime - stepClock >= PoliceShotAfter) && pictures.Drawn(world, 1))
+                {
+                    CheckPolice();
+                    Capture(world, 1);
+                    Next(Step.Done, world, now);
+                }
+                break;
+        }
+    }
+
+    public int Finish(TextWriter output, int errorsLogged)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        foreach (var note in notes) output.WriteLine("Crime smoke run: " + note);
+        foreach (var failure in failures) output.WriteLine("Crime smoke run failed: " + failure + ".");
+        if (missed is not null)
+        {
+            output.WriteLine(Text("Crime smoke run failed: step '{0}' did not happen within {1} s.", missed, StepTimeout));
+            return ExitStepMissed;
+        }
+        int code = pictures.Check(output);
+        if (code == ExitStepMissed) return code;
+        if (failures.Count > 0 && code == ExitPassed) code = ExitStateWrong;
+        if (errorsLogged > 0)
+        {
+            output.WriteLine(Text("Crime smoke run failed: {0} error(s) were logged.", errorsLogged));
+            if (code == ExitPassed) code = ExitErrorsLogged;
+        }
+        if (code == ExitPassed) output.WriteLine("Crime smoke run passed.");
+        return code;
+    }
+
+    private bool Find(World world)
+    {
+        hero = world.FindWithTag(Tags.Player);
+        crime = world.FindFirst<CrimeManager>();
+        pooler = world.FindFirst<EnemyPooler>();
+        hud = world.FindFirst<SharedGui>();
+        return hero is not null && crime is not null && pooler is not null && hud is not null && Camera.GetMain(world) is not null;
+    }
+
+    // The nearest civilian out in the streets who strolls; a new one when the last died or went back to his pool.
+    private bool PickVictim()
+    {
+        var found = Out(pooler!.civilPooler)
+            .Where(g => g.GetComponentInChildren<FreeWalkAIModule>() is { Enabled: true })
+            .OrderBy(Distance).FirstOrDefault();
+        if (found is null) return false;
+        if (victimHealth is not null) victimHealth.OnDamage -= OnVictimDamage;
+        victim = found;
+        victimHealth = found.GetComponent<Health>();
+        if (victimHealth is not null) victimHealth.OnDamage += OnVictimDamage;
+        return true;
+    }
+
+    private void OnVictimDamage(float damage, int type, GameObject? by)
+    {
+        if (type == DamageTypes.Punch && by is not null && hero is not null && by.Transform.Root == hero.Transform) landed++;
+    }
+
+    // Walks up to the pedestrian with W and the mouse, then holds the left button while he is within reach.
+    private void Attack(World world)
+    {
+        if (!victim.Alive() || !victim!.ActiveInHierarchy || victim.Transform.Parent is not null || victimHealth is null || victimHealth.Dead())
+        {
+            script.ReleaseAll();
+            if (!PickVictim()) return;
+            Note("the next pedestrian is '{0}', {1:0.0} m away", victim!.Name, Distance(victim));
+        }
+        float d = Flat(victim!.Transform.Position - hero!.Transform.Position).Length();
+        bool attacking = script.IsHolding(KeyCode.Mouse0);
+        if (d <= PunchReach || (attacking && d <= WalkAgain))
+        {
+            if (script.IsHolding(KeyCode.W)) script.Release(KeyCode.W);
+            if (!attacking) script.Press(KeyCode.Mouse0);
+            return;
+        }
+        if (attacking) script.Release(KeyCode.Mouse0);
+        Turn(world, victim.Transform.Position);
+        if (!script.IsHolding(KeyCode.W)) script.Press(KeyCode.W);
+    }
+
+    /// <summary>
+    /// Moves the mouse so the camera, and the hero who walks along it, turns towards <paramref name="target"/>; true
+    /// once it looks at it. The sign of the turn is learnt: a move after which the error grew turns the other way.
+    /// </summary>
+    private bool Turn(World world, Vector3 target)
+    {
+        var camera = Camera.GetMain(world)!.Transform;
+        var look = Flat(camera.Forward);
+        var want = Flat(target + (Vector3.UnitY * ChestHeight) - camera.Position);
+        if (look.LengthSquared() < 1e-6f || want.LengthSquared() < 1e-6f) return true;
+        look = Vector3.Normalize(look);
+        want = Vector3.Normalize(want);
+        float error = MathF.Atan2((look.X * want.Z) - (look.Z * want.X), Vector3.Dot(look, want)) * (180f / MathF.PI);
+        if (!float.IsNaN(lastTurnError) && MathF.Abs(error) > MathF.Abs(lastTurnError) + 1f && MathF.Abs(lastTurnError) > FacingTolerance) turnSign = -turnSign;
+        lastTurnError = error;
+        if (MathF.Abs(error) <= FacingTolerance) return true;
+        script.MoveMouseBy(new Vector2(Math.Clamp(-error * TurnGain * turnSign, -MaxTurn, MaxTurn), 0f));
+        return false;
+    }
+
+    // A policeman out in the streets, alive, within 20 m, who has turned on the hero (fighting or shooting).
+    private GameObject? Officer() =>
+        Out(pooler!.policePooler)
+            .Where(g => Distance(g) <= PoliceDistance && Hunting(g)).OrderBy(Distance).FirstOrDefault();
+
+    private static bool Hunting(GameObject person) =>
+        person.GetComponentInChildren<FightAIModule>() is { Enabled: true } || person.GetComponentInChildren<ShotAIModule>() is { Enabled: true };
+
+    private static IEnumerable<GameObject> Out(HumanPooler? pool) =>
+        pool is null
+            ? []
+            : pool.AllItems().Where(r => r.Alive() && r.Transform.Parent is null && r.GameObject.ActiveInHierarchy && r.GetComponent<Health>() is { } h && !h.Dead())
+                .Select(r => r.GameObject);
+
+    private void CheckStar()
+    {
+        int lit = LitStars();
+        Expect(lit == crime!.StarCount, "star.png: the HUD lights {0} star(s) for a wanted level of {1}", lit, crime.StarCount);
+        Expect(crime.StarCount == 1, "star.png: {0} stars at the first lit one", crime.StarCount);
+        bool killed = victimHealth?.Dead() == true;
+        // Four blows of 5 reach the first threshold; a pedestrian killed on the way lights it with his death.
+        Expect(landed >= 4 || killed, "star.png: the star lit after {0} punch(es) that landed", landed);
+        Note("the first star lit after {0} punch(es) that landed{1}, at a wanted level of {2:0.0}", landed, killed ? " and the pedestrian's death" : "", crime.CriminalityValue);
+    }
+
+    private void CheckPolice()
+    {
+        float d = officer.Alive() ? Distance(officer!) : float.NaN;
+        Expect(d <= PoliceDistance, "police.png: the officer stands {0:0.0} m from the hero", d);
+        Expect(hero.Alive() && hero!.ActiveInHierarchy, "police.png: the hero is missing");
+        Expect(LitStars() >= 1, "police.png: no star is lit");
+    }
+
+    private int LitStars() =>
+        hud?.miniMap?.GetComponent<CrimeMeter>()?.stars.Count(s => s.Alive() && s!.ActiveSelf) ?? 0;
+
+    private float Distance(GameObject other) => Vector3.Distance(other.Transform.Position, hero!.Transform.Position);
+
+    private void Expect(bool held, string format, params object?[] args)
+    {
+        if (!held) failures.Add(Text(format, args));
+    }
+
+    private void Capture(World world, int picture)
+    {
+        pictures.Capture(world, picture);
+        asked++;
+    }
+
+    private void Next(Step next, World world, double now)
+    {
+        step = next;
+        stepStarted = now;
+        stepClock = world.Time.UnscaledTime;
+    }
+
+    private void Finish(World world)
+    {
+        step = Step.Done;
+        script.ReleaseAll();
+        world.Application.Quit();
+    }
+
+    private void Note(string format, params object?[] args) => notes.Add(Text(format, args));
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static string Text(string format, params object?[] args) => SmokePictures.Text(format, args);
+}
