@@ -60,12 +60,16 @@ internal sealed class DesktopHost
             errorOutput.WriteLine(folderError);
             return requested is null ? ExitFault : HostOptions.ExitBadOptions;
         }
-        using var file = FileLogSink.Open(data, out var fileError);
+        // Claimed before the log opens: a second copy on the folder must not turn the first one's log into log.prev.txt.
+        using var folderLock = DataFolderLock.Acquire(data);
+        string? fileError = null;
+        using var file = folderLock.InUseElsewhere ? null : FileLogSink.Open(data, errorOutput, out fileError);
         var errors = new ErrorCountingSink();
         var worldOptions = new WorldOptions
         {
             Seed = (ulong)DateTime.UtcNow.Ticks,
             PreferencesFolder = data,
+            PreferencesFolderLock = folderLock,
             SynchronousPreferenceWrites = false,
             ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, ContentFolder)),
         };
