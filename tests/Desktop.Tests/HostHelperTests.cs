@@ -58,6 +58,31 @@ public sealed class HostOptionsTests
         Assert.False(HostOptions.TryParse(args, out _, out var error));
         Assert.Equal(message, error);
     }
+
+    [Theory]
+    [InlineData("--smoke-startup", "--smoke-startup", "")]
+    [InlineData("--smoke-combat", "--smoke-combat", "")]
+    [InlineData("--smoke-car", "--smoke-car", "")]
+    [InlineData("--smoke-progression", "--smoke-progression", "")]
+    [InlineData("--smoke-traffic", "--smoke-traffic", "")]
+    [InlineData("--smoke-test", "--smoke-test", "2", "")]
+    [InlineData("--check-image", "--check-image", "")]
+    [InlineData("--capture", "--scene", "CarLab", "--capture", "2", "")]
+    [InlineData("--data-dir", "--data-dir", " ")]
+    public void An_empty_path_is_refused_by_the_option_that_takes_it(string option, params string[] args)
+    {
+        Assert.False(HostOptions.TryParse(args, out _, out var error));
+        Assert.Equal($"{option} needs a path, not an empty one.", error);
+    }
+
+    [Fact]
+    public void The_program_refuses_an_empty_path_with_one_message_and_exit_2()
+    {
+        var (code, error) = DataFolderTests.RunProgram(["--check-image", ""], temp: null);
+        Assert.Equal(HostOptions.ExitBadOptions, code);
+        Assert.StartsWith("--check-image needs a path, not an empty one." + Environment.NewLine + "Usage: ", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", error, StringComparison.Ordinal);
+    }
 }
 
 public sealed class MeshChunkTests
