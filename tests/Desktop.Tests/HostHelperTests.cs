@@ -286,3 +286,21 @@ public sealed class FacingGroupTests
 
     private static int Distinct(int[] indices, int first, int triangles) => indices.Skip(first).Take(3 * triangles).Distinct().Count();
 }
+
+public sealed class WindowSizeTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720, null)]
+    [InlineData(1920, 1080, 1920, 1080, 1920, 1080, null)]
+    [InlineData(16384, 16384, 1280, 720, 1280, 720, "A window of 16384x16384 was asked, and the display offers 1280x720; the window is 1280x720.")]
+    [InlineData(800, 16384, 2560, 1440, 800, 1440, "A window of 800x16384 was asked, and the display offers 2560x1440; the window is 800x1440.")]
+    [InlineData(640, 480, 0, 0, 640, 480, null)]
+    [InlineData(4000, 600, 0, 0, 1280, 600, "A window of 4000x600 was asked, and the display reports no size; the window is 1280x600.")]
+    public void The_window_is_at_most_what_the_display_offers(int width, int height, int monitorWidth, int monitorHeight, int usedWidth, int usedHeight, string? warning)
+    {
+        Assert.Equal((usedWidth, usedHeight), WindowSize.Fit(width, height, monitorWidth, monitorHeight, out var said));
+        Assert.Equal(warning, said);
+        var opening = WindowSize.Opening(width, height);
+        Assert.True(opening.Width <= HostOptions.DefaultWidth && opening.Height <= HostOptions.DefaultHeight);
+    }
+}
