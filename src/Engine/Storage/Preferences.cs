@@ -168,6 +168,9 @@ public sealed class Preferences : IDisposable
     /// <summary>Stores a string under <paramref name="key"/>, replacing any value of any type; null is stored as "".</summary>
     public void SetString(string key, string value) => Set(key, PreferenceValue.OfString(value ?? string.Empty), nameof(SetString));
 
+    /// <summary>Every stored key, in no particular order.</summary>
+    public IReadOnlyCollection<string> Keys => values.Keys;
+
     /// <summary>True when <paramref name="key"/> holds a value of any type.</summary>
     public bool HasKey(string key) => CheckKey(key, nameof(HasKey)) && values.ContainsKey(key);
 

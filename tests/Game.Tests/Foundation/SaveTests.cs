@@ -169,7 +169,7 @@ public class SaveTests
     [InlineData("AwECAw==|abcdef", "a bc def", LogLevel.Info, null)]
     [InlineData("AwECAwM=|abcdefgh", "a bc def", LogLevel.Error, "Corrupt preference file for K: its header names 4 entries and only the first 3 are whole; those are kept and the other 1 dropped (the cut one began \"gh\").")]
     [InlineData("AwECAw==|abc", "a bc", LogLevel.Error, "Corrupt preference file for K: its header names 3 entries and only the first 2 are whole; those are kept and the other 1 dropped.")]
-    [InlineData("AwEC|abcde", "a bc", LogLevel.Warning, "Stored string set 'K' holds 2 characters after its 2 entries; they are ignored.")]
+    [InlineData("AwEC|abcde", "a bc", LogLevel.Warning, "Stored string set 'K' holds 2 characters after its last entry; they are ignored.")]
     public void A_damaged_set_keeps_what_it_can_with_the_reason_and_the_other_fields_still_load(string stored, string kept, LogLevel level, string? message)
     {
         using var runner = GameFixture.Runner();

@@ -93,7 +93,7 @@ public static class StringSetCodec
         {
             level = LogLevel.Warning;
             problem = string.Create(CultureInfo.InvariantCulture,
-                $"Stored string set '{key}' holds {stored.Length - at} characters after its {count - 1} entries; they are ignored.");
+                $"Stored string set '{key}' holds {stored.Length - at} characters after its last entry; they are ignored.");
         }
         return result;
     }
