@@ -28,21 +28,36 @@ public sealed class SharedFolderTests : IDisposable
         {
             using var a = StartWriter("write", "a", withoutFileLocks);
             using var b = StartWriter("write", "b", withoutFileLocks);
-            Thread.Sleep(random.Next(40, 250));
+            // Read as the next start would, all the while the two write: not only what a kill leaves must be whole.
+            var until = DateTime.UtcNow.AddMilliseconds(random.Next(150, 400));
+            while (DateTime.UtcNow < until) AssertWhole(round, "while writing");
             var (first, second) = random.Next(2) == 0 ? (a, b) : (b, a);
             Kill(first);
             if (random.Next(3) == 0) Thread.Sleep(random.Next(1, 20));
             Kill(second);
 
-            if (!File.Exists(PrefsPath)) continue;
-            var content = PreferencesFile.Parse(File.ReadAllBytes(PrefsPath));
-            Assert.True(content.DamageReason is null, $"round {round}: {content.DamageReason}");
-            Assert.Empty(content.Dropped);
-            Assert.Contains(content.Entries, e => e.Key is "a" or "b");
+            AssertWhole(round, "after the kills");
         }
         // Nothing but the store's own files is left; the temporary files of killed writes go at the next start.
         using (var prefs = new Preferences(new Logger(), folder.Path, synchronousWrites: true)) Assert.NotNull(prefs.FilePath);
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+    }
+
+    private void AssertWhole(int round, string when)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(PrefsPath);
+        }
+        catch (FileNotFoundException)
+        {
+            return;
+        }
+        var content = PreferencesFile.Parse(bytes);
+        Assert.True(content.DamageReason is null, $"round {round}, {when}: {content.DamageReason}");
+        Assert.Empty(content.Dropped);
+        Assert.Contains(content.Entries, e => e.Key is "a" or "b");
     }
 
     [Fact]
