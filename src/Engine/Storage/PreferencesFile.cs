@@ -310,6 +310,14 @@ internal static class PreferencesFile
             }
             File.Move(temporary, path, overwrite: true);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && e.Message.Contains(temporary, StringComparison.Ordinal))
+        {
+            TryDeleteFile(temporary);
+            // Named as the file it was for: the temporary's name is new at every write, and a trouble that stays must read the same each time.
+            string message = e.Message.Replace(temporary, path, StringComparison.Ordinal);
+            if (e is UnauthorizedAccessException) throw new UnauthorizedAccessException(message, e);
+            throw new IOException(message, e);
+        }
         catch
         {
             TryDeleteFile(temporary);

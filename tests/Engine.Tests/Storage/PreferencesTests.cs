@@ -416,6 +416,29 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_trouble_that_names_the_temporary_file_is_said_once_for_every_write_it_spoils()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        // A folder so deep that prefs.json can be named but no temporary file beside it (the system's path limit is
+        // 4096 bytes): the refusal names the temporary file, whose name is new at each write.
+        string data = folder.Path;
+        while (data.Length < 4096 - 30) data = Path.Combine(data, new string('d', Math.Min(200, 4096 - 30 - data.Length)));
+        using var prefs = new Preferences(log.Logger, data, synchronousWrites: true);
+        Assert.NotNull(prefs.FilePath);
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            prefs.SetInt("a", frame);
+            prefs.EndOfFrame();
+        }
+
+        string error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Equal($"Stored preferences could not be written to '{prefs.FilePath}': ", error[..(error.IndexOf("': ", StringComparison.Ordinal) + 3)]);
+        Assert.DoesNotContain(".tmp", error, StringComparison.Ordinal);
+        Assert.True(prefs.IsDirty);
+    }
+
+    [Fact]
     public void Background_write_failures_are_logged_on_the_game_thread()
     {
         using var prefs = Open(synchronousWrites: false);
