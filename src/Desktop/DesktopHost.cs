@@ -60,12 +60,16 @@ internal sealed class DesktopHost
             errorOutput.WriteLine(folderError);
             return requested is null ? ExitFault : HostOptions.ExitBadOptions;
         }
-        using var file = FileLogSink.Open(data, out var fileError);
+        // Claimed before the log opens: a second copy on the folder must not turn the first one's log into log.prev.txt.
+        using var folderLock = DataFolderLock.Acquire(data);
+        string? fileError = null;
+        using var file = folderLock.InUseElsewhere ? null : FileLogSink.Open(data, errorOutput, out fileError);
         var errors = new ErrorCountingSink();
         var worldOptions = new WorldOptions
         {
             Seed = (ulong)DateTime.UtcNow.Ticks,
             PreferencesFolder = data,
+            PreferencesFolderLock = folderLock,
             SynchronousPreferenceWrites = false,
             ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, ContentFolder)),
         };
@@ -214,7 +218,10 @@ internal sealed class DesktopHost
         if (world.Quality.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
         RaylibLog.Attach(world.Log);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, WindowTitle);
+        // The display's size is known only once a window is open: a window asked larger than the default
+        // opens at the default and grows to what the display offers, never to gigabytes of framebuffer.
+        var first = WindowSize.Opening(options.Width, options.Height);
+        Raylib.InitWindow(first.Width, first.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             RaylibLog.Detach();
@@ -222,6 +229,10 @@ internal sealed class DesktopHost
             world.Log.Error("The window could not be opened (is there a display? Without one, run under xvfb-run).");
             return null;
         }
+        int monitor = Raylib.GetCurrentMonitor();
+        var fitted = WindowSize.Fit(options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), out var sizeWarning);
+        if (sizeWarning is not null) world.Log.Warning("{0}", sizeWarning);
+        if (fitted != first) Raylib.SetWindowSize(fitted.Width, fitted.Height);
         // Escape belongs to the game (pause, back), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         return display;
@@ -265,4 +276,29 @@ internal sealed class DesktopHost
 
     private static string Known(World world) =>
         "Build list: " + string.Join(", ", world.Scenes.BuildList.Select((d, i) => $"{i} '{d.Name}'")) + ".";
+}
+
+/// <summary>The window's size: what the command line asks, within what the display offers.</summary>
+internal static class WindowSize
+{
+    /// <summary>The size the window opens at, before the display can be asked: the request, at most the default.</summary>
+    public static (int Width, int Height) Opening(int width, int height) =>
+        (Math.Min(width, HostOptions.DefaultWidth), Math.Min(height, HostOptions.DefaultHeight));
+
+    /// <summary>
+    /// The request within the display's <paramref name="monitorWidth"/> by <paramref name="monitorHeight"/>;
+    /// <paramref name="warning"/> names the size used when that is not the one asked. A display that reports
+    /// no size keeps a request up to the default and cuts a larger one to it.
+    /// </summary>
+    public static (int Width, int Height) Fit(int width, int height, int monitorWidth, int monitorHeight, out string? warning)
+    {
+        bool known = monitorWidth > 0 && monitorHeight > 0;
+        var (maxWidth, maxHeight) = known ? (monitorWidth, monitorHeight) : (HostOptions.DefaultWidth, HostOptions.DefaultHeight);
+        var used = (Math.Min(width, maxWidth), Math.Min(height, maxHeight));
+        string offered = known ? string.Create(CultureInfo.InvariantCulture, $"the display offers {maxWidth}x{maxHeight}") : "the display reports no size";
+        warning = used == (width, height)
+            ? null
+            : string.Create(CultureInfo.InvariantCulture, $"A window of {width}x{height} was asked, and {offered}; the window is {used.Item1}x{used.Item2}.");
+        return used;
+    }
 }

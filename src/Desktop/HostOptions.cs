@@ -200,6 +200,12 @@ internal sealed class HostOptions
                     return false;
             }
         }
+        // Checked on what was parsed rather than option by option, so that every option that takes a path is covered, the later ones too.
+        if (EmptyPathOption(options) is { } emptyPath)
+        {
+            error = $"{emptyPath} needs a path, not an empty one.";
+            return false;
+        }
         if (OwnScene(options.Mode) is { } own && options.Scene is not null)
         {
             error = $"{Flag(options.Mode)} opens the scene '{own}'; it cannot be combined with --scene.";
@@ -232,6 +238,15 @@ internal sealed class HostOptions
         {
             return $"{Flag(Mode)} cannot make the folder '{ImagePath}' for its pictures: {e.Message}";
         }
+        return null;
+    }
+
+    /// <summary>The option whose path was given empty (the shell's <c>""</c>), or null.</summary>
+    private static string? EmptyPathOption(HostOptions options)
+    {
+        if (options.DataDir is { } dir && string.IsNullOrWhiteSpace(dir)) return "--data-dir";
+        if (options.ImagePath is { } image && string.IsNullOrWhiteSpace(image)) return Flag(options.Mode);
+        if (options.CapturePath is { } capture && string.IsNullOrWhiteSpace(capture)) return "--capture";
         return null;
     }
 

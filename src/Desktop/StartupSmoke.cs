@@ -10,7 +10,8 @@ namespace Desktop;
 /// input model. It clicks when the loading scene's title shows, clicks the menu's Play button, waits for the
 /// city's loading overlay to hide, pauses with P, clicks Resume, holds W for 2 s and lets the city run for 3 s,
 /// capturing loading.png, menu.png, pause.png and city.png on the way, each once the labels it must show have been drawn.
-/// Then it waits up to 15 s for a person within 30 m of the hero who has walked 1 m and takes people.png.
+/// Then it waits up to 15 s for a person within 30 m of the hero (or within the people's spawn ring, when the
+/// quality level spawns them farther out) who has walked 1 m and takes people.png.
 /// It reports the longest frame between Play and the city's start (the pause the player sees).
 /// A step that does not happen within 60 s fails the run; so does a picture whose labels show no text, a hero
 /// who walked less than 5 m while W was held, no person walking near him, and an error in the log.
@@ -66,6 +67,7 @@ internal sealed class StartupSmoke : IHostScript
     private float walked = float.NaN;
     private readonly Dictionary<GameObject, Vector3> firstSeen = new();
     private bool personWalked;
+    private float nearDistance = PeopleNearDistance;
     private double lastFrame = double.NaN;
     private double longestAfterPlay;
 
@@ -182,7 +184,7 @@ internal sealed class StartupSmoke : IHostScript
         output.WriteLine(Text("Start-up smoke run: the longest frame after Play took {0:0} ms.", longestAfterPlay * 1000));
         if (!personWalked)
         {
-            output.WriteLine(Text("Start-up smoke run failed: no person within {0} m of the hero walked {1} m in {2} s.", PeopleNearDistance, PeopleMoveDistance, PeopleWaitSeconds));
+            output.WriteLine(Text("Start-up smoke run failed: no person within {0} m of the hero walked {1} m in {2} s.", nearDistance, PeopleMoveDistance, PeopleWaitSeconds));
             if (code == ExitPassed) code = ExitNoPeople;
         }
         else
@@ -218,9 +220,12 @@ internal sealed class StartupSmoke : IHostScript
     {
         var hero = Hero(world);
         if (hero is null) return false;
+        // People appear between 0.7 and 1 of the spawn ring's radius, which grows with the quality level (60 m at 3):
+        // a fixed 30 m would wait on the walk of someone who happens to head for the hero.
+        if (world.FindFirst<App.Spawn.HumanSpawner>() is { } spawner) nearDistance = Math.Max(PeopleNearDistance, spawner.maxDistance);
         foreach (var person in world.FindAllWithTag(App.Tags.Enemy))
         {
-            if (person.Transform.Parent is not null || Vector3.Distance(person.Transform.Position, hero.Transform.Position) > PeopleNearDistance) continue;
+            if (person.Transform.Parent is not null || Vector3.Distance(person.Transform.Position, hero.Transform.Position) > nearDistance) continue;
             if (!firstSeen.TryGetValue(person, out var from)) firstSeen[person] = person.Transform.Position;
             else if (Vector3.Distance(from, person.Transform.Position) >= PeopleMoveDistance) personWalked = true;
         }

@@ -148,6 +148,36 @@ public sealed class DataFolderTests : IDisposable
         Assert.False(File.Exists(At("shot.png")));
     }
 
+    [Fact]
+    public void A_second_copy_on_a_data_folder_in_use_says_so_and_writes_neither_log_nor_preferences()
+    {
+        string data = Directory.CreateDirectory(At("data")).FullName;
+        using (var held = Engine.DataFolderLock.Acquire(data))
+        {
+            Assert.True(held.IsHeld);
+            var (code, error) = RunProgram(["--data-dir", data, "--pref", "Quality=2"], temp: null);
+            Assert.Equal(1, code);
+            Assert.Contains($"Another copy of the game is using the data folder {data}; this one keeps its changes in memory and saves nothing.", error, StringComparison.Ordinal);
+        }
+        Assert.Equal(new[] { Engine.DataFolderLock.FileName }, Directory.GetFiles(data).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_log_on_a_full_disk_says_so_once_and_closes_without_throwing()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var errors = new StringWriter();
+        var sink = FileLogSink.Over(new FileStream("/dev/full", FileMode.Open, FileAccess.Write), "log.txt", errors);
+        var logger = new Engine.Logger();
+        logger.AddSink(sink);
+        for (int i = 0; i < 3; i++) logger.Error("line {0} {1}", i, new string('x', 3000));
+        sink.Dispose();
+
+        string said = errors.ToString();
+        Assert.StartsWith("The log file 'log.txt' could not be written (", said, StringComparison.Ordinal);
+        Assert.Single(said.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
     internal static (int Code, string Error) RunProgram(string[] args, string? temp)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

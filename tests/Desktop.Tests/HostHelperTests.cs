@@ -58,6 +58,31 @@ public sealed class HostOptionsTests
         Assert.False(HostOptions.TryParse(args, out _, out var error));
         Assert.Equal(message, error);
     }
+
+    [Theory]
+    [InlineData("--smoke-startup", "--smoke-startup", "")]
+    [InlineData("--smoke-combat", "--smoke-combat", "")]
+    [InlineData("--smoke-car", "--smoke-car", "")]
+    [InlineData("--smoke-progression", "--smoke-progression", "")]
+    [InlineData("--smoke-traffic", "--smoke-traffic", "")]
+    [InlineData("--smoke-test", "--smoke-test", "2", "")]
+    [InlineData("--check-image", "--check-image", "")]
+    [InlineData("--capture", "--scene", "CarLab", "--capture", "2", "")]
+    [InlineData("--data-dir", "--data-dir", " ")]
+    public void An_empty_path_is_refused_by_the_option_that_takes_it(string option, params string[] args)
+    {
+        Assert.False(HostOptions.TryParse(args, out _, out var error));
+        Assert.Equal($"{option} needs a path, not an empty one.", error);
+    }
+
+    [Fact]
+    public void The_program_refuses_an_empty_path_with_one_message_and_exit_2()
+    {
+        var (code, error) = DataFolderTests.RunProgram(["--check-image", ""], temp: null);
+        Assert.Equal(HostOptions.ExitBadOptions, code);
+        Assert.StartsWith("--check-image needs a path, not an empty one." + Environment.NewLine + "Usage: ", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", error, StringComparison.Ordinal);
+    }
 }
 
 public sealed class MeshChunkTests
@@ -260,4 +285,22 @@ public sealed class FacingGroupTests
     }
 
     private static int Distinct(int[] indices, int first, int triangles) => indices.Skip(first).Take(3 * triangles).Distinct().Count();
+}
+
+public sealed class WindowSizeTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720, null)]
+    [InlineData(1920, 1080, 1920, 1080, 1920, 1080, null)]
+    [InlineData(16384, 16384, 1280, 720, 1280, 720, "A window of 16384x16384 was asked, and the display offers 1280x720; the window is 1280x720.")]
+    [InlineData(800, 16384, 2560, 1440, 800, 1440, "A window of 800x16384 was asked, and the display offers 2560x1440; the window is 800x1440.")]
+    [InlineData(640, 480, 0, 0, 640, 480, null)]
+    [InlineData(4000, 600, 0, 0, 1280, 600, "A window of 4000x600 was asked, and the display reports no size; the window is 1280x600.")]
+    public void The_window_is_at_most_what_the_display_offers(int width, int height, int monitorWidth, int monitorHeight, int usedWidth, int usedHeight, string? warning)
+    {
+        Assert.Equal((usedWidth, usedHeight), WindowSize.Fit(width, height, monitorWidth, monitorHeight, out var said));
+        Assert.Equal(warning, said);
+        var opening = WindowSize.Opening(width, height);
+        Assert.True(opening.Width <= HostOptions.DefaultWidth && opening.Height <= HostOptions.DefaultHeight);
+    }
 }

@@ -11,6 +11,12 @@ public sealed class WorldOptions
     /// <summary>Folder of the stored-preferences file; null keeps them in memory.</summary>
     public string? PreferencesFolder { get; set; }
 
+    /// <summary>
+    /// The caller's claim on <see cref="PreferencesFolder"/>, held since before the world was made; null
+    /// lets the store claim the folder itself. The caller disposes it after the world.
+    /// </summary>
+    public DataFolderLock? PreferencesFolderLock { get; set; }
+
     /// <summary>Whether preferences are written on the game thread (the headless runner) or by a background writer.</summary>
     public bool SynchronousPreferenceWrites { get; set; } = true;
 
@@ -50,7 +56,7 @@ public sealed class World : IDisposable
         foreach (var sink in options.LogSinks) Log.AddSink(sink);
         Time = new GameClock(Log);
         Random = new RandomSource(options.Seed);
-        Preferences = new Preferences(Log, options.PreferencesFolder, options.SynchronousPreferenceWrites);
+        Preferences = new Preferences(Log, options.PreferencesFolder, options.SynchronousPreferenceWrites, options.PreferencesFolderLock);
         Resources = new Resources(Log, options.ResourceFiles ?? new MemoryResourceFiles());
         Templates = new TemplateRegistry(Log);
         Tags = new Tags(Log);

@@ -22,6 +22,11 @@ namespace Engine;
 /// <see cref="Flush"/>. No exception leaves this class.
 /// </para>
 /// <para>
+/// The store claims its folder (<see cref="DataFolderLock"/>). A store that finds the folder claimed by
+/// another copy of the game reads the file but never writes there: it keeps its changes in memory, and
+/// says so once at start.
+/// </para>
+/// <para>
 /// Only the game thread calls the public members. The background writer touches only its copies
 /// and reports failures through a queue that the game thread logs at the next
 /// <see cref="EndOfFrame"/> or <see cref="Flush"/>.
@@ -46,6 +51,8 @@ public sealed class Preferences : IDisposable
     private readonly HashSet<string> reportedDamage = new(StringComparer.Ordinal);
     private string? damagedCopy;
     private string? path;
+    private DataFolderLock? ownLock;
+    private bool readOnly;
     private long changeVersion;
     private long snapshotVersion;
     private bool disposed;
@@ -70,6 +77,20 @@ public sealed class Preferences : IDisposable
     /// disk to a background writer.
     /// </param>
     public Preferences(Logger log, string? folder, bool synchronousWrites)
+        : this(log, folder, synchronousWrites, null)
+    {
+    }
+
+    /// <summary>
+    /// Opens the store in <paramref name="folder"/> under a claim the caller already holds (the program
+    /// claims its data folder before it opens its log there), or under its own claim when
+    /// <paramref name="folderLock"/> is null or names another folder.
+    /// </summary>
+    /// <param name="log">Receives every problem the store meets.</param>
+    /// <param name="folder">The data folder, as for the other constructor.</param>
+    /// <param name="synchronousWrites">As for the other constructor.</param>
+    /// <param name="folderLock">The caller's claim on <paramref name="folder"/>; the caller disposes it after the store.</param>
+    public Preferences(Logger log, string? folder, bool synchronousWrites, DataFolderLock? folderLock)
     {
         ArgumentNullException.ThrowIfNull(log);
         this.log = log;
@@ -79,10 +100,15 @@ public sealed class Preferences : IDisposable
         string? usable = PrepareFolder(folder);
         if (usable is null) return;
         path = Path.Combine(usable, FileName);
-        PreferencesFile.TryDeleteFile(path + ".tmp");
+        if (folderLock is null || !SameFolder(folderLock.Folder, usable)) folderLock = ownLock = DataFolderLock.Acquire(usable);
+        readOnly = folderLock.InUseElsewhere;
+        if (readOnly) log.Warning("{0}", folderLock.InUseMessage);
+        else if (folderLock.IsHeld) PreferencesFile.DeleteLeftoverTemporaries(path);
         try
         {
             Load();
+            // From here on the store is memory-only: nothing of this run reaches the other copy's file.
+            if (readOnly) path = null;
         }
         catch (Exception e)
         {
@@ -95,6 +121,9 @@ public sealed class Preferences : IDisposable
 
     /// <summary>The path of <c>prefs.json</c>, or null when the store lives in memory only.</summary>
     public string? FilePath => path;
+
+    /// <summary>True when another copy of the game held the folder at start, so this store writes nothing.</summary>
+    public bool SavesNothing => readOnly;
 
     /// <summary>
     /// True while some change has not reached the file yet: not yet copied at the end of a frame,
@@ -138,6 +167,9 @@ public sealed class Preferences : IDisposable
 
     /// <summary>Stores a string under <paramref name="key"/>, replacing any value of any type; null is stored as "".</summary>
     public void SetString(string key, string value) => Set(key, PreferenceValue.OfString(value ?? string.Empty), nameof(SetString));
+
+    /// <summary>Every stored key, in no particular order.</summary>
+    public IReadOnlyCollection<string> Keys => values.Keys;
 
     /// <summary>True when <paramref name="key"/> holds a value of any type.</summary>
     public bool HasKey(string key) => CheckKey(key, nameof(HasKey)) && values.ContainsKey(key);
@@ -232,11 +264,29 @@ public sealed class Preferences : IDisposable
         WriteNow(TakeSnapshot());
     }
 
-    /// <summary>Flushes. The store keeps working afterwards, writing each change synchronously.</summary>
+    /// <summary>
+    /// Flushes and gives up the store's own claim on its folder. The store keeps working afterwards,
+    /// writing each change synchronously.
+    /// </summary>
     public void Dispose()
     {
         Flush();
         disposed = true;
+        ownLock?.Dispose();
+        ownLock = null;
+    }
+
+    private static bool SameFolder(string a, string b)
+    {
+        try
+        {
+            var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+            return string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(b)), comparison);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     private bool CheckKey(string? key, string operation)
@@ -466,6 +516,12 @@ public sealed class Preferences : IDisposable
     /// <summary>Moves a wholly damaged file out of the way so that the next write starts clean.</summary>
     private void SetAside(string file, string reason)
     {
+        if (readOnly)
+        {
+            // The file belongs to the copy that holds the folder; moving it would be writing.
+            log.Error("Stored preferences file '{0}' is damaged ({1}); it is left to the copy of the game that uses the folder, and this one starts from defaults.", file, reason);
+            return;
+        }
         string kept = PreferencesFile.DamagedPath(file, DateTime.UtcNow);
         try
         {
@@ -498,6 +554,7 @@ public sealed class Preferences : IDisposable
     /// </summary>
     private void KeepCopy(string file, string keptText, string failedText)
     {
+        if (readOnly) return;
         try
         {
             byte[] content = File.ReadAllBytes(file);

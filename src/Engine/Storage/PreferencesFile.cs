@@ -287,26 +287,66 @@ internal static class PreferencesFile
 
     /// <summary>
     /// Replaces <paramref name="path"/> with <paramref name="bytes"/> so that a crash at any point
-    /// leaves either the old file or the new one, never a half-written one.
+    /// leaves either the old file or the new one, never a half-written one. Each write has a temporary
+    /// file of its own, so that two writers on one folder (two copies of the game, or a writer and a
+    /// kill) can never empty or cut short each other's file: the last rename wins, whole.
     /// </summary>
-    public static void WriteAtomically(string path, byte[] bytes)
+    public static void WriteAtomically(string path, byte[] bytes) => WriteAtomically(path, bytes, static temporary =>
+        new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None));
+
+    /// <summary><see cref="WriteAtomically(string, byte[])"/> through <paramref name="create"/>, which opens the temporary file.</summary>
+    internal static void WriteAtomically(string path, byte[] bytes, Func<string, Stream> create)
     {
-        string temporary = path + ".tmp";
+        string temporary = TemporaryPath(path);
         string? folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = create(temporary))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                if (stream is FileStream file) file.Flush(flushToDisk: true);
+                else stream.Flush();
             }
             File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && e.Message.Contains(temporary, StringComparison.Ordinal))
+        {
+            TryDeleteFile(temporary);
+            // Named as the file it was for: the temporary's name is new at every write, and a trouble that stays must read the same each time.
+            string message = e.Message.Replace(temporary, path, StringComparison.Ordinal);
+            if (e is UnauthorizedAccessException) throw new UnauthorizedAccessException(message, e);
+            throw new IOException(message, e);
         }
         catch
         {
             TryDeleteFile(temporary);
             throw;
+        }
+    }
+
+    /// <summary>A name beside <paramref name="path"/> that no other write uses: <c>prefs.json.{random}.tmp</c>.</summary>
+    internal static string TemporaryPath(string path) => path + "." + Guid.NewGuid().ToString("N") + TemporarySuffix;
+
+    /// <summary>What every temporary file's name ends with.</summary>
+    internal const string TemporarySuffix = ".tmp";
+
+    /// <summary>
+    /// Removes the temporary files that writes killed half-way left beside <paramref name="path"/>. Only a
+    /// store that holds its folder calls it: another writer's file may be in flight otherwise.
+    /// </summary>
+    public static void DeleteLeftoverTemporaries(string path)
+    {
+        try
+        {
+            string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            foreach (var file in Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".*" + TemporarySuffix))
+                TryDeleteFile(file);
+            TryDeleteFile(path + TemporarySuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover only takes room; the store works with or without it.
         }
     }
 

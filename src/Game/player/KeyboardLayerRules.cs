@@ -35,6 +35,7 @@ public enum KeyboardLayerAction
     PreviousGun,
     ZoomMapIn,
     ZoomMapOut,
+    PressFocused,
 }
 
 /// <summary>
@@ -66,6 +67,13 @@ public static class KeyboardLayerRules
         : view.ShopUp ? KeyboardLayerAction.HideShop
         : !view.Paused ? KeyboardLayerAction.ShowPause
         : KeyboardLayerAction.None;
+
+    /// <summary>
+    /// Return and Space press the focused button of the screen that is up (a dialog's Continue, say), when it has
+    /// one; the layer's own screens and the running game keep these keys for themselves.
+    /// </summary>
+    public static KeyboardLayerAction ConfirmKey(in KeyboardLayerView view, bool focusedButton) =>
+        focusedButton && !view.MapUp && !view.PauseUp && !view.ShopUp ? KeyboardLayerAction.PressFocused : KeyboardLayerAction.None;
 
     /// <summary>
     /// The wheel zooms the big map while it is up (within the map's size limits, <paramref name="mapSize"/> being

@@ -157,7 +157,15 @@ public sealed class PCKeysController : Behaviour
         if (wheel != 0f) Apply(KeyboardLayerRules.Wheel(View, wheel, View.MapUp ? MapSize() : null), wheel);
         if (Pressed(pauseCode)) OnClickPause();
         if (Pressed(KeyCode.Escape)) Apply(KeyboardLayerRules.EscapeKey(View), 0f);
+        if (Pressed(KeyCode.Return) || Pressed(KeyCode.KeypadEnter) || Pressed(KeyCode.Space))
+        {
+            var focused = FocusedButton();
+            if (KeyboardLayerRules.ConfirmKey(View, focused is not null) == KeyboardLayerAction.PressFocused) focused!.OnClick.Invoke();
+        }
     }
+
+    private Button? FocusedButton() =>
+        panelsManager.Alive() && panelsManager!.ActivePanel is { IsAlive: true } panel ? panel.FocusedButton : null;
 
     // The touch-only controls stay hidden: a panel that is shown brings its listed widgets back.
     protected override void LateUpdate()

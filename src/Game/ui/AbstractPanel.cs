@@ -11,5 +11,8 @@ public abstract class AbstractPanel : Behaviour
 
     public abstract PanelType GetPanelType();
 
+    /// <summary>The button Return and Space press while the panel is up (the keyboard layer's), or null for none.</summary>
+    public virtual Button? FocusedButton => null;
+
     protected override void Awake() => sharedGui = ServiceLocator.Get<SharedGui>();
 }

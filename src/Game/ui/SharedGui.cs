@@ -57,7 +57,8 @@ public sealed class SharedGui : Behaviour
     {
         var prefs = World.Preferences;
         if (prefs.HasKey("Initialize2")) return;
-        prefs.SetInt("Quality", 0);
+        // Only what is missing: a level chosen before the first run (the command line's --pref) is the player's.
+        if (!prefs.HasKey("Quality")) prefs.SetInt("Quality", 0);
         prefs.SetInt("Initialize2", 1);
     }
 

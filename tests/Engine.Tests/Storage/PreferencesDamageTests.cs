@@ -15,6 +15,9 @@ public sealed class PreferencesDamageTests : IDisposable
 
     private Preferences Open() => new(log.Logger, folder.Path, synchronousWrites: true);
 
+    // A second store on a folder the first still holds reads the file and says that it saves nothing: to its own log.
+    private Preferences Reread() => new(new Logger(), folder.Path, synchronousWrites: true);
+
     /// <summary>JSON text in which "&lt;FF&gt;" and "&lt;AC&gt;" stand for those raw bytes, which no .NET string holds.</summary>
     private static byte[] Bytes(string text)
     {
@@ -64,7 +67,7 @@ public sealed class PreferencesDamageTests : IDisposable
         // The next write leaves out what could not be read, and the file reads clean from then on.
         prefs.SetInt("more", 1);
         prefs.EndOfFrame();
-        using var reopened = Open();
+        using var reopened = Reread();
         Assert.Equal(5, reopened.GetInt("good"));
         Assert.Equal(2, log.Messages(LogLevel.Warning).Length);
     }
@@ -198,7 +201,7 @@ public sealed class PreferencesDamageTests : IDisposable
             log.Messages(LogLevel.Error));
         prefs.SetInt("a", 1);
         prefs.EndOfFrame();
-        using var reopened = Open();
+        using var reopened = Reread();
         Assert.Equal(1, reopened.GetInt("a"));
     }
 

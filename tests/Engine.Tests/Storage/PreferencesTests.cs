@@ -16,6 +16,9 @@ public sealed class PreferencesTests : IDisposable
 
     private Preferences Open(bool synchronousWrites = true) => new(log.Logger, folder.Path, synchronousWrites);
 
+    // A second store on a folder the first still holds reads the file and says that it saves nothing: to its own log.
+    private Preferences Reread() => new(new Logger(), folder.Path, synchronousWrites: true);
+
     public static TheoryData<string, object> RoundTripValues => new()
     {
         { "int zero", 0 },
@@ -193,7 +196,7 @@ public sealed class PreferencesTests : IDisposable
 
         prefs.EndOfFrame();
         Assert.False(prefs.IsDirty);
-        using (var other = Open()) Assert.Equal(1, other.GetInt("a"));
+        using (var other = Reread()) Assert.Equal(1, other.GetInt("a"));
 
         // Storing the value already held is no change.
         prefs.SetInt("a", 1);
@@ -218,7 +221,7 @@ public sealed class PreferencesTests : IDisposable
             }
             prefs.Flush();
             Assert.False(prefs.IsDirty);
-            using var other = Open();
+            using var other = Reread();
             Assert.Equal(49, other.GetInt("frame"));
             Assert.Equal("frame 49", other.GetString("text"));
         }
@@ -239,7 +242,7 @@ public sealed class PreferencesTests : IDisposable
 
         using var other = Open();
         Assert.Equal(2, other.GetInt("a"));
-        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
     }
 
     [Fact]
@@ -352,19 +355,21 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_leftover_temporary_file_is_ignored_and_removed()
+    public void Leftover_temporary_files_are_ignored_and_removed()
     {
         using (var prefs = Open())
         {
             prefs.SetInt("a", 4);
             prefs.EndOfFrame();
         }
+        // The fixed name of earlier versions, and the name of a write that was killed half-way.
         File.WriteAllText(PrefsPath + ".tmp", """{"version":1,"entries":{"a":{"t":"i","v":""");
+        File.WriteAllText(PrefsPath + ".0f1e2d3c4b5a69788796a5b4c3d2e1f0.tmp", """{"version":1,"entries":{"a":{"t":"i","v":5""");
 
         using var reopened = Open();
 
         Assert.Equal(4, reopened.GetInt("a"));
-        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
         Assert.Empty(Directory.GetFiles(folder.Path, "prefs.json.damaged-*"));
         log.AssertClean();
     }
@@ -372,11 +377,14 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void Write_failures_are_logged_once_each_keep_values_and_are_retried()
     {
-        using var prefs = Open();
-        string temporary = PrefsPath + ".tmp";
-        // Running as root ignores permissions, so the failure comes from a folder where the file must go.
-        Directory.CreateDirectory(temporary);
-        string tmpBlocked = FailureOf(() => new FileStream(temporary, FileMode.Create, FileAccess.Write).Dispose());
+        string data = folder.Combine("data");
+        using var prefs = new Preferences(log.Logger, data, synchronousWrites: true);
+        string file = Path.Combine(data, Preferences.FileName);
+        // Running as root ignores permissions, so the failures come from things standing where files must go:
+        // first a file in place of the data folder, then a folder in place of prefs.json.
+        Directory.Delete(data, recursive: true);
+        File.WriteAllText(data, "a file where the data folder was");
+        string folderBlocked = FailureOf(() => Directory.CreateDirectory(data));
 
         prefs.SetInt("a", 1);
         prefs.EndOfFrame();
@@ -384,35 +392,57 @@ public sealed class PreferencesTests : IDisposable
         prefs.EndOfFrame();
         prefs.Flush();
 
-        Assert.Equal(new[] { $"Stored preferences could not be written to '{PrefsPath}': {tmpBlocked}" }, log.Messages(LogLevel.Error));
+        Assert.Equal(new[] { $"Stored preferences could not be written to '{file}': {folderBlocked}" }, log.Messages(LogLevel.Error));
         Assert.Equal(2, prefs.GetInt("a"));
         Assert.True(prefs.IsDirty);
-        Assert.False(File.Exists(PrefsPath));
 
         // A different trouble is a new failure.
-        Directory.Delete(temporary);
-        Directory.CreateDirectory(Path.Combine(PrefsPath, "inside"));
+        File.Delete(data);
+        Directory.CreateDirectory(Path.Combine(file, "inside"));
         prefs.SetInt("a", 3);
         prefs.EndOfFrame();
         string[] errors = log.Messages(LogLevel.Error);
         Assert.Equal(2, errors.Length);
-        Assert.StartsWith($"Stored preferences could not be written to '{PrefsPath}': ", errors[1], StringComparison.Ordinal);
+        Assert.StartsWith($"Stored preferences could not be written to '{file}': ", errors[1], StringComparison.Ordinal);
         Assert.NotEqual(errors[0], errors[1]);
-        Assert.False(File.Exists(temporary));
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
 
         // Once the way is clear, Flush retries without any new change.
-        Directory.Delete(PrefsPath, recursive: true);
+        Directory.Delete(file, recursive: true);
         prefs.Flush();
         Assert.False(prefs.IsDirty);
-        using (var other = Open()) Assert.Equal(3, other.GetInt("a"));
+        using (var other = new Preferences(new Logger(), data, synchronousWrites: true)) Assert.Equal(3, other.GetInt("a"));
         Assert.Equal(2, log.Messages(LogLevel.Error).Length);
+    }
+
+    [Fact]
+    public void A_trouble_that_names_the_temporary_file_is_said_once_for_every_write_it_spoils()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        // A folder so deep that prefs.json can be named but no temporary file beside it (the system's path limit is
+        // 4096 bytes): the refusal names the temporary file, whose name is new at each write.
+        string data = folder.Path;
+        while (data.Length < 4096 - 30) data = Path.Combine(data, new string('d', Math.Min(200, 4096 - 30 - data.Length)));
+        using var prefs = new Preferences(log.Logger, data, synchronousWrites: true);
+        Assert.NotNull(prefs.FilePath);
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            prefs.SetInt("a", frame);
+            prefs.EndOfFrame();
+        }
+
+        string error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Equal($"Stored preferences could not be written to '{prefs.FilePath}': ", error[..(error.IndexOf("': ", StringComparison.Ordinal) + 3)]);
+        Assert.DoesNotContain(".tmp", error, StringComparison.Ordinal);
+        Assert.True(prefs.IsDirty);
     }
 
     [Fact]
     public void Background_write_failures_are_logged_on_the_game_thread()
     {
         using var prefs = Open(synchronousWrites: false);
-        Directory.CreateDirectory(PrefsPath + ".tmp");
+        Directory.CreateDirectory(Path.Combine(PrefsPath, "inside"));
 
         prefs.SetInt("a", 1);
         prefs.EndOfFrame();
@@ -423,12 +453,12 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(1, prefs.GetInt("a"));
         Assert.True(prefs.IsDirty);
 
-        Directory.Delete(PrefsPath + ".tmp");
+        Directory.Delete(PrefsPath, recursive: true);
         prefs.SetInt("a", 2);
         prefs.EndOfFrame();
         prefs.Flush();
         Assert.False(prefs.IsDirty);
-        using (var other = Open()) Assert.Equal(2, other.GetInt("a"));
+        using (var other = Reread()) Assert.Equal(2, other.GetInt("a"));
     }
 
     [Fact]

@@ -219,4 +219,31 @@ public class WeaponInventoryFrameTests
         Assert.Null(f.Run(() => factory.Create(GunType.Beam)));
         f.Runner.Log.AssertLogged(LogLevel.Error, "Prefabs for gun type 'Beam' not found");
     }
+
+    // The record of a gun is held by the weapon, of a grenade kind by the record alone.
+    [Theory]
+    [InlineData(GunType.Pistol, int.MaxValue)]
+    [InlineData(GunType.Pistol, int.MaxValue - 10)]
+    [InlineData(GunType.Grenade, int.MaxValue)]
+    public void A_pickup_on_the_largest_count_stops_there_instead_of_wrapping(GunType type, int stored)
+    {
+        using var f = HeroFixture.Create();
+        f.Saves.PlayerSave.guns[type].buyed = true;
+        var inventory = f.HeroComponent<WeaponInventory>();
+        var record = f.Saves.PlayerSave.guns[type];
+        var weapon = f.HeroComponent<ShotController>().GetWeapon(type);
+        f.Run(() =>
+        {
+            if (weapon is null) record.ammo = stored;
+            else
+            {
+                record.ammoReserve = stored;
+                inventory.SynchronizeWeaponLauncher(record, weapon);
+            }
+            Assert.True(inventory.AddLoad(new App.Weapons.GunLoad(type, 12, int.MaxValue)));
+        });
+
+        Assert.Equal(int.MaxValue, weapon is null ? record.ammo : weapon.GetAmmoReserve());
+        Assert.Equal(int.MaxValue, weapon is null ? record.ammo : record.ammoReserve);
+    }
 }

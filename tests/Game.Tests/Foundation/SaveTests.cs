@@ -146,7 +146,7 @@ public class SaveTests
     {
         var stored = StringSetCodec.Encode(strings, "k", out var error)!;
         Assert.Null(error);
-        var back = StringSetCodec.Decode(stored, "k", out error);
+        var back = StringSetCodec.Decode(stored, "k", out error, out _);
         Assert.Null(error);
         Assert.Equal(strings.Distinct().Order(StringComparer.Ordinal), back.Order(StringComparer.Ordinal));
     }
@@ -158,15 +158,19 @@ public class SaveTests
         Assert.Equal("AwEC|abc", StringSetCodec.Encode(new[] { "a", "bc" }, "k", out _));
     }
 
+    // A damaged header loses the set; a header that claims more text than follows keeps every whole entry; text after the last entry is ignored.
     [Theory]
-    [InlineData("abc", "Corrupt preference file for K")]
-    [InlineData("AwE|a", "Corrupt preference file for K")]
-    [InlineData("A*==|x", "Corrupt preference file for K")]
-    [InlineData("|x", "Corrupt preference file for K")]
-    [InlineData("AgEC|abc", "K is not a string array")]
-    [InlineData("AwEF|abc", "Corrupt preference file for K")]
-    [InlineData("AwEC|abcde", null)]
-    public void A_damaged_set_loads_empty_with_the_reason_and_the_other_fields_still_load(string stored, string? error)
+    [InlineData("abc", "", LogLevel.Error, "Corrupt preference file for K")]
+    [InlineData("AwE|a", "", LogLevel.Error, "Corrupt preference file for K")]
+    [InlineData("A*==|x", "", LogLevel.Error, "Corrupt preference file for K")]
+    [InlineData("|x", "", LogLevel.Error, "Corrupt preference file for K")]
+    [InlineData("AgEC|abc", "", LogLevel.Error, "K is not a string array")]
+    [InlineData("AwEF|abc", "a", LogLevel.Error, "Corrupt preference file for K: its header names 2 entries and only the first 1 are whole; those are kept and the other 1 dropped (the cut one began \"bc\").")]
+    [InlineData("AwECAw==|abcdef", "a bc def", LogLevel.Info, null)]
+    [InlineData("AwECAwM=|abcdefgh", "a bc def", LogLevel.Error, "Corrupt preference file for K: its header names 4 entries and only the first 3 are whole; those are kept and the other 1 dropped (the cut one began \"gh\").")]
+    [InlineData("AwECAw==|abc", "a bc", LogLevel.Error, "Corrupt preference file for K: its header names 3 entries and only the first 2 are whole; those are kept and the other 1 dropped.")]
+    [InlineData("AwEC|abcde", "a bc", LogLevel.Warning, "Stored string set 'K' holds 2 characters after its last entry; they are ignored.")]
+    public void A_damaged_set_keeps_what_it_can_with_the_reason_and_the_other_fields_still_load(string stored, string kept, LogLevel level, string? message)
     {
         using var runner = GameFixture.Runner();
         var saves = City(runner);
@@ -177,12 +181,9 @@ public class SaveTests
         prefs.SetInt("SaveRoot>playerSave>Gun@Rpg|Param:ammo", 3);
         runner.Run(() => saves.PlayerSave.Load());
         var player = saves.PlayerSave;
-        if (error is null) Assert.Equal(new[] { "a", "bc" }, player.buyedClothes.Order(StringComparer.Ordinal));
-        else
-        {
-            Assert.Empty(player.buyedClothes);
-            runner.Log.AssertLogged(LogLevel.Error, error.Replace("K", key, StringComparison.Ordinal));
-        }
+        Assert.Equal(kept.Split(' ', StringSplitOptions.RemoveEmptyEntries), player.buyedClothes.Order(StringComparer.Ordinal));
+        if (message is not null) runner.Log.AssertLogged(level, message.Replace("K", key, StringComparison.Ordinal));
+        else Assert.DoesNotContain(runner.Log.OfLevel(LogLevel.Warning).Concat(runner.Log.OfLevel(LogLevel.Error)), e => e.Message.Contains(key, StringComparison.Ordinal));
         Assert.Equal(77, player.bankDeposit);
         Assert.Equal(3, player.guns[GunType.Rpg].ammo);
     }
@@ -272,7 +273,7 @@ public class SaveTests
             Assert.Equal(original, File.ReadAllText(kept));
             var messages = runner.Log.Entries.Select(e => e.Message).ToArray();
             Assert.Single(messages, m => m == $"Stored value of '{score}' is not a int; the default is used.");
-            Assert.Single(messages, m => m == $"Corrupt preference file for {clothes}");
+            Assert.Single(messages, m => m == $"Corrupt preference file for {clothes}: its header names 2 entries and none is whole; all are dropped (the cut one began \"q1\").");
             Assert.Single(messages, m => m == $"Stored preferences file '{path}' holds a damaged value; a copy of the file is kept as '{kept}'.");
         }
         Assert.Equal(0, StoredInt(path, score));
@@ -373,7 +374,7 @@ public class SaveTests
             var saves = City(runner);
             Assert.Equal(0, runner.Run(() => saves.PlayerSave).score);
             Assert.Single(runner.Log.OfLevel(LogLevel.Error));
-            Assert.Single(Directory.GetFiles(folder), f => Path.GetFileName(f) != Preferences.FileName);
+            Assert.Single(Directory.GetFiles(folder), f => Path.GetFileName(f) is not (Preferences.FileName or DataFolderLock.FileName));
             runner.Run(() =>
             {
                 saves.PlayerSave.score = 8;

@@ -8,6 +8,7 @@ using App.Spawn;
 using App.Util;
 using App.Vehicles;
 using Engine;
+using TestSupport;
 
 namespace Game.Tests.Progress;
 
@@ -89,6 +90,26 @@ public class RespawnTests
         f.Run(() => panel.buttonCancel!.OnClick.Invoke());
         Assert.Equal(PanelType.Game, f.Panel);
         Assert.Equal(1f, f.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.KeypadEnter)]
+    [InlineData(KeyCode.Space)]
+    public void Return_and_Space_press_Continue_on_the_respawn_screen(KeyCode key)
+    {
+        using var f = ProgressFixture.Create();
+        f.Run(() => f.Hero.HeroComponent<Health>().Kill(0));
+        f.StepSeconds(6.2);
+        Assert.Equal(PanelType.Respawn, f.Panel);
+        float standing = f.Hero.Hero.Transform.Position.Y;
+        f.Hero.Tap(key);
+        Assert.Equal(PanelType.Game, f.Panel);
+        Assert.Equal(1f, f.TimeScale);
+        // The key was the screen's: the hero does not jump with it once the game runs again.
+        f.StepSeconds(0.4);
+        Assert.True(f.Hero.Hero.Transform.Position.Y < standing + 0.1f, $"he rose to {f.Hero.Hero.Transform.Position.Y}");
+        f.Hero.Runner.Log.AssertNoErrors();
     }
 
     [Fact]

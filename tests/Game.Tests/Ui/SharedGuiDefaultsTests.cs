@@ -22,6 +22,31 @@ public class SharedGuiDefaultsTests
         Assert.Equal(1, prefs.GetInt("Initialize2"));
     }
 
+    [Theory]
+    [InlineData(3, 3, null)]
+    [InlineData(0, 0, null)]
+    [InlineData(999, 3, "Stored Quality 999 is outside 0 to 3; 3 is used.")]
+    [InlineData(-5, 0, "Stored Quality -5 is outside 0 to 3; 0 is used.")]
+    public void A_level_stored_before_the_first_run_is_kept_and_read_within_range(int stored, int level, string? warning)
+    {
+        using var runner = GameFixture.Runner();
+        var prefs = runner.World.Preferences;
+        prefs.SetInt("Quality", stored);
+        App.Settings.QualitySchemeManager? manager = null;
+        runner.Start(b =>
+        {
+            b.CreateObject("gui").AddComponent<SharedGui>();
+            manager = b.CreateObject("Quality").AddComponent<App.Settings.QualitySchemeManager>();
+        }, "SmallCity (Simple)");
+        runner.Step();
+
+        Assert.Equal(stored, prefs.GetInt("Quality", -1));
+        Assert.Equal(1, prefs.GetInt("Initialize2"));
+        Assert.Equal(level, manager!.Level);
+        var warnings = runner.Log.OfLevel(LogLevel.Warning).Select(e => e.Message).Where(m => m.StartsWith("Stored Quality", StringComparison.Ordinal));
+        Assert.Equal(warning is null ? Array.Empty<string>() : new[] { warning }, warnings);
+    }
+
     [Fact]
     public void Later_runs_keep_the_stored_choices()
     {

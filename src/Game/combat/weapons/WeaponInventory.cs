@@ -248,8 +248,8 @@ public sealed class WeaponInventory : Behaviour
 
         if (record.buyed)
         {
-            if (weapon is not null) weapon.SetAmmoReserve(weapon.GetAmmoReserve() + ammo + reserve);
-            else record.ammo += ammo + reserve;
+            if (weapon is not null) weapon.SetAmmoReserve(AddRounds(weapon.GetAmmoReserve(), ammo, reserve));
+            else record.ammo = AddRounds(record.ammo, ammo, reserve);
             OnCollectAmmo?.Invoke(load, weapon);
             if (weapon is not null) SynchronizeGunSave(record, weapon);
             else record.Save(true);
@@ -264,7 +264,7 @@ public sealed class WeaponInventory : Behaviour
         }
         else
         {
-            record.ammo = ammo + reserve;
+            record.ammo = AddRounds(0, ammo, reserve);
         }
         OnCollectWeapon?.Invoke(load, weapon);
         // A newly bought gun is always stored, even when its numbers equal what its record already held.
@@ -276,6 +276,9 @@ public sealed class WeaponInventory : Behaviour
         record.Save(true);
         return true;
     }
+
+    /// <summary>Rounds held after a pickup: the sum stops at the most a count can hold instead of wrapping round below 0.</summary>
+    public static int AddRounds(int held, int ammo, int reserve) => (int)Math.Clamp((long)held + ammo + reserve, 0, int.MaxValue);
 
     protected override void OnTriggerStay(Collider other)
     {

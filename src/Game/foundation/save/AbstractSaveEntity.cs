@@ -65,8 +65,8 @@ public abstract class AbstractSaveEntity
     protected static HashSet<string> GetStringHashSet(string key)
     {
         if (!PlayerPref.HasKey(key) || !CheckType(key, PlayerPref.HoldsOtherThanString(key), "string")) return new HashSet<string>(StringComparer.Ordinal);
-        var set = StringSetCodec.Decode(PlayerPref.GetString(key), key, out var error);
-        if (error is not null) PlayerPref.ReportDamaged(key, LogLevel.Error, error);
+        var set = StringSetCodec.Decode(PlayerPref.GetString(key), key, out var problem, out var level);
+        if (problem is not null) PlayerPref.ReportDamaged(key, level, problem);
         return set;
     }
 

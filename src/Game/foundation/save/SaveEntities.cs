@@ -52,6 +52,32 @@ public sealed class SaveEntities : Behaviour
         if (!initialized) Init();
     }
 
+    protected override void Start()
+    {
+        if (!initialized) Init();
+        // After every Awake, so that the scene's quests and templates are there to check against.
+        StoredProgressCheck.Run(playerSave!, World.Preferences, Known());
+    }
+
+    /// <summary>What this scene can tell of the things a save names: the quest list and the templates only where the scene has them.</summary>
+    private static KnownContent Known()
+    {
+        HashSet<string>? quests = null;
+        if (ServiceLocator.Get<App.Quests.QuestManager>(showError: false) is not null)
+            quests = SettingsManager.QuestSettings.Quests.Where(q => q is not null).Select(q => q!.id).ToHashSet(StringComparer.Ordinal);
+        HashSet<string>? vehicles = null;
+        if (ServiceLocator.Get<TemplatesContainer>(showError: false) is { } templates)
+            vehicles = Tids(templates.vehicleTemplates).Concat(Tids(templates.vehicleTemplates2)).ToHashSet(StringComparer.Ordinal);
+        // One hero stands in the city and no clothes can be had yet; the colours are the character selection's to tell.
+        return new KnownContent(quests, vehicles, new HashSet<string>(StringComparer.Ordinal), Characters: 1, Colours: null);
+    }
+
+    private static IEnumerable<string> Tids(VehicleTemplatesAsset asset) =>
+        new[] { asset.templates, asset.bikeTemplates, asset.superSportTemplates, asset.policeTemplates, asset.taxiTemplates, asset.ambulanceTemplates, asset.firetruckTemplates, asset.garbageTruckTemplates, asset.skateboardTemplates }
+            .SelectMany(list => list ?? Array.Empty<VehicleTemplateRef?>())
+            .Where(r => r is not null && r.tid.Length > 0)
+            .Select(r => r!.tid);
+
     public void Dump()
     {
         PlayerSave.Dump();

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text;
+using Engine;
 
 namespace App.SaveSystem;
 
@@ -40,45 +42,62 @@ public static class StringSetCodec
         return Convert.ToBase64String(header) + "|" + text;
     }
 
-    /// <summary>The strings of a stored value; an empty set with the reason when it is damaged.</summary>
-    public static HashSet<string> Decode(string stored, string key, out string? error)
+    /// <summary>
+    /// The strings of a stored value. A damaged header gives an empty set and the reason as an error; a
+    /// length that runs past the end keeps every whole entry before it and names what was dropped, as an
+    /// error; text after the last entry is ignored with a warning. <paramref name="problem"/> is null for
+    /// a sound value.
+    /// </summary>
+    public static HashSet<string> Decode(string stored, string key, out string? problem, out LogLevel level)
     {
         ArgumentNullException.ThrowIfNull(stored);
         var result = new HashSet<string>(StringComparer.Ordinal);
-        error = null;
+        problem = null;
+        level = LogLevel.Error;
         int bar = stored.IndexOf('|', StringComparison.Ordinal);
         var corrupt = "Corrupt preference file for " + key;
         if (bar <= 3)
         {
-            error = corrupt;
+            problem = corrupt;
             return result;
         }
         // A header edited by hand (or damaged) is one more kind of corruption, not a crash of the whole load.
         var header = new byte[bar];
         if (!Convert.TryFromBase64String(stored[..bar], header, out int count) || count == 0)
         {
-            error = corrupt;
+            problem = corrupt;
             return result;
         }
         if (header[0] != StringArrayType)
         {
-            error = key + " is not a string array";
+            problem = key + " is not a string array";
             return result;
         }
         int at = bar + 1;
-        var strings = new List<string>(count - 1);
         for (int i = 1; i < count; i++)
         {
             int length = header[i];
             if (at + length > stored.Length)
             {
-                error = corrupt;
+                string cut = stored[at..];
+                problem = (i == 1
+                    ? string.Create(CultureInfo.InvariantCulture, $"{corrupt}: its header names {count - 1} entries and none is whole; all are dropped")
+                    : string.Create(CultureInfo.InvariantCulture, $"{corrupt}: its header names {count - 1} entries and only the first {i - 1} are whole; those are kept and the other {count - i} dropped")) +
+                    (cut.Length == 0 ? "." : $" (the cut one began \"{Shown(cut)}\").");
                 return result;
             }
-            strings.Add(stored.Substring(at, length));
+            result.Add(stored.Substring(at, length));
             at += length;
         }
-        result.UnionWith(strings);
+        if (at < stored.Length)
+        {
+            level = LogLevel.Warning;
+            problem = string.Create(CultureInfo.InvariantCulture,
+                $"Stored string set '{key}' holds {stored.Length - at} characters after its last entry; they are ignored.");
+        }
         return result;
     }
+
+    /// <summary>At most the first 40 characters, for the log.</summary>
+    private static string Shown(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

@@ -40,6 +40,9 @@ public sealed class RespawnPanel : AbstractPanel
 
     public override PanelType GetPanelType() => PanelType.Respawn;
 
+    /// <summary>Continue, while it can be pressed.</summary>
+    public override Button? FocusedButton => buttonCancel is { IsAlive: true, IsInteractable: true } button ? button : null;
+
     protected override void Awake()
     {
         base.Awake();
