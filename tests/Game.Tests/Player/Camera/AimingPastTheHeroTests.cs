@@ -18,7 +18,7 @@ public class AimingPastTheHeroTests
     private static OrbitMotor MainMotor(HeroFixture f) => f.Rig.GetMotor<OrbitMotor>(RigCamera.MainMotorName)!;
 
     /// <summary>Turns the view at once so that the line through the screen centre, which runs by the shoulder, meets <paramref name="point"/>.</summary>
-    private static void AimAt(HeroFixture f, Vector3 point)
+    internal static void AimAt(HeroFixture f, Vector3 point)
     {
         var pivot = f.Rig.CurrentPivot;
         var forward = Vector3.Normalize(point - pivot);
