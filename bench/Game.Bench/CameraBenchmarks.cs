@@ -9,12 +9,12 @@ namespace Game.Bench;
 /// <summary>
 /// One frame of the orbit camera for a hero walking a street among 1,000 static boxes:
 /// <see cref="RigCamera.UpdateAnchor"/>, the <see cref="CameraAnchor"/>'s physics, frame and late steps, and
-/// the rig's evaluation with its sphere-cast obstacle probe. Target: under 0.1 ms together, nothing allocated.
+/// the rig's evaluation with its obstacle probe (the step aside to the shoulder and the pull-back, each a sphere cast and a
+/// ray). Target: under 0.1 ms together, nothing allocated.
 /// </summary>
 [MemoryDiagnoser]
 public class CameraBenchmarks
 {
-    private const int ObstacleMask = (1 << 0) | (1 << 10) | (1 << 13) | (1 << 20);
     private HeadlessRunner runner = null!;
     private RigCamera rigCamera = null!;
     private CameraRig rig = null!;
@@ -52,20 +52,8 @@ public class CameraBenchmarks
             var camera = b.CreateObject("Main Camera", rigObject.Transform);
             camera.Tag = "MainCamera";
             camera.AddComponent<Engine.Camera>();
-            rig = rigObject.AddComponent<CameraRig>(r =>
-            {
-                r.MinCollisionDistance = 0.8f;
-                r.CollisionRadius = 0.2f;
-                r.CollisionMask = ObstacleMask;
-                r.ObstacleProbe = PhysicsCameraObstacleProbe.Register(runner.World);
-            });
-            rig.AddMotor(new FirstPersonMotor(RigCamera.AimingMotorName));
-            var main = rig.AddMotor(new OrbitMotor(RigCamera.MainMotorName, 4f, 6f, -40f, 70f) { PivotOffset = new Vector3(0f, 0.5f, 0f) });
-            rig.AddMotor(new OrbitMotor(RigCamera.FollowMotorName) { FollowAnchorYaw = true });
-            rig.AddMotor(new KinematicMotor(RigCamera.KinematicMotorName));
-            rig.AddMotor(new TransitionMotor(RigCamera.TargetOutMotorName, RigCamera.KinematicMotorName));
-            rig.AddMotor(new TransitionMotor(RigCamera.TargetInMotorName, RigCamera.MainMotorName));
-            rig.Activate(main);
+            // The shipped rig: its motors, its shoulder offset and its probe with the pass-through width for posts.
+            rig = Content.Player.MainCameraTemplate.AddRig(rigObject, camera);
             rigCamera = camera.AddComponent<RigCamera>(c => c.cameraController = rig);
         });
         runner.Step(10);

@@ -31,10 +31,24 @@ public static class MainCameraTemplate
     public const float MaxDistance = 6f;
     public const float MinPitch = -40f;
     public const float MaxPitch = 70f;
-    public const float MinCollisionDistance = 0.8f;
+    /// <summary>
+    /// On foot the camera may come all but up to the shoulder, which lies clear of the hero's body: with his back to a car or a
+    /// wall the camera then stands in front of it instead of inside it behind his head.
+    /// </summary>
+    public const float MinCollisionDistance = 0.1f;
     public const float CollisionRadius = 0.2f;
     public const float TransitionDuration = 0.35f;
     public static readonly Vector3 PivotOffset = new(0f, 0.5f, 0f);
+
+    /// <summary>
+    /// On foot the line of sight passes this far right of and above the hero's head, in the camera's own axes, so he
+    /// stands left of and below the crosshair and the crosshair shows what lies past him. The line passes the top of
+    /// his 0.3 m capsule, level with the pivot, at the offset's length less 0.3 m: at least 0.3 m at any pitch.
+    /// </summary>
+    public static readonly Vector3 ShoulderOffset = new(0.55f, 0.35f, 0f);
+
+    /// <summary>Posts, poles and bollards narrower than this do not pull the camera in, so the view does not jump at each.</summary>
+    public const float PassThroughWidth = 0.3f;
 
     /// <summary>Lifts the scope view from the aiming anchor (0.8 m above the feet) to the eyes.</summary>
     public static readonly Vector3 FirstPersonPivotOffset = new(0f, 0.8f, 0f);
@@ -128,9 +142,10 @@ public static class MainCameraTemplate
             r.CollisionRadius = CollisionRadius;
             r.CollisionMask = CollisionMask;
             r.ObstacleProbe = PhysicsCameraObstacleProbe.Register(rigObject.World);
+            if (r.ObstacleProbe is PhysicsCameraObstacleProbe physics) physics.PassThroughWidth = PassThroughWidth;
         });
         rig.AddMotor(new FirstPersonMotor(FirstPersonMotorName) { PivotOffset = FirstPersonPivotOffset });
-        var main = rig.AddMotor(new OrbitMotor(FixedMotorName, Distance, MaxDistance, MinPitch, MaxPitch) { PivotOffset = PivotOffset });
+        var main = rig.AddMotor(new OrbitMotor(FixedMotorName, Distance, MaxDistance, MinPitch, MaxPitch) { PivotOffset = PivotOffset, ShoulderOffset = ShoulderOffset });
         rig.AddMotor(new OrbitMotor(FollowMotorName, Distance, MaxDistance, MinPitch, MaxPitch) { FollowAnchorYaw = true });
         rig.AddMotor(new KinematicMotor(KinematicMotorName));
         rig.AddMotor(new TransitionMotor(TargetingOutMotorName, KinematicMotorName, TransitionDuration));

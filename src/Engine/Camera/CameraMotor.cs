@@ -5,12 +5,22 @@ namespace Engine;
 /// <summary>
 /// The pose a <see cref="CameraMotor"/> wants: the point it looks from or around (the pivot), the
 /// camera position it wants before obstacles pull it in, and the camera's rotation. The rig keeps
-/// the camera on the line from the pivot to <see cref="Position"/>.
+/// the camera on the path from the pivot to the shoulder (<see cref="Pivot"/> + <see cref="ShoulderOffset"/>)
+/// and on from there to <see cref="Position"/>.
 /// </summary>
 public readonly record struct CameraMotorPose(Vector3 Pivot, Vector3 Position, Quaternion Rotation)
 {
-    /// <summary>The wanted distance of the camera from the pivot.</summary>
-    public float Distance => Vector3.Distance(Pivot, Position);
+    /// <summary>
+    /// From the pivot to the point the camera is pulled back from, in world axes; zero (the default)
+    /// keeps the camera on the straight line from the pivot.
+    /// </summary>
+    public Vector3 ShoulderOffset { get; init; }
+
+    /// <summary>The point the camera is pulled back from: the pivot plus <see cref="ShoulderOffset"/>.</summary>
+    public Vector3 Shoulder => Pivot + ShoulderOffset;
+
+    /// <summary>The wanted distance of the camera from the shoulder (from the pivot when there is no shoulder offset).</summary>
+    public float Distance => Vector3.Distance(Shoulder, Position);
 
     /// <summary>A pose <paramref name="distance"/> behind the pivot along the rotation's forward axis.</summary>
     /// <param name="pivot">The point looked at.</param>
@@ -19,6 +29,21 @@ public readonly record struct CameraMotorPose(Vector3 Pivot, Vector3 Position, Q
     /// <returns>The pose.</returns>
     public static CameraMotorPose Behind(Vector3 pivot, Quaternion rotation, float distance) =>
         new(pivot, pivot - (Vector3.Transform(Vector3.UnitZ, rotation) * distance), rotation);
+
+    /// <summary>
+    /// A pose <paramref name="distance"/> behind the shoulder, the point <paramref name="shoulder"/> away from
+    /// the pivot in the camera's own axes (x right, y up): the pivot stands off the line of sight by that much.
+    /// </summary>
+    /// <param name="pivot">The point orbited.</param>
+    /// <param name="rotation">The camera's rotation.</param>
+    /// <param name="distance">How far behind the shoulder the camera sits.</param>
+    /// <param name="shoulder">The shoulder's offset in the camera's own axes.</param>
+    /// <returns>The pose.</returns>
+    public static CameraMotorPose Behind(Vector3 pivot, Quaternion rotation, float distance, Vector3 shoulder)
+    {
+        var offset = Vector3.Transform(shoulder, rotation);
+        return new CameraMotorPose(pivot, pivot + offset - (Vector3.Transform(Vector3.UnitZ, rotation) * distance), rotation) { ShoulderOffset = offset };
+    }
 }
 
 /// <summary>
@@ -77,6 +102,9 @@ public readonly struct CameraRigFrame
 
     /// <summary>Whether another component turned the rig since the rig last wrote its pose.</summary>
     public bool RotatedElsewhere { get; }
+
+    /// <summary>The shoulder offset the rig applied at its previous evaluation, in world axes (zero before the first).</summary>
+    public Vector3 CurrentShoulderOffset { get; init; }
 }
 
 /// <summary>

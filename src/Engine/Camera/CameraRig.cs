@@ -6,7 +6,8 @@ namespace Engine;
 /// A third-person camera rig: a component on the rig object, whose child is the camera object at
 /// local zero. Each frame, after every other component's <c>LateUpdate</c> (so it sees where the
 /// anchor ended up), the active motor gives the wanted pose; the rig pulls the camera in front of
-/// obstacles between the pivot and that pose and writes its own object's world pose.
+/// obstacles on its path from the pivot by way of the shoulder to that pose and writes its own object's
+/// world pose.
 /// </summary>
 [ExecutionOrder(EvaluationOrder)]
 public sealed class CameraRig : Behaviour
@@ -26,6 +27,8 @@ public sealed class CameraRig : Behaviour
     private float collisionRadius = 0.2f;
     private float collisionRecoverySpeed = 4f;
     private float currentDistance = float.NaN;
+    private float currentShoulder = float.NaN;
+    private Vector3 lastShoulderOffset;
     private bool hasWritten;
     private Quaternion writtenRotation = Quaternion.Identity;
     private Vector3 lastPivot;
@@ -70,8 +73,14 @@ public sealed class CameraRig : Behaviour
         set => collisionRecoverySpeed = CheckNonNegative(value, nameof(CollisionRecoverySpeed));
     }
 
-    /// <summary>The camera's distance from the pivot after the last evaluation, obstacles included.</summary>
+    /// <summary>
+    /// The camera's distance behind its shoulder (the pivot when the motor has no shoulder offset) after the
+    /// last evaluation, obstacles included.
+    /// </summary>
     public float CurrentDistance => float.IsNaN(currentDistance) ? 0f : currentDistance;
+
+    /// <summary>The shoulder offset applied at the last evaluation, in world axes, after obstacles shortened it.</summary>
+    public Vector3 CurrentShoulderOffset => lastShoulderOffset;
 
     /// <summary>The pivot of the last evaluation.</summary>
     public Vector3 CurrentPivot => lastPivot;
@@ -156,7 +165,8 @@ public sealed class CameraRig : Behaviour
         var input = InputSource;
         bool look = input is not null && input.IsEnabled && input.IsViewingActivated;
         var frame = new CameraRigFrame(Anchor, look, look ? input!.ViewX : 0f, look ? input!.ViewY : 0f, Time.DeltaTime,
-            position, rotation, hasPivot ? lastPivot : Anchor.Position, rotatedElsewhere);
+            position, rotation, hasPivot ? lastPivot : Anchor.Position, rotatedElsewhere)
+        { CurrentShoulderOffset = lastShoulderOffset };
 
         var motor = activeMotor;
         if (activationPending)
@@ -178,6 +188,8 @@ public sealed class CameraRig : Behaviour
         // Coming back (from another camera, say) the motor starts again from wherever the camera was left.
         if (activeMotor is not null) activationPending = true;
         currentDistance = float.NaN;
+        currentShoulder = float.NaN;
+        lastShoulderOffset = Vector3.Zero;
         hasWritten = false;
         hasPivot = false;
     }
@@ -194,24 +206,39 @@ public sealed class CameraRig : Behaviour
 
     private void Place(in CameraMotorPose pose, float deltaTime)
     {
-        var offset = pose.Position - pose.Pivot;
+        var probe = ObstacleProbe ?? World.Globals.Get<ICameraObstacleProbe>();
+
+        // The step aside to the shoulder is probed first, so that a wall beside the pivot shortens it and the
+        // camera never ends up inside that wall; the pull-back is then probed from where the step ended.
+        var side = pose.ShoulderOffset;
+        float sideWanted = side.Length();
+        Vector3 sideDirection = sideWanted > 1e-6f ? side / sideWanted : Vector3.Zero;
+        float sideAllowed = sideWanted;
+        if (probe is not null && sideWanted > 1e-6f && probe.TryFirstHit(pose.Pivot, collisionRadius, sideDirection, sideWanted, CollisionMask, out float sideHit))
+            sideAllowed = Mathx.Clamp(sideHit, 0f, sideWanted);
+        currentShoulder = Ease(currentShoulder, sideAllowed, deltaTime);
+        var shoulder = pose.Pivot + (sideDirection * currentShoulder);
+
+        var offset = pose.Position - pose.Shoulder;
         float wanted = offset.Length();
         Vector3 direction = wanted > 1e-6f ? offset / wanted : Vector3.Zero;
         float allowed = wanted;
-        var probe = ObstacleProbe ?? World.Globals.Get<ICameraObstacleProbe>();
-        if (probe is not null && wanted > 1e-6f && probe.TryFirstHit(pose.Pivot, collisionRadius, direction, wanted, CollisionMask, out float hit))
+        if (probe is not null && wanted > 1e-6f && probe.TryFirstHit(shoulder, collisionRadius, direction, wanted, CollisionMask, out float hit))
             allowed = Mathx.Clamp(hit, Math.Min(minCollisionDistance, wanted), wanted);
-
-        if (float.IsNaN(currentDistance) || allowed <= currentDistance) currentDistance = allowed;
-        else currentDistance = Math.Min(allowed, currentDistance + (collisionRecoverySpeed * deltaTime));
+        currentDistance = Ease(currentDistance, allowed, deltaTime);
 
         lastPivot = pose.Pivot;
+        lastShoulderOffset = shoulder - pose.Pivot;
         hasPivot = true;
         var own = Transform;
-        own.SetPositionAndRotation(pose.Pivot + (direction * currentDistance), pose.Rotation);
+        own.SetPositionAndRotation(shoulder + (direction * currentDistance), pose.Rotation);
         writtenRotation = own.Rotation;
         hasWritten = true;
     }
+
+    // In at once, so that no frame shows the inside of an obstacle; back out at the recovery speed.
+    private float Ease(float current, float allowed, float deltaTime) =>
+        float.IsNaN(current) || allowed <= current ? allowed : Math.Min(allowed, current + (collisionRecoverySpeed * deltaTime));
 
     private CameraMotor? Find(string name)
     {

@@ -28,7 +28,6 @@ public sealed class FirstPersonMotor : YawPitchMotor
             Pitch = PitchOf(frame.CurrentRotation);
         }
         Steer(frame);
-        var pivot = PivotFor(frame);
-        return new CameraMotorPose(pivot, pivot, Mathx.Euler(Pitch, Yaw, 0f));
+        return CameraMotorPose.Behind(PivotFor(frame), Mathx.Euler(Pitch, Yaw, 0f), 0f, ShoulderOffset);
     }
 }

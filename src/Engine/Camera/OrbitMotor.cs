@@ -66,7 +66,7 @@ public sealed class OrbitMotor : YawPitchMotor
         }
         Steer(frame);
         var rotation = Mathx.Euler(Pitch, anchorYaw + Yaw, 0f);
-        return CameraMotorPose.Behind(PivotFor(frame), rotation, distance);
+        return CameraMotorPose.Behind(PivotFor(frame), rotation, distance, ShoulderOffset);
     }
 
     private static float CheckDistance(float value, string name) =>

@@ -15,6 +15,7 @@ public sealed class TransitionMotor : CameraMotor
     private Vector3 fromPivot;
     private Vector3 fromPosition;
     private Quaternion fromRotation = Quaternion.Identity;
+    private Vector3 fromShoulder;
     private float elapsed;
 
     /// <summary>Creates a transition.</summary>
@@ -43,6 +44,7 @@ public sealed class TransitionMotor : CameraMotor
         fromPivot = frame.CurrentPivot;
         fromPosition = frame.CurrentPosition;
         fromRotation = frame.CurrentRotation;
+        fromShoulder = frame.CurrentShoulderOffset;
         elapsed = 0f;
         target = Rig?.GetMotor(To);
         if (ReferenceEquals(target, this)) target = null;
@@ -52,7 +54,7 @@ public sealed class TransitionMotor : CameraMotor
     /// <inheritdoc />
     protected override CameraMotorPose Evaluate(in CameraRigFrame frame)
     {
-        if (target is null) return new CameraMotorPose(fromPivot, fromPosition, fromRotation);
+        if (target is null) return new CameraMotorPose(fromPivot, fromPosition, fromRotation) { ShoulderOffset = fromShoulder };
         elapsed += frame.DeltaTime;
         var to = target.RunEvaluate(frame);
         float s = duration <= 0f ? 1f : Mathx.Clamp01(elapsed / duration);
@@ -65,6 +67,6 @@ public sealed class TransitionMotor : CameraMotor
         return new CameraMotorPose(
             Vector3.Lerp(fromPivot, to.Pivot, t),
             Vector3.Lerp(fromPosition, to.Position, t),
-            Quat.Slerp(fromRotation, to.Rotation, t));
+            Quat.Slerp(fromRotation, to.Rotation, t)) { ShoulderOffset = Vector3.Lerp(fromShoulder, to.ShoulderOffset, t) };
     }
 }

@@ -15,6 +15,7 @@ public abstract class YawPitchMotor : CameraMotor
     private float targetPitch;
     private float targetSpeed;
     private bool targetAutoClear;
+    private Vector3 shoulderOffset;
 
     /// <summary>Creates the motor.</summary>
     /// <param name="name">The motor's name in its rig.</param>
@@ -48,6 +49,19 @@ public abstract class YawPitchMotor : CameraMotor
 
     /// <summary>The pivot's offset from the anchor, in world axes.</summary>
     public Vector3 PivotOffset { get; set; }
+
+    /// <summary>
+    /// Where the line of sight passes the pivot, in the camera's own axes (x right, y up): with (0.5, 0.3, 0)
+    /// the pivot stands left of and below the screen centre, so the centre shows what lies past it. Zero
+    /// looks straight through the pivot.
+    /// </summary>
+    public Vector3 ShoulderOffset
+    {
+        get => shoulderOffset;
+        set => shoulderOffset = float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(ShoulderOffset), value, "The offset must be finite.");
+    }
 
     /// <summary>The current yaw in degrees.</summary>
     public float Yaw { get; protected set; }

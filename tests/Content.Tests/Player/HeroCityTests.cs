@@ -76,8 +76,8 @@ public class HeroCityTests(CityFixture city)
         Assert.NotNull(camera.GetComponent<PlayerCamera>());
         Assert.NotNull(camera.GetComponent<CameraSounds>());
         Assert.Single(city.World.AllObjects(), o => o.GetComponent<CameraManager>() is not null);
-        var pivot = Hero.Transform.Position + new Vector3(0f, 1.5f, 0f);
-        Assert.Equal(4f, Vector3.Distance(pivot, camera.Transform.Position), 1);
+        var shoulder = Hero.Transform.Position + new Vector3(0f, 1.5f, 0f) + rig.CurrentShoulderOffset;
+        Assert.Equal(4f, Vector3.Distance(shoulder, camera.Transform.Position), 1);
     }
 
     [Fact]

@@ -196,13 +196,17 @@ public class HeroTemplateTests
         Assert.Same(camera.GetComponent<Camera>(), rig.Camera);
         Assert.Equal(MainCameraTemplate.MotorNames, rig.Motors.Select(m => m.Name));
         Assert.Equal(RigCamera.MainMotorName, rig.ActiveMotor!.Name);
-        Assert.Equal((0.8f, 0.2f), (rig.MinCollisionDistance, rig.CollisionRadius));
+        Assert.Equal((0.1f, 0.2f), (rig.MinCollisionDistance, rig.CollisionRadius));
+        Assert.Equal(0.3f, Assert.IsType<PhysicsCameraObstacleProbe>(rig.ObstacleProbe).PassThroughWidth);
         Assert.Equal((1 << 0) | (1 << 10) | (1 << 13) | (1 << 20), rig.CollisionMask);
         Assert.Equal(0, rig.CollisionMask & ((1 << Layers.Player) | (1 << Layers.Enemy)));
         var main = rig.GetMotor<OrbitMotor>(RigCamera.MainMotorName)!;
         Assert.Equal((4f, 6f, -40f, 70f, new Vector3(0f, 0.5f, 0f), false), (main.Distance, main.MaxDistance, main.MinPitch, main.MaxPitch, main.PivotOffset, main.FollowAnchorYaw));
+        Assert.Equal(new Vector3(0.55f, 0.35f, 0f), main.ShoulderOffset);
         var follow = rig.GetMotor<OrbitMotor>(RigCamera.FollowMotorName)!;
         Assert.Equal((4f, 6f, true), (follow.Distance, follow.MaxDistance, follow.FollowAnchorYaw));
+        Assert.Equal(Vector3.Zero, follow.ShoulderOffset);
+        Assert.Equal(Vector3.Zero, rig.GetMotor<FirstPersonMotor>(RigCamera.AimingMotorName)!.ShoulderOffset);
         Assert.IsType<FirstPersonMotor>(rig.GetMotor(RigCamera.AimingMotorName));
         Assert.IsType<KinematicMotor>(rig.GetMotor(RigCamera.KinematicMotorName));
         var targetOut = rig.GetMotor<TransitionMotor>(RigCamera.TargetOutMotorName)!;

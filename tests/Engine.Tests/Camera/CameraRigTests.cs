@@ -16,18 +16,22 @@ public class CameraRigTests
         public bool IsViewingActivated { get; set; } = true;
     }
 
-    /// <summary>A wall at a fixed distance along any cast, or none; remembers the last cast.</summary>
+    /// <summary>A wall at a fixed distance along any cast (or as <see cref="WallAt"/> says), or none; remembers the casts.</summary>
     private sealed class FakeProbe : ICameraObstacleProbe
     {
         public float? Wall;
+        public Func<Vector3, Vector3, float?>? WallAt;
         public int LastMask;
         public float LastRadius;
+        public readonly List<(Vector3 Origin, Vector3 Direction, float MaxDistance)> Casts = new();
 
         public bool TryFirstHit(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out float distance)
         {
             LastMask = layerMask;
             LastRadius = radius;
-            if (Wall is { } d && d <= maxDistance)
+            Casts.Add((origin, direction, maxDistance));
+            var wall = WallAt is not null ? WallAt(origin, direction) : Wall;
+            if (wall is { } d && d <= maxDistance)
             {
                 distance = d;
                 return true;
@@ -81,6 +85,8 @@ public class CameraRigTests
         public Transform Camera => CameraRig.Transform;
 
         public void Step(int frames = 1) => Runner.Step(frames);
+
+        public void StepSecondsOf(float seconds) => Runner.Step((int)MathF.Ceiling(seconds / Frame));
 
         public void Dispose() => Runner.Dispose();
     }
@@ -418,5 +424,71 @@ public class CameraRigTests
         rig.Runner.World.Globals.Set<ICameraObstacleProbe>(shared);
         rig.Step();
         Near(2f, rig.CameraRig.CurrentDistance);
+    }
+
+    [Fact]
+    public void A_shoulder_offset_keeps_the_pivot_left_of_and_below_the_centre_at_any_pitch_and_is_probed_on_the_way_out()
+    {
+        using var rig = new Rig();
+        rig.Main.ShoulderOffset = new Vector3(0.5f, 0.3f, 0f);
+        rig.Step();
+        Near(new Vector3(0.5f, 0.8f, -4f), rig.Camera.Position);
+        Near(new Vector3(0.5f, 0.3f, 0f), rig.CameraRig.CurrentShoulderOffset);
+        Near(4f, rig.CameraRig.CurrentDistance);
+        // The sideways step from the pivot to the shoulder first, then the pull-back from the shoulder.
+        Assert.Equal(2, rig.Probe.Casts.Count);
+        Near(new Vector3(0f, 0.5f, 0f), rig.Probe.Casts[0].Origin);
+        Near(Vector3.Normalize(new Vector3(0.5f, 0.3f, 0f)), rig.Probe.Casts[0].Direction);
+        Near(new Vector3(0.5f, 0.8f, 0f), rig.Probe.Casts[1].Origin);
+        Near(-Vector3.UnitZ, rig.Probe.Casts[1].Direction);
+
+        foreach (var (yaw, pitch) in new[] { (0f, 60f), (135f, -30f) })
+        {
+            rig.Main.SetTargetYawPitch(yaw, pitch, 1e6f, true);
+            rig.Step();
+            var pivot = rig.CameraRig.CurrentPivot;
+            Near(new Vector3(-0.5f, -0.3f, 4f), rig.Camera.InverseTransformPoint(pivot));
+        }
+    }
+
+    [Fact]
+    public void A_wall_beside_the_pivot_shortens_the_step_to_the_shoulder_and_the_pull_back_starts_where_it_ended()
+    {
+        using var rig = new Rig();
+        rig.Main.ShoulderOffset = new Vector3(0.5f, 0f, 0f);
+        rig.Probe.WallAt = (origin, direction) => direction.X > 0.5f ? 0.2f : direction.Z < -0.5f ? 1.5f : null;
+        rig.Step();
+        Near(new Vector3(0.2f, 0f, 0f), rig.CameraRig.CurrentShoulderOffset);
+        Near(new Vector3(0.2f, 0.5f, 0f), rig.Probe.Casts[^1].Origin);
+        Near(new Vector3(0.2f, 0.5f, -1.5f), rig.Camera.Position);
+
+        rig.Probe.WallAt = null;
+        rig.Step();
+        Near(new Vector3(0.2f + (4f * Frame), 0f, 0f), rig.CameraRig.CurrentShoulderOffset);
+        rig.StepSecondsOf(1f);
+        Near(new Vector3(0.5f, 0.5f, -4f), rig.Camera.Position);
+    }
+
+    [Fact]
+    public void A_transition_into_a_motor_with_a_shoulder_offset_blends_the_offset_in_without_a_jump()
+    {
+        using var rig = new Rig();
+        rig.Step();
+        rig.Main.ShoulderOffset = new Vector3(0.5f, 0.3f, 0f);
+        rig.CameraRig.Activate(rig.Kinematic);
+        rig.Step();
+        Near(Vector3.Zero, rig.CameraRig.CurrentShoulderOffset);
+        rig.CameraRig.Activate(rig.TargetingIn);
+        var last = rig.Camera.Position;
+        float worst = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Step();
+            worst = Math.Max(worst, Vector3.Distance(last, rig.Camera.Position));
+            last = rig.Camera.Position;
+        }
+        Assert.Same(rig.Main, rig.CameraRig.ActiveMotor);
+        Near(new Vector3(0.5f, 0.3f, 0f), rig.CameraRig.CurrentShoulderOffset);
+        Assert.True(worst < 0.1f, $"the camera jumped {worst} m in a frame");
     }
 }

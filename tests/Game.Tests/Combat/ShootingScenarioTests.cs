@@ -56,6 +56,8 @@ public class ShootingScenarioTests
         Assert.Equal("手枪 12/48", f.Hud.GunLabel.Text);
         Assert.Equal(float.NegativeInfinity, f.Run(() => AIScanner.LastNoiseTime));
 
+        // The view frames the hero beside the line of sight: the player turns it a little to put the crosshair on her.
+        Player.Cameras.AimingPastTheHeroTests.AimAt(f, target.Transform.Position + new Vector3(0f, 1.2f, 0f));
         var health = target.GetComponent<Health>()!;
         var seen = new List<float>();
         for (int i = 0; i < 4; i++)

@@ -56,6 +56,9 @@ public sealed class RigCamera : Behaviour
     public float minPitch;
     public float maxPitch;
 
+    /// <summary>The main motor's shoulder offset on foot, captured on creation; vehicles are framed without it.</summary>
+    public Vector3 shoulderOffset;
+
     private bool created;
     private bool mouseLooking;
     private TouchPad? pad;
@@ -78,6 +81,7 @@ public sealed class RigCamera : Behaviour
             mainMotor.Distance = distance;
             mainMotor.MinPitch = vehicleMinPitch;
             mainMotor.MaxPitch = vehicleMaxPitch;
+            mainMotor.ShoulderOffset = Vector3.Zero;
         }
         if (followMotor is not null)
         {
@@ -111,6 +115,7 @@ public sealed class RigCamera : Behaviour
             mainMotor.Distance = Mathx.Clamp(mainMotor.Distance, minCameraDistance, maxCameraDistance);
             mainMotor.MinPitch = minPitch;
             mainMotor.MaxPitch = maxPitch;
+            mainMotor.ShoulderOffset = shoulderOffset;
         }
     }
 
@@ -216,6 +221,7 @@ public sealed class RigCamera : Behaviour
             maxCameraDistance = mainMotor.MaxDistance;
             minPitch = mainMotor.MinPitch;
             maxPitch = mainMotor.MaxPitch;
+            shoulderOffset = mainMotor.ShoulderOffset;
         }
         if (followMotor is not null)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using App.Camera;
 using App.Player;
+using Content.Player;
 using Engine;
 
 namespace Game.Tests.Player.Cameras;
@@ -13,7 +14,7 @@ public class HeroCameraTests
     private static Vector3 Pivot(HeroFixture f) => RigCamera(f).anchor!.Transform.Position + new Vector3(0f, 0.5f, 0f);
 
     [Fact]
-    public void Running_away_from_the_camera_keeps_it_four_metres_behind_the_hero()
+    public void Running_away_from_the_camera_keeps_it_four_metres_behind_his_shoulder_with_him_left_of_the_centre()
     {
         using var f = HeroFixture.Create();
         f.Step(10);
@@ -22,12 +23,14 @@ public class HeroCameraTests
         for (int i = 0; i < 6 * 60; i++)
         {
             f.Step();
-            worst = Math.Max(worst, MathF.Abs(Vector3.Distance(f.RigObject.Transform.Position, Pivot(f)) - 4f));
+            var shoulder = Pivot(f) + f.Rig.CurrentShoulderOffset;
+            worst = Math.Max(worst, MathF.Abs(Vector3.Distance(f.RigObject.Transform.Position, shoulder) - 4f));
         }
         Assert.True(f.Hero.Transform.Position.Z > 20f, $"hero at {f.Hero.Transform.Position}");
         Assert.True(worst <= 0.1f, $"the camera strayed {worst} m from its distance");
         var behind = f.Hero.Transform.Position - f.Camera.Transform.Position;
-        Assert.True(behind.Z > 3.5f && MathF.Abs(behind.X) < 0.2f, $"camera offset {behind}");
+        Assert.True(behind.Z > 3.5f, $"camera offset {behind}");
+        Assert.Equal(-MainCameraTemplate.ShoulderOffset.X, Vector3.Dot(behind, f.Camera.Transform.Right), 1);
     }
 
     [Fact]
