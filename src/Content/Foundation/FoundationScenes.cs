@@ -67,6 +67,8 @@ public static class FoundationScenes
         var progress = UiParts.Fill(b, "CityProgress", main.Transform);
         UiParts.Text(b, "ProgressLabel", progress.Transform, anchor, new Vector2(0f, 60f), new Vector2(600f, 40f), 111);
         var slider = UiParts.Slider(b, "ProgressBar", progress.Transform, anchor, Vector2.Zero, new Vector2(640f, 24f), UiParts.Accent);
+        // Centred on the same point, whatever their heights.
+        foreach (var rect in new[] { button.GetComponent<UiRect>()!, slider.GetComponent<UiRect>()! }) rect.Pivot = new Vector2(0.5f, 0.5f);
         progress.SetActive(false);
         main.AddComponent<PlayCityButton>(p =>
         {

@@ -34,6 +34,9 @@ public static class QuestHud
     /// <summary>What the money label writes before the sum, as the money texts do ("+$1,500").</summary>
     public const string MoneyPrefix = "$";
 
+    // Nearly opaque, so the street behind does not show through the text.
+    private static readonly Color MoneyBacking = new(0.04f, 0.05f, 0.07f, 0.88f);
+
     /// <summary>
     /// The top centre of the floating money texts, from the canvas's top-right corner: centred on the money label
     /// and just under it.
@@ -109,7 +112,7 @@ public static class QuestHud
         // One text on its own backing: the sign and the sum read together over any street.
         var money = UiParts.Box(b, "MoneyLabel", widget.Transform, new Vector2(1f, 0f), new Vector2(0f, MoneyDrop), MoneySize);
         money.GetComponent<UiRect>()!.Pivot = TopRight;
-        UiParts.Image(money, UiParts.Panel);
+        UiParts.Image(money, MoneyBacking);
         var label = money.AddComponent<Label>(l =>
         {
             // One line whatever the sum: a long one runs out on both sides.

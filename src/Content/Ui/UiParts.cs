@@ -50,7 +50,7 @@ internal static class UiParts
     public static readonly Color BarBacking = new(0.02f, 0.02f, 0.03f, 1f);
 
     /// <summary>The empty part of a bar: a dark grey that stands out from the backing and from every fill colour.</summary>
-    public static readonly Color BarEmpty = new(0.2f, 0.21f, 0.24f, 1f);
+    public static readonly Color BarEmpty = new(0.23f, 0.24f, 0.27f, 1f);
 
     /// <summary>How far the backing shows round the bar's track, in reference pixels.</summary>
     public const float BarFrame = 2f;
