@@ -145,7 +145,9 @@ public sealed class PlayCityButton : Behaviour
     public Button? playButton;
     public GameObject? progress;
     public Slider? progressSlider;
-    private SceneLoadOperation? load;
+
+    /// <summary>The city's load once Play was clicked; null before.</summary>
+    public SceneLoadOperation? load;
 
     protected override void Awake() => playButton?.OnClick.Add(Play);
 
