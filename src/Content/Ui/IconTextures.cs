@@ -14,7 +14,7 @@ internal static class IconTextures
     };
 
     private static readonly Lazy<Texture2D> arrow = new(() => Paint("Arrow", (x, y) => y > 0.1f && MathF.Abs(x) < (0.9f - y) * 0.6f));
-    private static readonly Lazy<Texture2D> heroArrow = new(() => PaintPolygon("HeroArrow", HeroArrowOutline, 0.16f, Color.White, new Color(0.05f, 0.05f, 0.07f, 1f)));
+    private static readonly Lazy<Texture2D> heroArrow = new(() => PaintPolygon("HeroArrow", HeroArrowOutline, 0.12f, Color.White, new Color(0.05f, 0.05f, 0.07f, 1f)));
     private static readonly Lazy<Texture2D> star = new(() => Paint("Star", StarShape));
     private static readonly Lazy<Texture2D> disc = new(() => Paint("Disc", (x, y) => (x * x) + (y * y) < 0.8f && !(MathF.Abs(y) < 0.12f && MathF.Abs(x) < 0.5f)));
     private static readonly Lazy<Texture2D> ring = new(() => Paint("Ring", (x, y) => (x * x) + (y * y) is < 0.8f and > 0.4f));

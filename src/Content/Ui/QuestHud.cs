@@ -19,8 +19,8 @@ public static class QuestHud
     public const int MiniMapTexture = 256;
     public const float IconSize = 16f;
 
-    /// <summary>The side of the hero's arrow on the map layer, in metres: about 18 × 15 px on the minimap.</summary>
-    public const float HeroArrowSize = 22f;
+    /// <summary>The side of the hero's arrow on the map layer, in metres: about 20 × 16 px on the minimap.</summary>
+    public const float HeroArrowSize = 24f;
 
     public static readonly Color Yellow = new(1f, 0.85f, 0.1f);
 
