@@ -24,6 +24,8 @@ public static class FoundationScenes
         Backdrop(b, canvas.Transform);
         var centre = new Vector2(0.5f, 0.5f);
         var slider = UiParts.Slider(b, "loadingSlider", canvas.Transform, centre, Vector2.Zero, new Vector2(640f, 28f), UiParts.Accent);
+        // Full at the moment the click text replaces it.
+        slider.MaxValue = Loading.ReadyProgress;
         // The label hangs from the bar, so both go when the loader hides the bar and the click text alone remains.
         UiParts.Text(b, "LoadingLabel", slider.Transform, centre, new Vector2(0f, 60f), new Vector2(600f, 50f), 101, 34f);
         var title = b.CreateObject("Title", canvas.Transform);
