@@ -201,6 +201,9 @@ internal sealed class DesktopHost
     private static void RegisterTextTables()
     {
         var texts = App.LocalizationManager.Instance;
+        // The device language's table before the first scene: the tool scenes and the runs that start in the city skip
+        // the loading scene, which would load it, and would otherwise show the default table.
+        texts.LoadSystemLanguage();
         foreach (var text in texts.DefaultDatabase.Values) FontCoverage.Register(text);
         foreach (var text in texts.Database.Values) FontCoverage.Register(text);
     }

@@ -48,8 +48,11 @@ internal sealed class SmokePictures
         Directory.CreateDirectory(Folder);
     }
 
-    /// <summary>Asks for picture <paramref name="picture"/> at the end of this frame.</summary>
-    public void Capture(World world, int picture)
+    /// <summary>
+    /// Asks for picture <paramref name="picture"/> at the end of this frame; <paramref name="captured"/> runs once it is
+    /// written, while the frame it shows is still laid out, to note what else the run checks in it.
+    /// </summary>
+    public void Capture(World world, int picture, Action? captured = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         string name = pictures[picture].Name;
@@ -58,8 +61,12 @@ internal sealed class SmokePictures
             if (path is null) return;
             Written.Add(path);
             shots[name] = font is null || !readText ? new List<LabelShot>() : TextPictureCheck.Collect(world, font, world.Screen.Width, world.Screen.Height);
+            captured?.Invoke();
         });
     }
+
+    /// <summary>The labels with text that picture <paramref name="name"/> showed; empty before it was taken.</summary>
+    public IReadOnlyList<LabelShot> Shots(string name) => shots.TryGetValue(name, out var list) ? list : [];
 
     /// <summary>Whether every label picture <paramref name="picture"/> must show was drawn in the last frame with text.</summary>
     public bool Drawn(World world, int picture)

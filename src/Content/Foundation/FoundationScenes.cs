@@ -23,10 +23,13 @@ public static class FoundationScenes
         var canvas = UiParts.Canvas(b, "LoadingCanvas");
         Backdrop(b, canvas.Transform);
         var centre = new Vector2(0.5f, 0.5f);
-        UiParts.Text(b, "LoadingLabel", canvas.Transform, centre, new Vector2(0f, 60f), new Vector2(600f, 50f), 101, 34f);
         var slider = UiParts.Slider(b, "loadingSlider", canvas.Transform, centre, Vector2.Zero, new Vector2(640f, 28f), UiParts.Accent);
+        // Full at the moment the click text replaces it.
+        slider.MaxValue = Loading.ReadyProgress;
+        // The label hangs from the bar, so both go when the loader hides the bar and the click text alone remains.
+        UiParts.Text(b, "LoadingLabel", slider.Transform, centre, new Vector2(0f, 60f), new Vector2(600f, 50f), 101, 34f);
         var title = b.CreateObject("Title", canvas.Transform);
-        title.AddComponent<UiRect>().Place(centre, new Vector2(0f, -70f), new Vector2(600f, 50f));
+        title.AddComponent<UiRect>().Place(centre, Vector2.Zero, new Vector2(600f, 50f));
         title.AddComponent<Label>(l =>
         {
             l.FontSize = 30f;
@@ -60,14 +63,18 @@ public static class FoundationScenes
         main.SetActive(false);
         main.AddComponent<BasicPanel>(p => p.panelType = PanelType.MainMenu);
 
+        // The bar takes the button's place once Play is clicked, and the button goes.
         var anchor = new Vector2(0.5f, 0.25f);
         var button = UiParts.Button(b, "PlayButton", main.Transform, anchor, Vector2.Zero, new Vector2(320f, 80f), 110);
         var progress = UiParts.Fill(b, "CityProgress", main.Transform);
         UiParts.Text(b, "ProgressLabel", progress.Transform, anchor, new Vector2(0f, 60f), new Vector2(600f, 40f), 111);
         var slider = UiParts.Slider(b, "ProgressBar", progress.Transform, anchor, Vector2.Zero, new Vector2(640f, 24f), UiParts.Accent);
+        // Centred on the same point, whatever their heights.
+        foreach (var rect in new[] { button.GetComponent<UiRect>()!, slider.GetComponent<UiRect>()! }) rect.Pivot = new Vector2(0.5f, 0.5f);
         progress.SetActive(false);
-        button.GameObject.AddComponent<PlayCityButton>(p =>
+        main.AddComponent<PlayCityButton>(p =>
         {
+            p.playButton = button;
             p.progress = progress;
             p.progressSlider = slider;
         });
@@ -133,22 +140,23 @@ public static class FoundationScenes
 
 /// <summary>
 /// The menu's Play button until the scene loader and its button come: starts the background load of the
-/// city, shows its progress, and lets the engine switch when the city is ready.
+/// city, hides the button and shows the load's progress in its place, and lets the engine switch when the city is ready.
 /// </summary>
 public sealed class PlayCityButton : Behaviour
 {
+    public Button? playButton;
     public GameObject? progress;
     public Slider? progressSlider;
-    private Button? button;
-    private SceneLoadOperation? load;
 
-    protected override void Awake()
+    /// <summary>The city's load once Play was clicked; null before.</summary>
+    public SceneLoadOperation? load;
+
+    protected override void Awake() => playButton?.OnClick.Add(Play);
+
+    protected override void OnDestroy()
     {
-        button = GetComponent<Button>();
-        button?.OnClick.Add(Play);
+        if (playButton.Alive()) playButton!.OnClick.Remove(Play);
     }
-
-    protected override void OnDestroy() => button?.OnClick.Remove(Play);
 
     protected override void Update()
     {
@@ -159,6 +167,7 @@ public sealed class PlayCityButton : Behaviour
     {
         if (load is not null) return;
         load = World.Scenes.LoadSceneAsync(FoundationScenes.CityScene);
+        if (playButton.Alive()) playButton!.GameObject.SetActive(false);
         if (progress.Alive()) progress!.SetActive(true);
     }
 }

@@ -30,9 +30,12 @@ public sealed class GameHud
         SharedGuiType.HitIndicator,
     };
 
-    public static readonly Color HealthColor = new(0.85f, 0.2f, 0.2f);
-    public static readonly Color EnergyColor = new(0.25f, 0.6f, 0.95f);
-    public static readonly Color ArmorColor = new(0.45f, 0.55f, 0.75f);
+    // The fills stand well apart in brightness from the bars' dark backing and grey empty part, and from each other
+    // in hue: an amber energy bar is not lost against a blue sky.
+    public static readonly Color HealthColor = new(0.93f, 0.27f, 0.24f);
+    public static readonly Color EnergyColor = new(0.98f, 0.82f, 0.22f);
+    public static readonly Color ArmorColor = new(0.55f, 0.75f, 1f);
+    public static readonly Color CapacityColor = new(0.8f, 0.62f, 0.32f);
     public static readonly Color MoneyColor = new(0.55f, 0.9f, 0.45f);
 
     /// <summary>How high above the map plane the big-map camera looks down from.</summary>
@@ -110,11 +113,11 @@ public sealed class GameHud
                 l.Alignment = TextAlignment.MiddleCenter;
             });
         HealthBar.GameObject.AddComponent<PlayerHealthBar>(h => h.label = HealthLabel);
-        EnergyBar = UiParts.Slider(b, "EnergyInfo", root, topLeft, new Vector2(24f, -58f), new Vector2(320f, 16f), EnergyColor);
+        EnergyBar = UiParts.Slider(b, "EnergyInfo", root, topLeft, new Vector2(24f, -56f), new Vector2(320f, 18f), EnergyColor);
         EnergyBar.GameObject.AddComponent<PlayerEnergyBar>();
-        ArmorBar = UiParts.Slider(b, "ArmorInfo", root, topLeft, new Vector2(24f, -82f), new Vector2(320f, 12f), ArmorColor);
+        ArmorBar = UiParts.Slider(b, "ArmorInfo", root, topLeft, new Vector2(24f, -80f), new Vector2(320f, 18f), ArmorColor);
         ArmorBar.GameObject.AddComponent<ArmorBar>(a => a.slider = ArmorBar);
-        var capacity = UiParts.Slider(b, "CapacityInfo", root, topLeft, new Vector2(24f, -102f), new Vector2(320f, 10f), new Color(0.55f, 0.45f, 0.25f));
+        var capacity = UiParts.Slider(b, "CapacityInfo", root, topLeft, new Vector2(24f, -104f), new Vector2(320f, 12f), CapacityColor);
 
         // The money stands under the minimap and its stars, so all three read together in every gameplay panel.
         MoneyLabel = QuestHud.MiniMapColumn(b, this, mapCentre);

@@ -7,7 +7,14 @@ internal static class IconTextures
 {
     private const int Size = 64;
 
+    /// <summary>The dart's corners, x and y from −1 to 1: the tip, the right wing, the notch, the left wing.</summary>
+    public static readonly System.Numerics.Vector2[] HeroArrowOutline =
+    {
+        new(0f, 0.94f), new(0.74f, -0.84f), new(0f, -0.42f), new(-0.74f, -0.84f),
+    };
+
     private static readonly Lazy<Texture2D> arrow = new(() => Paint("Arrow", (x, y) => y > 0.1f && MathF.Abs(x) < (0.9f - y) * 0.6f));
+    private static readonly Lazy<Texture2D> heroArrow = new(() => PaintPolygon("HeroArrow", HeroArrowOutline, 0.12f, Color.White, new Color(0.05f, 0.05f, 0.07f, 1f)));
     private static readonly Lazy<Texture2D> star = new(() => Paint("Star", StarShape));
     private static readonly Lazy<Texture2D> disc = new(() => Paint("Disc", (x, y) => (x * x) + (y * y) < 0.8f && !(MathF.Abs(y) < 0.12f && MathF.Abs(x) < 0.5f)));
     private static readonly Lazy<Texture2D> ring = new(() => Paint("Ring", (x, y) => (x * x) + (y * y) is < 0.8f and > 0.4f));
@@ -22,6 +29,10 @@ internal static class IconTextures
 
     public static Texture2D Arrow => arrow.Value;
     public static Texture2D Star => star.Value;
+
+    /// <summary>The hero's arrow on the maps: a white dart pointing up (+y), with a dark rim that reads on any map colour.</summary>
+    public static Texture2D HeroArrow => heroArrow.Value;
+
     public static Texture2D Disc => disc.Value;
     public static Texture2D Ring => ring.Value;
     public static Texture2D Square => square.Value;
@@ -46,6 +57,47 @@ internal static class IconTextures
         float r = MathF.Sqrt((x * x) + (y * y));
         float edge = 0.45f + (0.45f * MathF.Pow(MathF.Abs(MathF.Cos(angle * 2.5f)), 3f));
         return r < edge;
+    }
+
+    // A filled polygon (x and y from −1 to 1, y up) whose inside within rim of an edge takes the rim colour.
+    private static Texture2D PaintPolygon(string name, System.Numerics.Vector2[] corners, float rim, Color ink, Color rimInk)
+    {
+        var texture = new Texture2D(Size, Size) { Name = name };
+        for (int py = 0; py < Size; py++)
+        {
+            for (int px = 0; px < Size; px++)
+            {
+                var p = new System.Numerics.Vector2(((px + 0.5f) / Size * 2f) - 1f, ((py + 0.5f) / Size * 2f) - 1f);
+                var colour = !Inside(corners, p) ? new Color(1f, 1f, 1f, 0f) : EdgeDistance(corners, p) < rim ? rimInk : ink;
+                texture.SetPixel(px, py, colour);
+            }
+        }
+        texture.Apply();
+        return texture;
+    }
+
+    private static bool Inside(System.Numerics.Vector2[] corners, System.Numerics.Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = corners.Length - 1; i < corners.Length; j = i++)
+        {
+            var a = corners[i];
+            var c = corners[j];
+            if ((a.Y > p.Y) != (c.Y > p.Y) && p.X < ((c.X - a.X) * (p.Y - a.Y) / (c.Y - a.Y)) + a.X) inside = !inside;
+        }
+        return inside;
+    }
+
+    private static float EdgeDistance(System.Numerics.Vector2[] corners, System.Numerics.Vector2 p)
+    {
+        float best = float.MaxValue;
+        for (int i = 0, j = corners.Length - 1; i < corners.Length; j = i++)
+        {
+            var edge = corners[i] - corners[j];
+            float t = Math.Clamp(System.Numerics.Vector2.Dot(p - corners[j], edge) / edge.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, System.Numerics.Vector2.Distance(p, corners[j] + (edge * t)));
+        }
+        return best;
     }
 
     // x and y run from −1 to 1, y up; white where the shape is, clear elsewhere.

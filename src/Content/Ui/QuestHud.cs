@@ -19,6 +19,9 @@ public static class QuestHud
     public const int MiniMapTexture = 256;
     public const float IconSize = 16f;
 
+    /// <summary>The side of the hero's arrow on the map layer, in metres: about 20 × 16 px on the minimap.</summary>
+    public const float HeroArrowSize = 24f;
+
     public static readonly Color Yellow = new(1f, 0.85f, 0.1f);
 
     // The minimap column at the top right: the widget's corner and side, then the money label's drop below the
@@ -26,7 +29,13 @@ public static class QuestHud
     private static readonly Vector2 MiniMapCorner = new(-108f, -20f);
     private const float MiniMapSide = 220f;
     private const float MoneyDrop = -56f;
-    private static readonly Vector2 MoneySize = new(110f, 28f);
+    private static readonly Vector2 MoneySize = new(150f, 34f);
+
+    /// <summary>What the money label writes before the sum, as the money texts do ("+$1,500").</summary>
+    public const string MoneyPrefix = "$";
+
+    // Nearly opaque, so the street behind does not show through the text.
+    private static readonly Color MoneyBacking = new(0.04f, 0.05f, 0.07f, 0.88f);
 
     /// <summary>
     /// The top centre of the floating money texts, from the canvas's top-right corner: centred on the money label
@@ -44,7 +53,7 @@ public static class QuestHud
         root.Layer = MapPanel.MapLayer;
         // The minimap pitches the icon by 90° (as it would a picture facing the camera); the flat arrow is turned back
         // so that it lies face up, pointing the hero's way.
-        Quad(root, "Arrow", IconTextures.Arrow, Color.White, 14f, 0f).Transform.LocalRotation = Mathx.Euler(-90f, 0f, 0f);
+        Quad(root, "Arrow", IconTextures.HeroArrow, Color.White, HeroArrowSize, 0f).Transform.LocalRotation = Mathx.Euler(-90f, 0f, 0f);
     });
 
     /// <summary>One entry of the quest offer: a button with the quest's name.</summary>
@@ -100,24 +109,22 @@ public static class QuestHud
         }
         widget.AddComponent<CrimeMeter>(c => c.stars = stars);
 
+        // One text on its own backing: the sign and the sum read together over any street.
         var money = UiParts.Box(b, "MoneyLabel", widget.Transform, new Vector2(1f, 0f), new Vector2(0f, MoneyDrop), MoneySize);
         money.GetComponent<UiRect>()!.Pivot = TopRight;
+        UiParts.Image(money, MoneyBacking);
         var label = money.AddComponent<Label>(l =>
         {
-            // One line whatever the sum: a long one runs out to the left.
+            // One line whatever the sum: a long one runs out on both sides.
             l.Wrap = false;
-            l.FontSize = 28f;
-            l.Alignment = TextAlignment.MiddleRight;
+            l.FontSize = 26f;
+            l.Alignment = TextAlignment.MiddleCenter;
             l.Color = GameHud.MoneyColor;
         });
-        money.AddComponent<GlobalScoreText>(g => g.label = label);
-        var dollar = UiParts.Box(b, "Dollar", money.Transform, new Vector2(0f, 0.5f), new Vector2(-14f, 0f), new Vector2(24f, 24f));
-        dollar.AddComponent<Label>(l =>
+        money.AddComponent<GlobalScoreText>(g =>
         {
-            l.Text = "$";
-            l.FontSize = 26f;
-            l.Color = GameHud.MoneyColor;
-            l.Alignment = TextAlignment.MiddleCenter;
+            g.label = label;
+            g.prefix = MoneyPrefix;
         });
 
         var map = MapLayer(b, hud, mapCentre, texture);

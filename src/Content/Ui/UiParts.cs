@@ -8,7 +8,6 @@ namespace Content.Ui;
 internal static class UiParts
 {
     public static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.72f);
-    public static readonly Color Bar = new(0.16f, 0.17f, 0.2f, 0.9f);
     public static readonly Color Accent = new(0.95f, 0.72f, 0.2f, 1f);
 
     /// <summary>A screen canvas at the 1280 × 720 reference.</summary>
@@ -47,18 +46,33 @@ internal static class UiParts
         return label;
     }
 
-    /// <summary>A horizontal bar: a slider with a background and a fill image.</summary>
+    /// <summary>The bars' backing: near black and opaque, so a bar reads over sky, street and wall alike.</summary>
+    public static readonly Color BarBacking = new(0.02f, 0.02f, 0.03f, 1f);
+
+    /// <summary>The empty part of a bar: a dark grey that stands out from the backing and from every fill colour.</summary>
+    public static readonly Color BarEmpty = new(0.23f, 0.24f, 0.27f, 1f);
+
+    /// <summary>How far the backing shows round the bar's track, in reference pixels.</summary>
+    public const float BarFrame = 2f;
+
+    /// <summary>
+    /// A horizontal bar: a slider whose backing frames its track (the empty part) and the fill over it. A display-only
+    /// bar has no tinted graphic: the widget kit dims and half hides a disabled control's graphic, which would leave
+    /// the fill pale and see-through.
+    /// </summary>
     public static Slider Slider(SceneBuilder b, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color fill, bool interactable = false)
     {
         var go = Box(b, name, parent, anchor, position, size);
-        Image(go, Bar);
-        var fillObject = Fill(b, "Fill", go.Transform);
-        var fillImage = Image(fillObject, fill);
+        Image(go, BarBacking);
+        var track = Fill(b, "Track", go.Transform);
+        track.GetComponent<UiRect>()!.SizeDelta = new Vector2(-2f * BarFrame, -2f * BarFrame);
+        Image(track, BarEmpty);
+        var fillImage = Image(Fill(b, "Fill", track.Transform), fill);
         return go.AddComponent<Slider>(s =>
         {
             s.Fill = fillImage;
             s.Interactable = interactable;
-            s.TargetGraphic = fillImage;
+            s.TargetGraphic = interactable ? fillImage : null;
         });
     }
 

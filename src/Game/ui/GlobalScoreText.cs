@@ -10,6 +10,9 @@ public sealed class GlobalScoreText : Behaviour
     public PlayerSaveEntity? playerSave;
     public Label? label;
 
+    /// <summary>Written before the sum in the same text (the currency sign), so the two never stand apart.</summary>
+    public string prefix = string.Empty;
+
     protected override void Awake()
     {
         playerSave = ServiceLocator.Get<SaveEntities>()?.PlayerSave;
@@ -32,6 +35,6 @@ public sealed class GlobalScoreText : Behaviour
 
     private void ShowMoney()
     {
-        if (label.Alive() && playerSave is not null) label!.Text = playerSave.score.ToString("N0", CultureInfo.InvariantCulture);
+        if (label.Alive() && playerSave is not null) label!.Text = prefix + playerSave.score.ToString("N0", CultureInfo.InvariantCulture);
     }
 }

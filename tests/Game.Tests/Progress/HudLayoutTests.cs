@@ -2,16 +2,161 @@ using App;
 using App.GUI;
 using App.GUI.Panels;
 using Engine;
+using TestSupport;
 
 namespace Game.Tests.Progress;
 
 /// <summary>
 /// The HUD as laid out on screen: each dialog with its longest texts in place keeps them inside it, clear of one
-/// another and of its buttons; the lit stars close up to the right edge of the minimap column; and the money texts rise
-/// under the money label, drawn over whatever panel shows.
+/// another and of its buttons; the lit stars close up to the right edge of the minimap column; the money texts rise
+/// under the money label, drawn over whatever panel shows; every bar frames its empty part and its fill on a dark
+/// backing, the money is one text on its own backing, the hero's arrow is big enough to find on the minimap; and the
+/// start screens show one thing in one place: the click text alone once the loading is done, the city's progress
+/// where the Play button was.
 /// </summary>
 public class HudLayoutTests
 {
+    /// <summary>The least luminance difference (Rec. 709, 0 to 255) between a bar's backing, its empty part and its fill.</summary>
+    private const double Apart = 40.0;
+
+    public static TheoryData<string> Bars => new() { "HealthInfo", "EnergyInfo", "ArmorInfo", "CapacityInfo" };
+
+    [Theory]
+    [MemberData(nameof(Bars))]
+    public void A_bar_shows_its_empty_part_and_its_fill_framed_by_a_dark_backing_as_drawn(string name)
+    {
+        using var f = HeroFixture.Create();
+        var bar = f.World.Find(name)!.GetComponent<Slider>()!;
+        var track = bar.Transform.GetChild(0).GameObject;
+        // Half full, so both the fill and the empty part are drawn.
+        f.Run(() =>
+        {
+            // The game's bar components would write the hero's values back.
+            foreach (var c in bar.GameObject.Components)
+                if (c is Behaviour b && c.GetType().Namespace?.StartsWith("App", StringComparison.Ordinal) == true) b.Enabled = false;
+            bar.Value = 0.5f;
+        });
+        f.Step(2);
+
+        var list = f.Hud.Canvas.DrawList;
+        Color Drawn(Rect rect, string what)
+        {
+            int i = FindQuad(list, rect);
+            Assert.True(i >= 0, $"{name}: its {what} {rect} is not drawn");
+            return list.Commands[i].Color;
+        }
+        var outer = RectOf(bar.GameObject);
+        var inner = RectOf(track);
+        var backing = Drawn(outer, "backing");
+        var empty = Drawn(inner, "empty part");
+        var fillRect = new Rect(inner.XMin, inner.YMin, inner.Width * 0.5f, inner.Height);
+        var fill = Drawn(fillRect, "fill");
+        foreach (var (what, c) in new[] { ("backing", backing), ("empty part", empty), ("fill", fill) })
+            Assert.True(c.A >= 0.99f, $"{name}: the {what} is drawn see-through ({c})");
+        Assert.True(inner.XMin - outer.XMin >= 2f && outer.XMax - inner.XMax >= 2f && inner.YMin - outer.YMin >= 2f && outer.YMax - inner.YMax >= 2f,
+            $"{name}: the backing {outer} does not frame the track {inner}");
+        Assert.True(Luminance(backing) < 30.0, $"{name}: the backing {backing} is not dark");
+        foreach (var (a, an, b, bn) in new[] { (backing, "backing", empty, "empty part"), (backing, "backing", fill, "fill"), (empty, "empty part", fill, "fill") })
+            Assert.True(Math.Abs(Luminance(a) - Luminance(b)) >= Apart, $"{name}: the {an} {a} and the {bn} {b} are only {Math.Abs(Luminance(a) - Luminance(b)):0} apart in luminance");
+    }
+
+    [Fact]
+    public void The_money_is_one_text_on_its_own_backing()
+    {
+        using var f = HeroFixture.Create();
+        f.Run(() =>
+        {
+            f.Saves.PlayerSave.score = 1250;
+            f.Saves.PlayerSave.Save(true);
+        });
+        f.Step(2);
+        var label = f.Hud.MoneyLabel;
+        Assert.Equal("$1,250", label.Text);
+        var rect = RectOf(label.GameObject);
+        var column = RectOf(f.Hud.Shared.miniMap!);
+        var near = new Rect(column.XMin - 200f, rect.YMin, column.Width + 200f, rect.Height);
+        var others = f.World.AllObjects().Select(o => o.GetComponent<Label>()).Where(l => l is not null && l != label && l.GameObject.ActiveInHierarchy && !string.IsNullOrEmpty(l.Text))
+            .Where(l => RectOf(l!.GameObject).Overlaps(near)).Select(l => l!.GameObject.Name + " \"" + l.Text + "\"").ToList();
+        Assert.True(others.Count == 0, "beside the money: " + string.Join(", ", others));
+        Assert.True(label.Layout.Width <= rect.Width - 8f, $"the money's text ({label.Layout.Width} wide) fills its backing {rect}");
+
+        var list = f.Hud.Canvas.DrawList;
+        int backing = FindQuad(list, rect);
+        int text = FindText(list, "$1,250");
+        Assert.True(backing >= 0 && text > backing, $"the money's backing is drawn at {backing}, its text at {text}");
+        Assert.True(list.Commands[backing].Color.A >= 0.8f && Luminance(list.Commands[backing].Color) < 30.0, $"the backing {list.Commands[backing].Color} does not hide the street");
+    }
+
+    [Fact]
+    public void The_heros_arrow_is_at_least_14_pixels_on_the_minimap()
+    {
+        using var f = HeroFixture.Create();
+        f.Step();
+        var map = f.Hud.MiniMap;
+        var arrow = map.PlayerIconTransform!.GameObject.GetComponentInChildren<MeshRenderer>()!;
+        var texture = (Texture2D)arrow.SharedMaterial!.MainTexture!;
+        int x0 = texture.Width, x1 = -1, y0 = texture.Height, y1 = -1;
+        for (int y = 0; y < texture.Height; y++)
+            for (int x = 0; x < texture.Width; x++)
+                if (texture.GetPixel(x, y).A > 0.5f)
+                {
+                    (x0, x1, y0, y1) = (Math.Min(x0, x), Math.Max(x1, x), Math.Min(y0, y), Math.Max(y1, y));
+                }
+        var quad = arrow.GetComponent<MeshFilter>()!.SharedMesh!.Bounds.Size;
+        // Metres of the map layer to pixels of the widget: the camera sees twice its orthographic size across.
+        float pixelsPerMetre = RectOf(f.Hud.Shared.miniMap!).Height / (2f * MathF.Abs(map.miniMapCamera!.OrthographicSize));
+        float width = (x1 - x0 + 1f) / texture.Width * quad.X * pixelsPerMetre;
+        float length = (y1 - y0 + 1f) / texture.Height * quad.Z * pixelsPerMetre;
+        Assert.True(width >= 14f && length >= 14f, $"the arrow is {width:0.0} × {length:0.0} px");
+    }
+
+    [Fact]
+    public void The_click_text_stands_alone_once_loaded_and_the_citys_progress_takes_the_play_buttons_place()
+    {
+        using var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
+        Content.ContentRegistry.Register(runner.World);
+        _ = InputSystem.Of(runner.World).Map;
+        var world = runner.World;
+        runner.Start(world.Scenes.BuildList[0]);
+        Assert.True(runner.RunUntil(() => world.Find("Title") is { ActiveSelf: true }, 900));
+        runner.Step();
+        Assert.Equal(new[] { "Title" }, ShownLabels(world));
+
+        runner.Input.SetMousePosition(new System.Numerics.Vector2(640f, 360f));
+        runner.Input.Tap(KeyCode.Mouse0);
+        Assert.True(runner.RunUntil(() => world.Scenes.ActiveScene.Name == "Menu", 10));
+        runner.Step(2);
+        var button = world.Find("PlayButton")!;
+        var place = RectOf(button);
+        // Held before it switches, so the menu can be seen while the city loads.
+        var play = world.Find("MainMenuPanel")!.GetComponent<Content.Foundation.PlayCityButton>()!;
+        button.GetComponent<Button>()!.OnClick.Add(() => play.load!.AllowSceneActivation = false);
+        runner.Input.SetMousePosition(place.Center);
+        runner.Input.Press(KeyCode.Mouse0);
+        runner.Step();
+        runner.Input.Release(KeyCode.Mouse0);
+        runner.Step(2);
+        Assert.Equal("Menu", world.Scenes.ActiveScene.Name);
+        Assert.False(button.ActiveInHierarchy);
+        var bar = RectOf(world.Find("ProgressBar")!);
+        var label = RectOf(world.Find("ProgressLabel")!);
+        Assert.True(bar.Contains(place.Center), $"the progress bar {bar} is not where the Play button {place} was");
+        Assert.False(label.Overlaps(bar), $"the progress label {label} lies over the bar {bar}");
+        Assert.Equal(new[] { "ProgressLabel" }, ShownLabels(world));
+    }
+
+    // The labels with text drawn in the last frame, a button's label by its button's name.
+    private static string[] ShownLabels(World world)
+    {
+        var labels = world.AllObjects().Select(o => o.GetComponent<Label>()).Where(l => l is not null && l.GameObject.ActiveInHierarchy && !string.IsNullOrWhiteSpace(l.Text)).ToList();
+        int last = labels.Max(l => l!.DrawnFrame);
+        return labels.Where(l => l!.DrawnFrame == last)
+            .Select(l => l!.Transform.Parent?.GameObject.GetComponent<Button>() is not null ? l.Transform.Parent!.GameObject.Name : l.GameObject.Name)
+            .ToArray();
+    }
+
+    private static double Luminance(Color c) => 255.0 * ((0.2126 * c.R) + (0.7152 * c.G) + (0.0722 * c.B));
+
     public static TheoryData<string> Dialogs => new() { "respawn", "notification", "confirm", "completed", "failed" };
 
     [Theory]

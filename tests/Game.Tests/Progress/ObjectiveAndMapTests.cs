@@ -232,7 +232,7 @@ public class ObjectiveAndMapTests
                 f.Save.score = 1500;
                 f.Save.Save(true);
             });
-            Assert.Equal("1,500", f.Hero.Hud.MoneyLabel.Text);
+            Assert.Equal("$1,500", f.Hero.Hud.MoneyLabel.Text);
         }
         finally
         {

@@ -25,14 +25,14 @@ public class HudLabelTests
             });
 
             SaveScore(1234567);
-            Assert.Equal("1,234,567", label.Text);
+            Assert.Equal("$1,234,567", label.Text);
 
             // Hidden, it no longer listens; shown again, it catches up with the save at once.
             f.Run(() => label.GameObject.SetActive(false));
             SaveScore(42);
-            Assert.Equal("1,234,567", label.Text);
+            Assert.Equal("$1,234,567", label.Text);
             f.Run(() => label.GameObject.SetActive(true));
-            Assert.Equal("42", label.Text);
+            Assert.Equal("$42", label.Text);
             f.Runner.Log.AssertNoErrors();
         }
         finally

@@ -30,6 +30,12 @@ public sealed class LocalizationManager
 
     public IReadOnlyDictionary<int, string> DefaultDatabase => m_DefaultDatabase;
 
+    /// <summary>
+    /// Whether the texts on screen are the default table's Chinese ones: no other table has been loaded (the device
+    /// language maps to "cn", its table is missing, or the device table was never asked for).
+    /// </summary>
+    public bool UsesDefaultLanguage => m_CurrentLanguage is null or DEFAULT_LANGUAGE;
+
     public void LoadSystemLanguage() => Load(MapLanguage(World.Current?.Application.SystemLanguage ?? "English"));
 
     public void Load(string code)
@@ -40,6 +46,8 @@ public sealed class LocalizationManager
             return;
         }
         LoadTable(code, m_Database);
+        // The built-in names follow the tables, so a screen never mixes an English table with Chinese gun names.
+        CommonConst.Instance.isChinesization = UsesDefaultLanguage;
     }
 
     public void ReloadLanguage()

@@ -70,12 +70,16 @@ public sealed class JsonDataManager : Singleton<JsonDataManager>
     }
 }
 
-/// <summary>The build flag of the built-in Chinese names, and the few built-in texts the game names.</summary>
+/// <summary>
+/// The flag of the built-in Chinese names, and the few built-in texts the game names. The flag follows the text
+/// tables: set while they show the default Chinese table, cleared once the device language's own table is loaded.
+/// </summary>
 public sealed class CommonConst : Singleton<CommonConst>
 {
     public bool isChinesization;
 
-    private CommonConst() => isChinesization = true;
+    // Before any table is loaded the default one is what a label would show; asking the manager here would load it.
+    private CommonConst() => isChinesization = World.Current?.Globals.Get<LocalizationManager>()?.UsesDefaultLanguage ?? true;
 
     public string Notenoughfunds => isChinesization ? "没有足够的资金! " : "Not enough funds! ";
 

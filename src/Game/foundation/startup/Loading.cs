@@ -9,7 +9,8 @@ namespace App;
 /// </summary>
 public sealed class Loading : Behaviour
 {
-    private const float ReadyProgress = 0.85f;
+    /// <summary>The load's progress from which a tap or click switches to the loaded scene.</summary>
+    public const float ReadyProgress = 0.85f;
 
     public SceneLoadOperation? async;
     public bool nacitani;

@@ -36,19 +36,19 @@ public sealed class RestartTests : IDisposable
         using (var f = HeroFixture.Create(PlacePickups, o => o.PreferencesFolder = folder))
         {
             f.Step(2);
-            Assert.Equal(("0", 0f, false), Hud(f));
+            Assert.Equal(("$0", 0f, false), Hud(f));
             f.Hold(2.5, KeyCode.W);
             f.Step(2);
             Assert.Empty(f.World.FindAllWithTag(App.Tags.Money));
             Assert.Empty(f.World.FindAllWithTag(App.Tags.Armor));
-            Assert.Equal(("250", 1f, true), Hud(f));
+            Assert.Equal(("$250", 1f, true), Hud(f));
             f.Runner.Log.AssertNoErrors();
         }
 
         using (var again = HeroFixture.Create(configure: o => o.PreferencesFolder = folder))
         {
             again.Step(2);
-            Assert.Equal(("250", 1f, true), Hud(again));
+            Assert.Equal(("$250", 1f, true), Hud(again));
             Assert.Equal(250, again.Saves.PlayerSave.score);
             again.Runner.Log.AssertNoErrors();
         }

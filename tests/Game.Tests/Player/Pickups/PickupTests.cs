@@ -10,11 +10,11 @@ public class PickupTests
     /// <summary>What a player sees after walking over one pickup with 300 of 500 health and no armour.</summary>
     public sealed record Outcome(int Score, string Label, float Health, float SavedArmor, bool VestShown, float Bar, string Events, string Sound, bool PickupGone);
 
-    private static readonly Outcome Untouched = new(0, "0", 300f, 0f, false, 0f, "", "none", false);
+    private static readonly Outcome Untouched = new(0, "$0", 300f, 0f, false, 0f, "", "none", false);
 
     public static TheoryData<string, string, int?, Outcome> Cases => new()
     {
-        { "money 250", "Money", 250, Untouched with { Score = 250, Label = "250", Sound = "money", PickupGone = true } },
+        { "money 250", "Money", 250, Untouched with { Score = 250, Label = "$250", Sound = "money", PickupGone = true } },
         { "money 0 still saves and sounds", "Money", 0, Untouched with { Sound = "money", PickupGone = true } },
         { "heal box", "HealBox", null, Untouched with { Health = 450f, Events = "heal:150", Sound = "heal", PickupGone = true } },
         { "armour", "Armor", null, Untouched with { SavedArmor = 1f, VestShown = true, Bar = 1f, Events = "armor", Sound = "armor", PickupGone = true } },
