@@ -37,6 +37,7 @@ public sealed class PlayerNavigator : Behaviour
     private readonly VehicleApproach approach = new();
     private Transform? waypoint;
     private float resendAt;
+    private bool legPlaced;
 
     public bool Navigating { get; set; }
 
@@ -84,6 +85,7 @@ public sealed class PlayerNavigator : Behaviour
     {
         ArgumentNullException.ThrowIfNull(destination);
         if (!keepApproach) approach.Clear();
+        legPlaced = false;
         Navigating = true;
         target = destination;
         if (walker is not null)
@@ -107,9 +109,12 @@ public sealed class PlayerNavigator : Behaviour
     private Transform Leg(Transform destination)
     {
         if (!approach.Active) return destination;
-        if (!approach.NextWaypoint(Transform.Position, out var next)) next = approach.GoalPosition();
         var marker = Waypoint();
-        marker.Position = next;
+        // With no way left (the car was driven against something), the hero keeps to the last corner rather than
+        // walking through the body.
+        if (approach.NextWaypoint(Transform.Position, out var next)) marker.Position = next;
+        else if (!legPlaced) marker.Position = Transform.Position;
+        legPlaced = true;
         return marker;
     }
 

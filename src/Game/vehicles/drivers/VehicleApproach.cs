@@ -32,6 +32,11 @@ public sealed class VehicleApproach
 
     private const float Inside = 1e-3f;
 
+    /// <summary>How far the vehicle may move, in m and degrees, before what stands round it is looked at again.</summary>
+    public const float RetestMove = 0.3f;
+
+    public const float RetestTurn = 10f;
+
     private readonly Vector2[] nodes = new Vector2[6];
     private readonly bool[] usable = new bool[6];
     private readonly float[] cost = new float[6];
@@ -40,6 +45,9 @@ public sealed class VehicleApproach
     private readonly Collider[] overlaps = new Collider[16];
 
     private Transform? vehicle;
+    private Vector3 testedPosition;
+    private Quaternion testedRotation;
+    private bool tested;
     private Vector2 centre;
     private Vector2 halfExtents;
     private float height;
@@ -74,6 +82,7 @@ public sealed class VehicleApproach
     {
         vehicle = null;
         Goal = Vector2.Zero;
+        tested = false;
     }
 
     /// <summary>
@@ -128,7 +137,15 @@ public sealed class VehicleApproach
             nodes[2 + i] = centre + new Vector2((i == 0 || i == 3 ? -1f : 1f) * (halfExtents.X + outer), (i < 2 ? 1f : -1f) * (halfExtents.Y + outer));
         usable[0] = true;
         usable[1] = true;
-        for (int i = 2; i < 6; i++) usable[i] = IsFree(nodes[i]);
+        // What stands round the vehicle is looked at once, and again only when the vehicle has moved: a car
+        // passing a corner must not turn the walker round at every frame.
+        if (!tested || Vector3.Distance(testedPosition, t.Position) > RetestMove || Quat.Angle(testedRotation, t.Rotation) > RetestTurn)
+        {
+            tested = true;
+            testedPosition = t.Position;
+            testedRotation = t.Rotation;
+            for (int i = 2; i < 6; i++) usable[i] = IsFree(nodes[i]);
+        }
 
         // Dijkstra over six nodes: the walker, the goal and the four corners.
         for (int i = 0; i < 6; i++)
