@@ -1,6 +1,4 @@
-using System.Numerics;
 using App.AI;
-using App.Vehicles;
 using Engine;
 using Engine.Navigation;
 

@@ -15,6 +15,9 @@ public sealed class VehicleSensor : Behaviour
 {
     public readonly TriggerMonitor vehicleTrigger = new();
 
+    // How far the body of the car marked in this step lies from the sensor's centre.
+    private float markedDistance;
+
     public bool Triggered => vehicleTrigger.IsTriggered();
 
     public VehicleComponents? Components => vehicleTrigger.GetTrigger() as VehicleComponents;
@@ -31,8 +34,6 @@ public sealed class VehicleSensor : Behaviour
         markedDistance = distance;
         vehicleTrigger.MarkTrigger(hub);
     }
-
-    private float markedDistance;
 
     private float Distance(Collider other)
     {
