@@ -6,14 +6,17 @@ using App.Vehicles;
 using App.Vehicles.Car.Navigation;
 using Desktop.Ui;
 using Engine;
+using Engine.Navigation;
 
 namespace Desktop;
 
 /// <summary>
-/// The car smoke run: the city straight away, the hero put 2 m outside the driver's handle of the parked car
-/// nearest the start, F after 1 s (so he first runs to the handle), a picture 1.5 s into the door opening, then
-/// W for 4 s with A from 2.5 s for 1 s and Space from 3 s for 1 s (a picture 0.5 s into the hand brake), and F
-/// again to get out. Times are game time, so a slow software renderer does not shorten the drive.
+/// The car smoke run: the city straight away, the hero walked from his own start to the parked car nearest it as
+/// a player walks (W held, the mouse turning the camera and so him along the navigation mesh's way), stopped
+/// 2.5 m from the car's side that faces the start, F after 1 s (so he first runs round the car to the driver's
+/// handle), a picture 1.5 s into the door opening, then W for 4 s with A from 2.5 s for 1 s and Space from 3 s
+/// for 1 s (a picture 0.5 s into the hand brake), and F again to get out. Times are game time, so a slow
+/// software renderer does not shorten the drive.
 /// </summary>
 internal sealed class CarSmoke : IHostScript
 {
@@ -32,13 +35,27 @@ internal sealed class CarSmoke : IHostScript
     public const double DrivePictureAfter = 0.5;
     public const double ExitTimeout = 6.0;
     public const float MinDriveDistance = 10f;
-    public const float HandleGap = 2f;
+
+    /// <summary>How far from the car's body the walk up to it ends, in m: well inside the car sensor's 4 m.</summary>
+    public const float StopGap = 2.5f;
+
+    public const double WalkTimeout = 40.0;
+
+    /// <summary>How near a corner of the way the hero must come before he turns to the next one, in m.</summary>
+    public const float CornerReached = 0.8f;
+
+    /// <summary>The share of the remaining turn the mouse makes up in one frame.</summary>
+    public const float TurnGain = 0.25f;
+
+    /// <summary>The largest mouse step of one frame, in pixels.</summary>
+    public const float MaxMouseStep = 60f;
 
     private static readonly string[] Pictures = { "entry.png", "drive.png" };
 
     private enum Step
     {
         City,
+        Walking,
         Placed,
         Approaching,
         Opening,
@@ -65,6 +82,13 @@ internal sealed class CarSmoke : IHostScript
     private CarDriver? driver;
     private PlayerAnimatorHandler? animator;
     private VehicleComponents? car;
+    private Vector3 walkTarget;
+    private readonly NavPath path = new();
+    private int corner;
+    private double replanAt;
+    private float degreesPerPixel;
+    private float lastYaw = float.NaN;
+    private float lastMouse;
 
     public CarSmoke(string folder) => this.folder = Path.GetFullPath(folder);
 
@@ -83,18 +107,33 @@ internal sealed class CarSmoke : IHostScript
         if (step == Step.City)
         {
             if (now > CityTimeout) Fail(world, "the city did not load within {0} s", CityTimeout);
-            else if (SmokeCity.Ready(world) && Place(world)) Next(Step.Placed, t);
+            else if (SmokeCity.Ready(world) && Choose(world))
+            {
+                script.Press(KeyCode.W);
+                Next(Step.Walking, t);
+            }
             return;
         }
         double since = t - stepStarted;
         switch (step)
         {
+            case Step.Walking:
+                if (Walk(world, t))
+                {
+                    script.Release(KeyCode.W);
+                    Note("walked up to the car in {0:0.0} s, {1:0.0} m from its body", since, BodyDistance(hero!.Transform.Position));
+                    Next(Step.Placed, t);
+                }
+                else if (since > WalkTimeout) Fail(world, "the hero did not reach the car within {0} s (he stands at {1})", WalkTimeout, hero!.Transform.Position);
+                break;
             case Step.Placed when since >= PressAfter:
                 script.Tap(KeyCode.F);
                 Note("F pressed at {0:0.00} s", t);
                 Next(Step.Approaching, t);
                 break;
             case Step.Approaching:
+                // The player looks at the driver's door while the hero goes round to it, so the entry is seen across the car.
+                TurnCamera(world, Flat(car!.handleTrigger!.Forward));
                 if (animator!.OpenCarDoorState.Running)
                 {
                     Note("the door began to open {0:0.00} s after F", since);
@@ -103,6 +142,7 @@ internal sealed class CarSmoke : IHostScript
                 else if (since > SeatTimeout) Fail(world, "the hero never opened the door within {0} s", SeatTimeout);
                 break;
             case Step.Opening:
+                TurnCamera(world, Flat(car!.handleTrigger!.Forward));
                 if (!entryAsked && since >= EntryPictureAfter)
                 {
                     entryAsked = true;
@@ -153,26 +193,91 @@ internal sealed class CarSmoke : IHostScript
         if (!down && script.IsHolding(key)) script.Release(key);
     }
 
-    /// <summary>Puts the hero 2 m outside the driver's handle of the parked car nearest the start, facing it.</summary>
-    private bool Place(World world)
+    /// <summary>The parked car nearest the hero's start, and the place 2.5 m from its body on the side facing him.</summary>
+    private bool Choose(World world)
     {
         hero = world.FindWithTag(App.Tags.Player);
-        var start = world.FindWithTag(App.Tags.PlayerInitPosition)?.Transform.Position;
-        if (hero is null || start is null) return false;
+        if (hero is null) return false;
+        var start = hero.Transform.Position;
         var cars = new List<VehicleComponents>();
         world.FindAll(cars);
-        car = cars.Where(c => c.handleTrigger is not null).OrderBy(c => Vector3.Distance(c.Transform.Position, start.Value)).FirstOrDefault();
+        car = cars.Where(c => c.handleTrigger is not null).OrderBy(c => Vector3.Distance(c.Transform.Position, start)).FirstOrDefault();
         if (car is null) return false;
         driver = hero.GetComponent<CarDriver>();
         animator = hero.GetComponent<PlayerAnimatorHandler>();
         if (driver is null || animator is null) return false;
-        var handle = car.handleTrigger!;
-        var at = handle.Position - (handle.Forward * HandleGap);
-        // Facing the handle, so the pictures look across the car's side instead of along it.
-        SmokeCity.PlaceHero(world, hero, at, handle.Forward);
-        Note("the car '{0}' stands {1:0.0} m from the start", car.GameObject.GetFullPath(), Vector3.Distance(car.Transform.Position, start.Value));
+        var (centre, half) = Footprint();
+        var local = car.Transform.InverseTransformPoint(start);
+        var toward = Vector2.Normalize(new Vector2(local.X, local.Z) - centre);
+        // Where the line from the car's middle to the start leaves the body, then out by the gap.
+        float exit = MathF.Min(half.X / MathF.Max(MathF.Abs(toward.X), 1e-4f), half.Y / MathF.Max(MathF.Abs(toward.Y), 1e-4f));
+        var at = centre + (toward * (exit + StopGap));
+        walkTarget = car.Transform.TransformPoint(new Vector3(at.X, 0f, at.Y));
+        Note("the car '{0}' stands {1:0.0} m from the start", car.GameObject.GetFullPath(), Vector3.Distance(car.Transform.Position, start));
         return true;
     }
+
+    /// <summary>The car's body in the ground plane of its own frame: centre and half extents.</summary>
+    private (Vector2 Centre, Vector2 Half) Footprint()
+    {
+        var box = car!.GetComponent<BoxCollider>();
+        if (box is null) return (Vector2.Zero, new Vector2(1f, 2.3f));
+        return (new Vector2(box.Center.X, box.Center.Z), new Vector2(box.Size.X, box.Size.Z) / 2f);
+    }
+
+    private float BodyDistance(Vector3 point)
+    {
+        var (centre, half) = Footprint();
+        var local = car!.Transform.InverseTransformPoint(point);
+        var d = Vector2.Abs(new Vector2(local.X, local.Z) - centre) - half;
+        return Vector2.Max(d, Vector2.Zero).Length();
+    }
+
+    /// <summary>
+    /// One frame of the walk: the way over the navigation mesh (planned again each second), and the mouse moved so
+    /// the camera, which the hero runs along, turns toward its next corner. True once he has arrived.
+    /// </summary>
+    private bool Walk(World world, double t)
+    {
+        var at = hero!.Transform.Position;
+        if (Flat(walkTarget - at).Length() < CornerReached) return true;
+        var mesh = world.Scenes.ActiveScene.Navigation;
+        if (t >= replanAt || corner >= path.Corners.Count)
+        {
+            replanAt = t + 1.0;
+            corner = 1;
+            if (mesh is null || !mesh.CalculatePath(at, walkTarget, NavArea.AllAreas, path, null, NavAgentType.HumanName)) path.Clear();
+        }
+        var next = path.Corners.Count > corner ? path.Corners[corner] : walkTarget;
+        while (corner < path.Corners.Count - 1 && Flat(next - at).Length() < CornerReached) next = path.Corners[++corner];
+        TurnCamera(world, Flat(next - at));
+        return false;
+    }
+
+    /// <summary>
+    /// Moves the mouse so the camera turns toward <paramref name="wanted"/> (a flat direction), a share of the
+    /// remaining turn each frame. How far the camera turns for a pixel is learnt from the first steps, sign and all.
+    /// </summary>
+    private void TurnCamera(World world, Vector2 wanted)
+    {
+        var camera = world.FindWithTag(App.Tags.MainCamera)?.Transform;
+        if (camera is null) return;
+        var forward = Flat(camera.Forward);
+        if (forward.LengthSquared() < 1e-6f || wanted.LengthSquared() < 1e-6f) return;
+        float yaw = MathF.Atan2(forward.X, forward.Y) * 180f / MathF.PI;
+        float error = Mathx.DeltaAngle(yaw, MathF.Atan2(wanted.X, wanted.Y) * 180f / MathF.PI);
+        if (!float.IsNaN(lastYaw) && MathF.Abs(lastMouse) > 1f)
+        {
+            float turned = Mathx.DeltaAngle(lastYaw, yaw) / lastMouse;
+            if (MathF.Abs(turned) > 1e-3f) degreesPerPixel = degreesPerPixel == 0f ? turned : (degreesPerPixel * 0.8f) + (turned * 0.2f);
+        }
+        float step = degreesPerPixel == 0f ? 10f : Math.Clamp(error * TurnGain / degreesPerPixel, -MaxMouseStep, MaxMouseStep);
+        script.MoveMouseBy(new Vector2(step, 0f));
+        lastYaw = yaw;
+        lastMouse = step;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     private void Next(Step next, double t)
     {
