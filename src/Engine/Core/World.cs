@@ -63,6 +63,7 @@ public sealed class World : IDisposable
         Invokes = new InvokeScheduler(this);
         Messages = new MessageRouter(this);
         Scenes = new SceneManager(this);
+        Observers.Add(Renderers);
         sceneBudget = options.SceneBuildBudgetSeconds;
     }
 
@@ -178,6 +179,7 @@ public sealed class World : IDisposable
     public bool HasShutDown => shutDown;
 
     internal Lifecycle Lifecycle { get; }
+    internal RendererIndex Renderers { get; } = new();
     internal ObserverList Observers { get; } = new();
     internal RoutineScheduler Routines { get; }
     internal InvokeScheduler Invokes { get; }

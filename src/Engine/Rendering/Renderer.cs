@@ -114,6 +114,10 @@ public abstract class Renderer : Component
 
     internal bool MissingMaterialReported { get; set; }
 
+    // Where the world's renderer index holds this renderer: its place in the layer's list (−1 when not indexed) and that layer.
+    internal int IndexSlot = -1;
+    internal int IndexLayer;
+
     internal bool Drawable => Enabled && IsAlive && !IsDestroying && GameObject.ActiveInHierarchy && !GameObject.IsDestroying;
 
     private void Own(int i)
