@@ -52,7 +52,7 @@ public sealed class World : IDisposable
         Random = new RandomSource(options.Seed);
         Preferences = new Preferences(Log, options.PreferencesFolder, options.SynchronousPreferenceWrites);
         Resources = new Resources(Log, options.ResourceFiles ?? new MemoryResourceFiles());
-        Templates = new TemplateRegistry(Log);
+        Templates = new TemplateRegistry(this);
         Tags = new Tags(Log);
         Layers = new Layers(Log);
         Screen = new Screen(Log);
