@@ -122,8 +122,16 @@ public static class RenderLists
         for (int layer = byWalk ? 32 : 0; layer < 32; layer++)
         {
             if ((mask & (1 << layer)) == 0) continue;
-            var onLayer = index.OnLayer(layer);
-            for (int r = 0; r < onLayer.Count; r++) Visit(onLayer[r], list, frustum, mask, eye, forward, orthographic);
+            var loose = index.Loose(layer);
+            for (int r = 0; r < loose.Count; r++) Visit(loose[r], list, frustum, mask, eye, forward, orthographic);
+            var cells = index.Cells(layer);
+            for (int c = 0; c < cells.Count; c++)
+            {
+                var members = cells[c].Members;
+                // A cell out of view holds nothing in view: its box holds every member's.
+                if (members.Count == 0 || !frustum.Intersects(cells[c].Bounds)) continue;
+                for (int r = 0; r < members.Count; r++) Visit(members[r], list, frustum, mask, eye, forward, orthographic);
+            }
         }
         for (int r = 0; r < renderers.Count; r++) Visit(renderers[r], list, frustum, mask, eye, forward, orthographic);
         // The index keeps no order: the other kinds go back to creation order, as their drawers expect.

@@ -36,6 +36,18 @@ public class RendererIndexTests
             box.IsStatic = i % 2 == 0;
             if (i % 8 == 3) box.AddComponent<Trail>();
         }
+        // Static boxes spread over many cells of the ground, some far beyond the short far clip, one in a static group.
+        for (int i = 0; i < 30; i++)
+        {
+            var far = Box(w, "Far" + i, new Vector3(((i % 6) - 3) * 70f, 0f, 30f + (i * 25f)), i % 3);
+            far.IsStatic = true;
+            // One with a mesh of its own, to be edited in place.
+            if (i == 27) far.GetComponent<MeshFilter>()!.SharedMesh = Mesh.Box(Vector3.One);
+        }
+        var group = w.CreateObject("Group");
+        group.IsStatic = true;
+        group.Transform.Position = new Vector3(0f, 0f, 150f);
+        Box(w, "Grouped", new Vector3(0f, 0f, 150f), 1, group.Transform).IsStatic = true;
         var parent = w.CreateObject("Parent");
         for (int i = 0; i < 4; i++) Box(w, "Child" + i, new Vector3(i, 1f, 12f + i), i, parent.Transform);
         var holder = w.CreateObject("Holder");
@@ -81,6 +93,12 @@ public class RendererIndexTests
         "a renderer added to an active object",
         "a box made under the holder",
         "another scene loaded",
+        "a far static box moved into view",
+        "a static group moved into view",
+        "a far static box given a long mesh reaching into view",
+        "a far static box's mesh stretched in place into view",
+        "a far static box's filter destroyed",
+        "a far static box's own mesh taken",
     };
 
     [Theory]
@@ -113,6 +131,17 @@ public class RendererIndexTests
                 case "a renderer disabled": Named("Box3").GetComponent<MeshRenderer>()!.Enabled = false; break;
                 case "a renderer added to an active object": Named("Box7").AddComponent<Trail>(); break;
                 case "a box made under the holder": Box(w, "Late", new Vector3(0f, 0f, 9f), 3, Named("Holder").Transform); break;
+                case "a far static box moved into view": Named("Far20").Transform.Position = new Vector3(0f, 0f, 12f); break;
+                case "a static group moved into view": Named("Group").Transform.Position = new Vector3(0f, 0f, 10f); break;
+                case "a far static box given a long mesh reaching into view":
+                    Named("Far21").GetComponent<MeshFilter>()!.SharedMesh = Mesh.Box(new Vector3(1f, 1f, 1200f));
+                    break;
+                case "a far static box's mesh stretched in place into view":
+                    var own = Named("Far27").GetComponent<MeshFilter>()!.SharedMesh!;
+                    own.Vertices = own.Vertices.Select(v => new Vector3(v.X, v.Y, v.Z * 1500f)).ToArray();
+                    break;
+                case "a far static box's filter destroyed": w.DestroyImmediate(Named("Far15").GetComponent<MeshFilter>()!); break;
+                case "a far static box's own mesh taken": _ = Named("Far28").GetComponent<MeshFilter>()!.Mesh; break;
                 case "another scene loaded": w.Scenes.StartNow(new SceneDefinition("Other", City)); break;
             }
         });
@@ -145,8 +174,13 @@ public class RendererIndexTests
         runner.Start(City);
         runner.Step();
         var index = runner.World.Renderers;
-        // 40 boxes on layers 0 to 4 (8 each), five trails (one on layer 3), four children (one on layer 3); none of the kept twelve.
+        // 40 boxes on layers 0 to 4 (8 each), five trails (one on layer 3), four children (one on layer 3), 31 far and
+        // grouped static boxes on layers 0 to 2; none of the kept twelve.
         Assert.Equal(8 + 1 + 1, index.Count(1 << 3));
-        Assert.Equal(40 + 5 + 4, index.Count(-1));
+        Assert.Equal(40 + 5 + 4 + 31, index.Count(-1));
+        // The static ones lie in cells: the 20 near ones on even places and the 31 far and grouped ones.
+        Assert.Equal(20 + 31, index.InCells(-1));
+        var all = RenderLists.CamerasInOrder(runner.World).First(c => c.GameObject.Name == "ShortFar");
+        Assert.True(index.Cells(0).Count(c => c.Members.Count > 0 && !all.GetFrustum().Intersects(c.Bounds)) > 3, "the short far clip skips whole cells");
     }
 }
