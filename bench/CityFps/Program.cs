@@ -99,6 +99,14 @@ world.RunAsCurrent(() =>
     foreach (var rig in rigs) rig.Enabled = false;
     camera.Transform.SetParent(null, true);
 });
+if (Portals.Requested(args))
+{
+    foreach (var line in Portals.Run(world, renderer, camera, startPose, stageSeconds, shots)) Console.WriteLine(line);
+    Console.WriteLine($"Load average at end: {Load()}");
+    pipeline.Dispose();
+    Raylib.CloseWindow();
+    return errors.Count > 0 ? 1 : 0;
+}
 var stages = new List<Stage> { new("start", _ => startPose) };
 stages.AddRange(FlightPath.Stages(layout));
 

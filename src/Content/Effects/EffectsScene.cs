@@ -222,21 +222,7 @@ public static class EffectsScene
     private static void BuildPortals(SceneBuilder b)
     {
         // A faces the camera; B stands far to the right, out of the camera's view, facing a magenta marker.
-        var a = b.CreateObject("Portal A");
-        a.Transform.Position = new Vector3(-6f, 1.6f, 4f);
-        a.Transform.Rotation = Mathx.Euler(0f, 180f, 0f);
-        var pa = a.AddComponent<Portal>();
-        a.AddComponent<PortalSurface>();
-        Frame(b, a.Transform);
-
-        var bo = b.CreateObject("Portal B");
-        bo.Transform.Position = new Vector3(40f, 1.6f, 10f);
-        bo.Transform.Rotation = Mathx.Euler(0f, 90f, 0f);
-        var pb = bo.AddComponent<Portal>();
-        bo.AddComponent<PortalSurface>();
-        Frame(b, bo.Transform);
-        pa.LinkedPortal = pb;
-        pb.LinkedPortal = pa;
+        PortalPair(b.World, new Vector3(-6f, 1.6f, 4f), Mathx.Euler(0f, 180f, 0f), new Vector3(40f, 1.6f, 10f), Mathx.Euler(0f, 90f, 0f));
 
         var marker = b.CreateObject("Magenta Marker");
         marker.Transform.Position = new Vector3(44f, 1.6f, 10f);
@@ -245,7 +231,31 @@ public static class EffectsScene
         marker.AddComponent<MeshRenderer>().SharedMaterial = new Material("Magenta", Color.Magenta) { Shader = Material.UnlitShader, ReceiveFog = false };
     }
 
-    private static void Frame(SceneBuilder b, Transform portal)
+    /// <summary>
+    /// Two linked portals, "Portal A" and "Portal B", each with its surface and its frame, centred at the given poses
+    /// (the opening's centre; its front faces along the rotation's forward).
+    /// </summary>
+    public static (Portal A, Portal B) PortalPair(World world, Vector3 positionA, Quaternion rotationA, Vector3 positionB, Quaternion rotationB)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Portal Place(string name, Vector3 position, Quaternion rotation)
+        {
+            var go = world.CreateObject(name);
+            go.Transform.Position = position;
+            go.Transform.Rotation = rotation;
+            var portal = go.AddComponent<Portal>();
+            go.AddComponent<PortalSurface>();
+            Frame(world, go.Transform);
+            return portal;
+        }
+        var a = Place("Portal A", positionA, rotationA);
+        var b = Place("Portal B", positionB, rotationB);
+        a.LinkedPortal = b;
+        b.LinkedPortal = a;
+        return (a, b);
+    }
+
+    private static void Frame(World b, Transform portal)
     {
         var material = new Material("Portal Frame", new Color(0.3f, 0.75f, 1f)) { EmissionColor = new Color(0.1f, 0.3f, 0.5f) };
         var bar = Mesh.Box(Vector3.One);

@@ -92,12 +92,12 @@ internal sealed unsafe class PortalPass : IRenderPass, IRendererDrawer, IDisposa
         Rlgl.DrawRenderBatchActive();
         quad.Upload(vertices, 1);
 
-        var (x, y, w, h) = RenderSpace.Viewport(camera.PixelRect);
+        var r = portal.ViewScreenRect;
         Rlgl.EnableShader(shaders.Surface.Id);
         Rlgl.SetUniformMatrix(shaders.SurfaceMvp, RenderSpace.ToRaylib(context.View * context.Projection));
         int unit = 0;
         Rlgl.SetUniform(shaders.SurfaceTexture, &unit, (int)Raylib_cs.ShaderUniformDataType.Int, 1);
-        var viewport = new Vector4(x, y, w, h);
+        var viewport = new Vector4(r.X, r.Y, r.Width, r.Height);
         Rlgl.SetUniform(shaders.SurfaceViewport, &viewport, (int)Raylib_cs.ShaderUniformDataType.Vec4, 1);
         Rlgl.DisableBackfaceCulling();
         Rlgl.ActiveTextureSlot(0);

@@ -31,6 +31,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject owner) => gameObject = owner;
 
+    /// <summary>The object, or null before the component is attached.</summary>
+    internal GameObject? AttachedObject => gameObject;
+
     /// <summary>
     /// Runs once, as soon as the component sits on its object and before it is configured or the
     /// world's observers hear of it. Engine modules that live outside this assembly register their

@@ -39,6 +39,9 @@ public sealed class Transform : Component, ISiblingSlot
     internal int MoveWatchers;
     internal bool MoveQueued;
 
+    // Set while the world's renderer index holds a renderer of this object in a ground cell: a move takes it out.
+    internal bool InRendererCell;
+
     int ISiblingSlot.SiblingSlot
     {
         get => SiblingSlot;
@@ -379,6 +382,7 @@ public sealed class Transform : Component, ISiblingSlot
         dirty = true;
         GameObject.World.PoseChangeCount++;
         if (MoveWatchers > 0) GameObject.World.QueueMoved(this);
+        if (InRendererCell) GameObject.World.Renderers.Moved(this);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -58,7 +58,7 @@ public sealed class World : IDisposable
         Random = new RandomSource(options.Seed);
         Preferences = new Preferences(Log, options.PreferencesFolder, options.SynchronousPreferenceWrites, options.PreferencesFolderLock);
         Resources = new Resources(Log, options.ResourceFiles ?? new MemoryResourceFiles());
-        Templates = new TemplateRegistry(Log);
+        Templates = new TemplateRegistry(this);
         Tags = new Tags(Log);
         Layers = new Layers(Log);
         Screen = new Screen(Log);
@@ -69,6 +69,7 @@ public sealed class World : IDisposable
         Invokes = new InvokeScheduler(this);
         Messages = new MessageRouter(this);
         Scenes = new SceneManager(this);
+        Observers.Add(Renderers);
         sceneBudget = options.SceneBuildBudgetSeconds;
     }
 
@@ -184,6 +185,7 @@ public sealed class World : IDisposable
     public bool HasShutDown => shutDown;
 
     internal Lifecycle Lifecycle { get; }
+    internal RendererIndex Renderers { get; } = new();
     internal ObserverList Observers { get; } = new();
     internal RoutineScheduler Routines { get; }
     internal InvokeScheduler Invokes { get; }

@@ -53,6 +53,11 @@ public sealed class Camera : Behaviour
     private float checkedFov, checkedNear, checkedFar, checkedSize, checkedAspect;
     private string? reportedProblem;
 
+    // The part of a full lens's picture this camera draws (a normalised rectangle of that picture) and the full
+    // lens's aspect (0: the viewport's own): a portal view draws only what the opening covers of the main camera's picture.
+    private Rect lensCrop = new(0f, 0f, 1f, 1f);
+    private float lensAspect;
+
     /// <summary>Creates a camera with the default perspective projection.</summary>
     public Camera() => projectionMatrix = BuildProjection(usedProjection, usedFov, usedNear, usedFar, usedSize, usedAspect);
 
@@ -308,10 +313,23 @@ public sealed class Camera : Behaviour
         height = screen.Height;
     }
 
+    /// <summary>
+    /// Makes the projection show only <paramref name="crop"/> (a normalised rectangle, origin bottom left) of the picture
+    /// a lens of this camera with <paramref name="aspect"/> would show, stretched over the viewport; culling narrows with
+    /// it. The rays and viewport conversions keep ignoring the crop: a cropped camera is drawn from, not aimed with.
+    /// </summary>
+    internal void SetLensCrop(Rect crop, float aspect)
+    {
+        if (crop.Equals(lensCrop) && aspect.Equals(lensAspect)) return;
+        lensCrop = crop;
+        lensAspect = aspect;
+        checkedOnce = false;
+    }
+
     private void EnsureProjection()
     {
         var projection = Projection;
-        float aspect = Aspect;
+        float aspect = lensAspect > 0f ? lensAspect : Aspect;
         if (checkedOnce && projection == checkedProjection && Same(fieldOfView, checkedFov) && Same(nearClip, checkedNear)
             && Same(farClip, checkedFar) && Same(orthographicSize, checkedSize) && Same(aspect, checkedAspect))
             return;
@@ -341,6 +359,18 @@ public sealed class Camera : Behaviour
         usedSize = orthographicSize;
         usedAspect = aspect;
         projectionMatrix = BuildProjection(usedProjection, usedFov, usedNear, usedFar, usedSize, usedAspect);
+        if (lensCrop.Width > 0f && lensCrop.Height > 0f && (lensCrop.Width != 1f || lensCrop.Height != 1f || lensCrop.X != 0f || lensCrop.Y != 0f))
+        {
+            // Clip x' = (x − c·w) / s: the crop's centre c and half size s in normalised device coordinates.
+            float sx = lensCrop.Width, sy = lensCrop.Height;
+            float cx = (2f * lensCrop.X) + sx - 1f, cy = (2f * lensCrop.Y) + sy - 1f;
+            var crop = Matrix4x4.Identity;
+            crop.M11 = 1f / sx;
+            crop.M22 = 1f / sy;
+            crop.M41 = -cx / sx;
+            crop.M42 = -cy / sy;
+            projectionMatrix *= crop;
+        }
     }
 
     // NaN never equals itself; treating two NaNs as the same value stops a NaN from re-logging every frame.

@@ -15,6 +15,7 @@ public sealed class MeshFilter : Component
             if (ReferenceEquals(sharedMesh, value)) return;
             sharedMesh = value;
             owned = false;
+            Changed();
         }
     }
 
@@ -30,6 +31,7 @@ public sealed class MeshFilter : Component
             {
                 sharedMesh = sharedMesh?.Clone() ?? new Mesh(GameObject.Name);
                 owned = true;
+                Changed();
             }
             return sharedMesh;
         }
@@ -37,6 +39,13 @@ public sealed class MeshFilter : Component
         {
             sharedMesh = value;
             owned = value is not null;
+            Changed();
         }
+    }
+
+    // The draw lists keep static renderers by the bounds of the mesh they had.
+    private void Changed()
+    {
+        if (AttachedObject is { Transform.InRendererCell: true } go) go.World.Renderers.MeshChanged(go);
     }
 }

@@ -28,6 +28,13 @@ public sealed class Portal : Behaviour
     /// <summary>The texture this portal's surface showed in the last frame it was looked into, or null.</summary>
     public RenderTexture? ViewTexture { get; internal set; }
 
+    /// <summary>
+    /// Where <see cref="ViewTexture"/> lies on the main camera's target in the last frame it was drawn for, in pixels
+    /// (origin bottom left): it starts at the opening's lower left corner, one texel per pixel unless the render-texture
+    /// limits held it smaller.
+    /// </summary>
+    public Rect ViewScreenRect { get; internal set; }
+
     /// <summary>The frame count of the last frame the view was drawn for.</summary>
     public int ViewFrame { get; internal set; } = -1;
 

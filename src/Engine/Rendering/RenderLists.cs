@@ -94,7 +94,12 @@ public static class RenderLists
     /// Builds the draw list of <paramref name="camera"/>. Pass the list of an earlier frame as
     /// <paramref name="reuse"/> to fill it again without allocating.
     /// </summary>
-    public static CameraDrawList Build(Camera camera, CameraDrawList? reuse = null)
+    public static CameraDrawList Build(Camera camera, CameraDrawList? reuse = null) => Build(camera, reuse, byWalk: false);
+
+    /// <summary>The same list, found by walking every object of the world instead of the renderer index: what the index must agree with.</summary>
+    internal static CameraDrawList BuildByWalk(Camera camera, CameraDrawList? reuse = null) => Build(camera, reuse, byWalk: true);
+
+    private static CameraDrawList Build(Camera camera, CameraDrawList? reuse, bool byWalk)
     {
         ArgumentNullException.ThrowIfNull(camera);
         var list = reuse ?? new CameraDrawList(camera);
@@ -112,44 +117,76 @@ public static class RenderLists
 
         var renderers = scratch ??= new List<Renderer>();
         renderers.Clear();
-        camera.World.FindAll(renderers);
-        for (int r = 0; r < renderers.Count; r++)
+        if (byWalk) camera.World.FindAll(renderers);
+        var index = camera.World.Renderers;
+        for (int layer = byWalk ? 32 : 0; layer < 32; layer++)
         {
-            var renderer = renderers[r];
-            if (!renderer.Drawable || (mask & (1 << renderer.GameObject.Layer)) == 0) continue;
-            if (renderer is not MeshRenderer meshRenderer)
+            if ((mask & (1 << layer)) == 0) continue;
+            var loose = index.Loose(layer);
+            for (int r = 0; r < loose.Count; r++) Visit(loose[r], list, frustum, mask, eye, forward, orthographic);
+            var cells = index.Cells(layer);
+            for (int c = 0; c < cells.Count; c++)
             {
-                var b = renderer.Bounds;
-                if (frustum.Intersects(b) && renderer.WithinDrawDistance(b, eye, orthographic)) list.Others.Add(renderer);
-                continue;
-            }
-            var mesh = meshRenderer.Mesh;
-            if (mesh is null || mesh.Triangles.Length == 0 || !Usable(meshRenderer, mesh)) continue;
-            var world = meshRenderer.Transform.LocalToWorldMatrix;
-            var bounds = Renderer.TransformBounds(mesh.Bounds, world);
-            if (!frustum.Intersects(bounds) || !meshRenderer.WithinDrawDistance(bounds, eye, orthographic)) continue;
-
-            float distance = orthographic ? Vector3.Dot(bounds.Center - eye, forward) : Vector3.Distance(bounds.Center, eye);
-            var materials = meshRenderer.Slots;
-            var subMeshes = mesh.SubMeshes;
-            for (int s = 0; s < subMeshes.Count; s++)
-            {
-                if (subMeshes[s].IndexCount == 0) continue;
-                var material = s < materials.Length ? materials[s] : null;
-                if (material is null)
-                {
-                    ReportMissing(meshRenderer, s);
-                    material = Material.Missing;
-                }
-                var item = new DrawItem(meshRenderer, mesh, s, material, world, distance);
-                (material.IsTransparent ? list.Transparent : list.Opaque).Add(item);
+                var members = cells[c].Members;
+                // A cell out of view holds nothing in view: its box holds every member's.
+                if (members.Count == 0 || !frustum.Intersects(cells[c].Bounds)) continue;
+                for (int r = 0; r < members.Count; r++) Visit(members[r], list, frustum, mask, eye, forward, orthographic);
             }
         }
+        for (int r = 0; r < renderers.Count; r++) Visit(renderers[r], list, frustum, mask, eye, forward, orthographic);
+        // The index keeps no order: the other kinds go back to creation order, as their drawers expect.
+        if (!byWalk && list.Others.Count > 1) list.Others.Sort(CreationOrder);
         renderers.Clear();
         list.Opaque.Sort(FrontToBack);
         list.Transparent.Sort(BackToFront);
         return list;
     }
+
+    private static void Visit(Renderer renderer, CameraDrawList list, in Frustum frustum, int mask, Vector3 eye, Vector3 forward, bool orthographic)
+    {
+        if (!renderer.Drawable || (mask & (1 << renderer.GameObject.Layer)) == 0 || !renderer.GameObject.SceneRef.IsLoaded) return;
+        if (renderer is not MeshRenderer meshRenderer)
+        {
+            var b = renderer.Bounds;
+            if (frustum.Intersects(b) && renderer.WithinDrawDistance(b, eye, orthographic)) list.Others.Add(renderer);
+            return;
+        }
+        var mesh = meshRenderer.Mesh;
+        if (mesh is null || mesh.Triangles.Length == 0 || !Usable(meshRenderer, mesh)) return;
+        var world = meshRenderer.Transform.LocalToWorldMatrix;
+        var bounds = Renderer.TransformBounds(mesh.Bounds, world);
+        if (!frustum.Intersects(bounds) || !meshRenderer.WithinDrawDistance(bounds, eye, orthographic)) return;
+
+        float distance = orthographic ? Vector3.Dot(bounds.Center - eye, forward) : Vector3.Distance(bounds.Center, eye);
+        var materials = meshRenderer.Slots;
+        var subMeshes = mesh.SubMeshes;
+        for (int s = 0; s < subMeshes.Count; s++)
+        {
+            if (subMeshes[s].IndexCount == 0) continue;
+            var material = s < materials.Length ? materials[s] : null;
+            if (material is null)
+            {
+                ReportMissing(meshRenderer, s);
+                material = Material.Missing;
+            }
+            var item = new DrawItem(meshRenderer, mesh, s, material, world, distance);
+            (material.IsTransparent ? list.Transparent : list.Opaque).Add(item);
+        }
+    }
+
+    private static readonly Comparison<Renderer> CreationOrder = (a, b) =>
+    {
+        int c = a.GameObject.InstanceId.CompareTo(b.GameObject.InstanceId);
+        if (c != 0) return c;
+        var comps = a.GameObject.Components;
+        int ia = -1, ib = -1;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (ReferenceEquals(comps[i], a)) ia = i;
+            if (ReferenceEquals(comps[i], b)) ib = i;
+        }
+        return ia.CompareTo(ib);
+    };
 
     private static bool Before(Camera a, Camera b) => a.Depth < b.Depth || (a.Depth == b.Depth && a.InstanceId < b.InstanceId);
 

@@ -114,6 +114,12 @@ public abstract class Renderer : Component
 
     internal bool MissingMaterialReported { get; set; }
 
+    // Where the world's renderer index holds this renderer: its place in the layer's loose list or its cell's members
+    // (−1 when not indexed), that layer, and the cell (null when loose).
+    internal int IndexSlot = -1;
+    internal int IndexLayer;
+    internal RendererIndex.Cell? IndexCell;
+
     internal bool Drawable => Enabled && IsAlive && !IsDestroying && GameObject.ActiveInHierarchy && !GameObject.IsDestroying;
 
     private void Own(int i)

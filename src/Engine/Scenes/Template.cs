@@ -28,10 +28,22 @@ public sealed class Template
 /// <summary>The templates of a world, by name.</summary>
 public sealed class TemplateRegistry
 {
-    private readonly Dictionary<string, Template> byName = new(StringComparer.Ordinal);
-    private readonly Logger log;
+    /// <summary>The name of the hidden root that holds the prototypes.</summary>
+    public const string PrototypesRootName = "~Prototypes~";
 
-    internal TemplateRegistry(Logger log) => this.log = log;
+    private readonly Dictionary<string, Template> byName = new(StringComparer.Ordinal);
+    // A template that failed to build stays null, so that its error is logged once and not on every request.
+    private readonly Dictionary<Template, GameObject?> prototypes = new(ReferenceEqualityComparer.Instance);
+    private readonly World world;
+    private readonly Logger log;
+    private Scene? hidden;
+    private GameObject? prototypesRoot;
+
+    internal TemplateRegistry(World world)
+    {
+        this.world = world;
+        log = world.Log;
+    }
 
     /// <summary>Every registered template.</summary>
     public IEnumerable<Template> All => byName.Values;
@@ -62,4 +74,57 @@ public sealed class TemplateRegistry
 
     /// <summary>Whether a template of that name is registered.</summary>
     public bool Contains(string name) => name is not null && byName.ContainsKey(name);
+
+    /// <summary>The prototype of the registered template of that name (see <see cref="Prototype(Template)"/>); null when it is not registered.</summary>
+    public GameObject? Prototype(string name) => Get(name) is { } template ? Prototype(template) : null;
+
+    /// <summary>
+    /// One instance of <paramref name="template"/> that is never activated, for reading what the template gives its
+    /// instances (its kind, whether it carries a component): templates are builders and hold no values of their own.
+    /// It is made at the first request, under a hidden root of a scene that is never loaded, and kept until the world
+    /// ends; none of its handlers ever runs, and no search, tag lookup or system finds it or spends anything on it.
+    /// Readers read it and never change, reparent or keep its objects. Null when the template fails to build (its
+    /// error is logged once).
+    /// </summary>
+    public GameObject? Prototype(Template template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (prototypes.TryGetValue(template, out var kept)) return kept;
+        var root = PrototypesRoot();
+        var previous = world.CreationScene;
+        // Roots that a builder makes on its own land in the hidden scene too.
+        world.CreationScene = root.SceneRef;
+        try
+        {
+            kept = world.Instantiate(template, root.Transform, active: false);
+        }
+        finally
+        {
+            world.CreationScene = previous;
+        }
+        prototypes[template] = kept;
+        return kept;
+    }
+
+    /// <summary>Whether <paramref name="go"/> belongs to the prototypes.</summary>
+    public bool IsPrototype(GameObject? go) => go is not null && hidden is not null && ReferenceEquals(go.SceneRef, hidden);
+
+    private GameObject PrototypesRoot()
+    {
+        if (prototypesRoot is not null) return prototypesRoot;
+        // A scene of its own that is never loaded: what lies in it is never active, whatever its own flags say.
+        hidden = new Scene(world, PrototypesRootName, -1, persistent: false);
+        var previous = world.CreationScene;
+        world.CreationScene = hidden;
+        try
+        {
+            prototypesRoot = world.CreateObject(PrototypesRootName);
+        }
+        finally
+        {
+            world.CreationScene = previous;
+        }
+        prototypesRoot.ActiveSelfFlag = false;
+        return prototypesRoot;
+    }
 }

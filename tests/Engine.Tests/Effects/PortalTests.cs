@@ -83,7 +83,7 @@ public sealed class PortalTests : IDisposable
     }
 
     [Fact]
-    public void A_live_portal_in_front_of_the_main_camera_gets_a_posed_half_size_view_each_frame()
+    public void A_live_portal_in_front_of_the_main_camera_gets_a_posed_view_the_size_of_its_opening_each_frame()
     {
         a.GameObject.AddComponent<PortalSurface>();
         var cam = runner.World.CreateObject("Main");
@@ -97,7 +97,12 @@ public sealed class PortalTests : IDisposable
         var view = Assert.Single(views);
         Assert.Same(a, view.Portal);
         Assert.Same(b, view.Linked);
-        Assert.Equal((640, 360), (view.Texture.Width, view.Texture.Height));
+        // The 2 × 3 m opening 5 m ahead under a 50° lens: about 309 × 463 of the 1280 × 720 pixels, in steps of 64.
+        Assert.True(PortalSystem.OnScreen(a, main, out var screen, out _));
+        Assert.InRange(screen.Width, 308f, 312f);
+        Assert.InRange(screen.Height, 462f, 466f);
+        Assert.Equal((320, 512), (view.Texture.Width, view.Texture.Height));
+        Assert.Equal(new Rect(screen.X, screen.Y, 320f, 512f), a.ViewScreenRect);
         Assert.True(Vector3.Distance(new Vector3(5f, 0f, 0f), view.Camera.Transform.Position) < 1e-4f);
         Assert.Equal(50f, view.Camera.FieldOfView);
         Assert.DoesNotContain(view.Camera, runner.World.AllCameras);
@@ -109,5 +114,64 @@ public sealed class PortalTests : IDisposable
         runner.Step();
         Assert.Empty(PortalSystem.Of(runner.World).Views);
         Assert.Same(main, Camera.Main);
+    }
+
+    private Camera MainAt(Vector3 position, float fov = 60f)
+    {
+        var cam = runner.World.CreateObject("Main");
+        cam.Tag = Tags.MainCamera;
+        cam.Transform.Position = position;
+        cam.Transform.Rotation = Mathx.LookRotation(-Vector3.UnitZ);
+        return cam.AddComponent<Camera>(c => c.FieldOfView = fov);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0f, 3f)]
+    [InlineData(-0.6f, 0.9f, 5f)]
+    [InlineData(0.9f, -1.2f, 12f)]
+    public void A_point_of_the_opening_falls_on_the_same_pixel_of_the_cropped_view(float x, float y, float distance)
+    {
+        a.GameObject.AddComponent<PortalSurface>();
+        var main = MainAt(new Vector3(0.3f, 0.2f, distance));
+        runner.Step();
+        var view = Assert.Single(PortalSystem.Of(runner.World).Views);
+        // A point on A's opening goes through to the same point of B's (a half turn: x changes sign).
+        var onA = new Vector3(x, y, 0f);
+        var onB = new Vector3(10f, y, x);
+        var seen = main.WorldToScreenPoint(onA);
+        var inView = view.Camera.WorldToViewportPoint(onB);
+        var rect = view.Camera.PixelRect;
+        var screen = a.ViewScreenRect;
+        // The texel the surface samples at that pixel holds the same point.
+        float u = (seen.X - screen.X) / screen.Width * view.Texture.Width, v = (seen.Y - screen.Y) / screen.Height * view.Texture.Height;
+        Assert.Equal(rect.X + (inView.X * rect.Width), u, 0.05f);
+        Assert.Equal(rect.Y + (inView.Y * rect.Height), v, 0.05f);
+    }
+
+    [Theory]
+    [InlineData(5f, 60f, 1000f, 150f)]
+    [InlineData(5f, 60f, 80f, 80f)]
+    [InlineData(5f, 170f, 1000f, 31.5f)]
+    public void The_view_draws_no_farther_than_where_the_opening_would_cover_a_few_pixels_nor_150_m(float distance, float fov, float mainFar, float expected)
+    {
+        a.GameObject.AddComponent<PortalSurface>();
+        var main = MainAt(new Vector3(0f, 0f, distance), fov);
+        main.FarClipPlane = mainFar;
+        runner.Step();
+        var view = Assert.Single(PortalSystem.Of(runner.World).Views);
+        Assert.Equal(expected, view.Camera.FarClipPlane, 0.1f);
+    }
+
+    [Fact]
+    public void An_opening_of_a_few_pixels_gets_no_view_and_unplaced_pairs_cost_no_view()
+    {
+        a.GameObject.AddComponent<PortalSurface>();
+        MainAt(new Vector3(0f, 0f, 900f));
+        runner.Step();
+        Assert.Empty(PortalSystem.Of(runner.World).Views);
+        runner.Run(() => b.LinkedPortal = null);
+        runner.World.AllCameras[0].Transform.Position = new Vector3(0f, 0f, 5f);
+        runner.Step();
+        Assert.Empty(PortalSystem.Of(runner.World).Views);
     }
 }

@@ -160,6 +160,63 @@ public class VehicleObjectiveTests
         }
     }
 
+    /// <summary>Records whether a creation handler of its object ever ran.</summary>
+    private sealed class Woken : Behaviour
+    {
+        public bool woke;
+
+        protected override void Awake() => woke = true;
+    }
+
+    [Fact]
+    public void The_templates_kind_is_read_from_the_worlds_prototype_however_often_steps_are_initialized()
+    {
+        int builds = 0;
+        Chooser first = null!, second = null!;
+        Template tank = null!;
+        var f = ProgressFixture.Create(scene: b =>
+        {
+            tank = b.World.Templates.Register("CountedTank", root =>
+            {
+                builds++;
+                root.AddComponent<VehicleComponents>(v => v.type = VehicleType.Tank);
+                root.AddComponent<Woken>();
+            });
+            first = b.CreateObject("First").AddComponent<Chooser>(c => c.vehicleToSpawn = tank);
+            second = b.CreateObject("Second").AddComponent<Chooser>(c => c.vehicleToSpawn = tank);
+        });
+        using (f)
+        {
+            // The crime pool initializes its steps before every activation.
+            f.Run(() =>
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    first.Initialize();
+                    second.Initialize();
+                }
+            });
+            Assert.Equal(1, builds);
+            Assert.Equal(("TankSpawner", "TankSpawner"), (first.Chosen, second.Chosen));
+            var prototype = f.Run(() => f.Hero.World.Templates.Prototype(tank))!;
+            Assert.Equal(1, builds);
+            Assert.True(f.Hero.World.Templates.IsPrototype(prototype));
+            Assert.False(prototype.ActiveInHierarchy);
+            Assert.False(prototype.GetComponent<Woken>()!.woke);
+            var found = new List<VehicleComponents>();
+            f.Run(() => f.Hero.World.FindAll(found));
+            Assert.DoesNotContain(prototype.GetComponent<VehicleComponents>(), found);
+
+            // The vehicle itself is a new instance of its own, and the prototype stays as it was.
+            f.Run(() => first.Activate(new ObjectiveData(), null));
+            Assert.Equal(2, builds);
+            Assert.NotSame(prototype, first.Provided!.GameObject);
+            Assert.True(first.Provided.GetComponent<Woken>()!.woke);
+            Assert.True(prototype.Alive());
+            Assert.False(prototype.GetComponent<Woken>()!.woke);
+        }
+    }
+
     [Fact]
     public void Waypoints_advance_only_in_the_quest_car_and_are_reached_at_exactly_the_reach_distance()
     {

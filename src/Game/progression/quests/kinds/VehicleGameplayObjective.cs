@@ -35,7 +35,7 @@ public class VehicleGameplayObjective : GameplayObjective
     protected Health? health;
     protected int layerMask;
 
-    // Read from an inactive copy of the template: templates are builders and carry no values of their own.
+    // Read from the world's prototype of the template: templates are builders and carry no values of their own.
     private VehicleType templateType;
     private bool templateHasAI;
 
@@ -50,11 +50,11 @@ public class VehicleGameplayObjective : GameplayObjective
     {
         if (inSceneVehicle is not null || vehicleToSpawn is null) return;
         layerMask = SpawnMask(World);
-        var probe = World.Instantiate(vehicleToSpawn, active: false);
-        var hub = probe?.GetComponent<VehicleComponents>() ?? probe?.GetComponentInChildren<VehicleComponents>(includeInactive: true);
+        // The crime pool initializes before every activation: the prototype is built once per world, not each time.
+        var prototype = World.Templates.Prototype(vehicleToSpawn);
+        var hub = prototype?.GetComponent<VehicleComponents>() ?? prototype?.GetComponentInChildren<VehicleComponents>(includeInactive: true);
         templateType = hub?.type ?? VehicleType.Car;
-        templateHasAI = probe?.GetComponentInChildren<AIController>(includeInactive: true) is not null;
-        if (probe is not null) World.Destroy(probe);
+        templateHasAI = prototype?.GetComponentInChildren<AIController>(includeInactive: true) is not null;
 
         switch (templateType)
         {
