@@ -48,8 +48,10 @@ internal sealed class FigureDrawer(RaylibRenderer meshes) : IRendererDrawer
         int k = 0;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var r in group.Renderers)
+        var renderers = group.Renderers;
+        for (int g = 0; g < renderers.Count; g++)
         {
+            var r = renderers[g];
             var parts = r.Parts;
             for (int i = 0; i < parts.Count; i++, k++)
             {

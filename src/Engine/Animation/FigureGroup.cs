@@ -112,8 +112,9 @@ public sealed class FigureGroup
     /// </summary>
     public bool IsIntact()
     {
-        foreach (var r in renderers)
+        for (int i = 0; i < renderers.Length; i++)
         {
+            var r = renderers[i];
             if (!r.IsAlive || !r.Enabled || !r.GameObject.ActiveInHierarchy || !ReferenceEquals(r.Group, this)) return false;
         }
         return PartsMatch();
@@ -135,9 +136,9 @@ public sealed class FigureGroup
     {
         var meshes = Mesh.PartMeshes;
         int k = 0;
-        foreach (var r in renderers)
+        for (int n = 0; n < renderers.Length; n++)
         {
-            var parts = r.Parts;
+            var parts = renderers[n].Parts;
             for (int i = 0; i < parts.Count; i++, k++)
             {
                 if (k >= meshes.Count || !ReferenceEquals(parts[i].Mesh, meshes[k]) || !parts[i].Bone.IsAlive) return false;
