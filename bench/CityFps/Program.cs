@@ -105,7 +105,7 @@ world.RunAsCurrent(() =>
 if (floor)
 {
     camera.FarClipPlane = 500f;
-    int floorExit = Floor.Run(world, camera, renderer, Load);
+    int floorExit = Floor.Run(world, camera, pipeline, Load, shots);
     pipeline.Dispose();
     Raylib.CloseWindow();
     return errors.Count > 0 ? 1 : floorExit;
