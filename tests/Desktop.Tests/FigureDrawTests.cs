@@ -99,6 +99,57 @@ public sealed class FigureDrawTests
         }
     }
 
+    [WindowFact]
+    public void A_car_s_doors_and_wheels_draw_in_one_call_with_the_same_picture_as_part_by_part()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"figure-test-{Guid.NewGuid():N}");
+        using var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
+        var world = runner.World;
+        Content.ContentRegistry.Register(world);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(W, H, "Figure tests");
+        Assert.True(Raylib.IsWindowReady(), "no window");
+        var pipeline = DesktopPipeline.Install(world, WindowPipeline.Options);
+        try
+        {
+            world.Screen.Width = W;
+            world.Screen.Height = H;
+            world.Screen.ScreenshotFolder = folder;
+            world.Screen.CanCapture = true;
+            GameObject car = null!;
+            runner.Start(b =>
+            {
+                var sun = b.CreateObject("Sun");
+                sun.Transform.Rotation = Mathx.Euler(40f, -30f, 0f);
+                sun.AddComponent<Light>(l => l.Type = LightType.Directional);
+                var cam = b.CreateObject("Camera");
+                cam.Transform.Position = new Vector3(-4.5f, 1.6f, -3.5f);
+                cam.Transform.Rotation = Mathx.LookRotation(new Vector3(4.5f, -1f, 3.5f), Vector3.UnitY);
+                cam.AddComponent<Camera>(c => c.BackgroundColor = new Color(0.2f, 0.25f, 0.3f));
+                car = world.Instantiate(world.Templates.Get(Content.Vehicles.CarModels.All[0].Name)!, Vector3.Zero, Quaternion.Identity)!;
+            });
+            var drawer = (FigureDrawer)pipeline.Renderer.Drawers.Find(typeof(FigureRenderer), out _)!;
+            drawer.MergeFigures = false;
+            var (apart, apartCalls) = Frame(runner, pipeline);
+            drawer.MergeFigures = true;
+            var (merged, mergedCalls) = Frame(runner, pipeline);
+            // The doors' normals come out of a matrix computed on the card rather than by raylib: a level of rounding
+            // in the flat shading, which is not a change of picture. Beyond that, only edges may differ.
+            int differing = 0;
+            for (int p = 0; p < apart.Length; p += 4)
+                if (Math.Abs(apart[p] - merged[p]) > 2 || Math.Abs(apart[p + 1] - merged[p + 1]) > 2 || Math.Abs(apart[p + 2] - merged[p + 2]) > 2) differing++;
+            // Ten parts (two leaves' paint, trim and glass, four wheels) in one call: at least nine calls fewer.
+            Assert.True(apartCalls - mergedCalls >= car.GetComponent<FigureRenderer>()!.Parts.Count - 1, $"{mergedCalls} calls merged, {apartCalls} part by part");
+            Assert.True(differing <= apart.Length / 4 / 1000, $"{differing} of {apart.Length / 4} pixels differ by more than rounding");
+        }
+        finally
+        {
+            pipeline.Dispose();
+            Raylib.CloseWindow();
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static void Pose(HumanRig rig)
     {
         rig.GetBone(HumanBone.LeftUpperArm)!.LocalRotation = Mathx.Euler(0f, 0f, 60f);

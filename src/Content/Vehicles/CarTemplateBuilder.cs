@@ -308,7 +308,7 @@ public sealed class CarTemplateBuilder
         _ = body;
         OnLayer(root.Transform, Layers.Impact);
         Extra?.Invoke(root, profile);
-        if (MergeStaticParts) merge.Apply(root, shell, meshes);
+        if (MergeStaticParts) merge.Apply(root, shell, meshes, [leftDoor.Transform.Find("Leaf")!.GameObject, rightDoor.Transform.Find("Leaf")!.GameObject]);
     }
 
     private static void OnLayer(Transform t, int layer)

@@ -16,19 +16,106 @@ public sealed class StaticPartsMerge
     private readonly Dictionary<PieceList, (Mesh Mesh, Material[] Materials)> merged = new();
     private readonly Dictionary<PieceList, Mesh> folded = new();
     private readonly Dictionary<(Color Emission, bool Fog), Material> wheelMaterials = new();
+    private readonly Dictionary<(Mesh Mesh, int SubMesh), Mesh> subMeshes = new();
+    private readonly Dictionary<PieceList, MergedFigureMesh?> figures = new();
 
     /// <summary>
     /// Merges the static parts under <paramref name="root"/> into <paramref name="body"/>'s renderer and folds each of
     /// <paramref name="wheels"/> into one renderer. Does nothing when the body has no mesh renderer.
     /// </summary>
-    public void Apply(GameObject root, GameObject body, IReadOnlyList<GameObject?> wheels)
+    public void Apply(GameObject root, GameObject body, IReadOnlyList<GameObject?> wheels, IReadOnlyList<GameObject> leaves)
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(body);
         ArgumentNullException.ThrowIfNull(wheels);
+        ArgumentNullException.ThrowIfNull(leaves);
         var moving = new HashSet<GameObject>(wheels.Where(w => w is not null)!, ReferenceEqualityComparer.Instance);
         MergeBody(root, body, moving);
         foreach (var wheel in moving) FoldWheel(wheel);
+        JoinMovingParts(root, leaves, moving);
+    }
+
+    /// <summary>
+    /// The rigid parts that move on their own transforms (the door leaves, the wheels) become the parts of one figure
+    /// renderer on the root, each following its object, so that a host draws them all in one call as it draws a human;
+    /// its slots start with the leaves' (paint first, as on the body), so a repaint reaches it the same way.
+    /// </summary>
+    private void JoinMovingParts(GameObject root, IReadOnlyList<GameObject> leaves, HashSet<GameObject> wheels)
+    {
+        var sources = new List<(MeshRenderer Renderer, MeshFilter Filter)>();
+        foreach (var leaf in leaves)
+            if (Drawn(leaf, out var r, out var f) && ActiveUnder(leaf.Transform, root.Transform)) sources.Add((r, f));
+        foreach (var wheel in wheels)
+        {
+            var parts = new List<(MeshRenderer, MeshFilter)>();
+            Collect(wheel.Transform, wheel, null, [], parts);
+            if (parts.Count == 1) sources.Add(parts[0]);
+        }
+        if (sources.Count < 2) return;
+        var slots = new List<Material>();
+        var figureParts = new List<(Mesh Mesh, Transform Bone, int Slot)>();
+        foreach (var (renderer, filter) in sources)
+        {
+            var mesh = filter.SharedMesh!;
+            var materials = renderer.SharedMaterials;
+            for (int s = 0; s < mesh.SubMeshes.Count && s < materials.Length; s++)
+            {
+                if (materials[s] is not { } m || mesh.SubMeshes[s].IndexCount == 0) continue;
+                // One set of switches for the whole draw: a part that differs keeps its own renderer.
+                if (m.MainTexture is not null || m.Shader == Material.UnlitShader || (slots.Count > 0 && (m.EmissionColor != slots[0].EmissionColor || m.ReceiveFog != slots[0].ReceiveFog))) return;
+                int slot = slots.IndexOf(m);
+                if (slot < 0)
+                {
+                    slot = slots.Count;
+                    slots.Add(m);
+                }
+                figureParts.Add((SubMeshAlone(mesh, s), renderer.Transform, slot));
+            }
+        }
+        // See-through parts last: drawn in the same call, they then cover what lies behind them.
+        figureParts = figureParts.OrderBy(p => slots[p.Slot].IsTransparent).ToList();
+        var key = new PieceList(figureParts.Select(p => new MergePiece(p.Mesh, 0, slots[p.Slot], Matrix4x4.Identity)).ToList());
+        if (!figures.TryGetValue(key, out var merged))
+        {
+            merged = MergedFigureMesh.TryBuild(root.Name + "Parts", figureParts.Select(p => p.Mesh).ToList());
+            figures[key] = merged;
+        }
+        if (merged is null) return;
+        var figure = root.AddComponent<FigureRenderer>();
+        figure.SharedMaterials = slots.ToArray();
+        figure.DrawDistance = sources.Min(p => p.Renderer.DrawDistance);
+        foreach (var (mesh, bone, slot) in figureParts) figure.AddPart(new FigurePart(mesh, bone, Matrix4x4.Identity, slot));
+        if (!FigureGroup.TryLink(merged, figure))
+        {
+            root.World.DestroyImmediate(figure);
+            return;
+        }
+        foreach (var (renderer, filter) in sources)
+        {
+            root.World.DestroyImmediate(renderer);
+            root.World.DestroyImmediate(filter);
+        }
+    }
+
+    // Whether the object and its parents up to the root are switched on (activity in the hierarchy waits for the build's end).
+    private static bool ActiveUnder(Transform t, Transform root)
+    {
+        for (var at = t; at is not null && !ReferenceEquals(at, root); at = at.Parent)
+            if (!at.GameObject.ActiveSelf) return false;
+        return true;
+    }
+
+    // A submesh as a mesh of its own (a figure's part draws submesh 0), made once per source.
+    private Mesh SubMeshAlone(Mesh mesh, int subMesh)
+    {
+        if (mesh.SubMeshes.Count == 1) return mesh;
+        if (!subMeshes.TryGetValue((mesh, subMesh), out var alone))
+        {
+            var (joined, _) = MeshMerge.Merge($"{mesh.Name}#{subMesh}", [new MergePiece(mesh, subMesh, Material.Missing, Matrix4x4.Identity)]);
+            alone = joined;
+            subMeshes[(mesh, subMesh)] = alone;
+        }
+        return alone;
     }
 
     private void MergeBody(GameObject root, GameObject body, HashSet<GameObject> moving)

@@ -115,7 +115,8 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>
     /// The vertex program of the skinned variant: a merged figure's vertex carries its part's index in its first texture
     /// coordinate and is moved by that part's render-space matrix (the draw's model matrix is the identity), and its
-    /// colour is the part's material colour, so one draw shows every part as drawing them one by one would.
+    /// colour is the part's material colour, so one draw shows every part as drawing them one by one would. The colour is
+    /// flat (the same at a triangle's three corners anyway), so it reaches the pixels exactly, as a material colour does.
     /// </summary>
     public const string SkinnedVertexSource =
         """
@@ -129,7 +130,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 partColors[32];
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         out vec3 fragNormal;
         void main()
         {
@@ -149,7 +150,11 @@ internal sealed unsafe class LitShader : IDisposable
         """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
+        #ifdef SKINNED
+        flat in vec4 fragColor;
+        #else
         in vec4 fragColor;
+        #endif
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -241,8 +246,8 @@ internal sealed unsafe class LitShader : IDisposable
     public bool IsValid { get; }
 
     /// <summary>The fragment program of a variant, as compiled.</summary>
-    public static string FragmentVariant(bool clip, bool points) =>
-        "#version 330\n" + (clip ? "#define CLIP_PLANE\n" : "") + (points ? "#define POINT_LIGHTS\n" : "") + FragmentSource;
+    public static string FragmentVariant(bool clip, bool points, bool skinned = false) =>
+        "#version 330\n" + (skinned ? "#define SKINNED\n" : "") + (clip ? "#define CLIP_PLANE\n" : "") + (points ? "#define POINT_LIGHTS\n" : "") + FragmentSource;
 
     /// <summary>Sets what stays the same for a whole camera.</summary>
     public void SetFrame(in FrameLighting l)
@@ -377,7 +382,7 @@ internal sealed unsafe class LitShader : IDisposable
         public Variant(bool skinned, bool clip, bool points)
         {
             this.points = points;
-            Shader = Raylib.LoadShaderFromMemory(skinned ? SkinnedVertexSource : VertexSource, FragmentVariant(clip, points));
+            Shader = Raylib.LoadShaderFromMemory(skinned ? SkinnedVertexSource : VertexSource, FragmentVariant(clip, points, skinned));
             IsValid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
             emissionLoc = Loc("emission");
             litLoc = Loc("lit");

@@ -42,16 +42,23 @@ public class CarMergeTests(ITestOutputHelper output)
         Assert.Null(At(car, "Lamps")!.GetComponent<MeshRenderer>());
         Assert.NotNull(At(car, "Lamps/BrakeLamps")!.GetComponent<MeshRenderer>());
         Assert.NotNull(car.GetComponentInChildren<BrakeLight>()!.GetComponent<MeshRenderer>());
-        // Each wheel is one renderer of one colour-per-vertex submesh, still the object the controller turns.
+        // The leaves and wheels are one figure's parts, each following the object the driver swings or the controller turns.
         var controller = car.GetComponent<CarController>()!;
+        var figure = car.GetComponent<FigureRenderer>()!;
+        Assert.True(figure.Group!.IsIntact());
+        var bones = figure.Parts.Select(p => p.Bone).ToList();
         for (int i = 0; i < 4; i++)
         {
             var wheel = controller.m_WheelMeshes[i]!;
-            var renderers = wheel.GetComponentsInChildren<MeshRenderer>();
-            Assert.Single(renderers);
-            Assert.Single(renderers[0].GetComponent<MeshFilter>()!.SharedMesh!.SubMeshes);
-            Assert.NotNull(renderers[0].GetComponent<MeshFilter>()!.SharedMesh!.Colors);
+            Assert.Empty(wheel.GetComponentsInChildren<MeshRenderer>());
+            Assert.Contains(wheel.Transform.GetChild(0), bones);
         }
+        foreach (var door in new[] { hub.door!, hub.passengerDoor! })
+        {
+            Assert.Null(door.Find("Leaf")!.GetComponent<MeshRenderer>());
+            Assert.Contains(door.Find("Leaf")!, bones);
+        }
+        Assert.Equal(model + "Paint", figure.SharedMaterials[CarTemplateBuilder.PaintSlot].Name);
         if (Profile(model).Livery == CarLivery.Police)
         {
             var siren = car.GetComponentInChildren<SireneController>(includeInactive: true)!;
@@ -143,6 +150,7 @@ public class CarMergeTests(ITestOutputHelper output)
         });
         runner.Step();
         int calls = 0;
+        foreach (var f in car.GetComponentsInChildren<FigureRenderer>()) calls += f.Group?.IsIntact() == true ? 1 : f.Parts.Count;
         foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
         {
             if (!r.Enabled || r.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh) continue;
