@@ -59,6 +59,15 @@ internal sealed class Floor : IDisposable
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Floor of the start view: {floor.DrawCalls} draw calls, {floor.Vertices} vertices ({list.Opaque.Count + list.Transparent.Count} mesh items and {list.Others.Count - floor.LeftOut} figures captured, {floor.LeftOut} other renderers left out); load {load()}"));
+        // What the list holds, by the kind of its top object: the static city, vehicles, people and the rest.
+        string Kind(Engine.Renderer r)
+        {
+            var top = r.Transform;
+            while (top.Parent is not null && !top.GameObject.IsStatic && top.GameObject.Tag != App.Tags.Vehicle) top = top.Parent;
+            return r.GameObject.IsStatic ? "static" : top.GameObject.Tag == App.Tags.Vehicle ? "vehicles" : r is FigureRenderer ? "figures" : "other";
+        }
+        var kinds = list.Opaque.Concat(list.Transparent).Select(i => i.Renderer).Concat(list.Others).GroupBy(Kind).Select(g => $"{g.Key} {g.Count()}");
+        Console.WriteLine("Main camera's list at the start view, items by kind: " + string.Join(", ", kinds));
         var game = new List<double>();
         var floors = new List<double>();
         int gameCalls = 0;
