@@ -14,8 +14,10 @@ namespace Render.Bench;
 
 /// <summary>
 /// One whole frame of sixteen posed people (4 × 4, 1280 × 720, one sun) drawn part by part, merged into one call
-/// each, and with the figures switched off, so that (frame − frame without figures) / 16 is a figure's share.
-/// Runs in this process: the GL context is the window's.
+/// each, and with the figures switched off, so that (frame − frame without figures) / 16 is a figure's share; the
+/// setup also prints the figure drawer's own time on the main thread per figure (matrices, uniforms and the draw call,
+/// in which software GL runs the vertex stage). Runs in this process: the GL context is the window's.
+/// `-- --figures --quick MODE` runs one mode's setup alone, a quick look without BenchmarkDotNet.
 /// </summary>
 [MemoryDiagnoser]
 public class FigureDrawBenchmark
@@ -28,7 +30,10 @@ public class FigureDrawBenchmark
     private TimedDrawer timed = null!;
     private readonly List<FigureRenderer> renderers = new();
 
-    /// <summary>"parts": today's draw of each part; "merged": one call per figure; "none": the frame without figures.</summary>
+    /// <summary>
+    /// "parts": each part drawn on its own (the baseline); "merged": one call per figure; "nodraw": the figures listed and
+    /// culled but not drawn; "none": the frame without figures.
+    /// </summary>
     [Params("parts", "merged", "none", "nodraw")]
     public string Mode { get; set; } = "merged";
 
