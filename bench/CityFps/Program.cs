@@ -26,11 +26,13 @@ const double SliceSeconds = 0.5;
 double stageSeconds = 20;
 string? shots = null;
 double trafficSeconds = 0;
+bool floor = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--screenshots" && i + 1 < args.Length) shots = Path.GetFullPath(args[++i]);
     else if (args[i] == "--seconds" && i + 1 < args.Length) stageSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--traffic" && i + 1 < args.Length) trafficSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--floor") floor = true;
 }
 float[] sights = [1f, 0.3f];
 
@@ -106,6 +108,15 @@ if (Portals.Requested(args))
     pipeline.Dispose();
     Raylib.CloseWindow();
     return errors.Count > 0 ? 1 : 0;
+}
+// --floor: the start view's frame against its floor (Floor.cs), in place of the flights.
+if (floor)
+{
+    camera.FarClipPlane = 500f;
+    int floorExit = Floor.Run(world, camera, pipeline, Load, shots);
+    pipeline.Dispose();
+    Raylib.CloseWindow();
+    return errors.Count > 0 ? 1 : floorExit;
 }
 var stages = new List<Stage> { new("start", _ => startPose) };
 stages.AddRange(FlightPath.Stages(layout));

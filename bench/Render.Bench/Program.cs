@@ -8,6 +8,14 @@ using Rlgl = Raylib_cs.Rlgl;
 using TraceLogLevel = Raylib_cs.TraceLogLevel;
 using Render.Bench;
 
+// `-- --figures [BenchmarkDotNet arguments]` measures the figures' draw instead (FigureDrawBenchmark).
+if (args.Length > 0 && args[0] == "--figures")
+{
+    if (args.Length > 2 && args[1] == "--quick") FigureDrawBenchmark.Quick(args[2]);
+    else BenchmarkDotNet.Running.BenchmarkRunner.Run<FigureDrawBenchmark>(FigureDrawBenchmark.InProcess(), args[1..]);
+    return 0;
+}
+
 // Compares the engine's whole frame (draw lists, renderer, presenting) with a plain loop that draws
 // the same GPU meshes with the same shader and matrices, so the ratio shows what the engine adds.
 const int Width = 1280;

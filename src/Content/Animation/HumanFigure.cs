@@ -38,6 +38,8 @@ public static class HumanFigure
 
     private static readonly Lazy<PartShape[]> PersonParts = new(() => MakeParts(HumanFigureStyle.Person));
     private static readonly Lazy<PartShape[]> SkeletonParts = new(() => MakeParts(HumanFigureStyle.Skeleton));
+    private static readonly Lazy<MergedFigureMesh?> PersonMerged = new(() => Merge(PersonParts.Value, "PersonFigure"));
+    private static readonly Lazy<MergedFigureMesh?> SkeletonMerged = new(() => Merge(SkeletonParts.Value, "SkeletonFigure"));
 
     /// <summary>How many parts a human's two renderers hold together.</summary>
     public static int PartCount => PersonParts.Value.Length;
@@ -59,15 +61,44 @@ public static class HumanFigure
         bodyRenderer.SharedMaterial = body;
         skinRenderer.SharedMaterial = skin;
         var scale = Matrix4x4.CreateScale(rig.Scale);
+        HumanBone? missing = null;
         foreach (var part in (skeleton ? SkeletonParts : PersonParts).Value)
         {
             var bone = rig.GetBone(part.Bone);
-            if (bone is null) continue;
+            if (bone is null)
+            {
+                missing ??= part.Bone;
+                continue;
+            }
             var offset = Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Centre) * scale;
             (part.Skin ? skinRenderer : bodyRenderer).AddPart(new FigurePart(part.Mesh, bone, offset, 0));
         }
+        LinkForOneDraw(root, style, missing, bodyRenderer, skinRenderer);
         return new HumanFigureRenderers(bodyRenderer, skinRenderer);
     }
+
+    // The whole figure is one draw call when its parts are exactly its style's merged mesh; otherwise each part is
+    // drawn on its own, which shows the same figure at sixteen calls' cost.
+    private static void LinkForOneDraw(GameObject root, HumanFigureStyle style, HumanBone? missing, FigureRenderer body, FigureRenderer skin)
+    {
+        if (missing is { } bone)
+        {
+            root.World.Log.Warning(root, "The figure '{0}' has no {1} bone: it is drawn part by part.", root.GetFullPath(), bone);
+            return;
+        }
+        var merged = (style == HumanFigureStyle.Skeleton ? SkeletonMerged : PersonMerged).Value;
+        if (merged is null)
+        {
+            root.World.Log.Warning(root, "The figure '{0}' has {1} parts, more than the {2} one draw can hold: it is drawn part by part.",
+                root.GetFullPath(), body.Parts.Count + skin.Parts.Count, MergedFigureMesh.MaxParts);
+            return;
+        }
+        FigureGroup.TryLink(merged, body, skin);
+    }
+
+    // Body parts first, then the skin's, in the order Build adds them to the two renderers.
+    private static MergedFigureMesh? Merge(PartShape[] parts, string name) =>
+        MergedFigureMesh.TryBuild(name, parts.Where(p => !p.Skin).Concat(parts.Where(p => p.Skin)).Select(p => p.Mesh).ToList());
 
     private static PartShape[] MakeParts(HumanFigureStyle style)
     {

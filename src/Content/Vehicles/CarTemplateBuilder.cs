@@ -47,9 +47,13 @@ public sealed class CarTemplateBuilder
     private readonly Material sirenRed = new("SirenRed", new Color(0.9f, 0.05f, 0.05f)) { EmissionColor = new Color(0.6f, 0f, 0f) };
     private readonly Material sirenBlue = new("SirenBlue", new Color(0.05f, 0.2f, 0.95f)) { EmissionColor = new Color(0f, 0.1f, 0.6f) };
     private readonly Dictionary<CarProfile, Parts> parts = new();
+    private readonly StaticPartsMerge merge = new();
 
     /// <summary>A hook that adds to every car after its body is built (the traffic's AI part).</summary>
     public Action<GameObject, CarProfile>? Extra { get; set; }
+
+    /// <summary>Whether the last step merges the parts that never move into the body (off only to count what it saves).</summary>
+    public bool MergeStaticParts { get; init; } = true;
 
     /// <summary>The body's paint material of a model, shared by all its cars until the city repaints one.</summary>
     public Material PaintOf(CarProfile profile) => PartsOf(profile).Paint;
@@ -304,6 +308,7 @@ public sealed class CarTemplateBuilder
         _ = body;
         OnLayer(root.Transform, Layers.Impact);
         Extra?.Invoke(root, profile);
+        if (MergeStaticParts) merge.Apply(root, shell, meshes, [leftDoor.Transform.Find("Leaf")!.GameObject, rightDoor.Transform.Find("Leaf")!.GameObject]);
     }
 
     private static void OnLayer(Transform t, int layer)

@@ -61,14 +61,18 @@ internal sealed class ParkedCarsContributor : ICityContributor
         var renderer = car.Transform.Find("Body")?.GameObject.GetComponent<MeshRenderer>();
         if (renderer is null) return;
         var materials = renderer.SharedMaterials;
+        var template = materials[CarTemplateBuilder.PaintSlot];
         materials[CarTemplateBuilder.PaintSlot] = paint;
         renderer.SharedMaterials = materials;
-        foreach (var door in new[] { "LeftDoor", "RightDoor" })
+        // The door leaves, on their own renderers or among the parts of the figure that draws them with the wheels.
+        var leaves = new[] { "LeftDoor", "RightDoor" }.Select(d => (Engine.Renderer?)car.Transform.Find(d)?.Find("Leaf")?.GameObject.GetComponent<MeshRenderer>())
+            .Append(car.GetComponent<FigureRenderer>());
+        foreach (var leaf in leaves)
         {
-            var leaf = car.Transform.Find(door)?.Find("Leaf")?.GameObject.GetComponent<MeshRenderer>();
             if (leaf is null) continue;
             var m = leaf.SharedMaterials;
-            m[CarTemplateBuilder.PaintSlot] = paint;
+            for (int i = 0; i < m.Length; i++)
+                if (ReferenceEquals(m[i], template)) m[i] = paint;
             leaf.SharedMaterials = m;
         }
     }

@@ -80,7 +80,8 @@ internal struct PointLight
 /// portal view is drawn.
 /// <para>
 /// It is compiled in four variants, chosen per draw: the clip plane's test only while a portal view is drawn,
-/// and the point-light loop only for objects a point light reaches. Software GL runs the fragment program for
+/// and the point-light loop only for objects a point light reaches; each also with the skinned vertex program,
+/// which draws a whole merged figure in one call. Software GL runs the fragment program for
 /// every pixel, and a program with a <c>discard</c> or a loop costs it more even where neither does anything;
 /// the variants leave out only work whose result is zero, so the picture is the same.
 /// </para>
@@ -111,12 +112,49 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    /// <summary>
+    /// The vertex program of the skinned variant: a merged figure's vertex carries its part's index in its first texture
+    /// coordinate and is moved by that part's render-space matrix (the draw's model matrix is the identity), and its
+    /// colour is the part's material colour, so one draw shows every part as drawing them one by one would. The colour is
+    /// flat (the same at a triangle's three corners anyway), so it reaches the pixels exactly, as a material colour does.
+    /// </summary>
+    public const string SkinnedVertexSource =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 partMatrices[32];
+        uniform vec4 partColors[32];
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        flat out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            int part = int(vertexTexCoord.x + 0.5);
+            mat4 m = partMatrices[part];
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vec2(0.0);
+            fragColor = vertexColor * partColors[part];
+            fragNormal = mat3(m) * vertexNormal;
+            gl_Position = mvp * world;
+        }
+        """;
+
     /// <summary>The fragment program; <c>CLIP_PLANE</c> and <c>POINT_LIGHTS</c> select the variant's parts.</summary>
     public const string FragmentSource =
         """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
+        #ifdef SKINNED
+        flat in vec4 fragColor;
+        #else
         in vec4 fragColor;
+        #endif
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -186,8 +224,11 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    // Indexed by (clip plane ? 2 : 0) + (point lights ? 1 : 0).
-    private readonly Variant[] variants = new Variant[4];
+    /// <summary>The parts one skinned draw takes: the size of its matrix and colour arrays.</summary>
+    public const int MaxSkinnedParts = Engine.MergedFigureMesh.MaxParts;
+
+    // Indexed by (skinned ? 4 : 0) + (clip plane ? 2 : 0) + (point lights ? 1 : 0).
+    private readonly Variant[] variants = new Variant[8];
     private RlMaterial material;
     private bool fogEnabled;
     private bool clipping;
@@ -195,7 +236,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        for (int i = 0; i < variants.Length; i++) variants[i] = new Variant(clip: (i & 2) != 0, points: (i & 1) != 0);
+        for (int i = 0; i < variants.Length; i++) variants[i] = new Variant(skinned: (i & 4) != 0, clip: (i & 2) != 0, points: (i & 1) != 0);
         IsValid = variants.All(v => v.IsValid);
         material = Raylib.LoadMaterialDefault();
         material.Shader = variants[3].Shader;
@@ -205,8 +246,8 @@ internal sealed unsafe class LitShader : IDisposable
     public bool IsValid { get; }
 
     /// <summary>The fragment program of a variant, as compiled.</summary>
-    public static string FragmentVariant(bool clip, bool points) =>
-        "#version 330\n" + (clip ? "#define CLIP_PLANE\n" : "") + (points ? "#define POINT_LIGHTS\n" : "") + FragmentSource;
+    public static string FragmentVariant(bool clip, bool points, bool skinned = false) =>
+        "#version 330\n" + (skinned ? "#define SKINNED\n" : "") + (clip ? "#define CLIP_PLANE\n" : "") + (points ? "#define POINT_LIGHTS\n" : "") + FragmentSource;
 
     /// <summary>Sets what stays the same for a whole camera.</summary>
     public void SetFrame(in FrameLighting l)
@@ -223,6 +264,8 @@ internal sealed unsafe class LitShader : IDisposable
         var plane = renderPlane ?? Vector4.Zero;
         variants[2].SetClipPlane(plane);
         variants[3].SetClipPlane(plane);
+        variants[6].SetClipPlane(plane);
+        variants[7].SetClipPlane(plane);
     }
 
     /// <summary>
@@ -275,11 +318,32 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.SetMatrixProjection(projection);
     }
 
-    private Variant Prepare(Engine.Material m, bool pointLit)
+    /// <summary>
+    /// Draws a merged figure in one call: vertex k of part p moved by <paramref name="partModels"/>[p] (render space,
+    /// row-vector layout) and coloured by <paramref name="partColors"/>[p]; <paramref name="switches"/> gives the lit,
+    /// fog and emission switches, which every part shares. The texture is the white one.
+    /// </summary>
+    public void DrawSkinned(Raylib_cs.Mesh mesh, Engine.Material switches, Raylib_cs.Texture2D white, ReadOnlySpan<Matrix4x4> partModels,
+        ReadOnlySpan<Vector4> partColors, bool pointLit)
+    {
+        int count = Math.Min(Math.Min(partModels.Length, partColors.Length), MaxSkinnedParts);
+        var variant = Prepare(switches, pointLit, skinned: true);
+        var matrices = stackalloc Matrix4x4[count];
+        for (int i = 0; i < count; i++) matrices[i] = RenderSpace.ToRaylib(partModels[i]);
+        Rlgl.EnableShader(variant.Shader.Id);
+        Rlgl.SetUniformMatrices(variant.PartMatricesLoc, matrices, count);
+        fixed (Vector4* colors = partColors) Rlgl.SetUniform(variant.PartColorsLoc, colors, (int)ShaderUniformDataType.Vec4, count);
+        material.Shader = variant.Shader;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+    }
+
+    private Variant Prepare(Engine.Material m, bool pointLit, bool skinned = false)
     {
         ArgumentNullException.ThrowIfNull(m);
         bool lit = !string.Equals(m.Shader, Engine.Material.UnlitShader, StringComparison.Ordinal);
-        var variant = variants[(clipping ? 2 : 0) + (lit && pointLit && anyPointLight ? 1 : 0)];
+        var variant = variants[(skinned ? 4 : 0) + (clipping ? 2 : 0) + (lit && pointLit && anyPointLight ? 1 : 0)];
         variant.SetMaterial(lit, fogEnabled && m.ReceiveFog, m.EmissionColor);
         return variant;
     }
@@ -315,10 +379,10 @@ internal sealed unsafe class LitShader : IDisposable
         private int lastLit = -1, lastFog = -1;
         private Vector3 lastEmission = new(float.NaN);
 
-        public Variant(bool clip, bool points)
+        public Variant(bool skinned, bool clip, bool points)
         {
             this.points = points;
-            Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentVariant(clip, points));
+            Shader = Raylib.LoadShaderFromMemory(skinned ? SkinnedVertexSource : VertexSource, FragmentVariant(clip, points, skinned));
             IsValid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
             emissionLoc = Loc("emission");
             litLoc = Loc("lit");
@@ -341,7 +405,18 @@ internal sealed unsafe class LitShader : IDisposable
                 spotCosLoc = Loc("spotCos");
             }
             if (clip) clipPlaneLoc = Loc("clipPlane");
+            PartMatricesLoc = PartColorsLoc = -1;
+            if (skinned)
+            {
+                PartMatricesLoc = Loc("partMatrices");
+                PartColorsLoc = Loc("partColors");
+            }
         }
+
+        /// <summary>The skinned variant's part arrays (-1 in the others).</summary>
+        public int PartMatricesLoc { get; }
+
+        public int PartColorsLoc { get; }
 
         public Shader Shader { get; }
 

@@ -124,6 +124,7 @@ internal sealed class RaylibRenderer : IFrameSystem
             perspective = !camera.Orthographic;
             shader.SetFrame(lighting);
             pass++;
+            context.Pass = pass;
             context.Camera = camera;
             context.View = view;
             context.Projection = projection;
@@ -231,6 +232,26 @@ internal sealed class RaylibRenderer : IFrameSystem
             LastDrawCalls += n;
         }
         if (mirrored) Rlgl.SetCullFace(CullBack);
+    }
+
+    /// <summary>
+    /// Draws a merged figure in one call with the lit shader's skinned variant: each part at its engine world matrix
+    /// in <paramref name="partWorlds"/>, in its colour; <paramref name="switches"/> is a part's material, whose lit,
+    /// fog and emission switches every part shares. <paramref name="bounds"/> (world space) decides the point lights.
+    /// </summary>
+    internal void DrawFigure(Engine.Mesh merged, Engine.Material switches, ReadOnlySpan<Matrix4x4> partWorlds, ReadOnlySpan<Vector4> partColors, Bounds bounds)
+    {
+        var pieces = resources.GetSubMesh(merged, 0);
+        if (pieces.Count == 0) return;
+        var models = partWorlds.Length <= 64 ? stackalloc Matrix4x4[partWorlds.Length] : new Matrix4x4[partWorlds.Length];
+        for (int i = 0; i < partWorlds.Length; i++) models[i] = RenderSpace.Model(partWorlds[i]);
+        bool pointLit = lighting.PointLightsReach(RenderSpace.Point(bounds.Center), bounds.Extents, Matrix4x4.Identity);
+        for (int p = 0; p < pieces.Count; p++)
+        {
+            shader.DrawSkinned(pieces[p].Mesh, switches, white, models, partColors, pointLit);
+            LastVertices += pieces[p].Mesh.VertexCount;
+            LastDrawCalls++;
+        }
     }
 
     private void DrawOther(Engine.Renderer renderer)

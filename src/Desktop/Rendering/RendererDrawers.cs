@@ -22,6 +22,9 @@ internal sealed class DrawContext
     public Matrix4x4 View { get; internal set; }
 
     public Matrix4x4 Projection { get; internal set; }
+
+    /// <summary>The number of the camera pass being drawn, new for every camera (and portal view) drawn.</summary>
+    public int Pass { get; internal set; }
 }
 
 /// <summary>Draws renderers of one kind (particles, lines, trails) that the mesh path does not draw.</summary>

@@ -18,6 +18,9 @@ public sealed class FigureRenderer : Renderer
 {
     private readonly List<FigurePart> parts = new();
 
+    /// <summary>The group this renderer is drawn with in one call, when a figure builder linked it to one.</summary>
+    public FigureGroup? Group { get; internal set; }
+
     /// <summary>The parts in drawing order.</summary>
     public IReadOnlyList<FigurePart> Parts => parts;
 

@@ -118,12 +118,17 @@ public class CarTemplateTests
     {
         var (runner, car) = Built(model);
         using var _ = runner;
-        var mesh = car.Transform.Find("Body")!.GetComponent<MeshFilter>()!.SharedMesh!;
-        Assert.Equal(4, mesh.SubMeshes.Count);
+        var body = car.Transform.Find("Body")!;
+        var mesh = body.GetComponent<MeshFilter>()!.SharedMesh!;
+        // The static parts are merged in: one submesh per material, the shell's own four slots first.
+        Assert.Equal(body.GetComponent<MeshRenderer>()!.SharedMaterials.Length, mesh.SubMeshes.Count);
+        Assert.True(mesh.SubMeshes.Count >= 4);
         var v = mesh.Vertices;
         var t = mesh.Triangles;
         float longest = 0f;
-        for (int i = 0; i < t.Length; i += 3)
+        // The shell's own slots (paint, trim, glass, lamp); the small parts merged in after them keep their own shapes.
+        var shell = mesh.SubMeshes[CarTemplateBuilder.LampSlot];
+        for (int i = 0; i < shell.IndexStart + shell.IndexCount; i += 3)
             for (int k = 0; k < 3; k++) longest = MathF.Max(longest, Vector3.Distance(v[t[i + k]], v[t[i + ((k + 1) % 3)]]));
         // A cell's diagonal is the longest edge: at most a quarter metre along each side.
         Assert.True(longest <= (0.25f * MathF.Sqrt(2f)) + 1e-3f, $"an edge of {longest:0.000} m");
