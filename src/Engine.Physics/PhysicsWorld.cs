@@ -207,10 +207,38 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         // Jitter2's World.Step must not exceed 1/60 s: longer steps run as equal substeps.
         int substeps = Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-3f));
         float sub = dt / substeps;
+        var profile = world.Profile;
+        if (!profile.IsRecording)
+        {
+            PreStep(dt, sub);
+            for (int i = 0; i < substeps; i++) J.Step(sub, false);
+            PostStep(dt);
+            RaiseAfterStep();
+            return;
+        }
+        if (profileStages is null || profileStages[0] != profile.Current) profileStages = DefineStages(profile);
+        profile.Begin(profileStages[1]);
         PreStep(dt, sub);
+        profile.End();
+        profile.Begin(profileStages[2]);
         for (int i = 0; i < substeps; i++) J.Step(sub, false);
+        profile.End();
+        profile.Begin(profileStages[3]);
         PostStep(dt);
+        profile.End();
+        profile.Begin(profileStages[4]);
         RaiseAfterStep();
+        profile.End();
+    }
+
+    // The step's own stages under the stage that runs it (its first entry).
+    private int[]? profileStages;
+
+    private static int[] DefineStages(FrameProfile profile)
+    {
+        int parent = profile.Current;
+        return [parent, profile.Define("sync and pre-step", parent), profile.Define("solver", parent),
+            profile.Define("write-back and triggers", parent), profile.Define("after-step handlers", parent)];
     }
 
     private readonly List<Action> afterStep = new();

@@ -22,6 +22,9 @@ internal sealed class DrawContext
     public Matrix4x4 View { get; internal set; }
 
     public Matrix4x4 Projection { get; internal set; }
+
+    /// <summary>Where the drawers count their draw calls; null counts nowhere.</summary>
+    public DrawCounts? Counts { get; internal set; }
 }
 
 /// <summary>Draws renderers of one kind (particles, lines, trails) that the mesh path does not draw.</summary>

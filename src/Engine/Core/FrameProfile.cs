@@ -58,6 +58,7 @@ public sealed class FrameProfile
         FixedSteps = Define("fixed steps");
         FixedBehaviours = Define("behaviours", FixedSteps);
         Physics = Define("physics", FixedSteps);
+        Contacts = Define("contact callbacks", Physics);
         Update = Define("update");
         Coroutines = Define("coroutines");
         AfterUpdate = Define("after update");
@@ -86,6 +87,9 @@ public sealed class FrameProfile
 
     /// <summary>The simulation's steps and its trigger and collision callbacks.</summary>
     public int Physics { get; }
+
+    /// <summary>The simulation's trigger and collision callbacks, the behaviours' handlers included.</summary>
+    public int Contacts { get; }
 
     /// <summary>Update of every behaviour, starts included.</summary>
     public int Update { get; }
@@ -180,12 +184,17 @@ public sealed class FrameProfile
     /// <summary>Finds a stage by name under a parent; -1 when there is none.</summary>
     public int Find(string name, int parent = Frame) => byName.TryGetValue((parent, name), out int id) ? id : -1;
 
-    /// <summary>The inclusive milliseconds of every stage named <paramref name="name"/>, wherever it sits, in the last measured frame.</summary>
-    public double LastInclusiveMsOfAll(string name)
+    /// <summary>The inclusive milliseconds of every stage named <paramref name="name"/>, wherever it sits (once where one nests in another), in the last measured frame.</summary>
+    public double LastInclusiveMsOfAll(string name) => SumOfAll(name, lastInclusive);
+
+    /// <summary>Like <see cref="LastInclusiveMsOfAll"/>, averaged per frame over the last whole second.</summary>
+    public double SecondAverageMsOfAll(string name) => SumOfAll(name, secondAverage);
+
+    private double SumOfAll(string name, double[] values)
     {
         double sum = 0;
         for (int i = 1; i < count; i++)
-            if (names[i] == name && !HasAncestorNamed(i, name)) sum += lastInclusive[i];
+            if (names[i] == name && !HasAncestorNamed(i, name)) sum += values[i];
         return sum;
     }
 
@@ -221,8 +230,9 @@ public sealed class FrameProfile
 
     /// <summary>
     /// Names a group for every behaviour type whose namespace is <paramref name="namespacePrefix"/> or lies under
-    /// it; the longest matching prefix wins. Types that no rule names are grouped by the second part of their
-    /// namespace ("App.Weapons" is "weapons"), or the first when there is one part.
+    /// it; the longest matching prefix wins. Types that no rule names are grouped by the top folder of their source
+    /// file within their project (src/Game/people/ai/AimShot.cs is "people"), read from the debug symbols; without
+    /// symbols, by the second part of their namespace ("App.Weapons" is "weapons"), or the first when there is one.
     /// </summary>
     public void GroupNamespace(string namespacePrefix, string group)
     {
@@ -231,6 +241,12 @@ public sealed class FrameProfile
         groupRules.Add((namespacePrefix, group));
         groupOfType.Clear();
     }
+
+    /// <summary>
+    /// Whether each behaviour type is its own group, named after the type, in place of its module: for finding which
+    /// type of a module costs the time. Set it before the first measured frame.
+    /// </summary>
+    public bool GroupByType { get; set; }
 
     /// <summary>The group of a behaviour type.</summary>
     public string GroupOf(Type type) => groups[GroupIndex(type)];
@@ -256,22 +272,24 @@ public sealed class FrameProfile
         return sum;
     }
 
-    /// <summary>The median and 95th percentile of the frame times measured in the last second of real time before the last frame.</summary>
-    public (double Median, double P95, int Frames) LastSecondFrameMs()
+    /// <summary>The median, 95th percentile and mean of the frame times measured in the last second of real time before the last frame.</summary>
+    public (double Median, double P95, double Mean, int Frames) LastSecondFrameMs()
     {
-        if (historyCount == 0) return (0, 0, 0);
+        if (historyCount == 0) return (0, 0, 0, 0);
         int newest = (historyNext + HistoryFrames - 1) % HistoryFrames;
         double end = historyAt[newest];
         int n = 0;
+        double sum = 0;
         for (int i = 0; i < historyCount; i++)
         {
             int k = (newest - i + HistoryFrames) % HistoryFrames;
             if (end - historyAt[k] > 1.0 && n > 0) break;
             sortScratch[n++] = history[k];
+            sum += history[k];
         }
         var span = sortScratch.AsSpan(0, n);
         span.Sort();
-        return (span[n / 2], span[Math.Min(n - 1, (int)Math.Ceiling(n * 0.95) - 1)], n);
+        return (span[n / 2], span[Math.Min(n - 1, (int)Math.Ceiling(n * 0.95) - 1)], sum / n, n);
     }
 
     // ---- the world's hooks ------------------------------------------------------------------
@@ -346,13 +364,22 @@ public sealed class FrameProfile
         if (depth <= MaxDepth) current = stage;
     }
 
+    private readonly Dictionary<System.Reflection.Assembly, SourceFolders?> folders = new();
+
+    // The top folder of the type's source file within its project, read once from the assembly's debug symbols.
+    private string? SourceFolder(Type type)
+    {
+        if (!folders.TryGetValue(type.Assembly, out var known)) folders[type.Assembly] = known = SourceFolders.Read(type.Assembly);
+        return known?.Of(type);
+    }
+
     private int GroupIndex(Type type)
     {
         if (groupOfType.TryGetValue(type, out int g)) return g;
         string ns = type.Namespace ?? "";
-        string? name = null;
+        string? name = GroupByType ? type.Name : null;
         int best = -1;
-        foreach (var (prefix, group) in groupRules)
+        foreach (var (prefix, group) in GroupByType ? [] : groupRules)
         {
             bool match = ns.Length == prefix.Length ? ns == prefix : ns.StartsWith(prefix, StringComparison.Ordinal) && ns.Length > prefix.Length && ns[prefix.Length] == '.';
             if (match && prefix.Length > best)
@@ -361,6 +388,7 @@ public sealed class FrameProfile
                 name = group;
             }
         }
+        name ??= SourceFolder(type);
         if (name is null)
         {
             var parts = ns.Split('.');

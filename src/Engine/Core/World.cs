@@ -482,8 +482,10 @@ public sealed class World : IDisposable
                 {
                     profile.Begin(profile.Physics);
                     sim.Step((float)step);
+                    profile.Begin(profile.Contacts);
                     sim.RaiseTriggerEvents();
                     sim.RaiseCollisionEvents();
+                    profile.End();
                     profile.End();
                 }
             }

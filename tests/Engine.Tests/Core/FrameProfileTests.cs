@@ -87,6 +87,7 @@ namespace Engine.Tests
             using var runner = new HeadlessRunner();
             var world = runner.World;
             world.Time.FixedDeltaTime = 1f / 50f;
+            GroupTestNamespaces(world.Profile);
             world.Systems.Add(FramePhase.AfterUpdate, new BurningSystem(c.NavigationSystem));
             runner.Start(b =>
             {
@@ -150,18 +151,25 @@ namespace Engine.Tests
             return stage;
         }
 
+        private static void GroupTestNamespaces(FrameProfile profile)
+        {
+            profile.GroupNamespace("Profiled.People", "people");
+            profile.GroupNamespace("Profiled.Traffic", "traffic");
+        }
+
         [Fact]
-        public void Behaviours_are_grouped_by_namespace_rule_or_their_namespace_s_second_part()
+        public void Behaviours_are_grouped_by_namespace_rule_else_by_their_source_folder()
         {
             using var runner = new HeadlessRunner();
             var profile = runner.World.Profile;
-            Assert.Equal("people", profile.GroupOf(typeof(Walker)));
-            Assert.Equal("traffic", profile.GroupOf(typeof(Driver)));
+            // This file sits in the test project's Core folder; the engine's animator in src/Engine/Animation.
+            Assert.Equal("core", profile.GroupOf(typeof(Walker)));
+            Assert.Equal("animation", profile.GroupOf(typeof(Engine.Animation.Animator)));
             profile.GroupNamespace("Profiled.Traffic", "vehicles");
             profile.GroupNamespace("Profiled.Traffic.Lanes", "lanes");
             profile.GroupNamespace("Profiled.Peop", "nobody");
             Assert.Equal("lanes", profile.GroupOf(typeof(Driver)));
-            Assert.Equal("people", profile.GroupOf(typeof(Walker)));
+            Assert.Equal("core", profile.GroupOf(typeof(Walker)));
         }
 
         [Fact]
@@ -171,6 +179,7 @@ namespace Engine.Tests
             var world = runner.World;
             world.Systems.Add(FramePhase.AfterUpdate, new BurningSystem(0));
             world.Systems.Add(FramePhase.Simulation, new NullSimulation());
+            GroupTestNamespaces(world.Profile);
             runner.Start(b =>
             {
                 for (int i = 0; i < 20; i++)
