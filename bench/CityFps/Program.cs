@@ -97,6 +97,7 @@ if (trafficSeconds > 0)
     for (int i = 0; i < (int)Math.Round(trafficSeconds * 60); i++) world.Frame(1.0 / 60.0);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"After {trafficSeconds:0} s of traffic: {TrafficCars(world)} AI cars."));
 }
+Console.WriteLine(AllocationReport(world, 600));
 var startPose = (Eye: camera.Transform.Position, Target: camera.Transform.Position + camera.Transform.Forward);
 // The flight steers the camera itself, so the hero's orbit rig lets go of it.
 world.RunAsCurrent(() =>
@@ -195,6 +196,33 @@ return errors.Count > 0 ? 1 : 0;
 
 static int TrafficCars(World world) => world.FindAllWithTag(App.Tags.Vehicle)
     .Count(c => c.GetComponentInChildren<App.Vehicles.Car.Navigation.AIVehicleModesHandler>(includeInactive: true) is { IsLive: true });
+
+// Bytes the game thread allocates over some frames of the city as it stands, and the stages that allocated them.
+static string AllocationReport(World world, int frames)
+{
+    var profile = world.Profile;
+    profile.TrackAllocations = true;
+    world.Frame(1.0 / 60.0);
+    var bytes = new long[FrameProfile.MaxStages];
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < frames; i++)
+    {
+        world.Frame(1.0 / 60.0);
+        for (int s = 0; s < profile.StageCount; s++) bytes[s] += profile.LastAllocatedBytes(s);
+    }
+    long total = GC.GetAllocatedBytesForCurrentThread() - before;
+    profile.TrackAllocations = false;
+    var text = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture,
+        $"Allocated over {frames} frames: {total} B ({(double)total / frames:0.0} B per frame)"));
+    for (int s = 0; s < profile.StageCount; s++)
+    {
+        if (bytes[s] == 0) continue;
+        var path = profile.NameOf(s);
+        for (int p = profile.ParentOf(s); p > 0; p = profile.ParentOf(p)) path = profile.NameOf(p) + " / " + path;
+        text.Append(CultureInfo.InvariantCulture, $"\n  {path}: {bytes[s]} B");
+    }
+    return text.ToString();
+}
 
 static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 

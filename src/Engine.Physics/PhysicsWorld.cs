@@ -218,13 +218,13 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         }
         if (profileStages is null || profileStages[0] != profile.Current) profileStages = DefineStages(profile);
         profile.Begin(profileStages[1]);
-        PreStep(dt, sub);
+        PreStep(dt, sub, profile);
         profile.End();
         profile.Begin(profileStages[2]);
         for (int i = 0; i < substeps; i++) J.Step(sub, false);
         profile.End();
         profile.Begin(profileStages[3]);
-        PostStep(dt);
+        PostStep(dt, profile);
         profile.End();
         profile.Begin(profileStages[4]);
         RaiseAfterStep();
@@ -237,8 +237,14 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
     private static int[] DefineStages(FrameProfile profile)
     {
         int parent = profile.Current;
-        return [parent, profile.Define("sync and pre-step", parent), profile.Define("solver", parent),
-            profile.Define("write-back and triggers", parent), profile.Define("after-step handlers", parent)];
+        var stages = new int[5 + StepParts.Length];
+        stages[0] = parent;
+        stages[1] = profile.Define("sync and pre-step", parent);
+        stages[2] = profile.Define("solver", parent);
+        stages[3] = profile.Define("write-back and triggers", parent);
+        stages[4] = profile.Define("after-step handlers", parent);
+        for (int k = 0; k < StepParts.Length; k++) stages[5 + k] = profile.Define(StepParts[k], stages[k < 6 ? 1 : 3]);
+        return stages;
     }
 
     private readonly List<Action> afterStep = new();

@@ -31,6 +31,10 @@ public sealed class FrameProfile
     private readonly double[] lastInclusive = new double[MaxStages];
     private readonly double[] windowSum = new double[MaxStages];
     private readonly double[] secondAverage = new double[MaxStages];
+    private readonly long[] allocatedSelf = new long[MaxStages];
+    private readonly long[] lastAllocated = new long[MaxStages];
+    private bool tracking;
+    private long allocationMark;
     private readonly int[] stack = new int[MaxDepth];
     private readonly double[] history = new double[HistoryFrames];
     private readonly double[] historyAt = new double[HistoryFrames];
@@ -130,6 +134,15 @@ public sealed class FrameProfile
     /// <summary>Whether frames are measured, from the next frame on.</summary>
     public bool Enabled { get; set; }
 
+    /// <summary>
+    /// Whether each stage also counts the bytes the game thread allocates while it is charged (one more counter read
+    /// per stage switch), from the next measured frame on: for finding what allocates in a frame.
+    /// </summary>
+    public bool TrackAllocations { get; set; }
+
+    /// <summary>The bytes allocated in the stage itself (children left out) in the last measured frame, while <see cref="TrackAllocations"/> was on.</summary>
+    public long LastAllocatedBytes(int stage) => lastAllocated[stage];
+
     /// <summary>Whether the frame now running is measured.</summary>
     public bool IsRecording { get; private set; }
 
@@ -210,8 +223,7 @@ public sealed class FrameProfile
     {
         if (!IsRecording) return;
         long now = Stopwatch.GetTimestamp();
-        self[current] += now - mark;
-        mark = now;
+        Charge(now);
         if (depth < MaxDepth) stack[depth] = current;
         depth++;
         if (depth <= MaxDepth) current = stage;
@@ -222,8 +234,7 @@ public sealed class FrameProfile
     {
         if (!IsRecording || depth == 0) return;
         long now = Stopwatch.GetTimestamp();
-        self[current] += now - mark;
-        mark = now;
+        Charge(now);
         depth--;
         if (depth < MaxDepth) current = stack[depth];
     }
@@ -300,14 +311,26 @@ public sealed class FrameProfile
         if (!IsRecording) return;
         depth = 0;
         current = Frame;
+        tracking = TrackAllocations;
+        if (tracking) allocationMark = GC.GetAllocatedBytesForCurrentThread();
         frameStart = mark = Stopwatch.GetTimestamp();
+    }
+
+    private void Charge(long now)
+    {
+        self[current] += now - mark;
+        mark = now;
+        if (!tracking) return;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        allocatedSelf[current] += allocated - allocationMark;
+        allocationMark = allocated;
     }
 
     internal void EndFrame(double realtime)
     {
         if (!IsRecording) return;
-        long now = Stopwatch.GetTimestamp();
-        self[current] += now - mark;
+        Charge(Stopwatch.GetTimestamp());
+        long now = mark;
         IsRecording = false;
         double toMs = 1000.0 / Stopwatch.Frequency;
         for (int i = 0; i < count; i++)
@@ -315,6 +338,8 @@ public sealed class FrameProfile
             lastSelf[i] = self[i] * toMs;
             lastInclusive[i] = lastSelf[i];
             self[i] = 0;
+            lastAllocated[i] = allocatedSelf[i];
+            allocatedSelf[i] = 0;
         }
         // Parents are defined before their children, so one pass from the last stage up gathers the sums.
         for (int i = count - 1; i > 0; i--) lastInclusive[parents[i]] += lastInclusive[i];
@@ -350,8 +375,7 @@ public sealed class FrameProfile
         int stage = stages[handlerSlot];
         if (stage == 0) stages[handlerSlot] = stage = Define(groups[g], handlerStages[handlerSlot]);
         long now = Stopwatch.GetTimestamp();
-        self[current] += now - mark;
-        mark = now;
+        Charge(now);
         if (depth <= MaxDepth) current = stage;
     }
 
@@ -359,8 +383,7 @@ public sealed class FrameProfile
     internal void SwitchTo(int stage)
     {
         long now = Stopwatch.GetTimestamp();
-        self[current] += now - mark;
-        mark = now;
+        Charge(now);
         if (depth <= MaxDepth) current = stage;
     }
 
