@@ -343,12 +343,16 @@ internal sealed class CameraStages(FrameProfile profile, string camera, int pare
 /// </summary>
 internal sealed class FramePresenter(GpuResources resources) : IFrameSystem
 {
+    private readonly List<ScreenCaptureRequest> requests = new();
+
     public void Run(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         Rlgl.DrawRenderBatchActive();
-        var requests = world.Screen.TakeCaptureRequests();
+        requests.Clear();
+        world.Screen.TakeCaptureRequests(requests);
         if (requests.Count > 0) ScreenCapture.Serve(requests, world.Log);
+        requests.Clear();
         Raylib.EndDrawing();
         resources.Sweep();
     }
