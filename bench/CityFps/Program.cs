@@ -19,7 +19,9 @@ using Vector3 = System.Numerics.Vector3;
 // on both "Sight" stages alike. The first frame of a slice (the camera's jump) is left out of the figures.
 // Prints per stage and "Sight": mean and 5th-percentile frame rate, draw calls and vertices drawn per frame; per "Sight",
 // the world's frame profile (stage by stage, behaviours by group, the split by system) and the draw calls by kind.
-// The profile is on for every frame of the run (some 40 µs of timestamps per frame), so both "Sight" values carry it.
+// The profile is on for every frame of the run, so both "Sight" values carry its cost; --no-profile leaves it off (to
+// compare). --by-type splits the behaviours by type in place of their module. After the traffic, 600 frames at the
+// start view count the bytes the game thread allocates, stage by stage.
 // With --traffic N the world's preferences hold "Quality" 3, and N seconds of frames with the camera still behind the
 // hero let the traffic fill the streets around the plaza before the flights; the cars go on driving while they run.
 const int Width = 1280;
@@ -29,12 +31,14 @@ double stageSeconds = 20;
 string? shots = null;
 double trafficSeconds = 0;
 bool byType = false;
+bool profiled = true;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--screenshots" && i + 1 < args.Length) shots = Path.GetFullPath(args[++i]);
     else if (args[i] == "--seconds" && i + 1 < args.Length) stageSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--traffic" && i + 1 < args.Length) trafficSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--by-type") byType = true;
+    else if (args[i] == "--no-profile") profiled = false;
 }
 float[] sights = [1f, 0.3f];
 
@@ -72,7 +76,7 @@ world.Systems.Add(FramePhase.FrameStart, new PhaseMark(phases, 0));
 world.Systems.Add(FramePhase.BeforeRender, new PhaseMark(phases, 1));
 var pipeline = Desktop.DesktopPipeline.Install(world, new Desktop.DesktopPipelineOptions { OpenAudioDevice = () => false, RaylibInput = false });
 var renderer = pipeline.Renderer;
-world.Profile.Enabled = true;
+world.Profile.Enabled = profiled;
 world.Profile.GroupByType = byType;
 var split = new ProfileSplit(world.Profile, renderer.Counts, sights.Length);
 world.Systems.Add(FramePhase.Render, new PhaseMark(phases, 2));
@@ -97,7 +101,7 @@ if (trafficSeconds > 0)
     for (int i = 0; i < (int)Math.Round(trafficSeconds * 60); i++) world.Frame(1.0 / 60.0);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"After {trafficSeconds:0} s of traffic: {TrafficCars(world)} AI cars."));
 }
-Console.WriteLine(AllocationReport(world, 600));
+if (profiled) Console.WriteLine(AllocationReport(world, 600));
 var startPose = (Eye: camera.Transform.Position, Target: camera.Transform.Position + camera.Transform.Forward);
 // The flight steers the camera itself, so the hero's orbit rig lets go of it.
 world.RunAsCurrent(() =>
@@ -136,7 +140,7 @@ if (shots is not null)
     world.Screen.CaptureScreenshot(Path.Combine(shots, "profile.png"), _ => { });
     world.Frame(1.0 / 60.0);
     pipeline.ProfileOverlay.Toggle(world);
-    world.Profile.Enabled = true;
+    world.Profile.Enabled = profiled;
 world.Profile.GroupByType = byType;
 }
 

@@ -75,12 +75,14 @@ internal sealed class ProfileOverlay(DrawCounts counts) : IFrameSystem
         text.Clear();
         var (median, p95, mean, _) = p.LastSecondFrameMs();
         double fps = mean > 0 ? 1000.0 / mean : 0;
-        text.Append(inv, $"{fps:0} fps   frame {median:0.0} ms median, {p95:0.0} ms 95th pct (last second)\n");
+        text.Append(inv, $"{fps:0} fps   frame {median:0.0} ms median, {p95:0.0} ms 95th pct\n");
 
         double logic = p.SecondAverageMs(p.Input) + p.SecondAverageMs(p.FixedSteps) + p.SecondAverageMs(p.Update)
             + p.SecondAverageMs(p.Coroutines) + p.SecondAverageMs(p.AfterUpdate) + p.SecondAverageMs(p.Animation) + p.SecondAverageMs(p.LateUpdate);
-        text.Append(inv, $"update {logic:0.00} ms: physics {p.SecondAverageMs(p.Physics):0.00}, navigation {p.SecondAverageMs(p.AfterUpdate):0.00}, animation {p.SecondAverageMs(p.Animation):0.00}, coroutines {p.SecondAverageMs(p.Coroutines):0.00}\n");
-        text.Append("  behaviours:");
+        text.Append(inv, $"update {logic:0.00} ms: physics {p.SecondAverageMs(p.Physics):0.00}, navigation {p.SecondAverageMs(p.AfterUpdate):0.00}, animation {p.SecondAverageMs(p.Animation):0.00}");
+        double routines = p.SecondAverageMs(p.Coroutines);
+        if (routines >= 0.05) text.Append(inv, $", coroutines {routines:0.00}");
+        text.Append("\n  behaviours:");
         int listed = 0;
         for (int pass = 0; pass < 2; pass++)
         {
@@ -89,7 +91,7 @@ internal sealed class ProfileOverlay(DrawCounts counts) : IFrameSystem
             {
                 double ms = p.SecondAverageGroupMs(g);
                 if ((pass == 0) != (ms >= 0.1) || ms < 0.01) continue;
-                if (listed > 0 && listed % 6 == 0) text.Append("\n   ");
+                if (listed > 0 && listed % 4 == 0) text.Append("\n   ");
                 text.Append(inv, $" {p.Groups[g]} {ms:0.00}");
                 listed++;
             }
@@ -97,14 +99,19 @@ internal sealed class ProfileOverlay(DrawCounts counts) : IFrameSystem
         text.Append('\n');
 
         double draw = p.SecondAverageMs(p.BeforeRender) + p.SecondAverageMs(p.Render);
-        text.Append(inv, $"draw {draw:0.00} ms: lists {p.SecondAverageMsOfAll("list build"):0.00}, meshes {p.SecondAverageMsOfAll("scene meshes"):0.00}, batches {p.SecondAverageMsOfAll("static batches"):0.00}, figures {p.SecondAverageMsOfAll("figures"):0.00}, effects {p.SecondAverageMsOfAll("effects"):0.00}, portals {p.SecondAverageMsOfAll("portal views"):0.00}, UI {p.SecondAverageMsOfAll("CanvasDrawer"):0.00}\n");
+        text.Append(inv, $"draw {draw:0.00} ms: lists {p.SecondAverageMsOfAll("list build"):0.00}, meshes {p.SecondAverageMsOfAll("scene meshes"):0.00}, batches {p.SecondAverageMsOfAll("static batches"):0.00},\n");
+        text.Append(inv, $"  figures {p.SecondAverageMsOfAll("figures"):0.00}, effects {p.SecondAverageMsOfAll("effects"):0.00}, portals {p.SecondAverageMsOfAll("portal views"):0.00}, UI {p.SecondAverageMsOfAll("CanvasDrawer"):0.00}\n");
         text.Append(inv, $"present {p.SecondAverageMs(p.AfterRender):0.00} ms, overlay {p.SecondAverageMs(p.Overlay):0.00} ms\n");
 
         int calls = 0;
         for (int k = 0; k < (int)DrawKind.Ui; k++) calls += counts.LastCalls((DrawKind)k);
         text.Append(inv, $"draw calls {calls}:");
-        for (int k = 0; k < (int)DrawKind.Ui; k++) text.Append(inv, $" {DrawCounts.Names[k]} {counts.LastCalls((DrawKind)k)}");
-        text.Append(inv, $"; UI quads {counts.LastCalls(DrawKind.Ui)}");
+        for (int k = 0; k < (int)DrawKind.Ui; k++)
+        {
+            if (k == (int)DrawKind.Figures) text.Append("\n ");
+            text.Append(inv, $" {DrawCounts.Names[k]} {counts.LastCalls((DrawKind)k)}{(k < (int)DrawKind.Ui - 1 ? "," : ";")}");
+        }
+        text.Append(inv, $" UI quads {counts.LastCalls(DrawKind.Ui)}");
         return text.ToString();
     }
 }
