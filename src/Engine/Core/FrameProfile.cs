@@ -367,6 +367,7 @@ public sealed class FrameProfile
     }
 
     /// <summary>Charges the behaviour's group under the handler's stage from now on; the dispatch calls it before each behaviour.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void SwitchToBehaviour(Behaviour b, int handlerSlot)
     {
         int g = b.ProfileGroup;
@@ -374,6 +375,8 @@ public sealed class FrameProfile
         var stages = groupStages[g];
         int stage = stages[handlerSlot];
         if (stage == 0) stages[handlerSlot] = stage = Define(groups[g], handlerStages[handlerSlot]);
+        // A run of behaviours of one group costs one timestamp, not one each.
+        if (stage == current) return;
         long now = Stopwatch.GetTimestamp();
         Charge(now);
         if (depth <= MaxDepth) current = stage;
