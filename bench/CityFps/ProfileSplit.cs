@@ -73,8 +73,11 @@ internal sealed class ProfileSplit(FrameProfile profile, DrawCounts counts, int 
         int n = Math.Max(1, frames[bucket]);
         double Stage(int s) => s < 0 ? 0 : stages[bucket, s] / n;
         yield return ("input", Stage(profile.Input));
-        yield return ("physics", Stage(profile.Physics));
-        yield return ("behaviours", Stage(profile.FixedBehaviours) + Stage(profile.Update) + Stage(profile.LateUpdate));
+        // Queries bring the simulation up to date inside the behaviours that ask: that time is the physics'.
+        double querySync = OfAll(bucket, FrameProfile.PhysicsSyncName, profile.Physics);
+        yield return ("physics", Stage(profile.Physics) + querySync);
+        yield return ("of which query syncs", querySync);
+        yield return ("behaviours", Stage(profile.FixedBehaviours) + Stage(profile.Update) + Stage(profile.LateUpdate) - querySync);
         yield return ("coroutines", Stage(profile.Coroutines));
         yield return ("navigation", Stage(profile.AfterUpdate));
         yield return ("animation", Stage(profile.Animation));
@@ -83,6 +86,19 @@ internal sealed class ProfileSplit(FrameProfile profile, DrawCounts counts, int 
         yield return ("overlay", Stage(profile.Overlay));
         yield return ("present", Stage(profile.AfterRender));
         yield return ("end of frame", Stage(profile.DestroyQueue) + Stage(profile.SceneWork) + Stage(profile.EndOfFrame));
+    }
+
+    private double OfAll(int bucket, string name, int outside)
+    {
+        double sum = 0;
+        for (int s = 1; s < profile.StageCount; s++)
+        {
+            if (profile.NameOf(s) != name || profile.Within(s, outside)) continue;
+            bool nested = false;
+            for (int p = profile.ParentOf(s); p > 0 && !nested; p = profile.ParentOf(p)) nested = profile.NameOf(p) == name;
+            if (!nested) sum += stages[bucket, s];
+        }
+        return sum / Math.Max(1, frames[bucket]);
     }
 
     private void WriteTree(StringBuilder text, int bucket, int stage, string indent)

@@ -79,10 +79,12 @@ internal sealed class ProfileOverlay(DrawCounts counts) : IFrameSystem
 
         double logic = p.SecondAverageMs(p.Input) + p.SecondAverageMs(p.FixedSteps) + p.SecondAverageMs(p.Update)
             + p.SecondAverageMs(p.Coroutines) + p.SecondAverageMs(p.AfterUpdate) + p.SecondAverageMs(p.Animation) + p.SecondAverageMs(p.LateUpdate);
-        text.Append(inv, $"update {logic:0.00} ms: physics {p.SecondAverageMs(p.Physics):0.00}, navigation {p.SecondAverageMs(p.AfterUpdate):0.00}, animation {p.SecondAverageMs(p.Animation):0.00}");
+        // A query's sync of the simulation is charged under the behaviour that asked; here it counts as physics.
+        double querySync = p.SecondAverageMsOfAll(FrameProfile.PhysicsSyncName, p.Physics);
+        text.Append(inv, $"update {logic:0.00} ms: physics {p.SecondAverageMs(p.Physics) + querySync:0.00}, navigation {p.SecondAverageMs(p.AfterUpdate):0.00}, animation {p.SecondAverageMs(p.Animation):0.00}");
         double routines = p.SecondAverageMs(p.Coroutines);
         if (routines >= 0.05) text.Append(inv, $", coroutines {routines:0.00}");
-        text.Append("\n  behaviours:");
+        text.Append(inv, $"\n  behaviours (incl. {querySync:0.00} physics sync for their queries):");
         int listed = 0;
         for (int pass = 0; pass < 2; pass++)
         {

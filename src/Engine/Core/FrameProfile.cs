@@ -19,6 +19,12 @@ public sealed class FrameProfile
     private const int MaxDepth = 64;
     private const int HistoryFrames = 512;
 
+    /// <summary>
+    /// The stage the physics charges when it brings the simulation up to date with moved objects, wherever that
+    /// happens: in its step, or inside a query (a ray cast in a behaviour), under the stage that asked.
+    /// </summary>
+    public const string PhysicsSyncName = "physics sync";
+
     /// <summary>The whole frame: the root of the tree, charged with whatever no stage claims.</summary>
     public const int Frame = 0;
 
@@ -197,18 +203,30 @@ public sealed class FrameProfile
     /// <summary>Finds a stage by name under a parent; -1 when there is none.</summary>
     public int Find(string name, int parent = Frame) => byName.TryGetValue((parent, name), out int id) ? id : -1;
 
-    /// <summary>The inclusive milliseconds of every stage named <paramref name="name"/>, wherever it sits (once where one nests in another), in the last measured frame.</summary>
-    public double LastInclusiveMsOfAll(string name) => SumOfAll(name, lastInclusive);
+    /// <summary>
+    /// The inclusive milliseconds of every stage named <paramref name="name"/>, wherever it sits (once where one nests
+    /// in another), outside <paramref name="outside"/> when that is given, in the last measured frame.
+    /// </summary>
+    public double LastInclusiveMsOfAll(string name, int outside = -1) => SumOfAll(name, outside, lastInclusive);
 
     /// <summary>Like <see cref="LastInclusiveMsOfAll"/>, averaged per frame over the last whole second.</summary>
-    public double SecondAverageMsOfAll(string name) => SumOfAll(name, secondAverage);
+    public double SecondAverageMsOfAll(string name, int outside = -1) => SumOfAll(name, outside, secondAverage);
 
-    private double SumOfAll(string name, double[] values)
+    private double SumOfAll(string name, int outside, double[] values)
     {
         double sum = 0;
         for (int i = 1; i < count; i++)
-            if (names[i] == name && !HasAncestorNamed(i, name)) sum += values[i];
+            if (names[i] == name && !HasAncestorNamed(i, name) && !Within(i, outside)) sum += values[i];
         return sum;
+    }
+
+    /// <summary>Whether <paramref name="stage"/> lies below <paramref name="ancestor"/>.</summary>
+    public bool Within(int stage, int ancestor)
+    {
+        if (ancestor < 0) return false;
+        for (int p = parents[stage]; p >= 0; p = parents[p])
+            if (p == ancestor) return true;
+        return false;
     }
 
     private bool HasAncestorNamed(int stage, string name)
