@@ -81,10 +81,11 @@ internal sealed class ProfileOverlay(DrawCounts counts) : IFrameSystem
             + p.SecondAverageMs(p.Coroutines) + p.SecondAverageMs(p.AfterUpdate) + p.SecondAverageMs(p.Animation) + p.SecondAverageMs(p.LateUpdate);
         // A query's sync of the simulation is charged under the behaviour that asked; here it counts as physics.
         double querySync = p.SecondAverageMsOfAll(FrameProfile.PhysicsSyncName, p.Physics);
-        text.Append(inv, $"update {logic:0.00} ms: physics {p.SecondAverageMs(p.Physics) + querySync:0.00}, navigation {p.SecondAverageMs(p.AfterUpdate):0.00}, animation {p.SecondAverageMs(p.Animation):0.00}");
+        text.Append(inv, $"update {logic:0.00} ms: physics {p.SecondAverageMs(p.Physics) + querySync:0.00} ({querySync:0.00} in queries),\n");
+        text.Append(inv, $"  navigation {p.SecondAverageMs(p.AfterUpdate):0.00}, animation {p.SecondAverageMs(p.Animation):0.00}");
         double routines = p.SecondAverageMs(p.Coroutines);
         if (routines >= 0.05) text.Append(inv, $", coroutines {routines:0.00}");
-        text.Append(inv, $"\n  behaviours (incl. {querySync:0.00} physics sync for their queries):");
+        text.Append("\n  behaviours:");
         int listed = 0;
         for (int pass = 0; pass < 2; pass++)
         {
@@ -93,7 +94,7 @@ internal sealed class ProfileOverlay(DrawCounts counts) : IFrameSystem
             {
                 double ms = p.SecondAverageGroupMs(g);
                 if ((pass == 0) != (ms >= 0.1) || ms < 0.01) continue;
-                if (listed > 0 && listed % 4 == 0) text.Append("\n   ");
+                if (listed > 0 && listed % 3 == 0) text.Append("\n   ");
                 text.Append(inv, $" {p.Groups[g]} {ms:0.00}");
                 listed++;
             }
