@@ -7,7 +7,7 @@ namespace Engine;
 
 /// <summary>
 /// Which top folder of its project each type's source lies in, from an assembly's portable debug symbols: the
-/// folder below the directory that every source file of the assembly shares. Used to group behaviours by the
+/// folder below the directory that holds (nearly) every source file of the assembly. Used to group behaviours by the
 /// module they belong to without a list that has to follow the code around.
 /// </summary>
 internal sealed class SourceFolders
