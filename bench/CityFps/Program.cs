@@ -17,7 +17,11 @@ using Vector3 = System.Numerics.Vector3;
 // roofs and around the whole city. Each stage is flown in short slices, and every slice twice, once at "Sight" 1
 // (far clip 500 m) and once at "Sight" 0.3 (150 m), one after the other, so a change in the machine's load weighs
 // on both "Sight" stages alike. The first frame of a slice (the camera's jump) is left out of the figures.
-// Prints per stage and "Sight": mean and 5th-percentile frame rate, draw calls and vertices drawn per frame.
+// Prints per stage and "Sight": mean and 5th-percentile frame rate, draw calls and vertices drawn per frame; per "Sight",
+// the world's frame profile (stage by stage, behaviours by group, the split by system) and the draw calls by kind.
+// The profile is on for every frame of the run, so both "Sight" values carry its cost; --no-profile leaves it off (to
+// compare). --by-type splits the behaviours by type in place of their module. After the traffic, 600 frames at the
+// start view count the bytes the game thread allocates, stage by stage.
 // With --traffic N the world's preferences hold "Quality" 3, and N seconds of frames with the camera still behind the
 // hero let the traffic fill the streets around the plaza before the flights; the cars go on driving while they run.
 const int Width = 1280;
@@ -27,12 +31,16 @@ double stageSeconds = 20;
 string? shots = null;
 double trafficSeconds = 0;
 bool floor = false;
+bool byType = false;
+bool profiled = true;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--screenshots" && i + 1 < args.Length) shots = Path.GetFullPath(args[++i]);
     else if (args[i] == "--seconds" && i + 1 < args.Length) stageSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--traffic" && i + 1 < args.Length) trafficSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--floor") floor = true;
+    else if (args[i] == "--by-type") byType = true;
+    else if (args[i] == "--no-profile") profiled = false;
 }
 float[] sights = [1f, 0.3f];
 
@@ -70,6 +78,9 @@ world.Systems.Add(FramePhase.FrameStart, new PhaseMark(phases, 0));
 world.Systems.Add(FramePhase.BeforeRender, new PhaseMark(phases, 1));
 var pipeline = Desktop.DesktopPipeline.Install(world, new Desktop.DesktopPipelineOptions { OpenAudioDevice = () => false, RaylibInput = false });
 var renderer = pipeline.Renderer;
+world.Profile.Enabled = profiled;
+world.Profile.GroupByType = byType;
+var split = new ProfileSplit(world.Profile, renderer.Counts, sights.Length);
 world.Systems.Add(FramePhase.Render, new PhaseMark(phases, 2));
 world.Systems.Add(FramePhase.AfterRender, new PhaseMark(phases, 3));
 
@@ -92,6 +103,7 @@ if (trafficSeconds > 0)
     for (int i = 0; i < (int)Math.Round(trafficSeconds * 60); i++) world.Frame(1.0 / 60.0);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"After {trafficSeconds:0} s of traffic: {TrafficCars(world)} AI cars."));
 }
+if (profiled) Console.WriteLine(AllocationReport(world, 600));
 var startPose = (Eye: camera.Transform.Position, Target: camera.Transform.Position + camera.Transform.Forward);
 // The flight steers the camera itself, so the hero's orbit rig lets go of it.
 world.RunAsCurrent(() =>
@@ -140,6 +152,15 @@ if (shots is not null)
         world.Screen.CaptureScreenshot(Path.Combine(shots, $"{name}.png"), _ => { });
         world.Frame(1.0 / 60.0);
     }
+    // The start view once more with the frame profile's overlay (F2) shown over the HUD, after a second of frames to average.
+    Place(stages[0].At(0.5f));
+    pipeline.ProfileOverlay.Toggle(world);
+    for (int i = 0; i < 90; i++) world.Frame(1.0 / 60.0);
+    world.Screen.CaptureScreenshot(Path.Combine(shots, "profile.png"), _ => { });
+    world.Frame(1.0 / 60.0);
+    pipeline.ProfileOverlay.Toggle(world);
+    world.Profile.Enabled = profiled;
+world.Profile.GroupByType = byType;
 }
 
 var samples = new Dictionary<(int Stage, int Sight), Samples>();
@@ -169,6 +190,7 @@ for (int slice = 0; slice < slices; slice++)
                     into.Frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                     into.Draws.Add(renderer.LastDrawCalls);
                     into.Vertices.Add(renderer.LastVertices);
+                    split.Add(k);
                 }
                 // From the second frame of the slice on, the phases count too.
                 phases.Bucket = k;
@@ -185,6 +207,7 @@ for (int k = 0; k < sights.Length; k++)
     var all = new Samples();
     for (int s = 0; s < stages.Count; s++) all.Add(samples[(s, k)]);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Sight {sights[k]:0.0}: {all.Describe()}; {phases.Describe(k)}"));
+    Console.WriteLine(split.Describe(k, "  "));
 }
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame (GPU upload): {firstFrameMs:0} ms"));
 if (trafficSeconds > 0) Console.WriteLine($"AI cars at the end: {TrafficCars(world)}");
@@ -196,6 +219,33 @@ return errors.Count > 0 ? 1 : 0;
 
 static int TrafficCars(World world) => world.FindAllWithTag(App.Tags.Vehicle)
     .Count(c => c.GetComponentInChildren<App.Vehicles.Car.Navigation.AIVehicleModesHandler>(includeInactive: true) is { IsLive: true });
+
+// Bytes the game thread allocates over some frames of the city as it stands, and the stages that allocated them.
+static string AllocationReport(World world, int frames)
+{
+    var profile = world.Profile;
+    profile.TrackAllocations = true;
+    world.Frame(1.0 / 60.0);
+    var bytes = new long[FrameProfile.MaxStages];
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < frames; i++)
+    {
+        world.Frame(1.0 / 60.0);
+        for (int s = 0; s < profile.StageCount; s++) bytes[s] += profile.LastAllocatedBytes(s);
+    }
+    long total = GC.GetAllocatedBytesForCurrentThread() - before;
+    profile.TrackAllocations = false;
+    var text = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture,
+        $"Allocated over {frames} frames: {total} B ({(double)total / frames:0.0} B per frame)"));
+    for (int s = 0; s < profile.StageCount; s++)
+    {
+        if (bytes[s] == 0) continue;
+        var path = profile.NameOf(s);
+        for (int p = profile.ParentOf(s); p > 0; p = profile.ParentOf(p)) path = profile.NameOf(p) + " / " + path;
+        text.Append(CultureInfo.InvariantCulture, $"\n  {path}: {bytes[s]} B");
+    }
+    return text.ToString();
+}
 
 static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 

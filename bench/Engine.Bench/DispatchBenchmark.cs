@@ -3,11 +3,17 @@ using Engine;
 
 namespace Engine.Bench;
 
-/// <summary>One headless frame over 10,000 active objects, each with one updating and one idle component.</summary>
+/// <summary>
+/// One headless frame over 10,000 active objects, each with one updating and one idle component; with the frame
+/// profile off (what every frame pays for it) and on (a timestamp per behaviour call).
+/// </summary>
 [MemoryDiagnoser]
 public class DispatchBenchmark
 {
     private HeadlessRunner runner = null!;
+
+    [Params(false, true)]
+    public bool Profiled { get; set; }
 
     public sealed class Adder : Behaviour
     {
@@ -30,6 +36,7 @@ public class DispatchBenchmark
                 go.AddComponent<Idle>();
             }
         });
+        runner.World.Profile.Enabled = Profiled;
         runner.Step(10);
     }
 

@@ -52,6 +52,9 @@ internal sealed class DesktopPipeline : IDisposable
 
     public CanvasDrawer Canvases { get; }
 
+    /// <summary>The frame profile's overlay (F2).</summary>
+    public ProfileOverlay ProfileOverlay { get; private init; } = null!;
+
     /// <summary>
     /// Installs the pipeline into <paramref name="world"/>; the window must be open. Text the world registered
     /// for the font by now is baked into the first atlases.
@@ -74,11 +77,13 @@ internal sealed class DesktopPipeline : IDisposable
         var (latin, cjk) = options.Faces ?? FontFaces.FindOnThisMachine(cjkWanted, world.Log);
         font.Load(world, latin, cjk);
         UiSystem.Of(world).FontMetrics = font;
-        var canvases = new CanvasDrawer(resources, font);
+        var canvases = new CanvasDrawer(resources, font, renderer.Counts);
         world.Systems.Add(FramePhase.Render, canvases);
+        var profileOverlay = new ProfileOverlay(renderer.Counts);
+        world.Systems.Add(FramePhase.Render, profileOverlay);
         world.Systems.Add(FramePhase.AfterRender, new FramePresenter(resources));
         world.Systems.Add(FramePhase.AfterRender, new UiFontRebuilder(font));
-        world.Overlay = new RaylibOverlay(resources) { Font = font };
+        world.Overlay = new RaylibOverlay(resources, renderer.Counts) { Font = font };
         RaylibInputSource? input = null;
         if (options.RaylibInput)
         {
@@ -87,7 +92,7 @@ internal sealed class DesktopPipeline : IDisposable
             // Key axes are smoothed from the first frame on.
             _ = InputSystem.Of(world).Map;
         }
-        return new DesktopPipeline(world, resources, shader, renderer, effects, font, canvases) { input = input };
+        return new DesktopPipeline(world, resources, shader, renderer, effects, font, canvases) { input = input, ProfileOverlay = profileOverlay };
     }
 
     public void Dispose()

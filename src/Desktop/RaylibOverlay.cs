@@ -11,7 +11,7 @@ namespace Desktop;
 /// the UI font's faces once it is set (raylib's built-in font before). Lines break at '\n'; '\r' is dropped,
 /// so "\n\r" pairs make one break.
 /// </summary>
-internal sealed class RaylibOverlay(GpuResources resources) : IOverlay
+internal sealed class RaylibOverlay(GpuResources resources, DrawCounts? counts = null) : IOverlay
 {
     /// <summary>Line advance as a multiple of the text size.</summary>
     public const float LineSpacing = 1.2f;
@@ -29,6 +29,7 @@ internal sealed class RaylibOverlay(GpuResources resources) : IOverlay
             var at = new Vector2(position.X, position.Y + (line * size * LineSpacing));
             if (part.Length > 0)
             {
+                counts?.Add(DrawKind.Overlay, part.Length, 4L * part.Length);
                 if (Font is { } font) font.DrawLine(part, at, size, tint);
                 else Raylib.DrawTextEx(Raylib.GetFontDefault(), part, at, size, BuiltInSpacing(size), tint);
             }
@@ -50,12 +51,16 @@ internal sealed class RaylibOverlay(GpuResources resources) : IOverlay
         return new Vector2(width, ((lines - 1) * size * LineSpacing) + size);
     }
 
-    public void DrawRect(Engine.Rect rect, Engine.Color color) =>
+    public void DrawRect(Engine.Rect rect, Engine.Color color)
+    {
+        counts?.Add(DrawKind.Overlay, 1, 4);
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), LitShader.ToRaylib(color));
+    }
 
     public void DrawTexture(Texture? texture, Engine.Rect rect, Engine.Color tint)
     {
         if (resources.GetTexture(texture) is not { } gpu) return;
+        counts?.Add(DrawKind.Overlay, 1, 4);
         // Textures keep their bottom row first; a negative source height stands the picture upright in GUI space.
         var source = new Rectangle(0f, 0f, gpu.Width, -gpu.Height);
         Raylib.DrawTexturePro(gpu, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0f, LitShader.ToRaylib(tint));

@@ -10,24 +10,46 @@ public sealed partial class PhysicsWorld
     private const float HoldSpeed = 0.5f;
     private readonly List<BodyState> written = new();
 
-    private void PreStep(float dt, float substep)
+    private void PreStep(float dt, float substep, FrameProfile? profile = null)
     {
+        Timed(profile, 0);
         LeaveDestroyedComponents();
+        Timed(profile, 1);
         Sync();
+        Timed(profile, 2);
         ApplyMoves(dt);
+        Timed(profile, 3);
         ApplySprings();
+        Timed(profile, 4);
         ApplyWheels(dt);
+        Timed(profile, 5);
         ApplyForces(dt, substep);
         GuardJointLimits(dt);
+        profile?.End();
     }
 
-    private void PostStep(float dt)
+    private void PostStep(float dt, FrameProfile? profile = null)
     {
+        Timed(profile, 6);
         UpdateBodies();
+        Timed(profile, 7);
         reports.UpdateTouching();
         foreach (var w in wheels)
             if (w.Body is { J.IsActive: true }) w.SpinAngle = WrapAngle(w.SpinAngle + w.Omega * dt);
+        Timed(profile, 8);
         TriggerPass();
+        profile?.End();
+    }
+
+    internal static readonly string[] StepParts =
+        ["leave destroyed", "sync", "moves", "springs", "wheels", "forces and joint limits", "write-back", "touching and wheel spin", "trigger pass"];
+
+    // Charges the step's parts to the profile while it records: ends the part before (if any) and begins part k.
+    private void Timed(FrameProfile? profile, int k)
+    {
+        if (profile is null) return;
+        if (k != 0 && k != 6) profile.End();
+        profile.Begin(profileStages![5 + k]);
     }
 
     private static float WrapAngle(float a)

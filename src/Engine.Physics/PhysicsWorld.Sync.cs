@@ -68,6 +68,9 @@ public sealed partial class PhysicsWorld
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (syncing || NothingPending) return;
         syncing = true;
+        // A query syncs what moved since the step: the profile charges that to physics, under whoever asked.
+        var profile = world.Profile;
+        if (profile.IsRecording) profile.Begin(profile.Define(FrameProfile.PhysicsSyncName, profile.Current));
         try
         {
             ProcessDirty();
@@ -92,6 +95,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             syncing = false;
+            if (profile.IsRecording) profile.End();
         }
     }
 

@@ -207,10 +207,44 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         // Jitter2's World.Step must not exceed 1/60 s: longer steps run as equal substeps.
         int substeps = Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-3f));
         float sub = dt / substeps;
-        PreStep(dt, sub);
+        var profile = world.Profile;
+        if (!profile.IsRecording)
+        {
+            PreStep(dt, sub);
+            for (int i = 0; i < substeps; i++) J.Step(sub, false);
+            PostStep(dt);
+            RaiseAfterStep();
+            return;
+        }
+        if (profileStages is null || profileStages[0] != profile.Current) profileStages = DefineStages(profile);
+        profile.Begin(profileStages[1]);
+        PreStep(dt, sub, profile);
+        profile.End();
+        profile.Begin(profileStages[2]);
         for (int i = 0; i < substeps; i++) J.Step(sub, false);
-        PostStep(dt);
+        profile.End();
+        profile.Begin(profileStages[3]);
+        PostStep(dt, profile);
+        profile.End();
+        profile.Begin(profileStages[4]);
         RaiseAfterStep();
+        profile.End();
+    }
+
+    // The step's own stages under the stage that runs it (its first entry).
+    private int[]? profileStages;
+
+    private static int[] DefineStages(FrameProfile profile)
+    {
+        int parent = profile.Current;
+        var stages = new int[5 + StepParts.Length];
+        stages[0] = parent;
+        stages[1] = profile.Define("sync and pre-step", parent);
+        stages[2] = profile.Define("solver", parent);
+        stages[3] = profile.Define("write-back and triggers", parent);
+        stages[4] = profile.Define("after-step handlers", parent);
+        for (int k = 0; k < StepParts.Length; k++) stages[5 + k] = profile.Define(StepParts[k], stages[k < 6 ? 1 : 3]);
+        return stages;
     }
 
     private readonly List<Action> afterStep = new();

@@ -94,6 +94,7 @@ internal sealed unsafe class EffectsPass : IRenderPass, IDisposable
                 Rlgl.EnableTexture(resources.GetTexture(run.Texture)?.Id ?? white);
                 gpu.Draw(a - start, b - a);
                 LastDrawCalls++;
+                context.Counts?.Add(DrawKind.Effects, 1, 4L * (b - a));
             }
         }
 

@@ -30,6 +30,9 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<Engine.Mesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Texture2D, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.RenderTexture, TargetEntry> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Mesh> idleMeshes = new();
+    private readonly List<Engine.Texture2D> idleTextures = new();
+    private readonly List<Engine.RenderTexture> idleTargets = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Func<double> now;
     private double lastSweep;
@@ -111,21 +114,31 @@ internal sealed unsafe class GpuResources : IDisposable
         if (t - lastSweep < SweepInterval) return;
         lastSweep = t;
         double limit = t - IdleSeconds;
-        foreach (var (mesh, entry) in meshes.Where(p => p.Value.LastUsed < limit).ToList())
+        // Through kept lists: the sweep comes round every few seconds for the life of the window.
+        foreach (var (mesh, entry) in meshes)
+            if (entry.LastUsed < limit) idleMeshes.Add(mesh);
+        foreach (var mesh in idleMeshes)
         {
-            entry.Release();
+            meshes[mesh].Release();
             meshes.Remove(mesh);
         }
-        foreach (var (tex, entry) in textures.Where(p => p.Value.LastUsed < limit).ToList())
+        idleMeshes.Clear();
+        foreach (var (tex, entry) in textures)
+            if (entry.LastUsed < limit) idleTextures.Add(tex);
+        foreach (var tex in idleTextures)
         {
-            Raylib_cs.Raylib.UnloadTexture(entry.Texture);
+            Raylib_cs.Raylib.UnloadTexture(textures[tex].Texture);
             textures.Remove(tex);
         }
-        foreach (var (rt, entry) in targets.Where(p => p.Value.LastUsed < limit).ToList())
+        idleTextures.Clear();
+        foreach (var (rt, entry) in targets)
+            if (entry.LastUsed < limit) idleTargets.Add(rt);
+        foreach (var rt in idleTargets)
         {
-            Raylib_cs.Raylib.UnloadRenderTexture(entry.Target);
+            Raylib_cs.Raylib.UnloadRenderTexture(targets[rt].Target);
             targets.Remove(rt);
         }
+        idleTargets.Clear();
     }
 
     public void Dispose()

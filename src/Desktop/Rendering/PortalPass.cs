@@ -103,6 +103,7 @@ internal sealed unsafe class PortalPass : IRenderPass, IRendererDrawer, IDisposa
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(resources.GetRenderTarget(texture).Texture.Id);
         quad.Draw(0, 1);
+        context.Counts?.Add(DrawKind.Effects, 1, 4);
         Rlgl.DisableTexture();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableShader();

@@ -31,13 +31,16 @@ internal sealed class RaylibRenderer : IFrameSystem
     private Vector3 eye;
     private bool perspective;
     private (int Start, int Count)[] ranges = new (int, int)[8];
+    private readonly Dictionary<(Camera Camera, int Parent), CameraStages> cameraStages = new();
+    private FrameProfile? profile;
+    private DrawKind kind = DrawKind.Meshes;
 
     public RaylibRenderer(GpuResources resources, LitShader shader, RendererDrawers drawers)
     {
         this.resources = resources;
         this.shader = shader;
         this.drawers = drawers;
-        context = new DrawContext(resources, shader);
+        context = new DrawContext(resources, shader) { Counts = Counts };
         white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -46,6 +49,9 @@ internal sealed class RaylibRenderer : IFrameSystem
 
     /// <summary>Vertices the last frame's mesh draws sent through the vertex stage.</summary>
     public long LastVertices { get; private set; }
+
+    /// <summary>Draw calls and vertices by kind, the UI's and the overlay's included.</summary>
+    public DrawCounts Counts { get; } = new();
 
     /// <summary>The static groups drawn in place of their members.</summary>
     public StaticBatches Batches { get; } = new();
@@ -64,7 +70,11 @@ internal sealed class RaylibRenderer : IFrameSystem
         Rlgl.ClearScreenBuffers();
         LastDrawCalls = 0;
         LastVertices = 0;
+        Counts.NewFrame();
+        profile = world.Profile.IsRecording ? world.Profile : null;
+        profile?.Begin(profile.Define("static batches update", profile.Current));
         Batches.Update(world);
+        profile?.End();
 
         var screenProjection = Rlgl.GetMatrixProjection();
         var screenModelView = Rlgl.GetMatrixModelview();
@@ -77,13 +87,17 @@ internal sealed class RaylibRenderer : IFrameSystem
             if (!screenStarted && cameras[i].TargetTexture is null)
             {
                 screenStarted = true;
-                RenderPasses.BeforeScreenCameras(Passes, this, world);
+                PortalViews(world);
             }
             if (lists.Count <= i) lists.Add(new CameraDrawList(cameras[i]));
+            var stages = Enter(cameras[i]);
+            profile?.Begin(stages!.ListBuild);
             var list = RenderLists.Build(cameras[i], lists[i]);
-            DrawCamera(world, list);
+            profile?.End();
+            DrawCamera(world, list, stages);
+            profile?.End();
         }
-        if (!screenStarted) RenderPasses.BeforeScreenCameras(Passes, this, world);
+        if (!screenStarted) PortalViews(world);
         // Lists of cameras that are gone would otherwise keep their renderers alive.
         if (lists.Count > cameras.Count) lists.RemoveRange(cameras.Count, lists.Count - cameras.Count);
         cameras.Clear();
@@ -94,9 +108,36 @@ internal sealed class RaylibRenderer : IFrameSystem
     }
 
     /// <summary>Draws one camera's prepared list (a portal view's, after its exclusions) with the passes.</summary>
-    internal void DrawList(World world, CameraDrawList list) => DrawCamera(world, list);
+    internal void DrawList(World world, CameraDrawList list)
+    {
+        var stages = Enter(list.Camera);
+        DrawCamera(world, list, stages);
+        profile?.End();
+    }
 
-    private void DrawCamera(World world, CameraDrawList list)
+    private void PortalViews(World world)
+    {
+        profile?.Begin(profile.Define("portal views", profile.Current));
+        RenderPasses.BeforeScreenCameras(Passes, this, world);
+        profile?.End();
+    }
+
+    /// <summary>The stages of one camera drawn under the stage charged now, its own begun; null while the profile is off.</summary>
+    private CameraStages? Enter(Camera camera)
+    {
+        if (profile is null) return null;
+        var key = (camera, profile.Current);
+        if (!cameraStages.TryGetValue(key, out var stages))
+        {
+            // A camera met again under another stage (a portal view's) gets its own stages there.
+            if (cameraStages.Count > 64) cameraStages.Clear();
+            cameraStages[key] = stages = new CameraStages(profile, camera.GameObject.Name, profile.Current);
+        }
+        profile.Begin(stages.Camera);
+        return stages;
+    }
+
+    private void DrawCamera(World world, CameraDrawList list, CameraStages? stages)
     {
         var camera = list.Camera;
         var target = camera.TargetTexture;
@@ -129,19 +170,28 @@ internal sealed class RaylibRenderer : IFrameSystem
             context.View = view;
             context.Projection = projection;
             Rlgl.DisableColorBlend();
-            DrawItems(list.Opaque, batched: true);
+            DrawItems(list.Opaque, batched: true, stages);
             Rlgl.EnableColorBlend();
+            profile?.Begin(stages!.Effects);
+            kind = DrawKind.Effects;
             RenderPasses.AfterOpaque(Passes, list, context);
+            profile?.End();
             Rlgl.DisableDepthMask();
-            DrawItems(list.Transparent, batched: false);
+            DrawItems(list.Transparent, batched: false, stages);
             Rlgl.EnableDepthMask();
 
             if (list.Others.Count > 0)
             {
+                profile?.Begin(stages!.Figures);
                 foreach (var renderer in list.Others) DrawOther(renderer);
                 Rlgl.DrawRenderBatchActive();
+                profile?.End();
             }
+            profile?.Begin(stages!.Effects);
+            kind = DrawKind.Effects;
             RenderPasses.AfterOthers(Passes, list, context);
+            profile?.End();
+            kind = DrawKind.Meshes;
 
             Rlgl.DisableDepthTest();
             Rlgl.DisableScissorTest();
@@ -168,8 +218,9 @@ internal sealed class RaylibRenderer : IFrameSystem
         }
     }
 
-    private void DrawItems(List<DrawItem> items, bool batched)
+    private void DrawItems(List<DrawItem> items, bool batched, CameraStages? stages)
     {
+        int charged = -1;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -178,11 +229,38 @@ internal sealed class RaylibRenderer : IFrameSystem
                 // The group is drawn where its first visible member comes in the order, once per camera.
                 if (batch.DrawnInPass == pass) continue;
                 batch.DrawnInPass = pass;
+                if (stages is not null) Charge(ref charged, stages.StaticBatches);
+                kind = DrawKind.StaticBatches;
                 Draw(batch.Combined, 0, batch.Material, Matrix4x4.Identity);
                 continue;
             }
+            kind = DrawKind.Meshes;
+            if (stages is not null)
+            {
+                Charge(ref charged, stages.SceneMeshes);
+                // Telling vehicles apart walks up the parents, so it is done only while someone reads the profile.
+                if (InVehicle(item.Renderer.Transform)) kind = DrawKind.Vehicles;
+            }
             Draw(item.Mesh, item.SubMesh, item.Material, item.World);
         }
+        if (charged >= 0) profile!.End();
+        kind = DrawKind.Meshes;
+    }
+
+    private static bool InVehicle(Transform t)
+    {
+        for (; t is not null; t = t.Parent!)
+            if (t.GameObject.CompareTag(App.Tags.Vehicle)) return true;
+        return false;
+    }
+
+    // Switches the profile's stage only where the list passes from batches to meshes or back.
+    private void Charge(ref int charged, int stage)
+    {
+        if (charged == stage) return;
+        if (charged >= 0) profile!.End();
+        profile!.Begin(stage);
+        charged = stage;
     }
 
     /// <summary>Draws a submesh with its material at an engine world matrix.</summary>
@@ -209,6 +287,7 @@ internal sealed class RaylibRenderer : IFrameSystem
                 shader.Draw(piece.Mesh, material, texture, model, pointLit);
                 LastVertices += piece.Mesh.VertexCount;
                 LastDrawCalls++;
+                Counts.Add(kind, 1, piece.Mesh.VertexCount);
                 continue;
             }
             if (ranges.Length < groups.Length) ranges = new (int, int)[groups.Length];
@@ -230,6 +309,7 @@ internal sealed class RaylibRenderer : IFrameSystem
             shader.DrawRanges(piece.Mesh, material, texture, model, pointLit, ranges.AsSpan(0, n));
             LastVertices += vertices;
             LastDrawCalls += n;
+            Counts.Add(kind, n, vertices);
         }
         if (mirrored) Rlgl.SetCullFace(CullBack);
     }
@@ -251,6 +331,7 @@ internal sealed class RaylibRenderer : IFrameSystem
             shader.DrawSkinned(pieces[p].Mesh, switches, white, models, partColors, pointLit);
             LastVertices += pieces[p].Mesh.VertexCount;
             LastDrawCalls++;
+            Counts.Add(kind, 1, pieces[p].Mesh.VertexCount);
         }
     }
 
@@ -259,11 +340,25 @@ internal sealed class RaylibRenderer : IFrameSystem
         var drawer = drawers.Find(renderer.GetType(), out bool firstMiss);
         if (drawer is not null)
         {
+            kind = renderer is not FigureRenderer ? DrawKind.Effects
+                // A car's wheels and doors are one figure of its own; telling it apart is done only while profiling.
+                : profile is not null && InVehicle(renderer.Transform) ? DrawKind.Vehicles : DrawKind.Figures;
             drawer.Draw(renderer, context);
             return;
         }
         if (firstMiss) renderer.Log.Warning(renderer, "No drawer is registered for {0}; '{1}' is not drawn.", renderer.GetType().Name, renderer.GameObject.GetFullPath());
     }
+}
+
+/// <summary>The profile's stages of one camera's drawing.</summary>
+internal sealed class CameraStages(FrameProfile profile, string camera, int parent)
+{
+    public int Camera { get; } = profile.Define(camera, parent);
+    public int ListBuild { get; } = profile.Define("list build", profile.Define(camera, parent));
+    public int SceneMeshes { get; } = profile.Define("scene meshes", profile.Define(camera, parent));
+    public int StaticBatches { get; } = profile.Define("static batches", profile.Define(camera, parent));
+    public int Figures { get; } = profile.Define("figures", profile.Define(camera, parent));
+    public int Effects { get; } = profile.Define("effects", profile.Define(camera, parent));
 }
 
 /// <summary>
@@ -272,12 +367,16 @@ internal sealed class RaylibRenderer : IFrameSystem
 /// </summary>
 internal sealed class FramePresenter(GpuResources resources) : IFrameSystem
 {
+    private readonly List<ScreenCaptureRequest> requests = new();
+
     public void Run(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         Rlgl.DrawRenderBatchActive();
-        var requests = world.Screen.TakeCaptureRequests();
+        requests.Clear();
+        world.Screen.TakeCaptureRequests(requests);
         if (requests.Count > 0) ScreenCapture.Serve(requests, world.Log);
+        requests.Clear();
         Raylib.EndDrawing();
         resources.Sweep();
     }

@@ -25,6 +25,9 @@ internal sealed class DrawContext
 
     /// <summary>The number of the camera pass being drawn, new for every camera (and portal view) drawn.</summary>
     public int Pass { get; internal set; }
+
+    /// <summary>Where the drawers count their draw calls; null counts nowhere.</summary>
+    public DrawCounts? Counts { get; internal set; }
 }
 
 /// <summary>Draws renderers of one kind (particles, lines, trails) that the mesh path does not draw.</summary>

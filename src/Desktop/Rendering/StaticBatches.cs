@@ -172,10 +172,12 @@ internal sealed class StaticBatches
         /// <summary>The camera pass that last drew the group, so it is drawn once per camera.</summary>
         public int DrawnInPass { get; set; } = -1;
 
+        // By index: a foreach over the read-only list would box its enumerator for every group in every frame.
         public bool StillValid()
         {
-            foreach (var m in Members)
-                if (!m.Unchanged()) return false;
+            var members = Members;
+            for (int i = 0; i < members.Count; i++)
+                if (!members[i].Unchanged()) return false;
             return true;
         }
     }

@@ -11,7 +11,7 @@ namespace Desktop.Ui;
 /// cameras (the overlay pass follows). Draw lists are in screen points (origin bottom left, y up);
 /// raylib draws with y down, so every y is flipped here and nowhere else.
 /// </summary>
-internal sealed class CanvasDrawer(GpuResources resources, UiFont font) : IFrameSystem
+internal sealed class CanvasDrawer(GpuResources resources, UiFont font, DrawCounts? counts = null) : IFrameSystem
 {
     private readonly List<Engine.Rect> clips = new();
 
@@ -45,10 +45,16 @@ internal sealed class CanvasDrawer(GpuResources resources, UiFont font) : IFrame
             {
                 case UiDrawKind.Quad:
                     Quad(c, height);
+                    counts?.Add(DrawKind.Ui, 1, 4);
                     break;
                 case UiDrawKind.Glyphs:
+                    int glyphs = 0;
                     foreach (var g in list.GlyphsOf(c))
+                    {
                         font.DrawGlyph(g.Codepoint, new Vector2(g.Position.X, height - g.Position.Y), c.FontSize, LitShader.ToRaylib(g.Color));
+                        glyphs++;
+                    }
+                    counts?.Add(DrawKind.Ui, glyphs, 4L * glyphs);
                     break;
                 case UiDrawKind.PushClip:
                     var clip = clips.Count > 0 ? Intersect(clips[^1], c.Clip) : c.Clip;

@@ -22,6 +22,7 @@ public abstract class Behaviour : Component
     internal int RoutineCount;
     internal int InvokeCount;
     internal bool DestroyDelivered;
+    internal int ProfileGroup = -1;
 
     /// <summary>Creates the behaviour; the world attaches it to its object.</summary>
     protected Behaviour() => Info = TypeInfo.Of(GetType());

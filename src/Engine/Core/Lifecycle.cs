@@ -232,12 +232,17 @@ internal sealed class Lifecycle
     public void Dispatch(DispatchList list, Handlers handler)
     {
         var items = list.BeginWalk();
+        var profile = world.Profile;
+        bool timed = profile.IsRecording;
+        int stage = profile.Current;
+        int slot = handler == Handlers.FixedUpdate ? 0 : handler == Handlers.Update ? 1 : 2;
         try
         {
             for (int i = 0; i < items.Count; i++)
             {
                 var b = items[i];
                 if (!list.IsListed(b) || b.Halted) continue;
+                if (timed) profile.SwitchToBehaviour(b, slot);
                 try
                 {
                     if (handler == Handlers.Update) b.InvokeUpdate();
@@ -253,6 +258,7 @@ internal sealed class Lifecycle
         finally
         {
             list.EndWalk();
+            if (timed) profile.SwitchTo(stage);
         }
     }
 

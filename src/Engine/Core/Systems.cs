@@ -103,6 +103,37 @@ public sealed class SystemRegistry
     internal void Run(FramePhase phase, World world)
     {
         if (!byPhase.TryGetValue(phase, out var list)) return;
-        for (int i = 0; i < list.Count; i++) list[i].Run(world);
+        var profile = world.Profile;
+        if (!profile.IsRecording)
+        {
+            for (int i = 0; i < list.Count; i++) list[i].Run(world);
+            return;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var system = list[i];
+            profile.Begin(StageOf(profile, system));
+            try
+            {
+                system.Run(world);
+            }
+            finally
+            {
+                profile.End();
+            }
+        }
+    }
+
+    private readonly Dictionary<IFrameSystem, int> stages = new(ReferenceEqualityComparer.Instance);
+
+    // A system's stage sits under the stage that runs its phase, named after its type (and the type it is nested in).
+    private int StageOf(FrameProfile profile, IFrameSystem system)
+    {
+        if (stages.TryGetValue(system, out int stage)) return stage;
+        var type = system.GetType();
+        var name = type.DeclaringType is { } outer ? outer.Name + "." + type.Name : type.Name;
+        stage = profile.Define(name, profile.Current);
+        stages[system] = stage;
+        return stage;
     }
 }

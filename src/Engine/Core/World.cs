@@ -170,6 +170,9 @@ public sealed class World : IDisposable
     /// <summary>Systems in the phases of the frame.</summary>
     public SystemRegistry Systems { get; } = new();
 
+    /// <summary>Where the frame's time goes, stage by stage, while enabled.</summary>
+    public FrameProfile Profile { get; } = new();
+
     /// <summary>Renderer quality hints.</summary>
     public QualitySettings Quality { get; } = new();
 
@@ -463,24 +466,35 @@ public sealed class World : IDisposable
         clock.FrameTime += clock.FrameDelta;
         clock.FrameCount++;
 
+        var profile = Profile;
+        profile.BeginFrame();
+        profile.Begin(profile.Input);
         Input.Sample();
         Systems.Run(FramePhase.FrameStart, this);
+        profile.End();
 
         double step = clock.FixedDeltaAsDouble;
+        profile.Begin(profile.FixedSteps);
         while (clock.FixedTimeValue + step <= clock.FrameTime + 1e-9)
         {
             clock.FixedTimeValue += step;
             clock.InFixedStep = true;
             try
             {
+                profile.Begin(profile.FixedBehaviours);
                 Lifecycle.FlushStarts();
                 Lifecycle.Dispatch(Lifecycle.FixedUpdates, Handlers.FixedUpdate);
+                profile.End();
                 var sim = Systems.Simulation;
                 if (sim is not null)
                 {
+                    profile.Begin(profile.Physics);
                     sim.Step((float)step);
+                    profile.Begin(profile.Contacts);
                     sim.RaiseTriggerEvents();
                     sim.RaiseCollisionEvents();
+                    profile.End();
+                    profile.End();
                 }
             }
             finally
@@ -488,30 +502,58 @@ public sealed class World : IDisposable
                 clock.InFixedStep = false;
             }
         }
+        profile.End();
 
+        profile.Begin(profile.Update);
         Lifecycle.FlushStarts();
         Lifecycle.Dispatch(Lifecycle.Updates, Handlers.Update);
+        profile.End();
 
+        profile.Begin(profile.Coroutines);
         Routines.RunDue();
         Invokes.RunDue();
         Lifecycle.RunDueDelayedDestroys();
+        profile.End();
 
+        profile.Begin(profile.AfterUpdate);
         Systems.Run(FramePhase.AfterUpdate, this);
+        profile.End();
+        profile.Begin(profile.Animation);
         Systems.Run(FramePhase.Animation, this);
+        profile.End();
 
+        profile.Begin(profile.LateUpdate);
         Lifecycle.FlushStarts();
         Lifecycle.Dispatch(Lifecycle.LateUpdates, Handlers.LateUpdate);
+        profile.End();
 
+        profile.Begin(profile.BeforeRender);
         Systems.Run(FramePhase.BeforeRender, this);
+        profile.End();
+        profile.Begin(profile.Render);
         Systems.Run(FramePhase.Render, this);
+        profile.End();
+        profile.Begin(profile.Overlay);
         if (Overlay is not null) Lifecycle.DispatchOverlay(Overlay);
+        profile.End();
+        profile.Begin(profile.AfterRender);
         Systems.Run(FramePhase.AfterRender, this);
+        profile.End();
 
+        profile.Begin(profile.DestroyQueue);
         Lifecycle.ProcessDestroys();
+        profile.End();
+        profile.Begin(profile.SceneWork);
         Scenes.EndOfFrame(sceneBudget);
+        profile.End();
+        profile.Begin(profile.DestroyQueue);
         Lifecycle.ProcessDestroys();
+        profile.End();
+        profile.Begin(profile.EndOfFrame);
         Systems.Run(FramePhase.EndOfFrame, this);
         Preferences.EndOfFrame();
+        profile.End();
+        profile.EndFrame(clock.Realtime);
 
         if (Application.IsQuitting) Shutdown();
     }

@@ -74,4 +74,12 @@ public sealed class Screen
         captures.Clear();
         return list;
     }
+
+    /// <summary>Appends the captures asked for in this frame to <paramref name="into"/> and takes them (for a host that asks every frame).</summary>
+    public void TakeCaptureRequests(List<ScreenCaptureRequest> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.AddRange(captures);
+        captures.Clear();
+    }
 }
