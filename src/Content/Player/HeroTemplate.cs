@@ -108,6 +108,7 @@ public static class HeroTemplate
         ai.AddComponent<NavmeshWalker>(w => w.Enabled = false);
 
         Combat.CombatKit.AddToHero(root);
+        TraversalKit.AddToHero(root);
 
         // What was added after the body (the look, the sounds, the sensors) joins it on the hero's layer.
         HeroBody.OnPlayerLayer(root.Transform);
