@@ -56,14 +56,8 @@ internal sealed class CrimeSmoke : IHostScript
     ];
 
     private readonly SmokePictures pictures;
+    private readonly SmokeSteps<Step> steps;
     private readonly ScriptedInputSource script = new();
-    private readonly List<string> failures = new();
-    private readonly List<string> notes = new();
-    private Step step = Step.City;
-    private double stepStarted;
-    private float stepClock;
-    private int asked;
-    private string? missed;
     private GameObject? hero;
     private CrimeManager? crime;
     private EnemyPooler? pooler;
@@ -75,7 +69,11 @@ internal sealed class CrimeSmoke : IHostScript
     private float turnSign = 1f;
     private float lastTurnError = float.NaN;
 
-    public CrimeSmoke(string folder) => pictures = new SmokePictures(folder, "Crime smoke run", Pictures);
+    public CrimeSmoke(string folder)
+    {
+        pictures = new SmokePictures(folder, "Crime smoke run", Pictures);
+        steps = new SmokeSteps<Step>("Crime smoke run", pictures, Step.City, Step.Done, StepTimeout);
+    }
 
     public void Begin(World world, UiFont font)
     {
@@ -93,23 +91,21 @@ internal sealed class CrimeSmoke : IHostScript
 
     private void Act(World world, double now)
     {
-        // Nothing changes while a picture is on its way to the disk.
-        if (pictures.Written.Count < asked && now - stepStarted <= StepTimeout) return;
-        if (step == Step.Done)
+        if (steps.Waiting(now)) return;
+        if (steps.IsDone)
         {
             world.Application.Quit();
             return;
         }
-        if (now - stepStarted > StepTimeout)
+        if (steps.TimedOut(world, now))
         {
-            missed = step.ToString();
             if (pooler is not null && hero is not null)
                 Note("the policemen out stand at [{0}] m", string.Join(", ", Out(pooler.policePooler).Select(g => Text("{0:0.0}{1}", Distance(g), Hunting(g) ? " hunting" : ""))));
-            world.Log.Error("Crime smoke run: step '{0}' did not happen within {1} s.", step, StepTimeout);
-            Finish(world);
+            script.ReleaseAll();
+            world.Application.Quit();
             return;
         }
-        switch (step)
+        switch (steps.Step)
         {
             case Step.City when SmokeCity.Ready(world) && Find(world):
                 Next(Step.Pedestrian, world, now);
@@ -135,7 +131,7 @@ internal sealed class CrimeSmoke : IHostScript
                 {
                     script.ReleaseAll();
                     Note("the officer '{0}' turned on the hero {1:0.0} s after the first star and stands {2:0.0} m away", officer.Name,
-                        world.Time.UnscaledTime - stepClock, Distance(officer));
+                        steps.Since(world), Distance(officer));
                     Next(Step.FacePolice, world, now);
                     break;
                 }
@@ -144,7 +140,7 @@ internal sealed class CrimeSmoke : IHostScript
                 break;
             case Step.FacePolice:
                 bool facing = Turn(world, officer!.Transform.Position);
-                if ((facing || world.Time.UnscaledTime - stepClock >= PoliceShotAfter) && pictures.Drawn(world, 1))
+                if ((facing || steps.Since(world) >= PoliceShotAfter) && pictures.Drawn(world, 1))
                 {
                     CheckPolice();
                     Capture(world, 1);
@@ -154,27 +150,7 @@ internal sealed class CrimeSmoke : IHostScript
         }
     }
 
-    public int Finish(TextWriter output, int errorsLogged)
-    {
-        ArgumentNullException.ThrowIfNull(output);
-        foreach (var note in notes) output.WriteLine("Crime smoke run: " + note);
-        foreach (var failure in failures) output.WriteLine("Crime smoke run failed: " + failure + ".");
-        if (missed is not null)
-        {
-            output.WriteLine(Text("Crime smoke run failed: step '{0}' did not happen within {1} s.", missed, StepTimeout));
-            return ExitStepMissed;
-        }
-        int code = pictures.Check(output);
-        if (code == ExitStepMissed) return code;
-        if (failures.Count > 0 && code == ExitPassed) code = ExitStateWrong;
-        if (errorsLogged > 0)
-        {
-            output.WriteLine(Text("Crime smoke run failed: {0} error(s) were logged.", errorsLogged));
-            if (code == ExitPassed) code = ExitErrorsLogged;
-        }
-        if (code == ExitPassed) output.WriteLine("Crime smoke run passed.");
-        return code;
-    }
+    public int Finish(TextWriter output, int errorsLogged) => steps.Verdict(output, errorsLogged);
 
     private bool Find(World world)
     {
@@ -284,32 +260,13 @@ internal sealed class CrimeSmoke : IHostScript
 
     private float Distance(GameObject other) => Vector3.Distance(other.Transform.Position, hero!.Transform.Position);
 
-    private void Expect(bool held, string format, params object?[] args)
-    {
-        if (!held) failures.Add(Text(format, args));
-    }
+    private void Expect(bool held, string format, params object?[] args) => steps.Expect(held, format, args);
 
-    private void Capture(World world, int picture)
-    {
-        pictures.Capture(world, picture);
-        asked++;
-    }
+    private void Capture(World world, int picture) => steps.Capture(world, picture);
 
-    private void Next(Step next, World world, double now)
-    {
-        step = next;
-        stepStarted = now;
-        stepClock = world.Time.UnscaledTime;
-    }
+    private void Next(Step next, World world, double now) => steps.Next(next, world, now);
 
-    private void Finish(World world)
-    {
-        step = Step.Done;
-        script.ReleaseAll();
-        world.Application.Quit();
-    }
-
-    private void Note(string format, params object?[] args) => notes.Add(Text(format, args));
+    private void Note(string format, params object?[] args) => steps.Note(format, args);
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 

@@ -91,16 +91,10 @@ internal sealed class ProgressionSmoke : IHostScript
     private readonly SmokePictures pictures;
     private readonly ScriptedInputSource script = new();
     private readonly SmokeClick click;
-    private readonly List<string> failures = new();
-    private readonly List<string> notes = new();
-    private Step step = Step.City;
-    private double stepStarted;
-    private float stepClock;
+    private readonly SmokeSteps<Step> steps;
     private double causeAt;
     private float? readyAt;
     private bool stopped;
-    private int asked;
-    private string? missed;
     private GameObject? hero;
     private PanelsManager? panels;
     private SharedGui? hud;
@@ -116,6 +110,7 @@ internal sealed class ProgressionSmoke : IHostScript
     public ProgressionSmoke(string folder)
     {
         pictures = new SmokePictures(folder, "Progression smoke run", Pictures, readText: false);
+        steps = new SmokeSteps<Step>("Progression smoke run", pictures, Step.City, Step.Done, StepTimeout);
         click = new SmokeClick(script);
     }
 
@@ -142,21 +137,19 @@ internal sealed class ProgressionSmoke : IHostScript
             return;
         }
         // Nothing happens while a picture is on its way to the disk: the next step's change would be in it.
-        if (pictures.Written.Count < asked && now - stepStarted <= StepTimeout) return;
-        if (step == Step.Done)
+        if (steps.Waiting(now)) return;
+        if (steps.IsDone)
         {
             world.Application.Quit();
             return;
         }
-        if (now - stepStarted > StepTimeout)
+        if (steps.TimedOut(world, now))
         {
-            missed = step.ToString();
-            world.Log.Error("Progression smoke run: step '{0}' did not happen within {1} s.", step, StepTimeout);
             Finish(world);
             return;
         }
-        float since = world.Time.UnscaledTime - stepClock;
-        switch (step)
+        float since = steps.Since(world);
+        switch (steps.Step)
         {
             case Step.City when SmokeCity.Ready(world):
                 readyAt ??= world.Time.UnscaledTime;
@@ -182,7 +175,7 @@ internal sealed class ProgressionSmoke : IHostScript
                 CheckOffer();
                 Next(Step.OfferShown, world, now);
                 break;
-            case Step.OfferShown when asked > 0:
+            case Step.OfferShown when steps.Asked > 0:
                 if (!ClickOn(world, Active<QuestOfferPanel>()?.buttonAccept)) break;
                 Next(Step.Notification, world, now);
                 break;
@@ -195,7 +188,7 @@ internal sealed class ProgressionSmoke : IHostScript
                 ExpectPaused(world, "under the notification");
                 Next(Step.NotificationShown, world, now);
                 break;
-            case Step.NotificationShown when asked > 1:
+            case Step.NotificationShown when steps.Asked > 1:
                 if (!ClickOn(world, Active<QuestNotificationPanel>()?.buttonExit)) break;
                 Next(Step.Objective, world, now);
                 break;
@@ -236,7 +229,7 @@ internal sealed class ProgressionSmoke : IHostScript
                 CheckRespawn(world, RespawnTimeline.RespawnDelay, PlayerRespawner.RespawnType.Busted, policeSpawn, StartMoney - penalty, penalty, armourLost: true);
                 Next(Step.BustedScreen, world, now);
                 break;
-            case Step.BustedScreen when asked > 5:
+            case Step.BustedScreen when steps.Asked > 5:
                 if (!ClickOn(world, Active<RespawnPanel>()?.buttonCancel)) break;
                 Next(Step.BackFromArrest, world, now);
                 break;
@@ -282,29 +275,8 @@ internal sealed class ProgressionSmoke : IHostScript
         }
     }
 
-    public int Finish(TextWriter output, int errorsLogged)
-    {
-        ArgumentNullException.ThrowIfNull(output);
-        foreach (var note in notes) output.WriteLine("Progression smoke run: " + note);
-        foreach (var failure in failures) output.WriteLine("Progression smoke run failed: " + failure + ".");
-        if (missed is not null)
-        {
-            output.WriteLine(Text("Progression smoke run failed: step '{0}' did not happen within {1} s.", missed, StepTimeout));
-            return ExitStepMissed;
-        }
-        // A city without its pieces stops the run before its pictures.
-        if (stopped) return ExitStateWrong;
-        int code = pictures.Check(output);
-        if (code == ExitStepMissed) return code;
-        if (failures.Count > 0 && code == ExitPassed) code = ExitStateWrong;
-        if (errorsLogged > 0)
-        {
-            output.WriteLine(Text("Progression smoke run failed: {0} error(s) were logged.", errorsLogged));
-            if (code == ExitPassed) code = ExitErrorsLogged;
-        }
-        if (code == ExitPassed) output.WriteLine("Progression smoke run passed.");
-        return code;
-    }
+    // A city without its pieces stops the run before its pictures.
+    public int Finish(TextWriter output, int errorsLogged) => steps.Verdict(output, errorsLogged, stopped);
 
     // The hero, the HUD and the services the run drives; null when all are there, else what is missing.
     private string? Find(World world)
@@ -445,33 +417,20 @@ internal sealed class ProgressionSmoke : IHostScript
     private void ExpectAt(double after, float due, string what) =>
         Expect(after >= due - 0.05 && after <= due + ScreenLateBy, "{0} came {1:0.00} s after its cause, not at {2} s", what, after, due);
 
-    private void Expect(bool held, string format, params object?[] args)
-    {
-        if (held) return;
-        failures.Add(Text(format, args));
-    }
+    private void Expect(bool held, string format, params object?[] args) => steps.Expect(held, format, args);
 
-    private void Capture(World world, int picture)
-    {
-        pictures.Capture(world, picture);
-        asked++;
-    }
+    private void Capture(World world, int picture) => steps.Capture(world, picture);
 
-    private void Next(Step next, World world, double now)
-    {
-        step = next;
-        stepStarted = now;
-        stepClock = world.Time.UnscaledTime;
-    }
+    private void Next(Step next, World world, double now) => steps.Next(next, world, now);
 
     private void Finish(World world)
     {
-        step = Step.Done;
+        steps.End();
         script.ReleaseAll();
         world.Application.Quit();
     }
 
-    private void Note(string format, params object?[] args) => notes.Add(Text(format, args));
+    private void Note(string format, params object?[] args) => steps.Note(format, args);
 
     private static string Localized(int id) => id == 0 ? string.Empty : LocalizationManager.Instance.GetText(id) ?? string.Empty;
 

@@ -1,0 +1,112 @@
+using Engine;
+
+namespace Desktop;
+
+/// <summary>
+/// The bookkeeping that the scripted city runs share: the step a run is at and since when, the pictures it has
+/// asked for, the notes and failed checks it prints at the end, and its verdict in the smoke runs' exit codes.
+/// A step that does not come within <see cref="Timeout"/> seconds ends the run.
+/// </summary>
+internal sealed class SmokeSteps<TStep>(string run, SmokePictures pictures, TStep first, TStep done, double timeout = 60.0)
+    where TStep : struct, Enum
+{
+    private readonly List<string> failures = new();
+    private readonly List<string> notes = new();
+    private double started;
+    private int asked;
+
+    /// <summary>The step the run is at.</summary>
+    public TStep Step { get; private set; } = first;
+
+    /// <summary>The seconds a step may take.</summary>
+    public double Timeout => timeout;
+
+    /// <summary>The world's unscaled time when the step began, for steps that wait a while.</summary>
+    public float Clock { get; private set; }
+
+    /// <summary>How many pictures the run has asked for.</summary>
+    public int Asked => asked;
+
+    /// <summary>The step that did not come in time, or null.</summary>
+    public string? Missed { get; private set; }
+
+    /// <summary>The checks that failed so far.</summary>
+    public int FailureCount => failures.Count;
+
+    public bool IsDone => EqualityComparer<TStep>.Default.Equals(Step, done);
+
+    /// <summary>Nothing changes while a picture is on its way to the disk: the next step's change would be in it.</summary>
+    public bool Waiting(double now) => pictures.Written.Count < asked && now - started <= timeout;
+
+    /// <summary>
+    /// Whether the step has run out of time; if so it is named as missed, logged as an error, and the run is at its
+    /// last step.
+    /// </summary>
+    public bool TimedOut(World world, double now)
+    {
+        if (now - started <= timeout) return false;
+        Missed = Step.ToString();
+        world.Log.Error("{0}: step '{1}' did not happen within {2} s.", run, Step, timeout);
+        Step = done;
+        return true;
+    }
+
+    /// <summary>The seconds since the step began, on the world's unscaled clock.</summary>
+    public float Since(World world) => world.Time.UnscaledTime - Clock;
+
+    public void Next(TStep next, World world, double now)
+    {
+        Step = next;
+        started = now;
+        Clock = world.Time.UnscaledTime;
+    }
+
+    /// <summary>Ends the run at its next frame.</summary>
+    public void End() => Step = done;
+
+    public void Capture(World world, int picture)
+    {
+        pictures.Capture(world, picture);
+        asked++;
+    }
+
+    public void Expect(bool held, string format, params object?[] args)
+    {
+        if (!held) failures.Add(SmokePictures.Text(format, args));
+    }
+
+    public void Note(string format, params object?[] args) => notes.Add(SmokePictures.Text(format, args));
+
+    /// <summary>
+    /// Prints the notes and failures and answers the exit code: a missed step first, then what the pictures say, a
+    /// failed check (or a run <paramref name="stopped"/> before its pictures) as a wrong state, then logged errors.
+    /// </summary>
+    public int Verdict(TextWriter output, int errorsLogged, bool stopped = false)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        foreach (var note in notes) output.WriteLine(run + ": " + note);
+        foreach (var failure in failures) output.WriteLine(run + " failed: " + failure + ".");
+        if (Missed is not null)
+        {
+            output.WriteLine(SmokePictures.Text("{0} failed: step '{1}' did not happen within {2} s.", run, Missed, timeout));
+            return SmokePictures.ExitNotWritten;
+        }
+        if (stopped) return SmokeExit.StateWrong;
+        int code = pictures.Check(output);
+        if (code == SmokePictures.ExitNotWritten) return code;
+        if (failures.Count > 0 && code == SmokePictures.ExitPassed) code = SmokeExit.StateWrong;
+        if (errorsLogged > 0)
+        {
+            output.WriteLine(SmokePictures.Text("{0} failed: {1} error(s) were logged.", run, errorsLogged));
+            if (code == SmokePictures.ExitPassed) code = StartupSmoke.ExitErrorsLogged;
+        }
+        if (code == SmokePictures.ExitPassed) output.WriteLine(run + " passed.");
+        return code;
+    }
+}
+
+/// <summary>The exit code of a scripted run whose state check failed.</summary>
+internal static class SmokeExit
+{
+    public const int StateWrong = 3;
+}
