@@ -162,7 +162,12 @@ public class PeopleCityRunTests
         var pooler = runner.Run(() => ServiceLocator.Get<EnemyPooler>())!;
         var members = pooler.civilPooler!.AllItems().Concat(pooler.policePooler!.AllItems()).Concat(pooler.rescuerPooler!.AllItems()).ToList();
         var beyond = new Dictionary<Resetor, int>();
+        // A person's modules and despawner stay the same from pool to street and back: looked up once, not every frame.
+        var modules = members.ToDictionary(r => r, r => r.GameObject.GetComponentsInChildren<AbstractAIScript>(true).Where(m => m is FreeWalkAIModule or FleeAIModule
+            or BurningAIModule or FightAIModule or ShotAIModule or StreetVehicleAIModule or TaxiStopperAIModule or PoliceAIModule or RescuerAIModule).ToArray());
+        var limits = members.ToDictionary(r => r, r => r.GetComponent<DistanceDespawner>()!);
 
+        // The messages are only made for a failing frame: a path per person and frame costs more than the checks.
         void CheckFrame()
         {
             var h = hero.Transform.Position;
@@ -172,15 +177,14 @@ public class PeopleCityRunTests
                 bool pooled = t.Parent is { } parent && parent.GameObject.Name == Pooler<Resetor>.PooledItemsName;
                 // A driver the traffic seated rides in its car until the car is culled and the driver returned.
                 if (!pooled && t.Parent?.GetComponentInParent<App.Vehicles.VehicleComponents>() is not null) continue;
-                Assert.True(pooled ? !r.GameObject.ActiveInHierarchy : t.Parent is null && r.GameObject.ActiveInHierarchy, $"{t.GameObject.GetFullPath()} is neither pooled nor out");
+                if (!(pooled ? !r.GameObject.ActiveInHierarchy : t.Parent is null && r.GameObject.ActiveInHierarchy)) Assert.Fail($"{t.GameObject.GetFullPath()} is neither pooled nor out");
                 if (pooled) continue;
-                int on = r.GameObject.GetComponentsInChildren<AbstractAIScript>(true).Count(m => m is FreeWalkAIModule or FleeAIModule or BurningAIModule or FightAIModule
-                    or ShotAIModule or StreetVehicleAIModule or TaxiStopperAIModule or PoliceAIModule or RescuerAIModule && m.Enabled);
-                Assert.True(on <= 1, $"{t.GameObject.GetFullPath()} runs {on} modules");
-                float limit = r.GetComponent<DistanceDespawner>()!.clearDistance;
+                int on = modules[r].Count(m => m.Enabled);
+                if (on > 1) Assert.Fail($"{t.GameObject.GetFullPath()} runs {on} modules");
+                float limit = limits[r].clearDistance;
                 int frames = Vector3.Distance(t.Position, h) > limit ? beyond.GetValueOrDefault(r) + 1 : 0;
                 beyond[r] = frames;
-                Assert.True(frames <= 1, $"{t.GameObject.GetFullPath()} stayed beyond {limit} m");
+                if (frames > 1) Assert.Fail($"{t.GameObject.GetFullPath()} stayed beyond {limit} m");
             }
         }
 

@@ -26,10 +26,26 @@ internal sealed class QuestPlay : IDisposable
     private readonly List<(string Objective, GameplayObjective.State State)> changes = new();
     private CityLayout layout = null!;
 
-    public QuestPlay()
+    /// <summary>
+    /// Starts the city for a player whose save holds <paramref name="finishedBefore"/> as finished quests: a
+    /// returning player's save, written at the menu as the game's own save does it, with the city started over it.
+    /// </summary>
+    public QuestPlay(params string[] finishedBefore)
     {
         Runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         ContentRegistry.Register(Runner.World);
+        if (finishedBefore.Length > 0)
+        {
+            // The menu carries the same save as the city and costs a fraction of a city build.
+            Runner.Start(Content.Scenes.CoreScenes.Menu);
+            Runner.Step(2);
+            Runner.Run(() =>
+            {
+                var save = World.AllObjects().Select(o => o.GetComponent<SaveEntities>()).First(c => c is not null)!.PlayerSave;
+                foreach (var id in finishedBefore) save.finishedQuests.Add(id);
+                save.Save(true);
+            });
+        }
         Load();
     }
 
@@ -76,18 +92,6 @@ internal sealed class QuestPlay : IDisposable
         {
             if (q?.CurrentObjective is { } o) changes.Add((o.GameObject.Name, o.CurrentState));
         };
-    }
-
-    /// <summary>A returning player's save: these quests already finished, and the city started again over it.</summary>
-    public void LoadFinished(params string[] ids)
-    {
-        if (ids.Length == 0) return;
-        Runner.Run(() =>
-        {
-            foreach (var id in ids) Save.finishedQuests.Add(id);
-            Save.Save(true);
-        });
-        Load();
     }
 
     public void Step(int frames = 1) => Runner.Step(frames);

@@ -16,45 +16,61 @@ namespace Content.Tests.Progression;
 /// <summary>
 /// Every shipped quest accepted at a giver and played to its end in the shipped city, each in a city of its own:
 /// the objectives finish in order, "Quest complete" shows the reward, the money and the save change, and nothing
-/// complains on the way. A failure path per family: the ring run's clock and the followed car lost.
+/// complains on the way. The story quests here; the repeatable ones and the failure paths in the classes below,
+/// so that the three run side by side.
 /// </summary>
 public class QuestPlaythroughTests
 {
-    /// <summary>
-    /// The quest, and what a player has done before he can be offered it: the Unrepeatable quests ahead of it in
-    /// the story are already finished in his save, and a Repeatable one that only comes up once another of its
-    /// type is done is played after that one.
-    /// </summary>
-    public static TheoryData<string, string[], string?> Quests() => new()
+    /// <summary>The quest, and the Unrepeatable quests ahead of it in the story, already finished in the player's save.</summary>
+    public static TheoryData<string, string[]> Quests() => new()
     {
-        { "u_morning_papers", [], null },
-        { "u_stakeout", [], null },
-        { "u_test_drive", [], null },
-        { "u_the_lift", ["u_morning_papers"], null },
-        { "u_clean_up", ["u_morning_papers", "u_stakeout"], null },
-        { "u_the_tail", ["u_morning_papers", "u_stakeout", "u_test_drive"], null },
-        { "r_ring_run", [], null },
-        { "r_car_delivery", [], null },
-        { "r_make_noise", [], null },
-        { "r_pickups", [], "r_make_noise" },
+        { "u_morning_papers", [] },
+        { "u_stakeout", [] },
+        { "u_test_drive", [] },
+        { "u_the_lift", ["u_morning_papers"] },
+        { "u_clean_up", ["u_morning_papers", "u_stakeout"] },
+        { "u_the_tail", ["u_morning_papers", "u_stakeout", "u_test_drive"] },
     };
 
     [Theory]
     [MemberData(nameof(Quests))]
-    public void The_quest_can_be_accepted_at_its_giver_and_played_to_the_end(string id, string[] finishedBefore, string? playedBefore)
+    public void The_quest_can_be_accepted_at_its_giver_and_played_to_the_end(string id, string[] finishedBefore)
+    {
+        using var p = new QuestPlay(finishedBefore);
+        QuestPlaythrough.PlayToTheEnd(p, id);
+    }
+}
+
+/// <summary>The Repeatable quests played to their end as above; one that only comes up once another of its type is done is played after that one.</summary>
+public class RepeatableQuestPlaythroughTests
+{
+    public static TheoryData<string, string?> Quests() => new()
+    {
+        { "r_ring_run", null },
+        { "r_car_delivery", null },
+        { "r_make_noise", null },
+        { "r_pickups", "r_make_noise" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Quests))]
+    public void The_quest_can_be_accepted_at_its_giver_and_played_to_the_end(string id, string? playedBefore)
     {
         using var p = new QuestPlay();
-        p.LoadFinished(finishedBefore);
-        if (playedBefore is not null) PlayToTheEnd(p, playedBefore);
-        PlayToTheEnd(p, id);
+        if (playedBefore is not null) QuestPlaythrough.PlayToTheEnd(p, playedBefore);
+        QuestPlaythrough.PlayToTheEnd(p, id);
     }
+}
 
+/// <summary>A failure path per family: the ring run's clock and the followed car lost.</summary>
+public class QuestFailureTests
+{
     [Fact]
     public void The_ring_run_fails_when_its_clock_runs_out_and_pays_nothing()
     {
         using var p = new QuestPlay();
         int money = p.Save.score;
-        Start(p, "r_ring_run");
+        QuestPlaythrough.Start(p, "r_ring_run");
         var use = p.Current!;
         p.GetIn(use.Data!.Vehicle!);
         p.Until(() => p.Current is ObjectiveDriveTo { IsActive: true }, "the drive");
@@ -62,16 +78,15 @@ public class QuestPlaythroughTests
         // Sitting in the car at the start, the clock runs out; nothing happens meanwhile that needs fine frames.
         p.Runner.StepSeconds(drive.timeLimit, 0.1);
         p.Until(() => p.Panel == PanelType.QuestFailed, "the failure dialog", 5);
-        AssertFailedAndClosed(p, "r_ring_run", drive, money);
+        QuestPlaythrough.AssertFailedAndClosed(p, "r_ring_run", drive, money);
     }
 
     [Fact]
     public void The_tail_fails_when_the_followed_car_is_lost()
     {
-        using var p = new QuestPlay();
-        p.LoadFinished("u_morning_papers", "u_stakeout", "u_test_drive");
+        using var p = new QuestPlay("u_morning_papers", "u_stakeout", "u_test_drive");
         int money = p.Save.score;
-        Start(p, "u_the_tail");
+        QuestPlaythrough.Start(p, "u_the_tail");
         p.GetIn(p.Current!.Data!.Vehicle!);
         p.Until(() => p.Current is ObjectiveFollowVehicle { IsActive: true }, "the follow step");
         p.SkipNotification();
@@ -80,10 +95,14 @@ public class QuestPlaythroughTests
         var away = p.NearestLane(follow.Data!.Vehicle!.Transform.Position + new Vector3(0f, 0f, 160f));
         p.DriveTo(car, away.Point, away.Heading);
         p.Until(() => p.Panel == PanelType.QuestFailed, "the failure dialog", 5);
-        AssertFailedAndClosed(p, "u_the_tail", follow, money);
+        QuestPlaythrough.AssertFailedAndClosed(p, "u_the_tail", follow, money);
     }
+}
 
-    private static void AssertFailedAndClosed(QuestPlay p, string id, GameplayObjective step, int money)
+/// <summary>What the playthroughs do: start a quest at its giver, play each objective as a player would, check the end.</summary>
+internal static class QuestPlaythrough
+{
+    public static void AssertFailedAndClosed(QuestPlay p, string id, GameplayObjective step, int money)
     {
         Assert.Contains((step.GameObject.Name, GameplayObjective.State.Failed), p.Changes);
         Assert.Null(p.Quests.CurrentQuest);
@@ -97,7 +116,7 @@ public class QuestPlaythroughTests
     private static QuestSettingsItem Settings(string id) => SettingsManager.QuestSettings.Quests.Single(q => q!.id == id)!;
 
     /// <summary>Talks to the first giver of the quest's type and accepts it.</summary>
-    private static void Start(QuestPlay p, string id)
+    public static void Start(QuestPlay p, string id)
     {
         var type = p.Runner.Run(() => Settings(id).Type);
         var giver = p.Quests.QuestProviders.First(g => g.QuestType == type);
@@ -106,7 +125,7 @@ public class QuestPlaythroughTests
         p.Until(() => p.Quests.CurrentQuest?.questID == id, "the quest " + id + " after Accept");
     }
 
-    private static void PlayToTheEnd(QuestPlay p, string id)
+    public static void PlayToTheEnd(QuestPlay p, string id)
     {
         var settings = p.Runner.Run(() => Settings(id));
         int money = p.Save.score;
