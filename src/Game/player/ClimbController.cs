@@ -209,7 +209,8 @@ public sealed class ClimbController : Behaviour, IClimbModule
             return;
         }
         if (!Running()) return;
-        if (standUpTimer.Done())
+        // The rope's arrival holds on to the wall it aimed at even before a ray has seen it.
+        if (standUpTimer.Done() && !forcedRunTimer.InProgress())
         {
             standUpTimer.Stop();
             Stop();

@@ -59,7 +59,8 @@ internal sealed class ClimbScene : IDisposable
         Assert.True(F.RunUntil(() => Climbing, 60), "no climb");
         Assert.True(F.RunUntil(() => Hero.Position.Y >= height, 600), $"stuck at {Hero.Position}");
         F.Release(KeyCode.W);
-        F.Step();
+        // The keyboard stick takes a third of a second to come back to the centre.
+        F.StepSeconds(0.35);
     }
 
     public float FacingError(Vector3 wallInward) => Vec3.Angle(Hero.Forward, wallInward);
@@ -288,5 +289,174 @@ public class ClimbTests
         for (int i = 0; i < 7; i++) resizer.Update(1f / 60f);
         Assert.Equal(ColliderResizerState.Default, resizer.state);
         Assert.Equal(1.8f, capsule.Height, 4);
+    }
+}
+
+/// <summary>The hero climbing the scene's pieces as a player climbs them.</summary>
+public class ClimbScenarioTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private static readonly Vector3 IntoTower = Vector3.UnitZ;
+
+    [Fact]
+    public void W_into_the_wall_grabs_it_and_climbs_at_1_m_per_s_pressed_to_it()
+    {
+        using var s = ClimbScene.Create();
+        s.F.Press(KeyCode.W);
+        // The keyboard stick ramps at 3 per second: it passes the grab's 0.7 after about 0.23 s.
+        Assert.True(s.F.RunUntil(() => s.Climbing, 20), "no climb within 1/3 s");
+        Assert.False(s.Body.UseGravity);
+        s.F.StepSeconds(0.25);
+        Assert.Equal(ClimbColliderResizer.ShrinkedHeight, s.Capsule.Height, 3);
+        Assert.Equal(ColliderResizerState.Shrinked, s.Climb.Resizer!.state);
+
+        float startY = s.Hero.Position.Y;
+        s.F.StepSeconds(0.75);
+        float gap = ClimbScene.FaceZ - (s.Hero.Position.Z + s.Capsule.Radius);
+        Assert.InRange(gap, -0.05f, 0.05f);
+        s.F.StepSeconds(2.0);
+        Assert.InRange(s.Hero.Position.Y - startY, 2.7f, 3.3f);
+        Assert.InRange(s.FacingError(IntoTower), 0f, 2f);
+        Assert.True(s.Climbing);
+        s.F.Runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void D_crawls_right_with_the_head_toward_the_stick_and_S_turns_him_head_first_down()
+    {
+        using var s = ClimbScene.Create();
+        s.ClimbTo(2.5f);
+        s.F.Press(KeyCode.D);
+        s.F.StepSeconds(0.5);
+        float x0 = s.Hero.Position.X;
+        s.F.StepSeconds(1.0);
+        s.F.Release(KeyCode.D);
+        Assert.InRange(s.Hero.Position.X - x0, 0.9f, 1.1f);
+        Assert.InRange(Vec3.Angle(s.Hero.Up, Vector3.UnitX), 0f, 5f);
+        Assert.True(s.Climbing);
+
+        s.F.Press(KeyCode.S);
+        s.F.StepSeconds(0.6);
+        Assert.InRange(Vec3.Angle(s.Hero.Up, -Vector3.UnitY), 0f, 5f);
+        Assert.InRange(s.FacingError(IntoTower), 0f, 5f);
+
+        // Head first down to the ground: the floor at his head flips him onto his feet.
+        Assert.True(s.F.RunUntil(() => !s.Climbing, 400), $"still climbing at {s.Hero.Position}");
+        s.F.Release(KeyCode.S);
+        Assert.Equal((float)ClimbExit.Flip, s.Animator.ClimbExitBlend);
+        Assert.True(s.F.RunUntil(() => s.F.HeroComponent<CharacterControl>().Grounded && Vec3.Angle(s.Hero.Up, Vector3.UnitY) < 2f, 60),
+            $"not standing within 1 s: up {s.Hero.Up}");
+        s.F.Runner.Log.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(4f)]
+    public void Over_the_top_he_stands_up_on_the_roof(float height)
+    {
+        using var s = ClimbScene.Create(height);
+        s.F.Press(KeyCode.W);
+        Assert.True(s.F.RunUntil(() => s.Climbing, 30));
+        var head = s.Climb.Raycasts!.headRaycast.transform!;
+        Assert.True(s.F.RunUntil(() => head.Position.Y > height, 900), $"the head never passed the roof: {s.Hero.Position}");
+        bool stood = s.F.RunUntil(() => !s.Climbing && s.F.HeroComponent<CharacterControl>().Grounded
+            && !s.F.HeroComponent<CharacterRotator>().FixingRotation, 240);
+        output.WriteLine($"at {s.Hero.Position} up {s.Hero.Up} blend {s.Animator.ClimbExitBlend}");
+        Assert.True(stood, "not standing on the roof within 4 s");
+        s.F.Release(KeyCode.W);
+        s.F.StepSeconds(0.3);
+        Assert.Equal((float)ClimbExit.StandUp, s.Animator.ClimbExitBlend);
+        Assert.InRange(s.Hero.Position.Y, height - 0.05f, height + 0.05f);
+        Assert.True(s.Hero.Position.Z >= ClimbScene.FaceZ + 0.4f, $"only {s.Hero.Position.Z - ClimbScene.FaceZ} m in from the edge");
+        Assert.InRange(Vec3.Angle(s.Hero.Up, Vector3.UnitY), 0f, 2f);
+        s.F.StepSeconds(0.5);
+        Assert.Equal(1.8f, s.Capsule.Height, 3);
+        Assert.InRange(s.Hero.Position.Y, height - 0.05f, height + 0.05f);
+        s.F.Runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Space_lets_go_with_the_common_exit_and_he_lands()
+    {
+        using var s = ClimbScene.Create();
+        s.ClimbTo(3f);
+        s.F.Tap(KeyCode.Space);
+        Assert.False(s.Climbing);
+        Assert.True(s.Body.UseGravity);
+        Assert.Equal((float)ClimbExit.Common, s.Animator.ClimbExitBlend);
+        Assert.False(s.Animator.FastClimbExit);
+        Assert.True(s.F.RunUntil(() => s.Hero.Position.Y < 0.05f && s.F.HeroComponent<CharacterControl>().Grounded, 180), $"not landed: {s.Hero.Position}");
+        Assert.InRange(Vec3.Angle(s.Hero.Up, Vector3.UnitY), 0f, 2f);
+    }
+
+    [Fact]
+    public void A_slab_that_is_not_climbable_at_the_head_flips_him_off_in_the_same_step()
+    {
+        // A ledge of another layer juts 0.1 m out of the tower's face, 3.6 m up: the head meets it after about 2 m of climbing.
+        using var s = ClimbScene.Create(extra: b => ClimbScene.Block(b, "Slab", 0f, ClimbScene.FaceZ - 0.1f, new Vector3(3f, 0.3f, 0.1f), Layers.Default, bottom: 3.6f));
+        var head = s.F.Run(() => s.F.HeroComponent<ClimbController>().Raycasts!.headRaycast);
+        s.F.Press(KeyCode.W);
+        Assert.True(s.F.RunUntil(() => s.Climbing, 30));
+        bool headOnSlab = false;
+        Assert.True(s.F.RunUntil(() =>
+        {
+            headOnSlab = head.Hit(true) && !head.HitClimbable(true);
+            return !s.Climbing || headOnSlab;
+        }, 600));
+        Assert.True(headOnSlab, "the climb ended before the head met the slab");
+        // The step that saw the slab ended the climb.
+        Assert.False(s.Climbing);
+        Assert.Equal((float)ClimbExit.Flip, s.Animator.ClimbExitBlend);
+    }
+
+    [Fact]
+    public void Nothing_climbs_inside_a_no_climb_zone_and_crawling_into_one_ends_the_climb()
+    {
+        using var inside = ClimbScene.Create(extra: b => NoClimbZone(b, new Vector3(0f, 1f, 0.5f), new Vector3(3f, 2f, 2f)));
+        inside.F.Hold(1.0, KeyCode.W);
+        Assert.False(inside.Climbing);
+        Assert.True(inside.Climb.InNoClimbZone);
+        inside.F.Runner.Log.AssertNoErrors();
+
+        // A zone beside the climbing hero, along the wall to his right.
+        using var s = ClimbScene.Create(extra: b => NoClimbZone(b, new Vector3(2.5f, 2.5f, 0.5f), new Vector3(1f, 5f, 2f)));
+        s.ClimbTo(2f);
+        s.F.Press(KeyCode.D);
+        Assert.True(s.F.RunUntil(() => s.Climb.InNoClimbZone || !s.Climbing, 300));
+        Assert.True(s.Climb.InNoClimbZone, "the climb ended before the zone");
+        s.F.Step();
+        Assert.False(s.Climbing);
+    }
+
+    private static void NoClimbZone(SceneBuilder b, Vector3 center, Vector3 size)
+    {
+        var zone = Scenery.Box(b, "NoClimbZone", center, size, Layers.IgnoreRaycast, trigger: true);
+        zone.IsStatic = true;
+        zone.Tag = ClimbController.NotClimbTag;
+    }
+
+    [Fact]
+    public void A_forced_climb_holds_for_0_65_s_without_a_wall_and_presses_forward()
+    {
+        using var s = ClimbScene.Create(towerHeight: 0f);
+        s.F.Run(() => s.Climb.RunForced(default));
+        Assert.True(s.Climbing);
+        s.F.StepSeconds(0.6);
+        Assert.True(s.Climbing);
+        Assert.True(s.Hero.Position.Z > 0.3f, $"not pressed forward: {s.Hero.Position}");
+        Assert.True(s.F.RunUntil(() => !s.Climbing, 60), "the forced climb never ended");
+    }
+
+    [Fact]
+    public void With_the_stick_released_for_1_2_s_against_the_wall_no_press_pushes_him()
+    {
+        using var s = ClimbScene.Create();
+        s.ClimbTo(2f);
+        s.F.StepSeconds(1.3);
+        Assert.True(s.Climbing);
+        // Released, he hangs still: nothing presses him into the wall once the recent input is over.
+        var before = s.Hero.Position;
+        s.F.StepSeconds(0.5);
+        Assert.Equal(0f, s.Body.Velocity.Z, 3);
+        Assert.True(Vector3.Distance(before, s.Hero.Position) < 0.01f, $"{before} → {s.Hero.Position}");
     }
 }
