@@ -349,26 +349,30 @@ public class ClimbScenarioTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(8f)]
-    [InlineData(4f)]
-    public void Over_the_top_he_stands_up_on_the_roof(float height)
+    [InlineData(8f, 60)]
+    [InlineData(4f, 60)]
+    [InlineData(8f, 25)]
+    public void Over_the_top_he_stands_up_on_the_roof(float height, int fps)
     {
+        double frame = 1.0 / fps;
         using var s = ClimbScene.Create(height);
+        var runner = s.F.Runner;
+        bool Within(double seconds, Func<bool> done) => runner.RunUntil(done, (int)Math.Ceiling(seconds * fps), frame);
         s.F.Press(KeyCode.W);
-        Assert.True(s.F.RunUntil(() => s.Climbing, 30));
+        Assert.True(Within(0.5, () => s.Climbing));
         var head = s.Climb.Raycasts!.headRaycast.transform!;
-        Assert.True(s.F.RunUntil(() => head.Position.Y > height, 900), $"the head never passed the roof: {s.Hero.Position}");
-        bool stood = s.F.RunUntil(() => !s.Climbing && s.F.HeroComponent<CharacterControl>().Grounded
-            && !s.F.HeroComponent<CharacterRotator>().FixingRotation, 240);
+        Assert.True(Within(15, () => head.Position.Y > height), $"the head never passed the roof: {s.Hero.Position}");
+        bool stood = Within(4, () => !s.Climbing && s.F.HeroComponent<CharacterControl>().Grounded
+            && !s.F.HeroComponent<CharacterRotator>().FixingRotation);
         output.WriteLine($"at {s.Hero.Position} up {s.Hero.Up} blend {s.Animator.ClimbExitBlend}");
         Assert.True(stood, "not standing on the roof within 4 s");
         s.F.Release(KeyCode.W);
-        s.F.StepSeconds(0.3);
+        runner.StepSeconds(0.3, frame);
         Assert.Equal((float)ClimbExit.StandUp, s.Animator.ClimbExitBlend);
         Assert.InRange(s.Hero.Position.Y, height - 0.05f, height + 0.05f);
         Assert.True(s.Hero.Position.Z >= ClimbScene.FaceZ + 0.4f, $"only {s.Hero.Position.Z - ClimbScene.FaceZ} m in from the edge");
         Assert.InRange(Vec3.Angle(s.Hero.Up, Vector3.UnitY), 0f, 2f);
-        s.F.StepSeconds(0.5);
+        runner.StepSeconds(0.5, frame);
         Assert.Equal(1.8f, s.Capsule.Height, 3);
         Assert.InRange(s.Hero.Position.Y, height - 0.05f, height + 0.05f);
         s.F.Runner.Log.AssertNoErrors();
