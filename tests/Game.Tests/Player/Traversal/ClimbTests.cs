@@ -464,3 +464,62 @@ public class ClimbScenarioTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(Vector3.Distance(before, s.Hero.Position) < 0.01f, $"{before} → {s.Hero.Position}");
     }
 }
+
+/// <summary>The orbit camera turned back behind a climbing hero.</summary>
+public class ClimbCameraFixTests
+{
+    private static float RigOffset(ClimbScene s) =>
+        MathF.Abs(Mathx.DeltaAngle(s.F.RigObject.Transform.Rotation.EulerAngles().Y, s.Hero.Rotation.EulerAngles().Y));
+
+    private static void TurnRig(ClimbScene s, float yaw) =>
+        s.F.Run(() => s.F.RigObject.Transform.Rotation = Mathx.Euler(10f, s.Hero.Rotation.EulerAngles().Y + yaw, 0f));
+
+    [Fact]
+    public void Climbing_with_the_view_90_degrees_round_turns_it_back_after_half_a_second_and_80_degrees_is_left_alone()
+    {
+        using var s = ClimbScene.Create();
+        s.ClimbTo(1.5f);
+        TurnRig(s, 90f);
+        s.F.StepSeconds(0.45);
+        Assert.InRange(RigOffset(s), 88f, 92f);
+        // After the delay it turns at 100°/s: 5° takes about three frames.
+        s.F.StepSeconds(0.2);
+        float offset = RigOffset(s);
+        Assert.InRange(offset, 84f, 85.01f);
+        Assert.Equal(10f, s.F.RigObject.Transform.Rotation.EulerAngles().X, 1);
+
+        TurnRig(s, 80f);
+        s.F.StepSeconds(1.0);
+        Assert.InRange(RigOffset(s), 79f, 81f);
+        s.F.Runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Looking_round_by_mouse_blocks_the_fix_until_a_movement_key_is_pressed()
+    {
+        using var s = ClimbScene.Create();
+        s.ClimbTo(1.5f);
+        var fix = s.F.Camera.GetComponent<App.Camera.ClimbCameraFix>()!;
+        s.F.MoveMouse(new Vector2(5f, 0f));
+        s.F.Step(2);
+        Assert.True(fix.Blocked);
+        TurnRig(s, 100f);
+        s.F.StepSeconds(1.0);
+        Assert.InRange(RigOffset(s), 98f, 102f);
+
+        s.F.Press(KeyCode.A);
+        s.F.StepSeconds(1.0);
+        s.F.Release(KeyCode.A);
+        Assert.False(fix.Blocked);
+        Assert.True(RigOffset(s) <= 85.5f, $"still {RigOffset(s)}° round");
+    }
+
+    [Fact]
+    public void On_foot_the_view_stays_where_it_was_turned()
+    {
+        using var s = ClimbScene.Create(towerHeight: 0f);
+        TurnRig(s, 120f);
+        s.F.StepSeconds(1.0);
+        Assert.InRange(RigOffset(s), 118f, 122f);
+    }
+}
