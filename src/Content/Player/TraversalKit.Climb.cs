@@ -27,9 +27,9 @@ public static partial class TraversalKit
     /// <summary>Standing up from lying over a roof edge puts the feet well in from it.</summary>
     public static readonly Vector3 ClimbStandUpPivot = new(0f, 0.7f, -0.4f);
 
-    // At the top of the shrunk capsule: head first down a wall, or under a ledge, the ray meets the floor or the
+    // Just under the top of the shrunk capsule (1.69 m), never inside a ceiling it presses against: head first down a wall, or under a ledge, the ray meets the floor or the
     // ledge before the capsule does, so the flip comes before the body is stopped against it.
-    public static readonly Vector3 HeadRayPosition = new(0f, 1.7f, 0.1f);
+    public static readonly Vector3 HeadRayPosition = new(0f, 1.65f, 0.1f);
     public static readonly Vector3 TopRayPosition = new(0f, 1.25f, 0.1f);
     public static readonly Vector3 BottomRayPosition = new(0f, 0.45f, 0.1f);
 

@@ -27,7 +27,7 @@ public class ClimbContentTests
     [InlineData("ClimbFrontPivot", 0f, 1.2f, 0.3f)]
     [InlineData("ClimbBackPivot", 0f, 0.9f, 0f)]
     [InlineData("ClimbStandUpPivot", 0f, 0.7f, -0.4f)]
-    [InlineData("ClimbRays/HeadRay", 0f, 1.7f, 0.1f)]
+    [InlineData("ClimbRays/HeadRay", 0f, 1.65f, 0.1f)]
     [InlineData("ClimbRays/TopRay", 0f, 1.25f, 0.1f)]
     [InlineData("ClimbRays/BottomRay", 0f, 0.45f, 0.1f)]
     [InlineData("ClimbRays/TopEdgeRay", 0f, 1.9f, 0.35f)]

@@ -431,6 +431,56 @@ public class ClimbScenarioTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.False(s.Climbing);
     }
 
+    [Fact]
+    public void D_along_the_face_takes_him_round_the_outer_corner_onto_the_side_face()
+    {
+        using var s = ClimbScene.Create();
+        s.ClimbTo(2f);
+        s.F.Press(KeyCode.D);
+        // 6 m wide: about 3 m to the corner, then along the side face.
+        s.F.StepSeconds(5.5);
+        s.F.Release(KeyCode.D);
+        Assert.True(s.Climbing);
+        Assert.InRange(s.FacingError(-Vector3.UnitX), 0f, 10f);
+        Assert.InRange(s.Hero.Position.X, 3f, 3.6f);
+        Assert.True(s.Hero.Position.Z > ClimbScene.FaceZ + 0.5f, $"not along the side face: {s.Hero.Position}");
+    }
+
+    [Fact]
+    public void Reaching_the_roof_with_the_stick_released_stands_him_up_after_the_short_timer()
+    {
+        using var s = ClimbScene.Create(4f);
+        s.F.Press(KeyCode.W);
+        // Up until he lies over the edge with only the roof in view, then let go of the stick.
+        Assert.True(s.F.RunUntil(() => s.Climbing && Vec3.Angle(s.Hero.Up, Vector3.UnitY) > 80f, 600), $"no roof reached: {s.Hero.Position}");
+        s.F.Release(KeyCode.W);
+        Assert.True(s.F.RunUntil(() => !s.Climbing, 90), "the climb did not end on the roof");
+        Assert.Equal((float)ClimbExit.StandUp, s.Animator.ClimbExitBlend);
+        Assert.True(s.F.RunUntil(() => !s.F.HeroComponent<CharacterRotator>().FixingRotation, 120));
+        s.F.StepSeconds(0.5);
+        Assert.InRange(s.Hero.Position.Y, 3.95f, 4.05f);
+        Assert.InRange(Vec3.Angle(s.Hero.Up, Vector3.UnitY), 0f, 2f);
+    }
+
+    [Fact]
+    public void A_fast_stop_drops_him_at_once_with_the_fast_exit()
+    {
+        using var s = ClimbScene.Create();
+        s.ClimbTo(2.5f);
+        // Hanging still, out of the cross-fade from the climbing cycle.
+        s.F.StepSeconds(0.3);
+        s.F.Run(() => s.Climb.FastStop());
+        Assert.False(s.Climbing);
+        Assert.True(s.Animator.FastClimbExit);
+        Assert.True(s.Body.UseGravity);
+        s.F.Step(2);
+        Assert.True(s.Animator.AirborneState.Running || s.Animator.AirborneState.RunningNext,
+            "not airborne");
+        // Not climbing, a fast stop does nothing.
+        s.F.Run(() => s.Climb.FastStop());
+        Assert.False(s.Climbing);
+    }
+
     private static void NoClimbZone(SceneBuilder b, Vector3 center, Vector3 size)
     {
         var zone = Scenery.Box(b, "NoClimbZone", center, size, Layers.IgnoreRaycast, trigger: true);
