@@ -121,7 +121,8 @@ public sealed class ClimbController : Behaviour, IClimbModule
 
     public void Run()
     {
-        if (!Runnable()) return;
+        // Without its rays the climb could never find a wall to end on: it does not start at all.
+        if (!Runnable() || raycasts is null) return;
         lastKnownFrontNormal = Vector3.Zero;
         climbColliderResizer?.Shrink(colliderShrinkSpeed);
         if (animatorHandler is not null) animatorHandler.Climb = true;

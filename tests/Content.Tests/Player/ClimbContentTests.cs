@@ -80,6 +80,35 @@ public class ClimbContentTests
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
 
     [Fact]
+    public void A_hero_whose_ray_rig_is_off_logs_it_once_and_never_climbs()
+    {
+        using var runner = Registered();
+        runner.Start(b => { });
+        var hero = runner.World.Instantiate(HeroTemplate.Name, active: false)!;
+        hero.Transform.Find(TraversalKit.ClimbRaysName)!.GameObject.SetActive(false);
+        hero.SetActive(true);
+        runner.Step();
+        var climb = hero.GetComponent<ClimbController>()!;
+        // Other parts may complain of a hero woken this way; the climb's own line comes once.
+        static bool ClimbLine(LogEntry e) => e.Level == LogLevel.Error && e.Message.Contains("ClimbController");
+        var error = Assert.Single(runner.Log.Entries, ClimbLine);
+        Assert.Contains("ClimbRaycasts", error.Message);
+        Assert.Null(climb.Raycasts);
+        runner.Run(() =>
+        {
+            Assert.False(climb.HittingWall());
+            Assert.False(climb.IsOnEdge());
+            climb.Run();
+            climb.RunForced(default);
+            climb.Control(0f, 1f);
+            Assert.False(climb.Running());
+        });
+        runner.Step(5);
+        Assert.Single(runner.Log.Entries, ClimbLine);
+        Assert.False(climb.Running());
+    }
+
+    [Fact]
     public void The_main_camera_carries_the_climb_fix()
     {
         using var runner = Registered();
