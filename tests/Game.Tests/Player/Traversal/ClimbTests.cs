@@ -565,6 +565,26 @@ public class ClimbCameraFixTests
     }
 
     [Fact]
+    public void The_camera_anchor_follows_the_body_centre_on_foot_and_a_little_below_it_while_climbing()
+    {
+        using var s = ClimbScene.Create();
+        var center = s.Climb.bodyCenter!;
+        Assert.True(Vector3.Distance(center.Position, s.F.Rig.Anchor!.Position) < 0.02f, $"on foot {s.F.Rig.Anchor!.Position}");
+        s.ClimbTo(2f);
+        s.F.Press(KeyCode.W);
+        s.F.StepSeconds(1.0);
+        Assert.True(s.Climbing);
+        var expected = center.Position + new Vector3(0f, -0.2f, 0f);
+        // The anchor eases over at 0.8 m/s while the body climbs at 1 m/s: it trails, never more than a metre.
+        float lag = Vector3.Distance(expected, s.F.Rig.Anchor!.Position);
+        Assert.InRange(lag, 0f, 1.01f);
+        s.F.Release(KeyCode.W);
+        s.F.StepSeconds(1.5);
+        expected = center.Position + new Vector3(0f, -0.2f, 0f);
+        Assert.True(Vector3.Distance(expected, s.F.Rig.Anchor!.Position) < 0.02f, $"{s.F.Rig.Anchor!.Position} against {expected}");
+    }
+
+    [Fact]
     public void On_foot_the_view_stays_where_it_was_turned()
     {
         using var s = ClimbScene.Create(towerHeight: 0f);
