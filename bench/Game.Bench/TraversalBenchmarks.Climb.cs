@@ -41,14 +41,14 @@ public partial class TraversalBenchmarks
 
         GameObject? hero = null;
         GameObject? rig = null;
-        // Facing +X from the street at x = 0: the building at x 1 to 7, z 1 to 7 is 1 m ahead.
+        // Facing +X from the street at x = 0: the building at x 1 to 7, z −3 to 3 is 1 m ahead.
         var facing = Mathx.Euler(0f, 90f, 0f);
         climbRunner.Start(b =>
         {
             BenchStreet.Build(b);
-            hero = world.Instantiate(world.Templates.Get(HeroTemplate.Name)!, new Vector3(0f, 0f, 4f), facing);
+            hero = world.Instantiate(world.Templates.Get(HeroTemplate.Name)!, new Vector3(0f, 0f, 0f), facing);
             var camera = MainCameraTemplate.CreateCamera(world);
-            rig = MainCameraTemplate.Apply(camera, new Vector3(0f, 0f, 4f), facing);
+            rig = MainCameraTemplate.Apply(camera, new Vector3(0f, 0f, 0f), facing);
         });
         climbRunner.Step();
         climbRunner.Run(() => rig!.Transform.Rotation = facing);
