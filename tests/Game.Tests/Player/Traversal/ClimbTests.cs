@@ -501,6 +501,22 @@ public class ClimbScenarioTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_press_closes_a_gap_of_0_8_m_to_the_wall_within_half_a_second()
+    {
+        // The rope lands the hero a little off the wall: his capsule's front 0.8 m from the face.
+        using var s = ClimbScene.Create(towerHeight: 0f, extra: b => ClimbScene.Block(b, "Tower", 0f, 1.1f, new Vector3(6f, 8f, 6f)));
+        s.F.Run(() =>
+        {
+            s.Hero.Position = new Vector3(0f, 2f, 0f);
+            s.Climb.RunForced(default);
+        });
+        s.F.StepSeconds(0.5);
+        Assert.True(s.Climbing);
+        float gap = 1.1f - (s.Hero.Position.Z + s.Capsule.Radius);
+        Assert.InRange(gap, -0.05f, 0.05f);
+    }
+
+    [Fact]
     public void With_the_stick_released_for_1_2_s_against_the_wall_no_press_pushes_him()
     {
         using var s = ClimbScene.Create();
