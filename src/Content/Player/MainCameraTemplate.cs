@@ -110,7 +110,7 @@ public static class MainCameraTemplate
 
     /// <summary>
     /// The camera object's components: the look input (also the rig's input source), the five special cameras off,
-    /// the rig camera on, the manager that switches between them, and the camera's one-shot sound source.
+    /// the rig camera on, the manager that switches between them, the climb's turn behind the hero, and the camera's one-shot sound source.
     /// </summary>
     public static void AddCameraComponents(GameObject camera, CameraRig rig)
     {
@@ -124,6 +124,7 @@ public static class MainCameraTemplate
         camera.AddComponent<AirplaneCamera>(c => c.Enabled = false);
         camera.AddComponent<RigCamera>(c => c.cameraController = rig);
         camera.AddComponent<CameraManager>();
+        camera.AddComponent<ClimbCameraFix>();
         if (camera.GetComponent<CameraSounds>() is not null) return;
         var sounds = camera.Transform.Find("Sounds")?.GameObject ?? camera.World.CreateObject("Sounds", camera.Transform);
         if (sounds.GetComponent<AudioSource>() is null) sounds.AddComponent<AudioSource>(s => s.SpatialBlend = 0f);

@@ -1,6 +1,6 @@
 namespace Content.Player;
 
-/// <summary>The hero's content: the hero template, the pickup templates and the hero's part of the city.</summary>
+/// <summary>The hero's content: the hero template, the pickup templates, the hero's part of the city and the traversal yard.</summary>
 public sealed class PlayerContent : IContentModule
 {
     // Not the manifest's "Player" module: that one also lists the portals, swings and clothes shop of later work,
@@ -13,5 +13,6 @@ public sealed class PlayerContent : IContentModule
         catalog.AddTemplate(HeroTemplate.Name, HeroTemplate.Build);
         PickupTemplates.Register(catalog);
         catalog.City.Add(new PlayerCity());
+        catalog.AddToolScene(TraversalYard.SceneName, TraversalYard.Build);
     }
 }

@@ -27,4 +27,7 @@ public sealed class RopeController : Behaviour, IRopeModule
     }
 
     public RopeControlResult Control(bool ropeDown, bool climbEnabled) => default;
+
+    /// <summary>The rope turns the body toward its arrival; the climb leaves the body alone meanwhile.</summary>
+    public bool FixingRotation { get; private set; }
 }

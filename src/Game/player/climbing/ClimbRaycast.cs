@@ -37,11 +37,36 @@ public sealed class ClimbRaycast
         return hitDistance;
     }
 
+    /// <summary>The hit record, cast anew first when the last cast is due.</summary>
+    public RayHit GetRaycastHit()
+    {
+        Refresh(false);
+        return hitInfo;
+    }
+
+    /// <summary>
+    /// Whether the ray meets a collider whose own object is on the climbable layer. The flag is taken for the
+    /// readers' sake only: a due cast happens whatever it says, since a stale wall must never hold a climb.
+    /// </summary>
+    public bool HitClimbable(bool keepOldValue = false)
+    {
+        Refresh(false);
+        return hit && hitInfo.Collider is { IsAlive: true } c && c.GameObject.Layer == Layers.Climbable;
+    }
+
     public RayHit HitInfo => hitInfo;
 
     private void Refresh(bool keepOldValue)
     {
-        if (keepOldValue || transform is null || !transform.IsAlive) return;
+        if (transform is null || !transform.IsAlive)
+        {
+            // A ray whose object is gone must not answer the last thing it saw for ever.
+            hit = false;
+            hitInfo = default;
+            hitDistance = NoHitDistance;
+            return;
+        }
+        if (keepOldValue) return;
         float now = transform.World.Time.FixedTime;
         if (lastCastTime >= 0f && !(lastCastTime + delay < now)) return;
         lastCastTime = now;

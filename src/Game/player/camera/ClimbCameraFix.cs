@@ -1,0 +1,129 @@
+using App.Player;
+using App.Util;
+using Engine;
+
+namespace App.Camera;
+
+/// <summary>
+/// Turns the orbit rig (this object's parent) back behind a climbing hero once the view has stayed too far round
+/// from his heading. After the player has looked around by hand it waits until the stick moves again.
+/// </summary>
+public sealed class ClimbCameraFix : Behaviour
+{
+    public float maxAngle = 85f;
+    public float angleFixSpeed = 100f;
+    public float angleFixDelay = 0.5f;
+    public PlayerModel? player;
+
+    private readonly DurationTimer badAngleTimer = new(useFixedTime: true);
+    private bool touched;
+    private bool blocked;
+    private bool firstFrame = true;
+
+    private TouchPad? pad;
+    private bool mouseLooking;
+
+    /// <summary>The player looked around by hand, and the stick has not moved since.</summary>
+    public bool Blocked => blocked;
+
+    protected override void Start()
+    {
+        player = ServiceLocator.GetPlayerModel();
+        if (player?.ClimbController is null)
+        {
+            Enabled = false;
+            return;
+        }
+        ListenToPad();
+    }
+
+    protected override void OnEnable()
+    {
+        if (player is not null) ListenToPad();
+    }
+
+    protected override void OnDisable() => StopListeningToPad();
+
+    private void ListenToPad()
+    {
+        if (pad is not null && pad.IsAlive) return;
+        pad = TouchControls.Current?.TryGetTouchPad(RigCamera.CameraPadName);
+        if (pad is null) return;
+        pad.TouchStart += OnPadTouchStart;
+        pad.TouchUp += OnPadTouchUp;
+    }
+
+    private void StopListeningToPad()
+    {
+        if (pad is null) return;
+        pad.TouchStart -= OnPadTouchStart;
+        pad.TouchUp -= OnPadTouchUp;
+        pad = null;
+    }
+
+    private void OnPadTouchStart()
+    {
+        touched = true;
+        blocked = true;
+    }
+
+    private void OnPadTouchUp() => touched = false;
+
+    // With the keyboard the mouse stands in for the pad: moving it is a touch, a still mouse a lift.
+    private void FollowMouseAsPad()
+    {
+        if (!InputUtils.HasCursorControl()) return;
+        bool moving = InputUtils.GetHorizontalLookAxis() != 0f || InputUtils.GetVerticalLookAxis() != 0f;
+        if (moving && !mouseLooking)
+        {
+            mouseLooking = true;
+            OnPadTouchStart();
+        }
+        else if (!moving && mouseLooking)
+        {
+            mouseLooking = false;
+            OnPadTouchUp();
+        }
+    }
+
+    protected override void Update()
+    {
+        FollowMouseAsPad();
+        if (firstFrame)
+        {
+            firstFrame = false;
+            return;
+        }
+        var climb = player?.ClimbController;
+        if (climb is null || !climb.IsAlive || !climb.Running()) return;
+        var rig = Transform.Parent;
+        if (rig is null) return;
+
+        if (blocked)
+        {
+            if (touched || (InputUtils.GetHorizontalJoystick() == 0f && InputUtils.GetVerticalJoystick() == 0f))
+            {
+                badAngleTimer.Stop();
+                return;
+            }
+            blocked = false;
+        }
+
+        float heroYaw = climb.Transform.Rotation.EulerAngles().Y;
+        var rigAngles = rig.Rotation.EulerAngles();
+        float angle = MathF.Abs(Mathx.DeltaAngle(rigAngles.Y, heroYaw));
+        if (angle <= maxAngle)
+        {
+            badAngleTimer.Stop();
+            return;
+        }
+        if (!badAngleTimer.Running())
+        {
+            badAngleTimer.Run(angleFixDelay);
+            return;
+        }
+        if (!badAngleTimer.Done()) return;
+        float yaw = Mathx.MoveTowardsAngle(rigAngles.Y, heroYaw, angleFixSpeed * Time.DeltaTime);
+        rig.Rotation = Mathx.Euler(rigAngles.X, yaw, rigAngles.Z);
+    }
+}
