@@ -6,10 +6,12 @@ using App.Player.Rope;
 using App.Util;
 using App.Vehicles;
 using App.Vehicles.Car;
+using App.Vehicles.Car.Navigation;
 using Content.Combat;
 using Content.Player;
 using Engine;
 using Game.Tests.Combat;
+using Game.Tests.Vehicles;
 using Game.Tests.Player.Cameras;
 using Xunit;
 using TestSupport;
@@ -276,5 +278,87 @@ public class RopeTests
         float started = f.World.Time.Time;
         Assert.True(f.RunUntil(() => !rope.Running(), 120));
         Assert.InRange(f.World.Time.Time - started, 0.6f, 0.8f);
+    }
+
+    [Fact]
+    public void A_cars_driver_is_thrown_out_and_ragdolled_and_the_car_thrown()
+    {
+        GameObject car = null!;
+        CarDriver driver = null!;
+        using var f = HeroFixture.Create(b =>
+        {
+            car = b.World.Instantiate(b.World.Templates.Get("Sedan")!, new Vector3(0f, 0f, 20f), Quaternion.Identity)!;
+            driver = AiHuman.Build(b, "Driver", new Vector3(-10f, 0f, 10f));
+        });
+        var hub = car.GetComponent<VehicleComponents>()!;
+        f.Run(() =>
+        {
+            driver.RunDirectlySitting(hub);
+            car.GetComponent<VehicleModesHandler>()?.SetMode(VehicleMode.AI);
+        });
+        f.Step(20);
+        Assert.Same(driver.Transform, hub.driver);
+        AimingPastTheHeroTests.AimAt(f, car.Transform.Position + new Vector3(0f, 0.8f, -1.5f));
+        f.Tap(KeyCode.R);
+        Assert.True(Rope(f).Running());
+        Assert.Null(hub.driver);
+        Assert.Null(driver.Transform.Parent);
+        Assert.True(driver.GetComponent<RagdollHelper>()!.Ragdolled);
+        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Y > 2f && car.GetComponent<Rigidbody>()!.Velocity.Z < -5f, $"the car flies at {car.GetComponent<Rigidbody>()!.Velocity}");
+    }
+
+    [Fact]
+    public void A_riderless_bicycle_is_set_free_and_reeled_to_five_metres()
+    {
+        GameObject bicycle = null!;
+        using var f = HeroFixture.Create(b =>
+        {
+            bicycle = b.CreateObject("FixtureBicycle");
+            bicycle.Tag = Tags.Bicycle;
+            bicycle.Layer = Layers.Impact;
+            bicycle.Transform.Position = new Vector3(0f, 0.6f, 15f);
+            bicycle.AddComponent<Rigidbody>(r => r.Mass = 15f);
+            var frame = b.CreateObject("Frame", bicycle.Transform);
+            frame.Tag = Tags.BicycleCollider;
+            frame.Layer = Layers.Impact;
+            frame.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f, 1.2f, 1.8f));
+            var modes = bicycle.AddComponent<App.Vehicles.Bicycle.StreetVehicleModesHelper>();
+            bicycle.AddComponent<VehicleComponents>(v =>
+            {
+                v.type = VehicleType.Bicycle;
+                v.streetVehicleModesHelper = modes;
+            });
+        });
+        f.Step(20);
+        AimingPastTheHeroTests.AimAt(f, bicycle.Transform.Position);
+        var rope = Rope(f);
+        f.Tap(KeyCode.R);
+        Assert.True(rope.Running() && Anim(f).PullRope);
+        Assert.Equal(App.Vehicles.Bicycle.StreetVehicleMode.Free, bicycle.GetComponent<App.Vehicles.Bicycle.StreetVehicleModesHelper>()!.Mode);
+        Assert.Equal(RopeController.VehicleStopDistance, rope.PullRopeStopDistance);
+        float fastest = 0f;
+        Assert.True(f.RunUntil(() =>
+        {
+            fastest = MathF.Max(fastest, bicycle.GetComponent<Rigidbody>()!.Velocity.Length());
+            return !rope.Running();
+        }, 240));
+        Assert.InRange(fastest, rope.pullStreetVehicleSpeed * 0.9f, rope.pullStreetVehicleSpeed * 1.2f);
+        Assert.InRange(Vector3.Distance(bicycle.Transform.Position, rope.ropeOuterPosition!.Position), 3.5f, 5.5f);
+    }
+
+    [Fact]
+    public void A_killed_hero_lets_go_of_the_rope()
+    {
+        GameObject wall = null!;
+        using var f = HeroFixture.Create(b => wall = Scenery.Box(b, "FarWall", new Vector3(0f, 5f, 30.25f), new Vector3(10f, 10f, 0.5f), Layers.Climbable));
+        AimAt(f, new Vector3(0f, 5f, 30f), wall);
+        f.Tap(KeyCode.R);
+        f.Step(10);
+        var rope = Rope(f);
+        Assert.True(rope.Running());
+        f.Run(() => f.HeroComponent<Health>().ApplyDamage(10000f, DamageTypes.Punch, null));
+        f.Step(2);
+        Assert.False(rope.Running());
+        Assert.False(float.IsNaN(f.Hero.Transform.Position.Y));
     }
 }
