@@ -75,9 +75,12 @@ public class RopeTests
         Assert.True(aim.Hitting && ReferenceEquals(aim.Hit.Collider?.GameObject, target), $"the crosshair is on {aim.Hit.Collider?.GameObject.Name ?? "nothing"}");
     }
 
-    [Fact]
-    public void A_rope_at_a_climbable_wall_flies_the_head_to_the_point_and_reports_the_wall_in_one_frame()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(25)]
+    public void A_rope_at_a_climbable_wall_flies_the_head_to_the_point_and_reports_the_wall_in_one_frame(int frameRate)
     {
+        double dt = 1.0 / frameRate;
         GameObject wall = null!;
         using var f = HeroFixture.Create(b => wall = Scenery.Box(b, "FarWall", new Vector3(0f, 5f, 20.25f), new Vector3(10f, 10f, 0.5f), Layers.Climbable));
         AimAt(f, new Vector3(0f, 5f, 20f), wall);
@@ -98,9 +101,9 @@ public class RopeTests
         int reachedFrames = 0, frames = 0;
         float startY = f.Hero.Transform.Position.Y;
         RayHit reportedHit = default;
-        while (frames < 120 && (rope.Running() || frames == 0))
+        while (frames < 2 * frameRate && (rope.Running() || frames == 0))
         {
-            f.Step();
+            f.Runner.Step(dt);
             frames++;
             var result = f.Run(() => rope.Control(false, true));
             if (result.targetReached)
@@ -110,7 +113,7 @@ public class RopeTests
             }
         }
         Assert.Equal(1, reachedFrames);
-        Assert.True(frames <= 72, $"the flight took {frames} frames");
+        Assert.True(frames * dt <= 1.2 + 1e-6, $"the flight took {frames * dt} s");
         Assert.Same(wall, reportedHit.Collider!.GameObject);
         Assert.True(Vector3.Distance(Head(f), point) <= 0.5f + 0.3f, $"the head is {Vector3.Distance(Head(f), point)} m from the point");
         Assert.True(f.Hero.Transform.Position.Y > startY + 3f, "the hero was carried up to the point");
@@ -119,9 +122,9 @@ public class RopeTests
         Assert.False(rope.lineRenderer.Enabled);
 
         // The turn into the wall about the head follows.
-        for (int i = 0; i < 200 && rope.FixingRotation; i++)
+        for (int i = 0; i < 4 * frameRate && rope.FixingRotation; i++)
         {
-            f.Step();
+            f.Runner.Step(dt);
             f.Run(() => rope.Control(false, true));
         }
         Assert.False(rope.FixingRotation);
