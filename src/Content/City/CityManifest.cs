@@ -58,6 +58,9 @@ public static class CityManifest
     public const string City = nameof(CityContent);
     public const string Foundation = "Foundation";
     public const string Player = "Player";
+
+    /// <summary>The hero's module, as <c>PlayerContent</c> registers it.</summary>
+    public const string Hero = "Hero";
     public const string Combat = "Combat";
     public const string Vehicles = "Vehicles";
     public const string Cars = "Cars";
@@ -100,8 +103,8 @@ public static class CityManifest
         One("QualitySchemeManager", Foundation), One("Pauser", Foundation), One("GameControl", Foundation), One("AccelerationJoystick", Foundation),
         One("CameraSounds", Foundation), One("CollectableMoneyFactory", Foundation), One("HealBoxFactory", Foundation), One("CollectableArmorFactory", Foundation),
         One("PlayerCreator", Player), Tag("Player", CountRule.Exactly, 1, Player), One("CameraManager", Player), One("PCKeysController", Player),
-        One("PortalsManager", Player), One("ClothesShoppingZone", Player), One("DressStand", Player), new ManifestEntry(ManifestKind.Component, "Swing", CountRule.Exactly, 2, Player),
-        One("SwingButton", Player), One("BixSwing", Player), Tag("CrossHair", CountRule.Exactly, 1, Player),
+        One("PortalsManager", Player), One("ClothesShoppingZone", Player), One("DressStand", Player), new ManifestEntry(ManifestKind.Component, "Swing", CountRule.Exactly, 2, Hero),
+        One("SwingButton", Hero), One("BixSwing", Hero), Tag("CrossHair", CountRule.Exactly, 1, Player),
         Tag("VirtualTarget", CountRule.Exactly, 1, Combat), One("HitResolver", Combat), One("CollectableGunLoadFactory", Combat),
         One("SmartPooler", Combat), Tag("GunLoad", CountRule.AtLeast, 8, Combat), One("AnimationSimulator", Combat),
 

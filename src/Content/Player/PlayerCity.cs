@@ -43,7 +43,8 @@ internal sealed class PlayerCity : ICityContributor
             context.Log.Error("The hero template '{0}' is not registered; the city has no hero.", HeroTemplate.Name);
             return;
         }
-        b.World.Instantiate(template, feet, facing);
+        var hero = b.World.Instantiate(template, feet, facing);
+        if (hero is not null) HeroSwings.Build(b, hero);
 
         var camera = SceneSearch.ByTag(context.Scene, Tags.MainCamera);
         if (camera is null)

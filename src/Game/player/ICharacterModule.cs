@@ -86,7 +86,7 @@ public interface IRopeModule : ICharacterModule
     void Run(RayHit hit);
 
     /// <summary>One frame of the rope; the result names the wall the climb may take over when the pull ends.</summary>
-    RopeControlResult Control(bool ropeDown, bool climbEnabled);
+    RopeResult Control(bool ropeDown, bool climbEnabled);
 }
 
 /// <summary>The flight as the controller drives it.</summary>
@@ -98,4 +98,14 @@ public interface IFlyModule : ICharacterModule
 }
 
 /// <summary>What one frame of the rope reports back: whether the pull ended at a wall, and that wall.</summary>
-public readonly record struct RopeControlResult(bool Reached, RayHit Hit);
+public readonly struct RopeResult
+{
+    public readonly bool targetReached;
+    public readonly RayHit hit;
+
+    public RopeResult(bool targetReached, RayHit hit)
+    {
+        this.targetReached = targetReached;
+        this.hit = hit;
+    }
+}

@@ -516,8 +516,8 @@ public sealed class PlayerControlRules
         {
             bool climbEnabled = modules.Climb?.Runnable() == true;
             var result = ropeModule.Control(ropeDown, climbEnabled);
-            if (climbEnabled && result.Reached && result.Hit.GameObject?.Layer == Layers.Climbable)
-                modules.Climb!.RunForced(result.Hit);
+            if (climbEnabled && result.targetReached && result.hit.GameObject?.Layer == Layers.Climbable)
+                modules.Climb!.RunForced(result.hit);
         }
 
         if (modules.Fly is { } flyModule)

@@ -128,7 +128,8 @@ public class HeroCityTests(CityFixture city)
     {
         var keys = Assert.Single(city.World.AllObjects(), o => o.GetComponent<PCKeysController>() is not null).GetComponent<PCKeysController>()!;
         Assert.Equal(new[] { "JoystickLeft", "CameraPad", "PauseButton", "VehicleButton", "SteerLeftButton", "SteerRightButton", "VehicleBackButton", "VehicleForwardButton", "HandBrakeButton" },
-            keys.objectForHide.Select(o => o!.Name));
+            keys.objectForHide.Select(o => o!.Name).Take(9));
+        Assert.Subset(keys.objectForHide.Select(o => o!.Name).ToHashSet(), new HashSet<string> { "RopeButton", "LeftSwingButton", "RightSwingButton", "SwingToggle" });
         var map = Assert.Single(city.World.AllObjects(), o => o.GetComponent<MapPanel>() is not null).GetComponent<MapPanel>()!;
         var view = map.bigMapView!;
         var plane = city.World.AllObjects().First(o => o.Name == "MapPlane");

@@ -114,6 +114,7 @@ internal sealed class HeroFixture : IDisposable
             Content.Combat.CombatServices.Build(b);
 
             Hero = world.Instantiate(world.Templates.Get(HeroTemplate.Name)!, Vector3.Zero, Quaternion.Identity)!;
+            HeroSwings.Build(b, Hero);
             Camera = MainCameraTemplate.CreateCamera(world);
             RigObject = MainCameraTemplate.Apply(Camera, Vector3.Zero, Quaternion.Identity);
             Rig = RigObject.GetComponent<CameraRig>()!;

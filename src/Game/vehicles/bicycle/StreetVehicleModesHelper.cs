@@ -18,6 +18,9 @@ public class StreetVehicleModesHelper : Behaviour
 
     public void SetEmptyStanding() => Mode = StreetVehicleMode.EmptyStanding;
 
+    /// <summary>Lets the vehicle roll and tumble on its own, riderless (thrown by the rope, say).</summary>
+    public void SetFreeState() => Mode = StreetVehicleMode.Free;
+
     /// <summary>Hands the vehicle to an AI rider; nothing rides yet, so nothing changes.</summary>
     public void SetAIState()
     {

@@ -78,7 +78,7 @@ internal sealed class FakeModule : IFightModule, IGunModule, IGrenadeModule, IGl
 
     public void Run(RayHit hit) => Run();
 
-    RopeControlResult IRopeModule.Control(bool ropeDown, bool climbEnabled) => default;
+    RopeResult IRopeModule.Control(bool ropeDown, bool climbEnabled) => default;
 
     public void Control(bool flyDown, bool upHeld, bool downHeld, float horizontal, float vertical)
     {
