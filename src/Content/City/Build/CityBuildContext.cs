@@ -51,6 +51,21 @@ public sealed class CityBuildContext
 
     internal int PropCount { get; set; }
 
+    /// <summary>
+    /// Work handed aside: pure computation over plain data that touches no object, component or scene. The scene's
+    /// stepwise build runs each on a worker thread while the loading screen goes on drawing, then runs the answer it
+    /// gives on the main thread; a build in one go runs both at once. The work's log entries wait for that answer.
+    /// </summary>
+    internal List<Func<Logger, Action>> AsideWork { get; } = new();
+
+    /// <summary>Hands <paramref name="work"/> aside; <paramref name="apply"/> takes its result on the main thread.</summary>
+    internal void RunAside<T>(Func<Logger, T> work, Action<T> apply) =>
+        AsideWork.Add(log =>
+        {
+            var result = work(log);
+            return () => apply(result);
+        });
+
     /// <summary>A grouping object under "City" such as "City/Props" or "Props/Lamps", made on first use.</summary>
     public GameObject Group(string path)
     {

@@ -48,12 +48,21 @@ internal sealed class CityFinish : ICityContributor
         source.IsSealed = true;
         CityEnvironment.Apply(context.Builder, context.City.Transform);
         if (!context.Options.BuildNavigationMesh) return;
-        var clock = Stopwatch.StartNew();
-        var result = NavMeshBuilder.Build(source.Areas, null, context.Log);
-        source.Report = result.Report;
-        context.Scene.Navigation = result.Mesh;
-        var human = result.Report.Types.FirstOrDefault();
-        context.Log.Info("City navigation: {0} polygons and {1} blockers built into {2} mesh polygons in {3:0} ms.",
-            source.Areas.Polygons.Count, source.Areas.Blockers.Count, human?.Polygons ?? 0, clock.Elapsed.TotalMilliseconds);
+        // The bake reads only the sealed walkable areas, so it may run beside the loading screen.
+        var areas = source.Areas;
+        context.RunAside(
+            log =>
+            {
+                var clock = Stopwatch.StartNew();
+                return (Result: NavMeshBuilder.Build(areas, null, log), Ms: clock.Elapsed.TotalMilliseconds);
+            },
+            baked =>
+            {
+                source.Report = baked.Result.Report;
+                context.Scene.Navigation = baked.Result.Mesh;
+                var human = baked.Result.Report.Types.FirstOrDefault();
+                context.Log.Info("City navigation: {0} polygons and {1} blockers built into {2} mesh polygons in {3:0} ms.",
+                    areas.Polygons.Count, areas.Blockers.Count, human?.Polygons ?? 0, baked.Ms);
+            });
     }
 }
