@@ -22,10 +22,11 @@ public static class CityScene
 
     /// <summary>
     /// The shipped city built in steps for a scene load: a contributor per step, so the engine's build budget can end
-    /// the frame between them, with the layout and the navigation bake computed on worker threads meanwhile.
+    /// the frame between them; in a load over frames the layout and the navigation bake are computed on worker
+    /// threads meanwhile.
     /// </summary>
     public static IEnumerable<float> BuildInSteps(SceneBuilder b, CityContributors contributors) =>
-        Steps(b, contributors, SmallCityParameters, SmallCitySeed, CityBuildOptions.Full, aside: true, _ => { });
+        Steps(b, contributors, SmallCityParameters, SmallCitySeed, CityBuildOptions.Full, aside: b.OverFrames, _ => { });
 
     /// <summary>Builds a city into the scene; answers its build context, or null when the layout could not be made.</summary>
     public static CityBuildContext? BuildCity(SceneBuilder b, CityContributors contributors, CityParameters parameters, int seed) =>
