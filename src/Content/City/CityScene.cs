@@ -82,7 +82,7 @@ public static class CityScene
         var city = b.CreateObject("City");
         city.AddComponent<CityDescriptor>().Layout = layout;
         var nav = city.AddComponent<CityNavigationSource>();
-        var context = new CityBuildContext(b, layout, city, nav) { Options = options };
+        var context = new CityBuildContext(b, layout, city, nav) { Options = options, MayWorkAside = aside };
         var start = layout.Sites.PlayerInit.Pose;
         var eye = start.Position - (start.Forward * 8f) + new Vector3(0f, 6f, 0f);
         CityEnvironment.MainCamera(b, eye, Mathx.LookRotation((start.Forward * 40f) - new Vector3(0f, 5f, 0f), Vector3.UnitY));
@@ -90,6 +90,7 @@ public static class CityScene
 
         foreach (var contributor in ordered)
         {
+            if (contributor.Phase > CityPhase.Markers) CityFinish.SealAndBake(context);
             context.Phase = contributor.Phase;
             context.Contributor = contributor.Name;
             try
@@ -103,26 +104,20 @@ public static class CityScene
             yield return ++done / total;
         }
 
-        foreach (var work in context.AsideWork)
+        CityFinish.SealAndBake(context);
+        foreach (var work in context.Aside)
         {
-            var entries = new CapturingLogSink();
-            var workLog = new Logger();
-            workLog.AddSink(entries);
-            Action? apply = null;
-            var running = Aside(aside, () => apply = work(workLog));
-            while (!running.IsCompleted) yield return done / total;
-            foreach (var entry in entries.Entries) log.Write(entry.Level, null, entry.Exception, "{0}", entry.Message);
+            while (work.Running is { IsCompleted: false }) yield return done / total;
             try
             {
-                running.GetAwaiter().GetResult();
-                apply!();
+                work.Finish(log);
             }
             catch (Exception e)
             {
                 log.Write(LogLevel.Error, null, e, "City build work failed: {0}", e.Message);
             }
         }
-        context.AsideWork.Clear();
+        context.Aside.Clear();
         yield return ++done / total;
 
         if (options.AddColliders) CityPhysics.AddColliders(context.Colliders);

@@ -4,7 +4,7 @@ using Engine.Navigation;
 
 namespace Content.City;
 
-/// <summary>The city's last step: the chunk batches become objects, the navigation source is sealed and built, and the sky and sun are set.</summary>
+/// <summary>The city's last step: the chunk batches become objects and the sky and sun are set; the navigation mesh, baked from the sealed source, is put in place after it.</summary>
 internal sealed class CityFinish : ICityContributor
 {
     private static Dictionary<ChunkKey, List<MeshRenderer>> Objects(CityBuildContext context, Transform parent, List<(ChunkKey Key, int Index, Mesh Mesh, System.Numerics.Vector3 Origin)> meshes, Material material)
@@ -44,11 +44,19 @@ internal sealed class CityFinish : ICityContributor
             lod.Add(Rect2.FromCenter(origin.X, origin.Z, size, size), nearRenderers, far[key]);
         }
 
-        var source = context.Nav.Source;
-        source.IsSealed = true;
         CityEnvironment.Apply(context.Builder, context.City.Transform);
+    }
+
+    /// <summary>
+    /// Seals the navigation source once the last blocker is in (after Markers) and hands its bake aside: it reads only
+    /// the sealed walkable areas, so in a load over frames it runs beside the content contributors.
+    /// </summary>
+    internal static void SealAndBake(CityBuildContext context)
+    {
+        var source = context.Nav.Source;
+        if (source.IsSealed) return;
+        source.IsSealed = true;
         if (!context.Options.BuildNavigationMesh) return;
-        // The bake reads only the sealed walkable areas, so it may run beside the loading screen.
         var areas = source.Areas;
         context.RunAside(
             log =>
