@@ -13,7 +13,8 @@ namespace Desktop;
 /// each once the labels it must show have been drawn. Then it waits up to 15 s for a person within 30 m of the hero
 /// (or within the people's spawn ring, when the quality level spawns them farther out) who has walked 1 m and takes
 /// people.png; last, with an armour vest put at the hero's feet and his energy spent, it takes bars.png.
-/// It reports the longest frame between Play and the city's start (the pause the player sees).
+/// It reports the longest frame between Play and the city's start (the pause the player sees), and the time from Play
+/// to the city scene and to its first frame with the loading overlay gone.
 /// A step that does not happen within 60 s fails the run; so does a picture whose labels show no text, a HUD that
 /// does not read (the click text not alone on the loading screen, the Play button still under the progress bar, the
 /// energy or armour bar empty or full too close in brightness to its backing, the money not one text), a hero
