@@ -13,7 +13,8 @@ namespace Desktop;
 /// each once the labels it must show have been drawn. Then it waits up to 15 s for a person within 30 m of the hero
 /// (or within the people's spawn ring, when the quality level spawns them farther out) who has walked 1 m and takes
 /// people.png; last, with an armour vest put at the hero's feet and his energy spent, it takes bars.png.
-/// It reports the longest frame between Play and the city's start (the pause the player sees).
+/// It reports the longest frame between Play and the city's start (the pause the player sees), and the time from Play
+/// to the city scene and to its first frame with the loading overlay gone.
 /// A step that does not happen within 60 s fails the run; so does a picture whose labels show no text, a HUD that
 /// does not read (the click text not alone on the loading screen, the Play button still under the progress bar, the
 /// energy or armour bar empty or full too close in brightness to its backing, the money not one text), a hero
@@ -86,6 +87,9 @@ internal sealed class StartupSmoke : IHostScript
     private float nearDistance = PeopleNearDistance;
     private double lastFrame = double.NaN;
     private double longestAfterPlay;
+    private double playedAt = double.NaN;
+    private double cityActiveAt = double.NaN;
+    private double cityShownAt = double.NaN;
     private Rect? playButton;
     private Rect? progressBar;
     private Label? loadingTitle;
@@ -120,12 +124,18 @@ internal sealed class StartupSmoke : IHostScript
         // The freeze a player sees after Play: the longest frame until the city is ready.
         if (step is Step.Entering or Step.CityReady && !double.IsNaN(lastFrame)) longestAfterPlay = Math.Max(longestAfterPlay, now - lastFrame);
         lastFrame = now;
+        if (!double.IsNaN(playedAt))
+        {
+            if (double.IsNaN(cityActiveAt) && world.Scenes.ActiveScene.Name == SmokeCity.Scene) cityActiveAt = now;
+            if (double.IsNaN(cityShownAt) && SmokeCity.Ready(world)) cityShownAt = now;
+        }
         if (click.Holding)
         {
             // A frame passes after the release too, before the next step acts. The city may replace the menu in
             // the next frame, so its progress is taken in the frame the release clicks Play.
             if (click.ReleaseWhenDue(world) && step == Step.Entering)
             {
+                playedAt = now;
                 Capture(world, EnteringPicture, () =>
                 {
                     progressBar = world.Find("ProgressBar") is { ActiveInHierarchy: true } bar ? bar.GetComponent<UiRect>()?.ScreenRect : null;
@@ -295,6 +305,8 @@ internal sealed class StartupSmoke : IHostScript
             output.WriteLine(Text("Start-up smoke run: the hero walked {0:0.00} m in {1} s.", walked, WalkSeconds));
         }
         output.WriteLine(Text("Start-up smoke run: the longest frame after Play took {0:0} ms.", longestAfterPlay * 1000));
+        output.WriteLine(Text("Start-up smoke run: Play to the city scene took {0:0} ms, to the first city frame (the loading overlay gone) {1:0} ms.",
+            (cityActiveAt - playedAt) * 1000, (cityShownAt - playedAt) * 1000));
         if (!personWalked)
         {
             output.WriteLine(Text("Start-up smoke run failed: no person within {0} m of the hero walked {1} m in {2} s.", nearDistance, PeopleMoveDistance, PeopleWaitSeconds));

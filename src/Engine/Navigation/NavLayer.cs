@@ -203,19 +203,31 @@ internal sealed partial class NavLayer
         tile.Nodes = new SearchNode[n];
     }
 
-    private int[] sweep = new int[64];
-    private double[] sweepKeys = new double[64];
-
-    private void BuildIntra(NavTile tile)
+    // The buffers of one linking thread: the layer's own for its serial work, one per worker for a parallel rebuild.
+    private sealed class LinkScratch
     {
+        public int[] Sweep = new int[64];
+        public double[] SweepKeys = new double[64];
+        public readonly List<(bool FromP, NavLink Link)> Pairs = new();
+    }
+
+    private readonly LinkScratch scratch = new();
+
+    private void BuildIntra(NavTile tile) => BuildIntra(tile, scratch);
+
+    private void BuildIntra(NavTile tile, LinkScratch work)
+    {
+        var pairScratch = work.Pairs;
         tile.Intra.Clear();
         var g = tile.Geometry;
         int n = g.Length;
-        if (sweep.Length < n)
+        if (work.Sweep.Length < n)
         {
-            sweep = new int[Math.Max(n, sweep.Length * 2)];
-            sweepKeys = new double[sweep.Length];
+            work.Sweep = new int[Math.Max(n, work.Sweep.Length * 2)];
+            work.SweepKeys = new double[work.Sweep.Length];
         }
+        var sweep = work.Sweep;
+        var sweepKeys = work.SweepKeys;
         for (int i = 0; i < n; i++)
         {
             sweep[i] = i;
@@ -245,8 +257,11 @@ internal sealed partial class NavLayer
     }
 
     /// <summary>Links the polygons of a tile with those of its east (or north) neighbour, along their shared border.</summary>
-    private void BuildBorder(int index, bool east)
+    private void BuildBorder(int index, bool east) => BuildBorder(index, east, scratch);
+
+    private void BuildBorder(int index, bool east, LinkScratch work)
     {
+        var pairScratch = work.Pairs;
         var list = east ? this.east : north;
         var tile = tiles[index];
         if (tile is null)
@@ -331,8 +346,6 @@ internal sealed partial class NavLayer
             links[p.LinkStart + p.LinkCount++] = link;
         }
     }
-
-    private readonly List<(bool FromP, NavLink Link)> pairScratch = new();
 
     /// <summary>Finds the portals between two polygons and adds each from both sides (true: from P).</summary>
     private void LinkPair(ConvexPoly p, int pTile, int pIndex, ConvexPoly q, int qTile, int qIndex, List<(bool FromP, NavLink Link)> add)
@@ -432,25 +445,45 @@ internal sealed partial class NavLayer
         if (dirty.Count == 0) return 0;
         int rebuilt = 0;
         var relink = new SortedSet<int>();
-        foreach (int index in dirty)
+        var indices = dirty.ToArray();
+        var carved = new ConvexPoly[]?[indices.Length];
+        // Each tile's cut reads only its base and the outlines, so many tiles (a scene's props settling at once)
+        // are cut side by side; the tiles take their new geometry one by one, in order, as before.
+        if (indices.Length >= ParallelCarveTiles) Parallel.For(0, indices.Length, i => carved[i] = Carve(tiles[indices[i]]!));
+        else for (int i = 0; i < indices.Length; i++) carved[i] = Carve(tiles[indices[i]]!);
+        for (int i = 0; i < indices.Length; i++)
         {
-            var tile = tiles[index]!;
-            if (!CarveTile(tile)) continue;
+            var tile = tiles[indices[i]]!;
+            if (!Apply(tile, carved[i])) continue;
             rebuilt++;
-            relink.Add(index);
+            relink.Add(indices[i]);
         }
         dirty.Clear();
         if (rebuilt == 0) return 0;
+        // A tile's own links and each border's links are written by one call each and read only settled geometry,
+        // so a rebuild of many tiles links them side by side; the result does not depend on the order.
+        var borders = new SortedSet<(int Index, bool East)>();
         foreach (int index in relink)
         {
             var tile = tiles[index]!;
-            BuildIntra(tile);
-            BuildBorder(index, east: true);
-            BuildBorder(index, east: false);
+            borders.Add((index, true));
+            borders.Add((index, false));
             int w = IndexOf(tile.X - 1, tile.Z);
-            if (w >= 0) BuildBorder(w, east: true);
+            if (w >= 0) borders.Add((w, true));
             int s = IndexOf(tile.X, tile.Z - 1);
-            if (s >= 0) BuildBorder(s, east: false);
+            if (s >= 0) borders.Add((s, false));
+        }
+        var own = relink.ToArray();
+        var shared = borders.ToArray();
+        if (own.Length >= ParallelCarveTiles)
+        {
+            Parallel.For(0, own.Length, () => new LinkScratch(), (i, _, work) => { BuildIntra(tiles[own[i]]!, work); return work; }, _ => { });
+            Parallel.For(0, shared.Length, () => new LinkScratch(), (i, _, work) => { BuildBorder(shared[i].Index, shared[i].East, work); return work; }, _ => { });
+        }
+        else
+        {
+            foreach (int index in own) BuildIntra(tiles[index]!);
+            foreach (var (index, isEast) in shared) BuildBorder(index, isEast);
         }
         var assemble = new SortedSet<int>();
         foreach (int index in relink)
@@ -469,8 +502,11 @@ internal sealed partial class NavLayer
 
     private static readonly (int, int)[] Neighbours = { (1, 0), (-1, 0), (0, 1), (0, -1) };
 
-    /// <summary>Cuts a tile's base polygons by the carving outlines over it; false (tile unchanged) when that would overflow.</summary>
-    private bool CarveTile(NavTile tile)
+    // Below this many dirty tiles the cut runs on the calling thread: a car or a door moving dirties a few.
+    private const int ParallelCarveTiles = 16;
+
+    /// <summary>A tile's base polygons cut by the carving outlines over it; null when that would overflow.</summary>
+    private ConvexPoly[]? Carve(NavTile tile)
     {
         double minX = tile.X * (double)TileSize, minZ = tile.Z * (double)TileSize;
         double maxX = minX + TileSize, maxZ = minZ + TileSize;
@@ -486,17 +522,24 @@ internal sealed partial class NavLayer
                 if (!overlapsBand || !Geo.SubtractHole(p, c.Grown, c.MinX, c.MinZ, c.MaxX, c.MaxZ, next)) next.Add(p);
             }
             (pieces, next) = (next, pieces);
-            if (pieces.Count > TilePolygonCap)
-            {
-                if (!tile.OverflowLogged)
-                {
-                    tile.OverflowLogged = true;
-                    Warn?.Invoke($"Navigation: carving tile ({tile.X}, {tile.Z}) of the {Type.Name} mesh would need more than {TilePolygonCap} polygons; it keeps its last state.");
-                }
-                return false;
-            }
+            if (pieces.Count > TilePolygonCap) return null;
         }
-        SetGeometry(tile, pieces.ToArray());
+        return pieces.ToArray();
+    }
+
+    /// <summary>Gives a tile its cut geometry; false (tile unchanged) when the cut overflowed.</summary>
+    private bool Apply(NavTile tile, ConvexPoly[]? geometry)
+    {
+        if (geometry is null)
+        {
+            if (!tile.OverflowLogged)
+            {
+                tile.OverflowLogged = true;
+                Warn?.Invoke($"Navigation: carving tile ({tile.X}, {tile.Z}) of the {Type.Name} mesh would need more than {TilePolygonCap} polygons; it keeps its last state.");
+            }
+            return false;
+        }
+        SetGeometry(tile, geometry);
         tile.Version++;
         if (tile.Version == int.MaxValue) tile.Version = 1;
         return true;

@@ -49,11 +49,20 @@ public sealed class ToolSceneDefinition : SceneDefinition
 /// <summary>What a scene builder works with: the scene being built and the world.</summary>
 public sealed class SceneBuilder
 {
-    internal SceneBuilder(World world, Scene scene)
+    internal SceneBuilder(World world, Scene scene, bool overFrames = false)
     {
         World = world;
         Scene = scene;
+        OverFrames = overFrames;
     }
+
+    /// <summary>
+    /// True when the build is spread over frames against a real-time budget (a background load in a running game):
+    /// a builder may then hand pure computation that touches no world object to a worker thread and yield while it
+    /// runs. False when the build runs in one go or a step per frame on a manual clock, where waiting on a thread
+    /// would make the frame it ends in depend on the machine.
+    /// </summary>
+    public bool OverFrames { get; }
 
     /// <summary>The world.</summary>
     public World World { get; }
@@ -246,7 +255,7 @@ public sealed class SceneManager
             try
             {
                 // A builder may run eagerly when called, so the call itself sits inside the catch too.
-                op.Steps ??= def.Build(new SceneBuilder(world, op.Staging)).GetEnumerator();
+                op.Steps ??= def.Build(new SceneBuilder(world, op.Staging, overFrames: budgetSeconds > 0 && double.IsFinite(budgetSeconds))).GetEnumerator();
                 more = op.Steps.MoveNext();
             }
             catch (Exception e)

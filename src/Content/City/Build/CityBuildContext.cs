@@ -51,6 +51,29 @@ public sealed class CityBuildContext
 
     internal int PropCount { get; set; }
 
+    /// <summary>
+    /// Work handed aside: pure computation over plain data that touches no object, component or scene. In a load over
+    /// frames it starts on a worker thread at once and the build goes on beside it; otherwise it runs when the
+    /// contributors are done. Either way its answer runs on the main thread after the last contributor, with the
+    /// work's log entries written then.
+    /// </summary>
+    internal List<AsideWork> Aside { get; } = new();
+
+    /// <summary>Whether work handed aside may run on a worker thread (a load over frames).</summary>
+    internal bool MayWorkAside { get; init; }
+
+    /// <summary>Hands <paramref name="work"/> aside; <paramref name="apply"/> takes its result on the main thread.</summary>
+    internal void RunAside<T>(Func<Logger, T> work, Action<T> apply)
+    {
+        var aside = new AsideWork(log =>
+        {
+            var result = work(log);
+            return () => apply(result);
+        });
+        if (MayWorkAside) aside.Start();
+        Aside.Add(aside);
+    }
+
     /// <summary>A grouping object under "City" such as "City/Props" or "Props/Lamps", made on first use.</summary>
     public GameObject Group(string path)
     {
@@ -68,6 +91,44 @@ public sealed class CityBuildContext
     public GameObject? ObjectFor(int id) => objects.GetValueOrDefault(id);
 
     internal void SetObjectFor(int id, GameObject go) => objects[id] = go;
+}
+
+/// <summary>Work of the city's build that runs off the main thread: plain data in, an answer for the main thread out.</summary>
+internal sealed class AsideWork
+{
+    private readonly Func<Logger, Action> work;
+    private readonly CapturingLogSink entries = new();
+    private readonly Logger log = new();
+    private Action? apply;
+
+    public AsideWork(Func<Logger, Action> work)
+    {
+        this.work = work;
+        log.AddSink(entries);
+    }
+
+    /// <summary>The work on a worker thread, once started.</summary>
+    public Task? Running { get; private set; }
+
+    public void Start() => Running ??= Task.Run(() => { apply = work(log); });
+
+    /// <summary>On the main thread, once <see cref="Running"/> is done (or never started): the work's log, then its answer.</summary>
+    public void Finish(Logger worldLog)
+    {
+        Exception? failed = null;
+        try
+        {
+            if (Running is null) apply = work(log);
+            else Running.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            failed = e;
+        }
+        foreach (var entry in entries.Entries) worldLog.Write(entry.Level, null, entry.Exception, "{0}", entry.Message);
+        if (failed is not null) throw failed;
+        apply!();
+    }
 }
 
 /// <summary>The navigation source as contributors add to it: polygons up to Districts, blockers up to Markers.</summary>
@@ -98,9 +159,9 @@ public sealed class CityNavigationBuilder
     public bool AddBlocker(StaticBlocker blocker)
     {
         ArgumentNullException.ThrowIfNull(blocker);
-        if (context.Phase >= CityPhase.Finish || Source.IsSealed)
+        if (context.Phase > CityPhase.Markers || Source.IsSealed)
         {
-            context.Log.Error("Navigation blockers are closed in Finish; '{0}' cannot add '{1}'.", context.Contributor, blocker.Source);
+            context.Log.Error("Navigation blockers are closed after the Markers phase; '{0}' cannot add '{1}'.", context.Contributor, blocker.Source);
             return false;
         }
         Source.Areas.Add(blocker);

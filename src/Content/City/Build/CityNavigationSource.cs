@@ -11,7 +11,7 @@ public sealed class CityDescriptor : Component
 
 /// <summary>
 /// The navigation source of the city: its walkable polygons and static blockers, and the area costs. Polygons
-/// come in up to the Districts phase and blockers up to the Markers phase; Finish seals it and builds the mesh.
+/// come in up to the Districts phase and blockers up to the Markers phase; then it is sealed and baked (beside the Content phase in a load over frames), and the mesh is in place once Finish ran.
 /// </summary>
 public sealed class CityNavigationSource : Component
 {

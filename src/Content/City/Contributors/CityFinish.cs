@@ -4,7 +4,7 @@ using Engine.Navigation;
 
 namespace Content.City;
 
-/// <summary>The city's last step: the chunk batches become objects, the navigation source is sealed and built, and the sky and sun are set.</summary>
+/// <summary>The city's last step: the chunk batches become objects and the sky and sun are set; the navigation mesh, baked from the sealed source, is put in place after it.</summary>
 internal sealed class CityFinish : ICityContributor
 {
     private static Dictionary<ChunkKey, List<MeshRenderer>> Objects(CityBuildContext context, Transform parent, List<(ChunkKey Key, int Index, Mesh Mesh, System.Numerics.Vector3 Origin)> meshes, Material material)
@@ -44,16 +44,33 @@ internal sealed class CityFinish : ICityContributor
             lod.Add(Rect2.FromCenter(origin.X, origin.Z, size, size), nearRenderers, far[key]);
         }
 
-        var source = context.Nav.Source;
-        source.IsSealed = true;
         CityEnvironment.Apply(context.Builder, context.City.Transform);
+    }
+
+    /// <summary>
+    /// Seals the navigation source once the last blocker is in (after Markers) and hands its bake aside: it reads only
+    /// the sealed walkable areas, so in a load over frames it runs beside the content contributors.
+    /// </summary>
+    internal static void SealAndBake(CityBuildContext context)
+    {
+        var source = context.Nav.Source;
+        if (source.IsSealed) return;
+        source.IsSealed = true;
         if (!context.Options.BuildNavigationMesh) return;
-        var clock = Stopwatch.StartNew();
-        var result = NavMeshBuilder.Build(source.Areas, null, context.Log);
-        source.Report = result.Report;
-        context.Scene.Navigation = result.Mesh;
-        var human = result.Report.Types.FirstOrDefault();
-        context.Log.Info("City navigation: {0} polygons and {1} blockers built into {2} mesh polygons in {3:0} ms.",
-            source.Areas.Polygons.Count, source.Areas.Blockers.Count, human?.Polygons ?? 0, clock.Elapsed.TotalMilliseconds);
+        var areas = source.Areas;
+        context.RunAside(
+            log =>
+            {
+                var clock = Stopwatch.StartNew();
+                return (Result: NavMeshBuilder.Build(areas, null, log), Ms: clock.Elapsed.TotalMilliseconds);
+            },
+            baked =>
+            {
+                source.Report = baked.Result.Report;
+                context.Scene.Navigation = baked.Result.Mesh;
+                var human = baked.Result.Report.Types.FirstOrDefault();
+                context.Log.Info("City navigation: {0} polygons and {1} blockers built into {2} mesh polygons in {3:0} ms.",
+                    areas.Polygons.Count, areas.Blockers.Count, human?.Polygons ?? 0, baked.Ms);
+            });
     }
 }
