@@ -17,7 +17,7 @@ namespace Content.Ui;
 /// camera, the Vehicle panel with its on-screen hand brake, and any basic panels asked for), the manager and the keyboard layer that hides the touch controls.
 /// The city and the test scenes build it the same way.
 /// </summary>
-public sealed class GameHud
+public sealed partial class GameHud
 {
     /// <summary>The shared widgets the game panel keeps visible.</summary>
     public static readonly SharedGuiType[] GameWidgets =
@@ -95,6 +95,7 @@ public sealed class GameHud
         QuestHud.RegisterTemplates(b.World);
         hud.Widgets(b, mapCentre);
         hud.Panels(b, mapCentre, extraPanels);
+        hud.FlightControls(b);
         hud.MoneyTexts(b);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
