@@ -40,7 +40,7 @@ public static partial class TraversalKit
             s.Clip = HeroTemplate.Clip(root, FlyLoopClip);
         });
 
-        var chest = root.GetComponentInChildren<Animator>()?.GetBoneTransform(HumanBone.Chest);
+        var chest = root.GetComponent<Animator>()?.GetBoneTransform(HumanBone.Chest);
         if (chest is null) world.Log.Error("The hero '{0}' has no chest bone; his wings hang from his root.", root.GetFullPath());
         var wings = world.CreateObject(WingsName, chest ?? root.Transform);
         wings.Transform.LocalPosition = WingsPosition;
