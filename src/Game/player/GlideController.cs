@@ -74,8 +74,13 @@ public sealed class GlideController : Behaviour, IGlideModule
         }
         else stopTimer.Stop();
 
-        var transform = Transform;
-        Step(body, transform.Rotation, transform.InverseTransformDirection(direction).Z, out float target);
+        var rotation = Transform.Rotation;
+        var inverse = Quaternion.Inverse(rotation);
+        float forwardMove = Vector3.Transform(direction, inverse).Z;
+        var (velocity, force) = Step(Vector3.Transform(body.Velocity, inverse), forwardMove);
+        body.Velocity = Vector3.Transform(velocity, rotation);
+        if (force != Vector3.Zero) body.AddForce(Vector3.Transform(force, rotation));
+        float target = MathF.Max(forwardMove, 0f);
         if (animatorHandler?.GlideY is { } blend)
         {
             if (blend.TargetValue != target) blend.BlendTo(target);
@@ -85,22 +90,20 @@ public sealed class GlideController : Behaviour, IGlideModule
     }
 
     /// <summary>
-    /// The glide's change to the body for a stick whose forward part in the body's frame is <paramref name="forwardMove"/>:
-    /// the new velocity and the force, with the pose blend's target.
+    /// The glide's change to a body moving at <paramref name="localVelocity"/> (in its own frame) for a stick whose
+    /// forward part in that frame is <paramref name="forwardMove"/>: its new velocity and the force, both in the body's frame.
+    /// The stick pulled back brakes by a fifth per step; pushed forward it dives, with more lift the faster the fall
+    /// and more push the slower the forward speed.
     /// </summary>
-    internal static void Step(Rigidbody body, Quaternion rotation, float forwardMove, out float blendTarget)
+    public static (Vector3 Velocity, Vector3 Force) Step(Vector3 localVelocity, float forwardMove)
     {
+        var v = localVelocity;
         float a = MathF.Max(forwardMove, 0f);
-        blendTarget = a;
-        var v = Vector3.Transform(body.Velocity, Quaternion.Inverse(rotation));
         float b = forwardMove < 0f ? 0.8f * v.Z : (0.94f + (0.06f * a)) * v.Z;
         float u = Mathx.Lerp(MaxUpForceCoeff, 1f, Mathx.Clamp01(v.Y > 0f ? 1f : (v.Y + TresholdDownSpeed) / TresholdDownSpeed));
         float w = Mathx.Lerp(1f, MaxForwardForceCoeff, Mathx.Clamp01((TresholdForwardSpeed - MathF.Max(b, 0f)) / TresholdForwardSpeed));
-        body.Velocity = Vector3.Transform(new Vector3(0.8f * v.X, v.Y, b), rotation);
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var force = Vector3.Lerp(forward * w, up * u, 0.3f) * MaxGlideMoveForce * a;
-        if (force != Vector3.Zero) body.AddForce(force);
+        var force = Vector3.Lerp(new Vector3(0f, 0f, w), new Vector3(0f, u, 0f), 0.3f) * MaxGlideMoveForce * a;
+        return (new Vector3(0.8f * v.X, v.Y, b), force);
     }
 
     /// <summary>Whether a hit now throws the gliding hero into his ragdoll: while the glide or its landing roll plays.</summary>

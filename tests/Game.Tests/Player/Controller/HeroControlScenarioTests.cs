@@ -137,6 +137,7 @@ public class HeroControlScenarioTests
         Assert.NotNull(modules.Gun);
         Assert.NotNull(modules.Glide);
         Assert.NotNull(modules.Climb);
+        Assert.IsType<FlyController>(modules.Fly);
         Assert.Equal(CharacterMode.Default, f.HeroComponent<CharacterModesHandler>().GetRunningMode());
         Assert.True(controller.Controlled);
         Assert.NotNull(controller.cameraTransform);
