@@ -25,9 +25,9 @@ public static partial class TraversalKit
     public const float FlyDrag = 1f;
     public const float FlyType = 1f;
 
-    /// <summary>The up setting's beat carries the hero's weight and more; the idle one bobs him in place.</summary>
+    /// <summary>The up setting's beat lifts the hero; the idle one bobs him in place, within 0.3 m of his height.</summary>
     public const float WingsUpForce = 1400f;
-    public const float WingsIdleForce = 700f;
+    public const float WingsIdleForce = 600f;
     public const float WingsOtherForce = 1000f;
 
     static partial void AddFlight(GameObject root)

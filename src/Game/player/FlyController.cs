@@ -54,6 +54,10 @@ public sealed class FlyController : Behaviour, IFlyModule
     // Lift input ends the lift-off early, but the body is still within reach of the ground probe then: the ground
     // may end the flight only once the lift-off's time has passed, however it ended.
     private float groundEndFrom;
+
+    // A winged up beat pushes only in the second half of each beat, so Space held from take-off can keep the hero
+    // on the ground past the lift-off's time: only a landing after he has once been clear of the ground ends it.
+    private bool clearedGround;
     private bool panelsLookedUp;
     private bool panelWarned;
 
@@ -93,6 +97,7 @@ public sealed class FlyController : Behaviour, IFlyModule
         foreach (var p in particleSystems) p?.Play();
         liftUpTimer.Run(LiftUpTime);
         groundEndFrom = liftUpTimer.GetTime() + LiftUpTime;
+        clearedGround = false;
         ShowFlyingPanel();
         if (flyAudioSource is not null)
         {
@@ -119,10 +124,10 @@ public sealed class FlyController : Behaviour, IFlyModule
         foreach (var p in particleSystems) p?.Stop();
         if (panelsManager.Alive() && panelsManager!.CompareActivePanel(PanelType.Flying)) panelsManager.ShowPanel(PanelType.Game);
         flyAudioSource?.Stop();
-        if (flyStyle == FlyStyle.Wings && wingsController is not null)
+        if (flyStyle == FlyStyle.Wings && wingsController.Alive())
         {
             if (wingsAnimatorHandler is not null) wingsAnimatorHandler.FwdGlide = false;
-            wingsController.DeactivateAll();
+            wingsController!.DeactivateAll();
         }
     }
 
@@ -157,8 +162,14 @@ public sealed class FlyController : Behaviour, IFlyModule
 
     private bool Landed()
     {
-        if (liftUpTimer.Running() || liftUpTimer.GetTime() < groundEndFrom || characterControl is null) return false;
-        return characterControl.Grounded && characterControl.IsGroundedRaw(out _);
+        if (characterControl is null) return false;
+        if (!characterControl.IsGroundedRaw(out _))
+        {
+            clearedGround = true;
+            return false;
+        }
+        if (liftUpTimer.Running() || liftUpTimer.GetTime() < groundEndFrom || !clearedGround) return false;
+        return characterControl.Grounded;
     }
 
     /// <summary>Eases the shown stick and lift toward the input, for the hero's animator and the wings'.</summary>
@@ -189,7 +200,7 @@ public sealed class FlyController : Behaviour, IFlyModule
     {
         if (!running || _rigidbody is not { } body) return;
         bool wings = flyStyle == FlyStyle.Wings;
-        var w = wings ? wingsController : null;
+        var w = wings && wingsController.Alive() ? wingsController : null;
         float step = Time.FixedDeltaTime;
 
         bool frontGliding = w is not null && w.frontWingsAnimationSettings.Running() && w.frontWingsAnimationSettings.Glide();
