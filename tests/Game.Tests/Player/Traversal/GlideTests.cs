@@ -2,6 +2,7 @@ using System.Numerics;
 using App;
 using App.Player;
 using App.Player.Definition;
+using App.Util;
 using Engine;
 using TestSupport;
 using Xunit;
@@ -101,6 +102,19 @@ public class GlideTests
         }
         Assert.True(glided);
         Assert.True(rolled);
+    }
+
+    [Fact]
+    public void While_gliding_the_camera_anchor_rides_just_above_the_hero()
+    {
+        using var f = HeroFixture.Create();
+        var glide = f.HeroComponent<GlideController>();
+        var anchor = f.World.FindFirst<App.Camera.CameraAnchor>()!;
+        Drop(f, 30f);
+        Assert.True(f.RunUntil(glide.Running, 180));
+        f.Step(2);
+        Assert.Same(f.Hero.Transform, anchor.Target);
+        Assert.Equal(new Vector3(0f, 0.3f, 0f), anchor.Offset);
     }
 
     internal static void Drop(HeroFixture f, float height)
