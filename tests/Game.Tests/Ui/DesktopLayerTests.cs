@@ -283,10 +283,12 @@ public class DesktopLayerTests
     {
         using var f = Create(platform: RuntimePlatform.Android);
         f.Step();
-        // The drive buttons and the hand brake belong to the vehicle panel, which is not up on foot.
+        // The drive buttons and the hand brake belong to the vehicle panel, the flight's up and down buttons to the
+        // flying panel; neither is up on foot.
         var onFoot = f.Hud.TouchControls.Where(t => !t.Name.StartsWith("Steer", StringComparison.Ordinal) && !t.Name.StartsWith("VehicleForward", StringComparison.Ordinal)
-            && !t.Name.StartsWith("VehicleBack", StringComparison.Ordinal) && t.Name != "HandBrakeButton").ToList();
-        Assert.Equal(4, onFoot.Count);
+            && !t.Name.StartsWith("VehicleBack", StringComparison.Ordinal) && t.Name != "HandBrakeButton"
+            && t.Name is not ("FlyUpButton" or "FlyDownButton")).ToList();
+        Assert.Equal(5, onFoot.Count);
         Assert.All(onFoot, t => Assert.True(t.ActiveSelf, t.Name));
         Assert.False(f.Hud.KeysController.IsPC);
         Assert.Equal(0, f.Runner.Input.CursorCalls);
