@@ -16,7 +16,7 @@ namespace Game.Bench;
 /// swinging at a building face (both lines' frame: the keys, the drawing and the pull). Targets: under 20 µs and
 /// under 10 µs, nothing allocated.
 /// </summary>
-[MemoryDiagnoser]
+// The memory diagnoser is set once, on the climbing part of the class.
 public partial class TraversalBenchmarks
 {
     private static readonly Vector3 WallPoint = new(1f, 8f, 40f);

@@ -95,6 +95,7 @@ public sealed partial class GameHud
         QuestHud.RegisterTemplates(b.World);
         hud.Widgets(b, mapCentre);
         hud.Panels(b, mapCentre, extraPanels);
+        hud.FlightControls(b);
         hud.MoneyTexts(b);
         hud.RopeAndSwingWidgets(b);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });

@@ -281,8 +281,9 @@ public sealed class CharacterControl : Behaviour
     private void HandleAirborneMovement(Rigidbody body)
     {
         var gravity = World.Physics().Gravity;
-        // The extra gravity is an acceleration, so a heavy body falls as fast as a light one.
-        body.AddForce((gravity * m_GravityMultiplier) - gravity, ForceMode.Acceleration);
+        // The extra gravity is an acceleration, so a heavy body falls as fast as a light one; a body whose gravity
+        // is off (in flight, on the rope) gets none, or it would sink at a full g.
+        if (body.UseGravity) body.AddForce((gravity * m_GravityMultiplier) - gravity, ForceMode.Acceleration);
         var localVelocity = Transform.InverseTransformDirection(body.Velocity);
         if (localVelocity.Z < 1f) body.AddForce(Transform.Forward * maxAirborneMoveForce * m_ForwardAmount);
         m_GroundCheckDistance = body.Velocity.Y < 0f ? m_OrigGroundCheckDistance : RisingGroundCheckDistance;

@@ -380,6 +380,8 @@ public sealed class PlayerControlRules
         }
         modules.Climb?.Stop();
         modules.Rope?.Stop();
+        // A flight in a seat would push a kinematic body and keep its panel over the vehicle's.
+        modules.Fly?.Stop();
     }
 
     public void OnReachTargetHandle() => TryRunVehicle(true);
@@ -411,7 +413,8 @@ public sealed class PlayerControlRules
         RunningMode = GetRunningMode();
         var frameMode = RunningMode;
 
-        if (!jump && controlled) jump = input.JumpDown;
+        // In flight the jump key is the fly-up key: a jump queued there is never performed.
+        if (!jump && controlled && frameMode != CharacterMode.Fly) jump = input.JumpDown;
         if (jump)
         {
             modules.Climb?.Stop();

@@ -127,9 +127,10 @@ public class HeroCityTests(CityFixture city)
     public void The_keyboard_layer_hides_the_touch_controls_and_the_big_map_looks_down_on_the_map_plane()
     {
         var keys = Assert.Single(city.World.AllObjects(), o => o.GetComponent<PCKeysController>() is not null).GetComponent<PCKeysController>()!;
+        var hidden = keys.objectForHide.Select(o => o!.Name).ToList();
         Assert.Equal(new[] { "JoystickLeft", "CameraPad", "PauseButton", "VehicleButton", "SteerLeftButton", "SteerRightButton", "VehicleBackButton", "VehicleForwardButton", "HandBrakeButton" },
-            keys.objectForHide.Select(o => o!.Name).Take(9));
-        Assert.Subset(keys.objectForHide.Select(o => o!.Name).ToHashSet(), new HashSet<string> { "RopeButton", "LeftSwingButton", "RightSwingButton", "SwingToggle" });
+            hidden.Take(9));
+        Assert.Subset(hidden.ToHashSet(), new HashSet<string> { "RopeButton", "LeftSwingButton", "RightSwingButton", "SwingToggle", "FlyButton", "FlyUpButton", "FlyDownButton" });
         var map = Assert.Single(city.World.AllObjects(), o => o.GetComponent<MapPanel>() is not null).GetComponent<MapPanel>()!;
         var view = map.bigMapView!;
         var plane = city.World.AllObjects().First(o => o.Name == "MapPlane");

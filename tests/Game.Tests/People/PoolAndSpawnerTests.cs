@@ -179,7 +179,10 @@ public class PoolAndSpawnerTests
             most = Math.Max(most, f.Run(() => f.World.FindAllWithTag(App.Tags.Enemy).Count(g => g.Transform.Parent is null)));
         }
         Assert.InRange(most, 1, 7);
-        Assert.Single(f.Runner.Log.Entries, e => e.Message == "No bicycle templates; the person walks.");
+        // Which rides the seeded draws ask for depends on every other draw of the world; each missing kind is told once.
+        var missing = f.Runner.Log.Entries.Where(e => e.Message.EndsWith(" templates; the person walks.", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        Assert.NotEmpty(missing);
+        Assert.Equal(missing.Distinct().Count(), missing.Count);
     }
 
     [Fact]

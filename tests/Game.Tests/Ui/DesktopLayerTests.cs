@@ -283,11 +283,14 @@ public class DesktopLayerTests
     {
         using var f = Create(platform: RuntimePlatform.Android);
         f.Step();
-        // The drive buttons and the hand brake belong to the vehicle panel, which is not up on foot.
+        // The drive buttons and the hand brake belong to the vehicle panel, the flight's up and down buttons to the
+        // flying panel; neither is up on foot.
         var onFoot = f.Hud.TouchControls.Where(t => !t.Name.StartsWith("Steer", StringComparison.Ordinal) && !t.Name.StartsWith("VehicleForward", StringComparison.Ordinal)
-            && !t.Name.StartsWith("VehicleBack", StringComparison.Ordinal) && t.Name != "HandBrakeButton").ToList();
-        // The rope and web buttons joined the on-foot controls; the web buttons' holder stays hidden until unlocked.
-        Assert.Subset(onFoot.Select(t => t.Name).ToHashSet(), new HashSet<string> { "JoystickLeft", "CameraPad", "PauseButton", "VehicleButton", "RopeButton", "LeftSwingButton", "RightSwingButton", "SwingToggle" });
+            && !t.Name.StartsWith("VehicleBack", StringComparison.Ordinal) && t.Name != "HandBrakeButton"
+            && t.Name is not ("FlyUpButton" or "FlyDownButton")).ToList();
+        // The rope, web and fly buttons joined the on-foot controls; the web buttons' holder stays hidden until unlocked.
+        Assert.Equal(new[] { "CameraPad", "FlyButton", "JoystickLeft", "LeftSwingButton", "PauseButton", "RightSwingButton", "RopeButton", "SwingToggle", "VehicleButton" },
+            onFoot.Select(t => t.Name).Order(StringComparer.Ordinal));
         Assert.All(onFoot, t => Assert.True(t.ActiveSelf, t.Name));
         Assert.False(f.Hud.KeysController.IsPC);
         Assert.Equal(0, f.Runner.Input.CursorCalls);

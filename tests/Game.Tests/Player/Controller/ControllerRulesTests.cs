@@ -196,6 +196,7 @@ public class ControllerRulesTests
         var rig = InModes("AdvancedFight");
         rig.Gun.IsRunning = true;
         rig.Grenade.IsRunning = true;
+        rig.Fly.IsRunning = true;
         rig.Drivers[CharacterMode.Car].CanEnter = true;
         rig.Input.VehicleDown = true;
         rig.Frame();
@@ -203,8 +204,9 @@ public class ControllerRulesTests
         Assert.Equal(new[] { "bike.Run(False,False,False)", "car.Run(False,False,False)" }, DriverCalls(rig));
         int car = rig.Log.IndexOf("car.Run(False,False,False)");
         Assert.Equal(
-            new[] { "fight.Stop", "gun.Stop", "grenade.HideActiveGrenadeMesh", "grenade.EndThrow", "climb.Stop", "rope.Stop" },
-            rig.Log.Skip(car + 1).Take(6));
+            new[] { "fight.Stop", "gun.Stop", "grenade.HideActiveGrenadeMesh", "grenade.EndThrow", "climb.Stop", "rope.Stop", "fly.Stop" },
+            rig.Log.Skip(car + 1).Take(7));
+        Assert.False(rig.Fly.IsRunning);
         Assert.False(rig.Grenade.IsRunning);
         Assert.Equal(CharacterMode.Car, rig.Rules.RunningMode);
 
@@ -327,6 +329,17 @@ public class ControllerRulesTests
         rig.PhysicsStep();
         Assert.Equal(new[] { true, false }, rig.Host.Moves.Select(m => m.Jump));
         Assert.False(rig.Rules.Jump);
+    }
+
+    [Theory]
+    [InlineData(CharacterMode.Default, true)]
+    [InlineData(CharacterMode.Fly, false)]
+    public void The_jump_key_queues_a_jump_except_in_flight_where_it_is_the_up_key(CharacterMode mode, bool queued)
+    {
+        var rig = InModes(mode.ToString());
+        rig.Input.JumpDown = true;
+        rig.Frame();
+        Assert.Equal(queued, rig.Rules.Jump);
     }
 
     [Theory]

@@ -138,6 +138,7 @@ public class HeroControlScenarioTests
         Assert.NotNull(modules.Glide);
         Assert.NotNull(modules.Climb);
         Assert.NotNull(modules.Rope);
+        Assert.IsType<FlyController>(modules.Fly);
         Assert.Equal(CharacterMode.Default, f.HeroComponent<CharacterModesHandler>().GetRunningMode());
         Assert.True(controller.Controlled);
         Assert.NotNull(controller.cameraTransform);
