@@ -29,7 +29,7 @@ public static class CombatRange
     {
         ArgumentNullException.ThrowIfNull(b);
         var world = b.World;
-        Ground(b);
+        PlainGround.Build(b, GroundSize, new Color(0.45f, 0.45f, 0.47f));
         var services = b.CreateObject("Services");
         services.AddComponent<ConfigContainer>(c => c.gameConfig = world.Resources.Load<GameConfigAsset>(GameConfigAsset.ResourcePath));
         services.AddComponent<SaveEntities>();
@@ -61,23 +61,6 @@ public static class CombatRange
             if (collectable is not null) collectable.autoDestroyTime = 0f;
         }
         SparringYard.Place(world, null, Vector3.Zero, Quaternion.Identity, PartnerDistance);
-    }
-
-    private static void Ground(SceneBuilder b)
-    {
-        var ground = b.CreateObject("Ground");
-        ground.Layer = Layers.Ground;
-        ground.IsStatic = true;
-        ground.AddComponent<MeshFilter>().SharedMesh = Mesh.Plane(GroundSize, GroundSize, 1, 1);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground", new Color(0.45f, 0.45f, 0.47f));
-        ground.AddComponent<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(GroundSize, 1f, GroundSize);
-            c.Center = new Vector3(0f, -0.5f, 0f);
-        });
-        float half = GroundSize / 2f;
-        var areas = new WalkableAreaSet().Add(WalkablePolygon.Rectangle(-half, -half, half, half, 0f, NavArea.Walkable, "Ground"));
-        b.Scene.Navigation = NavMeshBuilder.Build(areas, null, b.World.Log).Mesh;
     }
 
     private static GameObject Box(SceneBuilder b, string name, Vector3 size, Vector3 position, int layer, string tag, Color color, bool isStatic)

@@ -125,23 +125,7 @@ internal sealed class HeroFixture : IDisposable
     }
 
     /// <summary>The plain: a static box on layer Ground whose top is at y 0, drawn grey, with its navigation mesh.</summary>
-    private static GameObject GroundPlain(SceneBuilder b, float size)
-    {
-        var ground = b.CreateObject("Ground");
-        ground.Layer = Layers.Ground;
-        ground.IsStatic = true;
-        ground.AddComponent<MeshFilter>().SharedMesh = Mesh.Plane(size, size, 1, 1);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground", new Color(0.45f, 0.45f, 0.47f));
-        ground.AddComponent<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(size, 1f, size);
-            c.Center = new Vector3(0f, -0.5f, 0f);
-        });
-        float half = size / 2f;
-        var areas = new WalkableAreaSet().Add(WalkablePolygon.Rectangle(-half, -half, half, half, 0f, NavArea.Walkable, "Ground"));
-        b.Scene.Navigation = NavMeshBuilder.Build(areas, null, b.World.Log).Mesh;
-        return ground;
-    }
+    private static GameObject GroundPlain(SceneBuilder b, float size) => Content.PlainGround.Build(b, size, new Color(0.45f, 0.45f, 0.47f));
 
     // ---- frames ---------------------------------------------------------------------------------
 

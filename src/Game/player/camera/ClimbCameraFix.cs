@@ -21,7 +21,7 @@ public sealed class ClimbCameraFix : Behaviour
     private bool firstFrame = true;
 
     private TouchPad? pad;
-    private bool mouseLooking;
+    private readonly MouseAsPad mousePad = new();
 
     /// <summary>The player looked around by hand, and the stick has not moved since.</summary>
     public bool Blocked => blocked;
@@ -69,20 +69,16 @@ public sealed class ClimbCameraFix : Behaviour
 
     private void OnPadTouchUp() => touched = false;
 
-    // With the keyboard the mouse stands in for the pad: moving it is a touch, a still mouse a lift.
     private void FollowMouseAsPad()
     {
-        if (!InputUtils.HasCursorControl()) return;
-        bool moving = InputUtils.GetHorizontalLookAxis() != 0f || InputUtils.GetVerticalLookAxis() != 0f;
-        if (moving && !mouseLooking)
+        switch (mousePad.Follow())
         {
-            mouseLooking = true;
-            OnPadTouchStart();
-        }
-        else if (!moving && mouseLooking)
-        {
-            mouseLooking = false;
-            OnPadTouchUp();
+            case MouseAsPad.Change.Touched:
+                OnPadTouchStart();
+                break;
+            case MouseAsPad.Change.Lifted:
+                OnPadTouchUp();
+                break;
         }
     }
 

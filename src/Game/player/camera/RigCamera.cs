@@ -60,7 +60,7 @@ public sealed class RigCamera : Behaviour
     public Vector3 shoulderOffset;
 
     private bool created;
-    private bool mouseLooking;
+    private readonly MouseAsPad mousePad = new();
     private TouchPad? pad;
 
     /// <summary>Whether creation found the rig; without it the orbit camera stays off.</summary>
@@ -282,21 +282,16 @@ public sealed class RigCamera : Behaviour
         UpdateAnchor();
     }
 
-    // With the keyboard there is no pad to touch: the mouse stands in for it, so that looking around in a
-    // vehicle frees the view exactly as a finger on the pad does.
     private void FollowMouseAsPad()
     {
-        if (!InputUtils.HasCursorControl()) return;
-        bool moving = InputUtils.GetHorizontalLookAxis() != 0f || InputUtils.GetVerticalLookAxis() != 0f;
-        if (moving && !mouseLooking)
+        switch (mousePad.Follow())
         {
-            mouseLooking = true;
-            OnPadTouchStart();
-        }
-        else if (!moving && mouseLooking)
-        {
-            mouseLooking = false;
-            OnPadTouchUp();
+            case MouseAsPad.Change.Touched:
+                OnPadTouchStart();
+                break;
+            case MouseAsPad.Change.Lifted:
+                OnPadTouchUp();
+                break;
         }
     }
 
