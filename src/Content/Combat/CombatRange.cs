@@ -29,28 +29,18 @@ public static class CombatRange
     {
         ArgumentNullException.ThrowIfNull(b);
         var world = b.World;
-        PlainGround.Build(b, GroundSize, new Color(0.45f, 0.45f, 0.47f));
-        var services = b.CreateObject("Services");
-        services.AddComponent<ConfigContainer>(c => c.gameConfig = world.Resources.Load<GameConfigAsset>(GameConfigAsset.ResourcePath));
-        services.AddComponent<SaveEntities>();
-        services.AddComponent<WhoIsInitializer>();
-        services.AddComponent<Pauser>();
-        CombatServices.Build(b);
-        Progression.MapServices.Build(b, services.Transform);
+        ToolYard.Ground(b, GroundSize, new Color(0.45f, 0.45f, 0.47f));
+        ToolYard.Services(b);
 
-        Box(b, "Wall", new Vector3(12f, 4f, 0.6f), new Vector3(0f, 2f, WallDistance), Layers.Climbable, Tags.Untagged, new Color(0.62f, 0.6f, 0.56f), isStatic: true);
-        var lamp = Box(b, "Lamp", new Vector3(0.25f, 4f, 0.25f), new Vector3(-4f, 2f, 10f), Layers.Default, Tags.Lamp, new Color(0.35f, 0.36f, 0.4f), isStatic: false);
+        ToolYard.Box(b, "Wall", new Vector3(12f, 4f, 0.6f), new Vector3(0f, 2f, WallDistance), Layers.Climbable, new Color(0.62f, 0.6f, 0.56f));
+        var lamp = ToolYard.Box(b, "Lamp", new Vector3(0.25f, 4f, 0.25f), new Vector3(-4f, 2f, 10f), Layers.Default, new Color(0.35f, 0.36f, 0.4f), isStatic: false, tag: Tags.Lamp);
         lamp.AddComponent<Rigidbody>(r => r.IsKinematic = true);
         lamp.AddComponent<Health>(h => h.maxHealth = 300f);
-        var box = Box(b, "VehicleBox", new Vector3(2f, 1.4f, 4f), new Vector3(5f, 0.7f, 10f), Layers.Default, Tags.Vehicle, new Color(0.55f, 0.15f, 0.12f), isStatic: false);
+        var box = ToolYard.Box(b, "VehicleBox", new Vector3(2f, 1.4f, 4f), new Vector3(5f, 0.7f, 10f), Layers.Default, new Color(0.55f, 0.15f, 0.12f), isStatic: false, tag: Tags.Vehicle);
         box.AddComponent<Rigidbody>(r => r.Mass = 1200f);
         box.AddComponent<Health>(h => h.maxHealth = 1000f);
 
-        var hero = world.Templates.Get(HeroTemplate.Name);
-        if (hero is not null) world.Instantiate(hero, Vector3.Zero, Quaternion.Identity);
-        var camera = MainCameraTemplate.CreateCamera(world);
-        MainCameraTemplate.Apply(camera, Vector3.Zero, Quaternion.Identity);
-        GameHud.Build(b, Vector3.Zero);
+        ToolYard.Hero(b);
 
         foreach (var gun in GunTable.All)
         {
@@ -61,18 +51,5 @@ public static class CombatRange
             if (collectable is not null) collectable.autoDestroyTime = 0f;
         }
         SparringYard.Place(world, null, Vector3.Zero, Quaternion.Identity, PartnerDistance);
-    }
-
-    private static GameObject Box(SceneBuilder b, string name, Vector3 size, Vector3 position, int layer, string tag, Color color, bool isStatic)
-    {
-        var go = b.CreateObject(name);
-        go.Layer = layer;
-        go.Tag = tag;
-        go.IsStatic = isStatic;
-        go.Transform.Position = position;
-        go.AddComponent<MeshFilter>().SharedMesh = Mesh.Box(size);
-        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(name, color);
-        go.AddComponent<BoxCollider>(c => c.Size = size);
-        return go;
     }
 }

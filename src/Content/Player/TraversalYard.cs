@@ -66,21 +66,15 @@ public static class TraversalYard
     {
         ArgumentNullException.ThrowIfNull(b);
         var world = b.World;
-        PlainGround.Build(b, GroundSize, new Color(0.45f, 0.47f, 0.45f));
-        var services = b.CreateObject("Services");
-        services.AddComponent<ConfigContainer>(c => c.gameConfig = world.Resources.Load<GameConfigAsset>(GameConfigAsset.ResourcePath));
-        services.AddComponent<SaveEntities>();
-        services.AddComponent<WhoIsInitializer>();
-        services.AddComponent<Pauser>();
-        CombatServices.Build(b);
-        Progression.MapServices.Build(b, services.Transform);
+        ToolYard.Ground(b, GroundSize, new Color(0.45f, 0.47f, 0.45f));
+        ToolYard.Services(b);
 
         var stone = new Color(0.62f, 0.6f, 0.56f);
-        Box(b, TowerName, TowerSize, TowerCentre, Layers.Climbable, stone);
-        Box(b, BlockName, BlockSize, BlockCentre, Layers.Climbable, new Color(0.55f, 0.52f, 0.6f));
-        Box(b, WallName, WallSize, WallCentre, Layers.Climbable, stone);
-        Box(b, CeilingName, CeilingSize, CeilingCentre, Layers.Climbable, new Color(0.5f, 0.5f, 0.45f));
-        Box(b, JuttingBoxName, JuttingSize, JuttingCentre, Layers.Default, new Color(0.7f, 0.3f, 0.2f));
+        ToolYard.Box(b, TowerName, TowerSize, TowerCentre, Layers.Climbable, stone);
+        ToolYard.Box(b, BlockName, BlockSize, BlockCentre, Layers.Climbable, new Color(0.55f, 0.52f, 0.6f));
+        ToolYard.Box(b, WallName, WallSize, WallCentre, Layers.Climbable, stone);
+        ToolYard.Box(b, CeilingName, CeilingSize, CeilingCentre, Layers.Climbable, new Color(0.5f, 0.5f, 0.45f));
+        ToolYard.Box(b, JuttingBoxName, JuttingSize, JuttingCentre, Layers.Default, new Color(0.7f, 0.3f, 0.2f));
 
         var zone = b.CreateObject(ZoneName);
         zone.Layer = Layers.IgnoreRaycast;
@@ -93,14 +87,11 @@ public static class TraversalYard
             c.IsTrigger = true;
         });
 
-        var crate = Box(b, CrateName, Vector3.One, CratePosition, Layers.Default, new Color(0.6f, 0.45f, 0.25f), isStatic: false);
+        var crate = ToolYard.Box(b, CrateName, Vector3.One, CratePosition, Layers.Default, new Color(0.6f, 0.45f, 0.25f), isStatic: false);
         crate.AddComponent<Rigidbody>(r => r.Mass = CrateMass);
 
-        var hero = world.Templates.Get(HeroTemplate.Name);
-        if (hero is not null) world.Instantiate(hero, Vector3.Zero, Quaternion.Identity);
-        var camera = MainCameraTemplate.CreateCamera(world);
-        MainCameraTemplate.Apply(camera, Vector3.Zero, Quaternion.Identity);
-        GameHud.Build(b, Vector3.Zero);
+        // The web lines are the scene's, under "Services", as in the city.
+        if (ToolYard.Hero(b) is { } hero) HeroSwings.Build(b, hero);
 
         var partner = world.Templates.Get(SparringPartnerTemplate.Name);
         if (partner is not null)
@@ -112,18 +103,6 @@ public static class TraversalYard
         var sedan = world.Templates.Get(Vehicles.CarModels.Sedan.Name);
         if (sedan is not null) world.Instantiate(sedan, SedanPosition, Quaternion.Identity);
         CaptionLine(b);
-    }
-
-    private static GameObject Box(SceneBuilder b, string name, Vector3 size, Vector3 position, int layer, Color color, bool isStatic = true)
-    {
-        var go = b.CreateObject(name);
-        go.Layer = layer;
-        go.IsStatic = isStatic;
-        go.Transform.Position = position;
-        go.AddComponent<MeshFilter>().SharedMesh = Mesh.Box(size);
-        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(name, color);
-        go.AddComponent<BoxCollider>(c => c.Size = size);
-        return go;
     }
 
     private static void CaptionLine(SceneBuilder b)

@@ -125,7 +125,7 @@ internal sealed class HeroFixture : IDisposable
     }
 
     /// <summary>The plain: a static box on layer Ground whose top is at y 0, drawn grey, with its navigation mesh.</summary>
-    private static GameObject GroundPlain(SceneBuilder b, float size) => Content.PlainGround.Build(b, size, new Color(0.45f, 0.45f, 0.47f));
+    private static GameObject GroundPlain(SceneBuilder b, float size) => Content.ToolYard.Ground(b, size, new Color(0.45f, 0.45f, 0.47f));
 
     // ---- frames ---------------------------------------------------------------------------------
 
