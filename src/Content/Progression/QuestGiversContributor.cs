@@ -140,10 +140,8 @@ internal sealed class QuestGiversContributor : ICityContributor
         RagdollBinding.Add(body);
         person.AddComponent<PlayerAnimatorHandler>();
         person.AddComponent<Health>(h => h.maxHealth = MaxHealth);
-        person.AddComponent<RagdollHelper>(r => r.hipsForwardDirection = HipsForwardDirection.Forward);
         person.AddComponent<AudioSource>(a => a.SpatialBlend = 1f);
-        person.AddComponent<RagdollInteractor>(r => r.deathSoundClips = Content.Player.HeroTemplate.DeathClips.Select(Sounds.SoundLibrary.Get).OfType<AudioClip>().ToArray());
-        person.AddComponent<RigidbodyHelper>();
+        Content.Player.HeroBody.AddRagdoll(person, Content.Player.HeroTemplate.DeathClips.Select(Sounds.SoundLibrary.Get));
         person.AddComponent<HitHandler>();
         person.AddComponent<QuestGiverBody>();
         var ai = b.CreateObject("AI", person.Transform);

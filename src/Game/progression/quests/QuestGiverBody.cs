@@ -19,7 +19,10 @@ public sealed class QuestGiverBody : Behaviour, IDamageBlocker
 
     public bool IsDamageBlocked(float damage)
     {
-        if (health is not null && damage >= health.GetCurrentHealthNumeric()) health.Heal(health.maxHealth);
-        return false;
+        if (health is null || damage < health.GetCurrentHealthNumeric()) return false;
+        health.Heal(health.maxHealth);
+        // A blow of his whole health or more (an explosion, a car at speed) would kill him even from full health: it
+        // is not taken at all.
+        return damage >= health.maxHealth;
     }
 }
