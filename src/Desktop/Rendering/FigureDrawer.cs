@@ -19,10 +19,11 @@ internal sealed class FigureDrawer(RaylibRenderer meshes) : IRendererDrawer
     public void Draw(Engine.Renderer renderer, DrawContext context)
     {
         if (renderer is not FigureRenderer figure) return;
-        if (MergeFigures && figure.Group is { } group && group.IsIntact())
+        if (MergeFigures && figure.Group is { } group)
         {
+            // The group's first renderer in a pass drew the whole figure; the intact check walks every part.
             if (group.DrawnInPass == context.Pass) return;
-            if (DrawGroup(group))
+            if (group.IsIntact() && DrawGroup(group))
             {
                 group.DrawnInPass = context.Pass;
                 return;

@@ -67,14 +67,6 @@ public sealed class Screen
         captures.Add(new ScreenCaptureRequest(System.IO.Path.GetFullPath(path), completed));
     }
 
-    /// <summary>Takes the captures asked for in this frame (for the host).</summary>
-    public List<ScreenCaptureRequest> TakeCaptureRequests()
-    {
-        var list = new List<ScreenCaptureRequest>(captures);
-        captures.Clear();
-        return list;
-    }
-
     /// <summary>Appends the captures asked for in this frame to <paramref name="into"/> and takes them (for a host that asks every frame).</summary>
     public void TakeCaptureRequests(List<ScreenCaptureRequest> into)
     {

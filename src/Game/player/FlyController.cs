@@ -180,12 +180,12 @@ public sealed class FlyController : Behaviour, IFlyModule
         smoothInput = new Vector2(moved.X, moved.Y);
         if (animatorHandler is not null)
         {
-            // The facade passes each write on to the wings.
+            // The facade passes each write on to the wings, so they move with the hero's animator, one step a frame.
             animatorHandler.FlyX = smoothInput.X;
             animatorHandler.FlyZ = smoothInput.Y;
             animatorHandler.FlyY = MoveFloatTowards(animatorHandler.FlyY, UpDownInput, step);
         }
-        if (wingsAnimatorHandler is not null)
+        else if (wingsAnimatorHandler is not null)
         {
             wingsAnimatorHandler.FlyX = smoothInput.X;
             wingsAnimatorHandler.FlyZ = smoothInput.Y;

@@ -98,5 +98,5 @@ public static class StoredProgressCheck
     private static void Warn(Preferences prefs, string key, string message) => prefs.ReportUnusableValue(key, LogLevel.Warning, message);
 
     /// <summary>At most the first 40 characters of a stored name, for the log.</summary>
-    private static string Shown(string text) => text.Length <= 40 ? text : text[..40] + "…";
+    private static string Shown(string text) => StringSetCodec.Shown(text);
 }

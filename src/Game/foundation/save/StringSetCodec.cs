@@ -99,5 +99,6 @@ public static class StringSetCodec
     }
 
     /// <summary>At most the first 40 characters, for the log.</summary>
-    private static string Shown(string text) => text.Length <= 40 ? text : text[..40] + "…";
+    /// <summary>The text as a log line shows a stored value: its first 40 characters.</summary>
+    internal static string Shown(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }
