@@ -15,5 +15,7 @@ public static class ContentModules
         new People.PeopleContent(),
         new Traffic.TrafficContent(),
         new Progression.ProgressionContent(),
+        new Rides.RidesContent(Traffic.TrafficAiRig.AddTo),
+        new Powers.PowersContent(),
     ];
 }

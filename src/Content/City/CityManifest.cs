@@ -69,6 +69,8 @@ public static class CityManifest
     public const string Progression = "Progression";
     public const string Army = "Army";
     public const string Ui = "Ui";
+    public const string Rides = "Rides";
+    public const string Powers = "Powers";
 
     // Owners of rows whose builders are still to come; no module of these names is registered yet.
     public const string LevelCounters = "LevelCounters";
