@@ -71,6 +71,7 @@ public static class CityManifest
     public const string Ui = "Ui";
     public const string Rides = "Rides";
     public const string Powers = "Powers";
+    public const string HeavyVehicles = "HeavyVehicles";
 
     // Owners of rows whose builders are still to come; no module of these names is registered yet.
     public const string LevelCounters = "LevelCounters";
