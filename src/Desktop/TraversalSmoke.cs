@@ -99,6 +99,8 @@ internal sealed class TraversalSmoke : IHostScript
 
     private float BlockTop => TraversalYard.BlockCentre.Y + (TraversalYard.BlockSize.Y / 2f);
 
+    private float NearFace => TraversalYard.BlockCentre.Z - (TraversalYard.BlockSize.Z / 2f);
+
     private Vector3 Position => hero!.Transform.Position;
 
     public void Begin(World world, UiFont font)
@@ -150,7 +152,8 @@ internal sealed class TraversalSmoke : IHostScript
             case Step.Top:
                 if (climb!.Running()) break;
                 climbEnded ??= world.Time.UnscaledTime;
-                if (control!.Grounded && Position.Y >= BlockTop - 0.3f)
+                // On the top, not merely on its edge: the stand-up carries him in over it.
+                if (control!.Grounded && Position.Y >= BlockTop - 0.3f && Position.Z > NearFace)
                 {
                     Note("the hero stood up on the block's top at {0}, {1:0.00} s after the climb ended", Position, world.Time.UnscaledTime - climbEnded.Value);
                     Next(Step.Walk, world, now);
@@ -235,7 +238,7 @@ internal sealed class TraversalSmoke : IHostScript
     // The crosshair onto the block's near face, held there for a few frames, then R.
     private void AimAtBlock(World world, double now)
     {
-        var point = new Vector3(TraversalYard.BlockCentre.X, AimHeight, TraversalYard.BlockCentre.Z - (TraversalYard.BlockSize.Z / 2f));
+        var point = new Vector3(TraversalYard.BlockCentre.X, AimHeight, NearFace);
         bool on = AimAt(world, point);
         var hit = aim!.Hit;
         bool onFace = on && aim.Hitting && ReferenceEquals(hit.Collider?.GameObject, block) && hit.Normal.Y < 0.3f;
