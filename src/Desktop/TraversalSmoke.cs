@@ -206,7 +206,8 @@ internal sealed class TraversalSmoke : IHostScript
             case Step.Down:
                 if (!fly!.Running())
                 {
-                    Note("V ended the flight {0:0.0} m above the ground", Position.Y - groundHeight);
+                    Note("V ended the flight {0:0.0} m above the ground; the run drew {1} frames in {2:0.0} s", Position.Y - groundHeight,
+                        world.Time.FrameCount, now);
                     Next(Step.Done, world, now);
                 }
                 else if (steps.Since(world) >= FollowSeconds)
