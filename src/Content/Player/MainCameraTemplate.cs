@@ -83,6 +83,8 @@ public static class MainCameraTemplate
             c.FieldOfView = 60f;
             c.NearClipPlane = 0.1f;
             c.FarClipPlane = 150f;
+            // The minimap's icons hang over the ground; a hero flown up to them would see them from above.
+            c.CullingMask = ~(1 << City.CityLayers.MiniMap);
         });
         world.CreateObject("Sounds", camera.Transform).AddComponent<AudioSource>(s => s.SpatialBlend = 0f);
         return camera;

@@ -519,7 +519,9 @@ public sealed class PlayerControlRules
         {
             bool climbEnabled = modules.Climb?.Runnable() == true;
             var result = ropeModule.Control(ropeDown, climbEnabled);
-            if (climbEnabled && result.targetReached && result.hit.GameObject?.Layer == Layers.Climbable)
+            // Climbable is the hit collider's own layer, as the rope judged it: a climbable face under a body on
+            // another layer is still a wall to grab.
+            if (climbEnabled && result.targetReached && result.hit.Collider?.GameObject.Layer == Layers.Climbable)
                 modules.Climb!.RunForced(result.hit);
         }
 

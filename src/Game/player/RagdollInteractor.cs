@@ -155,12 +155,10 @@ public sealed class RagdollInteractor : Behaviour, IResetable
             if (audio is not null && !audio.IsPlaying) PlayDeathSound();
             return;
         }
-        if (!GlideCrashable()) return;
-        // A gliding hero crashing into a person throws the person; an enemy crashing into the gliding hero throws him.
-        bool crash = isPlayer
-            ? WhoIs.CompareCollision(collision, WhoIs.Entities.Enemy)
-            : WhoIs.CompareCollision(collision, WhoIs.Entities.Player);
-        if (crash) Knock(15f, DamageTypes.GlideCrash, other, otherVelocity, 0.5f);
+        // A gliding hero crashing into a person throws the person, and only him: the hero's own side of the same contact
+        // comes first, and a hero knocked there would lose his capsule before the person's side ever heard of it.
+        if (isPlayer || !GlideCrashable()) return;
+        if (WhoIs.CompareCollision(collision, WhoIs.Entities.Player)) Knock(15f, DamageTypes.GlideCrash, other, otherVelocity, 0.5f);
     }
 
     private void Knock(float damage, int damageType, GameObject aggressor, Vector3 otherVelocity, float mix)
