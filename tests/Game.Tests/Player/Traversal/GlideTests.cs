@@ -118,7 +118,7 @@ public class GlideTests
     }
 
     [Fact]
-    public void Gliding_into_a_standing_partner_throws_him_with_15_glide_crash_damage()
+    public void Gliding_into_a_standing_partner_throws_him_and_the_hero_with_15_glide_crash_damage()
     {
         GameObject partner = null!;
         using var f = HeroFixture.Create(b => partner = Game.Tests.Combat.CombatScene.Place(b, Content.Combat.SparringPartnerTemplate.Name,
@@ -127,6 +127,8 @@ public class GlideTests
         var partnerRagdoll = partner.GetComponent<RagdollHelper>()!;
         var hits = new List<(float Damage, int Type, GameObject? By)>();
         partner.GetComponent<Health>()!.OnDamage += (damage, type, by) => hits.Add((damage, type, by));
+        var heroHits = new List<(float Damage, int Type)>();
+        f.HeroComponent<Health>().OnDamage += (damage, type, _) => heroHits.Add((damage, type));
         f.Step(30);
         // Already falling fast, 5 m up and heading for the partner, W held to dive on into him.
         f.Run(() =>
@@ -146,8 +148,9 @@ public class GlideTests
         Assert.True(glided);
         Assert.True(crashedInGlide, "the partner fell only after the glide");
         Assert.Equal((15f, DamageTypes.GlideCrash, f.Hero), Assert.Single(hits));
-        // The crash throws the partner, not the hero.
-        Assert.False(f.HeroComponent<RagdollHelper>().Ragdolled);
+        // The hero falls too, a step after the partner heard of the crash.
+        Assert.True(f.RunUntil(() => f.HeroComponent<RagdollHelper>().Ragdolled, 3), "the hero still glides after the crash");
+        Assert.Contains((15f, DamageTypes.GlideCrash), heroHits);
         f.Runner.Log.AssertNoErrors();
     }
 
