@@ -16,6 +16,12 @@ public class StreetVehicleModesHelper : Behaviour
 {
     public StreetVehicleMode Mode { get; private set; } = StreetVehicleMode.EmptyStanding;
 
+    /// <summary>The parent of the colliders the vehicle rides on with a rider.</summary>
+    public GameObject? playerStateColliders;
+
+    /// <summary>Hands the vehicle to the hero.</summary>
+    public void SetPlayerState() => Mode = StreetVehicleMode.Player;
+
     public void SetEmptyStanding() => Mode = StreetVehicleMode.EmptyStanding;
 
     /// <summary>Lets the vehicle roll and tumble on its own, riderless (thrown by the rope, say).</summary>
