@@ -1,0 +1,11 @@
+using Engine;
+
+namespace Content.Rides;
+
+public sealed partial class RidesContent
+{
+    partial void RegisterStreetRides(ContentCatalog catalog)
+    {
+        new StreetVehicleTemplateBuilder().Register(catalog);
+    }
+}
