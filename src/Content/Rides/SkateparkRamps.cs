@@ -1,3 +1,4 @@
+using System.Numerics;
 using App.Skatepark;
 using Content.City;
 using Engine;
@@ -42,6 +43,37 @@ internal sealed class SkateparkRamps : ICityContributor
             }
             go.AddComponent<VertRamp>(v => v.rampData = data);
         }
+    }
+
+    private static readonly Material RampMaterial = new("SkateRamp", new Color(0.7f, 0.69f, 0.67f));
+
+    /// <summary>
+    /// One skatepark element outside the city (tool scenes, test yards): the city's ramp mesh and collider on layer
+    /// Ground, the ramp's tag, and for a vert or corner ramp its <see cref="VertRamp"/> with data of its own.
+    /// </summary>
+    public static GameObject BuildRamp(World world, RampLayout ramp, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(ramp);
+        var go = world.CreateObject($"Ramp_{ramp.Index}", parent);
+        go.Layer = CityLayers.Ground;
+        go.IsStatic = true;
+        go.Transform.SetPositionAndRotation(position, rotation);
+        if (ramp.Ramp is RampKind.Vert or RampKind.Corner) go.Tag = App.Tags.VertRamp;
+        if (ramp.Ramp == RampKind.Loop) go.Tag = App.Tags.LoopRamp;
+        var mesh = SceneryMeshes.ToMesh($"Ramp {ramp.Index}", s => SceneryMeshes.Ramp(s, ramp, Matrix4x4.Identity));
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>(r => r.SharedMaterial = RampMaterial);
+        var plan = new CityColliderPlan();
+        if (ramp.Ramp is RampKind.Kicker or RampKind.GrindBox) plan.Hull(go, mesh);
+        else plan.TriangleMesh(go, mesh);
+        CityPhysics.AddColliders(plan);
+        if (ramp.Ramp is RampKind.Vert or RampKind.Corner)
+        {
+            var data = ToGame(ramp.Data);
+            go.AddComponent<VertRamp>(v => v.rampData = data);
+        }
+        return go;
     }
 
     /// <summary>The game's ramp data from the layout's record of the same name.</summary>
