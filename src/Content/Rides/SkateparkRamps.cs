@@ -12,7 +12,7 @@ namespace Content.Rides;
 /// board's wheel reports. Every vert ramp shares one <see cref="RampData"/> and both corners another, each made
 /// once per city from the layout's records, so nothing of one city is kept for the next.
 /// </summary>
-internal sealed class SkateparkRamps : ICityContributor
+public sealed class SkateparkRamps : ICityContributor
 {
     public const string ContributorName = "SkateparkRamps";
     public const string GroupPath = "Skatepark";
