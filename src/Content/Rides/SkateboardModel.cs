@@ -29,6 +29,13 @@ public static class SkateboardModel
     public const float WheelRadius = 0.3f;
     public const float WheelTravel = 0.1f;
 
+    /// <summary>
+    /// Stiff enough to carry the rider through the transitions: at 11 m/s a 3 m curve adds about 2,400 N to his weight
+    /// and the downforce, which a softer spring could only take by bottoming out and dragging the deck on the ramp.
+    /// </summary>
+    public const float WheelSpring = 60000f;
+    public const float WheelDamper = 2400f;
+
     /// <summary>The tracker's lowest vert-jump height, below the ramps' own 3 m: a fast run into the wall jumps lower.</summary>
     public const float TrackerMinVertY = 2.4f;
 
@@ -52,8 +59,8 @@ public static class SkateboardModel
         DefaultColliders = [StreetCollider.Box(new Vector3(0f, 0.06f, 0f), new Vector3(0.22f, 0.1f, 0.8f))],
         // A capsule rides up onto kerbs and the feet of ramps where a box's edge would snag; it sits clear of the
         // ground, so the hub carries the board even with the controller's downforce on it.
-        PlayerColliders = [StreetCollider.Capsule(new Vector3(0f, 0.1f, 0f), 0.06f, 0.8f)],
-        Wheels = [new StreetWheel("Wheel", 0f, 0f, WheelRadius, 1f, WheelTravel, 20000f, 1200f)],
+        PlayerColliders = [StreetCollider.Capsule(new Vector3(0f, 0.2f, 0f), 0.06f, 0.8f)],
+        Wheels = [new StreetWheel("Wheel", 0f, 0f, WheelRadius, 1f, WheelTravel, WheelSpring, WheelDamper)],
         Handle = new StreetHandle(new Vector3(-0.45f, 0f, -0.1f), 0f, new Vector3(0.8f, 1.8f, 1.2f)),
         SitPoint = new Vector3(0f, DeckTop, 0f),
         CameraDistance = 3.5f,
@@ -79,8 +86,9 @@ public static class SkateboardModel
             c.rootBone = bone;
             c.wheel = p.Wheels[0];
             // At 11 m/s a 3 m transition or the loop turns the board about 210°/s; the default rates give at most
-            // 132°/s there, so the board would leave the curve.
-            c.rotationFix = new SkateboardRotationFix { maxSpeed = 12f, maxFixSpeed = 60f, rampMaxFixSpeed = 60f };
+            // 132°/s there, so the board would leave the curve. On a ramp the small errors turn as fast as the large
+            // ones: a rate that grows with the error lets the board lag 40° behind the curve before it keeps up.
+            c.rotationFix = new SkateboardRotationFix { maxSpeed = 12f, maxFixSpeed = 60f, rampMinFixSpeed = 60f, rampMaxFixSpeed = 60f };
         });
         root.AddComponent<AudioSource>(s =>
         {
