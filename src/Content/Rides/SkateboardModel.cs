@@ -57,9 +57,10 @@ public static class SkateboardModel
         PlayerDrag = 0.1f,
         PlayerAngularDrag = 0f,
         DefaultColliders = [StreetCollider.Box(new Vector3(0f, 0.06f, 0f), new Vector3(0.22f, 0.1f, 0.8f))],
-        // A capsule rides up onto kerbs and the feet of ramps where a box's edge would snag; it sits clear of the
-        // ground, so the hub carries the board even with the controller's downforce on it.
-        PlayerColliders = [StreetCollider.Capsule(new Vector3(0f, 0.2f, 0f), 0.06f, 0.8f)],
+        // A capsule rides up onto kerbs and the feet of ramps where a box's edge would snag. It lies along the deck's
+        // top, 0.11 m above the ground: on a 3 m transition the ends of a 0.8 m deck come 3 cm nearer the curve than
+        // its middle, and lower down they would drag on every ramp and brake the board.
+        PlayerColliders = [StreetCollider.Capsule(new Vector3(0f, 0.17f, 0f), 0.06f, 0.8f)],
         Wheels = [new StreetWheel("Wheel", 0f, 0f, WheelRadius, 1f, WheelTravel, WheelSpring, WheelDamper)],
         Handle = new StreetHandle(new Vector3(-0.45f, 0f, -0.1f), 0f, new Vector3(0.8f, 1.8f, 1.2f)),
         SitPoint = new Vector3(0f, DeckTop, 0f),
