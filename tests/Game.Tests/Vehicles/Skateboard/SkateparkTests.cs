@@ -96,4 +96,49 @@ public class SkateparkTests(ITestOutputHelper output)
         Assert.False(run.Thrown);
         Assert.True(run.Highest is > 0.2f and < 3f, $"the board reached {run.Highest} m");
     }
+
+    [Fact]
+    public void Off_the_kicker_the_board_flies_and_lands_upright_without_a_crash()
+    {
+        using var f = OnRun(new Vector3(SkateFixture.KickerX, 0f, SkateFixture.KickerZ - 6f), 8f);
+        bool thrown = false, landed = false;
+        int airborne = 0;
+        float highest = 0f;
+        for (int i = 0; i < 60 * 4 && !landed; i++)
+        {
+            f.Step();
+            if (i % 6 == 0) output.WriteLine(Trace(f));
+            highest = MathF.Max(highest, f.Body.Position.Y);
+            bool grounded = f.Controller.wheel!.IsGrounded;
+            if (!grounded) airborne++;
+            landed = airborne > 10 && grounded && f.Body.Position.Z > SkateFixture.KickerZ + 1f;
+            thrown |= f.Modes.Mode != StreetVehicleMode.Player;
+        }
+        // A flight of a third of a second stays under the fall delay: the rider keeps his stance and lands in it.
+        Assert.True(airborne > 10, $"the board was off the ground for {airborne} steps");
+        Assert.True(highest > 0.6f, $"the board rose only to {highest} m");
+        Assert.True(landed, "the board never landed beyond the kicker");
+        Assert.False(thrown, "the rider was thrown");
+        f.StepSeconds(0.5);
+        Assert.Equal(StreetVehicleMode.Player, f.Modes.Mode);
+        var up = f.Board.Transform.Up;
+        Assert.True(Vec3.Angle(Vector3.UnitY, up) < 10f, $"the board stands {Vec3.Angle(Vector3.UnitY, up)}° off upright after landing");
+    }
+
+    [Fact]
+    public void A_board_hung_on_an_edge_in_the_air_throws_its_rider_off_and_one_on_the_ground_never_does()
+    {
+        using var f = SkateFixture.Create();
+        Assert.True(f.Mount());
+        f.StepSeconds(2.0);
+        Assert.Equal(StreetVehicleMode.Player, f.Modes.Mode);
+
+        // The deck's capsule rests on the wall's top edge with the wheel past it: no wheel contact, no fall.
+        var wall = SkateFixture.WallAt;
+        f.Place(new Vector3(wall.X, 2f - 0.11f + 0.005f, wall.Z + 0.25f + 0.12f), Quaternion.Identity, Vector3.Zero);
+        bool thrownAt = f.RunUntil(() => f.Modes.Mode != StreetVehicleMode.Player, 120);
+        output.WriteLine(Trace(f));
+        Assert.True(thrownAt, "the rider stayed on a board hung on the edge");
+        Assert.Null(f.Hub.driver);
+    }
 }
