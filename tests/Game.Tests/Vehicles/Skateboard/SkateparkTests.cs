@@ -23,7 +23,7 @@ public class SkateparkTests(ITestOutputHelper output)
         $"t {f.World.Time.TimeAsDouble:F2} pos {f.Body.Position} v {f.Body.Velocity} air {f.Controller.InAir} vert {f.Controller.IsVertJumping} mode {f.Modes.Mode}";
 
     /// <summary>What one run up the quarter pipe showed.</summary>
-    private sealed record PipeRun(bool VertJumped, Vector3 VertNormal, float MinGap, float MaxGap, double? BackOnWall, bool Thrown, float Highest);
+    private sealed record PipeRun(bool VertJumped, Vector3 VertNormal, float MinGap, float MaxGap, double? BackOnWall, bool Thrown, float Highest, float LookDown);
 
     /// <summary>
     /// Rides straight at the quarter pipe from 25 m at <paramref name="speed"/> with W held, pressing Space once the
@@ -37,7 +37,7 @@ public class SkateparkTests(ITestOutputHelper output)
         bool pressed = false, vert = false, thrown = false;
         double? vertAt = null, back = null;
         var normal = Vector3.Zero;
-        float minGap = float.PositiveInfinity, maxGap = float.NegativeInfinity, highest = 0f;
+        float minGap = float.PositiveInfinity, maxGap = float.NegativeInfinity, highest = 0f, lookDown = -1f;
         for (int i = 0; i < 60 * 8 && back is null; i++)
         {
             f.Step();
@@ -54,6 +54,7 @@ public class SkateparkTests(ITestOutputHelper output)
                 vert = true;
                 vertAt ??= f.World.Time.TimeAsDouble;
                 normal = f.Controller.VertNormal;
+                lookDown = MathF.Max(lookDown, f.Run(() => Vector3.Dot(f.Hero.Camera.Transform.Forward, -Vector3.UnitY)));
                 // Above the coping, once the pull had a few steps to bring the board into its band.
                 if (p.Y > 4.2f)
                 {
@@ -68,7 +69,7 @@ public class SkateparkTests(ITestOutputHelper output)
             thrown |= f.Modes.Mode != StreetVehicleMode.Player;
         }
         output.WriteLine(Trace(f));
-        return new PipeRun(vert, normal, minGap, maxGap, back, thrown, highest);
+        return new PipeRun(vert, normal, minGap, maxGap, back, thrown, highest, lookDown);
     }
 
     [Theory]
@@ -84,6 +85,7 @@ public class SkateparkTests(ITestOutputHelper output)
         // The pull holds the band; the board's own drift may carry it one step's travel (about a centimetre) past.
         Assert.InRange(run.MinGap, 0.19f, 0.515f);
         Assert.InRange(run.MaxGap, 0.19f, 0.515f);
+        Assert.True(run.LookDown > 0.99f, $"the chase camera looked down only {run.LookDown} during the vert jump");
         Assert.NotNull(run.BackOnWall);
         Assert.True(run.BackOnWall < 3.0, $"back on the wall after {run.BackOnWall} s");
     }
