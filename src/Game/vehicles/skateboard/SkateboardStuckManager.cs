@@ -3,7 +3,11 @@ using Engine;
 
 namespace App.Vehicles.Skateboard;
 
-/// <summary>Throws the rider off a board that hangs in the air without moving up or down, caught on an edge.</summary>
+/// <summary>
+/// Throws the rider off a board that hangs in the air without moving up or down, caught on an edge. A board whose
+/// wheel touches the ground is not hanging, even while it still counts as in the air: after a short ollie the rider's
+/// jump animation outlasts the flight, and the board rests on its wheel until the animation ends.
+/// </summary>
 public sealed class SkateboardStuckManager : Behaviour
 {
     public float stuckSpeed = 0.01f;
@@ -25,7 +29,8 @@ public sealed class SkateboardStuckManager : Behaviour
     protected override void Update()
     {
         if (skateboardController is null || _rigidbody is null) return;
-        if (skateboardController.InAir && MathF.Abs(_rigidbody.Velocity.Y) < stuckSpeed)
+        bool onWheel = skateboardController.wheel is { } wheel && wheel.IsGrounded;
+        if (skateboardController.InAir && !onWheel && MathF.Abs(_rigidbody.Velocity.Y) < stuckSpeed)
         {
             if (stuckTimer.Done())
             {

@@ -134,4 +134,46 @@ public class SkateRideTests
     }
 
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+
+    [Fact]
+    public void The_board_s_seat_follows_the_rider_s_stance_on_the_deck_and_through_the_ollie()
+    {
+        using var f = SkateFixture.Create();
+        Assert.True(f.Mount());
+        f.StepSeconds(0.5);
+        var seat = f.Hub.sitPoint!;
+        Assert.Equal(Content.Rides.SkateboardModel.DeckTop, seat.LocalPosition.Y, 2);
+        f.Hero.Tap(KeyCode.Space);
+        float highest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Step();
+            highest = MathF.Max(highest, seat.LocalPosition.Y);
+            Assert.Equal(f.Animator.SkaterYOffset, seat.LocalPosition.Y, 3);
+        }
+        Assert.True(highest > 0.3f, $"the seat rose only to {highest} m in the ollie");
+        // The board is back on its wheel long before the rider's jump ends; it counts as in the air until then, still
+        // and level, which must not read as a board hung on an edge.
+        f.StepSeconds(1.0);
+        Assert.Equal(App.Vehicles.Bicycle.StreetVehicleMode.Player, f.Modes.Mode);
+        Assert.False(f.Controller.InAir);
+        // The rider's feet stay on the deck: he stands at the seat.
+        Assert.True(f.Hero.Hero.Transform.LocalPosition.Length() < 0.01f, $"the rider stands {f.Hero.Hero.Transform.LocalPosition} off the seat");
+    }
+
+    [Fact]
+    public void A_person_rides_facing_forward_from_the_start()
+    {
+        using var f = SkateFixture.Create(scene: b =>
+        {
+            Content.People.PersonTemplates.Register(b.World);
+            b.World.Instantiate(b.World.Templates.Get(Content.People.PersonTemplates.Civilian)!, new Vector3(20f, 0f, 0f), Quaternion.Identity);
+        });
+        f.Step();
+        var person = f.Run(() => f.World.FindAllWithTag(App.Tags.Player).Length == 1
+            ? f.World.AllObjects().First(o => o.GetComponent<App.Player.SkateboardDriver>() is { isPlayer: false })
+            : null);
+        Assert.NotNull(person);
+        Assert.Equal(1f, person!.GetComponent<App.Player.Definition.PlayerAnimatorHandler>()!.Animator.GetFloat("SkaterDirection"));
+    }
 }
