@@ -60,8 +60,8 @@ public static class BicycleModel
         DefaultColliders =
         [
             StreetCollider.Box(new Vector3(0f, 0.7f, -0.05f), new Vector3(0.12f, 0.45f, 0.95f)),
-            StreetCollider.Box(new Vector3(0f, WheelRadius, HalfWheelbase), new Vector3(0.05f, WheelRadius * 2f, WheelRadius * 2f)),
-            StreetCollider.Box(new Vector3(0f, WheelRadius, -HalfWheelbase), new Vector3(0.05f, WheelRadius * 2f, WheelRadius * 2f)),
+            StreetCollider.Box(new Vector3(0f, WheelRadius, HalfWheelbase), new Vector3(0.04f, WheelRadius * 2f, WheelRadius * 2f)),
+            StreetCollider.Box(new Vector3(0f, WheelRadius, -HalfWheelbase), new Vector3(0.04f, WheelRadius * 2f, WheelRadius * 2f)),
         ],
         // Ridden, the wheel hubs carry it: the frame clears a kerb.
         PlayerColliders = [StreetCollider.Box(new Vector3(0f, 0.68f, 0f), new Vector3(0.14f, 0.5f, 1.5f))],
@@ -72,6 +72,8 @@ public static class BicycleModel
         ],
         Handle = new StreetHandle(new Vector3(-0.6f, 0f, 0f), 0f, new Vector3(0.8f, 1.8f, 1.4f)),
         RightHandle = new StreetHandle(new Vector3(0.6f, 0f, 0f), 0f, new Vector3(0.8f, 1.8f, 1.4f)),
+        // The chain side's weight, a little off the wheels' line: let go, the bicycle falls onto its side.
+        CentreOfMass = new Vector3(0.04f, 0.55f, 0f),
         SitPoint = new Vector3(0f, 0.22f, -0.22f),
         SittingBlend = 0.5f,
         CameraDistance = 3.8f,
