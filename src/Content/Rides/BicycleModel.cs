@@ -56,10 +56,11 @@ public static class BicycleModel
         // 0.35 rather than 0.45: the rider pulls away to 6 m/s within 4 s and tops out near 8.7 m/s.
         PlayerDrag = 0.35f,
         PlayerAngularDrag = 2f,
-        // Standing on the wheel discs, as it rests or lies.
+        // Standing on the wheel discs, as it rests or lies. The frame's box leans to the chain side, so the weight sits
+        // a little off the wheels' line: let go, the bicycle falls onto its side. Ridden, the colliders are centred.
         DefaultColliders =
         [
-            StreetCollider.Box(new Vector3(0f, 0.7f, -0.05f), new Vector3(0.12f, 0.45f, 0.95f)),
+            StreetCollider.Box(new Vector3(0.045f, 0.7f, -0.05f), new Vector3(0.12f, 0.45f, 0.95f)),
             StreetCollider.Box(new Vector3(0f, WheelRadius, HalfWheelbase), new Vector3(0.04f, WheelRadius * 2f, WheelRadius * 2f)),
             StreetCollider.Box(new Vector3(0f, WheelRadius, -HalfWheelbase), new Vector3(0.04f, WheelRadius * 2f, WheelRadius * 2f)),
         ],
@@ -72,8 +73,6 @@ public static class BicycleModel
         ],
         Handle = new StreetHandle(new Vector3(-0.6f, 0f, 0f), 0f, new Vector3(0.8f, 1.8f, 1.4f)),
         RightHandle = new StreetHandle(new Vector3(0.6f, 0f, 0f), 0f, new Vector3(0.8f, 1.8f, 1.4f)),
-        // The chain side's weight, a little off the wheels' line: let go, the bicycle falls onto its side.
-        CentreOfMass = new Vector3(0.04f, 0.55f, 0f),
         SitPoint = new Vector3(0f, 0.22f, -0.22f),
         SittingBlend = 0.5f,
         CameraDistance = 3.8f,
