@@ -53,8 +53,8 @@ public static class BicycleModel
         DefaultAngularDrag = 0.5f,
         FreeDrag = 0.3f,
         FreeAngularDrag = 1f,
-        // 0.35 rather than 0.45: the rider pulls away to 6 m/s within 4 s and tops out near 8.7 m/s.
-        PlayerDrag = 0.35f,
+        // 0.4 rather than 0.45: the rider pulls away to 6 m/s within 4 s and tops out near 8.4 m/s.
+        PlayerDrag = 0.4f,
         PlayerAngularDrag = 2f,
         // Standing on the wheel discs, as it rests or lies. The frame's box leans to the chain side, so the weight sits
         // a little off the wheels' line: let go, the bicycle falls onto its side. Ridden, the colliders are centred.
