@@ -60,9 +60,9 @@ public static class BicycleModel
         // a little off the wheels' line: let go, the bicycle falls onto its side. Ridden, the colliders are centred.
         DefaultColliders =
         [
-            StreetCollider.Box(new Vector3(0.045f, 0.7f, -0.05f), new Vector3(0.12f, 0.45f, 0.95f)),
-            StreetCollider.Box(new Vector3(0f, WheelRadius, HalfWheelbase), new Vector3(0.04f, WheelRadius * 2f, WheelRadius * 2f)),
-            StreetCollider.Box(new Vector3(0f, WheelRadius, -HalfWheelbase), new Vector3(0.04f, WheelRadius * 2f, WheelRadius * 2f)),
+            StreetCollider.Box(new Vector3(0.1f, 0.7f, -0.05f), new Vector3(0.12f, 0.45f, 0.95f)),
+            StreetCollider.Box(new Vector3(0f, WheelRadius, HalfWheelbase), new Vector3(0.03f, WheelRadius * 2f, WheelRadius * 2f)),
+            StreetCollider.Box(new Vector3(0f, WheelRadius, -HalfWheelbase), new Vector3(0.03f, WheelRadius * 2f, WheelRadius * 2f)),
         ],
         // Ridden, the wheel hubs carry it: the frame clears a kerb.
         PlayerColliders = [StreetCollider.Box(new Vector3(0f, 0.68f, 0f), new Vector3(0.14f, 0.5f, 1.5f))],
