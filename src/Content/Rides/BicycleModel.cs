@@ -18,12 +18,17 @@ public static class BicycleModel
     public const float HalfWheelbase = 0.525f;
 
     /// <summary>The saddle's top centre in the bicycle's frame.</summary>
-    public static readonly Vector3 SaddleTop = new(0f, 0.92f, -0.3f);
+    public static readonly Vector3 SaddleTop = new(0f, 0.92f, -0.22f);
 
     /// <summary>Where the crank turns.</summary>
     public static readonly Vector3 CrankAxle = new(0f, 0.3f, -0.02f);
 
     public const float CrankLength = 0.17f;
+
+    // The grips in the handlebar's frame (its pivot over the front axle), within the seated rider's reach.
+    private const float GripX = 0.24f;
+    private const float GripY = 1.05f;
+    private const float GripZ = -0.42f;
 
     private static readonly Material FrameMaterial = new("BicycleFrame", new Color(0.75f, 0.12f, 0.1f));
     private static readonly Material DarkMaterial = new("BicycleDark", new Color(0.07f, 0.07f, 0.08f));
@@ -48,14 +53,16 @@ public static class BicycleModel
         DefaultAngularDrag = 0.5f,
         FreeDrag = 0.3f,
         FreeAngularDrag = 1f,
-        PlayerDrag = 0.45f,
+        // 0.4 rather than 0.45: the rider pulls away to 6 m/s within 4 s and tops out near 8.4 m/s.
+        PlayerDrag = 0.4f,
         PlayerAngularDrag = 2f,
-        // Standing on the wheel discs, as it rests or lies.
+        // Standing on the wheel discs, as it rests or lies. The frame's box leans to the chain side, so the weight sits
+        // a little off the wheels' line: let go, the bicycle falls onto its side. Ridden, the colliders are centred.
         DefaultColliders =
         [
-            StreetCollider.Box(new Vector3(0f, 0.7f, -0.05f), new Vector3(0.12f, 0.45f, 0.95f)),
-            StreetCollider.Box(new Vector3(0f, WheelRadius, HalfWheelbase), new Vector3(0.05f, WheelRadius * 2f, WheelRadius * 2f)),
-            StreetCollider.Box(new Vector3(0f, WheelRadius, -HalfWheelbase), new Vector3(0.05f, WheelRadius * 2f, WheelRadius * 2f)),
+            StreetCollider.Box(new Vector3(0.1f, 0.7f, -0.05f), new Vector3(0.12f, 0.45f, 0.95f)),
+            StreetCollider.Box(new Vector3(0f, WheelRadius, HalfWheelbase), new Vector3(0.03f, WheelRadius * 2f, WheelRadius * 2f)),
+            StreetCollider.Box(new Vector3(0f, WheelRadius, -HalfWheelbase), new Vector3(0.03f, WheelRadius * 2f, WheelRadius * 2f)),
         ],
         // Ridden, the wheel hubs carry it: the frame clears a kerb.
         PlayerColliders = [StreetCollider.Box(new Vector3(0f, 0.68f, 0f), new Vector3(0.14f, 0.5f, 1.5f))],
@@ -66,7 +73,7 @@ public static class BicycleModel
         ],
         Handle = new StreetHandle(new Vector3(-0.6f, 0f, 0f), 0f, new Vector3(0.8f, 1.8f, 1.4f)),
         RightHandle = new StreetHandle(new Vector3(0.6f, 0f, 0f), 0f, new Vector3(0.8f, 1.8f, 1.4f)),
-        SitPoint = new Vector3(0f, 0.22f, -0.2f),
+        SitPoint = new Vector3(0f, 0.22f, -0.22f),
         SittingBlend = 0.5f,
         CameraDistance = 3.8f,
         CameraHeight = 1.3f,
@@ -89,8 +96,8 @@ public static class BicycleModel
         });
         var front = Wheel(p, "FrontWheelMesh", new Vector3(0f, WheelRadius, 0f), bar);
         // The grips sit where the palms close round them; the hand's goal is the grip's pose.
-        p.LeftHandle = p.Child("LeftGrip", new Vector3(-0.27f, 1.02f, -0.16f), bar).Transform;
-        p.RightHandle = p.Child("RightGrip", new Vector3(0.27f, 1.02f, -0.16f), bar).Transform;
+        p.LeftHandle = p.Child("LeftGrip", new Vector3(-GripX, GripY, GripZ), bar).Transform;
+        p.RightHandle = p.Child("RightGrip", new Vector3(GripX, GripY, GripZ), bar).Transform;
 
         var crank = p.Drawn("Crank", CrankAxle, CrankMesh.Value, [DarkMaterial]);
         var crankTurn = crank.AddComponent<RotateObject>(r =>
@@ -146,8 +153,8 @@ public static class BicycleModel
     private static Mesh BuildFrame()
     {
         var tube = Mesh.Box(new Vector3(0.04f, 1f, 0.04f));
-        var head = new Vector3(0f, 0.82f, 0.42f);
-        var seat = new Vector3(0f, 0.8f, -0.25f);
+        var head = new Vector3(0f, 0.86f, 0.41f);
+        var seat = new Vector3(0f, 0.8f, -0.18f);
         var backAxle = new Vector3(0f, WheelRadius, -HalfWheelbase);
         return MeshCombine.Combine("BicycleFrame",
             (tube, Tube(seat, head)),
@@ -163,8 +170,9 @@ public static class BicycleModel
     {
         var tube = Mesh.Box(new Vector3(0.035f, 1f, 0.035f));
         return MeshCombine.Combine("BicycleBar",
-            (tube, Tube(new Vector3(0f, WheelRadius, 0f), new Vector3(0f, 1f, -0.1f))),
-            (Mesh.Box(new Vector3(0.6f, 0.03f, 0.03f)), Matrix4x4.CreateTranslation(0f, 1.02f, -0.14f)));
+            (tube, Tube(new Vector3(0f, WheelRadius, 0f), new Vector3(0f, 0.9f, -0.12f))),
+            (tube, Tube(new Vector3(0f, 0.9f, -0.12f), new Vector3(0f, GripY, GripZ))),
+            (Mesh.Box(new Vector3((GripX * 2f) + 0.1f, 0.03f, 0.03f)), Matrix4x4.CreateTranslation(0f, GripY, GripZ)));
     }
 
     private static Mesh BuildWheel()

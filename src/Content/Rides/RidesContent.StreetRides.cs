@@ -7,5 +7,6 @@ public sealed partial class RidesContent
     partial void RegisterStreetRides(ContentCatalog catalog)
     {
         new StreetVehicleTemplateBuilder().Register(catalog);
+        catalog.City.Add(new ParkedRidesContributor());
     }
 }

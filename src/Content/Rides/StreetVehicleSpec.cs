@@ -83,6 +83,9 @@ public sealed class StreetVehicleSpec
 
     public required Vector3 FootprintSize { get; init; }
 
+    /// <summary>The body's centre of mass when set by hand; else the engine's, from the colliders.</summary>
+    public Vector3? CentreOfMass { get; init; }
+
     public float Health { get; init; } = 100f;
     public float MinImpulseMultiplier { get; init; } = 0.5f;
 

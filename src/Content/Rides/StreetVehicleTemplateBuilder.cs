@@ -65,6 +65,7 @@ public sealed class StreetVehicleTemplateBuilder
             r.Drag = spec.DefaultDrag;
             r.AngularDrag = spec.DefaultAngularDrag;
             r.Constraints = StandingConstraints;
+            if (spec.CentreOfMass is { } centre) r.CenterOfMass = centre;
         });
 
         var defaults = ColliderGroup(root, DefaultCollidersName, spec.ColliderTag, spec.DefaultColliders);

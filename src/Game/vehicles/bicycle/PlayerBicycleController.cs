@@ -14,6 +14,13 @@ public class PlayerBicycleController : Behaviour
     public float maxBackSpeed = 2f;
     public float maxSteerAngle = 30f;
 
+    /// <summary>
+    /// Where the ridden body's weight acts, just above the tyres' contact: the side forces of a turn act at the contact,
+    /// and about a centre of mass at the rider's hips they would roll the bicycle several degrees within each step,
+    /// a wobble that the upright write after it cannot hide.
+    /// </summary>
+    public Vector3 riddenCentreOfMass = new(0f, 0.05f, 0f);
+
     private Rigidbody? _rigidbody;
     private BicycleAnimator? animator;
     private float horizontalInput;
@@ -24,7 +31,17 @@ public class PlayerBicycleController : Behaviour
         animator = this.GetComponentSafe<BicycleAnimator>();
     }
 
-    protected override void OnEnable() => horizontalInput = 0f;
+    protected override void OnEnable()
+    {
+        horizontalInput = 0f;
+        if (_rigidbody.Alive()) _rigidbody!.CenterOfMass = riddenCentreOfMass;
+    }
+
+    // Empty, it falls over about the weight its colliders give it.
+    protected override void OnDisable()
+    {
+        if (_rigidbody.Alive()) _rigidbody!.ResetCenterOfMass();
+    }
 
     protected override void FixedUpdate()
     {
