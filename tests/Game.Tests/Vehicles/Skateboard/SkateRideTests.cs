@@ -176,4 +176,22 @@ public class SkateRideTests
         Assert.NotNull(person);
         Assert.Equal(1f, person!.GetComponent<App.Player.Definition.PlayerAnimatorHandler>()!.Animator.GetFloat("SkaterDirection"));
     }
+
+    [Fact]
+    public void A_board_without_its_mode_helper_says_so_once_and_still_lets_the_hero_off()
+    {
+        using var f = SkateFixture.Create();
+        f.Run(() =>
+        {
+            f.Hub.streetVehicleModesHelper = null;
+            f.World.DestroyImmediate(f.Modes);
+        });
+        f.PressVehicle();
+        Assert.True(f.RunUntil(() => f.Driver.SittingInVehicle, 240), "the hero never stood on the board");
+        f.StepSeconds(0.5);
+        f.PressVehicle();
+        Assert.True(f.RunUntil(() => !f.Driver.Running(), 240), "the hero never got off");
+        Assert.Single(f.Hero.Runner.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("has no StreetVehicleModesHelper", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Hero.Runner.Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }
