@@ -62,3 +62,51 @@ public class StreetAiRiderTests
         Assert.DoesNotContain(f.Runner.Log.Entries, x => x.Level >= LogLevel.Error);
     }
 }
+
+/// <summary>The hero taking a bicycle from the person riding it.</summary>
+public class StreetThrowOutTests
+{
+    [Fact]
+    public void The_hero_pulls_the_cyclist_off_and_rides_away_on_his_bicycle()
+    {
+        using var f = PeopleFixture.Create();
+        var world = f.World;
+        f.Runner.Run(() =>
+        {
+            new StreetVehicleTemplateBuilder().Register(world);
+            world.FindFirst<TemplatesContainer>()!.vehicleTemplates.bicycles = [world.Templates.Get(BicycleModel.TemplateName)];
+        });
+        // The cyclist halted with his left handle where the hero stands.
+        var at = PeopleFixture.HeroStart - BicycleModel.Spec.Handle.Position;
+        var person = f.Runner.Run(() => f.Spawner.Spawn_Internal(EnemyType.Civil, at, true, false, false))!;
+        var hub = person.Transform.Parent!.GetComponentInParent<VehicleComponents>()!;
+        f.Runner.Run(() =>
+        {
+            hub.streetVehicleModesHelper!.AIVehicleController!.Enabled = false;
+            hub.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+        });
+        f.Runner.Step(3);
+        var modes = new List<StreetVehicleMode> { hub.streetVehicleModesHelper!.Mode };
+        int thrown = 0;
+        person.GetComponent<BicycleDriver>()!.OnKickedOutOffVehicle += () => thrown++;
+        var heroDriver = f.Hero.GetComponent<BicycleDriver>()!;
+        var animator = f.Hero.GetComponent<App.Player.Definition.PlayerAnimatorHandler>()!;
+        f.Runner.Input.Tap(KeyCode.F);
+        f.Runner.Step();
+        Assert.True(heroDriver.Running());
+        Assert.True(animator.ThrowOutDriver);
+        for (int i = 0; i < 6 * 60 && !(heroDriver.SittingInVehicle && hub.streetVehicleModesHelper.Mode == StreetVehicleMode.Player); i++)
+        {
+            f.Runner.Step();
+            if (modes[^1] != hub.streetVehicleModesHelper.Mode) modes.Add(hub.streetVehicleModesHelper.Mode);
+            if (thrown == 0) Assert.True(Vec3.Angle(hub.Transform.Up, Vector3.UnitY) < 1f, "the bicycle tipped while the rider was pulled off");
+        }
+        Assert.Equal(new[] { StreetVehicleMode.AI, StreetVehicleMode.EmptyStanding, StreetVehicleMode.Player }, modes);
+        Assert.Equal(1, thrown);
+        Assert.True(person.GetComponent<App.Player.RagdollHelper>()!.Ragdolled);
+        Assert.Same(f.Hero.Transform, hub.driver);
+        // The people's street has no camera or HUD for the hero's entry to look up; nothing else may complain.
+        var errors = f.Runner.Log.Entries.Where(x => x.Level >= LogLevel.Error && !x.Message.Contains("CameraManager") && !x.Message.Contains("PanelsManager")).Select(x => x.Message).ToList();
+        Assert.True(errors.Count == 0, string.Join("; ", errors));
+    }
+}
