@@ -96,6 +96,26 @@ public class StreetRideTemplateTests(ITestOutputHelper output)
     }
 
     [Theory]
+    // The bicycle: its frame, two wheels, the handlebar, the crank and two pedals, each turning on its own; the
+    // gyroboard: its platform and two wheels.
+    [InlineData("Bicycle", 7)]
+    [InlineData("Gyroboard", 3)]
+    public void It_draws_in_one_call_per_part_that_moves(string kind, int most)
+    {
+        using var t = new Track(kind);
+        int calls = 0;
+        foreach (var r in t.Ride.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.Enabled || r.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh) continue;
+            var slots = r.SharedMaterials;
+            for (int s = 0; s < mesh.SubMeshes.Count && s < slots.Length; s++)
+                if (mesh.SubMeshes[s].IndexCount > 0 && slots[s] is not null) calls++;
+        }
+        output.WriteLine($"{kind}: {calls} draw calls");
+        Assert.InRange(calls, 1, most);
+    }
+
+    [Theory]
     [MemberData(nameof(Kinds))]
     public void Its_handles_stand_clear_of_its_body(string kind)
     {
