@@ -47,6 +47,8 @@ public class SkateRideTests
             Assert.False(f.RigCamera.Enabled);
             Assert.False(f.Hub.doorReservator!.Reserved);
             Assert.NotEqual("stolen", f.Board.Name);
+            // With the keyboard, Space jumps: the panel's touch button stays hidden with the other touch controls.
+            Assert.Equal(PanelType.Bicycle, f.Hero.ActivePanel);
         });
 
         var start = f.Run(() => f.Board.Transform.Position);
