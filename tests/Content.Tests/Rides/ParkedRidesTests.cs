@@ -33,7 +33,9 @@ public class ParkedRidesTests(CityFixture city, ITestOutputHelper output)
         foreach (var (site, template) in plan)
         {
             var at = site.MarkerPose.Position;
-            var ride = rides.Single(r => Vector3.Distance(r.Transform.Position, at) < 0.05f);
+            // Other tests of the shared city step it, and a parked bicycle falls over where it stood.
+            var ride = rides.OrderBy(r => Vector3.Distance(r.Transform.Position, at)).First();
+            Assert.True(Vector3.Distance(ride.Transform.Position, at) < 1.5f, $"no ride at site {site.Id}");
             Assert.Equal(template, ride.Name);
             Assert.False(ride.GetComponent<App.AI.DistanceDespawner>()!.Enabled);
         }

@@ -110,3 +110,42 @@ public class StreetThrowOutTests
         Assert.True(errors.Count == 0, string.Join("; ", errors));
     }
 }
+
+/// <summary>A car meeting an AI cyclist: a brush at walking pace is nothing, a knock at 10 km/h throws him off.</summary>
+public class StreetAiCrashTests
+{
+    [Theory]
+    [InlineData(5f, false)]
+    [InlineData(10f, true)]
+    public void A_car_closing_faster_than_7_km_h_throws_the_cyclist_off(float kmh, bool thrown)
+    {
+        using var f = PeopleFixture.Create();
+        var world = f.World;
+        f.Runner.Run(() =>
+        {
+            new StreetVehicleTemplateBuilder().Register(world);
+            world.FindFirst<TemplatesContainer>()!.vehicleTemplates.bicycles = [world.Templates.Get(BicycleModel.TemplateName)];
+        });
+        var at = new Vector3(-30f, 0f, 7f);
+        var person = f.Runner.Run(() => f.Spawner.Spawn_Internal(EnemyType.Civil, at, true, false, false))!;
+        var hub = person.Transform.Parent!.GetComponentInParent<VehicleComponents>()!;
+        GameObject car = null!;
+        f.Runner.Run(() =>
+        {
+            hub.streetVehicleModesHelper!.AIVehicleController!.Enabled = false;
+            hub.streetVehicleModesHelper.SetAIState();
+            hub.GetComponent<Engine.Navigation.NavAgent>()!.Enabled = false;
+            hub.Transform.SetPositionAndRotation(at, Mathx.Euler(0f, 90f, 0f));
+            // The sedan 4 m south of the bicycle's side, heading north at it.
+            car = world.Instantiate(world.Templates.Get(Content.Vehicles.CarModels.Sedan.Name)!, at - new Vector3(0f, 0f, 4f), Quaternion.Identity)!;
+        });
+        var body = car.GetComponent<Rigidbody>()!;
+        for (int i = 0; i < 120; i++)
+        {
+            f.Runner.Run(() => body.Velocity = Vector3.UnitZ * (kmh / 3.6f));
+            f.Runner.Step();
+        }
+        Assert.True(thrown == !person.GetComponent<BicycleDriver>()!.Running(), $"car at {car.Transform.Position}, bicycle at {hub.Transform.Position}, mode {hub.streetVehicleModesHelper!.Mode}");
+        Assert.Equal(thrown ? StreetVehicleMode.Free : StreetVehicleMode.AI, hub.streetVehicleModesHelper!.Mode);
+    }
+}
