@@ -111,7 +111,7 @@ public static class CityManifest
         Tag("VirtualTarget", CountRule.Exactly, 1, Combat), One("HitResolver", Combat), One("CollectableGunLoadFactory", Combat),
         One("SmartPooler", Combat), Tag("GunLoad", CountRule.AtLeast, 8, Combat), One("AnimationSimulator", Combat),
 
-        new ManifestEntry(ManifestKind.Component, "VertRamp", CountRule.Exactly, 6, Vehicles), new ManifestEntry(ManifestKind.Component, "RampData", CountRule.Exactly, 6, Vehicles),
+        new ManifestEntry(ManifestKind.Component, "VertRamp", CountRule.Exactly, 6, Rides),
         new ManifestEntry(ManifestKind.Component, "BreakableItem", CountRule.AsPlaced, 0, Vehicles) { FromLayout = l => l.Sites.Props.Count },
         new ManifestEntry(ManifestKind.Component, "GarageManager", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
         new ManifestEntry(ManifestKind.Component, "GarageDoors", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
