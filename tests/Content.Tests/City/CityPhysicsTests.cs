@@ -219,6 +219,9 @@ public class CityPhysicsTests(CityFixture city)
         }
     }
 
+    /// <summary>The groups whose vehicles stand on the city's bays and pads, one per parking module.</summary>
+    private static readonly string[] ParkedVehicleGroups = ["City/Vehicles/Parked/", "City/Vehicles/Rides/"];
+
     [Fact]
     public void Vehicle_sites_helipads_and_army_points_are_clear()
     {
@@ -228,9 +231,9 @@ public class CityPhysicsTests(CityFixture city)
         {
             var pose = bay.MarkerPose;
             var size = bay is ParkingBaySite pb ? new Vector3(pb.Size.X, 2f, pb.Size.Y) : new Vector3(2.5f, 2f, 6f);
-            // The parked cars stand on their bays; the cars' own tests check that each fits its bay.
+            // The parked vehicles stand on their bays; their own tests check that each fits its bay.
             var hits = Physics.OverlapBox(pose.Position + new Vector3(0, 1.2f, 0), (size / 2) - new Vector3(0.05f, 0, 0.05f), pose.Rotation, solid)
-                .Where(h => !h.GameObject.GetFullPath().StartsWith("City/Vehicles/Parked/", StringComparison.Ordinal)).ToArray();
+                .Where(h => !ParkedVehicleGroups.Any(g => h.GameObject.GetFullPath().StartsWith(g, StringComparison.Ordinal))).ToArray();
             Assert.True(hits.Length == 0, $"{bay.Kind} {bay.Id} is blocked by '{hits.FirstOrDefault()?.GameObject.GetFullPath()}'");
         }
         foreach (var g in s.Garages)

@@ -1,0 +1,13 @@
+using Engine;
+
+namespace Content.Rides;
+
+public sealed partial class RidesContent
+{
+    partial void RegisterMotorbike(ContentCatalog catalog)
+    {
+        var builder = new MotorbikeTemplateBuilder { TrafficRig = trafficRig };
+        builder.Register(catalog);
+        catalog.City.Add(new ParkedMotorbikesContributor());
+    }
+}
