@@ -16,7 +16,7 @@ public sealed record MotorbikeSpec
     // The body.
     public float Mass { get; init; } = 220f;
     public Vector3 CentreOfMass { get; init; } = new(0f, 0.5f, 0f);
-    public float Drag { get; init; } = 0.15f;
+    public float Drag { get; init; } = 0.24f;
     public float AngularDrag { get; init; } = 0.5f;
     public Vector3 BodySize { get; init; } = new(0.4f, 0.55f, 1.9f);
     public Vector3 BodyCentre { get; init; } = new(0f, 0.62f, 0f);
