@@ -78,9 +78,19 @@ public class MotorbikeControl : Behaviour, ISoundableCar, IHandbrakeVehicle, IVe
         RemoveRoll(_rigidbody);
     }
 
+    private static bool Rolls(Rigidbody body)
+    {
+        float roll = body.Rotation.EulerAngles().Z;
+        if (MathF.Min(roll, 360f - roll) > 1e-3f) return true;
+        var forward = Vector3.Transform(Vector3.UnitZ, body.Rotation);
+        return MathF.Abs(Vector3.Dot(body.AngularVelocity, forward)) > 1e-4f;
+    }
+
     /// <summary>Sets the body upright about its own forward axis: the roll goes from its rotation and from its spin.</summary>
     public static void RemoveRoll(Rigidbody body)
     {
+        // A write wakes the body: a bike already upright and still is left to fall asleep.
+        if (!Rolls(body)) return;
         var euler = body.Rotation.EulerAngles();
         var upright = Mathx.Euler(euler.X, euler.Y, 0f);
         body.Rotation = upright;
