@@ -16,7 +16,7 @@ public sealed record MotorbikeSpec
     // The body.
     public float Mass { get; init; } = 220f;
     public Vector3 CentreOfMass { get; init; } = new(0f, 0.5f, 0f);
-    public float Drag { get; init; } = 0.24f;
+    public float Drag { get; init; } = 0.15f;
     public float AngularDrag { get; init; } = 0.5f;
     public Vector3 BodySize { get; init; } = new(0.4f, 0.55f, 1.9f);
     public Vector3 BodyCentre { get; init; } = new(0f, 0.62f, 0f);
@@ -54,7 +54,7 @@ public sealed record MotorbikeSpec
     public Vector3 HandleSize { get; init; } = new(0.9f, 1.8f, 1.4f);
 
     // The drive.
-    public float MotorPower { get; init; } = 300f;
+    public float MotorPower { get; init; } = 340f;
     public float ReverseMotorPower { get; init; } = 120f;
     public float BrakeTorque { get; init; } = 420f;
     public float StopHoldSpeed { get; init; } = 0.8f;
@@ -73,8 +73,9 @@ public sealed record MotorbikeSpec
     public float TiltCoeff { get; init; } = 10f;
     public float TiltSpeed { get; init; } = 100f;
 
-    // The crash: a body this light is thrown off by less than the drive's defaults.
-    public float CommonCrashImpulse { get; init; } = 2600f;
+    // The crash: a body this light is thrown off by less than the drive's defaults. A head-on wall hit reports about
+    // 190 N·s per m/s of the bike's speed in its first step, so the rider comes off from about 12 m/s.
+    public float CommonCrashImpulse { get; init; } = 2300f;
     public float VehicleCrashImpulse { get; init; } = 2000f;
 
     public float CameraDistance { get; init; } = 4.5f;

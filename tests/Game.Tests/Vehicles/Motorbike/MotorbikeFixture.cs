@@ -14,7 +14,7 @@ namespace Game.Tests.Vehicles.Motorbike;
 
 /// <summary>
 /// The hero on a 400 × 400 m plain with a parked "Motorbike" (the shipped template, with the traffic's AI part) whose
-/// handle trigger holds him 0.3 m inside it, facing along it, and a wall 30 m ahead of the bike. Everything else is
+/// handle trigger holds him 0.3 m inside it, facing along it, and (unless asked not to) a wall 30 m ahead of the bike. Everything else is
 /// <see cref="HeroFixture"/>.
 /// </summary>
 internal sealed class MotorbikeFixture : IDisposable
@@ -50,7 +50,8 @@ internal sealed class MotorbikeFixture : IDisposable
     /// <summary>Where the bike stands so that the hero at the origin is 0.3 m inside its handle trigger, facing along it.</summary>
     public static Vector3 BikePosition(MotorbikeSpec spec) => new Vector3(0f, 0f, 0.3f) - spec.HandlePosition;
 
-    public static MotorbikeFixture Create(Vector3? bikeAt = null, Quaternion? bikeRotation = null, Action<SceneBuilder>? scene = null)
+    /// <param name="withWall">Without it the bike has the plain to itself, for long rides.</param>
+    public static MotorbikeFixture Create(Vector3? bikeAt = null, Quaternion? bikeRotation = null, Action<SceneBuilder>? scene = null, bool withWall = true)
     {
         var spec = MotorbikeModels.Motorbike;
         GameObject bike = null!;
@@ -60,11 +61,14 @@ internal sealed class MotorbikeFixture : IDisposable
             Register(b.World);
             var position = bikeAt ?? BikePosition(spec);
             bike = b.World.Instantiate(b.World.Templates.Get(spec.Name)!, position, bikeRotation ?? Quaternion.Identity)!;
+            // Parked, as the city parks its motorbikes: the traffic's culling leaves it alone.
+            bike.GetComponent<App.AI.DistanceDespawner>()!.Enabled = false;
             wall = b.CreateObject("Wall");
             wall.IsStatic = true;
             wall.Layer = Layers.Default;
             wall.Transform.Position = new Vector3(0f, 2f, position.Z + WallAhead + 0.5f);
             wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(60f, 4f, 1f));
+            wall.SetActive(withWall);
             scene?.Invoke(b);
         }, groundSize: Ground);
         return new MotorbikeFixture(hero, bike, wall);

@@ -15,6 +15,15 @@ public class MotorbikePartsTests
 {
     private static readonly MotorbikeSpec Spec = MotorbikeModels.Motorbike;
 
+    private sealed class ImpulseProbe : Behaviour
+    {
+        public readonly List<string> Impulses = new();
+
+        protected override void OnCollisionEnter(Collision collision) => Impulses.Add($"enter {collision.Impulse.Length():F0}");
+
+        protected override void OnCollisionStay(Collision collision) => Impulses.Add($"stay {collision.Impulse.Length():F0}");
+    }
+
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 
     [Fact]
@@ -82,6 +91,7 @@ public class MotorbikePartsTests
             f.Body.Position = new Vector3(f.Body.Position.X, f.Body.Position.Y, wallFace - 1.5f - speed * 0.1f);
             f.Body.Velocity = Vector3.UnitZ * speed;
         });
+        var probe = f.Hero.Run(() => f.Bike.AddComponent<ImpulseProbe>());
         Vector3 before = Vector3.Zero;
         bool off = false;
         for (int i = 0; i < 60 && !off; i++)
@@ -90,7 +100,7 @@ public class MotorbikePartsTests
             f.Step();
             off = f.Hub.driver is null;
         }
-        Assert.Equal(thrown, off);
+        Assert.True(thrown == off, $"thrown {off}, impulses {string.Join(", ", probe.Impulses)}");
         if (!thrown)
         {
             Assert.True(f.Driver.Running());
