@@ -10,4 +10,6 @@ public sealed partial class RidesContent
         builder.Register(catalog);
         catalog.City.Add(new ParkedMotorbikesContributor());
     }
+
+    partial void RegisterLab(ContentCatalog catalog) => catalog.AddToolScene(RideLab.SceneName, RideLab.Build);
 }
