@@ -96,7 +96,8 @@ public static class RideLab
     private static void Label(SceneBuilder b)
     {
         var canvas = Ui.UiParts.Canvas(b, "LabCanvas");
-        var strip = Ui.UiParts.Box(b, "Caption", canvas.Transform, new Vector2(0f, 1f), new Vector2(12f, -12f), new Vector2(640f, 40f));
+        // Bottom left, clear of the HUD's bars and map at the top.
+        var strip = Ui.UiParts.Box(b, "Caption", canvas.Transform, new Vector2(0f, 0f), new Vector2(12f, 12f), new Vector2(640f, 40f));
         Ui.UiParts.Image(strip, new Color(0f, 0f, 0f, 0.45f));
         var label = Ui.UiParts.Box(b, "Text", strip.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 40f));
         label.AddComponent<Label>(l =>
