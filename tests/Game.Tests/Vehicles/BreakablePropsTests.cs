@@ -299,6 +299,47 @@ public class BreakablePropsTests
     }
 
     [Fact]
+    public void Without_a_hero_or_a_camera_the_pushes_go_along_the_prop_and_along_the_hit()
+    {
+        using var runner = GameFixture.Runner();
+        ContentCatalog.Build(runner.World.Log, ContentModules.All.OfType<Content.City.CityContent>()).RegisterWith(runner.World);
+        runner.Start(_ => { }, "Bare");
+        var world = runner.World;
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var kicked = runner.Run(() => world.Instantiate(world.Templates.Get("Bench")!, new Vector3(10f, 1f, 0f), turned)!);
+        var hit = runner.Run(() => world.Instantiate(world.Templates.Get("Bench")!, new Vector3(0f, 1f, 10f), Quaternion.Identity)!);
+        var ram = runner.Run(() =>
+        {
+            var go = world.CreateObject("Ram");
+            go.Tag = Tags.Vehicle;
+            go.Transform.Position = new Vector3(0f, 1.47f, 8.5f);
+            go.AddComponent<BoxCollider>(c => c.Size = new Vector3(1f, 0.6f, 1f));
+            go.AddComponent<Rigidbody>(r =>
+            {
+                r.Mass = 1000f;
+                r.UseGravity = false;
+                r.Velocity = new Vector3(0f, 0f, 8f);
+            });
+            return go;
+        });
+
+        runner.Run(() => kicked.SendMessage("AddForceVehicle", 1100f));
+        runner.Step();
+        var push = Body(kicked).Velocity - (Gravity * Step);
+        Assert.Equal(300f / Body(kicked).Mass, Vector3.Dot(push, kicked.Transform.Forward), 0.05f);
+        runner.Run(() => kicked.SendMessage("AddForceVehicle", 1100f));
+        Assert.Equal(1, runner.Log.Count(LogLevel.Warning, "BreakableItem on 'Bench' found no hero; the push goes along the prop's forward."));
+
+        Assert.True(runner.RunUntil(() => Item(hit).broken, 60));
+        runner.Run(() => ram.SetActive(false));
+        runner.Step();
+        var fly = Body(hit).Velocity - (Gravity * Step);
+        Assert.Equal(8000f / 50f / Body(hit).Mass, fly.Z, 0.05f);
+        Assert.Equal(0f, fly.X, 0.05f);
+        runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_repair_area_mends_the_hull_standing_in_it_and_shows_its_text_meanwhile()
     {
         using var y = PropYard.Create();
