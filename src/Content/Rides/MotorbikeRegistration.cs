@@ -8,7 +8,6 @@ public sealed partial class RidesContent
     {
         var builder = new MotorbikeTemplateBuilder { TrafficRig = trafficRig };
         builder.Register(catalog);
-        catalog.City.Add(new ParkedMotorbikesContributor());
     }
 
     partial void RegisterLab(ContentCatalog catalog) => catalog.AddToolScene(RideLab.SceneName, RideLab.Build);

@@ -233,9 +233,6 @@ public class CityPhysicsTests(CityFixture city)
         }
     }
 
-    /// <summary>The groups whose vehicles stand on the city's bays and pads, one per parking module.</summary>
-    private static readonly string[] ParkedVehicleGroups = ["City/Vehicles/Parked/", "City/Vehicles/Rides/"];
-
     [Fact]
     public void Vehicle_sites_helipads_and_army_points_are_clear()
     {

@@ -43,10 +43,10 @@ public class ParkedMotorbikesTests(CityFixture city, ITestOutputHelper output)
         // Clear of the bays the cars took; the drawn two far from the others.
         var parked = city.World.Find("City")!.Transform.Find("Vehicles")!.Find("Parked")!;
         var cars = Enumerable.Range(0, parked.ChildCount).Select(i => parked.GetChild(i).Position).ToList();
-        Assert.All(bays, b => Assert.All(cars, c => Assert.True(Flat(c, b.Pose.Position) >= ParkedMotorbikesContributor.ClearOfClaimed, $"bay {b.Id} is {Flat(c, b.Pose.Position):F1} m from a car")));
+        Assert.All(bays, b => Assert.All(cars, c => Assert.True(Flat(c, b.Pose.Position) >= ParkedRidesContributor.FirstMotorbikeSpacing, $"bay {b.Id} is {Flat(c, b.Pose.Position):F1} m from a car")));
         for (int i = 0; i < bays.Count; i++)
             for (int j = i + 1; j < bays.Count; j++)
-                Assert.True(Flat(bays[i].Pose.Position, bays[j].Pose.Position) >= ParkedMotorbikesContributor.DrawnSpacing);
+                Assert.True(Flat(bays[i].Pose.Position, bays[j].Pose.Position) >= ParkedRidesContributor.DrawnSpacing);
         var nearest = bays.OrderBy(b => Flat(b.Pose.Position, start)).First();
         output.WriteLine($"the nearest motorbike stands {Flat(nearest.Pose.Position, start):F1} m from the start, at {nearest.Pose.Position}; the start at {start} facing {sites.PlayerInit.Pose.Yaw}");
     }
