@@ -24,7 +24,7 @@ public class HeroRidesBenchmark
     public const string OnFoot = "OnFoot";
 
     /// <summary>The ride's template name, or <see cref="OnFoot"/>.</summary>
-    [Params(OnFoot, "Motorbike")]
+    [Params(OnFoot, "Motorbike", "Bicycle", "Gyroboard", "Skateboard")]
     public string Ride { get; set; } = OnFoot;
 
     private HeadlessRunner runner = null!;

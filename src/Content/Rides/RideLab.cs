@@ -2,7 +2,6 @@ using System.Numerics;
 using Content.City;
 using Content.Vehicles;
 using Engine;
-using Layers = App.Layers;
 
 namespace Content.Rides;
 
@@ -55,8 +54,7 @@ public static class RideLab
         }
 
         var park = b.CreateObject("Skatepark");
-        var material = new Material("RideLabRamp", new Color(0.7f, 0.69f, 0.66f));
-        foreach (var ramp in Ramps) Ramp(b, park.Transform, ramp, material);
+        foreach (var ramp in Ramps) SkateparkRamps.BuildRamp(world, ramp, ramp.Pose.Position, ramp.Pose.Rotation, park.Transform);
 
         // Two of each prop in a row east of the hero, a sedan parked beside them facing the row.
         var props = new[] { StreetPropTemplates.Lamp, StreetPropTemplates.Bin, StreetPropTemplates.Bench, StreetPropTemplates.Hydrant, StreetPropTemplates.Bollard };
@@ -72,25 +70,6 @@ public static class RideLab
             if (sedan?.GetComponent<App.AI.DistanceDespawner>() is { } despawner) despawner.Enabled = false;
         }
         Label(b);
-    }
-
-    private static void Ramp(SceneBuilder b, Transform parent, RampLayout ramp, Material material)
-    {
-        var go = b.CreateObject($"Ramp_{ramp.Index}", parent);
-        go.Layer = Layers.Ground;
-        go.IsStatic = true;
-        go.Transform.Position = ramp.Pose.Position;
-        go.Transform.Rotation = ramp.Pose.Rotation;
-        if (ramp.Ramp is RampKind.Vert or RampKind.Corner) go.Tag = App.Tags.VertRamp;
-        if (ramp.Ramp == RampKind.Loop) go.Tag = App.Tags.LoopRamp;
-        var mesh = SceneryMeshes.ToMesh($"Ramp {ramp.Index}", s => SceneryMeshes.Ramp(s, ramp, Matrix4x4.Identity));
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
-        go.AddComponent<MeshCollider>(c =>
-        {
-            c.Mesh = mesh;
-            c.Convex = ramp.Ramp is RampKind.Kicker or RampKind.GrindBox;
-        });
     }
 
     private static void Label(SceneBuilder b)

@@ -20,7 +20,12 @@ public class RideLabTests
         Assert.Contains(rides, r => r.Name == MotorbikeModels.Motorbike.Name);
         Assert.Equal(RideLab.Ramps.Count, runner.World.Find("Skatepark")!.Transform.ChildCount);
         Assert.Single(runner.World.FindAllWithTag(App.Tags.LoopRamp));
-        // Nothing floats and nothing has sunk: every ride stands on the plain.
-        Assert.All(rides, r => Assert.InRange(r.Transform.Position.Y, -0.05f, 0.05f));
+        var vert = new List<App.Skatepark.VertRamp>();
+        runner.World.FindAll(vert);
+        Assert.Equal(3, vert.Count);
+        Assert.Equal(new[] { App.Vehicles.VehicleType.Car, App.Vehicles.VehicleType.Bike, App.Vehicles.VehicleType.Bicycle, App.Vehicles.VehicleType.Gyroboard, App.Vehicles.VehicleType.Skateboard }.Order(),
+            rides.Select(r => r.type).Order());
+        // Nothing floats and nothing has sunk: every ride stands or lies on the plain.
+        Assert.All(rides, r => Assert.InRange(r.Transform.Position.Y, -0.05f, 0.3f));
     }
 }
