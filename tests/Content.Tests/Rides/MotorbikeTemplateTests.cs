@@ -18,7 +18,7 @@ using Tags = App.Tags;
 namespace Content.Tests.Rides;
 
 /// <summary>The "Motorbike" template: what it carries, how its parts lie, how it stands, seats the hero and handles.</summary>
-public class MotorbikeTemplateTests
+public class MotorbikeTemplateTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static readonly MotorbikeSpec Spec = MotorbikeModels.Motorbike;
 
@@ -97,6 +97,25 @@ public class MotorbikeTemplateTests
         var animator = bike.GetComponent<MotorbikeAnimator>()!;
         Assert.All(new object?[] { animator.tiltObject, animator.handles, animator.frontWheel, animator.backWheel, animator.frontWheelHelper, animator.backWheelSuspension }, Assert.NotNull);
         Assert.Same(hub.sitPoint!.Parent, animator.tiltObject);
+    }
+
+    [Fact]
+    public void The_leaning_frame_s_fixed_parts_draw_as_one_mesh_one_call_per_material()
+    {
+        var (runner, bike) = Built();
+        using var _ = runner;
+        var tilt = bike.Transform.Find(MotorbikeTemplateBuilder.TiltName)!;
+        var frame = tilt.GetComponent<MeshRenderer>()!;
+        Assert.Equal(frame.SharedMaterials.Length, frame.GetComponent<MeshFilter>()!.SharedMesh!.SubMeshes.Count);
+        int calls = 0;
+        foreach (var r in bike.GetComponentsInChildren<MeshRenderer>())
+            if (r.Enabled && r.GetComponent<MeshFilter>()?.SharedMesh is { } mesh) calls += Math.Min(mesh.SubMeshes.Count, r.SharedMaterials.Length);
+        output.WriteLine($"Motorbike: {calls} draw calls (the frame {frame.SharedMaterials.Length}, the handlebar, the swing arm and the two wheels)");
+        // The frame's six materials, the handlebar's two, the swing arm's one, each wheel's tyre and hub.
+        Assert.True(calls <= 13, $"{calls} draw calls");
+        // The parts that move keep their own renderers.
+        foreach (var name in new[] { MotorbikeTemplateBuilder.HandlebarName, MotorbikeTemplateBuilder.SwingarmName })
+            Assert.NotNull(tilt.Find(name)!.GetComponent<MeshRenderer>());
     }
 
     [Fact]
