@@ -56,7 +56,8 @@ public static class SkateboardModel
         FreeAngularDrag = 1f,
         PlayerDrag = 0.1f,
         PlayerAngularDrag = 0f,
-        DefaultColliders = [StreetCollider.Box(new Vector3(0f, 0.06f, 0f), new Vector3(0.22f, 0.1f, 0.8f))],
+        // The empty board lies on its deck box, whose bottom is the ground under the root.
+        DefaultColliders = [StreetCollider.Box(new Vector3(0f, 0.05f, 0f), new Vector3(0.22f, 0.1f, 0.8f))],
         // A capsule rides up onto kerbs and the feet of ramps where a box's edge would snag. It lies along the deck's
         // top, 0.11 m above the ground: on a 3 m transition the ends of a 0.8 m deck come 3 cm nearer the curve than
         // its middle, and lower down they would drag on every ramp and brake the board.

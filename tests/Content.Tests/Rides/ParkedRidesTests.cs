@@ -41,8 +41,12 @@ public class ParkedRidesTests(CityFixture city, ITestOutputHelper output)
         var start = sites.PlayerInit.Pose.Position;
         var nearest = sites.StreetVehicleSpots.OrderBy(s => Vector2.Distance(new(s.Pose.Position.X, s.Pose.Position.Z), new(start.X, start.Z))).ToList();
         Assert.Equal(BicycleModel.TemplateName, plan.Single(p => p.Site.Id == nearest.First(n => plan.Exists(p => p.Site.Id == n.Id && p.Template != ParkedRidesContributor.SkateboardTemplate)).Id).Template);
-        var first = nearest[0].Pose.Position - start;
-        output.WriteLine($"the nearest rack: {first} from the start ({new Vector2(first.X, first.Z).Length():0} m)");
+        foreach (var (site, template) in ParkedRidesContributor.Plan(city.Layout, _ => null))
+        {
+            var d = site.MarkerPose.Position - start;
+            output.WriteLine($"{template} at site {site.Id}: {d} from the start ({new Vector2(d.X, d.Z).Length():0} m)");
+        }
+        output.WriteLine($"the start faces yaw {sites.PlayerInit.Pose.Yaw}");
     }
 
     [Fact]

@@ -13,7 +13,7 @@ namespace Content.Tests.Rides;
 /// <summary>The bicycle and gyroboard templates: what they are built of, how they rest, and how they ride on flat ground.</summary>
 public class StreetRideTemplateTests(ITestOutputHelper output)
 {
-    public static TheoryData<string> Kinds => new() { BicycleModel.TemplateName, GyroboardModel.TemplateName };
+    public static TheoryData<string> Kinds => new() { BicycleModel.TemplateName, GyroboardModel.TemplateName, SkateboardModel.TemplateName };
 
     private sealed class Track : IDisposable
     {
@@ -96,6 +96,26 @@ public class StreetRideTemplateTests(ITestOutputHelper output)
     }
 
     [Theory]
+    // The bicycle: its frame, two wheels, the handlebar, the crank and two pedals, each turning on its own; the
+    // gyroboard: its platform and two wheels.
+    [InlineData("Bicycle", 7)]
+    [InlineData("Gyroboard", 3)]
+    public void It_draws_in_one_call_per_part_that_moves(string kind, int most)
+    {
+        using var t = new Track(kind);
+        int calls = 0;
+        foreach (var r in t.Ride.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.Enabled || r.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh) continue;
+            var slots = r.SharedMaterials;
+            for (int s = 0; s < mesh.SubMeshes.Count && s < slots.Length; s++)
+                if (mesh.SubMeshes[s].IndexCount > 0 && slots[s] is not null) calls++;
+        }
+        output.WriteLine($"{kind}: {calls} draw calls");
+        Assert.InRange(calls, 1, most);
+    }
+
+    [Theory]
     [MemberData(nameof(Kinds))]
     public void Its_handles_stand_clear_of_its_body(string kind)
     {
@@ -134,6 +154,7 @@ public class StreetRideTemplateTests(ITestOutputHelper output)
     [Theory]
     [InlineData("Bicycle", 6f, 4f, 7f, 10f)]
     [InlineData("Gyroboard", 0f, 0f, 4f, 7f)]
+    [InlineData("Skateboard", 10f, 6f, 14f, 16f)]
     public void Pedalled_it_pulls_away_and_tops_out(string kind, float pullAway, float within, float topLow, float topHigh)
     {
         using var t = new Track(kind, new Vector3(0f, 0f, -450f));

@@ -112,3 +112,42 @@ public class StreetControllerTests
         Assert.InRange(frames / 60f, expected * 0.98f, expected * 1.02f);
     }
 }
+
+/// <summary>The hero's bicycle climbs a ramp the same whichever way it heads: its ridden state freezes no world axis.</summary>
+public class StreetRampTests
+{
+    private static float PitchOnRamp(float yaw)
+    {
+        var heading = Mathx.Euler(0f, yaw, 0f);
+        using var f = StreetRideFixture.Create(BicycleModel.Spec, yaw: yaw, scene: b =>
+        {
+            var ramp = b.CreateObject("Ramp");
+            ramp.IsStatic = true;
+            ramp.Layer = App.Layers.Ground;
+            // 10° up, starting 5 m ahead of the bicycle.
+            var along = Vector3.Transform(Vector3.UnitZ, heading);
+            ramp.Transform.Position = (along * 8f) + new Vector3(0f, 0.4f, 0f);
+            ramp.Transform.Rotation = heading * Mathx.Euler(-10f, 0f, 0f);
+            ramp.AddComponent<BoxCollider>(c => c.Size = new Vector3(4f, 0.2f, 6f));
+        });
+        Assert.True(f.Mount());
+        f.Hero.Press(KeyCode.W);
+        float pitch = 0f;
+        for (int i = 0; i < 3 * 60; i++)
+        {
+            f.Step();
+            pitch = MathF.Max(pitch, -Mathx.DeltaAngle(0f, f.Ride.Transform.Rotation.EulerAngles().X));
+        }
+        f.Hero.ReleaseAll();
+        return pitch;
+    }
+
+    [Fact]
+    public void Heading_north_or_east_it_pitches_up_the_ramp_alike()
+    {
+        float north = PitchOnRamp(0f);
+        float east = PitchOnRamp(90f);
+        Assert.True(north > 7f, $"north pitched {north}°");
+        Assert.True(MathF.Abs(north - east) < 1f, $"north {north}°, east {east}°");
+    }
+}

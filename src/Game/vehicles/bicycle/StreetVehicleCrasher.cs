@@ -89,8 +89,10 @@ public class StreetVehicleCrasher : Behaviour
         {
             if (otherIsVehicle)
             {
-                // A static object tagged as a vehicle (a wreck part) has no body: it stands still.
-                var otherVelocity = other.GetComponent<Rigidbody>() is { } otherBody ? otherBody.Velocity : Vector3.Zero;
+                // The other's velocity from before the solver stopped it against us (the contact's relative velocity is
+                // the other's less ours); a static object tagged as a vehicle (a wreck part) has none and stands still.
+                var ownBody = _rigidbody.Alive() ? _rigidbody!.Velocity : Vector3.Zero;
+                var otherVelocity = other.GetComponent<Rigidbody>() is not null ? collision.RelativeVelocity + ownBody : Vector3.Zero;
                 var own = agent.Alive() ? agent!.Velocity : lastVelocity;
                 if ((own - otherVelocity).Length() * 3.6f > AiCrashSpeed) Crash();
                 return;

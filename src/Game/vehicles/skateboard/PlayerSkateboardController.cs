@@ -272,7 +272,7 @@ public sealed class PlayerSkateboardController : Behaviour
         if (grounded && !jumpPlaying && !fallNext)
         {
             wheel!.GetGroundHit(out var hit);
-            if (hit.Normal.Y > 0.02f || (hit.Collider is not null && hit.Collider.CompareTag(Tags.LoopRamp)))
+            if (CountsAsGround(hit))
             {
                 groundNormal = hit.Normal;
                 rampTracker?.MarkHit(hit);
@@ -341,6 +341,12 @@ public sealed class PlayerSkateboardController : Behaviour
         }
         body.AddForce(-groundNormal * press, ForceMode.Force);
     }
+
+    /// <summary>
+    /// Whether a wheel hit is ground the board rides on: anything but a wall (normal y 0.02 or less), and the loop's
+    /// walls and ceiling too.
+    /// </summary>
+    public static bool CountsAsGround(in WheelHit hit) => hit.Normal.Y > 0.02f || (hit.Collider is not null && hit.Collider.CompareTag(Tags.LoopRamp));
 
     private void RampTest()
     {

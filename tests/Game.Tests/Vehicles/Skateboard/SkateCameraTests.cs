@@ -116,6 +116,23 @@ public class SkateCameraTests
         Assert.True(largestTurn < 15f, $"the view turned {largestTurn}° in one frame");
     }
 
+    [Fact]
+    public void Without_a_board_the_camera_stands_still_and_says_so_once()
+    {
+        using var f = SkateFixture.Create();
+        var cameraObject = f.Hero.Camera.Transform;
+        f.Run(() =>
+        {
+            f.RigCamera.Enabled = false;
+            f.Camera.target = null;
+            f.Camera.Enabled = true;
+        });
+        var pose = f.Run(() => (cameraObject.Position, cameraObject.Rotation));
+        f.Step(30);
+        Assert.Equal(pose, f.Run(() => (cameraObject.Position, cameraObject.Rotation)));
+        Assert.Single(f.Hero.Runner.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("SkateboardCamera has no board", StringComparison.Ordinal));
+    }
+
     private static float Yaw(SkateboardCamera camera)
     {
         float y = camera.rotatorLocalRotation.EulerAngles().Y;

@@ -219,4 +219,26 @@ public class SkateControlTests
         f.Step();
         Assert.True(f.Run(() => f.BoardAnimator.GroundedState!.Running));
     }
+
+    [Theory]
+    [InlineData(0.02f, null, false)]
+    [InlineData(0.03f, null, true)]
+    [InlineData(-1f, null, false)]
+    [InlineData(0f, "LoopRamp", true)]
+    [InlineData(-1f, "LoopRamp", true)]
+    [InlineData(0f, "VertRamp", false)]
+    public void Only_ground_that_is_not_a_wall_counts_and_the_loop_counts_all_round(float normalY, string? tag, bool ground)
+    {
+        using var runner = GameFixture.Runner();
+        Collider collider = null!;
+        runner.Start(b =>
+        {
+            var wall = b.CreateObject("Wall");
+            if (tag is not null) wall.Tag = tag;
+            collider = wall.AddComponent<BoxCollider>();
+        });
+        var normal = Vector3.Normalize(new Vector3(MathF.Sqrt(MathF.Max(0f, 1f - (normalY * normalY))), normalY, 0f));
+        var hit = new WheelHit { Normal = normal, Collider = collider };
+        Assert.Equal(ground, runner.Run(() => PlayerSkateboardController.CountsAsGround(hit)));
+    }
 }

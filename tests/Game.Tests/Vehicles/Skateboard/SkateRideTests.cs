@@ -47,6 +47,8 @@ public class SkateRideTests
             Assert.False(f.RigCamera.Enabled);
             Assert.False(f.Hub.doorReservator!.Reserved);
             Assert.NotEqual("stolen", f.Board.Name);
+            // With the keyboard, Space jumps: the panel's touch button stays hidden with the other touch controls.
+            Assert.Equal(PanelType.Bicycle, f.Hero.ActivePanel);
         });
 
         var start = f.Run(() => f.Board.Transform.Position);
@@ -175,5 +177,23 @@ public class SkateRideTests
             : null);
         Assert.NotNull(person);
         Assert.Equal(1f, person!.GetComponent<App.Player.Definition.PlayerAnimatorHandler>()!.Animator.GetFloat("SkaterDirection"));
+    }
+
+    [Fact]
+    public void A_board_without_its_mode_helper_says_so_once_and_still_lets_the_hero_off()
+    {
+        using var f = SkateFixture.Create();
+        f.Run(() =>
+        {
+            f.Hub.streetVehicleModesHelper = null;
+            f.World.DestroyImmediate(f.Modes);
+        });
+        f.PressVehicle();
+        Assert.True(f.RunUntil(() => f.Driver.SittingInVehicle, 240), "the hero never stood on the board");
+        f.StepSeconds(0.5);
+        f.PressVehicle();
+        Assert.True(f.RunUntil(() => !f.Driver.Running(), 240), "the hero never got off");
+        Assert.Single(f.Hero.Runner.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("has no StreetVehicleModesHelper", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Hero.Runner.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }

@@ -143,4 +143,32 @@ public class SkateparkTests(ITestOutputHelper output)
         Assert.True(thrownAt, "the rider stayed on a board hung on the edge");
         Assert.Null(f.Hub.driver);
     }
+
+    [Fact]
+    public void The_corner_pipe_launches_vert_jumps_too()
+    {
+        // Along the corner's bisector, into the wedge from its open side.
+        var heading = Mathx.Euler(0f, 45f, 0f);
+        var corner = new Vector3(-150f, 0f, -150f);
+        using var f = OnRun(corner - (Vector3.Transform(Vector3.UnitZ, heading) * 20f), 6f, heading);
+        f.Hero.Press(KeyCode.W);
+        bool vert = false, thrown = false;
+        var normal = Vector3.Zero;
+        for (int i = 0; i < 60 * 6 && !vert; i++)
+        {
+            f.Step();
+            if (i % 10 == 0) output.WriteLine(Trace(f));
+            if (f.Controller.IsVertJumping)
+            {
+                vert = true;
+                normal = f.Controller.VertNormal;
+            }
+            thrown |= f.Modes.Mode != StreetVehicleMode.Player;
+        }
+        output.WriteLine(Trace(f));
+        Assert.True(vert, "no vert jump from the corner");
+        Assert.False(thrown);
+        float r = 1f / MathF.Sqrt(2f);
+        Assert.True(Vector3.Distance(new Vector3(-r, 0f, -r), normal) < 1e-3f, $"the corner's normal {normal}");
+    }
 }
