@@ -53,6 +53,43 @@ public class MotorbikePartsTests
         Assert.True(Vector3.Dot(arm.Forward, toWheel) > 0.999f, $"{arm.Forward} vs {toWheel}");
     }
 
+    [Fact]
+    public void Out_of_the_camera_s_range_the_lean_settles_for_a_second_and_then_the_pose_stands_still()
+    {
+        using var f = MotorbikeFixture.Create(bikeAt: new Vector3(20f, 0f, 0f));
+        var animator = f.Bike.GetComponent<MotorbikeAnimator>()!;
+        var tilt = animator.tiltObject!;
+        var camera = f.Hero.Camera.Transform;
+        f.Step(30);
+        void StandAt(float distance) => f.Run(() =>
+        {
+            // The distance is the camera's to the bike's origin on the ground, height included.
+            var away = Vector3.Normalize(new Vector3(camera.Forward.X, 0f, camera.Forward.Z));
+            float flat = MathF.Sqrt((distance * distance) - (camera.Position.Y * camera.Position.Y));
+            var at = camera.Position + (away * flat);
+            f.Body.Position = new Vector3(at.X, 0f, at.Z);
+            f.Bike.Transform.Position = f.Body.Position;
+        });
+        StandAt(19.9f);
+        f.Step();
+        Assert.True(f.Control.Animated());
+
+        // Leaning when the camera falls behind past 20 m: upright again at 100°/s within the second, then nothing is posed.
+        f.Run(() => animator.SetSpeed(5f, 10f, 0f, true));
+        StandAt(20.5f);
+        f.Step();
+        Assert.False(f.Control.Animated());
+        Assert.True(f.Control.finishAnimatorTimer.InProgress());
+        float lean = MathF.Abs(Signed(tilt.LocalEulerAngles.Z));
+        Assert.InRange(lean, 25f - (100f / 60f) - 0.01f, 25f - (100f / 60f) + 0.01f);
+        f.StepSeconds(1.05);
+        Assert.Equal(0f, Signed(tilt.LocalEulerAngles.Z), 2);
+        Assert.False(f.Control.finishAnimatorTimer.InProgress());
+        f.Run(() => animator.tiltObject!.LocalRotation = Mathx.Euler(0f, 0f, 7f));
+        f.Step(10);
+        Assert.Equal(7f, Signed(tilt.LocalEulerAngles.Z), 2);
+    }
+
     [Theory]
     // impulse along the bike's frame, against a vehicle, thrown
     [InlineData(0f, 0f, -6000f, false, true)]
