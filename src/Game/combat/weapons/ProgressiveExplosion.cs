@@ -10,7 +10,7 @@ namespace App.Weapons;
 /// An explosion whose front grows outward from its origin and hits each target when it arrives: damage scaled by
 /// distance, then a ragdoll throw, a push of the vehicle's body or a breakable prop broken.
 /// </summary>
-public sealed class ProgressiveExplosion : Behaviour
+public class ProgressiveExplosion : Behaviour
 {
     public const int MaxColliders = 256;
 
