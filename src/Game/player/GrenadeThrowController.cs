@@ -62,7 +62,7 @@ public sealed class GrenadeThrowController : Behaviour, IGrenadeModule
         get
         {
             if (cameraTransform.Alive()) return cameraTransform;
-            cameraTransform = (Camera.GetMain(World)?.GameObject ?? ServiceLocator.GetSceneObject(Tags.MainCamera))?.Transform;
+            cameraTransform = (Engine.Camera.GetMain(World)?.GameObject ?? ServiceLocator.GetSceneObject(Tags.MainCamera))?.Transform;
             return cameraTransform;
         }
     }

@@ -4,7 +4,7 @@ using Engine;
 
 namespace App.Weapons;
 
-#pragma warning disable IDE1006 // the effect and wreck templates know these components by these names
+#pragma warning disable IDE1006, CS8981 // the effect and wreck templates know these components by these names
 
 /// <summary>A delayed blast on an effect: a second after it appears it pushes every body in reach, then goes away.</summary>
 public sealed class explosionForce2 : Behaviour
@@ -84,4 +84,4 @@ public sealed class odkopVehicle : Behaviour
     protected override void Start() => GetComponent<Rigidbody>()?.AddExplosionForce(power, Transform.Position, radius, 3f);
 }
 
-#pragma warning restore IDE1006
+#pragma warning restore IDE1006, CS8981

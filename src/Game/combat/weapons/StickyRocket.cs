@@ -64,7 +64,7 @@ public sealed class StickyRocket : Behaviour
     // ---- targeting --------------------------------------------------------------------------------
 
     /// <summary>The normal turned 30 % of the way towards straight down.</summary>
-    public static Vector3 AdjustDirection(Vector3 normal) => VectorExtensions.Slerp(normal, -Vector3.UnitY, 0.3f);
+    public static Vector3 AdjustDirection(Vector3 normal) => Vec3.Slerp(normal, -Vector3.UnitY, 0.3f);
 
     public static bool IsCar(VehicleComponents? vehicle) => vehicle is not null && (vehicle.type == VehicleType.Car || vehicle.type == VehicleType.Tank);
 

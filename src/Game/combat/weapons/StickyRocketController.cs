@@ -23,7 +23,7 @@ public sealed class StickyRocketController : Behaviour, IResetable
     public GameObject? crosshairSceneObject;
     public PlayerAnimatorHandler? animatorHandler;
     public GameObject? preview;
-    public Camera? camera;
+    public Engine.Camera? camera;
     public ShotController? shotController;
     public PlayerController? playerController;
     public GunSaveEntity? save;
@@ -52,7 +52,7 @@ public sealed class StickyRocketController : Behaviour, IResetable
     {
         if (collaboratorsFound) return true;
         collaboratorsFound = true;
-        camera = Camera.GetMain(World);
+        camera = Engine.Camera.GetMain(World);
         crosshairSceneObject = ServiceLocator.GetSceneObject(Tags.CrossHair, false);
         if (crosshairSceneObject is null)
         {
@@ -95,7 +95,7 @@ public sealed class StickyRocketController : Behaviour, IResetable
             ShowButtons(false, false);
             return;
         }
-        if (!camera.Alive()) camera = Camera.GetMain(World);
+        if (!camera.Alive()) camera = Engine.Camera.GetMain(World);
         if (camera is null) return;
         var ray = CrosshairRay(camera);
         bool controlled = playerController is null || playerController.Controlled;
@@ -174,7 +174,7 @@ public sealed class StickyRocketController : Behaviour, IResetable
         if (throwStateSeen || state is null) isStickingAnimationRunning = false;
     }
 
-    private Ray CrosshairRay(Camera cam)
+    private Ray CrosshairRay(Engine.Camera cam)
     {
         if (crosshairRect is not null)
         {

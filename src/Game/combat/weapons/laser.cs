@@ -5,9 +5,9 @@ using Engine;
 namespace App.Weapons;
 
 /// <summary>A damaging volume (a laser beam): hurts what stays in its trigger every physics step.</summary>
-#pragma warning disable IDE1006 // the component keeps the name the templates and the game's data know it by
+#pragma warning disable IDE1006, CS8981 // the component keeps the name the templates and the game's data know it by
 public sealed class laser : Behaviour
-#pragma warning restore IDE1006
+#pragma warning restore IDE1006, CS8981
 {
     public const float PlayerDamage = 5f;
     public const float EnemyDamage = 30f;
