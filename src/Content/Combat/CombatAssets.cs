@@ -38,16 +38,19 @@ public static class CombatAssets
         return world.Resources.Load<T>(path);
     }
 
+    // The gun table's eight, then the flamethrower; a world without the powers finds none of their names, and the
+    // sorting leaves the missing ones out. The grenade kinds' pickups lie placed and stay out of the lists.
     private static GunTemplatesAsset GunTemplates(World world) => new()
     {
-        weaponLauncherTemplates = GunTable.All.Select(g => world.Templates.Get(g.Template)).ToArray(),
-        collectableGunLoadTemplates = GunTable.All.Select(g => world.Templates.Get(g.Pickup)).ToArray(),
+        weaponLauncherTemplates = GunTable.All.Select(g => g.Template).Append(Powers.PowersWeaponNames.Flamethrower).Select(world.Templates.Get).ToArray(),
+        collectableGunLoadTemplates = GunTable.All.Select(g => g.Pickup).Append(Powers.PowersWeaponNames.FlamethrowerLoad).Select(world.Templates.Get).ToArray(),
+        grenadeTemplates = Powers.PowersWeaponNames.Thrown.Select(world.Templates.Get).ToArray(),
     };
 
     // The hold poses place the right hand; the left hand goes to each gun's own grip.
     private static GunIKMappingsAsset GunIKMappings() => new()
     {
-        mappings = GunTable.All.Select(g => new GunIKMapping(g.Type, null)).ToList(),
+        mappings = GunTable.All.Select(g => g.Type).Append(GunType.Flamethrower).Select(t => new GunIKMapping(t, null)).ToList(),
     };
 
     private static ProjectileImpactScheme ImpactScheme(World world) => new()

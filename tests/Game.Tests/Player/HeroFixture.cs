@@ -96,6 +96,7 @@ internal sealed class HeroFixture : IDisposable
         world.Templates.Register(HeroTemplate.Name, HeroTemplate.Build);
         PickupTemplates.Register(world);
         Content.Combat.CombatTemplates.Register(world);
+        global::Content.Powers.PowersTemplates.Register(world);
         new Content.Vehicles.CarTemplateBuilder().Register(world);
         // The pause screen's labels read the shipped text tables the first time it shows.
         foreach (var table in new[] { "cn", "en" })
