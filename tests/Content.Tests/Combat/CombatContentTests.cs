@@ -90,16 +90,20 @@ public class CombatContentTests
     }
 
     [Fact]
-    public void The_gun_registry_holds_a_gun_and_a_pickup_for_every_gun_kind_but_the_flamethrower_and_no_pickup_is_a_weapon()
+    public void The_gun_registry_holds_a_gun_and_a_pickup_for_every_gun_kind_and_the_thrown_templates_and_no_pickup_is_a_weapon()
     {
         using var runner = Registered();
         var asset = CombatAssets.LoadGunTemplates(runner.World)!;
         var guns = runner.Run(asset.GetSortedWeaponLauncherTemplates);
         var pickups = runner.Run(asset.GetSortedCollectableGunLoadTemplates);
-        var expected = App.SaveSystem.PlayerSaveEntity.GunTypes.Where(t => t != GunType.Flamethrower).ToHashSet();
+        var expected = App.SaveSystem.PlayerSaveEntity.GunTypes.ToHashSet();
         Assert.Equal(expected, guns.Keys.ToHashSet());
         Assert.Equal(expected, pickups.Keys.ToHashSet());
-        Assert.Empty(asset.grenadeTemplates);
+        var thrown = runner.Run(asset.GetSortedGrenadeTemplates);
+        Assert.Equal(Content.Powers.PowersWeaponNames.HandGrenade, thrown[GunType.Grenade].Name);
+        Assert.Equal(Content.Powers.PowersWeaponNames.Molotov, thrown[GunType.Molotov].Name);
+        Assert.Equal(2, thrown.Count);
+        Assert.Empty(Probe(runner, Content.Powers.PowersWeaponNames.FlamethrowerLoad).GetComponentsInChildren<IWeapon>(includeInactive: true));
         foreach (var gun in GunTable.All)
         {
             var go = Probe(runner, gun.Pickup);
@@ -153,8 +157,9 @@ public class CombatContentTests
         var rig = MainCameraTemplate.Apply(camera, Vector3.Zero, Quaternion.Identity);
         runner.Step();
         var shot = hero.GetComponent<ShotController>()!;
-        Assert.Equal(GunTable.All.Select(g => g.Type), shot.GunTypes);
-        Assert.All(shot.GetAllWeapons().Cast<WeaponLauncher>(), l => Assert.Equal(new[] { Tags.Player }, l.IgnoreTag));
+        Assert.Equal(GunTable.All.Select(g => g.Type).Append(GunType.Flamethrower), shot.GunTypes);
+        Assert.All(shot.GetAllWeapons().OfType<WeaponLauncher>(), l => Assert.Equal(new[] { Tags.Player }, l.IgnoreTag));
+        Assert.Equal(GunTable.All.Count, shot.GetAllWeapons().OfType<WeaponLauncher>().Count());
         Assert.NotNull(shot.ikMappings);
         Assert.NotNull(hero.GetComponent<WeaponInventory>()!.audioSource);
         Assert.NotNull(hero.GetComponent<AimingController>());
