@@ -49,14 +49,27 @@ internal static class WeaponsScene
         return go;
     }
 
-    /// <summary>A 2 × 1.4 × 4 m box tagged "Vehicle" on a dynamic 1200 kg body, with a hub of <paramref name="type"/> and 1000 health.</summary>
+    /// <summary>A 2 × 1.4 × 4 m box tagged "Vehicle" (a bicycle: a frame tagged as one) on a dynamic 1200 kg body, with a hub of <paramref name="type"/> and 1000 health.</summary>
     public static GameObject Hub(SceneBuilder b, Vector3 centre, VehicleType type = VehicleType.Car, GameObject? seated = null)
     {
         var go = b.CreateObject("Hub" + type);
-        go.Tag = Tags.Vehicle;
         go.Layer = Layers.Impact;
         go.Transform.Position = centre;
-        var box = go.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 1.4f, 4f));
+        // A car is known by its root's collider; a bicycle only by its child collider.
+        BoxCollider box;
+        if (type == VehicleType.Bicycle)
+        {
+            go.Tag = Tags.Bicycle;
+            var frame = b.CreateObject("Frame", go.Transform);
+            frame.Tag = Tags.BicycleCollider;
+            frame.Layer = Layers.Impact;
+            box = frame.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 1.2f, 1.8f));
+        }
+        else
+        {
+            go.Tag = Tags.Vehicle;
+            box = go.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 1.4f, 4f));
+        }
         go.AddComponent<Rigidbody>(r => r.Mass = 1200f);
         go.AddComponent<Health>(h => h.maxHealth = 1000f);
         go.AddComponent<VehicleComponents>(v =>

@@ -47,7 +47,15 @@ public sealed class MolotovExplosion : Behaviour, IResetable
         if (!Enabled || collision is null) return;
         // The thrower's colliders are ignored by the throw; this keeps a bottle dropped at his feet whole too.
         if (owner is not null && ReferenceEquals(collision.Collider.Transform.Root.GameObject, owner.Transform.Root.GameObject)) return;
-        if (collision.Impulse.Length() > minimalExplosionImpulse) Explode();
+        if (ImpactImpulse(collision) > minimalExplosionImpulse) Explode();
+    }
+
+    // A fast contact's impulse is reported over the steps the solver spreads it across, so its first report can
+    // be a fraction of the blow; the bottle's momentum relative to what it hit is the blow it takes.
+    private float ImpactImpulse(Collision collision)
+    {
+        float momentum = _rigidbody is null ? 0f : _rigidbody.Mass * collision.RelativeVelocity.Length();
+        return MathF.Max(collision.Impulse.Length(), momentum);
     }
 
     public void Explode()
