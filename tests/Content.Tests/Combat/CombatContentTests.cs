@@ -189,10 +189,11 @@ public class CombatContentTests
 public class CombatCityTests(CityFixture city)
 {
     [Fact]
-    public void The_eight_gun_pickups_lie_on_the_ground_inside_the_navigation_mesh_clear_of_the_heros_pickups()
+    public void The_gun_and_power_pickups_lie_on_the_ground_inside_the_navigation_mesh_clear_of_the_heros_pickups()
     {
         var pickups = city.World.FindAllWithTag(Tags.GunLoad);
-        Assert.Equal(GunTable.All.Select(g => g.Type).Order(), pickups.Select(p => p.GetComponent<CollectableGunLoad>()!.gunLoad.gunType).Order());
+        var kinds = GunTable.All.Select(g => g.Type).Concat(Content.Powers.PowersWeaponNames.Pickups.Select(p => p.Type));
+        Assert.Equal(kinds.Order(), pickups.Select(p => p.GetComponent<CollectableGunLoad>()!.gunLoad.gunType).Order());
         var others = city.World.FindAllWithTag(Tags.Money).Concat(city.World.FindAllWithTag(Tags.HealBox)).Concat(city.World.FindAllWithTag(Tags.Armor)).ToList();
         var nav = city.World.Scenes.ActiveScene.Navigation!;
         foreach (var pickup in pickups)

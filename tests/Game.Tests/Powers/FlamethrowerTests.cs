@@ -244,3 +244,43 @@ public class FlamethrowerTests
         Assert.Single(f.Runner.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("holds 250/1; using 100/1", StringComparison.Ordinal));
     }
 }
+
+/// <summary>The beam weapon: shown while fired, off a tenth of a second after the last shot.</summary>
+public class BeamWeaponTests
+{
+    private static (HeadlessRunner Runner, BeamWeapon Beam) Beam()
+    {
+        BeamWeapon beam = null!;
+        var runner = WeaponsScene.Runner(b => beam = b.World.Instantiate(b.World.Templates.Get(PowersWeaponNames.Beam)!, new Vector3(0f, 1f, 0f), Quaternion.Identity)!.GetComponent<BeamWeapon>()!);
+        return (runner, beam);
+    }
+
+    [Fact]
+    public void One_shot_shows_the_beam_for_a_tenth_of_a_second_and_a_held_one_activates_once()
+    {
+        var (runner, beam) = Beam();
+        using var _ = runner;
+        Assert.False(beam.beam!.ActiveSelf);
+        runner.Run(beam.Shoot);
+        Assert.True(beam.beam.ActiveSelf);
+        Assert.True(beam.isActive);
+        Assert.True(beam.audioSource!.IsPlaying);
+        runner.Step(6);
+        Assert.True(beam.Shooting());
+        runner.Step(1);
+        Assert.False(beam.beam.ActiveSelf);
+        Assert.False(beam.isActive);
+        Assert.False(beam.audioSource.IsPlaying);
+
+        int activations = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            bool was = beam.isActive;
+            runner.Run(beam.Shoot);
+            if (!was && beam.isActive) activations++;
+            runner.Step();
+        }
+        Assert.Equal(1, activations);
+        Assert.Same(beam.Transform, beam.GetLeftHandPosition());
+    }
+}
