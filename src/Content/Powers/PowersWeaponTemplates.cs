@@ -76,12 +76,15 @@ public static class PowersWeaponTemplates
         var fire = EffectPresets.Fire(particles);
         fire.PlayOnAwake = false;
         fire.StartSpeed = FlameSpeed;
-        fire.StartSize = new MinMaxValue(0.25f, 0.6f);
+        fire.StartSize = new MinMaxValue(0.2f, 0.45f);
         fire.GravityModifier = -0.05f;
-        fire.Emission.RateOverTime = 120f;
+        fire.Emission.RateOverTime = 260f;
         fire.Shape.Angle = FlameCone;
         fire.Shape.Radius = 0.05f;
+        // A jet widens as it goes: small at the nozzle, a broad tongue of fire at its end.
         fire.SizeOverLifetime.Enabled = true;
+        fire.SizeOverLifetime.Start = 0.6f;
+        fire.SizeOverLifetime.End = 4f;
         var smokeHolder = world.CreateObject("Smoke", particles.Transform);
         var smoke = EffectPresets.Smoke(smokeHolder);
         smoke.PlayOnAwake = false;

@@ -80,7 +80,10 @@ public class ProgressiveExplosion : Behaviour
         }
     }
 
-    protected override void Update()
+    protected override void Update() => Advance(Time.DeltaTime);
+
+    /// <summary>One frame of the front: it grows by <see cref="Speed"/> × <paramref name="deltaTime"/> and hits what it reaches.</summary>
+    public void Advance(float deltaTime)
     {
         if (!isRunning) return;
         if (currentRadius > maxRadius)
@@ -88,7 +91,7 @@ public class ProgressiveExplosion : Behaviour
             Deactivate();
             return;
         }
-        currentRadius = Speed > 0f ? currentRadius + (Speed * Time.DeltaTime) : float.PositiveInfinity;
+        currentRadius = Speed > 0f ? currentRadius + (Speed * deltaTime) : float.PositiveInfinity;
         for (int i = targets.Count - 1; i >= 0; i--)
         {
             var health = targets[i];

@@ -14,6 +14,9 @@ public sealed class laser : Behaviour
     public const float ObjectDamage = 70f;
     public const float VehiclePush = 250f;
 
+    // The message's argument boxed once: a fresh box every step would be garbage each frame the beam touches a car.
+    private static readonly object VehiclePushArgument = VehiclePush;
+
     /// <summary>True when the volume does not belong to the hero, so it hurts him.</summary>
     public bool isEnemyOwner;
 
@@ -42,7 +45,7 @@ public sealed class laser : Behaviour
         if (go.CompareTag(Tags.Vehicle) || go.CompareTag(Tags.Lamp))
         {
             go.GetComponent<Health>()?.ApplyDamage(ObjectDamage, DamageTypes.Laser, null);
-            if (World.Random.Range(0, 2) == 0) go.SendMessage("AddForceVehicle", VehiclePush);
+            if (World.Random.Range(0, 2) == 0) go.SendMessage("AddForceVehicle", VehiclePushArgument);
         }
     }
 }
