@@ -167,3 +167,23 @@ public class GrenadeThrowTests
         Assert.True(f.RunUntil(() => target.GetComponent<HumanFireManager>()!.IsBurning(), 300), "the molotov never set the target alight");
     }
 }
+
+/// <summary>Damaged counts of the thrown kinds in the save.</summary>
+public class ThrownKindRecordTests
+{
+    [Fact]
+    public void A_stored_count_below_zero_is_clamped_with_one_warning_and_saved()
+    {
+        using var f = HeroFixture.Create();
+        var record = f.Saves.PlayerSave.guns[GunType.Molotov];
+        record.ammo = -4;
+        var inventory = f.HeroComponent<WeaponInventory>();
+        // A fresh inventory reads the records at its start.
+        var second = f.Run(() => f.Hero.AddComponent<WeaponInventory>());
+        f.Step();
+        Assert.Equal(0, record.ammo);
+        Assert.Single(f.Runner.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("holds -4/0; using 0/0", StringComparison.Ordinal));
+        Assert.NotNull(inventory);
+        Assert.NotNull(second);
+    }
+}

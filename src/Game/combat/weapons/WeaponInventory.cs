@@ -69,6 +69,15 @@ public sealed class WeaponInventory : Behaviour
             var weapon = WeaponOf(record.GunType, warn: record.buyed);
             if (weapon is not null) SynchronizeWeaponLauncher(record, weapon);
         }
+        // The thrown kinds and the rockets have no weapon to clamp against; a count below 0 is a damaged record.
+        foreach (var record in playerSave.guns.Values)
+        {
+            if (!record.IsGrenade || record.ammo >= 0) continue;
+            Log.Warning("Gun record '{0}' holds {1}/{2}; using {3}/{4}.", record.EntityKey, record.ammo, record.ammoReserve, 0, Math.Max(0, record.ammoReserve));
+            record.ammo = 0;
+            record.ammoReserve = Math.Max(0, record.ammoReserve);
+            record.Save(true);
+        }
         saveSynchronizeTimer.Run(SaveSynchronizeInterval);
     }
 
