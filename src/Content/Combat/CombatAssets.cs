@@ -42,10 +42,13 @@ public static class CombatAssets
     // sorting leaves the missing ones out. The grenade kinds' pickups lie placed and stay out of the lists.
     private static GunTemplatesAsset GunTemplates(World world) => new()
     {
-        weaponLauncherTemplates = GunTable.All.Select(g => g.Template).Append(Powers.PowersWeaponNames.Flamethrower).Select(world.Templates.Get).ToArray(),
-        collectableGunLoadTemplates = GunTable.All.Select(g => g.Pickup).Append(Powers.PowersWeaponNames.FlamethrowerLoad).Select(world.Templates.Get).ToArray(),
-        grenadeTemplates = Powers.PowersWeaponNames.Thrown.Select(world.Templates.Get).ToArray(),
+        weaponLauncherTemplates = GunTable.All.Select(g => world.Templates.Get(g.Template)).Append(IfRegistered(world, Powers.PowersWeaponNames.Flamethrower)).ToArray(),
+        collectableGunLoadTemplates = GunTable.All.Select(g => world.Templates.Get(g.Pickup)).Append(IfRegistered(world, Powers.PowersWeaponNames.FlamethrowerLoad)).ToArray(),
+        grenadeTemplates = Powers.PowersWeaponNames.Thrown.Select(n => IfRegistered(world, n)).ToArray(),
     };
+
+    // The powers' templates are optional here: a world built with the combat module alone has none of them.
+    private static Template? IfRegistered(World world, string name) => world.Templates.Contains(name) ? world.Templates.Get(name) : null;
 
     // The hold poses place the right hand; the left hand goes to each gun's own grip.
     private static GunIKMappingsAsset GunIKMappings() => new()

@@ -64,7 +64,8 @@ public static partial class PowersKit
     static partial void AddWeapons(GameObject root)
     {
         var world = root.World;
-        CombatKit.MountGun(root, PowersWeaponNames.Flamethrower, GunType.Flamethrower);
+        // A world without the powers' templates (a fixture of another subsystem) gives a hero without these weapons.
+        if (world.Templates.Contains(PowersWeaponNames.Flamethrower)) CombatKit.MountGun(root, PowersWeaponNames.Flamethrower, GunType.Flamethrower);
 
         var hand = root.GetComponent<Animator>()?.GetBoneTransform(HumanBone.RightHand) ?? root.Transform;
         HandModel(hand, HandGrenadeName, GunType.Grenade, PowersWeaponModels.HandGrenade);
@@ -74,10 +75,12 @@ public static partial class PowersKit
 
         root.AddComponent<StickyRocketController>(c =>
         {
-            c.stickyRocketTemplate = world.Templates.Get(PowersWeaponNames.StickyRocket);
-            c.previewTemplate = world.Templates.Get(PowersWeaponNames.StickyRocketPreview);
+            c.stickyRocketTemplate = IfRegistered(world, PowersWeaponNames.StickyRocket);
+            c.previewTemplate = IfRegistered(world, PowersWeaponNames.StickyRocketPreview);
         });
     }
+
+    private static Template? IfRegistered(World world, string name) => world.Templates.Contains(name) ? world.Templates.Get(name) : null;
 
     private static void HandModel(Transform hand, string name, GunType type, Action<GameObject> build)
     {

@@ -171,7 +171,7 @@ public sealed class GrenadeThrowController : Behaviour, IGrenadeModule
             {
                 if (warnedKinds.Add(kind)) Log.Warning("Grenade kind '{0}' has no template; nothing is thrown and nothing spent.", kind);
             }
-            else
+            else if (Pool is not null)
             {
                 save.ammo--;
                 save.Save(true);
@@ -185,8 +185,8 @@ public sealed class GrenadeThrowController : Behaviour, IGrenadeModule
     private void Launch(Template template)
     {
         var hand = activeGrenadeMesh.Alive() ? activeGrenadeMesh!.Transform : Transform;
-        var pool = Pool;
-        var thrown = pool?.Pop(template, hand.Position, hand.Rotation) ?? World.Instantiate(template, hand.Position, hand.Rotation);
+        var pool = Pool!;
+        var thrown = pool.Pop(template, hand.Position, hand.Rotation);
         if (thrown is null) return;
 
         // Credited to the hero, as a launcher credits its projectiles.
