@@ -61,6 +61,8 @@ public static class PowersWeaponTemplates
         var outer = world.CreateObject("FlameOuter", root.Transform);
         outer.Transform.LocalPosition = nozzleTip;
         var volume = world.CreateObject("FlameVolume", outer.Transform);
+        // Its own kinematic body: the volume moves with the nozzle and joins no body of the hand that holds it.
+        volume.AddComponent<Rigidbody>(r => r.IsKinematic = true);
         volume.AddComponent<BoxCollider>(c =>
         {
             c.Size = new Vector3(0.9f, 0.9f, 1f);
@@ -123,6 +125,7 @@ public static class PowersWeaponTemplates
         });
         PowersWeaponModels.BeamEmitter(root);
         var beam = world.CreateObject("Beam", root.Transform);
+        beam.AddComponent<Rigidbody>(r => r.IsKinematic = true);
         beam.AddComponent<BoxCollider>(c =>
         {
             c.Size = new Vector3(0.3f, 0.3f, 40f);
