@@ -355,7 +355,8 @@ public sealed class AdvancedFightController : Behaviour, App.Player.IFightModule
         }
         else if (magicShield is not null && magicShieldNames.Contains(chosen.tid))
         {
-            magicShield.ActivateLightningStorm();
+            // The storm stands in for the move, so it counts as the last one: the chooser never repeats it.
+            if (magicShield.ActivateLightningStorm()) movementHandler.RecordAsLast(chosen);
             return;
         }
         movementHandler.Run(chosen);

@@ -47,6 +47,13 @@ public sealed class FightMovementHandler
     public bool isInTransition;
     public float runTime;
 
+    /// <summary>Counts <paramref name="definition"/> as the last move without playing it (a move another power stood in for).</summary>
+    public void RecordAsLast(FightMovementDefinition definition)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        LastDefinition = definition;
+    }
+
     public void Run(FightMovementDefinition definition)
     {
         ArgumentNullException.ThrowIfNull(definition);

@@ -60,6 +60,9 @@ public sealed class RigCamera : Behaviour
     public Vector3 shoulderOffset;
 
     private bool created;
+    private PortalTraveller? traveller;
+    private Action<Vector3, float>? onTeleported;
+    private Action<PlayerModel?>? onHeroSwitch;
     private readonly MouseAsPad mousePad = new();
     private TouchPad? pad;
 
@@ -198,6 +201,12 @@ public sealed class RigCamera : Behaviour
         }
         animationSimulator = ServiceLocator.Get<AnimationSimulator>(false);
         anchor = World.CreateObject("CameraAnchor").AddComponent<CameraAnchor>();
+        if (player is not null)
+        {
+            onHeroSwitch ??= _ => FollowTraveller();
+            player.OnSwitch += onHeroSwitch;
+        }
+        FollowTraveller();
 
         if (cameraController is null || !cameraController.IsAlive)
         {
@@ -229,6 +238,33 @@ public sealed class RigCamera : Behaviour
             followMotor.MaxPitch = vehicleMaxPitch;
         }
         created = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (player is not null && onHeroSwitch is not null) player.OnSwitch -= onHeroSwitch;
+        if (traveller is not null && onTeleported is not null) traveller.Teleported -= onTeleported;
+        traveller = null;
+    }
+
+    // A hero who steps through a portal comes out turned; the rig turns with him and the anchor jumps with him,
+    // so the camera stays behind him instead of swinging across the city.
+    private void FollowTraveller()
+    {
+        onTeleported ??= OnHeroTeleported;
+        if (traveller is not null) traveller.Teleported -= onTeleported;
+        traveller = player?.Transform?.GameObject.GetComponent<PortalTraveller>();
+        if (traveller is not null) traveller.Teleported += onTeleported;
+    }
+
+    private void OnHeroTeleported(Vector3 change, float yaw)
+    {
+        if (created && cameraController.Alive())
+        {
+            var rig = cameraController!.Transform;
+            rig.Rotation = Mathx.Euler(0f, yaw, 0f) * rig.Rotation;
+        }
+        anchor?.TeleportToTarget();
     }
 
     // The scene's first enabling can come before the HUD that holds the pad has woken; Start, once the whole
