@@ -62,12 +62,13 @@ public class BreakableItem : Behaviour
         if (!(momentum > BreakMomentum)) return;
         var body = GetComponent<Rigidbody>();
         if (body is null) return;
-        // The prop was kinematic in the step of the contact, so the solver stopped the vehicle as if against a
-        // wall; the vehicle gets back the velocity it had before, which for a prop at rest is the relative one.
-        other.Velocity = collision.RelativeVelocity + body.Velocity;
+        // A prop still kinematic in the step of the contact stopped the vehicle as a wall would; the vehicle gets
+        // back the velocity it had before the solver, which for a prop at rest is the relative one.
+        if (body.IsKinematic) other.Velocity = collision.RelativeVelocity + body.Velocity;
         body.IsKinematic = false;
         body.AddForce(CameraForward(collision.RelativeVelocity) * (MathF.Min(momentum, MaxMomentum) * MomentumToImpulse), ForceMode.Impulse);
         BreakOnce(GetComponent<AudioSource>());
+        Enabled = false;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -152,7 +153,6 @@ public class BreakableItem : Behaviour
             sound.Play();
         }
         if (owner is null) RaiseBreaked();
-        Enabled = false;
         Destroy(GameObject, DestroyTime);
     }
 
