@@ -97,24 +97,27 @@ public class BreakableItem : Behaviour
     [CallableByName]
     public void DestroyByForce(Vector3 force, float massModifier)
     {
-        if (staticObject)
-        {
-            if (DynamicObject is null) return;
-            EnterDynamicState();
-        }
+        if (staticObject && DynamicObject is null) return;
+        bool first = !broken;
+        if (staticObject) EnterDynamicState();
         var body = GetComponentInChildren<Rigidbody>();
         if (body is null) return;
-        bool first = !broken;
         body.IsKinematic = false;
         float scale = massModifier > 0f ? body.Mass * massModifier : 1f;
         body.AddForce(force * scale, ForceMode.Force);
-        if (staticObject)
+        if (!first) return;
+        var sound = body.GetComponent<AudioSource>() ?? GetComponentInChildren<AudioSource>();
+        if (!staticObject) BreakOnce(sound);
+        // A lamp or a bin played its sound through its pushed loose parts and goes on its own schedule; any other
+        // static prop would stay hidden in place, so the explosion sounds and ends it.
+        else if (!PushesLooseParts)
         {
-            // The loose parts played their sound when they were pushed off; the prop itself only goes.
-            return;
+            Play(sound);
+            Destroy(GameObject, DestroyTime);
         }
-        if (first) BreakOnce(body.GetComponent<AudioSource>() ?? GetComponentInChildren<AudioSource>());
     }
+
+    private bool PushesLooseParts => Name.StartsWith("EL", StringComparison.Ordinal) || Name.StartsWith("Trash", StringComparison.Ordinal);
 
     private void EnterDynamicState()
     {
@@ -133,7 +136,7 @@ public class BreakableItem : Behaviour
         if (GetComponent<Renderer>() is { } renderer) renderer.Enabled = false;
         if (GetComponent<Engine.Navigation.NavObstacle>() is { } obstacle) obstacle.Enabled = false;
         foreach (var c in GameObject.GetComponents<Collider>()) c.Enabled = false;
-        if (Name.StartsWith("EL", StringComparison.Ordinal) || Name.StartsWith("Trash", StringComparison.Ordinal))
+        if (PushesLooseParts)
         {
             PushLooseParts();
             Destroy(GameObject, DestroyTime);
@@ -146,14 +149,17 @@ public class BreakableItem : Behaviour
     {
         if (broken) return;
         broken = true;
-        if (sound is not null)
-        {
-            // Idle break sounds stay off: the audio system walks every enabled source each frame.
-            sound.Enabled = true;
-            sound.Play();
-        }
+        Play(sound);
         if (owner is null) RaiseBreaked();
         Destroy(GameObject, DestroyTime);
+    }
+
+    private static void Play(AudioSource? sound)
+    {
+        if (sound is null) return;
+        // Idle break sounds stay off: the audio system walks every enabled source each frame.
+        sound.Enabled = true;
+        sound.Play();
     }
 
     private Vector3 CameraForward(Vector3 relativeVelocity)

@@ -299,6 +299,25 @@ public class BreakablePropsTests
     }
 
     [Fact]
+    public void An_explosion_at_a_lamp_swaps_in_its_loose_parts_and_adds_its_force_to_their_push()
+    {
+        using var y = PropYard.Create();
+        var lamp = y.Prop("ELStreetLamp", new Vector3(3f, 0.05f, 3f));
+        var loose = Item(lamp).DynamicObject!;
+        int raised = 0;
+        Item(lamp).Breaked += _ => raised++;
+        y.F.Run(() => Item(lamp).DestroyByForce(new Vector3(0f, 0f, 1000f), 2f));
+        Assert.True(loose.ActiveInHierarchy);
+        y.F.Step();
+        // The hero faces +Z: his push of 300 on the 60 kg parts and the explosion's 1000 × 2 for one step.
+        Assert.Equal((300f / 60f) + (1000f * 2f * Step), Body(loose).Velocity.Z, 0.2f);
+        Assert.Equal(1, raised);
+        Assert.True(loose.GetComponent<AudioSource>()!.IsPlaying);
+        y.F.StepSeconds(BreakableItem.DestroyTime);
+        Assert.False(lamp.IsAlive);
+    }
+
+    [Fact]
     public void Without_a_hero_or_a_camera_the_pushes_go_along_the_prop_and_along_the_hit()
     {
         using var runner = GameFixture.Runner();
