@@ -27,6 +27,12 @@ public class BreakableItem : Behaviour
     public bool staticObject;
     public bool tankObject;
     public GameObject? DynamicObject;
+
+    /// <summary>
+    /// The mass of the body a dynamic prop takes at its first break when it stands without one (0: it has its own).
+    /// A still prop is then a plain static collider, which costs the physics step nothing.
+    /// </summary>
+    public float breakBodyMass;
     private Action<BreakableItem>? breaked;
 
     // The static prop whose loose parts carry this item: it raised the event for both of them.
@@ -60,11 +66,12 @@ public class BreakableItem : Behaviour
         if (collision.Collider is not PhysicsCollider { AttachedRigidbody: { } other }) return;
         float momentum = collision.RelativeVelocity.Length() * other.Mass * (tankObject ? TankMassShare : 1f);
         if (!(momentum > BreakMomentum)) return;
-        var body = GetComponent<Rigidbody>();
+        var held = GetComponent<Rigidbody>();
+        var body = held ?? TakeBody();
         if (body is null) return;
-        // A prop still kinematic in the step of the contact stopped the vehicle as a wall would; the vehicle gets
-        // back the velocity it had before the solver, which for a prop at rest is the relative one.
-        if (body.IsKinematic) other.Velocity = collision.RelativeVelocity + body.Velocity;
+        // A prop still held in the step of the contact stopped the vehicle as a wall would; the vehicle gets back
+        // the velocity it had before the solver, which for a prop at rest is the relative one.
+        if (held is null || held.IsKinematic) other.Velocity = collision.RelativeVelocity + body.Velocity;
         body.IsKinematic = false;
         body.AddForce(CameraForward(collision.RelativeVelocity) * (MathF.Min(momentum, MaxMomentum) * MomentumToImpulse), ForceMode.Impulse);
         BreakOnce(GetComponent<AudioSource>());
@@ -86,7 +93,7 @@ public class BreakableItem : Behaviour
             EnterDynamicState();
             return;
         }
-        var body = GetComponent<Rigidbody>();
+        var body = GetComponent<Rigidbody>() ?? TakeBody();
         if (body is null) return;
         body.IsKinematic = false;
         body.AddForce(HeroForward() * HeroPush, ForceMode.Impulse);
@@ -100,7 +107,7 @@ public class BreakableItem : Behaviour
         if (staticObject && DynamicObject is null) return;
         bool first = !broken;
         if (staticObject) EnterDynamicState();
-        var body = GetComponentInChildren<Rigidbody>();
+        var body = GetComponentInChildren<Rigidbody>() ?? (staticObject ? null : TakeBody());
         if (body is null) return;
         body.IsKinematic = false;
         float scale = massModifier > 0f ? body.Mass * massModifier : 1f;
@@ -152,6 +159,13 @@ public class BreakableItem : Behaviour
         Play(sound);
         if (owner is null) RaiseBreaked();
         Destroy(GameObject, DestroyTime);
+    }
+
+    private Rigidbody? TakeBody()
+    {
+        if (!(breakBodyMass > 0f)) return null;
+        float mass = breakBodyMass;
+        return GameObject.AddComponent<Rigidbody>(r => r.Mass = mass);
     }
 
     private static void Play(AudioSource? sound)
