@@ -12,7 +12,7 @@ namespace Game.Bench;
 /// the null audio backend, its people and traffic spawners off before the first frame, the hero standing at the
 /// start on the plaza. One operation is one physics step of 1/60 s with its trigger and contact callbacks, then one
 /// frame's audio mix. <see cref="Breakable"/> off builds the props as the city alone makes them (no triggers, no
-/// kinematic bodies, no break sources, no loose parts). 120 warm-up steps, 600 measured (10 iterations of 60).
+/// break sources, no loose parts). 120 warm-up steps, 600 measured (10 iterations of 60).
 /// Target: the set-up adds at most 0.1 ms per step, 0 B.
 /// </summary>
 [MemoryDiagnoser]
@@ -22,6 +22,8 @@ public class CityPropsBenchmarks
 {
     private HeadlessRunner runner = null!;
     private Action step = null!;
+    private Action physicsStep = null!;
+    private Action audioMix = null!;
 
     [Params(true, false)]
     public bool Breakable { get; set; }
@@ -41,12 +43,17 @@ public class CityPropsBenchmarks
         runner.Step(60);
         var simulation = (ISimulation)runner.World.Physics();
         var audio = AudioSystem.Of(runner.World);
-        step = () =>
+        physicsStep = () =>
         {
             simulation.Step(1f / 60f);
             simulation.RaiseTriggerEvents();
             simulation.RaiseCollisionEvents();
-            audio.UpdateMix();
+        };
+        audioMix = audio.UpdateMix;
+        step = () =>
+        {
+            physicsStep();
+            audioMix();
         };
         for (int i = 0; i < 120; i++) runner.Run(step);
     }
@@ -56,4 +63,12 @@ public class CityPropsBenchmarks
 
     [Benchmark]
     public void CityPropsStep() => runner.Run(step);
+
+    /// <summary>The physics step of <see cref="CityPropsStep"/> alone.</summary>
+    [Benchmark]
+    public void PhysicsStepOnly() => runner.Run(physicsStep);
+
+    /// <summary>The audio mix of <see cref="CityPropsStep"/> alone.</summary>
+    [Benchmark]
+    public void AudioMixOnly() => runner.Run(audioMix);
 }

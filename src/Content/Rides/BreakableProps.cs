@@ -9,8 +9,8 @@ namespace Content.Rides;
 /// <summary>
 /// The breakable set-up of the city's street props, run on each prop template after its body. Lamps and bins are
 /// static: a trigger round the pole or the bin notices a car before it touches the solid collider, and an inactive
-/// "Dynamic" child holds the loose parts that take the prop's place. Benches, hydrants and bollards are dynamic: a
-/// kinematic body of their own that a hard enough hit sets free.
+/// "Dynamic" child holds the loose parts that take the prop's place. Benches, hydrants and bollards are dynamic: they
+/// fly off whole on a body of their own mass, which they take at the break.
 /// </summary>
 public static class BreakableProps
 {
@@ -57,15 +57,12 @@ public static class BreakableProps
         else AddDynamic(root, kind);
     }
 
+    // The prop takes its body when it breaks: 230 kinematic bodies standing still cost every physics step, and a
+    // static collider reports the same contact with the same relative velocity.
     private static void AddDynamic(GameObject root, PropKind kind)
     {
-        root.AddComponent<Rigidbody>(r =>
-        {
-            r.Mass = MassOf(kind);
-            r.IsKinematic = true;
-        });
         BreakSound(root, PropSound);
-        root.AddComponent<BreakableItem>();
+        root.AddComponent<BreakableItem>(b => b.breakBodyMass = MassOf(kind));
     }
 
     private static void AddStatic(GameObject root, PropKind kind)

@@ -27,6 +27,12 @@ public class BreakableItem : Behaviour
     public bool staticObject;
     public bool tankObject;
     public GameObject? DynamicObject;
+
+    /// <summary>
+    /// The mass of the body a dynamic prop takes at its first break when it stands without one (0: it has its own).
+    /// A still prop is then a plain static collider, which costs the physics step nothing.
+    /// </summary>
+    public float breakBodyMass;
     private Action<BreakableItem>? breaked;
 
     // The static prop whose loose parts carry this item: it raised the event for both of them.
@@ -60,14 +66,16 @@ public class BreakableItem : Behaviour
         if (collision.Collider is not PhysicsCollider { AttachedRigidbody: { } other }) return;
         float momentum = collision.RelativeVelocity.Length() * other.Mass * (tankObject ? TankMassShare : 1f);
         if (!(momentum > BreakMomentum)) return;
-        var body = GetComponent<Rigidbody>();
+        var held = GetComponent<Rigidbody>();
+        var body = held ?? TakeBody();
         if (body is null) return;
-        // The prop was kinematic in the step of the contact, so the solver stopped the vehicle as if against a
-        // wall; the vehicle gets back the velocity it had before, which for a prop at rest is the relative one.
-        other.Velocity = collision.RelativeVelocity + body.Velocity;
+        // A prop still held in the step of the contact stopped the vehicle as a wall would; the vehicle gets back
+        // the velocity it had before the solver, which for a prop at rest is the relative one.
+        if (held is null || held.IsKinematic) other.Velocity = collision.RelativeVelocity + body.Velocity;
         body.IsKinematic = false;
         body.AddForce(CameraForward(collision.RelativeVelocity) * (MathF.Min(momentum, MaxMomentum) * MomentumToImpulse), ForceMode.Impulse);
         BreakOnce(GetComponent<AudioSource>());
+        Enabled = false;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -85,7 +93,7 @@ public class BreakableItem : Behaviour
             EnterDynamicState();
             return;
         }
-        var body = GetComponent<Rigidbody>();
+        var body = GetComponent<Rigidbody>() ?? TakeBody();
         if (body is null) return;
         body.IsKinematic = false;
         body.AddForce(HeroForward() * HeroPush, ForceMode.Impulse);
@@ -96,24 +104,27 @@ public class BreakableItem : Behaviour
     [CallableByName]
     public void DestroyByForce(Vector3 force, float massModifier)
     {
-        if (staticObject)
-        {
-            if (DynamicObject is null) return;
-            EnterDynamicState();
-        }
-        var body = GetComponentInChildren<Rigidbody>();
-        if (body is null) return;
+        if (staticObject && DynamicObject is null) return;
         bool first = !broken;
+        if (staticObject) EnterDynamicState();
+        var body = GetComponentInChildren<Rigidbody>() ?? (staticObject ? null : TakeBody());
+        if (body is null) return;
         body.IsKinematic = false;
         float scale = massModifier > 0f ? body.Mass * massModifier : 1f;
         body.AddForce(force * scale, ForceMode.Force);
-        if (staticObject)
+        if (!first) return;
+        var sound = body.GetComponent<AudioSource>() ?? GetComponentInChildren<AudioSource>();
+        if (!staticObject) BreakOnce(sound);
+        // A lamp or a bin played its sound through its pushed loose parts and goes on its own schedule; any other
+        // static prop would stay hidden in place, so the explosion sounds and ends it.
+        else if (!PushesLooseParts)
         {
-            // The loose parts played their sound when they were pushed off; the prop itself only goes.
-            return;
+            Play(sound);
+            Destroy(GameObject, DestroyTime);
         }
-        if (first) BreakOnce(body.GetComponent<AudioSource>() ?? GetComponentInChildren<AudioSource>());
     }
+
+    private bool PushesLooseParts => Name.StartsWith("EL", StringComparison.Ordinal) || Name.StartsWith("Trash", StringComparison.Ordinal);
 
     private void EnterDynamicState()
     {
@@ -132,7 +143,7 @@ public class BreakableItem : Behaviour
         if (GetComponent<Renderer>() is { } renderer) renderer.Enabled = false;
         if (GetComponent<Engine.Navigation.NavObstacle>() is { } obstacle) obstacle.Enabled = false;
         foreach (var c in GameObject.GetComponents<Collider>()) c.Enabled = false;
-        if (Name.StartsWith("EL", StringComparison.Ordinal) || Name.StartsWith("Trash", StringComparison.Ordinal))
+        if (PushesLooseParts)
         {
             PushLooseParts();
             Destroy(GameObject, DestroyTime);
@@ -145,15 +156,24 @@ public class BreakableItem : Behaviour
     {
         if (broken) return;
         broken = true;
-        if (sound is not null)
-        {
-            // Idle break sounds stay off: the audio system walks every enabled source each frame.
-            sound.Enabled = true;
-            sound.Play();
-        }
+        Play(sound);
         if (owner is null) RaiseBreaked();
-        Enabled = false;
         Destroy(GameObject, DestroyTime);
+    }
+
+    private Rigidbody? TakeBody()
+    {
+        if (!(breakBodyMass > 0f)) return null;
+        float mass = breakBodyMass;
+        return GameObject.AddComponent<Rigidbody>(r => r.Mass = mass);
+    }
+
+    private static void Play(AudioSource? sound)
+    {
+        if (sound is null) return;
+        // Idle break sounds stay off: the audio system walks every enabled source each frame.
+        sound.Enabled = true;
+        sound.Play();
     }
 
     private Vector3 CameraForward(Vector3 relativeVelocity)

@@ -20,7 +20,7 @@ public class BreakablePropsCityTests(CityFixture city)
     private static PropKind KindOf(GameObject prop) => Enum.GetValues<PropKind>().First(k => StreetPropTemplates.NameOf(k) == prop.Name);
 
     [Fact]
-    public void Every_prop_is_breakable_lamps_and_bins_with_hidden_loose_parts_and_the_rest_on_a_kinematic_body()
+    public void Every_prop_is_breakable_lamps_and_bins_with_hidden_loose_parts_and_the_rest_with_the_mass_of_their_body_to_come()
     {
         var props = Props.ToList();
         Assert.Equal(city.Layout.Sites.Props.Count, props.Count);
@@ -58,9 +58,9 @@ public class BreakablePropsCityTests(CityFixture city)
             else
             {
                 Assert.False(item.staticObject, path);
-                var body = prop.GetComponent<Rigidbody>();
-                Assert.True(body is { IsKinematic: true }, $"'{path}' has no kinematic body");
-                Assert.Equal(BreakableProps.MassOf(kind), body!.Mass);
+                // Its body comes with the break.
+                Assert.Null(prop.GetComponent<Rigidbody>());
+                Assert.Equal(BreakableProps.MassOf(kind), item.breakBodyMass);
                 Assert.DoesNotContain(prop.GetComponents<Collider>(), c => c.IsTrigger);
                 var sound = prop.GetComponent<AudioSource>()!;
                 Assert.False(sound.Enabled);

@@ -27,7 +27,7 @@ public class CityPhysicsTests(CityFixture city)
         const string TesterBoxes = "Services/TrafficManager/TrafficTester/";
         // Bodies that move (the hero's and the parked cars', with the colliders of their children) are not city statics.
         var colliders = city.Objects.SelectMany(o => o.GetComponents<Collider>()).Where(c => c.AttachedRigidbody is null).ToList();
-        // About 5,660 before the lamps' and bins' 1,181 triggers came and the other props' 230 took bodies.
+        // About 5,660 before the lamps' and bins' 1,181 triggers came.
         Assert.InRange(colliders.Count, 3000, 7000);
         foreach (var c in colliders)
         {
@@ -53,14 +53,9 @@ public class CityPhysicsTests(CityFixture city)
             Assert.Equal(path.StartsWith("City/Zones/", StringComparison.Ordinal) || path.StartsWith(TesterBoxes, StringComparison.Ordinal)
                 || o.GetComponent<App.Quests.ObjectiveDeliverVehicle>() is not null || (breakTrigger && c is CylinderCollider { Radius: > 0.5f }), c.IsTrigger);
         }
-        // Benches, hydrants and bollards stand on kinematic bodies of their own, lamps and bins on the ground.
-        foreach (var name in new[] { StreetPropTemplates.Bench, StreetPropTemplates.Hydrant, StreetPropTemplates.Bollard, StreetPropTemplates.Lamp, StreetPropTemplates.Bin })
-        {
-            bool dynamic = name is not (StreetPropTemplates.Lamp or StreetPropTemplates.Bin);
-            var placed = city.Objects.Where(o => o.Name == name && o.GetFullPath().StartsWith("City/Props/", StringComparison.Ordinal)).ToList();
-            Assert.NotEmpty(placed);
-            Assert.All(placed, o => Assert.Equal(dynamic, o.GetComponent<Rigidbody>() is { IsKinematic: true }));
-        }
+        // A prop takes a body only when it breaks, so every one of them is among the statics above.
+        Assert.DoesNotContain(city.Objects, o => o.GetFullPath().StartsWith("City/Props/", StringComparison.Ordinal) && o.Transform.Parent?.Parent?.Name == "Props"
+            && o.GetComponent<Rigidbody>() is not null);
         Assert.All(city.World.FindAllWithTag("Lamp"), l => Assert.NotNull(l.GetComponent<Collider>()));
         var floor = city.World.FindWithTag("HeliGroundCollider")!.GetComponent<Collider>()!;
         Assert.Equal(25f, floor.Bounds.Max.Y, 0.01f);

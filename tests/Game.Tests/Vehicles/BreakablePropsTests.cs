@@ -87,7 +87,7 @@ public class BreakablePropsTests
     public void A_bench_breaks_only_above_the_breaking_momentum_of_a_vehicle(string why, float mass, float speed, string tag, bool tank, bool breaks)
     {
         using var y = PropYard.Create();
-        // Held a metre up by its kinematic body, so the push alone moves it once it is free.
+        // A metre up, held by nothing but its standing still, so the push alone moves it once it has its body.
         var bench = y.Prop("Bench", new Vector3(0f, 1f, 10f));
         if (tank) y.F.Run(() => Item(bench).tankObject = true);
         int raised = 0;
@@ -98,7 +98,7 @@ public class BreakablePropsTests
         Assert.True(broke == breaks, why);
         if (!breaks)
         {
-            Assert.True(Body(bench).IsKinematic, why);
+            Assert.Null(bench.GetComponent<Rigidbody>());
             Assert.True(Item(bench).Enabled, why);
             Assert.Equal(0, raised);
             return;
@@ -286,16 +286,35 @@ public class BreakablePropsTests
     {
         using var y = PropYard.Create();
         var bollard = y.Prop("Bollard", new Vector3(3f, 1f, 3f));
-        Assert.Equal(30f, Body(bollard).Mass);
         int raised = 0;
         Item(bollard).Breaked += _ => raised++;
         y.F.Run(() => Item(bollard).DestroyByForce(new Vector3(0f, 0f, 1000f), 2f));
         y.F.Step();
+        Assert.Equal(30f, Body(bollard).Mass);
         Assert.Equal(1000f * 2f * Step, Body(bollard).Velocity.Z, 0.2f);
         Assert.Equal(1, raised);
         Assert.True(bollard.GetComponent<AudioSource>()!.IsPlaying);
         y.F.StepSeconds(BreakableItem.DestroyTime);
         Assert.False(bollard.IsAlive);
+    }
+
+    [Fact]
+    public void An_explosion_at_a_lamp_swaps_in_its_loose_parts_and_adds_its_force_to_their_push()
+    {
+        using var y = PropYard.Create();
+        var lamp = y.Prop("ELStreetLamp", new Vector3(3f, 0.05f, 3f));
+        var loose = Item(lamp).DynamicObject!;
+        int raised = 0;
+        Item(lamp).Breaked += _ => raised++;
+        y.F.Run(() => Item(lamp).DestroyByForce(new Vector3(0f, 0f, 1000f), 2f));
+        Assert.True(loose.ActiveInHierarchy);
+        y.F.Step();
+        // The hero faces +Z: his push of 300 on the 60 kg parts and the explosion's 1000 × 2 for one step.
+        Assert.Equal((300f / 60f) + (1000f * 2f * Step), Body(loose).Velocity.Z, 0.2f);
+        Assert.Equal(1, raised);
+        Assert.True(loose.GetComponent<AudioSource>()!.IsPlaying);
+        y.F.StepSeconds(BreakableItem.DestroyTime);
+        Assert.False(lamp.IsAlive);
     }
 
     [Fact]
