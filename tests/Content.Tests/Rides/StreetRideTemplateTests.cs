@@ -13,7 +13,7 @@ namespace Content.Tests.Rides;
 /// <summary>The bicycle and gyroboard templates: what they are built of, how they rest, and how they ride on flat ground.</summary>
 public class StreetRideTemplateTests(ITestOutputHelper output)
 {
-    public static TheoryData<string> Kinds => new() { BicycleModel.TemplateName, GyroboardModel.TemplateName };
+    public static TheoryData<string> Kinds => new() { BicycleModel.TemplateName, GyroboardModel.TemplateName, SkateboardModel.TemplateName };
 
     private sealed class Track : IDisposable
     {
@@ -154,6 +154,7 @@ public class StreetRideTemplateTests(ITestOutputHelper output)
     [Theory]
     [InlineData("Bicycle", 6f, 4f, 7f, 10f)]
     [InlineData("Gyroboard", 0f, 0f, 4f, 7f)]
+    [InlineData("Skateboard", 10f, 6f, 14f, 16f)]
     public void Pedalled_it_pulls_away_and_tops_out(string kind, float pullAway, float within, float topLow, float topHigh)
     {
         using var t = new Track(kind, new Vector3(0f, 0f, -450f));

@@ -10,12 +10,12 @@ namespace Game.Tests.Vehicles;
 /// <summary>The four states of a street vehicle and what throws its rider off.</summary>
 public class StreetVehicleStateTests
 {
-    private static StreetVehicleSpec SpecOf(string kind) => kind == BicycleModel.TemplateName ? BicycleModel.Spec : GyroboardModel.Spec;
+    private static StreetVehicleSpec SpecOf(string kind) => StreetVehicleModels.All.Single(s => s.Name == kind);
 
     public static TheoryData<string, StreetVehicleMode> Columns()
     {
         var data = new TheoryData<string, StreetVehicleMode>();
-        foreach (var kind in new[] { BicycleModel.TemplateName, GyroboardModel.TemplateName })
+        foreach (var kind in new[] { BicycleModel.TemplateName, GyroboardModel.TemplateName, SkateboardModel.TemplateName })
             foreach (var mode in Enum.GetValues<StreetVehicleMode>()) data.Add(kind, mode);
         return data;
     }
@@ -63,7 +63,7 @@ public class StreetVehicleStateTests
         {
             StreetVehicleMode.EmptyStanding => (BodyFreeze)80,
             StreetVehicleMode.Free => BodyFreeze.None,
-            StreetVehicleMode.Player => kind == BicycleModel.TemplateName ? BodyFreeze.None : (BodyFreeze)80,
+            StreetVehicleMode.Player => kind == BicycleModel.TemplateName ? BodyFreeze.None : kind == SkateboardModel.TemplateName ? (BodyFreeze)112 : (BodyFreeze)80,
             _ => (BodyFreeze)94,
         };
         Assert.Equal(constraints, f.Body.Constraints);
@@ -74,6 +74,11 @@ public class StreetVehicleStateTests
             Assert.True(MathF.Abs(Mathx.DeltaAngle(0f, e.X)) < 0.01f && MathF.Abs(Mathx.DeltaAngle(0f, e.Z)) < 0.01f && MathF.Abs(Mathx.DeltaAngle(before.Y, e.Y)) < 0.01f, $"rotation {e}");
         else
             Assert.True(Quat.Angle(f.Body.Rotation, Mathx.Euler(before)) < 0.01f, $"rotation {e} was set upright from {before}");
+        if (kind == SkateboardModel.TemplateName)
+        {
+            Assert.Equal(player, f.Ride.GetComponent<App.Vehicles.Skateboard.SkateboardAudio>()!.Enabled);
+            Assert.Equal(player, f.Ride.GetComponent<App.Vehicles.Skateboard.SkateboardStuckManager>()!.Enabled);
+        }
         if (kind == BicycleModel.TemplateName && mode is StreetVehicleMode.EmptyStanding or StreetVehicleMode.Free)
             Assert.Equal(0f, f.Ride.GetComponent<BicycleAnimator>()!.backWheel!.rate);
     }
