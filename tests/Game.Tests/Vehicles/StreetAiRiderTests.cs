@@ -149,3 +149,32 @@ public class StreetAiCrashTests
         Assert.Equal(thrown ? StreetVehicleMode.Free : StreetVehicleMode.AI, hub.streetVehicleModesHelper!.Mode);
     }
 }
+
+/// <summary>A rider hidden far from the hero and then thrown off gets his behaviours back at once.</summary>
+public class StreetHiddenRiderTests
+{
+    [Fact]
+    public void A_hidden_rider_thrown_off_is_shown_with_his_despawner_on()
+    {
+        using var f = PeopleFixture.Create();
+        var world = f.World;
+        f.Runner.Run(() =>
+        {
+            new StreetVehicleTemplateBuilder().Register(world);
+            world.FindFirst<TemplatesContainer>()!.vehicleTemplates.gyroboards = [world.Templates.Get(GyroboardModel.TemplateName)];
+        });
+        var person = f.Runner.Run(() => f.Spawner.Spawn_Internal(EnemyType.Civil, new Vector3(-40f, 0f, 7f), false, true, false))!;
+        var hub = person.Transform.Parent!.GetComponentInParent<VehicleComponents>()!;
+        var hider = person.GetComponent<App.AI.hideDistance>()!;
+        var despawner = person.GetComponent<App.AI.DistanceDespawner>()!;
+        f.Runner.Run(() => hider.maxDistance = 1);
+        f.Runner.StepSeconds(2.5);
+        Assert.False(hider.visible);
+        Assert.False(despawner.Enabled);
+
+        f.Runner.Run(() => hub.KickOffCurrentDriver(false, false));
+        Assert.True(hider.visible);
+        Assert.True(despawner.Enabled);
+        Assert.Null(person.Transform.Parent);
+    }
+}

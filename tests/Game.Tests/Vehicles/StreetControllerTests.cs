@@ -151,3 +151,31 @@ public class StreetRampTests
         Assert.True(MathF.Abs(north - east) < 1f, $"north {north}°, east {east}°");
     }
 }
+
+/// <summary>The AI riding without the scene's random position finder: it waits, and still follows the hero when told.</summary>
+public class StreetAiWithoutFinderTests
+{
+    [Fact]
+    public void Without_a_finder_it_stays_put_quietly_and_still_follows_the_hero()
+    {
+        using var f = StreetRideFixture.Create(GyroboardModel.Spec, at: new Vector3(10f, 0f, 10f));
+        var start = f.Ride.Transform.Position;
+        f.Hero.Run(() => f.Modes.SetAIState());
+        f.StepSeconds(2.0);
+        Assert.True(Vector3.Distance(start, f.Ride.Transform.Position) < 0.01f, "it headed somewhere without a finder");
+        var errors = f.Hero.Runner.Log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Single(errors);
+        Assert.Contains("RandomPositionFinder", errors[0]);
+
+        var controller = f.Ride.GetComponent<AIGyroboardController>()!;
+        f.Hero.Run(() => controller.SetFollowingPlayer(true));
+        f.StepSeconds(4.0);
+        Assert.True(controller.FollowingPlayer);
+        Assert.True(Vector3.Distance(f.Ride.Transform.Position, f.Hero.Hero.Transform.Position) < Vector3.Distance(start, f.Hero.Hero.Transform.Position) - 5f,
+            $"it did not come towards the hero: {f.Ride.Transform.Position}");
+        f.Hero.Run(() => controller.SetFollowingPlayer(false));
+        f.Step();
+        Assert.False(controller.FollowingPlayer);
+        Assert.Single(f.Hero.Runner.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+}

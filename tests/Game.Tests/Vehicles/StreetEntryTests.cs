@@ -67,3 +67,26 @@ public class StreetEntryTests
         Assert.DoesNotContain(f.Hero.Runner.Log.Entries, e => e.Level >= LogLevel.Error);
     }
 }
+
+/// <summary>A street vehicle that lost its street modes: ridden all the same, with one warning.</summary>
+public class StreetEntryWithoutModesTests
+{
+    [Fact]
+    public void Without_its_street_modes_the_hero_still_gets_on_and_off_with_one_warning()
+    {
+        using var f = StreetRideFixture.Create(GyroboardModel.Spec);
+        f.Hero.Run(() =>
+        {
+            f.World.DestroyImmediate(f.Modes);
+            f.Hub.streetVehicleModesHelper = null;
+        });
+        f.Step();
+        f.PressVehicle();
+        Assert.True(f.RunUntil(() => f.Driver.SittingInVehicle, 240));
+        f.Step(10);
+        f.PressVehicle();
+        Assert.True(f.RunUntil(() => !f.Driver.Running(), 180));
+        var warnings = f.Hero.Runner.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Equal(new[] { "Street vehicle 'Gyroboard' has no StreetVehicleModesHelper; its states are not switched." }, warnings);
+    }
+}

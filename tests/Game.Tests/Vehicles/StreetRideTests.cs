@@ -50,6 +50,7 @@ public class StreetRideTests
         Assert.False(f.Hero.Hud.VehicleJumpButton.ActiveSelf);
         Assert.NotEqual("stolen", f.Ride.Name);
         Assert.False(f.Hub.doorReservator!.Reserved);
+        Assert.False(f.Ride.GetComponent<Engine.Navigation.NavObstacle>()!.Carving);
 
         var start = f.Ride.Transform.Position;
         f.Hero.Hold(3.0, KeyCode.W);

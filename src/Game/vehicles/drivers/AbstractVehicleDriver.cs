@@ -262,6 +262,9 @@ public abstract class AbstractVehicleDriver : Behaviour, IVehicleDriverModule, I
     /// <summary>Throws the human out; reached through the hub's kick-off operations.</summary>
     public void HandleKickOutOffVehicle(bool relocateCharacter, bool relocateForward)
     {
+        // A rider far from the hero is hidden with his behaviours off; thrown off, he must get them back at once (his
+        // despawner among them), or he would lie out there for good.
+        if (characterHider.Alive()) characterHider!.ResetStats();
         if (relocateCharacter && vehicleComponents.Alive())
         {
             var handle = isPassenger ? vehicleComponents!.passengerHandleTrigger : vehicleComponents!.handleTrigger;

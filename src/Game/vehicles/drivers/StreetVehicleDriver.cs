@@ -160,7 +160,12 @@ public abstract class StreetVehicleDriver : AbstractVehicleDriver
             if (modes is not null && modes.Mode == StreetVehicleMode.Free) modes.SetEmptyStanding();
             OnEntering(vehicle!);
         }
+        var hub = vehicleComponents;
         base.SetVehicled(vehicled, vehicle, fixRotation);
+        // The base lets the hero's car carve while he drives it; a street vehicle never carves (it would rebuild tiles
+        // as it rolls), people steer round it.
+        var ride = vehicled ? vehicle : hub;
+        if (isPlayer && ride.Alive() && ride!.GetComponent<Engine.Navigation.NavObstacle>() is { } rideObstacle) rideObstacle.Carving = false;
     }
 
     /// <summary>Runs when the human starts entering, before the base takes him in.</summary>
