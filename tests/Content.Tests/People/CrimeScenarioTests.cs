@@ -71,7 +71,9 @@ public class CrimeScenarioTests
         float before = ShootUntilHit(p, target, "the second walker");
         AssertRose(before, crime.shotPersonWeight, crime.CriminalityValue);
 
-        // A policeman turns on the hero and comes within 20 m.
+        // A policeman turns on the hero and comes within 20 m. The hero first steps away from the people he hurt: a
+        // bystander left standing at his shoulder would hide him from the police, whose eyes keep their track.
+        StepClearOfPeople(p);
         double start = p.World.Time.UnscaledTime;
         p.Until(() => Policemen(p).Any(c => Hunting(c) && Vector3.Distance(c.Transform.Position, p.HeroTransform.Position) <= PoliceDistance),
             $"a policeman within {PoliceDistance} m", PoliceWithin);
@@ -191,6 +193,19 @@ public class CrimeScenarioTests
             return found is not null;
         }, "a walking pedestrian");
         return found!;
+    }
+
+    private static void StepClearOfPeople(QuestPlay p)
+    {
+        var hero = p.HeroTransform.Position;
+        var near = People(p, e => e.civilPooler).Where(g => Compass.HorizontalDistance(g.Transform.Position, hero) < 8f).ToList();
+        if (near.Count == 0) return;
+        var away = Vector3.Zero;
+        foreach (var g in near) away += hero - g.Transform.Position;
+        away.Y = 0f;
+        away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
+        p.Jump(hero + (away * 8f));
+        p.Step(2);
     }
 
     private static bool Hunting(GameObject person) =>
