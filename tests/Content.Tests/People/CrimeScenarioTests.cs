@@ -220,7 +220,8 @@ public class CrimeScenarioTests
             var camera = Camera.GetMain(world) ?? throw new XunitException("the city has no main camera");
             var screen = camera.WorldToScreenPoint(point);
             var centre = new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f);
-            var error = screen.Z > 0f ? new Vector2(screen.X, screen.Y) - centre : new Vector2(screen.X < centre.X ? -centre.X : centre.X, 0f);
+            // A point behind the camera projects mirrored, so its side says nothing: the aim turns one way until it is in front.
+            var error = screen.Z > 0f ? new Vector2(screen.X, screen.Y) - centre : new Vector2(centre.X, 0f);
             if (!float.IsNaN(last.X))
             {
                 if (MathF.Abs(error.X) > MathF.Abs(last.X) + 1f && MathF.Abs(last.X) > Tolerance) sign.X = -sign.X;
