@@ -59,12 +59,16 @@ public static class PowersAbilities
             a.DamagePercent = 0.25f;
         });
         var effect = Child(root, EffectName);
-        var arcs = EffectPresets.ElectricArcs(effect);
-        arcs.Shape.Radius = StormRadius;
-        arcs.Emission.RateOverTime = 400f;
-        arcs.StartLifetime = new MinMaxValue(0.1f, 0.25f);
-        arcs.StartSize = new MinMaxValue(0.15f, 0.4f);
-        EffectPresets.Sparks(Child(effect, "Sparks")).Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        effect.SetActive(false);
+        DeferredEffect.On(effect, go =>
+        {
+            var arcs = EffectPresets.ElectricArcs(go);
+            arcs.Shape.Radius = StormRadius;
+            arcs.Emission.RateOverTime = 400f;
+            arcs.StartLifetime = new MinMaxValue(0.1f, 0.25f);
+            arcs.StartSize = new MinMaxValue(0.15f, 0.4f);
+            EffectPresets.Sparks(Child(go, "Sparks")).Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        });
         var light = Child(effect, "Light");
         light.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
         light.AddComponent<Light>(l =>
@@ -100,10 +104,13 @@ public static class PowersAbilities
         {
             EmissionColor = new Color(0.1f, 0.35f, 0.5f),
         };
-        var ring = EffectPresets.ObjectiveMarkerGlow(Child(effect, "Glow"));
-        ring.StartColor = new Color(0.4f, 0.85f, 1f, 0.6f);
-        ring.Shape.Type = ParticleShapeType.Circle;
-        ring.Shape.Radius = ShieldRadius;
+        DeferredEffect.On(Child(effect, "Glow"), go =>
+        {
+            var ring = EffectPresets.ObjectiveMarkerGlow(go);
+            ring.StartColor = new Color(0.4f, 0.85f, 1f, 0.6f);
+            ring.Shape.Type = ParticleShapeType.Circle;
+            ring.Shape.Radius = ShieldRadius;
+        });
         HeroBody.OnPlayerLayer(root.Transform);
     }
 
@@ -129,14 +136,17 @@ public static class PowersAbilities
             e.Damage = 300f;
         });
         var effect = Child(root, EffectName);
-        var dust = EffectPresets.Dust(effect);
-        dust.Shape.Type = ParticleShapeType.Circle;
-        dust.Shape.Radius = 0.5f;
-        dust.StartSpeed = new MinMaxValue(9f, 10f);
-        dust.StartLifetime = new MinMaxValue(0.5f, 0.5f);
-        dust.Emission.RateOverTime = 0f;
-        dust.Emission.SetBursts(new ParticleBurst(0f, 90));
-        dust.Transform.LocalRotation = Mathx.Euler(-90f, 0f, 0f);
+        DeferredEffect.On(effect, go =>
+        {
+            var dust = EffectPresets.Dust(go);
+            dust.Shape.Type = ParticleShapeType.Circle;
+            dust.Shape.Radius = 0.5f;
+            dust.StartSpeed = new MinMaxValue(9f, 10f);
+            dust.StartLifetime = new MinMaxValue(0.5f, 0.5f);
+            dust.Emission.RateOverTime = 0f;
+            dust.Emission.SetBursts(new ParticleBurst(0f, 90));
+            dust.Transform.LocalRotation = Mathx.Euler(-90f, 0f, 0f);
+        });
         HeroBody.OnPlayerLayer(root.Transform);
     }
 
@@ -229,8 +239,8 @@ public static partial class PowersKit
 
         var beam = BuildLaserBeam(head);
         var sparks = world.CreateObject(LaserHandSparksName, hand);
-        EffectPresets.Sparks(sparks);
         sparks.SetActive(false);
+        DeferredEffect.On(sparks, go => EffectPresets.Sparks(go));
         root.AddComponent<LaserEyesController>(l =>
         {
             l.laserFiresFromHand = false;

@@ -27,22 +27,31 @@ public static class StatusEffectsKit
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(meshHolder);
         var world = root.World;
+        // The effects are made when first shown, inactive until then (see DeferredEffect).
         var fire = Child(root, FireName);
+        fire.SetActive(false);
+        DeferredEffect.On(fire, go =>
+        {
+            EffectPresets.Fire(go).PlayOnAwake = false;
+            EffectPresets.Smoke(Child(go, "Smoke")).PlayOnAwake = false;
+        });
         var fireEffect = fire.AddComponent<MeshEffect>();
-        EffectPresets.Fire(fire).PlayOnAwake = false;
-        EffectPresets.Smoke(Child(fire, "Smoke")).PlayOnAwake = false;
         var fireGroup = fire.AddComponent<ParticlesGroup>();
 
         var acid = Child(root, AcidName);
-        var acidEffect = acid.AddComponent<MeshEffect>();
-        AcidFlames(acid);
-        EffectPresets.AcidSpray(Child(acid, "Drips")).PlayOnAwake = true;
-        var acidGroup = acid.AddComponent<ParticlesGroup>();
         acid.SetActive(false);
+        DeferredEffect.On(acid, go =>
+        {
+            AcidFlames(go);
+            EffectPresets.AcidSpray(Child(go, "Drips")).PlayOnAwake = true;
+        });
+        var acidEffect = acid.AddComponent<MeshEffect>();
+        var acidGroup = acid.AddComponent<ParticlesGroup>();
 
         var electric = Child(root, ElectricName);
+        electric.SetActive(false);
+        DeferredEffect.On(electric, go => EffectPresets.ElectricArcs(go).PlayOnAwake = false);
         var electricEffect = electric.AddComponent<MeshEffect>();
-        EffectPresets.ElectricArcs(electric);
         var electricGroup = electric.AddComponent<ParticlesGroup>();
 
         var sounds = Child(root, SoundsName).AddComponent<AudioSource>(s => s.SpatialBlend = 1f);

@@ -56,7 +56,6 @@ public sealed class World : IDisposable
         foreach (var sink in options.LogSinks) Log.AddSink(sink);
         Time = new GameClock(Log);
         Random = new RandomSource(options.Seed);
-        EffectsRandom = new RandomSource(options.Seed ^ 0x9E3779B97F4A7C15UL);
         Preferences = new Preferences(Log, options.PreferencesFolder, options.SynchronousPreferenceWrites, options.PreferencesFolderLock);
         Resources = new Resources(Log, options.ResourceFiles ?? new MemoryResourceFiles());
         Templates = new TemplateRegistry(this);
@@ -88,12 +87,6 @@ public sealed class World : IDisposable
 
     /// <summary>The world's seeded random numbers.</summary>
     public RandomSource Random { get; }
-
-    /// <summary>
-    /// The generator of visual effects (particle seeds), apart from <see cref="Random"/>: adding an effect to a
-    /// template leaves every gameplay draw of the world as it was. Seeded from the same world seed.
-    /// </summary>
-    public RandomSource EffectsRandom { get; }
 
     /// <summary>Stored preferences.</summary>
     public Preferences Preferences { get; }

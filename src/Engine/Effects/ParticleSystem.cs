@@ -240,10 +240,8 @@ public sealed class ParticleSystem : Behaviour
     /// <inheritdoc />
     protected override void OnAttached()
     {
-        // Seeded from the world's effects generator, so a world seed gives the same effects on every run and a new
-        // effect on a template shifts no gameplay draw.
-        var random = GameObject.World.EffectsRandom;
-        Seed = ((ulong)random.NextUInt() << 32) | random.NextUInt();
+        // Seeded from the world's generator, so a world seed gives the same effects on every run.
+        Seed = ((ulong)GameObject.World.Random.NextUInt() << 32) | GameObject.World.Random.NextUInt();
         _ = Renderer;
     }
 

@@ -50,7 +50,8 @@ public sealed class MagicShield : Behaviour, IDamageBlocker
             Log.Error(this, "MagicShield '{0}': {1} is not set; that ability is absent.", GameObject.GetFullPath(), field);
             return null;
         }
-        var go = World.Instantiate(template, player!.Transform);
+        // Made asleep: an idle ability never wakes, so nothing of it runs (or draws) until it is first used.
+        var go = World.Instantiate(template, player!.Transform, active: false);
         var ability = go?.GetComponent<Ability>();
         if (ability is null)
         {

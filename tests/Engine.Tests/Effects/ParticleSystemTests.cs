@@ -342,24 +342,6 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_new_system_takes_its_seed_from_the_effects_generator_and_leaves_the_gameplay_draws_alone()
-    {
-        StartEmpty();
-        using var twin = new HeadlessRunner();
-        twin.Start(_ => { });
-        var a = runner.World.CreateObject("A").AddComponent<ParticleSystem>();
-        // The same world seed gives the same effect seeds; the world with the effect draws its gameplay numbers
-        // exactly as the world without one.
-        Assert.Equal(a.Seed, twin.Run(() => twin.World.CreateObject("A").AddComponent<ParticleSystem>().Seed));
-        var other = new HeadlessRunner();
-        using (other)
-        {
-            other.Start(_ => { });
-            Assert.Equal(other.World.Random.NextUInt(), runner.World.Random.NextUInt());
-        }
-    }
-
-    [Fact]
     public void Start_values_read_and_write_as_constants_or_ranges()
     {
         StartEmpty();
