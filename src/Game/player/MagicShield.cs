@@ -50,8 +50,7 @@ public sealed class MagicShield : Behaviour, IDamageBlocker
             Log.Error(this, "MagicShield '{0}': {1} is not set; that ability is absent.", GameObject.GetFullPath(), field);
             return null;
         }
-        // Made asleep: an idle ability never wakes, so nothing of it runs (or draws) until it is first used.
-        var go = World.Instantiate(template, player!.Transform, active: false);
+        var go = World.Instantiate(template, player!.Transform);
         var ability = go?.GetComponent<Ability>();
         if (ability is null)
         {
