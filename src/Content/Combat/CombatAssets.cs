@@ -38,16 +38,22 @@ public static class CombatAssets
         return world.Resources.Load<T>(path);
     }
 
+    // The gun table's eight, then the flamethrower; a world without the powers finds none of their names, and the
+    // sorting leaves the missing ones out. The grenade kinds' pickups lie placed and stay out of the lists.
     private static GunTemplatesAsset GunTemplates(World world) => new()
     {
-        weaponLauncherTemplates = GunTable.All.Select(g => world.Templates.Get(g.Template)).ToArray(),
-        collectableGunLoadTemplates = GunTable.All.Select(g => world.Templates.Get(g.Pickup)).ToArray(),
+        weaponLauncherTemplates = GunTable.All.Select(g => world.Templates.Get(g.Template)).Append(IfRegistered(world, Powers.PowersWeaponNames.Flamethrower)).ToArray(),
+        collectableGunLoadTemplates = GunTable.All.Select(g => world.Templates.Get(g.Pickup)).Append(IfRegistered(world, Powers.PowersWeaponNames.FlamethrowerLoad)).ToArray(),
+        grenadeTemplates = Powers.PowersWeaponNames.Thrown.Select(n => IfRegistered(world, n)).ToArray(),
     };
+
+    // The powers' templates are optional here: a world built with the combat module alone has none of them.
+    private static Template? IfRegistered(World world, string name) => world.Templates.Contains(name) ? world.Templates.Get(name) : null;
 
     // The hold poses place the right hand; the left hand goes to each gun's own grip.
     private static GunIKMappingsAsset GunIKMappings() => new()
     {
-        mappings = GunTable.All.Select(g => new GunIKMapping(g.Type, null)).ToList(),
+        mappings = GunTable.All.Select(g => g.Type).Append(GunType.Flamethrower).Select(t => new GunIKMapping(t, null)).ToList(),
     };
 
     private static ProjectileImpactScheme ImpactScheme(World world) => new()

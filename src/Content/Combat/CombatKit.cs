@@ -37,20 +37,7 @@ public static partial class CombatKit
         shot.ikMappings = CombatAssets.LoadGunIKMappings(world);
         shot.rightHandIkTarget = ikTarget.Transform;
 
-        var hand = root.GetComponent<Animator>()?.GetBoneTransform(HumanBone.RightHand) ?? root.Transform;
-        foreach (var gun in GunTable.All)
-        {
-            var template = world.Templates.Get(gun.Template);
-            if (template is null) continue;
-            var go = world.Instantiate(template, hand);
-            if (go is null) continue;
-            go.Transform.LocalPosition = Vector3.Zero;
-            // Turned back from the hand's pose in the gun's hold onto the hero's frame: the muzzle points ahead.
-            go.Transform.LocalRotation = Quaternion.Inverse(HandInHold(gun.Type));
-            // His own rockets spare him.
-            var launcher = go.GetComponent<WeaponLauncher>();
-            if (launcher is not null) launcher.IgnoreTag = new[] { App.Tags.Player };
-        }
+        foreach (var gun in GunTable.All) MountGun(root, gun.Template, gun.Type);
 
         var inventory = Ensure<WeaponInventory>(root);
         var sound = world.CreateObject(PickupSoundName, root.Transform);
@@ -62,6 +49,26 @@ public static partial class CombatKit
         Ensure<AimingController>(root);
         Ensure<PlayerLoader>(root);
         AddFightParts(root);
+    }
+
+    /// <summary>
+    /// Puts the weapon template under the hero's right hand, turned back from the hand's pose in the gun's hold so
+    /// the muzzle points ahead; a launcher's own rockets spare him. Null when the template is not registered.
+    /// </summary>
+    public static GameObject? MountGun(GameObject root, string templateName, GunType type)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var world = root.World;
+        var template = world.Templates.Get(templateName);
+        if (template is null) return null;
+        var hand = root.GetComponent<Animator>()?.GetBoneTransform(HumanBone.RightHand) ?? root.Transform;
+        var go = world.Instantiate(template, hand);
+        if (go is null) return null;
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalRotation = Quaternion.Inverse(HandInHold(type));
+        var launcher = go.GetComponent<WeaponLauncher>();
+        if (launcher is not null) launcher.IgnoreTag = new[] { App.Tags.Player };
+        return go;
     }
 
     /// <summary>The scope view's first-person gun models under the main camera, one per gun with a scope field of view.</summary>

@@ -144,6 +144,14 @@ public static partial class CombatTemplates
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(gun);
+        BuildPickup(root, new GunLoad(gun.Type, gun.AmmoMax, gun.CommonReserve), spinner => GunModels.Build(spinner, gun.Shape, gun.TwoHanded));
+    }
+
+    /// <summary>A pickup of <paramref name="load"/>: the model <paramref name="buildModel"/> makes, turning over an ammunition box, in a 0.6 m trigger.</summary>
+    public static void BuildPickup(GameObject root, GunLoad load, Action<GameObject> buildModel)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(buildModel);
         root.Tag = Tags.GunLoad;
         root.AddComponent<Rigidbody>(r =>
         {
@@ -159,7 +167,7 @@ public static partial class CombatTemplates
         root.AddComponent<CollectableGunLoad>(c =>
         {
             c.autoDestroyTime = 30f;
-            c.gunLoad = new GunLoad(gun.Type, gun.AmmoMax, gun.CommonReserve);
+            c.gunLoad = load;
         });
         var spinner = root.World.CreateObject("Spinner", root.Transform);
         spinner.Transform.LocalPosition = new Vector3(0f, PickupModelHeight, 0f);
@@ -168,7 +176,7 @@ public static partial class CombatTemplates
             r.axis = Vector3.UnitY;
             r.rate = 90f;
         });
-        GunModels.Build(spinner, gun.Shape, gun.TwoHanded);
+        buildModel(spinner);
         var box = root.World.CreateObject("AmmoBox", root.Transform);
         box.Transform.LocalPosition = new Vector3(0f, 0.08f, 0f);
         box.AddComponent<MeshFilter>().SharedMesh = Mesh.Box(new Vector3(0.26f, 0.16f, 0.16f));

@@ -141,10 +141,17 @@ public sealed class CommonHud : Behaviour
 
     private void OnArmor() => Show("+ " + WeaponName("armor"), Gain);
 
-    private void OnWeapon(GunLoad load, IWeapon? weapon) => Show(WeaponName(weapon?.GetGunName() ?? load.gunType.ToString()), Gain);
+    private void OnWeapon(GunLoad load, IWeapon? weapon) => Show(WeaponName(weapon?.GetGunName() ?? KindName(load.gunType)), Gain);
+
+    /// <summary>The display name of a kind carried without a weapon (the grenade kinds and the rockets).</summary>
+    public static string KindName(GunType type) => type switch
+    {
+        GunType.StickyRocket => "Sticky Rocket",
+        _ => type.ToString(),
+    };
 
     private void OnAmmo(GunLoad load, IWeapon? weapon) =>
-        Show(string.Format(CultureInfo.InvariantCulture, "+{0:N0} ", load.GetTotalAmmo()) + WeaponName("ammo") + " " + WeaponName(weapon?.GetGunName() ?? load.gunType.ToString()), Gain);
+        Show(string.Format(CultureInfo.InvariantCulture, "+{0:N0} ", load.GetTotalAmmo()) + WeaponName("ammo") + " " + WeaponName(weapon?.GetGunName() ?? KindName(load.gunType)), Gain);
 
     private void OnItem(CollectableItem item)
     {

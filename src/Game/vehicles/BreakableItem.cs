@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace App.Vehicles;
@@ -12,6 +13,11 @@ public class BreakableItem : Behaviour
     {
         add => breaked += value;
         remove => breaked -= value;
+    }
+
+    /// <summary>Breaks the prop under a push; nothing breaks it yet.</summary>
+    public void DestroyByForce(Vector3 force, float massModifier)
+    {
     }
 
     protected void RaiseBreaked()

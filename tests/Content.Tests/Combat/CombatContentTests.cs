@@ -90,16 +90,20 @@ public class CombatContentTests
     }
 
     [Fact]
-    public void The_gun_registry_holds_a_gun_and_a_pickup_for_every_gun_kind_but_the_flamethrower_and_no_pickup_is_a_weapon()
+    public void The_gun_registry_holds_a_gun_and_a_pickup_for_every_gun_kind_and_the_thrown_templates_and_no_pickup_is_a_weapon()
     {
         using var runner = Registered();
         var asset = CombatAssets.LoadGunTemplates(runner.World)!;
         var guns = runner.Run(asset.GetSortedWeaponLauncherTemplates);
         var pickups = runner.Run(asset.GetSortedCollectableGunLoadTemplates);
-        var expected = App.SaveSystem.PlayerSaveEntity.GunTypes.Where(t => t != GunType.Flamethrower).ToHashSet();
+        var expected = App.SaveSystem.PlayerSaveEntity.GunTypes.ToHashSet();
         Assert.Equal(expected, guns.Keys.ToHashSet());
         Assert.Equal(expected, pickups.Keys.ToHashSet());
-        Assert.Empty(asset.grenadeTemplates);
+        var thrown = runner.Run(asset.GetSortedGrenadeTemplates);
+        Assert.Equal(Content.Powers.PowersWeaponNames.HandGrenade, thrown[GunType.Grenade].Name);
+        Assert.Equal(Content.Powers.PowersWeaponNames.Molotov, thrown[GunType.Molotov].Name);
+        Assert.Equal(2, thrown.Count);
+        Assert.Empty(Probe(runner, Content.Powers.PowersWeaponNames.FlamethrowerLoad).GetComponentsInChildren<IWeapon>(includeInactive: true));
         foreach (var gun in GunTable.All)
         {
             var go = Probe(runner, gun.Pickup);
@@ -153,8 +157,9 @@ public class CombatContentTests
         var rig = MainCameraTemplate.Apply(camera, Vector3.Zero, Quaternion.Identity);
         runner.Step();
         var shot = hero.GetComponent<ShotController>()!;
-        Assert.Equal(GunTable.All.Select(g => g.Type), shot.GunTypes);
-        Assert.All(shot.GetAllWeapons().Cast<WeaponLauncher>(), l => Assert.Equal(new[] { Tags.Player }, l.IgnoreTag));
+        Assert.Equal(GunTable.All.Select(g => g.Type).Append(GunType.Flamethrower), shot.GunTypes);
+        Assert.All(shot.GetAllWeapons().OfType<WeaponLauncher>(), l => Assert.Equal(new[] { Tags.Player }, l.IgnoreTag));
+        Assert.Equal(GunTable.All.Count, shot.GetAllWeapons().OfType<WeaponLauncher>().Count());
         Assert.NotNull(shot.ikMappings);
         Assert.NotNull(hero.GetComponent<WeaponInventory>()!.audioSource);
         Assert.NotNull(hero.GetComponent<AimingController>());
@@ -184,10 +189,11 @@ public class CombatContentTests
 public class CombatCityTests(CityFixture city)
 {
     [Fact]
-    public void The_eight_gun_pickups_lie_on_the_ground_inside_the_navigation_mesh_clear_of_the_heros_pickups()
+    public void The_gun_and_power_pickups_lie_on_the_ground_inside_the_navigation_mesh_clear_of_the_heros_pickups()
     {
         var pickups = city.World.FindAllWithTag(Tags.GunLoad);
-        Assert.Equal(GunTable.All.Select(g => g.Type).Order(), pickups.Select(p => p.GetComponent<CollectableGunLoad>()!.gunLoad.gunType).Order());
+        var kinds = GunTable.All.Select(g => g.Type).Concat(Content.Powers.PowersWeaponNames.Pickups.Select(p => p.Type));
+        Assert.Equal(kinds.Order(), pickups.Select(p => p.GetComponent<CollectableGunLoad>()!.gunLoad.gunType).Order());
         var others = city.World.FindAllWithTag(Tags.Money).Concat(city.World.FindAllWithTag(Tags.HealBox)).Concat(city.World.FindAllWithTag(Tags.Armor)).ToList();
         var nav = city.World.Scenes.ActiveScene.Navigation!;
         foreach (var pickup in pickups)

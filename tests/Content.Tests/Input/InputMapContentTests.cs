@@ -56,6 +56,8 @@ public class InputMapContentTests
     [InlineData("MapKey", "tab")]
     [InlineData("PauseKey", "p")]
     [InlineData("Buy", "return")]
+    [InlineData("StickRocket", "h")]
+    [InlineData("LaunchRockets", "n")]
     public void Every_key_input_name_is_bound_to_its_keys(string name, string keys)
     {
         var (map, _) = Load();

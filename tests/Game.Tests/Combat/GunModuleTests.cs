@@ -29,7 +29,12 @@ public class GunModuleTests
     {
         using var f = HeroFixture.Create();
         var shot = f.HeroComponent<ShotController>();
-        Assert.Equal(GunTable.All.Select(g => g.Type), shot.GunTypes);
+        Assert.Equal(GunTable.All.Select(g => g.Type).Append(GunType.Flamethrower), shot.GunTypes);
+        shot.gunType = GunType.Flamethrower;
+        f.Step(30);
+        var nozzle = ((App.Weapons.FlamethrowerWeapon)shot.GetWeapon()!).flameOuter!;
+        float nozzleAngle = Vec3.Angle(f.Hero.Transform.Forward, nozzle.Forward);
+        Assert.True(nozzleAngle < 10f, $"the flamethrower's nozzle is {nozzleAngle}° off the hero's forward");
         foreach (var gun in GunTable.All)
         {
             shot.gunType = gun.Type;

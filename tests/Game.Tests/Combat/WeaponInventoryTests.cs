@@ -149,7 +149,8 @@ public class WeaponInventoryFrameTests
     [Fact]
     public void A_bought_flamethrower_without_a_weapon_is_skipped_with_one_warning()
     {
-        using var f = HeroFixture.Create();
+        // A world without the flamethrower's template gives the hero no flamethrower.
+        using var f = HeroFixture.Create(withPowers: false);
         var saves = f.Saves.PlayerSave;
         saves.guns[GunType.Flamethrower].buyed = true;
         saves.guns[GunType.Rpg].buyed = true;

@@ -71,10 +71,10 @@ internal sealed class HeroFixture : IDisposable
     /// car, a wall); <paramref name="configure"/> adjusts the world's options (a preferences folder for a restart).
     /// </summary>
     public static HeroFixture Create(Action<SceneBuilder>? scene = null, Action<WorldOptions>? configure = null, RuntimePlatform platform = RuntimePlatform.LinuxPlayer,
-        float groundSize = GroundSize)
+        float groundSize = GroundSize, bool withPowers = true)
     {
         var runner = GameFixture.Runner(ControlMode.Keyboard, configure);
-        var fixture = new HeroFixture(runner, groundSize);
+        var fixture = new HeroFixture(runner, groundSize) { withPowers = withPowers };
         try
         {
             fixture.Build(scene, platform);
@@ -87,6 +87,8 @@ internal sealed class HeroFixture : IDisposable
         return fixture;
     }
 
+    private bool withPowers = true;
+
     private void Build(Action<SceneBuilder>? scene, RuntimePlatform platform)
     {
         var world = World;
@@ -96,6 +98,8 @@ internal sealed class HeroFixture : IDisposable
         world.Templates.Register(HeroTemplate.Name, HeroTemplate.Build);
         PickupTemplates.Register(world);
         Content.Combat.CombatTemplates.Register(world);
+        // The hero carries every power; a test of a hero without the powers' weapons leaves their templates out.
+        if (withPowers) global::Content.Powers.PowersTemplates.Register(world);
         new Content.Vehicles.CarTemplateBuilder().Register(world);
         // The pause screen's labels read the shipped text tables the first time it shows.
         foreach (var table in new[] { "cn", "en" })

@@ -12,7 +12,7 @@ public sealed class CollectableGunLoadFactory : Behaviour
     public Dictionary<GunType, Template> templates = new();
     public Dictionary<GunType, Template> weaponLauncherTemplates = new();
 
-    // Templates are builders: each weapon template's numbers are read once from an inactive copy.
+    // Templates are builders: each weapon template's numbers are read once from its shared prototype.
     private readonly Dictionary<GunType, (int AmmoMax, int CommonReserve)> loads = new();
 
     protected override void Awake()
@@ -23,10 +23,10 @@ public sealed class CollectableGunLoadFactory : Behaviour
         weaponLauncherTemplates = container.gunTemplates.GetSortedWeaponLauncherTemplates();
         foreach (var (type, template) in weaponLauncherTemplates)
         {
-            var probe = World.Instantiate(template, active: false);
-            if (probe is null) continue;
-            if (probe.GetComponent<WeaponLauncher>() is { } launcher) loads[type] = (launcher.AmmoMax, launcher.AmmoCommonReserve);
-            World.Destroy(probe);
+            var prototype = World.Templates.Prototype(template);
+            if (prototype is null) continue;
+            if (prototype.GetComponent<WeaponLauncher>() is { } launcher) loads[type] = (launcher.AmmoMax, launcher.AmmoCommonReserve);
+            else if (prototype.GetComponent<IWeapon>() is { } weapon) loads[type] = (weapon.GetAmmo(), weapon.GetAmmoCommonReserve());
         }
     }
 

@@ -69,6 +69,15 @@ public sealed class WeaponInventory : Behaviour
             var weapon = WeaponOf(record.GunType, warn: record.buyed);
             if (weapon is not null) SynchronizeWeaponLauncher(record, weapon);
         }
+        // The thrown kinds and the rockets have no weapon to clamp against; a count below 0 is a damaged record.
+        foreach (var record in playerSave.guns.Values)
+        {
+            if (!record.IsGrenade || record.ammo >= 0) continue;
+            Log.Warning("Gun record '{0}' holds {1}/{2}; using {3}/{4}.", record.EntityKey, record.ammo, record.ammoReserve, 0, Math.Max(0, record.ammoReserve));
+            record.ammo = 0;
+            record.ammoReserve = Math.Max(0, record.ammoReserve);
+            record.Save(true);
+        }
         saveSynchronizeTimer.Run(SaveSynchronizeInterval);
     }
 
@@ -155,7 +164,7 @@ public sealed class WeaponInventory : Behaviour
             type => playerSave.guns.TryGetValue(type, out var r) ? r.ammo : 0);
     }
 
-    // A bought kind whose weapon the hero lacks (the flamethrower, for now) is passed over.
+    // A bought kind whose weapon the hero lacks is passed over.
     private bool Usable(GunType type) =>
         playerSave!.guns.TryGetValue(type, out var record) && record.buyed && WeaponOf(type, warn: true) is not null;
 
@@ -213,7 +222,12 @@ public sealed class WeaponInventory : Behaviour
     /// <summary>Record to weapon: magazine, then reserve. Damaged stored numbers are clamped in the record first.</summary>
     public void SynchronizeWeaponLauncher(GunSaveEntity gunSave, IWeapon weapon)
     {
-        int ammoMax = weapon is WeaponLauncher launcher ? launcher.AmmoMax : int.MaxValue;
+        int ammoMax = weapon switch
+        {
+            WeaponLauncher launcher => launcher.AmmoMax,
+            FlamethrowerWeapon => FlamethrowerWeapon.AmmoMax,
+            _ => int.MaxValue,
+        };
         if (gunSave.ammo < 0 || gunSave.ammoReserve < 0 || gunSave.ammo > ammoMax)
         {
             int ammo = Math.Clamp(gunSave.ammo, 0, ammoMax);
@@ -248,11 +262,14 @@ public sealed class WeaponInventory : Behaviour
 
         if (record.buyed)
         {
-            if (weapon is not null) weapon.SetAmmoReserve(AddRounds(weapon.GetAmmoReserve(), ammo, reserve));
+            // The flamethrower's magazine is fuel in percent and its reserve counts tanks: the parcel's tank is one.
+            if (weapon is FlamethrowerWeapon) weapon.SetAmmoReserve(AddRounds(weapon.GetAmmoReserve(), 1, reserve));
+            else if (weapon is not null) weapon.SetAmmoReserve(AddRounds(weapon.GetAmmoReserve(), ammo, reserve));
             else record.ammo = AddRounds(record.ammo, ammo, reserve);
             OnCollectAmmo?.Invoke(load, weapon);
             if (weapon is not null) SynchronizeGunSave(record, weapon);
             else record.Save(true);
+            AfterKindLoad(load.gunType);
             return true;
         }
 
@@ -274,7 +291,21 @@ public sealed class WeaponInventory : Behaviour
             record.ammoReserve = weapon.GetAmmoReserve();
         }
         record.Save(true);
+        AfterKindLoad(load.gunType);
         return true;
+    }
+
+    // The rockets' count is the controller's copy of its record; a first grenade parcel chooses its kind, as the
+    // shop does after a purchase.
+    private void AfterKindLoad(GunType type)
+    {
+        if (type == GunType.StickyRocket)
+        {
+            GetComponent<StickyRocketController>()?.RefreshRocketCount();
+            return;
+        }
+        if ((type == GunType.Grenade || type == GunType.Molotov) && grenadeThrowController is not null && grenadeThrowController.grenadeType == GunType.Unknown)
+            SwitchGrenade();
     }
 
     /// <summary>Rounds held after a pickup: the sum stops at the most a count can hold instead of wrapping round below 0.</summary>

@@ -53,6 +53,9 @@ public static class InputUtils
     public static readonly InputButton Interact = new("InteractButton", "Interact");
     public static readonly InputButton ScopeAim = new("AimButton", "ScopeAim");
     public static readonly InputButton AirplaneReset = new("AirplaneResetButton", "AirplaneReset");
+    // The sticky rockets' two buttons stand outside the table of 40; in keyboard mode their keys are H and N.
+    public static readonly InputButton StickRocket = new("StickRocketButton", "StickRocket");
+    public static readonly InputButton LaunchRockets = new("LaunchRocketsButton", "LaunchRockets");
 
     /// <summary>The 40 buttons in table order.</summary>
     public static readonly IReadOnlyList<InputButton> All = new[]

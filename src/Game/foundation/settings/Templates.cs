@@ -55,11 +55,12 @@ namespace App.Settings
     {
         public Template?[] weaponLauncherTemplates = Array.Empty<Template?>();
         public Template?[] collectableGunLoadTemplates = Array.Empty<Template?>();
-        public WeaponInfo?[] grenadeTemplates = Array.Empty<WeaponInfo?>();
+        public Template?[] grenadeTemplates = Array.Empty<Template?>();
 
         private Dictionary<GunType, Template>? sortedWeaponLaunchers;
         private Dictionary<GunType, Template>? sortedGunLoads;
-        private Dictionary<GunType, WeaponInfo>? sortedGrenades;
+        private Dictionary<GunType, Template>? sortedGrenades;
+        private Dictionary<GunType, Sprite?>? grenadeIcons;
 
         public Dictionary<GunType, Template> GetSortedWeaponLauncherTemplates() =>
             sortedWeaponLaunchers ??= SortTemplates(weaponLauncherTemplates, nameof(weaponLauncherTemplates), go => go.GetComponentSafe<IWeapon>()?.GetGunType());
@@ -67,13 +68,39 @@ namespace App.Settings
         public Dictionary<GunType, Template> GetSortedCollectableGunLoadTemplates() =>
             sortedGunLoads ??= SortTemplates(collectableGunLoadTemplates, nameof(collectableGunLoadTemplates), go => go.GetComponent<CollectableGunLoad>()?.gunLoad.gunType);
 
-        public Dictionary<GunType, WeaponInfo> GetSortedGrenadeTemplates()
+        /// <summary>The thrown templates by kind, the kind read from each template's shared prototype.</summary>
+        public Dictionary<GunType, Template> GetSortedGrenadeTemplates()
         {
             if (sortedGrenades is not null) return sortedGrenades;
-            var sorted = new Dictionary<GunType, WeaponInfo>();
-            foreach (var info in grenadeTemplates ?? Array.Empty<WeaponInfo?>())
-                if (info is not null) AddFirst(sorted, info.gunType, info, nameof(grenadeTemplates));
+            var sorted = new Dictionary<GunType, Template>();
+            var icons = new Dictionary<GunType, Sprite?>();
+            var world = World.Current;
+            if (world is not null)
+            {
+                foreach (var template in grenadeTemplates ?? Array.Empty<Template?>())
+                {
+                    if (template is null) continue;
+                    // The prototype is read, never changed or kept: the icon outlives it, the component would not.
+                    var info = world.Templates.Prototype(template)?.GetComponent<WeaponInfo>();
+                    if (info is null) continue;
+                    if (sorted.ContainsKey(info.gunType))
+                    {
+                        AddFirst(sorted, info.gunType, template, nameof(grenadeTemplates));
+                        continue;
+                    }
+                    sorted[info.gunType] = template;
+                    icons[info.gunType] = info.icon;
+                }
+            }
+            grenadeIcons = icons;
             return sortedGrenades = sorted;
+        }
+
+        /// <summary>The icon of each thrown kind, read with <see cref="GetSortedGrenadeTemplates"/>.</summary>
+        public Dictionary<GunType, Sprite?> GetGrenadeIcons()
+        {
+            if (grenadeIcons is null) GetSortedGrenadeTemplates();
+            return grenadeIcons!;
         }
 
         /// <summary>

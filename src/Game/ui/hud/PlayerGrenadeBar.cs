@@ -15,7 +15,7 @@ public sealed class PlayerGrenadeBar : Behaviour
     public Image? throwGrenadeImage;
     public App.Player.GrenadeThrow.GrenadeThrowController? grenadeThrowController;
     public App.Player.WeaponInventory? weaponInventory;
-    public Dictionary<GunType, App.Weapons.WeaponInfo> grenadeTemplates = new();
+    public Dictionary<GunType, Sprite?> grenadeIcons = new();
     public GunType lastGrenadeType = GunType.Unknown;
     public int lastAmmo = -1;
 
@@ -25,7 +25,7 @@ public sealed class PlayerGrenadeBar : Behaviour
         grenadeThrowController = hero?.GetComponentSafe<App.Player.GrenadeThrow.GrenadeThrowController>();
         weaponInventory = hero?.GetComponentSafe<App.Player.WeaponInventory>();
         var templates = ServiceLocator.Get<TemplatesContainer>();
-        if (templates is not null) grenadeTemplates = templates.gunTemplates.GetSortedGrenadeTemplates();
+        if (templates is not null) grenadeIcons = templates.gunTemplates.GetGrenadeIcons();
     }
 
     protected override void Update()
@@ -42,12 +42,12 @@ public sealed class PlayerGrenadeBar : Behaviour
         if (type != lastGrenadeType)
         {
             lastGrenadeType = type;
-            if (grenadeTemplates.TryGetValue(type, out var info) && info.Alive())
+            if (grenadeIcons.TryGetValue(type, out var icon))
             {
-                if (image.Alive()) image!.Sprite = info.icon;
-                SetSprites(button, info.icon);
-                if (throwGrenadeImage.Alive()) throwGrenadeImage!.Sprite = info.icon;
-                SetSprites(throwGrenadeButton, info.icon);
+                if (image.Alive()) image!.Sprite = icon;
+                SetSprites(button, icon);
+                if (throwGrenadeImage.Alive()) throwGrenadeImage!.Sprite = icon;
+                SetSprites(throwGrenadeButton, icon);
             }
         }
         if (save.ammo != lastAmmo)
