@@ -292,6 +292,7 @@ public static partial class PowersKit
             s.Clip = SoundLibrary.Get("laser_loop");
             s.Loop = true;
         });
+        beam.AddComponent<App.Weapons.laser>();
         beam.AddComponent<BeamLength>(b => b.maxLength = LaserMaxLength);
         beam.SetActive(false);
         return beam;

@@ -78,13 +78,10 @@ public class HeroPowersTests
         var shield = f.HeroComponent<MagicShield>();
         Assert.Equal(new[] { "LightningStorm" }, fight.magicShieldNames);
 
-        // Key 2 until the storm is the move chosen; a slam chosen first runs and is waited out.
-        for (int i = 0; i < 10 && !shield.attackAbility!.IsRunning; i++)
-        {
-            f.Tap(KeyCode.Alpha2);
-            if (!shield.attackAbility.IsRunning) f.StepSeconds(3.0);
-        }
-        Assert.True(shield.attackAbility!.IsRunning, "the storm never came");
+        // The slam counts as the last move, so the choice between the two magic moves is the storm.
+        f.Run(() => fight.movementHandler.RecordAsLast(fight.definitions.First(d => d.tid == "MagicSlam")));
+        f.Tap(KeyCode.Alpha2);
+        Assert.True(shield.attackAbility!.IsRunning, "the storm did not come");
         Assert.Equal("LightningStorm", fight.movementHandler.LastDefinition!.tid);
         Assert.Null(fight.RunningMove);
         Assert.True(shield.IsMovementBlocked());
@@ -175,6 +172,32 @@ public class HeroPowersTests
         Assert.True(eyes.laser.ActiveSelf);
         f.Release(KeyCode.Mouse1);
         f.Runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_beam_burns_a_partner_in_it_thirty_a_step_and_never_hurts_the_hero()
+    {
+        using var f = HeroFixture.Create(b => CombatScene.Place(b, SparringPartnerTemplate.Name, new Vector3(0f, 0f, 5f), Mathx.Euler(0f, 180f, 0f)));
+        f.Step(5);
+        var partner = f.World.FindWithTag(Tags.Enemy)!;
+        var health = partner.GetComponent<Health>()!;
+        var hero = f.HeroComponent<Health>();
+        var laserHits = new List<float>();
+        health.OnDamage += (d, type, _) =>
+        {
+            if (type == DamageTypes.Laser) laserHits.Add(d);
+        };
+        // The aim point on the partner's chest.
+        var aim = f.World.FindWithTag(Tags.VirtualTarget)!.GetComponent<App.Player.VirtualTarget>()!;
+        f.Run(() => aim.Enabled = false);
+        f.Run(() => aim.Transform.Position = partner.Transform.Position + new Vector3(0f, 1.3f, 0f));
+        float heroBefore = hero.GetCurrentHealthNumeric();
+        f.Press(KeyCode.Mouse1);
+        Assert.True(f.RunUntil(() => health.Dead(), 60), "the partner never died in the beam");
+        f.Release(KeyCode.Mouse1);
+        Assert.All(laserHits, d => Assert.Equal(30f, d));
+        Assert.Equal(DamageTypes.Laser, health.DeathDamageType);
+        Assert.Equal(heroBefore, hero.GetCurrentHealthNumeric());
     }
 
     [Fact]
