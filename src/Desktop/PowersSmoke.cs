@@ -76,6 +76,7 @@ internal sealed class PowersSmoke : IHostScript
     private bool portalsLive;
     private float laserDamage;
     private Vector3 turnTarget;
+    private float firstPortalAt;
 
     public PowersSmoke(string folder) => pictures = new SmokePictures(folder, "Powers smoke run", Pictures);
 
@@ -147,20 +148,22 @@ internal sealed class PowersSmoke : IHostScript
                 break;
             case Step.FirstPortal:
                 script.Tap(KeyCode.T);
+                firstPortalAt = time;
                 turnTarget = hero!.Transform.Position + (Vector3.Transform(Vector3.UnitX, hero.Transform.Rotation) * 6f) + new Vector3(0f, 1.2f, 0f);
                 Next(Step.Turned, now, 0.2);
                 break;
             case Step.Turned:
-                // The second arch waits out the placing's cool-down of a second, turned a quarter meanwhile.
+                // The second arch waits out the placing's cool-down of a second of game time (a loaded machine
+                // runs the game slower than the clock on the wall), turned a quarter meanwhile.
                 AimAt(world, turnTarget, vertical: false);
-                if (now - stepStarted >= PortalPause) Next(Step.SecondPortal, now, 0);
+                if (time - firstPortalAt >= PortalPause) Next(Step.SecondPortal, now, 0);
                 break;
             case Step.SecondPortal:
                 script.Tap(KeyCode.T);
                 Next(Step.PortalPicture, now, 0.6);
                 break;
             case Step.PortalPicture:
-                portalsLive = PortalsManager.Instance is { DesertPortal.IsLive: true, ForestPortal.IsLive: true };
+                portalsLive |= PairLive(world);
                 // Back towards the start so both arches stand in the picture.
                 if (!AimAt(world, hero!.Transform.Position + new Vector3(1.5f, 1.4f, -1f) + (Vector3.Transform(Vector3.UnitX, hero.Transform.Rotation) * 6f), vertical: false) && now - stepStarted < 3.0)
                     break;
@@ -169,6 +172,7 @@ internal sealed class PowersSmoke : IHostScript
                 Next(Step.AimedLaser, now, 0.3);
                 break;
             case Step.AimedLaser:
+                portalsLive |= PairLive(world);
                 if (AimAt(world, Chest(partners[1]), vertical: true) && ++steady >= SteadyFrames)
                 {
                     script.Press(KeyCode.Mouse1);
@@ -231,6 +235,14 @@ internal sealed class PowersSmoke : IHostScript
                 if (type == DamageTypes.Laser) laserDamage += damage;
             };
         return hero is not null && shot is not null && partners.Length >= 2;
+    }
+
+    // The script runs between frames, outside the world's own calls, so the manager is found in the scene.
+    private static bool PairLive(World world)
+    {
+        var managers = new List<PortalsManager>();
+        world.FindAll(managers);
+        return managers.Any(m => m is { DesertPortal.IsLive: true, ForestPortal.IsLive: true });
     }
 
     private bool FirstBurningOrDead()

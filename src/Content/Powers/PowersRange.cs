@@ -50,7 +50,10 @@ public static class PowersRange
             var collectable = pickup?.GetComponent<CollectableGunLoad>();
             if (collectable is null) continue;
             collectable.autoDestroyTime = 0f;
-            collectable.gunLoad = collectable.gunLoad with { ammo = ammo };
+            // The flamethrower's magazine is fuel in percent, so its load counts full tanks in reserve.
+            collectable.gunLoad = collectable.gunLoad.gunType == App.GunType.Flamethrower
+                ? collectable.gunLoad with { reserveAmmo = ammo }
+                : collectable.gunLoad with { ammo = ammo };
         }
 
         var partner = world.Templates.Get(SparringPartnerTemplate.Name);
