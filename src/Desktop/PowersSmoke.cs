@@ -164,9 +164,9 @@ internal sealed class PowersSmoke : IHostScript
                 break;
             case Step.PortalPicture:
                 portalsLive |= PairLive(world);
-                // Back towards the start so both arches stand in the picture.
-                if (!AimAt(world, hero!.Transform.Position + new Vector3(1.5f, 1.4f, -1f) + (Vector3.Transform(Vector3.UnitX, hero.Transform.Rotation) * 6f), vertical: false) && now - stepStarted < 3.0)
-                    break;
+                // Back to the first arch, whose front faces the hero: the picture looks into it and out of the other.
+                var desert = Manager(world)?.DesertPortal;
+                if (desert is not null && !AimAt(world, desert.Transform.Position, vertical: false) && now - stepStarted < 4.0) break;
                 if (!pictures.Drawn(world, 1)) break;
                 pictures.Capture(world, 1);
                 Next(Step.AimedLaser, now, 0.3);
@@ -238,12 +238,14 @@ internal sealed class PowersSmoke : IHostScript
     }
 
     // The script runs between frames, outside the world's own calls, so the manager is found in the scene.
-    private static bool PairLive(World world)
+    private static PortalsManager? Manager(World world)
     {
         var managers = new List<PortalsManager>();
         world.FindAll(managers);
-        return managers.Any(m => m is { DesertPortal.IsLive: true, ForestPortal.IsLive: true });
+        return managers.FirstOrDefault();
     }
+
+    private static bool PairLive(World world) => Manager(world) is { DesertPortal.IsLive: true, ForestPortal.IsLive: true };
 
     private bool FirstBurningOrDead()
     {
