@@ -238,6 +238,31 @@ public class HeroPowersTests
         f.Runner.Log.AssertNoErrors();
     }
 
+    [Fact]
+    public void Walking_into_the_desert_arch_brings_the_hero_out_of_the_forest_arch_turned_and_the_camera_turns_with_him()
+    {
+        using var f = HeroFixture.Create();
+        f.Step(5);
+        var manager = PortalsManager.Instance!;
+        // The desert arch 3 m ahead facing the hero; the forest arch 20 m to his right facing +X.
+        f.Run(() => manager.SetPortal(new Vector3(0f, 0f, 3f), Mathx.Euler(0f, 180f, 0f)));
+        f.StepSeconds(1.1);
+        f.Run(() => manager.SetPortal(new Vector3(20f, 0f, 0f), Mathx.Euler(0f, 90f, 0f)));
+        f.Step();
+        Assert.True(manager.DesertPortal!.IsLive);
+        float rigYaw = f.RigObject.Transform.Forward.X;
+        f.Press(KeyCode.W);
+        Assert.True(f.RunUntil(() => f.Hero.Transform.Position.X > 15f, 300), "the hero never came out of the forest arch");
+        f.Release(KeyCode.W);
+        var hero = f.Hero.Transform;
+        Assert.InRange(hero.Position.X, 19f, 23f);
+        Assert.True(hero.Forward.X > 0.8f, $"the hero faces {hero.Forward} after the crossing");
+        f.Step();
+        // The camera turned with him: it looks along his new facing, not back across the city.
+        Assert.True(f.CameraFlatForward.X > 0.5f, $"the camera looks along {f.CameraFlatForward}");
+        Assert.True(f.RigObject.Transform.Forward.X > rigYaw);
+    }
+
     [Theory]
     [InlineData(DamageTypes.Laser, PowersSkeletons.Plain)]
     [InlineData(DamageTypes.Burn, PowersSkeletons.Burned)]
