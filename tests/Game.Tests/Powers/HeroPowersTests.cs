@@ -263,6 +263,18 @@ public class HeroPowersTests
         Assert.True(f.RigObject.Transform.Forward.X > rigYaw);
     }
 
+    [Fact]
+    public void Only_the_hero_on_his_feet_travels_through_portals()
+    {
+        using var f = HeroFixture.Create();
+        f.Step(2);
+        var traveller = f.HeroComponent<PortalTraveller>();
+        Assert.True(traveller.Enabled);
+        f.Run(() => f.HeroComponent<RagdollHelper>().Ragdolled = true);
+        f.Step();
+        Assert.False(traveller.Enabled);
+    }
+
     [Theory]
     [InlineData(DamageTypes.Laser, PowersSkeletons.Plain)]
     [InlineData(DamageTypes.Burn, PowersSkeletons.Burned)]
