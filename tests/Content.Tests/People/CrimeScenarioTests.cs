@@ -213,6 +213,7 @@ public class CrimeScenarioTests
         private Vector2 sign = Vector2.One;
         private Vector2 last = new(float.NaN);
         private int steady;
+        private float behindSide;
 
         public bool OnTarget(Vector3 point)
         {
@@ -220,8 +221,11 @@ public class CrimeScenarioTests
             var camera = Camera.GetMain(world) ?? throw new XunitException("the city has no main camera");
             var screen = camera.WorldToScreenPoint(point);
             var centre = new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f);
-            // A point behind the camera projects mirrored, so its side says nothing: the aim turns one way until it is in front.
-            var error = screen.Z > 0f ? new Vector2(screen.X, screen.Y) - centre : new Vector2(centre.X, 0f);
+            // Behind the camera the projected side says little (it flips as the point crosses the view's axis), so the
+            // turn keeps the side it chose first until the point is in front again.
+            if (screen.Z > 0f) behindSide = 0f;
+            else if (behindSide == 0f) behindSide = screen.X < centre.X ? -1f : 1f;
+            var error = screen.Z > 0f ? new Vector2(screen.X, screen.Y) - centre : new Vector2(behindSide * centre.X, 0f);
             if (!float.IsNaN(last.X))
             {
                 if (MathF.Abs(error.X) > MathF.Abs(last.X) + 1f && MathF.Abs(last.X) > Tolerance) sign.X = -sign.X;
