@@ -91,8 +91,8 @@ internal sealed class HudCity : IDisposable
             icon.Position = new Vector3(hero.X + (MathF.Cos(angle) * radius), icon.Position.Y, hero.Z + (MathF.Sin(angle) * radius));
         }
 
-        Fill(MiniMap, "OnTankPointActivated", hero + new Vector3(150f, 0f, 40f));
-        Fill(MiniMap, "OnMechPointActivated", hero + new Vector3(-90f, 0f, -60f));
+        MiniMap.OnTankPointActivated(ArmyPoint(hero + new Vector3(150f, 0f, 40f)));
+        MiniMap.OnMechPointActivated(ArmyPoint(hero + new Vector3(-90f, 0f, -60f)));
 
         ServiceLocator.Get<CrimeManager>()!.starCount = 4;
         MissionTime = Gui.GetComponentInChildren<MissionTimeLabel>(true)!;
@@ -100,11 +100,11 @@ internal sealed class HudCity : IDisposable
     }
 
     // The spawners have no points yet and raise no events, so the slots are filled through the minimap's own handlers.
-    private static void Fill(MiniMap map, string handler, Vector3 at)
+    private TankSpawnPoint ArmyPoint(Vector3 at)
     {
-        var point = map.World.CreateObject("ArmyPoint").AddComponent<TankSpawnPoint>();
+        var point = World.CreateObject("ArmyPoint").AddComponent<TankSpawnPoint>();
         point.Transform.Position = at;
-        typeof(MiniMap).GetMethod(handler, BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Action<TankSpawnPoint>>(map)(point);
+        return point;
     }
 
     /// <summary>The frame handler <paramref name="name"/> of a component, as a call that allocates nothing.</summary>

@@ -3,10 +3,13 @@ namespace Content;
 /// <summary>The game's content modules in registration order, one line per module.</summary>
 public static class ContentModules
 {
+    /// <summary>The hooks later modules add to the heavy vehicles' templates; one object, handed to every builder of them.</summary>
+    public static Vehicles.Heavy.HeavyVehicleAdditions HeavyAdditions { get; } = new();
+
     public static IReadOnlyList<IContentModule> All { get; } =
     [
         new Scenes.CoreScenes(),
-        new City.CityContent(),
+        new City.CityContent(Rides.BreakableProps.AddTo),
         new Foundation.FoundationContent(),
         new Ui.UiContent(),
         new Player.PlayerContent(),
@@ -17,5 +20,6 @@ public static class ContentModules
         new Progression.ProgressionContent(),
         new Rides.RidesContent(Traffic.TrafficAiRig.AddTo),
         new Powers.PowersContent(),
+        new Vehicles.Heavy.HeavyVehiclesContent(HeavyAdditions),
     ];
 }

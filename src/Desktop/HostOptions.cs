@@ -13,6 +13,8 @@ internal enum HostMode
     SmokeProgression,
     SmokeCrime,
     SmokeTraffic,
+    SmokeTraversal,
+    SmokeRide,
     SmokePowers,
     CheckImage,
     Help,
@@ -60,6 +62,17 @@ internal sealed class HostOptions
                                        show them, quit (exit 1 when an awaited moment did not come within its time or a picture
                                        is missing, 4 when a label shows no text, 5 when errors were logged, 6 when a picture
                                        is blank)
+          --smoke-traversal <dir>      open the tool scene TraversalYard and by script rope to the block, climb it, walk off into
+                                       a glide, fly up on the wings and land, save rope.png, climb.png and fly.png in <dir>, quit
+                                       (exit 1 when a step did not happen within 60 s or a picture is missing, 3 when a state did
+                                       not follow, 4 when a label shows no text, 5 when errors were logged, 6 when a picture
+                                       is blank)
+          --smoke-ride <dir>           start the city and by script ride the bicycle at the rack nearest the start, the skateboard
+                                       by the skatepark and the nearest parked motorbike, each for 3 s, save bicycle.png,
+                                       skateboard.png and motorbike.png in <dir>, quit (exit 1 when a step did not happen within
+                                       its time or a picture is missing, 3 when a ride never seated, moved less than 5 m or the
+                                       hero did not get off, 4 when a label shows no text, 5 when errors were logged, 6 when a
+                                       picture is blank)
           --smoke-powers <dir>         open the tool scene PowersRange and by script take the pickups, burn the first partner
                                        with the flamethrower for 3 s, go unarmed, place the two portals, fire the laser eyes
                                        at the second partner for 1 s, save flame.png, portal.png and laser.png in <dir>, quit
@@ -187,6 +200,16 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var trafficPictures, out error)) return false;
                     options.ImagePath = trafficPictures;
                     break;
+                case "--smoke-traversal":
+                    if (!SetMode(options, HostMode.SmokeTraversal, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var traversalPictures, out error)) return false;
+                    options.ImagePath = traversalPictures;
+                    break;
+                case "--smoke-ride":
+                    if (!SetMode(options, HostMode.SmokeRide, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var ridePictures, out error)) return false;
+                    options.ImagePath = ridePictures;
+                    break;
                 case "--capture":
                     if (!TakeValue(args, ref i, arg, out var when, out error)) return false;
                     if (!double.TryParse(when, NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at <= 0)
@@ -238,7 +261,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokePowers) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -284,6 +307,8 @@ internal sealed class HostOptions
         HostMode.SmokeProgression => "--smoke-progression",
         HostMode.SmokeCrime => "--smoke-crime",
         HostMode.SmokeTraffic => "--smoke-traffic",
+        HostMode.SmokeTraversal => "--smoke-traversal",
+        HostMode.SmokeRide => "--smoke-ride",
         HostMode.SmokePowers => "--smoke-powers",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
@@ -296,6 +321,8 @@ internal sealed class HostOptions
         HostMode.SmokeProgression => SmokeCity.Scene,
         HostMode.SmokeCrime => SmokeCity.Scene,
         HostMode.SmokeTraffic => Content.Traffic.Tools.TrafficShowcase.SceneName,
+        HostMode.SmokeTraversal => Content.Player.TraversalYard.SceneName,
+        HostMode.SmokeRide => SmokeCity.Scene,
         HostMode.SmokePowers => Content.Powers.PowersRange.SceneName,
         _ => null,
     };

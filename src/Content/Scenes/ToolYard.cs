@@ -19,7 +19,7 @@ public static class ToolYard
 {
     /// <summary>
     /// A square static box on layer Ground, <paramref name="size"/> metres a side, whose top is at y 0, drawn in
-    /// <paramref name="color"/>, with the scene's navigation mesh over its whole top.
+    /// <paramref name="color"/>, with the scene's navigation mesh over its whole top, lit by the city's ambient and sun.
     /// </summary>
     public static GameObject Ground(SceneBuilder b, float size, Color color)
     {
@@ -37,7 +37,28 @@ public static class ToolYard
         float half = size / 2f;
         var areas = new WalkableAreaSet().Add(WalkablePolygon.Rectangle(-half, -half, half, half, 0f, NavArea.Walkable, "Ground"));
         b.Scene.Navigation = NavMeshBuilder.Build(areas, null, b.World.Log).Mesh;
+        Sun(b);
         return ground;
+    }
+
+    /// <summary>
+    /// The city's sun turned to shine from behind the hero's start: the faces he sees first, and his back as the
+    /// camera follows him up them, are the lit ones.
+    /// </summary>
+    public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.35f, -0.85f, 0.40f));
+
+    // Without a sun every face gets the same ambient grey, so a wall, its edges and the hero on it read as one flat shape.
+    private static void Sun(SceneBuilder b)
+    {
+        b.RenderSettings.AmbientColor = new Color(City.CityEnvironment.Ambient, City.CityEnvironment.Ambient, City.CityEnvironment.Ambient);
+        var sun = b.CreateObject("Sun");
+        sun.Transform.Rotation = Mathx.LookRotation(SunDirection, Vector3.UnitY);
+        sun.AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Directional;
+            l.Color = City.CityEnvironment.SunColor.ToColor();
+            l.Intensity = 1f - City.CityEnvironment.Ambient;
+        });
     }
 
     /// <summary>"Services" with the configuration, the save, the classification, the pauser, the combat and the map services.</summary>

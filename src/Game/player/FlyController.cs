@@ -203,7 +203,9 @@ public sealed class FlyController : Behaviour, IFlyModule
         var w = wings && wingsController.Alive() ? wingsController : null;
         float step = Time.FixedDeltaTime;
 
-        bool frontGliding = w is not null && w.frontWingsAnimationSettings.Running() && w.frontWingsAnimationSettings.Glide();
+        // Asked once a step: the answer moves the setting's cycle on, and the forward move below reuses it.
+        bool frontWasRunning = w is not null && w.frontWingsAnimationSettings.Running();
+        bool frontGliding = frontWasRunning && w!.frontWingsAnimationSettings.Glide();
         if (energy is not null && !frontGliding && !(wings && w is null)) energy.ConsumeFlyEnergy(step);
 
         if (liftUpTimer.Done()) liftUpTimer.Stop();
@@ -238,7 +240,7 @@ public sealed class FlyController : Behaviour, IFlyModule
 
         float lift = liftOff ? 1f : liftInput;
         bool lifting = lift != 0f;
-        var move = wings ? (w is null ? Vector3.Zero : WingsMove(w, f, fh, rh, h, v, lifting)) : ((v < 0f ? fh : f) * v) + (rh * h);
+        var move = wings ? (w is null ? Vector3.Zero : WingsMove(w, f, fh, rh, h, v, lifting, frontWasRunning ? frontGliding : null)) : ((v < 0f ? fh : f) * v) + (rh * h);
         var horizontal = move * horizontalForce;
 
         bool push = true;
@@ -282,7 +284,8 @@ public sealed class FlyController : Behaviour, IFlyModule
 
     // The horizontal direction of a winged flight: each stick direction beats its own setting, and force comes only
     // inside that setting's window (or, in the forward glide, weaker and all the time).
-    private Vector3 WingsMove(WingsController w, Vector3 f, Vector3 fh, Vector3 rh, float h, float v, bool lifting)
+    // frontGliding: the front setting's glide answer of this step when it was already beating, else null.
+    private Vector3 WingsMove(WingsController w, Vector3 f, Vector3 fh, Vector3 rh, float h, float v, bool lifting, bool? frontGliding)
     {
         var front = w.frontWingsAnimationSettings;
         if (v > 0f)
@@ -294,7 +297,7 @@ public sealed class FlyController : Behaviour, IFlyModule
                 return side.CanAddForce() ? (f * v) + (rh * h) : Vector3.Zero;
             }
             Choose(w, front, lifting);
-            if (front.Glide())
+            if (frontGliding ?? front.Glide())
             {
                 if (lifting) return Vector3.Zero;
                 SetFwdGlide(true);

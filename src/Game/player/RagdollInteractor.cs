@@ -42,6 +42,8 @@ public sealed class RagdollInteractor : Behaviour, IResetable
 
     private Vector3 velocityBeforeStep;
     private AudioClip? deathClip;
+    private GameObject? glideCrashBy;
+    private Vector3 glideCrashVelocity;
 
     /// <summary>
     /// The vehicle-hit rule: the other object's tag, its speed in km/h, whether the hit human is the hero gliding
@@ -92,6 +94,7 @@ public sealed class RagdollInteractor : Behaviour, IResetable
     {
         standUpTimer.Stop();
         standUpBlocked = false;
+        glideCrashBy = null;
     }
 
     protected override void Update()
@@ -128,7 +131,13 @@ public sealed class RagdollInteractor : Behaviour, IResetable
 
     // Contacts arrive after the solver has already pushed the body along with whatever hit it; the blend of the
     // thrown parts wants the velocity the human had when the hit came.
-    protected override void FixedUpdate() => velocityBeforeStep = _rigidbody?.Velocity ?? Vector3.Zero;
+    protected override void FixedUpdate()
+    {
+        velocityBeforeStep = _rigidbody?.Velocity ?? Vector3.Zero;
+        if (glideCrashBy is not { } by) return;
+        glideCrashBy = null;
+        if (by.IsAlive && ragdollHelper is { Ragdolled: false, StandingUp: false }) Knock(15f, DamageTypes.GlideCrash, by, glideCrashVelocity, 0.5f);
+    }
 
     protected override void OnCollisionEnter(Collision collision) => OnContact(collision);
 
@@ -155,12 +164,18 @@ public sealed class RagdollInteractor : Behaviour, IResetable
             if (audio is not null && !audio.IsPlaying) PlayDeathSound();
             return;
         }
+        // A gliding hero and an enemy who crash both fall. The hero's side of the contact is heard first, and a hero
+        // knocked there would lose his capsule before the enemy's side ever heard of it, so his fall waits one step.
         if (!GlideCrashable()) return;
-        // A gliding hero crashing into a person throws the person; an enemy crashing into the gliding hero throws him.
-        bool crash = isPlayer
-            ? WhoIs.CompareCollision(collision, WhoIs.Entities.Enemy)
-            : WhoIs.CompareCollision(collision, WhoIs.Entities.Player);
-        if (crash) Knock(15f, DamageTypes.GlideCrash, other, otherVelocity, 0.5f);
+        if (!isPlayer)
+        {
+            if (WhoIs.CompareCollision(collision, WhoIs.Entities.Player)) Knock(15f, DamageTypes.GlideCrash, other, otherVelocity, 0.5f);
+        }
+        else if (glideCrashBy is null && WhoIs.CompareCollision(collision, WhoIs.Entities.Enemy))
+        {
+            glideCrashBy = other;
+            glideCrashVelocity = otherVelocity;
+        }
     }
 
     private void Knock(float damage, int damageType, GameObject aggressor, Vector3 otherVelocity, float mix)

@@ -152,5 +152,11 @@ public class ClimbContentTests
         var hero = runner.World.FindWithTag(App.Tags.Player)!;
         Assert.InRange(hero.Transform.Position.Y, -0.05f, 0.05f);
         Assert.Equal(3f, TraversalYard.TowerCentre.Z - TraversalYard.TowerSize.Z / 2f, 3);
+
+        // A sun lights the yard, and the main camera leaves out the minimap's icons, which hang 5 m over the ground
+        // where a flying hero would otherwise meet them.
+        Assert.Contains(Light.All(runner.World), l => l.Type == LightType.Directional && l.IsActiveAndEnabled);
+        var camera = runner.World.FindWithTag(App.Tags.MainCamera)!.GetComponent<Camera>()!;
+        Assert.Equal(0, camera.CullingMask & (1 << Content.City.CityLayers.MiniMap));
     }
 }

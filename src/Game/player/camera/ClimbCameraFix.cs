@@ -119,7 +119,16 @@ public sealed class ClimbCameraFix : Behaviour
             return;
         }
         if (!badAngleTimer.Done()) return;
-        float yaw = Mathx.MoveTowardsAngle(rigAngles.Y, heroYaw, angleFixSpeed * Time.DeltaTime);
+        float step = angleFixSpeed * Time.DeltaTime;
+        // The rig's motor owns the view's yaw and pitch: a turn asked of it is one the motor carries out this frame,
+        // whatever it follows. Without one the rig object is turned directly.
+        if (rig.GameObject.GetComponent<CameraRig>()?.ActiveMotor is YawPitchMotor motor)
+        {
+            float turn = Mathx.MoveTowardsAngle(0f, Mathx.DeltaAngle(rigAngles.Y, heroYaw), step);
+            motor.SetTargetYawPitch(motor.Yaw + turn, motor.Pitch, angleFixSpeed, autoClear: true);
+            return;
+        }
+        float yaw = Mathx.MoveTowardsAngle(rigAngles.Y, heroYaw, step);
         rig.Rotation = Mathx.Euler(rigAngles.X, yaw, rigAngles.Z);
     }
 }

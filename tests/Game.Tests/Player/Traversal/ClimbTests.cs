@@ -462,13 +462,25 @@ public class ClimbScenarioTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.InRange(Vec3.Angle(s.Hero.Up, Vector3.UnitY), 0f, 2f);
     }
 
-    [Fact]
-    public void A_fast_stop_drops_him_at_once_with_the_fast_exit()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(KeyCode.R)]
+    [InlineData(KeyCode.V)]
+    public void A_fast_stop_drops_him_at_once_with_the_fast_exit(KeyCode? key)
     {
         using var s = ClimbScene.Create();
         s.ClimbTo(2.5f);
         // Hanging still, out of the cross-fade from the climbing cycle.
         s.F.StepSeconds(0.3);
+        if (key is { } pressed)
+        {
+            // The rope or the flight the key starts takes the body's gravity at once; the climb has already let go.
+            s.F.Tap(pressed);
+            Assert.False(s.Climbing);
+            Assert.True(s.Animator.FastClimbExit);
+            Assert.True(s.Animator.AirborneState.Running || s.Animator.AirborneState.RunningNext, "not airborne at once");
+            return;
+        }
         s.F.Run(() => s.Climb.FastStop());
         Assert.False(s.Climbing);
         Assert.True(s.Animator.FastClimbExit);

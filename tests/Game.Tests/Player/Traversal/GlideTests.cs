@@ -117,6 +117,43 @@ public class GlideTests
         Assert.Equal(new Vector3(0f, 0.3f, 0f), anchor.Offset);
     }
 
+    [Fact]
+    public void Gliding_into_a_standing_partner_throws_him_and_the_hero_with_15_glide_crash_damage()
+    {
+        GameObject partner = null!;
+        using var f = HeroFixture.Create(b => partner = Game.Tests.Combat.CombatScene.Place(b, Content.Combat.SparringPartnerTemplate.Name,
+            new Vector3(0f, 0f, 3f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI))!);
+        var glide = f.HeroComponent<GlideController>();
+        var partnerRagdoll = partner.GetComponent<RagdollHelper>()!;
+        var hits = new List<(float Damage, int Type, GameObject? By)>();
+        partner.GetComponent<Health>()!.OnDamage += (damage, type, by) => hits.Add((damage, type, by));
+        var heroHits = new List<(float Damage, int Type)>();
+        f.HeroComponent<Health>().OnDamage += (damage, type, _) => heroHits.Add((damage, type));
+        f.Step(30);
+        // Already falling fast, 5 m up and heading for the partner, W held to dive on into him.
+        f.Run(() =>
+        {
+            var body = f.HeroComponent<Rigidbody>();
+            body.Position = new Vector3(0f, 5f, 0f);
+            body.Velocity = new Vector3(0f, -10.5f, 8f);
+        });
+        bool glided = false, crashedInGlide = false;
+        f.Press(KeyCode.W);
+        Assert.True(f.RunUntil(() =>
+        {
+            glided |= glide.Running();
+            crashedInGlide = glide.Running();
+            return partnerRagdoll.Ragdolled;
+        }, 120), $"the partner still stands; the hero is at {f.Hero.Transform.Position}");
+        Assert.True(glided);
+        Assert.True(crashedInGlide, "the partner fell only after the glide");
+        Assert.Equal((15f, DamageTypes.GlideCrash, f.Hero), Assert.Single(hits));
+        // The hero falls too, a step after the partner heard of the crash.
+        Assert.True(f.RunUntil(() => f.HeroComponent<RagdollHelper>().Ragdolled, 3), "the hero still glides after the crash");
+        Assert.Contains((15f, DamageTypes.GlideCrash), heroHits);
+        f.Runner.Log.AssertNoErrors();
+    }
+
     internal static void Drop(HeroFixture f, float height)
     {
         f.Run(() =>

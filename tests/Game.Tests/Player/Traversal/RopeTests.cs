@@ -133,6 +133,29 @@ public class RopeTests
     }
 
     [Fact]
+    public void A_rope_at_a_climbable_face_of_a_moving_body_starts_the_climb_on_arrival()
+    {
+        // The face is its own collider on layer Climbable under a kinematic body on another layer, as a lift's wall would be.
+        GameObject face = null!;
+        using var f = HeroFixture.Create(b =>
+        {
+            var lift = b.CreateObject("Lift");
+            lift.Transform.Position = new Vector3(0f, 5f, 15.25f);
+            lift.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            face = Scenery.Box(b, "LiftFace", new Vector3(0f, 5f, 15.25f), new Vector3(10f, 10f, 0.5f), Layers.Climbable);
+            face.Transform.SetParent(lift.Transform, keepWorldPose: true);
+        });
+        AimAt(f, new Vector3(0f, 4f, 15f), face);
+        f.Tap(KeyCode.R);
+        var rope = Rope(f);
+        Assert.True(rope.Running());
+        Assert.True(f.RunUntil(() => !rope.Running(), 120));
+        Assert.False(Anim(f).Roll);
+        Assert.True(f.HeroComponent<ClimbController>().Running(), $"hanging at {f.Hero.Transform.Position} without a climb");
+        f.Runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_rope_at_the_ground_ends_in_a_roll_and_the_hero_turns_upright_again()
     {
         using var f = HeroFixture.Create();

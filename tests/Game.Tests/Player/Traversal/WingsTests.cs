@@ -168,4 +168,50 @@ public class WingsTests
         f.Step();
         Assert.Equal(WingsAnimationHandler.OtherTimeScale, wings.Speed);
     }
+
+    [Fact]
+    public void In_flight_the_flap_sounds_once_per_beat_at_the_middle_of_it()
+    {
+        using var f = HeroFixture.Create();
+        var audio = f.HeroComponent<WingsAnimationHandler>().wingsAnimator!.GameObject.GetComponent<WingsAudio>()!.audioSource!;
+        f.Step(30);
+        f.Tap(KeyCode.V);
+        f.StepSeconds(1);
+        Assert.True(f.HeroComponent<App.Player.FlyController>().Running());
+
+        // A start is the source going from silent to playing, or back to the clip's beginning while it plays.
+        var wings = f.HeroComponent<WingsAnimationHandler>().wingsAnimator!;
+        var starts = new List<float>();
+        bool wasPlaying = audio.IsPlaying;
+        float lastTime = audio.Time;
+        for (int i = 0; i < 6 * 60; i++)
+        {
+            f.Step();
+            if (audio.IsPlaying && (!wasPlaying || audio.Time < lastTime))
+            {
+                starts.Add(f.World.Time.Time);
+                Assert.InRange(Mathx.Repeat(wings.GetCurrentState(0).NormalizedTime, 1f), 0.45f, 0.6f);
+            }
+            wasPlaying = audio.IsPlaying;
+            lastTime = audio.Time;
+        }
+        // Hovering with no input the wings beat at their own pace: one 1 s beat, one flap sound each.
+        Assert.InRange(starts.Count, 5, 7);
+        var gaps = starts.Zip(starts.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(gaps, g => Assert.InRange(g, 0.9f, 1.1f));
+    }
+
+    [Fact]
+    public void Seated_in_a_car_the_wings_fold_for_the_seat()
+    {
+        GameObject car = null!;
+        using var f = HeroFixture.Create(b => car = b.World.Instantiate(b.World.Templates.Get("Sedan")!, new System.Numerics.Vector3(4f, 0f, 0f), System.Numerics.Quaternion.Identity)!);
+        var handler = f.HeroComponent<WingsAnimationHandler>();
+        Assert.False(handler.UseCar);
+        f.Run(() => f.HeroComponent<App.Player.CarDriver>().RunDirectlySitting(car.GetComponent<App.Vehicles.VehicleComponents>()!));
+        f.Step(2);
+        Assert.True(f.HeroComponent<PlayerAnimatorHandler>().UseCar);
+        Assert.True(handler.UseCar);
+        Assert.True(handler.wingsAnimator!.GetBool("UseCar"));
+    }
 }
