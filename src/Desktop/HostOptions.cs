@@ -15,6 +15,7 @@ internal enum HostMode
     SmokeTraffic,
     SmokeTraversal,
     SmokeRide,
+    SmokePowers,
     CheckImage,
     Help,
 }
@@ -72,6 +73,12 @@ internal sealed class HostOptions
                                        its time or a picture is missing, 3 when a ride never seated, moved less than 5 m or the
                                        hero did not get off, 4 when a label shows no text, 5 when errors were logged, 6 when a
                                        picture is blank)
+          --smoke-powers <dir>         open the tool scene PowersRange and by script take the pickups, burn the first partner
+                                       with the flamethrower for 3 s, go unarmed, place the two portals, fire the laser eyes
+                                       at the second partner for 1 s, save flame.png, portal.png and laser.png in <dir>, quit
+                                       (exit 1 when a step did not happen within 60 s or a picture is missing, 3 when a state
+                                       check failed, 4 when a label shows no text, 5 when errors were logged, 6 when a picture
+                                       is blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -163,6 +170,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var pictures, out error)) return false;
                     options.ImagePath = pictures;
                     break;
+                case "--smoke-powers":
+                    if (!SetMode(options, HostMode.SmokePowers, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var powers, out error)) return false;
+                    options.ImagePath = powers;
+                    break;
                 case "--smoke-combat":
                     if (!SetMode(options, HostMode.SmokeCombat, ref modeSet, out error)) return false;
                     if (!TakeValue(args, ref i, arg, out var combat, out error)) return false;
@@ -249,7 +261,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -297,6 +309,7 @@ internal sealed class HostOptions
         HostMode.SmokeTraffic => "--smoke-traffic",
         HostMode.SmokeTraversal => "--smoke-traversal",
         HostMode.SmokeRide => "--smoke-ride",
+        HostMode.SmokePowers => "--smoke-powers",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };
@@ -310,6 +323,7 @@ internal sealed class HostOptions
         HostMode.SmokeTraffic => Content.Traffic.Tools.TrafficShowcase.SceneName,
         HostMode.SmokeTraversal => Content.Player.TraversalYard.SceneName,
         HostMode.SmokeRide => SmokeCity.Scene,
+        HostMode.SmokePowers => Content.Powers.PowersRange.SceneName,
         _ => null,
     };
 

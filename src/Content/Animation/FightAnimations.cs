@@ -59,6 +59,7 @@ public static class FightAnimations
             new("RoundKick", FightAnimationKind.Move),
             new("Knee", FightAnimationKind.Move),
             new("MagicSlam", FightAnimationKind.Magic),
+            new("MagicStormCall", FightAnimationKind.Magic),
             new("GrabThrowAttacker", FightAnimationKind.Grab),
             new("GrabThrowVictim", FightAnimationKind.Grab),
         };

@@ -35,6 +35,10 @@ internal static partial class HumanClips
             .Key(0f, Guard).Key(0.35f, slam).Key(0.5f, Stand.Arms(0f, 40f, 80f).HipsTurn(25f).Knees(60f).Thighs(-45f).Hips(0f, -0.2f, 0f)).Key(1f, Guard)
             .Event(0.1f, "OnSoundStart", 0).Event(0.3f, "OnSwing").Event(0.45f, "OnStrike", 0).Event(0.5f, "OnEffectStart", "ShockWave")
             .RootDistance(0.2f, 0f, 0.1f, 0.5f).Build());
+        var call = Stand.Arms(0f, 10f, -75f).Elbows(15f).With(HumanBone.Head, -25f);
+        add(new HumanClipBuilder("MagicStormCall", 1f, false)
+            .Key(0f, Guard).Key(0.4f, call).Key(0.7f, call.With(HumanBone.Spine, -10f)).Key(1f, call)
+            .RootDistance(0f).Build());
 
         // The grab pair stands face to face 1 m apart; both roots travel the same way, so the gap stays.
         var grip = Guard.Arms(0f, 70f, 40f).Elbows(60f);

@@ -53,6 +53,8 @@ public static class FightContent
     private static readonly Move[] MagicTable =
     {
         new("MagicSlam", new[] { (30f, Mid, Stagger) }),
+        // The storm is started by the magic shield instead of being played, so it strikes nothing itself.
+        new("LightningStorm", Array.Empty<(float, FightHitHeight, FightHitPower)>()),
     };
 
     private static readonly (float Damage, FightHitHeight Height, FightHitPower Power)[] GrabHits = { (35f, Mid, Stagger) };

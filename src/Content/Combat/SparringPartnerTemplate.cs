@@ -50,9 +50,11 @@ public static class SparringPartnerTemplate
             c.Friction = 0f;
         });
 
-        var body = HumanBodyBuilder.Build(root, Height);
+        var figureHolder = root.World.CreateObject(HeroBody.BodyName, root.Transform);
+        var body = HumanBodyBuilder.Build(root, Height, figureHolder: figureHolder);
         Dress(body);
         RagdollBinding.Add(body);
+        Powers.StatusEffectsKit.AddToPerson(root, figureHolder, body.Rig.GetBone(HumanBone.Chest));
         root.AddComponent<AudioSource>(s => s.SpatialBlend = 1f);
 
         root.AddComponent<PlayerAnimatorHandler>();

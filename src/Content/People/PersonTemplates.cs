@@ -144,6 +144,7 @@ public static class PersonTemplates
         var body = HumanBodyBuilder.Build(root, height, figureHolder: bodyHolder);
         PersonLooks.Dress(body, kind, random);
         RagdollBinding.Add(body);
+        Powers.StatusEffectsKit.AddToPerson(root, bodyHolder, body.Rig.GetBone(HumanBone.Chest));
         var source = root.AddComponent<AudioSource>(s => s.SpatialBlend = 1f);
 
         root.AddComponent<PlayerAnimatorHandler>();

@@ -45,6 +45,9 @@ public static class HeroBody
     public const float MaxHealth = 500f;
     public const float StepInterval = 0.3f;
 
+    /// <summary>The child that carries the figure's renderers.</summary>
+    public const string BodyName = "Body";
+
     /// <summary>What the hero stands on: Default, Impact, Climbable (roofs) and Ground.</summary>
     public const int GroundRaycastMask = (1 << Layers.Default) | (1 << Layers.Impact) | (1 << Layers.Climbable) | (1 << Layers.Ground);
 
@@ -81,7 +84,9 @@ public static class HeroBody
             c.Center = CapsuleCentre;
             c.IsTrigger = true;
         });
-        var human = HumanBodyBuilder.Build(root, Height, withFigure);
+        // The figure hangs on its own child, so the status effects fit the body and not the gun or the vest.
+        var figureHolder = root.World.CreateObject(BodyName, root.Transform);
+        var human = HumanBodyBuilder.Build(root, Height, withFigure, figureHolder: figureHolder);
         var ragdoll = RagdollBinding.Add(human);
         OnPlayerLayer(root.Transform);
         return new HeroBodyParts(body, capsule, trigger, human, ragdoll);

@@ -53,6 +53,8 @@ public static class BreakableProps
     public static void AddTo(GameObject root, PropKind kind)
     {
         ArgumentNullException.ThrowIfNull(root);
+        // The laser and the shock wave hurt only a lamp with a health; nothing listens to its death (it falls when it breaks).
+        if (kind == PropKind.StreetLamp) root.AddComponent<App.Util.Health>(h => h.maxHealth = 200f);
         if (IsStatic(kind)) AddStatic(root, kind);
         else AddDynamic(root, kind);
     }

@@ -126,6 +126,7 @@ public static class SoundLibrary
         ["hack_click"] = () => Clunk(136, 0.05f, 2500f),
         ["hack_success"] = () => Chime(137, 0.05f, 0.1f, 1046.5f, 1568f, 2093f),
         ["button_click"] = () => Clunk(138, 0.06f, 1500f),
+        ["storm_crackle"] = () => NoiseLoop(171, 1.2f, NoiseColour.White, 7000f, 400f, 0.8f).Mix(Thud(172, 1.2f, 45f, 300f), 0.7f),
     };
 
     private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);

@@ -39,6 +39,8 @@ public sealed partial class GameHud
     private GameObject RocketButton(SceneBuilder b, string name, Vector2 fromCrosshair, int textId, string inputName)
     {
         var button = TouchKey(b, name, Canvas.Transform, new Vector2(0.5f, 0.5f), fromCrosshair, new Vector2(200f, 30f));
+        // A touch key draws itself white; these show in keyboard mode too, so they take a dark backing under their white caption.
+        if (button.GetComponent<TouchButton>() is { } key) key.NormalColor = new Color(0f, 0f, 0f, 0.5f);
         var caption = UiParts.Box(b, "Caption", button.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 30f)).AddComponent<Label>(l =>
         {
             l.FontSize = 22f;

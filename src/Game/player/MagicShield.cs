@@ -35,7 +35,9 @@ public sealed class MagicShield : Behaviour, IDamageBlocker
         // The hero carries this component, so the player object is its own; no scene lookup at creation.
         player = GameObject.CompareTag(Tags.Player) ? GameObject : ServiceLocator.GetSceneObject(Tags.Player, showError: false) ?? GameObject;
         animatorHandler = player.GetComponentSafe<PlayerAnimatorHandler>();
-        enemyLayerMask = World.Layers.GetMask("Enemy");
+        // A world that never named its layers (a bare test world) still keeps its people on layer 12.
+        int enemy = World.Layers.NameToLayer("Enemy");
+        enemyLayerMask = 1 << (enemy >= 0 ? enemy : Layers.Enemy);
         attackAbility = Make(attackAbilityTemplate, nameof(attackAbilityTemplate));
         defenseAbility = Make(defenseAbilityTemplate, nameof(defenseAbilityTemplate));
         shockWaveAbility = Make(shockWaveAbilityTemplate, nameof(shockWaveAbilityTemplate));

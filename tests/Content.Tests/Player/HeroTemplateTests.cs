@@ -136,8 +136,10 @@ public class HeroTemplateTests
             Assert.NotNull(bone);
             Assert.Equal(((HumanBone)i).ToString(), bone!.GameObject.Name);
         }
-        Assert.Equal(2, hero.GetComponents<FigureRenderer>().Length);
-        Assert.Equal(HumanFigure.PartCount, hero.GetComponents<FigureRenderer>().Sum(r => r.Parts.Count));
+        var figureHolder = hero.Transform.Find(HeroBody.BodyName)!.GameObject;
+        Assert.Empty(hero.GetComponents<FigureRenderer>());
+        Assert.Equal(2, figureHolder.GetComponents<FigureRenderer>().Length);
+        Assert.Equal(HumanFigure.PartCount, figureHolder.GetComponents<FigureRenderer>().Sum(r => r.Parts.Count));
         var parts = hero.GetComponentsInChildren<Rigidbody>().Where(r => r.GameObject != hero && r.GameObject.Tag == Tags.RagdollPart).ToList();
         Assert.Equal(11, parts.Count);
         var bones = parts.Select(p => p.GameObject.Name).ToHashSet();
@@ -163,7 +165,7 @@ public class HeroTemplateTests
     {
         using var runner = Runner();
         var hero = Hero(runner);
-        var body = hero.GetComponents<FigureRenderer>()[0];
+        var body = hero.Transform.Find(HeroBody.BodyName)!.GameObject.GetComponents<FigureRenderer>()[0];
         var animator = hero.GetComponent<Animator>()!;
         Color ColourOn(HumanBone bone)
         {

@@ -121,7 +121,7 @@ public class MeleeComboTests
     public void Unknown_moves_are_left_out_with_an_error_a_bad_strike_index_is_logged_once_and_no_ordinary_move_means_no_move()
     {
         using var m = MeleeRig.Create(new[] { "NoSuchMove", "PunchCombo" });
-        Assert.Equal(new[] { "PunchCombo", "MagicSlam" }, m.Fight.definitions.Select(d => d.tid));
+        Assert.Equal(new[] { "PunchCombo", "MagicSlam", "LightningStorm" }, m.Fight.definitions.Select(d => d.tid));
         Assert.Single(m.F.Runner.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'NoSuchMove'", StringComparison.Ordinal));
         m.Click();
         m.F.Run(() =>

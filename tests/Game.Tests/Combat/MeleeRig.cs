@@ -61,7 +61,19 @@ internal sealed class MeleeRig : IDisposable
         var f = HeroFixture.Create(b =>
         {
             var fight = CombatScene.Hero(b).GetComponent<AdvancedFightController>()!;
-            if (moves is not null) fight.movementTids = moves;
+            if (moves is not null)
+            {
+                fight.movementTids = moves;
+                // A row that names the hero's moves plays those moves: the chance grab (a 30 % draw on the world's
+                // shared generator) is left out, so the row does not hang on how many numbers other content drew first.
+                if (fight.movementDefinitions is { } all)
+                    fight.movementDefinitions = new App.Player.FightSystem.Definition.FightMovementDefinitions
+                    {
+                        definitions = all.definitions,
+                        hitDefinitions = all.hitDefinitions,
+                        customHitDefinitions = all.customHitDefinitions,
+                    };
+            }
             hero?.Invoke(fight);
             foreach (var at in partners ?? new[] { new Vector3(0f, 0f, 1f) })
             {

@@ -155,13 +155,15 @@ public class PoolAndSpawnerTests
         using var f = PeopleFixture.Create();
         f.Run(() =>
         {
-            // Seen from a point on the far sidewalk end, every sample within 25 m lies within 10 m of one of these people.
+            // Seen from a point on the far sidewalk end, every sample within 25 m lies within 10 m of one of these people:
+            // on each sidewalk they stand 20 m apart and reach past the circle's ends (9 m apart, the last on the near
+            // sidewalk stood 10.3 m from the circle's edge there, which a sample could find).
             var origin = f.World.CreateObject("Origin").Transform;
             origin.Position = new Vector3(-50f, 0f, -7f);
             for (int i = 0; i < 6; i++)
             {
                 var r = f.Pools.Pop(EnemyType.Civil)!;
-                r.Transform.Position = new Vector3(-75f + (i * 9f), 0f, (i % 2 == 0) ? -7f : 7f);
+                r.Transform.Position = new Vector3(-75f + (i * 10f), 0f, (i % 2 == 0) ? -7f : 7f);
             }
             Assert.False(f.Spawner.TryFindPosition(out var p, origin, 1, 0f, false, false));
             Assert.Equal(Vector3.Zero, p);

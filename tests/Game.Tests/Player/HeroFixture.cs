@@ -116,6 +116,7 @@ internal sealed class HeroFixture : IDisposable
             global::Content.Progression.MapServices.Build(b, services.Transform);
             Crime = global::Content.People.PeopleServices.BuildWantedLevel<CrimeManager>(b);
             Content.Combat.CombatServices.Build(b);
+            Content.Powers.PowersPortals.Build(b);
 
             Hero = world.Instantiate(world.Templates.Get(HeroTemplate.Name)!, Vector3.Zero, Quaternion.Identity)!;
             HeroSwings.Build(b, Hero);

@@ -111,7 +111,6 @@ public class HumanFireManager : Behaviour, IResetable
         stopTimer.Run(BurnDuration);
         if (wasBurning) return;
         if (!hitTimer.Running() || hitTimer.GetProgress() > 0.3f) hitTimer.FakeDone(1f);
-        particlesGroup?.Play();
         var shown = acidType ? acidRendererUpdater : rendererUpdater;
         var other = acidType ? rendererUpdater : acidRendererUpdater;
         if (other is not null)
@@ -119,7 +118,9 @@ public class HumanFireManager : Behaviour, IResetable
             other.GameObject.SetActive(false);
             other.Enabled = false;
         }
+        // Shown before it plays: an effect may be made only when its object first wakes.
         if (shown is not null) ShowFitted(shown);
+        particlesGroup?.Play();
         Yell();
     }
 
