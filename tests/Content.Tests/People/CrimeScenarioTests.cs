@@ -66,7 +66,7 @@ public class CrimeScenarioTests
         // The Pistol at a second walker 6 m away, the crosshair held on his chest.
         p.Runner.Input.Tap(KeyCode.Alpha1);
         p.Until(() => shot.gunType == GunType.Pistol && shot.Running() && shot.animatorHandler?.TorsoGunLayerWeight >= 0.99f, "the Pistol drawn");
-        var target = NearestWalker(p, except: victim);
+        var target = ShotTarget(p, victim!);
         StandBeside(p, target.Transform.Position, ShotDistance);
         float before = ShootUntilHit(p, target, "the second walker");
         AssertRose(before, crime.shotPersonWeight, crime.CriminalityValue);
@@ -206,6 +206,22 @@ public class CrimeScenarioTests
         away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
         p.Jump(hero + (away * 8f));
         p.Step(2);
+    }
+
+    // A second walker when one comes by within a few seconds; the riders take their share of the city's few people, so
+    // at the first-start quality the punched man may be the only one about, and then he is the one shot.
+    private static GameObject ShotTarget(QuestPlay p, GameObject victim)
+    {
+        double until = p.World.Time.UnscaledTime + 10.0;
+        while (p.World.Time.UnscaledTime < until)
+        {
+            var other = People(p, e => e.civilPooler)
+                .Where(g => g != victim && g.GetComponentInChildren<FreeWalkAIModule>() is { Enabled: true })
+                .OrderBy(g => Vector3.Distance(g.Transform.Position, p.HeroTransform.Position)).FirstOrDefault();
+            if (other is not null) return other;
+            p.Step();
+        }
+        return victim.GetComponent<Health>() is { } health && !health.Dead() ? victim : NearestWalker(p, except: victim);
     }
 
     private static bool Hunting(GameObject person) =>
