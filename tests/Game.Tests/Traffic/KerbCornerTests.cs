@@ -107,13 +107,16 @@ public class KerbCornerTests(ITestOutputHelper output)
         var worst = new float[cars.Count];
         var where = new string[cars.Count];
         Array.Fill(worst, float.MinValue);
-        bool Through(int i) => ReferenceEquals(cars[i].Seeker.Route, cars[i].Exit) && cars[i].Seeker.GetSeekPosition() > 15f;
-        for (int step = 0; step < 60 * 25 && !Enumerable.Range(0, cars.Count).All(Through); step++)
+        // Once 15 m into its exit lane a car is through; it drives on meanwhile, and may leave that lane.
+        var through = new bool[cars.Count];
+        bool Through(int i) => through[i];
+        for (int step = 0; step < 60 * 25 && !through.All(t => t); step++)
         {
             w.Runner.Step();
             for (int i = 0; i < cars.Count; i++)
             {
-                if (Through(i)) continue;
+                if (through[i]) continue;
+                through[i] = ReferenceEquals(cars[i].Seeker.Route, cars[i].Exit) && cars[i].Seeker.GetSeekPosition() > 15f;
                 foreach (var wheel in cars[i].Wheels)
                 {
                     if (!wheel.GetGroundHit(out var hit)) continue;

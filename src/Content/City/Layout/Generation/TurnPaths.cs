@@ -40,7 +40,13 @@ internal static class TurnPaths
     /// that turns later points its obstacle box at that car while it still turns, stops, and the two may wait for
     /// each other. The exit lane lies a parking lane's width from the kerb there, so the rear needs less of a swing.
     /// </summary>
-    public const float TrackedPointBehindBumperIntoStreet = 1.75f;
+    public const float TrackedPointBehindBumperIntoStreet = 2f;
+
+    /// <summary>
+    /// Into a street the bumper's path keeps this far short of the exit lane's line until it meets the lane: swung
+    /// past it, a car still turning points its box across the other lane's stop line.
+    /// </summary>
+    public const float StreetExitInset = 0.8f;
 
     // Where the bumper's path bends off its lead-in, and where it bends once more on the way to the exit lane, in
     // degrees the tracked point has turned: the first short, since the path bends by the arc's lead there as well,
@@ -65,6 +71,8 @@ internal static class TurnPaths
             var onArc = centre + ((float)radius * ((-side * (float)Math.Cos(phi)) + (heading * (float)Math.Sin(phi))));
             var tangent = (side * (float)Math.Sin(phi)) + (heading * (float)Math.Cos(phi));
             var point = onArc + (tangent * d);
+            float beyond = Vector3.Dot(point - from, heading) - (float)(a - StreetExitInset);
+            if (oncomingBesideExit && beyond > 0f) point -= heading * beyond;
             pts.Add(new Vector3(point.X, 0f, point.Z));
         }
         pts.Add(to);
