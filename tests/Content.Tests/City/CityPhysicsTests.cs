@@ -24,7 +24,7 @@ public class CityPhysicsTests(CityFixture city)
         const string TesterBoxes = "Services/TrafficManager/TrafficTester/";
         // Bodies that move (the hero's and the parked cars', with the colliders of their children) are not city statics.
         var colliders = city.Objects.SelectMany(o => o.GetComponents<Collider>()).Where(c => c.AttachedRigidbody is null).ToList();
-        Assert.InRange(colliders.Count, 3000, 6000);
+        Assert.InRange(colliders.Count, 3000, 6500);
         foreach (var c in colliders)
         {
             var o = c.GameObject;

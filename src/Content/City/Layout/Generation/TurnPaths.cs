@@ -33,7 +33,7 @@ internal static class TurnPaths
     /// How far behind the front bumper, where the lane follower holds a car, a right turn's arc is meant to be run:
     /// about the rear axle, so the rear inner wheel keeps off the kerb corner.
     /// </summary>
-    public const float TrackedPointBehindBumper = 3f;
+    public const float TrackedPointBehindBumper = 3.25f;
 
     /// <summary>
     /// The same into a street, where a car waits at the other lane's stop line beside the exit lane's begin: a car
