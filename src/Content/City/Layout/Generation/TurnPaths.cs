@@ -30,8 +30,9 @@ internal static class TurnPaths
     }
 
     /// <summary>
-    /// How far behind the front bumper, where the lane follower holds a car, a right turn's arc is meant to be run:
-    /// about the rear axle, so the rear inner wheel keeps off the kerb corner.
+    /// How far behind the front bumper, where the lane follower holds a car, a right turn's arc is meant to be run: a
+    /// little ahead of the rear axle (3.5–3.8 m back), so the rear inner wheel keeps off the kerb corner while the
+    /// front keeps within half a lane of the path.
     /// </summary>
     public const float TrackedPointBehindBumper = 3.25f;
 
