@@ -27,8 +27,9 @@ public class CityPhysicsTests(CityFixture city)
         const string TesterBoxes = "Services/TrafficManager/TrafficTester/";
         // Bodies that move (the hero's and the parked cars', with the colliders of their children) are not city statics.
         var colliders = city.Objects.SelectMany(o => o.GetComponents<Collider>()).Where(c => c.AttachedRigidbody is null).ToList();
-        // About 5,660 before the lamps' and bins' 1,181 triggers came.
-        Assert.InRange(colliders.Count, 3000, 7000);
+        // About 5,660 before the lamps' and bins' 1,181 triggers came, and some 400 more since every right turn has four
+        // segments.
+        Assert.InRange(colliders.Count, 3000, 8000);
         foreach (var c in colliders)
         {
             var o = c.GameObject;

@@ -25,7 +25,7 @@ public class RoadNetworkTests
         Assert.Equal(47, l.Junctions.Count(j => j.Kind == JunctionKind.Cross));
         Assert.Equal(143, l.Pieces.Count());
         Assert.InRange(l.Lanes.Count, 1100, 1300);
-        Assert.InRange(l.Segments.Count, 1700, 2100);
+        Assert.InRange(l.Segments.Count, 2200, 2600);
     }
 
     [Theory]

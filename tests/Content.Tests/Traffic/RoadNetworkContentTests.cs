@@ -23,7 +23,7 @@ public class RoadNetworkContentTests(CityFixture city)
         Assert.Equal(layout.Lanes.Count, LanesById().Count);
         Assert.Equal(layout.Connectors.Count, city.Objects.Count(o => o.GetComponent<RouteConnector>() is not null));
         Assert.Equal(layout.Junctions.Count, city.Objects.Count(o => o.GetComponent<Crossroads>() is not null));
-        Assert.Equal((1003, 2019, 1242, 764, 81), (layout.Roads.Count, layout.Segments.Count, layout.Lanes.Count, layout.Connectors.Count, layout.Junctions.Count));
+        Assert.Equal((1003, 2419, 1242, 764, 81), (layout.Roads.Count, layout.Segments.Count, layout.Lanes.Count, layout.Connectors.Count, layout.Junctions.Count));
         foreach (var segment in city.Objects.Select(o => o.GetComponent<RoadSegment>()).OfType<RoadSegment>())
         {
             var go = segment.GameObject;

@@ -87,9 +87,8 @@ public sealed class TrafficSoakHarness : IDisposable
     public int Standstills { get; private set; }
 
     /// <summary>
-    /// Each second in which an AI car had a wheel on a sidewalk. Kept apart from <see cref="Violations"/>: a car turning
-    /// right from the kerb lane round a square kerb corner still clips it with its inner rear wheel, since the lane is
-    /// tracked at its front bumper.
+    /// Each second in which an AI car had a wheel on a sidewalk, kept apart from <see cref="Violations"/>: the cars'
+    /// rear wheels cut inside the front's curve, and a right turn round a kerb corner is where that shows.
     /// </summary>
     public IReadOnlyList<string> SidewalkReports => sidewalkReports;
 

@@ -252,7 +252,7 @@ internal sealed class RoadStep
                         ApproachArm = arm.Direction,
                         Class = cls,
                     };
-                    m.Points = TurnPaths.MovementPath(LaneEnd(m.ApproachLane), Compass.Vector(heading), LaneBegin(exitLane), move, grid.JunctionBox(junction));
+                    m.Points = TurnPaths.MovementPath(LaneEnd(m.ApproachLane), Compass.Vector(heading), LaneBegin(exitLane), move, grid.JunctionBox(junction), roads[lanes[exitLane].RoadId].Class == RoadClass.Street);
                     result.Add(m);
                 }
             }

@@ -1,0 +1,142 @@
+using System.Numerics;
+using App.AI;
+using App.Vehicles.Car.Navigation;
+using App.Vehicles.Car.Navigation.Modes.Curve;
+using App.Vehicles.Car.Navigation.Roads;
+using Content.City;
+using Engine;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Traffic;
+
+public class KerbCornerTests(ITestOutputHelper output)
+{
+    /// <summary>One right turn of each shape the layout has (the approach's class and lane, the exit's, the junction's kind), each at a junction of its own.</summary>
+    private static List<(string Name, int Approach, int Movement, int Exit)> RightTurns(CityLayout l)
+    {
+        var turns = new List<(string, int, int, int)>();
+        var seen = new HashSet<string>();
+        var used = new List<Vector3>();
+        foreach (var lane in l.Lanes.Where(x => x.Movement == LaneMovement.Right))
+        {
+            int approach = l.Connectors[lane.BeginConnectorId].MotherLaneId;
+            int exit = l.Connectors[lane.EndConnectorId].MotherLaneId;
+            var junction = l.Junctions[l.Roads[lane.RoadId].JunctionId];
+            string key = $"{l.Roads[l.Lanes[approach].RoadId].Class} lane {l.Lanes[approach].Index} into {l.Roads[l.Lanes[exit].RoadId].Class} lane {l.Lanes[exit].Index} at a {junction.Kind}";
+            if (seen.Contains(key) || used.Any(j => Vector3.Distance(j, junction.Center) < 60f)) continue;
+            seen.Add(key);
+            used.Add(junction.Center);
+            turns.Add(($"{key} (junction {junction.Id})", approach, lane.Id, exit));
+        }
+        return turns;
+    }
+
+    // How far a point lies inside a rectangle (negative outside).
+    private static float Depth(Rect2 r, Vector3 p) => MathF.Min(MathF.Min(p.X - r.MinX, r.MaxX - p.X), MathF.Min(p.Z - r.MinZ, r.MaxZ - p.Z));
+
+    /// <summary>
+    /// Every shape of right turn, driven by every model, arriving at speed or turning from a standstill at the line
+    /// (where the lane follower steers hardest): no wheel gets onto a sidewalk by more than the soak's 0.1 m of kerb
+    /// rounding, and a car turning into a street gets past a car that waits at the street's other stop line, beside
+    /// the exit lane's begin, and may not go.
+    /// </summary>
+    [Theory]
+    [InlineData("Sedan", false)]
+    [InlineData("SportsCar", false)]
+    [InlineData("PoliceCar", false)]
+    [InlineData("Taxi", false)]
+    [InlineData("Sedan", true)]
+    [InlineData("SportsCar", true)]
+    [InlineData("PoliceCar", true)]
+    [InlineData("Taxi", true)]
+    public void Right_turns_keep_the_wheels_off_the_kerb_corner_and_get_past_a_car_waiting_beside_the_exit(string template, bool fromTheLine)
+    {
+        var layout = TrafficTestWorld.Layout;
+        var sidewalks = layout.Surfaces.Where(s => s.Kind == SurfaceKind.Sidewalk).Select(s => s.Rect).ToArray();
+        using var w = TrafficTestWorld.Create();
+        var lanes = w.Roads.roads.SelectMany(r => r.routes).ToDictionary(x => int.Parse(x.Name["Lane_".Length..], System.Globalization.CultureInfo.InvariantCulture));
+        var turns = RightTurns(layout);
+        // A lane far from every junction of the drives, standing for a car in the way of the movements held.
+        var approaches = turns.Select(t => lanes[t.Approach].GetEndPosition()).ToList();
+        var blocker = lanes.Where(x => layout.Lanes[x.Key].Movement == LaneMovement.None)
+            .MaxBy(x => approaches.Min(p => Vector3.Distance(p, x.Value.GetBeginPosition()))).Value;
+        w.Runner.Run(() => blocker.VehicleCount = 1);
+        var held = new List<(TrafficRoute Movement, TrafficRoute[] Was)>();
+        var cars = new List<(string Name, TrafficRoute Exit, RoadSeeker Seeker, WheelCollider[] Wheels)>();
+        foreach (var t in turns)
+        {
+            var approach = lanes[t.Approach];
+            var movement = lanes[t.Movement];
+            var exitRoad = layout.Roads[layout.Lanes[t.Exit].RoadId];
+            if (exitRoad.Class == RoadClass.Street)
+            {
+                int oncoming = exitRoad.Lanes.Single(x => layout.Lanes[x].Polarity != layout.Lanes[t.Exit].Polarity);
+                foreach (int child in layout.Connectors[layout.Lanes[oncoming].EndConnectorId].ChildLaneIds)
+                    w.Runner.Run(() => lanes[child].mustBeEmptyRoutes = [blocker]);
+                var waiting = w.Car("Sedan", lanes[oncoming], lanes[oncoming].road!.Length - 6f);
+                w.Runner.Run(() => waiting.GetComponent<DistanceDespawner>()!.Enabled = false);
+            }
+            if (fromTheLine)
+            {
+                held.Add((movement, movement.mustBeEmptyRoutes));
+                w.Runner.Run(() => movement.mustBeEmptyRoutes = [blocker]);
+            }
+            float along = MathF.Max(5f, approach.road!.Length - 60f);
+            approach.GetPosition(out var segment, along);
+            var car = w.Car(template, approach, along, speed: segment!.maxSpeed);
+            var seeker = car.GetComponentInChildren<RoadSeeker>(includeInactive: true)!;
+            w.Runner.Run(() =>
+            {
+                car.GetComponent<DistanceDespawner>()!.Enabled = false;
+                for (int i = 0; i < 100 && !ReferenceEquals(seeker.NextRoute, movement); i++) seeker.Connect(segment, approach);
+            });
+            Assert.Same(movement, seeker.NextRoute);
+            cars.Add((t.Name, lanes[t.Exit], seeker, car.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray()));
+        }
+        if (fromTheLine)
+        {
+            var followers = cars.Select(c => c.Seeker.GetComponent<CurveVehicleController>()!).ToList();
+            Assert.True(w.Runner.RunUntil(() => followers.All(f => f.IsSleeping), 60 * 30), "the cars did not all stop at the line");
+            w.Runner.Run(() =>
+            {
+                foreach (var (movement, was) in held) movement.mustBeEmptyRoutes = was;
+            });
+        }
+
+        var worst = new float[cars.Count];
+        var where = new string[cars.Count];
+        Array.Fill(worst, float.MinValue);
+        // Once 15 m into its exit lane a car is through; it drives on meanwhile, and may leave that lane.
+        var through = new bool[cars.Count];
+        bool Through(int i) => through[i];
+        for (int step = 0; step < 60 * 25 && !through.All(t => t); step++)
+        {
+            w.Runner.Step();
+            for (int i = 0; i < cars.Count; i++)
+            {
+                if (through[i]) continue;
+                through[i] = ReferenceEquals(cars[i].Seeker.Route, cars[i].Exit) && cars[i].Seeker.GetSeekPosition() > 15f;
+                foreach (var wheel in cars[i].Wheels)
+                {
+                    if (!wheel.GetGroundHit(out var hit)) continue;
+                    foreach (var r in sidewalks)
+                    {
+                        float d = Depth(r, hit.Point);
+                        if (d <= worst[i]) continue;
+                        worst[i] = d;
+                        where[i] = wheel.GameObject.Name;
+                    }
+                }
+            }
+        }
+        string start = fromTheLine ? " from the line" : "";
+        for (int i = 0; i < cars.Count; i++) output.WriteLine($"{template}{start}, {cars[i].Name}: deepest wheel {worst[i]:F2} m ({where[i]}), through {Through(i)}");
+        Assert.All(Enumerable.Range(0, cars.Count), i =>
+        {
+            Assert.True(Through(i), $"{template}{start}, {cars[i].Name}: did not get through, on {cars[i].Seeker.Route?.Name}");
+            Assert.True(worst[i] <= 0.1f, $"{template}{start}, {cars[i].Name}: wheel {where[i]} {worst[i]:F2} m onto the sidewalk");
+        });
+        w.Runner.Log.AssertNoErrors();
+    }
+}
