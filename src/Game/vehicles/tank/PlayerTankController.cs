@@ -31,6 +31,8 @@ public sealed class PlayerTankController : Behaviour
             warned = true;
             return;
         }
+        // The AI marks a tank active without enabling its drive: then the keys are not the player's to give.
+        if (!tankController!.Enabled) return;
         horizontalInput = VehicleInputsHelper.GetHorizonatalInput(horizontalInput);
         float throttle = VehicleInputsHelper.GetVerticalInput();
         tankController!.Move(throttle, horizontalInput);
