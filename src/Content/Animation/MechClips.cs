@@ -102,9 +102,12 @@ public static class MechAnimatorController
         b.AddFloat("speed").AddFloat("turn");
         foreach (var flag in new[] { "dead", "roller", "land", "jetpack" }) b.AddBool(flag);
         var layer = b.AddLayer("Base Layer");
+        // The engine's 2-D blend takes one child per direction, so walking and running share the forward one and
+        // blend by "speed" inside it.
+        var gait = new BlendTree1D("speed", "MechGait").Add(1f, clips["MechWalk"]).Add(2f, clips["MechRun"]);
         var locomotion = layer.AddState("Locomotion", new BlendTree2D("turn", "speed", "MechLocomotion")
             .Add(Vector2.Zero, clips["MechIdle"])
-            .Add(0f, 1f, clips["MechWalk"]).Add(0f, 2f, clips["MechRun"])
+            .Add(0f, 1f, gait)
             .Add(-1.3f, 0f, clips["MechTurnLeft"]).Add(1.3f, 0f, clips["MechTurnRight"]));
         var rollerIn = layer.AddState("RollerIn", clips["MechRollerIn"]);
         var rolling = layer.AddState("Rolling", clips["MechRolling"]);

@@ -91,8 +91,9 @@ public sealed class MechTemplateBuilder
             r.Mass = Mass;
             r.Drag = 0f;
             r.AngularDrag = 0.05f;
-            // The walker never tips: its yaw is written by the controller.
-            r.Constraints = BodyFreeze.FreezeRotationX | BodyFreeze.FreezeRotationZ;
+            // The walker never tips, and its yaw is the controller's alone: with the yaw free, the friction of the
+            // legs' box against the ground, turned under it each step, spun the body up to 4 rad/s the other way.
+            r.Constraints = BodyFreeze.FreezeRotation;
             r.CenterOfMass = new Vector3(0f, 1.6f, 0f);
         });
         root.AddComponent<BoxCollider>(c =>
