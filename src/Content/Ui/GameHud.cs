@@ -98,6 +98,7 @@ public sealed partial class GameHud
         hud.FlightControls(b);
         hud.MoneyTexts(b);
         hud.RopeAndSwingWidgets(b);
+        hud.TankControls(b);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
         return hud;
@@ -199,7 +200,7 @@ public sealed partial class GameHud
     }
 
     /// <summary>A small white cross with a dark outline, readable over sky and street alike.</summary>
-    private static GameObject CrossHairWidget(SceneBuilder b, Transform parent)
+    internal static GameObject CrossHairWidget(SceneBuilder b, Transform parent)
     {
         var centre = new Vector2(0.5f, 0.5f);
         var go = UiParts.Box(b, "CrossHair", parent, centre, Vector2.Zero, new Vector2(28f, 28f));
