@@ -111,8 +111,8 @@ public sealed class MechTemplateBuilder
             c.Height = CabinShell.Y;
         });
 
-        var pelvis = BuildLegs(root, paint, profile.Technology == MechTechnologyKind.Roller);
-        _ = pelvis;
+        Draw(Child(root, "HipBlock", new Vector3(0f, 2.45f, 0f)), HipMesh(), [steel, grey]);
+        var legs = BuildLegs(root, paint, profile.Technology == MechTechnologyKind.Roller);
         root.AddComponent<Animator>(a => a.Controller = MechAnimatorController.Shared);
 
         var cabin = Child(root, "Cabin", CabinPosition);
@@ -226,7 +226,11 @@ public sealed class MechTemplateBuilder
         });
         OnLayer(root.Transform, Layers.Impact);
         foreach (var hook in additions.Mech) hook(root, profile);
-        if (MergeStaticParts) merge.Apply(root, body, [], []);
+        if (!MergeStaticParts) return;
+        merge.Apply(root, body, [], []);
+        // The legs' parts follow their bones in one draw.
+        var figure = LegsFigure(profile.Technology == MechTechnologyKind.Roller, legs);
+        if (figure is not null) FigureGroup.TryLink(figure, legs);
     }
 
     /// <summary>The landing's shock wave: a ring of dust and a front that throws people and shoves cars.</summary>
@@ -288,8 +292,24 @@ public sealed class MechTemplateBuilder
         ReceiveFog = false,
     };
 
+    private static readonly Dictionary<bool, MergedFigureMesh?> legFigures = new();
+    private static readonly object figureLock = new();
+
+    private static MergedFigureMesh? LegsFigure(bool wheels, FigureRenderer legs)
+    {
+        lock (figureLock)
+        {
+            if (!legFigures.TryGetValue(wheels, out var merged))
+            {
+                merged = MergedFigureMesh.TryBuild(wheels ? "RollerMechLegs" : "MechLegs", legs.Parts.Select(p => p.Mesh).ToList());
+                legFigures[wheels] = merged;
+            }
+            return merged;
+        }
+    }
+
     // Pelvis → thigh → shin → foot on each side, drawn by one figure on the root's "Legs" object.
-    private GameObject BuildLegs(GameObject root, Material paint, bool wheels)
+    private FigureRenderer BuildLegs(GameObject root, Material paint, bool wheels)
     {
         var pelvis = Child(root, "Pelvis", PelvisPosition);
         var figure = Child(root, "Legs", Vector3.Zero).AddComponent<FigureRenderer>(f =>
@@ -297,7 +317,7 @@ public sealed class MechTemplateBuilder
             f.SharedMaterials = [paint, steel, grey];
             f.DrawDistance = DrawDistance;
         });
-        figure.AddPart(new FigurePart(Mesh.Box(new Vector3(1.9f, 0.5f, 1.1f)), pelvis.Transform, Matrix4x4.Identity, 1));
+        figure.AddPart(new FigurePart(PelvisMesh(), pelvis.Transform, Matrix4x4.Identity, 1));
         foreach (var side in new[] { -1f, 1f })
         {
             string prefix = side < 0f ? "Left" : "Right";
@@ -310,7 +330,7 @@ public sealed class MechTemplateBuilder
             figure.AddPart(new FigurePart(FootMesh(), foot.Transform, Matrix4x4.Identity, 1));
             if (wheels) figure.AddPart(new FigurePart(RollerWheelMesh(), shin.Transform, Matrix4x4.CreateTranslation(side * 0.42f, -1.0f, 0.1f), 2));
         }
-        return pelvis;
+        return figure;
     }
 
     private GameObject Jets(GameObject root)
@@ -403,9 +423,17 @@ public sealed class MechTemplateBuilder
         // Armour skirts over the hips, the back plate and the hip block the legs hang from.
         m.Box(0, new Vector3(0f, -0.45f, 0.95f), new Vector3(2.2f, 0.35f, 0.25f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f));
         m.Box(1, new Vector3(0f, 0.1f, -1.1f), new Vector3(2.2f, 0.9f, 0.25f));
-        m.Box(2, new Vector3(0f, -0.55f, 0f), new Vector3(1.4f, 0.3f, 1.3f));
         m.Box(1, new Vector3(0f, 0.6f, 0f), new Vector3(1.6f, 0.1f, 1.6f));
         return m.Build("MechBody");
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    // The block the legs hang from, under the body.
+    private static readonly Lazy<Mesh> Hip = new(() =>
+    {
+        var m = new CarMeshBuilder(2);
+        m.Box(0, Vector3.Zero, new Vector3(1.4f, 0.3f, 1.3f));
+        m.Box(1, new Vector3(0f, -0.2f, 0f), new Vector3(0.6f, 0.2f, 0.6f));
+        return m.Build("MechHip");
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static readonly Lazy<Mesh> Cabin = new(() =>
@@ -435,11 +463,16 @@ public sealed class MechTemplateBuilder
     private static readonly Lazy<Mesh> Foot = new(() => MeshAlong("MechFoot", new Vector3(0.8f, 0.22f, 1.4f), -0.09f, 0.15f), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<Mesh> RollerWheel = new(() => MeshCombine.Combine("MechRollerWheel", (Mesh.Cylinder(0.45f, 0.22f, 18), Matrix4x4.CreateRotationZ(MathF.PI / 2f))), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<Mesh> Nozzle = new(() => MeshCombine.Combine("MechJetNozzle", (Mesh.Cylinder(0.22f, 0.5f, 12), Matrix4x4.Identity)), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Mesh> PelvisBox = new(() => Mesh.Box(new Vector3(1.9f, 0.5f, 1.1f)), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<Mesh> Shield = new(() => Mesh.Sphere(1f, 24, 16), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static Mesh BodyMesh() => Body.Value;
 
     private static Mesh CabinMesh() => Cabin.Value;
+
+    private static Mesh HipMesh() => Hip.Value;
+
+    private static Mesh PelvisMesh() => PelvisBox.Value;
 
     private static Mesh MountsMesh() => Mounts.Value;
 
