@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Content.Vehicles.Heavy;
@@ -14,6 +15,15 @@ public sealed record AirplaneProfile(string Name)
     public float Mass { get; init; } = 1200f;
 
     public float MaxHealth { get; init; } = 1000f;
+
+    /// <summary>
+    /// Over the middle of the three wheels' triangle, so that each wheel carries a third of the weight and the
+    /// airplane stands level instead of sitting back on its main wheels and rolling backwards.
+    /// </summary>
+    public Vector3 CenterOfMass { get; init; } = new(0f, 1.6f, 0.6f);
+
+    /// <summary>Pitch, yaw and roll inertia in kg·m².</summary>
+    public Vector3 InertiaTensor { get; init; } = new(24000f, 30000f, 16000f);
 
     /// <summary>The airframe's paint.</summary>
     public Color Paint { get; init; } = new(0.86f, 0.86f, 0.82f);

@@ -87,6 +87,9 @@ public sealed class AirplaneTemplate
             r.Mass = profile.Mass;
             r.Drag = 0.05f;
             r.AngularDrag = 0.05f;
+            // The colliders alone would give a light airframe's inertia, with which the mass-scaled control torques
+            // pitch at some 250° and roll at 400° a second; these give about 60° and 90° at full stick.
+            r.InertiaTensor = profile.InertiaTensor;
         });
         root.AddComponent<BoxCollider>(c =>
         {
@@ -119,7 +122,7 @@ public sealed class AirplaneTemplate
             wheel.AddComponent<AirplaneWheel>();
         }
 
-        var centre = Child(root, "CenterOfMass", new Vector3(0f, 1.6f, 0.2f));
+        var centre = Child(root, "CenterOfMass", profile.CenterOfMass);
         var sounds = Child(root, "Sounds", Vector3.Zero);
         var engine = Sound(Child(sounds, "Engine", new Vector3(0f, 1.5f, 2.6f)), Clip(root, "airplane_engine"), 0.8f, true);
         var wind = Sound(Child(sounds, "Wind", new Vector3(0f, 1.8f, 0f)), Clip(root, "airplane_wind"), 0.6f, true);
