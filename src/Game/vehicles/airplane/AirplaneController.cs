@@ -264,6 +264,8 @@ public sealed class AirplaneController : Behaviour
     protected override void FixedUpdate()
     {
         if (!m_IsActive) return;
+        // Read afresh: the check then sees a push in the step it happens, whichever behaviour steps first.
+        if (m_Rigidbody is not null) ForwardSpeed = MathF.Max(0f, Transform.InverseTransformDirection(m_Rigidbody.Velocity).Z);
         if (ForwardSpeed > 1f)
         {
             IsStucked = false;
