@@ -111,8 +111,9 @@ public static class CityManifest
         Tag("VirtualTarget", CountRule.Exactly, 1, Combat), One("HitResolver", Combat), One("CollectableGunLoadFactory", Combat),
         One("SmartPooler", Combat), Tag("GunLoad", CountRule.AtLeast, 8, Combat), One("AnimationSimulator", Combat),
 
-        new ManifestEntry(ManifestKind.Component, "VertRamp", CountRule.Exactly, 6, Vehicles), new ManifestEntry(ManifestKind.Component, "RampData", CountRule.Exactly, 6, Vehicles),
-        new ManifestEntry(ManifestKind.Component, "BreakableItem", CountRule.AsPlaced, 0, Vehicles) { FromLayout = l => l.Sites.Props.Count },
+        new ManifestEntry(ManifestKind.Component, "VertRamp", CountRule.Exactly, 6, Rides),
+        // Every prop carries one, and so do the loose parts of each lamp and bin.
+        new ManifestEntry(ManifestKind.Component, "BreakableItem", CountRule.AsPlaced, 0, Rides) { FromLayout = l => l.Sites.Props.Count + l.Sites.Props.Count(p => p.Prop is PropKind.StreetLamp or PropKind.TrashBin) },
         new ManifestEntry(ManifestKind.Component, "GarageManager", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
         new ManifestEntry(ManifestKind.Component, "GarageDoors", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
         new ManifestEntry(ManifestKind.Component, "GarageInterior", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },

@@ -56,6 +56,15 @@ public static class MainCameraTemplate
     /// <summary>What pulls the camera in: Default, Impact, Climbable and Ground; never the hero's or the people's layers.</summary>
     public const int CollisionMask = (1 << Layers.Default) | (1 << Layers.Impact) | (1 << Layers.Climbable) | (1 << Layers.Ground);
 
+    /// <summary>The skateboard camera's orbit centre above the board, at the rider's chest.</summary>
+    public const float SkateboardCameraHeight = 1.1f;
+
+    /// <summary>
+    /// The skateboard camera's blend factor per second. At 100 the factor is 1 at any frame rate under 100 fps, which
+    /// makes the view rigid; 6 lets it swing behind the board over a few tenths of a second.
+    /// </summary>
+    public const float SkateboardCameraTurnRate = 6f;
+
     /// <summary>How far behind and above the hero's feet the camera starts.</summary>
     public const float StartBack = 4f;
     public const float StartUp = 1.5f;
@@ -118,11 +127,19 @@ public static class MainCameraTemplate
     {
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(rig);
-        rig.InputSource = camera.AddComponent<RigInputSource>();
+        var look = camera.AddComponent<RigInputSource>();
+        rig.InputSource = look;
         camera.AddComponent<GunShopCamera>(c => c.Enabled = false);
         camera.AddComponent<ClothesShopCamera>(c => c.Enabled = false);
         camera.AddComponent<HelicopterCamera>(c => c.Enabled = false);
-        camera.AddComponent<SkateboardCamera>(c => c.Enabled = false);
+        camera.AddComponent<SkateboardCamera>(c =>
+        {
+            c.Enabled = false;
+            c.mask = CollisionMask;
+            c.yOffset = SkateboardCameraHeight;
+            c.rotationSpeed = SkateboardCameraTurnRate;
+            c.inputSource = look;
+        });
         camera.AddComponent<AirplaneCamera>(c => c.Enabled = false);
         camera.AddComponent<RigCamera>(c => c.cameraController = rig);
         camera.AddComponent<CameraManager>();

@@ -77,6 +77,11 @@ public static class SoundLibrary
         ["sports_engine_low_off"] = () => EngineLoop(70f, 1.5f, 192, 6, 0.4f, 1400f, 0.03f),
         ["sports_engine_high_on"] = () => EngineLoop(140f, 1.5f, 193, 9, 0.25f, 4200f, 0.02f),
         ["sports_engine_high_off"] = () => EngineLoop(140f, 1.5f, 194, 6, 0.3f, 2800f, 0.02f),
+        // The motorbike's engine: a single cylinder's uneven rasp, more harmonics and noise than the car's.
+        ["bike_engine_low_on"] = () => EngineLoop(85f, 1.5f, 281, 9, 0.45f, 2600f, 0.05f),
+        ["bike_engine_low_off"] = () => EngineLoop(75f, 1.5f, 282, 7, 0.5f, 1700f, 0.05f),
+        ["bike_engine_high_on"] = () => EngineLoop(180f, 1.5f, 283, 10, 0.35f, 4800f, 0.04f),
+        ["bike_engine_high_off"] = () => EngineLoop(165f, 1.5f, 284, 7, 0.4f, 3200f, 0.04f),
         ["car_crash"] = () => Explosion(1.2f, 86, 3000f).Mix(GlassBreak(87), 0.4f),
         ["door_open"] = () => Clunk(88, 0.3f, 300f),
         ["door_close"] = () => Thud(89, 0.3f, 110f, 1800f),
@@ -121,6 +126,12 @@ public static class SoundLibrary
         ["hack_click"] = () => Clunk(136, 0.05f, 2500f),
         ["hack_success"] = () => Chime(137, 0.05f, 0.1f, 1046.5f, 1568f, 2093f),
         ["button_click"] = () => Clunk(138, 0.06f, 1500f),
+        ["mech_footstep_2"] = () => Thud(301, 0.5f, 52f, 850f),
+        ["mech_leg_move_2"] = () => ToneSweep(302, 0.5f, 260f, 140f, Waveform.Saw),
+        ["mech_transform"] = () => ToneSweep(303, 1f, 180f, 520f, Waveform.Saw).Mix(Clunk(304, 0.2f, 220f), 0.7f, 0.8f),
+        ["jetpack_launch"] = () => Whoosh(305, 1.2f, 200f, 2200f),
+        ["jet_loop"] = () => NoiseLoop(306, 2f, NoiseColour.Pink, 1800f, 90f, 0.1f),
+        ["turret_turn"] = () => EngineLoop(210f, 0.5f, 307, 3, 0.1f, 2400f, 0.01f),
     };
 
     private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);

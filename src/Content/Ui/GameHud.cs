@@ -98,7 +98,9 @@ public sealed partial class GameHud
         hud.FlightControls(b);
         hud.MoneyTexts(b);
         hud.RopeAndSwingWidgets(b);
+        hud.RideControls(b);
         hud.TankControls(b);
+        hud.MechControls(b);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
         return hud;

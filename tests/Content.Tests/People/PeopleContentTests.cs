@@ -193,8 +193,11 @@ public class PeopleCityRunTests
             runner.Step();
             CheckFrame();
         }
+        // A person on a bicycle, gyroboard or skateboard is out too: he sits on his ride.
+        var riding = members.Where(r => r.Transform.Parent?.GetComponentInParent<App.Vehicles.VehicleComponents>() is { } v && v.type is App.Vehicles.VehicleType.Bicycle
+            or App.Vehicles.VehicleType.Gyroboard or App.Vehicles.VehicleType.Skateboard).ToList();
         var outNow = members.Where(r => r.Transform.Parent is null).ToList();
-        Assert.Equal(15, outNow.Count);
+        Assert.Equal(15, outNow.Count + riding.Count);
         // They arrive within the 60 m spawn radius and then stroll; the despawn distance bounds where they go.
         Assert.All(outNow, r => Assert.True(Vector3.Distance(r.Transform.Position, hero.Transform.Position) <= 105.7f));
         Assert.All(outNow, r => Assert.True(runner.Run(() => r.GetComponentInChildren<NavmeshWalker>()!.IsOnNavmesh()), $"{r.Transform.Position} is off the mesh"));

@@ -4,7 +4,7 @@ using Engine;
 namespace App.Util;
 
 /// <summary>Turns its object each frame by <see cref="axis"/> × frame time × <see cref="rate"/> degrees about its local axes.</summary>
-public sealed class Rotate : Behaviour
+public class Rotate : Behaviour
 {
     public Vector3 axis = Vector3.UnitY;
     public float rate = 90f;

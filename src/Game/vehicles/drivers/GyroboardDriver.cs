@@ -1,10 +1,11 @@
 using App.Vehicles;
+using Engine;
 using AnimatorState = App.Util.AnimatorState;
 
 namespace App.Player;
 
-/// <summary>The driver of the gyroboard; its entry machine is not built yet, so no entry can start.</summary>
-public class GyroboardDriver : AbstractVehicleDriver
+/// <summary>The driver of the gyroboard: he steps on from behind and balances on it; his hands hold a handlebar only when the board has one.</summary>
+public class GyroboardDriver : StreetVehicleDriver
 {
     public override VehicleType GetVehicleType() => VehicleType.Gyroboard;
 
@@ -19,5 +20,14 @@ public class GyroboardDriver : AbstractVehicleDriver
         if (animatorHandler is not null) animatorHandler.UseGyroboard = useVehicle;
     }
 
-    public override bool Runnable(bool useTargetTrigger) => false;
+    protected override AnimatorState? GetOnState => animatorHandler?.GetOnGyroboardState;
+
+    protected override AnimatorState? GetOffState => animatorHandler?.GetOffGyroboardState;
+
+    protected override bool MovesInWholeGetOn => true;
+
+    protected override void SetIkGoals(Engine.Animation.Animator animator, VehicleComponents hub)
+    {
+        if (hub.leftHandle.Alive()) base.SetIkGoals(animator, hub);
+    }
 }

@@ -1,11 +1,6 @@
-using Engine;
-
 namespace App.Vehicles.Gyroboard;
 
-/// <summary>The AI riding of a gyroboard or skateboard; so far it only keeps whether it follows the hero.</summary>
-public class AIGyroboardController : Behaviour, IFollowingVehicle
+/// <summary>The AI riding of a gyroboard, and of a skateboard, which rolls the same way under an AI rider.</summary>
+public class AIGyroboardController : AIStreetVehicleController
 {
-    public bool FollowingPlayer { get; private set; }
-
-    public void SetFollowingPlayer(bool followingPlayer) => FollowingPlayer = followingPlayer;
 }

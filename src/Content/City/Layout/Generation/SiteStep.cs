@@ -203,6 +203,8 @@ internal sealed class SiteStep
             corners.Add(new Pose(new Vector3(i.MinX + 8f, PlatformTop, i.MinZ - 0.7f), 180f));
             corners.Add(new Pose(new Vector3(i.MaxX - 8f, PlatformTop, i.MaxZ + 0.7f), 0f));
         }
+        // A ride parked there would stand where people queue at a cash machine.
+        corners.RemoveAll(c => atms.Exists(a => Compass.HorizontalDistance(a.InteractionPoint, c.Position) < 2f));
         foreach (var c in FarthestPoints.Spread(corners, 12 - list.Count, x => x.Position, 40f, rng)) list.Add(new PoseSite(0, SiteKind.StreetVehicleSpot, c));
         sites.StreetVehicleSpots = list;
     }

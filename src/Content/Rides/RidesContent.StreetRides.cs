@@ -1,0 +1,12 @@
+using Engine;
+
+namespace Content.Rides;
+
+public sealed partial class RidesContent
+{
+    partial void RegisterStreetRides(ContentCatalog catalog)
+    {
+        new StreetVehicleTemplateBuilder().Register(catalog);
+        catalog.City.Add(new ParkedRidesContributor());
+    }
+}
