@@ -26,7 +26,7 @@ public class HeavyBenchmarks
     {
         runner = new HeadlessRunner();
         ContentRegistry.Register(runner.World);
-        runner.Start(b => pilot = HeavyLab.Build(b, new HeavyLabOptions { WithVehicles = vehicles, StaticBoxes = BoxCount }));
+        runner.Start(b => pilot = HeavyLab.Build(b, new HeavyLabOptions { WithVehicles = vehicles, StaticBoxes = BoxCount, Overlay = false }));
         runner.Step(5);
     }
 

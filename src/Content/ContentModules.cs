@@ -9,7 +9,7 @@ public static class ContentModules
     public static IReadOnlyList<IContentModule> All { get; } =
     [
         new Scenes.CoreScenes(),
-        new City.CityContent(),
+        new City.CityContent(Rides.BreakableProps.AddTo),
         new Foundation.FoundationContent(),
         new Ui.UiContent(),
         new Player.PlayerContent(),

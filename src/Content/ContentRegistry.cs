@@ -31,12 +31,16 @@ public static class ContentRegistry
     };
 
     /// <summary>Registers everything.</summary>
-    public static void Register(World world)
+    public static void Register(World world) => Register(world, ContentModules.All);
+
+    /// <summary>Registers everything with these modules in place of the game's (a measurement that leaves a part out).</summary>
+    public static void Register(World world, IReadOnlyList<IContentModule> modules)
     {
         ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(modules);
         foreach (var tag in GameTags) world.Tags.Define(tag);
         foreach (var (index, name) in GameLayers) world.Layers.SetName(index, name);
-        ContentCatalog.Build(world.Log, ContentModules.All).RegisterWith(world);
+        ContentCatalog.Build(world.Log, modules).RegisterWith(world);
         City.PhysicsLayerSetup.Apply(world);
         Demo.DemoScene.Register(world);
         Navigation.NavigationDistrictScene.Register(world);

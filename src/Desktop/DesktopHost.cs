@@ -105,6 +105,7 @@ internal sealed class DesktopHost
             HostMode.SmokeCrime => new CrimeSmoke(options.ImagePath!),
             HostMode.SmokeTraffic => new TrafficSmoke(options.ImagePath!),
             HostMode.SmokeTraversal => new TraversalSmoke(options.ImagePath!),
+            HostMode.SmokeRide => new RideSmoke(options.ImagePath!),
             _ when options.CapturePath is not null => new SceneCapture(options.CaptureSeconds, options.CapturePath),
             _ => null,
         };

@@ -14,6 +14,7 @@ internal enum HostMode
     SmokeCrime,
     SmokeTraffic,
     SmokeTraversal,
+    SmokeRide,
     CheckImage,
     Help,
 }
@@ -65,6 +66,12 @@ internal sealed class HostOptions
                                        (exit 1 when a step did not happen within 60 s or a picture is missing, 3 when a state did
                                        not follow, 4 when a label shows no text, 5 when errors were logged, 6 when a picture
                                        is blank)
+          --smoke-ride <dir>           start the city and by script ride the bicycle at the rack nearest the start, the skateboard
+                                       by the skatepark and the nearest parked motorbike, each for 3 s, save bicycle.png,
+                                       skateboard.png and motorbike.png in <dir>, quit (exit 1 when a step did not happen within
+                                       its time or a picture is missing, 3 when a ride never seated, moved less than 5 m or the
+                                       hero did not get off, 4 when a label shows no text, 5 when errors were logged, 6 when a
+                                       picture is blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -186,6 +193,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var traversalPictures, out error)) return false;
                     options.ImagePath = traversalPictures;
                     break;
+                case "--smoke-ride":
+                    if (!SetMode(options, HostMode.SmokeRide, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var ridePictures, out error)) return false;
+                    options.ImagePath = ridePictures;
+                    break;
                 case "--capture":
                     if (!TakeValue(args, ref i, arg, out var when, out error)) return false;
                     if (!double.TryParse(when, NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at <= 0)
@@ -237,7 +249,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -284,6 +296,7 @@ internal sealed class HostOptions
         HostMode.SmokeCrime => "--smoke-crime",
         HostMode.SmokeTraffic => "--smoke-traffic",
         HostMode.SmokeTraversal => "--smoke-traversal",
+        HostMode.SmokeRide => "--smoke-ride",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };
@@ -296,6 +309,7 @@ internal sealed class HostOptions
         HostMode.SmokeCrime => SmokeCity.Scene,
         HostMode.SmokeTraffic => Content.Traffic.Tools.TrafficShowcase.SceneName,
         HostMode.SmokeTraversal => Content.Player.TraversalYard.SceneName,
+        HostMode.SmokeRide => SmokeCity.Scene,
         _ => null,
     };
 

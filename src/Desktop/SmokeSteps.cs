@@ -51,6 +51,19 @@ internal sealed class SmokeSteps<TStep>(string run, SmokePictures pictures, TSte
         return true;
     }
 
+    /// <summary>
+    /// Whether the step has taken longer than its own <paramref name="limit"/> of game seconds
+    /// <paramref name="elapsed"/>; if so it is named as missed, as <see cref="TimedOut(World, double)"/> does.
+    /// </summary>
+    public bool TimedOut(World world, double elapsed, double limit, string what)
+    {
+        if (elapsed <= limit) return false;
+        Missed = what;
+        world.Log.Error("{0}: {1} did not happen within {2} s.", run, what, limit);
+        Step = done;
+        return true;
+    }
+
     /// <summary>The seconds since the step began, on the world's unscaled clock.</summary>
     public float Since(World world) => world.Time.UnscaledTime - Clock;
 

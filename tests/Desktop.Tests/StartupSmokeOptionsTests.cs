@@ -76,6 +76,18 @@ public sealed class StartupSmokeOptionsTests
         if (ok) Assert.Equal((HostMode.SmokeTraversal, "pics", false), (o.Mode, o.ImagePath, o.TemporaryData));
     }
 
+    [Theory]
+    [InlineData(new[] { "--smoke-ride", "pics", "--data-dir", "d" }, true, null)]
+    [InlineData(new[] { "--smoke-ride" }, false, "--smoke-ride needs a value.")]
+    [InlineData(new[] { "--smoke-ride", "pics", "--smoke-car", "other" }, false, "--smoke-ride and --smoke-car cannot be combined.")]
+    [InlineData(new[] { "--smoke-ride", "pics", "--scene", "Demo" }, false, "--smoke-ride opens the scene 'SmallCity (Simple)'; it cannot be combined with --scene.")]
+    public void The_ride_run_takes_its_picture_folder_and_plays_the_city(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeRide, "pics", "d"), (o.Mode, o.ImagePath, o.DataDir));
+    }
+
     [Fact]
     public void Only_the_traffic_run_without_a_named_data_folder_keeps_its_files_in_a_temporary_one()
     {

@@ -112,7 +112,8 @@ public static class CityManifest
         One("SmartPooler", Combat), Tag("GunLoad", CountRule.AtLeast, 8, Combat), One("AnimationSimulator", Combat),
 
         new ManifestEntry(ManifestKind.Component, "VertRamp", CountRule.Exactly, 6, Rides),
-        new ManifestEntry(ManifestKind.Component, "BreakableItem", CountRule.AsPlaced, 0, Vehicles) { FromLayout = l => l.Sites.Props.Count },
+        // Every prop carries one, and so do the loose parts of each lamp and bin.
+        new ManifestEntry(ManifestKind.Component, "BreakableItem", CountRule.AsPlaced, 0, Rides) { FromLayout = l => l.Sites.Props.Count + l.Sites.Props.Count(p => p.Prop is PropKind.StreetLamp or PropKind.TrashBin) },
         new ManifestEntry(ManifestKind.Component, "GarageManager", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
         new ManifestEntry(ManifestKind.Component, "GarageDoors", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
         new ManifestEntry(ManifestKind.Component, "GarageInterior", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
@@ -136,5 +137,7 @@ public static class CityManifest
         One("GunShopView", Shops), One("SkateShopView", Shops), One("ShopSounds", Shops),
         Tag("gui", CountRule.Exactly, 1, Ui), One("PanelsManager", Ui), One("SharedGui", Ui), One("MiniMap", Ui), One("MapPanel", Ui),
         One("GamePanel", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", TrafficJobs),
+        One("AirplaneController", HeavyVehicles), new ManifestEntry(ManifestKind.Component, "TankManager", CountRule.Exactly, 2, HeavyVehicles),
+        new ManifestEntry(ManifestKind.Component, "MechManager", CountRule.Exactly, 2, HeavyVehicles),
     ];
 }

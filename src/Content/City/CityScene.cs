@@ -166,12 +166,17 @@ internal sealed record CityBuildOptions(bool AddColliders, bool BuildNavigationM
 /// <summary>The city module: the city scene, its street-prop templates and its contributors.</summary>
 public sealed class CityContent : IContentModule
 {
+    // Run on every street prop after its body: the hook through which the rides make the props breakable.
+    private readonly Action<GameObject, PropKind>? propExtension;
+
+    public CityContent(Action<GameObject, PropKind>? propExtension = null) => this.propExtension = propExtension;
+
     public string Name => nameof(CityContent);
 
     public void Register(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        new StreetPropTemplates().Register(catalog);
+        new StreetPropTemplates(propExtension).Register(catalog);
         var contributors = catalog.City;
         catalog.AddScene(CityScene.Name, b => CityScene.BuildInSteps(b, contributors));
         catalog.City.Add(new CityGround());

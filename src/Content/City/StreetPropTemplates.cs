@@ -17,6 +17,9 @@ internal sealed class StreetPropTemplates
     public const string Bollard = "Bollard";
 
     private readonly Material material = new("StreetProps", Color.White);
+
+    // What other modules add to every prop after its body (the rides' breakable set-up).
+    private readonly Action<GameObject, PropKind>? extension;
     private readonly Dictionary<PropKind, Mesh> meshes = new()
     {
         [PropKind.StreetLamp] = PropMeshes.Lamp(),
@@ -25,6 +28,8 @@ internal sealed class StreetPropTemplates
         [PropKind.Hydrant] = PropMeshes.Hydrant(),
         [PropKind.Bollard] = PropMeshes.Bollard(),
     };
+
+    public StreetPropTemplates(Action<GameObject, PropKind>? extension = null) => this.extension = extension;
 
     public static string NameOf(PropKind kind) => kind switch
     {
@@ -84,5 +89,6 @@ internal sealed class StreetPropTemplates
             }
             o.Carving = true;
         });
+        extension?.Invoke(root, kind);
     }
 }

@@ -77,6 +77,11 @@ public static class SoundLibrary
         ["sports_engine_low_off"] = () => EngineLoop(70f, 1.5f, 192, 6, 0.4f, 1400f, 0.03f),
         ["sports_engine_high_on"] = () => EngineLoop(140f, 1.5f, 193, 9, 0.25f, 4200f, 0.02f),
         ["sports_engine_high_off"] = () => EngineLoop(140f, 1.5f, 194, 6, 0.3f, 2800f, 0.02f),
+        // The motorbike's engine: a single cylinder's uneven rasp, more harmonics and noise than the car's.
+        ["bike_engine_low_on"] = () => EngineLoop(85f, 1.5f, 281, 9, 0.45f, 2600f, 0.05f),
+        ["bike_engine_low_off"] = () => EngineLoop(75f, 1.5f, 282, 7, 0.5f, 1700f, 0.05f),
+        ["bike_engine_high_on"] = () => EngineLoop(180f, 1.5f, 283, 10, 0.35f, 4800f, 0.04f),
+        ["bike_engine_high_off"] = () => EngineLoop(165f, 1.5f, 284, 7, 0.4f, 3200f, 0.04f),
         ["car_crash"] = () => Explosion(1.2f, 86, 3000f).Mix(GlassBreak(87), 0.4f),
         ["door_open"] = () => Clunk(88, 0.3f, 300f),
         ["door_close"] = () => Thud(89, 0.3f, 110f, 1800f),

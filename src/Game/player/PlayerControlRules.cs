@@ -413,8 +413,9 @@ public sealed class PlayerControlRules
         RunningMode = GetRunningMode();
         var frameMode = RunningMode;
 
-        // In flight the jump key is the fly-up key: a jump queued there is never performed.
-        if (!jump && controlled && frameMode != CharacterMode.Fly) jump = input.JumpDown;
+        // In flight the jump key is the fly-up key, and in a vehicle it is the vehicle's own (the board's ollie, the
+        // car's hand brake): a jump queued there is never performed, and it would lift the next fall on foot.
+        if (!jump && controlled && frameMode != CharacterMode.Fly && !IsVehicleMode(frameMode)) jump = input.JumpDown;
         if (jump)
         {
             modules.Climb?.Stop();

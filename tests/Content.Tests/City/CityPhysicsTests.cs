@@ -18,13 +18,17 @@ public class CityPhysicsTests(CityFixture city)
 
     private static readonly Vector3 Down = -Vector3.UnitY;
 
+    /// <summary>The groups of vehicles parked on the city's bays and pads, one per parking module.</summary>
+    private static readonly string[] ParkedVehicleGroups = ["City/Vehicles/Parked/", "City/Vehicles/Rides/"];
+
     [Fact]
     public void Every_static_collider_sits_on_its_kind_s_layer()
     {
         const string TesterBoxes = "Services/TrafficManager/TrafficTester/";
         // Bodies that move (the hero's and the parked cars', with the colliders of their children) are not city statics.
         var colliders = city.Objects.SelectMany(o => o.GetComponents<Collider>()).Where(c => c.AttachedRigidbody is null).ToList();
-        Assert.InRange(colliders.Count, 3000, 6000);
+        // About 5,660 before the lamps' and bins' 1,181 triggers came and the other props' 230 took bodies.
+        Assert.InRange(colliders.Count, 3000, 7000);
         foreach (var c in colliders)
         {
             var o = c.GameObject;
@@ -44,8 +48,18 @@ public class CityPhysicsTests(CityFixture city)
                 _ => -1,
             };
             Assert.True(expected == o.Layer, $"'{path}' is on layer {o.Layer}, expected {expected}");
+            // A lamp or a bin notices a car in its trigger before the car meets the pole or the bin.
+            bool breakTrigger = path.StartsWith("City/Props/", StringComparison.Ordinal) && o.Name is StreetPropTemplates.Lamp or StreetPropTemplates.Bin;
             Assert.Equal(path.StartsWith("City/Zones/", StringComparison.Ordinal) || path.StartsWith(TesterBoxes, StringComparison.Ordinal)
-                || o.GetComponent<App.Quests.ObjectiveDeliverVehicle>() is not null, c.IsTrigger);
+                || o.GetComponent<App.Quests.ObjectiveDeliverVehicle>() is not null || (breakTrigger && c is CylinderCollider { Radius: > 0.5f }), c.IsTrigger);
+        }
+        // Benches, hydrants and bollards stand on kinematic bodies of their own, lamps and bins on the ground.
+        foreach (var name in new[] { StreetPropTemplates.Bench, StreetPropTemplates.Hydrant, StreetPropTemplates.Bollard, StreetPropTemplates.Lamp, StreetPropTemplates.Bin })
+        {
+            bool dynamic = name is not (StreetPropTemplates.Lamp or StreetPropTemplates.Bin);
+            var placed = city.Objects.Where(o => o.Name == name && o.GetFullPath().StartsWith("City/Props/", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(placed);
+            Assert.All(placed, o => Assert.Equal(dynamic, o.GetComponent<Rigidbody>() is { IsKinematic: true }));
         }
         Assert.All(city.World.FindAllWithTag("Lamp"), l => Assert.NotNull(l.GetComponent<Collider>()));
         var floor = city.World.FindWithTag("HeliGroundCollider")!.GetComponent<Collider>()!;
@@ -228,9 +242,9 @@ public class CityPhysicsTests(CityFixture city)
         {
             var pose = bay.MarkerPose;
             var size = bay is ParkingBaySite pb ? new Vector3(pb.Size.X, 2f, pb.Size.Y) : new Vector3(2.5f, 2f, 6f);
-            // The parked cars stand on their bays; the cars' own tests check that each fits its bay.
+            // The parked vehicles stand on their bays; their own tests check that each fits its bay.
             var hits = Physics.OverlapBox(pose.Position + new Vector3(0, 1.2f, 0), (size / 2) - new Vector3(0.05f, 0, 0.05f), pose.Rotation, solid)
-                .Where(h => !h.GameObject.GetFullPath().StartsWith("City/Vehicles/Parked/", StringComparison.Ordinal)).ToArray();
+                .Where(h => !ParkedVehicleGroups.Any(g => h.GameObject.GetFullPath().StartsWith(g, StringComparison.Ordinal))).ToArray();
             Assert.True(hits.Length == 0, $"{bay.Kind} {bay.Id} is blocked by '{hits.FirstOrDefault()?.GameObject.GetFullPath()}'");
         }
         foreach (var g in s.Garages)

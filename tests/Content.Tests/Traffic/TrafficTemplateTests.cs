@@ -23,7 +23,7 @@ public class TrafficTemplateTests(CityFixture city)
             .SelectMany(s => s.templates.Concat(s.superSportTemplates).Concat(s.policeTemplates).Concat(s.taxiTemplates).Concat(s.ambulanceTemplates)
                 .Concat(s.firetruckTemplates).Concat(s.garbageTruckTemplates).Concat(s.bikeTemplates))
             .Where(r => r?.template is not null).Select(r => r!.template!).Distinct().ToList();
-        Assert.Equal(CarModels.All.Select(m => m.Name).OrderBy(n => n), refs.Select(t => t.Name).OrderBy(n => n));
+        Assert.Equal(CarModels.All.Select(m => m.Name).Concat(Content.Rides.MotorbikeModels.All.Select(m => m.Name)).OrderBy(n => n), refs.Select(t => t.Name).OrderBy(n => n));
         foreach (var template in refs)
         {
             var car = city.Runner.Run(() =>
@@ -32,7 +32,8 @@ public class TrafficTemplateTests(CityFixture city)
                 holder.SetActive(false);
                 return city.World.Instantiate(template, new Vector3(0f, -500f, 0f), Quaternion.Identity, holder.Transform)!;
             });
-            var profile = CarModels.All.First(m => m.Name == template.Name);
+            // The bumper the seeker looks ahead from: a car's front, the motorbike's rig profile.
+            float front = CarModels.All.FirstOrDefault(m => m.Name == template.Name) is { } profile ? profile.Length / 2f : 1.0f;
             string name = template.Name;
             Assert.Equal(App.Tags.Vehicle, car.Tag);
             Assert.NotNull(car.GetComponent<Rigidbody>());
@@ -43,7 +44,7 @@ public class TrafficTemplateTests(CityFixture city)
             var ai = car.Transform.Find(TrafficAiRig.AiName)!.GameObject;
             Assert.Equal(TrafficAiRig.SpeedChangeFactor, ai.GetComponent<CurveVehicleController>()!.speedChangeFactor);
             var seeker = ai.GetComponent<RoadSeeker>()!;
-            Assert.Equal(new Vector3(0f, 0f, profile.Length / 2f), seeker.referencePoint!.LocalPosition);
+            Assert.Equal(new Vector3(0f, 0f, front), seeker.referencePoint!.LocalPosition);
             Assert.NotNull(ai.GetComponent<AIVehicleModesHandler>());
             Assert.NotNull(ai.GetComponent<TargettingVehicleController>());
             Assert.NotNull(ai.GetComponent<AIVehicleController>());

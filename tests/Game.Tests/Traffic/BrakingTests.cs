@@ -48,6 +48,7 @@ public class BrakingTests(ITestOutputHelper output)
     [InlineData("SportsCar")]
     [InlineData("PoliceCar")]
     [InlineData("Taxi")]
+    [InlineData("Motorbike")]
     public void Every_traffic_template_stops_from_16_m_s_within_15_m_and_slows_at_3_m_s2_on_the_light_brake(string template)
     {
         var (stop, _) = Brake(template, -1f, 0.05f);

@@ -150,26 +150,23 @@ public class SpawnerTests
     }
 
     /// <summary>
-    /// No motorbike model ships yet: the sedan's body made a motorbike (its hub's kind, the motorbike drive that the
-    /// spawner counts) with the traffic's AI part, and a police AI and a scanner as a police motorbike carries them.
+    /// The shipped motorbike with the traffic's AI part, and a police AI and a scanner as a police motorbike carries them.
     /// </summary>
-    private const string Motorbike = "Sedan as a motorbike";
+    private const string Motorbike = "Police-ready motorbike";
 
     private static void RegisterMotorbike(World world)
     {
         if (world.Templates.Contains(Motorbike)) return;
-        world.Templates.Register(Motorbike, root => new CarTemplateBuilder
+        world.Templates.Register(Motorbike, root => new Content.Rides.MotorbikeTemplateBuilder
         {
-            Extra = (r, profile) =>
+            TrafficRig = (r, profile) =>
             {
-                TrafficAiRig.AddToCar(r, profile);
-                r.GetComponent<App.Vehicles.VehicleComponents>()!.type = App.Vehicles.VehicleType.Bike;
-                r.AddComponent<App.Vehicles.Motorbike.MotorbikeControl>();
+                TrafficAiRig.AddTo(r, profile);
                 var ai = r.Transform.Find(TrafficAiRig.AiName)!.GameObject;
                 ai.AddComponent<App.Vehicles.Car.PoliceCarAI>();
                 ai.AddComponent<App.AI.Scanner.AIScanner>();
             },
-        }.Build(root, CarModels.Sedan));
+        }.Build(root, Content.Rides.MotorbikeModels.Motorbike));
     }
 
     [Fact]

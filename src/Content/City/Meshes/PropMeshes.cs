@@ -6,19 +6,48 @@ namespace Content.City;
 /// <summary>The shared meshes of the street props, one per kind, in the prop's own space (forward +z faces the road).</summary>
 public static class PropMeshes
 {
+    private static readonly Color32 LampPoleColour = new(70, 74, 78, 255);
+    private static readonly Color32 BinColour = new(52, 84, 60, 255);
+
+    // The height where a bin's lid sits on its body.
+    private const float BinLidBottom = 0.9f;
+
+    // Kept lean: nine hundred of them stand in the city, each drawn with its own triangles.
     public static Mesh Lamp() => SceneryMeshes.ToMesh("ELStreetLamp", s =>
     {
-        var pole = new Color32(70, 74, 78, 255);
-        // Kept lean: nine hundred of them stand in the city, each drawn with its own triangles.
-        SceneryMeshes.Prism(s, Vector3.Zero, 0.1f, 0f, 6f, 4, pole, cap: false);
-        SceneryMeshes.Box(s, new BoxVolume(new Vector3(0, 5.9f, 0.6f), new Vector3(0.1f, 0.1f, 1.2f), 0f), pole, pole);
-        SceneryMeshes.Box(s, new BoxVolume(new Vector3(0, 5.82f, 1.2f), new Vector3(0.3f, 0.16f, 0.55f), 0f), new Color32(250, 240, 190, 255), pole);
+        LampPoleGeometry(s);
+        LampHeadGeometry(s);
     });
+
+    /// <summary>The lamp's pole alone, a loose part of a broken lamp.</summary>
+    public static Mesh LampPole() => SceneryMeshes.ToMesh("ELStreetLampPole", LampPoleGeometry);
+
+    /// <summary>The lamp's arm and head, the other loose part of a broken lamp.</summary>
+    public static Mesh LampHead() => SceneryMeshes.ToMesh("ELStreetLampHead", LampHeadGeometry);
+
+    private static void LampPoleGeometry(IGeometrySink s) => SceneryMeshes.Prism(s, Vector3.Zero, 0.1f, 0f, 6f, 4, LampPoleColour, cap: false);
+
+    private static void LampHeadGeometry(IGeometrySink s)
+    {
+        SceneryMeshes.Box(s, new BoxVolume(new Vector3(0, 5.9f, 0.6f), new Vector3(0.1f, 0.1f, 1.2f), 0f), LampPoleColour, LampPoleColour);
+        SceneryMeshes.Box(s, new BoxVolume(new Vector3(0, 5.82f, 1.2f), new Vector3(0.3f, 0.16f, 0.55f), 0f), new Color32(250, 240, 190, 255), LampPoleColour);
+    }
 
     public static Mesh TrashBin() => SceneryMeshes.ToMesh("TrashBin", s =>
     {
-        SceneryMeshes.Prism(s, Vector3.Zero, 0.3f, 0f, 0.98f, 6, new Color32(52, 84, 60, 255), cap: true);
+        BinBodyGeometry(s);
+        BinLidGeometry(s);
     });
+
+    /// <summary>The bin's body alone, a loose part of a knocked-over bin.</summary>
+    public static Mesh BinBody() => SceneryMeshes.ToMesh("TrashBinBody", BinBodyGeometry);
+
+    /// <summary>The bin's lid, the other loose part.</summary>
+    public static Mesh BinLid() => SceneryMeshes.ToMesh("TrashBinLid", BinLidGeometry);
+
+    private static void BinBodyGeometry(IGeometrySink s) => SceneryMeshes.Prism(s, Vector3.Zero, 0.3f, 0f, BinLidBottom, 6, BinColour, cap: false);
+
+    private static void BinLidGeometry(IGeometrySink s) => SceneryMeshes.Prism(s, Vector3.Zero, 0.3f, BinLidBottom, 0.98f, 6, BinColour, cap: true);
 
     public static Mesh Bench() => SceneryMeshes.ToMesh("Bench", s =>
     {

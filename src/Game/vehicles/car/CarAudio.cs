@@ -111,7 +111,8 @@ public sealed class CarAudio : Behaviour
 
     public void StartSound()
     {
-        soundableCar = GetComponent<CarController>();
+        // Any drive that reports revs: a car's controller or a motorbike's.
+        soundableCar = GetComponent<ISoundableCar>();
         if (engineSoundStyle == EngineAudioOptions.FourChannel)
         {
             m_HighAccel = SetUpEngineAudioSource(highAccelClip, nameof(highAccelClip));

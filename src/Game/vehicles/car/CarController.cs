@@ -175,7 +175,6 @@ public sealed class CarController : Behaviour, ISoundableCar, IHandbrakeVehicle,
         }
 
         CalculateRevs();
-        GearChanging();
         if (!OptimizedForAI) AddDownForce();
         TractionControl();
     }
@@ -232,42 +231,13 @@ public sealed class CarController : Behaviour, ISoundableCar, IHandbrakeVehicle,
 
     private float SpeedFraction => m_Topspeed == 0f ? 0f : MathF.Abs(CurrentSpeed / m_Topspeed);
 
-    private void GearChanging()
-    {
-        float f = 1f / NoOfGears;
-        float s = SpeedFraction;
-        float upLimit = f * (m_GearNum + 1);
-        float downLimit = f * m_GearNum;
-        if (m_GearNum > 0 && s < downLimit) m_GearNum--;
-        if (s > upLimit && m_GearNum < NoOfGears - 1) m_GearNum++;
-    }
-
-    private static float CurveFactor(float factor) => 1f - ((1f - factor) * (1f - factor));
-
-    private void CalculateGearFactor()
-    {
-        float f = 1f / NoOfGears;
-        float target = Mathx.InverseLerp(f * m_GearNum, f * (m_GearNum + 1), SpeedFraction);
-        m_GearFactor = Mathx.Lerp(m_GearFactor, target, Time.DeltaTime * 5f);
-    }
-
-    private void CalculateRevs()
-    {
-        CalculateGearFactor();
-        Revs = RevsOf(m_GearNum, m_GearFactor, NoOfGears, m_RevRangeBoundary);
-    }
+    private void CalculateRevs() => Revs = RevModel.Step(ref m_GearNum, ref m_GearFactor, SpeedFraction, NoOfGears, m_RevRangeBoundary, Time.DeltaTime);
 
     /// <summary>
     /// The engine's revs, 0 to 1, in <paramref name="gear"/> of <paramref name="gears"/> at
     /// <paramref name="gearFactor"/> through that gear's speed band: each gear's band starts higher on a curve.
     /// </summary>
-    public static float RevsOf(int gear, float gearFactor, int gears, float revRangeBoundary)
-    {
-        float gearNumFactor = gear / (float)gears;
-        float revsRangeMin = Mathx.LerpUnclamped(0f, revRangeBoundary, CurveFactor(gearNumFactor));
-        float revsRangeMax = Mathx.LerpUnclamped(revRangeBoundary, 1f, gearNumFactor);
-        return Mathx.LerpUnclamped(revsRangeMin, revsRangeMax, gearFactor);
-    }
+    public static float RevsOf(int gear, float gearFactor, int gears, float revRangeBoundary) => RevModel.RevsOf(gear, gearFactor, gears, revRangeBoundary);
 
     private void AddDownForce()
     {

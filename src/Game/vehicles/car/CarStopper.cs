@@ -1,9 +1,10 @@
 using System.Numerics;
+using App.Vehicles.Motorbike;
 using Engine;
 
 namespace App.Vehicles.Car;
 
-/// <summary>Brakes a driverless car to a standstill and puts it to sleep; <see cref="Paralyze"/> leaves it alone for a while.</summary>
+/// <summary>Brakes a driverless car or motorbike to a standstill and puts it to sleep; <see cref="Paralyze"/> leaves it alone for a while.</summary>
 public sealed class CarStopper : Behaviour
 {
     public const float ParalyzeSeconds = 4f;
@@ -12,6 +13,7 @@ public sealed class CarStopper : Behaviour
     public VehicleComponents? components;
     public Rigidbody? _rigidbody;
     public CarController? carController;
+    public MotorbikeControl? motorbikeControl;
     public readonly DurationTimer paralyzedTimer = new();
     public bool stoped;
 
@@ -23,6 +25,7 @@ public sealed class CarStopper : Behaviour
         components = this.GetComponentSafe<VehicleComponents>();
         _rigidbody = this.GetComponentSafe<Rigidbody>();
         carController = GetComponent<CarController>();
+        motorbikeControl = GetComponent<MotorbikeControl>();
     }
 
     /// <summary>Lets the car roll freely for <see cref="ParalyzeSeconds"/> (a rope pulls it).</summary>
@@ -52,12 +55,14 @@ public sealed class CarStopper : Behaviour
         if (forward < StoppedSpeed)
         {
             if (stoped) return;
-            carController?.Move(0f, 0f, 0f, 0f);
+            if (carController is not null) carController.Move(0f, 0f, 0f, 0f);
+            else motorbikeControl?.Control(0f, 0f, 0f, 0f);
             stoped = true;
             _rigidbody.Velocity = Vector3.Zero;
             _rigidbody.Sleep();
             return;
         }
-        carController?.Move(0f, 0f, 0f, 1f);
+        if (carController is not null) carController.Move(0f, 0f, 0f, 1f);
+        else motorbikeControl?.Control(0f, 0f, 1f, 0f);
     }
 }

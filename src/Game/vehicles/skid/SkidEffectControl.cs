@@ -1,5 +1,6 @@
 using App.Vehicles.Car;
 using App.Vehicles.Car.Navigation;
+using App.Vehicles.Motorbike;
 using Engine;
 
 namespace App.Vehicles.Skid;
@@ -72,8 +73,11 @@ public sealed class SkidEffectControl : Behaviour
         setUp = true;
         if (isBike)
         {
-            // The motorbike's controller does not exist yet; the effect stays off on a bike.
-            Log.Error(this, "SkidEffectControl on '{0}' is set up for a motorbike, which this game has no controller for yet; the effect stays off.", GameObject.GetFullPath());
+            // A motorbike skids on its back wheel alone, but every wheel effect below it smokes.
+            var bike = this.GetComponentSafe<MotorbikeControl>();
+            handbrakeVehicle = bike;
+            if (bike is not null) wheelColliders = new[] { bike.backWheel };
+            wheelEffects = GameObject.GetComponentsInChildren<WheelEffects>(includeInactive: true);
         }
         else
         {
@@ -112,7 +116,7 @@ public sealed class SkidEffectControl : Behaviour
             Enabled = false;
             return;
         }
-        if (isBike || !vehicleModesHandler.Alive() || vehicleModesHandler!.mode != VehicleMode.AI)
+        if (!vehicleModesHandler.Alive() || vehicleModesHandler!.mode != VehicleMode.AI)
         {
             EffectEnabled = false;
             EffectForced = false;

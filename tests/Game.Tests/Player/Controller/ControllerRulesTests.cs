@@ -334,7 +334,16 @@ public class ControllerRulesTests
     [Theory]
     [InlineData(CharacterMode.Default, true)]
     [InlineData(CharacterMode.Fly, false)]
-    public void The_jump_key_queues_a_jump_except_in_flight_where_it_is_the_up_key(CharacterMode mode, bool queued)
+    [InlineData(CharacterMode.Car, false)]
+    [InlineData(CharacterMode.Bike, false)]
+    [InlineData(CharacterMode.Bicycle, false)]
+    [InlineData(CharacterMode.Gyroboard, false)]
+    [InlineData(CharacterMode.Skateboard, false)]
+    [InlineData(CharacterMode.Helicopter, false)]
+    [InlineData(CharacterMode.Tank, false)]
+    [InlineData(CharacterMode.Mech, false)]
+    [InlineData(CharacterMode.Airplane, false)]
+    public void The_jump_key_queues_a_jump_except_in_flight_where_it_is_the_up_key_and_in_a_vehicle_where_it_is_the_vehicle_s(CharacterMode mode, bool queued)
     {
         var rig = InModes(mode.ToString());
         rig.Input.JumpDown = true;

@@ -112,9 +112,9 @@ public class HeroControlScenarioTests
         f.Step();
         Assert.Equal(CharacterMode.Car, controller.runningMode);
 
-        // The press is read after the frame's physics step, so it waits for the next one, which drops it.
+        // In a vehicle the key is the vehicle's (the car's hand brake): the press is never queued as the hero's jump.
         f.Tap(KeyCode.Space);
-        Assert.True(controller.jump);
+        Assert.False(controller.jump);
         f.Step();
         Assert.False(controller.jump);
         seat.seated = false;

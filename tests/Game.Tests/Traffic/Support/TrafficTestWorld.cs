@@ -53,6 +53,7 @@ internal sealed class TrafficTestWorld : IDisposable
         foreach (var (index, name) in global::Content.ContentRegistry.GameLayers) runner.World.Layers.SetName(index, name);
         PhysicsLayerSetup.Apply(runner.World);
         new global::Content.Vehicles.CarTemplateBuilder { Extra = TrafficAiRig.AddToCar }.Register(runner.World);
+        new global::Content.Rides.MotorbikeTemplateBuilder { TrafficRig = TrafficAiRig.AddTo }.Register(runner.World);
         if (pools is not null)
         {
             // What a person of the people's templates looks up: its guns, the pickups it drops, the crime record.
@@ -145,8 +146,11 @@ internal sealed class TrafficTestWorld : IDisposable
         });
     }
 
-    /// <summary>The length of the car model a template is built from; a test's variant of a model is named after it ("Sedan with …").</summary>
-    public static float CarLength(string template) => global::Content.Vehicles.CarModels.All.First(m => template.StartsWith(m.Name, StringComparison.Ordinal)).Length;
+    /// <summary>The length of the car or motorbike model a template is built from; a test's variant of a model is named after it ("Sedan with …").</summary>
+    public static float CarLength(string template) =>
+        global::Content.Rides.MotorbikeModels.All.FirstOrDefault(m => template.StartsWith(m.Name, StringComparison.Ordinal)) is { } bike
+            ? bike.BodySize.Z
+            : global::Content.Vehicles.CarModels.All.First(m => template.StartsWith(m.Name, StringComparison.Ordinal)).Length;
 
     public void Dispose() => Runner.Dispose();
 }

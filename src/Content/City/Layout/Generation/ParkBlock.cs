@@ -9,6 +9,19 @@ namespace Content.City;
 /// </summary>
 internal static class ParkBlock
 {
+    /// <summary>A quarter pipe's tracker values in its own frame: the wall faces +z, the coping 3.5 m up at z −3.</summary>
+    public static readonly RampData VertRampData = new(Vector3.UnitZ, new Vector3(0f, 3.5f, -3f), 3f, false);
+
+    /// <summary>A corner pipe's, with the coping on the faced wall's top edge along the bisector (the mesh meets it mid-face).</summary>
+    public static readonly RampData CornerRampData = CornerData();
+
+    private static RampData CornerData()
+    {
+        float r = 1f / MathF.Sqrt(2f);
+        float wall = 3f * MathF.Cos(7.5f * MathF.PI / 180f);
+        return new RampData(new Vector3(-r, 0f, -r), new Vector3(wall * r, 3.5f, wall * r), 3f, true);
+    }
+
     public static void Build(BlockInteriorStep w, BlockLayout block, CityRandom rng)
     {
         var i = block.Interior;
@@ -52,7 +65,7 @@ internal static class ParkBlock
         void Vert(float s, float t, float ds, float dt)
         {
             var normal = f.Dir(ds, dt);
-            var data = new RampData(Vector3.UnitZ, new Vector3(0f, 3.5f, -3f), 3f, false);
+            var data = VertRampData;
             ramps.Add(new RampLayout(ramps.Count, RampKind.Vert, new Pose(At(s, t), Compass.YawOf(normal)), 12f, data));
             var box = ds != 0 ? (ds > 0 ? (s - 5, t - 6, s, t + 6) : (s, t - 6, s + 5, t + 6)) : (dt > 0 ? (s - 6, t - 5, s + 6, t) : (s - 6, t, s + 6, t + 5));
             skateHoles.Add(f.Rect(fu0 + box.Item1, fv0 + box.Item2, fu0 + box.Item3, fv0 + box.Item4));
@@ -65,10 +78,7 @@ internal static class ParkBlock
         {
             // The wedge opens towards (ds, dt): local +Z along dt, local +X along ds.
             var forward = f.Dir(0, dt);
-            float r = 1f / MathF.Sqrt(2f);
-            // The coping on the faced wall's top edge along the bisector (the mesh meets it mid-face).
-            float wall = 3f * MathF.Cos(7.5f * MathF.PI / 180f);
-            var data = new RampData(new Vector3(-r, 0f, -r), new Vector3(wall * r, 3.5f, wall * r), 3f, true);
+            var data = CornerRampData;
             ramps.Add(new RampLayout(ramps.Count, RampKind.Corner, new Pose(At(s, t), Compass.YawOf(forward)), 5f, data));
             skateHoles.Add(f.Rect(fu0 + box.Item1, fv0 + box.Item2, fu0 + box.Item3, fv0 + box.Item4));
         }

@@ -1,0 +1,14 @@
+using Engine;
+
+namespace Content.Rides;
+
+public sealed partial class RidesContent
+{
+    partial void RegisterMotorbike(ContentCatalog catalog)
+    {
+        var builder = new MotorbikeTemplateBuilder { TrafficRig = trafficRig };
+        builder.Register(catalog);
+    }
+
+    partial void RegisterLab(ContentCatalog catalog) => catalog.AddToolScene(RideLab.SceneName, RideLab.Build);
+}
