@@ -23,6 +23,14 @@ public sealed class VirtualTarget : Behaviour
 
     public bool Hitting { get; private set; }
 
+    /// <summary>
+    /// The body of the vehicle the hero drives: the camera looks at it from behind, so the ray through the
+    /// crosshair would land on its own turret or cabin. Null for none.
+    /// </summary>
+    public Rigidbody? IgnoredBody { get; set; }
+
+    private readonly RayHit[] hits = new RayHit[16];
+
     public RayHit Hit => hit;
 
     protected override void Awake()
@@ -47,7 +55,7 @@ public sealed class VirtualTarget : Behaviour
         // The rectangle is the crosshair's layout, which stays valid while the scope hides the crosshair.
         var centre = crossHairRect.ScreenRect.Center;
         var ray = _camera!.ScreenPointToRay(new Vector3(centre, _camera.NearClipPlane));
-        if (this.Physics().Raycast(ray.Origin, ray.Direction, out hit, CastDistance, HitMask))
+        if (CastPastIgnoredBody(ray.Origin, ray.Direction))
         {
             Transform.Position = hit.Point;
             Hitting = true;
@@ -57,5 +65,18 @@ public sealed class VirtualTarget : Behaviour
             Transform.Position = ray.Origin + (ray.Direction * SkyDistance);
             Hitting = false;
         }
+    }
+
+    private bool CastPastIgnoredBody(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction)
+    {
+        if (!IgnoredBody.Alive()) return this.Physics().Raycast(origin, direction, out hit, CastDistance, HitMask);
+        int count = this.Physics().RaycastNonAlloc(origin, direction, hits, CastDistance, HitMask);
+        for (int i = 0; i < count; i++)
+        {
+            if (ReferenceEquals(hits[i].Rigidbody, IgnoredBody)) continue;
+            hit = hits[i];
+            return true;
+        }
+        return false;
     }
 }

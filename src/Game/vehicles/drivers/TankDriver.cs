@@ -8,6 +8,12 @@ public class TankDriver : AbstractVehicleDriver
 {
     public override VehicleType GetVehicleType() => VehicleType.Tank;
 
+    /// <summary>Whether the seated tank has the first weapon button; false with no tank.</summary>
+    public bool HasMinigun => Vehicle?.tankManager?.HasMinigun ?? false;
+
+    /// <summary>Whether the seated tank has the second weapon button; false with no tank.</summary>
+    public bool HasRockets => Vehicle?.tankManager?.HasRockets ?? false;
+
     public override AnimatorState? GetSittingState() => animatorHandler?.SittingInTankState;
 
     public override AnimatorState? GetThrowOutDriverState() => NoThrowOut();
