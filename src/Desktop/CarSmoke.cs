@@ -201,7 +201,8 @@ internal sealed class CarSmoke : IHostScript
         var start = hero.Transform.Position;
         var cars = new List<VehicleComponents>();
         world.FindAll(cars);
-        car = cars.Where(c => c.handleTrigger is not null).OrderBy(c => Vector3.Distance(c.Transform.Position, start)).FirstOrDefault();
+        // A car, not the bicycle at the plaza's rack or a motorbike: the run is the car's.
+        car = cars.Where(c => c.handleTrigger is not null && c.type == App.Vehicles.VehicleType.Car).OrderBy(c => Vector3.Distance(c.Transform.Position, start)).FirstOrDefault();
         if (car is null) return false;
         driver = hero.GetComponent<CarDriver>();
         animator = hero.GetComponent<PlayerAnimatorHandler>();

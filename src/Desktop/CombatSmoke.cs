@@ -119,7 +119,7 @@ internal sealed class CombatSmoke : IHostScript
             case Step.Ready when world.Scenes.ActiveScene.Name == CombatRange.SceneName && Find(world):
                 Next(Step.Collected, now, 0.5);
                 break;
-            case Step.Collected when shot!.GunTypes.All(Bought):
+            case Step.Collected when pickedUp.Count > 0 && pickedUp.All(Bought):
                 script.Tap(KeyCode.Alpha1);
                 Next(Step.Drawn, now, 0.3);
                 break;
@@ -198,8 +198,14 @@ internal sealed class CombatSmoke : IHostScript
         shot = hero?.GetComponent<ShotController>();
         saves = world.Find("Services")?.GetComponent<App.SaveSystem.SaveEntities>();
         partners = world.FindAllWithTag(Tags.Enemy).Where(p => p.GetComponent<SparringPartner>() is not null).OrderBy(p => p.Transform.Position.X).ToArray();
+        // The guns whose pickups lie under his feet; the hero carries more kinds than the range hands out.
+        var pickups = new List<App.Weapons.CollectableGunLoad>();
+        world.FindAll(pickups);
+        pickedUp = pickups.Select(p => p.gunLoad.gunType).Where(t => shot?.GunTypes.Contains(t) == true).Distinct().ToList();
         return hero is not null && shot is not null && saves is not null && partners.Length >= 2;
     }
+
+    private List<GunType> pickedUp = new();
 
     private bool Bought(GunType type) => saves?.PlayerSave.guns.TryGetValue(type, out var record) == true && record.buyed;
 
