@@ -99,6 +99,7 @@ public sealed partial class GameHud
         hud.MoneyTexts(b);
         hud.RopeAndSwingWidgets(b);
         hud.RideControls(b);
+        hud.AirplaneControls(b);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
         return hud;
