@@ -126,6 +126,12 @@ public static class SoundLibrary
         ["hack_click"] = () => Clunk(136, 0.05f, 2500f),
         ["hack_success"] = () => Chime(137, 0.05f, 0.1f, 1046.5f, 1568f, 2093f),
         ["button_click"] = () => Clunk(138, 0.06f, 1500f),
+        ["mech_footstep_2"] = () => Thud(301, 0.5f, 52f, 850f),
+        ["mech_leg_move_2"] = () => ToneSweep(302, 0.5f, 260f, 140f, Waveform.Saw),
+        ["mech_transform"] = () => ToneSweep(303, 1f, 180f, 520f, Waveform.Saw).Mix(Clunk(304, 0.2f, 220f), 0.7f, 0.8f),
+        ["jetpack_launch"] = () => Whoosh(305, 1.2f, 200f, 2200f),
+        ["jet_loop"] = () => NoiseLoop(306, 2f, NoiseColour.Pink, 1800f, 90f, 0.1f),
+        ["turret_turn"] = () => EngineLoop(210f, 0.5f, 307, 3, 0.1f, 2400f, 0.01f),
     };
 
     private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);

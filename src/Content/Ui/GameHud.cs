@@ -99,6 +99,8 @@ public sealed partial class GameHud
         hud.MoneyTexts(b);
         hud.RopeAndSwingWidgets(b);
         hud.RideControls(b);
+        hud.TankControls(b);
+        hud.MechControls(b);
         hud.AirplaneControls(b);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
@@ -201,7 +203,7 @@ public sealed partial class GameHud
     }
 
     /// <summary>A small white cross with a dark outline, readable over sky and street alike.</summary>
-    private static GameObject CrossHairWidget(SceneBuilder b, Transform parent)
+    internal static GameObject CrossHairWidget(SceneBuilder b, Transform parent)
     {
         var centre = new Vector2(0.5f, 0.5f);
         var go = UiParts.Box(b, "CrossHair", parent, centre, Vector2.Zero, new Vector2(28f, 28f));

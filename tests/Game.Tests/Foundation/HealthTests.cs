@@ -72,6 +72,23 @@ public class HealthTests
     }
 
     [Fact]
+    public void A_hit_before_the_health_has_started_is_offered_to_its_blocker()
+    {
+        using var runner = GameFixture.Runner();
+        Health? health = null;
+        runner.Start(b =>
+        {
+            var go = b.Object("Target");
+            go.AddComponent<Blocker>();
+            health = go.AddComponent<Health>(h => h.maxHealth = 100f);
+            // Hit in the frame it is made, before its first frame has started it.
+            health.ApplyDamage(30f, DamageTypes.Shot, null);
+        });
+        runner.Step();
+        Assert.Equal(100f, health!.GetCurrentHealthNumeric(), 3);
+    }
+
+    [Fact]
     public void Bad_amounts_are_reported()
     {
         using var runner = GameFixture.Runner();

@@ -71,9 +71,9 @@ internal sealed class HeroFixture : IDisposable
     /// car, a wall); <paramref name="configure"/> adjusts the world's options (a preferences folder for a restart).
     /// </summary>
     public static HeroFixture Create(Action<SceneBuilder>? scene = null, Action<WorldOptions>? configure = null, RuntimePlatform platform = RuntimePlatform.LinuxPlayer,
-        float groundSize = GroundSize)
+        float groundSize = GroundSize, ControlMode controlMode = ControlMode.Keyboard)
     {
-        var runner = GameFixture.Runner(ControlMode.Keyboard, configure);
+        var runner = GameFixture.Runner(controlMode, configure);
         var fixture = new HeroFixture(runner, groundSize);
         try
         {

@@ -105,6 +105,13 @@ public static class VehicleGuns
             l.SoundGun = clip is null ? Array.Empty<AudioClip>() : new[] { clip };
             extra?.Invoke(l);
         });
+        OnLayer(root.Transform, App.Layers.Impact);
+    }
+
+    private static void OnLayer(Transform t, int layer)
+    {
+        t.GameObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) OnLayer(t.GetChild(i), layer);
     }
 
     private static Mesh Tube(float radius, float length) =>

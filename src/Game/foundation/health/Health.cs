@@ -46,8 +46,9 @@ public sealed class Health : Behaviour, IResetable
             return;
         }
         if (damageType == DamageTypes.Laser && IsLaserProof) return;
-        if (damageBlocker is not null && damageBlocker.IsDamageBlocked(damage)) return;
+        // The blocker is found at the first use: a hit before this health has started is offered to it too.
         Initialize();
+        if (damageBlocker is not null && damageBlocker.IsDamageBlocked(damage)) return;
         if (Dead()) return;
         if (damage < 0f)
         {
