@@ -51,4 +51,30 @@ public class HeavyLabTests
         Assert.Same(pilot.vehicles[1]!.Transform, pilot.anchor!.Parent);
         runner.Log.AssertNoErrors();
     }
+
+    [Fact]
+    public void Keys_6_to_8_hand_over_the_mechs_and_the_airplane_each_releasing_the_one_before()
+    {
+        using var runner = Lab();
+        var pilot = runner.World.FindFirst<LabPilot>()!;
+        var roller = pilot.vehicles[2]!.GetComponent<App.Vehicles.Mech.MechManager>()!;
+        var jetpack = pilot.vehicles[3]!.GetComponent<App.Vehicles.Mech.MechManager>()!;
+        var airplane = pilot.vehicles[4]!.GetComponent<App.Vehicles.Airplane.AirplaneManager>()!;
+        runner.Input.Tap(KeyCode.Alpha6);
+        runner.Step();
+        Assert.True(roller.IsActive);
+        Assert.False(pilot.motor!.FollowAnchorYaw);
+        runner.Input.Tap(KeyCode.Alpha7);
+        runner.Step();
+        Assert.False(roller.IsActive);
+        Assert.True(jetpack.IsActive);
+        runner.Input.Tap(KeyCode.Alpha8);
+        runner.Step();
+        Assert.False(jetpack.IsActive);
+        Assert.True(airplane.IsActive);
+        Assert.True(pilot.motor.FollowAnchorYaw);
+        Assert.False(pilot.look!.IsEnabled);
+        Assert.Equal(Vector3.One, pilot.GameObject.Transform.LocalScale);
+        runner.Log.AssertNoErrors();
+    }
 }

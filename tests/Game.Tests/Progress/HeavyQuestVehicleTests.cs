@@ -16,6 +16,7 @@ public class HeavyQuestVehicleTests
 {
     [Theory]
     [InlineData("Tank")]
+    [InlineData("RollerMech")]
     public void A_heavy_quest_vehicle_stands_parked_ahead_of_the_hero_and_its_death_fails_the_step(string template)
     {
         var data = new ObjectiveData();
@@ -39,6 +40,8 @@ public class HeavyQuestVehicleTests
             var at = vehicle.Transform.Position;
             Assert.InRange(Vector3.Distance(at, hero.Position), 6.5f - 0.01f, 30f);
             Assert.True(Vector3.Dot(at - hero.Position, hero.Forward) > 0f);
+            // Parked: the tank braked with its drive off, the mech's controller not running.
+            if (vehicle.GetComponent<App.Vehicles.Mech.MechController>() is { } mech) Assert.False(mech.IsActive);
             if (vehicle.GetComponent<TankController>() is { } drive)
             {
                 Assert.False(drive.Enabled);

@@ -101,7 +101,7 @@ public static class HeavyLab
             p.motor = motor;
             p.look = look;
             p.anchor = anchor.Transform;
-            p.overlay = overlay;
+            p.overlay = options.Overlay ? overlay : null;
         });
         return pilot;
     }
@@ -170,4 +170,7 @@ public sealed record HeavyLabOptions
 
     /// <summary>Extra static boxes far from the vehicles (the benchmarks' 200).</summary>
     public int StaticBoxes { get; init; }
+
+    /// <summary>Whether the pilot writes its line of keys and state each frame (the benchmarks leave it out).</summary>
+    public bool Overlay { get; init; } = true;
 }

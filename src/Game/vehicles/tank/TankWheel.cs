@@ -18,6 +18,8 @@ public sealed class TankWheel : Behaviour
     protected override void FixedUpdate()
     {
         if (!tankController.Alive()) return;
+        // A tank at rest keeps its wheels where they are: nothing to place, and its parked copies cost nothing.
+        if (tankController!._rigidbody is { IsSleeping: true }) return;
         if (wheelCollider.Alive())
         {
             wheelCollider!.GetWorldPose(out var position, out _);
