@@ -106,6 +106,7 @@ internal sealed class DesktopHost
             HostMode.SmokeTraffic => new TrafficSmoke(options.ImagePath!),
             HostMode.SmokeTraversal => new TraversalSmoke(options.ImagePath!),
             HostMode.SmokeRide => new RideSmoke(options.ImagePath!),
+            HostMode.SmokeHeavy => new HeavySmoke(options.ImagePath!),
             _ when options.CapturePath is not null => new SceneCapture(options.CaptureSeconds, options.CapturePath),
             _ => null,
         };
