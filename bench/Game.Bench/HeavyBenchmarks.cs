@@ -50,6 +50,31 @@ public class HeavyBenchmarks
         runner.Step(60);
     }
 
+    [GlobalSetup(Target = nameof(ArmyDensity))]
+    public void SetUpArmy()
+    {
+        Build(vehicles: false);
+        runner.Run(() =>
+        {
+            var world = runner.World;
+            for (int i = 0; i < 6; i++)
+            {
+                var tank = world.Instantiate(world.Templates.Get("Tank")!, new System.Numerics.Vector3(-150f + (i * 30f), 0f, 150f), System.Numerics.Quaternion.Identity)!;
+                tank.GetComponent<PlayerTankController>()!.Enabled = false;
+                var manager = tank.GetComponent<App.Vehicles.Tanks.TankManager>()!;
+                manager.Activate();
+                manager.Owner = world.CreateObject("TankCrew" + i);
+                tank.AddComponent<BenchTankDriver>(d => d.controller = tank.GetComponent<TankController>());
+
+                var mech = world.Instantiate(world.Templates.Get("RollerMech")!, new System.Numerics.Vector3(-150f + (i * 30f), 0f, 250f), System.Numerics.Quaternion.Identity)!;
+                mech.GetComponent<App.Vehicles.Mech.PlayerMechController>()!.Enabled = false;
+                mech.GetComponent<App.Vehicles.Mech.MechManager>()!.Activate(world.CreateObject("MechCrew" + i));
+                mech.AddComponent<BenchMechCircler>(d => d.controller = mech.GetComponent<App.Vehicles.Mech.MechController>());
+            }
+        });
+        runner.Step(60);
+    }
+
     [GlobalCleanup]
     public void CleanUp() => runner.Dispose();
 
@@ -64,6 +89,18 @@ public class HeavyBenchmarks
     /// <summary>"Tank" circling at full throttle and half lock, its turret following the aim point, its guns quiet.</summary>
     [Benchmark]
     public void DrivenTank() => runner.Step();
+
+    /// <summary>A stress figure: six tanks circling as above and six roller mechs walking circles, all with their cabins and turrets on the aim point.</summary>
+    [Benchmark]
+    public void ArmyDensity() => runner.Step();
+}
+
+/// <summary>Walks a mech round a circle: forward with a steady sideways share, every frame.</summary>
+public sealed class BenchMechCircler : Behaviour
+{
+    public App.Vehicles.Mech.MechController? controller;
+
+    protected override void Update() => controller?.Move(new System.Numerics.Vector2(0.5f, 1f));
 }
 
 /// <summary>Drives a tank round a circle: full throttle, half lock, every physics step.</summary>

@@ -107,6 +107,7 @@ internal sealed class DesktopHost
             HostMode.SmokeTraversal => new TraversalSmoke(options.ImagePath!),
             HostMode.SmokeRide => new RideSmoke(options.ImagePath!),
             HostMode.SmokePowers => new PowersSmoke(options.ImagePath!),
+            HostMode.SmokeHeavy => new HeavySmoke(options.ImagePath!),
             _ when options.CapturePath is not null => new SceneCapture(options.CaptureSeconds, options.CapturePath),
             _ => null,
         };

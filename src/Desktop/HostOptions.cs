@@ -16,6 +16,7 @@ internal enum HostMode
     SmokeTraversal,
     SmokeRide,
     SmokePowers,
+    SmokeHeavy,
     CheckImage,
     Help,
 }
@@ -79,6 +80,11 @@ internal sealed class HostOptions
                                        (exit 1 when a step did not happen within 60 s or a picture is missing, 3 when a state
                                        check failed, 4 when a label shows no text, 5 when errors were logged, 6 when a picture
                                        is blank)
+          --smoke-heavy <dir>          open the tool scene HeavyLab and by script drive the tank and fire its minigun, spray the
+                                       acid, launch, hover and land the jetpack mech and take off in the airplane, save tank.png,
+                                       acid.png, mech.png and airplane.png in <dir>, quit (exit 1 when a step did not happen in
+                                       its time or a picture is missing, 3 when a state check failed, 5 when errors were logged,
+                                       6 when a picture is blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -210,6 +216,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var ridePictures, out error)) return false;
                     options.ImagePath = ridePictures;
                     break;
+                case "--smoke-heavy":
+                    if (!SetMode(options, HostMode.SmokeHeavy, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var heavy, out error)) return false;
+                    options.ImagePath = heavy;
+                    break;
                 case "--capture":
                     if (!TakeValue(args, ref i, arg, out var when, out error)) return false;
                     if (!double.TryParse(when, NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at <= 0)
@@ -261,7 +272,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -310,6 +321,7 @@ internal sealed class HostOptions
         HostMode.SmokeTraversal => "--smoke-traversal",
         HostMode.SmokeRide => "--smoke-ride",
         HostMode.SmokePowers => "--smoke-powers",
+        HostMode.SmokeHeavy => "--smoke-heavy",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };
@@ -324,6 +336,7 @@ internal sealed class HostOptions
         HostMode.SmokeTraversal => Content.Player.TraversalYard.SceneName,
         HostMode.SmokeRide => SmokeCity.Scene,
         HostMode.SmokePowers => Content.Powers.PowersRange.SceneName,
+        HostMode.SmokeHeavy => Content.Vehicles.Heavy.HeavyLab.SceneName,
         _ => null,
     };
 

@@ -88,6 +88,18 @@ public sealed class StartupSmokeOptionsTests
         if (ok) Assert.Equal((HostMode.SmokeRide, "pics", "d"), (o.Mode, o.ImagePath, o.DataDir));
     }
 
+    [Theory]
+    [InlineData(new[] { "--smoke-heavy", "pics" }, true, null)]
+    [InlineData(new[] { "--smoke-heavy" }, false, "--smoke-heavy needs a value.")]
+    [InlineData(new[] { "--smoke-heavy", "pics", "--smoke-combat", "other" }, false, "--smoke-heavy and --smoke-combat cannot be combined.")]
+    [InlineData(new[] { "--smoke-heavy", "pics", "--scene", "Demo" }, false, "--smoke-heavy opens the scene 'HeavyLab'; it cannot be combined with --scene.")]
+    public void The_heavy_run_takes_its_picture_folder_and_its_own_scene(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeHeavy, "pics", false), (o.Mode, o.ImagePath, o.TemporaryData));
+    }
+
     [Fact]
     public void Only_the_traffic_run_without_a_named_data_folder_keeps_its_files_in_a_temporary_one()
     {

@@ -329,8 +329,12 @@ public sealed class TankTemplateBuilder
         stream.SetActive(false);
         var spray = Child(nozzle, "Spray", Vector3.Zero);
         var particles = EffectPresets.AcidSpray(spray);
-        // A jet rather than a drip: fast enough to carry the spray the jet's full length.
+        // Along the nozzle, not up as the preset's cones point; a jet rather than a drip: fast and dense enough to
+        // carry the spray the jet's full length as one stream.
+        spray.Transform.LocalRotation = Quaternion.Identity;
         particles.StartSpeed = new MinMaxValue(11f, 14f);
+        particles.StartSize = new MinMaxValue(0.25f, 0.5f);
+        particles.Emission.RateOverTime = 160f;
         particles.StartColor = new MinMaxColor(new Color(0.35f, 1f, 0.05f, 0.95f), new Color(0.6f, 1f, 0.15f, 0.95f));
         particles.PlayOnAwake = false;
         nozzle.AddComponent<AcidCannon>(a =>

@@ -78,7 +78,14 @@ public sealed class AirplaneController : Behaviour
 
     public const float MIN_VELOCITY = 0.1f;
 
-    public float Throttle { get; private set; }
+    private float throttle;
+
+    /// <summary>0 to 1; it follows the throttle input in <see cref="Move"/> and persists between flights.</summary>
+    public float Throttle
+    {
+        get => throttle;
+        set => throttle = float.IsFinite(value) ? Mathx.Clamp01(value) : 0f;
+    }
     public bool AirBrakes { get; private set; }
     public float ForwardSpeed { get; private set; }
     public float EnginePower { get; private set; }
