@@ -244,3 +244,56 @@ public class TargetDriverTests
         w.Runner.Log.AssertNoErrors();
     }
 }
+
+public class TargetDriverKerbTests
+{
+    /// <summary>
+    /// A Sedan in the kerb lane of a two-way street with a 0.12 m pavement along its right, driven by the target
+    /// driver for 6 s towards a point 60 m ahead: on the pavement, or on its lane with a wall along the lane's
+    /// left edge that the side rays see (a car passing in the next lane). The rays pass over the kerb, so without
+    /// feeling for it the car steers onto the pavement in both.
+    /// </summary>
+    [Theory]
+    [InlineData("aimed at a point on the pavement", 6f, false)]
+    [InlineData("escaping a wall along its left", 1.75f, true)]
+    public void A_car_in_target_mode_keeps_its_wheels_off_the_pavement(string @case, float targetX, bool wall)
+    {
+        var street = (Road: (App.Vehicles.Car.Navigation.Roads.Road)null!, Forward: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!, Back: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!);
+        using var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), b =>
+        {
+            var pavement = b.CreateObject("Pavement");
+            pavement.IsStatic = true;
+            pavement.Layer = App.Layers.Ground;
+            pavement.Transform.Position = new Vector3(6f, 0.06f, 150f);
+            pavement.AddComponent<BoxCollider>(c => c.Size = new Vector3(5f, 0.12f, 300f));
+            if (!wall) return;
+            var blocker = b.CreateObject("Wall");
+            blocker.IsStatic = true;
+            blocker.Transform.Position = new Vector3(-0.2f, 1f, 75f);
+            blocker.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f, 2f, 40f));
+        }, player: new Vector3(-20f, 0f, 60f));
+        var car = w.Car("Sedan", street.Forward, 50f, speed: 5f);
+        var driver = car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!;
+        var wheels = car.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
+        w.Runner.Run(() =>
+        {
+            car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.SetMode(AIVehicleMode.Target);
+            driver.SetTarget(new Vector3(targetX, 0f, 110f), TargetMode.Default);
+        });
+        float highest = 0f, start = car.Transform.Position.Z;
+        string at = "";
+        for (int i = 0; i < 6 * 60; i++)
+        {
+            w.Runner.Step();
+            foreach (var wheel in wheels)
+                if (wheel.GetGroundHit(out var hit) && hit.Point.Y > highest)
+                {
+                    highest = hit.Point.Y;
+                    at = $"{wheel.GameObject.Name} at {hit.Point}";
+                }
+        }
+        Assert.True(highest < 0.06f, $"{@case}: {at}");
+        Assert.True(car.Transform.Position.Z - start > 10f, $"{@case}: the car only got to {car.Transform.Position}");
+        w.Runner.Log.AssertNoErrors();
+    }
+}

@@ -161,6 +161,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
             var readings = rays is null ? NoRays : Read(rays);
             float passingSide = RoadMode && seeker?.Route is { } lane ? PassingLane.Side(lane) : 0f;
             steering = ForwardSteer.Steer(side < 0f ? -angle : angle, v, slowSpeed, ref escapeDirection, readings, out bool slowDown, passingSide);
+            steering = KerbProbe.Limit(steering, FeelKerbs(root));
             if (slowDown)
             {
                 throttleCandidate = 0f;
@@ -191,6 +192,16 @@ public sealed class TargettingVehicleController : AbstractAIScript
             bool nearLane = MathF.Abs(route.GetSegmentRemainDistance(seg, reference).X) < CloseToRouteDistance;
             if (nearLane && (TargetMode == TargetMode.Road || Vector3.Distance(reference, Target) < CloseToRouteDistance)) OnCloseToRoute();
         }
+    }
+
+    // The body's extent read off the navigation rays: the outer front rays start at the front corners, the back ray at
+    // the rear bumper.
+    private KerbSides FeelKerbs(Transform root)
+    {
+        if (rays?.frontLeft1.transform is not { } corner || rays.backMiddle.transform is not { } back) return KerbSides.None;
+        var c = root.InverseTransformPoint(corner.Position);
+        float rearZ = root.InverseTransformPoint(back.Position).Z;
+        return KerbProbe.Feel(root, MathF.Abs(c.X), c.Z, rearZ, 1 << Layers.Ground);
     }
 
     private static readonly ForwardRays NoRays = new(false, 999f, false, 999f, false, 999f, false, 999f, false, 999f);

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine;
+
+namespace App.Vehicles.Car.Navigation;
+
+/// <summary>The sides of a car a raised kerb lies close to.</summary>
+[Flags]
+public enum KerbSides
+{
+    None = 0,
+    Left = 1,
+    Right = 2,
+}
+
+/// <summary>
+/// Feels for a raised kerb just outside a car's corners, by rays cast down on the ground's layer beside the front
+/// bumper and beside the rear wheels. The navigation rays run at bumper height and pass over a kerb, so a car
+/// steering by them alone takes the pavement for open road.
+/// </summary>
+public static class KerbProbe
+{
+    /// <summary>How far beyond the body's side the rays come down.</summary>
+    public const float Outset = 0.5f;
+
+    /// <summary>How far ahead of the front bumper the front rays come down.</summary>
+    public const float Ahead = 0.6f;
+
+    /// <summary>How far ahead of the rear bumper the rear rays come down: about the rear wheels.</summary>
+    public const float RearInset = 0.8f;
+
+    /// <summary>How much higher than the ground under the car the ground beside it must be to be a kerb.</summary>
+    public const float RaisedHeight = 0.05f;
+
+    private const float CastHeight = 0.5f;
+    private const float CastDistance = 1.5f;
+
+    /// <summary>
+    /// The sides with a kerb close for a car whose body spans <paramref name="halfWidth"/> either side of its axis
+    /// and <paramref name="rearZ"/> to <paramref name="frontZ"/> along it.
+    /// </summary>
+    public static KerbSides Feel(Transform root, float halfWidth, float frontZ, float rearZ, int mask)
+    {
+        var physics = root.World.Physics();
+        if (!Ground(physics, root.TransformPoint(new Vector3(0f, CastHeight, 0f)), mask, out float own)) return KerbSides.None;
+        var sides = KerbSides.None;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            float x = s * (halfWidth + Outset);
+            bool raised = Raised(physics, root.TransformPoint(new Vector3(x, CastHeight, frontZ + Ahead)), mask, own)
+                || Raised(physics, root.TransformPoint(new Vector3(x, CastHeight, rearZ + RearInset)), mask, own);
+            if (raised) sides |= s < 0 ? KerbSides.Left : KerbSides.Right;
+        }
+        return sides;
+    }
+
+    /// <summary>
+    /// <paramref name="steering"/> kept off the kerbs felt: never towards a side with a kerb close, and a little away
+    /// from it, so a car already heading for it turns off; straight on between two.
+    /// </summary>
+    public static float Limit(float steering, KerbSides kerbs, float awaySteer = 0.5f)
+    {
+        bool left = (kerbs & KerbSides.Left) != 0, right = (kerbs & KerbSides.Right) != 0;
+        if (left && right) return 0f;
+        if (right) return MathF.Min(steering, -awaySteer);
+        if (left) return MathF.Max(steering, awaySteer);
+        return steering;
+    }
+
+    private static bool Ground(PhysicsWorld physics, Vector3 origin, int mask, out float height)
+    {
+        bool hit = physics.Raycast(origin, -Vector3.UnitY, out var h, CastDistance, mask);
+        height = hit ? h.Point.Y : 0f;
+        return hit;
+    }
+
+    private static bool Raised(PhysicsWorld physics, Vector3 origin, int mask, float own) =>
+        Ground(physics, origin, mask, out float height) && height - own > RaisedHeight;
+}
