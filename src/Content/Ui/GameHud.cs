@@ -100,6 +100,7 @@ public sealed partial class GameHud
         hud.RopeAndSwingWidgets(b);
         hud.RideControls(b);
         hud.StickyRocketWidgets(b);
+        hud.HelicopterControls(b);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
         return hud;
