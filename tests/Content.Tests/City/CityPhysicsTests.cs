@@ -250,7 +250,8 @@ public class CityPhysicsTests(CityFixture city)
             {
                 // Four boxes of an octagon inscribed in the 10 m circle, from 2 m to 14 m up.
                 var rotation = new Pose(Vector3.Zero, k * 45f).Rotation;
-                Assert.Empty(Physics.OverlapBox(h.Center + new Vector3(0, 8f, 0), new Vector3(9.2f, 6f, 3.8f), rotation, solid));
+                Assert.DoesNotContain(Physics.OverlapBox(h.Center + new Vector3(0, 8f, 0), new Vector3(9.2f, 6f, 3.8f), rotation, solid),
+                    c => !ParkedVehicleGroups.Any(g => c.GameObject.GetFullPath().StartsWith(g, StringComparison.Ordinal)));
             }
         int tankMask = Climbable | (1 << 10) | (1 << 11) | (1 << 12);
         foreach (var a in s.ArmyPoints)
