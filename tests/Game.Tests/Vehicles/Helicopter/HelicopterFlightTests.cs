@@ -119,4 +119,53 @@ public class HelicopterFlightTests
         Assert.True(f.RunUntil(() => crash.exploded, 6 * 60));
         Assert.True(f.Hero.HeroComponent<App.Util.Health>().Dead());
     }
+
+    [Fact]
+    public void A_pilot_thrown_out_in_flight_leaves_it_to_come_down_and_park_on_the_ground()
+    {
+        using var f = HelicopterFixture.Create();
+        f.TakeOff();
+        f.Hero.Run(() => f.Hub.KickOffCurrentDriver(true, false));
+        f.Step();
+        Assert.False(f.Controller.Enabled);
+        Assert.True(f.Body.UseGravity);
+        Assert.True(f.Manager.active);
+        Assert.True(f.RunUntil(() => !f.Manager.active, 20 * 60), $"never came down: y {f.Heli.Transform.Position.Y}");
+        Assert.InRange(f.Heli.Transform.Position.Y, -0.05f, 0.1f);
+        f.Hero.Hold(1, KeyCode.W);
+        Assert.True(f.Body.Velocity.Length() < 0.01f);
+    }
+
+    [Fact]
+    public void The_follow_view_settles_on_the_camera_target_in_level_flight()
+    {
+        using var f = HelicopterFixture.Create();
+        f.TakeOff();
+        f.Hero.Hold(1, KeyCode.W);
+        f.Hero.Hold(1.5);
+        var view = f.Hero.Camera.Transform;
+        var target = f.Hub.cameraTarget!;
+        Assert.True(Vector3.Distance(view.Position, target.Position) < 0.5f, $"{Vector3.Distance(view.Position, target.Position)} m off");
+        Assert.True(Quat.Angle(view.Rotation, target.Rotation) < 2f, $"{Quat.Angle(view.Rotation, target.Rotation)} degrees off");
+    }
+
+    [Fact]
+    public void The_land_hint_shows_in_keyboard_mode_exactly_while_the_helicopter_can_land()
+    {
+        using var f = HelicopterFixture.Create();
+        var hint = f.Hero.Hud.LandHint;
+        f.Step(10);
+        f.Hero.Tap(KeyCode.F);
+        f.Step(2);
+        Assert.True(f.Manager.raising);
+        Assert.False(hint.ActiveInHierarchy);
+        Assert.True(f.RunUntil(() => f.Controller.Enabled, 12 * 60));
+        f.Step();
+        Assert.True(f.Driver.CanLand);
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.Contains("[F]", hint.GetComponent<Label>()!.Text);
+        f.Hero.Tap(KeyCode.F);
+        f.Step();
+        Assert.False(hint.ActiveInHierarchy);
+    }
 }
