@@ -22,11 +22,10 @@ public sealed partial class GameHud
     {
         var panel = UiParts.Fill(b, "HelicopterPanel", PanelsRoot.Transform);
         panel.SetActive(false);
-        // Bottom right, where the tank keeps its weapon buttons.
-        var minigun = TouchKey(b, InputUtils.HeliMinigun.ButtonName, Canvas.Transform, new Vector2(1f, 0f), new Vector2(-40f, 260f), new Vector2(110f, 110f));
-        var rockets = TouchKey(b, InputUtils.HeliRockets.ButtonName, Canvas.Transform, new Vector2(1f, 0f), new Vector2(-170f, 260f), new Vector2(110f, 110f));
-        minigun.SetActive(false);
-        rockets.SetActive(false);
+        // Bottom right, where the drive pedals stand on the ground: the helicopter shows no pedals, and the land
+        // button at the right edge stays clear of them.
+        var minigun = TouchKey(b, InputUtils.HeliMinigun.ButtonName, panel.Transform, new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(110f, 110f));
+        var rockets = TouchKey(b, InputUtils.HeliRockets.ButtonName, panel.Transform, new Vector2(1f, 0f), new Vector2(-170f, 40f), new Vector2(110f, 110f));
         TouchControls = [.. TouchControls, minigun, rockets];
 
         var hint = UiParts.Box(b, "LandHint", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(480f, 28f));
@@ -43,10 +42,6 @@ public sealed partial class GameHud
         });
         hint.SetActive(false);
         LandHint = hint;
-        HelicopterPanel = panel.AddComponent<HelicopterPanel>(p =>
-        {
-            p.landHint = hint;
-            p.extraPanels = new GameObject?[] { minigun, rockets };
-        });
+        HelicopterPanel = panel.AddComponent<HelicopterPanel>(p => p.landHint = hint);
     }
 }
