@@ -284,10 +284,10 @@ public class DesktopLayerTests
         using var f = Create(platform: RuntimePlatform.Android);
         f.Step();
         // The drive buttons and the hand brake belong to the vehicle panel, the flight's up and down buttons to the
-        // flying panel, the board's jump button to the bicycle panel; none is up on foot.
+        // flying panel, the board's jump button to the bicycle panel, the helicopter's guns to its panel; none is up on foot.
         var onFoot = f.Hud.TouchControls.Where(t => !t.Name.StartsWith("Steer", StringComparison.Ordinal) && !t.Name.StartsWith("VehicleForward", StringComparison.Ordinal)
             && !t.Name.StartsWith("VehicleBack", StringComparison.Ordinal) && t.Name != "HandBrakeButton"
-            && t.Name is not ("FlyUpButton" or "FlyDownButton" or "VehicleJumpButton")).ToList();
+            && t.Name is not ("FlyUpButton" or "FlyDownButton" or "VehicleJumpButton") && t.Name is not ("MiniGunButton" or "RocketsButton")).ToList();
         // The rope, web and fly buttons joined the on-foot controls; the web buttons' holder stays hidden until unlocked.
         Assert.Equal(new[] { "CameraPad", "FlyButton", "JoystickLeft", "LeftSwingButton", "PauseButton", "RightSwingButton", "RopeButton", "SwingToggle", "VehicleButton" },
             onFoot.Select(t => t.Name).Order(StringComparer.Ordinal));
