@@ -168,4 +168,22 @@ public class HelicopterFlightTests
         f.Step();
         Assert.False(hint.ActiveInHierarchy);
     }
+
+    public static TheoryData<double> FrameLengths => new() { 1.0 / 60.0, 1.0 / 30.0 };
+
+    [Theory]
+    [MemberData(nameof(FrameLengths))]
+    public void A_frame_s_mouse_delta_turns_it_and_drags_the_tilt_axis_once_however_many_physics_steps_the_frame_has(double frame)
+    {
+        using var f = HelicopterFixture.Create();
+        f.TakeOff();
+        f.Hero.Step();
+        float yaw0 = f.Body.Rotation.EulerAngles().Y;
+        float axis0 = f.Joystick.verticalAxis;
+        f.Hero.MoveMouse(new Vector2(10f, -10f));
+        f.Hero.Runner.Step(frame);
+        float turned = Mathx.DeltaAngle(yaw0, f.Body.Rotation.EulerAngles().Y);
+        Assert.Equal(HelicopterTemplateBuilder.MaxTorque / 60f, MathF.Abs(turned), 1);
+        Assert.Equal(0.1f, MathF.Abs(f.Joystick.verticalAxis - axis0), 2);
+    }
 }
