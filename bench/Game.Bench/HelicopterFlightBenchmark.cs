@@ -44,6 +44,9 @@ public class HelicopterFlightBenchmark
         var runner = new HeadlessRunner();
         var world = runner.World;
         ContentRegistry.Register(world);
+        // The keys fly it only in keyboard mode, through the shipped input map.
+        runner.Files.Add("Settings/InputMap.json", RepoText("src/Content/Data/Settings/InputMap.json"));
+        runner.Run(() => App.Settings.SettingsManager.GameSettings.ControlMode = App.Util.ControlMode.Keyboard);
         HelicopterManager? m = null;
         runner.Start(b =>
         {
@@ -84,4 +87,12 @@ public class HelicopterFlightBenchmark
 
     [Benchmark(Baseline = true)]
     public void HelicopterParked() => parked.Step();
+
+    private static string RepoText(string relativePath)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.sln"))) dir = dir.Parent;
+        if (dir is null) throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
+        return File.ReadAllText(Path.Combine(dir.FullName, relativePath));
+    }
 }
