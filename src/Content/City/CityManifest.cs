@@ -72,6 +72,7 @@ public static class CityManifest
     public const string Rides = "Rides";
     public const string Powers = "Powers";
     public const string HeavyVehicles = "HeavyVehicles";
+    public const string Helicopters = "Helicopters";
 
     // Owners of rows whose builders are still to come; no module of these names is registered yet.
     public const string LevelCounters = "LevelCounters";
@@ -119,6 +120,7 @@ public static class CityManifest
         new ManifestEntry(ManifestKind.Component, "GarageInterior", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
         new ManifestEntry(ManifestKind.Component, "GarageControlZone", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
         Tag("Vehicle", CountRule.AtLeast, 24, Cars) with { ColliderOnObject = true },
+        new ManifestEntry(ManifestKind.Component, "HelicopterManager", CountRule.PerSite, 1, Helicopters) { PerSite = SiteKind.Helipad },
         One("CrimeManager", People), One("EnemyPooler", People), new ManifestEntry(ManifestKind.Component, "HumanPooler", CountRule.Exactly, 3, People),
         One("HumanSpawner", People), One("RandomPositionFinder", People), One("VehicleSpawner", Traffic), One("AIMechSpawner", People), One("AITankSpawner", People),
         One("PlayerRespawner", People), One("DeathEnemiesMonitor", People), One("FiresMonitor", People), One("TankSpawner", People), One("MechSpawner", People),

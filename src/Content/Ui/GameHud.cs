@@ -103,6 +103,7 @@ public sealed partial class GameHud
         hud.TankControls(b);
         hud.MechControls(b);
         hud.AirplaneControls(b);
+        hud.HelicopterControls(b);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
         return hud;

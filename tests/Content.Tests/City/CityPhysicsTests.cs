@@ -19,7 +19,7 @@ public class CityPhysicsTests(CityFixture city)
     private static readonly Vector3 Down = -Vector3.UnitY;
 
     /// <summary>The groups of vehicles parked on the city's bays and pads, one per parking module.</summary>
-    private static readonly string[] ParkedVehicleGroups = ["City/Vehicles/Parked/", "City/Vehicles/Rides/"];
+    private static readonly string[] ParkedVehicleGroups = ["City/Vehicles/Parked/", "City/Vehicles/Rides/", "City/Vehicles/Helicopters/"];
 
     [Fact]
     public void Every_static_collider_sits_on_its_kind_s_layer()
@@ -250,7 +250,8 @@ public class CityPhysicsTests(CityFixture city)
             {
                 // Four boxes of an octagon inscribed in the 10 m circle, from 2 m to 14 m up.
                 var rotation = new Pose(Vector3.Zero, k * 45f).Rotation;
-                Assert.Empty(Physics.OverlapBox(h.Center + new Vector3(0, 8f, 0), new Vector3(9.2f, 6f, 3.8f), rotation, solid));
+                Assert.DoesNotContain(Physics.OverlapBox(h.Center + new Vector3(0, 8f, 0), new Vector3(9.2f, 6f, 3.8f), rotation, solid),
+                    c => !ParkedVehicleGroups.Any(g => c.GameObject.GetFullPath().StartsWith(g, StringComparison.Ordinal)));
             }
         int tankMask = Climbable | (1 << 10) | (1 << 11) | (1 << 12);
         foreach (var a in s.ArmyPoints)

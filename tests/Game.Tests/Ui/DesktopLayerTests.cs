@@ -284,12 +284,13 @@ public class DesktopLayerTests
         using var f = Create(platform: RuntimePlatform.Android);
         f.Step();
         // The drive buttons and the hand brake belong to the vehicle panel, the flight's up and down buttons to the
-        // flying panel, the board's jump button to the bicycle panel, the heavy vehicles' buttons to their panels;
-        // none is up on foot.
+        // flying panel, the board's jump button to the bicycle panel, the heavy vehicles' and the helicopter's buttons to
+        // their panels; none is up on foot.
         var onFoot = f.Hud.TouchControls.Where(t => !t.Name.StartsWith("Steer", StringComparison.Ordinal) && !t.Name.StartsWith("VehicleForward", StringComparison.Ordinal)
             && !t.Name.StartsWith("VehicleBack", StringComparison.Ordinal) && t.Name != "HandBrakeButton"
             && t.Name is not ("FlyUpButton" or "FlyDownButton" or "VehicleJumpButton") && t.Name is not ("TankMinigun" or "TankRockets")
-            && !t.Name.StartsWith("Mech", StringComparison.Ordinal) && t.Name != "AirplaneResetButton").ToList();
+            && !t.Name.StartsWith("Mech", StringComparison.Ordinal) && t.Name != "AirplaneResetButton"
+            && t.Name is not ("MiniGunButton" or "RocketsButton")).ToList();
         // The rope, web and fly buttons joined the on-foot controls; the web buttons' holder stays hidden until unlocked.
         Assert.Equal(new[] { "CameraPad", "FlyButton", "JoystickLeft", "LeftSwingButton", "PauseButton", "RightSwingButton", "RopeButton", "SwingToggle", "VehicleButton" },
             onFoot.Select(t => t.Name).Order(StringComparer.Ordinal));

@@ -1,9 +1,15 @@
+using App.GUI;
 using App.Vehicles;
+using App.Vehicles.Helicopter;
+using Engine;
 using AnimatorState = App.Util.AnimatorState;
 
 namespace App.Player;
 
-/// <summary>The driver of the helicopter; its entry machine is not built yet, so no entry can start.</summary>
+/// <summary>
+/// The pilot of the helicopter: F at the handle puts him in the seat and the helicopter lifts off; F in flight lands
+/// it when ground is near enough, and he stands up where the seat was once it rests.
+/// </summary>
 public class HelicopterDriver : AbstractVehicleDriver
 {
     public override VehicleType GetVehicleType() => VehicleType.Helicopter;
@@ -19,7 +25,8 @@ public class HelicopterDriver : AbstractVehicleDriver
         if (animatorHandler is not null) animatorHandler.UseHelicopter = useVehicle;
     }
 
-    public override bool Runnable(bool useTargetTrigger) => false;
+    /// <summary>Whether F would land the helicopter now.</summary>
+    public bool CanLand => Manager() is { } m && m.CanLand();
 
     /// <summary>This kind cannot be taken by pulling its driver out: asking is a content error, answered with a state that never runs.</summary>
     private AnimatorState? NoThrowOut()
@@ -28,10 +35,60 @@ public class HelicopterDriver : AbstractVehicleDriver
         return animatorHandler?.NullState;
     }
 
-    /// <summary>Asks the human to get out; nothing while he is not in.</summary>
+    private HelicopterManager? Manager() =>
+        vehicleComponents.Alive() && vehicleComponents!.helicopterManager.Alive() ? vehicleComponents.helicopterManager : null;
+
+    /// <summary>The pilot cannot leave in flight: the press lands the helicopter when it can, and is not remembered.</summary>
     public override void Stop()
     {
         if (!Running()) return;
-        SetUseVehicleParameter(false);
+        var manager = Manager();
+        if (manager is not null && manager.CanLand()) manager.Land();
+    }
+
+    protected override void Update()
+    {
+        if (!running || !vehicleComponents.Alive()) return;
+        var hub = vehicleComponents!;
+        var manager = Manager();
+        if (moveTowardVehicleHandle)
+        {
+            Seat(hub, manager);
+            return;
+        }
+        if (manager is not null && manager.active) return;
+        Leave();
+    }
+
+    private void Seat(VehicleComponents hub, HelicopterManager? manager)
+    {
+        moveTowardVehicleHandle = false;
+        SetUseVehicleParameter(true);
+        if (hub.sitPoint.Alive()) Transform.SetPositionAndRotation(hub.sitPoint!.Position, hub.sitPoint.Rotation);
+        hub.driver = Transform;
+        if (manager is not null) manager.active = true;
+        if (!isPlayer) return;
+        if (hub.cameraTarget.Alive()) cameraManager?.SetHelicopterCamera(hub.cameraTarget!);
+        panelsManager?.ShowPanel(PanelType.Helicopter);
+    }
+
+    // He stands up where the seat was: the cabin is open at the sides and the helicopter rests on the ground.
+    private void Leave()
+    {
+        SetVehicled(false, null, true);
+        if (!isPlayer) return;
+        cameraManager?.SetPlayerCamera();
+        panelsManager?.ShowPanel(PanelType.Game);
+    }
+
+    /// <summary>A pilot thrown out of a helicopter still flying leaves it to come down by itself.</summary>
+    protected override void OnHandleKickOutOffVehicle(bool relocateCharacter, bool relocateForward)
+    {
+        if (!vehicleComponents.Alive()) return;
+        var manager = Manager();
+        var health = vehicleComponents!.health;
+        if (manager is null || !manager.active) return;
+        if (health.Alive() && health!.Dead()) return;
+        manager.AbandonFlight();
     }
 }
