@@ -21,5 +21,6 @@ public static class ContentModules
         new Rides.RidesContent(Traffic.TrafficAiRig.AddTo),
         new Powers.PowersContent(),
         new Vehicles.Heavy.HeavyVehiclesContent(HeavyAdditions),
+        new Vehicles.Garages.GaragesContent(),
     ];
 }

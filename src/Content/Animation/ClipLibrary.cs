@@ -39,6 +39,7 @@ public sealed class ClipLibrary
         HumanClips.AddUpperBody(library.Add);
         PropClips.AddWings(library.Add);
         PropClips.AddBoard(library.Add);
+        PropClips.AddGarageDoor(library.Add);
         return library;
     }
 

@@ -50,6 +50,11 @@ public sealed class GarageManager : Behaviour
         {
             Log.Error(this, "Garage '{0}' has no doors.", GameObject.GetFullPath());
         }
+    }
+
+    // The save, the registry and the hero are scene services: looked up once the scene is complete.
+    protected override void Start()
+    {
         if (garageNum < 0 || garageNum >= SlotCount)
         {
             Log.Error(this, "Garage '{0}': slot {1} is outside 0 to {2}; nothing is kept here.", GameObject.GetFullPath(), garageNum, SlotCount - 1);
