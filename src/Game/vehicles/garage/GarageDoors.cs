@@ -9,6 +9,8 @@ public sealed class GarageDoors : Behaviour
 {
     public const string OpenParameter = "Open";
 
+    private const float ArrivalTolerance = 0.0001f;
+
     public float speed = 1f;
     public Transform? openedPostionTransform;
     public Vector3 openedPosition;
@@ -52,7 +54,7 @@ public sealed class GarageDoors : Behaviour
         switch (State)
         {
             case GarageDoorsState.Opening:
-                if (Transform.Position == openedPosition)
+                if (At(openedPosition))
                 {
                     State = GarageDoorsState.Opened;
                     StopAudio();
@@ -63,7 +65,7 @@ public sealed class GarageDoors : Behaviour
                 }
                 break;
             case GarageDoorsState.Closing:
-                if (Transform.Position == closedPosition)
+                if (At(closedPosition))
                 {
                     State = GarageDoorsState.Closed;
                     StopAudio();
@@ -78,10 +80,12 @@ public sealed class GarageDoors : Behaviour
 
         if (a is not null)
         {
-            var position = Transform.Position;
-            a.Enabled = (position != openedPosition && position != closedPosition) || PlayingAnim();
+            a.Enabled = (!At(openedPosition) && !At(closedPosition)) || PlayingAnim();
         }
     }
+
+    // The world position is read back through the parent's transform, so it matches a target only to rounding.
+    private bool At(Vector3 target) => Vector3.DistanceSquared(Transform.Position, target) < ArrivalTolerance * ArrivalTolerance;
 
     private bool PlayingAnim() => a is not null && a.GetBool(CheckAnimationStatus.PlayingAnim);
 
@@ -94,7 +98,8 @@ public sealed class GarageDoors : Behaviour
             a.Enabled = true;
             a.SetInteger(OpenParameter, open);
         }
-        Transform.Position = MoveTowards(Transform.Position, target, speed * Time.DeltaTime);
+        var next = MoveTowards(Transform.Position, target, speed * Time.DeltaTime);
+        Transform.Position = next;
     }
 
     // The rumble is a one-shot that would otherwise run on after the door has stopped.
