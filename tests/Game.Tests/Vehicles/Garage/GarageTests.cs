@@ -174,4 +174,27 @@ public class GarageTests
         Assert.False(f.Zone.IsPlayerIn);
         Assert.False(hint.ActiveSelf);
     }
+
+    [Fact]
+    public void A_kept_car_lasts_into_the_next_run_and_comes_out_at_the_first_opening()
+    {
+        string folder = Directory.CreateTempSubdirectory("garage-save-").FullName;
+        using (var first = GarageFixture.Create(configure: o => o.PreferencesFolder = folder))
+        {
+            var car = first.PlaceSedan(first.Site.VehicleSpawn.Position);
+            first.Step(3);
+            first.OpenFully();
+            first.CloseFully();
+            first.Step();
+            Assert.False(car.IsAlive);
+        }
+        using var next = GarageFixture.Create(configure: o => o.PreferencesFolder = folder);
+        Assert.True(next.Slot.vehicleInside);
+        Assert.Equal("sedan", next.Slot.prefabTid);
+        next.MoveHero(next.Site.ControlZone.Center with { Y = 0f });
+        next.Step(3);
+        next.Hero.Tap(KeyCode.O);
+        Assert.Equal("sedan", next.Garage.SpawnedVehicle?.GetComponent<VehicleTemplateId>()?.tid);
+        next.Hero.Runner.Log.AssertNoErrors();
+    }
 }
