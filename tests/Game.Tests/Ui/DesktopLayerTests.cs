@@ -287,7 +287,9 @@ public class DesktopLayerTests
         // flying panel, the board's jump button to the bicycle panel; none is up on foot.
         var onFoot = f.Hud.TouchControls.Where(t => !t.Name.StartsWith("Steer", StringComparison.Ordinal) && !t.Name.StartsWith("VehicleForward", StringComparison.Ordinal)
             && !t.Name.StartsWith("VehicleBack", StringComparison.Ordinal) && t.Name != "HandBrakeButton"
-            && t.Name is not ("FlyUpButton" or "FlyDownButton" or "VehicleJumpButton")).ToList();
+            && t.Name is not ("FlyUpButton" or "FlyDownButton" or "VehicleJumpButton")
+            // The garage button shows only while the hero stands at a garage's door.
+            && t.Name != "GarageDoorsButton").ToList();
         // The rope, web and fly buttons joined the on-foot controls; the web buttons' holder stays hidden until unlocked.
         Assert.Equal(new[] { "CameraPad", "FlyButton", "JoystickLeft", "LeftSwingButton", "PauseButton", "RightSwingButton", "RopeButton", "SwingToggle", "VehicleButton" },
             onFoot.Select(t => t.Name).Order(StringComparer.Ordinal));
