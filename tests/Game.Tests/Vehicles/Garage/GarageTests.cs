@@ -197,4 +197,27 @@ public class GarageTests
         Assert.Equal("sedan", next.Garage.SpawnedVehicle?.GetComponent<VehicleTemplateId>()?.tid);
         next.Hero.Runner.Log.AssertNoErrors();
     }
+
+    [Fact]
+    public void A_car_the_hero_drives_opens_the_closed_doors_and_the_seated_hero_is_not_in_the_zone()
+    {
+        using var f = GarageFixture.Create();
+        // The car and the hero both inside the zone: seated, the hero is in it still, yet no longer "in the zone".
+        var zone = f.Site.ControlZone.Center with { Y = 0f };
+        var car = f.PlaceSedan(zone + new Vector3(1f, 0f, 0f));
+        f.Step(2);
+        f.MoveHero(zone + new Vector3(-2.4f, 0f, -2f));
+        f.Step(3);
+        Assert.True(f.Zone.IsPlayerIn);
+        f.Hero.Run(() => f.Hero.HeroComponent<App.Player.CarDriver>().RunDirectlySitting(car.GetComponent<VehicleComponents>()!));
+        f.Step(2);
+        Assert.False(f.Zone.IsPlayerIn);
+        Assert.Equal(GarageDoorsState.Closed, f.Doors.State);
+
+        f.Hero.Run(() => car.GetComponent<Rigidbody>()!.Position = new Vector3(0f, 0f, 5f));
+        f.Step(2);
+        Assert.Equal(GarageDoorsState.Closed, f.Doors.State);
+        f.Hero.Run(() => car.GetComponent<Rigidbody>()!.Position = zone);
+        Assert.True(f.Hero.RunUntil(() => f.Doors.State != GarageDoorsState.Closed, 5), "the driven car did not open the doors");
+    }
 }
