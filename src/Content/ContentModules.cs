@@ -22,5 +22,6 @@ public static class ContentModules
         new Powers.PowersContent(),
         new Vehicles.Heavy.HeavyVehiclesContent(HeavyAdditions),
         new Vehicles.Helicopters.HelicoptersContent(),
+        new Vehicles.Garages.GaragesContent(),
     ];
 }

@@ -40,6 +40,7 @@ public sealed class ClipLibrary
         PropClips.AddWings(library.Add);
         PropClips.AddBoard(library.Add);
         MechClips.Add(library.Add);
+        PropClips.AddGarageDoor(library.Add);
         return library;
     }
 

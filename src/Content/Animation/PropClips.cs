@@ -11,6 +11,8 @@ internal static class PropClips
     internal const string LeftWingTip = "LeftWing/LeftWingTip";
     internal const string RightWingTip = "RightWing/RightWingTip";
     internal const string BoardBone = "BoardModel";
+    internal const string GarageBolt = "Doors/Bolt";
+    internal const string GarageLamp = "Housing/Lamp";
 
     private const float Tau = MathF.PI * 2f;
 
@@ -60,4 +62,12 @@ internal static class PropClips
 
     private static AnimationClip Board(string name, float length, bool loop, Func<float, Vector3> euler, Func<float, Vector3> offset) =>
         new AnimationClip(name, length, loop).Rotate(BoardBone, euler).Offset(BoardBone, offset);
+
+    internal static void AddGarageDoor(Action<AnimationClip> add)
+    {
+        add(new AnimationClip("GarageShut", 1f, loop: true).Rotate(GarageBolt, _ => Vector3.Zero).Rotate(GarageLamp, _ => Vector3.Zero));
+        // The bolt turns a quarter about the leaf's normal before the door may move.
+        add(new AnimationClip("GarageUnlock", 0.4f, loop: false).Rotate(GarageBolt, t => new Vector3(0f, 0f, 90f * t)).Rotate(GarageLamp, _ => Vector3.Zero));
+        add(new AnimationClip("GarageRaised", 1f, loop: true).Rotate(GarageBolt, _ => new Vector3(0f, 0f, 90f)).Rotate(GarageLamp, t => new Vector3(0f, 360f * t, 0f)));
+    }
 }

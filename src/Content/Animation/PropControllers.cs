@@ -79,6 +79,34 @@ public static class BoardAnimatorController
     }
 }
 
+/// <summary>A garage door's controller, on the garage's root: the bolt's turn before the door moves, the lamp while it is up.</summary>
+public static class GarageDoorAnimatorController
+{
+    /// <summary>The controller's name.</summary>
+    public const string Name = "GarageDoor";
+
+    private static readonly Lazy<AnimatorController> SharedController = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The controller, built at first use.</summary>
+    public static AnimatorController Shared => SharedController.Value;
+
+    /// <summary>Builds the controller.</summary>
+    public static AnimatorController Build()
+    {
+        var clips = ClipLibrary.Shared;
+        var b = new AnimatorControllerBuilder(Name, RigKind.Generic);
+        b.AddInt(App.Garage.GarageDoors.OpenParameter).AddBool(App.Garage.CheckAnimationStatus.PlayingAnim);
+        var layer = b.AddLayer("Base Layer");
+        var shut = layer.AddState("Shut", clips["GarageShut"]);
+        var unlock = layer.AddState("Unlock", clips["GarageUnlock"]).WithBehaviour<App.Garage.CheckAnimationStatus>();
+        var raised = layer.AddState("Raised", clips["GarageRaised"]);
+        shut.AddTransition("Unlock").WhenEqual(App.Garage.GarageDoors.OpenParameter, 1).Duration(0f);
+        unlock.AddTransition("Raised").ExitTime(1f).Duration(0f);
+        raised.AddTransition("Shut").WhenEqual(App.Garage.GarageDoors.OpenParameter, 0).Duration(0f);
+        return b.Build();
+    }
+}
+
 /// <summary>Builds the models the prop controllers animate: the wings and the skateboard, drawn as figures.</summary>
 public static class PropModels
 {

@@ -62,7 +62,7 @@ public static class CityManifest
     /// <summary>The hero's module, as <c>PlayerContent</c> registers it.</summary>
     public const string Hero = "Hero";
     public const string Combat = "Combat";
-    public const string Vehicles = "Vehicles";
+    public const string Garages = "Garages";
     public const string Cars = "Cars";
     public const string People = "People";
     public const string Traffic = "Traffic";
@@ -115,10 +115,10 @@ public static class CityManifest
         new ManifestEntry(ManifestKind.Component, "VertRamp", CountRule.Exactly, 6, Rides),
         // Every prop carries one, and so do the loose parts of each lamp and bin.
         new ManifestEntry(ManifestKind.Component, "BreakableItem", CountRule.AsPlaced, 0, Rides) { FromLayout = l => l.Sites.Props.Count + l.Sites.Props.Count(p => p.Prop is PropKind.StreetLamp or PropKind.TrashBin) },
-        new ManifestEntry(ManifestKind.Component, "GarageManager", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
-        new ManifestEntry(ManifestKind.Component, "GarageDoors", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
-        new ManifestEntry(ManifestKind.Component, "GarageInterior", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
-        new ManifestEntry(ManifestKind.Component, "GarageControlZone", CountRule.PerSite, 1, Vehicles) { PerSite = SiteKind.Garage },
+        new ManifestEntry(ManifestKind.Component, "GarageManager", CountRule.PerSite, 1, Garages) { PerSite = SiteKind.Garage },
+        new ManifestEntry(ManifestKind.Component, "GarageDoors", CountRule.PerSite, 1, Garages) { PerSite = SiteKind.Garage },
+        new ManifestEntry(ManifestKind.Component, "GarageInterior", CountRule.PerSite, 1, Garages) { PerSite = SiteKind.Garage },
+        new ManifestEntry(ManifestKind.Component, "GarageControlZone", CountRule.PerSite, 1, Garages) { PerSite = SiteKind.Garage },
         Tag("Vehicle", CountRule.AtLeast, 24, Cars) with { ColliderOnObject = true },
         new ManifestEntry(ManifestKind.Component, "HelicopterManager", CountRule.PerSite, 1, Helicopters) { PerSite = SiteKind.Helipad },
         One("CrimeManager", People), One("EnemyPooler", People), new ManifestEntry(ManifestKind.Component, "HumanPooler", CountRule.Exactly, 3, People),

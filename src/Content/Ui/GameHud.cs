@@ -60,7 +60,7 @@ public sealed partial class GameHud
     public Label GunLabel { get; private set; } = null!;
     public FloatingTextList FloatingTexts { get; private set; } = null!;
     public GameObject PanelsRoot { get; private set; } = null!;
-    public BasicPanel GamePanel { get; private set; } = null!;
+    public GamePanel GamePanel { get; private set; } = null!;
     public BasicPanel PausePanel { get; private set; } = null!;
     public Button ResumeButton { get; private set; } = null!;
     public Slider[] PauseSliders { get; private set; } = Array.Empty<Slider>();
@@ -104,6 +104,7 @@ public sealed partial class GameHud
         hud.MechControls(b);
         hud.AirplaneControls(b);
         hud.HelicopterControls(b);
+        hud.GarageWidgets(b);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
         return hud;
@@ -226,11 +227,7 @@ public sealed partial class GameHud
         PanelsRoot = UiParts.Fill(b, "Panels", Canvas.Transform);
         var game = UiParts.Fill(b, "GamePanel", PanelsRoot.Transform);
         game.SetActive(false);
-        GamePanel = game.AddComponent<BasicPanel>(p =>
-        {
-            p.panelType = PanelType.Game;
-            p.visibleSharedGuiTypes = GameWidgets;
-        });
+        GamePanel = game.AddComponent<GamePanel>(p => p.visibleSharedGuiTypes = GameWidgets);
         BuildPausePanel(b);
         BuildMapPanel(b, mapCentre);
         var vehicle = UiParts.Fill(b, "VehiclePanel", PanelsRoot.Transform);

@@ -26,6 +26,25 @@ public sealed class CarsContent : IContentModule
         catalog.AddToolScene(CarLab.SceneName, CarLab.Build);
     }
 
+    /// <summary>
+    /// Lists the car templates registered with <paramref name="world"/> by their ids in both vehicle sets of
+    /// <paramref name="container"/>: the one listing the city, the garages and the tool scenes share.
+    /// </summary>
+    public static void ListTemplates(App.Settings.TemplatesContainer container, World world)
+    {
+        ArgumentNullException.ThrowIfNull(container);
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var asset in new[] { container.vehicleTemplates, container.vehicleTemplates2 })
+        {
+            asset.templates = [Ref(world, CarModels.Sedan)];
+            asset.superSportTemplates = [Ref(world, CarModels.SportsCar)];
+            asset.policeTemplates = [Ref(world, CarModels.PoliceCar)];
+            asset.taxiTemplates = [Ref(world, CarModels.Taxi)];
+        }
+    }
+
+    private static App.Settings.VehicleTemplateRef Ref(World world, CarProfile profile) => new() { template = world.Templates.Get(profile.Name), tid = profile.Tid };
+
     /// <summary>Registers the cars' resources with a world.</summary>
     public static void RegisterResources(World world)
     {

@@ -85,16 +85,8 @@ internal sealed class ParkedCarsContributor : ICityContributor
             context.Log.Error("The city has no TemplatesContainer; the car templates are not listed.");
             return;
         }
-        foreach (var asset in new[] { container.vehicleTemplates, container.vehicleTemplates2 })
-        {
-            asset.templates = [Ref(context, CarModels.Sedan)];
-            asset.superSportTemplates = [Ref(context, CarModels.SportsCar)];
-            asset.policeTemplates = [Ref(context, CarModels.PoliceCar)];
-            asset.taxiTemplates = [Ref(context, CarModels.Taxi)];
-        }
+        CarsContent.ListTemplates(container, context.World);
     }
-
-    private static VehicleTemplateRef Ref(CityBuildContext context, CarProfile profile) => new() { template = context.World.Templates.Get(profile.Name), tid = profile.Tid };
 
     /// <summary>
     /// The bays and what stands on each (with a sedan's palette index, or −1), for a layout and the claims made so

@@ -25,6 +25,8 @@ public class CityPhysicsTests(CityFixture city)
     public void Every_static_collider_sits_on_its_kind_s_layer()
     {
         const string TesterBoxes = "Services/TrafficManager/TrafficTester/";
+        // A garage's interior, doorway and control zone: triggers; its door is a kinematic body.
+        const string GarageParts = "City/Vehicles/Garages/";
         // Bodies that move (the hero's and the parked cars', with the colliders of their children) are not city statics.
         var colliders = city.Objects.SelectMany(o => o.GetComponents<Collider>()).Where(c => c.AttachedRigidbody is null).ToList();
         // About 5,660 before the lamps' and bins' 1,181 triggers came, and some 400 more since every right turn has four
@@ -45,13 +47,14 @@ public class CityPhysicsTests(CityFixture city)
                 "City/HeliGroundCollider" => CityLayers.HeliFloor,
                 _ when path.StartsWith("City/Roads/", StringComparison.Ordinal) => CityLayers.TrafficNode,
                 _ when path.StartsWith(TesterBoxes, StringComparison.Ordinal) => CityLayers.IgnoreRaycast,
+                _ when path.StartsWith(GarageParts, StringComparison.Ordinal) => CityLayers.IgnoreRaycast,
                 _ when o.GetComponent<App.Quests.ObjectiveDeliverVehicle>() is not null => CityLayers.IgnoreRaycast,
                 _ => -1,
             };
             Assert.True(expected == o.Layer, $"'{path}' is on layer {o.Layer}, expected {expected}");
             // A lamp or a bin notices a car in its trigger before the car meets the pole or the bin.
             bool breakTrigger = path.StartsWith("City/Props/", StringComparison.Ordinal) && o.Name is StreetPropTemplates.Lamp or StreetPropTemplates.Bin;
-            Assert.Equal(path.StartsWith("City/Zones/", StringComparison.Ordinal) || path.StartsWith(TesterBoxes, StringComparison.Ordinal)
+            Assert.Equal(path.StartsWith("City/Zones/", StringComparison.Ordinal) || path.StartsWith(TesterBoxes, StringComparison.Ordinal) || path.StartsWith(GarageParts, StringComparison.Ordinal)
                 || o.GetComponent<App.Quests.ObjectiveDeliverVehicle>() is not null || (breakTrigger && c is CylinderCollider { Radius: > 0.5f }), c.IsTrigger);
         }
         // A prop takes a body only when it breaks, so every one of them is among the statics above.

@@ -74,7 +74,7 @@ public class RopeSwingContentTests(CityFixture city)
         var screen = new Vector2(city.World.Screen.Width, city.World.Screen.Height);
         Assert.Equal(new Vector2(1280f, 720f), screen);
         var all = city.World.AllObjects().ToList();
-        var mine = new[] { GameHud.RopeButtonName, GameHud.LeftSwingButtonName, GameHud.RightSwingButtonName, GameHud.SwingToggleName };
+        var mine = new[] { GameHud.RopeButtonName, GameHud.LeftSwingButtonName, GameHud.RightSwingButtonName, GameHud.SwingToggleName, GameHud.GarageDoorsButtonName };
         var canvas = all.First(o => o.Name == "gui" && o.GetComponent<Canvas>() is not null).Transform;
         var game = all.First(o => o.Name == "GamePanel").Transform;
         // The landed widgets the game panel shows: the canvas's own widgets and the panel's, but for full-screen

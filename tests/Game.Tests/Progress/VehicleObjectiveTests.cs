@@ -575,4 +575,56 @@ public class VehicleObjectiveTests
             Assert.InRange(new Vector2(p.X, p.Z).Length(), 3.65f - 1e-4f, 4f + 1e-4f);
         });
     }
+
+    public enum GarageCase { QuestCarGaraged, OtherCarGaraged, QuestCarKilled, DeactivatedBeforeClosing }
+
+    [Theory]
+    [InlineData(GarageCase.QuestCarGaraged, GameplayObjective.State.Finished)]
+    [InlineData(GarageCase.OtherCarGaraged, GameplayObjective.State.Active)]
+    [InlineData(GarageCase.QuestCarKilled, GameplayObjective.State.Failed)]
+    [InlineData(GarageCase.DeactivatedBeforeClosing, GameplayObjective.State.Inactive)]
+    public void The_garage_step_finishes_when_its_garage_keeps_the_quest_car(GarageCase setup, GameplayObjective.State expected)
+    {
+        var data = new ObjectiveData();
+        var site = Content.Vehicles.Garages.GarageBuilder.Site(0, new Vector3(0f, 0f, -20f), 0f);
+        VehicleComponents questCar = null!;
+        VehicleComponents inside = null!;
+        var (f, o) = Step<App.Quests.ObjectiveGarage>(data, (b, g) =>
+        {
+            var container = b.Scene.RootObjects.Select(r => r.GetComponentInChildren<App.Settings.TemplatesContainer>(includeInactive: true)).First(c => c is not null)!;
+            CarsContent.ListTemplates(container, b.World);
+            var parent = b.CreateObject("Garages");
+            Content.Vehicles.Garages.GarageBuilder.BuildShell(parent.Transform, site);
+            g.garage = Content.Vehicles.Garages.GarageBuilder.Build(parent.Transform, site);
+            inside = Park(b, site.VehicleSpawn.Position);
+            questCar = setup == GarageCase.OtherCarGaraged ? Park(b, new Vector3(12f, 0f, -5f)) : inside;
+        }, activate: false);
+        using (f)
+        {
+            var garage = o.garage!;
+            f.Run(() => o.Activate(data, null));
+            data.SetVehicle(questCar);
+            GameplayObjective.State? atEvent = null;
+            garage.VehicleGaraged += _ => atEvent = o.CurrentState;
+            f.Step(3);
+            if (setup == GarageCase.DeactivatedBeforeClosing) f.Run(() => o.Deactivate());
+            if (setup == GarageCase.QuestCarKilled)
+            {
+                Kill(f, questCar);
+                f.Step(2);
+            }
+            else
+            {
+                f.Run(() => garage.doors!.Open());
+                Assert.True(f.Hero.RunUntil(() => garage.doors!.State == App.Garage.GarageDoorsState.Opened, 300));
+                f.Run(() => garage.doors!.Close());
+                Assert.True(f.Hero.RunUntil(() => garage.doors!.State == App.Garage.GarageDoorsState.Closed, 300));
+                Assert.NotNull(atEvent);
+                // Finished in the frame the garage reports the car, not a frame later.
+                Assert.Equal(expected, atEvent);
+            }
+            f.Step();
+            Assert.Equal(expected, o.CurrentState);
+        }
+    }
 }

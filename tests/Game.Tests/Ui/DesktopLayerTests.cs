@@ -290,7 +290,9 @@ public class DesktopLayerTests
             && !t.Name.StartsWith("VehicleBack", StringComparison.Ordinal) && t.Name != "HandBrakeButton"
             && t.Name is not ("FlyUpButton" or "FlyDownButton" or "VehicleJumpButton") && t.Name is not ("TankMinigun" or "TankRockets")
             && !t.Name.StartsWith("Mech", StringComparison.Ordinal) && t.Name != "AirplaneResetButton"
-            && t.Name is not ("MiniGunButton" or "RocketsButton")).ToList();
+            && t.Name is not ("MiniGunButton" or "RocketsButton")
+            // The garage button shows only while the hero stands at a garage's door.
+            && t.Name != "GarageDoorsButton").ToList();
         // The rope, web and fly buttons joined the on-foot controls; the web buttons' holder stays hidden until unlocked.
         Assert.Equal(new[] { "CameraPad", "FlyButton", "JoystickLeft", "LeftSwingButton", "PauseButton", "RightSwingButton", "RopeButton", "SwingToggle", "VehicleButton" },
             onFoot.Select(t => t.Name).Order(StringComparer.Ordinal));
