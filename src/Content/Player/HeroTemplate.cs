@@ -67,6 +67,8 @@ public static class HeroTemplate
             // The walk to a car steers through the locomotion's root motion, not by moving the object itself.
             a.UpdatePosition = false;
             a.UpdateRotation = false;
+            // The walk ends at the car, whose outline the steering round obstacles would hold the hero off.
+            a.Avoidance = false;
             a.Enabled = false;
         });
         root.AddComponent<NavObstacle>(o =>

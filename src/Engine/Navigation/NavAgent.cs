@@ -226,6 +226,9 @@ public sealed class NavAgent : Behaviour
         get => isStopped;
         set
         {
+            // Only a change recomputes: a walker resumes its running agent every frame, and the plain steer would
+            // throw away the way round its neighbours that the phase chose (while the body still turns to that way).
+            if (isStopped == value) return;
             isStopped = value;
             DesiredVelocity = SteerNow();
         }

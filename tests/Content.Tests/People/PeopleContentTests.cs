@@ -237,7 +237,9 @@ public class PeopleDemoTests
         Assert.True(runner.Run(() => officer.Investigate), "the officer does not investigate at 4.5 s");
         Assert.True(runner.Run(() => medic.Rescue), "the paramedic does not kneel at 4.5 s");
         Assert.True(runner.RunUntil(() => !cast.bodyB!.Dead(), 60 * 5), "body B is never revived");
-        Assert.True(runner.RunUntil(() => !cast.bodyA!.Dead(), 60 * 20), $"body A is never revived; paramedic at {cast.paramedic!.ComponentsRoot.Position} running {cast.paramedic.Enabled}, target valid {cast.paramedic.DeathTarget.IsValid()}, A at {cast.bodyA!.GetTargetBone().Position}, rescue {runner.Run(() => medic.Rescue)}, walker {cast.paramedic.walker!.State}, officer at {cast.officer!.ComponentsRoot.Position}, on mesh {runner.Run(() => Engine.Navigation.NavMesh.Current.SamplePosition(cast.bodyA!.GetTargetBone().Position, 0.3f, -1, out _))}");
+        // Body B's bystander gets up and walks off the way the paramedic has to come back along a narrow sidewalk;
+        // getting past each other there takes a few seconds on top of the 15 m run and the kneel.
+        Assert.True(runner.RunUntil(() => !cast.bodyA!.Dead(), 60 * 40), $"body A is never revived; paramedic at {cast.paramedic!.ComponentsRoot.Position} running {cast.paramedic.Enabled}, target valid {cast.paramedic.DeathTarget.IsValid()}, A at {cast.bodyA!.GetTargetBone().Position}, rescue {runner.Run(() => medic.Rescue)}, walker {cast.paramedic.walker!.State}, officer at {cast.officer!.ComponentsRoot.Position}, on mesh {runner.Run(() => Engine.Navigation.NavMesh.Current.SamplePosition(cast.bodyA!.GetTargetBone().Position, 0.3f, -1, out _))}");
         Assert.True(runner.RunUntil(() => !runner.Run(() => officer.Investigate), 3));
         var bad = runner.Log.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
         Assert.True(bad.Count == 0, string.Join("\n", bad.Take(10)));

@@ -74,6 +74,26 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Resuming_a_running_agent_keeps_the_way_round_its_neighbour()
+    {
+        // A walker resumes its agent every frame before reading the desired velocity; head on in a corridor, that
+        // velocity must stay the one bent round the other agent, or the body is sent straight into it.
+        using var w = new NavWorld(Set(Rect(0, 0, 30, 4)));
+        var a = w.Agent(V(3, 2), name: "A");
+        var b = w.Agent(V(27, 2), name: "B");
+        Assert.True(a.SetDestination(V(27, 2)));
+        Assert.True(b.SetDestination(V(3, 2)));
+        Assert.True(w.RunUntil(() => MathF.Abs(a.DesiredVelocity.Z) > 0.1f * a.DesiredVelocity.Length(), 600), "the avoidance never bent A's way");
+        var steered = a.DesiredVelocity;
+        a.Resume();
+        Assert.Equal(steered, a.DesiredVelocity);
+        a.Stop();
+        Assert.Equal(Vector3.Zero, a.DesiredVelocity);
+        a.Resume();
+        Assert.True(a.DesiredVelocity.X > 0);
+    }
+
+    [Fact]
     public void ResetPath_clears_the_path_and_the_destination()
     {
         using var w = new NavWorld(Room());
