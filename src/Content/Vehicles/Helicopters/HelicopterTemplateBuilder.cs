@@ -257,18 +257,39 @@ public sealed class HelicopterTemplateBuilder
         area.Layer = City.CityLayers.HeliFloor;
     }
 
-    // The gun handles wait for their racks: the controller switches whatever handles sit below the helicopter.
+    // The nose minigun and the two rocket pods: each a handle that aims within 5° and fires its rack while the
+    // helicopter is flown, with the heavy vehicles' weapons in the racks.
     private static void Guns(GameObject root)
     {
-        Gun(root, "GunMinigun", new Vector3(0f, 0.45f, 2.35f));
-        Gun(root, "GunRocketsL", new Vector3(-1.15f, 0.55f, 0.9f));
-        Gun(root, "GunRocketsR", new Vector3(1.15f, 0.55f, 0.9f));
+        Gun(root, "GunMinigun", new Vector3(0f, 0.45f, 2.35f), "MiniGunButton", Vehicles.Heavy.VehicleGuns.Minigun);
+        Gun(root, "GunRocketsL", new Vector3(-1.15f, 0.55f, 0.9f), "RocketsButton", Vehicles.Heavy.VehicleGuns.RocketPod);
+        Gun(root, "GunRocketsR", new Vector3(1.15f, 0.55f, 0.9f), "RocketsButton", Vehicles.Heavy.VehicleGuns.RocketPod);
     }
 
-    private static void Gun(GameObject root, string name, Vector3 position)
+    private static void Gun(GameObject root, string name, Vector3 position, string button, string gunTemplate)
     {
+        var world = root.World;
+        var template = world.Templates.Get(gunTemplate);
+        if (template is null)
+        {
+            world.Log.Warning("The helicopter's gun '{0}' has no template '{1}'; it is left off.", name, gunTemplate);
+            return;
+        }
         var go = Child(root, name, position);
-        go.AddComponent<PlayerGunHandle>(g => g.Enabled = false);
+        go.AddComponent<PlayerGunHandle>(g =>
+        {
+            g.Enabled = false;
+            g.VehicleType = VehicleType.Helicopter;
+            g.buttonName = button;
+            g.limitFixAngle = true;
+            g.maxFixAngle = 5f;
+        });
+        var rack = Child(go, "Rack", Vector3.Zero);
+        rack.AddComponent<WeaponController>(w => w.TargetTag = new[] { Tags.Enemy });
+        var gun = world.Instantiate(template, rack.Transform);
+        if (gun is null) return;
+        gun.Transform.LocalPosition = Vector3.Zero;
+        gun.Transform.LocalRotation = Quaternion.Identity;
     }
 
     private static void Solid(GameObject root, string name, Vector3 centre, Vector3 size)

@@ -22,6 +22,8 @@ public class HelicopterTemplateTests
         {
             CarTrack.Ground(b);
             CarTrack.MainCamera(b, new Vector3(0f, 5f, -20f));
+            // The pool the guns' projectiles come from.
+            b.CreateObject("Pool").AddComponent<App.Spawn.Pooling.SmartPooler>();
             heli = runner.World.Instantiate(runner.World.Templates.Get(HelicopterTemplateBuilder.TemplateName)!, Vector3.Zero, Quaternion.Identity)!;
         });
         runner.Step();

@@ -51,6 +51,9 @@ internal sealed class HelicopterFixture : IDisposable
         AccelerationJoystick joystick = null!;
         var hero = HeroFixture.Create(b =>
         {
+            // The guns' racks hold the heavy vehicles' weapons.
+            foreach (var (name, build) in Content.Vehicles.Heavy.VehicleGuns.All())
+                if (!b.World.Templates.Contains(name)) b.World.Templates.Register(name, build);
             new HelicopterTemplateBuilder().Register(b.World);
             heli = b.World.Instantiate(b.World.Templates.Get(HelicopterTemplateBuilder.TemplateName)!, HeliPosition, Quaternion.Identity)!;
             floor = b.CreateObject("HeliGroundCollider");
