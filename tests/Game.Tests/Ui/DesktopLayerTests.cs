@@ -289,7 +289,7 @@ public class DesktopLayerTests
         var onFoot = f.Hud.TouchControls.Where(t => !t.Name.StartsWith("Steer", StringComparison.Ordinal) && !t.Name.StartsWith("VehicleForward", StringComparison.Ordinal)
             && !t.Name.StartsWith("VehicleBack", StringComparison.Ordinal) && t.Name != "HandBrakeButton"
             && t.Name is not ("FlyUpButton" or "FlyDownButton" or "VehicleJumpButton") && t.Name is not ("TankMinigun" or "TankRockets")
-            && !t.Name.StartsWith("Mech", StringComparison.Ordinal)).ToList();
+            && !t.Name.StartsWith("Mech", StringComparison.Ordinal) && t.Name != "AirplaneResetButton").ToList();
         // The rope, web and fly buttons joined the on-foot controls; the web buttons' holder stays hidden until unlocked.
         Assert.Equal(new[] { "CameraPad", "FlyButton", "JoystickLeft", "LeftSwingButton", "PauseButton", "RightSwingButton", "RopeButton", "SwingToggle", "VehicleButton" },
             onFoot.Select(t => t.Name).Order(StringComparer.Ordinal));
