@@ -117,6 +117,21 @@ public sealed class RandomSource : IRandomBits
         }
     }
 
+    /// <summary>
+    /// Where the generator stands: read it before work whose draws must not move the sequence on, and write it back
+    /// after, and the next draw is the one that would have come without that work. A generator that draws from
+    /// outside bits has no state of its own: it reads as the default and ignores a write.
+    /// </summary>
+    public RandomState State
+    {
+        get => bits is null ? new RandomState(s0, s1, s2, s3) : default;
+        set
+        {
+            if (bits is not null || (value.S0 | value.S1 | value.S2 | value.S3) == 0) return;
+            (s0, s1, s2, s3) = (value.S0, value.S1, value.S2, value.S3);
+        }
+    }
+
     /// <summary>Returns the next 32 random bits.</summary>
     /// <returns>A uniformly distributed unsigned integer.</returns>
     public uint NextUInt()
@@ -230,3 +245,6 @@ public sealed class RandomSource : IRandomBits
         }
     }
 }
+
+/// <summary>A <see cref="RandomSource"/>'s position in its sequence.</summary>
+public readonly record struct RandomState(uint S0, uint S1, uint S2, uint S3);

@@ -150,4 +150,25 @@ public class RandomSourceTests
         Assert.Equal(a, Shuffled(11));
         Assert.Throws<ArgumentNullException>(() => new RandomSource(1).Shuffle<int>(null!));
     }
+
+    [Fact]
+    public void A_state_written_back_makes_the_next_draw_the_one_that_would_have_come()
+    {
+        var untouched = new RandomSource(42);
+        var detoured = new RandomSource(42);
+        untouched.NextUInt();
+        detoured.NextUInt();
+        var saved = detoured.State;
+        for (int i = 0; i < 7; i++) detoured.NextUInt();
+        detoured.State = saved;
+        Assert.Equal(Enumerable.Range(0, 5).Select(_ => untouched.NextUInt()), Enumerable.Range(0, 5).Select(_ => detoured.NextUInt()));
+
+        // The all-zero state would stick; it is refused, as are writes to a generator of outside bits.
+        detoured.State = default;
+        Assert.NotEqual(default, detoured.State);
+        var stub = new RandomSource(new StubBits(3, 4));
+        Assert.Equal(default, stub.State);
+        stub.State = saved;
+        Assert.Equal(3u, stub.NextUInt());
+    }
 }

@@ -49,11 +49,16 @@ internal sealed class HeavyVehiclesContributor : ICityContributor
         if (!context.Sites.Claim(site.Id, Name)) return;
         var world = context.World;
         var group = context.Group(GroupPath);
+        // The vehicles' effects make their particle systems as they are built, and each draws its seed from the
+        // world's generator: placed without moving its sequence on, they leave every later draw of the people, the
+        // traffic and the fights as it was without them.
+        var stream = world.Random.State;
         foreach (var (template, pose) in Poses(context.Layout))
         {
             // A kind whose module is not part of this build stays away; the manifest counts the ones that must be here.
             if (!world.Templates.Contains(template)) continue;
             world.Instantiate(world.Templates.Get(template)!, pose.Position, pose.Rotation, group.Transform);
         }
+        world.Random.State = stream;
     }
 }

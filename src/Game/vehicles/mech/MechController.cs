@@ -202,7 +202,11 @@ public sealed class MechController : Behaviour, IDamageBlocker
     {
         ability = null;
         if (template is null) return;
+        // The ability's effects make their particle systems here, each drawing its seed from the world's generator:
+        // made without moving its sequence on, a mech parked in the city leaves the people's and the traffic's draws alone.
+        var stream = World.Random.State;
         var instance = World.Instantiate(template, Transform);
+        World.Random.State = stream;
         if (instance is null) return;
         ability = instance.GetComponent<T>();
         if (ability is null)

@@ -209,3 +209,32 @@ public sealed class MechWalkerTests
         Assert.False(m.Sounds.Engine.IsPlaying);
     }
 }
+
+/// <summary>A mech the army's AI drives: its navigation agent moves it; the controller only turns it.</summary>
+public sealed class MechAiWalkerTests
+{
+    [Fact]
+    public void An_ai_mech_turns_its_legs_by_the_sideways_input_and_writes_no_velocity()
+    {
+        using var f = HeavyFixture.Create();
+        var go = f.Run(() =>
+        {
+            var mech = f.World.Instantiate(f.World.Templates.Get("Mech")!, Mech.Start, Quaternion.Identity, active: false)!;
+            mech.AddComponent<Engine.Navigation.NavAgent>(a => a.Enabled = false);
+            mech.SetActive(true);
+            return mech;
+        });
+        var m = new Mech(f, go);
+        f.StepSeconds(0.5);
+        Assert.True(m.Controller.IsAI);
+        var cabinForward = m.Cabin.Transform.Forward;
+        float yaw = m.BodyYaw;
+        m.Mover(new Vector2(0.5f, 0.5f));
+        f.Step(2);
+        Assert.Equal(0.5f * 80f / 60f, m.Animator.GetFloat("turn"), 3);
+        f.StepSeconds(1);
+        Assert.InRange(m.BodyYaw - yaw, 35f, 45f);
+        Assert.True(Vector3.Dot(cabinForward, m.Cabin.Transform.Forward) > MathF.Cos(1f * Mathx.Deg2Rad), "the cabin kept its world forward");
+        Assert.True(m.Flat.Length() < 0.05f, $"{m.Flat.Length()} m/s written");
+    }
+}
