@@ -256,15 +256,20 @@ public sealed class MechTemplateBuilder
             e.HumanMassMod = 0.1f;
         });
         var effect = Child(root, "Effect", Vector3.Zero);
-        var dust = EffectPresets.Dust(effect);
-        dust.Shape.Type = ParticleShapeType.Circle;
-        dust.Shape.Radius = 1f;
-        dust.StartSpeed = new MinMaxValue(12f, 15f);
-        dust.StartLifetime = new MinMaxValue(0.5f, 0.7f);
-        dust.StartSize = new MinMaxValue(1.2f, 2f);
-        dust.Emission.RateOverTime = 0f;
-        dust.Emission.SetBursts(new ParticleBurst(0f, 120));
-        dust.Transform.LocalRotation = Mathx.Euler(-90f, 0f, 0f);
+        effect.Transform.LocalRotation = Mathx.Euler(-90f, 0f, 0f);
+        LazyParticles.On(effect, go =>
+        {
+            var dust = EffectPresets.Dust(go);
+            dust.Shape.Type = ParticleShapeType.Circle;
+            dust.Shape.Radius = 1f;
+            dust.StartSpeed = new MinMaxValue(12f, 15f);
+            dust.StartLifetime = new MinMaxValue(0.5f, 0.7f);
+            dust.StartSize = new MinMaxValue(1.2f, 2f);
+            dust.Emission.RateOverTime = 0f;
+            dust.Emission.SetBursts(new ParticleBurst(0f, 120));
+        });
+        // Hidden until the wave runs, so every mech's copy makes its dust only when it first lands.
+        effect.SetActive(false);
         OnLayer(root.Transform, Layers.Impact);
     }
 
@@ -340,17 +345,20 @@ public sealed class MechTemplateBuilder
             var jet = Child(root, name, new Vector3(x, 2.6f, -1.2f));
             // The exhaust points down.
             jet.Transform.LocalRotation = Mathx.Euler(90f, 0f, 0f);
-            var exhaust = EffectPresets.JetExhaust(jet);
-            exhaust.StartSpeed = 14f;
-            exhaust.StartLifetime = 0.3f;
-            exhaust.StartSize = 0.8f;
+            LazyParticles.On(jet, go =>
+            {
+                var exhaust = EffectPresets.JetExhaust(go);
+                exhaust.StartSpeed = 14f;
+                exhaust.StartLifetime = 0.3f;
+                exhaust.StartSize = 0.8f;
+            });
             jet.AddComponent<AudioSource>(s => Positional(s, Clip(root, "jet_loop"), loop: true));
             jet.AddComponent<JetControl>();
             jet.SetActive(false);
             Draw(Child(root, name + "Nozzle", new Vector3(x, 2.75f, -1.2f)), NozzleMesh(), [steel]);
         }
         var falling = Child(root, "FallingEffect", new Vector3(0f, 2.4f, -1.2f));
-        EffectPresets.Smoke(falling);
+        LazyParticles.On(falling, go => EffectPresets.Smoke(go));
         falling.SetActive(false);
         return falling;
     }

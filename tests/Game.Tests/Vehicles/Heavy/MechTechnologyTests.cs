@@ -104,6 +104,8 @@ public sealed class MechTechnologyTests
         f.Step();
         Assert.True(m.Animator.GetBool("jetpack"));
         Assert.All(jets, j => Assert.True(j.GameObject.ActiveSelf && j.audioSource!.IsPlaying));
+        // The exhaust is made when the jet is first shown, and burns.
+        Assert.All(jets, j => Assert.True(j.GetComponent<ParticleSystem>()?.IsPlaying, j.Name));
         Assert.False(falling.ActiveSelf);
 
         float apex = 0f;
@@ -168,6 +170,7 @@ public sealed class MechTechnologyTests
         Assert.Equal(0.2f, m.Body.Drag);
         Assert.All(jets, j => Assert.False(j.GameObject.ActiveSelf));
         Assert.True(falling.ActiveSelf);
+        Assert.True(falling.GetComponent<ParticleSystem>()?.IsPlaying);
         f.StepSeconds(0.3);
         Toggle(f, m);
         Assert.True(m.Jetpack.IsFlying);
@@ -177,6 +180,7 @@ public sealed class MechTechnologyTests
         Assert.True(f.RunUntil(() => m.Jetpack.State == JetpackState.None, 240), "down within 4 s");
         Assert.True(m.Animator.GetBool("land"));
         Assert.True(m.Controller.abilityShockWave!.IsRunning);
+        Assert.True(m.Controller.abilityShockWave.effect!.GetComponent<ParticleSystem>()?.IsPlaying);
         Assert.All(jets, j => Assert.False(j.GameObject.ActiveSelf));
         Assert.False(falling.ActiveSelf);
         Assert.Equal(0.2f, m.Body.Drag);
