@@ -15,7 +15,7 @@ namespace Game.Bench;
 [MemoryDiagnoser]
 [MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 60)]
-public class HeavyBenchmarks
+public partial class HeavyBenchmarks
 {
     private const int BoxCount = 200;
 

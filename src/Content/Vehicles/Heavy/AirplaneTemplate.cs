@@ -140,14 +140,17 @@ public sealed class AirplaneTemplate
         };
         Draw(blur, BlurMesh(), [blurMaterial]);
 
-        foreach (var (name, x) in new[] { ("Exhaust", -0.45f), ("Exhaust", 0.45f) })
+        foreach (var (name, x) in new[] { ("Exhaust", -0.6f), ("Exhaust", 0.6f) })
         {
-            var exhaust = Child(root, name, new Vector3(x, 1.05f, 2.55f));
-            // Out behind the cowling and a little down.
-            exhaust.Transform.LocalRotation = Mathx.Euler(12f, 180f, 0f);
+            var exhaust = Child(root, name, new Vector3(x, 1.2f, 2.75f));
+            // Out behind the cowling's sides, a little down and away from the fuselage.
+            exhaust.Transform.LocalRotation = Mathx.Euler(12f, 180f + (MathF.Sign(x) * -8f), 0f);
             var particles = EffectPresets.JetExhaust(exhaust);
             particles.StartColor = new MinMaxColor(new Color(0.72f, 0.72f, 0.72f, 0.8f));
             particles.StartSpeed = 6f;
+            particles.StartSize = 0.6f;
+            // Carried with the airplane: left in the air at flying speed, the puffs would string out 25 m apart.
+            particles.SimulationSpace = ParticleSimulationSpace.Local;
             particles.ColorOverLifetime.Gradient = new Gradient(
                 [new GradientColorKey(Color.White, 0f), new GradientColorKey(new Color(0.55f, 0.55f, 0.55f), 1f)],
                 [new GradientAlphaKey(0f, 0f), new GradientAlphaKey(1f, 0.1f), new GradientAlphaKey(0.6f, 0.6f), new GradientAlphaKey(0f, 1f)]);
