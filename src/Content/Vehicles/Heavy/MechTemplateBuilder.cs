@@ -126,8 +126,8 @@ public sealed class MechTemplateBuilder
             c.localVirtualTarget = aimHelper.Transform;
         });
         Child(cabin, "Sit Point", new Vector3(0f, 0.2f, 0.2f));
-        GunHandle(Child(cabin, "LeftGun", new Vector3(-1.7f, 0.6f, 0.6f)), InputUtils.MechPrimaryAttack.ButtonName, VehicleGuns.Minigun);
-        GunHandle(Child(cabin, "RightGun", new Vector3(1.7f, 0.6f, 0.6f)), InputUtils.MechSecondaryAttack.ButtonName, VehicleGuns.RocketPod);
+        VehicleGuns.Mount(Child(cabin, "LeftGun", new Vector3(-1.7f, 0.6f, 0.6f)), VehicleType.Mech, InputUtils.MechPrimaryAttack.ButtonName, 10f, VehicleGuns.Minigun);
+        VehicleGuns.Mount(Child(cabin, "RightGun", new Vector3(1.7f, 0.6f, 0.6f)), VehicleType.Mech, InputUtils.MechSecondaryAttack.ButtonName, 10f, VehicleGuns.RocketPod);
         // The guns' mounts on the cabin's flanks.
         Draw(Child(cabin, "GunMounts", Vector3.Zero), MountsMesh(), [steel]);
 
@@ -361,30 +361,6 @@ public sealed class MechTemplateBuilder
         LazyParticles.On(falling, go => EffectPresets.Smoke(go));
         falling.SetActive(false);
         return falling;
-    }
-
-    private static void GunHandle(GameObject pivot, string button, string gunTemplate)
-    {
-        pivot.AddComponent<PlayerGunHandle>(h =>
-        {
-            h.VehicleType = VehicleType.Mech;
-            h.buttonName = button;
-            h.limitFixAngle = true;
-            h.maxFixAngle = 10f;
-        });
-        var rack = Child(pivot, "Rack", Vector3.Zero);
-        rack.AddComponent<WeaponController>(w => w.TargetTag = new[] { Tags.Enemy });
-        var world = pivot.World;
-        var template = world.Templates.Get(gunTemplate);
-        if (template is null)
-        {
-            world.Log.Error("The mech's gun '{0}' has no template.", gunTemplate);
-            return;
-        }
-        var gun = world.Instantiate(template, rack.Transform);
-        if (gun is null) return;
-        gun.Transform.LocalPosition = Vector3.Zero;
-        gun.Transform.LocalRotation = Quaternion.Identity;
     }
 
     private static Template? Template(World world, string name)

@@ -291,33 +291,9 @@ public sealed class TankTemplateBuilder
     {
         Draw(Child(cannon, "Barrel", Vector3.Zero), BarrelMesh(BarrelLength, 0.12f), [steel]);
         var cannonGun = Child(cannon, "CannonGun", new Vector3(0f, 0f, BarrelLength));
-        GunHandle(cannonGun, InputUtils.TankRockets.ButtonName, VehicleGuns.Cannon);
+        VehicleGuns.Mount(cannonGun, VehicleType.Tank, InputUtils.TankRockets.ButtonName, 5f, VehicleGuns.Cannon);
         var coax = Child(turret, "CoaxGun", new Vector3(0.6f, 0.45f, 1.6f));
-        GunHandle(coax, InputUtils.TankMinigun.ButtonName, VehicleGuns.Minigun);
-    }
-
-    private static void GunHandle(GameObject pivot, string button, string gunTemplate)
-    {
-        pivot.AddComponent<PlayerGunHandle>(h =>
-        {
-            h.VehicleType = VehicleType.Tank;
-            h.buttonName = button;
-            h.limitFixAngle = true;
-            h.maxFixAngle = 5f;
-        });
-        var rack = Child(pivot, "Rack", Vector3.Zero);
-        rack.AddComponent<WeaponController>(w => w.TargetTag = new[] { Tags.Enemy });
-        var world = pivot.World;
-        var template = world.Templates.Get(gunTemplate);
-        if (template is null)
-        {
-            world.Log.Error("The tank's gun '{0}' has no template.", gunTemplate);
-            return;
-        }
-        var gun = world.Instantiate(template, rack.Transform);
-        if (gun is null) return;
-        gun.Transform.LocalPosition = Vector3.Zero;
-        gun.Transform.LocalRotation = Quaternion.Identity;
+        VehicleGuns.Mount(coax, VehicleType.Tank, InputUtils.TankMinigun.ButtonName, 5f, VehicleGuns.Minigun);
     }
 
     private void AcidJet(GameObject root, GameObject cannon, GameObject turret, Material paint)

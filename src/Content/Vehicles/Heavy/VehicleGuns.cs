@@ -21,6 +21,37 @@ public static class VehicleGuns
     private static readonly Material Steel = new("VehicleGunSteel", new Color(0.16f, 0.17f, 0.18f));
     private static readonly Material Olive = new("VehicleGunOlive", new Color(0.3f, 0.34f, 0.18f));
 
+    /// <summary>
+    /// Makes <paramref name="pivot"/> a gun handle of a vehicle of <paramref name="type"/>, fired by the button
+    /// <paramref name="button"/> and turning at most <paramref name="maxFixAngle"/> degrees toward the aim, with a rack
+    /// below it holding the launcher <paramref name="gunTemplate"/>.
+    /// </summary>
+    public static void Mount(GameObject pivot, App.Vehicles.VehicleType type, string button, float maxFixAngle, string gunTemplate, bool enabled = true)
+    {
+        ArgumentNullException.ThrowIfNull(pivot);
+        pivot.AddComponent<App.Guns.PlayerGunHandle>(h =>
+        {
+            h.Enabled = enabled;
+            h.VehicleType = type;
+            h.buttonName = button;
+            h.limitFixAngle = true;
+            h.maxFixAngle = maxFixAngle;
+        });
+        var world = pivot.World;
+        var rack = world.CreateObject("Rack", pivot.Transform);
+        rack.AddComponent<WeaponController>(w => w.TargetTag = new[] { Tags.Enemy });
+        var template = world.Templates.Get(gunTemplate);
+        if (template is null)
+        {
+            world.Log.Error("The gun '{0}' of '{1}' has no template.", gunTemplate, pivot.GetFullPath());
+            return;
+        }
+        var gun = world.Instantiate(template, rack.Transform);
+        if (gun is null) return;
+        gun.Transform.LocalPosition = Vector3.Zero;
+        gun.Transform.LocalRotation = Quaternion.Identity;
+    }
+
     public static IEnumerable<(string Name, Action<GameObject> Build)> All()
     {
         yield return (Minigun, BuildMinigun);

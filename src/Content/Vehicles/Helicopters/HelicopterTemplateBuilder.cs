@@ -266,31 +266,8 @@ public sealed class HelicopterTemplateBuilder
         Gun(root, "GunRocketsR", new Vector3(1.15f, 0.55f, 0.9f), "RocketsButton", Vehicles.Heavy.VehicleGuns.RocketPod);
     }
 
-    private static void Gun(GameObject root, string name, Vector3 position, string button, string gunTemplate)
-    {
-        var world = root.World;
-        var template = world.Templates.Get(gunTemplate);
-        if (template is null)
-        {
-            world.Log.Warning("The helicopter's gun '{0}' has no template '{1}'; it is left off.", name, gunTemplate);
-            return;
-        }
-        var go = Child(root, name, position);
-        go.AddComponent<PlayerGunHandle>(g =>
-        {
-            g.Enabled = false;
-            g.VehicleType = VehicleType.Helicopter;
-            g.buttonName = button;
-            g.limitFixAngle = true;
-            g.maxFixAngle = 5f;
-        });
-        var rack = Child(go, "Rack", Vector3.Zero);
-        rack.AddComponent<WeaponController>(w => w.TargetTag = new[] { Tags.Enemy });
-        var gun = world.Instantiate(template, rack.Transform);
-        if (gun is null) return;
-        gun.Transform.LocalPosition = Vector3.Zero;
-        gun.Transform.LocalRotation = Quaternion.Identity;
-    }
+    private static void Gun(GameObject root, string name, Vector3 position, string button, string gunTemplate) =>
+        Vehicles.Heavy.VehicleGuns.Mount(Child(root, name, position), VehicleType.Helicopter, button, 5f, gunTemplate, enabled: false);
 
     private static void Solid(GameObject root, string name, Vector3 centre, Vector3 size)
     {
