@@ -9,6 +9,7 @@ using Engine;
 using Engine.Navigation;
 using Layers = App.Layers;
 using Tags = App.Tags;
+using static Content.TemplateParts;
 
 namespace Content.Rides;
 
@@ -198,16 +199,4 @@ public sealed class StreetVehicleTemplateBuilder
         return go;
     }
 
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var go = parent.World.CreateObject(name, parent.Transform);
-        go.Transform.LocalPosition = localPosition;
-        return go;
-    }
-
-    private static void OnLayer(Transform t, int layer)
-    {
-        t.GameObject.Layer = layer;
-        for (int i = 0; i < t.ChildCount; i++) OnLayer(t.GetChild(i), layer);
-    }
 }
