@@ -340,7 +340,9 @@ internal sealed class StartupSmoke : IHostScript
 
     private static GameObject? Hero(World world) => world.FindWithTag(App.Tags.Player);
 
-    // People out in the world (not pooled, not seated) near the hero, each measured from where it was first seen.
+    // People out in the world near the hero, each measured from where it was first seen: on foot, or riding a street
+    // ride (the city's riders are people from the same pools, and at the first-start quality they are a good share of
+    // them); not pooled and not seated in a car.
     private bool PersonWalkedNear(World world)
     {
         var hero = Hero(world);
@@ -350,12 +352,15 @@ internal sealed class StartupSmoke : IHostScript
         if (world.FindFirst<App.Spawn.HumanSpawner>() is { } spawner) nearDistance = Math.Max(PeopleNearDistance, spawner.maxDistance);
         foreach (var person in world.FindAllWithTag(App.Tags.Enemy))
         {
-            if (person.Transform.Parent is not null || Vector3.Distance(person.Transform.Position, hero.Transform.Position) > nearDistance) continue;
+            if ((person.Transform.Parent is not null && !OnStreetRide(person)) || Vector3.Distance(person.Transform.Position, hero.Transform.Position) > nearDistance) continue;
             if (!firstSeen.TryGetValue(person, out var from)) firstSeen[person] = person.Transform.Position;
             else if (Vector3.Distance(from, person.Transform.Position) >= PeopleMoveDistance) personWalked = true;
         }
         return personWalked;
     }
+
+    private static bool OnStreetRide(GameObject person) =>
+        person.Transform.Root.GameObject.Tag is App.Tags.Bicycle or App.Tags.Gyroboard or App.Tags.Skateboard;
 
     private static Vector2? Centre(World world, string name) => SmokePictures.Centre(world, name);
 

@@ -19,6 +19,7 @@ using Engine.Animation;
 using Engine.Navigation;
 using Layers = App.Layers;
 using Tags = App.Tags;
+using static Content.TemplateParts;
 
 namespace Content.People;
 
@@ -262,12 +263,6 @@ public static class PersonTemplates
             OnLayer(go.Transform, Layers.Enemy);
             go.AddComponent<AimShot>();
         }
-    }
-
-    internal static void OnLayer(Transform t, int layer)
-    {
-        t.GameObject.Layer = layer;
-        for (int i = 0; i < t.ChildCount; i++) OnLayer(t.GetChild(i), layer);
     }
 
     /// <summary>The library's clips of <paramref name="names"/>; a missing one is logged and left out.</summary>

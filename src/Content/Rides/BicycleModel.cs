@@ -40,7 +40,7 @@ public static class BicycleModel
         (Mesh.Cylinder(0.09f, 0.02f, 16), Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.06f, 0f, 0f))));
     private static readonly Lazy<Mesh> PedalMesh = new(() => Mesh.Box(new Vector3(0.1f, 0.025f, 0.07f)));
 
-    public static StreetVehicleSpec Spec { get; } = new()
+    public static StreetVehicleDesign Design { get; } = new()
     {
         Name = TemplateName,
         Tid = Tid,

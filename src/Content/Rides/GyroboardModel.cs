@@ -27,7 +27,7 @@ public static class GyroboardModel
     private static readonly Lazy<Mesh> WheelMesh = new(() => MeshCombine.Combine("GyroboardWheel",
         (Mesh.Cylinder(WheelRadius, 0.08f, 20), Matrix4x4.CreateRotationZ(MathF.PI / 2f))));
 
-    public static StreetVehicleSpec Spec { get; } = new()
+    public static StreetVehicleDesign Design { get; } = new()
     {
         Name = TemplateName,
         Tid = Tid,

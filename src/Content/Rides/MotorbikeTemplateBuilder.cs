@@ -16,11 +16,12 @@ using Engine;
 using Engine.Navigation;
 using Layers = App.Layers;
 using Tags = App.Tags;
+using static Content.TemplateParts;
 
 namespace Content.Rides;
 
 /// <summary>
-/// Builds a motorbike template from its <see cref="MotorbikeSpec"/>: the body and its collider, the leaning frame
+/// Builds a motorbike template from its <see cref="MotorbikeDesign"/>: the body and its collider, the leaning frame
 /// ("Tilt") that carries the handlebar, the seat and the pegs, the swing arm, two ray-cast wheels with their meshes,
 /// the handle at the left side, the sounds and every component of a ridable motorbike. The leaning frame's fixed
 /// parts are built as one mesh, so the bike costs one draw call per material for them.
@@ -45,7 +46,7 @@ public sealed class MotorbikeTemplateBuilder
     private readonly Material lamp = new("BikeLamp", new Color(1f, 0.95f, 0.8f)) { EmissionColor = new Color(1f, 0.95f, 0.8f) };
     private readonly Material tailLamp = new("BikeTailLamp", new Color(0.7f, 0.05f, 0.05f)) { EmissionColor = new Color(0.5f, 0.02f, 0.02f) };
     private readonly Material tyre = new("BikeTyre", new Color(0.06f, 0.06f, 0.06f));
-    private readonly Dictionary<MotorbikeSpec, Parts> parts = new();
+    private readonly Dictionary<MotorbikeDesign, Parts> parts = new();
 
     /// <summary>The traffic's AI part, added after the body is built and on its layer.</summary>
     public Action<GameObject, TrafficRigProfile>? TrafficRig { get; init; }
@@ -55,9 +56,9 @@ public sealed class MotorbikeTemplateBuilder
     public void Register(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        foreach (var spec in MotorbikeModels.All)
+        foreach (var design in MotorbikeModels.All)
         {
-            var s = spec;
+            var s = design;
             catalog.AddTemplate(s.Name, root => Build(root, s));
             catalog.AddTemplate(s.Name + WreckSuffix, root => WreckTemplates.Build(root, s.Name));
         }
@@ -67,55 +68,55 @@ public sealed class MotorbikeTemplateBuilder
     public void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        foreach (var spec in MotorbikeModels.All)
+        foreach (var design in MotorbikeModels.All)
         {
-            var s = spec;
+            var s = design;
             if (!world.Templates.Contains(s.Name)) world.Templates.Register(s.Name, root => Build(root, s));
             if (!world.Templates.Contains(s.Name + WreckSuffix)) world.Templates.Register(s.Name + WreckSuffix, root => WreckTemplates.Build(root, s.Name));
         }
     }
 
-    public void Build(GameObject root, MotorbikeSpec spec)
+    public void Build(GameObject root, MotorbikeDesign design)
     {
         ArgumentNullException.ThrowIfNull(root);
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(design);
         var world = root.World;
-        var p = PartsOf(spec);
+        var p = PartsOf(design);
         root.Tag = Tags.Vehicle;
         var body = root.AddComponent<Rigidbody>(r =>
         {
-            r.Mass = spec.Mass;
-            r.Drag = spec.Drag;
-            r.AngularDrag = spec.AngularDrag;
+            r.Mass = design.Mass;
+            r.Drag = design.Drag;
+            r.AngularDrag = design.AngularDrag;
         });
-        body.CenterOfMass = spec.CentreOfMass;
+        body.CenterOfMass = design.CentreOfMass;
         root.AddComponent<BoxCollider>(c =>
         {
-            c.Size = spec.BodySize;
-            c.Center = spec.BodyCentre;
+            c.Size = design.BodySize;
+            c.Center = design.BodyCentre;
         });
 
         var tilt = Child(root, TiltName, Vector3.Zero);
         Render(tilt, p.Frame, p.FrameMaterials);
-        var handlebar = Child(tilt, HandlebarName, spec.HandlebarPivot);
+        var handlebar = Child(tilt, HandlebarName, design.HandlebarPivot);
         Render(handlebar, p.Bar, p.BarMaterials);
-        var leftGrip = Child(handlebar, "LeftGrip", spec.GripOffset with { X = -spec.GripOffset.X });
-        var rightGrip = Child(handlebar, "RightGrip", spec.GripOffset);
+        var leftGrip = Child(handlebar, "LeftGrip", design.GripOffset with { X = -design.GripOffset.X });
+        var rightGrip = Child(handlebar, "RightGrip", design.GripOffset);
         var frontContainer = Child(handlebar, "FrontWheelContainer", Vector3.Zero);
-        var frontMesh = Child(frontContainer, "FrontWheelMesh", new Vector3(0f, spec.WheelRadius, spec.FrontWheelZ) - spec.HandlebarPivot);
+        var frontMesh = Child(frontContainer, "FrontWheelMesh", new Vector3(0f, design.WheelRadius, design.FrontWheelZ) - design.HandlebarPivot);
         Render(frontMesh, p.Wheel, p.WheelMaterials);
         var frontHelper = Child(frontContainer, "FrontWheelHelper", frontMesh.Transform.LocalPosition);
-        var backMesh = Child(tilt, "BackWheelMesh", new Vector3(0f, spec.WheelRadius, spec.BackWheelZ));
+        var backMesh = Child(tilt, "BackWheelMesh", new Vector3(0f, design.WheelRadius, design.BackWheelZ));
         Render(backMesh, p.Wheel, p.WheelMaterials);
-        var swingarm = Child(tilt, SwingarmName, spec.SwingarmPivot);
+        var swingarm = Child(tilt, SwingarmName, design.SwingarmPivot);
         Render(swingarm, p.Arm, [chrome]);
-        var sit = Child(tilt, "Sit Point", spec.SitPosition);
-        var leftPeg = Child(tilt, "LeftPeg", spec.PegPosition with { X = -spec.PegPosition.X });
-        var rightPeg = Child(tilt, "RightPeg", spec.PegPosition);
+        var sit = Child(tilt, "Sit Point", design.SitPosition);
+        var leftPeg = Child(tilt, "LeftPeg", design.PegPosition with { X = -design.PegPosition.X });
+        var rightPeg = Child(tilt, "RightPeg", design.PegPosition);
 
         var trailTemplate = world.Templates.Contains(CarTemplateBuilder.SkidTrailTemplate) ? world.Templates.Get(CarTemplateBuilder.SkidTrailTemplate) : null;
-        var front = Wheel(root, FrontWheelName, spec, spec.FrontWheelZ);
-        var back = Wheel(root, BackWheelName, spec, spec.BackWheelZ);
+        var front = Wheel(root, FrontWheelName, design, design.FrontWheelZ);
+        var back = Wheel(root, BackWheelName, design, design.BackWheelZ);
         var smoke = Child(back.GameObject, "TyreSmoke", Vector3.Zero);
         var particles = EffectPresets.TyreSmoke(smoke);
         back.GameObject.AddComponent<WheelEffects>(e =>
@@ -124,7 +125,7 @@ public sealed class MotorbikeTemplateBuilder
             e.skidParticles = particles;
         });
 
-        var driverCollider = Child(root, "DriverCollider", new Vector3(0f, spec.SaddleTop + 0.45f, spec.SaddleZ + 0.1f));
+        var driverCollider = Child(root, "DriverCollider", new Vector3(0f, design.SaddleTop + 0.45f, design.SaddleZ + 0.1f));
         driverCollider.Tag = Tags.VehicleCollider;
         var driverCapsule = driverCollider.AddComponent<CapsuleCollider>(c =>
         {
@@ -133,15 +134,15 @@ public sealed class MotorbikeTemplateBuilder
             c.Direction = 1;
         });
 
-        var handle = Child(root, "Handle Trigger", spec.HandlePosition);
+        var handle = Child(root, "Handle Trigger", design.HandlePosition);
         handle.Tag = Tags.HandleTrigger;
         handle.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Size = spec.HandleSize;
-            c.Center = new Vector3(0f, spec.HandleSize.Y / 2f, 0f);
+            c.Size = design.HandleSize;
+            c.Center = new Vector3(0f, design.HandleSize.Y / 2f, 0f);
         });
-        var cameraTarget = Child(root, "CameraTarget", new Vector3(0f, spec.CameraHeight, 0f));
+        var cameraTarget = Child(root, "CameraTarget", new Vector3(0f, design.CameraHeight, 0f));
 
         var sounds = Child(root, "Sounds", Vector3.Zero);
         var crash = Sound(sounds, "Crash", "car_crash", false);
@@ -155,9 +156,9 @@ public sealed class MotorbikeTemplateBuilder
         root.AddComponent<MotorbikeAnimator>(a =>
         {
             a.tiltObject = tilt.Transform;
-            a.maxTiltAngle = spec.MaxTiltAngle;
-            a.tiltCoeff = spec.TiltCoeff;
-            a.tiltSpeed = spec.TiltSpeed;
+            a.maxTiltAngle = design.MaxTiltAngle;
+            a.tiltCoeff = design.TiltCoeff;
+            a.tiltSpeed = design.TiltSpeed;
             a.backWheelCollider = back;
             a.frontWheelCollider = front;
             a.frontWheel = frontMesh.Transform;
@@ -171,26 +172,26 @@ public sealed class MotorbikeTemplateBuilder
         {
             c.backWheel = back;
             c.frontWheel = front;
-            c.motorPower = spec.MotorPower;
-            c.reverseMotorPower = spec.ReverseMotorPower;
-            c.breakTorque = spec.BrakeTorque;
-            c.tresholdStopSpeed = spec.StopHoldSpeed;
-            c.maxBackSpeed = spec.MaxBackSpeed;
-            c.minSteerAngle = spec.MinSteerAngle;
-            c.maxSteerAngle = spec.MaxSteerAngle;
-            c.startLimitSteerSpeed = spec.StartLimitSteerSpeed;
-            c.maxSteerLimitSpeed = spec.MaxSteerLimitSpeed;
-            c.maxFrontTiltAngle = spec.MaxFrontTiltAngle;
-            c.frontTiltForce = spec.FrontTiltForce;
-            c.m_Topspeed = spec.TopSpeed;
-            c.NoOfGears = spec.Gears;
+            c.motorPower = design.MotorPower;
+            c.reverseMotorPower = design.ReverseMotorPower;
+            c.breakTorque = design.BrakeTorque;
+            c.tresholdStopSpeed = design.StopHoldSpeed;
+            c.maxBackSpeed = design.MaxBackSpeed;
+            c.minSteerAngle = design.MinSteerAngle;
+            c.maxSteerAngle = design.MaxSteerAngle;
+            c.startLimitSteerSpeed = design.StartLimitSteerSpeed;
+            c.maxSteerLimitSpeed = design.MaxSteerLimitSpeed;
+            c.maxFrontTiltAngle = design.MaxFrontTiltAngle;
+            c.frontTiltForce = design.FrontTiltForce;
+            c.m_Topspeed = design.TopSpeed;
+            c.NoOfGears = design.Gears;
             c.m_RevRangeBoundary = 1f;
         });
         root.AddComponent<PlayerMotorbikeController>(c => c.Enabled = false);
         root.AddComponent<MotorbikeCrasher>(c =>
         {
-            c.commonCrashImpulse = spec.CommonCrashImpulse;
-            c.vehicleCrashImpulse = spec.VehicleCrashImpulse;
+            c.commonCrashImpulse = design.CommonCrashImpulse;
+            c.vehicleCrashImpulse = design.VehicleCrashImpulse;
         });
         root.AddComponent<CarStopper>();
         root.AddComponent<CarAudio>(a =>
@@ -224,8 +225,8 @@ public sealed class MotorbikeTemplateBuilder
             s.audioSource = skid;
         });
         root.AddComponent<VehicleAnimatorController>();
-        var health = root.AddComponent<Health>(h => h.maxHealth = spec.Health);
-        root.AddComponent<VehicleTemplateId>(t => t.tid = spec.Tid);
+        var health = root.AddComponent<Health>(h => h.maxHealth = design.Health);
+        root.AddComponent<VehicleTemplateId>(t => t.tid = design.Tid);
         root.AddComponent<NavObstacle>(o =>
         {
             o.Shape = NavObstacleShape.Box;
@@ -252,8 +253,8 @@ public sealed class MotorbikeTemplateBuilder
             h.leftPedal = leftPeg.Transform;
             h.rightPedal = rightPeg.Transform;
             h.sittingBlend = 0f;
-            h.cameraViewSetting.distance = spec.CameraDistance;
-            h.cameraViewSetting.height = spec.CameraHeight;
+            h.cameraViewSetting.distance = design.CameraDistance;
+            h.cameraViewSetting.height = design.CameraHeight;
         });
         OnLayer(root.Transform, Layers.Impact);
         // The fire over the engine, below the tank; a tank's squash area flattens the bike rather than denting it.
@@ -262,33 +263,20 @@ public sealed class MotorbikeTemplateBuilder
         TrafficRig?.Invoke(root, new TrafficRigProfile(0.75f, 1.0f, -1.0f, IsCar: false));
     }
 
-    private WheelCollider Wheel(GameObject root, string name, MotorbikeSpec spec, float z)
+    private WheelCollider Wheel(GameObject root, string name, MotorbikeDesign design, float z)
     {
-        var go = Child(root, name, new Vector3(0f, spec.WheelY, z));
+        var go = Child(root, name, new Vector3(0f, design.WheelY, z));
         return go.AddComponent<WheelCollider>(w =>
         {
-            w.Radius = spec.WheelRadius;
-            w.Mass = spec.WheelMass;
-            w.SuspensionDistance = spec.SuspensionDistance;
+            w.Radius = design.WheelRadius;
+            w.Mass = design.WheelMass;
+            w.SuspensionDistance = design.SuspensionDistance;
             w.Center = Vector3.Zero;
-            w.SuspensionSpring = new JointSpring(spec.Spring, spec.Damper, spec.TargetPosition);
-            w.ForwardFriction = spec.ForwardFriction;
-            w.SidewaysFriction = spec.SidewaysFriction;
+            w.SuspensionSpring = new JointSpring(design.Spring, design.Damper, design.TargetPosition);
+            w.ForwardFriction = design.ForwardFriction;
+            w.SidewaysFriction = design.SidewaysFriction;
             w.UseSphereCast = false;
         });
-    }
-
-    private static void OnLayer(Transform t, int layer)
-    {
-        t.GameObject.Layer = layer;
-        for (int i = 0; i < t.ChildCount; i++) OnLayer(t.GetChild(i), layer);
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var go = parent.World.CreateObject(name, parent.Transform);
-        go.Transform.LocalPosition = localPosition;
-        return go;
     }
 
     private static void Render(GameObject go, Mesh mesh, Material[] materials)
@@ -318,16 +306,16 @@ public sealed class MotorbikeTemplateBuilder
 
     // ---- meshes ---------------------------------------------------------------------------------
 
-    private Parts PartsOf(MotorbikeSpec spec)
+    private Parts PartsOf(MotorbikeDesign design)
     {
-        if (parts.TryGetValue(spec, out var found)) return found;
-        var paint = new Material(spec.Name + "Paint", spec.Paint);
-        var (frame, frameMaterials) = FrameMesh(spec, paint);
-        var (bar, barMaterials) = BarMesh(spec);
-        var (wheel, wheelMaterials) = WheelMesh(spec);
-        var arm = ArmMesh(spec);
+        if (parts.TryGetValue(design, out var found)) return found;
+        var paint = new Material(design.Name + "Paint", design.Paint);
+        var (frame, frameMaterials) = FrameMesh(design, paint);
+        var (bar, barMaterials) = BarMesh(design);
+        var (wheel, wheelMaterials) = WheelMesh(design);
+        var arm = ArmMesh(design);
         found = new Parts(paint, frameMaterials, frame, barMaterials, bar, arm, wheelMaterials, wheel);
-        parts[spec] = found;
+        parts[design] = found;
         return found;
     }
 
@@ -344,7 +332,7 @@ public sealed class MotorbikeTemplateBuilder
     }
 
     /// <summary>The frame, tank, seat, fairing, lamps and exhaust, in the leaning frame's space.</summary>
-    private (Mesh, Material[]) FrameMesh(MotorbikeSpec s, Material paint)
+    private (Mesh, Material[]) FrameMesh(MotorbikeDesign s, Material paint)
     {
         float top = s.SaddleTop;
         var head = s.HandlebarPivot + new Vector3(0f, -0.12f, -0.05f);
@@ -377,7 +365,7 @@ public sealed class MotorbikeTemplateBuilder
     }
 
     /// <summary>The handlebar with its grips and the fork down to the front axle, in the handlebar's space.</summary>
-    private (Mesh, Material[]) BarMesh(MotorbikeSpec s)
+    private (Mesh, Material[]) BarMesh(MotorbikeDesign s)
     {
         var axle = new Vector3(0f, s.WheelRadius, s.FrontWheelZ) - s.HandlebarPivot;
         var left = s.GripOffset with { X = -s.GripOffset.X };
@@ -393,7 +381,7 @@ public sealed class MotorbikeTemplateBuilder
         return MeshMerge.Merge(s.Name + "Handlebar", pieces);
     }
 
-    private Mesh ArmMesh(MotorbikeSpec s)
+    private Mesh ArmMesh(MotorbikeDesign s)
     {
         float length = MathF.Abs(s.BackWheelZ - s.SwingarmPivot.Z);
         // Along +Z from the pivot: the animator aims that axis at the back wheel.
@@ -404,7 +392,7 @@ public sealed class MotorbikeTemplateBuilder
     }
 
     /// <summary>A tyre and a spoked rim, the axle along x.</summary>
-    private (Mesh, Material[]) WheelMesh(MotorbikeSpec s)
+    private (Mesh, Material[]) WheelMesh(MotorbikeDesign s)
     {
         float width = 0.13f;
         var across = Matrix4x4.CreateRotationZ(MathF.PI / 2f);

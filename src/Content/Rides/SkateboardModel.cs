@@ -11,7 +11,7 @@ namespace Content.Rides;
 
 public static partial class StreetVehicleModels
 {
-    static partial void AddSkateboard(List<StreetVehicleSpec> all) => all.Add(SkateboardModel.Spec);
+    static partial void AddSkateboard(List<StreetVehicleDesign> all) => all.Add(SkateboardModel.Design);
 }
 
 /// <summary>
@@ -41,7 +41,7 @@ public static class SkateboardModel
 
     public const string JumpSourceName = "JumpSource";
 
-    public static StreetVehicleSpec Spec { get; } = new()
+    public static StreetVehicleDesign Design { get; } = new()
     {
         Name = TemplateName,
         Tid = Tid,

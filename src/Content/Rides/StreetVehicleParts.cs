@@ -7,25 +7,25 @@ namespace Content.Rides;
 /// <summary>What <see cref="StreetVehicleTemplateBuilder"/> has built when a kind adds its own parts, and the hub slots the kind fills.</summary>
 public sealed class StreetVehicleParts
 {
-    internal StreetVehicleParts(GameObject root, Rigidbody body, WheelCollider[] wheels, GameObject defaultColliders, GameObject playerColliders, StreetVehicleSpec spec)
+    internal StreetVehicleParts(GameObject root, Rigidbody body, WheelCollider[] wheels, GameObject defaultColliders, GameObject playerColliders, StreetVehicleDesign design)
     {
         Root = root;
         Body = body;
         Wheels = wheels;
         DefaultColliders = defaultColliders;
         PlayerColliders = playerColliders;
-        Spec = spec;
+        Design = design;
     }
 
     public GameObject Root { get; }
     public Rigidbody Body { get; }
 
-    /// <summary>The wheel hubs in the specification's order.</summary>
+    /// <summary>The wheel hubs in the design's order.</summary>
     public WheelCollider[] Wheels { get; }
 
     public GameObject DefaultColliders { get; }
     public GameObject PlayerColliders { get; }
-    public StreetVehicleSpec Spec { get; }
+    public StreetVehicleDesign Design { get; }
 
     public Transform? LeftHandle { get; set; }
     public Transform? RightHandle { get; set; }

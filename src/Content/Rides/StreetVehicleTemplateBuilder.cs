@@ -9,11 +9,12 @@ using Engine;
 using Engine.Navigation;
 using Layers = App.Layers;
 using Tags = App.Tags;
+using static Content.TemplateParts;
 
 namespace Content.Rides;
 
 /// <summary>
-/// Builds the street rides (bicycle, gyroboard, skateboard) from their <see cref="StreetVehicleSpec"/>s: the body,
+/// Builds the street rides (bicycle, gyroboard, skateboard) from their <see cref="StreetVehicleDesign"/>s: the body,
 /// the two collider groups, the wheel hubs, the handles and seat, the hub, the street modes, the crasher, the
 /// navigation agent and obstacle and the despawner; each kind adds its controllers and moving parts. A template is
 /// built as an empty vehicle standing upright: wheel hubs and ridden colliders off, both controllers disabled. The
@@ -36,9 +37,9 @@ public sealed class StreetVehicleTemplateBuilder
     public void Register(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        foreach (var spec in StreetVehicleModels.All)
+        foreach (var design in StreetVehicleModels.All)
         {
-            var s = spec;
+            var s = design;
             catalog.AddTemplate(s.Name, root => Build(root, s));
         }
     }
@@ -47,35 +48,35 @@ public sealed class StreetVehicleTemplateBuilder
     public void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        foreach (var spec in StreetVehicleModels.All)
+        foreach (var design in StreetVehicleModels.All)
         {
-            var s = spec;
+            var s = design;
             if (!world.Templates.Contains(s.Name)) world.Templates.Register(s.Name, root => Build(root, s));
         }
     }
 
-    public void Build(GameObject root, StreetVehicleSpec spec)
+    public void Build(GameObject root, StreetVehicleDesign design)
     {
         ArgumentNullException.ThrowIfNull(root);
-        ArgumentNullException.ThrowIfNull(spec);
-        root.Tag = spec.Tag;
+        ArgumentNullException.ThrowIfNull(design);
+        root.Tag = design.Tag;
         var body = root.AddComponent<Rigidbody>(r =>
         {
-            r.Mass = spec.DefaultMass;
-            r.Drag = spec.DefaultDrag;
-            r.AngularDrag = spec.DefaultAngularDrag;
+            r.Mass = design.DefaultMass;
+            r.Drag = design.DefaultDrag;
+            r.AngularDrag = design.DefaultAngularDrag;
             r.Constraints = StandingConstraints;
-            if (spec.CentreOfMass is { } centre) r.CenterOfMass = centre;
+            if (design.CentreOfMass is { } centre) r.CenterOfMass = centre;
         });
 
-        var defaults = ColliderGroup(root, DefaultCollidersName, spec.ColliderTag, spec.DefaultColliders);
-        var ridden = ColliderGroup(root, PlayerCollidersName, spec.ColliderTag, spec.PlayerColliders);
+        var defaults = ColliderGroup(root, DefaultCollidersName, design.ColliderTag, design.DefaultColliders);
+        var ridden = ColliderGroup(root, PlayerCollidersName, design.ColliderTag, design.PlayerColliders);
         ridden.SetActive(false);
 
-        var wheels = new WheelCollider[spec.Wheels.Count];
+        var wheels = new WheelCollider[design.Wheels.Count];
         for (int i = 0; i < wheels.Length; i++)
         {
-            var w = spec.Wheels[i];
+            var w = design.Wheels[i];
             var hub = Child(root, w.Name, w.Position);
             wheels[i] = hub.AddComponent<WheelCollider>(c =>
             {
@@ -90,21 +91,21 @@ public sealed class StreetVehicleTemplateBuilder
             hub.SetActive(false);
         }
 
-        var handle = Handle(root, HandleName, spec.Handle);
-        var rightHandle = spec.RightHandle is { } r ? Handle(root, RightHandleName, r) : null;
-        var sit = Child(root, SitPointName, spec.SitPoint);
-        var cameraTarget = Child(root, "CameraTarget", new Vector3(0f, spec.CameraHeight, 0f));
+        var handle = Handle(root, HandleName, design.Handle);
+        var rightHandle = design.RightHandle is { } r ? Handle(root, RightHandleName, r) : null;
+        var sit = Child(root, SitPointName, design.SitPoint);
+        var cameraTarget = Child(root, "CameraTarget", new Vector3(0f, design.CameraHeight, 0f));
 
-        var parts = new StreetVehicleParts(root, body, wheels, defaults, ridden, spec);
-        spec.AddParts(parts);
+        var parts = new StreetVehicleParts(root, body, wheels, defaults, ridden, design);
+        design.AddParts(parts);
 
         var reservator = root.AddComponent<DoorReservator>();
-        var health = root.AddComponent<Health>(h => h.maxHealth = spec.Health);
-        root.AddComponent<VehicleTemplateId>(t => t.tid = spec.Tid);
+        var health = root.AddComponent<Health>(h => h.maxHealth = design.Health);
+        root.AddComponent<VehicleTemplateId>(t => t.tid = design.Tid);
         root.AddComponent<NavAgent>(a =>
         {
             a.AgentType = NavAgentType.HumanName;
-            a.Speed = spec.AgentSpeed;
+            a.Speed = design.AgentSpeed;
             a.StoppingDistance = 1f;
             a.Acceleration = 4f;
             a.AngularSpeed = 200f;
@@ -114,15 +115,15 @@ public sealed class StreetVehicleTemplateBuilder
         root.AddComponent<NavObstacle>(o =>
         {
             o.Shape = NavObstacleShape.Box;
-            o.Center = spec.FootprintCentre;
-            o.Size = spec.FootprintSize;
+            o.Center = design.FootprintCentre;
+            o.Size = design.FootprintSize;
             // A rolling or lying ride would rebuild tiles as it moves; people steer round it instead.
             o.Carving = false;
         });
         root.AddComponent<DistanceDespawner>(d => d.vehicle = true);
         var components = root.AddComponent<VehicleComponents>(h =>
         {
-            h.type = spec.Type;
+            h.type = design.Type;
             h.handleTrigger = handle.Transform;
             h.rightHandleTrigger = rightHandle?.Transform;
             h.sitPoint = sit.Transform;
@@ -133,22 +134,22 @@ public sealed class StreetVehicleTemplateBuilder
             h.rightHandle = parts.RightHandle;
             h.leftPedal = parts.LeftPedal;
             h.rightPedal = parts.RightPedal;
-            h.sittingBlend = spec.SittingBlend;
-            h.cameraViewSetting.distance = spec.CameraDistance;
-            h.cameraViewSetting.height = spec.CameraHeight;
+            h.sittingBlend = design.SittingBlend;
+            h.cameraViewSetting.distance = design.CameraDistance;
+            h.cameraViewSetting.height = design.CameraHeight;
         });
         var modes = root.AddComponent<StreetVehicleModesHelper>(m =>
         {
             m.wheelHubs = wheels;
             m.defaultColliders = defaults;
             m.playerStateColliders = ridden;
-            m.playerStateMass = spec.PlayerMass;
-            m.playerStateDrag = spec.PlayerDrag;
-            m.playerStateAngularDrag = spec.PlayerAngularDrag;
-            m.freeStateDrag = spec.FreeDrag;
-            m.freeStateAngularDrag = spec.FreeAngularDrag;
+            m.playerStateMass = design.PlayerMass;
+            m.playerStateDrag = design.PlayerDrag;
+            m.playerStateAngularDrag = design.PlayerAngularDrag;
+            m.freeStateDrag = design.FreeDrag;
+            m.freeStateAngularDrag = design.FreeAngularDrag;
         });
-        root.AddComponent<StreetVehicleCrasher>(c => c.minImpulseMultiplier = spec.MinImpulseMultiplier);
+        root.AddComponent<StreetVehicleCrasher>(c => c.minImpulseMultiplier = design.MinImpulseMultiplier);
         components.streetVehicleModesHelper = modes;
         components.aIBicycleController = root.GetComponent<AIBicycleController>();
         components.aiGyroboardController = root.GetComponent<App.Vehicles.Gyroboard.AIGyroboardController>();
@@ -198,16 +199,4 @@ public sealed class StreetVehicleTemplateBuilder
         return go;
     }
 
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var go = parent.World.CreateObject(name, parent.Transform);
-        go.Transform.LocalPosition = localPosition;
-        return go;
-    }
-
-    private static void OnLayer(Transform t, int layer)
-    {
-        t.GameObject.Layer = layer;
-        for (int i = 0; i < t.ChildCount; i++) OnLayer(t.GetChild(i), layer);
-    }
 }

@@ -14,6 +14,7 @@ using Engine;
 using Engine.Navigation;
 using Layers = App.Layers;
 using Tags = App.Tags;
+using static Content.TemplateParts;
 
 namespace Content.Vehicles;
 
@@ -315,19 +316,6 @@ public sealed class CarTemplateBuilder
         if (DamageRig) CarDamageRig.AddTo(root, profile, trim);
         Extra?.Invoke(root, profile);
         if (MergeStaticParts) merge.Apply(root, shell, meshes, [leftDoor.Transform.Find("Leaf")!.GameObject, rightDoor.Transform.Find("Leaf")!.GameObject]);
-    }
-
-    private static void OnLayer(Transform t, int layer)
-    {
-        t.GameObject.Layer = layer;
-        for (int i = 0; i < t.ChildCount; i++) OnLayer(t.GetChild(i), layer);
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var go = parent.World.CreateObject(name, parent.Transform);
-        go.Transform.LocalPosition = localPosition;
-        return go;
     }
 
     /// <summary>The roof box: over the cabin, from the roof's underside to the car's height.</summary>

@@ -20,7 +20,7 @@ namespace Content.Tests.Rides;
 /// <summary>The "Motorbike" template: what it carries, how its parts lie, how it stands, seats the hero and handles.</summary>
 public class MotorbikeTemplateTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private static readonly MotorbikeSpec Spec = MotorbikeModels.Motorbike;
+    private static readonly MotorbikeDesign Design = MotorbikeModels.Motorbike;
 
     /// <summary>Sends fixed inputs to the motorbike's drive each physics step.</summary>
     private sealed class Throttle : Behaviour
@@ -39,7 +39,7 @@ public class MotorbikeTemplateTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             CarTrack.Ground(b);
             CarTrack.MainCamera(b, new Vector3(0f, 3f, -10f));
-            bike = runner.World.Instantiate(runner.World.Templates.Get(Spec.Name)!, at, Quaternion.Identity)!;
+            bike = runner.World.Instantiate(runner.World.Templates.Get(Design.Name)!, at, Quaternion.Identity)!;
             if (driven)
             {
                 var hub = bike.GetComponent<VehicleComponents>()!;
@@ -75,7 +75,7 @@ public class MotorbikeTemplateTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(Tags.HandleTrigger, hub.handleTrigger!.GameObject.Tag);
         Assert.Equal(Tags.VehicleCollider, hub.driverCollider!.GameObject.Tag);
         Assert.Same(bike.GetComponent<DoorReservator>(), hub.doorReservator);
-        Assert.Equal((0f, Spec.CameraDistance, Spec.CameraHeight), (hub.sittingBlend, hub.cameraViewSetting.distance, hub.cameraViewSetting.height));
+        Assert.Equal((0f, Design.CameraDistance, Design.CameraHeight), (hub.sittingBlend, hub.cameraViewSetting.distance, hub.cameraViewSetting.height));
         Assert.Equal(VehicleMode.Empty, hub.vehicleModesHandler!.mode);
         Assert.IsType<PlayerMotorbikeController>(hub.vehicleModesHandler.playerControl);
         Assert.False(bike.GetComponent<PlayerMotorbikeController>()!.Enabled);
@@ -90,7 +90,7 @@ public class MotorbikeTemplateTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(bike.GetComponent<DistanceDespawner>()!.vehicle);
         Assert.NotNull(bike.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true));
         var body = bike.GetComponent<Rigidbody>()!;
-        Assert.Equal((Spec.Mass, Spec.CentreOfMass), (body.Mass, body.CenterOfMass));
+        Assert.Equal((Design.Mass, Design.CentreOfMass), (body.Mass, body.CenterOfMass));
         var control = bike.GetComponent<MotorbikeControl>()!;
         Assert.Equal((MotorbikeTemplateBuilder.BackWheelName, MotorbikeTemplateBuilder.FrontWheelName), (control.backWheel!.Name, control.frontWheel!.Name));
         Assert.NotNull(control.backWheel.GetComponent<WheelEffects>());
@@ -170,7 +170,7 @@ public class MotorbikeTemplateTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             CarTrack.Ground(b);
             CarTrack.MainCamera(b, new Vector3(0f, 3f, -10f));
-            bike = runner.World.Instantiate(runner.World.Templates.Get(Spec.Name)!, new Vector3(5f, 0f, 5f), Quaternion.Identity)!;
+            bike = runner.World.Instantiate(runner.World.Templates.Get(Design.Name)!, new Vector3(5f, 0f, 5f), Quaternion.Identity)!;
             hero = runner.World.Instantiate(runner.World.Templates.Get(HeroTemplate.Name)!, Vector3.Zero, Quaternion.Identity)!;
         });
         using var _ = runner;
@@ -182,7 +182,7 @@ public class MotorbikeTemplateTests(Xunit.Abstractions.ITestOutputHelper output)
         runner.Step(10);
         var animator = hero.GetComponent<Animator>()!;
         var hips = animator.GetBoneTransform(HumanBone.Hips)!.Position;
-        var saddle = bike.Transform.TransformPoint(new Vector3(0f, Spec.SaddleTop, Spec.SaddleZ));
+        var saddle = bike.Transform.TransformPoint(new Vector3(0f, Design.SaddleTop, Design.SaddleZ));
         Assert.True(Vector3.Distance(hips, saddle) < 0.12f, $"hips {hips}, saddle {saddle}");
         // The hands and feet reach the grips and pegs.
         var hub = bike.GetComponent<VehicleComponents>()!;

@@ -58,12 +58,12 @@ public class ParkedRidesTests(CityFixture city, ITestOutputHelper output)
         int ground = 1 << CityLayers.Ground;
         foreach (var (site, template) in ParkedRidesContributor.Plan(city.Layout, _ => null).Where(p => p.Site.Kind == SiteKind.StreetVehicleSpot))
         {
-            var spec = StreetVehicleModels.All.FirstOrDefault(s => s.Name == template);
-            if (spec is null) continue;
+            var design = StreetVehicleModels.All.FirstOrDefault(s => s.Name == template);
+            if (design is null) continue;
             var pose = site.MarkerPose;
-            var centre = pose.Position + Vector3.Transform(spec.FootprintCentre, pose.Rotation);
+            var centre = pose.Position + Vector3.Transform(design.FootprintCentre, pose.Rotation);
             // The footprint a hair above the ground it stands on.
-            var half = (spec.FootprintSize / 2f) - new Vector3(0f, 0.02f, 0f);
+            var half = (design.FootprintSize / 2f) - new Vector3(0f, 0.02f, 0f);
             var hits = physics.OverlapBox(centre + new Vector3(0f, 0.02f, 0f), half, pose.Rotation, ~ground)
                 .Where(h => !h.IsTrigger && !h.GameObject.GetFullPath().StartsWith("City/Vehicles/Rides/", StringComparison.Ordinal)).ToList();
             Assert.True(hits.Count == 0, $"{template} at site {site.Id} {pose.Position} overlaps {hits.FirstOrDefault()?.GameObject.GetFullPath()}");

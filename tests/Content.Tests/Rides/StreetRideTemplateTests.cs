@@ -55,10 +55,10 @@ public class StreetRideTemplateTests(ITestOutputHelper output)
         using var t = new Track(kind);
         var ride = t.Ride;
         Assert.DoesNotContain(t.Runner.Log.Entries, e => e.Level >= LogLevel.Warning);
-        var spec = StreetVehicleModels.All.Single(s => s.Name == kind);
+        var design = StreetVehicleModels.All.Single(s => s.Name == kind);
         var hub = ride.GetComponent<VehicleComponents>()!;
-        Assert.Equal(spec.Type, hub.type);
-        Assert.Equal(spec.Tag, ride.Tag);
+        Assert.Equal(design.Type, hub.type);
+        Assert.Equal(design.Tag, ride.Tag);
         Assert.NotNull(hub.handleTrigger);
         Assert.NotNull(hub.sitPoint);
         Assert.NotNull(hub.doorReservator);
@@ -82,7 +82,7 @@ public class StreetRideTemplateTests(ITestOutputHelper output)
         foreach (var collider in ride.GetComponentsInChildren<Collider>(includeInactive: true).Where(c => !c.IsTrigger && c is not WheelCollider))
         {
             Assert.NotSame(ride, collider.GameObject);
-            Assert.Equal(spec.ColliderTag, collider.GameObject.Tag);
+            Assert.Equal(design.ColliderTag, collider.GameObject.Tag);
         }
         Assert.All(ride.GetComponentsInChildren<Collider>(includeInactive: true).Where(c => c.IsTrigger), c => Assert.Equal(Tags.HandleTrigger, c.GameObject.Tag));
 

@@ -77,7 +77,7 @@ public class StreetThrowOutTests
             world.FindFirst<TemplatesContainer>()!.vehicleTemplates.bicycles = [world.Templates.Get(BicycleModel.TemplateName)];
         });
         // The cyclist halted with his left handle where the hero stands.
-        var at = PeopleFixture.HeroStart - BicycleModel.Spec.Handle.Position;
+        var at = PeopleFixture.HeroStart - BicycleModel.Design.Handle.Position;
         var person = f.Runner.Run(() => f.Spawner.Spawn_Internal(EnemyType.Civil, at, true, false, false))!;
         var hub = person.Transform.Parent!.GetComponentInParent<VehicleComponents>()!;
         f.Runner.Run(() =>

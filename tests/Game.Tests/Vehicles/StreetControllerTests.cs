@@ -28,7 +28,7 @@ public class StreetControllerTests
     public void The_wheels_roll_at_their_rate_and_the_pedals_at_half_of_it()
     {
         Assert.Equal(1145.9f, BicycleAnimator.WheelRate(5f, 0.5f), 1);
-        using var f = StreetRideFixture.Create(BicycleModel.Spec);
+        using var f = StreetRideFixture.Create(BicycleModel.Design);
         var animator = f.Ride.GetComponent<BicycleAnimator>()!;
         f.Hero.Run(() =>
         {
@@ -44,7 +44,7 @@ public class StreetControllerTests
     [Fact]
     public void The_heros_bicycle_pedals_holds_still_and_rides_straight_and_upright()
     {
-        using var f = StreetRideFixture.Create(BicycleModel.Spec);
+        using var f = StreetRideFixture.Create(BicycleModel.Design);
         Assert.True(f.Mount());
         var c = f.Ride.GetComponent<PlayerBicycleController>()!;
         f.Step(30);
@@ -88,7 +88,7 @@ public class StreetControllerTests
     [Fact]
     public void The_gyroboard_turns_on_the_spot_at_its_rate_and_never_tilts()
     {
-        using var f = StreetRideFixture.Create(GyroboardModel.Spec);
+        using var f = StreetRideFixture.Create(GyroboardModel.Design);
         Assert.True(f.Mount());
         var c = f.Ride.GetComponent<PlayerGyroboardController>()!;
         f.Step(10);
@@ -119,7 +119,7 @@ public class StreetRampTests
     private static float PitchOnRamp(float yaw)
     {
         var heading = Mathx.Euler(0f, yaw, 0f);
-        using var f = StreetRideFixture.Create(BicycleModel.Spec, yaw: yaw, scene: b =>
+        using var f = StreetRideFixture.Create(BicycleModel.Design, yaw: yaw, scene: b =>
         {
             var ramp = b.CreateObject("Ramp");
             ramp.IsStatic = true;
@@ -158,7 +158,7 @@ public class StreetAiWithoutFinderTests
     [Fact]
     public void Without_a_finder_it_stays_put_quietly_and_still_follows_the_hero()
     {
-        using var f = StreetRideFixture.Create(GyroboardModel.Spec, at: new Vector3(10f, 0f, 10f));
+        using var f = StreetRideFixture.Create(GyroboardModel.Design, at: new Vector3(10f, 0f, 10f));
         var start = f.Ride.Transform.Position;
         f.Hero.Run(() => f.Modes.SetAIState());
         f.StepSeconds(2.0);

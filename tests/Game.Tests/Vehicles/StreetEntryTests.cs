@@ -13,7 +13,7 @@ public class StreetEntryTests
     public void A_free_bicycle_stands_up_for_the_rider_and_the_right_side_mounts_and_dismounts_mirrored()
     {
         // The hero at the bicycle's right handle: the bicycle stands 0.6 m west of him.
-        using var f = StreetRideFixture.Create(BicycleModel.Spec, at: new Vector3(-0.6f, 0f, 0f));
+        using var f = StreetRideFixture.Create(BicycleModel.Design, at: new Vector3(-0.6f, 0f, 0f));
         // Let go, it falls free; leaning on the hero beside it, it lies against him tilted.
         f.StepSeconds(3.0);
         Assert.Equal(StreetVehicleMode.Free, f.Modes.Mode);
@@ -41,7 +41,7 @@ public class StreetEntryTests
     [Fact]
     public void F_again_during_the_approach_cancels_the_entry()
     {
-        using var f = StreetRideFixture.Create(BicycleModel.Spec, at: new Vector3(1.1f, 0f, 0f));
+        using var f = StreetRideFixture.Create(BicycleModel.Design, at: new Vector3(1.1f, 0f, 0f));
         f.Step(5);
         f.PressVehicle();
         Assert.True(f.Driver.MovingTowardVehicleHandle);
@@ -62,7 +62,7 @@ public class StreetEntryTests
     [Fact]
     public void The_get_off_event_is_taken_quietly()
     {
-        using var f = StreetRideFixture.Create(BicycleModel.Spec);
+        using var f = StreetRideFixture.Create(BicycleModel.Design);
         f.Hero.Run(() => f.Hero.HeroComponent<BicycleDriver>().OnGetOffBike());
         Assert.DoesNotContain(f.Hero.Runner.Log.Entries, e => e.Level >= LogLevel.Error);
     }
@@ -74,7 +74,7 @@ public class StreetEntryWithoutModesTests
     [Fact]
     public void Without_its_street_modes_the_hero_still_gets_on_and_off_with_one_warning()
     {
-        using var f = StreetRideFixture.Create(GyroboardModel.Spec);
+        using var f = StreetRideFixture.Create(GyroboardModel.Design);
         f.Hero.Run(() =>
         {
             f.World.DestroyImmediate(f.Modes);

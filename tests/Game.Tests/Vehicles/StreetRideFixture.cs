@@ -38,8 +38,8 @@ internal sealed class StreetRideFixture : IDisposable
 
     public StreetVehicleDriver Driver => Hub.type == VehicleType.Bicycle ? Hero.HeroComponent<BicycleDriver>() : Hero.HeroComponent<GyroboardDriver>();
 
-    /// <summary>The ride of <paramref name="spec"/>, by default with its handle where the hero stands, turned by <paramref name="yaw"/>.</summary>
-    public static StreetRideFixture Create(StreetVehicleSpec spec, Vector3? at = null, float yaw = 0f, Action<SceneBuilder>? scene = null)
+    /// <summary>The ride of <paramref name="design"/>, by default with its handle where the hero stands, turned by <paramref name="yaw"/>.</summary>
+    public static StreetRideFixture Create(StreetVehicleDesign design, Vector3? at = null, float yaw = 0f, Action<SceneBuilder>? scene = null)
     {
         GameObject ride = null!;
         GameObject wall = null!;
@@ -47,8 +47,8 @@ internal sealed class StreetRideFixture : IDisposable
         {
             new StreetVehicleTemplateBuilder().Register(b.World);
             var rotation = Mathx.Euler(0f, yaw, 0f);
-            var position = at ?? -Vector3.Transform(spec.Handle.Position, rotation);
-            ride = b.World.Instantiate(b.World.Templates.Get(spec.Name)!, position, rotation)!;
+            var position = at ?? -Vector3.Transform(design.Handle.Position, rotation);
+            ride = b.World.Instantiate(b.World.Templates.Get(design.Name)!, position, rotation)!;
             wall = b.CreateObject("Wall");
             wall.IsStatic = true;
             wall.Layer = Layers.Default;

@@ -17,7 +17,7 @@ public class StreetRidePoseTests(ITestOutputHelper output)
     [Fact]
     public void On_the_bicycle_his_hips_sit_on_the_saddle_his_hands_on_the_grips_and_his_feet_on_the_pedals()
     {
-        using var f = StreetRideFixture.Create(BicycleModel.Spec);
+        using var f = StreetRideFixture.Create(BicycleModel.Design);
         Assert.True(f.Mount());
         f.Step(30);
         var hub = f.Hub;
@@ -55,7 +55,7 @@ public class StreetRidePoseTests(ITestOutputHelper output)
     [Fact]
     public void On_the_gyroboard_he_stands_on_the_deck_with_free_arms()
     {
-        using var f = StreetRideFixture.Create(GyroboardModel.Spec);
+        using var f = StreetRideFixture.Create(GyroboardModel.Design);
         Assert.True(f.Mount());
         f.Step(30);
         float deck = f.Ride.Transform.Position.Y + GyroboardModel.DeckTop;

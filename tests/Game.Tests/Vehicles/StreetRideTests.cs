@@ -14,7 +14,7 @@ public class StreetRideTests
 {
     public static TheoryData<string> Kinds => new() { BicycleModel.TemplateName, GyroboardModel.TemplateName };
 
-    private static StreetVehicleSpec SpecOf(string kind) => kind == BicycleModel.TemplateName ? BicycleModel.Spec : GyroboardModel.Spec;
+    private static StreetVehicleDesign SpecOf(string kind) => kind == BicycleModel.TemplateName ? BicycleModel.Design : GyroboardModel.Design;
 
     [Theory]
     [MemberData(nameof(Kinds))]

@@ -10,7 +10,7 @@ namespace Game.Tests.Vehicles;
 /// <summary>The four states of a street vehicle and what throws its rider off.</summary>
 public class StreetVehicleStateTests
 {
-    private static StreetVehicleSpec SpecOf(string kind) => StreetVehicleModels.All.Single(s => s.Name == kind);
+    private static StreetVehicleDesign SpecOf(string kind) => StreetVehicleModels.All.Single(s => s.Name == kind);
 
     public static TheoryData<string, StreetVehicleMode> Columns()
     {
@@ -24,8 +24,8 @@ public class StreetVehicleStateTests
     [MemberData(nameof(Columns))]
     public void Each_setter_applies_its_whole_column(string kind, StreetVehicleMode mode)
     {
-        var spec = SpecOf(kind);
-        using var f = StreetRideFixture.Create(spec, at: new Vector3(5f, 0f, 5f), yaw: 30f);
+        var design = SpecOf(kind);
+        using var f = StreetRideFixture.Create(design, at: new Vector3(5f, 0f, 5f), yaw: 30f);
         var m = f.Modes;
         f.Hero.Run(() =>
         {
@@ -51,12 +51,12 @@ public class StreetVehicleStateTests
         Assert.All(m.wheelHubs, w => Assert.Equal(player, w!.GameObject.ActiveSelf));
         Assert.Equal(!ridden, m.defaultColliders!.ActiveSelf);
         Assert.Equal(ridden, m.playerStateColliders!.ActiveSelf);
-        Assert.Equal(player ? spec.PlayerMass : spec.DefaultMass, f.Body.Mass);
+        Assert.Equal(player ? design.PlayerMass : design.DefaultMass, f.Body.Mass);
         var (drag, angular) = mode switch
         {
-            StreetVehicleMode.Free => (spec.FreeDrag, spec.FreeAngularDrag),
-            StreetVehicleMode.Player => (spec.PlayerDrag, spec.PlayerAngularDrag),
-            _ => (spec.DefaultDrag, spec.DefaultAngularDrag),
+            StreetVehicleMode.Free => (design.FreeDrag, design.FreeAngularDrag),
+            StreetVehicleMode.Player => (design.PlayerDrag, design.PlayerAngularDrag),
+            _ => (design.DefaultDrag, design.DefaultAngularDrag),
         };
         Assert.Equal((drag, angular), (f.Body.Drag, f.Body.AngularDrag));
         var constraints = mode switch
@@ -86,7 +86,7 @@ public class StreetVehicleStateTests
     [Fact]
     public void An_empty_vehicle_falls_free_a_second_after_it_was_last_held()
     {
-        using var f = StreetRideFixture.Create(BicycleModel.Spec);
+        using var f = StreetRideFixture.Create(BicycleModel.Design);
         // Created in the fixture's first frame: free one second on.
         int frames = 1;
         while (f.Modes.Mode == StreetVehicleMode.EmptyStanding && frames < 200)
@@ -118,7 +118,7 @@ public class StreetVehicleStateTests
     [InlineData(12f, true, false)]
     public void A_hard_hit_on_a_wall_throws_the_hero_off(float speed, bool prevented, bool thrown)
     {
-        using var f = StreetRideFixture.Create(BicycleModel.Spec);
+        using var f = StreetRideFixture.Create(BicycleModel.Design);
         Assert.True(f.Mount());
         int crashes = 0;
         f.Crasher.OnCrash += () => crashes++;
@@ -144,7 +144,7 @@ public class StreetVehicleStateTests
     [InlineData(51f, true)]
     public void Only_damage_above_fifty_throws_the_rider_off_and_the_hero_goes_up_not_into_the_ground(float damage, bool thrown)
     {
-        using var f = StreetRideFixture.Create(GyroboardModel.Spec);
+        using var f = StreetRideFixture.Create(GyroboardModel.Design);
         Assert.True(f.Mount());
         var heroHealth = f.Hero.HeroComponent<Health>();
         float before = heroHealth.GetCurrentHealthNumeric();
@@ -167,7 +167,7 @@ public class StreetVehicleStateTests
     [Fact]
     public void A_crash_without_a_rider_only_frees_the_vehicle()
     {
-        using var f = StreetRideFixture.Create(BicycleModel.Spec);
+        using var f = StreetRideFixture.Create(BicycleModel.Design);
         int crashes = 0;
         f.Crasher.OnCrash += () => crashes++;
         f.Hero.Run(() => f.Crasher.Crash());

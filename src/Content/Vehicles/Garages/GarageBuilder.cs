@@ -4,6 +4,7 @@ using Content.Animation;
 using Content.City;
 using Engine;
 using Engine.Animation;
+using static Content.TemplateParts;
 
 namespace Content.Vehicles.Garages;
 
@@ -162,13 +163,6 @@ public static class GarageBuilder
             c.IsTrigger = true;
         });
         return shell;
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var go = parent.World.CreateObject(name, parent.Transform);
-        go.Transform.LocalPosition = localPosition;
-        return go;
     }
 
     private static void Place(GameObject go, Vector3 position, float yaw)

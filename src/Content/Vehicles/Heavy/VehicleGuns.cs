@@ -5,6 +5,7 @@ using Content.Combat;
 using Content.Sounds;
 using Engine;
 using Tags = App.Tags;
+using static Content.TemplateParts;
 
 namespace Content.Vehicles.Heavy;
 
@@ -137,12 +138,6 @@ public static class VehicleGuns
             extra?.Invoke(l);
         });
         OnLayer(root.Transform, App.Layers.Impact);
-    }
-
-    private static void OnLayer(Transform t, int layer)
-    {
-        t.GameObject.Layer = layer;
-        for (int i = 0; i < t.ChildCount; i++) OnLayer(t.GetChild(i), layer);
     }
 
     private static Mesh Tube(float radius, float length) =>

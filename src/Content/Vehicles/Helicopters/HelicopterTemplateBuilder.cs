@@ -11,6 +11,7 @@ using Engine;
 using Engine.Navigation;
 using Layers = App.Layers;
 using Tags = App.Tags;
+using static Content.TemplateParts;
 
 namespace Content.Vehicles.Helicopters;
 
@@ -274,19 +275,6 @@ public sealed class HelicopterTemplateBuilder
         var go = Child(root, name, centre);
         go.Tag = Tags.VehicleCollider;
         go.AddComponent<BoxCollider>(c => c.Size = size);
-    }
-
-    private static void OnLayer(Transform t, int layer)
-    {
-        t.GameObject.Layer = layer;
-        for (int i = 0; i < t.ChildCount; i++) OnLayer(t.GetChild(i), layer);
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var go = parent.World.CreateObject(name, parent.Transform);
-        go.Transform.LocalPosition = localPosition;
-        return go;
     }
 
     private static void Render(GameObject go, Mesh mesh, Material[] materials)

@@ -11,7 +11,7 @@ namespace Game.Tests.Vehicles.Motorbike;
 /// <summary>The motorbike's drive step on the shipped template standing on the plain: torques, brakes, steering, the airborne nose, revs and roll.</summary>
 public class MotorbikeDriveTests
 {
-    private static readonly MotorbikeSpec Spec = MotorbikeModels.Motorbike;
+    private static readonly MotorbikeDesign Design = MotorbikeModels.Motorbike;
 
     /// <summary>The bike alone on the plain, the hero far away; the driverless stopper is off so that only the test drives.</summary>
     private static MotorbikeFixture Bike(Vector3? at = null)
@@ -133,7 +133,7 @@ public class MotorbikeDriveTests
         Assert.Equal($"MotorbikeControl on '{f.Bike.GetFullPath()}' got a non-finite input; it counts as 0.", warnings[0].Message);
         // The AI's full brake is a brake of 1.
         f.Run(() => f.Control.Move(0f, 0f, -1f, 0f));
-        Assert.Equal(Spec.BrakeTorque, f.Control.backWheel.BrakeTorque);
+        Assert.Equal(Design.BrakeTorque, f.Control.backWheel.BrakeTorque);
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public class MotorbikeDriveTests
             {
                 f.Run(() =>
                 {
-                    f.Body.Velocity = Vector3.UnitZ * (ratio * Spec.TopSpeed / 3.6f);
+                    f.Body.Velocity = Vector3.UnitZ * (ratio * Design.TopSpeed / 3.6f);
                     carBody.Velocity = Vector3.UnitZ * (ratio * car.MaxSpeed / CarController.MphPerMetrePerSecond);
                     f.Control.Control(0f, 1f, 0f, 0f);
                     car.Move(0f, 1f, 0f, 0f);
@@ -171,7 +171,7 @@ public class MotorbikeDriveTests
     public void Ridden_hard_into_a_full_lock_turn_and_near_top_speed_with_a_turn_held_the_bike_never_rolls()
     {
         // Hero and bike at the plain's south end, nothing ahead.
-        using var f = MotorbikeFixture.Create(bikeAt: new Vector3(0f, 0f, -190f) - Spec.HandlePosition, withWall: false, scene: b => { });
+        using var f = MotorbikeFixture.Create(bikeAt: new Vector3(0f, 0f, -190f) - Design.HandlePosition, withWall: false, scene: b => { });
         f.Run(() => f.Hero.Hero.Transform.Position = new Vector3(0f, 0f, -189.7f));
         f.Hero.Step(5);
         f.Run(() => f.Hero.Hero.GetComponent<Rigidbody>()!.Position = f.Hero.Hero.Transform.Position);

@@ -48,19 +48,19 @@ internal sealed class MotorbikeFixture : IDisposable
     public static void Register(World world) => new MotorbikeTemplateBuilder { TrafficRig = TrafficAiRig.AddTo }.Register(world);
 
     /// <summary>Where the bike stands so that the hero at the origin is 0.3 m inside its handle trigger, facing along it.</summary>
-    public static Vector3 BikePosition(MotorbikeSpec spec) => new Vector3(0f, 0f, 0.3f) - spec.HandlePosition;
+    public static Vector3 BikePosition(MotorbikeDesign design) => new Vector3(0f, 0f, 0.3f) - design.HandlePosition;
 
     /// <param name="withWall">Without it the bike has the plain to itself, for long rides.</param>
     public static MotorbikeFixture Create(Vector3? bikeAt = null, Quaternion? bikeRotation = null, Action<SceneBuilder>? scene = null, bool withWall = true)
     {
-        var spec = MotorbikeModels.Motorbike;
+        var design = MotorbikeModels.Motorbike;
         GameObject bike = null!;
         GameObject wall = null!;
         var hero = HeroFixture.Create(b =>
         {
             Register(b.World);
-            var position = bikeAt ?? BikePosition(spec);
-            bike = b.World.Instantiate(b.World.Templates.Get(spec.Name)!, position, bikeRotation ?? Quaternion.Identity)!;
+            var position = bikeAt ?? BikePosition(design);
+            bike = b.World.Instantiate(b.World.Templates.Get(design.Name)!, position, bikeRotation ?? Quaternion.Identity)!;
             // Parked, as the city parks its motorbikes: the traffic's culling leaves it alone.
             bike.GetComponent<App.AI.DistanceDespawner>()!.Enabled = false;
             wall = b.CreateObject("Wall");

@@ -13,7 +13,7 @@ namespace Game.Tests.Vehicles.Motorbike;
 /// <summary>The motorbike's pieces: the lean and the handlebar, the crash rule, the driverless stop, the skid and the engine sound.</summary>
 public class MotorbikePartsTests
 {
-    private static readonly MotorbikeSpec Spec = MotorbikeModels.Motorbike;
+    private static readonly MotorbikeDesign Design = MotorbikeModels.Motorbike;
 
     private sealed class ImpulseProbe : Behaviour
     {
@@ -168,7 +168,7 @@ public class MotorbikePartsTests
         f.Run(() => f.Hub.driver = null);
         f.Step();
         Assert.True(stopper.Stopping);
-        Assert.Equal(Spec.BrakeTorque, f.Control.backWheel!.BrakeTorque);
+        Assert.Equal(Design.BrakeTorque, f.Control.backWheel!.BrakeTorque);
         Assert.Equal(0f, f.Control.backWheel.MotorTorque);
         Assert.True(f.RunUntil(() => stopper.stoped, 5 * 60), $"still at {f.Body.Velocity}");
         Assert.True(f.Body.IsSleeping);

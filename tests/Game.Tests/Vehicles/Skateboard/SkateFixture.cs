@@ -23,7 +23,7 @@ internal sealed class SkateFixture : IDisposable
     public const float Ground = 400f;
 
     /// <summary>Where the parked board stands: its handle exactly where the hero stands, at the origin.</summary>
-    public static readonly Vector3 BoardAt = -SkateboardModel.Spec.Handle.Position;
+    public static readonly Vector3 BoardAt = -SkateboardModel.Design.Handle.Position;
 
     /// <summary>The quarter pipe's foot line lies across the run at this z; its wall (3 m behind the foot) faces −Z.</summary>
     public const float PipeFootZ = 60f;

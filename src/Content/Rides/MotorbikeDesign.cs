@@ -7,7 +7,7 @@ namespace Content.Rides;
 /// The measures and drive values of one motorbike model. Frames: +Z forward, the origin on the ground under the
 /// bike's centre at rest; the rider mounts from the left.
 /// </summary>
-public sealed record MotorbikeSpec
+public sealed record MotorbikeDesign
 {
     public required string Name { get; init; }
     public required string Tid { get; init; }
@@ -91,7 +91,7 @@ public sealed record MotorbikeSpec
 /// <summary>The motorbike models the game ships.</summary>
 public static class MotorbikeModels
 {
-    public static readonly MotorbikeSpec Motorbike = new() { Name = "Motorbike", Tid = "motorbike" };
+    public static readonly MotorbikeDesign Motorbike = new() { Name = "Motorbike", Tid = "motorbike" };
 
-    public static IReadOnlyList<MotorbikeSpec> All { get; } = [Motorbike];
+    public static IReadOnlyList<MotorbikeDesign> All { get; } = [Motorbike];
 }

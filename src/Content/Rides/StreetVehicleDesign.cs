@@ -31,7 +31,7 @@ public readonly record struct StreetHandle(Vector3 Position, float Yaw, Vector3 
 /// One kind of street ride (bicycle, gyroboard, skateboard) for <see cref="StreetVehicleTemplateBuilder"/>: what the
 /// three share is in the fields; the kind's controllers and moving parts come from <see cref="AddParts"/>.
 /// </summary>
-public sealed class StreetVehicleSpec
+public sealed class StreetVehicleDesign
 {
     public required string Name { get; init; }
 
