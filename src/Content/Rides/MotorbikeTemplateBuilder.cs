@@ -258,7 +258,7 @@ public sealed class MotorbikeTemplateBuilder
         });
         OnLayer(root.Transform, Layers.Impact);
         // The fire over the engine, below the tank; a tank's squash area flattens the bike rather than denting it.
-        VehicleDamageRig.AddTo(root, new DamageRigProfile(spec.Name + WreckSuffix, new Vector3(0f, 0.7f, 0.1f), 0.5f));
+        VehicleDamageRig.AddTo(root, new DamageRigProfile(design.Name + WreckSuffix, new Vector3(0f, 0.7f, 0.1f), 0.5f));
         root.AddComponent<App.Vehicles.Crash.DeformationLowQuality>(d => d.yScaleSquashed = 0.5f);
         TrafficRig?.Invoke(root, new TrafficRigProfile(0.75f, 1.0f, -1.0f, IsCar: false));
     }
