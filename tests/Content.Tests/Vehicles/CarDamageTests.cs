@@ -73,6 +73,38 @@ public class CarDamageTests
         Assert.Same(explosion, car.GetComponent<FireManager>()!.vehicleExplosion);
     }
 
+    /// <summary>
+    /// The shell's box and the bumpers would make the car turn and roll differently (the physics layer weighs a
+    /// compound body's inertia by its colliders' volumes): each model keeps what the layer computes for it built
+    /// without the rig, within 1 % on every axis.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void The_rig_leaves_the_car_turning_as_it_did_without_it(string model)
+    {
+        Vector3 Inertia(bool damage)
+        {
+            var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
+            using var _ = runner;
+            if (damage) ContentRegistry.Register(runner.World);
+            else ContentRegistry.Register(runner.World, ContentModules.All.Select(m => m is CarsContent ? new CarsContent(global::Content.Traffic.TrafficAiRig.AddToCar, damageRig: false) : m).ToList());
+            GameObject car = null!;
+            runner.Start(b =>
+            {
+                CarTrack.Ground(b);
+                car = runner.World.Instantiate(runner.World.Templates.Get(model)!, new Vector3(0f, 0.5f, 0f), Quaternion.Identity)!;
+            });
+            runner.Step(3);
+            // As the simulation has it: the value the rig set, or the one computed from the colliders.
+            return car.GetComponent<Rigidbody>()!.InertiaTensor;
+        }
+
+        var without = Inertia(damage: false);
+        var with = Inertia(damage: true);
+        Assert.True(MathF.Abs(with.X - without.X) < 0.01f * without.X && MathF.Abs(with.Y - without.Y) < 0.01f * without.Y && MathF.Abs(with.Z - without.Z) < 0.01f * without.Z,
+            $"{model}: {with} with the rig against {without} without it");
+    }
+
     [Fact]
     public void Motorbikes_burn_and_flatten_while_the_boards_carry_no_explosion()
     {

@@ -50,6 +50,9 @@ public static class CarDamageRig
         var t = root.Transform;
         var shell = t.Find("Body")!.GameObject;
         var rootBox = root.GetComponent<BoxCollider>()!;
+        // The physics layer weighs a compound body's inertia by its colliders' volumes: the shell's box and the
+        // bumpers would change how the car turns and rolls, so it keeps the inertia it had without them.
+        var inertia = InertiaOfBoxes(root, profile.CentreOfMass, profile.Mass);
         shell.Tag = Tags.VehicleCollider;
         shell.Layer = Layers.Impact;
         // The shell takes the hits rather than the root's box, so it dents where the car is struck.
@@ -61,6 +64,7 @@ public static class CarDamageRig
 
         var front = Bumper(root, FrontBumperName, profile, 1f, trim);
         var rear = Bumper(root, RearBumperName, profile, -1f, trim);
+        if (inertia is { } kept) root.GetComponent<Rigidbody>()!.InertiaTensor = kept;
 
         var leftDoor = t.Find("LeftDoor")!.GameObject;
         var doorDrop = leftDoor.AddComponent<DropOff>();
@@ -141,6 +145,33 @@ public static class CarDamageRig
             e.explosionEffect = effect;
         });
         root.AddComponent<FireManager>();
+    }
+
+    /// <summary>
+    /// The diagonal of the inertia tensor that the physics layer gives a body of this mass made of the car's solid
+    /// boxes (a uniform density over their volumes, about the given centre of mass, in the root's frame), or null
+    /// when the car has a solid collider of another kind or a turned box, whose share this does not reckon.
+    /// </summary>
+    internal static Vector3? InertiaOfBoxes(GameObject root, Vector3 centreOfMass, float mass)
+    {
+        float volume = 0f;
+        var sum = Vector3.Zero;
+        var toRoot = root.Transform.WorldToLocalMatrix;
+        foreach (var collider in root.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (collider.IsTrigger || collider is WheelCollider) continue;
+            if (collider is not BoxCollider box || box.Transform.Rotation != root.Transform.Rotation) return null;
+            var size = Vector3.Abs(box.Size * box.Transform.LossyScale);
+            float v = size.X * size.Y * size.Z;
+            if (v <= 0f) continue;
+            var sq = size * size;
+            var d = Vector3.Transform(box.Transform.TransformPoint(box.Center), toRoot) - centreOfMass;
+            var own = new Vector3(sq.Y + sq.Z, sq.X + sq.Z, sq.X + sq.Y) * (v / 12f);
+            var shift = (new Vector3(d.LengthSquared()) - (d * d)) * v;
+            sum += own + shift;
+            volume += v;
+        }
+        return volume > 0f ? sum * (mass / volume) : null;
     }
 
     private static GameObject Bumper(GameObject root, string name, CarProfile profile, float end, Material trim)

@@ -227,7 +227,8 @@ public sealed class HelicopterTemplateBuilder
             d.controller = controller;
             d.tiltController = tilt;
         });
-        root.AddComponent<VehicleExplosion>();
+        // The crash animation sets it off after the fall and the spin, not the frame the health reaches 0.
+        root.AddComponent<VehicleExplosion>(e => e.explodeWhenDead = false);
         root.AddComponent<FireManager>();
         root.AddComponent<HelicopterCrashAnimation>(c =>
         {
