@@ -129,9 +129,20 @@ public static class VehicleYard
         });
     }
 
-    // A template whose module is not registered is left out.
-    private static GameObject? Place(World world, string template, Vector3 position, float yaw) =>
-        world.Templates.Contains(template) ? world.Instantiate(world.Templates.Get(template)!, position, Mathx.Euler(0f, yaw, 0f)) : null;
+    // A template whose module is not registered is left out. The yard's vehicles stay however far the hero goes:
+    // the traffic's despawner would take them, and the yard has no traffic pools to give their people back to.
+    private static GameObject? Place(World world, string template, Vector3 position, float yaw)
+    {
+        if (!world.Templates.Contains(template)) return null;
+        var vehicle = world.Instantiate(world.Templates.Get(template)!, position, Mathx.Euler(0f, yaw, 0f));
+        KeepInYard(vehicle);
+        return vehicle;
+    }
+
+    private static void KeepInYard(GameObject? vehicle)
+    {
+        if (vehicle?.GetComponent<App.AI.DistanceDespawner>() is { } despawner) despawner.Enabled = false;
+    }
 
     // The city's flight floor, its top 1 m under the helicopter's lowest flight height: its area collider rests on it.
     private static void Floor(SceneBuilder b)

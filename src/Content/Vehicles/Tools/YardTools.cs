@@ -54,6 +54,8 @@ public sealed class YardTools : Behaviour
         var hub = car?.GetComponent<VehicleComponents>();
         var driver = person?.GetComponent<CarDriver>();
         if (car is null || hub is null || driver is null) return;
+        if (car.GetComponent<App.AI.DistanceDespawner>() is { } carDespawner) carDespawner.Enabled = false;
+        if (person!.GetComponent<App.AI.DistanceDespawner>() is { } personDespawner) personDespawner.Enabled = false;
         driver.RunDirectlySitting(hub);
         hub.vehicleModesHandler?.SetMode(VehicleMode.AI);
         CrashCar = car;
