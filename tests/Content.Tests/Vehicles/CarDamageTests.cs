@@ -16,7 +16,9 @@ public class CarDamageTests
 {
     public static TheoryData<string> Models() => new(CarModels.All.Select(m => m.Name));
 
-    public static TheoryData<string> Wrecks() => new(CarModels.All.Select(m => m.Wreck!).Append(MotorbikeModels.All[0].Name + MotorbikeTemplateBuilder.WreckSuffix));
+    public static TheoryData<string> Wrecks() => new(CarModels.All.Select(m => m.Wreck!)
+        .Append(MotorbikeModels.All[0].Name + MotorbikeTemplateBuilder.WreckSuffix)
+        .Append(global::Content.Vehicles.Helicopters.HelicopterTemplateBuilder.WreckName));
 
     private static (HeadlessRunner Runner, GameObject Built) Built(string template)
     {
@@ -103,6 +105,21 @@ public class CarDamageTests
         var with = Inertia(damage: true);
         Assert.True(MathF.Abs(with.X - without.X) < 0.01f * without.X && MathF.Abs(with.Y - without.Y) < 0.01f * without.Y && MathF.Abs(with.Z - without.Z) < 0.01f * without.Z,
             $"{model}: {with} with the rig against {without} without it");
+    }
+
+    [Fact]
+    public void The_helicopter_burns_and_leaves_its_wreck_only_when_its_crash_sets_it_off()
+    {
+        var (runner, heli) = Built(global::Content.Vehicles.Helicopters.HelicopterTemplateBuilder.TemplateName);
+        using var _ = runner;
+        runner.Log.AssertNoErrors();
+        var explosion = heli.GetComponent<VehicleExplosion>()!;
+        Assert.Equal(global::Content.Vehicles.Helicopters.HelicopterTemplateBuilder.WreckName, explosion.burnedVehicleTemplate!.Name);
+        Assert.False(explosion.explodeWhenDead);
+        Assert.False(explosion.Car);
+        Assert.False(explosion.engineFire1!.ActiveSelf);
+        Assert.False(explosion.engineFire2!.ActiveSelf);
+        Assert.Same(explosion, heli.GetComponent<FireManager>()!.vehicleExplosion);
     }
 
     [Fact]
