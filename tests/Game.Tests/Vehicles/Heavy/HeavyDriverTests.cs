@@ -212,6 +212,33 @@ public sealed class HeavyDriverTests
         Assert.True(worst < 0.01f, $"the hero's capsule moved {worst:0.000} m off the seat");
     }
 
+    [Fact]
+    public void The_airplane_s_follow_view_eases_onto_its_camera_target_and_stays_there_as_it_rolls()
+    {
+        using var f = Create("Airplane");
+        f.GetIn();
+        var view = f.AircraftCamera.Transform;
+        var target = f.Hub.cameraTarget!;
+        float start = Vector3.Distance(view.Position, target.Position);
+        f.Hero.Step(6);
+        // Eased, not jumped: a tenth of a second closes most of the way, not all of it.
+        float early = Vector3.Distance(view.Position, target.Position);
+        Assert.InRange(early, 0.05f * start, 0.9f * start);
+        f.Hero.Step(54);
+        Assert.True(Vector3.Distance(view.Position, target.Position) < 0.5f);
+        Assert.True(Vec3.Angle(view.Forward, target.Forward) < 2f);
+        Assert.True(Vector3.Dot(view.Up, Vector3.UnitY) > 0.9f);
+        f.Hero.Hold(3, KeyCode.W);
+        float speed = f.Vehicle.GetComponent<Rigidbody>()!.Velocity.Length();
+        Assert.True(speed > 1f, "the airplane never rolled");
+        // Following, it trails its target by what the easing leaves of each step's travel: v·dt·(1 − k)/k with k = dt × smooth.
+        const float dt = 1f / 60f;
+        float k = dt * f.AircraftCamera.smooth;
+        float trail = speed * dt * (1f - k) / k;
+        float lag = Vector3.Distance(view.Position, target.Position);
+        Assert.True(lag < (1.5f * trail) + 0.1f, $"{lag:0.00} m behind at {speed:0.0} m/s, {trail:0.00} m expected");
+    }
+
     [Theory]
     [InlineData(VehicleType.Mech)]
     [InlineData(VehicleType.Airplane)]
