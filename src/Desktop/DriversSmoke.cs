@@ -12,7 +12,8 @@ namespace Desktop;
 /// The heavy drivers' smoke run: the city straight away, then the tank, the mech and the airplane at the airfield in
 /// turn. For each, the hero is put at the vehicle's handle facing along it (a move of the script, not of the game), F
 /// is pressed, and once he is seated with the vehicle's panel W is held for 2 s and a picture taken at its end; then
-/// F again, and once he stands at the handle with the Game panel a second picture 1 s later. Times are game time.
+/// F again, and once he stands at the handle with the Game panel (still on his feet 1 s later) a second picture. Times
+/// are game time.
 /// </summary>
 internal sealed class DriversSmoke : IHostScript
 {
@@ -175,6 +176,8 @@ internal sealed class DriversSmoke : IHostScript
                 break;
             case Step.Standing when !captured && since >= OutPictureAfter && pictures.Drawn(world, (index * 2) + 1):
                 captured = true;
+                bool down = hero!.GetComponent<RagdollHelper>()?.Ragdolled ?? false;
+                steps.Expect(!down, "the hero lay on the ground {0:0.0} s after getting out of the {1}", since, kind.Name);
                 steps.Capture(world, (index * 2) + 1);
                 index++;
                 if (index >= Kinds.Length) steps.End();

@@ -161,6 +161,25 @@ public sealed class HeavyDriverTests
 
     [Theory]
     [MemberData(nameof(Templates))]
+    public void Getting_out_on_the_move_he_stands_at_the_handle_unhurt(string template)
+    {
+        using var f = Create(template);
+        var hero = f.Hero.Hero;
+        f.GetIn();
+        f.Hero.Press(KeyCode.W);
+        f.Hero.StepSeconds(2);
+        f.Hero.Release(KeyCode.W);
+        f.Hero.Tap(KeyCode.F);
+        Assert.True(f.Hero.RunUntil(() => !f.Driver.Running(), 2), "still in after F");
+        var health = hero.GetComponent<Health>()!;
+        float full = health.GetCurrentHealth();
+        f.Hero.StepSeconds(1.5);
+        Assert.False(hero.GetComponent<RagdollHelper>()!.Ragdolled, "the vehicle he left ran him down");
+        Assert.Equal(full, health.GetCurrentHealth());
+    }
+
+    [Theory]
+    [MemberData(nameof(Templates))]
     public void Thrown_out_the_hero_lies_beside_the_handle_and_the_vehicle_no_longer_hears_his_keys(string template)
     {
         using var f = Create(template);
