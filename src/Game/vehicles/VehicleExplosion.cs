@@ -3,6 +3,7 @@ using App.Camera;
 using App.Player;
 using App.Spawn.Pooling;
 using App.Util;
+using App.Vehicles.Car.GarbageTruck;
 using App.Vehicles.Crash;
 using App.Vehicles.Tanks;
 using Engine;
@@ -113,6 +114,9 @@ public sealed class VehicleExplosion : Behaviour, IExplosion
             ragdoll!.SetRagdollVelocity(Transform.Up * PilotBlowSpeed);
         if (AddForceVehicleBool && Car && useWreckTemplate && FindHero() is { } hero)
             burnedVehicle?.GetComponent<Rigidbody>()?.AddForce(hero.Forward * WreckPushPower, ForceMode.Impulse);
+        // A garbage truck that goes up loses the dumpster it holds and ends its round.
+        GetComponentInChildren<ContainerParameters>(includeInactive: true)?.OnDestroyDumper();
+        GetComponent<GarbageTruckDispatching>()?.MissionFailed();
         if (explosionEffect is not null)
             ServiceLocator.Get<SmartPooler>(false)?.Pop(explosionEffect, Transform.Position + Vector3.UnitY, Quaternion.Identity);
         if (useWreckTemplate) World.Destroy(GameObject);

@@ -13,6 +13,20 @@ public class ExplosionTests
 {
     private static VehicleExplosion Explosion(CrashFixture f) => f.Car.GetComponent<VehicleExplosion>()!;
 
+    private sealed class CountingDumpster : App.Vehicles.Car.GarbageTruck.ContainerParameters
+    {
+        public int destroyed;
+
+        public override void OnDestroyDumper() => destroyed++;
+    }
+
+    private sealed class CountingRound : App.Vehicles.Car.GarbageTruck.GarbageTruckDispatching
+    {
+        public int failed;
+
+        public override void MissionFailed() => failed++;
+    }
+
     [Theory]
     [InlineData(0.81f, false, false)]
     [InlineData(0.80f, true, false)]
@@ -75,6 +89,27 @@ public class ExplosionTests
         Assert.Same(wreck, e.burnedVehicle);
         Assert.True(wreck.GetComponent<FireManager>()!.IsWreck());
         Assert.True(wreck.GetComponent<FireManager>()!.IsInFire());
+    }
+
+    [Fact]
+    public void A_garbage_truck_that_explodes_loses_its_dumpster_and_ends_its_round_once()
+    {
+        using var f = CrashFixture.Create(driven: false);
+        var e = Explosion(f);
+        CountingDumpster dumpster = null!;
+        CountingRound round = null!;
+        f.Lot.Run(() =>
+        {
+            // The dumpster hangs on the truck's lift, below the root; the round is the truck's own.
+            var lift = f.World.CreateObject("Lift", f.Car.Transform);
+            dumpster = lift.AddComponent<CountingDumpster>();
+            round = f.Car.AddComponent<CountingRound>();
+        });
+        f.Lot.Run(() => f.Health.ApplyDamage(f.Health.maxHealth, DamageTypes.Shot, null));
+        f.Step();
+        Assert.True(e.IsExploded);
+        f.Lot.Run(() => e.Explode());
+        Assert.Equal((1, 1), (dumpster.destroyed, round.failed));
     }
 
     [Fact]
