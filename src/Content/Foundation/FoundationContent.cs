@@ -12,5 +12,6 @@ public sealed class FoundationContent : IContentModule
         ArgumentNullException.ThrowIfNull(catalog);
         FoundationTemplates.Register(catalog);
         catalog.City.Add(new CityFoundation());
+        catalog.City.Add(new CitySceneTriggers());
     }
 }
