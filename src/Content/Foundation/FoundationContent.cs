@@ -13,5 +13,6 @@ public sealed class FoundationContent : IContentModule
         FoundationTemplates.Register(catalog);
         catalog.City.Add(new CityFoundation());
         catalog.City.Add(new CitySceneTriggers());
+        catalog.AddToolScene(TriggerYardScene.SceneName, TriggerYardScene.Build);
     }
 }
