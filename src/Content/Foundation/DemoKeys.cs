@@ -27,6 +27,11 @@ public sealed class DemoKeys : Behaviour
     /// <summary>Called each frame with the wheel's notches when the wheel turned.</summary>
     public Action<float>? wheel;
 
+    /// <summary>Called once at the scene's start (a slider's first value applied, say).</summary>
+    public Action? start;
+
+    protected override void Start() => start?.Invoke();
+
     protected override void Update()
     {
         foreach (var (key, held, act) in bindings)

@@ -14,5 +14,6 @@ public sealed class FoundationContent : IContentModule
         catalog.City.Add(new CityFoundation());
         catalog.City.Add(new CitySceneTriggers());
         catalog.AddToolScene(TriggerYardScene.SceneName, TriggerYardScene.Build);
+        catalog.AddToolScene(ModelViewerScene.SceneName, ModelViewerScene.Build);
     }
 }

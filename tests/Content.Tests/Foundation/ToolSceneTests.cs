@@ -20,6 +20,7 @@ public class ToolSceneTests
 
     [Theory]
     [InlineData(TriggerYardScene.SceneName)]
+    [InlineData(ModelViewerScene.SceneName)]
     public void Each_tool_scene_runs_300_frames_without_an_error_and_carries_one_screenshot_key(string name)
     {
         using var runner = Scene(name);
@@ -49,5 +50,66 @@ public class ToolSceneTests
         runner.StepSeconds(8);
         Assert.DoesNotContain(runner.World.AllObjects(), o => o.Name == "Crate" && o.Transform.Position.Y < -1f);
         Assert.True(runner.World.AllObjects().Count(o => o.Name == "Crate") <= 1);
+    }
+
+    private static void Tap(HeadlessRunner runner, KeyCode key)
+    {
+        runner.Input.Press(key);
+        runner.Step();
+        runner.Input.Release(key);
+        runner.Step();
+    }
+
+    [Fact]
+    public void The_model_viewer_s_keys_move_the_robot_as_its_components_say()
+    {
+        using var runner = Scene(ModelViewerScene.SceneName);
+        runner.Step(3);
+        var model = Named(runner, "Model").Transform;
+        var head = Named(runner, "Head").Transform;
+        var torso = Named(runner, "Torso").Transform;
+        var assembledHead = head.LocalPosition;
+
+        runner.Input.Wheel(1f);
+        runner.Step();
+        Assert.Equal(0.4f, model.LocalPosition.Z, 3);
+        runner.Input.Press(KeyCode.PageUp);
+        runner.Step(2);
+        Assert.Equal(2.4f, model.Position.Y, 3);
+        runner.Step(10);
+        runner.Input.Release(KeyCode.PageUp);
+        runner.Step();
+        Assert.Equal(6f, model.Position.Y, 3);
+
+        Tap(runner, KeyCode.Alpha2);
+        var outward = Vector3.Normalize(assembledHead - torso.LocalPosition);
+        Assert.Equal(assembledHead + (outward * 0.6f), head.LocalPosition);
+        Assert.Equal(new Vector3(0f, 1.3f, 0f), torso.LocalPosition);
+        Tap(runner, KeyCode.Alpha1);
+        Assert.Equal(assembledHead, head.LocalPosition);
+        Tap(runner, KeyCode.R);
+        Assert.Equal(ModelViewerScene.ModelStart, model.Position);
+        var sun = Named(runner, "Sun").GetComponent<Light>()!;
+        Assert.Equal(sunSlider.IntensityFor(ModelViewerScene.SunStart), sun.Intensity, 4);
+        Tap(runner, KeyCode.RightBracket);
+        Assert.Equal(sunSlider.IntensityFor(ModelViewerScene.SunStart + 0.05f), sun.Intensity, 3);
+    }
+
+    [Fact]
+    public void The_viewer_s_snapshot_asset_starts_from_the_robot_as_built()
+    {
+        using var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
+        var asset = runner.World.Resources.Load<SnapAsset>(ModelViewerScene.SnapsPath)!;
+        Assert.Equal(new[] { "Assembled", "Exploded" }, asset.snapNames);
+        var torso = ModelViewerScene.Parts.Single(p => p.Name == "Torso").At;
+        foreach (var (name, _, at, _) in ModelViewerScene.Parts)
+        {
+            Assert.True(asset.TryGetBySnappedObject(new SnappedObject { tid = name }, out var group), name);
+            Assert.True(group.TryGetByIndex(0, out var built));
+            Assert.Equal(at, built.position);
+            Assert.Equal(name != "Torso", group.TryGetByIndex(1, out var exploded));
+            if (name != "Torso") Assert.Equal(0.6f, Vector3.Distance(at, exploded.position), 3);
+            if (name != "Torso") Assert.True(Vector3.Distance(exploded.position, torso) > Vector3.Distance(at, torso));
+        }
     }
 }
