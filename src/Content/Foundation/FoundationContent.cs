@@ -15,5 +15,6 @@ public sealed class FoundationContent : IContentModule
         catalog.City.Add(new CitySceneTriggers());
         catalog.AddToolScene(TriggerYardScene.SceneName, TriggerYardScene.Build);
         catalog.AddToolScene(ModelViewerScene.SceneName, ModelViewerScene.Build);
+        catalog.AddToolScene(Effects.EffectSwitchesScene.SceneName, Effects.EffectSwitchesScene.Build);
     }
 }

@@ -21,6 +21,7 @@ public class ToolSceneTests
     [Theory]
     [InlineData(TriggerYardScene.SceneName)]
     [InlineData(ModelViewerScene.SceneName)]
+    [InlineData(global::Content.Effects.EffectSwitchesScene.SceneName)]
     public void Each_tool_scene_runs_300_frames_without_an_error_and_carries_one_screenshot_key(string name)
     {
         using var runner = Scene(name);
@@ -111,5 +112,35 @@ public class ToolSceneTests
             if (name != "Torso") Assert.Equal(0.6f, Vector3.Distance(at, exploded.position), 3);
             if (name != "Torso") Assert.True(Vector3.Distance(exploded.position, torso) > Vector3.Distance(at, torso));
         }
+    }
+
+    [Fact]
+    public void In_the_effect_switches_the_arrows_page_the_gallery_the_counter_climbs_and_the_figure_draws_only_in_start()
+    {
+        using var runner = Scene(global::Content.Effects.EffectSwitchesScene.SceneName);
+        runner.Step(2);
+        var name = Named(runner, "EffectName").GetComponent<Label>()!;
+        Assert.Equal("Fire", name.Text);
+        for (int i = 0; i < 3; i++) Tap(runner, KeyCode.RightArrow);
+        Assert.Equal("WaterSpray", name.Text);
+        Tap(runner, KeyCode.LeftArrow);
+        Assert.Equal("Sparks", name.Text);
+
+        var anim = Named(runner, "IdleFigure").GetComponent<RandomAnim>()!;
+        var animator = anim.m_Animator!;
+        var seen = new HashSet<int>();
+        int last = anim.random;
+        for (int frame = 0; frame < 60 * 20; frame++)
+        {
+            // The draw reads the state the animator stood in when the frame began.
+            bool inStart = animator.GetCurrentState(0).IsName(RandomAnim.StartState);
+            runner.Step();
+            if (!inStart) Assert.Equal(last, anim.random);
+            last = anim.random;
+            seen.Add(anim.random);
+        }
+        Assert.Equal(7, seen.Count);
+        var hits = Named(runner, "Hits").GetComponent<Label>()!;
+        Assert.Matches("^[1-9][0-9]* HITS!$", hits.Text);
     }
 }
