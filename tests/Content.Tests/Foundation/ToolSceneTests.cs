@@ -47,6 +47,9 @@ public class ToolSceneTests
         runner.Run(() => body.Position = new Vector3(0f, 0.05f, 0f));
         runner.Step(5);
         Assert.False(room.ActiveSelf);
+        // The yard's ground touches the pit's zone and stays; the hero stands on it.
+        runner.StepSeconds(2);
+        Assert.InRange(hero.Transform.Position.Y, -0.1f, 0.1f);
         // The crates the dropper lets go of are gone in the pit.
         runner.StepSeconds(8);
         Assert.DoesNotContain(runner.World.AllObjects(), o => o.Name == "Crate" && o.Transform.Position.Y < -1f);

@@ -53,6 +53,7 @@ public class SceneTriggerTests
         { "crate", true, "destroyed" },
         { "car with the seated hero", true, "killed" },
         { "player without health", true, "warned" },
+        { "static scenery", true, "left" },
     };
 
     [Theory]
@@ -81,6 +82,7 @@ public class SceneTriggerTests
                     watched.AddComponent<Health>();
                     break;
                 case "player without health": mover = watched = Body(b, "Hero", Outside, Tags.Player); break;
+                case "static scenery": mover = watched = Body(b, "Kerb", Outside, body: false); break;
             }
         });
         runner.Step(2);

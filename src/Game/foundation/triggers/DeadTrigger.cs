@@ -4,7 +4,8 @@ namespace App.Util;
 
 /// <summary>
 /// A kill zone: the hero or a person entering it dies (damage type 0); with <see cref="destroy"/> anything else
-/// that falls in is destroyed whole, by its body's object, never a limb and never a car with the hero aboard.
+/// that falls in is destroyed whole, by its body's object, never a limb, never a car with the hero aboard and never
+/// scenery without a body.
 /// </summary>
 public sealed class DeadTrigger : Behaviour
 {
@@ -28,7 +29,10 @@ public sealed class DeadTrigger : Behaviour
             return;
         }
         if (!destroy) return;
-        var target = other.AttachedRigidbody?.GameObject ?? other.GameObject;
+        // Only what falls in goes: scenery without a body that merely touches the zone (the ground under a pit) stays.
+        var body = other.AttachedRigidbody;
+        if (body is null) return;
+        var target = body.GameObject;
         // A car carrying the seated hero: he dies, the car stays for its own pool to take back.
         var hero = SeatedLiving(target);
         if (hero is not null)
