@@ -85,7 +85,7 @@ internal static class DemoParts
             l.Color = new Color(1f, 0.95f, 0.7f);
             l.Text = text;
         });
-        label.Rect.SizeDelta = new Vector2(360f, 28f);
+        label.Rect.SizeDelta = new Vector2(480f, 28f);
         return label;
     }
 

@@ -132,7 +132,7 @@ public static class TriggerYardScene
         seen.AddComponent<saveHidingScript>(s => s.Nazev = HintKey);
         DemoParts.Sign(b, signs, "saveHidingScript: touched, gone from the next load", Vector3.Zero, seen.Transform).WorldPosition = new Vector3(0f, 1f, 0f);
 
-        var tank = DemoParts.Block(b, "FindTankBoard", new Vector3(1.6f, 0.8f, 0.1f), new Vector3(0f, 2.2f, 6f), new Color(0.25f, 0.55f, 0.25f), collider: false);
+        var tank = DemoParts.Block(b, "FindTankBoard", new Vector3(1.6f, 0.8f, 0.1f), new Vector3(-6f, 2.2f, -4f), new Color(0.25f, 0.55f, 0.25f), collider: false);
         tank.AddComponent<FindTank>();
         DemoParts.Sign(b, signs, "Find the tank", Vector3.Zero, tank.Transform).WorldPosition = new Vector3(0f, 0.7f, 0f);
     }
