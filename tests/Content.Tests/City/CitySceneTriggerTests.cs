@@ -48,4 +48,13 @@ public class CitySceneTriggerTests(CityFixture city)
         Assert.Empty(dish.GameObject.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.All(dish.GameObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(150f, r.DrawDistance));
     }
+
+    [Fact]
+    public void The_city_has_one_screenshot_key_on_its_main_camera()
+    {
+        var keys = city.Objects.SelectMany(o => o.GetComponents<takeScreenShot>()).ToList();
+        var key = Assert.Single(keys);
+        Assert.Equal(App.Tags.MainCamera, key.GameObject.Tag);
+        Assert.Equal(KeyCode.G, key.key);
+    }
 }
