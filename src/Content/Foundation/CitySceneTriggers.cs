@@ -68,7 +68,7 @@ internal sealed class CitySceneTriggers : ICityContributor
         }
         var roof = police.Footprint;
         var b = context.Builder;
-        var dish = b.CreateObject("RadarDish", context.Group("Props").Transform);
+        var dish = b.CreateObject("RadarDish", context.City.Transform);
         dish.Transform.Position = new Vector3(roof.CenterX, police.Height + 0.1f, roof.CenterZ);
         var grey = new Material("RadarGrey", new Color(0.6f, 0.62f, 0.65f));
         Part(b, dish.Transform, "Mast", Mesh.Cylinder(0.08f, 1f, 10), new Vector3(0f, 0.5f, 0f), Quaternion.Identity, grey);
