@@ -281,6 +281,7 @@ public class DemoManipulatorTests
         Assert.True(burst.IsPlaying);
         runner.Step(3);
         Assert.True(unknown.Enabled);
+        Assert.Equal(1, runner.Log.Entries.Count(e => e.Message == "Key name 'no such key' is not a key."));
     }
 
     [Theory]
@@ -412,5 +413,27 @@ public class DemoManipulatorTests
         runner.Log.AssertLogged(LogLevel.Warning, "Screen capture is not available here; 'Small City_ScreenShot-1280X720-0.png' was not written.");
         Assert.Equal(1, runner.World.Preferences.GetInt(takeScreenShot.CounterKey));
         runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_pointer_lock_hides_the_cursor_itself_only_without_the_keyboard_layer_and_the_tester_logs_each_step()
+    {
+        using var runner = GameFixture.Runner();
+        GameObject box = null!;
+        runner.Start(b =>
+        {
+            b.CreateObject("Lock").AddComponent<MouseLock2>();
+            var zone = b.CreateObject("Tester");
+            zone.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2f); c.IsTrigger = true; });
+            zone.AddComponent<ColliderTester>();
+            box = b.CreateObject("Crate");
+            box.Transform.Position = new Vector3(0.5f, 0f, 0f);
+            box.AddComponent<BoxCollider>();
+            box.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        });
+        runner.Step(3);
+        Assert.False(runner.Run(() => Engine.Cursor.Visible));
+        Assert.Equal(1, runner.Log.Entries.Count(e => e.Level == LogLevel.Info && e.Message == "Enter Crate"));
+        Assert.True(runner.Log.Entries.Count(e => e.Level == LogLevel.Info && e.Message == "Stay Crate") >= 2);
     }
 }
