@@ -17,7 +17,7 @@ namespace Game.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 60)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 30, invocationCount: 120)]
 public class SceneTriggersBenchmark
 {
     private const int Zones = 50;
