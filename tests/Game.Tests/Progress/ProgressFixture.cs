@@ -128,7 +128,7 @@ internal sealed class ProgressFixture : IDisposable
     {
         var world = b.World;
         PersonTemplates.Register(world);
-        var builder = new CarTemplateBuilder { Extra = TrafficAiRig.AddToCar };
+        var builder = new CarTemplateBuilder { Extras = [TrafficAiRig.AddToCar] };
         world.Templates.Register(TrafficCar, root => builder.Build(root, CarModels.Sedan));
         Car = new VehicleTemplateRef { template = world.Templates.Get(TrafficCar), tid = CarModels.Sedan.Tid };
 

@@ -163,7 +163,7 @@ public class SpawnerTests
             {
                 TrafficAiRig.AddTo(r, profile);
                 var ai = r.Transform.Find(TrafficAiRig.AiName)!.GameObject;
-                ai.AddComponent<App.Vehicles.Car.PoliceCarAI>();
+                ai.AddComponent<App.Vehicles.Car.PoliceCar.PoliceCarAI>();
                 ai.AddComponent<App.AI.Scanner.AIScanner>();
             },
         }.Build(root, Content.Rides.MotorbikeModels.Motorbike));
@@ -191,8 +191,8 @@ public class SpawnerTests
             w.Runner.Step();
             // The bike's own parts, not the first of their kind in its hierarchy: a seated rider's scanner is there too.
             var ai = vehicle!.Transform.Find(TrafficAiRig.AiName)!;
-            Assert.True((c.Police, c.Police) == (ai.GameObject.GetComponent<App.Vehicles.Car.PoliceCarAI>()!.Enabled, ai.GameObject.GetComponent<App.AI.Scanner.AIScanner>()!.Enabled),
-                $"the {c.Name}'s police AI and scanner are on: {ai.GameObject.GetComponent<App.Vehicles.Car.PoliceCarAI>()!.Enabled}, {ai.GameObject.GetComponent<App.AI.Scanner.AIScanner>()!.Enabled}");
+            Assert.True((c.Police, c.Police) == (ai.GameObject.GetComponent<App.Vehicles.Car.PoliceCar.PoliceCarAI>()!.Enabled, ai.GameObject.GetComponent<App.AI.Scanner.AIScanner>()!.Enabled),
+                $"the {c.Name}'s police AI and scanner are on: {ai.GameObject.GetComponent<App.Vehicles.Car.PoliceCar.PoliceCarAI>()!.Enabled}, {ai.GameObject.GetComponent<App.AI.Scanner.AIScanner>()!.Enabled}");
             // The rider is of the band's pool and sits on it as a motorbike's rider, not as a car's driver.
             var components = vehicle.GetComponent<App.Vehicles.VehicleComponents>()!;
             var driver = components.driver!;
