@@ -13,6 +13,7 @@ public static class ContentModules
     public static IReadOnlyList<Action<Engine.GameObject, Vehicles.CarProfile>> CarAdditions { get; } =
     [
         Traffic.TrafficAiRig.AddToCar,
+        PoliceAndTaxi.PoliceAndTaxiParts.AddToCar,
     ];
 
     public static IReadOnlyList<IContentModule> All { get; } =
@@ -32,5 +33,6 @@ public static class ContentModules
         new Vehicles.Heavy.HeavyVehiclesContent(HeavyAdditions),
         new Vehicles.Helicopters.HelicoptersContent(),
         new Vehicles.Garages.GaragesContent(),
+        new PoliceAndTaxi.PoliceAndTaxiContent(CarAdditions),
     ];
 }
