@@ -43,10 +43,11 @@ public sealed class TaxiStopperAIModule : AbstractAIScript, IResetable
     {
         if (!servicesLookedUp)
         {
-            // Only a customer needs them, and a scene without passenger jobs has none.
+            // Quietly: only a customer needs them, a scene without passenger jobs has none, and the dispatcher that
+            // hands out the job already reports them missing.
             servicesLookedUp = true;
-            taxiSpots = ServiceLocator.Get<TaxiSpots>();
-            missionManager = ServiceLocator.Get<MissionManager>();
+            taxiSpots = ServiceLocator.Get<TaxiSpots>(false);
+            missionManager = ServiceLocator.Get<MissionManager>(false);
         }
         if (targetHandle is not null) vehicleHandleSensor?.SetTargetHandle(targetHandle);
     }
