@@ -5,6 +5,7 @@ using App.Player;
 using App.Quests;
 using App.Settings;
 using App.Spawn.Pooling;
+using App.Util;
 using App.Vehicles;
 using App.Vehicles.Car;
 using App.Vehicles.Car.Navigation;
@@ -132,11 +133,23 @@ internal sealed class DispatchFixture : IDisposable
     public GameObject? Spawn(VehicleTemplateRef template, Vector3 position, float yaw, bool police) => Run(() =>
     {
         var buffer = new Collider[64];
-        if (!LaneFinder.FindNearest(World.Physics(), position, 20f, null, buffer, out RoadSegment segment, out TrafficRoute lane, out var point)) return null;
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        if (!LaneFinder.FindNearest(World.Physics(), position, 20f, Vector3.Transform(Vector3.UnitZ, rotation), buffer, out RoadSegment segment, out TrafficRoute lane, out var point)) return null;
         return Progress.Traffic.SpawnVehicle_Internal(template, point, rotation, segment, lane, police ? EnemyType.Police : EnemyType.Civil, police,
             police ? App.Spawn.VehicleSpawnType.Police : App.Spawn.VehicleSpawnType.Default);
     });
+
+    /// <summary>A civilian from the pool lying dead at <paramref name="position"/>, listed by the body monitor at once.</summary>
+    public Health Body(Vector3 position) => Run(() =>
+    {
+        var person = ServiceLocator.Get<EnemyPooler>()!.Pop(EnemyType.Civil)!;
+        person.Transform.Position = position;
+        var health = person.GetComponent<Health>()!;
+        health.Kill(DamageTypes.Shot);
+        return health;
+    });
+
+    public void ListBodies() => Run(() => ServiceLocator.Get<App.AI.DeathEnemiesMonitor>()!.Rebuild());
 
     public string LabelText => Run(() => Missions.missionLabel?.label?.Text ?? string.Empty);
 
