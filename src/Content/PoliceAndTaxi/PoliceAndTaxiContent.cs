@@ -24,5 +24,6 @@ public sealed class PoliceAndTaxiContent : IContentModule
         new CarTemplateBuilder([BusModel.Bus]) { Extras = carAdditions }.Register(catalog);
         catalog.City.Add(new TaxiSpotsContributor());
         catalog.City.Add(new ParkedBusContributor());
+        PoliceDemo.Register(catalog);
     }
 }
