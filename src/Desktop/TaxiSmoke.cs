@@ -69,6 +69,7 @@ internal sealed class TaxiSmoke : IHostScript
     private double stepAt;
     private int scoreBefore;
     private bool boardingShot;
+    private bool moved;
     private int offerFrames;
 
     public TaxiSmoke(string folder)
@@ -190,7 +191,7 @@ internal sealed class TaxiSmoke : IHostScript
         {
             steps.Capture(world, 0);
             boardingShot = false;
-            MoveTaxiTo(pickUp);
+            moved = false;
             Next(Step.Boarding, world, now);
         }
         else steps.TimedOut(world, since, OfferTimeout, "the offer with its waiting customer");
@@ -198,6 +199,13 @@ internal sealed class TaxiSmoke : IHostScript
 
     private void Boarding(World world, double since, double now)
     {
+        // After the offer's picture is on the disk, so that it shows the taxi where the hero took the job.
+        if (!moved)
+        {
+            moved = true;
+            MoveTaxiTo(pickUp!);
+            return;
+        }
         if (!boardingShot && customer is not null && taxi!.passengerHandleTrigger is { } door
             && Vector3.Distance(customer.Transform.Position, door.Position) < BoardingPictureReach && pictures.Drawn(world, 1))
         {

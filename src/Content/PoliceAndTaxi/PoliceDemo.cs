@@ -116,6 +116,12 @@ public sealed class PoliceDemoDirector : Behaviour
             person.Transform.Position = p0 - (along * PoliceDemo.BodyUpstream) + (kerbward * (PoliceDemo.HalfLane + PoliceDemo.BodyFromKerb));
             body = person.GetComponent<Health>();
             body?.Kill(DamageTypes.Shot);
+            // The hero turns to the body, so the start shows car A come and its officer at work.
+            if (ServiceLocator.GetSceneObject(Tags.Player, false) is { } hero)
+            {
+                var look = person.Transform.Position - hero.Transform.Position;
+                Face(hero, hero.Transform.Position, new Vector3(look.X, 0f, look.Z), new Vector3(look.X, 0f, look.Z));
+            }
         }
         else Log.Warning(this, "PoliceDemo: the civilians' pool is empty; car A has no body to attend.");
         carA = SpawnPoliceCar(p0 - (along * PoliceDemo.CarAUpstream));
@@ -129,10 +135,29 @@ public sealed class PoliceDemoDirector : Behaviour
         if (ServiceLocator.GetSceneObject(Tags.Player, false) is { } hero)
         {
             var at = p0 + (kerbward * (PoliceDemo.HalfLane + PoliceDemo.HeroFromKerb));
-            hero.Transform.SetPositionAndRotation(at, Mathx.LookRotation(-kerbward, Vector3.UnitY));
+            // Facing the lane, the camera over his shoulder looking up the street where car B comes from.
+            Face(hero, at, -kerbward, (-along * 0.8f) - (kerbward * 0.6f));
         }
         // The lane beside the kerb lane, the same way.
         carB = SpawnPoliceCar(p0 - (along * PoliceDemo.CarBUpstream) - (kerbward * PoliceDemo.HalfLane * 2f));
+    }
+
+    // Puts the hero at rest and the orbit camera behind him along a look of its own (the camera keeps its own heading).
+    private void Face(GameObject hero, Vector3 at, Vector3 forward, Vector3 look)
+    {
+        var facing = Mathx.LookRotation(Vector3.Normalize(forward), Vector3.UnitY);
+        hero.Transform.SetPositionAndRotation(at, facing);
+        if (hero.GetComponent<Rigidbody>() is { } heroBody)
+        {
+            heroBody.Position = at;
+            heroBody.Rotation = facing;
+            heroBody.Velocity = Vector3.Zero;
+        }
+        if (World.FindFirst<CameraRig>() is { } rig)
+        {
+            var view = Vector3.Normalize(Vector3.Normalize(look) - (Vector3.UnitY * 0.3f));
+            rig.Transform.SetPositionAndRotation(at - (view * 5f), Mathx.LookRotation(view, Vector3.UnitY));
+        }
     }
 
     private GameObject? SpawnPoliceCar(Vector3 near)
@@ -147,7 +172,9 @@ public sealed class PoliceDemoDirector : Behaviour
 
     protected override void OnOverlay(IOverlay overlay)
     {
-        overlay.DrawRect(new Rect(8f, 8f, 600f, 32f), new Color(0f, 0f, 0f, 0.45f));
-        overlay.DrawText(PoliceDemo.Caption, new Vector2(16f, 14f), 20f, Color.White);
+        // Low on the left, clear of the HUD's bars and the job texts.
+        float y = World.Screen.Height - 120f;
+        overlay.DrawRect(new Rect(8f, y, 600f, 32f), new Color(0f, 0f, 0f, 0.45f));
+        overlay.DrawText(PoliceDemo.Caption, new Vector2(16f, y + 6f), 20f, Color.White);
     }
 }
