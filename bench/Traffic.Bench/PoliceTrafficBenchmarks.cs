@@ -37,7 +37,7 @@ public class PoliceTrafficBenchmarks
     [Params(true, false)]
     public bool Police { get; set; }
 
-    private void Setup(bool on)
+    internal void Setup(bool on)
     {
         runner = City();
         var world = runner.World;
@@ -89,6 +89,9 @@ public class PoliceTrafficBenchmarks
             });
         }
         runner.StepSeconds(20);
+        // The cars must still be out and driving after the warm-up, or the frame would measure an empty city.
+        int driving = runner.Run(() => cars.Count(c => c.IsAlive && c.ActiveInHierarchy && c.GetComponent<App.Vehicles.Car.Navigation.VehicleModesHandler>()!.mode == App.Vehicles.Car.Navigation.VehicleMode.AI));
+        if (driving < cars.Count) throw new InvalidOperationException($"{driving} of {cars.Count} cars drive after the warm-up.");
     }
 
     private static HeadlessRunner City()
@@ -128,28 +131,49 @@ public class PoliceTrafficBenchmarks
             .Where(p => cars.TrueForAll(c => Vector3.Distance(c, p) > BodyClearance + 300f));
     }
 
-    [GlobalSetup(Target = nameof(PoliceTrafficBench))]
+    [GlobalSetup]
     public void TrafficSetup() => Setup(Police);
 
     /// <summary>One frame with one physics step.</summary>
     [Benchmark]
     public void PoliceTrafficBench() => runner!.Step();
 
-    [GlobalSetup(Target = nameof(PoliceSearchBurst))]
-    public void BurstSetup() => Setup(true);
+    /// <summary>The ten police cars' AI, for the burst benchmark.</summary>
+    internal IReadOnlyList<PoliceCarAI> PoliceAi => police;
 
-    [IterationSetup(Target = nameof(PoliceSearchBurst))]
-    public void AllSearchesDue() => runner!.Run(() =>
-    {
-        foreach (var ai in police) ai.Brain?.checkDeathsTimer.FakeDone(PoliceCarBrain.SearchInterval);
-    });
-
-    /// <summary>The frame in which all ten police cars search for bodies.</summary>
-    [Benchmark]
-    [InvocationCount(1)]
-    [IterationCount(100)]
-    public void PoliceSearchBurst() => runner!.Step();
+    internal HeadlessRunner Runner => runner!;
 
     [GlobalCleanup]
     public void Cleanup() => runner?.Dispose();
+}
+
+/// <summary>The frame of the same scene in which all ten police cars search for bodies at once.</summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class PoliceSearchBurstBenchmark
+{
+    private readonly PoliceTrafficBenchmarks scene = new();
+
+    [GlobalSetup]
+    public void Setup() => scene.Setup(true);
+
+    [IterationSetup(Target = nameof(PoliceSearchBurst))]
+    public void AllSearchesDue() => scene.Runner.Run(() =>
+    {
+        foreach (var ai in scene.PoliceAi) ai.Brain?.checkDeathsTimer.FakeDone(PoliceCarBrain.SearchInterval);
+    });
+
+    [Benchmark]
+    [InvocationCount(1)]
+    [IterationCount(100)]
+    public void PoliceSearchBurst() => scene.Runner.Step();
+
+    /// <summary>The same single frame with no search due, for the burst's share.</summary>
+    [Benchmark(Baseline = true)]
+    [InvocationCount(1)]
+    [IterationCount(100)]
+    public void NoSearchFrame() => scene.Runner.Step();
+
+    [GlobalCleanup]
+    public void Cleanup() => scene.Cleanup();
 }
