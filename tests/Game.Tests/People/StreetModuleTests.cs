@@ -86,3 +86,43 @@ public class StreetModuleTests
         Assert.True(f.Runner.RunUntil(() => !heroDriver.Running(), 5 * 60), "the hero was not thrown off");
     }
 }
+
+/// <summary>The street module given a vehicle it cannot ride lets it go, once.</summary>
+public class StreetModuleFaultTests
+{
+    [Theory]
+    [InlineData("a car")]
+    [InlineData("a bicycle without its modes helper")]
+    public void A_vehicle_the_module_cannot_ride_is_let_go_with_one_warning_and_the_person_walks(string kind)
+    {
+        using var f = PeopleFixture.Create();
+        var world = f.World;
+        VehicleComponents vehicle = null!;
+        f.Runner.Run(() =>
+        {
+            if (kind == "a car") vehicle = world.Instantiate(world.Templates.Get(Content.Vehicles.CarModels.Sedan.Name)!, new Vector3(10f, 0f, 10f), Quaternion.Identity)!.GetComponent<VehicleComponents>()!;
+            else
+            {
+                var go = world.CreateObject("BareBicycle");
+                go.Transform.Position = new Vector3(10f, 0f, 10f);
+                vehicle = go.AddComponent<VehicleComponents>(v => v.type = VehicleType.Bicycle);
+            }
+        });
+        var person = f.Take(EnemyType.Civil, new Vector3(5f, 0f, 5f), walking: true);
+        var module = person.Get<StreetVehicleAIModule>();
+        int lost = 0;
+        f.Runner.Run(() =>
+        {
+            module.OnLooseVehicle += () => lost++;
+            module.myVehicle = vehicle;
+            person.Get<FreeWalkAIModule>().Enabled = false;
+            module.Enabled = true;
+        });
+        f.Runner.Step(30);
+        Assert.False(module.Enabled);
+        Assert.Equal(1, lost);
+        Assert.True(person.Get<FreeWalkAIModule>().Enabled, "the person does not walk on");
+        Assert.Equal(1, f.Runner.Log.Entries.Count(e => e.Message.StartsWith("Street vehicle module on", StringComparison.Ordinal)));
+        f.Runner.Log.Clear();
+    }
+}
