@@ -17,7 +17,8 @@ namespace Traffic.Bench;
 /// <summary>
 /// The police cars' and the jobs' cost in the built city at quality 3: 16 traffic cars placed as the traffic
 /// benchmark places them, 10 police cars with policemen (the police pool's 10) and 6 taxis with civilians, the hero
-/// 40 m from the nearest at no stars, 20 pooled civilians lying dead more than 50 m from every car, warmed 20 s.
+/// 40 m from the nearest at no stars, 20 pooled civilians lying dead more than 50 m from every car, warmed 20 s (the
+/// cars' culling is off, so all 16 still drive after it).
 /// <see cref="Police"/> false is the same scene with every police AI, police scanner and job dispatcher switched off,
 /// so they cost the difference. <see cref="PoliceSearchBurst"/> is the frame in which all ten cars search for bodies.
 /// </summary>
@@ -55,6 +56,8 @@ public class PoliceTrafficBenchmarks
             var car = runner.Run(() => spawner.SpawnVehicle_Internal(isPolice ? policeTemplate : taxiTemplate, p, Mathx.LookRotation(forward, Vector3.UnitY), segment, lane,
                 isPolice ? EnemyType.Police : EnemyType.Civil, isPolice, isPolice ? VehicleSpawnType.Police : VehicleSpawnType.Default));
             if (car is null) throw new InvalidOperationException($"Car {i} was not spawned.");
+            // Kept out for the whole run: the traffic's culling would take the cars that drive away from the hero.
+            if (car.GetComponent<App.AI.DistanceDespawner>() is { } despawner) runner.Run(() => despawner.Enabled = false);
             cars.Add(car);
         }
         var hero = world.FindWithTag("Player")!;
