@@ -6,7 +6,7 @@ namespace Game.Bench;
 
 /// <summary>
 /// The street-vehicle module's cost: 15 people riding (the human spawner's quality-3 maximum; 5 bicycles, 5
-/// gyroboards, 5 skateboards) with their module, the hero 50 m away at no stars. <see cref="Modules"/> false is the
+/// gyroboards, 5 skateboards) with their module at quality 3, the hero 50 m away at no stars. <see cref="Modules"/> false is the
 /// same scene with the 15 modules switched off, so they cost the difference. Target: under 50 µs, 0 B.
 /// </summary>
 [MemoryDiagnoser]
@@ -25,7 +25,8 @@ public class StreetRidersBench
     [GlobalSetup]
     public void Setup()
     {
-        runner = StreetRidersBenchmarks.BuildRiders(EachKind, EachKind, EachKind, HeroDistance);
+        // At quality 3 people are hidden past 80 m, so riders 50 m from the hero keep their behaviours on.
+        runner = StreetRidersBenchmarks.BuildRiders(EachKind, EachKind, EachKind, HeroDistance, quality: 3);
         var modules = new List<StreetVehicleAIModule>();
         runner.Run(() => runner.World.FindAll(modules));
         if (modules.Count(m => m.Enabled) < 3 * EachKind) throw new InvalidOperationException($"{modules.Count(m => m.Enabled)} street modules are on, not {3 * EachKind}.");

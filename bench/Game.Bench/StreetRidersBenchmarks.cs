@@ -42,13 +42,15 @@ public class StreetRidersBenchmarks
 
     /// <summary>
     /// The district with the given riders seated by the people's spawner round the plaza and the hero
-    /// <paramref name="heroDistance"/> m east of its centre, warmed 4 s; the street-riders benchmarks share it.
+    /// <paramref name="heroDistance"/> m east of its centre, warmed 4 s, at the stored "Quality" <paramref name="quality"/>
+    /// when given; the street-riders benchmarks share it.
     /// </summary>
-    internal static HeadlessRunner BuildRiders(int bicycles, int gyroboards, int skateboards, float heroDistance)
+    internal static HeadlessRunner BuildRiders(int bicycles, int gyroboards, int skateboards, float heroDistance, int? quality = null)
     {
         var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         var world = runner.World;
         ContentRegistry.Register(world);
+        if (quality is { } level) world.Preferences.SetInt("Quality", level);
         var district = SyntheticDistrict.Generate();
         var plaza = district.PlazaCentre;
         var heroAt = plaza + new Vector3(heroDistance, 0f, 0f);
