@@ -36,7 +36,11 @@ public sealed class InteractiveObjectSensor
         Scan();
     }
 
-    public void Register(InteractiveObject interactive) => list.Add(interactive);
+    public void Register(InteractiveObject interactive)
+    {
+        // The terminals register themselves and are also found by their tag: one entry each.
+        if (!list.Contains(interactive)) list.Add(interactive);
+    }
 
     public void Unregister(InteractiveObject interactive) => list.Remove(interactive);
 

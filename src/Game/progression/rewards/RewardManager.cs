@@ -1,38 +1,80 @@
+using System.Numerics;
 using App.GUI;
+using App.GUI.Panels;
 using App.Player;
 using App.Quests;
 using App.SaveSystem;
+using App.Settings;
 using App.Spawn;
 using App.Util;
+using App.Vehicles;
 using Engine;
 
 namespace App.Rewards;
 
 /// <summary>
-/// Pays the rewards that are not mission pay: for now the quest's finish reward, and the three reward slots of the
-/// respawn screen, which stay Unavailable while the game has no rewarded videos.
+/// Pays the rewards that are not mission pay: the quest's finish reward, the ATM payout (doubled by a watched
+/// video), and the three reward slots of the respawn screen, which the rewarded videos unlock one after another.
 /// </summary>
 public sealed class RewardManager : Behaviour
 {
-    public const int SlotCount = 3;
+    public const int SlotCount = RewardSlots.Count;
+    public const int LayerMask = (1 << Layers.Enemy) | (1 << Layers.Impact) | (1 << Layers.Player) | (1 << Layers.Climbable) | (1 << Layers.IgnoreRaycast);
+    private const float RetryDelay = 1f;
 
-    private readonly RewardState[] rewardData = new RewardState[SlotCount];
+    private static readonly Dictionary<string, string> ChineseNames = new(StringComparer.Ordinal)
+    {
+        ["Mech Spider"] = "机甲",
+        ["Mech Light"] = "机甲",
+        ["Hamer MV_01"] = "哈默 MV_01",
+        ["Hamer MV_02"] = "哈默 MV_02",
+        ["Hamer MV_03"] = "哈默 MV_03",
+        ["Hamer MV_04"] = "哈默 MV_04",
+        ["Rare Electric Car"] = "稀有电动车",
+        ["Rare Sport Car"] = "稀有跑车",
+    };
+
+    public float armyRewardChance = 0.01f;
+    public RewardVehicle[] armyVehicles = Array.Empty<RewardVehicle>();
+    public string fallbackVehicleName = "稀有车辆";
+    public string weaponText = "{0} + 子弹";
+    public string ammoOnlyText = "{0} 的子弹";
+    public GameObject? respawnPanel;
+    public GameObject? rewardSelection;
+
+    private readonly RewardSlots slots = new();
     private readonly List<string> rewards = new(4);
+    private readonly List<GunType> m_AvailableGunList = new(16);
+    private readonly WeaponLoads weaponLoads = new();
+    private int currentRewardIndex;
+    private RewardVehicle? waitingVehicle;
+    private int hackingReward;
+    private bool warnedNoPlace;
+    private bool warnedNoSelection;
+    private bool selectionSubscribed;
     private PanelsManager? panelsManager;
     private PlayerRespawner? playerRespawner;
     private SaveEntities? saveEntities;
+    private TemplatesContainer? templatesContainer;
+    private TankSpawner? tankSpawner;
+    private VehicleSpawner? vehicleSpawner;
     private Pauser? pauser;
     private TankSpawner? mechSpawner;
-    private Behaviour? adsManager;
-    private Action<int, RewardState>? dataChanged;
+    private Reklamaa? adsManager;
 
-    public IReadOnlyList<RewardState> RewardData => rewardData;
+    public IReadOnlyList<RewardState> RewardData => slots.States;
     public IReadOnlyList<string> Rewards => rewards;
+
+    /// <summary>The vehicle that spawns beside the hero when play resumes, or null.</summary>
+    public RewardVehicle? WaitingVehicle => waitingVehicle;
+
+    /// <summary>The ATM payout whose dialog is open.</summary>
+    public int HackingReward => hackingReward;
 
     public event Action<int, RewardState>? DataChanged
     {
-        add => dataChanged += value;
-        remove => dataChanged -= value;
+        add => slots.Changed += value;
+        remove => slots.Changed -= value;
     }
 
     protected override void Awake()
@@ -40,10 +82,18 @@ public sealed class RewardManager : Behaviour
         panelsManager = ServiceLocator.Get<PanelsManager>();
         playerRespawner = ServiceLocator.Get<PlayerRespawner>();
         saveEntities = ServiceLocator.Get<SaveEntities>();
+        templatesContainer = ServiceLocator.Get<TemplatesContainer>();
+        tankSpawner = ServiceLocator.Get<TankSpawner>();
+        vehicleSpawner = ServiceLocator.Get<VehicleSpawner>();
         pauser = ServiceLocator.Get<Pauser>();
         mechSpawner = ServiceLocator.Get<MechSpawner>(false);
-        // The rewarded videos have no player yet; without one no slot can be Ready.
-        adsManager = null;
+        adsManager = ServiceLocator.GetSceneObject(Tags.MusicPlayer, false)?.GetComponent<Reklamaa>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (selectionSubscribed && adsManager.Alive()) adsManager!.Result -= OnRewardSelectionAdResult;
+        selectionSubscribed = false;
     }
 
     /// <summary>Adds the quest's finish reward to the money and saves, the finished quest's id with it.</summary>
@@ -61,30 +111,324 @@ public sealed class RewardManager : Behaviour
         save.Save(true);
     }
 
+    // ---- the reward selection screen ----------------------------------------------------------
+
+    public void ShowRewardSelectionScreen() => panelsManager?.ShowPanel(PanelType.RewardSelection);
+
+    public void OnRewardSelectionLeaveRequest() => panelsManager?.ShowPanel(PanelType.Respawn);
+
+    public void OnRewardSelectionActivated()
+    {
+        if (selectionSubscribed || !adsManager.Alive()) return;
+        adsManager!.Result += OnRewardSelectionAdResult;
+        selectionSubscribed = true;
+    }
+
+    public void OnRewardSelectionDeactivated()
+    {
+        if (!selectionSubscribed) return;
+        if (adsManager.Alive()) adsManager!.Result -= OnRewardSelectionAdResult;
+        selectionSubscribed = false;
+    }
+
+    public void OnRewardSelectionRefreshRequest()
+    {
+        int loaded = GetLoadedAdsCount();
+        if (loaded > 0) slots.Refresh(loaded);
+    }
+
+    /// <summary>Grants a Ready slot once, moves it to Finished and readies the next, then goes back to the respawn screen.</summary>
+    public void RewardRequest(int index)
+    {
+        if (index < 0 || index >= SlotCount)
+        {
+            Log.Warning(this, "There is no reward slot {0}.", index);
+            return;
+        }
+        if (slots[index] != RewardState.Ready)
+        {
+            Log.Warning(this, "Reward slot {0} is {1}; nothing is granted.", index, slots[index]);
+            return;
+        }
+        currentRewardIndex = index;
+        AssignRewardToPlayer(index);
+        slots.OnResult(index, Reklamaa.ResultType.Completed);
+        if (!rewardSelection.Alive() && !warnedNoSelection)
+        {
+            warnedNoSelection = true;
+            Log.Warning(this, "RewardManager: rewardSelection is not set.");
+        }
+        panelsManager?.ShowPanel(PanelType.Respawn);
+    }
+
+    private void OnRewardSelectionAdResult(Reklamaa.ResultType result)
+    {
+        if (result != Reklamaa.ResultType.Completed || currentRewardIndex < 0 || currentRewardIndex >= SlotCount) return;
+        if (slots[currentRewardIndex] == RewardState.Finished) return;
+        int index = currentRewardIndex;
+        slots.SetState(index, RewardState.Finished);
+        AssignRewardToPlayer(index);
+        if (index + 1 < SlotCount) slots.SetState(index + 1, RewardState.Ready);
+    }
+
+    /// <summary>The slot that the next watched video grants.</summary>
+    public int CurrentRewardIndex
+    {
+        get => currentRewardIndex;
+        set => currentRewardIndex = value;
+    }
+
+    public void AssignRewardToPlayer(int index)
+    {
+        Log.Info("----------------");
+        switch (index)
+        {
+            case 0:
+                playerRespawner?.ReturnLostItems();
+                break;
+            case 1:
+                AssignRandomWeapon();
+                break;
+            case 2:
+                AssignRandomVehicle();
+                break;
+            default:
+                Log.Warning(this, "There is no reward slot {0}.", index);
+                break;
+        }
+    }
+
+    // ---- the slots ----------------------------------------------------------------------------
+
     public void ResetRewardStates()
     {
+        waitingVehicle = null;
+        warnedNoPlace = false;
+        if (IsInvoking(nameof(RetryWaitingVehicle))) CancelInvoke(nameof(RetryWaitingVehicle));
         LoadInitialRewards();
         rewards.Clear();
     }
 
-    public void LoadInitialRewards() => SetStateForAll(GetIsVideoAdReady() ? RewardState.Locked : RewardState.Unavailable);
+    public void LoadInitialRewards() => slots.LoadInitial(GetLoadedAdsCount());
 
-    public void SetState(int index, RewardState state)
+    public void SetState(int index, RewardState state) => slots.SetState(index, state);
+
+    public void SetStateForAll(RewardState state) => slots.SetStateForAll(state);
+
+    public bool HasAnyRewardCompleted()
     {
-        if (index < 0 || index >= SlotCount) return;
-        rewardData[index] = state;
-        dataChanged?.Invoke(index, state);
+        for (int i = 0; i < SlotCount; i++)
+            if (slots[i] == RewardState.Finished) return true;
+        return false;
     }
 
-    public void SetStateForAll(RewardState state)
+    public bool GetIsVideoAdReady() => GetLoadedAdsCount() > 0;
+
+    private int GetLoadedAdsCount() => adsManager.Alive() ? adsManager!.GetLoadedVideoRewardsCount() : 0;
+
+    public void ShowRewardedAd()
     {
-        for (int i = 0; i < SlotCount; i++) SetState(i, state);
+        if (!adsManager.Alive())
+        {
+            Log.Warning(this, "There is no ads manager; no rewarded video is shown.");
+            return;
+        }
+        adsManager!.reward();
     }
 
-    public bool HasAnyRewardCompleted() => Array.IndexOf(rewardData, RewardState.Finished) >= 0;
+    // ---- the weapon ---------------------------------------------------------------------------
 
-    public bool GetIsVideoAdReady() => adsManager.Alive();
+    private void AssignRandomWeapon()
+    {
+        var save = saveEntities?.PlayerSave;
+        if (save is null) return;
+        m_AvailableGunList.Clear();
+        foreach (var (type, gun) in save.guns)
+            if (!gun.IsGrenade) m_AvailableGunList.Add(type);
+        if (m_AvailableGunList.Count <= 6)
+        {
+            Log.Error(this, "The weapon reward needs more than six guns; {0} are saved.", m_AvailableGunList.Count);
+            return;
+        }
+        var gunType = m_AvailableGunList[World.Random.Range(6, m_AvailableGunList.Count)];
+        var gunSave = save.guns[gunType];
+        bool owned = gunSave.buyed;
+        gunSave.buyed = true;
+        string name = gunType.ToString();
+        if (weaponLoads.Find(World, templatesContainer, gunType) is { } load)
+        {
+            gunSave.ammo = ItemsCollector.AddMoney(gunSave.ammo, load.Ammo);
+            gunSave.ammoReserve = ItemsCollector.AddMoney(gunSave.ammoReserve, load.Reserve);
+            if (!string.IsNullOrEmpty(load.Name)) name = load.Name;
+        }
+        else
+        {
+            Log.Warning(this, "No weapon template for {0}; the weapon reward adds only the gun.", gunType);
+        }
+        gunSave.Save(true);
+        rewards.Add((owned ? ammoOnlyText : weaponText).Replace("{0}", name, StringComparison.Ordinal));
+    }
 
-    /// <summary>Spawns what waits for the end of the respawn screen; no reward can wait yet.</summary>
-    public void AssignWaitingRewards() { }
+    // ---- the vehicle --------------------------------------------------------------------------
+
+    private void AssignRandomVehicle()
+    {
+        var vehicle = GetRandomVehicleTemplate();
+        if (vehicle?.Template.template is null)
+        {
+            Log.Warning(this, "No vehicle could be drawn for the reward.");
+            return;
+        }
+        waitingVehicle = vehicle;
+        rewards.Add(string.IsNullOrEmpty(vehicle.DisplayName) ? fallbackVehicleName : vehicle.DisplayName);
+    }
+
+    public RewardVehicle? GetRandomVehicleTemplate()
+    {
+        float r = World.Random.Range(0f, 1f);
+        if (armyVehicles.Length > 0 && r <= armyRewardChance) return armyVehicles[World.Random.Range(0, armyVehicles.Length)];
+        var sport = vehicleSpawner?.GetRandomSportCarTemplate();
+        return sport?.template is null ? null : new RewardVehicle(sport, VehicleType.Car, string.Empty);
+    }
+
+    /// <summary>Spawns the waiting vehicle beside the hero, if any; with no free place it keeps trying every second.</summary>
+    public void AssignWaitingRewards()
+    {
+        if (waitingVehicle is null || TrySpawnWaiting()) return;
+        if (!warnedNoPlace)
+        {
+            warnedNoPlace = true;
+            Log.Warning(this, "No free place for the reward vehicle near the hero; trying again in 1 s.");
+        }
+        if (!IsInvoking(nameof(RetryWaitingVehicle))) Invoke(nameof(RetryWaitingVehicle), RetryDelay);
+    }
+
+    [CallableByName]
+    public void RetryWaitingVehicle()
+    {
+        if (waitingVehicle is null || TrySpawnWaiting()) return;
+        Invoke(nameof(RetryWaitingVehicle), RetryDelay);
+    }
+
+    private bool TrySpawnWaiting()
+    {
+        var vehicle = waitingVehicle!;
+        var player = ServiceLocator.GetSceneObject(Tags.Player, false);
+        if (player is null) return false;
+        var pivot = player.Transform.Position;
+        var forward = player.Transform.Forward;
+        var position = PhysicsUtils.GetValidSpherePosition(pivot, forward, 6f, 6.5f, 30f, 30f, LayerMask, null);
+        if (position == pivot) return false;
+        waitingVehicle = null;
+        AssignVehicle(vehicle, position, forward);
+        return true;
+    }
+
+    private void AssignVehicle(RewardVehicle vehicle, Vector3 position, Vector3 forward)
+    {
+        var template = vehicle.Template.template;
+        GameObject? spawned = vehicle.Type switch
+        {
+            VehicleType.Car => vehicleSpawner?.SpawnVehicle(position, template),
+            VehicleType.Tank => tankSpawner?.SpawnVehicle(position, template),
+            VehicleType.Mech => mechSpawner.Alive() ? mechSpawner!.SpawnVehicle(position, template) : null,
+            _ => null,
+        };
+        if (vehicle.Type is not (VehicleType.Car or VehicleType.Tank or VehicleType.Mech))
+        {
+            Log.Warning(this, "A reward vehicle of kind {0} cannot be spawned.", vehicle.Type);
+            return;
+        }
+        if (spawned is null) return;
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        var rotation = flat.LengthSquared() > 1e-6f ? Mathx.LookRotation(Vector3.Normalize(flat)) : Quaternion.Identity;
+        spawned.Transform.Rotation = rotation;
+        if (spawned.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Rotation = rotation;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
+    // ---- the ATM payout -----------------------------------------------------------------------
+
+    /// <summary>Opens the payout dialog for <paramref name="reward"/>; closing pays it, a watched video pays it twice.</summary>
+    public void AssignHackingReward(int reward)
+    {
+        if (reward < 0)
+        {
+            Log.Warning(this, "The ATM payout {0} is negative; it counts as 0.", reward);
+            reward = 0;
+        }
+        hackingReward = reward;
+        var panel = pauser?.PauseWithDialog(PanelType.HackingResult) as HackingResultPanel;
+        if (panel is null)
+        {
+            Log.Error(this, "There is no payout dialog; the ATM payout of {0} is paid once.", reward);
+            OnHackingResultClosed(HackingResultPanel.Result.Close);
+            return;
+        }
+        panel.Show(reward, GetIsVideoAdReady(), OnHackingResultClosed);
+    }
+
+    private void OnHackingResultClosed(HackingResultPanel.Result result)
+    {
+        pauser?.Resume();
+        int amount = hackingReward;
+        hackingReward = 0;
+        if (result == HackingResultPanel.Result.WatchAd)
+        {
+            if (adsManager.Alive() && PlatformServices.Of(World).Advertising.IsRewardedReady)
+            {
+                // The amount rides with its own handler, so a second payout during the video neither replaces nor doubles it.
+                var wait = new PayoutWait(this, adsManager!, amount);
+                adsManager!.Result += wait.OnResult;
+                adsManager.reward();
+                return;
+            }
+            Log.Warning(this, "No rewarded video is available; the ATM payout of {0} is paid once.", amount);
+        }
+        Pay(amount);
+    }
+
+    private void Pay(int amount)
+    {
+        var save = saveEntities?.PlayerSave;
+        if (save is null) return;
+        save.score = ItemsCollector.AddMoney(save.score, amount);
+        save.Save(true);
+    }
+
+    public static string RewardsName(string name) =>
+        CommonConst.Instance.isChinesization && ChineseNames.TryGetValue(name, out var chinese) ? chinese : name;
+
+    private sealed class PayoutWait(RewardManager owner, Reklamaa ads, int amount)
+    {
+        public void OnResult(Reklamaa.ResultType result)
+        {
+            ads.Result -= OnResult;
+            if (owner.Alive()) owner.Pay(result == Reklamaa.ResultType.Completed ? ItemsCollector.AddMoney(amount, amount) : amount);
+        }
+    }
+
+    /// <summary>The ammunition and name of each gun type's template weapon, read once from its shared prototype.</summary>
+    private sealed class WeaponLoads
+    {
+        private readonly Dictionary<GunType, (int Ammo, int Reserve, string Name)?> loads = new();
+
+        public (int Ammo, int Reserve, string Name)? Find(World world, TemplatesContainer? container, GunType type)
+        {
+            if (loads.TryGetValue(type, out var known)) return known;
+            (int, int, string)? load = null;
+            if (container is not null && container.gunTemplates.GetSortedWeaponLauncherTemplates().TryGetValue(type, out var template)
+                && world.Templates.Prototype(template) is { } prototype)
+            {
+                if (prototype.GetComponent<global::WeaponLauncher>() is { } launcher) load = (launcher.AmmoMax, launcher.AmmoCommonReserve, launcher.GetGunName());
+                else if (prototype.GetComponent<Weapons.IWeapon>() is { } weapon) load = (weapon.GetAmmo(), weapon.GetAmmoCommonReserve(), weapon.GetGunName());
+            }
+            loads[type] = load;
+            return load;
+        }
+    }
 }
