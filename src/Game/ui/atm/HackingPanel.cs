@@ -113,7 +113,8 @@ public sealed class HackingPanel : AbstractPanel
         textSeconds = ChildByName.Find<Label>(countdown?.Transform, "TextSeconds");
         textMiliseconds = ChildByName.Find<Label>(countdown?.Transform, "TextMiliseconds");
         sounds = ServiceLocator.Get<CameraSounds>(false);
-        imageSequnceBG = ChildByName.Find<Image>(sequenceList?.Transform, "BG");
+        // The backing may stand beside the row rather than in it, where the layout would place it as a slot.
+        imageSequnceBG = ChildByName.Find<Image>(sequenceList?.Transform, "BG") ?? ChildByName.Find<Image>(sequenceList?.Transform.Parent, "BG");
         colorSequnceBG = imageSequnceBG?.Color ?? Color.White;
         buttonCancel?.OnClick.Add(Cancel);
         for (int i = 0; i < HackingGame.MAX_SEQUENCE_LENGTH + HackingGame.MAX_OPTIONS_LENGTH; i++)
