@@ -1,12 +1,19 @@
 using App.Rewards;
+using App.Settings;
+using App.Vehicles;
 using Content.City;
 using Content.Foundation;
 
 namespace Content.Progression;
 
-/// <summary>The reward manager and the (still empty) list of cash terminals under "Services".</summary>
+/// <summary>
+/// The reward manager (with the army's tank and mech as the rare vehicle rewards), the list of cash terminals, and the
+/// interstitial every 35 s of play under "Services".
+/// </summary>
 internal sealed class RewardsContributor : ICityContributor
 {
+    public static readonly (string Template, VehicleType Type)[] ArmyRewards = [("Tank", VehicleType.Tank), ("Mech", VehicleType.Mech)];
+
     public string Name => "Rewards";
 
     public CityPhase Phase => CityPhase.Content;
@@ -15,7 +22,18 @@ internal sealed class RewardsContributor : ICityContributor
     {
         var b = context.Builder;
         var services = SceneSearch.Root(b, "Services").Transform;
-        b.CreateObject("RewardManager", services).AddComponent<RewardManager>();
+        var templates = b.World.Templates;
+        var army = ArmyRewards
+            .Where(r => templates.Contains(r.Template))
+            .Select(r => new RewardVehicle(new VehicleTemplateRef { template = templates.Get(r.Template) }, r.Type, string.Empty))
+            .ToArray();
+        var respawn = SceneSearch.ByName(b.Scene, "RespawnPanel");
+        b.CreateObject("RewardManager", services).AddComponent<RewardManager>(m =>
+        {
+            m.armyVehicles = army;
+            m.respawnPanel = respawn;
+        });
         MapServices.AtmManager(b, services);
+        b.CreateObject("Ads", services).AddComponent<Add30AD>();
     }
 }
