@@ -24,12 +24,14 @@ public sealed class ATMManager : Behaviour
 
     protected override void Awake()
     {
-        player = ServiceLocator.GetPlayerModel();
-        playerSave = ServiceLocator.Get<SaveEntities>()?.PlayerSave;
-        crimeManager = ServiceLocator.Get<CrimeManager>();
-        rewardManager = ServiceLocator.Get<RewardManager>();
         Terminals.Clear();
         GameObject.GetComponentsInChildren(Terminals);
+        player = ServiceLocator.GetPlayerModel();
+        playerSave = ServiceLocator.Get<SaveEntities>()?.PlayerSave;
+        // A scene without terminals (a test plain, a tool scene) needs no wanted level and no payout.
+        if (Terminals.Count == 0) return;
+        crimeManager = ServiceLocator.Get<CrimeManager>();
+        rewardManager = ServiceLocator.Get<RewardManager>();
         var sensor = player?.PlayerMonitor?.InteractiveObjectSensor;
         foreach (var terminal in Terminals)
         {
