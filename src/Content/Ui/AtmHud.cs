@@ -136,7 +136,7 @@ public static class AtmHud
     {
         var panel = Dialog(b, root, "HackingPanel", out var box);
         UiParts.Text(b, "Title", box, Top, new Vector2(0f, -10f), new Vector2(600f, 45f), 7903, 36f);
-        UiParts.Text(b, "Hint", box, Top, new Vector2(0f, -58f), new Vector2(600f, 26f), 7905, 22f);
+        UiParts.Text(b, "Hint", box, Top, new Vector2(0f, -56f), new Vector2(600f, 32f), 7905, 22f);
 
         // The strip: its backing "BG" under the row of five, which the layout would otherwise place as a sixth slot.
         var bgHolder = UiParts.Box(b, "Backing", box, Top, new Vector2(0f, -92f), new Vector2(580f, 100f));
