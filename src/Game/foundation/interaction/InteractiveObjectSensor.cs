@@ -16,13 +16,16 @@ public sealed class InteractiveObjectSensor
 
     public InteractiveObject? InteractiveObject { get; set; }
 
+    /// <summary>How many objects the sensor watches.</summary>
+    public int Count => list.Count;
+
     public void Initialize()
     {
         player = ServiceLocator.GetPlayerModel();
         foreach (var go in ServiceLocator.GetSceneObjects("Interaction"))
         {
             var interactive = go.GetComponent<InteractiveObject>();
-            if (interactive is not null) list.Add(interactive);
+            if (interactive is not null) Register(interactive);
         }
         isInitialized = true;
     }

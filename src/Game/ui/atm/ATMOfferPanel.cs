@@ -108,7 +108,8 @@ public sealed class ATMOfferPanel : AbstractPanel
         callback?.Invoke(r);
     }
 
-    protected override void Update()
+    // After every frame handler: the keyboard layer then still sees the dialog's pause and leaves Escape alone.
+    protected override void LateUpdate()
     {
         if (Time.FrameCount == shownFrame || !AtmKeys.IsActive(this)) return;
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Backspace))

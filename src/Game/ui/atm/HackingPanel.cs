@@ -156,12 +156,12 @@ public sealed class HackingPanel : AbstractPanel
         }
         WriteFrame();
         if (game.CurrentPhase == HackingGame.Phase.Critical && blinking is null && blinkInterval > 0f) blinking = StartRoutine(Blink());
-        ReadKeys();
     }
 
-    private void ReadKeys()
+    // After every frame handler: the keyboard layer then still sees the dialog's pause and leaves Escape alone.
+    protected override void LateUpdate()
     {
-        if (Time.FrameCount == shownFrame || !AtmKeys.IsActive(this)) return;
+        if (!game.IsRunning || Time.FrameCount == shownFrame || !AtmKeys.IsActive(this)) return;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             Cancel();

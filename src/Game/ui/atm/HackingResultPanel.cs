@@ -65,7 +65,8 @@ public sealed class HackingResultPanel : AbstractPanel
         callback?.Invoke(result);
     }
 
-    protected override void Update()
+    // After every frame handler: the keyboard layer then still sees the dialog's pause and leaves Escape alone.
+    protected override void LateUpdate()
     {
         if (Time.FrameCount == shownFrame || !AtmKeys.IsActive(this)) return;
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Alpha1)) Close();
