@@ -34,6 +34,14 @@ public static class AtmHud
         var image = root.World.CreateObject("Image", button.Transform);
         image.AddComponent<UiRect>().Place(Centre, Vector2.Zero, new Vector2(60f, 60f));
         image.AddComponent<Image>(i => i.Color = SymbolColor);
+        var key = root.World.CreateObject("Key", button.Transform);
+        key.AddComponent<UiRect>().Place(new Vector2(0f, 1f), new Vector2(4f, -2f), new Vector2(24f, 24f));
+        key.AddComponent<Label>(l =>
+        {
+            l.FontSize = 18f;
+            l.Alignment = TextAlignment.UpperLeft;
+            l.Color = new Color(1f, 0.85f, 0.3f, 1f);
+        });
         root.AddComponent<HackingItemControl>();
     });
 

@@ -42,6 +42,15 @@ public sealed class HackingItemControl : Behaviour
         }
     }
 
+    /// <summary>The key that picks this option, shown in its corner; null hides the corner.</summary>
+    public void SetKey(string? key)
+    {
+        var label = ChildByName.Find<Label>(button?.Transform ?? Transform, "Key");
+        if (label is null) return;
+        label.Text = key ?? string.Empty;
+        label.GameObject.SetActive(key is not null);
+    }
+
     public void SetSprite(Sprite? sprite)
     {
         if (!image.Alive()) return;

@@ -128,6 +128,8 @@ public sealed class HackingPanel : AbstractPanel
                 return;
             }
             item.Initialize(readOnly);
+            // Keys 1–8 pick the options in grid order; the corner shows each one's key in keyboard mode.
+            item.SetKey(!readOnly && App.Util.InputUtils.ControlMode == App.Util.ControlMode.Keyboard ? (options.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : null);
             if (readOnly) sequence.Add(item);
             else
             {
