@@ -9,8 +9,8 @@ namespace Game.Bench;
 /// <summary>
 /// The hacking screen's frame while a game runs, in the shipped city with its HUD (see <see cref="HudCity"/>): the
 /// game's countdown by one frame of real time, then the panel's writes to the countdown texts (only those whose value
-/// changed, from cached digits), the time bar and its colour, and its key reading. Each iteration starts a game of
-/// 99:59, so the countdown never ends within one. Target: under 20 µs, 0 B.
+/// changed, from cached digits), the time bar and its colour, and its key reading. The game lasts 99:59 and starts
+/// again a minute before its end, so it runs in every measured frame. Target: under 20 µs, 0 B.
 /// </summary>
 [MemoryDiagnoser]
 public class HackingFrameBench
@@ -21,6 +21,7 @@ public class HackingFrameBench
     private HackingPanel panel = null!;
     private Action update = null!;
     private Action lateUpdate = null!;
+    private readonly Engine.RandomSource random = new(5);
 
     [GlobalSetup]
     public void Setup()
@@ -36,12 +37,11 @@ public class HackingFrameBench
         for (int i = 0; i < 200; i++) Frame();
     }
 
-    [IterationSetup]
-    public void Restart() => city.Runner.Run(() => panel.StartGame(Limit, 1f, _ => { }));
-
     [Benchmark]
     public float Frame()
     {
+        // A fresh countdown long before this one could end; the rules' own start allocates nothing.
+        if (panel.Game.TimeLeft < 60f) panel.Game.Start(panel.images.Count, Limit, 1f, random);
         update();
         lateUpdate();
         return panel.Game.TimeLeft;
