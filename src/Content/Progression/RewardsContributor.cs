@@ -3,6 +3,7 @@ using App.Settings;
 using App.Vehicles;
 using Content.City;
 using Content.Foundation;
+using Engine;
 
 namespace Content.Progression;
 
@@ -35,5 +36,21 @@ internal sealed class RewardsContributor : ICityContributor
         });
         MapServices.AtmManager(b, services);
         b.CreateObject("Ads", services).AddComponent<Add30AD>();
+        Interstitials(b);
+    }
+
+    // The screens' interstitials, in the city only: a scene without the platform's answer table would log each as unknown.
+    private static void Interstitials(SceneBuilder b)
+    {
+        void On(string panel, Action<JumpSceneOpenAD> flags) => SceneSearch.ByName(b.Scene, panel)?.AddComponent(flags);
+        On("PausePanel", j => j.paus = true);
+        On("GamePanel", j =>
+        {
+            // Its first showing, as the city starts, asks for nothing.
+            j.gameUI = true;
+            j.isPauseGameUI = true;
+        });
+        On("DeadPanel", j => j.playerDeath = true);
+        On("BustedPanel", j => j.playerDeath = true);
     }
 }

@@ -61,16 +61,6 @@ public static class AtmHud
         OfferPanel(b, root);
         HackingPanel(b, root);
         ResultPanel(b, root);
-
-        // The interstitials of the screens: the game screen's first showing asks for nothing.
-        hud.PausePanel.GameObject.AddComponent<JumpSceneOpenAD>(j => j.paus = true);
-        hud.GamePanel.GameObject.AddComponent<JumpSceneOpenAD>(j =>
-        {
-            j.gameUI = true;
-            j.isPauseGameUI = true;
-        });
-        foreach (var name in new[] { "DeadPanel", "BustedPanel" })
-            root.Find(name)?.GameObject.AddComponent<JumpSceneOpenAD>(j => j.playerDeath = true);
     }
 
     private static GameObject Dialog(SceneBuilder b, Transform root, string name, out Transform box)

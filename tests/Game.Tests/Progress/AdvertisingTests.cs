@@ -204,3 +204,62 @@ internal sealed class ThrowingBridge : IActivityBridge
 
     public bool DeliverAnswer(string method, string answerMethod, string? value) => false;
 }
+
+/// <summary>The trigger zone's one interstitial per world, and the pause dialog's two rewarded-video buttons.</summary>
+public sealed class AdTriggerAndButtonTests
+{
+    private static int Count(ProgressFixture f, string message) => f.Hero.Runner.Log.Entries.Count(e => e.Message == message);
+
+    [Theory]
+    [InlineData(1025, true, 1)]
+    [InlineData(1024, true, 0)]
+    [InlineData(4096, false, 0)]
+    public void The_trigger_zone_asks_once_with_enough_ram_and_removes_itself_a_second_later(int ram, bool ads, int asked)
+    {
+        using var f = ProgressFixture.Create(answerTable: true, adsManager: ads, scene: b =>
+        {
+            b.World.Preferences.SetInt(reklamaTrigg.RamKey, ram);
+            foreach (var name in new[] { "Zone", "Zone2" })
+            {
+                var zone = b.CreateObject(name);
+                zone.AddComponent<BoxCollider>(c =>
+                {
+                    c.Size = new System.Numerics.Vector3(4f, 4f, 4f);
+                    c.IsTrigger = true;
+                });
+                zone.AddComponent<reklamaTrigg>();
+            }
+        });
+        f.StepSeconds(0.3);
+        Assert.True(f.Run(() => reklamaTrigg.reklamaOn));
+        Assert.Equal(asked, Count(f, "Interstitial 'VideoStart' is not shown on the desktop."));
+        f.StepSeconds(1.2);
+        Assert.Null(f.Run(() => f.Hero.World.Find("Zone")));
+        Assert.Null(f.Run(() => f.Hero.World.Find("Zone2")));
+        Assert.Equal(asked, Count(f, "Interstitial 'VideoStart' is not shown on the desktop."));
+    }
+
+    [Fact]
+    public void The_pause_buttons_pay_after_their_video_and_a_second_press_during_it_pays_nothing_more()
+    {
+        using var f = ProgressFixture.Create(answerTable: true);
+        f.Run(() => f.Hero.Pauser.Pause());
+        f.Step();
+        var (heal, cash) = f.Run(() => (f.Hero.World.Find("RestoreHealthButton")!.GetComponent<RestoreHealth>()!, f.Hero.World.Find("RewardAdsButton")!.GetComponent<RewardAdsButton>()!));
+        f.Run(cash.OnClick);
+        f.Run(cash.OnClick);
+        f.Run(heal.RestoreHealthPlayer);
+        Assert.Equal(2, f.Hero.Runner.Log.Entries.Count(e => e.Message.EndsWith("is refused: a rewarded video is already pending.", StringComparison.Ordinal)));
+        f.StepSeconds(2.3);
+        Assert.Equal(1000, f.Save.score);
+        f.StepSeconds(3);
+        Assert.Equal(1000, f.Save.score);
+
+        var health = f.Hero.HeroComponent<App.Util.Health>();
+        f.Run(() => health.ApplyDamage(400f, 0, null));
+        float hurt = health.currentHealth;
+        f.Run(heal.RestoreHealthPlayer);
+        f.StepSeconds(2.3);
+        Assert.True(health.currentHealth > hurt, $"the hero has {health.currentHealth} after the video, {hurt} before");
+    }
+}

@@ -72,3 +72,68 @@ public sealed class ConsentTests
         Assert.Equal(calls + 1, f.Hero.Runner.Log.Entries.Count(e => e.Message.StartsWith("Bridge call Policy(", StringComparison.Ordinal)));
     }
 }
+
+/// <summary>The banner carousel on a scene: its banners in turn, a clicked one's store link, and every banner gone.</summary>
+public sealed class CarouselTests
+{
+    private static (ProgressFixture F, Poutac Carousel, GameObject[] Banners) Create(Action<Preferences>? stored = null, int ids = 3)
+    {
+        Poutac carousel = null!;
+        var banners = new GameObject[3];
+        var f = ProgressFixture.Create(answerTable: true, scene: b =>
+        {
+            stored?.Invoke(b.World.Preferences);
+            var go = b.CreateObject("Carousel");
+            go.SetActive(false);
+            for (int i = 0; i < 3; i++) banners[i] = b.CreateObject("Banner" + i, go.Transform);
+            carousel = go.AddComponent<Poutac>(p =>
+            {
+                p.poutac = banners.Cast<GameObject?>().ToArray();
+                p.ID_hry = Enumerable.Range(0, ids).Select(i => "promo." + i).ToArray();
+            });
+            go.SetActive(true);
+        });
+        f.Step();
+        return (f, carousel, banners);
+    }
+
+    [Fact]
+    public void One_banner_shows_at_a_time_and_the_next_comes_after_7_s()
+    {
+        var (f, carousel, banners) = Create();
+        using var _ = f;
+        f.StepSeconds(0.3);
+        Assert.Equal(new[] { true, false, false }, banners.Select(b => b.ActiveSelf));
+        f.StepSeconds(7.2);
+        Assert.Equal(new[] { false, true, false }, banners.Select(b => b.ActiveSelf));
+        Assert.Equal(1, f.Hero.World.Preferences.GetInt(BannerRotation.PoutacKey));
+        f.Run(carousel.Odkliknuto);
+        Assert.Contains(f.Hero.Runner.Log.Entries, e => e.Message == "Store link 'market://details?id=promo.1' is not opened on the desktop.");
+        Assert.Equal(1, f.Hero.World.Preferences.GetInt(BannerRotation.SwitchOffKey(1)));
+        f.StepSeconds(1.2);
+        Assert.Null(f.Run(() => f.Hero.World.Find("Carousel")));
+    }
+
+    [Fact]
+    public void With_every_banner_clicked_the_carousel_hides_without_a_loop()
+    {
+        var (f, _, banners) = Create(p =>
+        {
+            p.SetInt(BannerRotation.UpdateKey, 1);
+            for (int i = 0; i < 3; i++) p.SetInt(BannerRotation.SwitchOffKey(i), 1);
+        });
+        using var __ = f;
+        f.StepSeconds(1);
+        Assert.All(banners, b => Assert.False(b.ActiveInHierarchy));
+        Assert.Contains(f.Hero.Runner.Log.Entries, e => e.Message == "vypnuto");
+    }
+
+    [Fact]
+    public void Fewer_store_ids_than_banners_use_the_shorter_list_with_one_warning()
+    {
+        var (f, carousel, _) = Create(ids: 2);
+        using var _ = f;
+        Assert.Equal(2, carousel.PocetPoutacu);
+        Assert.Single(f.Hero.Runner.Log.Entries, e => e.Message == "The banner carousel has 3 banners and 2 store ids; 2 are used.");
+    }
+}

@@ -45,7 +45,7 @@ public sealed class PlayerSaveEntity : AbstractSaveEntity
 
     protected override void LoadData()
     {
-        score = LoadMoney(nameof(score));
+        score = LoadScore();
         characterIndex = GetInt(GetFullParamKey(nameof(characterIndex)));
         if (PlayerPref.GetInt(ColorMigrationKey) != 1)
         {
@@ -57,18 +57,18 @@ public sealed class PlayerSaveEntity : AbstractSaveEntity
         buyedClothes = GetStringHashSet(GetFullParamKey(nameof(buyedClothes)));
         wearedClothes = GetStringHashSet(GetFullParamKey(nameof(wearedClothes)));
         finishedQuests = GetStringHashSet(GetFullParamKey(nameof(finishedQuests)));
-        bankDeposit = LoadMoney(nameof(bankDeposit));
+        bankDeposit = GetInt(GetFullParamKey(nameof(bankDeposit)));
         foreach (var garage in garages) garage.Load();
         foreach (var gun in guns.Values) gun.Load();
     }
 
     // Money is only ever added, so a negative sum is an edited or damaged file.
-    private int LoadMoney(string field)
+    private int LoadScore()
     {
-        string key = GetFullParamKey(field);
+        string key = GetFullParamKey(nameof(score));
         int value = GetInt(key);
         if (value >= 0) return value;
-        ReportDamaged(key, string.Format(CultureInfo.InvariantCulture, "Stored {0} {1} of '{2}' is below 0; 0 is used.", field, value, key));
+        ReportDamaged(key, string.Format(CultureInfo.InvariantCulture, "Stored score {0} of '{1}' is below 0; 0 is used.", value, key));
         return 0;
     }
 
