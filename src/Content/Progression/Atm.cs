@@ -58,6 +58,12 @@ internal sealed class Atm : ICityContributor
         front.Y = 0f;
         var rotation = front.LengthSquared() > 1e-6f ? Mathx.LookRotation(Vector3.Normalize(front)) : Mathx.Euler(0f, site.Pose.Yaw, 0f);
         root.Transform.SetPositionAndRotation(site.Pose.Position, rotation);
+        // A body of its own: the terminal is on the layer shots hit, which holds no city statics.
+        root.AddComponent<Rigidbody>(r =>
+        {
+            r.IsKinematic = true;
+            r.UseGravity = false;
+        });
         root.AddComponent<BoxCollider>(c =>
         {
             c.Size = BodySize;
