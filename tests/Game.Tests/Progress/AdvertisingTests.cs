@@ -157,6 +157,18 @@ public sealed class AdvertisingTests
     }
 
     [Fact]
+    public void The_ads_manager_switches_the_touch_sticks_off_for_a_second()
+    {
+        using var f = ProgressFixture.Create(answerTable: true, adsManager: true);
+        var controls = f.Run(() => TouchControls.For(f.Hero.World.Scenes.ActiveScene));
+        bool Enabled(string name) => f.Run(() => controls.TryGet(name)!.Enabled);
+        f.Run(f.Ads!.reklamaChar);
+        Assert.All(Reklamaa.TouchControlNames, n => Assert.False(Enabled(n), n));
+        f.StepSeconds(1.1);
+        Assert.All(Reklamaa.TouchControlNames, n => Assert.True(Enabled(n), n));
+    }
+
+    [Fact]
     public void The_ads_manager_reports_each_video_once_and_refuses_a_second_while_one_shows()
     {
         using var f = ProgressFixture.Create(answerTable: true, adsManager: true);

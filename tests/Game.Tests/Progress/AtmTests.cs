@@ -205,6 +205,20 @@ public sealed class AtmTests
     }
 
     [Fact]
+    public void A_negative_stored_bank_sum_reads_0_and_a_withdrawal_moves_nothing()
+    {
+        using var f = ProgressFixture.Create(answerTable: true, scene: b =>
+        {
+            b.World.Preferences.SetInt("SaveRoot>playerSave|Param:bankDeposit", -50);
+            b.World.Preferences.SetInt("SaveRoot>playerSave|Param:score", 300);
+        });
+        Assert.Equal((300, 0), (f.Save.score, f.Save.bankDeposit));
+        f.Run(() => Manager(f).WithdrawMoney());
+        Assert.Equal((300, 0), (f.Save.score, f.Save.bankDeposit));
+        Assert.Contains(Warnings(f), w => w.StartsWith("Stored bank deposit -50", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Each_terminal_is_watched_once_though_the_manager_and_the_tag_both_register_it()
     {
         using var f = Create();
