@@ -19,7 +19,7 @@ namespace App.Rewards;
 public sealed class RewardManager : Behaviour
 {
     public const int SlotCount = RewardSlots.Count;
-    public const int LayerMask = (1 << Layers.Enemy) | (1 << Layers.Impact) | (1 << Layers.Player) | (1 << Layers.Climbable) | (1 << Layers.IgnoreRaycast);
+    public const int LayerMask = RewardVehiclePlacement.LayerMask;
     private const float RetryDelay = 1f;
 
     private static readonly Dictionary<string, string> ChineseNames = new(StringComparer.Ordinal)
@@ -44,8 +44,7 @@ public sealed class RewardManager : Behaviour
 
     private readonly RewardSlots slots = new();
     private readonly List<string> rewards = new(4);
-    private readonly List<GunType> m_AvailableGunList = new(16);
-    private readonly WeaponLoads weaponLoads = new();
+    private readonly RewardWeapons weapons = new();
     private int currentRewardIndex;
     private RewardVehicle? waitingVehicle;
     private int hackingReward;
@@ -236,37 +235,10 @@ public sealed class RewardManager : Behaviour
         adsManager!.reward();
     }
 
-    // ---- the weapon ---------------------------------------------------------------------------
-
     private void AssignRandomWeapon()
     {
         var save = saveEntities?.PlayerSave;
-        if (save is null) return;
-        m_AvailableGunList.Clear();
-        foreach (var (type, gun) in save.guns)
-            if (!gun.IsGrenade) m_AvailableGunList.Add(type);
-        if (m_AvailableGunList.Count <= 6)
-        {
-            Log.Error(this, "The weapon reward needs more than six guns; {0} are saved.", m_AvailableGunList.Count);
-            return;
-        }
-        var gunType = m_AvailableGunList[World.Random.Range(6, m_AvailableGunList.Count)];
-        var gunSave = save.guns[gunType];
-        bool owned = gunSave.buyed;
-        gunSave.buyed = true;
-        string name = gunType.ToString();
-        if (weaponLoads.Find(World, templatesContainer, gunType) is { } load)
-        {
-            gunSave.ammo = ItemsCollector.AddMoney(gunSave.ammo, load.Ammo);
-            gunSave.ammoReserve = ItemsCollector.AddMoney(gunSave.ammoReserve, load.Reserve);
-            if (!string.IsNullOrEmpty(load.Name)) name = load.Name;
-        }
-        else
-        {
-            Log.Warning(this, "No weapon template for {0}; the weapon reward adds only the gun.", gunType);
-        }
-        gunSave.Save(true);
-        rewards.Add((owned ? ammoOnlyText : weaponText).Replace("{0}", name, StringComparison.Ordinal));
+        if (save is not null && weapons.Grant(World, this, save, templatesContainer, weaponText, ammoOnlyText) is { } listed) rewards.Add(listed);
     }
 
     // ---- the vehicle --------------------------------------------------------------------------
@@ -315,10 +287,8 @@ public sealed class RewardManager : Behaviour
         var vehicle = waitingVehicle!;
         var player = ServiceLocator.GetSceneObject(Tags.Player, false);
         if (player is null) return false;
-        var pivot = player.Transform.Position;
         var forward = player.Transform.Forward;
-        var position = PhysicsUtils.GetValidSpherePosition(pivot, forward, 6f, 6.5f, 30f, 30f, LayerMask, null);
-        if (position == pivot) return false;
+        if (!RewardVehiclePlacement.TryFindPlace(player.Transform.Position, forward, out var position)) return false;
         waitingVehicle = null;
         AssignVehicle(vehicle, position, forward);
         return true;
@@ -339,16 +309,7 @@ public sealed class RewardManager : Behaviour
             Log.Warning(this, "A reward vehicle of kind {0} cannot be spawned.", vehicle.Type);
             return;
         }
-        if (spawned is null) return;
-        var flat = new Vector3(forward.X, 0f, forward.Z);
-        var rotation = flat.LengthSquared() > 1e-6f ? Mathx.LookRotation(Vector3.Normalize(flat)) : Quaternion.Identity;
-        spawned.Transform.Rotation = rotation;
-        if (spawned.GetComponent<Rigidbody>() is { } body)
-        {
-            body.Rotation = rotation;
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-        }
+        if (spawned is not null) RewardVehiclePlacement.Face(spawned, forward);
     }
 
     // ---- the ATM payout -----------------------------------------------------------------------
@@ -409,26 +370,6 @@ public sealed class RewardManager : Behaviour
         {
             ads.Result -= OnResult;
             if (owner.Alive()) owner.Pay(result == Reklamaa.ResultType.Completed ? ItemsCollector.AddMoney(amount, amount) : amount);
-        }
-    }
-
-    /// <summary>The ammunition and name of each gun type's template weapon, read once from its shared prototype.</summary>
-    private sealed class WeaponLoads
-    {
-        private readonly Dictionary<GunType, (int Ammo, int Reserve, string Name)?> loads = new();
-
-        public (int Ammo, int Reserve, string Name)? Find(World world, TemplatesContainer? container, GunType type)
-        {
-            if (loads.TryGetValue(type, out var known)) return known;
-            (int, int, string)? load = null;
-            if (container is not null && container.gunTemplates.GetSortedWeaponLauncherTemplates().TryGetValue(type, out var template)
-                && world.Templates.Prototype(template) is { } prototype)
-            {
-                if (prototype.GetComponent<global::WeaponLauncher>() is { } launcher) load = (launcher.AmmoMax, launcher.AmmoCommonReserve, launcher.GetGunName());
-                else if (prototype.GetComponent<Weapons.IWeapon>() is { } weapon) load = (weapon.GetAmmo(), weapon.GetAmmoCommonReserve(), weapon.GetGunName());
-            }
-            loads[type] = load;
-            return load;
         }
     }
 }
