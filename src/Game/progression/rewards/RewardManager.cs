@@ -45,9 +45,9 @@ public sealed class RewardManager : Behaviour
     private readonly RewardSlots slots = new();
     private readonly List<string> rewards = new(4);
     private readonly RewardWeapons weapons = new();
+    private readonly AtmPayout payout;
     private int currentRewardIndex;
     private RewardVehicle? waitingVehicle;
-    private int hackingReward;
     private bool warnedNoPlace;
     private bool warnedNoSelection;
     private bool selectionSubscribed;
@@ -68,7 +68,9 @@ public sealed class RewardManager : Behaviour
     public RewardVehicle? WaitingVehicle => waitingVehicle;
 
     /// <summary>The ATM payout whose dialog is open.</summary>
-    public int HackingReward => hackingReward;
+    public int HackingReward => payout.Pending;
+
+    public RewardManager() => payout = new AtmPayout(() => saveEntities?.PlayerSave);
 
     public event Action<int, RewardState>? DataChanged
     {
@@ -322,7 +324,7 @@ public sealed class RewardManager : Behaviour
             Log.Warning(this, "The ATM payout {0} is negative; it counts as 0.", reward);
             reward = 0;
         }
-        hackingReward = reward;
+        payout.Open(reward);
         var panel = pauser?.PauseWithDialog(PanelType.HackingResult) as HackingResultPanel;
         if (panel is null)
         {
@@ -336,40 +338,9 @@ public sealed class RewardManager : Behaviour
     private void OnHackingResultClosed(HackingResultPanel.Result result)
     {
         pauser?.Resume();
-        int amount = hackingReward;
-        hackingReward = 0;
-        if (result == HackingResultPanel.Result.WatchAd)
-        {
-            if (adsManager.Alive() && PlatformServices.Of(World).Advertising.IsRewardedReady)
-            {
-                // The amount rides with its own handler, so a second payout during the video neither replaces nor doubles it.
-                var wait = new PayoutWait(this, adsManager!, amount);
-                adsManager!.Result += wait.OnResult;
-                adsManager.reward();
-                return;
-            }
-            Log.Warning(this, "No rewarded video is available; the ATM payout of {0} is paid once.", amount);
-        }
-        Pay(amount);
-    }
-
-    private void Pay(int amount)
-    {
-        var save = saveEntities?.PlayerSave;
-        if (save is null) return;
-        save.score = ItemsCollector.AddMoney(save.score, amount);
-        save.Save(true);
+        payout.Answer(result == HackingResultPanel.Result.WatchAd, adsManager, PlatformServices.Of(World).Advertising.IsRewardedReady, Log, this);
     }
 
     public static string RewardsName(string name) =>
         CommonConst.Instance.isChinesization && ChineseNames.TryGetValue(name, out var chinese) ? chinese : name;
-
-    private sealed class PayoutWait(RewardManager owner, Reklamaa ads, int amount)
-    {
-        public void OnResult(Reklamaa.ResultType result)
-        {
-            ads.Result -= OnResult;
-            if (owner.Alive()) owner.Pay(result == Reklamaa.ResultType.Completed ? ItemsCollector.AddMoney(amount, amount) : amount);
-        }
-    }
 }
