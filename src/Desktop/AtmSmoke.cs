@@ -64,6 +64,7 @@ internal sealed class AtmSmoke : IHostScript
     private int bankBeforeDeposit;
     private int lastKeyFrame = -10;
     private int offerFrame = -1;
+    private int menuFrame = -1;
 
     public AtmSmoke(string folder)
     {
@@ -109,7 +110,11 @@ internal sealed class AtmSmoke : IHostScript
                 click.At(world, new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
                 Next(Step.Menu, world, now);
                 break;
-            case Step.Menu when world.Scenes.ActiveScene.Name == "Menu" && !click.Holding && SmokeConsent.Accepted(world, script)
+            case Step.Menu when world.Scenes.ActiveScene.Name == "Menu" && menuFrame < 0:
+                menuFrame = world.Time.FrameCount;
+                break;
+            // A few frames into the menu, so the Play button has been laid out and drawn where it is clicked.
+            case Step.Menu when world.Time.FrameCount - menuFrame > 10 && !click.Holding && SmokeConsent.Accepted(world, script)
                                 && SmokePictures.Centre(world, "PlayButton") is { } play:
                 click.At(world, play);
                 Next(Step.City, world, now);
