@@ -1,4 +1,5 @@
 using System.Numerics;
+using App.Util;
 using Content.Ui;
 using Engine;
 

@@ -1,3 +1,4 @@
+using App.Util;
 using Engine;
 
 /// <summary>
