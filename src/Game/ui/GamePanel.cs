@@ -12,6 +12,9 @@ public sealed class GamePanel : AbstractPanel
     public GameObject? garageDoorsHint;
     public GarageControlZone? garageControlZone;
 
+    // Written by the shop zones the hero stands in; the touch shop button reads them.
+    public App.Shop.ShoppingZone? shoppingZone;
+
     public override PanelType GetPanelType() => PanelType.Game;
 
     protected override void Awake()
