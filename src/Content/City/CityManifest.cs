@@ -77,7 +77,6 @@ public static class CityManifest
     // Owners of rows whose builders are still to come; no module of these names is registered yet.
     public const string LevelCounters = "LevelCounters";
     public const string Atm = "Atm";
-    public const string Shops = "Shops";
     public const string GameplayPanels = "GameplayPanels";
     public const string TrafficJobs = "TrafficJobs";
 
@@ -135,8 +134,8 @@ public static class CityManifest
         One("QuestManager", Progression), One("MissionManager", Progression), One("CrimeObjectives", Progression),
         One("EffectsManager", Progression), One("RewardManager", Progression), One("ATMManager", Progression),
         new ManifestEntry(ManifestKind.Component, "QuestProvider", CountRule.Exactly, 6, Progression),
-        One("ShoppingZone", Shops), One("SkateShoppingZone", Shops), One("GunSliderControl", Shops), One("SkateSliderControl", Shops),
-        One("GunShopView", Shops), One("SkateShopView", Shops), One("ShopSounds", Shops),
+        One("ShoppingZone", Progression), One("SkateShoppingZone", Progression), One("GunSliderControl", Progression), One("SkateSliderControl", Progression),
+        One("GunShopView", Progression), One("SkateShopView", Progression), One("ShopSounds", Progression),
         Tag("gui", CountRule.Exactly, 1, Ui), One("PanelsManager", Ui), One("SharedGui", Ui), One("MiniMap", Ui), One("MapPanel", Ui),
         One("GamePanel", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", TrafficJobs),
         new ManifestEntry(ManifestKind.Name, "GunLoad.Flamethrower", CountRule.Exactly, 1, Powers), new ManifestEntry(ManifestKind.Name, "GunLoad.Grenade", CountRule.Exactly, 1, Powers),

@@ -1,8 +1,8 @@
 namespace Content.Progression;
 
 /// <summary>
-/// The quests, their givers and items, the job missions with the crime pool, the marker effects, the rewards and
-/// the cash terminals' list.
+/// The quests, their givers and items, the job missions with the crime pool, the marker effects, the rewards,
+/// the cash terminals' list and the shops.
 /// </summary>
 public sealed class ProgressionContent : IContentModule
 {
@@ -18,5 +18,6 @@ public sealed class ProgressionContent : IContentModule
         catalog.City.Add(new QuestGiversContributor());
         catalog.City.Add(new QuestsContributor());
         catalog.City.Add(new MissionsContributor());
+        catalog.City.Add(new ShopsContributor());
     }
 }

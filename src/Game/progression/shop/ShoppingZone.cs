@@ -25,6 +25,9 @@ public class ShoppingZone : Behaviour, IShopZone
     public SlideGunShopButton? slideGunShopButtonRight;
     public ExitShoppingButton? exitShoppingButton;
 
+    /// <summary>Where the shop camera starts from in this shop; the two shops share one camera.</summary>
+    public Transform? cameraStart;
+
     private PlayerController? playerController;
     private CharacterModesHandler? modesHandler;
     private bool heroLookedUp;
@@ -60,7 +63,11 @@ public class ShoppingZone : Behaviour, IShopZone
     {
         if (!other.GameObject.CompareTag(Tags.Player)) return;
         RegisterWithGamePanel();
-        if (gunShopCamera.Alive()) gunShopCamera!.sliderControl = sliderControl;
+        if (gunShopCamera.Alive())
+        {
+            gunShopCamera!.sliderControl = sliderControl;
+            if (cameraStart.Alive()) gunShopCamera.initPosition = cameraStart;
+        }
         if (slideGunShopButtonLeft.Alive()) slideGunShopButtonLeft!.gunSlider = sliderControl;
         if (slideGunShopButtonRight.Alive()) slideGunShopButtonRight!.gunSlider = sliderControl;
         if (exitShoppingButton.Alive()) exitShoppingButton!.sliderControl = sliderControl;
