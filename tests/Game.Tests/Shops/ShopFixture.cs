@@ -43,7 +43,7 @@ internal sealed class ShopFixture : IDisposable
     /// <summary>The item of the gun shop's slot <paramref name="k"/>.</summary>
     public AbstractShopItem GunItem(int k) => GunShop.Carousel.items[k];
 
-    public static ShopFixture Create(int score = 0, Action<SceneBuilder>? scene = null, Action<WorldOptions>? configure = null)
+    public static ShopFixture Create(int score = 0, Action<SceneBuilder>? scene = null, Action<WorldOptions>? configure = null, bool withPowers = true)
     {
         var gunSite = Site(ShopKind.Guns, new Vector3(0f, 0f, 20f));
         var skateSite = Site(ShopKind.Skateboards, new Vector3(40f, 0f, 20f)) with
@@ -68,7 +68,7 @@ internal sealed class ShopFixture : IDisposable
             var gui = b.Scene.RootObjects.First(r => r.Tag == Tags.GUI);
             global::Content.Progression.Shops.Wire(gui, gun, skate);
             scene?.Invoke(b);
-        }, configure);
+        }, configure, withPowers: withPowers);
         f = new ShopFixture(hero) { GunShop = gun, SkateShop = skate, GunSite = gunSite, SkateSite = skateSite };
         f.SetScore(score);
         f.setupErrors = hero.Runner.Log.Entries.Count(e => e.Level == LogLevel.Error);

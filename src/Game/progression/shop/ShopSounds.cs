@@ -17,9 +17,13 @@ public sealed class ShopSounds : Behaviour
             Log.Warning(this, "ShopSounds '{0}' lacks a clip; that sound stays silent.", GameObject.GetFullPath());
     }
 
+    /// <summary>The clip played last, for what a player heard.</summary>
+    public AudioClip? LastPlayed { get; private set; }
+
     public void Play(AudioClip? clip)
     {
         if (clip is null || !audioSource.Alive()) return;
+        LastPlayed = clip;
         audioSource!.PlayOneShot(clip);
     }
 }
