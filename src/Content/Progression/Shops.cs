@@ -190,7 +190,7 @@ public static class Shops
     {
         var slot = b.CreateObject("Slot" + k, row.Transform);
         slot.Transform.SetPositionAndRotation(site.DisplaySlots[k], site.DisplayRow.Rotation);
-        Part(slot, "Plinth", Mesh.Box(new Vector3(0.5f, 0.6f, 0.5f)), new Vector3(0f, -0.45f, 0f), Plinth);
+        Part(slot, "Plinth", Mesh.Box(new Vector3(0.3f, 0.6f, 0.3f)), new Vector3(0f, -0.5f, 0f), Plinth);
         var item = b.CreateObject(label, slot.Transform);
         item.AddComponent<FocusedGunShopItem>(f => f.focusOffset = FocusOffset);
         return item;
