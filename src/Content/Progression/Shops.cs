@@ -1,6 +1,6 @@
 using System.Numerics;
 using App;
-using App.Camera;
+using App.Player.Clothes;
 using App.Shop;
 using App.Shop.GUI;
 using App.Shop.GunSlider;
@@ -117,6 +117,39 @@ public static class Shops
         }
         zone.sliderControl = row.GetComponent<SkateSliderControl>();
         return new BuiltShop(zone, zone.sliderControl!, CameraStart(b, root.Transform, site, "SkateShopCameraStart"));
+    }
+
+    /// <summary>The clothes shop: its zone before the counter and the dress stand with its two view points, on a round plinth.</summary>
+    public static ClothesShoppingZone BuildClothesShop(SceneBuilder b, Transform parent, ShopSite site)
+    {
+        var root = b.CreateObject("ClothesShop", parent);
+        var stand = b.CreateObject("DressStand", root.Transform);
+        stand.Transform.SetPositionAndRotation(site.DressStand.Position, site.DressStand.Rotation);
+        Part(stand, "Plinth", Mesh.Cylinder(0.5f, 0.04f, 24), new Vector3(0f, 0.02f, 0f), Plinth);
+        var body = ViewPoint(b, stand.Transform, "WholeBodyCameraPosition", site.BodyCamera);
+        var head = ViewPoint(b, stand.Transform, "HeadCameraPosition", site.HeadCamera);
+        var dressStand = stand.AddComponent<DressStand>(d =>
+        {
+            d.wholeBodyCameraPosition = body;
+            d.headCameraPosition = head;
+        });
+        var zone = b.CreateObject("ClothesShoppingZone", root.Transform);
+        zone.Layer = CityLayers.IgnoreRaycast;
+        zone.Transform.SetPositionAndRotation(site.Zone.Center, new Pose(Vector3.Zero, site.Zone.Yaw).Rotation);
+        zone.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = site.Zone.Size;
+            c.IsTrigger = true;
+        });
+        return zone.AddComponent<ClothesShoppingZone>(z => z.dressStand = dressStand);
+    }
+
+    // A view point looks back at the stand, level with the height it stands at.
+    private static Transform ViewPoint(SceneBuilder b, Transform stand, string name, Pose pose)
+    {
+        var go = b.CreateObject(name, stand);
+        go.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        return go.Transform;
     }
 
     /// <summary>
@@ -278,6 +311,7 @@ internal sealed class ShopsContributor : ICityContributor
             {
                 case ShopKind.Guns: guns ??= Shops.BuildGunShop(b, parent, site); break;
                 case ShopKind.Skateboards: boards ??= Shops.BuildSkateShop(b, parent, site, [Rides.ParkedRidesContributor.SkateboardTid]); break;
+                case ShopKind.Clothes: Shops.BuildClothesShop(b, parent, site); break;
             }
         }
         var gui = b.Scene.RootObjects.FirstOrDefault(go => go.Tag == App.Tags.GUI);

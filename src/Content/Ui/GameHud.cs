@@ -84,6 +84,11 @@ public sealed partial class GameHud
     /// <summary>The skateboard shop's panel and its widgets.</summary>
     public ShopPanelParts SkateShop { get; internal set; } = null!;
 
+    /// <summary>The clothes shop's panel and its exit button.</summary>
+    public App.Player.Clothes.GUI.ClothesPanel ClothesPanel { get; internal set; } = null!;
+
+    public App.Shop.ExitClothesShoppingButton ClothesExitButton { get; internal set; } = null!;
+
     /// <summary>The one no-money notice of the shops, with its OK button.</summary>
     public GameObject NoMoneyNotice { get; internal set; } = null!;
 

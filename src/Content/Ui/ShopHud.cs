@@ -2,6 +2,8 @@ using System.Numerics;
 using App.GUI;
 using App.GUI.Panels;
 using App.Shop;
+using App.Player.Clothes;
+using App.Player.Clothes.GUI;
 using App.Shop.GUI;
 using Engine;
 
@@ -12,7 +14,8 @@ public sealed record ShopPanelParts(BasicPanel Panel, AbstractShopItemView View,
 
 /// <summary>
 /// The shop panels of the HUD: the gun shop's and the skateboard shop's (each its item view, buy button, locked label,
-/// arrows, exit and money), the one no-money notice over them, and the game panel's "Shop [B]" hint.
+/// arrows, exit and money), the clothes shop's panel, the one no-money notice over them, and the game panel's
+/// "Shop [B]" hint.
 /// </summary>
 internal static class ShopHud
 {
@@ -23,6 +26,7 @@ internal static class ShopHud
     {
         hud.GunShop = ShopPanel<GunShopView>(b, hud, PanelType.GunShop);
         hud.SkateShop = ShopPanel<SkateShopView>(b, hud, PanelType.SkateShop);
+        var clothesExit = ClothesPanel(b, hud);
         // The notice hangs from the canvas after the panels, so it shows over whichever shop is up.
         var notice = Notice(b, hud, out var okButton);
         foreach (var shop in new[] { hud.GunShop, hud.SkateShop })
@@ -30,6 +34,7 @@ internal static class ShopHud
             shop.View.RewardUI = new GameObject?[] { notice, okButton };
             shop.ExitButton.hideOnExit = new GameObject?[] { notice };
         }
+        clothesExit.hideOnExit = new GameObject?[] { notice };
         hud.NoMoneyNotice = notice;
         Hint(b, hud);
     }
@@ -74,6 +79,56 @@ internal static class ShopHud
             if (v is GunShopView gunView) gunView.gunNameLabel = gunName;
         });
         return new ShopPanelParts(panel, view, buyButton, slideLeft, slideRight, exitButton);
+    }
+
+    /// <summary>The kind buttons down the clothes panel's left edge: their kinds and texts.</summary>
+    public static readonly (ClothesKind Kind, int TextId)[] ClothesKinds =
+    [
+        (ClothesKind.Shirt, 7710), (ClothesKind.Pants, 7711), (ClothesKind.Hat, 108), (ClothesKind.Glasses, 7712), (ClothesKind.Mask, 7713), (ClothesKind.Skin, 107),
+    ];
+
+    private static ExitClothesShoppingButton ClothesPanel(SceneBuilder b, GameHud hud)
+    {
+        var go = UiParts.Fill(b, "ClothesShopPanel", hud.PanelsRoot.Transform);
+        go.SetActive(false);
+        go.AddComponent<BasicPanel>(p => p.panelType = PanelType.ClothesShop);
+        var root = go.Transform;
+        var kindLabel = UiParts.Box(b, "ClothesKindLabel", root, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(480f, 48f)).AddComponent<Label>(l =>
+        {
+            l.FontSize = 36f;
+            l.Alignment = TextAlignment.MiddleCenter;
+        });
+        var kinds = new List<SwitchEditedClothesKindButton>();
+        for (int i = 0; i < ClothesKinds.Length; i++)
+        {
+            var (kind, text) = ClothesKinds[i];
+            var button = UiParts.Button(b, kind + "Button", root, new Vector2(0f, 1f), new Vector2(24f, -120f - (i * 72f)), new Vector2(200f, 60f), text);
+            button.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
+            kinds.Add(button.GameObject.AddComponent<SwitchEditedClothesKindButton>(k => k.clothesKind = kind));
+        }
+        var left = UiParts.Button(b, "ClothesLeftButton", root, new Vector2(0.5f, 0.5f), new Vector2(-300f, 0f), new Vector2(96f, 96f), 0);
+        Caption(b, left.GameObject, new Vector2(96f, 96f), "<");
+        left.GameObject.AddComponent<MoveClothesButton>(m => m.direction = MoveClothesButtonDirection.Left);
+        var right = UiParts.Button(b, "ClothesRightButton", root, new Vector2(0.5f, 0.5f), new Vector2(300f, 0f), new Vector2(96f, 96f), 0);
+        Caption(b, right.GameObject, new Vector2(96f, 96f), ">");
+        right.GameObject.AddComponent<MoveClothesButton>(m => m.direction = MoveClothesButtonDirection.Right);
+        var wear = UiParts.Button(b, "WearButton", root, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(280f, 64f), 0);
+        var wearLabel = Caption(b, wear.GameObject, new Vector2(280f, 64f), string.Empty);
+        var wearButton = wear.GameObject.AddComponent<WearClothesButton>(w => w.label = wearLabel);
+        var worn = UiParts.Text(b, "WornLabel", root, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(280f, 64f), 7701, 34f).GameObject;
+        worn.SetActive(false);
+        Money(b, root);
+        var exit = UiParts.Button(b, "ExitButton", root, new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(200f, 64f), 7700);
+        var exitButton = exit.GameObject.AddComponent<ExitClothesShoppingButton>();
+        hud.ClothesPanel = go.AddComponent<ClothesPanel>(p =>
+        {
+            p.clothesKindLabel = kindLabel;
+            p.wearedLabel = worn;
+            p.wearClothesButton = wearButton;
+            p.kindButtons = kinds.ToArray();
+        });
+        hud.ClothesExitButton = exitButton;
+        return exitButton;
     }
 
     /// <summary>The money at the top left of a shop panel, as the HUD's money label shows it.</summary>

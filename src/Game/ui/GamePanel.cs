@@ -14,6 +14,7 @@ public sealed class GamePanel : AbstractPanel
 
     // Written by the shop zones the hero stands in; the touch shop button reads them.
     public App.Shop.ShoppingZone? shoppingZone;
+    public App.Player.Clothes.ClothesShoppingZone? clothesShoppingZone;
 
     public override PanelType GetPanelType() => PanelType.Game;
 

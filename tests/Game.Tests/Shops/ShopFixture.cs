@@ -3,6 +3,7 @@ using App;
 using App.Camera;
 using App.GUI;
 using App.Player;
+using App.Player.Clothes;
 using App.SaveSystem;
 using App.Settings;
 using App.Shop;
@@ -18,7 +19,7 @@ namespace Game.Tests.Shops;
 /// <summary>
 /// The hero fixture with the city's shops on its plain, built and wired into its HUD by the shops' own builders: the
 /// gun shop whose back wall stands 20 m north of the hero (its zone about 14 m north), the skateboard shop 40 m east
-/// of it with four board spawn points, the skateboard template listed in the templates container, a switched-off
+/// of it with four board spawn points, the clothes shop 40 m west of it, the skateboard template listed in the templates container, a switched-off
 /// vehicle spawner, and a seeded amount of money.
 /// </summary>
 internal sealed class ShopFixture : IDisposable
@@ -33,6 +34,9 @@ internal sealed class ShopFixture : IDisposable
     public BuiltShop SkateShop { get; private set; } = null!;
     public ShopSite GunSite { get; private set; } = null!;
     public ShopSite SkateSite { get; private set; } = null!;
+    public ShopSite ClothesSite { get; private set; } = null!;
+    public ClothesShoppingZone ClothesZone { get; private set; } = null!;
+    public ClothesManager Clothes => Hero.HeroComponent<ClothesManager>();
     public PlayerSaveEntity Save => Hero.Saves.PlayerSave;
     public GunShopView GunView => (GunShopView)Hero.Hud.GunShop.View;
     public CameraManager Cameras => Hero.Camera.GetComponent<CameraManager>()!;
@@ -50,7 +54,16 @@ internal sealed class ShopFixture : IDisposable
         {
             BoardSpawns = [new(36f, 0.3f, 5f), new(38f, 0.3f, 5f), new(40f, 0.3f, 5f), new(42f, 0.3f, 5f)],
         };
+        var clothesSite = Site(ShopKind.Clothes, new Vector3(-40f, 0f, 20f));
+        var stand = new Pose(new Vector3(-40f, 0f, 17.5f), Facing);
+        clothesSite = clothesSite with
+        {
+            DressStand = stand,
+            BodyCamera = new Pose(stand.Position + new Vector3(0f, 1.1f, -3.2f), 0f),
+            HeadCamera = new Pose(stand.Position + new Vector3(0f, 1.65f, -1.2f), 0f),
+        };
         ShopFixture f = null!;
+        ClothesShoppingZone clothes = null!;
         BuiltShop gun = null!, skate = null!;
         var hero = HeroFixture.Create(b =>
         {
@@ -65,11 +78,12 @@ internal sealed class ShopFixture : IDisposable
             var parent = b.CreateObject("Shops").Transform;
             gun = global::Content.Progression.Shops.BuildGunShop(b, parent, gunSite);
             skate = global::Content.Progression.Shops.BuildSkateShop(b, parent, skateSite, [ParkedRidesContributor.SkateboardTid]);
+            clothes = global::Content.Progression.Shops.BuildClothesShop(b, parent, clothesSite);
             var gui = b.Scene.RootObjects.First(r => r.Tag == Tags.GUI);
             global::Content.Progression.Shops.Wire(gui, gun, skate);
             scene?.Invoke(b);
         }, configure, withPowers: withPowers);
-        f = new ShopFixture(hero) { GunShop = gun, SkateShop = skate, GunSite = gunSite, SkateSite = skateSite };
+        f = new ShopFixture(hero) { GunShop = gun, SkateShop = skate, GunSite = gunSite, SkateSite = skateSite, ClothesSite = clothesSite, ClothesZone = clothes };
         f.SetScore(score);
         f.setupErrors = hero.Runner.Log.Entries.Count(e => e.Level == LogLevel.Error);
         return f;
@@ -117,6 +131,8 @@ internal sealed class ShopFixture : IDisposable
     }
 
     public void EnterGunZone() => PlaceHero(GunSite.Zone.Center with { Y = 0.05f });
+
+    public void EnterClothesZone() => PlaceHero(ClothesSite.Zone.Center with { Y = 0.05f });
 
     public void EnterSkateZone() => PlaceHero(SkateSite.Zone.Center with { Y = 0.05f });
 
