@@ -79,6 +79,8 @@ public static class FoundationScenes
             p.progressSlider = slider;
         });
 
+        CharacterSelection.Build(b, panels.Transform, main.Transform);
+
         gui.AddComponent<PanelsManager>(m =>
         {
             m.roots = new GameObject?[] { panels };
