@@ -86,11 +86,13 @@ internal sealed class HostOptions
                                        acid.png, mech.png and airplane.png in <dir>, quit (exit 1 when a step did not happen in
                                        its time or a picture is missing, 3 when a state check failed, 5 when errors were logged,
                                        6 when a picture is blank)
-          --smoke-shops <dir>          start the city, grant money into the run's data folder, by script open the gun shop with B,
-                                       save gunshop.png in <dir>, buy the pistol with Enter and leave with Escape, quit (exit 1
-                                       when a step did not happen within its time or a picture is missing, 3 when the money did
-                                       not drop by the price or the gun was not bought, 4 when a label shows no text, 5 when
-                                       errors were logged, 6 when a picture is blank)
+          --smoke-shops <dir>          from the loading screen by script choose the armoured hero in blue in the menu (the unlock
+                                       video watched), play, grant money into the run's data folder, open the gun shop with B,
+                                       buy the pistol with Enter, leave with Escape, try a cap on in the clothes shop, save
+                                       selection.png, gunshop.png and clothes.png in <dir>, quit (exit 1 when a step did not
+                                       happen within 60 s or a picture is missing, 3 when a state check failed: the hero or
+                                       colour not saved, the money not down by the price, the gun not bought, the hat not
+                                       shown; 4 when a label shows no text, 5 when errors were logged, 6 when a picture is blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -349,7 +351,7 @@ internal sealed class HostOptions
         HostMode.SmokeRide => SmokeCity.Scene,
         HostMode.SmokePowers => Content.Powers.PowersRange.SceneName,
         HostMode.SmokeHeavy => Content.Vehicles.Heavy.HeavyLab.SceneName,
-        HostMode.SmokeShops => SmokeCity.Scene,
+        HostMode.SmokeShops => Content.Scenes.CoreScenes.Loading,
         _ => null,
     };
 

@@ -101,6 +101,8 @@ public sealed class ClothesTests
         Assert.True(Quaternion.Dot(stand.Rotation, f.Hero.Hero.Transform.Rotation) > MathF.Cos(0.5f * MathF.PI / 180f));
         var body = f.ClothesZone.dressStand.wholeBodyCameraPosition!.Position;
         Assert.True(f.Hero.RunUntil(() => Vector3.Distance(body, f.Hero.Camera.Transform.Position) < 0.01f, 180), "the camera never framed the whole body");
+        // He stays facing the camera while it comes to him.
+        Assert.True(Quaternion.Dot(stand.Rotation, f.Hero.Hero.Transform.Rotation) > MathF.Cos(0.5f * MathF.PI / 180f), $"the hero turned to {f.Hero.Hero.Transform.Forward}");
 
         var panel = f.Hero.Hud.ClothesPanel;
         Assert.Equal(ClothesKind.Shirt, panel.EditedClothesKind);
