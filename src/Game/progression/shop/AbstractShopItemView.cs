@@ -23,6 +23,7 @@ public class AbstractShopItemView : Behaviour
 
     private bool initialized;
     private bool subscribed;
+    private readonly Dictionary<int, string> prices = new();
 
     /// <summary>Money and prices are shown with the invariant culture's thousands separators ("1,500"), as the HUD shows money.</summary>
     public static string N0(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
@@ -121,11 +122,18 @@ public class AbstractShopItemView : Behaviour
         if (priceLabel.Alive())
         {
             bool shown = !bought || upgradable;
-            if (shown) priceLabel!.Text = "$" + N0(bought ? item.GetUpgradePrice() : item.price);
+            if (shown) priceLabel!.Text = Price(bought ? item.GetUpgradePrice() : item.price);
             SetActive(priceLabel!.GameObject, shown);
         }
         buyButton?.SetItem(item);
         lockedLabel?.SetItem(item);
+    }
+
+    // A shop shows a handful of prices over and over; each text is made once.
+    private string Price(int value)
+    {
+        if (!prices.TryGetValue(value, out var text)) prices[value] = text = "$" + N0(value);
+        return text;
     }
 
     protected static void SetActive(GameObject? target, bool active)

@@ -17,6 +17,7 @@ public sealed class GunShopView : AbstractShopItemView
     public Label? gunNameLabel;
 
     private readonly HashSet<AbstractShopItem> warnedItems = new();
+    private readonly Dictionary<(AbstractShopItem, bool Bought, bool Chinese), string> lines = new();
 
     /// <summary>The display form of a name: its Chinese form under the Chinese build flag when it has one, else itself.</summary>
     public static string WeaponName(string name)
@@ -30,7 +31,16 @@ public sealed class GunShopView : AbstractShopItemView
     {
         base.UpdateView();
         if (!gunNameLabel.Alive()) return;
-        gunNameLabel!.Text = GunLine(focusedItem);
+        var item = focusedItem;
+        if (item is null)
+        {
+            gunNameLabel!.Text = string.Empty;
+            return;
+        }
+        // An item's line changes only with its purchase and the name table, so each is made once.
+        var key = (item, item.IsBuyed(), CommonConst.Instance.isChinesization);
+        if (!lines.TryGetValue(key, out var line)) lines[key] = line = GunLine(item);
+        gunNameLabel!.Text = line;
     }
 
     private string GunLine(AbstractShopItem? item)

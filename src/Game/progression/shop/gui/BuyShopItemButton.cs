@@ -16,6 +16,7 @@ public sealed class BuyShopItemButton : Behaviour
     public AbstractShopItem? item;
 
     private Button? button;
+    private readonly Dictionary<(bool Upgrade, int Price), string> captions = new();
 
     protected override void Awake()
     {
@@ -29,7 +30,11 @@ public sealed class BuyShopItemButton : Behaviour
     {
         item = shopItem;
         if (type != BuyShopItemButtonType.Upgrading || item is null || !label.Alive()) return;
-        label!.Text = item.IsBuyed() ? "Upgrade $" + AbstractShopItemView.N0(item.GetUpgradePrice()) : "Buy $" + AbstractShopItemView.N0(item.price);
+        bool upgrade = item.IsBuyed();
+        int price = upgrade ? item.GetUpgradePrice() : item.price;
+        if (!captions.TryGetValue((upgrade, price), out var caption))
+            captions[(upgrade, price)] = caption = (upgrade ? "Upgrade $" : "Buy $") + AbstractShopItemView.N0(price);
+        label!.Text = caption;
     }
 
     public void OnClick()
