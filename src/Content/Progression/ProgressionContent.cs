@@ -19,5 +19,6 @@ public sealed class ProgressionContent : IContentModule
         catalog.City.Add(new QuestsContributor());
         catalog.City.Add(new MissionsContributor());
         catalog.City.Add(new ShopsContributor());
+        catalog.AddToolScene(ShopRange.SceneName, ShopRange.Build);
     }
 }
