@@ -26,7 +26,8 @@ public static class CharacterSelection
     /// <summary>The swatches' colours, in the colour managers' order.</summary>
     public static readonly Color[] Swatches = [HeroVariants.Grey, HeroLook.Jacket, HeroVariants.Blue, HeroVariants.Yellow];
 
-    public static void Build(SceneBuilder b, Transform panels, Transform mainMenu)
+    /// <summary>Builds the selection into the menu; answers the main menu's Characters button.</summary>
+    public static GameObject Build(SceneBuilder b, Transform panels, Transform mainMenu)
     {
         ArgumentNullException.ThrowIfNull(b);
         var world = b.World;
@@ -68,6 +69,7 @@ public static class CharacterSelection
         characters.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
         characters.GameObject.AddComponent<CharacterSelectorButton>();
         Panel(b, panels, heroes);
+        return characters.GameObject;
     }
 
     // The menu's camera is the city's main camera with its orbit switched off from the start.

@@ -79,7 +79,8 @@ public static class FoundationScenes
             p.progressSlider = slider;
         });
 
-        CharacterSelection.Build(b, panels.Transform, main.Transform);
+        var characters = CharacterSelection.Build(b, panels.Transform, main.Transform);
+        main.GetComponent<PlayCityButton>()!.hideOnPlay = new GameObject?[] { characters };
 
         gui.AddComponent<PanelsManager>(m =>
         {
@@ -150,6 +151,9 @@ public sealed class PlayCityButton : Behaviour
     public GameObject? progress;
     public Slider? progressSlider;
 
+    /// <summary>The menu's other buttons, which go with the Play button while the city loads.</summary>
+    public GameObject?[] hideOnPlay = Array.Empty<GameObject?>();
+
     /// <summary>The city's load once Play was clicked; null before.</summary>
     public SceneLoadOperation? load;
 
@@ -170,6 +174,8 @@ public sealed class PlayCityButton : Behaviour
         if (load is not null) return;
         load = World.Scenes.LoadSceneAsync(FoundationScenes.CityScene);
         if (playButton.Alive()) playButton!.GameObject.SetActive(false);
+        foreach (var other in hideOnPlay)
+            if (other.Alive()) other!.SetActive(false);
         if (progress.Alive()) progress!.SetActive(true);
     }
 }
