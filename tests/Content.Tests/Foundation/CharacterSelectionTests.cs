@@ -145,6 +145,8 @@ public sealed class CharacterSelectionTests
         runner.Step();
         var heroes = runner.World.FindAllWithTag(App.Tags.Player).ToList();
         Assert.Single(heroes);
+        // The stored choice is one of the creator's heroes, so the start-up check of the save leaves it.
+        Assert.Equal(2, runner.World.FindFirst<SaveEntities>()!.PlayerSave.characterIndex);
         if (heroThere) return;
         Assert.Equal("Player.Shadow", heroes[0].Name);
         Assert.True(Vector3.Distance(new Vector3(3f, 0f, 4f), heroes[0].Transform.Position) < 0.05f);
