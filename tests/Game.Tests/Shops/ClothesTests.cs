@@ -170,4 +170,23 @@ public sealed class ClothesTests
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void At_start_a_second_default_and_a_second_worn_item_of_a_kind_are_named_and_hidden()
+    {
+        using var f = ShopFixture.Create(scene: b =>
+        {
+            var save = b.Scene.RootObjects.Select(r => r.GetComponentInChildren<App.SaveSystem.SaveEntities>(includeInactive: true)).First(s => s is not null)!.PlayerSave;
+            save.wearedClothes.Add("hat_cap");
+            save.wearedClothes.Add("hat_top");
+            // The scene leaves a second shirt shown.
+            var manager = b.Scene.RootObjects.Select(r => r.GetComponentInChildren<ClothesManager>(includeInactive: true)).First(m => m is not null)!;
+            manager.GameObject.GetComponentsInChildren<ClothesItem>(includeInactive: true).First(i => i.tid == "shirt_check").GameObject.SetActive(true);
+        });
+        Assert.Equal("hat_cap", Shown(f, ClothesKind.Hat));
+        Assert.Equal("shirt_plain", Shown(f, ClothesKind.Shirt));
+        Assert.Equal(1, f.Hero.Runner.Log.Count(LogLevel.Warning, "There's already weared clothes item of kind 'Hat'."));
+        Assert.Equal(1, f.Hero.Runner.Log.Count(LogLevel.Warning, "There's already default clothes item of kind 'Shirt'."));
+        Assert.Single(f.Clothes.clothes[ClothesKind.Shirt], i => i.Shown);
+    }
 }
