@@ -117,6 +117,7 @@ public static class HeroTemplate
         Combat.CombatKit.AddToHero(root);
         TraversalKit.AddToHero(root);
         Powers.PowersKit.AddToHero(root);
+        Foundation.SceneEffects.AddSpeedLines(root);
         HeroWardrobe.AddTo(root, body.Human.Rig, body.Human.Figure!);
         HeroVariants.AddColors(root, variant, body.Human.Figure!.Body);
 
