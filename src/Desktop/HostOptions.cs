@@ -19,6 +19,7 @@ internal enum HostMode
     SmokeHeavy,
     SmokeDamage,
     SmokeDrivers,
+    SmokeTaxi,
     SmokeShops,
     CheckImage,
     Help,
@@ -99,6 +100,11 @@ internal sealed class HostOptions
                                        mech.png, mech-out.png, airplane.png and airplane-out.png in <dir>, quit (exit 1 when a
                                        step did not happen in its time or a picture is missing, 3 when a state check failed,
                                        4 when a label shows no text, 5 when errors were logged, 6 when a picture is blank)
+          --smoke-taxi <dir>           start the city with a fresh data folder and by script take the taxi on the bay nearest the
+                                       start, press J, bring the taxi to the pick-up and the destination spots, save offer.png,
+                                       boarding.png and done.png in <dir>, quit (exit 1 when a step did not happen in its time or a
+                                       picture is missing, 3 when a state check failed, 4 when a label shows no text, 5 when
+                                       errors were logged, 6 when a picture is blank)
           --smoke-shops <dir>          from the loading screen by script choose the armoured hero in blue in the menu (the unlock
                                        video watched), play, grant money into the run's data folder, open the gun shop with B,
                                        buy the pistol with Enter, leave with Escape, try a cap on in the clothes shop, save
@@ -121,8 +127,8 @@ internal sealed class HostOptions
     public double SmokeSeconds { get; private set; }
     public string? ImagePath { get; private set; }
 
-    /// <summary>Whether the run keeps its files in a fresh temporary folder, removed afterwards: the traffic smoke run without <c>--data-dir</c>.</summary>
-    public bool TemporaryData => Mode is HostMode.SmokeTraffic or HostMode.SmokeDamage && DataDir is null;
+    /// <summary>Whether the run keeps its files in a fresh temporary folder, removed afterwards: the traffic, damage and taxi smoke runs without <c>--data-dir</c>.</summary>
+    public bool TemporaryData => Mode is HostMode.SmokeTraffic or HostMode.SmokeDamage or HostMode.SmokeTaxi && DataDir is null;
 
     /// <summary>The preferences to store before the first scene, in command-line order.</summary>
     public List<(string Name, int Value)> Preferences { get; } = new();
@@ -237,6 +243,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var ridePictures, out error)) return false;
                     options.ImagePath = ridePictures;
                     break;
+                case "--smoke-taxi":
+                    if (!SetMode(options, HostMode.SmokeTaxi, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var taxiPictures, out error)) return false;
+                    options.ImagePath = taxiPictures;
+                    break;
                 case "--smoke-shops":
                     if (!SetMode(options, HostMode.SmokeShops, ref modeSet, out error)) return false;
                     if (!TakeValue(args, ref i, arg, out var shopPictures, out error)) return false;
@@ -308,7 +319,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDamage or HostMode.SmokeDrivers or HostMode.SmokeShops) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDamage or HostMode.SmokeDrivers or HostMode.SmokeTaxi or HostMode.SmokeShops) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -360,6 +371,7 @@ internal sealed class HostOptions
         HostMode.SmokeHeavy => "--smoke-heavy",
         HostMode.SmokeDamage => "--smoke-damage",
         HostMode.SmokeDrivers => "--smoke-drivers",
+        HostMode.SmokeTaxi => "--smoke-taxi",
         HostMode.SmokeShops => "--smoke-shops",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
@@ -378,6 +390,7 @@ internal sealed class HostOptions
         HostMode.SmokeHeavy => Content.Vehicles.Heavy.HeavyLab.SceneName,
         HostMode.SmokeDamage => Content.Vehicles.Helicopters.VehicleYard.SceneName,
         HostMode.SmokeDrivers => SmokeCity.Scene,
+        HostMode.SmokeTaxi => SmokeCity.Scene,
         HostMode.SmokeShops => Content.Scenes.CoreScenes.Loading,
         _ => null,
     };
