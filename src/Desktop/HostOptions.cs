@@ -21,6 +21,7 @@ internal enum HostMode
     SmokeDrivers,
     SmokeTaxi,
     SmokeAtm,
+    SmokeShops,
     CheckImage,
     Help,
 }
@@ -110,6 +111,13 @@ internal sealed class HostOptions
                                        atm-offer.png, hacking.png and payout.png in <dir>, quit (exit 1 when a step did not
                                        happen within 60 s or a picture is missing, 3 when a state check failed, 4 when a label
                                        shows no text, 5 when errors were logged, 6 when a picture is blank)
+          --smoke-shops <dir>          from the loading screen by script choose the armoured hero in blue in the menu (the unlock
+                                       video watched), play, grant money into the run's data folder, open the gun shop with B,
+                                       buy the pistol with Enter, leave with Escape, try a cap on in the clothes shop, save
+                                       selection.png, gunshop.png and clothes.png in <dir>, quit (exit 1 when a step did not
+                                       happen within 60 s or a picture is missing, 3 when a state check failed: the hero or
+                                       colour not saved, the money not down by the price, the gun not bought, the hat not
+                                       shown; 4 when a label shows no text, 5 when errors were logged, 6 when a picture is blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -251,6 +259,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var taxiPictures, out error)) return false;
                     options.ImagePath = taxiPictures;
                     break;
+                case "--smoke-shops":
+                    if (!SetMode(options, HostMode.SmokeShops, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var shopPictures, out error)) return false;
+                    options.ImagePath = shopPictures;
+                    break;
                 case "--smoke-heavy":
                     if (!SetMode(options, HostMode.SmokeHeavy, ref modeSet, out error)) return false;
                     if (!TakeValue(args, ref i, arg, out var heavy, out error)) return false;
@@ -323,7 +336,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDamage or HostMode.SmokeDrivers or HostMode.SmokeTaxi or HostMode.SmokeAtm) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDamage or HostMode.SmokeDrivers or HostMode.SmokeTaxi or HostMode.SmokeAtm or HostMode.SmokeShops) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -377,6 +390,7 @@ internal sealed class HostOptions
         HostMode.SmokeDrivers => "--smoke-drivers",
         HostMode.SmokeTaxi => "--smoke-taxi",
         HostMode.SmokeAtm => "--smoke-atm",
+        HostMode.SmokeShops => "--smoke-shops",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };
@@ -395,6 +409,7 @@ internal sealed class HostOptions
         HostMode.SmokeDamage => Content.Vehicles.Helicopters.VehicleYard.SceneName,
         HostMode.SmokeDrivers => SmokeCity.Scene,
         HostMode.SmokeTaxi => SmokeCity.Scene,
+        HostMode.SmokeShops => Content.Scenes.CoreScenes.Loading,
         _ => null,
     };
 

@@ -152,6 +152,18 @@ public sealed class StartupSmokeOptionsTests
         Assert.Contains("--smoke-atm <dir>", HostOptions.Usage, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(new[] { "--smoke-shops", "pics" }, true, null)]
+    [InlineData(new[] { "--smoke-shops" }, false, "--smoke-shops needs a value.")]
+    [InlineData(new[] { "--smoke-shops", "pics", "--smoke-startup", "other" }, false, "--smoke-shops and --smoke-startup cannot be combined.")]
+    [InlineData(new[] { "--smoke-shops", "pics", "--scene", "ShopRange" }, false, "--smoke-shops opens the scene 'Loading'; it cannot be combined with --scene.")]
+    public void The_shops_run_takes_its_picture_folder_and_starts_at_the_loading_screen(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeShops, "pics", false), (o.Mode, o.ImagePath, o.TemporaryData));
+    }
+
     [Fact]
     public void Only_the_traffic_and_damage_runs_without_a_named_data_folder_keep_their_files_in_a_temporary_one()
     {

@@ -76,7 +76,6 @@ public static class CityManifest
 
     // Owners of rows whose builders are still to come; no module of these names is registered yet.
     public const string LevelCounters = "LevelCounters";
-    public const string Shops = "Shops";
     public const string GameplayPanels = "GameplayPanels";
     public const string TrafficJobs = "TrafficJobs";
     public const string PoliceAndTaxi = "PoliceAndTaxi";
@@ -107,8 +106,8 @@ public static class CityManifest
         One("QualitySchemeManager", Foundation), One("Pauser", Foundation), One("GameControl", Foundation), One("AccelerationJoystick", Foundation),
         One("CameraSounds", Foundation), One("CollectableMoneyFactory", Foundation), One("HealBoxFactory", Foundation), One("CollectableArmorFactory", Foundation),
         One("DeadTrigger", Foundation), One("particleTriggerOn", Foundation), One("TowerRadar", Foundation),
-        One("PlayerCreator", Player), Tag("Player", CountRule.Exactly, 1, Player), One("CameraManager", Player), One("PCKeysController", Player),
-        One("PortalsManager", Powers), One("ClothesShoppingZone", Player), One("DressStand", Player), new ManifestEntry(ManifestKind.Component, "Swing", CountRule.Exactly, 2, Hero),
+        One("PlayerCreator", Hero), Tag("Player", CountRule.Exactly, 1, Player), One("CameraManager", Player), One("PCKeysController", Player),
+        One("PortalsManager", Powers), One("ClothesShoppingZone", Progression), One("DressStand", Progression), new ManifestEntry(ManifestKind.Component, "Swing", CountRule.Exactly, 2, Hero),
         One("SwingButton", Hero), One("BixSwing", Hero), Tag("CrossHair", CountRule.Exactly, 1, Player),
         Tag("VirtualTarget", CountRule.Exactly, 1, Combat), One("HitResolver", Combat), One("CollectableGunLoadFactory", Combat),
         One("SmartPooler", Combat), Tag("GunLoad", CountRule.AtLeast, 8, Combat), One("AnimationSimulator", Combat),
@@ -140,8 +139,8 @@ public static class CityManifest
         One("EffectsManager", Progression), One("RewardManager", Progression), One("ATMManager", Progression),
         new ManifestEntry(ManifestKind.Component, "QuestProvider", CountRule.Exactly, 6, Progression),
         new ManifestEntry(ManifestKind.Component, "ATMInteractiveObject", CountRule.Exactly, 8, Progression),
-        One("ShoppingZone", Shops), One("SkateShoppingZone", Shops), One("GunSliderControl", Shops), One("SkateSliderControl", Shops),
-        One("GunShopView", Shops), One("SkateShopView", Shops), One("ShopSounds", Shops),
+        One("ShoppingZone", Progression), One("SkateShoppingZone", Progression), One("GunSliderControl", Progression), One("SkateSliderControl", Progression),
+        One("GunShopView", Progression), One("SkateShopView", Progression), One("ShopSounds", Progression),
         Tag("gui", CountRule.Exactly, 1, Ui), One("PanelsManager", Ui), One("SharedGui", Ui), One("MiniMap", Ui), One("MapPanel", Ui),
         One("GamePanel", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", TrafficJobs),
         new ManifestEntry(ManifestKind.Name, "GunLoad.Flamethrower", CountRule.Exactly, 1, Powers), new ManifestEntry(ManifestKind.Name, "GunLoad.Grenade", CountRule.Exactly, 1, Powers),

@@ -82,6 +82,9 @@ public static class FoundationScenes
             p.progressSlider = slider;
         });
 
+        var characters = CharacterSelection.Build(b, panels.Transform, main.Transform);
+        main.GetComponent<PlayCityButton>()!.hideOnPlay = new GameObject?[] { characters };
+
         gui.AddComponent<PanelsManager>(m =>
         {
             m.roots = new GameObject?[] { panels };
@@ -174,6 +177,9 @@ public sealed class PlayCityButton : Behaviour
     public GameObject? progress;
     public Slider? progressSlider;
 
+    /// <summary>The menu's other buttons, which go with the Play button while the city loads.</summary>
+    public GameObject?[] hideOnPlay = Array.Empty<GameObject?>();
+
     /// <summary>The city's load once Play was clicked; null before.</summary>
     public SceneLoadOperation? load;
 
@@ -194,6 +200,8 @@ public sealed class PlayCityButton : Behaviour
         if (load is not null) return;
         load = World.Scenes.LoadSceneAsync(FoundationScenes.CityScene);
         if (playButton.Alive()) playButton!.GameObject.SetActive(false);
+        foreach (var other in hideOnPlay)
+            if (other.Alive()) other!.SetActive(false);
         if (progress.Alive()) progress!.SetActive(true);
     }
 }

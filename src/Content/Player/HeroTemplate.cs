@@ -40,11 +40,16 @@ public static class HeroTemplate
     public const string ArmorClip = "armor_pickup";
 
     /// <summary>Builds the hero on <paramref name="root"/> (a template's root or any empty object).</summary>
-    public static void Build(GameObject root)
+    public static void Build(GameObject root) => Build(root, HeroVariants.All[0]);
+
+    /// <summary>Builds a selectable hero: the same hero in <paramref name="variant"/>'s look.</summary>
+    public static void Build(GameObject root, HeroVariant variant)
     {
         ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(variant);
         var body = HeroBody.Build(root);
-        HeroLook.Dress(body.Human.Rig, body.Human.Figure!);
+        HeroLook.Dress(body.Human.Rig, body.Human.Figure!, variant.Prefix, variant.Jacket, variant.Trousers, variant.Shoes, Animation.HumanFigure.DefaultSkinColor);
+        HeroVariants.AddHelmet(body.Human.Rig, variant);
         var vest = HeroLook.AddVest(body.Human.Rig);
         HeroBody.AddLocomotion(root, SoundLibrary.Footsteps.Select(n => Clip(root, n)));
         var sounds = new[] { SoundChild(root, PickupSoundObjects[0], MoneyClip), SoundChild(root, PickupSoundObjects[1], HealClip), SoundChild(root, PickupSoundObjects[2], ArmorClip) };
@@ -113,6 +118,8 @@ public static class HeroTemplate
         TraversalKit.AddToHero(root);
         Powers.PowersKit.AddToHero(root);
         Foundation.SceneEffects.AddSpeedLines(root);
+        HeroWardrobe.AddTo(root, body.Human.Rig, body.Human.Figure!);
+        HeroVariants.AddColors(root, variant, body.Human.Figure!.Body);
 
         // What was added after the body (the look, the sounds, the sensors) joins it on the hero's layer.
         HeroBody.OnPlayerLayer(root.Transform);

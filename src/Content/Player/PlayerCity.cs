@@ -37,14 +37,27 @@ internal sealed class PlayerCity : ICityContributor
         var feet = marker?.Transform.Position ?? Vector3.Zero;
         var facing = marker?.Transform.Rotation ?? Quaternion.Identity;
 
-        var template = b.World.Templates.Get(HeroTemplate.Name);
+        // The staging scene is not searched and its save service has not woken, so the save is read here the way
+        // that service reads it.
+        var save = SavedHero(context);
+        int index = App.Player.CharacterSelector.HeroIndex.Checked(save, HeroVariants.Names.Count, context.Log);
+        string name = HeroVariants.Names[index];
+        var template = b.World.Templates.Get(name);
         if (template is null)
         {
-            context.Log.Error("The hero template '{0}' is not registered; the city has no hero.", HeroTemplate.Name);
+            context.Log.Error("The hero template '{0}' is not registered; the city has no hero.", name);
             return;
         }
         var hero = b.World.Instantiate(template, feet, facing);
-        if (hero is not null) HeroSwings.Build(b, hero);
+        if (hero is not null)
+        {
+            hero.GetComponent<App.Player.CharacterSelector.PlayerColorManager>()?.SetColorIndex(save.colorIndex);
+            HeroSwings.Build(b, hero);
+        }
+        // The creator finds this hero and makes none; a scene built without one gets the saved hero from it.
+        var services = SceneSearch.Root(b, "Services");
+        b.CreateObject("PlayerCreator", services.Transform).AddComponent<App.Player.CharacterSelector.PlayerCreator>(c =>
+            c.playerTemplates = HeroVariants.Names.Select(n => b.World.Templates.Get(n)).ToArray());
 
         var camera = SceneSearch.ByTag(context.Scene, Tags.MainCamera);
         if (camera is null)
@@ -55,6 +68,15 @@ internal sealed class PlayerCity : ICityContributor
         MainCameraTemplate.Apply(camera, feet, facing);
 
         PlacePickups(context, feet, facing);
+    }
+
+    private static App.SaveSystem.PlayerSaveEntity SavedHero(CityBuildContext context)
+    {
+        var config = SceneSearch.Component<App.GameConfig.ConfigContainer>(context.Scene);
+        var title = config is null ? App.GameConfig.GameTitle.Unspecified : config.GetGameConfig().title;
+        var save = new App.SaveSystem.PlayerSaveEntity(App.SaveSystem.SaveKeys.PlayerRoot(title), "playerSave");
+        save.Load();
+        return save;
     }
 
     private static void PlacePickups(CityBuildContext context, Vector3 start, Quaternion facing)

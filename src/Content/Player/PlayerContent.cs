@@ -11,6 +11,7 @@ public sealed class PlayerContent : IContentModule
     {
         ArgumentNullException.ThrowIfNull(catalog);
         catalog.AddTemplate(HeroTemplate.Name, HeroTemplate.Build);
+        HeroVariants.Register(catalog);
         PickupTemplates.Register(catalog);
         catalog.City.Add(new PlayerCity());
         catalog.AddToolScene(TraversalYard.SceneName, TraversalYard.Build);

@@ -3,8 +3,8 @@ using Content.Publisher;
 namespace Content.Progression;
 
 /// <summary>
-/// The quests, their givers and items, the job missions with the crime pool, the marker effects, the rewards and
-/// the cash terminals' list.
+/// The quests, their givers and items, the job missions with the crime pool, the marker effects, the rewards,
+/// the cash terminals' list and the shops.
 /// </summary>
 public sealed class ProgressionContent : IContentModule
 {
@@ -23,5 +23,7 @@ public sealed class ProgressionContent : IContentModule
         catalog.City.Add(new QuestGiversContributor());
         catalog.City.Add(new QuestsContributor());
         catalog.City.Add(new MissionsContributor());
+        catalog.City.Add(new ShopsContributor());
+        catalog.AddToolScene(ShopRange.SceneName, ShopRange.Build);
     }
 }

@@ -81,6 +81,23 @@ public sealed partial class GameHud
     /// <summary>The touch-only controls (pause button, joystick, camera pad, the vehicle and drive buttons) the keyboard layer hides on a desktop.</summary>
     public GameObject[] TouchControls { get; private set; } = Array.Empty<GameObject>();
 
+    /// <summary>The gun shop's panel and its widgets.</summary>
+    public ShopPanelParts GunShop { get; internal set; } = null!;
+
+    /// <summary>The skateboard shop's panel and its widgets.</summary>
+    public ShopPanelParts SkateShop { get; internal set; } = null!;
+
+    /// <summary>The clothes shop's panel and its exit button.</summary>
+    public App.Player.Clothes.GUI.ClothesPanel ClothesPanel { get; internal set; } = null!;
+
+    public App.Shop.ExitClothesShoppingButton ClothesExitButton { get; internal set; } = null!;
+
+    /// <summary>The one no-money notice of the shops, with its OK button.</summary>
+    public GameObject NoMoneyNotice { get; internal set; } = null!;
+
+    /// <summary>The keyboard mode's "Shop [B]" in the game panel.</summary>
+    public GameObject ShopHint { get; internal set; } = null!;
+
     /// <summary>The extra basic panels by type.</summary>
     public Dictionary<PanelType, BasicPanel> ExtraPanels { get; } = new();
 
@@ -109,6 +126,7 @@ public sealed partial class GameHud
         hud.AirplaneControls(b);
         hud.HelicopterControls(b);
         hud.GarageWidgets(b);
+        ShopHud.Build(b, hud);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
         return hud;

@@ -36,6 +36,23 @@ public enum KeyboardLayerAction
     ZoomMapIn,
     ZoomMapOut,
     PressFocused,
+    ShopLeft,
+    ShopRight,
+    ShopPreviousKind,
+    ShopNextKind,
+    ShopBuy,
+}
+
+/// <summary>The keys the keyboard layer reads inside a shop.</summary>
+public enum ShopKeyInput
+{
+    /// <summary>The shop key (B): leaves the shop.</summary>
+    Shop,
+    Left,
+    Right,
+    Up,
+    Down,
+    Buy,
 }
 
 /// <summary>
@@ -101,6 +118,26 @@ public static class KeyboardLayerRules
         or PanelType.Dead or PanelType.Busted or PanelType.Map or PanelType.MainMenu or PanelType.Options
         or PanelType.CharacterSelector or PanelType.RewardSelection or PanelType.Respawn
         or (>= PanelType.QuestOffer and <= PanelType.HackingResult) or PanelType.SkateShop or PanelType.ExitGame;
+
+    /// <summary>
+    /// What a key does inside a shop: the arrows step the items (in the clothes shop up and down change the kind),
+    /// Enter buys, B leaves, but not in the frame the shop opened in, since that press opened it. Nothing while the
+    /// game is paused or no shop is up.
+    /// </summary>
+    public static KeyboardLayerAction ShopKey(in KeyboardLayerView view, ShopKeyInput key, bool clothesShop, bool openedThisFrame)
+    {
+        if (view.Paused || !view.ShopUp || view.MapUp || view.PauseUp) return KeyboardLayerAction.None;
+        return key switch
+        {
+            ShopKeyInput.Shop => openedThisFrame ? KeyboardLayerAction.None : KeyboardLayerAction.HideShop,
+            ShopKeyInput.Left => KeyboardLayerAction.ShopLeft,
+            ShopKeyInput.Right => KeyboardLayerAction.ShopRight,
+            ShopKeyInput.Up => clothesShop ? KeyboardLayerAction.ShopPreviousKind : KeyboardLayerAction.None,
+            ShopKeyInput.Down => clothesShop ? KeyboardLayerAction.ShopNextKind : KeyboardLayerAction.None,
+            ShopKeyInput.Buy => KeyboardLayerAction.ShopBuy,
+            _ => KeyboardLayerAction.None,
+        };
+    }
 
     /// <summary>Whether a vehicle weapon may fire: no screen up, controlled, in a vehicle.</summary>
     public static bool VehicleWeaponsLive(in KeyboardLayerView view) => !view.ScreenUp && view.Controlled && view.InVehicle;

@@ -1,6 +1,7 @@
 using App.Camera;
 using App.GUI;
 using App.GUI.Panels;
+using App.Shop;
 using App.Shop.GunSlider;
 using App.Util;
 using App.Vehicles;
@@ -157,10 +158,39 @@ public sealed class PCKeysController : Behaviour
         if (wheel != 0f) Apply(KeyboardLayerRules.Wheel(View, wheel, View.MapUp ? MapSize() : null), wheel);
         if (Pressed(pauseCode)) OnClickPause();
         if (Pressed(KeyCode.Escape)) Apply(KeyboardLayerRules.EscapeKey(View), 0f);
+        if (ShopUp) ReadShopKeys();
         if (Pressed(KeyCode.Return) || Pressed(KeyCode.KeypadEnter) || Pressed(KeyCode.Space))
         {
             var focused = FocusedButton();
             if (KeyboardLayerRules.ConfirmKey(View, focused is not null) == KeyboardLayerAction.PressFocused) focused!.OnClick.Invoke();
+        }
+    }
+
+    // Raw like Escape; the shop itself (its zone) does the stepping, buying and leaving.
+    private void ReadShopKeys()
+    {
+        var visit = ShopVisit.Current;
+        bool opened = visit is { IsOpen: true } && visit.OpenedFrame == World.Time.FrameCount;
+        bool clothes = ActivePanelIs(PanelType.ClothesShop);
+        if (Pressed(shopCode)) ApplyShop(KeyboardLayerRules.ShopKey(View, ShopKeyInput.Shop, clothes, opened));
+        if (Pressed(leftArrow) || Pressed(leftCode)) ApplyShop(KeyboardLayerRules.ShopKey(View, ShopKeyInput.Left, clothes, opened));
+        if (Pressed(rightArrow) || Pressed(rightCode)) ApplyShop(KeyboardLayerRules.ShopKey(View, ShopKeyInput.Right, clothes, opened));
+        if (Pressed(KeyCode.UpArrow) || Pressed(frontCode)) ApplyShop(KeyboardLayerRules.ShopKey(View, ShopKeyInput.Up, clothes, opened));
+        if (Pressed(KeyCode.DownArrow) || Pressed(backCode)) ApplyShop(KeyboardLayerRules.ShopKey(View, ShopKeyInput.Down, clothes, opened));
+        if (Pressed(buyCode)) ApplyShop(KeyboardLayerRules.ShopKey(View, ShopKeyInput.Buy, clothes, opened));
+    }
+
+    private void ApplyShop(KeyboardLayerAction action)
+    {
+        var zone = ShopVisit.Current?.Zone;
+        switch (action)
+        {
+            case KeyboardLayerAction.HideShop: HideShop(); break;
+            case KeyboardLayerAction.ShopLeft: zone?.MoveLeft(); break;
+            case KeyboardLayerAction.ShopRight: zone?.MoveRight(); break;
+            case KeyboardLayerAction.ShopPreviousKind: zone?.PreviousKind(); break;
+            case KeyboardLayerAction.ShopNextKind: zone?.NextKind(); break;
+            case KeyboardLayerAction.ShopBuy: zone?.Buy(); break;
         }
     }
 
@@ -241,6 +271,12 @@ public sealed class PCKeysController : Behaviour
     public void HideShop()
     {
         shoppingShowed = false;
+        // An open shop is left through its own exit button, which knows what leaving it puts back.
+        if (ShopVisit.Current is { IsOpen: true, ExitButton: { } exit })
+        {
+            exit.OnClick();
+            return;
+        }
         if (!sliderLookedUp)
         {
             // A city without shops has no carousel, and that is no fault.

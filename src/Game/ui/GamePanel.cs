@@ -12,6 +12,10 @@ public sealed class GamePanel : AbstractPanel
     public GameObject? garageDoorsHint;
     public GarageControlZone? garageControlZone;
 
+    // Written by the shop zones the hero stands in; the touch shop button reads them.
+    public App.Shop.ShoppingZone? shoppingZone;
+    public App.Player.Clothes.ClothesShoppingZone? clothesShoppingZone;
+
     public override PanelType GetPanelType() => PanelType.Game;
 
     protected override void Awake()

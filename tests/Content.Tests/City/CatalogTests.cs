@@ -14,9 +14,12 @@ public class CatalogTests
         return runner;
     }
 
+    // The menu's heroes carry their guns, whose aim point has no crosshair to follow where there is no HUD.
+    private const string NoCrosshair = "'Services/VirtualTarget' finds no crosshair; the aim point stays where it is.";
+
     private static void AssertClean(HeadlessRunner runner)
     {
-        var bad = runner.Log.Entries.Where(e => e.Level >= LogLevel.Warning).ToList();
+        var bad = runner.Log.Entries.Where(e => e.Level >= LogLevel.Warning && !(e.Level == LogLevel.Warning && e.Message == NoCrosshair)).ToList();
         Assert.True(bad.Count == 0, string.Join("\n", bad));
     }
 

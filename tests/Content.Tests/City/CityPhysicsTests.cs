@@ -27,6 +27,8 @@ public class CityPhysicsTests(CityFixture city)
         const string TesterBoxes = "Services/TrafficManager/TrafficTester/";
         // A garage's interior, doorway and control zone: triggers; its door is a kinematic body.
         const string GarageParts = "City/Vehicles/Garages/";
+        // The shops' zones before their counters: triggers.
+        const string ShopZones = "City/Shops/";
         // Bodies that move (the hero's and the parked cars', with the colliders of their children) are not city statics.
         var colliders = city.Objects.SelectMany(o => o.GetComponents<Collider>()).Where(c => c.AttachedRigidbody is null).ToList();
         // About 5,660 before the lamps' and bins' 1,181 triggers came, and some 400 more since every right turn has four
@@ -48,6 +50,7 @@ public class CityPhysicsTests(CityFixture city)
                 _ when path.StartsWith("City/Roads/", StringComparison.Ordinal) => CityLayers.TrafficNode,
                 _ when path.StartsWith(TesterBoxes, StringComparison.Ordinal) => CityLayers.IgnoreRaycast,
                 _ when path.StartsWith(GarageParts, StringComparison.Ordinal) => CityLayers.IgnoreRaycast,
+                _ when path.StartsWith(ShopZones, StringComparison.Ordinal) => CityLayers.IgnoreRaycast,
                 _ when o.GetComponent<App.Quests.ObjectiveDeliverVehicle>() is not null => CityLayers.IgnoreRaycast,
                 _ => -1,
             };
@@ -55,7 +58,7 @@ public class CityPhysicsTests(CityFixture city)
             // A lamp or a bin notices a car in its trigger before the car meets the pole or the bin.
             bool breakTrigger = path.StartsWith("City/Props/", StringComparison.Ordinal) && o.Name is StreetPropTemplates.Lamp or StreetPropTemplates.Bin;
             Assert.Equal(path.StartsWith("City/Zones/", StringComparison.Ordinal) || path.StartsWith(TesterBoxes, StringComparison.Ordinal) || path.StartsWith(GarageParts, StringComparison.Ordinal)
-                || o.GetComponent<App.Quests.ObjectiveDeliverVehicle>() is not null || (breakTrigger && c is CylinderCollider { Radius: > 0.5f }), c.IsTrigger);
+                || path.StartsWith(ShopZones, StringComparison.Ordinal) || o.GetComponent<App.Quests.ObjectiveDeliverVehicle>() is not null || (breakTrigger && c is CylinderCollider { Radius: > 0.5f }), c.IsTrigger);
         }
         // A prop takes a body only when it breaks, so every one of them is among the statics above.
         Assert.DoesNotContain(city.Objects, o => o.GetFullPath().StartsWith("City/Props/", StringComparison.Ordinal) && o.Transform.Parent?.Parent?.Name == "Props"

@@ -17,8 +17,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// The hero on a 100 × 100 m plain (or a larger one), as a player meets him: the hero template at the origin facing +Z, the main
-/// camera template behind him, the HUD (Game, Pause with its resume button, Map, the quest and respawn panels, a basic GunShop
-/// panel) with the shipped text tables and the services its widgets read (the army's spawners, the cash terminals' list, the
+/// camera template behind him, the HUD (Game, Pause with its resume button, Map, the quest and respawn panels, the shop
+/// panels) with the shipped text tables and the services its widgets read (the army's spawners, the cash terminals' list, the
 /// wanted level with its AI spawners), the pauser, the save over the in-memory store under the title Brackwater,
 /// keyboard control, the keyboard layer and a desktop platform. Frames are 1/60 s on the manual clock with one
 /// physics step each; input goes through the engine's raw input.
@@ -123,7 +123,7 @@ internal sealed class HeroFixture : IDisposable
             Camera = MainCameraTemplate.CreateCamera(world);
             RigObject = MainCameraTemplate.Apply(Camera, Vector3.Zero, Quaternion.Identity);
             Rig = RigObject.GetComponent<CameraRig>()!;
-            Hud = GameHud.Build(b, new Vector3(0f, -1000f, 0f), PanelType.GunShop);
+            Hud = GameHud.Build(b, new Vector3(0f, -1000f, 0f));
             scene?.Invoke(b);
         }, "HeroPlain");
         Runner.Step();

@@ -16,7 +16,28 @@ public class KindsAndLabelsTests
 {
     private sealed class TestShopItem : AbstractShopItem
     {
-        public void Upgrade() => RaiseUpgrade();
+        public void RaiseUpgradeNow() => RaiseUpgrade();
+
+        // A bare item in a scene without a shop: none of the shop's lookups apply.
+        protected override void Awake()
+        {
+        }
+
+        public override bool IsBuyed() => false;
+
+        public override bool IsSelected() => false;
+
+        public override bool IsLocked() => false;
+
+        public override int GetUpgradeLevel() => 0;
+
+        public override Type? GetViewType() => null;
+
+        public override bool SelectItem() => false;
+
+        public override bool BuyItem() => false;
+
+        public override bool UpgradeItem() => false;
     }
 
     private sealed class CountedProps : ObjectiveDestroyBreakableItems
@@ -230,7 +251,7 @@ public class KindsAndLabelsTests
         var (f, o) = Kind<ObjectiveBuy>((b, buy) => buy.itemToBuy = item = b.CreateObject("Item").AddComponent<TestShopItem>());
         using (f)
         {
-            f.Run(() => item.Upgrade());
+            f.Run(() => item.RaiseUpgradeNow());
             Assert.Equal(GameplayObjective.State.Finished, o.CurrentState);
         }
     }

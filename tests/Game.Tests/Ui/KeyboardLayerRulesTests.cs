@@ -43,6 +43,32 @@ public class KeyboardLayerRulesTests
         Assert.Equal((map, pause, escape), (KeyboardLayerRules.MapKey(view), KeyboardLayerRules.PauseKey(view), KeyboardLayerRules.EscapeKey(view)));
     }
 
+    public static TheoryData<string, ShopKeyInput, bool, bool, KeyboardLayerAction> ShopKeys => new()
+    {
+        // state, key, in the clothes shop, the shop opened in this frame
+        { "shop", ShopKeyInput.Shop, false, false, HideShop },
+        { "shop", ShopKeyInput.Shop, false, true, None },
+        { "shop", ShopKeyInput.Left, false, true, ShopLeft },
+        { "shop", ShopKeyInput.Right, false, false, ShopRight },
+        { "shop", ShopKeyInput.Buy, false, false, ShopBuy },
+        { "shop", ShopKeyInput.Up, false, false, None },
+        { "shop", ShopKeyInput.Up, true, false, ShopPreviousKind },
+        { "shop", ShopKeyInput.Down, true, false, ShopNextKind },
+        { "play", ShopKeyInput.Shop, false, false, None },
+        { "play", ShopKeyInput.Buy, false, false, None },
+        { "pause", ShopKeyInput.Left, false, false, None },
+        { "map", ShopKeyInput.Shop, false, false, None },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShopKeys))]
+    public void The_shop_keys_act_only_inside_a_running_shop(string state, ShopKeyInput key, bool clothes, bool openedThisFrame, KeyboardLayerAction expected) =>
+        Assert.Equal(expected, KeyboardLayerRules.ShopKey(View(state), key, clothes, openedThisFrame));
+
+    [Fact]
+    public void A_paused_shop_takes_no_keys() =>
+        Assert.Equal(None, KeyboardLayerRules.ShopKey(new KeyboardLayerView(true, false, false, true, false, false, PanelType.GunShop), ShopKeyInput.Buy, false, false));
+
     public static TheoryData<string, float, float?, KeyboardLayerAction> Wheels => new()
     {
         { "play", 1f, null, NextGun },

@@ -90,7 +90,7 @@ public class PanelsManagerTests
         var (runner, hud) = Start();
         using var _ = runner;
         Assert.True(hud.Manager.HasPanel(PanelType.QuestOffer));
-        Assert.False(hud.Manager.HasPanel(PanelType.GunShop));
+        Assert.False(hud.Manager.HasPanel(PanelType.Options));
         Assert.True(hud.Manager.CompareActivePanel(PanelType.Game));
         Assert.Null(hud.Gui.GetGuiObject((SharedGuiType)24));
         Assert.Null(hud.Gui.GetGuiObject((SharedGuiType)(-1)));

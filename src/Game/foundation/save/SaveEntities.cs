@@ -68,8 +68,14 @@ public sealed class SaveEntities : Behaviour
         HashSet<string>? vehicles = null;
         if (ServiceLocator.Get<TemplatesContainer>(showError: false) is { } templates)
             vehicles = Tids(templates.vehicleTemplates).Concat(Tids(templates.vehicleTemplates2)).ToHashSet(StringComparer.Ordinal);
-        // One hero stands in the city and no clothes can be had yet; the colours are the character selection's to tell.
-        return new KnownContent(quests, vehicles, new HashSet<string>(StringComparer.Ordinal), Characters: 1, Colours: null);
+        // Every hero carries the same wardrobe; a scene without a hero cannot tell. The colours are the heroes' own to check.
+        HashSet<string>? clothes = null;
+        if (ServiceLocator.GetSceneObject(Tags.Player, showError: false) is { } hero)
+            clothes = hero.GetComponentsInChildren<App.Player.Clothes.ClothesItem>(includeInactive: true).Select(c => c.tid).ToHashSet(StringComparer.Ordinal);
+        // The heroes there are to choose: the city's creator and the menu's switch know them; elsewhere only the first.
+        int heroes = ServiceLocator.Get<App.Player.CharacterSelector.PlayerCreator>(showError: false)?.playerTemplates.Length
+            ?? ServiceLocator.Get<App.Player.CharacterSelector.PlayerSwitch>(showError: false)?.players.Length ?? 1;
+        return new KnownContent(quests, vehicles, clothes, Characters: Math.Max(1, heroes), Colours: null);
     }
 
     private static IEnumerable<string> Tids(VehicleTemplatesAsset asset) =>
