@@ -110,6 +110,8 @@ internal sealed class DesktopHost
             HostMode.SmokeHeavy => new HeavySmoke(options.ImagePath!),
             HostMode.SmokeDamage => new DamageSmoke(options.ImagePath!),
             HostMode.SmokeDrivers => new DriversSmoke(options.ImagePath!),
+            HostMode.SmokeTaxi => new TaxiSmoke(options.ImagePath!),
+            HostMode.SmokeAtm => new AtmSmoke(options.ImagePath!),
             _ when options.CapturePath is not null => new SceneCapture(options.CaptureSeconds, options.CapturePath),
             _ => null,
         };

@@ -69,6 +69,9 @@ public sealed partial class GameHud
 
     /// <summary>The on-screen hand brake, shown with the vehicle panel.</summary>
     public GameObject HandBrakeButton { get; private set; } = null!;
+
+    /// <summary>The job key's hint at the bottom centre, shown with the vehicle panel.</summary>
+    public JobHint JobHint { get; private set; } = null!;
     public Camera MapCamera { get; private set; } = null!;
     public PanelsManager Manager { get; private set; } = null!;
     public PCKeysController KeysController { get; private set; } = null!;
@@ -93,6 +96,7 @@ public sealed partial class GameHud
         var canvas = UiParts.Canvas(b, "gui", gui);
         var hud = new GameHud(gui, canvas, gui.AddComponent<SharedGui>());
         QuestHud.RegisterTemplates(b.World);
+        AtmHud.RegisterTemplates(b.World);
         hud.Widgets(b, mapCentre);
         hud.Panels(b, mapCentre, extraPanels);
         hud.FlightControls(b);
@@ -236,10 +240,20 @@ public sealed partial class GameHud
         UiParts.Image(cannon, UiParts.Accent);
         cannon.SetActive(false);
         HandBrakeButton.SetActive(false);
+        // Its text comes from the hint itself (the action and the key), never from a text id of its own.
+        var jobHint = UiParts.Box(b, "JobHint", Canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(480f, 28f)).AddComponent<Label>(l =>
+        {
+            l.FontSize = 24f;
+            l.Alignment = TextAlignment.MiddleCenter;
+            l.Color = Color.White;
+            l.Enabled = false;
+        });
+        JobHint = jobHint.GameObject.AddComponent<JobHint>(h => h.label = jobHint);
+        jobHint.GameObject.SetActive(false);
         VehiclePanel = vehicle.AddComponent<VehiclePanel>(p =>
         {
             p.attackButton = cannon;
-            p.extraPanels = new GameObject?[] { HandBrakeButton };
+            p.extraPanels = new GameObject?[] { HandBrakeButton, jobHint.GameObject };
         });
         foreach (var type in extraPanels)
         {
@@ -248,6 +262,7 @@ public sealed partial class GameHud
             ExtraPanels[type] = go.AddComponent<BasicPanel>(p => p.panelType = type);
         }
         QuestHud.Panels(b, this);
+        AtmHud.Panels(b, this);
     }
 
     private void BuildPausePanel(SceneBuilder b)
@@ -256,7 +271,7 @@ public sealed partial class GameHud
         pause.SetActive(false);
         PausePanel = pause.AddComponent<BasicPanel>(p => p.panelType = PanelType.Pause);
         var centre = new Vector2(0.5f, 0.5f);
-        var box = UiParts.Box(b, "Dialog", pause.Transform, centre, Vector2.Zero, new Vector2(560f, 460f));
+        var box = UiParts.Box(b, "Dialog", pause.Transform, centre, Vector2.Zero, new Vector2(560f, 540f));
         UiParts.Image(box, UiParts.Panel);
         var top = new Vector2(0.5f, 1f);
         UiParts.Text(b, "Title", box.Transform, top, new Vector2(0f, -20f), new Vector2(500f, 56f), 201, 40f);
@@ -270,6 +285,7 @@ public sealed partial class GameHud
         }
         ResumeButton = UiParts.Button(b, "ResumeButton", box.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(300f, 70f), 202);
         ResumeButton.GameObject.AddComponent<ResumeButton>();
+        AtmHud.PauseButtons(b, box.Transform, 110f);
     }
 
     // The map camera stands on its own in the world, off until the panel shows it.

@@ -56,6 +56,12 @@ internal sealed class ProgressFixture : IDisposable
     public VehicleTemplateRef Car { get; private set; } = null!;
     public List<QuestProvider> Givers { get; } = new();
 
+    /// <summary>The ads manager on the music object, with <c>adsManager</c>.</summary>
+    public Reklamaa? Ads { get; private set; }
+
+    /// <summary>The desktop stand-in of the platform, whose policy a test sets.</summary>
+    public DesktopBridge Desktop => PlatformServices.Of(Hero.World).Desktop;
+
     public PlayerSaveEntity Save => Hero.Saves.PlayerSave;
     public PanelType? Panel => Hero.ActivePanel;
     public float TimeScale => Hero.World.Time.TimeScale;
@@ -63,20 +69,35 @@ internal sealed class ProgressFixture : IDisposable
     /// <summary>
     /// The scene; <paramref name="quests"/> adds quest objects under the container, <paramref name="settings"/> are the
     /// quest settings, <paramref name="giverTypes"/> one giver per entry; with <paramref name="preferencesFolder"/> the
-    /// save store is backed by a file there.
+    /// save store is backed by a file there; <paramref name="groundSize"/> is the hero fixture's ground and
+    /// <paramref name="pools"/> the people's pool sizes (<see cref="Pools"/> unless given).
     /// </summary>
+    /// <remarks>
+    /// <paramref name="answerTable"/> fills the bridge's shipped answer table before the scene loads (without it every
+    /// ask is refused as unknown); <paramref name="adsManager"/> adds the persistent music object with its ads manager,
+    /// which only the loading scene makes in the game; <paramref name="sportCar"/> lists the traffic car as the super-sport
+    /// template the vehicle reward draws.
+    /// </remarks>
     public static ProgressFixture Create(Action<SceneBuilder, Transform>? quests = null, QuestSettingsItem[]? settings = null, QuestType[]? giverTypes = null, Action<SceneBuilder>? scene = null,
-        string? preferencesFolder = null)
+        string? preferencesFolder = null, float groundSize = HeroFixture.GroundSize, PoolSizes? pools = null, bool answerTable = false, bool adsManager = false, bool sportCar = false)
     {
         var f = new ProgressFixture();
         f.Hero = HeroFixture.Create(b =>
         {
             var world = b.World;
+            if (answerTable) Content.Platform.BridgeMethods.Register(world);
+            if (adsManager)
+            {
+                var music = b.CreateObject("MusicPlayer");
+                music.Tag = Tags.MusicPlayer;
+                f.Ads = music.AddComponent<Reklamaa>();
+            }
             world.Resources.Register(QuestSettings.ResourcePath, () => new QuestSettings { Quests = settings ?? Array.Empty<QuestSettingsItem?>() });
             world.Templates.Register(MarkerTemplates.ObjectiveMarker, MarkerTemplates.BuildObjectiveMarker);
             world.Templates.Register(MarkerTemplates.QuestVehicleArrow, MarkerTemplates.BuildVehicleArrow);
             world.Templates.Register(MarkerTemplates.QuestPersonMark, MarkerTemplates.BuildPersonMark);
-            f.AddPeopleAndTraffic(b);
+            f.AddPeopleAndTraffic(b, pools ?? Pools);
+            if (sportCar) b.Scene.RootObjects.First(go => go.Name == "Services").GetComponentInChildren<TemplatesContainer>(true)!.vehicleTemplates2.superSportTemplates = [f.Car];
             var hospital = b.CreateObject("Hospital");
             hospital.Tag = Tags.HospitalSpawnPosition;
             hospital.Transform.Position = Hospital;
@@ -119,18 +140,18 @@ internal sealed class ProgressFixture : IDisposable
             var files = (MemoryResourceFiles)o.ResourceFiles!;
             foreach (var path in new[] { "Settings/QualitySchemes.json", "Settings/AIScannerZones.json" })
                 files.Add(path, GameFixture.RepoText("src/Content/Data/" + path));
-        });
+        }, groundSize: groundSize);
         f.Crime = f.Hero.Crime;
         return f;
     }
 
-    private void AddPeopleAndTraffic(SceneBuilder b)
+    private void AddPeopleAndTraffic(SceneBuilder b, PoolSizes pools)
     {
         var world = b.World;
         PersonTemplates.Register(world);
         // A quest car that dies leaves its charred wreck, as in the game.
         CarsContent.RegisterResources(world);
-        var builder = new CarTemplateBuilder { Extra = TrafficAiRig.AddToCar };
+        var builder = new CarTemplateBuilder { Extras = [TrafficAiRig.AddToCar] };
         world.Templates.Register(TrafficCar, root => builder.Build(root, CarModels.Sedan));
         Car = new VehicleTemplateRef { template = world.Templates.Get(TrafficCar), tid = CarModels.Sedan.Tid };
 
@@ -154,7 +175,7 @@ internal sealed class ProgressFixture : IDisposable
         services.AddComponent<App.Util.HealBoxFactory>(h => h.healBoxTemplate = world.Templates.Get(Content.Player.PickupTemplates.HealBox));
         services.AddComponent<App.Util.CollectableArmorFactory>(a => a.armorTemplate = world.Templates.Get(Content.Player.PickupTemplates.Armor));
         PeopleServices.BuildMonitors(b);
-        PeoplePools = PeopleServices.BuildPools(b, Pools);
+        PeoplePools = PeopleServices.BuildPools(b, pools);
         People = PeopleServices.BuildSpawning(b);
         People.Enabled = false;
     }
