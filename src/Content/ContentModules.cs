@@ -6,7 +6,9 @@ public static class ContentModules
     /// <summary>The hooks later modules add to the heavy vehicles' templates; one object, handed to every builder of them.</summary>
     public static Vehicles.Heavy.HeavyVehicleAdditions HeavyAdditions { get; } = new()
     {
-        Tank = { Vehicles.Damage.TankSquashArea.AddTo },
+        Tank = { Vehicles.Damage.TankSquashArea.AddTo, Vehicles.Damage.HeavyDamageRig.AddToTank },
+        Mech = { Vehicles.Damage.HeavyDamageRig.AddToMech },
+        Airplane = { Vehicles.Damage.HeavyDamageRig.AddToAirplane },
     };
 
     /// <summary>

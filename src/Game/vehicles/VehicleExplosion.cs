@@ -193,6 +193,7 @@ public sealed class VehicleExplosion : Behaviour, IExplosion
         if (body is not null && burnedVehicle.GetComponent<Rigidbody>() is { } wreckBody) wreckBody.Velocity = body.Velocity;
         if (vehicleComponents?.type != VehicleType.Tank) return;
         if (burnedVehicle.GetComponentInChildren<WreckHelper>(includeInactive: true) is not { } helper) return;
+        helper.FixTankTower(vehicleComponents.cameraTarget, tankTower);
         if (vehicleComponents.driver.Alive() && vehicleComponents.driver!.CompareTag(Tags.Player))
         {
             // Set before the occupants are thrown out, so the kick-out sees the wreck camera running.

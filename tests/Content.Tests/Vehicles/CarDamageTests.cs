@@ -18,7 +18,19 @@ public class CarDamageTests
 
     public static TheoryData<string> Wrecks() => new(CarModels.All.Select(m => m.Wreck!)
         .Append(MotorbikeModels.All[0].Name + MotorbikeTemplateBuilder.WreckSuffix)
-        .Append(global::Content.Vehicles.Helicopters.HelicopterTemplateBuilder.WreckName));
+        .Append(global::Content.Vehicles.Helicopters.HelicopterTemplateBuilder.WreckName)
+        .Concat(HeavyWrecks.Select(w => w.Wreck))
+        .Distinct());
+
+    /// <summary>Each heavy template with the wreck it leaves, its fire point and, for the tanks, its turret.</summary>
+    public static readonly (string Vehicle, string Wreck, Vector3 Fire, string? Turret)[] HeavyWrecks =
+    [
+        .. global::Content.Vehicles.Heavy.TankModels.All.Select(m => (m.Name, global::Content.Vehicles.Heavy.TankTemplateBuilder.WreckTemplate, HeavyDamageRig.TankFirePoint, (string?)HeavyDamageRig.TurretPath)),
+        .. global::Content.Vehicles.Heavy.MechModels.All.Select(m => (m.Name, m.Name + HeavyDamageRig.WreckSuffix, HeavyDamageRig.MechFirePoint, (string?)null)),
+        .. global::Content.Vehicles.Heavy.AirplaneModels.All.Select(m => (m.Name, m.Name + HeavyDamageRig.WreckSuffix, HeavyDamageRig.AirplaneFirePoint, (string?)null)),
+    ];
+
+    public static TheoryData<string> HeavyVehicles() => new(HeavyWrecks.Select(w => w.Vehicle));
 
     private static (HeadlessRunner Runner, GameObject Built) Built(string template)
     {
@@ -120,6 +132,30 @@ public class CarDamageTests
         Assert.False(explosion.engineFire1!.ActiveSelf);
         Assert.False(explosion.engineFire2!.ActiveSelf);
         Assert.Same(explosion, heli.GetComponent<FireManager>()!.vehicleExplosion);
+    }
+
+    [Theory]
+    [MemberData(nameof(HeavyVehicles))]
+    public void Every_heavy_vehicle_burns_where_its_engine_is_and_names_its_wreck(string vehicle)
+    {
+        var (_, wreckName, firePoint, turret) = HeavyWrecks.Single(w => w.Vehicle == vehicle);
+        var (runner, built) = Built(vehicle);
+        using var _ = runner;
+        runner.Log.AssertNoErrors();
+        var explosion = built.GetComponent<VehicleExplosion>()!;
+        Assert.Single(built.GetComponents<VehicleExplosion>());
+        Assert.Equal(wreckName, explosion.burnedVehicleTemplate!.Name);
+        Assert.True(explosion.explodeWhenDead);
+        Assert.False(explosion.Car);
+        Assert.Equal(CarDamageRig.ExplosionEffect, explosion.explosionEffect!.Name);
+        foreach (var fire in new[] { explosion.engineFire1!, explosion.engineFire2! })
+        {
+            Assert.False(fire.ActiveSelf);
+            Assert.Same(built.Transform, fire.Transform.Parent);
+            Assert.True(Vector3.Distance(firePoint, fire.Transform.LocalPosition) < 1e-4f, $"{fire.Name} at {fire.Transform.LocalPosition}");
+        }
+        Assert.Same(explosion, built.GetComponent<FireManager>()!.vehicleExplosion);
+        Assert.Same(turret is null ? null : built.Transform.Find(turret), explosion.tankTower);
     }
 
     [Fact]

@@ -28,6 +28,13 @@ public static class WreckTemplates
         catalog.AddTemplate(wreckTemplate, root => Build(root, vehicleTemplate));
     }
 
+    /// <summary>The same straight with a world, for scenes built without the catalogue; a name already there is kept.</summary>
+    public static void Register(World world, string vehicleTemplate, string wreckTemplate)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!world.Templates.Contains(wreckTemplate)) world.Templates.Register(wreckTemplate, root => Build(root, vehicleTemplate));
+    }
+
     /// <summary>Builds a wreck of <paramref name="vehicleTemplate"/> on <paramref name="root"/>.</summary>
     public static void Build(GameObject root, string vehicleTemplate)
     {
@@ -66,7 +73,18 @@ public static class WreckTemplates
             }
         }
 
-        var fire = Piece(root, FireName, shape.FirePoint, Quaternion.Identity);
+        Burn(root, shape.FirePoint, shape.Top);
+    }
+
+    /// <summary>
+    /// What every wreck has beyond its shape: the "WreckFire" at <paramref name="firePoint"/>, the "Remains" over
+    /// <paramref name="top"/> (the roof's or the hull's top face), the destroyer that removes it and the fire manager
+    /// that can put the fire out. For wrecks built by hand, such as the tank's with its loose turret.
+    /// </summary>
+    public static GameObject Burn(GameObject root, Vector3 firePoint, Bounds top)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var fire = Piece(root, FireName, firePoint, Quaternion.Identity);
         EffectPresets.Fire(fire).StartSizeMultiplier = 2f;
         var smoke = Piece(fire, "Smoke", Vector3.Zero, Quaternion.Identity);
         var black = EffectPresets.Smoke(smoke);
@@ -83,9 +101,9 @@ public static class WreckTemplates
             s.MaxDistance = 40f;
         });
 
-        var remains = Piece(root, RemainsName, shape.Top.Center, Quaternion.Identity);
+        var remains = Piece(root, RemainsName, top.Center, Quaternion.Identity);
         remains.Tag = RemainsTag;
-        remains.AddComponent<BoxCollider>(b => b.Size = shape.Top.Size);
+        remains.AddComponent<BoxCollider>(b => b.Size = top.Size);
         remains.AddComponent<AudioSource>(s =>
         {
             s.Clip = SoundLibrary.Get("car_crash");
@@ -96,7 +114,12 @@ public static class WreckTemplates
 
         root.AddComponent<WreckDestroyer>();
         root.AddComponent<FireManager>(f => f.wreckFire = fire);
+        return fire;
     }
+
+    /// <summary>The top face of a box, as thin as the "Remains" collider lies on it.</summary>
+    public static Bounds TopOf(Bounds box) =>
+        new(new Vector3(box.Center.X, box.Max.Y - 0.025f, box.Center.Z), new Vector3(box.Size.X, 0.05f, box.Size.Z));
 
     private static GameObject Piece(GameObject parent, string name, Vector3 position, Quaternion rotation)
     {
@@ -191,7 +214,7 @@ public static class WreckTemplates
         }
         var firePoint = root.Find(EngineFires.FirstName)?.LocalPosition ?? hull?.Center ?? Vector3.UnitY;
         var under = roof ?? hull ?? new Bounds(new Vector3(0f, 1f, 0f), Vector3.One);
-        var top = new Bounds(new Vector3(under.Center.X, under.Max.Y - 0.025f, under.Center.Z), new Vector3(under.Size.X, 0.05f, under.Size.Z));
+        var top = TopOf(under);
         float mass = vehicle.GetComponent<Rigidbody>()?.Mass ?? 1000f;
         return new Shape(mass, meshes, colliders, firePoint, top);
     }

@@ -285,6 +285,8 @@ public sealed class TankTemplateBuilder
         root.AddComponent<TankTowerDestroyEffect>(e => e.towerRigidbody = towerBody);
         _ = body;
         OnLayer(root.Transform, Layers.Impact);
+        // Burning where the tank's engine burned, the remains on the hull's top where the turret sat.
+        Damage.WreckTemplates.Burn(root, Damage.HeavyDamageRig.TankFirePoint, Damage.WreckTemplates.TopOf(new Bounds(HullCentre, HullSize)));
         if (MergeStaticParts) merge.Apply(root, hull, [], []);
     }
 

@@ -63,7 +63,8 @@ public sealed class MechWalkerTests
         f.Step();
         Assert.True(m.Flat.Length() < 0.01f, $"{m.Flat.Length()} m/s after the input ran out");
 
-        // Dead: a new input is ignored, the last one still runs out.
+        // Dead: a new input is ignored, the last one still runs out. Kept from exploding, so the dead walker stays to be watched.
+        f.Run(() => m.Go.GetComponent<App.Vehicles.VehicleExplosion>()!.explodeWhenDead = false);
         f.Run(() => m.Controller.Move(new Vector2(0f, 1f)));
         f.Run(() => m.Health.ApplyDamage(1e6f, 0, null));
         Assert.True(m.Health.Dead());
