@@ -77,10 +77,18 @@ public abstract class CombatStateGoToWeaponRange(IAIEntity entity) : AIState(ent
         var agent = NavMeshAgent;
         if (agent is not null && agent.IsActiveAndEnabled) agent.SetDestination(destination);
         AIEntity.Move(agent?.Velocity ?? Vector3.Zero);
-        float distance = Vector3.Distance(Position, destination);
+        // The agent brakes at its acceleration once stopped: the stand-off counts from where the vehicle will stand.
+        float distance = Vector3.Distance(Position, destination) - BrakingDistance(agent);
         // Out of sight the vehicle keeps driving until it sees the target or reaches the point; only with the
         // target in view does it stop at the drawn stand-off distance.
         isMoving = distance > goToRange || (visible is null && distance > maxDistance);
+    }
+
+    private static float BrakingDistance(NavAgent? agent)
+    {
+        if (agent is null || !(agent.Acceleration > 0f)) return 0f;
+        float v = agent.Velocity.Length();
+        return v * v / (2f * agent.Acceleration);
     }
 
     protected override bool OnIsValid() => GetTargetPosition(out var destination) && Vector3.Distance(destination, Position) > maxDistance;
