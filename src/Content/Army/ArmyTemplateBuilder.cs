@@ -93,8 +93,8 @@ public sealed class ArmyTemplateBuilder
         {
             turret.horizontalSpeed = 40f;
             turret.verticalSpeed = 20f;
-            // At the gun's height, at the turret's front: the cast never starts inside the turret.
-            sight = Child(turret.GameObject, "SightPoint", new Vector3(0f, TankTemplateBuilder.CannonPivot.Y, (TankTemplateBuilder.TurretShell.Z / 2f) + 0.1f)).Transform;
+            // At the gun's height, far enough outside the turret's round hull that the sight cast never starts overlapping it.
+            sight = Child(turret.GameObject, "SightPoint", new Vector3(0f, TankTemplateBuilder.CannonPivot.Y, 1.7f)).Transform;
         }
         Arm(root);
         Drive(root);
@@ -113,7 +113,8 @@ public sealed class ArmyTemplateBuilder
         Transform? sight = null;
         if (cabin is not null)
         {
-            sight = Child(cabin.GameObject, "SightPoint", new Vector3(0f, 0.4f, (MechTemplateBuilder.CabinShell.Z / 2f) + 0.1f)).Transform;
+            // Above the cabin's roof on its turning axis: the swinging cabin does not move the eye in and out of view.
+            sight = Child(cabin.GameObject, "SightPoint", new Vector3(0f, MechTemplateBuilder.CabinShell.Y + 0.3f, 0f)).Transform;
         }
         Arm(root);
         Drive(root);

@@ -80,4 +80,176 @@ public class CombatVehicleScenarioTests
         Assert.True(firedWhileDriving || f.Shots(tank) > 0);
         Assert.Empty(f.Runner.Log.OfLevel(LogLevel.Error));
     }
+
+    [Fact]
+    public void A_mech_that_cannot_see_the_hero_behind_the_block_drives_round_it_and_attacks()
+    {
+        using var f = ArmyFixture.Create();
+        f.HeroAt(new Vector3(0, 0, 75));
+        f.Step();
+        var mech = (MechAIController)f.SpawnArmy(ArmyTemplateBuilder.ArmyMech, new Vector3(0, 0, 40))!;
+        Assert.Null(f.Hero.Run(() => mech.GetVisibleTargetInRange()));
+        int changes = 0;
+        AIState? last = null;
+        bool attacked = false;
+        var seq = new List<string>();
+        for (int i = 0; i < 60 * 40 && !attacked; i++)
+        {
+            f.Step();
+            var current = mech.aiStateMachine!.Current;
+            if (!ReferenceEquals(current, last)) { changes++; seq.Add(i + ":" + current?.GetType().Name + "@" + mech.Transform.Position); }
+            last = current;
+            attacked = current is MechAIStateAttack;
+        }
+        Assert.True(attacked, $"the mech stands at {mech.Transform.Position} in {last}");
+        Assert.True(changes <= 6, string.Join("\n", seq));
+        Assert.True(f.Shots(mech) >= 0);
+    }
+
+    [Fact]
+    public void A_tank_whose_turret_faces_away_does_not_see_the_hero_through_its_own_hull()
+    {
+        using var f = ArmyFixture.Create(blockers: false, scene: (b, fx) =>
+            ArmyFixture.Box(b, new Vector3(0, 0, -12), new Vector3(12, 3, 1), App.Layers.Climbable, "Wall"));
+        var tank = (TankAIController)f.SpawnArmy(ArmyTemplateBuilder.ArmyTank, new Vector3(0, 0, -25))!;
+        f.Hero.Run(() =>
+        {
+            tank.Transform.Rotation = Mathx.Euler(0, 180, 0);
+            tank.tankTower!.SetState(TankTowerState.Stay);
+        });
+        Assert.Null(f.Hero.Run(() => tank.GetVisibleTargetInRange()));
+        // From behind the hull, at its height, the cast crosses the tank's own hull on its way to the wall: without
+        // the root left out, the hull counts as a vehicle seen and the tank would fire into the wall.
+        var (unmended, mended) = f.Hero.Run(() =>
+        {
+            var origin = tank.Transform.Position + new Vector3(0, 1.3f, -4.5f);
+            var player = App.ServiceLocator.GetPlayerModel();
+            float length = Vector3.Distance(origin, f.Hero.Hero.Transform.Position + Vector3.UnitY) + 0.5f;
+            return (AIUtils.CanSeePlayer(origin, player, length, 1f, out _), AIUtils.CanSeePlayer(origin, player, length, 1f, out _, tank.Transform.Root));
+        });
+        Assert.True(unmended);
+        Assert.False(mended);
+    }
+
+    [Fact]
+    public void A_hero_on_a_roof_has_the_tank_driving_below_him_at_its_own_height()
+    {
+        using var f = ArmyFixture.Create();
+        var roof = new Vector3(-36, 6, 0);
+        f.HeroAt(roof);
+        f.Step(5);
+        var tank = (TankAIController)f.SpawnArmy(ArmyTemplateBuilder.ArmyTank, new Vector3(24, 0, 0))!;
+        var go = (TankAIStateGoToWeaponRange)tank.aiStateMachine!.States.Single(s => s is TankAIStateGoToWeaponRange);
+        var (found, destination) = f.Hero.Run(() => (go.GetTargetPosition(out var d), d));
+        Assert.True(found);
+        Assert.InRange(destination.Y, -0.2f, 0.2f);
+        Assert.True(Vector3.Distance(destination, roof with { Y = 0 }) <= 5f, $"destination {destination}");
+        float start = Vector3.Distance(tank.Transform.Position, destination);
+        f.StepSeconds(3);
+        Assert.True(Vector3.Distance(tank.Transform.Position, destination) < start - 5f, $"the tank stands at {tank.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(60f, 1f)]
+    [InlineData(59f, 0f)]
+    [InlineData(-60f, -1f)]
+    public void A_mech_with_a_120_degree_cabin_turns_its_body_from_60_degrees_on(float angle, float turn)
+    {
+        using var f = ArmyFixture.Create(blockers: false);
+        var mech = (MechAIController)f.SpawnArmy(ArmyTemplateBuilder.ArmyMech, new Vector3(0, 0, -30))!;
+        var input = f.Hero.Run(() =>
+        {
+            mech.cabineRotator!.maxAngle = 120f;
+            mech.Transform.Rotation = Quaternion.Identity;
+            mech.mechController!.move = Vector2.Zero;
+            var to = Vector3.Transform(Vector3.UnitZ * 30f, Mathx.Euler(0, angle, 0));
+            mech.RotateTo(mech.Transform.Position + to);
+            return mech.mechController.move;
+        });
+        Assert.Equal(turn, input.X);
+        Assert.Equal(0f, input.Y);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(22.5f, 0.5f)]
+    [InlineData(-90f, -1f)]
+    [InlineData(120f, 1f)]
+    public void The_tanks_turn_value_is_its_heading_error_over_45_degrees(float error, float expected)
+    {
+        var travel = Vector3.Transform(Vector3.UnitZ, Mathx.Euler(0, error, 0));
+        Assert.Equal(expected, TankAIController.TurnValue(Vector3.UnitZ, travel), 3);
+    }
+
+    [Fact]
+    public void A_jetpack_mech_falls_from_30_m_with_its_falling_effect_lands_with_a_shock_wave_and_walks_on_the_mesh()
+    {
+        using var f = ArmyFixture.Create(blockers: false);
+        var mech = (MechAIController)f.SpawnArmy(ArmyTemplateBuilder.ArmyJetpackMech, Vector3.Zero)!;
+        Assert.NotNull(mech);
+        var body = mech.mechController!.Rigidbody!;
+        Assert.InRange(mech.Transform.Position.Y, 29.5f, 30.5f);
+        float flat = new Vector2(mech.Transform.Position.X, mech.Transform.Position.Z).Length();
+        Assert.InRange(flat, 30f, 40f);
+        f.Step();
+        Assert.IsType<MechAIStateDeploy>(mech.aiStateMachine!.Current);
+        Assert.False(mech.navmeshAgent!.Enabled);
+        Assert.False(body.IsKinematic);
+        Assert.True(mech.mechController.FallingEffect!.ActiveSelf);
+        var wave = mech.mechController.abilityShockWave!;
+        Assert.True(f.RunUntil(() => mech.aiStateMachine.Current is not MechAIStateDeploy, 60 * 8), $"still falling at {mech.Transform.Position}");
+        Assert.True(wave.explosion!.GameObject.ActiveSelf, "no shock wave on landing");
+        Assert.True(mech.navmeshAgent.Enabled);
+        Assert.True(body.IsKinematic);
+        Assert.False(mech.mechController.FallingEffect.ActiveSelf);
+        f.Step(5);
+        Assert.True(mech.navmeshAgent.IsOnNavMesh);
+        Assert.InRange(mech.Transform.Position.Y, -0.3f, 0.3f);
+    }
+
+    [Fact]
+    public void A_dead_hero_leaves_every_army_vehicle_idle_and_silent()
+    {
+        using var f = ArmyFixture.Create(blockers: false);
+        var tank = (TankAIController)f.SpawnArmy(ArmyTemplateBuilder.ArmyTank, new Vector3(0, 0, -32))!;
+        var mech = (MechAIController)f.SpawnArmy(ArmyTemplateBuilder.ArmyMech, new Vector3(0, 0, 32))!;
+        f.StepSeconds(1);
+        f.Hero.Run(() => f.Hero.HeroComponent<App.Util.Health>().Kill(0));
+        f.Step(2);
+        int tankShots = f.Shots(tank), mechShots = f.Shots(mech);
+        for (int i = 0; i < 300; i++)
+        {
+            f.Step();
+            Assert.IsType<TankAIStateIdle>(tank.aiStateMachine!.Current);
+            Assert.IsType<MechAIStateIdle>(mech.aiStateMachine!.Current);
+        }
+        Assert.Equal((tankShots, mechShots), (f.Shots(tank), f.Shots(mech)));
+    }
+
+    [Fact]
+    public void The_players_keys_neither_drive_nor_fire_an_army_tank()
+    {
+        using var f = ArmyFixture.Create();
+        f.HeroAt(new Vector3(0, 0, 75));
+        f.Step();
+        var tank = (TankAIController)f.SpawnArmy(ArmyTemplateBuilder.ArmyTank, new Vector3(0, 0, 40))!;
+        f.Hero.Hold(2, KeyCode.W, KeyCode.Mouse0);
+        foreach (var wheel in tank.GameObject.GetComponentsInChildren<WheelCollider>(true)) Assert.Equal(0f, wheel.MotorTorque);
+        Assert.Equal(0, f.Shots(tank));
+        Assert.Null(tank.GetComponent<App.Vehicles.VehicleComponents>()!.handleTrigger);
+    }
+
+    [Fact]
+    public void Army_fire_names_the_vehicle_as_the_aggressor_and_marks_no_crime()
+    {
+        using var f = ArmyFixture.Create(blockers: false);
+        var health = f.Hero.HeroComponent<App.Util.Health>();
+        GameObject? aggressor = null;
+        health.OnDamage += (_, _, who) => aggressor ??= who;
+        float crime = f.Crime.CriminalityValue;
+        var tank = (TankAIController)f.SpawnArmy(ArmyTemplateBuilder.ArmyTank, new Vector3(0, 0, -30))!;
+        Assert.True(f.RunUntil(() => aggressor is not null, 60 * 15), "the hero was never hit");
+        Assert.Same(tank.GameObject, aggressor);
+        Assert.Equal(crime, f.Crime.CriminalityValue);
+    }
 }

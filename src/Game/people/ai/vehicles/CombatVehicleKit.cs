@@ -6,7 +6,7 @@ using Engine;
 namespace App.AI;
 
 /// <summary>What the mech's and the tank's controllers do alike: their weapon range, their sight test and their racks' fire.</summary>
-internal static class CombatVehicleKit
+public static class CombatVehicleKit
 {
     /// <summary>
     /// The mean of the positive ranges of the racks' current weapons; <paramref name="fallback"/> when none has one
