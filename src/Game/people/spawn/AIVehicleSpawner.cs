@@ -132,6 +132,14 @@ public class AIVehicleSpawner : Behaviour, IAIVehicleSpawner
         return FindValidNavMeshPosition(input, out position);
     }
 
+    /// <summary>Whether a point round <paramref name="pivot"/> may take a vehicle of <paramref name="template"/>, as the search tests each sampled point.</summary>
+    public bool Accepts(Template template, Vector3 pivot, Vector3 point)
+    {
+        searchPivot = pivot;
+        searchAirborne = Facts(template).Airborne;
+        return Validate(point);
+    }
+
     /// <summary>The hero at the pivot, the search starting along the camera's flat view.</summary>
     public ScanInput ScanFrom(Transform hero) => scanInput! with { Pivot = hero.Position, StartDirection = ScanDirection(hero) };
 
