@@ -45,7 +45,8 @@ internal sealed class ArmyFixture : IDisposable
     /// Builds the yard; <paramref name="scene"/> adds to it while it is built (boxes through <see cref="Box"/>, points
     /// through <see cref="Point"/>), before the navigation mesh and the spawners are filled.
     /// </summary>
-    public static ArmyFixture Create(Action<SceneBuilder, ArmyFixture>? scene = null, bool blockers = true, WalkableAreaSet? navigation = null)
+    public static ArmyFixture Create(Action<SceneBuilder, ArmyFixture>? scene = null, bool blockers = true, WalkableAreaSet? navigation = null,
+        float groundSize = 400f)
     {
         var fixture = new ArmyFixture();
         fixture.Hero = HeroFixture.Create(b =>
@@ -54,7 +55,8 @@ internal sealed class ArmyFixture : IDisposable
             Content.People.PersonTemplates.Register(world);
             HeavyVehiclesContent.Register(world, Content.ContentModules.HeavyAdditions);
             ArmyTemplates.Register(world);
-            var areas = navigation ?? new WalkableAreaSet().Add(WalkablePolygon.Rectangle(-200f, -200f, 200f, 200f, 0f, NavArea.Walkable, "Ground"));
+            float half = groundSize / 2f;
+            var areas = navigation ?? new WalkableAreaSet().Add(WalkablePolygon.Rectangle(-half, -half, half, half, 0f, NavArea.Walkable, "Ground"));
             if (blockers)
             {
                 Box(b, BlockCentre, BlockSize, Layers.Climbable, "Block");
@@ -68,7 +70,7 @@ internal sealed class ArmyFixture : IDisposable
             b.CreateObject("VirtualPlayer").AddComponent<App.Enemies.Vehicles.VirtualPlayer>();
             ArmyServices.Fill(b, fixture.TankPoints, fixture.MechPoints);
             fixture.pendingAreas = null;
-        }, groundSize: 400f);
+        }, groundSize: groundSize);
         return fixture;
     }
 
