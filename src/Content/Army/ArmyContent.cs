@@ -33,6 +33,7 @@ public static class ArmyTemplates
     public static IEnumerable<(string Name, Action<GameObject> Build)> All(HeavyVehicleAdditions additions)
     {
         foreach (var t in new ArmyTemplateBuilder(additions).All()) yield return t;
+        yield return (AttackHelicopterTemplate.Name, new AttackHelicopterTemplate().Build);
     }
 
     /// <summary>Registers the army's templates straight with a world, as the fixtures need them.</summary>
