@@ -24,6 +24,7 @@ public sealed class ArmyContent : IContentModule
     {
         ArgumentNullException.ThrowIfNull(catalog);
         foreach (var (name, build) in ArmyTemplates.All(additions)) catalog.AddTemplate(name, build);
+        catalog.AddToolScene(ArmyYard.SceneName, ArmyYard.Build);
         catalog.City.Add(new ArmySpawnersContributor());
         catalog.City.Add(new AttackHelicoptersContributor());
     }
