@@ -17,6 +17,7 @@ internal enum HostMode
     SmokeRide,
     SmokePowers,
     SmokeHeavy,
+    SmokeArmy,
     CheckImage,
     Help,
 }
@@ -85,6 +86,10 @@ internal sealed class HostOptions
                                        acid.png, mech.png and airplane.png in <dir>, quit (exit 1 when a step did not happen in
                                        its time or a picture is missing, 3 when a state check failed, 5 when errors were logged,
                                        6 when a picture is blank)
+          --smoke-army <dir>           run the army yard by script, write army.png, helicopter.png and wreck.png into <dir>,
+                                       quit (exit 1 when a step did not happen within 60 s or a picture is missing, 3 when a
+                                       state check failed, 4 when a label shows no text, 5 when errors were logged, 6 when a
+                                       picture is blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -221,6 +226,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var heavy, out error)) return false;
                     options.ImagePath = heavy;
                     break;
+                case "--smoke-army":
+                    if (!SetMode(options, HostMode.SmokeArmy, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var army, out error)) return false;
+                    options.ImagePath = army;
+                    break;
                 case "--capture":
                     if (!TakeValue(args, ref i, arg, out var when, out error)) return false;
                     if (!double.TryParse(when, NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at <= 0)
@@ -272,7 +282,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeArmy) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -322,6 +332,7 @@ internal sealed class HostOptions
         HostMode.SmokeRide => "--smoke-ride",
         HostMode.SmokePowers => "--smoke-powers",
         HostMode.SmokeHeavy => "--smoke-heavy",
+        HostMode.SmokeArmy => "--smoke-army",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };
@@ -337,6 +348,7 @@ internal sealed class HostOptions
         HostMode.SmokeRide => SmokeCity.Scene,
         HostMode.SmokePowers => Content.Powers.PowersRange.SceneName,
         HostMode.SmokeHeavy => Content.Vehicles.Heavy.HeavyLab.SceneName,
+        HostMode.SmokeArmy => Content.Army.ArmyYard.SceneName,
         _ => null,
     };
 

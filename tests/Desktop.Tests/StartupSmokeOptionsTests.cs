@@ -100,6 +100,18 @@ public sealed class StartupSmokeOptionsTests
         if (ok) Assert.Equal((HostMode.SmokeHeavy, "pics", false), (o.Mode, o.ImagePath, o.TemporaryData));
     }
 
+    [Theory]
+    [InlineData(new[] { "--smoke-army", "pics" }, true, null)]
+    [InlineData(new[] { "--smoke-army" }, false, "--smoke-army needs a value.")]
+    [InlineData(new[] { "--smoke-army", "pics", "--smoke-heavy", "other" }, false, "--smoke-army and --smoke-heavy cannot be combined.")]
+    [InlineData(new[] { "--smoke-army", "pics", "--scene", "Demo" }, false, "--smoke-army opens the scene 'ArmyYard'; it cannot be combined with --scene.")]
+    public void The_army_run_takes_its_picture_folder_and_its_own_scene(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeArmy, "pics", false), (o.Mode, o.ImagePath, o.TemporaryData));
+    }
+
     [Fact]
     public void Only_the_traffic_run_without_a_named_data_folder_keeps_its_files_in_a_temporary_one()
     {
