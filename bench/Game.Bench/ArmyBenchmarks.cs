@@ -68,11 +68,18 @@ public class ArmySpawnSearchBenchmarks
     private NavMeshUtils.ScanInput[] inputs = [];
     private NavMeshUtils.ScanInput worstTank = null!, worstMech = null!;
     private int next;
+    private bool found;
+    private Action tankSearch = null!, mechSearch = null!, tankWorst = null!, mechWorst = null!;
 
     [GlobalSetup]
     public void SetUp()
     {
         city = ArmyCity.Build();
+        // Made once: a call through the world's current-scope runs them without a closure per operation.
+        tankSearch = () => found = tanks.FindPosition(tank, inputs[next++ % inputs.Length], out _);
+        mechSearch = () => found = mechs.FindPosition(jetpack, inputs[next++ % inputs.Length], out _);
+        tankWorst = () => found = NavMeshUtils.FindValidNavMeshPosition(worstTank, out _);
+        mechWorst = () => found = NavMeshUtils.FindValidNavMeshPosition(worstMech, out _);
         city.Runner.Run(() =>
         {
             tanks = App.ServiceLocator.Get<AITankSpawner>()!;
@@ -98,16 +105,32 @@ public class ArmySpawnSearchBenchmarks
     public void CleanUp() => city.Dispose();
 
     [Benchmark]
-    public bool TankSearch() => city.Runner.Run(() => tanks.FindPosition(tank, inputs[next++ % inputs.Length], out _));
+    public bool TankSearch()
+    {
+        city.World.RunAsCurrent(tankSearch);
+        return found;
+    }
 
     [Benchmark]
-    public bool JetpackMechSearch() => city.Runner.Run(() => mechs.FindPosition(jetpack, inputs[next++ % inputs.Length], out _));
+    public bool JetpackMechSearch()
+    {
+        city.World.RunAsCurrent(mechSearch);
+        return found;
+    }
 
     [Benchmark]
-    public bool TankWorstCase() => city.Runner.Run(() => NavMeshUtils.FindValidNavMeshPosition(worstTank, out _));
+    public bool TankWorstCase()
+    {
+        city.World.RunAsCurrent(tankWorst);
+        return found;
+    }
 
     [Benchmark]
-    public bool JetpackMechWorstCase() => city.Runner.Run(() => NavMeshUtils.FindValidNavMeshPosition(worstMech, out _));
+    public bool JetpackMechWorstCase()
+    {
+        city.World.RunAsCurrent(mechWorst);
+        return found;
+    }
 }
 
 /// <summary>
@@ -121,7 +144,7 @@ public class ArmySpawnSearchBenchmarks
 public class ArmyAiFrameBenchmarks
 {
     private ArmyCity city = null!;
-    private Action tankFrame = null!, mechFrame = null!;
+    private Action tankFrame = null!, mechFrame = null!, both = null!;
 
     [GlobalSetup]
     public void SetUp()
@@ -133,6 +156,11 @@ public class ArmyAiFrameBenchmarks
             var mech = App.ServiceLocator.Get<AIMechSpawner>()!.Spawn(city.World.Templates.Get(ArmyTemplateBuilder.ArmyMech), Vector3.Zero)!;
             tankFrame = ArmyCity.Handler(tank);
             mechFrame = ArmyCity.Handler(mech);
+            both = () =>
+            {
+                tankFrame();
+                mechFrame();
+            };
         });
         city.Runner.Step(30);
     }
@@ -141,12 +169,7 @@ public class ArmyAiFrameBenchmarks
     public void CleanUp() => city.Dispose();
 
     [Benchmark]
-    public void BothControllers() => city.Runner.Run(() =>
-    {
-        tankFrame();
-        mechFrame();
-        return 0;
-    });
+    public void BothControllers() => city.World.RunAsCurrent(both);
 }
 
 /// <summary>
@@ -160,6 +183,7 @@ public class AttackHelicopterFrameBenchmarks
 {
     private ArmyCity city = null!;
     private Action[] frame = [];
+    private Action all = null!;
 
     [GlobalSetup]
     public void SetUp()
@@ -180,6 +204,10 @@ public class AttackHelicopterFrameBenchmarks
                 ArmyCity.Handler(heli.GetComponentInChildren<HelicopterAim>()!),
                 ArmyCity.Handler(heli.GetComponent<HelicopterAI>()!),
             ];
+            all = () =>
+            {
+                foreach (var step in frame) step();
+            };
         });
         city.Runner.Step(10);
     }
@@ -188,11 +216,7 @@ public class AttackHelicopterFrameBenchmarks
     public void CleanUp() => city.Dispose();
 
     [Benchmark]
-    public void OneFrame() => city.Runner.Run(() =>
-    {
-        foreach (var step in frame) step();
-        return 0;
-    });
+    public void OneFrame() => city.World.RunAsCurrent(all);
 }
 
 /// <summary>A closed 12-point path of 90 m radius: one operation is <c>Evaluate</c> at 1,000 distances round it.</summary>
