@@ -115,8 +115,7 @@ public class ArmyCityTests(CityFixture city, ITestOutputHelper output)
         }
         var tank = Service<AITankSpawner>();
         var mech = Service<AIMechSpawner>();
-        var tankTemplate = city.World.Templates.Get(ArmyTemplateBuilder.ArmyTank)!;
-        var jetpack = city.World.Templates.Get(ArmyTemplateBuilder.ArmyJetpackMech)!;
+        // The searches by kind, not by template: reading a template's prototype would add its parts to the shared city's objects.
         int tanks = 0, mechs = 0;
         var path = new NavPath();
         city.Runner.Run(() =>
@@ -124,11 +123,12 @@ public class ArmyCityTests(CityFixture city, ITestOutputHelper output)
             foreach (var pivot in pivots)
             {
                 var input = tank.ScanFrom(Pivot(pivot));
-                if (tank.FindPosition(tankTemplate, input, out var at) && Joined(mesh, pivot, at, path)) tanks++;
-                if (mech.FindPosition(jetpack, input, out var drop) && Joined(mesh, pivot, drop - Vector3.UnitY * mech.AirborneOffset, path)) mechs++;
+                if (tank.FindPosition(airborne: false, input, out var at) && Joined(mesh, pivot, at, path)) tanks++;
+                if (mech.FindPosition(airborne: true, input, out var drop) && Joined(mesh, pivot, drop - Vector3.UnitY * mech.AirborneOffset, path)) mechs++;
             }
             return 0;
         });
+        city.Runner.Run(() => city.World.FindWithTag(App.Tags.Player)!.Transform.Position = start!.Value);
         output.WriteLine($"spawn searches from 60 lane ends: tank {tanks}, jetpack mech {mechs}");
         Assert.True(tanks >= 54);
         Assert.True(mechs >= 48);
@@ -136,10 +136,14 @@ public class ArmyCityTests(CityFixture city, ITestOutputHelper output)
 
     private Transform Pivot(Vector3 at)
     {
-        var go = city.World.Find("ArmySearchPivot") ?? city.World.CreateObject("ArmySearchPivot");
-        go.Transform.Position = at;
-        return go.Transform;
+        // The hero stands in as the pivot and goes back to his start afterwards.
+        var hero = city.World.FindWithTag(App.Tags.Player)!.Transform;
+        start ??= hero.Position;
+        hero.Position = at;
+        return hero;
     }
+
+    private Vector3? start;
 
     private static bool Joined(NavMesh mesh, Vector3 pivot, Vector3 at, NavPath path)
     {

@@ -13,9 +13,9 @@ public class AIMechSpawner : AIVehicleSpawner
 
     private const float LandingRadius = 4f;
 
-    public override bool FindPosition(Template template, NavMeshUtils.ScanInput input, out Vector3 position)
+    public override bool FindPosition(bool airborne, NavMeshUtils.ScanInput input, out Vector3 position)
     {
-        if (!base.FindPosition(template, input, out position)) return false;
+        if (!base.FindPosition(airborne, input, out position)) return false;
         if (searchAirborne) position += Vector3.UnitY * AirborneOffset;
         return true;
     }

@@ -125,10 +125,13 @@ public class AIVehicleSpawner : Behaviour, IAIVehicleSpawner
     }
 
     /// <summary>A sampled point of the large agents' mesh that <see cref="Validate"/> accepts, searched in rings round the input's pivot.</summary>
-    public virtual bool FindPosition(Template template, ScanInput input, out Vector3 position)
+    public bool FindPosition(Template template, ScanInput input, out Vector3 position) => FindPosition(Facts(template).Airborne, input, out position);
+
+    /// <summary>The search for a vehicle that arrives from the air (<paramref name="airborne"/>) or on the ground.</summary>
+    public virtual bool FindPosition(bool airborne, ScanInput input, out Vector3 position)
     {
         searchPivot = input.Pivot;
-        searchAirborne = Facts(template).Airborne;
+        searchAirborne = airborne;
         return FindValidNavMeshPosition(input, out position);
     }
 
