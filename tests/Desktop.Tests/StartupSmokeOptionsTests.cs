@@ -101,6 +101,18 @@ public sealed class StartupSmokeOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--smoke-drivers", "pics" }, true, null)]
+    [InlineData(new[] { "--smoke-drivers" }, false, "--smoke-drivers needs a value.")]
+    [InlineData(new[] { "--smoke-drivers", "pics", "--smoke-heavy", "other" }, false, "--smoke-drivers and --smoke-heavy cannot be combined.")]
+    [InlineData(new[] { "--smoke-drivers", "pics", "--scene", "HeavyLab" }, false, "--smoke-drivers opens the scene 'SmallCity (Simple)'; it cannot be combined with --scene.")]
+    public void The_drivers_run_takes_its_picture_folder_and_plays_the_city(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeDrivers, "pics", false), (o.Mode, o.ImagePath, o.TemporaryData));
+    }
+
+    [Theory]
     [InlineData(new[] { "--smoke-army", "pics" }, true, null)]
     [InlineData(new[] { "--smoke-army" }, false, "--smoke-army needs a value.")]
     [InlineData(new[] { "--smoke-army", "pics", "--smoke-heavy", "other" }, false, "--smoke-army and --smoke-heavy cannot be combined.")]
