@@ -252,4 +252,25 @@ public class CombatVehicleScenarioTests
         Assert.Same(tank.GameObject, aggressor);
         Assert.Equal(crime, f.Crime.CriminalityValue);
     }
+
+    [Fact]
+    public void A_killed_army_tank_is_dead_in_the_same_frame_and_its_removal_is_told_once()
+    {
+        using var f = ArmyFixture.Create(blockers: false);
+        var tank = (TankAIController)f.SpawnArmy(ArmyTemplateBuilder.ArmyTank, new Vector3(0, 0, -32))!;
+        int destroyed = 0, despawned = 0;
+        tank.ControllerDestroy += _ => destroyed++;
+        f.Spawner(ArmyTemplateBuilder.ArmyTank).Despawned += _ => despawned++;
+        f.Step(5);
+        f.Hero.Run(() => tank.health!.Kill(0));
+        f.Step();
+        Assert.IsType<TankAIStateDead>(tank.aiStateMachine!.Current);
+        int shots = f.Shots(tank);
+        f.Step(60);
+        Assert.Equal(shots, f.Shots(tank));
+        // Its own explosion replaces it by its wreck; without one the spawner's removal stands in.
+        if (tank.IsAlive) f.Hero.Run(() => f.Spawner(ArmyTemplateBuilder.ArmyTank).DespawnAll());
+        f.Step();
+        Assert.Equal((1, 1), (destroyed, despawned));
+    }
 }
