@@ -175,15 +175,21 @@ public sealed class ArmyTemplateBuilder
         });
     }
 
-    /// <summary>The bottom of the lowest solid collider, in the root's frame (the root stands at its build pose).</summary>
+    /// <summary>
+    /// The bottom of the lowest solid collider in the root's frame (the root stands at its build pose); a wheel counts
+    /// with its rim at its hub, as it stands under a parked vehicle, so a tank's road wheels touch the mesh.
+    /// </summary>
     public static float LowestColliderHeight(GameObject root)
     {
         float lowest = float.PositiveInfinity;
         var rootY = root.Transform.Position.Y;
         foreach (var collider in root.GetComponentsInChildren<Collider>(includeInactive: false))
         {
-            if (collider.IsTrigger || collider is WheelCollider) continue;
-            lowest = MathF.Min(lowest, collider.Bounds.Min.Y - rootY);
+            if (collider.IsTrigger) continue;
+            float bottom = collider is WheelCollider wheel
+                ? wheel.Transform.TransformPoint(wheel.Center).Y - wheel.Radius
+                : collider.Bounds.Min.Y;
+            lowest = MathF.Min(lowest, bottom - rootY);
         }
         return float.IsFinite(lowest) ? lowest : 0f;
     }
