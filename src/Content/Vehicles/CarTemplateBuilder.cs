@@ -9,6 +9,7 @@ using App.Vehicles.Sirene;
 using App.Vehicles.Skid;
 using Content.Effects;
 using Content.Sounds;
+using Content.Vehicles.Damage;
 using Engine;
 using Engine.Navigation;
 using Layers = App.Layers;
@@ -52,6 +53,9 @@ public sealed class CarTemplateBuilder
 
     /// <summary>A hook that adds to every car after its body is built (the traffic's AI part).</summary>
     public Action<GameObject, CarProfile>? Extra { get; set; }
+
+    /// <summary>Whether every car gets its crash damage, fires and explosion (off only to measure what they cost).</summary>
+    public bool DamageRig { get; init; } = true;
 
     /// <summary>Whether the last step merges the parts that never move into the body (off only to count what it saves).</summary>
     public bool MergeStaticParts { get; init; } = true;
@@ -97,6 +101,7 @@ public sealed class CarTemplateBuilder
         {
             var s = profile;
             yield return (s.Name, root => Build(root, s));
+            if (DamageRig && s.Wreck is { Length: > 0 } wreck) yield return (wreck, root => WreckTemplates.Build(root, s.Name));
         }
     }
 
@@ -308,6 +313,7 @@ public sealed class CarTemplateBuilder
         });
         _ = body;
         OnLayer(root.Transform, Layers.Impact);
+        if (DamageRig) CarDamageRig.AddTo(root, profile, trim);
         Extra?.Invoke(root, profile);
         if (MergeStaticParts) merge.Apply(root, shell, meshes, [leftDoor.Transform.Find("Leaf")!.GameObject, rightDoor.Transform.Find("Leaf")!.GameObject]);
     }
@@ -429,10 +435,8 @@ public sealed class CarTemplateBuilder
         float l = s.Length;
         float belt = s.BeltLine;
         float lower = belt - 0.25f;
-        // The lower body with the bumpers and sills below it.
+        // The lower body; the bumpers are loose parts of their own (the damage rig's), so they can crack off.
         m.Box(PaintSlot, new Vector3(0f, 0.25f + (lower / 2f), 0f), new Vector3(w, lower, l - 0.2f));
-        m.Box(TrimSlot, new Vector3(0f, 0.38f, (l / 2f) - 0.1f), new Vector3(w, 0.26f, 0.2f));
-        m.Box(TrimSlot, new Vector3(0f, 0.38f, -(l / 2f) + 0.1f), new Vector3(w, 0.26f, 0.2f));
         m.Box(PaintSlot, new Vector3(0f, belt - 0.14f, (l / 2f) - 0.1f), new Vector3(w - 0.04f, 0.26f, 0.2f));
         m.Box(PaintSlot, new Vector3(0f, belt - 0.14f, -(l / 2f) + 0.1f), new Vector3(w - 0.04f, 0.26f, 0.2f));
 

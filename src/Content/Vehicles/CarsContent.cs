@@ -12,15 +12,24 @@ public sealed class CarsContent : IContentModule
 
     private readonly Action<GameObject, CarProfile>? carExtra;
 
-    /// <summary>The cars' module; <paramref name="carExtra"/> is the hook that adds to every car after its body (the traffic's AI part).</summary>
-    public CarsContent(Action<GameObject, CarProfile>? carExtra = null) => this.carExtra = carExtra;
+    private readonly bool damageRig;
+
+    /// <summary>
+    /// The cars' module; <paramref name="carExtra"/> is the hook that adds to every car after its body (the traffic's AI
+    /// part); <paramref name="damageRig"/> off leaves the crash damage, fires and wrecks out (only to measure their cost).
+    /// </summary>
+    public CarsContent(Action<GameObject, CarProfile>? carExtra = null, bool damageRig = true)
+    {
+        this.carExtra = carExtra;
+        this.damageRig = damageRig;
+    }
 
     public string Name => CityManifest.Cars;
 
     public void Register(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        var builder = new CarTemplateBuilder { Extra = carExtra };
+        var builder = new CarTemplateBuilder { Extra = carExtra, DamageRig = damageRig };
         builder.Register(catalog);
         catalog.City.Add(new ParkedCarsContributor(builder));
         catalog.AddToolScene(CarLab.SceneName, CarLab.Build);
