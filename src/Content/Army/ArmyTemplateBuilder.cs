@@ -99,6 +99,9 @@ public sealed class ArmyTemplateBuilder
         Arm(root);
         Drive(root);
         root.AddComponent<TankAIController>(c => c.raycastPosition = sight);
+        // Until the heavy tank carries its own explosion into the tank wreck, the army's takes it here.
+        if (root.GetComponent<VehicleExplosion>() is null)
+            Vehicles.Damage.VehicleDamageRig.AddTo(root, new Vehicles.Damage.DamageRigProfile(TankTemplateBuilder.WreckTemplate, new Vector3(0f, 1.6f, -2.4f), 1.2f, "Turret"));
         AddDestroyer(root);
         Tint(root);
     }

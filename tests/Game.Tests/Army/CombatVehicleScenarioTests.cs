@@ -2,6 +2,7 @@ using System.Numerics;
 using App.AI;
 using App.Vehicles.Mech;
 using App.Vehicles.Tanks;
+using Content.Vehicles.Heavy;
 using Content.Army;
 using Engine;
 using Engine.Navigation;
@@ -268,9 +269,9 @@ public class CombatVehicleScenarioTests
         int shots = f.Shots(tank);
         f.Step(60);
         Assert.Equal(shots, f.Shots(tank));
-        // Its own explosion replaces it by its wreck; without one the spawner's removal stands in.
-        if (tank.IsAlive) f.Hero.Run(() => f.Spawner(ArmyTemplateBuilder.ArmyTank).DespawnAll());
-        f.Step();
+        // Its own explosion has replaced it by its wreck.
+        Assert.False(tank.IsAlive);
+        Assert.Contains(f.World.AllObjects(), o => o.Name.StartsWith(TankTemplateBuilder.WreckTemplate, StringComparison.Ordinal) && o.ActiveInHierarchy);
         Assert.Equal((1, 1), (destroyed, despawned));
     }
 }
