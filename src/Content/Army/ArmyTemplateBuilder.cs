@@ -25,6 +25,7 @@ public sealed class ArmyTemplateBuilder
     public const string ArmyMech = "ArmyMech";
     public const string ArmyJetpackMech = "ArmyJetpackMech";
     public const string ParkedPrefix = "Parked";
+    public const string MechWreck = "ArmyMechWreck";
 
     public static readonly Color Olive = new(0.33f, 0.38f, 0.22f);
 
@@ -58,6 +59,7 @@ public sealed class ArmyTemplateBuilder
         yield return (ArmyTank, BuildArmyTank);
         yield return (ArmyMech, root => BuildArmyMech(root, MechModels.Mech));
         yield return (ArmyJetpackMech, root => BuildArmyMech(root, MechModels.JetpackMech));
+        yield return (MechWreck, BuildMechWreck);
         foreach (var profile in TankModels.All)
         {
             var p = profile;
@@ -127,9 +129,41 @@ public sealed class ArmyTemplateBuilder
             c.raycastPosition = sight;
         });
         if (root.GetComponent<Rigidbody>() is { } body) body.UseGravity = true;
+        // Until the heavy mech carries its own explosion into a wreck, the army's takes one here.
+        if (root.GetComponent<VehicleExplosion>() is null)
+            Vehicles.Damage.VehicleDamageRig.AddTo(root, new Vehicles.Damage.DamageRigProfile(MechWreck, new Vector3(0f, 3.2f, -0.6f), 1f));
         AddDestroyer(root);
         Tint(root);
     }
+
+    /// <summary>The burnt mech a destroyed army mech leaves: its legs' block, its body and its cabin in charred black, lying where it fell.</summary>
+    public void BuildMechWreck(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        root.Tag = App.Tags.Vehicle;
+        root.AddComponent<Rigidbody>(r => r.Mass = MechTemplateBuilder.Mass);
+        root.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = MechTemplateBuilder.LegsSize;
+            c.Center = MechTemplateBuilder.LegsCentre;
+        });
+        var shell = Child(root, "Shell", Vector3.Zero);
+        shell.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = MechTemplateBuilder.BodySize;
+            c.Center = MechTemplateBuilder.BodyCentre;
+        });
+        shell.AddComponent<MeshFilter>().SharedMesh = wreckMesh ??= Animation.MeshCombine.Combine("ArmyMechWreck",
+            (Mesh.Box(MechTemplateBuilder.LegsSize), System.Numerics.Matrix4x4.CreateTranslation(MechTemplateBuilder.LegsCentre)),
+            (Mesh.Box(MechTemplateBuilder.BodySize), System.Numerics.Matrix4x4.CreateTranslation(MechTemplateBuilder.BodyCentre)),
+            (Mesh.Box(MechTemplateBuilder.CabinShell * 0.9f), System.Numerics.Matrix4x4.CreateTranslation(MechTemplateBuilder.CabinPosition + new Vector3(0.3f, 0.5f, 0f))));
+        shell.AddComponent<MeshRenderer>().SharedMaterial = charred;
+        root.AddComponent<WreckDestroyer>();
+        OnLayer(root.Transform, App.Layers.Impact);
+    }
+
+    private readonly Material charred = new("ArmyMechWreck", new Color(0.06f, 0.06f, 0.06f));
+    private Mesh? wreckMesh;
 
     /// <summary>The army's rule for a weapon: cannons and rockets reach 45 m, the other guns 35 m; ammunition never runs out.</summary>
     public static void ArmWeapon(WeaponLauncher launcher, bool isHelicopter)

@@ -274,4 +274,20 @@ public class CombatVehicleScenarioTests
         Assert.Contains(f.World.AllObjects(), o => o.Name.StartsWith(TankTemplateBuilder.WreckTemplate, StringComparison.Ordinal) && o.ActiveInHierarchy);
         Assert.Equal((1, 1), (destroyed, despawned));
     }
+
+    [Fact]
+    public void A_killed_army_mech_leaves_its_burnt_shell()
+    {
+        using var f = ArmyFixture.Create(blockers: false);
+        var mech = (MechAIController)f.SpawnArmy(ArmyTemplateBuilder.ArmyMech, new Vector3(0, 0, -32))!;
+        int despawned = 0;
+        f.Spawner(ArmyTemplateBuilder.ArmyMech).Despawned += _ => despawned++;
+        f.Step(5);
+        f.Hero.Run(() => mech.health!.Kill(0));
+        f.Step(2);
+        Assert.False(mech.IsAlive);
+        Assert.Equal(1, despawned);
+        Assert.Contains(f.World.AllObjects(), o => o.Name.StartsWith(ArmyTemplateBuilder.MechWreck, StringComparison.Ordinal) && o.ActiveInHierarchy);
+        Assert.Empty(f.Runner.Log.OfLevel(LogLevel.Error));
+    }
 }
