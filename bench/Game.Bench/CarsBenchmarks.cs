@@ -27,7 +27,7 @@ public class CarsBenchmarks
     {
         runner = new HeadlessRunner();
         if (damage) ContentRegistry.Register(runner.World);
-        else ContentRegistry.Register(runner.World, ContentModules.All.Select(m => m is CarsContent ? new CarsContent(Content.Traffic.TrafficAiRig.AddToCar, damageRig: false) : m).ToList());
+        else ContentRegistry.Register(runner.World, ContentModules.All.Select(m => m is CarsContent ? new CarsContent(ContentModules.CarAdditions, damageRig: false) : m).ToList());
         runner.Start(b => CarLab.Build(b, new LabOptions
         {
             Cars = CarCount,

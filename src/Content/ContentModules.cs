@@ -9,6 +9,16 @@ public static class ContentModules
         Tank = { Vehicles.Damage.TankSquashArea.AddTo },
     };
 
+    /// <summary>
+    /// What every module that builds car models adds to each car after its body, in this order; one list, handed to
+    /// every car builder, so a model built by a later module gets the same parts as the cars.
+    /// </summary>
+    public static IReadOnlyList<Action<Engine.GameObject, Vehicles.CarProfile>> CarAdditions { get; } =
+    [
+        Traffic.TrafficAiRig.AddToCar,
+        PoliceAndTaxi.PoliceAndTaxiParts.AddToCar,
+    ];
+
     public static IReadOnlyList<IContentModule> All { get; } =
     [
         new Scenes.CoreScenes(),
@@ -17,7 +27,7 @@ public static class ContentModules
         new Ui.UiContent(),
         new Player.PlayerContent(),
         new Combat.CombatContent(),
-        new Vehicles.CarsContent(Traffic.TrafficAiRig.AddToCar),
+        new Vehicles.CarsContent(CarAdditions),
         new People.PeopleContent(),
         new Traffic.TrafficContent(),
         new Progression.ProgressionContent(),
@@ -27,5 +37,6 @@ public static class ContentModules
         new Vehicles.Helicopters.HelicoptersContent(),
         new Vehicles.Garages.GaragesContent(),
         new Army.ArmyContent(HeavyAdditions),
+        new PoliceAndTaxi.PoliceAndTaxiContent(CarAdditions),
     ];
 }

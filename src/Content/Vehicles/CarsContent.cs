@@ -10,17 +10,17 @@ public sealed class CarsContent : IContentModule
     /// <summary>The charred material of wrecks.</summary>
     public const string BurnedMaterialPath = "BurnedMaterial";
 
-    private readonly Action<GameObject, CarProfile>? carExtra;
+    private readonly IReadOnlyList<Action<GameObject, CarProfile>> carAdditions;
 
     private readonly bool damageRig;
 
     /// <summary>
-    /// The cars' module; <paramref name="carExtra"/> is the hook that adds to every car after its body (the traffic's AI
-    /// part); <paramref name="damageRig"/> off leaves the crash damage, fires and wrecks out (only to measure their cost).
+    /// The cars' module; <paramref name="carAdditions"/> add to every car after its body (the traffic's AI part first);
+    /// <paramref name="damageRig"/> off leaves the crash damage, fires and wrecks out (only to measure their cost).
     /// </summary>
-    public CarsContent(Action<GameObject, CarProfile>? carExtra = null, bool damageRig = true)
+    public CarsContent(IReadOnlyList<Action<GameObject, CarProfile>>? carAdditions = null, bool damageRig = true)
     {
-        this.carExtra = carExtra;
+        this.carAdditions = carAdditions ?? [];
         this.damageRig = damageRig;
     }
 
@@ -29,7 +29,7 @@ public sealed class CarsContent : IContentModule
     public void Register(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        var builder = new CarTemplateBuilder { Extra = carExtra, DamageRig = damageRig };
+        var builder = new CarTemplateBuilder { Extras = carAdditions, DamageRig = damageRig };
         builder.Register(catalog);
         catalog.City.Add(new ParkedCarsContributor(builder));
         catalog.AddToolScene(CarLab.SceneName, CarLab.Build);

@@ -89,7 +89,7 @@ public class CarDamageTests
             var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
             using var _ = runner;
             if (damage) ContentRegistry.Register(runner.World);
-            else ContentRegistry.Register(runner.World, ContentModules.All.Select(m => m is CarsContent ? new CarsContent(global::Content.Traffic.TrafficAiRig.AddToCar, damageRig: false) : m).ToList());
+            else ContentRegistry.Register(runner.World, ContentModules.All.Select(m => m is CarsContent ? new CarsContent(ContentModules.CarAdditions, damageRig: false) : m).ToList());
             GameObject car = null!;
             runner.Start(b =>
             {

@@ -88,6 +88,8 @@ public class VehicleGameplayObjective : GameplayObjective
         }
         destroyer = vehicle!.GetComponent<DistanceDespawner>();
         armyDestroyer = vehicle.GetComponent<App.Vehicles.Tanks.DistantTankDestroyer>();
+        // A quest's taxi is the quest's: it offers no passenger jobs of its own meanwhile.
+        if (vehicle.GetComponent<App.Vehicles.Car.TaxiDispatching>() is { } dispatching) dispatching.Enabled = false;
         health = vehicle.health.Alive() ? vehicle.health : vehicle.Transform.Root.GameObject.GetComponent<Health>();
         if (health is not null) health.OnDie += OnVehicleDie;
         return vehicle;
