@@ -62,7 +62,11 @@ public static class AirCircuits
         GameObject? helicopter = null;
         if (world.Templates.Get(AttackHelicopterTemplate.Name) is { } template)
         {
+            // Its effects draw their particle seeds from the world's generator: made without moving its sequence on,
+            // the helicopters leave the people's and the traffic's draws in the city as they were.
+            var stream = world.Random.State;
             helicopter = world.Instantiate(template, controlPoints.Count > 0 ? controlPoints[0] : circuit.Transform.Position, Quaternion.Identity, circuit.Transform, active: false);
+            world.Random.State = stream;
         }
         else world.Log.Error("The template '{0}' is not registered; the circuit '{1}' has no helicopter.", AttackHelicopterTemplate.Name, circuit.GetFullPath());
         if (helicopter is not null)
