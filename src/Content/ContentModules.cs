@@ -38,6 +38,7 @@ public static class ContentModules
         new Vehicles.Heavy.HeavyVehiclesContent(HeavyAdditions),
         new Vehicles.Helicopters.HelicoptersContent(),
         new Vehicles.Garages.GaragesContent(),
+        new Army.ArmyContent(HeavyAdditions),
         new PoliceAndTaxi.PoliceAndTaxiContent(CarAdditions),
     ];
 }

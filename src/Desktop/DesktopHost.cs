@@ -110,6 +110,7 @@ internal sealed class DesktopHost
             HostMode.SmokeHeavy => new HeavySmoke(options.ImagePath!),
             HostMode.SmokeDamage => new DamageSmoke(options.ImagePath!),
             HostMode.SmokeDrivers => new DriversSmoke(options.ImagePath!),
+            HostMode.SmokeArmy => new ArmySmoke(options.ImagePath!),
             HostMode.SmokeTaxi => new TaxiSmoke(options.ImagePath!),
             HostMode.SmokeAtm => new AtmSmoke(options.ImagePath!),
             HostMode.SmokeShops => new ShopSmoke(options.ImagePath!),

@@ -19,6 +19,7 @@ internal enum HostMode
     SmokeHeavy,
     SmokeDamage,
     SmokeDrivers,
+    SmokeArmy,
     SmokeTaxi,
     SmokeAtm,
     SmokeShops,
@@ -101,6 +102,10 @@ internal sealed class HostOptions
                                        mech.png, mech-out.png, airplane.png and airplane-out.png in <dir>, quit (exit 1 when a
                                        step did not happen in its time or a picture is missing, 3 when a state check failed,
                                        4 when a label shows no text, 5 when errors were logged, 6 when a picture is blank)
+          --smoke-army <dir>           run the army yard by script, write army.png, helicopter.png and wreck.png into <dir>,
+                                       quit (exit 1 when a step did not happen within 60 s or a picture is missing, 3 when a
+                                       state check failed, 4 when a label shows no text, 5 when errors were logged, 6 when a
+                                       picture is blank)
           --smoke-taxi <dir>           start the city with a fresh data folder and by script take the taxi on the bay nearest the
                                        start, press J, bring the taxi to the pick-up and the destination spots, save offer.png,
                                        boarding.png and done.png in <dir>, quit (exit 1 when a step did not happen in its time or a
@@ -279,6 +284,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var drivers, out error)) return false;
                     options.ImagePath = drivers;
                     break;
+                case "--smoke-army":
+                    if (!SetMode(options, HostMode.SmokeArmy, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var army, out error)) return false;
+                    options.ImagePath = army;
+                    break;
                 case "--capture":
                     if (!TakeValue(args, ref i, arg, out var when, out error)) return false;
                     if (!double.TryParse(when, NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at <= 0)
@@ -336,7 +346,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDamage or HostMode.SmokeDrivers or HostMode.SmokeTaxi or HostMode.SmokeAtm or HostMode.SmokeShops) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDamage or HostMode.SmokeDrivers or HostMode.SmokeTaxi or HostMode.SmokeAtm or HostMode.SmokeShops or HostMode.SmokeArmy) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -388,6 +398,7 @@ internal sealed class HostOptions
         HostMode.SmokeHeavy => "--smoke-heavy",
         HostMode.SmokeDamage => "--smoke-damage",
         HostMode.SmokeDrivers => "--smoke-drivers",
+        HostMode.SmokeArmy => "--smoke-army",
         HostMode.SmokeTaxi => "--smoke-taxi",
         HostMode.SmokeAtm => "--smoke-atm",
         HostMode.SmokeShops => "--smoke-shops",
@@ -408,6 +419,7 @@ internal sealed class HostOptions
         HostMode.SmokeHeavy => Content.Vehicles.Heavy.HeavyLab.SceneName,
         HostMode.SmokeDamage => Content.Vehicles.Helicopters.VehicleYard.SceneName,
         HostMode.SmokeDrivers => SmokeCity.Scene,
+        HostMode.SmokeArmy => Content.Army.ArmyYard.SceneName,
         HostMode.SmokeTaxi => SmokeCity.Scene,
         HostMode.SmokeShops => Content.Scenes.CoreScenes.Loading,
         _ => null,

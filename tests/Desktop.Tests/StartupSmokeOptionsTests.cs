@@ -125,6 +125,18 @@ public sealed class StartupSmokeOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--smoke-army", "pics" }, true, null)]
+    [InlineData(new[] { "--smoke-army" }, false, "--smoke-army needs a value.")]
+    [InlineData(new[] { "--smoke-army", "pics", "--smoke-heavy", "other" }, false, "--smoke-army and --smoke-heavy cannot be combined.")]
+    [InlineData(new[] { "--smoke-army", "pics", "--scene", "Demo" }, false, "--smoke-army opens the scene 'ArmyYard'; it cannot be combined with --scene.")]
+    public void The_army_run_takes_its_picture_folder_and_its_own_scene(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeArmy, "pics", false), (o.Mode, o.ImagePath, o.TemporaryData));
+    }
+
+    [Theory]
     [InlineData(new[] { "--smoke-taxi", "pics" }, true, true, null)]
     [InlineData(new[] { "--smoke-taxi", "pics", "--data-dir", "mine" }, true, false, null)]
     [InlineData(new[] { "--smoke-taxi" }, false, false, "--smoke-taxi needs a value.")]

@@ -126,6 +126,7 @@ public static class CityManifest
         One("PlayerRespawner", People), One("DeathEnemiesMonitor", People), One("FiresMonitor", People), One("TankSpawner", People), One("MechSpawner", People),
         new ManifestEntry(ManifestKind.Component, "TankSpawnPoint", CountRule.Exactly, 6, Army), new ManifestEntry(ManifestKind.Component, "MechSpawnPoint", CountRule.Exactly, 6, Army),
         new ManifestEntry(ManifestKind.Component, "SplineCircuit", CountRule.PerSite, 1, Army) { PerSite = SiteKind.AirCircuit }, One("VirtualPlayer", Army),
+        new ManifestEntry(ManifestKind.Component, "HelicopterAI", CountRule.PerSite, 1, Army) { PerSite = SiteKind.AirCircuit },
         new ManifestEntry(ManifestKind.Tag, "RoadSegment", CountRule.AsPlaced, 0, Traffic) { Layer = CityLayers.TrafficNode, FromLayout = l => l.Segments.Count },
         One("RoadsContainer", Traffic), One("VehiclesManager", Traffic), One("TrafficManager", Traffic), One("TaxiSpots", PoliceAndTaxi),
         new ManifestEntry(ManifestKind.Component, "TaxiSpot", CountRule.PerSite, 1, PoliceAndTaxi) { PerSite = SiteKind.TaxiSpot },

@@ -195,6 +195,72 @@ public class VehicleObjectiveTests
         }
     }
 
+    [Theory]
+    [InlineData("ArmyTank", "AITankSpawner", 30f, 40f, 0f)]
+    [InlineData("ArmyJetpackMech", "AIMechSpawner", 30f, 40f, 30f)]
+    [InlineData("Tank", "TankSpawner", 6.5f, 30f, 0f)]
+    [InlineData("Mech", "MechSpawner", 6.5f, 30f, 0f)]
+    public void The_spawner_follows_the_real_templates_kind_and_brain(string template, string spawner, float near, float far, float above)
+    {
+        var (f, o) = Step<Chooser>(new ObjectiveData(), (b, c) =>
+        {
+            Content.Vehicles.Heavy.HeavyVehiclesContent.Register(b.World, Content.ContentModules.HeavyAdditions);
+            Content.Army.ArmyTemplates.Register(b.World);
+            c.vehicleToSpawn = b.World.Templates.Get(template);
+        });
+        using (f)
+        {
+            Assert.Equal(spawner, o.Chosen);
+            Assert.NotNull(o.Provided);
+            var at = o.Provided!.Transform.Position;
+            var hero = f.Hero.Hero.Transform.Position;
+            float flat = new Vector2(at.X - hero.X, at.Z - hero.Z).Length();
+            Assert.InRange(spawner.StartsWith("AI", StringComparison.Ordinal) ? flat : Vector3.Distance(at, hero), near - 0.01f, far + 0.01f);
+            Assert.InRange(at.Y - hero.Y, above - 0.5f, above + 0.5f);
+        }
+    }
+
+    private sealed class HeldTarget : ObjectiveDestroyVehicle
+    {
+        public App.Vehicles.Tanks.DistantTankDestroyer? Army => armyDestroyer;
+    }
+
+    [Fact]
+    public void A_quests_army_target_keeps_its_far_remover_off_until_it_dies()
+    {
+        var (f, o) = Step<HeldTarget>(new ObjectiveData(), (b, c) =>
+        {
+            Content.Vehicles.Heavy.HeavyVehiclesContent.Register(b.World, Content.ContentModules.HeavyAdditions);
+            Content.Army.ArmyTemplates.Register(b.World);
+            c.vehicleToSpawn = b.World.Templates.Get("ArmyTank");
+        });
+        using (f)
+        {
+            Assert.NotNull(o.Army);
+            Assert.False(o.Army!.Enabled);
+            f.Run(() => o.Army.GetComponent<App.Util.Health>()!.Kill(0));
+            Assert.True(o.Army.Enabled);
+        }
+
+        var data = new ObjectiveData();
+        var (g, _) = Step<Chooser>(data, (b, c) =>
+        {
+            Content.Vehicles.Heavy.HeavyVehiclesContent.Register(b.World, Content.ContentModules.HeavyAdditions);
+            Content.Army.ArmyTemplates.Register(b.World);
+            c.vehicleToSpawn = b.World.Templates.Get("ParkedTank");
+        }, activate: false);
+        using (g)
+        {
+            var parked = g.Run(() => g.Hero.World.Instantiate(g.Hero.World.Templates.Get("ParkedTank")!, new Vector3(0, 0, 20), Quaternion.Identity)!);
+            var hub = parked.GetComponent<VehicleComponents>()!;
+            var remover = parked.GetComponent<App.Vehicles.Tanks.DistantTankDestroyer>()!;
+            g.Run(() => data.SetVehicle(hub));
+            Assert.False(remover.Enabled);
+            g.Run(() => data.CleanVehicle(false));
+            Assert.True(remover.Enabled);
+        }
+    }
+
     /// <summary>Records whether a creation handler of its object ever ran.</summary>
     private sealed class Woken : Behaviour
     {

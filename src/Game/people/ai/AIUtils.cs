@@ -14,20 +14,25 @@ public static class AIUtils
 
     private const float SightRadius = 0.2f;
 
-    // The game runs on one thread; these are scratch space, never state.
-    private static readonly NavPath path = new();
-    private static readonly RayHit[] hits = new RayHit[16];
+    // Scratch space of one world, never state: test worlds run on parallel threads, each with its own.
+    private sealed class Scratch
+    {
+        public readonly NavPath Path = new();
+        public readonly RayHit[] Hits = new RayHit[16];
+    }
 
     /// <summary>
     /// Whether the nearest thing on a 0.2 m sphere cast from <paramref name="origin"/> toward the hero (raised by
     /// <paramref name="verticalOffset"/>) is the hero or a vehicle; <paramref name="vehicleHit"/> tells whether it
-    /// was the hero's own vehicle.
+    /// was the hero's own vehicle. Colliders under <paramref name="ignoreRoot"/> (a vehicle's own body) are passed through.
     /// </summary>
-    public static bool CanSeePlayer(Vector3 origin, PlayerModel? player, float distance, float verticalOffset, out bool vehicleHit)
+    public static bool CanSeePlayer(Vector3 origin, PlayerModel? player, float distance, float verticalOffset, out bool vehicleHit,
+        Transform? ignoreRoot = null)
     {
         vehicleHit = false;
         var world = World.Current;
         if (world is null || player?.Transform is not { } hero || !hero.IsAlive) return false;
+        var hits = world.Globals.GetOrAdd(static () => new Scratch()).Hits;
         var vehicle = player.PlayerMonitor?.GetVehicle();
         var direction = hero.Position + (Vector3.UnitY * verticalOffset) - origin;
         float length = direction.Length();
@@ -35,12 +40,13 @@ public static class AIUtils
         direction /= length;
         int count = world.Physics().SphereCastNonAlloc(origin, SightRadius, direction, hits, distance, mask, QueryTriggers.Ignore);
         if (count == 0) return false;
-        int nearest = 0;
-        for (int i = 1; i < count; i++)
+        int nearest = -1;
+        for (int i = 0; i < count; i++)
         {
-            if (hits[i].Distance <= hits[nearest].Distance) nearest = i;
+            if (ignoreRoot is not null && hits[i].Collider is { } own && ReferenceEquals(own.Transform.Root, ignoreRoot)) continue;
+            if (nearest < 0 || hits[i].Distance <= hits[nearest].Distance) nearest = i;
         }
-        var collider = hits[nearest].Collider;
+        var collider = nearest >= 0 ? hits[nearest].Collider : null;
         Array.Clear(hits, 0, count);
         if (collider is null) return false;
         var result = WhoIs.Resolve(collider, WhoIs.Masks.AIScanner, null);
@@ -60,8 +66,11 @@ public static class AIUtils
     public static bool GetSafeNavmeshPosition(Vector3 origin, Vector3 targetPosition, int areaMask, out Vector3 result, float maxDistance,
         string agentType = NavAgentType.HumanName)
     {
-        path.Clear();
         result = Vector3.Zero;
+        var world = World.Current;
+        if (world is null) return false;
+        var path = world.Globals.GetOrAdd(static () => new Scratch()).Path;
+        path.Clear();
         var mesh = NavMesh.Current;
         if (!mesh.SamplePosition(targetPosition, maxDistance, areaMask, out var hit, agentType)) return false;
         if (!mesh.CalculatePath(origin, hit.Position, areaMask, path, null, agentType)) return false;

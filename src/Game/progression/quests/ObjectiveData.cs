@@ -145,6 +145,9 @@ public sealed class ObjectiveData
     {
         var despawner = held.GetComponent<DistanceDespawner>();
         if (despawner is not null) despawner.Enabled = enabled;
+        // An army quest vehicle far from the hero would otherwise be removed before it dies.
+        var army = held.GetComponent<App.Vehicles.Tanks.DistantTankDestroyer>();
+        if (army is not null) army.Enabled = enabled;
     }
 
     private void OnVehicleDie()

@@ -59,10 +59,16 @@ public class HelicopterCrashAnimation : Behaviour
         // Only the hero's helicopter owns the city's floor; an army helicopter leaves it where it is.
         if (manager is not null && manager.groundCollider.Alive()) manager.groundCollider!.SetActive(false);
         if (rotorFireGO.Alive()) rotorFireGO!.SetActive(true);
+        // A helicopter on a path stops following it and falls forward at the speed it flew: the switch to dynamic
+        // starts the body at rest, so the velocity is written after it.
+        var follower = GetComponent<Engine.Paths.SplineFollower>();
+        var flight = follower?.Velocity ?? Vector3.Zero;
+        if (follower is not null) follower.Enabled = false;
         if (body is not null)
         {
             // The lift keeps the body kinematic; a crash during it must still fall.
             body.IsKinematic = false;
+            if (follower is not null) body.Velocity = flight;
             body.UseGravity = true;
             body.Drag = drag;
             body.AngularDrag = angularDrag;

@@ -32,6 +32,9 @@ public class VehicleGameplayObjective : GameplayObjective
     protected MechSpawner? mechSpawner;
     protected TankSpawner? tankSpawner;
     protected DistanceDespawner? destroyer;
+
+    /// <summary>An army vehicle's own remover far from the hero, switched with <see cref="destroyer"/>.</summary>
+    protected App.Vehicles.Tanks.DistantTankDestroyer? armyDestroyer;
     protected Health? health;
     protected int layerMask;
 
@@ -80,9 +83,11 @@ public class VehicleGameplayObjective : GameplayObjective
         {
             vehicle = null;
             destroyer = null;
+            armyDestroyer = null;
             return null;
         }
         destroyer = vehicle!.GetComponent<DistanceDespawner>();
+        armyDestroyer = vehicle.GetComponent<App.Vehicles.Tanks.DistantTankDestroyer>();
         // A quest's taxi is the quest's: it offers no passenger jobs of its own meanwhile.
         if (vehicle.GetComponent<App.Vehicles.Car.TaxiDispatching>() is { } dispatching) dispatching.Enabled = false;
         health = vehicle.health.Alive() ? vehicle.health : vehicle.Transform.Root.GameObject.GetComponent<Health>();
@@ -93,6 +98,7 @@ public class VehicleGameplayObjective : GameplayObjective
     public void EnableDestroyer(bool enable)
     {
         if (destroyer.Alive()) destroyer!.Enabled = enable;
+        if (armyDestroyer.Alive()) armyDestroyer!.Enabled = enable;
     }
 
     /// <summary>Stops watching the vehicle's death; harmless when repeated.</summary>
