@@ -1,5 +1,6 @@
 using App.Interaction;
 using App.Vehicles;
+using App.Vehicles.Car.Firetruck;
 using App.Vehicles.Car.GarbageTruck;
 using Engine;
 
