@@ -381,9 +381,13 @@ public sealed class GarbageTruckManager : Behaviour
     /// <summary>The landfill dump's piles; true when it ended in this frame.</summary>
     private bool LandfillDumpTick()
     {
-        if (!dumperTimer.Done()) return false;
-        SpawnTrash(1);
-        dumperTimer.Run(LandfillPileInterval);
+        if (!dumperTimer.Running()) return false;
+        if (dumperTimer.Done())
+        {
+            SpawnTrash(1);
+            dumperTimer.Run(LandfillPileInterval);
+        }
+        // Checked every frame, not only at a pile: the dump ends on its time, not at the pile after it.
         float duration = InFront ? GarbageSettings.DumpingDurationInFront : GarbageSettings.DumpingDuration;
         if (Time.Time < landfillDumpStartTime + duration) return false;
         dumperTimer.Stop();
