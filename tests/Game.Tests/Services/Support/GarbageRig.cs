@@ -135,8 +135,8 @@ internal sealed class GarbageRig : IDisposable
         point.Tag = Tags.Dumpster;
         point.AddComponent<AIPointController>();
         var detector = b.CreateObject("TruckDetector", fresh.Transform);
-        var stink = b.CreateObject("Stink", fresh.Transform).AddComponent<ParticleSystem>();
-        var drain = b.CreateObject("Drain", fresh.Transform).AddComponent<ParticleSystem>();
+        var stink = b.CreateObject("Stink", fresh.Transform).AddComponent<ParticleSystem>(p => p.PlayOnAwake = false);
+        var drain = b.CreateObject("Drain", fresh.Transform).AddComponent<ParticleSystem>(p => p.PlayOnAwake = false);
         var lineL = b.CreateObject("LeftLine", fresh.Transform);
         var lineR = b.CreateObject("RightLine", fresh.Transform);
         fresh.AddComponent<ContainerParameters>(c =>
