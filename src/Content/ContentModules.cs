@@ -23,5 +23,6 @@ public static class ContentModules
         new Vehicles.Heavy.HeavyVehiclesContent(HeavyAdditions),
         new Vehicles.Helicopters.HelicoptersContent(),
         new Vehicles.Garages.GaragesContent(),
+        new Vehicles.Services.ServiceVehiclesContent(Traffic.TrafficAiRig.AddToCar),
     ];
 }

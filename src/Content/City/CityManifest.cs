@@ -80,6 +80,7 @@ public static class CityManifest
     public const string Shops = "Shops";
     public const string GameplayPanels = "GameplayPanels";
     public const string TrafficJobs = "TrafficJobs";
+    public const string ServiceVehicles = "ServiceVehicles";
 
     private static ManifestEntry Tag(string tag, CountRule rule, int count, string module) => new(ManifestKind.Tag, tag, rule, count, module);
 

@@ -33,7 +33,7 @@ public static class TrafficAiRig
     public static void AddToCar(GameObject root, CarProfile profile)
     {
         ArgumentNullException.ThrowIfNull(profile);
-        AddTo(root, new TrafficRigProfile(profile.Width, profile.Length / 2f, -profile.Length / 2f));
+        AddTo(root, new TrafficRigProfile(profile.Width, profile.Length / 2f, -profile.Length / 2f, UsesManual: profile.ManualAi));
     }
 
     public static void AddTo(GameObject root, TrafficRigProfile profile)
