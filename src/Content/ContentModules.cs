@@ -6,6 +6,16 @@ public static class ContentModules
     /// <summary>The hooks later modules add to the heavy vehicles' templates; one object, handed to every builder of them.</summary>
     public static Vehicles.Heavy.HeavyVehicleAdditions HeavyAdditions { get; } = new();
 
+    /// <summary>
+    /// What every module that builds car models adds to each car after its body, in this order; one list, handed to
+    /// every car builder, so a model built by a later module gets the same parts as the cars.
+    /// </summary>
+    public static IReadOnlyList<Action<Engine.GameObject, Vehicles.CarProfile>> CarAdditions { get; } =
+    [
+        Traffic.TrafficAiRig.AddToCar,
+        PoliceAndTaxi.PoliceAndTaxiParts.AddToCar,
+    ];
+
     public static IReadOnlyList<IContentModule> All { get; } =
     [
         new Scenes.CoreScenes(),
@@ -14,7 +24,7 @@ public static class ContentModules
         new Ui.UiContent(),
         new Player.PlayerContent(),
         new Combat.CombatContent(),
-        new Vehicles.CarsContent(Traffic.TrafficAiRig.AddToCar),
+        new Vehicles.CarsContent(CarAdditions),
         new People.PeopleContent(),
         new Traffic.TrafficContent(),
         new Progression.ProgressionContent(),
@@ -23,6 +33,7 @@ public static class ContentModules
         new Vehicles.Heavy.HeavyVehiclesContent(HeavyAdditions),
         new Vehicles.Helicopters.HelicoptersContent(),
         new Vehicles.Garages.GaragesContent(),
-        new Vehicles.Services.ServiceVehiclesContent(Traffic.TrafficAiRig.AddToCar),
+        new PoliceAndTaxi.PoliceAndTaxiContent(CarAdditions),
+        new Vehicles.Services.ServiceVehiclesContent(CarAdditions),
     ];
 }

@@ -81,6 +81,7 @@ public static class CityManifest
     public const string GameplayPanels = "GameplayPanels";
     public const string TrafficJobs = "TrafficJobs";
     public const string ServiceVehicles = "ServiceVehicles";
+    public const string PoliceAndTaxi = "PoliceAndTaxi";
 
     private static ManifestEntry Tag(string tag, CountRule rule, int count, string module) => new(ManifestKind.Tag, tag, rule, count, module);
 
@@ -128,8 +129,11 @@ public static class CityManifest
         new ManifestEntry(ManifestKind.Component, "TankSpawnPoint", CountRule.Exactly, 6, Army), new ManifestEntry(ManifestKind.Component, "MechSpawnPoint", CountRule.Exactly, 6, Army),
         new ManifestEntry(ManifestKind.Component, "SplineCircuit", CountRule.PerSite, 1, Army) { PerSite = SiteKind.AirCircuit }, One("VirtualPlayer", Army),
         new ManifestEntry(ManifestKind.Tag, "RoadSegment", CountRule.AsPlaced, 0, Traffic) { Layer = CityLayers.TrafficNode, FromLayout = l => l.Segments.Count },
-        One("RoadsContainer", Traffic), One("VehiclesManager", Traffic), One("TrafficManager", Traffic), One("TaxiSpots", TrafficJobs),
-        new ManifestEntry(ManifestKind.Component, "TaxiSpot", CountRule.PerSite, 1, TrafficJobs) { PerSite = SiteKind.TaxiSpot },
+        One("RoadsContainer", Traffic), One("VehiclesManager", Traffic), One("TrafficManager", Traffic), One("TaxiSpots", PoliceAndTaxi),
+        new ManifestEntry(ManifestKind.Component, "TaxiSpot", CountRule.PerSite, 1, PoliceAndTaxi) { PerSite = SiteKind.TaxiSpot },
+        new ManifestEntry(ManifestKind.Component, "PoliceCarAI", CountRule.AtLeast, 4, PoliceAndTaxi),
+        new ManifestEntry(ManifestKind.Component, "PoliceCarDispatching", CountRule.AtLeast, 4, PoliceAndTaxi),
+        new ManifestEntry(ManifestKind.Component, "TaxiDispatching", CountRule.AtLeast, 2, PoliceAndTaxi),
         new ManifestEntry(ManifestKind.Tag, "Dumpster", CountRule.PerSite, 3, TrafficJobs) { PerSite = SiteKind.Dumpster },
         Tag("Dump", CountRule.Exactly, 2, TrafficJobs),
         Tag("coin", CountRule.Exactly, 31, LevelCounters), One("QuestsManager", LevelCounters), new ManifestEntry(ManifestKind.Tag, "Interaction", CountRule.Exactly, 14, Atm),

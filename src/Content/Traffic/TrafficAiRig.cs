@@ -102,6 +102,8 @@ public static class TrafficAiRig
         if (root.GetComponent<VehicleComponents>() is { } components) components.vehicleStuckManager = stuck;
         foreach (var part in root.GetComponentsInChildren<Transform>(includeInactive: true))
             if (part.CompareTag(App.Tags.VehicleCollider) && part.GameObject.Layer == App.Layers.Default) part.GameObject.Layer = App.Layers.Impact;
+        // Police and ordinary motorbikes share one template; the spawner switches the police part off on the latter.
+        if (!profile.IsCar) PoliceAndTaxi.PoliceVehicleRig.AddTo(root);
     }
 
     private static GameObject Child(GameObject root, string name, Vector3 position)

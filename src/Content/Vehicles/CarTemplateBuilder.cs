@@ -21,10 +21,15 @@ namespace Content.Vehicles;
 /// Builds a car template from its <see cref="CarProfile"/>: the body and its colliders, the doors, handles and seats,
 /// four ray-cast wheels with their meshes and effects, the lamps, the sounds and every component of a drivable car.
 /// The root's origin lies on the ground under the car's centre at rest; +Z is forward and the driver sits left.
-/// Later work adds parts (the AI driving) through <see cref="Extra"/> without touching the body layout.
+/// Later work adds parts (the AI driving, the police part, the jobs) through <see cref="Extras"/> without touching the body layout.
 /// </summary>
 public sealed class CarTemplateBuilder
 {
+    private readonly IReadOnlyList<CarProfile>? profiles;
+
+    /// <summary>A builder of the cars of <see cref="CarModels.All"/> with the skid trail, or of the given profiles alone.</summary>
+    public CarTemplateBuilder(IReadOnlyList<CarProfile>? profiles = null) => this.profiles = profiles;
+
     public const int PaintSlot = 0;
     public const int TrimSlot = 1;
     public const int GlassSlot = 2;
@@ -50,25 +55,8 @@ public sealed class CarTemplateBuilder
     private readonly Dictionary<CarProfile, Parts> parts = new();
     private readonly StaticPartsMerge merge = new();
 
-    private readonly IReadOnlyList<CarProfile> profiles;
-    private readonly bool ownsSkidTrail;
-
-    /// <summary>The builder of the four cars, with the skid trail their wheels share.</summary>
-    public CarTemplateBuilder()
-    {
-        profiles = CarModels.All;
-        ownsSkidTrail = true;
-    }
-
-    /// <summary>A builder of other models; it registers those only, the skid trail staying the cars' module's.</summary>
-    public CarTemplateBuilder(IReadOnlyList<CarProfile> profiles)
-    {
-        ArgumentNullException.ThrowIfNull(profiles);
-        this.profiles = profiles;
-    }
-
-    /// <summary>A hook that adds to every car after its body is built (the traffic's AI part).</summary>
-    public Action<GameObject, CarProfile>? Extra { get; set; }
+    /// <summary>The additions run on every car after its body is built, in this order (the traffic's AI part first).</summary>
+    public IReadOnlyList<Action<GameObject, CarProfile>> Extras { get; init; } = [];
 
     /// <summary>Whether the last step merges the parts that never move into the body (off only to count what it saves).</summary>
     public bool MergeStaticParts { get; init; } = true;
@@ -108,9 +96,10 @@ public sealed class CarTemplateBuilder
 
     private IEnumerable<(string Name, Action<GameObject> Build)> All()
     {
-        // The trail first: every wheel looks it up while its car is built.
-        if (ownsSkidTrail) yield return (SkidTrailTemplate, BuildSkidTrail);
-        foreach (var profile in profiles)
+        // The trail first: every wheel looks it up while its car is built. A builder over given profiles leaves the
+        // trail to the cars' own builder.
+        if (profiles is null) yield return (SkidTrailTemplate, BuildSkidTrail);
+        foreach (var profile in profiles ?? CarModels.All)
         {
             var s = profile;
             yield return (s.Name, root => Build(root, s));
@@ -325,7 +314,7 @@ public sealed class CarTemplateBuilder
         OnLayer(root.Transform, Layers.Impact);
         // After the layer pass: it puts its own triggers on their layer, and the rigs below see the whole vehicle.
         profile.Superstructure?.Invoke(root, profile);
-        Extra?.Invoke(root, profile);
+        foreach (var extra in Extras) extra(root, profile);
         if (MergeStaticParts) merge.Apply(root, shell, meshes, [leftDoor.Transform.Find("Leaf")!.GameObject, rightDoor.Transform.Find("Leaf")!.GameObject]);
     }
 

@@ -106,7 +106,9 @@ public class CarMergeTests(ITestOutputHelper output)
         using var runner = CarTrack.NewRunner();
         var builder = new CarTemplateBuilder
         {
-            Extra = (root, profile) =>
+            Extras =
+            [
+                (root, profile) =>
             {
                 TrafficAiRig.AddToCar(root, profile);
                 foreach (var (name, acts) in new[] { ("Spoiler", false), ("Beacon", true) })
@@ -118,6 +120,7 @@ public class CarMergeTests(ITestOutputHelper output)
                     if (acts) part.AddComponent<Spinner>();
                 }
             },
+            ],
         };
         GameObject car = null!;
         runner.Start(b =>
@@ -143,7 +146,7 @@ public class CarMergeTests(ITestOutputHelper output)
     private static int Count(CarProfile profile, bool merge)
     {
         using var runner = CarTrack.NewRunner();
-        var builder = new CarTemplateBuilder { Extra = TrafficAiRig.AddToCar, MergeStaticParts = merge };
+        var builder = new CarTemplateBuilder { Extras = [TrafficAiRig.AddToCar], MergeStaticParts = merge };
         GameObject car = null!;
         runner.Start(b =>
         {

@@ -13,10 +13,10 @@ public sealed class ServiceVehiclesContent : IContentModule
 {
     public const string GarbagePileTemplate = "GarbagePile";
 
-    private readonly Action<GameObject, CarProfile>? carExtra;
+    private readonly IReadOnlyList<Action<GameObject, CarProfile>> carAdditions;
 
-    /// <summary>The module; <paramref name="carExtra"/> is the cars' own hook (the traffic's AI part), handed on, never copied.</summary>
-    public ServiceVehiclesContent(Action<GameObject, CarProfile>? carExtra = null) => this.carExtra = carExtra;
+    /// <summary>The module; <paramref name="carAdditions"/> is the one list of car additions every car builder gets, never a copy.</summary>
+    public ServiceVehiclesContent(IReadOnlyList<Action<GameObject, CarProfile>> carAdditions) => this.carAdditions = carAdditions;
 
     public string Name => CityManifest.ServiceVehicles;
 
@@ -25,19 +25,19 @@ public sealed class ServiceVehiclesContent : IContentModule
         ArgumentNullException.ThrowIfNull(catalog);
         // The pile first: the garbage truck looks it up while it is built.
         catalog.AddTemplate(GarbagePileTemplate, ServiceSuperstructures.GarbagePile);
-        Builder(carExtra).Register(catalog);
+        Builder(carAdditions).Register(catalog);
         catalog.City.Add(new ParkedServiceVehiclesContributor());
     }
 
     /// <summary>Registers the templates straight with a world, for scenes and tests built without the catalogue.</summary>
-    public static void Register(World world, Action<GameObject, CarProfile>? carExtra)
+    public static void Register(World world, IReadOnlyList<Action<GameObject, CarProfile>> carAdditions)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (!world.Templates.Contains(GarbagePileTemplate)) world.Templates.Register(GarbagePileTemplate, ServiceSuperstructures.GarbagePile);
-        Builder(carExtra).Register(world);
+        Builder(carAdditions).Register(world);
     }
 
-    private static CarTemplateBuilder Builder(Action<GameObject, CarProfile>? carExtra) => new(ServiceModels.All) { Extra = carExtra };
+    private static CarTemplateBuilder Builder(IReadOnlyList<Action<GameObject, CarProfile>> carAdditions) => new(ServiceModels.All) { Extras = carAdditions };
 
     /// <summary>Lists the three templates registered with <paramref name="world"/> in both vehicle sets of <paramref name="container"/>.</summary>
     public static void ListTemplates(TemplatesContainer container, World world)
