@@ -155,12 +155,12 @@ public static class ServiceSuperstructures
 
         var front = Child(root, "Front", new Vector3(0f, 1.2f, 4.6f));
         var back = Child(root, "Back", new Vector3(0f, 1.2f, -4.6f));
-        var trashPosition = Child(root, "TrashPosition", new Vector3(0f, 0.3f, -5.2f));
+        var trashPosition = Child(root, "PileDrop", new Vector3(0f, 0.3f, -5.2f));
         var spill = Child(root, "SpillEffects", new Vector3(0f, 1.2f, -4.6f));
         var effects = new List<ParticleSystem>();
         foreach (float x in new[] { -0.6f, 0.6f })
         {
-            var fall = EffectPresets.Dust(Child(spill, "TrashFall", new Vector3(x, 0f, 0f)));
+            var fall = EffectPresets.Dust(Child(spill, "GarbageFall", new Vector3(x, 0f, 0f)));
             fall.PlayOnAwake = false;
             effects.Add(fall);
         }

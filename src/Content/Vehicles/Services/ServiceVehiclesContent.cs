@@ -26,6 +26,7 @@ public sealed class ServiceVehiclesContent : IContentModule
         // The pile first: the garbage truck looks it up while it is built.
         catalog.AddTemplate(GarbagePileTemplate, ServiceSuperstructures.GarbagePile);
         Builder(carAdditions).Register(catalog);
+        catalog.City.Add(new ServiceSitesContributor());
         catalog.City.Add(new ParkedServiceVehiclesContributor());
     }
 
