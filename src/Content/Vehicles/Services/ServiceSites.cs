@@ -90,8 +90,14 @@ public static class DumpsterRig
             a.MinDistance = 4f;
             a.MaxDistance = 50f;
         });
+        var animator = fresh.AddComponent<Engine.Animation.Animator>(a =>
+        {
+            a.Controller = DumpsterAnimatorController.Shared;
+            a.Enabled = false;
+        });
         fresh.AddComponent<ContainerParameters>(c =>
         {
+            c.animator = animator;
             c.MainCollider = box;
             c.myCollider = box;
             c.garbageTruckDetector = detector;

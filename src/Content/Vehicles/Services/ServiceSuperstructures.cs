@@ -143,6 +143,8 @@ public static class ServiceSuperstructures
         foreach (float x in new[] { -0.6f, 0.6f })
             Solid(fork, x < 0f ? "LeftTine" : "RightTine", new Vector3(x, 0f, 0.3f), new Vector3(0.1f, 0.08f, 0.8f), steel);
         var containerPosition = Child(fork, "ContainerPosition", new Vector3(0f, 0f, 0.5f));
+        // Built with the fork lowered, then raised: the truck drives with its fork up.
+        arms.Transform.LocalRotation = Mathx.Euler(-GarbageTruckAnimatorController.DownAngle, 0f, 0f);
 
         var detector = Child(root, "ContainerDetector", new Vector3(0f, 1f, (profile.Length / 2f) + 0.7f));
         detector.AddComponent<Rigidbody>(r => r.IsKinematic = true);
@@ -185,8 +187,14 @@ public static class ServiceSuperstructures
         OnLayer(root.Transform, Layers.Impact);
         detector.Layer = Layers.IgnoreRaycast;
 
+        var animator = root.AddComponent<Engine.Animation.Animator>(a =>
+        {
+            a.Controller = GarbageTruckAnimatorController.Shared;
+            a.Enabled = false;
+        });
         root.AddComponent<GarbageTruckManager>(m =>
         {
+            m.animator = animator;
             m.containerPosition = containerPosition;
             m.trashTemplate = root.World.Templates.Get(ServiceVehiclesContent.GarbagePileTemplate);
             m.trashPosition = trashPosition;

@@ -145,3 +145,46 @@ public class ParkedServiceVehiclesTests(CityFixture city)
         }
     }
 }
+
+/// <summary>The garbage truck at one of the city's dumpsters, worked as the hero works it.</summary>
+public class GarbageTruckAtDumpsterTests
+{
+    [Fact]
+    public void At_a_sites_finish_facing_the_dumpster_the_truck_lowers_its_fork_lifts_the_dumpster_over_the_cab_and_empties_it()
+    {
+        using var runner = CarTrack.NewRunner();
+        runner.Start(CityScene.Name);
+        runner.Step();
+        var layout = runner.World.Find("City")!;
+        var sites = CityLayoutOf(runner);
+        var start = sites.PlayerInit.Pose.Position;
+        var site = sites.Dumpsters.OrderBy(d => Vector3.Distance(d.Dumpster.Position, start)).First();
+        var container = layout.Transform.Find("Sites")!.Find("Dumpsters")!.Find(site.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))!
+            .Find("Dumpster")!.GetComponent<ContainerParameters>()!;
+        var truck = runner.Run(() => runner.World.Instantiate(runner.World.Templates.Get("GarbageTruck")!, site.Finish.Position, site.Finish.Rotation)!);
+        var manager = truck.GetComponent<GarbageTruckManager>()!;
+        runner.Run(() => truck.GetComponent<VehicleComponents>()!.vehicleModesHandler!.SetMode(VehicleMode.Player));
+        runner.Step(2);
+        Assert.Same(container, manager.containerDetector!.ActualContainer);
+        Assert.Equal(90f, Quat.Angle(truck.Transform.Rotation, container.Transform.Rotation), 1f);
+        runner.Run(manager.LiftDown);
+        runner.StepSeconds(2.2);
+        Assert.True(manager.CanLift());
+        runner.Run(manager.Collect);
+        float roof = truck.Transform.Position.Y + ServiceModels.GarbageTruck.Height;
+        float lowestOverCab = float.MaxValue;
+        for (int i = 0; i < 30; i++)
+        {
+            runner.StepSeconds(0.1);
+            if (manager.actualAnimationPitchforkPiece == AnimationPitchforkPiece.Lifting) lowestOverCab = MathF.Min(lowestOverCab, container.Transform.Position.Y - roof);
+        }
+        runner.StepSeconds(8);
+        Assert.False(container.IsFull);
+        Assert.False(container.inLift);
+        Assert.True(Vector3.Distance(container.myDefaultPosition, container.Transform.Position) < 0.3f, $"the dumpster stands {container.Transform.Position}, its place {container.myDefaultPosition}");
+        Assert.True(lowestOverCab > 0f, $"the dumpster came {lowestOverCab} m above the roof");
+        Assert.DoesNotContain(runner.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    private static CitySites CityLayoutOf(HeadlessRunner runner) => runner.World.Find("City")!.GetComponent<CityDescriptor>()!.Layout.Sites;
+}
