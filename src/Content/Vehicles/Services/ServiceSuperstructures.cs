@@ -41,7 +41,7 @@ public static class ServiceSuperstructures
         }
         OnLayer(root.Transform, Layers.Impact);
         var hub = root.GetComponent<VehicleComponents>()!;
-        hub.ambulanceAI = root.AddComponent<AmbulanceAI>();
+        hub.ambulanceAI = root.AddComponent<AmbulanceAI>(a => a.sirene = root.GetComponentInChildren<App.Vehicles.Sirene.SireneController>(includeInactive: true));
     }
 
     public static void FireTruck(GameObject root, CarProfile profile)
