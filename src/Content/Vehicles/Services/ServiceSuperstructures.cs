@@ -120,6 +120,7 @@ public static class ServiceSuperstructures
         });
         _ = towerBase;
         hub.playerFiretruckControl = root.AddComponent<PlayerFiretruckControl>();
+        root.AddComponent<FiretruckDispatching>();
         root.AddComponent<FiretruckAI>(a => a.sirene = root.GetComponentInChildren<App.Vehicles.Sirene.SireneController>(includeInactive: true));
     }
 
