@@ -19,6 +19,11 @@ internal sealed class RecordingDispatching : GarbageTruckDispatching
     public readonly List<float> failedInTruck = new();
 
     public override void MissionFailedInTruck(float nextMissionDelay) => failedInTruck.Add(nextMissionDelay);
+
+    // The machinery alone: no job runs on the rig's truck.
+    protected override void Update()
+    {
+    }
 }
 
 /// <summary>
