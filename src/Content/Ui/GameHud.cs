@@ -257,9 +257,6 @@ public sealed partial class GameHud
         BuildMapPanel(b, mapCentre);
         var vehicle = UiParts.Fill(b, "VehiclePanel", PanelsRoot.Transform);
         vehicle.SetActive(false);
-        var cannon = UiParts.Box(b, "AttackButton", vehicle.Transform, new Vector2(1f, 0f), new Vector2(-40f, 260f), new Vector2(110f, 110f));
-        UiParts.Image(cannon, UiParts.Accent);
-        cannon.SetActive(false);
         HandBrakeButton.SetActive(false);
         // Its text comes from the hint itself (the action and the key), never from a text id of its own.
         var jobHint = UiParts.Box(b, "JobHint", Canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(480f, 28f)).AddComponent<Label>(l =>
@@ -271,11 +268,8 @@ public sealed partial class GameHud
         });
         JobHint = jobHint.GameObject.AddComponent<JobHint>(h => h.label = jobHint);
         jobHint.GameObject.SetActive(false);
-        VehiclePanel = vehicle.AddComponent<VehiclePanel>(p =>
-        {
-            p.attackButton = cannon;
-            p.extraPanels = new GameObject?[] { HandBrakeButton, jobHint.GameObject };
-        });
+        VehiclePanel = vehicle.AddComponent<VehiclePanel>(p => p.extraPanels = new GameObject?[] { HandBrakeButton, jobHint.GameObject });
+        ServiceVehicleControls(b, vehicle.Transform, VehiclePanel);
         foreach (var type in extraPanels)
         {
             var go = UiParts.Fill(b, type + "Panel", PanelsRoot.Transform);
