@@ -4,7 +4,10 @@ namespace Content;
 public static class ContentModules
 {
     /// <summary>The hooks later modules add to the heavy vehicles' templates; one object, handed to every builder of them.</summary>
-    public static Vehicles.Heavy.HeavyVehicleAdditions HeavyAdditions { get; } = new();
+    public static Vehicles.Heavy.HeavyVehicleAdditions HeavyAdditions { get; } = new()
+    {
+        Tank = { Vehicles.Damage.TankSquashArea.AddTo },
+    };
 
     /// <summary>
     /// What every module that builds car models adds to each car after its body, in this order; one list, handed to

@@ -17,6 +17,7 @@ internal enum HostMode
     SmokeRide,
     SmokePowers,
     SmokeHeavy,
+    SmokeDrivers,
     CheckImage,
     Help,
 }
@@ -85,6 +86,11 @@ internal sealed class HostOptions
                                        acid.png, mech.png and airplane.png in <dir>, quit (exit 1 when a step did not happen in
                                        its time or a picture is missing, 3 when a state check failed, 5 when errors were logged,
                                        6 when a picture is blank)
+          --smoke-drivers <dir>        start the city and by script take the tank, the mech and the airplane at the airfield
+                                       with F at each handle, hold W for 2 s, get out with F, save tank.png, tank-out.png,
+                                       mech.png, mech-out.png, airplane.png and airplane-out.png in <dir>, quit (exit 1 when a
+                                       step did not happen in its time or a picture is missing, 3 when a state check failed,
+                                       4 when a label shows no text, 5 when errors were logged, 6 when a picture is blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -221,6 +227,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var heavy, out error)) return false;
                     options.ImagePath = heavy;
                     break;
+                case "--smoke-drivers":
+                    if (!SetMode(options, HostMode.SmokeDrivers, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var drivers, out error)) return false;
+                    options.ImagePath = drivers;
+                    break;
                 case "--capture":
                     if (!TakeValue(args, ref i, arg, out var when, out error)) return false;
                     if (!double.TryParse(when, NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at <= 0)
@@ -272,7 +283,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDrivers) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -322,6 +333,7 @@ internal sealed class HostOptions
         HostMode.SmokeRide => "--smoke-ride",
         HostMode.SmokePowers => "--smoke-powers",
         HostMode.SmokeHeavy => "--smoke-heavy",
+        HostMode.SmokeDrivers => "--smoke-drivers",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };
@@ -337,6 +349,7 @@ internal sealed class HostOptions
         HostMode.SmokeRide => SmokeCity.Scene,
         HostMode.SmokePowers => Content.Powers.PowersRange.SceneName,
         HostMode.SmokeHeavy => Content.Vehicles.Heavy.HeavyLab.SceneName,
+        HostMode.SmokeDrivers => SmokeCity.Scene,
         _ => null,
     };
 

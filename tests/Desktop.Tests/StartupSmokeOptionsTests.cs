@@ -100,6 +100,18 @@ public sealed class StartupSmokeOptionsTests
         if (ok) Assert.Equal((HostMode.SmokeHeavy, "pics", false), (o.Mode, o.ImagePath, o.TemporaryData));
     }
 
+    [Theory]
+    [InlineData(new[] { "--smoke-drivers", "pics" }, true, null)]
+    [InlineData(new[] { "--smoke-drivers" }, false, "--smoke-drivers needs a value.")]
+    [InlineData(new[] { "--smoke-drivers", "pics", "--smoke-heavy", "other" }, false, "--smoke-drivers and --smoke-heavy cannot be combined.")]
+    [InlineData(new[] { "--smoke-drivers", "pics", "--scene", "HeavyLab" }, false, "--smoke-drivers opens the scene 'SmallCity (Simple)'; it cannot be combined with --scene.")]
+    public void The_drivers_run_takes_its_picture_folder_and_plays_the_city(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeDrivers, "pics", false), (o.Mode, o.ImagePath, o.TemporaryData));
+    }
+
     [Fact]
     public void Only_the_traffic_run_without_a_named_data_folder_keeps_its_files_in_a_temporary_one()
     {

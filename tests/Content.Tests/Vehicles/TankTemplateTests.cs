@@ -3,6 +3,7 @@ using App.Guns;
 using App.Vehicles;
 using App.Vehicles.Tank;
 using App.Vehicles.Tanks;
+using Content.Vehicles.Damage;
 using Content.Vehicles.Heavy;
 using Engine;
 using TestSupport;
@@ -45,7 +46,8 @@ public class TankTemplateTests(ITestOutputHelper output)
         runner.Step(3);
         // The wreck's look-back needs the hero's camera, which this scene does not have: it says so once.
         Assert.DoesNotContain(runner.Log.Entries, e => e.Level >= LogLevel.Warning && !(template == TankTemplateBuilder.WreckTemplate && e.Message.Contains("finds no camera manager")));
-        Assert.All(go.GetComponentsInChildren<Transform>(true), t => Assert.Equal(Layers.Impact, t.GameObject.Layer));
+        // The squash area alone stays off the impact layer, so that rays pass it.
+        Assert.All(go.GetComponentsInChildren<Transform>(true).Where(t => t.Name != TankSquashArea.Name), t => Assert.Equal(Layers.Impact, t.GameObject.Layer));
         // Nothing below a turning part has a collider: a collider that moved in the body's frame would reshape the body.
         foreach (var turning in go.GetComponentsInChildren<TankTowerControl>(true).Select(t => t.GameObject)
                      .Concat(go.GetComponentsInChildren<PlayerGunHandle>(true).Select(h => h.GameObject)))
@@ -104,6 +106,37 @@ public class TankTemplateTests(ITestOutputHelper output)
         var handle = go.GetComponent<VehicleComponents>()!.handleTrigger!;
         var hits = runner.World.Physics().OverlapCapsule(handle.Position + new Vector3(0f, 0.35f, 0f), handle.Position + new Vector3(0f, 1.45f, 0f), 0.3f);
         Assert.DoesNotContain(hits, c => c.AttachedBodyObject == go);
+    }
+
+    [Theory]
+    [MemberData(nameof(Tanks))]
+    public void A_resting_tank_carries_its_squash_area_under_the_front_of_its_hull_across_both_tracks(string template)
+    {
+        using var runner = CarTrack.NewRunner();
+        var go = Place(runner, template, new Vector3(0f, 0.05f, 0f));
+        runner.StepSeconds(1.5);
+        var area = go.Transform.Find(TankSquashArea.Name);
+        Assert.NotNull(area);
+        Assert.Equal(Tags.ImpactSquashArea, area!.GameObject.Tag);
+        Assert.Equal(Layers.IgnoreRaycast, area.GameObject.Layer);
+        var box = Assert.Single(area.GameObject.GetComponents<BoxCollider>());
+        Assert.True(box.IsTrigger);
+        var bounds = box.Bounds;
+        output.WriteLine($"{template}: squash area from {bounds.Min} to {bounds.Max}");
+        // From 0.1 m above the ground to 0.7 m, where the hull's belly begins.
+        Assert.Equal(0.1f, bounds.Min.Y, 0.05f);
+        Assert.Equal(0.7f, bounds.Max.Y, 0.05f);
+        Assert.True(bounds.Max.Y <= TankTemplateBuilder.HullCentre.Y - (TankTemplateBuilder.HullSize.Y / 2f) + go.Transform.Position.Y + 0.01f);
+        // From one track's middle to the other's, and no further forward than the hull's nose.
+        var drive = go.GetComponent<TankController>()!;
+        foreach (var wheel in drive.leftWheelColliders.Concat(drive.rightWheelColliders))
+            Assert.InRange(wheel.Transform.Position.X, bounds.Min.X - 0.05f, bounds.Max.X + 0.05f);
+        Assert.Equal(TankTemplateBuilder.HullSize.Z / 2f, bounds.Max.Z, 0.05f);
+        Assert.Equal(1.5f, bounds.Size.Z, 0.01f);
+        // Rays pass it, triggers counted or not: the crosshair and the guns meet what lies beyond.
+        var across = bounds.Center - new Vector3(5f, 0f, 0f);
+        bool hitSomething = runner.World.Physics().Raycast(across, Vector3.UnitX, out var hit, 10f, triggers: QueryTriggers.Include);
+        Assert.False(hitSomething && ReferenceEquals(box, hit.Collider));
     }
 
     [Fact]

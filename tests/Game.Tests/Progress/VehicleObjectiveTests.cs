@@ -71,6 +71,41 @@ public class VehicleObjectiveTests
         }
     }
 
+    [Theory]
+    [InlineData("Tank")]
+    [InlineData("RollerMech")]
+    public void A_tank_or_mech_made_for_the_use_step_finishes_it_once_the_hero_takes_it_with_F(string template)
+    {
+        var data = new ObjectiveData();
+        var (f, o) = Step<ObjectiveUseVehicle>(data, (b, use) =>
+        {
+            CarsContent.RegisterResources(b.World);
+            Content.Vehicles.Heavy.HeavyVehiclesContent.Register(b.World, Content.ContentModules.HeavyAdditions);
+            use.vehicleToSpawn = b.World.Templates.Get(template);
+        });
+        using (f)
+        {
+            var hub = data.Vehicle!;
+            Assert.NotNull(hub);
+            var hero = f.Hero.Hero;
+            var handle = hub.handleTrigger!;
+            f.Run(() =>
+            {
+                hero.Transform.SetPositionAndRotation(handle.Position, Mathx.LookRotation(handle.Forward, Vector3.UnitY));
+                var body = hero.GetComponent<Rigidbody>()!;
+                body.Position = handle.Position;
+                body.Velocity = Vector3.Zero;
+            });
+            f.Step(10);
+            Assert.True(o.IsActive);
+            f.Hero.Tap(KeyCode.F);
+            Assert.True(f.Hero.RunUntil(() => ReferenceEquals(hub.driver, hero.Transform), 3), "the hero never took the seat");
+            f.Step();
+            Assert.Equal(GameplayObjective.State.Finished, o.CurrentState);
+            Assert.Equal("", Errors(f));
+        }
+    }
+
     [Fact]
     public void A_car_whose_spot_is_taken_by_an_earlier_one_is_made_on_a_free_spot_beside_it()
     {

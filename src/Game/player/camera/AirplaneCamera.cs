@@ -2,7 +2,7 @@ using Engine;
 
 namespace App.Camera;
 
-/// <summary>The airplane's follow view. Until airplanes fly it keeps its target and moves nothing.</summary>
+/// <summary>The airplane's follow view: eases towards its target's position and facing in every physics step.</summary>
 public sealed class AirplaneCamera : Behaviour
 {
     public float smooth = 10f;
@@ -12,4 +12,9 @@ public sealed class AirplaneCamera : Behaviour
 
     // The manager enables one view at a time; until it does, this one stays off whatever the scene said.
     protected override void Awake() => Enabled = false;
+
+    protected override void FixedUpdate()
+    {
+        if (Target.Alive()) FollowView.Step(Transform, Target!, smooth, Time.FixedDeltaTime);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 
 namespace App.Camera;
@@ -16,12 +15,6 @@ public sealed class HelicopterCamera : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (!targetPosition.Alive()) return;
-        float t = Math.Clamp(Time.FixedDeltaTime * smooth, 0f, 1f);
-        var target = targetPosition!;
-        Transform.Position = Vector3.Lerp(Transform.Position, target.Position, t);
-        var forward = Vector3.Lerp(Transform.Forward, target.Forward, t);
-        if (forward.LengthSquared() < 1e-8f) forward = target.Forward;
-        Transform.Rotation = Mathx.LookRotation(Vector3.Normalize(forward), Vector3.UnitY);
+        if (targetPosition.Alive()) FollowView.Step(Transform, targetPosition!, smooth, Time.FixedDeltaTime);
     }
 }

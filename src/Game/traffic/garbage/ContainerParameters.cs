@@ -10,7 +10,7 @@ namespace App.Vehicles.Car.GarbageTruck;
 /// One dumpster: full or emptied (it fills again after five minutes), a target of the collection job (it blinks and
 /// smells), lifted and tipped by a truck, or knocked over when a truck throws it off.
 /// </summary>
-public sealed class ContainerParameters : Behaviour
+public class ContainerParameters : Behaviour
 {
     public BoxCollider? MainCollider;
     public GameObject? Colliders;
@@ -200,7 +200,7 @@ public sealed class ContainerParameters : Behaviour
     }
 
     /// <summary>The truck holding the dumpster exploded: it becomes its wreck.</summary>
-    public void OnDestroyDumper()
+    public virtual void OnDestroyDumper()
     {
         ResetParent();
         EndLif(false);

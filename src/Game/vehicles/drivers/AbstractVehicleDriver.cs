@@ -260,6 +260,29 @@ public abstract class AbstractVehicleDriver : Behaviour, IVehicleDriverModule, I
         vehicle.driver = Transform;
     }
 
+    /// <summary>
+    /// The seat step of the kinds entered without an animation: the human goes straight onto the driver's seat and
+    /// becomes the hub's driver.
+    /// </summary>
+    protected void TakeSeatAtOnce(VehicleComponents hub)
+    {
+        moveTowardVehicleHandle = false;
+        SetUseVehicleParameter(true);
+        if (hub.sitPoint.Alive()) Transform.SetPositionAndRotation(hub.sitPoint!.Position, hub.sitPoint.Rotation);
+        hub.driver = Transform;
+    }
+
+    /// <summary>The hero's on-foot view and HUD after a ride; nothing for anyone else.</summary>
+    protected void ShowOnFootView()
+    {
+        if (!isPlayer) return;
+        cameraManager?.SetPlayerCamera();
+        panelsManager?.ShowPanel(PanelType.Game);
+    }
+
+    /// <summary>Whether the vehicle still has health left, so that a throw-out is not the start of its explosion.</summary>
+    protected static bool StillStanding(VehicleComponents hub) => !hub.health.Alive() || !hub.health!.Dead();
+
     /// <summary>Throws the human out; reached through the hub's kick-off operations.</summary>
     public void HandleKickOutOffVehicle(bool relocateCharacter, bool relocateForward)
     {

@@ -1,9 +1,15 @@
+using App.GUI;
 using App.Vehicles;
+using App.Vehicles.Airplane;
+using Engine;
 using AnimatorState = App.Util.AnimatorState;
 
 namespace App.Player;
 
-/// <summary>The driver of the airplane; its entry machine is not built yet, so no entry can start.</summary>
+/// <summary>
+/// The pilot of the airplane: F at the handle puts him straight in the cockpit under the follow view; once the
+/// airplane lets him go he stands at its handle again.
+/// </summary>
 public class AirplaneDriver : AbstractVehicleDriver
 {
     public override VehicleType GetVehicleType() => VehicleType.Airplane;
@@ -19,7 +25,11 @@ public class AirplaneDriver : AbstractVehicleDriver
         if (animatorHandler is not null) animatorHandler.UseTank = useVehicle;
     }
 
-    public override bool Runnable(bool useTargetTrigger) => false;
+    /// <summary>Only while an airplane's own handle is touched: a target handle alone, or another kind's, does not start it.</summary>
+    public override bool Runnable(bool useTargetTrigger) =>
+        base.Runnable(useTargetTrigger) && GetTriggeredVehicle()?.type == VehicleType.Airplane;
+
+    public override bool Running() => running && vehicleComponents.Alive() && vehicleComponents!.type == VehicleType.Airplane;
 
     /// <summary>This kind cannot be taken by pulling its driver out: asking is a content error, answered with a state that never runs.</summary>
     private AnimatorState? NoThrowOut()
@@ -28,10 +38,42 @@ public class AirplaneDriver : AbstractVehicleDriver
         return animatorHandler?.NullState;
     }
 
-    /// <summary>Asks the human to get out; nothing while he is not in.</summary>
+    private AirplaneManager? Manager() =>
+        vehicleComponents.Alive() && vehicleComponents!.airplaneManager.Alive() ? vehicleComponents.airplaneManager : null;
+
+    /// <summary>Asks the airplane to let him go; he steps out in the next frame. Nothing while he is not in.</summary>
     public override void Stop()
     {
         if (!Running()) return;
+        Manager()?.Deactivate();
         SetUseVehicleParameter(false);
+    }
+
+    protected override void Update()
+    {
+        if (!running || !vehicleComponents.Alive()) return;
+        var hub = vehicleComponents!;
+        var manager = Manager();
+        if (moveTowardVehicleHandle)
+        {
+            TakeSeatAtOnce(hub);
+            manager?.Activate(GameObject);
+            if (!isPlayer) return;
+            if (hub.cameraTarget.Alive()) cameraManager?.SetAircraftCamera(hub.cameraTarget!);
+            panelsManager?.ShowPanel(PanelType.Airplane);
+            return;
+        }
+        if (manager is not null && manager.IsActive) return;
+        if (hub.handleTrigger.Alive()) Transform.Position = hub.handleTrigger!.Position;
+        SetVehicled(false, null, true);
+        manager?.Deactivate();
+        ShowOnFootView();
+    }
+
+    /// <summary>A pilot thrown out of an airplane that still stands takes its controls with him.</summary>
+    protected override void OnHandleKickOutOffVehicle(bool relocateCharacter, bool relocateForward)
+    {
+        if (Manager() is not { IsActive: true } manager || !StillStanding(vehicleComponents!)) return;
+        manager.Deactivate();
     }
 }

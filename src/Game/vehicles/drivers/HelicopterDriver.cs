@@ -62,10 +62,7 @@ public class HelicopterDriver : AbstractVehicleDriver
 
     private void Seat(VehicleComponents hub, HelicopterManager? manager)
     {
-        moveTowardVehicleHandle = false;
-        SetUseVehicleParameter(true);
-        if (hub.sitPoint.Alive()) Transform.SetPositionAndRotation(hub.sitPoint!.Position, hub.sitPoint.Rotation);
-        hub.driver = Transform;
+        TakeSeatAtOnce(hub);
         if (manager is not null) manager.active = true;
         if (!isPlayer) return;
         if (hub.cameraTarget.Alive()) cameraManager?.SetHelicopterCamera(hub.cameraTarget!);
@@ -76,9 +73,7 @@ public class HelicopterDriver : AbstractVehicleDriver
     private void Leave()
     {
         SetVehicled(false, null, true);
-        if (!isPlayer) return;
-        cameraManager?.SetPlayerCamera();
-        panelsManager?.ShowPanel(PanelType.Game);
+        ShowOnFootView();
     }
 
     /// <summary>A pilot thrown out of a helicopter still flying leaves it to come down by itself.</summary>
@@ -86,9 +81,7 @@ public class HelicopterDriver : AbstractVehicleDriver
     {
         if (!vehicleComponents.Alive()) return;
         var manager = Manager();
-        var health = vehicleComponents!.health;
-        if (manager is null || !manager.active) return;
-        if (health.Alive() && health!.Dead()) return;
+        if (manager is null || !manager.active || !StillStanding(vehicleComponents!)) return;
         manager.AbandonFlight();
     }
 }

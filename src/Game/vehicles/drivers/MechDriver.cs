@@ -1,9 +1,15 @@
+using App.GUI;
 using App.Vehicles;
+using App.Vehicles.Mech;
+using Engine;
 using AnimatorState = App.Util.AnimatorState;
 
 namespace App.Player;
 
-/// <summary>The driver of the mech; its entry machine is not built yet, so no entry can start.</summary>
+/// <summary>
+/// The driver of the mech: F at the handle puts him straight in the cabin (the mech hides him by scaling him to
+/// nothing); once the mech lets him go he stands at the handle again with his own size.
+/// </summary>
 public class MechDriver : AbstractVehicleDriver
 {
     public override VehicleType GetVehicleType() => VehicleType.Mech;
@@ -19,7 +25,11 @@ public class MechDriver : AbstractVehicleDriver
         if (animatorHandler is not null) animatorHandler.UseTank = useVehicle;
     }
 
-    public override bool Runnable(bool useTargetTrigger) => false;
+    /// <summary>Only while a mech's own handle is touched: a target handle alone, or another kind's, does not start it.</summary>
+    public override bool Runnable(bool useTargetTrigger) =>
+        base.Runnable(useTargetTrigger) && GetTriggeredVehicle()?.type == VehicleType.Mech;
+
+    public override bool Running() => running && vehicleComponents.Alive() && vehicleComponents!.type == VehicleType.Mech;
 
     /// <summary>This kind cannot be taken by pulling its driver out: asking is a content error, answered with a state that never runs.</summary>
     private AnimatorState? NoThrowOut()
@@ -28,10 +38,46 @@ public class MechDriver : AbstractVehicleDriver
         return animatorHandler?.NullState;
     }
 
-    /// <summary>Asks the human to get out; nothing while he is not in.</summary>
+    private MechManager? Manager() =>
+        vehicleComponents.Alive() && vehicleComponents!.mechManager.Alive() ? vehicleComponents.mechManager : null;
+
+    /// <summary>Asks the mech to let him go; he steps out in the next frame. Nothing while he is not in.</summary>
     public override void Stop()
     {
         if (!Running()) return;
+        Manager()?.Deactivate();
         SetUseVehicleParameter(false);
+    }
+
+    protected override void Update()
+    {
+        if (!running || !vehicleComponents.Alive()) return;
+        var hub = vehicleComponents!;
+        var manager = Manager();
+        if (moveTowardVehicleHandle)
+        {
+            TakeSeatAtOnce(hub);
+            manager?.Activate(GameObject);
+            if (!isPlayer) return;
+            cameraManager?.SetVehicleCamera(hub);
+            panelsManager?.ShowPanel(PanelType.Mech);
+            return;
+        }
+        if (manager is not null && manager.IsActive) return;
+        if (hub.handleTrigger.Alive()) Transform.Position = hub.handleTrigger!.Position;
+        SetVehicled(false, null, true);
+        manager?.Deactivate();
+        ShowOnFootView();
+    }
+
+    /// <summary>
+    /// A driver thrown out gets his size back; out of a mech that still stands he takes its controls with him, while
+    /// a mech being destroyed is left to its explosion.
+    /// </summary>
+    protected override void OnHandleKickOutOffVehicle(bool relocateCharacter, bool relocateForward)
+    {
+        if (Manager() is not { IsActive: true } manager) return;
+        if (StillStanding(vehicleComponents!)) manager.Deactivate();
+        else manager.ExitVehicle();
     }
 }

@@ -1,9 +1,15 @@
+using App.GUI;
 using App.Vehicles;
+using App.Vehicles.Tanks;
+using Engine;
 using AnimatorState = App.Util.AnimatorState;
 
 namespace App.Player;
 
-/// <summary>The driver of the tank; its entry machine is not built yet, so no entry can start.</summary>
+/// <summary>
+/// The driver of the tank: F at the handle puts him straight in the seat and hands the tank to its manager; once the
+/// manager lets the tank go (F again, or its own rules), he stands at the handle again.
+/// </summary>
 public class TankDriver : AbstractVehicleDriver
 {
     public override VehicleType GetVehicleType() => VehicleType.Tank;
@@ -25,8 +31,6 @@ public class TankDriver : AbstractVehicleDriver
         if (animatorHandler is not null) animatorHandler.UseTank = useVehicle;
     }
 
-    public override bool Runnable(bool useTargetTrigger) => false;
-
     /// <summary>This kind cannot be taken by pulling its driver out: asking is a content error, answered with a state that never runs.</summary>
     private AnimatorState? NoThrowOut()
     {
@@ -34,10 +38,46 @@ public class TankDriver : AbstractVehicleDriver
         return animatorHandler?.NullState;
     }
 
-    /// <summary>Asks the human to get out; nothing while he is not in.</summary>
+    private TankManager? Manager() =>
+        vehicleComponents.Alive() && vehicleComponents!.tankManager.Alive() ? vehicleComponents.tankManager : null;
+
+    /// <summary>Asks the tank to let him go; he steps out in the next frame. Nothing while he is not in.</summary>
     public override void Stop()
     {
         if (!Running()) return;
+        if (Manager() is { } manager) manager.Active = false;
         SetUseVehicleParameter(false);
+    }
+
+    protected override void Update()
+    {
+        if (!running || !vehicleComponents.Alive()) return;
+        var hub = vehicleComponents!;
+        var manager = Manager();
+        if (moveTowardVehicleHandle)
+        {
+            TakeSeatAtOnce(hub);
+            if (manager is not null)
+            {
+                manager.Activate();
+                manager.Owner = GameObject;
+            }
+            if (!isPlayer) return;
+            cameraManager?.SetVehicleCamera(hub);
+            panelsManager?.ShowPanel(PanelType.Tank);
+            return;
+        }
+        if (manager is not null && manager.Active) return;
+        if (hub.handleTrigger.Alive()) Transform.Position = hub.handleTrigger!.Position;
+        SetVehicled(false, null, true);
+        manager?.Deactivate();
+        ShowOnFootView();
+    }
+
+    /// <summary>A driver thrown out of a tank that still stands takes its controls with him.</summary>
+    protected override void OnHandleKickOutOffVehicle(bool relocateCharacter, bool relocateForward)
+    {
+        if (Manager() is not { Active: true } manager || !StillStanding(vehicleComponents!)) return;
+        manager.Deactivate();
     }
 }

@@ -103,6 +103,9 @@ public sealed class MechController : Behaviour, IDamageBlocker
             SetActiveShield(true);
             return;
         }
+        // A held step would carry the mech on for its quarter second into the driver now standing at its handle.
+        move = Vector2.Zero;
+        cleanTimer = 0f;
         Sounds?.Engine?.Stop();
         SetActiveShield(false);
         if (technology is not null && technology.IsActive) technology.Deactivate();
