@@ -28,6 +28,7 @@ public sealed class ServiceVehiclesContent : IContentModule
         Builder(carAdditions).Register(catalog);
         catalog.City.Add(new ServiceSitesContributor());
         catalog.City.Add(new ParkedServiceVehiclesContributor());
+        catalog.AddToolScene(ServiceShowcase.SceneName, ServiceShowcase.Build);
     }
 
     /// <summary>Registers the templates straight with a world, for scenes and tests built without the catalogue.</summary>

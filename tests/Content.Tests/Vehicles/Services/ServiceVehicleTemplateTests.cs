@@ -103,6 +103,8 @@ public class ServiceVehicleTemplateTests
         Assert.Equal(TankTowerState.Home, tower.currentState);
         runner.Run(() =>
         {
+            // Out of AI hands the truck's own AI sends a Target turret home each step.
+            truck.GetComponent<FiretruckAI>()!.Enabled = false;
             tower.targetTransform = sedan.Transform;
             tower.currentState = TankTowerState.Target;
         });
