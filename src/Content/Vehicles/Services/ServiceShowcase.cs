@@ -71,7 +71,7 @@ public static class ServiceShowcase
             c.FarClipPlane = 400f;
         });
         camera.AddComponent<AudioListener>();
-        camera.Transform.SetPositionAndRotation(new Vector3(0f, 12f, -24f), Mathx.Euler(20f, 0f, 0f));
+        camera.Transform.SetPositionAndRotation(new Vector3(6f, 11f, 30f), Mathx.Euler(18f, 188f, 0f));
     }
 
     private static GameObject? Place(World world, CarProfile profile, Vector3 at)
