@@ -190,3 +190,24 @@ public class GarbageTruckAtDumpsterTests
 
     private static CitySites CityLayoutOf(HeadlessRunner runner) => runner.World.Find("City")!.GetComponent<CityDescriptor>()!.Layout.Sites;
 }
+
+/// <summary>The garbage truck's and the dumpster's animator controllers against the times the machinery counts.</summary>
+public class ServiceAnimatorTests
+{
+    [Fact]
+    public void Every_clip_the_machinery_times_lasts_exactly_its_constant()
+    {
+        var truck = GarbageTruckAnimatorController.Build().Clips.ToDictionary(c => c.Name, c => c.Length);
+        Assert.Equal(GarbageSettings.UpAnimationDelay, truck["ForkRaising"]);
+        Assert.Equal(GarbageSettings.DownAnimationDelay, truck["ForkLowering"]);
+        Assert.Equal(GarbageSettings.LiftAnimationDelay, truck["StartLift"]);
+        Assert.Equal(GarbageSettings.LiftingDelay, truck["Lifting"]);
+        Assert.Equal(GarbageSettings.EndLiftAnimationDelay, truck["EndLift"]);
+        Assert.Equal(GarbageSettings.DumpAnimationDelay, truck["CargoUp"]);
+        Assert.Equal(GarbageSettings.DumpBackAnimationDelay, truck["CargoDown"]);
+        var dumpster = DumpsterAnimatorController.Build().Clips.ToDictionary(c => c.Name, c => c.Length);
+        Assert.Equal(GarbageSettings.DumpsterUpAnimationDelay, dumpster[GarbageSettings.DumpsterUpAnimationName]);
+        Assert.Contains(GarbageSettings.DumpsterBlinkingAnimationName, dumpster.Keys);
+        Assert.Contains(GarbageSettings.DumpsterDefaultAnimationName, dumpster.Keys);
+    }
+}
