@@ -96,3 +96,33 @@ public sealed class GarbageJobTests
         Assert.False(dumpsters[1].InMission);
     }
 }
+
+/// <summary>The hero's garbage-truck keys: each acts once per press, whatever the machinery is doing.</summary>
+public sealed class GarbageKeysTests
+{
+    [Fact]
+    public void Page_down_lowers_the_fork_once_and_a_held_insert_raises_the_body_once()
+    {
+        var f = DispatchFixture.Create(b => ServiceVehiclesContent.Register(b.World, ContentModules.CarAdditions), withSpots: false, withCrimes: false);
+        using var _ = f;
+        var truck = f.Place(ServiceModels.GarbageTruck.Name, Vector3.Zero);
+        f.Seat(truck);
+        var manager = truck.GetComponent<GarbageTruckManager>()!;
+        f.Tap(KeyCode.PageDown);
+        Assert.True(manager.pitchforkLifting);
+        f.StepSeconds(2.1);
+        Assert.True(manager.PitchforkIsDown);
+
+        f.Hero.Press(KeyCode.Insert);
+        f.Step();
+        float started = manager.startDumpingTime;
+        f.StepSeconds(3);
+        f.Hero.Release(KeyCode.Insert);
+        Assert.Equal(started, manager.startDumpingTime);
+        Assert.True(manager.CargoIsUp);
+        f.Tap(KeyCode.Delete);
+        f.StepSeconds(3.1);
+        Assert.True(manager.CargoIsDown);
+        Assert.DoesNotContain(f.Hero.Runner.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
