@@ -108,6 +108,7 @@ public static class CityManifest
         One("WhoIsInitializer", Foundation), One("SaveEntities", Foundation), One("ConfigContainer", Foundation), One("TemplatesContainer", Foundation),
         One("QualitySchemeManager", Foundation), One("Pauser", Foundation), One("GameControl", Foundation), One("AccelerationJoystick", Foundation),
         One("CameraSounds", Foundation), One("CollectableMoneyFactory", Foundation), One("HealBoxFactory", Foundation), One("CollectableArmorFactory", Foundation),
+        One("DeadTrigger", Foundation), One("particleTriggerOn", Foundation), One("TowerRadar", Foundation),
         One("PlayerCreator", Player), Tag("Player", CountRule.Exactly, 1, Player), One("CameraManager", Player), One("PCKeysController", Player),
         One("PortalsManager", Powers), One("ClothesShoppingZone", Player), One("DressStand", Player), new ManifestEntry(ManifestKind.Component, "Swing", CountRule.Exactly, 2, Hero),
         One("SwingButton", Hero), One("BixSwing", Hero), Tag("CrossHair", CountRule.Exactly, 1, Player),
