@@ -18,6 +18,7 @@ internal enum HostMode
     SmokePowers,
     SmokeHeavy,
     SmokeDrivers,
+    SmokeTaxi,
     CheckImage,
     Help,
 }
@@ -91,6 +92,11 @@ internal sealed class HostOptions
                                        mech.png, mech-out.png, airplane.png and airplane-out.png in <dir>, quit (exit 1 when a
                                        step did not happen in its time or a picture is missing, 3 when a state check failed,
                                        4 when a label shows no text, 5 when errors were logged, 6 when a picture is blank)
+          --smoke-taxi <dir>           start the city with a fresh data folder and by script take the taxi on the bay nearest the
+                                       start, press J, bring the taxi to the pick-up and the destination spots, save offer.png,
+                                       boarding.png and done.png in <dir>, quit (exit 1 when a step did not happen in its time or a
+                                       picture is missing, 3 when a state check failed, 4 when a label shows no text, 5 when
+                                       errors were logged, 6 when a picture is blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -106,8 +112,8 @@ internal sealed class HostOptions
     public double SmokeSeconds { get; private set; }
     public string? ImagePath { get; private set; }
 
-    /// <summary>Whether the run keeps its files in a fresh temporary folder, removed afterwards: the traffic smoke run without <c>--data-dir</c>.</summary>
-    public bool TemporaryData => Mode == HostMode.SmokeTraffic && DataDir is null;
+    /// <summary>Whether the run keeps its files in a fresh temporary folder, removed afterwards: the traffic and taxi smoke runs without <c>--data-dir</c>.</summary>
+    public bool TemporaryData => Mode is HostMode.SmokeTraffic or HostMode.SmokeTaxi && DataDir is null;
 
     /// <summary>The preferences to store before the first scene, in command-line order.</summary>
     public List<(string Name, int Value)> Preferences { get; } = new();
@@ -222,6 +228,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var ridePictures, out error)) return false;
                     options.ImagePath = ridePictures;
                     break;
+                case "--smoke-taxi":
+                    if (!SetMode(options, HostMode.SmokeTaxi, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var taxiPictures, out error)) return false;
+                    options.ImagePath = taxiPictures;
+                    break;
                 case "--smoke-heavy":
                     if (!SetMode(options, HostMode.SmokeHeavy, ref modeSet, out error)) return false;
                     if (!TakeValue(args, ref i, arg, out var heavy, out error)) return false;
@@ -283,7 +294,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDrivers) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDrivers or HostMode.SmokeTaxi) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -334,6 +345,7 @@ internal sealed class HostOptions
         HostMode.SmokePowers => "--smoke-powers",
         HostMode.SmokeHeavy => "--smoke-heavy",
         HostMode.SmokeDrivers => "--smoke-drivers",
+        HostMode.SmokeTaxi => "--smoke-taxi",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };
@@ -350,6 +362,7 @@ internal sealed class HostOptions
         HostMode.SmokePowers => Content.Powers.PowersRange.SceneName,
         HostMode.SmokeHeavy => Content.Vehicles.Heavy.HeavyLab.SceneName,
         HostMode.SmokeDrivers => SmokeCity.Scene,
+        HostMode.SmokeTaxi => SmokeCity.Scene,
         _ => null,
     };
 

@@ -112,6 +112,18 @@ public sealed class StartupSmokeOptionsTests
         if (ok) Assert.Equal((HostMode.SmokeDrivers, "pics", false), (o.Mode, o.ImagePath, o.TemporaryData));
     }
 
+    [Theory]
+    [InlineData(new[] { "--smoke-taxi", "pics" }, true, true, null)]
+    [InlineData(new[] { "--smoke-taxi", "pics", "--data-dir", "mine" }, true, false, null)]
+    [InlineData(new[] { "--smoke-taxi" }, false, false, "--smoke-taxi needs a value.")]
+    [InlineData(new[] { "--smoke-taxi", "pics", "--scene", "PoliceDemo" }, false, false, "--smoke-taxi opens the scene 'SmallCity (Simple)'; it cannot be combined with --scene.")]
+    public void The_taxi_run_plays_the_city_from_a_fresh_data_folder_unless_one_is_named(string[] args, bool ok, bool temporary, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeTaxi, "pics", temporary), (o.Mode, o.ImagePath, o.TemporaryData));
+    }
+
     [Fact]
     public void Only_the_traffic_run_without_a_named_data_folder_keeps_its_files_in_a_temporary_one()
     {

@@ -5,8 +5,8 @@ using Engine;
 namespace Content.PoliceAndTaxi;
 
 /// <summary>
-/// The police cars' AI and the police and passenger jobs: the addition to the car models, the city's taxi spots and
-/// the tool scene "PoliceDemo".
+/// The police cars' AI and the police and passenger jobs: the addition to the car models, the bus, the city's taxi
+/// spots and the tool scene "PoliceDemo".
 /// </summary>
 public sealed class PoliceAndTaxiContent : IContentModule
 {
@@ -20,6 +20,10 @@ public sealed class PoliceAndTaxiContent : IContentModule
     public void Register(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
+        // A builder of the bus alone: the skid trail and the four cars stay the cars' module's.
+        new CarTemplateBuilder([BusModel.Bus]) { Extras = carAdditions }.Register(catalog);
         catalog.City.Add(new TaxiSpotsContributor());
+        catalog.City.Add(new ParkedBusContributor());
+        PoliceDemo.Register(catalog);
     }
 }

@@ -11,7 +11,7 @@ public sealed record EngineSet(string LowAccel, string LowDecel, string HighAcce
     public static readonly EngineSet Sports = new("sports_engine_low_on", "sports_engine_low_off", "sports_engine_high_on", "sports_engine_high_off");
 }
 
-/// <summary>What marks a service car out: the police light bar with its siren, the taxi sign.</summary>
+/// <summary>What marks a service car out: the police light bar with its siren, the taxi sign, the bus's band and sign.</summary>
 public enum CarLivery
 {
     Plain,
@@ -20,6 +20,7 @@ public enum CarLivery
     Taxi,
     Ambulance,
     FireTruck,
+    Bus,
 }
 
 /// <summary>
@@ -75,6 +76,14 @@ public sealed record CarProfile
 
     /// <summary>Whether the AI drives it by raw inputs at times (the garbage truck at a dumpster).</summary>
     public bool ManualAi { get; init; }
+    /// <summary>The body's health.</summary>
+    public float Health { get; init; } = 1000f;
+
+    /// <summary>Each wheel's mass in kg.</summary>
+    public float WheelMass { get; init; } = 20f;
+
+    /// <summary>The wheels' forward grip; the cars share <see cref="ForwardFriction"/>.</summary>
+    public WheelFrictionCurve WheelForwardFriction { get; init; } = ForwardFriction;
 
     /// <summary>The wheels' forward grip: it keeps 0.8 of its peak while sliding and is 1.2 times the default.</summary>
     public static readonly WheelFrictionCurve ForwardFriction = new(0.4f, 1f, 0.8f, 0.8f, 1.2f);
@@ -84,8 +93,8 @@ public sealed record CarProfile
     /// <summary>The front doors' length along the car, hinge to rear edge.</summary>
     public float DoorLength => 1.1f;
 
-    /// <summary>The seats' position along the car.</summary>
-    public float SeatZ => -0.1f;
+    /// <summary>The front seats' position along the car; the door hinges and the handles follow it.</summary>
+    public float SeatZ { get; init; } = -0.1f;
 
     /// <summary>The door hinge's position along the car.</summary>
     public float DoorHingeZ => SeatZ + 0.6f;

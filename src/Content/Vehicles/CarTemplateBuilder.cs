@@ -180,11 +180,11 @@ public sealed class CarTemplateBuilder
             wheels[i] = wheel.AddComponent<WheelCollider>(w =>
             {
                 w.Radius = profile.WheelRadius;
-                w.Mass = 20f;
+                w.Mass = profile.WheelMass;
                 w.SuspensionDistance = profile.SuspensionDistance;
                 w.Center = Vector3.Zero;
                 w.SuspensionSpring = new JointSpring(profile.Spring, profile.Damper, profile.TargetPosition);
-                w.ForwardFriction = CarProfile.ForwardFriction;
+                w.ForwardFriction = profile.WheelForwardFriction;
                 w.SidewaysFriction = CarProfile.SidewaysFriction;
                 w.UseSphereCast = false;
             });
@@ -278,7 +278,7 @@ public sealed class CarTemplateBuilder
             s.isBike = false;
             s.audioSource = skid;
         });
-        var health = root.AddComponent<Health>(h => h.maxHealth = 1000f);
+        var health = root.AddComponent<Health>(h => h.maxHealth = profile.Health);
         root.AddComponent<VehicleTemplateId>(t => t.tid = profile.Tid);
         root.AddComponent<NavObstacle>(o =>
         {
@@ -321,6 +321,9 @@ public sealed class CarTemplateBuilder
     /// <summary>The roof box: over the cabin, from the roof's underside to the car's height.</summary>
     public static (Vector3 Centre, Vector3 Size) Roof(CarProfile profile)
     {
+        // The bus's roof covers the whole passenger space, from behind the windscreen to the rear.
+        if (profile.Livery == CarLivery.Bus)
+            return (new Vector3(0f, (profile.RoofUnderside + profile.Height) / 2f, -0.15f), new Vector3(profile.Width - 0.16f, profile.Height - profile.RoofUnderside, profile.Length - 1.0f));
         float length = profile.Livery == CarLivery.Sports ? profile.Length * 0.36f : profile.Length * 0.44f;
         return (new Vector3(0f, (profile.RoofUnderside + profile.Height) / 2f, profile.SeatZ - 0.25f), new Vector3(profile.Width - 0.16f, profile.Height - profile.RoofUnderside, length));
     }
@@ -503,6 +506,14 @@ public sealed class CarTemplateBuilder
                 for (int i = 0; i < 14; i++)
                     m.Box(TrimSlot, new Vector3(0f, belt - 0.18f + (i % 2 * 0.08f), -1.2f + (i * 0.18f)), new Vector3(w + 0.01f, 0.08f, 0.09f));
                 m.Box(LampSlot, new Vector3(0f, s.Height + 0.1f, roofCentre.Z), new Vector3(0.6f, 0.2f, 0.25f));
+                break;
+            case CarLivery.Bus:
+                // The white band under the windows, the lit sign over the windscreen, and posts that part the side glass into windows.
+                m.Box(LampSlot, new Vector3(0f, belt - 0.12f, 0f), new Vector3(w + 0.01f, 0.12f, l - 0.3f));
+                m.Box(LampSlot, new Vector3(0f, s.RoofUnderside - 0.18f, (l / 2f) - 0.28f), new Vector3(1.2f, 0.26f, 0.06f));
+                for (float z = back + 1.2f; z < front - 0.4f; z += 1.25f)
+                    foreach (float x in new[] { -(w / 2f) + 0.02f, (w / 2f) - 0.02f })
+                        m.Box(PaintSlot, new Vector3(x, pillarY, z), new Vector3(0.06f, cabinHeight, 0.12f));
                 break;
             case CarLivery.Sports:
                 m.Box(TrimSlot, new Vector3(0f, belt + 0.2f, -(l / 2f) + 0.25f), new Vector3(w - 0.2f, 0.04f, 0.3f));

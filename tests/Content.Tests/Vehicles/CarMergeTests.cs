@@ -109,17 +109,17 @@ public class CarMergeTests(ITestOutputHelper output)
             Extras =
             [
                 (root, profile) =>
-            {
-                TrafficAiRig.AddToCar(root, profile);
-                foreach (var (name, acts) in new[] { ("Spoiler", false), ("Beacon", true) })
                 {
-                    var part = root.World.CreateObject(name, root.Transform);
-                    part.Layer = root.Layer;
-                    part.AddComponent<MeshFilter>().SharedMesh = Mesh.Box(new Vector3(1f, 0.1f, 0.3f));
-                    part.AddComponent<MeshRenderer>().SharedMaterial = trim;
-                    if (acts) part.AddComponent<Spinner>();
-                }
-            },
+                    TrafficAiRig.AddToCar(root, profile);
+                    foreach (var (name, acts) in new[] { ("Spoiler", false), ("Beacon", true) })
+                    {
+                        var part = root.World.CreateObject(name, root.Transform);
+                        part.Layer = root.Layer;
+                        part.AddComponent<MeshFilter>().SharedMesh = Mesh.Box(new Vector3(1f, 0.1f, 0.3f));
+                        part.AddComponent<MeshRenderer>().SharedMaterial = trim;
+                        if (acts) part.AddComponent<Spinner>();
+                    }
+                },
             ],
         };
         GameObject car = null!;

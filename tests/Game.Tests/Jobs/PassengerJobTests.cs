@@ -159,6 +159,23 @@ public class PassengerJobTests
     }
 
     [Fact]
+    public void A_waiting_customer_taken_back_into_the_pool_fails_the_job_once()
+    {
+        var (f, _, dispatch) = HeroInTaxi();
+        using var _ = f;
+        f.Tap(KeyCode.J);
+        var spot = Shown(f)!;
+        f.Step(2);
+        var customer = spot.WaitingCustomer!;
+        f.Run(() => ServiceLocator.Get<App.Spawn.Pooling.EnemyPooler>()!.Push(customer.GetComponent<App.Spawn.Resetor>()!));
+        Assert.False(dispatch.OwnMissionRunning);
+        Assert.Equal(DispatchFixture.Text(5007), f.LabelText);
+        Assert.Null(Shown(f));
+        f.Step(3);
+        Assert.DoesNotContain(f.Hero.Runner.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
     public void With_every_spot_within_100_m_the_offer_waits_with_one_warning_and_takes_the_first_spot_that_moves_out()
     {
         var (f, taxi, dispatch) = HeroInTaxi();
