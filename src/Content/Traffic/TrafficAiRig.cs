@@ -33,7 +33,20 @@ public static class TrafficAiRig
     public static void AddToCar(GameObject root, CarProfile profile)
     {
         ArgumentNullException.ThrowIfNull(profile);
-        AddTo(root, new TrafficRigProfile(profile.Width, profile.Length / 2f, -profile.Length / 2f, UsesManual: profile.ManualAi));
+        ArgumentNullException.ThrowIfNull(root);
+        // The damage step's bumpers stand a little proud of the body: the sensors start at their faces, or the
+        // stopping distances and the kerb clearance are short by that much.
+        float front = BumperFace(root, Vehicles.Damage.CarDamageRig.FrontBumperName, 1f) ?? profile.Length / 2f;
+        float rear = BumperFace(root, Vehicles.Damage.CarDamageRig.RearBumperName, -1f) ?? -profile.Length / 2f;
+        AddTo(root, new TrafficRigProfile(profile.Width, front, rear, UsesManual: profile.ManualAi));
+    }
+
+    /// <summary>The z of a bumper's outer face in the root's frame, or null without that bumper.</summary>
+    private static float? BumperFace(GameObject root, string name, float end)
+    {
+        var bumper = root.Transform.Find(name);
+        if (bumper is null || bumper.GetComponent<BoxCollider>() is not { } box) return null;
+        return bumper.LocalPosition.Z + box.Center.Z + (end * box.Size.Z / 2f);
     }
 
     public static void AddTo(GameObject root, TrafficRigProfile profile)

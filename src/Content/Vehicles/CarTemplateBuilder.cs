@@ -9,6 +9,7 @@ using App.Vehicles.Sirene;
 using App.Vehicles.Skid;
 using Content.Effects;
 using Content.Sounds;
+using Content.Vehicles.Damage;
 using Engine;
 using Engine.Navigation;
 using Layers = App.Layers;
@@ -58,6 +59,9 @@ public sealed class CarTemplateBuilder
     /// <summary>The additions run on every car after its body is built, in this order (the traffic's AI part first).</summary>
     public IReadOnlyList<Action<GameObject, CarProfile>> Extras { get; init; } = [];
 
+    /// <summary>Whether every car gets its crash damage, fires and explosion (off only to measure what they cost).</summary>
+    public bool DamageRig { get; init; } = true;
+
     /// <summary>Whether the last step merges the parts that never move into the body (off only to count what it saves).</summary>
     public bool MergeStaticParts { get; init; } = true;
 
@@ -103,6 +107,7 @@ public sealed class CarTemplateBuilder
         {
             var s = profile;
             yield return (s.Name, root => Build(root, s));
+            if (DamageRig && s.Wreck is { Length: > 0 } wreck) yield return (wreck, root => WreckTemplates.Build(root, s.Name));
         }
     }
 
@@ -314,6 +319,7 @@ public sealed class CarTemplateBuilder
         OnLayer(root.Transform, Layers.Impact);
         // After the layer pass: it puts its own triggers on their layer, and the rigs below see the whole vehicle.
         profile.Superstructure?.Invoke(root, profile);
+        if (DamageRig) CarDamageRig.AddTo(root, profile, trim);
         foreach (var extra in Extras) extra(root, profile);
         if (MergeStaticParts) merge.Apply(root, shell, meshes, [leftDoor.Transform.Find("Leaf")!.GameObject, rightDoor.Transform.Find("Leaf")!.GameObject]);
     }
@@ -464,10 +470,8 @@ public sealed class CarTemplateBuilder
         float l = s.Length;
         float belt = s.BeltLine;
         float lower = belt - 0.25f;
-        // The lower body with the bumpers and sills below it.
+        // The lower body; the bumpers are loose parts of their own (the damage rig's), so they can crack off.
         m.Box(PaintSlot, new Vector3(0f, 0.25f + (lower / 2f), 0f), new Vector3(w, lower, l - 0.2f));
-        m.Box(TrimSlot, new Vector3(0f, 0.38f, (l / 2f) - 0.1f), new Vector3(w, 0.26f, 0.2f));
-        m.Box(TrimSlot, new Vector3(0f, 0.38f, -(l / 2f) + 0.1f), new Vector3(w, 0.26f, 0.2f));
         m.Box(PaintSlot, new Vector3(0f, belt - 0.14f, (l / 2f) - 0.1f), new Vector3(w - 0.04f, 0.26f, 0.2f));
         m.Box(PaintSlot, new Vector3(0f, belt - 0.14f, -(l / 2f) + 0.1f), new Vector3(w - 0.04f, 0.26f, 0.2f));
 

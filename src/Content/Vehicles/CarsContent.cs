@@ -12,15 +12,24 @@ public sealed class CarsContent : IContentModule
 
     private readonly IReadOnlyList<Action<GameObject, CarProfile>> carAdditions;
 
-    /// <summary>The cars' module; <paramref name="carAdditions"/> add to every car after its body (the traffic's AI part first).</summary>
-    public CarsContent(IReadOnlyList<Action<GameObject, CarProfile>>? carAdditions = null) => this.carAdditions = carAdditions ?? [];
+    private readonly bool damageRig;
+
+    /// <summary>
+    /// The cars' module; <paramref name="carAdditions"/> add to every car after its body (the traffic's AI part first);
+    /// <paramref name="damageRig"/> off leaves the crash damage, fires and wrecks out (only to measure their cost).
+    /// </summary>
+    public CarsContent(IReadOnlyList<Action<GameObject, CarProfile>>? carAdditions = null, bool damageRig = true)
+    {
+        this.carAdditions = carAdditions ?? [];
+        this.damageRig = damageRig;
+    }
 
     public string Name => CityManifest.Cars;
 
     public void Register(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        var builder = new CarTemplateBuilder { Extras = carAdditions };
+        var builder = new CarTemplateBuilder { Extras = carAdditions, DamageRig = damageRig };
         builder.Register(catalog);
         catalog.City.Add(new ParkedCarsContributor(builder));
         catalog.AddToolScene(CarLab.SceneName, CarLab.Build);

@@ -143,12 +143,33 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The seed of this system's own random numbers; setting it restarts them, so a seed gives the same particles.</summary>
     public ulong Seed
     {
-        get => seed;
+        get
+        {
+            EnsureSeed();
+            return seed;
+        }
         set
         {
             seed = value;
+            seeded = true;
             random = new RandomSource(value);
         }
+    }
+
+    private bool seeded;
+
+    private void EnsureSeed()
+    {
+        if (seeded || !((EngineObject)this).IsAlive) return;
+        Seed = ((ulong)GameObject.World.Random.NextUInt() << 32) | GameObject.World.Random.NextUInt();
+    }
+
+    // Whether the system is made on a part switched off below its root (a vehicle's fire that shows only when it burns).
+    private bool OnSwitchedOffPart()
+    {
+        for (var t = GameObject.Transform; t.Parent is not null; t = t.Parent)
+            if (!t.GameObject.ActiveSelf) return true;
+        return false;
     }
 
     /// <summary>Whether the system plays: emitting, or finishing a cycle that is not over.</summary>
@@ -261,14 +282,17 @@ public sealed class ParticleSystem : Behaviour
     /// <inheritdoc />
     protected override void OnAttached()
     {
-        // Seeded from the world's generator, so a world seed gives the same effects on every run.
-        Seed = ((ulong)GameObject.World.Random.NextUInt() << 32) | GameObject.World.Random.NextUInt();
+        // Seeded from the world's generator, so a world seed gives the same effects on every run. A system on a part
+        // that is switched off takes its seed when it first shows: the many effects that never show (every car's
+        // engine fire) would otherwise shift the world's sequence for everything else.
+        if (!OnSwitchedOffPart()) EnsureSeed();
         _ = Renderer;
     }
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
+        EnsureSeed();
         EffectsSystem.Of(World).Add(this);
         if (PlayOnAwake) PlaySelf();
     }

@@ -92,8 +92,9 @@ public class CarMergeTests(ITestOutputHelper output)
             int after = Count(profile, merge: true);
             rows.Add($"{profile.Name}: {before} -> {after} draw calls");
             Assert.True(after < before, rows[^1]);
-            // A car without a light bar: body paint, trim, glass, lamps, tail lamps, and one call for its doors and wheels.
-            if (profile.Livery != CarLivery.Police) Assert.True(after <= 6, rows[^1]);
+            // A car without a light bar: body paint, trim, glass, lamps, tail lamps, one call for its doors and wheels, and
+            // one per bumper, which dent and fall off on their own.
+            if (profile.Livery != CarLivery.Police) Assert.True(after <= 6 + 2, rows[^1]);
         }
         output.WriteLine(string.Join(Environment.NewLine, rows));
         Assert.Equal(CarModels.All.Count, rows.Count);

@@ -129,6 +129,8 @@ internal sealed class ProgressFixture : IDisposable
     {
         var world = b.World;
         PersonTemplates.Register(world);
+        // A quest car that dies leaves its charred wreck, as in the game.
+        CarsContent.RegisterResources(world);
         var builder = new CarTemplateBuilder { Extras = [TrafficAiRig.AddToCar] };
         world.Templates.Register(TrafficCar, root => builder.Build(root, CarModels.Sedan));
         Car = new VehicleTemplateRef { template = world.Templates.Get(TrafficCar), tid = CarModels.Sedan.Tid };
