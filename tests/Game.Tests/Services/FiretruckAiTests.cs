@@ -45,13 +45,19 @@ public sealed class FiretruckAiTests
         var fire = w.Runner.Run(() =>
         {
             var car = w.World.Instantiate(w.World.Templates.Get(CarModels.Sedan.Name)!, at, Quaternion.Identity)!;
-            var flames = w.World.CreateObject("EngineFire", car.Transform);
-            return car.GetComponent<FireManager>() ?? car.AddComponent<FireManager>(m => m.wreckFire = flames);
+            return Ignite(car);
         });
-        w.Runner.Run(() => fire.wreckFire!.SetActive(true));
         w.Runner.Step();
         w.Runner.Run(() => w.World.Find("Services")!.GetComponentInChildren<FiresMonitor>(includeInactive: true)!.Rebuild());
         return fire;
+    }
+
+    // Half its health sets a car of the damage rig burning, as the job's burning car is made.
+    private static FireManager Ignite(GameObject vehicle)
+    {
+        var health = vehicle.GetComponent<Health>()!;
+        health.ApplyDamage(health.maxHealth / 2f, 0, null);
+        return vehicle.GetComponent<FireManager>()!;
     }
 
     [Fact]
@@ -76,25 +82,30 @@ public sealed class FiretruckAiTests
     }
 
     [Fact]
-    public void A_burning_fire_truck_never_takes_itself_for_its_fire_and_a_destroyed_fire_is_dropped_at_once()
+    public void A_burning_fire_truck_never_takes_itself_for_its_fire()
     {
         var (w, spawner) = Create();
         using var _ = w;
         var truck = Truck(w, spawner, 30f);
         var ai = truck.GetComponent<FiretruckAI>()!;
         w.Runner.StepSeconds(1);
-        var own = w.Runner.Run(() =>
-        {
-            var flames = w.World.CreateObject("EngineFire", truck.Transform);
-            return truck.GetComponent<FireManager>() ?? truck.AddComponent<FireManager>(m => m.wreckFire = flames);
-        });
-        w.Runner.Run(() => own.wreckFire!.SetActive(true));
+        var own = w.Runner.Run(() => Ignite(truck));
         w.Runner.Step();
+        Assert.True(own.IsInFire());
         w.Runner.Run(() => w.World.Find("Services")!.GetComponentInChildren<FiresMonitor>(includeInactive: true)!.Rebuild());
         w.Runner.StepSeconds(5);
         Assert.False(ai.targettingActivated);
-        w.Runner.Run(() => own.wreckFire!.SetActive(false));
+        Assert.False(ai.sirene!.Running());
+    }
 
+    [Fact]
+    public void A_fire_destroyed_on_the_way_is_dropped_at_once()
+    {
+        var (w, spawner) = Create();
+        using var _ = w;
+        var truck = Truck(w, spawner, 30f);
+        var ai = truck.GetComponent<FiretruckAI>()!;
+        w.Runner.StepSeconds(1);
         var fire = BurningCar(w, truck.Transform.Position + new Vector3(4.5f, 0f, 30f));
         Assert.True(w.Runner.RunUntil(() => ai.targettingActivated, 60 * 3));
         w.Runner.Run(() => w.World.Destroy(fire.GameObject));

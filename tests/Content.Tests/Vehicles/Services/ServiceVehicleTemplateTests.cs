@@ -49,6 +49,9 @@ public class ServiceVehicleTemplateTests
 
     private static readonly string[] TriggerNames = [Content.Traffic.TrafficAiRig.BoxSensorName, "StreamTrigger", "ContainerDetector"];
 
+    // The damage rig's wheel sensors keep a layer of their own.
+    private static readonly string[] OwnLayerNames = ["WheelSensor"];
+
     [Theory]
     [MemberData(nameof(Models))]
     public void A_service_vehicle_builds_cleanly_on_its_layers_with_its_hub_set_and_no_collider_on_a_moving_part(string model)
@@ -57,7 +60,7 @@ public class ServiceVehicleTemplateTests
         using var _ = runner;
         Assert.DoesNotContain(runner.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Warning);
         Assert.Equal(Tags.Vehicle, vehicle.Tag);
-        Assert.All(All(vehicle.Transform), t => Assert.Equal(TriggerNames.Contains(t.Name) ? Layers.IgnoreRaycast : Layers.Impact, t.GameObject.Layer));
+        Assert.All(All(vehicle.Transform).Where(t => !OwnLayerNames.Contains(t.Name)), t => Assert.Equal(TriggerNames.Contains(t.Name) ? Layers.IgnoreRaycast : Layers.Impact, t.GameObject.Layer));
         foreach (var moving in new[] { "Tower", "Cargo", "Arms" })
             if (vehicle.Transform.Find(moving) is { } part)
                 Assert.DoesNotContain(part.GameObject.GetComponentsInChildren<Collider>(includeInactive: true), c => !c.IsTrigger);
@@ -91,12 +94,15 @@ public class ServiceVehicleTemplateTests
             sedan = b.World.Instantiate(b.World.Templates.Get("Sedan")!, new Vector3(0f, 0f, 12f), Quaternion.Identity)!;
         });
         using var _ = runner;
+        // Half its health sets the sedan burning, as the job's burning car is made.
         var fire = runner.Run(() =>
         {
-            var flames = runner.World.CreateObject("EngineFire", sedan.Transform);
-            return sedan.GetComponent<FireManager>() is { } existing ? existing : sedan.AddComponent<FireManager>(m => m.wreckFire = flames);
+            var health = sedan.GetComponent<Health>()!;
+            health.ApplyDamage(health.maxHealth / 2f, 0, null);
+            return sedan.GetComponent<FireManager>()!;
         });
-        runner.Run(() => { if (fire.wreckFire is { } f) f.SetActive(true); });
+        runner.Step();
+        Assert.True(fire.IsInFire());
         var tower = truck.GetComponentInChildren<TankTowerControl>()!;
         var cannon = truck.GetComponentInChildren<Cannon>()!;
         // Parked, the turret goes home in its first step.
