@@ -76,6 +76,10 @@ public sealed record CarProfile
 
     /// <summary>Whether the AI drives it by raw inputs at times (the garbage truck at a dumpster).</summary>
     public bool ManualAi { get; init; }
+
+    /// <summary>The template of the burned wreck that takes the car's place when it explodes.</summary>
+    public string? Wreck { get; init; }
+
     /// <summary>The body's health.</summary>
     public float Health { get; init; } = 1000f;
 
@@ -84,9 +88,6 @@ public sealed record CarProfile
 
     /// <summary>The wheels' forward grip; the cars share <see cref="ForwardFriction"/>.</summary>
     public WheelFrictionCurve WheelForwardFriction { get; init; } = ForwardFriction;
-
-    /// <summary>The template of the burned wreck that takes the car's place when it explodes.</summary>
-    public string? Wreck { get; init; }
 
     /// <summary>The wheels' forward grip: it keeps 0.8 of its peak while sliding and is 1.2 times the default.</summary>
     public static readonly WheelFrictionCurve ForwardFriction = new(0.4f, 1f, 0.8f, 0.8f, 1.2f);

@@ -30,6 +30,9 @@ internal sealed class DispatchFixture : IDisposable
 {
     public const string Taxi = "DispatchTaxi";
     public const string PoliceCar = "DispatchPoliceCar";
+
+    /// <summary>A stand-in ambulance: the taxi's body under the ambulance's tid, so the content's addition gives it its job.</summary>
+    public const string Ambulance = "DispatchAmbulance";
     public const float GroundSize = 400f;
     public static readonly PoolSizes Pools = new(4, 0, 2, 0);
     public static readonly Vector3[] SpotPositions = [new(0f, 0f, 150f), new(150f, 0f, 0f), new(0f, 0f, -150f), new(-150f, 0f, 0f)];
@@ -62,6 +65,8 @@ internal sealed class DispatchFixture : IDisposable
             var builder = new CarTemplateBuilder { Extras = ContentModules.CarAdditions };
             world.Templates.Register(Taxi, root => builder.Build(root, CarModels.Taxi));
             world.Templates.Register(PoliceCar, root => builder.Build(root, CarModels.PoliceCar));
+            var ambulance = CarModels.Taxi with { Name = Ambulance, Tid = PoliceAndTaxiParts.AmbulanceTid, Livery = CarLivery.Plain };
+            world.Templates.Register(Ambulance, root => builder.Build(root, ambulance));
             f.TaxiRef = new VehicleTemplateRef { template = world.Templates.Get(Taxi), tid = CarModels.Taxi.Tid };
             f.PoliceRef = new VehicleTemplateRef { template = world.Templates.Get(PoliceCar), tid = CarModels.PoliceCar.Tid };
             if (withSpots) f.BuildSpots(b);

@@ -159,6 +159,36 @@ public class PassengerJobTests
     }
 
     [Fact]
+    public void An_ambulance_picks_up_away_from_the_hospital_with_its_own_texts_and_always_drives_to_the_hospital()
+    {
+        var f = DispatchFixture.Create();
+        using var _ = f;
+        var ambulance = f.Place(DispatchFixture.Ambulance, new Vector3(4f, 0f, 0f));
+        f.Step(2);
+        f.Seat(ambulance);
+        var dispatch = ambulance.GetComponent<TaxiDispatching>()!;
+        Assert.Equal(TaxiType.Ambulance, dispatch.type);
+        // Offer after offer, the hospital spot (150 m away like the others) is never the pick-up.
+        for (int i = 0; i < 6; i++)
+        {
+            f.Tap(KeyCode.J);
+            Assert.True(dispatch.OwnMissionRunning);
+            Assert.Equal(DispatchFixture.Text(5012), f.LabelText);
+            Assert.NotSame(f.Hospital, Shown(f));
+            Assert.True(f.Hero.Hud.MiniMap.ambulanceTargetIcon!.ActiveSelf);
+            f.Tap(KeyCode.J);
+        }
+        f.Tap(KeyCode.J);
+        var pickUp = Shown(f)!;
+        f.Step(2);
+        MoveTaxi(f, ambulance, pickUp, 6f);
+        Assert.True(f.Hero.RunUntil(() => ambulance.passenger is not null, 60 * 15), "the patient never boarded");
+        Assert.True(f.Hero.RunUntil(() => f.LabelText == DispatchFixture.Text(5010), 60 * 4), "no hospital text");
+        Assert.Same(f.Hospital, Shown(f));
+        Assert.Equal(PassengerFare.Reward(Vector3.Distance(pickUp.Transform.Position, f.Hospital.Transform.Position)), f.Run(() => f.Missions.GetRewards()));
+    }
+
+    [Fact]
     public void A_waiting_customer_taken_back_into_the_pool_fails_the_job_once()
     {
         var (f, _, dispatch) = HeroInTaxi();
