@@ -40,5 +40,6 @@ public static class ContentModules
         new Vehicles.Garages.GaragesContent(),
         new Army.ArmyContent(HeavyAdditions),
         new PoliceAndTaxi.PoliceAndTaxiContent(CarAdditions),
+        new Vehicles.Services.ServiceVehiclesContent(CarAdditions),
     ];
 }

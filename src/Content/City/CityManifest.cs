@@ -78,6 +78,7 @@ public static class CityManifest
     public const string LevelCounters = "LevelCounters";
     public const string GameplayPanels = "GameplayPanels";
     public const string TrafficJobs = "TrafficJobs";
+    public const string ServiceVehicles = "ServiceVehicles";
     public const string PoliceAndTaxi = "PoliceAndTaxi";
 
     private static ManifestEntry Tag(string tag, CountRule rule, int count, string module) => new(ManifestKind.Tag, tag, rule, count, module);
@@ -133,8 +134,8 @@ public static class CityManifest
         new ManifestEntry(ManifestKind.Component, "PoliceCarAI", CountRule.AtLeast, 4, PoliceAndTaxi),
         new ManifestEntry(ManifestKind.Component, "PoliceCarDispatching", CountRule.AtLeast, 4, PoliceAndTaxi),
         new ManifestEntry(ManifestKind.Component, "TaxiDispatching", CountRule.AtLeast, 3, PoliceAndTaxi),
-        new ManifestEntry(ManifestKind.Tag, "Dumpster", CountRule.PerSite, 3, TrafficJobs) { PerSite = SiteKind.Dumpster },
-        Tag("Dump", CountRule.Exactly, 2, TrafficJobs),
+        new ManifestEntry(ManifestKind.Tag, "Dumpster", CountRule.PerSite, 3, ServiceVehicles) { PerSite = SiteKind.Dumpster },
+        Tag("Dump", CountRule.Exactly, 2, ServiceVehicles),
         Tag("coin", CountRule.Exactly, 31, LevelCounters), One("QuestsManager", LevelCounters), new ManifestEntry(ManifestKind.Tag, "Interaction", CountRule.Exactly, 14, Progression),
         One("QuestManager", Progression), One("MissionManager", Progression), One("CrimeObjectives", Progression),
         One("EffectsManager", Progression), One("RewardManager", Progression), One("ATMManager", Progression),
@@ -143,7 +144,7 @@ public static class CityManifest
         One("ShoppingZone", Progression), One("SkateShoppingZone", Progression), One("GunSliderControl", Progression), One("SkateSliderControl", Progression),
         One("GunShopView", Progression), One("SkateShopView", Progression), One("ShopSounds", Progression),
         Tag("gui", CountRule.Exactly, 1, Ui), One("PanelsManager", Ui), One("SharedGui", Ui), One("MiniMap", Ui), One("MapPanel", Ui),
-        One("GamePanel", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", TrafficJobs),
+        One("GamePanel", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", ServiceVehicles),
         new ManifestEntry(ManifestKind.Name, "GunLoad.Flamethrower", CountRule.Exactly, 1, Powers), new ManifestEntry(ManifestKind.Name, "GunLoad.Grenade", CountRule.Exactly, 1, Powers),
         new ManifestEntry(ManifestKind.Name, "GunLoad.Molotov", CountRule.Exactly, 1, Powers), new ManifestEntry(ManifestKind.Name, "GunLoad.StickyRocket", CountRule.Exactly, 1, Powers),
         One("AirplaneController", HeavyVehicles), new ManifestEntry(ManifestKind.Component, "TankManager", CountRule.Exactly, 2, HeavyVehicles),

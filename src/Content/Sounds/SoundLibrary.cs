@@ -103,6 +103,8 @@ public static class SoundLibrary
         ["garbage_recycle"] = () => EngineLoop(60f, 2f, 106, 3, 0.6f, 1600f, 0.08f),
         ["pitchfork_motor"] = () => EngineLoop(150f, 1.5f, 107, 4, 0.2f, 2500f),
         ["cargo_motor"] = () => EngineLoop(90f, 1.5f, 108, 3, 0.25f, 1800f),
+        ["siren_wail"] = () => ToneSweep(211, 1.4f, 620f, 1250f, Waveform.Triangle),
+        ["water_spray"] = () => NoiseLoop(212, 1.5f, NoiseColour.White, 5000f, 900f),
         ["dumpster_tip"] = () => Thud(109, 0.8f, 80f, 2000f).Mix(Clunk(110, 0.4f, 250f), 0.6f, 0.2f),
         ["garage_door"] = () => NoiseLoop(111, 2f, NoiseColour.Brown, 1000f, 60f, 0.3f),
         ["prop_break"] = () => Thud(112, 0.4f, 200f, 3500f).Mix(Clunk(113, 0.2f, 900f), 0.5f),

@@ -38,7 +38,7 @@ public static class TrafficAiRig
         // stopping distances and the kerb clearance are short by that much.
         float front = BumperFace(root, Vehicles.Damage.CarDamageRig.FrontBumperName, 1f) ?? profile.Length / 2f;
         float rear = BumperFace(root, Vehicles.Damage.CarDamageRig.RearBumperName, -1f) ?? -profile.Length / 2f;
-        AddTo(root, new TrafficRigProfile(profile.Width, front, rear));
+        AddTo(root, new TrafficRigProfile(profile.Width, front, rear, UsesManual: profile.ManualAi));
     }
 
     /// <summary>The z of a bumper's outer face in the root's frame, or null without that bumper.</summary>

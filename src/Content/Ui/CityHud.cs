@@ -22,6 +22,7 @@ internal sealed class CityHud : ICityContributor
         var b = context.Builder;
         var start = context.Layout.Sites.PlayerInit.Pose.Position;
         var hud = GameHud.Build(b, new Vector3(start.X, context.Layout.Parameters.MapPlaneHeight, start.Z));
+        hud.AddGarbageGauge();
         // The street fog follows the main camera's far clip; seen from the big-map camera the whole plane lies
         // beyond it, so the map would be nothing but fog.
         var mapPlane = SceneSearch.ByName(context.Scene, "MapPlane")?.GetComponent<MeshRenderer>()?.SharedMaterial;

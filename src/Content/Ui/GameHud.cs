@@ -36,6 +36,24 @@ public sealed partial class GameHud
     public static readonly Color EnergyColor = new(0.98f, 0.82f, 0.22f);
     public static readonly Color ArmorColor = new(0.55f, 0.75f, 1f);
     public static readonly Color CapacityColor = new(0.8f, 0.62f, 0.32f);
+
+    /// <summary>The load gauge's caption, "Load".</summary>
+    public const int CapacityCaptionText = 5150;
+
+    /// <summary>The garbage truck's load bar and its caption, under "CapacityInfo".</summary>
+    public Slider CapacityBar { get; private set; } = null!;
+
+    public Label CapacityCaption { get; private set; } = null!;
+
+    /// <summary>
+    /// Makes the bar and caption the scene's load gauge, hidden until a garbage truck is driven. Scenes with garbage
+    /// trucks add it (the city); without it the driver warns once that the gauge is missing.
+    /// </summary>
+    public GarbageCapacity AddGarbageGauge() => CapacityBar.Transform.Parent!.GameObject.AddComponent<GarbageCapacity>(g =>
+    {
+        g.slider = CapacityBar.GameObject;
+        g.text = CapacityCaption.GameObject;
+    });
     public static readonly Color MoneyColor = new(0.55f, 0.9f, 0.45f);
 
     /// <summary>How high above the map plane the big-map camera looks down from.</summary>
@@ -148,7 +166,11 @@ public sealed partial class GameHud
         EnergyBar.GameObject.AddComponent<PlayerEnergyBar>();
         ArmorBar = UiParts.Slider(b, "ArmorInfo", root, topLeft, new Vector2(24f, -80f), new Vector2(320f, 18f), ArmorColor);
         ArmorBar.GameObject.AddComponent<ArmorBar>(a => a.slider = ArmorBar);
-        var capacity = UiParts.Slider(b, "CapacityInfo", root, topLeft, new Vector2(24f, -104f), new Vector2(320f, 12f), CapacityColor);
+        // The garbage truck's load: a container the shared widgets show in every gameplay panel, holding the bar and
+        // its caption; the scene's load gauge (AddGarbageGauge) hides both until the hero drives a garbage truck.
+        var capacity = UiParts.Box(b, "CapacityInfo", root, topLeft, new Vector2(24f, -104f), new Vector2(420f, 16f));
+        CapacityBar = UiParts.Slider(b, "CapacityBar", capacity.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(320f, 12f), CapacityColor);
+        CapacityCaption = UiParts.Text(b, "CapacityCaption", capacity.Transform, new Vector2(0f, 1f), new Vector2(328f, 2f), new Vector2(92f, 16f), CapacityCaptionText, 18f);
 
         // The money stands under the minimap and its stars, so all three read together in every gameplay panel.
         MoneyLabel = QuestHud.MiniMapColumn(b, this, mapCentre);
@@ -184,7 +206,7 @@ public sealed partial class GameHud
         Shared.healthInfo = HealthBar.GameObject;
         Shared.energyInfo = EnergyBar.GameObject;
         Shared.armorInfo = ArmorBar.GameObject;
-        Shared.capacityInfo = capacity.GameObject;
+        Shared.capacityInfo = capacity;
         Shared.crosshair = CrossHair;
         Shared.pauseButton = pause.GameObject;
         Shared.leftJoystick = joystick;
@@ -254,9 +276,6 @@ public sealed partial class GameHud
         BuildMapPanel(b, mapCentre);
         var vehicle = UiParts.Fill(b, "VehiclePanel", PanelsRoot.Transform);
         vehicle.SetActive(false);
-        var cannon = UiParts.Box(b, "AttackButton", vehicle.Transform, new Vector2(1f, 0f), new Vector2(-40f, 260f), new Vector2(110f, 110f));
-        UiParts.Image(cannon, UiParts.Accent);
-        cannon.SetActive(false);
         HandBrakeButton.SetActive(false);
         // Its text comes from the hint itself (the action and the key), never from a text id of its own.
         var jobHint = UiParts.Box(b, "JobHint", Canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(480f, 28f)).AddComponent<Label>(l =>
@@ -268,11 +287,8 @@ public sealed partial class GameHud
         });
         JobHint = jobHint.GameObject.AddComponent<JobHint>(h => h.label = jobHint);
         jobHint.GameObject.SetActive(false);
-        VehiclePanel = vehicle.AddComponent<VehiclePanel>(p =>
-        {
-            p.attackButton = cannon;
-            p.extraPanels = new GameObject?[] { HandBrakeButton, jobHint.GameObject };
-        });
+        VehiclePanel = vehicle.AddComponent<VehiclePanel>(p => p.extraPanels = new GameObject?[] { HandBrakeButton, jobHint.GameObject });
+        ServiceVehicleControls(b, vehicle.Transform, VehiclePanel);
         foreach (var type in extraPanels)
         {
             var go = UiParts.Fill(b, type + "Panel", PanelsRoot.Transform);

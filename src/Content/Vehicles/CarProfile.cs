@@ -18,6 +18,8 @@ public enum CarLivery
     Sports,
     Police,
     Taxi,
+    Ambulance,
+    FireTruck,
     Bus,
 }
 
@@ -65,6 +67,15 @@ public sealed record CarProfile
     public float HighPitchMultiplier { get; init; } = 0.46f;
     public required Color Paint { get; init; }
     public CarLivery Livery { get; init; } = CarLivery.Plain;
+
+    /// <summary>What a service vehicle carries on its body (a turret, a tipping body), built after the car's layout and its layer pass.</summary>
+    public Action<GameObject, CarProfile>? Superstructure { get; init; }
+
+    /// <summary>The car-sound holder on the root: <see cref="App.Vehicles.Car.CarSounds"/> or a kind of it with more sounds.</summary>
+    public Type SoundsType { get; init; } = typeof(App.Vehicles.Car.CarSounds);
+
+    /// <summary>Whether the AI drives it by raw inputs at times (the garbage truck at a dumpster).</summary>
+    public bool ManualAi { get; init; }
 
     /// <summary>The template of the burned wreck that takes the car's place when it explodes.</summary>
     public string? Wreck { get; init; }

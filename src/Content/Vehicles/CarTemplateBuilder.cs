@@ -227,7 +227,7 @@ public sealed class CarTemplateBuilder
         var idle = Sound(sounds, "IdleEngine", "engine_simple", true);
         var skid = Sound(sounds, "Skid", "skid", true);
 
-        if (profile.Livery == CarLivery.Police) Siren(root, profile);
+        if (profile.Livery is CarLivery.Police or CarLivery.Ambulance or CarLivery.FireTruck) Siren(root, profile);
 
         var modes = root.AddComponent<VehicleModesHandler>(m => m.mode = VehicleMode.Empty);
         var controller = root.AddComponent<CarController>(c =>
@@ -271,14 +271,12 @@ public sealed class CarTemplateBuilder
             a.useDoppler = true;
             a.dopplerLevel = 1f;
         });
-        var carSounds = root.AddComponent<CarSounds>(s =>
-        {
-            s.crash = crash;
-            s.openDoor = doorOpen;
-            s.closeDoor = doorClose;
-            s.horn = horn;
-            s.idleEngine = idle;
-        });
+        var carSounds = SoundsOf(root, profile);
+        carSounds.crash = crash;
+        carSounds.openDoor = doorOpen;
+        carSounds.closeDoor = doorClose;
+        carSounds.horn = horn;
+        carSounds.idleEngine = idle;
         root.AddComponent<SkidEffectControl>(s =>
         {
             s.Enabled = false;
@@ -319,6 +317,8 @@ public sealed class CarTemplateBuilder
         });
         _ = body;
         OnLayer(root.Transform, Layers.Impact);
+        // After the layer pass: it puts its own triggers on their layer, and the rigs below see the whole vehicle.
+        profile.Superstructure?.Invoke(root, profile);
         if (DamageRig) CarDamageRig.AddTo(root, profile, trim);
         foreach (var extra in Extras) extra(root, profile);
         if (MergeStaticParts) merge.Apply(root, shell, meshes, [leftDoor.Transform.Find("Leaf")!.GameObject, rightDoor.Transform.Find("Leaf")!.GameObject]);
@@ -397,8 +397,24 @@ public sealed class CarTemplateBuilder
         });
     }
 
+    private static CarSounds SoundsOf(GameObject root, CarProfile profile)
+    {
+        if (profile.SoundsType == typeof(CarSounds) || !typeof(CarSounds).IsAssignableFrom(profile.SoundsType)) return root.AddComponent<CarSounds>();
+        return (CarSounds)root.AddComponent(profile.SoundsType);
+    }
+
+    // The light bar's colours per livery: blue and red on the police car, the ambulance's blue and red, the fire truck's red and amber.
+    private static (Color First, Color Second) SirenColours(CarLivery livery) => livery switch
+    {
+        CarLivery.FireTruck => (new Color(1f, 0.1f, 0.1f), new Color(1f, 0.6f, 0.05f)),
+        CarLivery.Ambulance => (new Color(0.15f, 0.3f, 1f), new Color(1f, 0.1f, 0.1f)),
+        _ => (new Color(1f, 0.1f, 0.1f), new Color(0.15f, 0.3f, 1f)),
+    };
+
     private void Siren(GameObject root, CarProfile profile)
     {
+        var (firstColour, secondColour) = SirenColours(profile.Livery);
+        float range = profile.Livery == CarLivery.Police ? 8f : 10f;
         var bar = Child(root, "LightBar", new Vector3(0f, profile.Height + 0.06f, profile.SeatZ - 0.2f));
         foreach (var (name, x, material) in new[] { ("Red", -0.3f, sirenRed), ("Blue", 0.3f, sirenBlue) })
         {
@@ -414,16 +430,26 @@ public sealed class CarTemplateBuilder
         var light1 = Child(sirene, "Light1", new Vector3(-0.3f, 0f, 0f)).AddComponent<Light>(l =>
         {
             l.Type = LightType.Point;
-            l.Color = new Color(1f, 0.1f, 0.1f);
-            l.Range = 8f;
+            l.Color = firstColour;
+            l.Range = range;
             l.Intensity = 0f;
         });
         var light2 = Child(sirene, "Light2", new Vector3(0.3f, 0f, 0f)).AddComponent<Light>(l =>
         {
             l.Type = LightType.Point;
-            l.Color = new Color(0.15f, 0.3f, 1f);
-            l.Range = 8f;
+            l.Color = secondColour;
+            l.Range = range;
             l.Intensity = 0f;
+        });
+        // Heard while the lights run: the controller switches the object, and the source plays on every enable.
+        sirene.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = SoundLibrary.Get("siren_wail");
+            a.Loop = true;
+            a.PlayOnAwake = true;
+            a.SpatialBlend = 1f;
+            a.MinDistance = 8f;
+            a.MaxDistance = 120f;
         });
         sirene.AddComponent<SireneController>(s =>
         {

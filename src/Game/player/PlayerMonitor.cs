@@ -1,5 +1,6 @@
 using App.Interaction;
 using App.Vehicles;
+using App.Vehicles.Car.Firetruck;
 using App.Vehicles.Car.GarbageTruck;
 using Engine;
 
@@ -39,7 +40,8 @@ public sealed class PlayerMonitor : Behaviour
         return null;
     }
 
-    public bool UsingFiretruck() => CarVehicle()?.playerFiretruckControl.Alive() ?? false;
+    // Only once he sits: on the walk to the door the water button would show for a truck he does not drive yet.
+    public bool UsingFiretruck() => SittingInVehicle() && (CarVehicle()?.playerFiretruckControl.Alive() ?? false);
 
     public bool UsingGarbageTruck() => SittingInVehicle() && GarbageTruck() is not null;
 

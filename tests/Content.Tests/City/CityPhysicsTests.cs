@@ -19,7 +19,7 @@ public class CityPhysicsTests(CityFixture city)
     private static readonly Vector3 Down = -Vector3.UnitY;
 
     /// <summary>The groups of vehicles parked on the city's bays and pads, one per parking module.</summary>
-    private static readonly string[] ParkedVehicleGroups = ["City/Vehicles/Parked/", "City/Vehicles/Rides/", "City/Vehicles/Helicopters/", "City/Vehicles/Bus/"];
+    private static readonly string[] ParkedVehicleGroups = ["City/Vehicles/Parked/", "City/Vehicles/Rides/", "City/Vehicles/Helicopters/", "City/Vehicles/Bus/", "City/Vehicles/Services/"];
 
     [Fact]
     public void Every_static_collider_sits_on_its_kind_s_layer()
@@ -29,6 +29,8 @@ public class CityPhysicsTests(CityFixture city)
         const string GarageParts = "City/Vehicles/Garages/";
         // The shops' zones before their counters: triggers.
         const string ShopZones = "City/Shops/";
+        const string Dumpsters = "City/Sites/Dumpsters/";
+        const string Landfills = "City/Sites/Landfill/";
         // Bodies that move (the hero's and the parked cars', with the colliders of their children) are not city statics.
         var colliders = city.Objects.SelectMany(o => o.GetComponents<Collider>()).Where(c => c.AttachedRigidbody is null).ToList();
         // About 5,660 before the lamps' and bins' 1,181 triggers came, and some 400 more since every right turn has four
@@ -52,13 +54,18 @@ public class CityPhysicsTests(CityFixture city)
                 _ when path.StartsWith(GarageParts, StringComparison.Ordinal) => CityLayers.IgnoreRaycast,
                 _ when path.StartsWith(ShopZones, StringComparison.Ordinal) => CityLayers.IgnoreRaycast,
                 _ when o.GetComponent<App.Quests.ObjectiveDeliverVehicle>() is not null => CityLayers.IgnoreRaycast,
+                // A dumpster's body and fork pockets stand on Default, its sensor for trucks on IgnoreRaycast; a landfill's zone too.
+                _ when path.StartsWith(Dumpsters, StringComparison.Ordinal) => o.Name == Content.Vehicles.Services.DumpsterRig.DetectorName ? CityLayers.IgnoreRaycast : CityLayers.Default,
+                _ when path.StartsWith(Landfills, StringComparison.Ordinal) => CityLayers.IgnoreRaycast,
                 _ => -1,
             };
             Assert.True(expected == o.Layer, $"'{path}' is on layer {o.Layer}, expected {expected}");
             // A lamp or a bin notices a car in its trigger before the car meets the pole or the bin.
             bool breakTrigger = path.StartsWith("City/Props/", StringComparison.Ordinal) && o.Name is StreetPropTemplates.Lamp or StreetPropTemplates.Bin;
             Assert.Equal(path.StartsWith("City/Zones/", StringComparison.Ordinal) || path.StartsWith(TesterBoxes, StringComparison.Ordinal) || path.StartsWith(GarageParts, StringComparison.Ordinal)
-                || path.StartsWith(ShopZones, StringComparison.Ordinal) || o.GetComponent<App.Quests.ObjectiveDeliverVehicle>() is not null || (breakTrigger && c is CylinderCollider { Radius: > 0.5f }), c.IsTrigger);
+                || path.StartsWith(ShopZones, StringComparison.Ordinal) || o.GetComponent<App.Quests.ObjectiveDeliverVehicle>() is not null || (breakTrigger && c is CylinderCollider { Radius: > 0.5f })
+                || path.StartsWith(Landfills, StringComparison.Ordinal)
+                || (path.StartsWith(Dumpsters, StringComparison.Ordinal) && o.Name is "ContactCollider" or Content.Vehicles.Services.DumpsterRig.DetectorName), c.IsTrigger);
         }
         // A prop takes a body only when it breaks, so every one of them is among the statics above.
         Assert.DoesNotContain(city.Objects, o => o.GetFullPath().StartsWith("City/Props/", StringComparison.Ordinal) && o.Transform.Parent?.Parent?.Name == "Props"

@@ -93,7 +93,12 @@ public class CitySceneTests(CityFixture city)
             Assert.False(o.Name.StartsWith("Casual", StringComparison.Ordinal) || o.Name.StartsWith("Rebel", StringComparison.Ordinal), o.GetFullPath());
             if (o.Name.StartsWith("EL", StringComparison.Ordinal) || o.Name.StartsWith("Trash", StringComparison.Ordinal))
                 Assert.True(o.Name is "ELStreetLamp" or "TrashBin" && o.Transform.Parent!.Parent!.Name == "Props", o.GetFullPath());
-            Assert.DoesNotContain(o.Name, new[] { "Dumpster", "ContactCollider", "AIpoint", "stolen", "Loftrunner" });
+            Assert.DoesNotContain(o.Name, new[] { "stolen", "Loftrunner" });
+            // The dumpster's own names stand once each in every dumpster rig, and nowhere else.
+            if (o.Name is "Dumpster")
+                Assert.Matches(@"^City/Sites/Dumpsters/\d+/Dumpster$", o.GetFullPath());
+            else if (o.Name is "ContactCollider" or "AIpoint")
+                Assert.Matches(@"^City/Sites/Dumpsters/\d+/Dumpster/" + o.Name + "$", o.GetFullPath());
         }
     }
 

@@ -114,7 +114,9 @@ public class TrafficCityTests(ITestOutputHelper output)
             var driver = car.GetComponent<VehicleComponents>()!.driver!.GetComponent<Resetor>()!;
             car.GetComponent<DistanceDespawner>()!.VehicleDespawned += _ =>
             {
-                if (pooler.civilPooler!.pooledItems.Contains(driver) || pooler.policePooler!.pooledItems.Contains(driver)) returned.Add(driver.Name);
+                // An ambulance's paramedic goes back to the rescuers' pool.
+                if (pooler.civilPooler!.pooledItems.Contains(driver) || pooler.policePooler!.pooledItems.Contains(driver)
+                    || pooler.rescuerPooler!.pooledItems.Contains(driver)) returned.Add(driver.Name);
             };
         }
         int spawnedBefore = spawner.Spawned;

@@ -23,7 +23,8 @@ public class TrafficTemplateTests(CityFixture city)
             .SelectMany(s => s.templates.Concat(s.superSportTemplates).Concat(s.policeTemplates).Concat(s.taxiTemplates).Concat(s.ambulanceTemplates)
                 .Concat(s.firetruckTemplates).Concat(s.garbageTruckTemplates).Concat(s.bikeTemplates))
             .Where(r => r?.template is not null).Select(r => r!.template!).Distinct().ToList();
-        Assert.Equal(CarModels.All.Select(m => m.Name).Concat(Content.Rides.MotorbikeModels.All.Select(m => m.Name)).OrderBy(n => n), refs.Select(t => t.Name).OrderBy(n => n));
+        var cars = CarModels.All.Concat(Content.Vehicles.Services.ServiceModels.All).ToList();
+        Assert.Equal(cars.Select(m => m.Name).Concat(Content.Rides.MotorbikeModels.All.Select(m => m.Name)).OrderBy(n => n), refs.Select(t => t.Name).OrderBy(n => n));
         foreach (var template in refs)
         {
             var car = city.Runner.Run(() =>
@@ -33,7 +34,7 @@ public class TrafficTemplateTests(CityFixture city)
                 return city.World.Instantiate(template, new Vector3(0f, -500f, 0f), Quaternion.Identity, holder.Transform)!;
             });
             // The bumper the seeker looks ahead from: a car's front bumper face, the motorbike's rig profile.
-            float front = CarModels.All.FirstOrDefault(m => m.Name == template.Name) is { } profile ? (profile.Length / 2f) + Content.Vehicles.Damage.CarDamageRig.BumperReach : 1.0f;
+            float front = cars.FirstOrDefault(m => m.Name == template.Name) is { } profile ? (profile.Length / 2f) + Content.Vehicles.Damage.CarDamageRig.BumperReach : 1.0f;
             string name = template.Name;
             Assert.Equal(App.Tags.Vehicle, car.Tag);
             Assert.NotNull(car.GetComponent<Rigidbody>());

@@ -19,7 +19,7 @@ public class HudLayoutTests
     /// <summary>The least luminance difference (Rec. 709, 0 to 255) between a bar's backing, its empty part and its fill.</summary>
     private const double Apart = 40.0;
 
-    public static TheoryData<string> Bars => new() { "HealthInfo", "EnergyInfo", "ArmorInfo", "CapacityInfo" };
+    public static TheoryData<string> Bars => new() { "HealthInfo", "EnergyInfo", "ArmorInfo", "CapacityBar" };
 
     [Theory]
     [MemberData(nameof(Bars))]

@@ -291,6 +291,8 @@ public class DesktopLayerTests
             && t.Name is not ("FlyUpButton" or "FlyDownButton" or "VehicleJumpButton") && t.Name is not ("TankMinigun" or "TankRockets")
             && !t.Name.StartsWith("Mech", StringComparison.Ordinal) && t.Name != "AirplaneResetButton"
             && t.Name is not ("MiniGunButton" or "RocketsButton")
+            // The service vehicles' action buttons belong to the vehicle panel too.
+            && t.Name is not ("WaterShootButton" or "LiftContainerButton" or "PitchforkUp" or "PitchforkDown" or "DumpStartButton" or "DumpEndButton")
             // The garage button shows only while the hero stands at a garage's door.
             && t.Name != "GarageDoorsButton").ToList();
         // The rope, web and fly buttons joined the on-foot controls; the web buttons' holder stays hidden until unlocked.

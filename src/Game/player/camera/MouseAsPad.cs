@@ -17,11 +17,15 @@ internal sealed class MouseAsPad
 
     private bool looking;
 
-    /// <summary>What the mouse did to the pad this frame; nothing while the game has no cursor control.</summary>
-    public Change Follow()
+    /// <summary>
+    /// What the mouse did to the pad this frame; nothing while the game has no cursor control. With
+    /// <paramref name="held"/> (the fire truck's water button held) the pad counts as touched, so the view the hero
+    /// aims the water by holds while he sprays.
+    /// </summary>
+    public Change Follow(bool held = false)
     {
         if (!InputUtils.HasCursorControl()) return Change.None;
-        bool moving = InputUtils.GetHorizontalLookAxis() != 0f || InputUtils.GetVerticalLookAxis() != 0f;
+        bool moving = held || InputUtils.GetHorizontalLookAxis() != 0f || InputUtils.GetVerticalLookAxis() != 0f;
         if (moving == looking) return Change.None;
         looking = moving;
         return moving ? Change.Touched : Change.Lifted;

@@ -320,7 +320,8 @@ public sealed class RigCamera : Behaviour
 
     private void FollowMouseAsPad()
     {
-        switch (mousePad.Follow())
+        bool spraying = vehicle is not null && vehicle.playerFiretruckControl.Alive() && InputUtils.WaterShoot.IsPressed;
+        switch (mousePad.Follow(spraying))
         {
             case MouseAsPad.Change.Touched:
                 OnPadTouchStart();

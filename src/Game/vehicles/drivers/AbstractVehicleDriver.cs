@@ -149,7 +149,8 @@ public abstract class AbstractVehicleDriver : Behaviour, IVehicleDriverModule, I
             }
         }
         if (characterHider.Alive()) characterHider!.ResetStats();
-        if (vehicleComponents.Alive() && vehicleComponents!.playerGarbageTruckControl.Alive()) DeactivateGarbageGauge();
+        // The gauge is the hero's: a traffic driver leaving another garbage truck must not hide it.
+        if (CompareTag(Tags.Player) && vehicleComponents.Alive() && vehicleComponents!.playerGarbageTruckControl.Alive()) DeactivateGarbageGauge();
         moveTowardVehicleHandle = false;
         SetUseVehicleParameter(false);
     }
