@@ -105,6 +105,7 @@ public sealed partial class GameHud
         hud.AirplaneControls(b);
         hud.HelicopterControls(b);
         hud.GarageWidgets(b);
+        hud.HitIndicatorWidgets(b);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
         return hud;
