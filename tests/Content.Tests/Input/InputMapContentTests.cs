@@ -58,6 +58,10 @@ public class InputMapContentTests
     [InlineData("Buy", "return")]
     [InlineData("StickRocket", "h")]
     [InlineData("LaunchRockets", "n")]
+    [InlineData("WeaponList", "i")]
+    [InlineData("FullScreen", "f11")]
+    [InlineData("MechWeaponPrev", "[")]
+    [InlineData("MechWeaponNext", "]")]
     public void Every_key_input_name_is_bound_to_its_keys(string name, string keys)
     {
         var (map, _) = Load();
