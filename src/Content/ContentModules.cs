@@ -6,7 +6,9 @@ public static class ContentModules
     /// <summary>The hooks later modules add to the heavy vehicles' templates; one object, handed to every builder of them.</summary>
     public static Vehicles.Heavy.HeavyVehicleAdditions HeavyAdditions { get; } = new()
     {
-        Tank = { Vehicles.Damage.TankSquashArea.AddTo },
+        Tank = { Vehicles.Damage.TankSquashArea.AddTo, (go, _) => App.Levels.LevelCounterHook.AddTo(go) },
+        Mech = { (go, _) => App.Levels.LevelCounterHook.AddTo(go) },
+        Airplane = { (go, _) => App.Levels.LevelCounterHook.AddTo(go) },
     };
 
     public static IReadOnlyList<IContentModule> All { get; } =
@@ -26,5 +28,6 @@ public static class ContentModules
         new Vehicles.Heavy.HeavyVehiclesContent(HeavyAdditions),
         new Vehicles.Helicopters.HelicoptersContent(),
         new Vehicles.Garages.GaragesContent(),
+        new Ui.GameplayPanelsModule(),
     ];
 }

@@ -75,7 +75,6 @@ public static class CityManifest
     public const string Helicopters = "Helicopters";
 
     // Owners of rows whose builders are still to come; no module of these names is registered yet.
-    public const string LevelCounters = "LevelCounters";
     public const string Atm = "Atm";
     public const string Shops = "Shops";
     public const string GameplayPanels = "GameplayPanels";
@@ -131,14 +130,14 @@ public static class CityManifest
         new ManifestEntry(ManifestKind.Component, "TaxiSpot", CountRule.PerSite, 1, TrafficJobs) { PerSite = SiteKind.TaxiSpot },
         new ManifestEntry(ManifestKind.Tag, "Dumpster", CountRule.PerSite, 3, TrafficJobs) { PerSite = SiteKind.Dumpster },
         Tag("Dump", CountRule.Exactly, 2, TrafficJobs),
-        Tag("coin", CountRule.Exactly, 31, LevelCounters), One("QuestsManager", LevelCounters), new ManifestEntry(ManifestKind.Tag, "Interaction", CountRule.Exactly, 14, Atm),
+        Tag("coin", CountRule.Exactly, 31, GameplayPanels), One("QuestsManager", GameplayPanels), new ManifestEntry(ManifestKind.Tag, "Interaction", CountRule.Exactly, 14, Atm),
         One("QuestManager", Progression), One("MissionManager", Progression), One("CrimeObjectives", Progression),
         One("EffectsManager", Progression), One("RewardManager", Progression), One("ATMManager", Progression),
         new ManifestEntry(ManifestKind.Component, "QuestProvider", CountRule.Exactly, 6, Progression),
         One("ShoppingZone", Shops), One("SkateShoppingZone", Shops), One("GunSliderControl", Shops), One("SkateSliderControl", Shops),
         One("GunShopView", Shops), One("SkateShopView", Shops), One("ShopSounds", Shops),
         Tag("gui", CountRule.Exactly, 1, Ui), One("PanelsManager", Ui), One("SharedGui", Ui), One("MiniMap", Ui), One("MapPanel", Ui),
-        One("GamePanel", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", TrafficJobs),
+        One("GamePanel", GameplayPanels), One("HitIndicatorScreen", GameplayPanels), One("WeaponSwitch", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", TrafficJobs),
         new ManifestEntry(ManifestKind.Name, "GunLoad.Flamethrower", CountRule.Exactly, 1, Powers), new ManifestEntry(ManifestKind.Name, "GunLoad.Grenade", CountRule.Exactly, 1, Powers),
         new ManifestEntry(ManifestKind.Name, "GunLoad.Molotov", CountRule.Exactly, 1, Powers), new ManifestEntry(ManifestKind.Name, "GunLoad.StickyRocket", CountRule.Exactly, 1, Powers),
         One("AirplaneController", HeavyVehicles), new ManifestEntry(ManifestKind.Component, "TankManager", CountRule.Exactly, 2, HeavyVehicles),

@@ -1,0 +1,100 @@
+using System.Numerics;
+using App;
+using App.Levels;
+using Content.City;
+using Content.Foundation;
+using Content.Player;
+using Engine;
+
+namespace Content.Ui;
+
+/// <summary>
+/// The city's level counters: the manager under "Services", its six labels in a column at the right, left of the
+/// grenade box and below the rising money texts, the level message at the centre, the end-of-game screen, and a
+/// numbered coin at each coin site (a coin already taken in an earlier run is built switched off).
+/// </summary>
+internal sealed class LevelCountersContributor : ICityContributor
+{
+    public const float RowHeight = 18f;
+    public const float ColumnWidth = 260f;
+
+    /// <summary>The column's top-right corner from the canvas's bottom-right corner.</summary>
+    public static readonly Vector2 ColumnCorner = new(-254f, 262f);
+
+    public string Name => "LevelCounters";
+
+    public CityPhase Phase => CityPhase.Content;
+
+    public void Build(CityBuildContext context)
+    {
+        var b = context.Builder;
+        var gui = SceneSearch.ByName(context.Scene, "gui");
+        var canvas = gui?.GetComponent<Canvas>();
+        if (gui is null || canvas is null)
+        {
+            context.Log.Error("LevelCounters: the city has no HUD canvas; the counters are not built.");
+            return;
+        }
+        var column = UiParts.Box(b, "LevelCounters", canvas.Transform, new Vector2(1f, 0f), ColumnCorner, new Vector2(ColumnWidth, 6f * RowHeight));
+        column.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        Label Row(string name, int i) => UiParts.Box(b, name, column.Transform, new Vector2(1f, 1f), new Vector2(0f, -i * RowHeight), new Vector2(ColumnWidth, RowHeight))
+            .AddComponent<Label>(l =>
+            {
+                l.FontSize = RowHeight - 2f;
+                l.Wrap = false;
+                l.Alignment = TextAlignment.MiddleRight;
+            });
+
+        var centre = new Vector2(0.5f, 0.5f);
+        var message = UiParts.Box(b, "dalsiLevel", canvas.Transform, centre, new Vector2(0f, 120f), new Vector2(900f, 60f)).AddComponent<Label>(l =>
+        {
+            l.FontSize = 48f;
+            l.Alignment = TextAlignment.MiddleCenter;
+        });
+        message.GameObject.SetActive(false);
+
+        var end = UiParts.Fill(b, "konecHry", canvas.Transform);
+        UiParts.Image(end, new Color(0f, 0f, 0f, 0.8f));
+        UiParts.Text(b, "Title", end.Transform, centre, new Vector2(0f, 60f), new Vector2(1000f, 80f), 8140, 44f);
+        end.SetActive(false);
+
+        var services = SceneSearch.Root(b, "Services").Transform;
+        var labels = Enumerable.Range(0, 6).Select(i => Row(RowNames[i], i)).ToArray();
+        b.CreateObject("QuestsManager", services).AddComponent<QuestsManager>(q =>
+        {
+            q.coiny = labels[0];
+            q.Gangster = labels[1];
+            q.streetCop = labels[2];
+            q.car = labels[3];
+            q.bike = labels[4];
+            q.vehicle = labels[5];
+            q.dalsiLevel = message.GameObject;
+            q.konecHry = end;
+        });
+        Coins(context);
+    }
+
+    private static readonly string[] RowNames = { "Coins", "Gangsters", "Cops", "Cars", "Bikes", "Vehicles" };
+
+    private static void Coins(CityBuildContext context)
+    {
+        var template = context.World.Templates.Get(PickupTemplates.Coin);
+        if (template is null)
+        {
+            context.Log.Error("LevelCounters: the coin template '{0}' is missing; no coins are placed.", PickupTemplates.Coin);
+            return;
+        }
+        var group = context.Group("LevelCoins").Transform;
+        var prefs = context.World.Preferences;
+        var sites = context.Layout.Sites.Coins;
+        for (int i = 0; i < sites.Count && i < LevelCoin.Count; i++)
+        {
+            // The site lies 1 m above the surface the holder stands on.
+            var go = context.Builder.Instantiate(template, sites[i].Position - new Vector3(0f, 1f, 0f), Quaternion.Identity, group);
+            if (go is null) continue;
+            int index = i;
+            go.AddComponent<LevelCoin>(c => c.index = index);
+            if (LevelCoin.IsTaken(prefs, i)) go.SetActive(false);
+        }
+    }
+}
