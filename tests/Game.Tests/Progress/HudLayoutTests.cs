@@ -128,13 +128,15 @@ public class HudLayoutTests
         runner.Step(2);
         var button = world.Find("PlayButton")!;
         var place = RectOf(button);
-        // Held before it switches, so the menu can be seen while the city loads.
-        var play = world.Find("MainMenuPanel")!.GetComponent<Content.Foundation.PlayCityButton>()!;
-        button.GetComponent<Button>()!.OnClick.Add(() => play.load!.AllowSceneActivation = false);
+        // Held before it switches, so the menu can be seen while the city loads: the loader starts the load after
+        // its half-second wait in the menu.
+        var loader = world.FindFirst<App.Levels.SceneLoadManager>()!;
         runner.Input.SetMousePosition(place.Center);
         runner.Input.Press(KeyCode.Mouse0);
         runner.Step();
         runner.Input.Release(KeyCode.Mouse0);
+        Assert.True(runner.RunUntil(() => loader.Operation is not null, 120));
+        loader.Operation!.AllowSceneActivation = false;
         runner.Step(2);
         Assert.Equal("Menu", world.Scenes.ActiveScene.Name);
         Assert.False(button.ActiveInHierarchy);
