@@ -137,7 +137,7 @@ public static class CityManifest
         One("ShoppingZone", Shops), One("SkateShoppingZone", Shops), One("GunSliderControl", Shops), One("SkateSliderControl", Shops),
         One("GunShopView", Shops), One("SkateShopView", Shops), One("ShopSounds", Shops),
         Tag("gui", CountRule.Exactly, 1, Ui), One("PanelsManager", Ui), One("SharedGui", Ui), One("MiniMap", Ui), One("MapPanel", Ui),
-        One("GamePanel", GameplayPanels), One("HitIndicatorScreen", GameplayPanels), One("WeaponSwitch", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", TrafficJobs),
+        One("GamePanel", GameplayPanels), One("HitIndicatorScreen", GameplayPanels), One("SceneLoadManager", GameplayPanels), One("WeaponSwitch", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", TrafficJobs),
         new ManifestEntry(ManifestKind.Name, "GunLoad.Flamethrower", CountRule.Exactly, 1, Powers), new ManifestEntry(ManifestKind.Name, "GunLoad.Grenade", CountRule.Exactly, 1, Powers),
         new ManifestEntry(ManifestKind.Name, "GunLoad.Molotov", CountRule.Exactly, 1, Powers), new ManifestEntry(ManifestKind.Name, "GunLoad.StickyRocket", CountRule.Exactly, 1, Powers),
         One("AirplaneController", HeavyVehicles), new ManifestEntry(ManifestKind.Component, "TankManager", CountRule.Exactly, 2, HeavyVehicles),

@@ -18,6 +18,8 @@ internal static class FoundationAudio
             m.MpPlayer = source;
             m.Clips = SoundLibrary.MusicTracks.Select(SoundLibrary.Get).ToArray();
         });
+        // The ads manager rides on the persistent music object, so every later scene finds it.
+        music.AddComponent<Reklamaa>();
     }
 
     /// <summary>The camera's "Sounds" child with its audio source, and the camera's sound service.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using App;
+using App.GUI;
 using App.Levels;
 using Content.City;
 using Content.Foundation;
@@ -11,7 +12,8 @@ namespace Content.Ui;
 /// <summary>
 /// The city's level counters: the manager under "Services", its six labels in a column at the right, left of the
 /// grenade box and below the rising money texts, the level message at the centre, the end-of-game screen, and a
-/// numbered coin at each coin site (a coin already taken in an earlier run is built switched off).
+/// numbered coin at each coin site (a coin already taken in an earlier run is built switched off), and the city's
+/// scene loader for the way back to the menu.
 /// </summary>
 internal sealed class LevelCountersContributor : ICityContributor
 {
@@ -56,9 +58,16 @@ internal sealed class LevelCountersContributor : ICityContributor
         var end = UiParts.Fill(b, "konecHry", canvas.Transform);
         UiParts.Image(end, new Color(0f, 0f, 0f, 0.8f));
         UiParts.Text(b, "Title", end.Transform, centre, new Vector2(0f, 60f), new Vector2(1000f, 80f), 8140, 44f);
+        var back = UiParts.Button(b, "MainMenuButton", end.Transform, centre, new Vector2(0f, -60f), new Vector2(300f, 70f), 8132);
+        back.GameObject.AddComponent<MenuSceneButton>();
         end.SetActive(false);
 
+        // The city's loader for the way back to the menu, with its bar at the bottom of the screen.
+        var bar = UiParts.Slider(b, "MenuLoadingBar", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(640f, 24f), UiParts.Accent);
+        bar.GameObject.SetActive(false);
+
         var services = SceneSearch.Root(b, "Services").Transform;
+        b.CreateObject("SceneLoadManager", services).AddComponent<SceneLoadManager>(l => l.loadingBar = bar);
         var labels = Enumerable.Range(0, 6).Select(i => Row(RowNames[i], i)).ToArray();
         b.CreateObject("QuestsManager", services).AddComponent<QuestsManager>(q =>
         {
