@@ -39,7 +39,9 @@ internal sealed class LevelCountersContributor : ICityContributor
         }
         var column = UiParts.Box(b, "LevelCounters", canvas.Transform, new Vector2(1f, 0f), ColumnCorner, new Vector2(ColumnWidth, 6f * RowHeight));
         column.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
-        Label Row(string name, int i) => UiParts.Box(b, name, column.Transform, new Vector2(1f, 1f), new Vector2(0f, -i * RowHeight), new Vector2(ColumnWidth, RowHeight))
+        // A dark backing keeps the white rows readable over pale pavement and sky.
+        UiParts.Image(column, UiParts.Panel);
+        Label Row(string name, int i) => UiParts.Box(b, name, column.Transform, new Vector2(1f, 1f), new Vector2(-8f, -i * RowHeight), new Vector2(ColumnWidth - 16f, RowHeight))
             .AddComponent<Label>(l =>
             {
                 l.FontSize = RowHeight - 2f;
