@@ -29,10 +29,9 @@ public class RaycastBenchmark
     private readonly RayHit[] buffer = new RayHit[4];
     private readonly DynamicTree.RayCastFilterPost skipStart = static r => r.Lambda > 0f;
 
-    [GlobalSetup]
-    public void Setup()
+    /// <summary>The 2,000 static boxes, drawn first from <paramref name="random"/> (the rays' draws follow).</summary>
+    internal static (Vector3 Center, Vector3 Size, float Yaw)[] Boxes(Random random)
     {
-        var random = new Random(20240607);
         var boxes = new (Vector3 Center, Vector3 Size, float Yaw)[2000];
         for (int i = 0; i < boxes.Length; i++)
         {
@@ -40,6 +39,14 @@ public class RaycastBenchmark
             var center = new Vector3(500 * random.NextSingle() - 250, size.Y * 0.5f, 500 * random.NextSingle() - 250);
             boxes[i] = (center, size, 360 * random.NextSingle());
         }
+        return boxes;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var random = new Random(20240607);
+        var boxes = Boxes(random);
         origins = new Vector3[Rays];
         directions = new Vector3[Rays];
         for (int i = 0; i < Rays; i++)

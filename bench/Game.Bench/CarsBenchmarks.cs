@@ -23,10 +23,11 @@ public class CarsBenchmarks
 
     private HeadlessRunner runner = null!;
 
-    private void Build(bool driven, float brakeSeconds)
+    private void Build(bool driven, float brakeSeconds, bool damage = true)
     {
         runner = new HeadlessRunner();
-        ContentRegistry.Register(runner.World);
+        if (damage) ContentRegistry.Register(runner.World);
+        else ContentRegistry.Register(runner.World, ContentModules.All.Select(m => m is CarsContent ? new CarsContent(ContentModules.CarAdditions, damageRig: false) : m).ToList());
         runner.Start(b => CarLab.Build(b, new LabOptions
         {
             Cars = CarCount,
@@ -50,6 +51,12 @@ public class CarsBenchmarks
     [GlobalSetup(Target = nameof(FortyParkedCars))]
     public void SetUpParked() => Build(driven: false, brakeSeconds: 0f);
 
+    [GlobalSetup(Target = nameof(FortyDrivenCarsNoDamage))]
+    public void SetUpDrivenNoDamage() => Build(driven: true, brakeSeconds: 0.5f, damage: false);
+
+    [GlobalSetup(Target = nameof(FortyParkedCarsNoDamage))]
+    public void SetUpParkedNoDamage() => Build(driven: false, brakeSeconds: 0f, damage: false);
+
     [GlobalCleanup]
     public void CleanUp() => runner.Dispose();
 
@@ -64,4 +71,12 @@ public class CarsBenchmarks
     /// <summary>The same cars parked (Empty mode) and asleep.</summary>
     [Benchmark]
     public void FortyParkedCars() => runner.Step();
+
+    /// <summary>The driven cars built without their crash damage, fires and explosion: the rig's share is the difference.</summary>
+    [Benchmark]
+    public void FortyDrivenCarsNoDamage() => runner.Step();
+
+    /// <summary>The parked cars built without the damage rig.</summary>
+    [Benchmark]
+    public void FortyParkedCarsNoDamage() => runner.Step();
 }

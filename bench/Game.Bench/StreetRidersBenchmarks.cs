@@ -38,13 +38,22 @@ public class StreetRidersBenchmarks
     public bool Riders { get; set; }
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => runner = BuildRiders(Riders ? Bicycles : 0, Riders ? Gyroboards : 0, Riders ? Skateboards : 0, 0f);
+
+    /// <summary>
+    /// The district with the given riders seated by the people's spawner round the plaza and the hero
+    /// <paramref name="heroDistance"/> m east of its centre, warmed 4 s, at the stored "Quality" <paramref name="quality"/>
+    /// when given; the street-riders benchmarks share it.
+    /// </summary>
+    internal static HeadlessRunner BuildRiders(int bicycles, int gyroboards, int skateboards, float heroDistance, int? quality = null)
     {
-        runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
+        var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         var world = runner.World;
         ContentRegistry.Register(world);
+        if (quality is { } level) world.Preferences.SetInt("Quality", level);
         var district = SyntheticDistrict.Generate();
         var plaza = district.PlazaCentre;
+        var heroAt = plaza + new Vector3(heroDistance, 0f, 0f);
         runner.Start(b =>
         {
             var ground = b.CreateObject("Ground");
@@ -73,36 +82,34 @@ public class StreetRidersBenchmarks
             services.AddComponent<App.Util.HealBoxFactory>();
             services.AddComponent<App.Util.CollectableArmorFactory>();
             Content.Combat.CombatServices.Build(b);
-            world.Instantiate(world.Templates.Get(HeroTemplate.Name)!, plaza, Quaternion.Identity);
+            world.Instantiate(world.Templates.Get(HeroTemplate.Name)!, heroAt, Quaternion.Identity);
             var camera = MainCameraTemplate.CreateCamera(world);
-            MainCameraTemplate.Apply(camera, plaza, Quaternion.Identity);
-            PeopleServices.BuildAll(b, new PoolSizes(Bicycles + Gyroboards + Skateboards + 4, 2, 2, 2));
+            MainCameraTemplate.Apply(camera, heroAt, Quaternion.Identity);
+            PeopleServices.BuildAll(b, new PoolSizes(bicycles + gyroboards + skateboards + 4, 2, 2, 2));
         });
         runner.Step();
         var spawner = runner.Run(() => ServiceLocator.Get<HumanSpawner>())!;
         runner.Run(() => spawner.Enabled = false);
         runner.Step();
-        if (Riders)
+        runner.Run(() =>
         {
-            runner.Run(() =>
+            int total = bicycles + gyroboards + skateboards;
+            for (int i = 0; i < total; i++)
             {
-                int total = Bicycles + Gyroboards + Skateboards;
-                for (int i = 0; i < total; i++)
-                {
-                    float angle = i * 2.399f;
-                    float radius = 5f + (i % 4) * 4f;
-                    var at = plaza + new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
-                    if (NavMesh.Current.SamplePosition(at, 10f, NavArea.AllAreas, out var hit)) at = hit.Position;
-                    spawner.Spawn_Internal(EnemyType.Civil, at, i < Bicycles, i >= Bicycles && i < Bicycles + Gyroboards, i >= Bicycles + Gyroboards);
-                }
-                // The despawners would take a rider who wandered off; everyone stays out for the whole run.
-                var despawners = new List<App.AI.DistanceDespawner>();
-                world.FindAll(despawners);
-                foreach (var d in despawners) d.Enabled = false;
-            });
-        }
+                float angle = i * 2.399f;
+                float radius = 5f + (i % 4) * 4f;
+                var at = plaza + new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
+                if (NavMesh.Current.SamplePosition(at, 10f, NavArea.AllAreas, out var hit)) at = hit.Position;
+                spawner.Spawn_Internal(EnemyType.Civil, at, i < bicycles, i >= bicycles && i < bicycles + gyroboards, i >= bicycles + gyroboards);
+            }
+            // The despawners would take a rider who wandered off; everyone stays out for the whole run.
+            var despawners = new List<App.AI.DistanceDespawner>();
+            world.FindAll(despawners);
+            foreach (var d in despawners) d.Enabled = false;
+        });
         runner.StepSeconds(2);
         runner.Step(120);
+        return runner;
     }
 
     [Benchmark]

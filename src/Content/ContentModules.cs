@@ -11,6 +11,17 @@ public static class ContentModules
         Airplane = { (go, _) => App.Levels.LevelCounterHook.AddTo(go) },
     };
 
+    /// <summary>
+    /// What every module that builds car models adds to each car after its body, in this order; one list, handed to
+    /// every car builder, so a model built by a later module gets the same parts as the cars.
+    /// </summary>
+    public static IReadOnlyList<Action<Engine.GameObject, Vehicles.CarProfile>> CarAdditions { get; } =
+    [
+        Traffic.TrafficAiRig.AddToCar,
+        PoliceAndTaxi.PoliceAndTaxiParts.AddToCar,
+        (go, _) => App.Levels.LevelCounterHook.AddTo(go),
+    ];
+
     public static IReadOnlyList<IContentModule> All { get; } =
     [
         new Scenes.CoreScenes(),
@@ -19,7 +30,7 @@ public static class ContentModules
         new Ui.UiContent(),
         new Player.PlayerContent(),
         new Combat.CombatContent(),
-        new Vehicles.CarsContent(Traffic.TrafficAiRig.AddToCar),
+        new Vehicles.CarsContent(CarAdditions),
         new People.PeopleContent(),
         new Traffic.TrafficContent(),
         new Progression.ProgressionContent(),
@@ -28,6 +39,7 @@ public static class ContentModules
         new Vehicles.Heavy.HeavyVehiclesContent(HeavyAdditions),
         new Vehicles.Helicopters.HelicoptersContent(),
         new Vehicles.Garages.GaragesContent(),
+        new PoliceAndTaxi.PoliceAndTaxiContent(CarAdditions),
         new Ui.GameplayPanelsModule(),
     ];
 }

@@ -27,7 +27,7 @@ public static class ContentRegistry
     public static readonly IReadOnlyList<(int Index, string Name)> GameLayers = new[]
     {
         (8, "TrafficNode"), (9, City.CityLayers.MiniMapName), (10, "Impact"), (11, "Player"), (12, "Enemy"), (13, "Climbable"),
-        (20, "Ground"), (21, City.CityLayers.HeliFloorName),
+        (20, "Ground"), (21, City.CityLayers.HeliFloorName), (22, City.CityLayers.WheelSensorName),
     };
 
     /// <summary>Registers everything.</summary>

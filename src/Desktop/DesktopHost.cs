@@ -109,7 +109,9 @@ internal sealed class DesktopHost
             HostMode.SmokeRide => new RideSmoke(options.ImagePath!),
             HostMode.SmokePowers => new PowersSmoke(options.ImagePath!),
             HostMode.SmokeHeavy => new HeavySmoke(options.ImagePath!),
+            HostMode.SmokeDamage => new DamageSmoke(options.ImagePath!),
             HostMode.SmokeDrivers => new DriversSmoke(options.ImagePath!),
+            HostMode.SmokeTaxi => new TaxiSmoke(options.ImagePath!),
             _ when options.CapturePath is not null => new SceneCapture(options.CaptureSeconds, options.CapturePath),
             _ => null,
         };

@@ -17,7 +17,9 @@ internal enum HostMode
     SmokeRide,
     SmokePowers,
     SmokeHeavy,
+    SmokeDamage,
     SmokeDrivers,
+    SmokeTaxi,
     CheckImage,
     Help,
 }
@@ -86,11 +88,22 @@ internal sealed class HostOptions
                                        acid.png, mech.png and airplane.png in <dir>, quit (exit 1 when a step did not happen in
                                        its time or a picture is missing, 3 when a state check failed, 5 when errors were logged,
                                        6 when a picture is blank)
+          --smoke-damage <dir>         run the tool scene VehicleYard (with a temporary data folder unless --data-dir names one)
+                                       and by script crash a sedan into the wall, set another on fire and destroy it, fly the
+                                       helicopter and land it, and open the garage, save crash.png, fire.png, wreck.png,
+                                       heli.png and garage.png in <dir>, quit (exit 1 when a step did not happen in its time or
+                                       a picture is missing, 3 when a state check failed, 4 when a label shows no text,
+                                       5 when errors were logged, 6 when a picture is blank)
           --smoke-drivers <dir>        start the city and by script take the tank, the mech and the airplane at the airfield
                                        with F at each handle, hold W for 2 s, get out with F, save tank.png, tank-out.png,
                                        mech.png, mech-out.png, airplane.png and airplane-out.png in <dir>, quit (exit 1 when a
                                        step did not happen in its time or a picture is missing, 3 when a state check failed,
                                        4 when a label shows no text, 5 when errors were logged, 6 when a picture is blank)
+          --smoke-taxi <dir>           start the city with a fresh data folder and by script take the taxi on the bay nearest the
+                                       start, press J, bring the taxi to the pick-up and the destination spots, save offer.png,
+                                       boarding.png and done.png in <dir>, quit (exit 1 when a step did not happen in its time or a
+                                       picture is missing, 3 when a state check failed, 4 when a label shows no text, 5 when
+                                       errors were logged, 6 when a picture is blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -106,8 +119,8 @@ internal sealed class HostOptions
     public double SmokeSeconds { get; private set; }
     public string? ImagePath { get; private set; }
 
-    /// <summary>Whether the run keeps its files in a fresh temporary folder, removed afterwards: the traffic smoke run without <c>--data-dir</c>.</summary>
-    public bool TemporaryData => Mode == HostMode.SmokeTraffic && DataDir is null;
+    /// <summary>Whether the run keeps its files in a fresh temporary folder, removed afterwards: the traffic, damage and taxi smoke runs without <c>--data-dir</c>.</summary>
+    public bool TemporaryData => Mode is HostMode.SmokeTraffic or HostMode.SmokeDamage or HostMode.SmokeTaxi && DataDir is null;
 
     /// <summary>The preferences to store before the first scene, in command-line order.</summary>
     public List<(string Name, int Value)> Preferences { get; } = new();
@@ -222,10 +235,20 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var ridePictures, out error)) return false;
                     options.ImagePath = ridePictures;
                     break;
+                case "--smoke-taxi":
+                    if (!SetMode(options, HostMode.SmokeTaxi, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var taxiPictures, out error)) return false;
+                    options.ImagePath = taxiPictures;
+                    break;
                 case "--smoke-heavy":
                     if (!SetMode(options, HostMode.SmokeHeavy, ref modeSet, out error)) return false;
                     if (!TakeValue(args, ref i, arg, out var heavy, out error)) return false;
                     options.ImagePath = heavy;
+                    break;
+                case "--smoke-damage":
+                    if (!SetMode(options, HostMode.SmokeDamage, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var damage, out error)) return false;
+                    options.ImagePath = damage;
                     break;
                 case "--smoke-drivers":
                     if (!SetMode(options, HostMode.SmokeDrivers, ref modeSet, out error)) return false;
@@ -283,7 +306,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDrivers) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDamage or HostMode.SmokeDrivers or HostMode.SmokeTaxi) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -333,7 +356,9 @@ internal sealed class HostOptions
         HostMode.SmokeRide => "--smoke-ride",
         HostMode.SmokePowers => "--smoke-powers",
         HostMode.SmokeHeavy => "--smoke-heavy",
+        HostMode.SmokeDamage => "--smoke-damage",
         HostMode.SmokeDrivers => "--smoke-drivers",
+        HostMode.SmokeTaxi => "--smoke-taxi",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };
@@ -349,7 +374,9 @@ internal sealed class HostOptions
         HostMode.SmokeRide => SmokeCity.Scene,
         HostMode.SmokePowers => Content.Powers.PowersRange.SceneName,
         HostMode.SmokeHeavy => Content.Vehicles.Heavy.HeavyLab.SceneName,
+        HostMode.SmokeDamage => Content.Vehicles.Helicopters.VehicleYard.SceneName,
         HostMode.SmokeDrivers => SmokeCity.Scene,
+        HostMode.SmokeTaxi => SmokeCity.Scene,
         _ => null,
     };
 

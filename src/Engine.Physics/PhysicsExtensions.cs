@@ -13,6 +13,7 @@ public static class PhysicsExtensions
         world.Globals.Set(sim);
         // Pointer presses that miss the interface go on to the colliders of the world.
         if (!world.Globals.Has<IPointerRaycaster>()) world.Globals.Set<IPointerRaycaster>(new PhysicsPointerRaycaster(sim));
+        if (!world.Globals.Has<IParticleCollisionProbe>()) world.Globals.Set<IParticleCollisionProbe>(new PhysicsParticleCollisionProbe(sim));
         return sim;
     }
 

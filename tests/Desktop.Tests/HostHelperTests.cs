@@ -68,6 +68,7 @@ public sealed class HostOptionsTests
     [InlineData("--smoke-traversal", "--smoke-traversal", "")]
     [InlineData("--smoke-ride", "--smoke-ride", "")]
     [InlineData("--smoke-heavy", "--smoke-heavy", "")]
+    [InlineData("--smoke-damage", "--smoke-damage", "")]
     [InlineData("--smoke-test", "--smoke-test", "2", "")]
     [InlineData("--check-image", "--check-image", "")]
     [InlineData("--capture", "--scene", "CarLab", "--capture", "2", "")]

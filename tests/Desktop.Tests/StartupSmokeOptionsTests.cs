@@ -101,6 +101,18 @@ public sealed class StartupSmokeOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--smoke-damage", "pics" }, true, null)]
+    [InlineData(new[] { "--smoke-damage" }, false, "--smoke-damage needs a value.")]
+    [InlineData(new[] { "--smoke-damage", "pics", "--smoke-heavy", "other" }, false, "--smoke-damage and --smoke-heavy cannot be combined.")]
+    [InlineData(new[] { "--smoke-damage", "pics", "--scene", "Demo" }, false, "--smoke-damage opens the scene 'VehicleYard'; it cannot be combined with --scene.")]
+    public void The_damage_run_takes_its_picture_folder_its_own_scene_and_a_temporary_data_folder(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeDamage, "pics", true), (o.Mode, o.ImagePath, o.TemporaryData));
+    }
+
+    [Theory]
     [InlineData(new[] { "--smoke-drivers", "pics" }, true, null)]
     [InlineData(new[] { "--smoke-drivers" }, false, "--smoke-drivers needs a value.")]
     [InlineData(new[] { "--smoke-drivers", "pics", "--smoke-heavy", "other" }, false, "--smoke-drivers and --smoke-heavy cannot be combined.")]
@@ -112,11 +124,25 @@ public sealed class StartupSmokeOptionsTests
         if (ok) Assert.Equal((HostMode.SmokeDrivers, "pics", false), (o.Mode, o.ImagePath, o.TemporaryData));
     }
 
+    [Theory]
+    [InlineData(new[] { "--smoke-taxi", "pics" }, true, true, null)]
+    [InlineData(new[] { "--smoke-taxi", "pics", "--data-dir", "mine" }, true, false, null)]
+    [InlineData(new[] { "--smoke-taxi" }, false, false, "--smoke-taxi needs a value.")]
+    [InlineData(new[] { "--smoke-taxi", "pics", "--scene", "PoliceDemo" }, false, false, "--smoke-taxi opens the scene 'SmallCity (Simple)'; it cannot be combined with --scene.")]
+    public void The_taxi_run_plays_the_city_from_a_fresh_data_folder_unless_one_is_named(string[] args, bool ok, bool temporary, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (ok) Assert.Equal((HostMode.SmokeTaxi, "pics", temporary), (o.Mode, o.ImagePath, o.TemporaryData));
+    }
+
     [Fact]
-    public void Only_the_traffic_run_without_a_named_data_folder_keeps_its_files_in_a_temporary_one()
+    public void Only_the_traffic_and_damage_runs_without_a_named_data_folder_keep_their_files_in_a_temporary_one()
     {
         Assert.True(HostOptions.TryParse(["--smoke-traffic", "pics", "--data-dir", "mine"], out var named, out _));
         Assert.False(named.TemporaryData);
+        Assert.True(HostOptions.TryParse(["--smoke-damage", "pics", "--data-dir", "mine"], out var namedDamage, out _));
+        Assert.False(namedDamage.TemporaryData);
         Assert.True(HostOptions.TryParse(["--smoke-car", "pics"], out var car, out _));
         Assert.False(car.TemporaryData);
 

@@ -11,8 +11,12 @@ public static class CityLayers
     public const int Ground = 20;
     public const int HeliFloor = 21;
 
+    /// <summary>The wheels' sensors, which meet only car parts (Impact).</summary>
+    public const int WheelSensor = 22;
+
     public const string MiniMapName = "MiniMap";
     public const string HeliFloorName = "HeliFloor";
+    public const string WheelSensorName = "WheelSensor";
 
     /// <summary>Layers of things that move; no static city collider is ever put on them.</summary>
     public static readonly int[] MovingLayers = [5, 10, 11, 12];

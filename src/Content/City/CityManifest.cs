@@ -79,6 +79,7 @@ public static class CityManifest
     public const string Shops = "Shops";
     public const string GameplayPanels = "GameplayPanels";
     public const string TrafficJobs = "TrafficJobs";
+    public const string PoliceAndTaxi = "PoliceAndTaxi";
 
     private static ManifestEntry Tag(string tag, CountRule rule, int count, string module) => new(ManifestKind.Tag, tag, rule, count, module);
 
@@ -105,6 +106,7 @@ public static class CityManifest
         One("WhoIsInitializer", Foundation), One("SaveEntities", Foundation), One("ConfigContainer", Foundation), One("TemplatesContainer", Foundation),
         One("QualitySchemeManager", Foundation), One("Pauser", Foundation), One("GameControl", Foundation), One("AccelerationJoystick", Foundation),
         One("CameraSounds", Foundation), One("CollectableMoneyFactory", Foundation), One("HealBoxFactory", Foundation), One("CollectableArmorFactory", Foundation),
+        One("DeadTrigger", Foundation), One("particleTriggerOn", Foundation), One("TowerRadar", Foundation),
         One("PlayerCreator", Player), Tag("Player", CountRule.Exactly, 1, Player), One("CameraManager", Player), One("PCKeysController", Player),
         One("PortalsManager", Powers), One("ClothesShoppingZone", Player), One("DressStand", Player), new ManifestEntry(ManifestKind.Component, "Swing", CountRule.Exactly, 2, Hero),
         One("SwingButton", Hero), One("BixSwing", Hero), Tag("CrossHair", CountRule.Exactly, 1, Player),
@@ -126,8 +128,11 @@ public static class CityManifest
         new ManifestEntry(ManifestKind.Component, "TankSpawnPoint", CountRule.Exactly, 6, Army), new ManifestEntry(ManifestKind.Component, "MechSpawnPoint", CountRule.Exactly, 6, Army),
         new ManifestEntry(ManifestKind.Component, "SplineCircuit", CountRule.PerSite, 1, Army) { PerSite = SiteKind.AirCircuit }, One("VirtualPlayer", Army),
         new ManifestEntry(ManifestKind.Tag, "RoadSegment", CountRule.AsPlaced, 0, Traffic) { Layer = CityLayers.TrafficNode, FromLayout = l => l.Segments.Count },
-        One("RoadsContainer", Traffic), One("VehiclesManager", Traffic), One("TrafficManager", Traffic), One("TaxiSpots", TrafficJobs),
-        new ManifestEntry(ManifestKind.Component, "TaxiSpot", CountRule.PerSite, 1, TrafficJobs) { PerSite = SiteKind.TaxiSpot },
+        One("RoadsContainer", Traffic), One("VehiclesManager", Traffic), One("TrafficManager", Traffic), One("TaxiSpots", PoliceAndTaxi),
+        new ManifestEntry(ManifestKind.Component, "TaxiSpot", CountRule.PerSite, 1, PoliceAndTaxi) { PerSite = SiteKind.TaxiSpot },
+        new ManifestEntry(ManifestKind.Component, "PoliceCarAI", CountRule.AtLeast, 4, PoliceAndTaxi),
+        new ManifestEntry(ManifestKind.Component, "PoliceCarDispatching", CountRule.AtLeast, 4, PoliceAndTaxi),
+        new ManifestEntry(ManifestKind.Component, "TaxiDispatching", CountRule.AtLeast, 3, PoliceAndTaxi),
         new ManifestEntry(ManifestKind.Tag, "Dumpster", CountRule.PerSite, 3, TrafficJobs) { PerSite = SiteKind.Dumpster },
         Tag("Dump", CountRule.Exactly, 2, TrafficJobs),
         Tag("coin", CountRule.Exactly, 31, GameplayPanels), One("QuestsManager", GameplayPanels), new ManifestEntry(ManifestKind.Tag, "Interaction", CountRule.Exactly, 14, Atm),

@@ -12,5 +12,9 @@ public sealed class FoundationContent : IContentModule
         ArgumentNullException.ThrowIfNull(catalog);
         FoundationTemplates.Register(catalog);
         catalog.City.Add(new CityFoundation());
+        catalog.City.Add(new CitySceneTriggers());
+        catalog.AddToolScene(TriggerYardScene.SceneName, TriggerYardScene.Build);
+        catalog.AddToolScene(ModelViewerScene.SceneName, ModelViewerScene.Build);
+        catalog.AddToolScene(Effects.EffectSwitchesScene.SceneName, Effects.EffectSwitchesScene.Build);
     }
 }

@@ -112,6 +112,7 @@ public static class HeroTemplate
         Combat.CombatKit.AddToHero(root);
         TraversalKit.AddToHero(root);
         Powers.PowersKit.AddToHero(root);
+        Foundation.SceneEffects.AddSpeedLines(root);
 
         // What was added after the body (the look, the sounds, the sensors) joins it on the hero's layer.
         HeroBody.OnPlayerLayer(root.Transform);

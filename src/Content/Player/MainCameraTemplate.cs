@@ -121,7 +121,7 @@ public static class MainCameraTemplate
 
     /// <summary>
     /// The camera object's components: the look input (also the rig's input source), the five special cameras off,
-    /// the rig camera on, the manager that switches between them, the climb's turn behind the hero, and the camera's one-shot sound source.
+    /// the rig camera on, the manager that switches between them, the climb's turn behind the hero, the screenshot key and the camera's one-shot sound source.
     /// </summary>
     public static void AddCameraComponents(GameObject camera, CameraRig rig)
     {
@@ -144,6 +144,8 @@ public static class MainCameraTemplate
         camera.AddComponent<RigCamera>(c => c.cameraController = rig);
         camera.AddComponent<CameraManager>();
         camera.AddComponent<ClimbCameraFix>();
+        // The scene's one screenshot key: G, read raw, so it also works in pause.
+        if (camera.GetComponent<App.Util.takeScreenShot>() is null) camera.AddComponent<App.Util.takeScreenShot>();
         if (camera.GetComponent<CameraSounds>() is not null) return;
         var sounds = camera.Transform.Find("Sounds")?.GameObject ?? camera.World.CreateObject("Sounds", camera.Transform);
         if (sounds.GetComponent<AudioSource>() is null) sounds.AddComponent<AudioSource>(s => s.SpatialBlend = 0f);

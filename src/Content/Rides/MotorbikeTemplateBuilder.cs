@@ -11,6 +11,7 @@ using Content.Effects;
 using Content.Sounds;
 using Content.Traffic;
 using Content.Vehicles;
+using Content.Vehicles.Damage;
 using Engine;
 using Engine.Navigation;
 using Layers = App.Layers;
@@ -32,6 +33,9 @@ public sealed class MotorbikeTemplateBuilder
     public const string SwingarmName = "Swingarm";
     public const string FrontWheelName = "FrontWheel";
     public const string BackWheelName = "BackWheel";
+
+    /// <summary>A model's wreck is its name with this after it ("MotorbikeWreck").</summary>
+    public const string WreckSuffix = "Wreck";
 
     /// <summary>How far the bike's parts are drawn.</summary>
     public const float DrawDistance = 120f;
@@ -56,6 +60,7 @@ public sealed class MotorbikeTemplateBuilder
         {
             var s = design;
             catalog.AddTemplate(s.Name, root => Build(root, s));
+            catalog.AddTemplate(s.Name + WreckSuffix, root => WreckTemplates.Build(root, s.Name));
         }
     }
 
@@ -67,6 +72,7 @@ public sealed class MotorbikeTemplateBuilder
         {
             var s = design;
             if (!world.Templates.Contains(s.Name)) world.Templates.Register(s.Name, root => Build(root, s));
+            if (!world.Templates.Contains(s.Name + WreckSuffix)) world.Templates.Register(s.Name + WreckSuffix, root => WreckTemplates.Build(root, s.Name));
         }
     }
 
@@ -251,6 +257,9 @@ public sealed class MotorbikeTemplateBuilder
             h.cameraViewSetting.height = design.CameraHeight;
         });
         OnLayer(root.Transform, Layers.Impact);
+        // The fire over the engine, below the tank; a tank's squash area flattens the bike rather than denting it.
+        VehicleDamageRig.AddTo(root, new DamageRigProfile(design.Name + WreckSuffix, new Vector3(0f, 0.7f, 0.1f), 0.5f));
+        root.AddComponent<App.Vehicles.Crash.DeformationLowQuality>(d => d.yScaleSquashed = 0.5f);
         TrafficRig?.Invoke(root, new TrafficRigProfile(0.75f, 1.0f, -1.0f, IsCar: false));
     }
 

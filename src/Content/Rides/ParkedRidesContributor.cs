@@ -53,6 +53,7 @@ public sealed class ParkedRidesContributor : ICityContributor
             var pose = site.MarkerPose;
             var ride = world.Instantiate(template, pose.Position, pose.Rotation, group.Transform);
             if (ride?.GetComponent<App.AI.DistanceDespawner>() is { } despawner) despawner.Enabled = false;
+            if (ride is not null) PoliceAndTaxi.PoliceVehicleRig.SwitchOff(ride);
         }
     }
 

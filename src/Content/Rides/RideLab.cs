@@ -51,6 +51,7 @@ public static class RideLab
             }
             var ride = world.Instantiate(world.Templates.Get(template)!, at, Quaternion.Identity);
             if (ride?.GetComponent<App.AI.DistanceDespawner>() is { } despawner) despawner.Enabled = false;
+            if (ride is not null) PoliceAndTaxi.PoliceVehicleRig.SwitchOff(ride);
         }
 
         var park = b.CreateObject("Skatepark");

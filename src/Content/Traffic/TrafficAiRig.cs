@@ -33,7 +33,20 @@ public static class TrafficAiRig
     public static void AddToCar(GameObject root, CarProfile profile)
     {
         ArgumentNullException.ThrowIfNull(profile);
-        AddTo(root, new TrafficRigProfile(profile.Width, profile.Length / 2f, -profile.Length / 2f));
+        ArgumentNullException.ThrowIfNull(root);
+        // The damage step's bumpers stand a little proud of the body: the sensors start at their faces, or the
+        // stopping distances and the kerb clearance are short by that much.
+        float front = BumperFace(root, Vehicles.Damage.CarDamageRig.FrontBumperName, 1f) ?? profile.Length / 2f;
+        float rear = BumperFace(root, Vehicles.Damage.CarDamageRig.RearBumperName, -1f) ?? -profile.Length / 2f;
+        AddTo(root, new TrafficRigProfile(profile.Width, front, rear));
+    }
+
+    /// <summary>The z of a bumper's outer face in the root's frame, or null without that bumper.</summary>
+    private static float? BumperFace(GameObject root, string name, float end)
+    {
+        var bumper = root.Transform.Find(name);
+        if (bumper is null || bumper.GetComponent<BoxCollider>() is not { } box) return null;
+        return bumper.LocalPosition.Z + box.Center.Z + (end * box.Size.Z / 2f);
     }
 
     public static void AddTo(GameObject root, TrafficRigProfile profile)
@@ -102,6 +115,8 @@ public static class TrafficAiRig
         if (root.GetComponent<VehicleComponents>() is { } components) components.vehicleStuckManager = stuck;
         foreach (var part in root.GetComponentsInChildren<Transform>(includeInactive: true))
             if (part.CompareTag(App.Tags.VehicleCollider) && part.GameObject.Layer == App.Layers.Default) part.GameObject.Layer = App.Layers.Impact;
+        // Police and ordinary motorbikes share one template; the spawner switches the police part off on the latter.
+        if (!profile.IsCar) PoliceAndTaxi.PoliceVehicleRig.AddTo(root);
     }
 
     private static GameObject Child(GameObject root, string name, Vector3 position)

@@ -69,6 +69,9 @@ public sealed partial class GameHud
 
     /// <summary>The on-screen hand brake, shown with the vehicle panel.</summary>
     public GameObject HandBrakeButton { get; private set; } = null!;
+
+    /// <summary>The job key's hint at the bottom centre, shown with the vehicle panel.</summary>
+    public JobHint JobHint { get; private set; } = null!;
     public Camera MapCamera { get; private set; } = null!;
     public PanelsManager Manager { get; private set; } = null!;
     public PCKeysController KeysController { get; private set; } = null!;
@@ -239,10 +242,20 @@ public sealed partial class GameHud
         UiParts.Image(cannon, UiParts.Accent);
         cannon.SetActive(false);
         HandBrakeButton.SetActive(false);
+        // Its text comes from the hint itself (the action and the key), never from a text id of its own.
+        var jobHint = UiParts.Box(b, "JobHint", Canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(480f, 28f)).AddComponent<Label>(l =>
+        {
+            l.FontSize = 24f;
+            l.Alignment = TextAlignment.MiddleCenter;
+            l.Color = Color.White;
+            l.Enabled = false;
+        });
+        JobHint = jobHint.GameObject.AddComponent<JobHint>(h => h.label = jobHint);
+        jobHint.GameObject.SetActive(false);
         VehiclePanel = vehicle.AddComponent<VehiclePanel>(p =>
         {
             p.attackButton = cannon;
-            p.extraPanels = new GameObject?[] { HandBrakeButton };
+            p.extraPanels = new GameObject?[] { HandBrakeButton, jobHint.GameObject };
         });
         foreach (var type in extraPanels)
         {

@@ -11,13 +11,14 @@ public sealed record EngineSet(string LowAccel, string LowDecel, string HighAcce
     public static readonly EngineSet Sports = new("sports_engine_low_on", "sports_engine_low_off", "sports_engine_high_on", "sports_engine_high_off");
 }
 
-/// <summary>What marks a service car out: the police light bar with its siren, the taxi sign.</summary>
+/// <summary>What marks a service car out: the police light bar with its siren, the taxi sign, the bus's band and sign.</summary>
 public enum CarLivery
 {
     Plain,
     Sports,
     Police,
     Taxi,
+    Bus,
 }
 
 /// <summary>
@@ -65,6 +66,18 @@ public sealed record CarProfile
     public required Color Paint { get; init; }
     public CarLivery Livery { get; init; } = CarLivery.Plain;
 
+    /// <summary>The template of the burned wreck that takes the car's place when it explodes.</summary>
+    public string? Wreck { get; init; }
+
+    /// <summary>The body's health.</summary>
+    public float Health { get; init; } = 1000f;
+
+    /// <summary>Each wheel's mass in kg.</summary>
+    public float WheelMass { get; init; } = 20f;
+
+    /// <summary>The wheels' forward grip; the cars share <see cref="ForwardFriction"/>.</summary>
+    public WheelFrictionCurve WheelForwardFriction { get; init; } = ForwardFriction;
+
     /// <summary>The wheels' forward grip: it keeps 0.8 of its peak while sliding and is 1.2 times the default.</summary>
     public static readonly WheelFrictionCurve ForwardFriction = new(0.4f, 1f, 0.8f, 0.8f, 1.2f);
 
@@ -73,8 +86,8 @@ public sealed record CarProfile
     /// <summary>The front doors' length along the car, hinge to rear edge.</summary>
     public float DoorLength => 1.1f;
 
-    /// <summary>The seats' position along the car.</summary>
-    public float SeatZ => -0.1f;
+    /// <summary>The front seats' position along the car; the door hinges and the handles follow it.</summary>
+    public float SeatZ { get; init; } = -0.1f;
 
     /// <summary>The door hinge's position along the car.</summary>
     public float DoorHingeZ => SeatZ + 0.6f;
@@ -107,7 +120,7 @@ public static class CarModels
 {
     public static readonly CarProfile Sedan = new()
     {
-        Name = "Sedan", Tid = "sedan", Length = 4.6f, Width = 1.8f, Height = 1.45f, CushionTop = 0.42f,
+        Name = "Sedan", Wreck = "SedanWreck", Tid = "sedan", Length = 4.6f, Width = 1.8f, Height = 1.45f, CushionTop = 0.42f,
         Mass = 1250f, CentreOfMass = new(0f, 0.45f, 0.05f), WheelRadius = 0.34f, Wheelbase = 2.70f, Track = 1.56f,
         Drive = CarDriveType.FrontWheelDrive, FullTorque = 2000f, ReverseTorque = 500f, BrakeTorque = 1150f,
         SteerAngle = 30f, SteerHelper = 0.6f, TractionControl = 0.8f, TopSpeed = 75f,
@@ -116,7 +129,7 @@ public static class CarModels
 
     public static readonly CarProfile SportsCar = new()
     {
-        Name = "SportsCar", Tid = "sportscar", Length = 4.4f, Width = 1.9f, Height = 1.2f, BeltLine = 0.8f, CushionTop = 0.3f,
+        Name = "SportsCar", Wreck = "SportsCarWreck", Tid = "sportscar", Length = 4.4f, Width = 1.9f, Height = 1.2f, BeltLine = 0.8f, CushionTop = 0.3f,
         Mass = 1300f, CentreOfMass = new(0f, 0.38f, -0.05f), WheelRadius = 0.33f, Wheelbase = 2.60f, Track = 1.64f,
         SuspensionDistance = 0.15f, Spring = 45000f, Damper = 5000f,
         Drive = CarDriveType.RearWheelDrive, FullTorque = 3200f, ReverseTorque = 600f, BrakeTorque = 1160f,
@@ -127,7 +140,7 @@ public static class CarModels
 
     public static readonly CarProfile PoliceCar = new()
     {
-        Name = "PoliceCar", Tid = "policecar", Length = 4.8f, Width = 1.85f, Height = 1.5f, CushionTop = 0.44f,
+        Name = "PoliceCar", Wreck = "PoliceCarWreck", Tid = "policecar", Length = 4.8f, Width = 1.85f, Height = 1.5f, CushionTop = 0.44f,
         Mass = 1400f, CentreOfMass = new(0f, 0.47f, 0f), WheelRadius = 0.35f, Wheelbase = 2.80f, Track = 1.58f,
         Spring = 38000f, Damper = 4800f,
         Drive = CarDriveType.FourWheelDrive, FullTorque = 2800f, ReverseTorque = 600f, BrakeTorque = 1320f,
@@ -138,7 +151,7 @@ public static class CarModels
 
     public static readonly CarProfile Taxi = new()
     {
-        Name = "Taxi", Tid = "taxi", Length = 4.7f, Width = 1.8f, Height = 1.5f, CushionTop = 0.44f,
+        Name = "Taxi", Wreck = "TaxiWreck", Tid = "taxi", Length = 4.7f, Width = 1.8f, Height = 1.5f, CushionTop = 0.44f,
         Mass = 1300f, CentreOfMass = new(0f, 0.46f, 0.05f), WheelRadius = 0.34f, Wheelbase = 2.75f, Track = 1.56f,
         Drive = CarDriveType.FrontWheelDrive, FullTorque = 1900f, ReverseTorque = 500f, BrakeTorque = 1190f,
         SteerAngle = 30f, SteerHelper = 0.6f, TractionControl = 0.8f, TopSpeed = 70f,

@@ -9,6 +9,7 @@ using App.Vehicles.Sirene;
 using App.Vehicles.Skid;
 using Content.Effects;
 using Content.Sounds;
+using Content.Vehicles.Damage;
 using Engine;
 using Engine.Navigation;
 using Layers = App.Layers;
@@ -21,10 +22,15 @@ namespace Content.Vehicles;
 /// Builds a car template from its <see cref="CarProfile"/>: the body and its colliders, the doors, handles and seats,
 /// four ray-cast wheels with their meshes and effects, the lamps, the sounds and every component of a drivable car.
 /// The root's origin lies on the ground under the car's centre at rest; +Z is forward and the driver sits left.
-/// Later work adds parts (the AI driving) through <see cref="Extra"/> without touching the body layout.
+/// Later work adds parts (the AI driving, the police part, the jobs) through <see cref="Extras"/> without touching the body layout.
 /// </summary>
 public sealed class CarTemplateBuilder
 {
+    private readonly IReadOnlyList<CarProfile>? profiles;
+
+    /// <summary>A builder of the cars of <see cref="CarModels.All"/> with the skid trail, or of the given profiles alone.</summary>
+    public CarTemplateBuilder(IReadOnlyList<CarProfile>? profiles = null) => this.profiles = profiles;
+
     public const int PaintSlot = 0;
     public const int TrimSlot = 1;
     public const int GlassSlot = 2;
@@ -50,8 +56,11 @@ public sealed class CarTemplateBuilder
     private readonly Dictionary<CarProfile, Parts> parts = new();
     private readonly StaticPartsMerge merge = new();
 
-    /// <summary>A hook that adds to every car after its body is built (the traffic's AI part).</summary>
-    public Action<GameObject, CarProfile>? Extra { get; set; }
+    /// <summary>The additions run on every car after its body is built, in this order (the traffic's AI part first).</summary>
+    public IReadOnlyList<Action<GameObject, CarProfile>> Extras { get; init; } = [];
+
+    /// <summary>Whether every car gets its crash damage, fires and explosion (off only to measure what they cost).</summary>
+    public bool DamageRig { get; init; } = true;
 
     /// <summary>Whether the last step merges the parts that never move into the body (off only to count what it saves).</summary>
     public bool MergeStaticParts { get; init; } = true;
@@ -91,12 +100,14 @@ public sealed class CarTemplateBuilder
 
     private IEnumerable<(string Name, Action<GameObject> Build)> All()
     {
-        // The trail first: every wheel looks it up while its car is built.
-        yield return (SkidTrailTemplate, BuildSkidTrail);
-        foreach (var profile in CarModels.All)
+        // The trail first: every wheel looks it up while its car is built. A builder over given profiles leaves the
+        // trail to the cars' own builder.
+        if (profiles is null) yield return (SkidTrailTemplate, BuildSkidTrail);
+        foreach (var profile in profiles ?? CarModels.All)
         {
             var s = profile;
             yield return (s.Name, root => Build(root, s));
+            if (DamageRig && s.Wreck is { Length: > 0 } wreck) yield return (wreck, root => WreckTemplates.Build(root, s.Name));
         }
     }
 
@@ -174,11 +185,11 @@ public sealed class CarTemplateBuilder
             wheels[i] = wheel.AddComponent<WheelCollider>(w =>
             {
                 w.Radius = profile.WheelRadius;
-                w.Mass = 20f;
+                w.Mass = profile.WheelMass;
                 w.SuspensionDistance = profile.SuspensionDistance;
                 w.Center = Vector3.Zero;
                 w.SuspensionSpring = new JointSpring(profile.Spring, profile.Damper, profile.TargetPosition);
-                w.ForwardFriction = CarProfile.ForwardFriction;
+                w.ForwardFriction = profile.WheelForwardFriction;
                 w.SidewaysFriction = CarProfile.SidewaysFriction;
                 w.UseSphereCast = false;
             });
@@ -274,7 +285,7 @@ public sealed class CarTemplateBuilder
             s.isBike = false;
             s.audioSource = skid;
         });
-        var health = root.AddComponent<Health>(h => h.maxHealth = 1000f);
+        var health = root.AddComponent<Health>(h => h.maxHealth = profile.Health);
         root.AddComponent<VehicleTemplateId>(t => t.tid = profile.Tid);
         root.AddComponent<NavObstacle>(o =>
         {
@@ -308,13 +319,17 @@ public sealed class CarTemplateBuilder
         });
         _ = body;
         OnLayer(root.Transform, Layers.Impact);
-        Extra?.Invoke(root, profile);
+        if (DamageRig) CarDamageRig.AddTo(root, profile, trim);
+        foreach (var extra in Extras) extra(root, profile);
         if (MergeStaticParts) merge.Apply(root, shell, meshes, [leftDoor.Transform.Find("Leaf")!.GameObject, rightDoor.Transform.Find("Leaf")!.GameObject]);
     }
 
     /// <summary>The roof box: over the cabin, from the roof's underside to the car's height.</summary>
     public static (Vector3 Centre, Vector3 Size) Roof(CarProfile profile)
     {
+        // The bus's roof covers the whole passenger space, from behind the windscreen to the rear.
+        if (profile.Livery == CarLivery.Bus)
+            return (new Vector3(0f, (profile.RoofUnderside + profile.Height) / 2f, -0.15f), new Vector3(profile.Width - 0.16f, profile.Height - profile.RoofUnderside, profile.Length - 1.0f));
         float length = profile.Livery == CarLivery.Sports ? profile.Length * 0.36f : profile.Length * 0.44f;
         return (new Vector3(0f, (profile.RoofUnderside + profile.Height) / 2f, profile.SeatZ - 0.25f), new Vector3(profile.Width - 0.16f, profile.Height - profile.RoofUnderside, length));
     }
@@ -429,10 +444,8 @@ public sealed class CarTemplateBuilder
         float l = s.Length;
         float belt = s.BeltLine;
         float lower = belt - 0.25f;
-        // The lower body with the bumpers and sills below it.
+        // The lower body; the bumpers are loose parts of their own (the damage rig's), so they can crack off.
         m.Box(PaintSlot, new Vector3(0f, 0.25f + (lower / 2f), 0f), new Vector3(w, lower, l - 0.2f));
-        m.Box(TrimSlot, new Vector3(0f, 0.38f, (l / 2f) - 0.1f), new Vector3(w, 0.26f, 0.2f));
-        m.Box(TrimSlot, new Vector3(0f, 0.38f, -(l / 2f) + 0.1f), new Vector3(w, 0.26f, 0.2f));
         m.Box(PaintSlot, new Vector3(0f, belt - 0.14f, (l / 2f) - 0.1f), new Vector3(w - 0.04f, 0.26f, 0.2f));
         m.Box(PaintSlot, new Vector3(0f, belt - 0.14f, -(l / 2f) + 0.1f), new Vector3(w - 0.04f, 0.26f, 0.2f));
 
@@ -471,6 +484,14 @@ public sealed class CarTemplateBuilder
                 for (int i = 0; i < 14; i++)
                     m.Box(TrimSlot, new Vector3(0f, belt - 0.18f + (i % 2 * 0.08f), -1.2f + (i * 0.18f)), new Vector3(w + 0.01f, 0.08f, 0.09f));
                 m.Box(LampSlot, new Vector3(0f, s.Height + 0.1f, roofCentre.Z), new Vector3(0.6f, 0.2f, 0.25f));
+                break;
+            case CarLivery.Bus:
+                // The white band under the windows, the lit sign over the windscreen, and posts that part the side glass into windows.
+                m.Box(LampSlot, new Vector3(0f, belt - 0.12f, 0f), new Vector3(w + 0.01f, 0.12f, l - 0.3f));
+                m.Box(LampSlot, new Vector3(0f, s.RoofUnderside - 0.18f, (l / 2f) - 0.28f), new Vector3(1.2f, 0.26f, 0.06f));
+                for (float z = back + 1.2f; z < front - 0.4f; z += 1.25f)
+                    foreach (float x in new[] { -(w / 2f) + 0.02f, (w / 2f) - 0.02f })
+                        m.Box(PaintSlot, new Vector3(x, pillarY, z), new Vector3(0.06f, cabinHeight, 0.12f));
                 break;
             case CarLivery.Sports:
                 m.Box(TrimSlot, new Vector3(0f, belt + 0.2f, -(l / 2f) + 0.25f), new Vector3(w - 0.2f, 0.04f, 0.3f));

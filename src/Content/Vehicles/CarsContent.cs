@@ -10,17 +10,26 @@ public sealed class CarsContent : IContentModule
     /// <summary>The charred material of wrecks.</summary>
     public const string BurnedMaterialPath = "BurnedMaterial";
 
-    private readonly Action<GameObject, CarProfile>? carExtra;
+    private readonly IReadOnlyList<Action<GameObject, CarProfile>> carAdditions;
 
-    /// <summary>The cars' module; <paramref name="carExtra"/> is the hook that adds to every car after its body (the traffic's AI part).</summary>
-    public CarsContent(Action<GameObject, CarProfile>? carExtra = null) => this.carExtra = carExtra;
+    private readonly bool damageRig;
+
+    /// <summary>
+    /// The cars' module; <paramref name="carAdditions"/> add to every car after its body (the traffic's AI part first);
+    /// <paramref name="damageRig"/> off leaves the crash damage, fires and wrecks out (only to measure their cost).
+    /// </summary>
+    public CarsContent(IReadOnlyList<Action<GameObject, CarProfile>>? carAdditions = null, bool damageRig = true)
+    {
+        this.carAdditions = carAdditions ?? [];
+        this.damageRig = damageRig;
+    }
 
     public string Name => CityManifest.Cars;
 
     public void Register(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        var builder = new CarTemplateBuilder { Extra = carExtra };
+        var builder = new CarTemplateBuilder { Extras = carAdditions, DamageRig = damageRig };
         builder.Register(catalog);
         catalog.City.Add(new ParkedCarsContributor(builder));
         catalog.AddToolScene(CarLab.SceneName, CarLab.Build);

@@ -16,7 +16,7 @@ public sealed class Deformable : Behaviour
     private Vector3[]? original;
     private Mesh? mesh;
     private float quarterDiagonal = 1f;
-    private RandomSource random = new(1UL);
+    private RandomSource? random;
 
     /// <summary>Resistance to denting; a dent's depth is divided by it (at least 0.05).</summary>
     public float Hardness { get; set; } = 0.6f;
@@ -94,6 +94,8 @@ public sealed class Deformable : Behaviour
         var rotation = t.Rotation;
         var worldToLocal = t.WorldToLocalMatrix;
         var localToWorld = t.LocalToWorldMatrix;
+        // Drawn at the first dent, not at creation: every car that comes to life would shift the world's sequence.
+        random ??= new RandomSource(((ulong)World.Random.NextUInt() << 32) | World.Random.NextUInt());
         var v = mesh!.Vertices;
         bool moved = false;
         for (int i = 0; i < v.Length; i++)
@@ -131,18 +133,26 @@ public sealed class Deformable : Behaviour
         mesh.RecalculateBounds();
     }
 
-    /// <inheritdoc />
-    protected override void Awake() => random = new RandomSource(((ulong)World.Random.NextUInt() << 32) | World.Random.NextUInt());
+    /// <summary>
+    /// Whether the part dents from its own object's contacts by itself. A vehicle that dents its parts from the whole
+    /// body's contacts (through <see cref="DentAt"/>) turns it off: the solver shares a crash's impulse among the
+    /// colliders that touch, so a part's own share says little about how hard its body was hit.
+    /// </summary>
+    public bool DentsFromOwnContacts { get; set; } = true;
 
-    /// <inheritdoc />
-    protected override void OnCollisionEnter(Collision collision)
+    /// <summary>
+    /// Dents the part at each of at most 4 contacts of <paramref name="collision"/> that lie on its own object, when the
+    /// velocity change of its body (|<paramref name="impulse"/>| ÷ <paramref name="bodyMass"/>) exceeds
+    /// <see cref="MinImpactSpeed"/>: force 0.02 × that change along the impulse. Answers the number of dents.
+    /// </summary>
+    public int DentAt(Collision collision, Vector3 impulse, float bodyMass)
     {
-        // The velocity change of the body this part belongs to.
-        var body = GetComponentInParent<Rigidbody>();
-        float mass = body is { Mass: > 0f } ? body.Mass : 1f;
-        float change = collision.Impulse.Length() / mass;
-        if (!(change > MinImpactSpeed)) return;
-        var direction = collision.Impulse / collision.Impulse.Length();
+        ArgumentNullException.ThrowIfNull(collision);
+        float mass = bodyMass > 0f ? bodyMass : 1f;
+        float length = impulse.Length();
+        float change = length / mass;
+        if (!(change > MinImpactSpeed)) return 0;
+        var direction = impulse / length;
         int dents = 0;
         for (int i = 0; i < collision.ContactCount && dents < MaxDentContacts; i++)
         {
@@ -151,6 +161,16 @@ public sealed class Deformable : Behaviour
             Deform(c.Point, direction * (ForcePerVelocityChange * change));
             dents++;
         }
+        return dents;
+    }
+
+    /// <inheritdoc />
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!DentsFromOwnContacts) return;
+        // The velocity change of the body this part belongs to.
+        var body = GetComponentInParent<Rigidbody>();
+        DentAt(collision, collision.Impulse, body?.Mass ?? 1f);
     }
 
     private bool EnsureMesh()

@@ -40,6 +40,9 @@ public sealed class ParticleSystem : Behaviour
 
     private bool playing;
     private bool emitting;
+    private readonly List<ParticleCollisionEvent> collisionEvents = new();
+    private int collisionCursor;
+    private bool warnedNoProbe;
     private double playTime;
     private double rateCarry;
 
@@ -140,12 +143,33 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The seed of this system's own random numbers; setting it restarts them, so a seed gives the same particles.</summary>
     public ulong Seed
     {
-        get => seed;
+        get
+        {
+            EnsureSeed();
+            return seed;
+        }
         set
         {
             seed = value;
+            seeded = true;
             random = new RandomSource(value);
         }
+    }
+
+    private bool seeded;
+
+    private void EnsureSeed()
+    {
+        if (seeded || !((EngineObject)this).IsAlive) return;
+        Seed = ((ulong)GameObject.World.Random.NextUInt() << 32) | GameObject.World.Random.NextUInt();
+    }
+
+    // Whether the system is made on a part switched off below its root (a vehicle's fire that shows only when it burns).
+    private bool OnSwitchedOffPart()
+    {
+        for (var t = GameObject.Transform; t.Parent is not null; t = t.Parent)
+            if (!t.GameObject.ActiveSelf) return true;
+        return false;
     }
 
     /// <summary>Whether the system plays: emitting, or finishing a cycle that is not over.</summary>
@@ -157,8 +181,26 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The live particles.</summary>
     public int ParticleCount => count;
 
-    /// <summary>Collisions are not simulated: always 0.</summary>
-    public int CollisionCount => 0;
+    /// <summary>Whether and how particles hit colliders.</summary>
+    public ParticleCollision Collision { get; } = new();
+
+    /// <summary>The hits of the last particle step (kept until the next one).</summary>
+    public int CollisionCount => collisionEvents.Count;
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the last step's hits on <paramref name="target"/> or an
+    /// object below it; answers how many.
+    /// </summary>
+    public int GetCollisionEvents(GameObject target, List<ParticleCollisionEvent> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        if (target is null || !target.Alive()) return 0;
+        var root = target.Transform;
+        foreach (var e in collisionEvents)
+            if (e.GameObject is { } hit && hit.Alive() && hit.Transform.IsChildOf(root)) into.Add(e);
+        return into.Count;
+    }
 
     /// <summary>The world box around the live particles, from the last step.</summary>
     internal Bounds ParticleBounds { get; private set; }
@@ -240,14 +282,17 @@ public sealed class ParticleSystem : Behaviour
     /// <inheritdoc />
     protected override void OnAttached()
     {
-        // Seeded from the world's generator, so a world seed gives the same effects on every run.
-        Seed = ((ulong)GameObject.World.Random.NextUInt() << 32) | GameObject.World.Random.NextUInt();
+        // Seeded from the world's generator, so a world seed gives the same effects on every run. A system on a part
+        // that is switched off takes its seed when it first shows: the many effects that never show (every car's
+        // engine fire) would otherwise shift the world's sequence for everything else.
+        if (!OnSwitchedOffPart()) EnsureSeed();
         _ = Renderer;
     }
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
+        EnsureSeed();
         EffectsSystem.Of(World).Add(this);
         if (PlayOnAwake) PlaySelf();
     }
@@ -258,6 +303,7 @@ public sealed class ParticleSystem : Behaviour
         count = 0;
         playing = false;
         emitting = false;
+        collisionEvents.Clear();
         World.Globals.Get<EffectsSystem>()?.Remove(this);
     }
 
@@ -265,9 +311,10 @@ public sealed class ParticleSystem : Behaviour
     internal void Simulate(float dt)
     {
         if (!(dt > 0f)) return;
+        collisionEvents.Clear();
         if (count == 0 && !playing) return;
         Ensure();
-        Age(dt);
+        Age(dt, CollisionProbe());
         if (playing) Advance(dt);
         // A one-shot system whose cycle is over stops playing once its last particle is gone.
         if (playing && !emitting && count == 0) playing = false;
@@ -325,18 +372,57 @@ public sealed class ParticleSystem : Behaviour
         emitting = false;
     }
 
-    private void Age(float dt)
+    private IParticleCollisionProbe? CollisionProbe()
+    {
+        if (!Collision.Enabled || count == 0) return null;
+        var probe = World.Globals.Get<IParticleCollisionProbe>();
+        if (probe is null && !warnedNoProbe)
+        {
+            warnedNoProbe = true;
+            World.Log.Warning(this, "Particle collisions need a physics world; '{0}' collides with nothing.", GameObject.Name);
+        }
+        return probe;
+    }
+
+    private void Age(float dt, IParticleCollisionProbe? probe)
     {
         var gravity = Gravity * (GravityModifier * dt);
-        if (SimulationSpace == ParticleSimulationSpace.Local)
+        bool local = SimulationSpace == ParticleSimulationSpace.Local;
+        if (local)
             gravity = Vector3.Transform(gravity, Quaternion.Conjugate(Transform.Rotation));
+        // The particles tested this step: a window of the oldest, moved on each step when there are more.
+        int checks = probe is null ? 0 : Math.Min(Math.Max(0, Collision.MaxChecksPerStep), count);
+        int first = checks < count && count > 0 ? collisionCursor % count : 0;
+        if (checks < count) collisionCursor = first + checks;
+        else collisionCursor = 0;
+        Vector3 origin = default;
+        Quaternion rotation = Quaternion.Identity;
+        if (checks > 0 && local) GetPose(out origin, out rotation);
         int write = 0;
         for (int read = 0; read < count; read++)
         {
             float age = ages[read] + dt;
             if (age >= lifetimes[read] - AgeTolerance) continue;
             var v = velocities[read] + gravity;
-            positions[write] = positions[read] + (v * dt);
+            var moved = positions[read] + (v * dt);
+            if (checks > 0 && (read - first + count) % count < checks)
+            {
+                var from = positions[read];
+                var to = moved;
+                var worldV = v;
+                if (local)
+                {
+                    from = origin + Vector3.Transform(from, rotation);
+                    to = origin + Vector3.Transform(to, rotation);
+                    worldV = Vector3.Transform(v, rotation);
+                }
+                if (from != to && probe!.Linecast(from, to, Collision.CollidesWith, out var point, out var normal, out var hitObject))
+                {
+                    collisionEvents.Add(new ParticleCollisionEvent(point, normal, hitObject, worldV));
+                    if (Collision.KillOnHit) continue;
+                }
+            }
+            positions[write] = moved;
             velocities[write] = v;
             ages[write] = age;
             if (write != read)

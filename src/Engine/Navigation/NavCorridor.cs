@@ -224,6 +224,9 @@ internal sealed class NavCorridor
                 corridorCount = newCount;
             }
             Pull();
+            // Off the corridor and back through the polygons just walked: that way turns the agent round to a corner
+            // it overshot, so it is kept only until a search from where the agent stands answers.
+            if (prefix > 0) OffCorridor = true;
             return;
         }
         // Pushed off the way (or teleported): the corners stay until the new search answers.

@@ -68,6 +68,9 @@ public sealed class RopeController : Behaviour, IRopeModule
     /// <summary>The rope's target, the stored hit.</summary>
     public RayHit Target => hit;
 
+    /// <summary>Where the speed lines look while the rope pulls: its target's point, else the hero himself.</summary>
+    public Vector3 particleDir => Running() ? hit.Point : Transform.Position;
+
     /// <summary>What is being reeled in or thrown, or null.</summary>
     public Transform? PullingTransform => pullingBoneTransform;
 

@@ -7,11 +7,6 @@ namespace App.Vehicles.Car
     {
     }
 
-    /// <summary>The police car's AI; no car carries one yet.</summary>
-    public class PoliceCarAI : Behaviour
-    {
-    }
-
     /// <summary>The hero's controls of the fire truck; no car carries one yet.</summary>
     public class PlayerFiretruckControl : Behaviour
     {

@@ -3,6 +3,7 @@ using App.Util;
 using App.Vehicles.Airplane;
 using App.Vehicles.Bicycle;
 using App.Vehicles.Car;
+using App.Vehicles.Car.PoliceCar;
 using App.Vehicles.Car.GarbageTruck;
 using App.Vehicles.Car.Navigation;
 using App.Vehicles.Gyroboard;

@@ -19,7 +19,7 @@ public class CityPhysicsTests(CityFixture city)
     private static readonly Vector3 Down = -Vector3.UnitY;
 
     /// <summary>The groups of vehicles parked on the city's bays and pads, one per parking module.</summary>
-    private static readonly string[] ParkedVehicleGroups = ["City/Vehicles/Parked/", "City/Vehicles/Rides/", "City/Vehicles/Helicopters/"];
+    private static readonly string[] ParkedVehicleGroups = ["City/Vehicles/Parked/", "City/Vehicles/Rides/", "City/Vehicles/Helicopters/", "City/Vehicles/Bus/"];
 
     [Fact]
     public void Every_static_collider_sits_on_its_kind_s_layer()

@@ -58,6 +58,7 @@ public class InputMapContentTests
     [InlineData("Buy", "return")]
     [InlineData("StickRocket", "h")]
     [InlineData("LaunchRockets", "n")]
+    [InlineData("Job", "j")]
     [InlineData("WeaponList", "i")]
     [InlineData("FullScreen", "f11")]
     [InlineData("MechWeaponPrev", "[")]

@@ -44,7 +44,7 @@ public class HeroTemplateTests
         typeof(HitHandler), typeof(AdvancedFightController), typeof(ShotController), typeof(WeaponInventory),
         typeof(GrenadeThrowController), typeof(GlideController), typeof(BikeDriver), typeof(CarDriver), typeof(BicycleDriver),
         typeof(GyroboardDriver), typeof(SkateboardDriver), typeof(HelicopterDriver), typeof(TankDriver), typeof(MechDriver),
-        typeof(AirplaneDriver),
+        typeof(AirplaneDriver), typeof(App.Util.SpeedParticlesManager),
     };
 
     [Theory]
@@ -223,6 +223,7 @@ public class HeroTemplateTests
         Behaviour[] special = { camera.GetComponent<GunShopCamera>()!, camera.GetComponent<ClothesShopCamera>()!, camera.GetComponent<HelicopterCamera>()!, camera.GetComponent<SkateboardCamera>()!, camera.GetComponent<AirplaneCamera>()! };
         Assert.All(special, c => Assert.False(c.Enabled, c.GetType().Name));
         Assert.NotNull(camera.GetComponent<CameraSounds>());
+        Assert.Single(camera.GetComponents<App.Util.takeScreenShot>());
         Assert.NotNull(camera.Transform.Find("Sounds")!.GameObject.GetComponent<AudioSource>());
 
         // 4 m behind the hero's heading (+X here) and 1.5 m above his feet, looking at the point 1 m above them.

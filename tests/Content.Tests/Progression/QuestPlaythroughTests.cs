@@ -295,7 +295,8 @@ internal static class QuestPlaythrough
             if (trail.Count > 120)
             {
                 var (at, heading) = trail.Dequeue();
-                if (++frame % 30 == 0) p.DriveTo(car, at, heading);
+                // Never put the car down onto the followed one while it stands or crawls: cars crumple when they meet.
+                if (++frame % 30 == 0 && Vector3.Distance(at, followed.Transform.Position) > 8f) p.DriveTo(car, at, heading);
             }
             p.Step();
         }

@@ -32,8 +32,8 @@ public class TrafficTemplateTests(CityFixture city)
                 holder.SetActive(false);
                 return city.World.Instantiate(template, new Vector3(0f, -500f, 0f), Quaternion.Identity, holder.Transform)!;
             });
-            // The bumper the seeker looks ahead from: a car's front, the motorbike's rig profile.
-            float front = CarModels.All.FirstOrDefault(m => m.Name == template.Name) is { } profile ? profile.Length / 2f : 1.0f;
+            // The bumper the seeker looks ahead from: a car's front bumper face, the motorbike's rig profile.
+            float front = CarModels.All.FirstOrDefault(m => m.Name == template.Name) is { } profile ? (profile.Length / 2f) + Content.Vehicles.Damage.CarDamageRig.BumperReach : 1.0f;
             string name = template.Name;
             Assert.Equal(App.Tags.Vehicle, car.Tag);
             Assert.NotNull(car.GetComponent<Rigidbody>());

@@ -92,8 +92,9 @@ public class CarMergeTests(ITestOutputHelper output)
             int after = Count(profile, merge: true);
             rows.Add($"{profile.Name}: {before} -> {after} draw calls");
             Assert.True(after < before, rows[^1]);
-            // A car without a light bar: body paint, trim, glass, lamps, tail lamps, and one call for its doors and wheels.
-            if (profile.Livery != CarLivery.Police) Assert.True(after <= 6, rows[^1]);
+            // A car without a light bar: body paint, trim, glass, lamps, tail lamps, one call for its doors and wheels, and
+            // one per bumper, which dent and fall off on their own.
+            if (profile.Livery != CarLivery.Police) Assert.True(after <= 6 + 2, rows[^1]);
         }
         output.WriteLine(string.Join(Environment.NewLine, rows));
         Assert.Equal(CarModels.All.Count, rows.Count);
@@ -106,18 +107,21 @@ public class CarMergeTests(ITestOutputHelper output)
         using var runner = CarTrack.NewRunner();
         var builder = new CarTemplateBuilder
         {
-            Extra = (root, profile) =>
-            {
-                TrafficAiRig.AddToCar(root, profile);
-                foreach (var (name, acts) in new[] { ("Spoiler", false), ("Beacon", true) })
+            Extras =
+            [
+                (root, profile) =>
                 {
-                    var part = root.World.CreateObject(name, root.Transform);
-                    part.Layer = root.Layer;
-                    part.AddComponent<MeshFilter>().SharedMesh = Mesh.Box(new Vector3(1f, 0.1f, 0.3f));
-                    part.AddComponent<MeshRenderer>().SharedMaterial = trim;
-                    if (acts) part.AddComponent<Spinner>();
-                }
-            },
+                    TrafficAiRig.AddToCar(root, profile);
+                    foreach (var (name, acts) in new[] { ("Spoiler", false), ("Beacon", true) })
+                    {
+                        var part = root.World.CreateObject(name, root.Transform);
+                        part.Layer = root.Layer;
+                        part.AddComponent<MeshFilter>().SharedMesh = Mesh.Box(new Vector3(1f, 0.1f, 0.3f));
+                        part.AddComponent<MeshRenderer>().SharedMaterial = trim;
+                        if (acts) part.AddComponent<Spinner>();
+                    }
+                },
+            ],
         };
         GameObject car = null!;
         runner.Start(b =>
@@ -143,7 +147,7 @@ public class CarMergeTests(ITestOutputHelper output)
     private static int Count(CarProfile profile, bool merge)
     {
         using var runner = CarTrack.NewRunner();
-        var builder = new CarTemplateBuilder { Extra = TrafficAiRig.AddToCar, MergeStaticParts = merge };
+        var builder = new CarTemplateBuilder { Extras = [TrafficAiRig.AddToCar], MergeStaticParts = merge };
         GameObject car = null!;
         runner.Start(b =>
         {

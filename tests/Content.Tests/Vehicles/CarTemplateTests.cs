@@ -55,7 +55,9 @@ public class CarTemplateTests
         Assert.Equal(model, car.Name);
         Assert.Equal(Tags.Vehicle, car.Tag);
         // The traffic's obstacle box is a trigger on IgnoreRaycast, out of every other car's box and of the rays.
-        Assert.All(All(car.Transform), t => Assert.Equal(t.Name == Content.Traffic.TrafficAiRig.BoxSensorName ? Layers.IgnoreRaycast : Layers.Impact, t.GameObject.Layer));
+        Assert.All(All(car.Transform), t => Assert.Equal(
+            t.Name == Content.Traffic.TrafficAiRig.BoxSensorName ? Layers.IgnoreRaycast : t.Name == Content.Vehicles.Damage.CarDamageRig.WheelSensorName ? Content.City.CityLayers.WheelSensor : Layers.Impact,
+            t.GameObject.Layer));
         var hub = car.GetComponent<VehicleComponents>()!;
         Assert.Equal(VehicleType.Car, hub.type);
         Assert.NotNull(car.GetComponent<BoxCollider>());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using TestSupport;
 
 namespace Engine.Physics.Tests.Deformation;
 
@@ -10,7 +11,7 @@ public sealed class DeformableTests : IDisposable
     public void Dispose() => scene.Dispose();
 
     // A 2 m box with a vertex every 0.25 m on each face, as vehicle bodies are built.
-    private static readonly Mesh Panel = GridBox(new Vector3(2f, 1f, 2f), 8);
+    private static readonly Mesh Panel = TestMeshes.GridBox(new Vector3(2f, 1f, 2f), 8);
 
     private Deformable Part(string name = "Door", Transform? parent = null, Action<Deformable>? configure = null)
     {
@@ -131,34 +132,18 @@ public sealed class DeformableTests : IDisposable
         if (dents) Assert.True(events <= 4);
     }
 
-    internal static Mesh GridBox(Vector3 size, int cells)
+    [Fact]
+    public void A_part_draws_its_random_seed_at_its_first_dent_not_at_creation()
     {
-        var vertices = new List<Vector3>();
-        var triangles = new List<int>();
-        var h = size * 0.5f;
-        (Vector3 N, Vector3 U, Vector3 V)[] faces =
-        [
-            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
-        ];
-        foreach (var (n, u, v) in faces)
-        {
-            int start = vertices.Count;
-            for (int j = 0; j <= cells; j++)
-                for (int i = 0; i <= cells; i++)
-                    vertices.Add((n + (u * ((2f * i / cells) - 1f)) + (v * ((2f * j / cells) - 1f))) * h);
-            for (int j = 0; j < cells; j++)
-            {
-                for (int i = 0; i < cells; i++)
-                {
-                    int a = start + (j * (cells + 1)) + i;
-                    triangles.AddRange([a, a + 1, a + cells + 2, a, a + cells + 2, a + cells + 1]);
-                }
-            }
-        }
-        var mesh = new Mesh("Grid Box") { Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
-        mesh.RecalculateNormals();
-        return mesh;
+        using var untouched = new Scene();
+        var a = Part("A", configure: d => d.RandomFactor = 0.5f);
+        var b = Part("B", configure: d => d.RandomFactor = 0.5f);
+        scene.Step(1);
+        untouched.Step(1);
+        Assert.Equal(untouched.World.Random.NextUInt(), scene.World.Random.NextUInt());
+
+        a.Deform(new Vector3(1f, 0f, 0f), new Vector3(-0.05f, 0f, 0f));
+        b.Deform(new Vector3(1f, 0f, 0f), new Vector3(-0.05f, 0f, 0f));
+        Assert.NotEqual(VerticesOf(a), VerticesOf(b));
     }
 }

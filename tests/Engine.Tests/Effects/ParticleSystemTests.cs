@@ -390,4 +390,23 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(1000, drawList.Alpha.QuadCount);
         Assert.Equal(1000, p.ParticleCount);
     }
+
+    [Fact]
+    public void A_system_made_on_a_switched_off_part_takes_its_seed_only_when_it_first_shows()
+    {
+        using var untouched = new HeadlessRunner();
+        untouched.Start(_ => { });
+        StartEmpty();
+        var root = runner.World.CreateObject("Vehicle");
+        var fire = runner.World.CreateObject("Fire", root.Transform);
+        fire.SetActive(false);
+        fire.AddComponent<ParticleSystem>();
+        Assert.Equal(untouched.World.Random.NextUInt(), runner.World.Random.NextUInt());
+
+        // An active system draws at once, as ever; the switched-off one when it is switched on.
+        runner.World.CreateObject("Smoke", root.Transform).AddComponent<ParticleSystem>();
+        Assert.NotEqual(untouched.World.Random.NextUInt(), runner.World.Random.NextUInt());
+        fire.SetActive(true);
+        Assert.NotEqual(0UL, fire.GetComponent<ParticleSystem>()!.Seed);
+    }
 }

@@ -74,4 +74,21 @@ public class NavCorridorTests
         Assert.True(way.TakeOffCorridor());
         Assert.False(way.TakeOffCorridor());
     }
+
+    /// <summary>
+    /// A walker whose body carried it past a corner into a polygon beside its corridor: the way back through the
+    /// polygons it crossed keeps it going, but it points back at where it left the corridor, so a new search is
+    /// asked for (a hero walking round a parked car was turned round twice by that way back).
+    /// </summary>
+    [Fact]
+    public void A_step_beside_the_corridor_keeps_the_way_back_until_a_new_search_answers()
+    {
+        var way = Way(Street(), V(2, 1.5f), V(20, 1.5f));
+        way.Walk(V(6, 4.5f), NavArea.AllAreas);
+        Assert.True(way.HasPath);
+        Assert.Equal(way.Poly, way.Polygons[0]);
+        Assert.True(way.SteeringTarget.Z < way.Position.Z, $"the way back leads to the sidewalk: {way.SteeringTarget}");
+        Assert.True(way.OffCorridor);
+        Assert.True(way.TakeOffCorridor());
+    }
 }

@@ -23,7 +23,6 @@ public class HeavyQuestVehicleTests
         ObjectiveUseVehicle o = null!;
         var f = ProgressFixture.Create(scene: b =>
         {
-            CarsContent.RegisterResources(b.World);
             HeavyVehiclesContent.Register(b.World, ContentModules.HeavyAdditions);
             var go = b.CreateObject("Use" + template);
             go.Transform.Position = new Vector3(0f, 0f, 12f);

@@ -221,6 +221,8 @@ public class ObjectiveTests
                     f.Run(() => car.health!.Kill(0));
                     break;
                 default:
+                    // Held as a dead car rather than blown up into its wreck, which would leave nothing to let go.
+                    car.GetComponent<App.Vehicles.VehicleExplosion>()!.explodeWhenDead = false;
                     f.Run(() => car.health!.Kill(0));
                     break;
             }

@@ -63,10 +63,11 @@ internal sealed class ProgressFixture : IDisposable
     /// <summary>
     /// The scene; <paramref name="quests"/> adds quest objects under the container, <paramref name="settings"/> are the
     /// quest settings, <paramref name="giverTypes"/> one giver per entry; with <paramref name="preferencesFolder"/> the
-    /// save store is backed by a file there.
+    /// save store is backed by a file there; <paramref name="groundSize"/> is the hero fixture's ground and
+    /// <paramref name="pools"/> the people's pool sizes (<see cref="Pools"/> unless given).
     /// </summary>
     public static ProgressFixture Create(Action<SceneBuilder, Transform>? quests = null, QuestSettingsItem[]? settings = null, QuestType[]? giverTypes = null, Action<SceneBuilder>? scene = null,
-        string? preferencesFolder = null)
+        string? preferencesFolder = null, float groundSize = HeroFixture.GroundSize, PoolSizes? pools = null)
     {
         var f = new ProgressFixture();
         f.Hero = HeroFixture.Create(b =>
@@ -76,7 +77,7 @@ internal sealed class ProgressFixture : IDisposable
             world.Templates.Register(MarkerTemplates.ObjectiveMarker, MarkerTemplates.BuildObjectiveMarker);
             world.Templates.Register(MarkerTemplates.QuestVehicleArrow, MarkerTemplates.BuildVehicleArrow);
             world.Templates.Register(MarkerTemplates.QuestPersonMark, MarkerTemplates.BuildPersonMark);
-            f.AddPeopleAndTraffic(b);
+            f.AddPeopleAndTraffic(b, pools ?? Pools);
             var hospital = b.CreateObject("Hospital");
             hospital.Tag = Tags.HospitalSpawnPosition;
             hospital.Transform.Position = Hospital;
@@ -119,16 +120,18 @@ internal sealed class ProgressFixture : IDisposable
             var files = (MemoryResourceFiles)o.ResourceFiles!;
             foreach (var path in new[] { "Settings/QualitySchemes.json", "Settings/AIScannerZones.json" })
                 files.Add(path, GameFixture.RepoText("src/Content/Data/" + path));
-        });
+        }, groundSize: groundSize);
         f.Crime = f.Hero.Crime;
         return f;
     }
 
-    private void AddPeopleAndTraffic(SceneBuilder b)
+    private void AddPeopleAndTraffic(SceneBuilder b, PoolSizes pools)
     {
         var world = b.World;
         PersonTemplates.Register(world);
-        var builder = new CarTemplateBuilder { Extra = TrafficAiRig.AddToCar };
+        // A quest car that dies leaves its charred wreck, as in the game.
+        CarsContent.RegisterResources(world);
+        var builder = new CarTemplateBuilder { Extras = [TrafficAiRig.AddToCar] };
         world.Templates.Register(TrafficCar, root => builder.Build(root, CarModels.Sedan));
         Car = new VehicleTemplateRef { template = world.Templates.Get(TrafficCar), tid = CarModels.Sedan.Tid };
 
@@ -152,7 +155,7 @@ internal sealed class ProgressFixture : IDisposable
         services.AddComponent<App.Util.HealBoxFactory>(h => h.healBoxTemplate = world.Templates.Get(Content.Player.PickupTemplates.HealBox));
         services.AddComponent<App.Util.CollectableArmorFactory>(a => a.armorTemplate = world.Templates.Get(Content.Player.PickupTemplates.Armor));
         PeopleServices.BuildMonitors(b);
-        PeoplePools = PeopleServices.BuildPools(b, Pools);
+        PeoplePools = PeopleServices.BuildPools(b, pools);
         People = PeopleServices.BuildSpawning(b);
         People.Enabled = false;
     }

@@ -79,7 +79,7 @@ public class VehicleObjectiveTests
         var data = new ObjectiveData();
         var (f, o) = Step<ObjectiveUseVehicle>(data, (b, use) =>
         {
-            CarsContent.RegisterResources(b.World);
+            // The fixture has registered the cars' resources (the charred material the heavy wrecks use too).
             Content.Vehicles.Heavy.HeavyVehiclesContent.Register(b.World, Content.ContentModules.HeavyAdditions);
             use.vehicleToSpawn = b.World.Templates.Get(template);
         });

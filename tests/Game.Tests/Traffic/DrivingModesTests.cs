@@ -19,11 +19,14 @@ public class DrivingModesTests
 
     private static void RegisterManualSedan(SceneBuilder b) => b.World.Templates.Register(ManualSedan, root => new CarTemplateBuilder
     {
-        Extra = (r, profile) =>
-        {
-            TrafficAiRig.AddToCar(r, profile);
-            r.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.GameObject.AddComponent<ManualVehicleController>(c => c.Enabled = false);
-        },
+        Extras =
+        [
+            (r, profile) =>
+            {
+                TrafficAiRig.AddToCar(r, profile);
+                r.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.GameObject.AddComponent<ManualVehicleController>(c => c.Enabled = false);
+            },
+        ],
     }.Build(root, CarModels.Sedan));
 
     private static (TrafficTestWorld World, GameObject Car, (Road Road, TrafficRoute Forward, TrafficRoute Back) Street) Setup(string template = "Sedan")

@@ -149,9 +149,7 @@ public class SpawnerTests
         w.Runner.Log.AssertNoErrors();
     }
 
-    /// <summary>
-    /// The shipped motorbike with the traffic's AI part, and a police AI and a scanner as a police motorbike carries them.
-    /// </summary>
+    /// <summary>The shipped motorbike with the traffic's AI part, which brings the police AI and its scanner.</summary>
     private const string Motorbike = "Police-ready motorbike";
 
     private static void RegisterMotorbike(World world)
@@ -159,13 +157,7 @@ public class SpawnerTests
         if (world.Templates.Contains(Motorbike)) return;
         world.Templates.Register(Motorbike, root => new Content.Rides.MotorbikeTemplateBuilder
         {
-            TrafficRig = (r, profile) =>
-            {
-                TrafficAiRig.AddTo(r, profile);
-                var ai = r.Transform.Find(TrafficAiRig.AiName)!.GameObject;
-                ai.AddComponent<App.Vehicles.Car.PoliceCarAI>();
-                ai.AddComponent<App.AI.Scanner.AIScanner>();
-            },
+            TrafficRig = TrafficAiRig.AddTo,
         }.Build(root, Content.Rides.MotorbikeModels.Motorbike));
     }
 
@@ -190,9 +182,10 @@ public class SpawnerTests
             made.Add(vehicle!);
             w.Runner.Step();
             // The bike's own parts, not the first of their kind in its hierarchy: a seated rider's scanner is there too.
-            var ai = vehicle!.Transform.Find(TrafficAiRig.AiName)!;
-            Assert.True((c.Police, c.Police) == (ai.GameObject.GetComponent<App.Vehicles.Car.PoliceCarAI>()!.Enabled, ai.GameObject.GetComponent<App.AI.Scanner.AIScanner>()!.Enabled),
-                $"the {c.Name}'s police AI and scanner are on: {ai.GameObject.GetComponent<App.Vehicles.Car.PoliceCarAI>()!.Enabled}, {ai.GameObject.GetComponent<App.AI.Scanner.AIScanner>()!.Enabled}");
+            var policeAi = vehicle!.GetComponent<App.Vehicles.Car.PoliceCar.PoliceCarAI>()!;
+            var scanner = vehicle.Transform.Find(Content.PoliceAndTaxi.PoliceVehicleRig.ScannerName)!.GameObject.GetComponent<App.AI.Scanner.AIScanner>()!;
+            Assert.True((c.Police, c.Police) == (policeAi.Enabled, scanner.Enabled),
+                $"the {c.Name}'s police AI and scanner are on: {policeAi.Enabled}, {scanner.Enabled}");
             // The rider is of the band's pool and sits on it as a motorbike's rider, not as a car's driver.
             var components = vehicle.GetComponent<App.Vehicles.VehicleComponents>()!;
             var driver = components.driver!;

@@ -204,7 +204,8 @@ public class VehicleHubTests
         lot.Run(() => lot.Camera!.Transform.Position = car.Transform.Position + new Vector3(0f, 0f, 20.05f));
         lot.Step(2);
         Assert.False(controller.Animated());
-        Assert.Equal(rest, mesh.LocalPosition);
+        // Within float rounding: the pose read first came through the world transform of a body at rest.
+        Assert.True(Vector3.Distance(rest, mesh.LocalPosition) < 1e-5f, $"{mesh.LocalPosition} against {rest}");
         Assert.Equal(Quaternion.Identity, mesh.LocalRotation);
     }
 

@@ -7,6 +7,7 @@ using App.Vehicles;
 using App.Vehicles.Helicopter;
 using Content.Effects;
 using Content.Sounds;
+using Content.Vehicles.Damage;
 using Engine;
 using Engine.Navigation;
 using Layers = App.Layers;
@@ -24,6 +25,12 @@ namespace Content.Vehicles.Helicopters;
 public sealed class HelicopterTemplateBuilder
 {
     public const string TemplateName = "Helicopter";
+
+    /// <summary>The burned wreck that the helicopter leaves when its crash ends in the explosion.</summary>
+    public const string WreckName = "HelicopterWreck";
+
+    /// <summary>Where the engine burns: over the rear of the cabin, under the rotor's mast.</summary>
+    public static readonly Vector3 EngineFirePoint = new(0f, 3.2f, -0.6f);
     public const string ModelName = "Model";
     public const string RotorName = "Rotor";
     public const string RotorBlurName = "RotorBlur";
@@ -79,6 +86,7 @@ public sealed class HelicopterTemplateBuilder
     {
         ArgumentNullException.ThrowIfNull(catalog);
         catalog.AddTemplate(TemplateName, Build);
+        WreckTemplates.Register(catalog, TemplateName, WreckName);
     }
 
     /// <summary>Registers the template straight with a world, for scenes built without the catalogue.</summary>
@@ -86,6 +94,7 @@ public sealed class HelicopterTemplateBuilder
     {
         ArgumentNullException.ThrowIfNull(world);
         if (!world.Templates.Contains(TemplateName)) world.Templates.Register(TemplateName, Build);
+        if (!world.Templates.Contains(WreckName)) world.Templates.Register(WreckName, root => WreckTemplates.Build(root, TemplateName));
     }
 
     public void Build(GameObject root)
@@ -227,8 +236,9 @@ public sealed class HelicopterTemplateBuilder
             d.controller = controller;
             d.tiltController = tilt;
         });
-        root.AddComponent<VehicleExplosion>();
-        root.AddComponent<FireManager>();
+        VehicleDamageRig.AddTo(root, new DamageRigProfile(WreckName, EngineFirePoint));
+        // The crash animation sets it off after the fall and the spin, not the frame the health reaches 0.
+        root.GetComponent<VehicleExplosion>()!.explodeWhenDead = false;
         root.AddComponent<HelicopterCrashAnimation>(c =>
         {
             c.rotorFireGO = rotorFire;

@@ -13,5 +13,6 @@ public sealed class HelicoptersContent : IContentModule
         var builder = new HelicopterTemplateBuilder();
         builder.Register(catalog);
         catalog.City.Add(new HelipadsContributor(builder));
+        catalog.AddToolScene(VehicleYard.SceneName, VehicleYard.Build);
     }
 }

@@ -1,3 +1,4 @@
+using App.Vehicles;
 using Engine;
 
 namespace App.Util;
@@ -8,11 +9,12 @@ public sealed class FireManager : Behaviour
     public const float CoolDownSeconds = 3f;
 
     public GameObject? wreckFire;
+    public VehicleExplosion? vehicleExplosion;
     private float wateringTime = -1f;
 
-    public bool IsWreck() => wreckFire is not null;
+    public bool IsWreck() => vehicleExplosion.Alive() ? vehicleExplosion!.IsExploded : wreckFire is not null;
 
-    public bool IsInFire() => wreckFire.Alive() && wreckFire!.ActiveSelf;
+    public bool IsInFire() => vehicleExplosion.Alive() ? vehicleExplosion!.IsInFire() : wreckFire.Alive() && wreckFire!.ActiveSelf;
 
     /// <summary>Adds one step of water; true once, when the fire goes out.</summary>
     public bool CoolDown(float deltaTime)
@@ -21,10 +23,14 @@ public sealed class FireManager : Behaviour
         if (wateringTime < 0f) wateringTime = 0f;
         wateringTime += deltaTime;
         if (wateringTime < CoolDownSeconds) return false;
-        if (wreckFire.Alive()) wreckFire!.SetActive(false);
+        if (vehicleExplosion.Alive()) vehicleExplosion!.CoolDownFire();
+        else if (wreckFire.Alive()) wreckFire!.SetActive(false);
         wateringTime = -1f;
         return true;
     }
+
+    // Optional: a wreck carries only its own fire.
+    protected override void Awake() => vehicleExplosion ??= GetComponent<VehicleExplosion>();
 
     protected override void Update()
     {

@@ -56,6 +56,9 @@ public static class InputUtils
     // The sticky rockets' two buttons stand outside the table of 40; in keyboard mode their keys are H and N.
     public static readonly InputButton StickRocket = new("StickRocketButton", "StickRocket");
     public static readonly InputButton LaunchRockets = new("LaunchRocketsButton", "LaunchRockets");
+    // Taking jobs in a job vehicle stands outside the table too: only the keyboard has it (J), the on-screen modes
+    // offer jobs by themselves.
+    public static readonly InputButton Job = new("JobButton", "Job");
 
     /// <summary>The 40 buttons in table order.</summary>
     public static readonly IReadOnlyList<InputButton> All = new[]

@@ -8,6 +8,7 @@ using App.Spawn.Pooling;
 using App.Util;
 using App.Vehicles;
 using App.Vehicles.Car;
+using App.Vehicles.Car.PoliceCar;
 using App.Vehicles.Car.Navigation;
 using App.Vehicles.Car.Navigation.Modes.Curve;
 using App.Vehicles.Car.Navigation.Roads;
@@ -260,26 +261,8 @@ public sealed class VehicleSpawner : Behaviour, ITrafficDebugSource
     public VehicleTemplateId? SpawnAIVehicle(Template template, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
-        int found = this.Physics().OverlapSphereNonAlloc(position, scheme.maxDistance, colliders, 1 << Layers.TrafficNode);
-        TrafficRoute? best = null;
-        RoadSegment? bestSegment = null;
-        float bestDistance = float.PositiveInfinity;
-        for (int i = 0; i < found; i++)
-        {
-            var road = colliders[i].GetComponent<RoadSegment>()?.road;
-            colliders[i] = null!;
-            if (road is null) continue;
-            foreach (var lane in road.routes)
-            {
-                var p = lane.GetClosestPosition(position, out var segment);
-                float d = Vector3.Distance(p, position);
-                if (segment is null || d > bestDistance) continue;
-                bestDistance = d;
-                best = lane;
-                bestSegment = segment;
-            }
-        }
-        if (best is null || bestSegment is null)
+        bool found = LaneFinder.FindNearest(this.Physics(), position, scheme.maxDistance, null, colliders, out var bestSegment, out var best, out _);
+        if (!found)
         {
             Log.Warning(this, "No lane within {0} m of {1}; the AI vehicle is not spawned.", scheme.maxDistance, position);
             return null;

@@ -15,6 +15,9 @@ public sealed class CrimeObjectives : Behaviour
 
     public GameplayObjective? CurrentObjective { get; private set; }
 
+    /// <summary>Whether the pool holds at least one objective.</summary>
+    public bool HasObjectives => allObjectives.Count > 0;
+
     protected override void Awake()
     {
         GameObject.GetComponentsInChildren(allObjectives, includeInactive: true);

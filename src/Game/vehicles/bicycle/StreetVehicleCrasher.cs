@@ -41,6 +41,9 @@ public class StreetVehicleCrasher : Behaviour
     private bool heroLookedUp;
     private Vector3 lastVelocity;
     private Vector3 previousVelocity;
+    private Vector3 stepStartBodyVelocity;
+    private Vector3 stepStartAngularVelocity;
+    private Vector3 stepStartCentre;
     private readonly DurationTimer preventCrashTimer = new();
 
     public VehicleComponents? Components { get; private set; }
@@ -73,6 +76,12 @@ public class StreetVehicleCrasher : Behaviour
 
     protected override void FixedUpdate()
     {
+        if (_rigidbody.Alive())
+        {
+            stepStartBodyVelocity = _rigidbody!.Velocity;
+            stepStartAngularVelocity = _rigidbody.AngularVelocity;
+            stepStartCentre = _rigidbody.WorldCenterOfMass;
+        }
         previousVelocity = lastVelocity;
         if (Mode == StreetVehicleMode.AI && agent.Alive()) lastVelocity = agent!.Velocity;
         else if (_rigidbody.Alive()) lastVelocity = _rigidbody!.Velocity;
@@ -90,8 +99,12 @@ public class StreetVehicleCrasher : Behaviour
             if (otherIsVehicle)
             {
                 // The other's velocity from before the solver stopped it against us (the contact's relative velocity is
-                // the other's less ours); a static object tagged as a vehicle (a wreck part) has none and stands still.
-                var ownBody = _rigidbody.Alive() ? _rigidbody!.Velocity : Vector3.Zero;
+                // the other's less ours, both at the contact point); a static object tagged as a vehicle (a wreck part) has
+                // none and stands still. Ours there includes our turning from before the step: a car that stops dead on
+                // one end of the bicycle swings the other end round into its bumper at metres a second.
+                var ownBody = !_rigidbody.Alive() ? Vector3.Zero
+                    : collision.ContactCount > 0 ? stepStartBodyVelocity + Vector3.Cross(stepStartAngularVelocity, collision.GetContact(0).Point - stepStartCentre)
+                    : _rigidbody!.Velocity;
                 var otherVelocity = other.GetComponent<Rigidbody>() is not null ? collision.RelativeVelocity + ownBody : Vector3.Zero;
                 var own = agent.Alive() ? agent!.Velocity : lastVelocity;
                 if ((own - otherVelocity).Length() * 3.6f > AiCrashSpeed) Crash();

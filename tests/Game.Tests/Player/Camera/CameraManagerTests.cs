@@ -93,22 +93,38 @@ public class CameraManagerTests
         Assert.True(Quat.Angle(startRotation, scene.CameraObject.Transform.Rotation) < 0.01f);
     }
 
-    [Fact]
-    public void Back_from_the_gun_shop_the_orbit_starts_where_the_shop_camera_left_the_view()
+    public static readonly TheoryData<string, string> SpecialViews = new()
+    {
+        { "SetGunShopCamera", nameof(GunShopCamera) },
+        { "SetClothesShopCamera", nameof(ClothesShopCamera) },
+        { "SetHelicopterCamera", nameof(HelicopterCamera) },
+        { "SetSkateboardCamera", nameof(SkateboardCamera) },
+        { "SetAircraftCamera", nameof(AirplaneCamera) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpecialViews))]
+    public void Back_from_a_special_view_the_orbit_starts_where_that_view_left_the_camera(string operation, string view)
     {
         using var scene = CameraScene.Create();
         scene.Step();
-        scene.Runner.Run(() => scene.Manager.SetGunShopCamera());
+        var target = scene.World.CreateObject("Target").Transform;
+        var board = scene.World.CreateObject("Board");
+        scene.Runner.Run(() => Run(scene, operation, target, board));
         scene.Step();
-        // The shop's view moves the camera object itself.
+        Assert.Equal(new[] { view }, Views(scene).Where(v => v.Enabled).Select(v => v.GetType().Name).ToArray());
+        // A special view moves the camera object itself; a view still to be built leaves it where this puts it.
         scene.CameraObject.Transform.SetPositionAndRotation(new Vector3(20f, 3f, 20f), Mathx.Euler(15f, 135f, 0f));
         scene.Step();
+        var left = scene.CameraObject.Transform.EulerAngles;
+        float leftYaw = Mathx.DeltaAngle(0f, left.Y), leftPitch = Mathx.DeltaAngle(0f, left.X);
 
         scene.Runner.Run(() => scene.Manager.SetPlayerCamera());
         Assert.Equal(Vector3.Zero, scene.CameraObject.Transform.LocalPosition);
         scene.Step();
-        Near(135f, scene.Yaw, 0.05f);
-        Near(15f, scene.Pitch, 0.05f);
+        Assert.Equal(new[] { nameof(RigCamera) }, Views(scene).Where(v => v.Enabled).Select(v => v.GetType().Name).ToArray());
+        Near(leftYaw, scene.Yaw, 0.05f);
+        Near(leftPitch, scene.Pitch, 0.05f);
         Near(4f, Vector3.Distance(scene.RigTransform.Position, scene.Pivot), 0.01f);
         Near(scene.RigTransform.Position, scene.CameraObject.Transform.Position);
     }

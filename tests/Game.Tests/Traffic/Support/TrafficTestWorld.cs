@@ -52,7 +52,7 @@ internal sealed class TrafficTestWorld : IDisposable
         // The traffic's car templates: the cars' builder with the AI part through its hook, as the game registers them.
         foreach (var (index, name) in global::Content.ContentRegistry.GameLayers) runner.World.Layers.SetName(index, name);
         PhysicsLayerSetup.Apply(runner.World);
-        new global::Content.Vehicles.CarTemplateBuilder { Extra = TrafficAiRig.AddToCar }.Register(runner.World);
+        new global::Content.Vehicles.CarTemplateBuilder { Extras = [TrafficAiRig.AddToCar] }.Register(runner.World);
         new global::Content.Rides.MotorbikeTemplateBuilder { TrafficRig = TrafficAiRig.AddTo }.Register(runner.World);
         if (pools is not null)
         {

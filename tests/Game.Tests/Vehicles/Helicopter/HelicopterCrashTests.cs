@@ -29,6 +29,8 @@ public class HelicopterCrashTests
         Assert.False(crash.exploded);
         f.Hero.StepSeconds(0.4);
         Assert.True(crash.exploded);
+        f.Step();
+        Assert.NotNull(f.Hero.World.Find(Content.Vehicles.Helicopters.HelicopterTemplateBuilder.WreckName));
     }
 
     [Fact]

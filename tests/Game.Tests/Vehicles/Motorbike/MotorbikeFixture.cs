@@ -61,8 +61,9 @@ internal sealed class MotorbikeFixture : IDisposable
             Register(b.World);
             var position = bikeAt ?? BikePosition(design);
             bike = b.World.Instantiate(b.World.Templates.Get(design.Name)!, position, bikeRotation ?? Quaternion.Identity)!;
-            // Parked, as the city parks its motorbikes: the traffic's culling leaves it alone.
+            // Parked, as the city parks its motorbikes: the traffic's culling leaves it alone, and its police part is off.
             bike.GetComponent<App.AI.DistanceDespawner>()!.Enabled = false;
+            global::Content.PoliceAndTaxi.PoliceVehicleRig.SwitchOff(bike);
             wall = b.CreateObject("Wall");
             wall.IsStatic = true;
             wall.Layer = Layers.Default;
@@ -70,6 +71,11 @@ internal sealed class MotorbikeFixture : IDisposable
             wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(60f, 4f, 1f));
             wall.SetActive(withWall);
             scene?.Invoke(b);
+        }, configure: o =>
+        {
+            // The police part's scanner reads the people's scanner zones.
+            var files = (MemoryResourceFiles)o.ResourceFiles!;
+            files.Add("Settings/AIScannerZones.json", GameFixture.RepoText("src/Content/Data/Settings/AIScannerZones.json"));
         }, groundSize: Ground);
         return new MotorbikeFixture(hero, bike, wall);
     }

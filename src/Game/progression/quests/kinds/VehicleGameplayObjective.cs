@@ -83,6 +83,8 @@ public class VehicleGameplayObjective : GameplayObjective
             return null;
         }
         destroyer = vehicle!.GetComponent<DistanceDespawner>();
+        // A quest's taxi is the quest's: it offers no passenger jobs of its own meanwhile.
+        if (vehicle.GetComponent<App.Vehicles.Car.TaxiDispatching>() is { } dispatching) dispatching.Enabled = false;
         health = vehicle.health.Alive() ? vehicle.health : vehicle.Transform.Root.GameObject.GetComponent<Health>();
         if (health is not null) health.OnDie += OnVehicleDie;
         return vehicle;
