@@ -17,8 +17,8 @@ namespace Game.Bench;
 /// <summary>
 /// The shipped city built headless with its HUD in play: the Game panel shown, the timed quest objective current and
 /// beyond the minimap's disc, a taxi job target beyond it too, one tank and one mech slot filled, all four wanted stars
-/// lit, and 50 icons on the map layer (the city's 19 with 31 more givers' icons on a spiral round the hero; the content
-/// has no cash-terminal icon yet, so eight of these giver icons stand in for the terminals'). Nothing steps the world
+/// lit, and 50 icons on the map layer (the city's 27, the eight cash terminals' among them, with 23 more givers' icons on a
+/// spiral round the hero). Nothing steps the world
 /// after the set-up: the benchmarks call the HUD's own frame handlers, so game time stands still between two text changes.
 /// </summary>
 internal sealed class HudCity : IDisposable
@@ -52,7 +52,7 @@ internal sealed class HudCity : IDisposable
             var map = b.Scene.RootObjects.Select(r => r.GetComponentInChildren<MiniMap>(true)).First(m => m is not null)!;
             // The job icons, the objective's, the army's, the givers' and the hero's arrow.
             int givers = map.questProviderIcons.Count;
-            int shipped = 7 + 1 + map.tankIcons.Count + map.mechIcons.Count + givers + 1;
+            int shipped = 7 + 1 + map.tankIcons.Count + map.mechIcons.Count + map.atmIcons.Count + givers + 1;
             for (int i = 0; i < MapIcons - shipped; i++) QuestHud.GiverIcon(b, map, givers + i);
         }, CityScene.Name);
         runner.Step(3);

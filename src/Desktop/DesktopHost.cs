@@ -112,6 +112,7 @@ internal sealed class DesktopHost
             HostMode.SmokeDamage => new DamageSmoke(options.ImagePath!),
             HostMode.SmokeDrivers => new DriversSmoke(options.ImagePath!),
             HostMode.SmokeTaxi => new TaxiSmoke(options.ImagePath!),
+            HostMode.SmokeAtm => new AtmSmoke(options.ImagePath!),
             _ when options.CapturePath is not null => new SceneCapture(options.CaptureSeconds, options.CapturePath),
             _ => null,
         };

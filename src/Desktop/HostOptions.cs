@@ -20,6 +20,7 @@ internal enum HostMode
     SmokeDamage,
     SmokeDrivers,
     SmokeTaxi,
+    SmokeAtm,
     CheckImage,
     Help,
 }
@@ -104,6 +105,11 @@ internal sealed class HostOptions
                                        boarding.png and done.png in <dir>, quit (exit 1 when a step did not happen in its time or a
                                        picture is missing, 3 when a state check failed, 4 when a label shows no text, 5 when
                                        errors were logged, 6 when a picture is blank)
+          --smoke-atm <dir>            start at the first scene, accept the welcome, play, and by script use the cash terminal
+                                       nearest the start: hack it, double the payout with the video and bank the money, save
+                                       atm-offer.png, hacking.png and payout.png in <dir>, quit (exit 1 when a step did not
+                                       happen within 60 s or a picture is missing, 3 when a state check failed, 4 when a label
+                                       shows no text, 5 when errors were logged, 6 when a picture is blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -215,6 +221,11 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var progression, out error)) return false;
                     options.ImagePath = progression;
                     break;
+                case "--smoke-atm":
+                    if (!SetMode(options, HostMode.SmokeAtm, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var atmPictures, out error)) return false;
+                    options.ImagePath = atmPictures;
+                    break;
                 case "--smoke-crime":
                     if (!SetMode(options, HostMode.SmokeCrime, ref modeSet, out error)) return false;
                     if (!TakeValue(args, ref i, arg, out var crimePictures, out error)) return false;
@@ -291,6 +302,12 @@ internal sealed class HostOptions
             error = $"{Flag(options.Mode)} opens the scene '{own}'; it cannot be combined with --scene.";
             return false;
         }
+        // The ATM run needs the loading scene's persistent ads manager, so it starts where the game starts.
+        if (options.Mode == HostMode.SmokeAtm && options.Scene is not null)
+        {
+            error = "--smoke-atm starts at the first scene; it cannot be combined with --scene.";
+            return false;
+        }
         if (options.CapturePath is not null && (options.Scene is null || options.Mode != HostMode.Play))
         {
             error = "--capture is for --scene runs of the game; the smoke runs take their own pictures.";
@@ -306,7 +323,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDamage or HostMode.SmokeDrivers or HostMode.SmokeTaxi) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDamage or HostMode.SmokeDrivers or HostMode.SmokeTaxi or HostMode.SmokeAtm) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -359,6 +376,7 @@ internal sealed class HostOptions
         HostMode.SmokeDamage => "--smoke-damage",
         HostMode.SmokeDrivers => "--smoke-drivers",
         HostMode.SmokeTaxi => "--smoke-taxi",
+        HostMode.SmokeAtm => "--smoke-atm",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };

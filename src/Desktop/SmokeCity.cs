@@ -44,6 +44,22 @@ internal static class SmokeCity
 }
 
 /// <summary>
+/// The first start's welcome over the menu, as every scripted run through the menu passes it: Return accepts it.
+/// </summary>
+internal static class SmokeConsent
+{
+    /// <summary>Whether no welcome covers the menu; while one shows, Return is tapped.</summary>
+    public static bool Accepted(World world, ScriptedInputSource script)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(script);
+        if (world.Find("PolicyPanel") is null) return true;
+        script.Tap(KeyCode.Return);
+        return false;
+    }
+}
+
+/// <summary>
 /// A scripted click: pressed in one frame and released two frames later, since the host samples the mouse once a
 /// frame and a release before the next poll would undo the press.
 /// </summary>

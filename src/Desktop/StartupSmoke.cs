@@ -162,7 +162,7 @@ internal sealed class StartupSmoke : IHostScript
                 Click(world, new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
                 Next(Step.Menu, now, 0.5);
                 break;
-            case Step.Menu when world.Scenes.ActiveScene.Name == "Menu" && Centre(world, "PlayButton") is { } play && Drawn(world, MenuPicture):
+            case Step.Menu when world.Scenes.ActiveScene.Name == "Menu" && SmokeConsent.Accepted(world, script) && Centre(world, "PlayButton") is { } play && Drawn(world, MenuPicture):
                 playButton = world.Find("PlayButton")?.GetComponent<UiRect>()?.ScreenRect;
                 Capture(world, MenuPicture);
                 Click(world, play);

@@ -136,6 +136,22 @@ public sealed class StartupSmokeOptionsTests
         if (ok) Assert.Equal((HostMode.SmokeTaxi, "pics", temporary), (o.Mode, o.ImagePath, o.TemporaryData));
     }
 
+    [Theory]
+    [InlineData(new[] { "--smoke-atm", "pics", "--data-dir", "d" }, true, null)]
+    [InlineData(new[] { "--smoke-atm" }, false, "--smoke-atm needs a value.")]
+    [InlineData(new[] { "--smoke-atm", "pics", "--smoke-startup", "other" }, false, "--smoke-atm and --smoke-startup cannot be combined.")]
+    [InlineData(new[] { "--smoke-atm", "pics", "--scene", "Menu" }, false, "--smoke-atm starts at the first scene; it cannot be combined with --scene.")]
+    [InlineData(new[] { "--smoke-atm", "" }, false, "--smoke-atm needs a path, not an empty one.")]
+    public void The_atm_run_takes_its_picture_folder_and_starts_at_the_first_scene(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (!ok) return;
+        Assert.Equal((HostMode.SmokeAtm, "pics", "d"), (o.Mode, o.ImagePath, o.DataDir));
+        Assert.Null(HostOptions.OwnScene(o.Mode));
+        Assert.Contains("--smoke-atm <dir>", HostOptions.Usage, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Only_the_traffic_and_damage_runs_without_a_named_data_folder_keep_their_files_in_a_temporary_one()
     {

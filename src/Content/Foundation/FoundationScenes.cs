@@ -47,6 +47,8 @@ public static class FoundationScenes
         });
         RunSettings(b);
         FoundationAudio.AddMusicPlayer(b);
+        // The advertising start time is asked once, at the first scene, and kept across loads.
+        b.CreateObject("OpenChest").AddComponent<OpenChest>();
     }
 
     /// <summary>The menu: the camera settings, the save, the first-run defaults and the main panel with the Play button.</summary>
@@ -55,6 +57,7 @@ public static class FoundationScenes
         ArgumentNullException.ThrowIfNull(b);
         AddPlayerCamera(b);
         Services(b);
+        SceneSearch.ByName(b.Scene, "FoundationServices")?.AddComponent<AddADManager>();
 
         var gui = GuiRoot(b);
         var canvas = UiParts.Canvas(b, "gui", gui);
@@ -81,6 +84,29 @@ public static class FoundationScenes
             m.roots = new GameObject?[] { panels };
             m.defaultPanelType = PanelType.MainMenu;
         });
+        Consent(b, canvas.Transform);
+    }
+
+    /// <summary>
+    /// The welcome over the whole menu until the player accepts (its backdrop takes every press, so Play cannot be
+    /// clicked under it), and the privacy-policy button at the bottom left.
+    /// </summary>
+    private static void Consent(SceneBuilder b, Transform canvas)
+    {
+        var policy = UiParts.Fill(b, "PolicyPanel", canvas);
+        UiParts.Image(policy, new Color(0.02f, 0.03f, 0.05f, 0.9f));
+        var welcome = UiParts.Box(b, "Welcome", policy.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 360f));
+        UiParts.Image(welcome, UiParts.Panel);
+        var text = UiParts.Text(b, "WelcomeText", welcome.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(680f, 190f), 7930, 30f);
+        text.Wrap = true;
+        var accept = UiParts.Button(b, "AcceptButton", welcome.Transform, new Vector2(0.5f, 0f), new Vector2(-150f, 30f), new Vector2(260f, 70f), 7931);
+        var decline = UiParts.Button(b, "DeclineButton", welcome.Transform, new Vector2(0.5f, 0f), new Vector2(150f, 30f), new Vector2(260f, 70f), 7932);
+        var panel = policy.AddComponent<PolicyPanel>(p => p.Welcome = welcome);
+        accept.OnClick.Add(panel.Yes);
+        decline.OnClick.Add(panel.No);
+
+        var button = UiParts.Button(b, "PolicyButton", canvas, Vector2.Zero, new Vector2(24f, 24f), new Vector2(240f, 56f), 7933);
+        button.GameObject.AddComponent<PolicyManager>();
     }
 
     /// <summary>A dusk gradient of horizontal bands behind the loading screen.</summary>

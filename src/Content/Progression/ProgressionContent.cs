@@ -1,3 +1,5 @@
+using Content.Publisher;
+
 namespace Content.Progression;
 
 /// <summary>
@@ -13,8 +15,11 @@ public sealed class ProgressionContent : IContentModule
         ArgumentNullException.ThrowIfNull(catalog);
         MarkerTemplates.Register(catalog);
         QuestItemTemplates.Register(catalog);
+        catalog.AddTemplate(AddADManager.ObjectName, root => root.AddComponent<ADManager>());
+        catalog.AddToolScene(PromoLab.SceneName, PromoLab.Build);
         catalog.City.Add(new EffectsContributor());
         catalog.City.Add(new RewardsContributor());
+        catalog.City.Add(new Atm());
         catalog.City.Add(new QuestGiversContributor());
         catalog.City.Add(new QuestsContributor());
         catalog.City.Add(new MissionsContributor());

@@ -96,6 +96,7 @@ public sealed partial class GameHud
         var canvas = UiParts.Canvas(b, "gui", gui);
         var hud = new GameHud(gui, canvas, gui.AddComponent<SharedGui>());
         QuestHud.RegisterTemplates(b.World);
+        AtmHud.RegisterTemplates(b.World);
         hud.Widgets(b, mapCentre);
         hud.Panels(b, mapCentre, extraPanels);
         hud.FlightControls(b);
@@ -264,6 +265,7 @@ public sealed partial class GameHud
             ExtraPanels[type] = go.AddComponent<BasicPanel>(p => p.panelType = type);
         }
         QuestHud.Panels(b, this);
+        AtmHud.Panels(b, this);
     }
 
     private void BuildPausePanel(SceneBuilder b)
@@ -272,7 +274,7 @@ public sealed partial class GameHud
         pause.SetActive(false);
         PausePanel = pause.AddComponent<BasicPanel>(p => p.panelType = PanelType.Pause);
         var centre = new Vector2(0.5f, 0.5f);
-        var box = UiParts.Box(b, "Dialog", pause.Transform, centre, Vector2.Zero, new Vector2(560f, 460f));
+        var box = UiParts.Box(b, "Dialog", pause.Transform, centre, Vector2.Zero, new Vector2(560f, 540f));
         UiParts.Image(box, UiParts.Panel);
         var top = new Vector2(0.5f, 1f);
         UiParts.Text(b, "Title", box.Transform, top, new Vector2(0f, -20f), new Vector2(500f, 56f), 201, 40f);
@@ -286,6 +288,7 @@ public sealed partial class GameHud
         }
         ResumeButton = UiParts.Button(b, "ResumeButton", box.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(300f, 70f), 202);
         ResumeButton.GameObject.AddComponent<ResumeButton>();
+        AtmHud.PauseButtons(b, box.Transform, 110f);
     }
 
     // The map camera stands on its own in the world, off until the panel shows it.

@@ -24,8 +24,25 @@ internal static class IconTextures
     private static readonly Lazy<Texture2D> exclamation = new(() => Paint("Exclamation", (x, y) =>
         (x * x) + (y * y) < 0.85f && !((MathF.Abs(x) < 0.12f && y > -0.15f && y < 0.6f) || ((x * x) + ((y + 0.42f) * (y + 0.42f)) < 0.02f))));
     private static readonly Lazy<Texture2D> roundFrame = new(() => Paint("RoundFrame", (x, y) => (x * x) + (y * y) > 0.96f, new Color(0.08f, 0.09f, 0.11f, 1f)));
+    private static readonly Lazy<Texture2D> filledCircle = new(() => Paint("FilledCircle", (x, y) => (x * x) + (y * y) < 0.6f));
+    private static readonly Lazy<Texture2D> diamond = new(() => Paint("Diamond", (x, y) => MathF.Abs(x) + MathF.Abs(y) < 0.85f));
+    private static readonly Lazy<Texture2D> plus = new(() => Paint("Plus", (x, y) => (MathF.Abs(x) < 0.09f && MathF.Abs(y) < 0.9f) || (MathF.Abs(y) < 0.09f && MathF.Abs(x) < 0.9f)));
+    private static readonly Lazy<Texture2D> twoBars = new(() => Paint("TwoBars", (x, y) => MathF.Abs(y) < 0.75f && MathF.Abs(x) is > 0.2f and < 0.55f));
+    private static readonly Lazy<Texture2D> threeDots = new(() => Paint("ThreeDots", (x, y) => DotAt(x, y, -0.6f) || DotAt(x, y, 0f) || DotAt(x, y, 0.6f)));
+    private static readonly Lazy<Texture2D> hexagon = new(() => Paint("Hexagon", (x, y) => MathF.Abs(y) < 0.75f && (MathF.Abs(x) * 0.866f) + (MathF.Abs(y) * 0.5f) < 0.75f));
+    private static readonly Lazy<Texture2D> dollar = new(() => Paint("Dollar", (x, y) => (x * x) + (y * y) < 0.92f && !DollarSign(x, y)));
     private static readonly Dictionary<float, Mesh> quads = new();
     private static readonly object quadLock = new();
+
+    public static Texture2D FilledCircle => filledCircle.Value;
+    public static Texture2D Diamond => diamond.Value;
+    public static Texture2D Plus => plus.Value;
+    public static Texture2D TwoBars => twoBars.Value;
+    public static Texture2D ThreeDots => threeDots.Value;
+    public static Texture2D Hexagon => hexagon.Value;
+
+    /// <summary>A disc with a "$" cut out of it: the cash terminals' map icon.</summary>
+    public static Texture2D Dollar => dollar.Value;
 
     public static Texture2D Arrow => arrow.Value;
     public static Texture2D Star => star.Value;
@@ -49,6 +66,19 @@ internal static class IconTextures
             if (!quads.TryGetValue(size, out var mesh)) quads[size] = mesh = Mesh.Plane(size, size, 1, 1);
             return mesh;
         }
+    }
+
+    private static bool DotAt(float x, float y, float cx) => ((x - cx) * (x - cx)) + (y * y) < 0.05f;
+
+    // An S of two half rings and a bar through it, in the disc's middle.
+    private static bool DollarSign(float x, float y)
+    {
+        if (MathF.Abs(x) < 0.06f && MathF.Abs(y) < 0.68f) return true;
+        float upper = (x * x) + ((y - 0.22f) * (y - 0.22f));
+        float lower = (x * x) + ((y + 0.22f) * (y + 0.22f));
+        bool upperArc = upper is > 0.02f and < 0.075f && !(x > 0f && y < 0.22f);
+        bool lowerArc = lower is > 0.02f and < 0.075f && !(x < 0f && y > -0.22f);
+        return upperArc || lowerArc;
     }
 
     private static bool StarShape(float x, float y)

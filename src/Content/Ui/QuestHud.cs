@@ -281,6 +281,17 @@ public static class QuestHud
         return icon;
     }
 
+    /// <summary>A cash terminal's green "$" disc on the map layer; the minimap puts it on its terminal at start.</summary>
+    public static GameObject AtmIcon(SceneBuilder b, MiniMap map, int index)
+    {
+        float plane = map.mapPlaneTransform.Alive() ? map.mapPlaneTransform!.Position.Y : 0f;
+        var icon = MapIcon(b, map.Transform, "AtmIcon" + index, IconTextures.Dollar, AtmIconColor, 2f, plane);
+        map.atmIcons.Add(icon);
+        return icon;
+    }
+
+    public static readonly Color AtmIconColor = new(0.2f, 0.8f, 0.3f);
+
     private static MiniMap MapLayer(SceneBuilder b, GameHud hud, Vector3 mapCentre, RenderTexture texture)
     {
         var plane = Foundation.SceneSearch.ByName(b.Scene, "MapPlane") ?? PlaneAt(b, mapCentre);

@@ -56,6 +56,9 @@ public class StartupFlowTests
         Assert.Equal(1, prefs.GetInt("Initialize2"));
         Assert.False(runner.Input.CursorLocked);
 
+        // A first start: the welcome covers the menu until it is accepted.
+        ClickAt(runner, CentreOf("AcceptButton", runner));
+        runner.Step(1);
         ClickAt(runner, CentreOf("PlayButton", runner));
         Assert.True(runner.RunUntil(() => world.Scenes.ActiveScene.Name == FoundationScenes.CityScene, 1200));
         var overlay = world.Find("loadingPanel");

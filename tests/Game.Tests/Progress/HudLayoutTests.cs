@@ -126,6 +126,10 @@ public class HudLayoutTests
         runner.Input.Tap(KeyCode.Mouse0);
         Assert.True(runner.RunUntil(() => world.Scenes.ActiveScene.Name == "Menu", 10));
         runner.Step(2);
+        // A first start: Return accepts the welcome that covers the menu.
+        runner.Input.Tap(KeyCode.Return);
+        runner.Step(2);
+        Assert.False(world.Find("PolicyPanel") is { ActiveInHierarchy: true });
         var button = world.Find("PlayButton")!;
         var place = RectOf(button);
         // Held before it switches, so the menu can be seen while the city loads: the loader starts the load after
@@ -159,7 +163,7 @@ public class HudLayoutTests
 
     private static double Luminance(Color c) => 255.0 * ((0.2126 * c.R) + (0.7152 * c.G) + (0.0722 * c.B));
 
-    public static TheoryData<string> Dialogs => new() { "respawn", "notification", "confirm", "completed", "failed" };
+    public static TheoryData<string> Dialogs => new() { "respawn", "notification", "confirm", "completed", "failed", "pause", "atm offer", "hacking", "payout" };
 
     [Theory]
     [MemberData(nameof(Dialogs))]
@@ -276,6 +280,21 @@ public class HudLayoutTests
                 var failed = (QuestFailedPanel)panels.ShowPanel(PanelType.QuestFailed)!;
                 failed.textName!.Text = Text(7300);
                 return failed.textName.Transform.Parent!.GameObject;
+            case "pause":
+                panels.ShowPanel(PanelType.Pause);
+                return f.Hero.Hud.PausePanel.Transform.Find("Dialog")!.GameObject;
+            case "atm offer":
+                var atm = (App.GUI.Panels.ATMOfferPanel)panels.ShowPanel(PanelType.ATMOffer)!;
+                atm.Show(int.MaxValue, int.MaxValue, true, _ => { });
+                return atm.Transform.Find("Dialog")!.GameObject;
+            case "hacking":
+                var hacking = (App.GUI.Panels.HackingPanel)panels.ShowPanel(PanelType.HackingScreen)!;
+                hacking.StartGame(20f, 1f, _ => { });
+                return hacking.Transform.Find("Dialog")!.GameObject;
+            case "payout":
+                var payout = (App.GUI.Panels.HackingResultPanel)panels.ShowPanel(PanelType.HackingResult)!;
+                payout.Show(10000, true, _ => { });
+                return payout.Transform.Find("Dialog")!.GameObject;
             default:
                 throw new ArgumentOutOfRangeException(nameof(dialog), dialog, null);
         }

@@ -56,6 +56,12 @@ internal sealed class ProgressFixture : IDisposable
     public VehicleTemplateRef Car { get; private set; } = null!;
     public List<QuestProvider> Givers { get; } = new();
 
+    /// <summary>The ads manager on the music object, with <c>adsManager</c>.</summary>
+    public Reklamaa? Ads { get; private set; }
+
+    /// <summary>The desktop stand-in of the platform, whose policy a test sets.</summary>
+    public DesktopBridge Desktop => PlatformServices.Of(Hero.World).Desktop;
+
     public PlayerSaveEntity Save => Hero.Saves.PlayerSave;
     public PanelType? Panel => Hero.ActivePanel;
     public float TimeScale => Hero.World.Time.TimeScale;
@@ -66,18 +72,32 @@ internal sealed class ProgressFixture : IDisposable
     /// save store is backed by a file there; <paramref name="groundSize"/> is the hero fixture's ground and
     /// <paramref name="pools"/> the people's pool sizes (<see cref="Pools"/> unless given).
     /// </summary>
+    /// <remarks>
+    /// <paramref name="answerTable"/> fills the bridge's shipped answer table before the scene loads (without it every
+    /// ask is refused as unknown); <paramref name="adsManager"/> adds the persistent music object with its ads manager,
+    /// which only the loading scene makes in the game; <paramref name="sportCar"/> lists the traffic car as the super-sport
+    /// template the vehicle reward draws.
+    /// </remarks>
     public static ProgressFixture Create(Action<SceneBuilder, Transform>? quests = null, QuestSettingsItem[]? settings = null, QuestType[]? giverTypes = null, Action<SceneBuilder>? scene = null,
-        string? preferencesFolder = null, float groundSize = HeroFixture.GroundSize, PoolSizes? pools = null)
+        string? preferencesFolder = null, float groundSize = HeroFixture.GroundSize, PoolSizes? pools = null, bool answerTable = false, bool adsManager = false, bool sportCar = false)
     {
         var f = new ProgressFixture();
         f.Hero = HeroFixture.Create(b =>
         {
             var world = b.World;
+            if (answerTable) Content.Platform.BridgeMethods.Register(world);
+            if (adsManager)
+            {
+                var music = b.CreateObject("MusicPlayer");
+                music.Tag = Tags.MusicPlayer;
+                f.Ads = music.AddComponent<Reklamaa>();
+            }
             world.Resources.Register(QuestSettings.ResourcePath, () => new QuestSettings { Quests = settings ?? Array.Empty<QuestSettingsItem?>() });
             world.Templates.Register(MarkerTemplates.ObjectiveMarker, MarkerTemplates.BuildObjectiveMarker);
             world.Templates.Register(MarkerTemplates.QuestVehicleArrow, MarkerTemplates.BuildVehicleArrow);
             world.Templates.Register(MarkerTemplates.QuestPersonMark, MarkerTemplates.BuildPersonMark);
             f.AddPeopleAndTraffic(b, pools ?? Pools);
+            if (sportCar) b.Scene.RootObjects.First(go => go.Name == "Services").GetComponentInChildren<TemplatesContainer>(true)!.vehicleTemplates2.superSportTemplates = [f.Car];
             var hospital = b.CreateObject("Hospital");
             hospital.Tag = Tags.HospitalSpawnPosition;
             hospital.Transform.Position = Hospital;

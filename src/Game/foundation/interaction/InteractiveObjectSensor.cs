@@ -16,13 +16,16 @@ public sealed class InteractiveObjectSensor
 
     public InteractiveObject? InteractiveObject { get; set; }
 
+    /// <summary>How many objects the sensor watches.</summary>
+    public int Count => list.Count;
+
     public void Initialize()
     {
         player = ServiceLocator.GetPlayerModel();
         foreach (var go in ServiceLocator.GetSceneObjects("Interaction"))
         {
             var interactive = go.GetComponent<InteractiveObject>();
-            if (interactive is not null) list.Add(interactive);
+            if (interactive is not null) Register(interactive);
         }
         isInitialized = true;
     }
@@ -36,7 +39,11 @@ public sealed class InteractiveObjectSensor
         Scan();
     }
 
-    public void Register(InteractiveObject interactive) => list.Add(interactive);
+    public void Register(InteractiveObject interactive)
+    {
+        // The terminals register themselves and are also found by their tag: one entry each.
+        if (!list.Contains(interactive)) list.Add(interactive);
+    }
 
     public void Unregister(InteractiveObject interactive) => list.Remove(interactive);
 
