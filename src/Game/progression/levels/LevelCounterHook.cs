@@ -13,7 +13,8 @@ public sealed class LevelCounterHook : Behaviour
 {
     private VehicleComponents? hub;
     private Health? health;
-    private bool lastDamageByHero;
+    private GameObject? lastAgressor;
+    private int lastDamageType = -1;
 
     protected override void Awake()
     {
@@ -31,16 +32,23 @@ public sealed class LevelCounterHook : Behaviour
         health.OnDie -= OnDie;
     }
 
-    private void OnDamage(float damage, int damageType, GameObject? agressor) =>
-        lastDamageByHero = AggressionRules.IsHeroAggression(damageType, agressor, ServiceLocator.GetPlayerModel());
+    // Only remembered here: the hero is looked up at the death, so a hit never takes the scene's player model
+    // before the scene has its hero.
+    private void OnDamage(float damage, int damageType, GameObject? agressor)
+    {
+        lastAgressor = agressor;
+        lastDamageType = damageType;
+    }
 
     private void OnDie()
     {
         if (hub is null) return;
-        var hero = ServiceLocator.GetPlayerModel()?.Transform;
+        var model = ServiceLocator.GetPlayerModel();
+        var hero = model?.Transform;
         bool drivenByHero = hero is not null && hub.driver is not null && ReferenceEquals(hub.driver, hero);
-        bool byHero = lastDamageByHero || drivenByHero;
-        lastDamageByHero = false;
+        bool byHero = drivenByHero || (lastDamageType >= 0 && AggressionRules.IsHeroAggression(lastDamageType, lastAgressor, model));
+        lastAgressor = null;
+        lastDamageType = -1;
         if (!byHero) return;
         var levels = ServiceLocator.Get<QuestsManager>(false);
         if (!levels.Alive()) return;
