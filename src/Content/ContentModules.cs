@@ -6,9 +6,9 @@ public static class ContentModules
     /// <summary>The hooks later modules add to the heavy vehicles' templates; one object, handed to every builder of them.</summary>
     public static Vehicles.Heavy.HeavyVehicleAdditions HeavyAdditions { get; } = new()
     {
-        Tank = { Vehicles.Damage.TankSquashArea.AddTo, Vehicles.Damage.HeavyDamageRig.AddToTank },
-        Mech = { Vehicles.Damage.HeavyDamageRig.AddToMech },
-        Airplane = { Vehicles.Damage.HeavyDamageRig.AddToAirplane },
+        Tank = { Vehicles.Damage.TankSquashArea.AddTo, Vehicles.Damage.HeavyDamageRig.AddToTank, (go, _) => App.Levels.LevelCounterHook.AddTo(go) },
+        Mech = { Vehicles.Damage.HeavyDamageRig.AddToMech, (go, _) => App.Levels.LevelCounterHook.AddTo(go) },
+        Airplane = { Vehicles.Damage.HeavyDamageRig.AddToAirplane, (go, _) => App.Levels.LevelCounterHook.AddTo(go) },
     };
 
     /// <summary>
@@ -19,6 +19,7 @@ public static class ContentModules
     [
         Traffic.TrafficAiRig.AddToCar,
         PoliceAndTaxi.PoliceAndTaxiParts.AddToCar,
+        (go, _) => App.Levels.LevelCounterHook.AddTo(go),
     ];
 
     public static IReadOnlyList<IContentModule> All { get; } =
@@ -41,5 +42,6 @@ public static class ContentModules
         new Army.ArmyContent(HeavyAdditions),
         new PoliceAndTaxi.PoliceAndTaxiContent(CarAdditions),
         new Vehicles.Services.ServiceVehiclesContent(CarAdditions),
+        new Ui.GameplayPanelsModule(),
     ];
 }

@@ -85,6 +85,7 @@ internal sealed class DesktopHost
         world.Screen.CanCapture = true;
         world.Log.Info("Data folder: {0}", data);
         StorePreferences(world, options);
+        StoreMemory(world);
 
         try
         {
@@ -191,6 +192,16 @@ internal sealed class DesktopHost
         foreach (var bad in options.BadPreferences) world.Log.Warning("Option --pref needs name=integer, got '{0}'.", bad);
         if (options.Preferences.Count == 0) return;
         foreach (var (name, value) in options.Preferences) world.Preferences.SetInt(name, value);
+        world.Preferences.Flush();
+    }
+
+    // The game reads the machine's memory from the stored "ram" (in MB); a value already there, set by hand or by
+    // --pref, is kept.
+    private static void StoreMemory(World world)
+    {
+        if (world.Preferences.HasKey("ram")) return;
+        long mb = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024L * 1024L);
+        world.Preferences.SetInt("ram", (int)Math.Clamp(mb, 0L, int.MaxValue));
         world.Preferences.Flush();
     }
 

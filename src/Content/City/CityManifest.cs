@@ -75,7 +75,6 @@ public static class CityManifest
     public const string Helicopters = "Helicopters";
 
     // Owners of rows whose builders are still to come; no module of these names is registered yet.
-    public const string LevelCounters = "LevelCounters";
     public const string GameplayPanels = "GameplayPanels";
     public const string TrafficJobs = "TrafficJobs";
     public const string ServiceVehicles = "ServiceVehicles";
@@ -136,7 +135,7 @@ public static class CityManifest
         new ManifestEntry(ManifestKind.Component, "TaxiDispatching", CountRule.AtLeast, 3, PoliceAndTaxi),
         new ManifestEntry(ManifestKind.Tag, "Dumpster", CountRule.PerSite, 3, ServiceVehicles) { PerSite = SiteKind.Dumpster },
         Tag("Dump", CountRule.Exactly, 2, ServiceVehicles),
-        Tag("coin", CountRule.Exactly, 31, LevelCounters), One("QuestsManager", LevelCounters), new ManifestEntry(ManifestKind.Tag, "Interaction", CountRule.Exactly, 14, Progression),
+        Tag("coin", CountRule.Exactly, 31, GameplayPanels), One("QuestsManager", GameplayPanels), new ManifestEntry(ManifestKind.Tag, "Interaction", CountRule.Exactly, 14, Progression),
         One("QuestManager", Progression), One("MissionManager", Progression), One("CrimeObjectives", Progression),
         One("EffectsManager", Progression), One("RewardManager", Progression), One("ATMManager", Progression),
         new ManifestEntry(ManifestKind.Component, "QuestProvider", CountRule.Exactly, 6, Progression),
@@ -144,7 +143,7 @@ public static class CityManifest
         One("ShoppingZone", Progression), One("SkateShoppingZone", Progression), One("GunSliderControl", Progression), One("SkateSliderControl", Progression),
         One("GunShopView", Progression), One("SkateShopView", Progression), One("ShopSounds", Progression),
         Tag("gui", CountRule.Exactly, 1, Ui), One("PanelsManager", Ui), One("SharedGui", Ui), One("MiniMap", Ui), One("MapPanel", Ui),
-        One("GamePanel", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", ServiceVehicles),
+        One("GamePanel", GameplayPanels), One("HitIndicatorScreen", GameplayPanels), One("SceneLoadManager", GameplayPanels), One("WeaponSwitch", GameplayPanels), One("CommonHud", Ui), One("GarbageCapacity", ServiceVehicles),
         new ManifestEntry(ManifestKind.Name, "GunLoad.Flamethrower", CountRule.Exactly, 1, Powers), new ManifestEntry(ManifestKind.Name, "GunLoad.Grenade", CountRule.Exactly, 1, Powers),
         new ManifestEntry(ManifestKind.Name, "GunLoad.Molotov", CountRule.Exactly, 1, Powers), new ManifestEntry(ManifestKind.Name, "GunLoad.StickyRocket", CountRule.Exactly, 1, Powers),
         One("AirplaneController", HeavyVehicles), new ManifestEntry(ManifestKind.Component, "TankManager", CountRule.Exactly, 2, HeavyVehicles),

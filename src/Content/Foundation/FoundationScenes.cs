@@ -3,6 +3,7 @@ using App;
 using App.GameConfig;
 using App.GUI;
 using App.GUI.Panels;
+using App.Levels;
 using App.SaveSystem;
 using Content.Ui;
 using Engine;
@@ -66,24 +67,20 @@ public static class FoundationScenes
         main.SetActive(false);
         main.AddComponent<BasicPanel>(p => p.panelType = PanelType.MainMenu);
 
-        // The bar takes the button's place once Play is clicked, and the button goes.
+        // Play loads the city through the scene loader, whose bar (with its label above it) takes the button's place.
         var anchor = new Vector2(0.5f, 0.25f);
         var button = UiParts.Button(b, "PlayButton", main.Transform, anchor, Vector2.Zero, new Vector2(320f, 80f), 110);
-        var progress = UiParts.Fill(b, "CityProgress", main.Transform);
-        UiParts.Text(b, "ProgressLabel", progress.Transform, anchor, new Vector2(0f, 60f), new Vector2(600f, 40f), 111);
-        var slider = UiParts.Slider(b, "ProgressBar", progress.Transform, anchor, Vector2.Zero, new Vector2(640f, 24f), UiParts.Accent);
-        // Centred on the same point, whatever their heights.
+        var slider = UiParts.Slider(b, "ProgressBar", main.Transform, anchor, Vector2.Zero, new Vector2(640f, 24f), UiParts.Accent);
+        UiParts.Text(b, "ProgressLabel", slider.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(600f, 40f), 111);
         foreach (var rect in new[] { button.GetComponent<UiRect>()!, slider.GetComponent<UiRect>()! }) rect.Pivot = new Vector2(0.5f, 0.5f);
-        progress.SetActive(false);
-        main.AddComponent<PlayCityButton>(p =>
-        {
-            p.playButton = button;
-            p.progress = progress;
-            p.progressSlider = slider;
-        });
+        slider.GameObject.SetActive(false);
+        var services = SceneSearch.ByName(b.Scene, "FoundationServices");
+        if (services is null) b.World.Log.Error("The menu has no FoundationServices object; Play has no scene loader.");
+        else services.AddComponent<SceneLoadManager>(l => l.loadingBar = slider);
+        var play = button.GameObject.AddComponent<PlayGameButton>();
 
         var characters = CharacterSelection.Build(b, panels.Transform, main.Transform);
-        main.GetComponent<PlayCityButton>()!.hideOnPlay = new GameObject?[] { characters };
+        play.hideOnPlay = new GameObject?[] { characters };
 
         gui.AddComponent<PanelsManager>(m =>
         {
@@ -164,44 +161,5 @@ public static class FoundationScenes
             camera = b.CreateObject("CameraSettings");
         }
         return camera.GetComponent<PlayerCamera>() ?? camera.AddComponent<PlayerCamera>();
-    }
-}
-
-/// <summary>
-/// The menu's Play button until the scene loader and its button come: starts the background load of the
-/// city, hides the button and shows the load's progress in its place, and lets the engine switch when the city is ready.
-/// </summary>
-public sealed class PlayCityButton : Behaviour
-{
-    public Button? playButton;
-    public GameObject? progress;
-    public Slider? progressSlider;
-
-    /// <summary>The menu's other buttons, which go with the Play button while the city loads.</summary>
-    public GameObject?[] hideOnPlay = Array.Empty<GameObject?>();
-
-    /// <summary>The city's load once Play was clicked; null before.</summary>
-    public SceneLoadOperation? load;
-
-    protected override void Awake() => playButton?.OnClick.Add(Play);
-
-    protected override void OnDestroy()
-    {
-        if (playButton.Alive()) playButton!.OnClick.Remove(Play);
-    }
-
-    protected override void Update()
-    {
-        if (load is not null && progressSlider.Alive()) progressSlider!.Value = load.Progress;
-    }
-
-    private void Play()
-    {
-        if (load is not null) return;
-        load = World.Scenes.LoadSceneAsync(FoundationScenes.CityScene);
-        if (playButton.Alive()) playButton!.GameObject.SetActive(false);
-        foreach (var other in hideOnPlay)
-            if (other.Alive()) other!.SetActive(false);
-        if (progress.Alive()) progress!.SetActive(true);
     }
 }

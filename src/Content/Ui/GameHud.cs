@@ -145,6 +145,9 @@ public sealed partial class GameHud
         hud.HelicopterControls(b);
         hud.GarageWidgets(b);
         ShopHud.Build(b, hud);
+        hud.HitIndicatorWidgets(b);
+        hud.WeaponListWidgets(b);
+        hud.MechWeaponWidgets(b);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
         return hud;

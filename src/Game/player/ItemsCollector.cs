@@ -33,6 +33,9 @@ public sealed class ItemsCollector : Behaviour
     /// <summary>An armour pickup was taken.</summary>
     public event Action? OnCollectArmor;
 
+    /// <summary>A coin was taken: raised once per coin, with the coin's own object.</summary>
+    public event Action<GameObject>? OnCollectCoin;
+
     /// <summary>A quest item was taken.</summary>
     public event Action<CollectableItem>? OnItemCollected;
 
@@ -123,6 +126,7 @@ public sealed class ItemsCollector : Behaviour
         if (renderer is not null) renderer.Enabled = false;
         collider.Enabled = false;
         MarkTaken(coin);
+        OnCollectCoin?.Invoke(coin);
     }
 
     private void TakeQuestItem(GameObject item)

@@ -15,6 +15,15 @@ public static class KeyboardLayerKeys
     /// <summary>The key that buys in a shop.</summary>
     public const string Buy = "Buy";
 
+    /// <summary>The key that opens and closes the weapon list.</summary>
+    public const string WeaponList = "WeaponList";
+
+    /// <summary>The driven mech's previous weapon of a group.</summary>
+    public const string MechWeaponPrev = "MechWeaponPrev";
+
+    /// <summary>The driven mech's next weapon of a group.</summary>
+    public const string MechWeaponNext = "MechWeaponNext";
+
     /// <summary>All of them.</summary>
-    public static readonly IReadOnlyList<string> All = [Crouch, Map, Pause, Buy];
+    public static readonly IReadOnlyList<string> All = [Crouch, Map, Pause, Buy, WeaponList, MechWeaponPrev, MechWeaponNext];
 }

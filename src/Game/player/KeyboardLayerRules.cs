@@ -15,11 +15,14 @@ namespace App.Player;
 /// <param name="ActivePanel">The active panel's type, or null when there is none.</param>
 public readonly record struct KeyboardLayerView(bool Paused, bool MapUp, bool PauseUp, bool ShopUp, bool Controlled, bool InVehicle, PanelType? ActivePanel)
 {
-    /// <summary>One of the layer's screens (map, pause, shop) is up.</summary>
-    public bool ScreenUp => MapUp || PauseUp || ShopUp;
+    /// <summary>One of the layer's screens (map, pause, shop, the weapon list) is up.</summary>
+    public bool ScreenUp => MapUp || PauseUp || ShopUp || WeaponListUp;
 
     /// <summary>Controlled and on foot.</summary>
     public bool OnFoot => Controlled && !InVehicle;
+
+    /// <summary>The weapon list is shown over the game.</summary>
+    public bool WeaponListUp { get; init; }
 }
 
 /// <summary>What the keyboard layer does about a key or the wheel.</summary>
@@ -41,6 +44,7 @@ public enum KeyboardLayerAction
     ShopPreviousKind,
     ShopNextKind,
     ShopBuy,
+    HideWeaponList,
 }
 
 /// <summary>The keys the keyboard layer reads inside a shop.</summary>
@@ -77,9 +81,13 @@ public static class KeyboardLayerRules
         : !view.Paused && !view.ScreenUp ? KeyboardLayerAction.ShowPause
         : KeyboardLayerAction.None;
 
-    /// <summary>Escape, first match: the map, the pause, a shop; a game paused by anything else (a dialog, the end) is left alone.</summary>
+    /// <summary>
+    /// Escape, first match: the weapon list, the map, the pause, a shop; a game paused by anything else (a dialog, the
+    /// end) is left alone.
+    /// </summary>
     public static KeyboardLayerAction EscapeKey(in KeyboardLayerView view) =>
-        view.MapUp ? KeyboardLayerAction.HideMap
+        view.WeaponListUp ? KeyboardLayerAction.HideWeaponList
+        : view.MapUp ? KeyboardLayerAction.HideMap
         : view.PauseUp ? KeyboardLayerAction.HidePause
         : view.ShopUp ? KeyboardLayerAction.HideShop
         : !view.Paused ? KeyboardLayerAction.ShowPause
@@ -106,12 +114,16 @@ public static class KeyboardLayerRules
             if (wheel < 0f && size > MapPanel.MinSize) return KeyboardLayerAction.ZoomMapOut;
             return KeyboardLayerAction.None;
         }
-        if (!view.OnFoot || view.Paused) return KeyboardLayerAction.None;
+        // Over the weapon list the wheel scrolls the list.
+        if (!view.OnFoot || view.Paused || view.WeaponListUp) return KeyboardLayerAction.None;
         return wheel > 0f ? KeyboardLayerAction.NextGun : KeyboardLayerAction.PreviousGun;
     }
 
-    /// <summary>The pointer is free while the game is paused or a panel that takes clicks is up, and locked otherwise.</summary>
-    public static bool CursorFree(in KeyboardLayerView view) => view.Paused || (view.ActivePanel is { } panel && TakesClicks(panel));
+    /// <summary>
+    /// The pointer is free while the game is paused, the weapon list is up or a panel that takes clicks is up, and
+    /// locked otherwise.
+    /// </summary>
+    public static bool CursorFree(in KeyboardLayerView view) => view.Paused || view.WeaponListUp || (view.ActivePanel is { } panel && TakesClicks(panel));
 
     /// <summary>Whether panels of this kind take clicks, so the pointer must be free while one is up.</summary>
     public static bool TakesClicks(PanelType type) => type is PanelType.ClothesShop or PanelType.GunShop or PanelType.Pause

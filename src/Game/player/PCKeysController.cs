@@ -71,6 +71,9 @@ public sealed class PCKeysController : Behaviour
     public KeyCode leftArrow;
     public KeyCode rightArrow;
     public KeyCode buyCode;
+    public KeyCode weaponListCode;
+    public KeyCode mechWeaponPrevCode;
+    public KeyCode mechWeaponNextCode;
 
     public WeaponInventory? weaponInvenoty;
     public PlayerController? playerController;
@@ -116,7 +119,10 @@ public sealed class PCKeysController : Behaviour
         InputUtils.GetIsGamePaused(), MapUp, PauseUp, ShopUp,
         playerController.Alive() && playerController!.Controlled,
         playerController.Alive() && playerController!.UseVehicle,
-        panelsManager.Alive() && panelsManager!.ActivePanel.Alive() ? panelsManager.ActivePanel!.GetPanelType() : null);
+        panelsManager.Alive() && panelsManager!.ActivePanel.Alive() ? panelsManager.ActivePanel!.GetPanelType() : null)
+    {
+        WeaponListUp = WeaponSwitch.Instance is { IsAlive: true } list && list.Shown,
+    };
 
     protected override void Awake()
     {
@@ -153,6 +159,8 @@ public sealed class PCKeysController : Behaviour
     protected override void Update()
     {
         if (!IsPC) return;
+        if (Pressed(weaponListCode)) OnClickWeaponList();
+        if (Pressed(mechWeaponPrevCode) || Pressed(mechWeaponNextCode)) SwitchMechWeapon(Pressed(mechWeaponNextCode));
         if (Pressed(mapCode)) OnClickMap();
         float wheel = Input.GetAxis(WheelAxis);
         if (wheel != 0f) Apply(KeyboardLayerRules.Wheel(View, wheel, View.MapUp ? MapSize() : null), wheel);
@@ -288,6 +296,32 @@ public sealed class PCKeysController : Behaviour
         if (panelsManager.Alive()) panelsManager!.ShowPanel(PanelType.Game);
     }
 
+    /// <summary>The weapon list key: opens the list over a running game, closes it when it is up.</summary>
+    public void OnClickWeaponList()
+    {
+        var list = WeaponSwitch.Instance;
+        if (!list.Alive()) return;
+        if (list!.Shown) list.Hide();
+        else if (!InputUtils.GetIsGamePaused() && ActivePanelIs(PanelType.Game)) list.Show();
+    }
+
+    // The mech panel is inactive while the hero is on foot, so it is taken from the panel manager's list; Left Shift
+    // picks the second weapon group.
+    private void SwitchMechWeapon(bool next)
+    {
+        if (!ActivePanelIs(PanelType.Mech) || InputUtils.GetIsGamePaused()) return;
+        MechPanel? mech = null;
+        foreach (var panel in panelsManager!.panels)
+            if (panel is MechPanel m && m.IsAlive) mech = m;
+        if (mech is null) return;
+        int group = Input.GetKey(KeyCode.LeftShift) ? 1 : 0;
+        if (group >= mech.weaponControls.Length) return;
+        var control = mech.weaponControls[group];
+        if (!control.Alive() || control.Controller is null) return;
+        if (next) control.Next();
+        else control.Prev();
+    }
+
     public void NextGun() => weaponInvenoty?.SwitchGun();
 
     public void PrevGun() => weaponInvenoty?.SwitchGunBack();
@@ -318,6 +352,7 @@ public sealed class PCKeysController : Behaviour
             case KeyboardLayerAction.ShowPause: ShowPause(); break;
             case KeyboardLayerAction.HidePause: HidePause(); break;
             case KeyboardLayerAction.HideShop: HideShop(); break;
+            case KeyboardLayerAction.HideWeaponList: WeaponSwitch.Instance?.Hide(); break;
             case KeyboardLayerAction.NextGun: NextGun(); break;
             case KeyboardLayerAction.PreviousGun: PrevGun(); break;
             case KeyboardLayerAction.ZoomMapIn:
@@ -394,6 +429,9 @@ public sealed class PCKeysController : Behaviour
         mapCode = Key(map, KeyboardLayerKeys.Map);
         pauseCode = Key(map, KeyboardLayerKeys.Pause);
         buyCode = Key(map, KeyboardLayerKeys.Buy);
+        weaponListCode = Key(map, KeyboardLayerKeys.WeaponList);
+        mechWeaponPrevCode = Key(map, KeyboardLayerKeys.MechWeaponPrev);
+        mechWeaponNextCode = Key(map, KeyboardLayerKeys.MechWeaponNext);
         Bind(attackCode, Key(map, "Fire1"));
         Bind(laserCode, Key(map, "Fire2"));
         Bind(magicShield, Key(map, "MagicShield"));

@@ -21,6 +21,9 @@ public sealed class MechPanel : AbstractPanel
 
     public MechController? mechController;
 
+    /// <summary>The weapon group controls under the panel, inactive ones included, in hierarchy order.</summary>
+    public WeaponSwitchControl[] weaponControls = Array.Empty<WeaponSwitchControl>();
+
     private static readonly SharedGuiType[] Shown =
     {
         SharedGuiType.VehicleButton, SharedGuiType.MiniMap, SharedGuiType.PauseButton, SharedGuiType.LeftJoystick,
@@ -36,10 +39,12 @@ public sealed class MechPanel : AbstractPanel
         base.Awake();
         sharedGuiTypes = (SharedGuiType[])Shown.Clone();
         Driver = ServiceLocator.GetSceneObject(Tags.Player)?.GetComponentSafe<MechDriver>();
+        weaponControls = GameObject.GetComponentsInChildren<WeaponSwitchControl>(true);
     }
 
     protected override void OnEnable()
     {
+        BindWeaponControls();
         if (sharedGui is not null)
             foreach (var type in Shown) sharedGui.GetGuiObject(type)?.SetActive(true);
         SetActive(buttonFlyUp, false);
@@ -50,6 +55,19 @@ public sealed class MechPanel : AbstractPanel
         var sprite = technology.CanFly ? ImageFly : ImageTransform;
         buttonTechnology.NormalSprite = sprite;
         buttonTechnology.PressedSprite = sprite;
+    }
+
+    // Control i shows weapon group i of the driven mech; a control without a group is hidden.
+    private void BindWeaponControls()
+    {
+        var vehicle = Driver?.Vehicle;
+        if (!vehicle.Alive()) return;
+        var controllers = vehicle!.GameObject.GetComponentsInChildren<WeaponController>();
+        for (int i = 0; i < weaponControls.Length; i++)
+        {
+            if (!weaponControls[i].Alive()) continue;
+            weaponControls[i].Controller = i < controllers.Length ? controllers[i] : null;
+        }
     }
 
     protected override void Update()

@@ -59,6 +59,10 @@ public class InputMapContentTests
     [InlineData("StickRocket", "h")]
     [InlineData("LaunchRockets", "n")]
     [InlineData("Job", "j")]
+    [InlineData("WeaponList", "i")]
+    [InlineData("FullScreen", "f11")]
+    [InlineData("MechWeaponPrev", "[")]
+    [InlineData("MechWeaponNext", "]")]
     public void Every_key_input_name_is_bound_to_its_keys(string name, string keys)
     {
         var (map, _) = Load();

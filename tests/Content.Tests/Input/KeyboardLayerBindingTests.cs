@@ -94,6 +94,9 @@ public class KeyboardLayerBindingTests
         { nameof(PCKeysController.leftArrow), "Horizontal-alt" },
         { nameof(PCKeysController.rightArrow), "Horizontal+alt" },
         { nameof(PCKeysController.buyCode), "Buy+" },
+        { nameof(PCKeysController.weaponListCode), "WeaponList+" },
+        { nameof(PCKeysController.mechWeaponPrevCode), "MechWeaponPrev+" },
+        { nameof(PCKeysController.mechWeaponNextCode), "MechWeaponNext+" },
     };
 
     internal static KeyCode ExpectedKey(InputMap map, string slot)

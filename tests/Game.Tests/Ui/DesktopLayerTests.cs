@@ -295,8 +295,8 @@ public class DesktopLayerTests
             && t.Name is not ("WaterShootButton" or "LiftContainerButton" or "PitchforkUp" or "PitchforkDown" or "DumpStartButton" or "DumpEndButton")
             // The garage button shows only while the hero stands at a garage's door.
             && t.Name != "GarageDoorsButton").ToList();
-        // The rope, web and fly buttons joined the on-foot controls; the web buttons' holder stays hidden until unlocked.
-        Assert.Equal(new[] { "CameraPad", "FlyButton", "JoystickLeft", "LeftSwingButton", "PauseButton", "RightSwingButton", "RopeButton", "SwingToggle", "VehicleButton" },
+        // The rope, web and fly buttons and the weapon list's button joined the on-foot controls; the web buttons' holder stays hidden until unlocked.
+        Assert.Equal(new[] { "CameraPad", "FlyButton", "JoystickLeft", "LeftSwingButton", "PauseButton", "RightSwingButton", "RopeButton", "SwingToggle", "SwitchWeaponButton", "VehicleButton" },
             onFoot.Select(t => t.Name).Order(StringComparer.Ordinal));
         Assert.All(onFoot, t => Assert.True(t.ActiveSelf, t.Name));
         Assert.False(f.Hud.KeysController.IsPC);

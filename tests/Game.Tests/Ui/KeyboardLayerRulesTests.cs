@@ -21,6 +21,7 @@ public class KeyboardLayerRulesTests
         "car" => new(false, false, false, false, true, true, PanelType.Game),
         "uncontrolled" => new(false, false, false, false, false, false, PanelType.Game),
         "no panel" => new(false, false, false, false, true, false, null),
+        "weapon list" => new(false, false, false, false, true, false, PanelType.Game) { WeaponListUp = true },
         _ => throw new ArgumentOutOfRangeException(nameof(state), state, null),
     };
 
@@ -33,6 +34,7 @@ public class KeyboardLayerRulesTests
         { "shop", None, None, HideShop },
         { "dialog", None, None, None },
         { "car", ShowMap, ShowPause, ShowPause },
+        { "weapon list", None, None, HideWeaponList },
     };
 
     [Theory]
@@ -82,6 +84,7 @@ public class KeyboardLayerRulesTests
         { "map", 1f, MapPanel.MaxSize, None },
         { "map", -1f, MapPanel.MinSize, None },
         { "map", 1f, null, None },
+        { "weapon list", 1f, null, None },
     };
 
     [Theory]
@@ -97,6 +100,7 @@ public class KeyboardLayerRulesTests
     [InlineData("pause", true)]
     [InlineData("shop", true)]
     [InlineData("dialog", true)]
+    [InlineData("weapon list", true)]
     public void The_pointer_is_free_while_paused_or_a_panel_takes_clicks(string state, bool free) =>
         Assert.Equal(free, KeyboardLayerRules.CursorFree(View(state)));
 

@@ -25,6 +25,8 @@ public sealed class AggressionTracker : AbstractAIScript, IResetable
 
     // Whether the last damage that got through was the hero's: a death is his crime only then.
     private bool lastDamageByHero;
+    private App.Levels.QuestsManager? levels;
+    private bool levelsLookedUp;
 
     protected override void Awake()
     {
@@ -101,6 +103,20 @@ public sealed class AggressionTracker : AbstractAIScript, IResetable
     {
         if (!lastDamageByHero) return;
         crimeManager?.MarkCrime(Ganster ? CrimeType.KillPersonGanster : CrimeType.KillPerson);
+        CountKill();
+    }
+
+    // The hero's kills of gang members and policemen feed the level counters of a scene that has them.
+    private void CountKill()
+    {
+        if (!levelsLookedUp)
+        {
+            levels = ServiceLocator.Get<App.Levels.QuestsManager>(false);
+            levelsLookedUp = true;
+        }
+        if (!levels.Alive()) return;
+        if (Ganster) levels!.pridateGang();
+        else if (ComponentsRoot.GetComponentInChildren<AITransitions>(true)?.temperament == AITemperament.Policeman) levels!.pridateCop();
     }
 
     /// <summary>Thrown out of a vehicle: an attack, and the hero's vehicle theft.</summary>
