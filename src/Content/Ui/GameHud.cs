@@ -148,6 +148,7 @@ public sealed partial class GameHud
         hud.HitIndicatorWidgets(b);
         hud.WeaponListWidgets(b);
         hud.MechWeaponWidgets(b);
+        hud.GamePanelWidgets(b);
         hud.Manager = gui.AddComponent<PanelsManager>(m => m.roots = new GameObject?[] { hud.PanelsRoot });
         hud.KeysController = gui.AddComponent<PCKeysController>(k => k.objectForHide = hud.TouchControls.Select(t => (GameObject?)t).ToList());
         return hud;
