@@ -1,0 +1,154 @@
+using App;
+using App.GUI;
+using App.GUI.Panels;
+using App.Player;
+using App.Settings;
+using App.Util;
+using App.Vehicles;
+using Engine;
+using AnimatorState = App.Util.AnimatorState;
+
+namespace Game.Tests.Ui;
+
+/// <summary>The on-foot HUD: the vehicle button's refresh and icon, and the buttons and hints that appear while they can act.</summary>
+public class GamePanelTests
+{
+    [Fact]
+    public void The_vehicle_button_shows_the_first_enterable_kind_and_changes_only_at_the_quarter_second_refresh()
+    {
+        using var f = HeroFixture.Create(platform: RuntimePlatform.Android, controlMode: ControlMode.Touch);
+        var panel = f.Hud.GamePanel;
+        var button = f.Hud.Shared.vehicleButton!;
+        var carIcon = new Sprite(new Texture2D(4, 4), default, "car");
+        var tankIcon = new Sprite(new Texture2D(4, 4), default, "tank");
+        StubDriver car = null!, tank = null!;
+        f.Run(() =>
+        {
+            SettingsManager.GameSettings.VehicleIcons = new VehicleIcon?[]
+            {
+                new() { Type = VehicleType.Car, Icon = carIcon }, new() { Type = VehicleType.Tank, Icon = tankIcon },
+            };
+            tank = f.World.CreateObject("TankStub").AddComponent<StubDriver>(d => d.Kind = VehicleType.Tank);
+            car = f.World.CreateObject("CarStub").AddComponent<StubDriver>(d => d.Kind = VehicleType.Car);
+            f.Panels.ShowPanel(PanelType.Game);
+        });
+        f.Step();
+        // Away from every vehicle: no button, no hint.
+        Assert.False(button.ActiveSelf);
+        Assert.False(panel.vehicleHint!.ActiveSelf);
+
+        f.Run(() => panel.drivers = new AbstractVehicleDriver[] { tank, car });
+        car.CanStart = true;
+        f.StepSeconds(0.3);
+        Assert.True(button.ActiveSelf);
+        var touch = button.GetComponent<TouchButton>()!;
+        Assert.Same(carIcon, touch.NormalSprite);
+        Assert.Same(carIcon, touch.PressedSprite);
+        // The hints belong to the keyboard mode.
+        Assert.False(panel.vehicleHint.ActiveSelf);
+        Assert.Equal(LocalizationManager.Instance.GetText(GamePanel.VehicleKindTextId + (int)VehicleType.Car) + " [F]",
+            panel.vehicleHint.GetComponent<Label>()!.Text);
+
+        // Two enterable kinds: the first driver in order wins.
+        tank.CanStart = true;
+        f.StepSeconds(0.3);
+        Assert.Same(tankIcon, touch.NormalSprite);
+        Assert.StartsWith(LocalizationManager.Instance.GetText(GamePanel.VehicleKindTextId + (int)VehicleType.Tank)!, panel.vehicleHint.GetComponent<Label>()!.Text);
+
+        // In keyboard mode the hint stands beside the button (which the desktop's keyboard layer hides).
+        f.Run(() => InputUtils.UseControlMode(ControlMode.Keyboard));
+        f.Step();
+        Assert.True(panel.vehicleHint.ActiveSelf);
+        f.Run(() => InputUtils.UseControlMode(ControlMode.Touch));
+
+        // Between refreshes the button keeps what it showed, then goes.
+        f.StepSeconds(0.3);
+        tank.CanStart = car.CanStart = false;
+        f.Step();
+        Assert.True(button.ActiveSelf);
+        f.StepSeconds(0.3);
+        Assert.False(button.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_grenade_button_and_its_hint_show_while_a_grenade_kind_is_chosen_and_leaving_the_panel_hides_the_aim_button()
+    {
+        using var f = HeroFixture.Create(platform: RuntimePlatform.Android, controlMode: ControlMode.Touch);
+        var panel = f.Hud.GamePanel;
+        f.Run(() => f.Panels.ShowPanel(PanelType.Game));
+        f.Step();
+        Assert.NotNull(panel.playerGrenadeController);
+        Assert.False(panel.grenadeButton!.ActiveSelf);
+        Assert.False(panel.grenadeHint!.ActiveSelf);
+
+        f.Run(() =>
+        {
+            f.Saves.PlayerSave.guns[GunType.Grenade].ammo = 2;
+            panel.playerGrenadeController!.grenadeType = GunType.Grenade;
+        });
+        f.Step();
+        Assert.True(panel.grenadeButton.ActiveSelf);
+        Assert.False(panel.grenadeHint.ActiveSelf);
+        f.Run(() => InputUtils.UseControlMode(ControlMode.Keyboard));
+        f.Step();
+        Assert.True(panel.grenadeHint.ActiveSelf);
+        f.Run(() => InputUtils.UseControlMode(ControlMode.Touch));
+
+        f.Run(() => f.Hud.Shared.aimButton!.SetActive(true));
+        f.Run(() => f.Panels.ShowPanel(PanelType.Vehicle));
+        f.Step();
+        Assert.False(f.Hud.Shared.aimButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Missing_collaborators_leave_their_buttons_hidden_instead_of_failing()
+    {
+        using var f = HeroFixture.Create(platform: RuntimePlatform.Android, controlMode: ControlMode.Touch);
+        var panel = f.Hud.GamePanel;
+        f.Run(() =>
+        {
+            panel.drivers = Array.Empty<AbstractVehicleDriver>();
+            panel.carDriver = null;
+            panel.playerCarSensor = null;
+            panel.aimingController = null;
+            panel.playerGrenadeController = null;
+            panel.playerMonitor = null;
+            panel.shoppingZone = null;
+            panel.clothesShoppingZone = null;
+            panel.vehicleTouchButton = null;
+            f.Hud.Shared.vehicleButton!.SetActive(true);
+            f.Panels.ShowPanel(PanelType.Game);
+        });
+        f.StepSeconds(0.6);
+        Assert.Equal(PanelType.Game, f.ActivePanel);
+        // Without its button component the vehicle button is left alone.
+        Assert.True(f.Hud.Shared.vehicleButton!.ActiveSelf);
+        foreach (var o in new[] { f.Hud.Shared.interactButton!, f.Hud.Shared.aimButton!, panel.startShopingButton!, panel.grenadeButton!, panel.vehicleHint! })
+            Assert.False(o.ActiveSelf, o.Name);
+    }
+
+    private sealed class StubDriver : AbstractVehicleDriver
+    {
+        public VehicleType Kind;
+        public bool CanStart;
+
+        // A stand-in beside the hero: none of the human's parts are looked up.
+        protected override void Awake()
+        {
+        }
+
+        public override bool Runnable(bool useTargetTrigger) => CanStart;
+
+        public override VehicleType GetVehicleType() => Kind;
+
+        public override AnimatorState? GetSittingState() => null;
+
+        public override AnimatorState? GetThrowOutDriverState() => null;
+
+        public override bool GetUseVehicleParameter() => false;
+
+        public override void SetUseVehicleParameter(bool useVehicle)
+        {
+        }
+    }
+}
