@@ -294,9 +294,11 @@ public class DesktopLayerTests
             // The service vehicles' action buttons belong to the vehicle panel too.
             && t.Name is not ("WaterShootButton" or "LiftContainerButton" or "PitchforkUp" or "PitchforkDown" or "DumpStartButton" or "DumpEndButton")
             // The garage button shows only while the hero stands at a garage's door.
-            && t.Name != "GarageDoorsButton").ToList();
+            && t.Name != "GarageDoorsButton"
+            // So do the vehicle, interact, shop, grenade and aim buttons, each while its action is possible.
+            && t.Name is not ("VehicleButton" or "InteractButton" or "StartShoppingButton" or "GrenadeThrowButton" or "AimButton")).ToList();
         // The rope, web and fly buttons and the weapon list's button joined the on-foot controls; the web buttons' holder stays hidden until unlocked.
-        Assert.Equal(new[] { "CameraPad", "FlyButton", "JoystickLeft", "LeftSwingButton", "PauseButton", "RightSwingButton", "RopeButton", "SwingToggle", "SwitchWeaponButton", "VehicleButton" },
+        Assert.Equal(new[] { "CameraPad", "FlyButton", "JoystickLeft", "LeftSwingButton", "PauseButton", "RightSwingButton", "RopeButton", "SwingToggle", "SwitchWeaponButton" },
             onFoot.Select(t => t.Name).Order(StringComparer.Ordinal));
         Assert.All(onFoot, t => Assert.True(t.ActiveSelf, t.Name));
         Assert.False(f.Hud.KeysController.IsPC);
