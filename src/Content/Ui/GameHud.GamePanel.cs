@@ -1,5 +1,6 @@
 using System.Numerics;
 using App.GUI;
+using App.Settings;
 using App.Util;
 using Engine;
 
@@ -51,6 +52,8 @@ public sealed partial class GameHud
         GamePanel.grenadeHint = GrenadeHint;
         GamePanel.aimHint = AimHint;
         TouchControls = TouchControls.Concat(new[] { InteractButton, StartShoppingButton, GrenadeThrowButton, AimButton }).ToArray();
+        // The input has read the settings by now wherever the asset exists; a scene without it gets no icons.
+        if (SettingsManager.GameSettingsIfRead is { } settings) VehicleIcons.Attach(settings);
     }
 
     private static GameObject KeyHintLabel(SceneBuilder b, string name, Transform parent, float x, int textId, string? inputName)

@@ -173,7 +173,8 @@ public sealed class GamePanel : AbstractPanel
             SetActive(vehicleTouchButton!.GameObject, false);
             return;
         }
-        var icon = SettingsManager.GameSettings.GetVehicleIcon(candidate.DriverType);
+        // Only settings the world has already read: a scene without the asset has no icons, and is no fault here.
+        var icon = SettingsManager.GameSettingsIfRead?.GetVehicleIcon(candidate.DriverType);
         var button = vehicleTouchButton!;
         if (!ReferenceEquals(button.NormalSprite, icon) || !ReferenceEquals(button.PressedSprite, icon))
         {

@@ -15,6 +15,9 @@ public static class SettingsManager
 
     public static GameSettings GameSettings => WorldState.Global<Loaded>() is { } loaded ? loaded.Game ??= LoadGameSettings() : LoadGameSettings();
 
+    /// <summary>The game settings once this world has read them, else null: a look that never reads the asset.</summary>
+    public static GameSettings? GameSettingsIfRead => WorldState.Global<Loaded>()?.Game;
+
     public static QuestSettings QuestSettings => WorldState.Global<Loaded>() is { } loaded ? loaded.Quest ??= LoadQuestSettings() : LoadQuestSettings();
 
     private static GameSettings LoadGameSettings()
