@@ -23,8 +23,10 @@ public class PanelsManagerTests
         var (runner, hud) = Start();
         using var _ = runner;
         Assert.Equal(PanelType.Game, hud.Active);
-        // The grenade switch button hides itself while the hero has no grenade kind chosen.
-        Assert.Equal(GameHud.GameWidgets.Where(t => t != SharedGuiType.SwitchGrenadeButton).OrderBy(t => t), hud.VisibleWidgets());
+        // The grenade switch button hides itself while the hero has no grenade kind chosen; the vehicle button shows
+        // only while a vehicle can be entered.
+        Assert.Equal(GameHud.GameWidgets.Where(t => t is not (SharedGuiType.SwitchGrenadeButton or SharedGuiType.VehicleButton)).OrderBy(t => t),
+            hud.VisibleWidgets());
         Assert.False(hud.Gui.interactButton!.ActiveSelf);
         Assert.True(hud.Panels[PanelType.Game].GameObject.ActiveSelf);
         Assert.False(hud.Panels[PanelType.Vehicle].GameObject.ActiveSelf);
@@ -41,7 +43,10 @@ public class PanelsManagerTests
         Assert.Equal(HudFixture.VehicleList.OrderBy(t => t), hud.VisibleWidgets());
 
         hud.Manager.ShowPanel(PanelType.Game);
-        Assert.Equal(GameHud.GameWidgets.OrderBy(t => t), hud.VisibleWidgets());
+        // The vehicle button keeps the vehicle panel's state until the game panel's next refresh; the vehicle panel hid
+        // the magic buttons, which the game panel lists but never shows.
+        Assert.Equal(GameHud.GameWidgets.Where(t => t is not (SharedGuiType.MagicAttackButton or SharedGuiType.MagicShieldButton)).OrderBy(t => t),
+            hud.VisibleWidgets());
         Assert.Equal(2, hud.Enables[PanelType.Game]);
         Assert.Same(hud.Panels[PanelType.Vehicle], hud.Manager.PreviousPanel);
     }

@@ -76,6 +76,11 @@ internal sealed class CarScene : IDisposable
             if (car is { } type) (hub, handle) = BuildCar(b, type, handleAt ?? HandlePosition);
         });
         scene = new CarScene(fixture) { Car = hub, Handle = handle, Bike = bike!, Tank = tank! };
+        // The game panel asks the drivers too, for its vehicle button; these tests count the controller's tries.
+        var panel = fixture.Hud.GamePanel;
+        fixture.Run(() => panel.drivers = panel.drivers.Where(d => d is not RecordingBikeDriver and not RecordingTankDriver).ToArray());
+        bike!.Tried.Clear();
+        tank!.Tried.Clear();
         return scene;
     }
 
