@@ -1,6 +1,5 @@
 using System.Numerics;
 using App.GUI;
-using App.Settings;
 using App.Util;
 using Engine;
 
@@ -52,8 +51,7 @@ public sealed partial class GameHud
         GamePanel.grenadeHint = GrenadeHint;
         GamePanel.aimHint = AimHint;
         TouchControls = TouchControls.Concat(new[] { InteractButton, StartShoppingButton, GrenadeThrowButton, AimButton }).ToArray();
-        // The input has read the settings by now wherever the asset exists; a scene without it gets no icons.
-        if (SettingsManager.GameSettingsIfRead is { } settings) VehicleIcons.Attach(settings);
+        GamePanel.vehicleIcons = VehicleIcons.Entries();
     }
 
     private static GameObject KeyHintLabel(SceneBuilder b, string name, Transform parent, float x, int textId, string? inputName)

@@ -32,15 +32,13 @@ internal static class VehicleIcons
     /// <summary>The picture of each kind, by <see cref="VehicleType"/> value.</summary>
     public static IReadOnlyList<Sprite> All => icons.Value;
 
-    /// <summary>Gives the world's game settings one picture per vehicle kind, unless they already hold some.</summary>
-    public static void Attach(GameSettings settings)
+    /// <summary>One settings entry per vehicle kind, fresh for each world.</summary>
+    public static VehicleIcon?[] Entries()
     {
-        ArgumentNullException.ThrowIfNull(settings);
-        if (settings.VehicleIcons.Length > 0) return;
         var kinds = Enum.GetValues<VehicleType>();
         var entries = new VehicleIcon?[kinds.Length];
         for (int i = 0; i < kinds.Length; i++) entries[i] = new VehicleIcon { Type = kinds[i], Icon = All[(int)kinds[i]] };
-        settings.VehicleIcons = entries;
+        return entries;
     }
 
     private static bool Box(int x, int y, int x0, int x1, int y0, int y1) => x >= x0 && x < x1 && y >= y0 && y < y1;

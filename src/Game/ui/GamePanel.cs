@@ -50,6 +50,9 @@ public sealed class GamePanel : AbstractPanel
     public PlayerMonitor? playerMonitor;
     public TouchButton? vehicleTouchButton;
 
+    /// <summary>The pictures content gives the world's game settings when they hold none (the asset carries no pictures).</summary>
+    public VehicleIcon?[] vehicleIcons = Array.Empty<VehicleIcon?>();
+
     /// <summary>Countdown to the next vehicle button refresh; it keeps running across panel switches.</summary>
     public float updateVehicleButtonTimer;
 
@@ -163,6 +166,10 @@ public sealed class GamePanel : AbstractPanel
         updateVehicleButtonTimer -= dt;
         if (updateVehicleButtonTimer > 0f) return;
         updateVehicleButtonTimer = VehicleButtonRefreshInterval;
+        // Only settings the world has already read (the input reads them first): a scene without the asset has no
+        // icons, and is no fault here.
+        var settings = SettingsManager.GameSettingsIfRead;
+        if (settings is not null && settings.VehicleIcons.Length == 0 && vehicleIcons.Length > 0) settings.VehicleIcons = vehicleIcons;
 
         var candidate = Candidate();
         vehicleAvailable = candidate is not null;
@@ -173,8 +180,7 @@ public sealed class GamePanel : AbstractPanel
             SetActive(vehicleTouchButton!.GameObject, false);
             return;
         }
-        // Only settings the world has already read: a scene without the asset has no icons, and is no fault here.
-        var icon = SettingsManager.GameSettingsIfRead?.GetVehicleIcon(candidate.DriverType);
+        var icon = settings?.GetVehicleIcon(candidate.DriverType);
         var button = vehicleTouchButton!;
         if (!ReferenceEquals(button.NormalSprite, icon) || !ReferenceEquals(button.PressedSprite, icon))
         {

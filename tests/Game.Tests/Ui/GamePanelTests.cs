@@ -22,6 +22,13 @@ public class GamePanelTests
         var carIcon = new Sprite(new Texture2D(4, 4), default, "car");
         var tankIcon = new Sprite(new Texture2D(4, 4), default, "tank");
         StubDriver car = null!, tank = null!;
+        // The HUD gives every vehicle kind a picture of its own once the world has read its settings (the input does,
+        // unless a test chose the control mode).
+        f.Run(() => SettingsManager.GameSettings);
+        f.StepSeconds(0.3);
+        var attached = f.Run(() => Enum.GetValues<VehicleType>().Select(k => SettingsManager.GameSettings.GetVehicleIcon(k)).ToList());
+        Assert.All(attached, Assert.NotNull);
+        Assert.Equal(attached.Count, attached.Distinct().Count());
         f.Run(() =>
         {
             SettingsManager.GameSettings.VehicleIcons = new VehicleIcon?[]
