@@ -101,7 +101,7 @@ public sealed class RespawnPanel : AbstractPanel
     public void PauseGame(bool isPause) => Time.TimeScale = isPause ? PausedTimeScale : 1f;
 
     /// <summary>A reward's name as the player reads it: the Chinese name where the build shows them, otherwise as it is.</summary>
-    public static string RewardsName(string Name) =>
+    public string RewardsName(string Name) =>
         CommonConst.Instance.isChinesization ? RewardNames.GetValueOrDefault(Name, Name) : Name;
 
     // The gun's own name through the HUD's name table, as the gun label shows it; the kind's name when the hero lacks it.
