@@ -77,6 +77,14 @@ public class ProgressionCityTests(CityFixture city)
     }
 
     [Fact]
+    public void The_level_counters_go_with_the_game_panel_and_never_stand_over_a_dialog()
+    {
+        var column = Assert.Single(city.World.AllObjects(), o => o.Name == "LevelCounters");
+        var panel = Assert.Single(All<App.GUI.Panels.GamePanel>());
+        Assert.Same(panel.Transform, column.Transform.Parent);
+    }
+
+    [Fact]
     public void The_reward_manager_knows_the_reward_selection_whose_slots_answer_by_their_own_names()
     {
         var manager = Assert.Single(All<App.Rewards.RewardManager>());
