@@ -222,3 +222,74 @@ public class ProcentaSliderTests
         Assert.Equal(text, percent.textComponent!.Text);
     }
 }
+
+public class TimeHideTests
+{
+    private static (HeadlessRunner runner, GameObject message) Start()
+    {
+        var runner = GameFixture.Runner();
+        GameObject? message = null;
+        runner.Start(b =>
+        {
+            message = b.CreateObject("Message");
+            message.SetActive(false);
+            message.AddComponent<TimeHide>();
+        });
+        runner.Step();
+        return (runner, message!);
+    }
+
+    [Fact]
+    public void Over_a_pause_it_shows_for_its_time_at_full_speed_then_pauses_again()
+    {
+        var (runner, message) = Start();
+        using var _ = runner;
+        runner.World.Time.TimeScale = App.Util.Pauser.PAUSE_TIME_SCALE;
+        runner.Run(() => message.SetActive(true));
+        Assert.Equal(1f, runner.World.Time.TimeScale);
+        runner.StepSeconds(2.9f);
+        Assert.True(message.ActiveSelf);
+        runner.StepSeconds(0.2f);
+        Assert.False(message.ActiveSelf);
+        Assert.Equal(App.Util.Pauser.PAUSE_TIME_SCALE, runner.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Hidden_early_it_leaves_the_game_running()
+    {
+        var (runner, message) = Start();
+        using var _ = runner;
+        runner.World.Time.TimeScale = App.Util.Pauser.PAUSE_TIME_SCALE;
+        runner.Run(() => message.SetActive(true));
+        runner.StepSeconds(1f);
+        runner.Run(() => message.SetActive(false));
+        runner.StepSeconds(3f);
+        Assert.Equal(1f, runner.World.Time.TimeScale);
+    }
+}
+
+public class SelectDifficultyTests
+{
+    [Fact]
+    public void Choosing_one_difficulty_turns_the_other_two_off()
+    {
+        using var runner = GameFixture.Runner();
+        SelectDifficulty? select = null;
+        var toggles = new Toggle[3];
+        runner.Start(b =>
+        {
+            var options = new GameObject[3];
+            for (int i = 0; i < 3; i++)
+            {
+                options[i] = b.CreateObject("Option" + i);
+                toggles[i] = options[i].AddComponent<Toggle>();
+            }
+            select = b.CreateObject("Difficulty").AddComponent<SelectDifficulty>(s => (s.easy, s.med, s.hard) = (options[0], options[1], options[2]));
+        });
+        foreach (var (choose, on) in new (Action, int)[] { (select!.SelectHard, 2), (select.SelectEasy, 0), (select.SelectMed, 1) })
+        {
+            choose();
+            Assert.Equal(Enumerable.Range(0, 3).Select(i => i == on), toggles.Select(t => t.IsOn));
+        }
+    }
+}
