@@ -175,10 +175,13 @@ public sealed partial class GameHud
         ArmorBar = UiParts.Slider(b, "ArmorInfo", root, topLeft, new Vector2(24f, -80f), new Vector2(320f, 18f), ArmorColor);
         ArmorBar.GameObject.AddComponent<ArmorBar>(a => a.slider = ArmorBar);
         // The garbage truck's load: a container the shared widgets show in every gameplay panel, holding the bar and
-        // its caption; the scene's load gauge (AddGarbageGauge) hides both until the hero drives a garbage truck.
+        // its caption, both hidden until the scene's load gauge (AddGarbageGauge) shows them for the hero in a garbage truck.
         var capacity = UiParts.Box(b, "CapacityInfo", root, topLeft, new Vector2(24f, -104f), new Vector2(420f, 16f));
         CapacityBar = UiParts.Slider(b, "CapacityBar", capacity.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(320f, 12f), CapacityColor);
         CapacityCaption = UiParts.Text(b, "CapacityCaption", capacity.Transform, new Vector2(0f, 1f), new Vector2(328f, 2f), new Vector2(92f, 16f), CapacityCaptionText, 18f);
+        // Hidden from the start: a scene without a load gauge (the tool scenes) would otherwise show an empty "Load" bar.
+        CapacityBar.GameObject.SetActive(false);
+        CapacityCaption.GameObject.SetActive(false);
 
         // The money stands under the minimap and its stars, so all three read together in every gameplay panel.
         MoneyLabel = QuestHud.MiniMapColumn(b, this, mapCentre);

@@ -21,16 +21,27 @@ public class HudLayoutTests
 
     public static TheoryData<string> Bars => new() { "HealthInfo", "EnergyInfo", "ArmorInfo", "CapacityBar" };
 
+    [Fact]
+    public void A_scene_without_a_load_gauge_shows_no_load_bar()
+    {
+        using var f = HeroFixture.Create();
+        f.Step(2);
+        Assert.False(f.Hud.CapacityBar.GameObject.ActiveInHierarchy, "the empty load bar shows");
+        Assert.False(f.Hud.CapacityCaption.GameObject.ActiveInHierarchy, "the load caption shows");
+    }
+
     [Theory]
     [MemberData(nameof(Bars))]
     public void A_bar_shows_its_empty_part_and_its_fill_framed_by_a_dark_backing_as_drawn(string name)
     {
         using var f = HeroFixture.Create();
-        var bar = f.World.Find(name)!.GetComponent<Slider>()!;
+        // The load bar waits hidden until a garbage truck's gauge shows it.
+        var bar = name == "CapacityBar" ? f.Hud.CapacityBar : f.World.Find(name)!.GetComponent<Slider>()!;
         var track = bar.Transform.GetChild(0).GameObject;
         // Half full, so both the fill and the empty part are drawn.
         f.Run(() =>
         {
+            bar.GameObject.SetActive(true);
             // The game's bar components would write the hero's values back.
             foreach (var c in bar.GameObject.Components)
                 if (c is Behaviour b && c.GetType().Namespace?.StartsWith("App", StringComparison.Ordinal) == true) b.Enabled = false;
