@@ -81,7 +81,7 @@ public static class FoundationScenes
 
         var characters = CharacterSelection.Build(b, panels.Transform, main.Transform);
         var menuButtons = MenuPanels.Build(b, panels.Transform, main, shared, camera);
-        play.hideOnPlay = new GameObject?[] { characters, menuButtons[0], menuButtons[1] };
+        play.hideOnPlay = [characters, .. menuButtons];
 
         gui.AddComponent<PanelsManager>(m =>
         {

@@ -16,22 +16,24 @@ internal static class MenuPanels
         ("low", 8152), ("medium", 8153), ("high", 8154), ("veryhigh", 8155),
     };
 
-    /// <summary>Builds them; answers the main menu's new buttons, which go with Play while the city loads.</summary>
+    /// <summary>Builds them; answers the main menu's new buttons and its status line, which go with Play while the city loads.</summary>
     public static GameObject[] Build(SceneBuilder b, Transform panels, GameObject main, SharedGui shared, PlayerCamera camera)
     {
+        // Options and Quit stand either side of the Characters button, under Play.
         var column = new Vector2(0.5f, 0.25f);
-        var options = Centred(UiParts.Button(b, "OptionsButton", main.Transform, column, new Vector2(0f, -192f), new Vector2(320f, 72f), 8150));
+        var options = Centred(UiParts.Button(b, "OptionsButton", main.Transform, column, new Vector2(-360f, -96f), new Vector2(320f, 72f), 8150));
         options.GameObject.AddComponent<ShowPanelButton>(s => s.panelType = PanelType.Options);
-        var quit = Centred(UiParts.Button(b, "QuitButton", main.Transform, column, new Vector2(0f, -288f), new Vector2(320f, 72f), 8151));
+        var quit = Centred(UiParts.Button(b, "QuitButton", main.Transform, column, new Vector2(360f, -96f), new Vector2(320f, 72f), 8151));
         quit.OnClick.Add(quit.GameObject.AddComponent<quitButton>().quit);
         main.AddComponent<ExitGame>();
         main.AddComponent<MainMenu>();
-        // Above the privacy-policy button at the bottom left.
-        shared.status = UiParts.Text(b, "Status", main.Transform, Vector2.Zero, new Vector2(24f, 96f), new Vector2(640f, 30f), 0, 22f);
+        // At the bottom left, above the Options button and clear of the privacy-policy button.
+        shared.status = UiParts.Text(b, "Status", main.Transform, Vector2.Zero, new Vector2(24f, 140f), new Vector2(640f, 30f), 0, 22f);
+        shared.status.Alignment = TextAlignment.MiddleLeft;
 
         BuildOptions(b, panels, shared, camera);
         BuildExitQuestion(b, panels);
-        return new[] { options.GameObject, quit.GameObject };
+        return new[] { options.GameObject, quit.GameObject, shared.status.GameObject };
     }
 
     private static void BuildOptions(SceneBuilder b, Transform panels, SharedGui shared, PlayerCamera camera)
