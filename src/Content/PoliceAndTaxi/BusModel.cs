@@ -11,7 +11,7 @@ public static class BusModel
 
     public static readonly CarProfile Bus = new()
     {
-        Name = Name, Tid = PoliceAndTaxiParts.BusTid, Length = 11.0f, Width = 2.5f, Height = 3.1f, BeltLine = 1.25f, CushionTop = 0.8f,
+        Name = Name, Wreck = "BusWreck", Tid = PoliceAndTaxiParts.BusTid, Length = 11.0f, Width = 2.5f, Height = 3.1f, BeltLine = 1.25f, CushionTop = 0.8f,
         Mass = 9500f, CentreOfMass = new(0f, 1.0f, 0.3f), WheelRadius = 0.5f, Wheelbase = 5.6f, Track = 2.1f,
         SuspensionDistance = 0.25f, Spring = 200000f, Damper = 14000f, TargetPosition = 0.5f, WheelMass = 60f,
         Drive = CarDriveType.RearWheelDrive, FullTorque = 9000f, ReverseTorque = 3000f, BrakeTorque = 13500f,

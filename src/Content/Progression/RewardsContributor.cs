@@ -3,6 +3,7 @@ using App.Settings;
 using App.Vehicles;
 using Content.City;
 using Content.Foundation;
+using Content.Ui;
 using Engine;
 
 namespace Content.Progression;
@@ -33,6 +34,7 @@ internal sealed class RewardsContributor : ICityContributor
         {
             m.armyVehicles = army;
             m.respawnPanel = respawn;
+            m.rewardSelection = SceneSearch.ByName(b.Scene, RewardHud.PanelName);
         });
         MapServices.AtmManager(b, services);
         b.CreateObject("Ads", services).AddComponent<Add30AD>();

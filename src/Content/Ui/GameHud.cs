@@ -308,6 +308,7 @@ public sealed partial class GameHud
         }
         QuestHud.Panels(b, this);
         AtmHud.Panels(b, this);
+        RewardHud.Panels(b, this);
     }
 
     private void BuildPausePanel(SceneBuilder b)

@@ -37,7 +37,9 @@ internal sealed class LevelCountersContributor : ICityContributor
             context.Log.Error("LevelCounters: the city has no HUD canvas; the counters are not built.");
             return;
         }
-        var column = UiParts.Box(b, "LevelCounters", canvas.Transform, new Vector2(1f, 0f), ColumnCorner, new Vector2(ColumnWidth, 6f * RowHeight));
+        // On the Game panel (a full-screen fill), so the column goes with it and never stands over the dialogs.
+        var owner = gui.GetComponentInChildren<App.GUI.Panels.GamePanel>(includeInactive: true)?.Transform ?? canvas.Transform;
+        var column = UiParts.Box(b, "LevelCounters", owner, new Vector2(1f, 0f), ColumnCorner, new Vector2(ColumnWidth, 6f * RowHeight));
         column.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
         // A dark backing keeps the white rows readable over pale pavement and sky.
         UiParts.Image(column, UiParts.Panel);

@@ -414,11 +414,8 @@ public static class QuestHud
         var getHeader = UiParts.Text(b, "GetHeader", box, Top, new Vector2(0f, -220f), new Vector2(560f, 30f), 7152, 24f);
         var getItems = Plain(b, "GetItems", box, Top, new Vector2(0f, -252f), new Vector2(560f, 60f), 24f);
         getItems.Alignment = TextAlignment.UpperCenter;
-        // Continue stands alone in the middle while the reward button has nothing to offer; the two stand side by
-        // side once rewards can be chosen here.
-        var cont = UiParts.Button(b, "Continue", box, Bottom, new Vector2(0f, 24f), new Vector2(200f, 60f), 7150);
+        var cont = UiParts.Button(b, "Continue", box, Bottom, new Vector2(110f, 24f), new Vector2(200f, 60f), 7150);
         var reward = UiParts.Button(b, "Reward", box, Bottom, new Vector2(-110f, 24f), new Vector2(200f, 60f), 7151);
-        reward.GameObject.SetActive(false);
         panel.AddComponent<RespawnPanel>(p =>
         {
             p.textHeader = header;

@@ -77,9 +77,29 @@ public class ProgressionCityTests(CityFixture city)
     }
 
     [Fact]
+    public void The_level_counters_go_with_the_game_panel_and_never_stand_over_a_dialog()
+    {
+        var column = Assert.Single(city.World.AllObjects(), o => o.Name == "LevelCounters");
+        var panel = Assert.Single(All<App.GUI.Panels.GamePanel>());
+        Assert.Same(panel.Transform, column.Transform.Parent);
+    }
+
+    [Fact]
+    public void The_reward_manager_knows_the_reward_selection_whose_slots_answer_by_their_own_names()
+    {
+        var manager = Assert.Single(All<App.Rewards.RewardManager>());
+        var selection = Assert.Single(All<RewardSelectioPanel>());
+        Assert.Same(selection.GameObject, manager.rewardSelection);
+        var items = selection.GameObject.GetComponentsInChildren<App.GUI.Controls.RewardItemControl>(true);
+        Assert.Equal(App.Rewards.RewardManager.SlotCount, items.Length);
+        foreach (var item in items) Assert.Single(city.World.AllObjects(), o => o.Name == item.GameObject.Name);
+    }
+
+    [Fact]
     public void Every_text_this_content_names_is_in_both_tables()
     {
         var ids = new List<int> { 4004, 4008, 4009, 4027, 5006, 5007, 6004, 7101, 7110, 7111, 7112, 7113, 7114, 7115, 7116, 7120, 7121, 7130, 7131, 7132, 7140, 7150, 7151, 7152, 7153, 7160, 7170, 7171, MissionsContributor.EliminateTextID };
+        ids.AddRange([Content.Ui.RewardHud.HeaderTextID, Content.Ui.RewardHud.UnavailableTextID, Content.Ui.RewardHud.RefreshTextID, Content.Ui.RewardHud.WatchTextID, Content.Ui.RewardHud.CollectedTextID]);
         var settings = city.Runner.Run(() => SettingsManager.QuestSettings).Quests.Select(q => q!);
         ids.AddRange(settings.SelectMany(q => new[] { q.NameID, q.DescriptionID }));
         ids.AddRange(All<GameplayObjective>().SelectMany(o => new[] { o.shortDescriptionID, o.longDescriptionID, o.dialogHeaderTextID }).Where(id => id != 0));

@@ -16,7 +16,13 @@ public class CarDamageTests
 {
     public static TheoryData<string> Models() => new(CarModels.All.Select(m => m.Name));
 
+    /// <summary>The other car-built vehicles, each with the wreck it leaves.</summary>
+    public static readonly CarProfile[] OtherCars = [.. global::Content.Vehicles.Services.ServiceModels.All, global::Content.PoliceAndTaxi.BusModel.Bus];
+
+    public static TheoryData<string> OtherCarNames() => new(OtherCars.Select(m => m.Name));
+
     public static TheoryData<string> Wrecks() => new(CarModels.All.Select(m => m.Wreck!)
+        .Concat(OtherCars.Select(m => m.Wreck!))
         .Append(MotorbikeModels.All[0].Name + MotorbikeTemplateBuilder.WreckSuffix)
         .Append(global::Content.Vehicles.Helicopters.HelicopterTemplateBuilder.WreckName)
         .Concat(HeavyWrecks.Select(w => w.Wreck))
@@ -132,6 +138,17 @@ public class CarDamageTests
         Assert.False(explosion.engineFire1!.ActiveSelf);
         Assert.False(explosion.engineFire2!.ActiveSelf);
         Assert.Same(explosion, heli.GetComponent<FireManager>()!.vehicleExplosion);
+    }
+
+    [Theory]
+    [MemberData(nameof(OtherCarNames))]
+    public void Every_service_vehicle_and_the_bus_leaves_its_own_wreck(string vehicle)
+    {
+        var (runner, built) = Built(vehicle);
+        using var _ = runner;
+        runner.Log.AssertNoErrors();
+        var explosion = built.GetComponent<VehicleExplosion>()!;
+        Assert.Equal(OtherCars.Single(m => m.Name == vehicle).Wreck, explosion.burnedVehicleTemplate!.Name);
     }
 
     [Theory]

@@ -174,7 +174,7 @@ public class HudLayoutTests
 
     private static double Luminance(Color c) => 255.0 * ((0.2126 * c.R) + (0.7152 * c.G) + (0.0722 * c.B));
 
-    public static TheoryData<string> Dialogs => new() { "respawn", "notification", "confirm", "completed", "failed", "pause", "atm offer", "hacking", "payout" };
+    public static TheoryData<string> Dialogs => new() { "respawn", "notification", "confirm", "completed", "failed", "pause", "atm offer", "hacking", "payout", "reward selection" };
 
     [Theory]
     [MemberData(nameof(Dialogs))]
@@ -194,6 +194,9 @@ public class HudLayoutTests
 
         foreach (var (name, rect) in texts.Select(t => (t.Name, t.Rect)).Concat(buttons))
             Assert.True(rect.XMin >= frame.XMin && rect.XMax <= frame.XMax && rect.YMin >= frame.YMin && rect.YMax <= frame.YMax, $"{dialog}: {name} {rect} outside {frame}");
+        for (int i = 0; i < buttons.Count; i++)
+            for (int j = i + 1; j < buttons.Count; j++)
+                Assert.False(buttons[i].Rect.Overlaps(buttons[j].Rect), $"{dialog}: the button {buttons[i].Name} {buttons[i].Rect} lies over {buttons[j].Name} {buttons[j].Rect}");
         for (int i = 0; i < texts.Count; i++)
         {
             var (name, rect, label) = texts[i];
@@ -265,7 +268,7 @@ public class HudLayoutTests
                 f.Respawner.LostWeapon = GunType.Pistol;
                 var respawn = (RespawnPanel)panels.ShowPanel(PanelType.Respawn)!;
                 Assert.Equal(4, respawn.textLostItems!.Text.Split('\n').Length);
-                // Nothing can be obtained yet; the rewarded videos will bring two at most.
+                // The rewarded videos bring two at most: a gun and a vehicle.
                 respawn.textGetHeader!.GameObject.SetActive(true);
                 respawn.textGetItems!.GameObject.SetActive(true);
                 respawn.textGetItems.Text = "Rare Electric Car\nRare Sport Car\n";
@@ -306,6 +309,14 @@ public class HudLayoutTests
                 var payout = (App.GUI.Panels.HackingResultPanel)panels.ShowPanel(PanelType.HackingResult)!;
                 payout.Show(10000, true, _ => { });
                 return payout.Transform.Find("Dialog")!.GameObject;
+            case "reward selection":
+                // One slot of each state with a mark, and the unavailable text in place of the header.
+                f.Rewards.SetState(0, App.Rewards.RewardState.Finished);
+                f.Rewards.SetState(1, App.Rewards.RewardState.Unavailable);
+                f.Rewards.SetState(2, App.Rewards.RewardState.Locked);
+                var selection = (RewardSelectioPanel)panels.ShowPanel(PanelType.RewardSelection)!;
+                Assert.True(selection.textUnavailable!.GameObject.ActiveSelf);
+                return selection.Transform.Find("Dialog")!.GameObject;
             default:
                 throw new ArgumentOutOfRangeException(nameof(dialog), dialog, null);
         }

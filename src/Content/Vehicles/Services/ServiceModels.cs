@@ -10,7 +10,7 @@ public static class ServiceModels
 {
     public static readonly CarProfile Ambulance = new()
     {
-        Name = "Ambulance", Tid = "ambulance", Length = 5.8f, Width = 2.1f, Height = 2.7f, BeltLine = 1.1f, CushionTop = 0.95f, SeatZ = 1.9f,
+        Name = "Ambulance", Wreck = "AmbulanceWreck", Tid = "ambulance", Length = 5.8f, Width = 2.1f, Height = 2.7f, BeltLine = 1.1f, CushionTop = 0.95f, SeatZ = 1.9f,
         Mass = 2800f, CentreOfMass = new(0f, 0.7f, 0.3f), WheelRadius = 0.38f, WheelMass = 25f, Wheelbase = 3.6f, Track = 1.78f,
         SuspensionDistance = 0.22f, Spring = 78000f, Damper = 10000f,
         Drive = CarDriveType.RearWheelDrive, FullTorque = 3700f, ReverseTorque = 900f, BrakeTorque = 2870f,
@@ -22,7 +22,7 @@ public static class ServiceModels
 
     public static readonly CarProfile FireTruck = new()
     {
-        Name = "FireTruck", Tid = "firetruck", Length = 8.6f, Width = 2.5f, Height = 3.1f, BeltLine = 1.2f, CushionTop = 1.45f, SeatZ = 3.0f,
+        Name = "FireTruck", Wreck = "FireTruckWreck", Tid = "firetruck", Length = 8.6f, Width = 2.5f, Height = 3.1f, BeltLine = 1.2f, CushionTop = 1.45f, SeatZ = 3.0f,
         Mass = 7500f, CentreOfMass = new(0f, 0.8f, 0.4f), WheelRadius = 0.5f, WheelMass = 40f, Wheelbase = 4.6f, Track = 2.05f,
         SuspensionDistance = 0.25f, Spring = 210000f, Damper = 27000f,
         Drive = CarDriveType.RearWheelDrive, FullTorque = 9400f, ReverseTorque = 2400f, BrakeTorque = 10100f,
@@ -34,7 +34,7 @@ public static class ServiceModels
 
     public static readonly CarProfile GarbageTruck = new()
     {
-        Name = "GarbageTruck", Tid = "garbagetruck", Length = 9.0f, Width = 2.5f, Height = 3.6f, BeltLine = 1.2f, CushionTop = 1.45f, SeatZ = 3.2f,
+        Name = "GarbageTruck", Wreck = "GarbageTruckWreck", Tid = "garbagetruck", Length = 9.0f, Width = 2.5f, Height = 3.6f, BeltLine = 1.2f, CushionTop = 1.45f, SeatZ = 3.2f,
         Mass = 8000f, CentreOfMass = new(0f, 0.85f, 0.2f), WheelRadius = 0.5f, WheelMass = 40f, Wheelbase = 4.8f, Track = 2.05f,
         SuspensionDistance = 0.25f, Spring = 224000f, Damper = 29000f,
         Drive = CarDriveType.RearWheelDrive, FullTorque = 10000f, ReverseTorque = 2500f, BrakeTorque = 10800f,

@@ -24,6 +24,12 @@ public sealed class ContainerDetectorController : Behaviour
         if (SquareToTruck(angle)) ActualContainer = container;
     }
 
+    // A truck that turns square while the fork is already at the dumpster takes it then.
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (ActualContainer is null) OnTriggerEnter(other);
+    }
+
     protected override void OnTriggerExit(Collider other)
     {
         if (!IsContact(other)) return;

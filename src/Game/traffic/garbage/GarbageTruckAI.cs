@@ -1,17 +1,318 @@
+using System.Numerics;
+using App.Vehicles.Car.Navigation;
+using App.Vehicles.Car.Navigation.Modes.Curve;
+using App.Vehicles.Car.Navigation.Modes.Manual;
 using Engine;
 
 namespace App.Vehicles.Car.GarbageTruck;
 
-/// <summary>The AI garbage truck's part that empties dumpsters on its way; it empties none yet.</summary>
+/// <summary>
+/// A traffic garbage truck's AI: every 2 s it looks for a full dumpster's approach point within 20 m, drives to it
+/// and then nose to the dumpster with its own low-speed steering, lifts and empties it, backs away and drives on.
+/// </summary>
 public class GarbageTruckAI : Behaviour
 {
-    /// <summary>A dumpster's sensor met this truck.</summary>
-    public virtual void CheckDistanceAndRotation()
+    public VehicleModesHandler? vehicleModesHandler;
+    public AIVehicleModesHandler? aiVehicleModesHandler;
+    public ManualVehicleController? manualVehicleController;
+    public TargettingVehicleController? targettingVehicleController;
+    public CarController? carCtrl;
+    public SkidBrake? skidBrake;
+    public GarbageTruckManager? garbageTruckManager;
+    public ContainerDetectorController? containerDetector;
+    public readonly DurationTimer actionDumpsterTimer = new();
+    public readonly DurationTimer checkDumpsterTimer = new();
+    public readonly DurationTimer liftingDumpsterTimer = new();
+    public readonly DurationTimer reversingTimer = new();
+    public readonly List<GameObject> containers = new();
+    public AIPointController? actualAIPoint;
+    public bool collecting;
+    public bool canMove = true;
+    public float defaultTopSpeed;
+
+    /// <summary>The lift's 3.7 + 3 + 4 s and the stay after it.</summary>
+    public const float LiftWait = GarbageSettings.LiftAnimationDelay + GarbageSettings.LiftingDelay + GarbageSettings.EndLiftAnimationDelay + GarbageSettings.AiStayDelay;
+
+    private readonly DurationTimer backingTimer = new();
+    private bool containersListed;
+
+    public Transform? Target
     {
+        get => targettingVehicleController?.TargetTransform;
+        set
+        {
+            if (value is null) targettingVehicleController?.ClearTarget();
+            else targettingVehicleController?.SetTarget(value);
+            if (aiVehicleModesHandler is null) return;
+            if (value is null && aiVehicleModesHandler.Mode == AIVehicleMode.Target) aiVehicleModesHandler.SetMode(AIVehicleMode.Common);
+            else if (value is not null && aiVehicleModesHandler.Mode != AIVehicleMode.Target) aiVehicleModesHandler.SetMode(AIVehicleMode.Target);
+        }
     }
 
-    /// <summary>The truck has left a dumpster's sensor.</summary>
+    protected override void Awake()
+    {
+        vehicleModesHandler ??= GetComponentInChildren<VehicleModesHandler>(includeInactive: true);
+        aiVehicleModesHandler ??= GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true);
+        manualVehicleController ??= GetComponentInChildren<ManualVehicleController>(includeInactive: true);
+        targettingVehicleController ??= GetComponentInChildren<TargettingVehicleController>(includeInactive: true);
+        carCtrl ??= GetComponent<CarController>();
+        skidBrake ??= GetComponentInChildren<SkidBrake>(includeInactive: true);
+        garbageTruckManager ??= GetComponent<GarbageTruckManager>();
+        containerDetector ??= GetComponentInChildren<ContainerDetectorController>(includeInactive: true);
+        defaultTopSpeed = carCtrl?.m_Topspeed ?? 0f;
+        checkDumpsterTimer.Run(GarbageSettings.AiCheckDumpsterDelay);
+    }
+
+    protected override void OnDisable() => ReleasePoint();
+
+    protected override void OnDestroy() => ReleasePoint();
+
+    /// <summary>A dumpster's sensor met this truck: reversing straight when it comes in askew.</summary>
+    public virtual void CheckDistanceAndRotation()
+    {
+        var target = Target;
+        if (target is null) return;
+        if (Vec3.Angle(target.Position - Transform.Position, Transform.Forward) > GarbageSettings.DumpsterAngleTolerance)
+            reversingTimer.Run(GarbageSettings.AiReversingDelay);
+    }
+
+    /// <summary>The truck has left a dumpster's sensor: backing away is over.</summary>
     public virtual void StopCollect()
     {
+        // Only after backing away: the sensor's object goes off and on during a lift.
+        if (!collecting || !canMove) return;
+        EndBackingAway();
+    }
+
+    private void EndBackingAway()
+    {
+        backingTimer.Stop();
+        Inputs(0f, 0f);
+        if (aiVehicleModesHandler is { Mode: AIVehicleMode.Manual }) aiVehicleModesHandler.SetMode(AIVehicleMode.Target);
+        ResetParameters();
+        garbageTruckManager?.LiftUp();
+        actualAIPoint = null;
+        checkDumpsterTimer.Run(GarbageSettings.AiCheckDumpsterDelay);
+    }
+
+    private void ListContainers()
+    {
+        containersListed = true;
+        var found = new List<GameObject>();
+        ServiceLocator.GetSceneObjects(Tags.Dumpster, found);
+        containers.AddRange(found.Where(o => string.Equals(o.Name, GarbageSettings.AiPointName, StringComparison.Ordinal)));
+    }
+
+    private void FindTarget()
+    {
+        if (!containersListed) ListContainers();
+        foreach (var point in containers)
+        {
+            if (!point.Alive() || !point.ActiveInHierarchy) continue;
+            if (Vector3.Distance(point.Transform.Position, Transform.Position) > GarbageSettings.AiCheckDistance) continue;
+            var container = point.GetComponentInParent<ContainerParameters>();
+            var ai = point.GetComponent<AIPointController>();
+            if (container is null || ai is null || ai.IsFull || !container.IsFull || container.PhysicActivated) continue;
+            actualAIPoint = ai;
+            ai.IsFull = true;
+            Target = point.Transform;
+            actionDumpsterTimer.Run(GarbageSettings.AiActionCollectDelay);
+            return;
+        }
+    }
+
+    private void ResetParameters()
+    {
+        if (carCtrl is not null) carCtrl.m_Topspeed = defaultTopSpeed;
+        collecting = false;
+        liftingDumpsterTimer.Stop();
+        actionDumpsterTimer.Stop();
+        Target = null;
+    }
+
+    private void ReleasePoint()
+    {
+        if (actualAIPoint.Alive()) actualAIPoint!.IsFull = false;
+        actualAIPoint = null;
+    }
+
+    private void GoBack()
+    {
+        ResetParameters();
+        ReleasePoint();
+        Target = null;
+        collecting = true;
+        canMove = true;
+        aiVehicleModesHandler?.SetMode(AIVehicleMode.Manual);
+        Inputs(-1f, 0f);
+        backingTimer.Run(GarbageSettings.AiReversingDelay);
+    }
+
+    private void Inputs(float vertical, float horizontal)
+    {
+        if (manualVehicleController is null) return;
+        manualVehicleController.VerticalInput = vertical;
+        manualVehicleController.HorizontalInput = horizontal;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (vehicleModesHandler is { mode: VehicleMode.Player })
+        {
+            if (Target is not null || collecting || actualAIPoint is not null)
+            {
+                ResetParameters();
+                ReleasePoint();
+                canMove = true;
+            }
+            return;
+        }
+        if (vehicleModesHandler is not { mode: VehicleMode.AI })
+        {
+            if (actualAIPoint is not null) ReleasePoint();
+            return;
+        }
+        if (collecting && canMove && backingTimer.Done()) EndBackingAway();
+        if (checkDumpsterTimer.Done())
+        {
+            checkDumpsterTimer.Run(GarbageSettings.AiCheckDumpsterDelay);
+            if (Target is null) FindTarget();
+            if (Target is null)
+            {
+                checkDumpsterTimer.Run(GarbageSettings.AiCheckDumpsterDelay);
+                return;
+            }
+            skidBrake?.ForceBrake(1f);
+            garbageTruckManager?.LiftDown();
+            checkDumpsterTimer.Stop();
+        }
+        if (actionDumpsterTimer.Done() && !collecting && Target is not null) GoBack();
+        var target = Target;
+        if (target is null) return;
+        if (reversingTimer.Done()) reversingTimer.Stop();
+        if (liftingDumpsterTimer.Done())
+        {
+            GoBack();
+            return;
+        }
+        float h = Flat(Transform.Position, target.Position);
+        if (actualAIPoint.Alive() && ReferenceEquals(target, actualAIPoint!.finish) && canMove)
+        {
+            // The finish faces the dumpster across the lane while the truck arrives along it: the last metres are a
+            // slow turn onto the finish, or the fork would reach the finish beside the dumpster, not in front of it.
+            // While it turns, the dumpster's side points are as near as the finish, so they only count once it is square.
+            bool turning = h <= GarbageSettings.AiDistanceForReversing && !SquareTo(target);
+            bool aroundAgain = Closer(actualAIPoint.virtualBack, target) && target.Name != GarbageSettings.AiPointName
+                || (!turning && h <= GarbageSettings.AiDistanceForReversing && (Closer(actualAIPoint.virtualLeft, target) || Closer(actualAIPoint.virtualRight, target)));
+            if (aroundAgain)
+            {
+                Target = actualAIPoint.Transform;
+                return;
+            }
+            if (turning)
+            {
+                TurnOntoFinish(target);
+            }
+            else if (Vec3.Angle(target.Position - Transform.Position, Transform.Forward) <= GarbageSettings.AngleToleranceToVirtualMove)
+            {
+                GoTarget(target);
+                RotateToDumpster(target);
+            }
+            if (h <= GarbageSettings.DistanceBetweenAiAndDumpster && containerDetector?.ActualContainer is not null && !collecting) StartCollect(target);
+            return;
+        }
+        if (h <= GarbageSettings.DistanceBetweenAiAndAiPoint && target.Name == GarbageSettings.AiPointName && target.Parent?.GetComponent<ContainerParameters>() is not null
+            && actualAIPoint.Alive() && actualAIPoint!.finish is { } finish && !collecting)
+        {
+            Target = finish;
+            if (carCtrl is not null) carCtrl.m_Topspeed = GarbageSettings.AiMaxSpeedToDumpster;
+            skidBrake?.ForceBrake(1f);
+        }
+    }
+
+    private bool Closer(Transform? point, Transform finish) =>
+        point is not null && Flat(Transform.Position, point.Position) <= Flat(Transform.Position, finish.Position);
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    private void GoTarget(Transform target)
+    {
+        var to = target.Position - Transform.Position;
+        float a = Vec3.Angle(to, Transform.Forward);
+        float s = Vec3.SignedAngle(to, Transform.Forward, Vector3.UnitY);
+        float d = Flat(Transform.Position, target.Position);
+        float m = MathF.Max(1f, carCtrl?.m_MaximumSteerAngle ?? 30f);
+        aiVehicleModesHandler?.SetMode(AIVehicleMode.Manual);
+        if (reversingTimer.InProgress())
+        {
+            Inputs(-1f, -Math.Clamp(a, -m, m) / m);
+        }
+        else if (d > GarbageSettings.AiDistanceForReversing)
+        {
+            Inputs(1f, a > GarbageSettings.AiDumpsterAngleTolerance ? (s < 0f ? 1f : -1f) * Math.Clamp(a, 0f, m) / m : 0f);
+        }
+        else if (a > GarbageSettings.AiDumpsterAngleTolerance)
+        {
+            Inputs(-1f, -Math.Clamp(a, 0f, m) / m);
+            reversingTimer.Run(GarbageSettings.AiReversingDelay);
+        }
+        else
+        {
+            Inputs(1f, 0f);
+        }
+    }
+
+    /// <summary>How far short of the finish the truck ends its turn, so that it drives the last of the way fork first.</summary>
+    public const float TurnStandOff = 1.5f;
+
+    private bool SquareTo(Transform finish) =>
+        Vec3.Angle(Level(Transform.Forward), Level(finish.Forward)) <= GarbageSettings.AiDumpsterAngleTolerance;
+
+    private static Vector3 Level(Vector3 v) => v with { Y = 0f };
+
+    // Held on the brakes, the truck creeps to a stand short of the finish and turns onto the finish's heading.
+    private void TurnOntoFinish(Transform finish)
+    {
+        aiVehicleModesHandler?.SetMode(AIVehicleMode.Manual);
+        Inputs(0f, 0f);
+        skidBrake?.ForceBrake(Time.FixedDeltaTime * 2f);
+        reversingTimer.Stop();
+        float dt = Time.FixedDeltaTime;
+        var stand = finish.Position - (Vector3.Normalize(Level(finish.Forward)) * TurnStandOff);
+        var from = Transform.Position;
+        var offset = Level(stand - from);
+        float step = GarbageSettings.AiMaxMovementSpeedToDumpster * dt;
+        var position = offset.Length() <= step ? from + offset : from + (Vector3.Normalize(offset) * step);
+        var rotation = Quat.RotateTowards(Transform.Rotation, Mathx.LookRotation(Level(finish.Forward)), GarbageSettings.AiMaxRotateSpeedToDumpster * dt);
+        Transform.SetPositionAndRotation(position with { Y = from.Y }, rotation);
+    }
+
+    // Slides the truck sideways onto the dumpster's line and turns it square, a little each step.
+    private void RotateToDumpster(Transform target)
+    {
+        float dt = Time.FixedDeltaTime;
+        var local = target.InverseTransformPoint(Transform.Position);
+        float step = GarbageSettings.AiMaxMovementSpeedToDumpster * dt;
+        local.X = local.X > 0f ? MathF.Max(0f, local.X - step) : MathF.Min(0f, local.X + step);
+        var position = target.TransformPoint(local);
+        var look = target.Position - position;
+        look.Y = 0f;
+        var rotation = look.LengthSquared() > 1e-6f
+            ? Quat.RotateTowards(Transform.Rotation, Mathx.LookRotation(look), GarbageSettings.AiMaxRotateSpeedToDumpster * dt)
+            : Transform.Rotation;
+        Transform.SetPositionAndRotation(position with { Y = Transform.Position.Y }, rotation);
+    }
+
+    private void StartCollect(Transform target)
+    {
+        skidBrake?.ForceBrake(LiftWait);
+        var container = target.Parent?.GetComponentInParent<ContainerParameters>() ?? actualAIPoint?.GetComponentInParent<ContainerParameters>();
+        garbageTruckManager?.SetActualContainer(container);
+        garbageTruckManager?.Collect();
+        liftingDumpsterTimer.Run(LiftWait);
+        aiVehicleModesHandler?.SetMode(AIVehicleMode.Manual);
+        Inputs(0f, 0f);
+        collecting = true;
+        canMove = false;
     }
 }

@@ -5,13 +5,18 @@ using Engine;
 
 namespace App.GUI.Panels;
 
-/// <summary>The paused screen after a respawn: what the hero lost, in red, and Continue back to play.</summary>
+/// <summary>
+/// The paused screen after a respawn: what the hero lost, in red, the rewards won since, the way to the reward
+/// slots, and Continue back to play.
+/// </summary>
 public sealed class RespawnPanel : AbstractPanel
 {
     public const int DeadHeaderTextID = 4008;
     public const int BustedHeaderTextID = 4009;
     public const int ArmorTextID = 4004;
     public const int NothingLostTextID = 4027;
+    public const string ContinuePlacement = "OpenPlayGame";
+    public const float PausedTimeScale = 0.0001f;
     public static readonly Color LostColor = new(1f, 0f, 0f, 1f);
 
     private static readonly Dictionary<string, string> RewardNames = new(StringComparer.Ordinal)
@@ -49,12 +54,15 @@ public sealed class RespawnPanel : AbstractPanel
         panelsManager = ServiceLocator.Get<PanelsManager>();
         playerRespawner = ServiceLocator.Get<PlayerRespawner>();
         rewards = ServiceLocator.Get<RewardManager>();
+        buttonReward?.OnClick.Add(OnButtonRewardClicked);
         buttonCancel?.OnClick.Add(OnButtonCancelClicked);
-        // The reward selection comes with the rewarded videos.
-        buttonReward?.GameObject.SetActive(false);
     }
 
-    protected override void OnDestroy() => buttonCancel?.OnClick.Remove(OnButtonCancelClicked);
+    protected override void OnDestroy()
+    {
+        if (buttonReward.Alive()) buttonReward!.OnClick.Remove(OnButtonRewardClicked);
+        if (buttonCancel.Alive()) buttonCancel!.OnClick.Remove(OnButtonCancelClicked);
+    }
 
     protected override void OnEnable()
     {
@@ -72,15 +80,29 @@ public sealed class RespawnPanel : AbstractPanel
         textGetHeader?.GameObject.SetActive(obtained.Count > 0);
         textGetItems?.GameObject.SetActive(obtained.Count > 0);
         strBuilder.Clear();
-        foreach (var name in obtained) strBuilder.Append(RewardNames.GetValueOrDefault(name, name)).Append('\n');
+        foreach (var name in obtained)
+        {
+            if (!string.IsNullOrEmpty(name)) strBuilder.Append(RewardsName(name)).Append('\n');
+        }
         Write(textGetItems, strBuilder.ToString());
     }
 
+    public void OnButtonRewardClicked() => rewards?.ShowRewardSelectionScreen();
+
+    // The screen was opened to return to the Game panel, so resuming is both the time scale 1 and the Game panel.
     public void OnButtonCancelClicked()
     {
         ServiceLocator.Get<App.Util.Pauser>()?.Resume();
         rewards?.AssignWaitingRewards();
+        OpenAD.Instance.YSAD(ContinuePlacement);
     }
+
+    /// <summary>Holds the game (time scale 0.0001) or lets it run (1).</summary>
+    public void PauseGame(bool isPause) => Time.TimeScale = isPause ? PausedTimeScale : 1f;
+
+    /// <summary>A reward's name as the player reads it: the Chinese name where the build shows them, otherwise as it is.</summary>
+    public string RewardsName(string Name) =>
+        CommonConst.Instance.isChinesization ? RewardNames.GetValueOrDefault(Name, Name) : Name;
 
     // The gun's own name through the HUD's name table, as the gun label shows it; the kind's name when the hero lacks it.
     private string GunName(GunType type)
