@@ -55,13 +55,13 @@ public static class FoundationScenes
     public static void BuildMenu(SceneBuilder b)
     {
         ArgumentNullException.ThrowIfNull(b);
-        AddPlayerCamera(b);
+        var camera = AddPlayerCamera(b);
         Services(b);
         SceneSearch.ByName(b.Scene, "FoundationServices")?.AddComponent<AddADManager>();
 
         var gui = GuiRoot(b);
         var canvas = UiParts.Canvas(b, "gui", gui);
-        gui.AddComponent<SharedGui>();
+        var shared = gui.AddComponent<SharedGui>();
         var panels = UiParts.Fill(b, "Panels", canvas.Transform);
         var main = UiParts.Fill(b, "MainMenuPanel", panels.Transform);
         main.SetActive(false);
@@ -80,7 +80,8 @@ public static class FoundationScenes
         var play = button.GameObject.AddComponent<PlayGameButton>();
 
         var characters = CharacterSelection.Build(b, panels.Transform, main.Transform);
-        play.hideOnPlay = new GameObject?[] { characters };
+        var menuButtons = MenuPanels.Build(b, panels.Transform, main, shared, camera);
+        play.hideOnPlay = [characters, .. menuButtons];
 
         gui.AddComponent<PanelsManager>(m =>
         {

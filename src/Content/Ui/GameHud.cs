@@ -82,6 +82,11 @@ public sealed partial class GameHud
     public BasicPanel PausePanel { get; private set; } = null!;
     public Button ResumeButton { get; private set; } = null!;
     public Slider[] PauseSliders { get; private set; } = Array.Empty<Slider>();
+
+    /// <summary>The pause dialog's volume sliders, the shared widgets' sound and music sliders.</summary>
+    public Slider SoundSlider { get; private set; } = null!;
+
+    public Slider MusicSlider { get; private set; } = null!;
     public MapPanel MapPanel { get; private set; } = null!;
     public VehiclePanel VehiclePanel { get; private set; } = null!;
 
@@ -313,7 +318,7 @@ public sealed partial class GameHud
         pause.SetActive(false);
         PausePanel = pause.AddComponent<BasicPanel>(p => p.panelType = PanelType.Pause);
         var centre = new Vector2(0.5f, 0.5f);
-        var box = UiParts.Box(b, "Dialog", pause.Transform, centre, Vector2.Zero, new Vector2(560f, 540f));
+        var box = UiParts.Box(b, "Dialog", pause.Transform, centre, Vector2.Zero, new Vector2(560f, 700f));
         UiParts.Image(box, UiParts.Panel);
         var top = new Vector2(0.5f, 1f);
         UiParts.Text(b, "Title", box.Transform, top, new Vector2(0f, -20f), new Vector2(500f, 56f), 201, 40f);
@@ -325,9 +330,29 @@ public sealed partial class GameHud
             UiParts.Text(b, "SliderLabel" + i, box.Transform, top, new Vector2(0f, y), new Vector2(500f, 30f), 203 + i, 24f);
             PauseSliders[i] = UiParts.Slider(b, "Slider" + i, box.Transform, top, new Vector2(0f, y - 34f), new Vector2(440f, 22f), UiParts.Accent, interactable: true);
         }
-        ResumeButton = UiParts.Button(b, "ResumeButton", box.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(300f, 70f), 202);
+        SoundSlider = VolumeRow(b, box.Transform, 3, 8130, Shared.SoundVolume);
+        MusicSlider = VolumeRow(b, box.Transform, 4, 8131, Shared.MusicVolume);
+        Shared.soundSlider = SoundSlider;
+        Shared.musicSlider = MusicSlider;
+        ResumeButton = UiParts.Button(b, "ResumeButton", box.Transform, new Vector2(0.5f, 0f), new Vector2(-135f, 24f), new Vector2(250f, 70f), 202);
         ResumeButton.GameObject.AddComponent<ResumeButton>();
+        var mainMenu = UiParts.Button(b, "MainMenuButton", box.Transform, new Vector2(0.5f, 0f), new Vector2(135f, 24f), new Vector2(250f, 70f), 8132);
+        mainMenu.GameObject.AddComponent<MenuSceneButton>();
         AtmHud.PauseButtons(b, box.Transform, 110f);
+    }
+
+    // A volume row of the pause dialog: its label, the slider and the percentage it reads.
+    private static Slider VolumeRow(SceneBuilder b, Transform box, int row, int textId, Action changed)
+    {
+        var top = new Vector2(0.5f, 1f);
+        float y = -110f - (row * 80f);
+        UiParts.Text(b, "SliderLabel" + row, box, top, new Vector2(-60f, y), new Vector2(380f, 30f), textId, 24f);
+        var percent = UiParts.Text(b, "SliderPercent" + row, box, top, new Vector2(190f, y), new Vector2(120f, 30f), 0, 24f);
+        var slider = UiParts.Slider(b, "Slider" + row, box, top, new Vector2(0f, y - 34f), new Vector2(440f, 22f), UiParts.Accent, interactable: true);
+        var label = slider.GameObject.AddComponent<ProcentaSlider>(p => p.textComponent = percent);
+        slider.OnValueChanged.Add(label.SetSliderValue);
+        slider.OnValueChanged.Add(_ => changed());
+        return slider;
     }
 
     // The map camera stands on its own in the world, off until the panel shows it.

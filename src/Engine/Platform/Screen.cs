@@ -41,6 +41,12 @@ public sealed class Screen
     /// <summary>Where relative screenshot names are written (the data folder's screenshots); null when no capture is possible.</summary>
     public string? ScreenshotFolder { get; set; }
 
+    /// <summary>
+    /// How long the screen may stay idle before the system dims it, or <see cref="SleepTimeout.NeverSleep"/>;
+    /// a desktop window never dims, so the desktop host only keeps the value.
+    /// </summary>
+    public int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
+
     /// <summary>Whether a host that can capture the screen is attached.</summary>
     public bool CanCapture { get; set; }
 
@@ -74,4 +80,14 @@ public sealed class Screen
         into.AddRange(captures);
         captures.Clear();
     }
+}
+
+/// <summary>Values of <see cref="Screen.SleepTimeout"/>.</summary>
+public static class SleepTimeout
+{
+    /// <summary>The screen never dims or sleeps while the game runs.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>The system's own timeout.</summary>
+    public const int SystemSetting = -2;
 }

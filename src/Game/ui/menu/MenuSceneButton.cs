@@ -12,7 +12,6 @@ public sealed class MenuSceneButton : Behaviour
 
     protected override void Awake()
     {
-        loader = ServiceLocator.Get<SceneLoadManager>();
         button = this.GetComponentSafe<Button>();
         button?.OnClick.Add(OnClick);
     }
@@ -22,6 +21,9 @@ public sealed class MenuSceneButton : Behaviour
     private void OnClick()
     {
         Time.TimeScale = 1f;
+        // Looked up at the click: the pause dialog carries this button into scenes that have no loader (the tool
+        // scenes), where only pressing it is a fault.
+        loader ??= ServiceLocator.Get<SceneLoadManager>();
         loader?.LoadMainMenu();
     }
 }
