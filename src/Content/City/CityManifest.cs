@@ -74,9 +74,7 @@ public static class CityManifest
     public const string HeavyVehicles = "HeavyVehicles";
     public const string Helicopters = "Helicopters";
 
-    // Owners of rows whose builders are still to come; no module of these names is registered yet.
     public const string GameplayPanels = "GameplayPanels";
-    public const string TrafficJobs = "TrafficJobs";
     public const string ServiceVehicles = "ServiceVehicles";
     public const string PoliceAndTaxi = "PoliceAndTaxi";
 
