@@ -289,7 +289,8 @@ public class DrivingScenarioTests
         {
             w.Runner.Step();
             if (stuckTimes.Count == 0 && body.Velocity.Length() < 0.2f && slowSince < 0f && w.World.Time.Time > 1f) slowSince = w.World.Time.Time;
-            else if (stuckTimes.Count == 0 && body.Velocity.Length() >= 0.2f) slowSince = -1f;
+            // A car rocking against the bollards may touch 0.2 m/s without moving on: only driving off again restarts the clock.
+            else if (stuckTimes.Count == 0 && body.Velocity.Length() >= 0.5f) slowSince = -1f;
             past = car.Transform.Position.Z > 113f && modes.Mode == AIVehicleMode.Common;
         }
         Assert.Single(stuckTimes);
