@@ -52,6 +52,12 @@ internal sealed class ServicesSmoke : IHostScript
 
     public const float MaxBarrelPitch = 24f;
 
+    /// <summary>The camera's pitch over the garbage truck while it lifts, degrees below the horizon.</summary>
+    public const float LiftLookPitch = 20f;
+
+    /// <summary>The camera's heading while the truck lifts: its right, turned this far (as a tangent) toward its front.</summary>
+    public const float LiftLookAlong = 0.4f;
+
     /// <summary>How far from a truck's driver handle the hero starts, in m: a real walk, not a step.</summary>
     public static readonly float[] StartGaps = [8f, 6f, 10f];
 
@@ -222,11 +228,16 @@ internal sealed class ServicesSmoke : IHostScript
                 {
                     steps.Note("the hero sat in the garbage truck {0:0.00} s after F", since);
                     script.Tap(KeyCode.PageDown);
+                    walker.Reset();
                     Next(Step.ForkDown, world, now);
                 }
                 else if (since > SeatTimeout) NeverSat("garbage truck");
                 break;
-            case Step.ForkDown when since >= ForkWait:
+            case Step.ForkDown when since < ForkWait:
+                LookDown(world);
+                break;
+            case Step.ForkDown:
+                LookDown(world);
                 if (monitor?.canCollectContainer() ?? false)
                 {
                     steps.Note("the lift was offered {0:0.00} s after Page Down", since);
@@ -241,6 +252,7 @@ internal sealed class ServicesSmoke : IHostScript
                 }
                 break;
             case Step.LiftStart:
+                LookDown(world);
                 if (manager!.actualAnimationPitchforkPiece == AnimationPitchforkPiece.Lifting)
                 {
                     steps.Note("the dumpster was over the cab {0:0.00} s after Home", since);
@@ -251,6 +263,7 @@ internal sealed class ServicesSmoke : IHostScript
                 break;
             case Step.Lifting when !captured && pictures.Drawn(world, 1):
                 captured = true;
+                OverTheCab();
                 steps.Capture(world, 1);
                 break;
             case Step.Lifting when captured:
@@ -450,6 +463,28 @@ internal sealed class ServicesSmoke : IHostScript
     }
 
     private static float Fold(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+
+    // The dumpster the arms hold must stand above the truck's roof, not on the ground at its nose.
+    private void OverTheCab()
+    {
+        var truck = garbageTruck!.Transform;
+        var local = truck.InverseTransformPoint(dumpster!.Transform.Position);
+        float roof = ServiceModels.GarbageTruck.Height;
+        steps.Note("the dumpster stands {0:0.0} m up, {1:0.0} m ahead of the truck's middle", local.Y, local.Z);
+        steps.Expect(local.Y > roof, "the dumpster stood {0:0.0} m up while lifted, not over the {1} m roof", local.Y, roof);
+    }
+
+    /// <summary>
+    /// The camera swung to the truck's side and raised to look down on it, as a player watching the lift would: from
+    /// behind, the body hides the cab, the arms and the dumpster going over them.
+    /// </summary>
+    private void LookDown(World world)
+    {
+        var camera = world.FindWithTag(Tags.MainCamera)?.Transform;
+        if (camera is null) return;
+        var truck = garbageTruck!.Transform;
+        walker.TurnToward(world, Flat((truck.Forward * LiftLookAlong) + truck.Right), LiftLookPitch - Fold(camera.EulerAngles.X), 180f);
+    }
 
     private void Next(Step next, World world, double now)
     {
