@@ -128,8 +128,9 @@ internal sealed class ShowcaseSmoke : IHostScript
         fireSiren = fireTruck?.GetComponentInChildren<SireneController>(includeInactive: true);
         ambulanceSiren = ambulance?.GetComponentInChildren<SireneController>(includeInactive: true);
         manager = world.FindFirst<GarbageTruckManager>();
-        var sedan = vehicles.FirstOrDefault(v => v.GetComponent<FireManager>() is { wreckFire: not null });
-        fire = sedan?.GetComponent<FireManager>();
+        // The burning car is the one vehicle of the scene that is none of the three services.
+        var sedan = vehicles.FirstOrDefault(v => v != fireTruck && v != ambulance && v.GetComponent<GarbageTruckManager>() is null);
+        fire = sedan?.GameObject.GetComponents<FireManager>().FirstOrDefault(f => f.IsInFire()) ?? sedan?.GetComponent<FireManager>();
         if (cannon is not null && fireSiren is not null && ambulanceSiren is not null && manager is not null) return true;
         steps.Expect(false, "the showcase lacks a station (cannon: {0}, fire-truck lights: {1}, ambulance lights: {2}, garbage truck: {3})",
             cannon is not null, fireSiren is not null, ambulanceSiren is not null, manager is not null);
