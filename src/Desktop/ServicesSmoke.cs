@@ -24,8 +24,11 @@ namespace Desktop;
 /// the camera until the barrel dips 18–24°, the left button is held, water.png is taken 1.5 s after the water first
 /// meets the car, and the fire must go out within 6 s of spraying. F again; then a "GarbageTruck" is stood at the
 /// finish pose of the dumpster nearest the start, the hero walks to it from a few metres off and gets in with F,
-/// Page Down lowers the fork, after 2.2 s the lift must be offered, Home lifts (lift.png while the dumpster is over
-/// the cab), and the dumpster must be emptied when the lift ends (at most 12 s). Times are game time.
+/// Page Down lowers the fork, after 2.2 s the lift must be offered, Home lifts, the camera swung to the truck's side
+/// (lift.png while the dumpster is over
+/// the cab, which must stand above the roof), and the dumpster must be emptied when the lift ends (at most 12 s). The
+/// pictures must show the "Water [Left mouse]" hint and the "Load" caption, the full health and energy bars and the
+/// empty load bar apart from their backing. Times are game time.
 /// </summary>
 internal sealed class ServicesSmoke : IHostScript
 {
@@ -91,6 +94,13 @@ internal sealed class ServicesSmoke : IHostScript
         ("lift.png", ["CapacityCaption"]),
     ];
 
+    private static readonly (string Picture, string[] Names)[] BarsShown =
+    [
+        ("water.png", ["HealthInfo", "EnergyInfo"]),
+        ("lift.png", ["CapacityBar"]),
+    ];
+
+    private readonly List<(string Picture, BarShot Bar)> bars = new();
     private readonly SmokePictures pictures;
     private readonly SmokeSteps<Step> steps;
     private readonly ScriptedInputSource script = new();
@@ -133,7 +143,56 @@ internal sealed class ServicesSmoke : IHostScript
         world.RunAsCurrent(() => Act(world, now));
     }
 
-    public int Finish(TextWriter output, int errorsLogged) => steps.Verdict(output, errorsLogged);
+    public int Finish(TextWriter output, int errorsLogged)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        // The verdict's "passed" waits for the bars, which are judged only in pictures found to exist and not blank.
+        var verdict = new StringWriter();
+        int code = steps.Verdict(verdict, errorsLogged);
+        string passed = RunName + " passed.";
+        foreach (var line in verdict.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries))
+            if (line != passed) output.WriteLine(line);
+        if (code != SmokePictures.ExitPassed) return code;
+        var problems = BarProblems(output);
+        foreach (var problem in problems) output.WriteLine(RunName + " failed: " + problem + ".");
+        if (problems.Count > 0) return SmokePictures.ExitTextMissing;
+        output.WriteLine(passed);
+        return code;
+    }
+
+    // The vehicle panel's bars as the pictures show them: the hero's full health and energy, and the empty load.
+    private List<string> BarProblems(TextWriter output)
+    {
+        var problems = new List<string>();
+        var shots = new List<(PixelImage, string, BarShot)>();
+        foreach (var (picture, names) in BarsShown)
+        {
+            PixelImage image;
+            try
+            {
+                image = PngReader.Read(Path.Combine(pictures.Folder, picture));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                problems.Add(SmokePictures.Text("{0} could not be read: {1}", picture, e.Message));
+                continue;
+            }
+            foreach (var name in names)
+            {
+                if (bars.FirstOrDefault(b => b.Picture == picture && b.Bar.Name == name) is { Bar: { } bar }) shots.Add((image, picture, bar));
+                else problems.Add(SmokePictures.Text("{0}: bar '{1}' was not laid out", picture, name));
+            }
+        }
+        problems.AddRange(HudPictureCheck.CheckBars(shots, out var findings));
+        foreach (var finding in findings) output.WriteLine(RunName + ": " + finding + ".");
+        return problems;
+    }
+
+    private void NoteBars(World world, string picture)
+    {
+        foreach (var name in BarsShown.Single(b => b.Picture == picture).Names)
+            if (HudPictureCheck.Bar(world, name, world.Screen.Width, world.Screen.Height) is { } bar) bars.Add((picture, bar));
+    }
 
     private void Act(World world, double now)
     {
@@ -187,6 +246,7 @@ internal sealed class ServicesSmoke : IHostScript
                 break;
             case Step.WaterPicture when !captured && since >= WaterPictureAfter && pictures.Drawn(world, 0):
                 captured = true;
+                NoteBars(world, "water.png");
                 steps.Capture(world, 0);
                 break;
             case Step.WaterPicture when captured:
@@ -264,6 +324,7 @@ internal sealed class ServicesSmoke : IHostScript
             case Step.Lifting when !captured && pictures.Drawn(world, 1):
                 captured = true;
                 OverTheCab();
+                NoteBars(world, "lift.png");
                 steps.Capture(world, 1);
                 break;
             case Step.Lifting when captured:
