@@ -24,10 +24,9 @@ namespace Desktop;
 /// the camera until the barrel dips 18–24°, the left button is held, water.png is taken 1.5 s after the water first
 /// meets the car, and the fire must go out within 6 s of spraying. F again; then a "GarbageTruck" is stood at the
 /// finish pose of the dumpster nearest the start, the hero walks to it from a few metres off and gets in with F,
-/// Page Down lowers the fork, after 2.2 s the lift must be offered, Home lifts, the camera swung to the truck's side
-/// (lift.png while the dumpster is over
-/// the cab, which must stand above the roof), and the dumpster must be emptied when the lift ends (at most 12 s). The
-/// pictures must show the "Water [Left mouse]" hint and the "Load" caption, the full health and energy bars and the
+/// Page Down lowers the fork, after 2.2 s the lift must be offered, Home lifts with the camera swung to the truck's
+/// side (lift.png while the dumpster is over the cab, where it must stand above the roof), and the dumpster must be
+/// emptied when the lift ends (at most 12 s). The pictures must show the "Water [Left mouse]" hint and the "Load" caption, the full health and energy bars and the
 /// empty load bar apart from their backing. Times are game time.
 /// </summary>
 internal sealed class ServicesSmoke : IHostScript
