@@ -118,6 +118,18 @@ public class MenuSceneTests
         Assert.Equal(new[] { false, false, true }, On());
         Click(runner, "easy");
         Assert.Equal(new[] { true, false, false }, On());
+
+        // Every control of the options stands apart from the others and inside the dialog.
+        var dialog = runner.World.AllObjects().First(o => o.GetFullPath().EndsWith("OptionsPanel/Dialog", StringComparison.Ordinal));
+        var box = dialog.GetComponent<UiRect>()!.ScreenRect;
+        var controls = dialog.GetComponentsInChildren<Selectable>().Select(c => (c.GameObject.Name, Rect: c.GetComponent<UiRect>()!.ScreenRect)).ToList();
+        Assert.Equal(4 + 5 + 1 + 3 + 1, controls.Count);
+        foreach (var (name, rect) in controls)
+        {
+            Assert.True(box.Contains(rect.Position) && box.Contains(rect.Position + rect.Size), $"{name} {rect} outside the dialog {box}");
+            foreach (var (other, o) in controls)
+                if (other != name) Assert.False(rect.Overlaps(o), $"{name} {rect} lies over {other} {o}");
+        }
     }
 
     [Theory]
