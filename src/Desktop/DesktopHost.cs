@@ -127,7 +127,7 @@ internal sealed class DesktopHost
             return HostOptions.ExitBadOptions;
         }
 
-        ReadWindowSettings(world);
+        ReadWindowSettings(world, scripted: script is not null);
         using var display = OpenWindow(world);
         if (display is null) return ExitFault;
         // The text tables are loaded with the content, so the first atlases hold every character they use.
@@ -211,11 +211,11 @@ internal sealed class DesktopHost
     }
 
     // The window is made with these: the top quality level's multisampling and the stored screen mode, read as the
-    // game reads them.
-    private static void ReadWindowSettings(World world)
+    // game reads them. A scripted run keeps the window, since its pictures are checked at the window's size.
+    private static void ReadWindowSettings(World world, bool scripted)
     {
         if (App.GUI.QualityLevels.Stored(world.Preferences) == App.GUI.QualityLevels.Count - 1) world.Quality.AntiAliasing = 2;
-        world.Screen.FullScreen = App.GUI.ScreenModeToggle.Stored(world.Preferences);
+        if (!scripted) world.Screen.FullScreen = App.GUI.ScreenModeToggle.Stored(world.Preferences);
     }
 
     // After drawing, so a frame never mixes two sizes. Full screen takes the monitor's size; the window comes back at
