@@ -10,7 +10,7 @@ using Engine;
 namespace Content.Traffic;
 
 /// <summary>The body measures the AI part needs: the width and the bumpers' z in the root's frame.</summary>
-public sealed record TrafficRigProfile(float Width, float FrontZ, float RearZ, bool IsCar = true, bool UsesManual = false);
+public sealed record TrafficRigProfile(float Width, float FrontZ, float RearZ, bool IsCar = true, bool UsesManual = false, float RearAxleZ = float.NaN);
 
 /// <summary>
 /// The AI part of a traffic car or motorbike: the drivers and the road seeker on "AI", the reference point at the
@@ -38,7 +38,7 @@ public static class TrafficAiRig
         // stopping distances and the kerb clearance are short by that much.
         float front = BumperFace(root, Vehicles.Damage.CarDamageRig.FrontBumperName, 1f) ?? profile.Length / 2f;
         float rear = BumperFace(root, Vehicles.Damage.CarDamageRig.RearBumperName, -1f) ?? -profile.Length / 2f;
-        AddTo(root, new TrafficRigProfile(profile.Width, front, rear, UsesManual: profile.ManualAi));
+        AddTo(root, new TrafficRigProfile(profile.Width, front, rear, UsesManual: profile.ManualAi, RearAxleZ: -profile.Wheelbase / 2f));
     }
 
     /// <summary>The z of a bumper's outer face in the root's frame, or null without that bumper.</summary>
@@ -63,6 +63,7 @@ public static class TrafficAiRig
         ai.AddComponent<CurveVehicleController>(c =>
         {
             c.speedChangeFactor = SpeedChangeFactor;
+            if (!float.IsNaN(profile.RearAxleZ)) c.steerPointBehind = LaneFollowingRules.SteerPointBehind(profile.FrontZ - profile.RearAxleZ);
             c.Enabled = false;
         });
         ai.AddComponent<TargettingVehicleController>(c => c.Enabled = false);

@@ -28,8 +28,15 @@ public sealed class GarbageTruckAiTests
         public void Dispose() => W.Dispose();
     }
 
+    private static readonly Rect2[] Sidewalks = TrafficTestWorld.Layout.Surfaces.Where(s => s.Kind == SurfaceKind.Sidewalk).Select(s => s.Rect).ToArray();
+
+    private static readonly float KerbHeight = TrafficTestWorld.Layout.Surfaces.First(s => s.Kind == SurfaceKind.Sidewalk).Height;
+
+    private static float Distance(Rect2 r, Vector3 p) =>
+        MathF.Sqrt(MathF.Pow(MathF.Max(0f, MathF.Max(r.MinX - p.X, p.X - r.MaxX)), 2) + MathF.Pow(MathF.Max(0f, MathF.Max(r.MinZ - p.Z, p.Z - r.MaxZ)), 2));
+
     // A garbage truck on the dumpster's kerb lane 30 m before its approach point, driving towards it.
-    private static Rig Spawn(Action<ContainerParameters>? prepare = null)
+    private static Rig Spawn(Action<ContainerParameters>? prepare = null, bool kerbs = false)
     {
         DumpsterController dumpster = null!;
         var w = TrafficTestWorld.Create(extra: b =>
@@ -39,6 +46,19 @@ public sealed class GarbageTruckAiTests
             var marker = b.CreateObject("DumpsterSite");
             marker.Transform.SetPositionAndRotation(Site.Dumpster.Position, Site.Dumpster.Rotation);
             dumpster = DumpsterRig.Build(marker, Site);
+            // The test ground is flat: the sidewalks round the site stand raised on it, as the city's do.
+            if (!kerbs) return;
+            foreach (var rect in Sidewalks.Where(r => r.Contains(Site.Dumpster.Position.X, Site.Dumpster.Position.Z) || Distance(r, Site.Dumpster.Position) < 40f))
+            {
+                var walk = b.CreateObject("Sidewalk");
+                walk.Layer = App.Layers.Ground;
+                walk.IsStatic = true;
+                walk.AddComponent<BoxCollider>(c =>
+                {
+                    c.Center = new Vector3(rect.CenterX, KerbHeight / 2f, rect.CenterZ);
+                    c.Size = new Vector3(rect.Width, KerbHeight, rect.Depth);
+                });
+            }
         }, player: Site.Dumpster.Position + new Vector3(0f, 0f, 30f), pools: new PoolSizes(2, 0, 0, 0));
         var container = dumpster.containerParameters!;
         var spawner = w.World.Find("VehicleSpawner")!.GetComponent<VehicleSpawner>()!;
@@ -68,6 +88,44 @@ public sealed class GarbageTruckAiTests
         Assert.True(w.Runner.RunUntil(() => !ai.collecting && ai.actualAIPoint is null, 60 * 40), "the truck never backed away");
         Assert.False(container.aiPointController.IsFull);
         Assert.DoesNotContain(w.Runner.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>
+    /// From its lane to the dumpster, through the lift and backing away, and on along its lane again: the dumpster
+    /// stands on the sidewalk's edge and the fork reaches it across the kerb, so no wheel needs to leave the road; nose to
+    /// it the truck stands across the street, and backs away only until the far kerb comes up behind its rear wheels.
+    /// </summary>
+    [Fact]
+    public void A_truck_at_a_dumpster_keeps_its_wheels_off_the_sidewalk_from_its_lane_back_to_its_lane()
+    {
+        using var r = Spawn(kerbs: true);
+        var (w, truck, ai) = (r.W, r.Truck, r.Ai);
+        var sidewalks = Sidewalks;
+        var wheels = truck.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
+        var modes = truck.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
+        var deepest = new Dictionary<string, (float Depth, string Wheel)>();
+        bool lifted = false, backedAway = false;
+        int after = 0;
+        for (int step = 0; step < 60 * 150 && after < 60 * 20; step++)
+        {
+            w.Runner.Step();
+            lifted |= ai.collecting && !ai.canMove;
+            if (lifted && !ai.collecting && ai.actualAIPoint is null) backedAway = true;
+            if (backedAway) after++;
+            string phase = !lifted ? $"approach ({modes.Mode})" : !backedAway ? $"lift and back away ({modes.Mode})" : $"on again ({modes.Mode})";
+            foreach (var wheel in wheels)
+            {
+                if (!wheel.GetGroundHit(out var hit)) continue;
+                foreach (var rect in sidewalks)
+                {
+                    float d = MathF.Min(MathF.Min(hit.Point.X - rect.MinX, rect.MaxX - hit.Point.X), MathF.Min(hit.Point.Z - rect.MinZ, rect.MaxZ - hit.Point.Z));
+                    if (!deepest.TryGetValue(phase, out var was) || d > was.Depth) deepest[phase] = (d, wheel.GameObject.Name);
+                }
+            }
+        }
+        Assert.True(backedAway, $"the truck never got through the lift and back; it stands at {truck.Transform.Position}");
+        // The soak's allowance: a tyre brushing the kerb's rounding is not on the sidewalk.
+        Assert.All(deepest, p => Assert.True(p.Value.Depth <= 0.1f, $"{p.Key}: wheel {p.Value.Wheel} {p.Value.Depth:F2} m onto the sidewalk"));
     }
 
     public static TheoryData<string> NeverChosen => ["reserved", "emptied", "knocked over"];

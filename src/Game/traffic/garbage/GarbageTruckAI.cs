@@ -33,8 +33,15 @@ public class GarbageTruckAI : Behaviour
     /// <summary>The lift's 3.7 + 3 + 4 s and the stay after it.</summary>
     public const float LiftWait = GarbageSettings.LiftAnimationDelay + GarbageSettings.LiftingDelay + GarbageSettings.EndLiftAnimationDelay + GarbageSettings.AiStayDelay;
 
+    /// <summary>How far behind its rear wheels the truck backing away from a dumpster feels for the far kerb, and stops.</summary>
+    public const float BackingKerbMargin = 1.5f;
+
+    /// <summary>How long the brakes hold a truck that stopped backing at the kerb, so it does not roll on over it.</summary>
+    public const float BackingStopBrake = 1f;
+
     private readonly DurationTimer backingTimer = new();
     private bool containersListed;
+    private Vector3[]? behindRearWheels;
 
     public Transform? Target
     {
@@ -93,6 +100,19 @@ public class GarbageTruckAI : Behaviour
         garbageTruckManager?.LiftUp();
         actualAIPoint = null;
         checkDumpsterTimer.Run(GarbageSettings.AiCheckDumpsterDelay);
+    }
+
+    private bool KerbBehind()
+    {
+        if (behindRearWheels is null)
+        {
+            var wheels = GameObject.GetComponentsInChildren<WheelCollider>(true);
+            if (wheels.Length == 0) return false;
+            var local = wheels.Select(w => Transform.InverseTransformPoint(w.Transform.Position)).ToArray();
+            float rear = local.Min(p => p.Z) - BackingKerbMargin;
+            behindRearWheels = [new(local.Min(p => p.X), 0f, rear), new(0f, 0f, rear), new(local.Max(p => p.X), 0f, rear)];
+        }
+        return KerbProbe.RaisedAt(Transform, behindRearWheels, 1 << Layers.Ground);
     }
 
     private void ListContainers()
@@ -171,6 +191,13 @@ public class GarbageTruckAI : Behaviour
         {
             if (actualAIPoint is not null) ReleasePoint();
             return;
+        }
+        // Nose to a dumpster the truck stands across the street, its rear towards the far kerb: it backs away until
+        // the kerb comes up behind its rear wheels, not blindly for the whole time, or they go onto the far sidewalk.
+        if (collecting && canMove && backingTimer.InProgress() && KerbBehind())
+        {
+            skidBrake?.ForceBrake(BackingStopBrake);
+            EndBackingAway();
         }
         if (collecting && canMove && backingTimer.Done()) EndBackingAway();
         if (checkDumpsterTimer.Done())

@@ -30,6 +30,14 @@ public sealed class CurveVehicleController : AbstractAIScript
     public float maxSteerAdjustSpeed = 25f;
     public float minSteerAdjustCoeff = 0.2f;
 
+    /// <summary>
+    /// How far behind the reference point (the front bumper) the follower measures its heading and its offset from
+    /// the lane. The junctions' paths are shaped for a car's rear axle, at most <see cref="LaneFollowingRules.ShapedRearReach"/>
+    /// behind the bumper; a longer vehicle steers by the point that far ahead of its own rear axle, so it turns later
+    /// and its front swings wider, as a truck driver's does, and its rear wheels run where a car's do.
+    /// </summary>
+    public float steerPointBehind;
+
     private readonly DurationTimer controlUpdateTimer = new(useFixedTime: true);
     private readonly DurationTimer preventStuckEventTimer = new();
     private readonly StuckSensor stuckSensor = new();
@@ -49,6 +57,8 @@ public sealed class CurveVehicleController : AbstractAIScript
     private bool drivingStraight;
     private bool sleeping;
     private Transform? nextVehicle;
+    private TrafficRoute? heldRoute;
+    private TrafficRoute? previousRoute;
 
     public event Action? OnStuck;
 
@@ -77,6 +87,8 @@ public sealed class CurveVehicleController : AbstractAIScript
         preventStuckEventTimer.Run(2f);
         stuckSensor.Clear();
         updateSeekerCounter.PrepareToTrueFetch();
+        heldRoute = null;
+        previousRoute = null;
     }
 
     protected override void OnDisable()
@@ -128,6 +140,11 @@ public sealed class CurveVehicleController : AbstractAIScript
         var r = seeker.GetSegmentRemainDistance();
         bool update = updateSeekerCounter.Fetch();
         if (update || r.Z < 0f || sleeping) r = seeker.UpdateStates(r);
+        if (!ReferenceEquals(seeker.Route, heldRoute))
+        {
+            previousRoute = heldRoute;
+            heldRoute = seeker.Route;
+        }
         float target = GetTargetSpeed(r);
         bool boxHit = boxSensor is not null && boxSensor.Hit();
 
@@ -175,8 +192,8 @@ public sealed class CurveVehicleController : AbstractAIScript
 
         if (nextVehicleFrameCounter.Fetch()) UpdateNextVehicle();
         if (d > 1000f) d = NextVehicleDistance();
-        float angle = seeker.GetDistanceAngle(root.Forward);
-        var (throttle, brake) = LaneFollowingRules.Speed(v, target, d, angle, r.X, boxHit, slowSpeed);
+        var (steerRemain, angle, steerRoute, steerSegment) = SteerReading(root, r);
+        var (throttle, brake) = LaneFollowingRules.Speed(v, target, d, angle, steerRemain.X, boxHit, slowSpeed);
         float handbrake = 0f;
         // A forced stop (a police stop, a crash) holds whatever the lane says.
         if (skidBrake is not null && skidBrake.IsBreaking())
@@ -190,23 +207,23 @@ public sealed class CurveVehicleController : AbstractAIScript
         bool enteredStraight = false;
         if (drivingStraight)
         {
-            if (MathF.Abs(r.X) > MaxStraightOffset || MathF.Abs(angle) > MaxStraightAngle)
+            if (MathF.Abs(steerRemain.X) > MaxStraightOffset || MathF.Abs(angle) > MaxStraightAngle)
             {
                 drivingStraight = false;
                 controller.UpdateOldRotation();
             }
-            else if (MathF.Abs(angle) < MinStraightAngle) SnapYaw(root);
+            else if (MathF.Abs(angle) < MinStraightAngle) SnapYaw(root, steerRoute, steerSegment);
         }
-        else if (MathF.Abs(angle) < MinStraightAngle && MathF.Abs(r.X) < MaxStraightOffset)
+        else if (MathF.Abs(angle) < MinStraightAngle && MathF.Abs(steerRemain.X) < MaxStraightOffset)
         {
             drivingStraight = true;
             enteredStraight = true;
-            SnapYaw(root);
+            SnapYaw(root, steerRoute, steerSegment);
         }
         if (!drivingStraight)
         {
             float c = LaneFollowingRules.SteerCoefficient(v, minSteerAdjustSpeed, maxSteerAdjustSpeed, minSteerAdjustCoeff);
-            steer = LaneFollowingRules.Steer(angle, GetAllowedAngle(r, c), c, steerSmoothnes);
+            steer = LaneFollowingRules.Steer(angle, GetAllowedAngle(steerRemain, c), c, steerSmoothnes);
         }
 
         stuckSensor.Update(throttle, MathF.Abs(v));
@@ -218,11 +235,39 @@ public sealed class CurveVehicleController : AbstractAIScript
         if (!drivingStraight) controller.SteerHelper();
     }
 
-    // The lane's heading, keeping the car's own pitch and roll.
-    private void SnapYaw(Transform root)
+    /// <summary>
+    /// Where the steering point lies against the lane (see <see cref="TrafficRoute.GetSegmentRemainDistance"/>), the heading against
+    /// it, and the lane and segment it is on: the seeker's own unless the point lies behind, on an earlier segment of
+    /// the lane or on the lane just left.
+    /// </summary>
+    private (Vector3 Remain, float Angle, TrafficRoute? Route, RoadSegment? Segment) SteerReading(Transform root, Vector3 r)
     {
-        var segment = seeker!.RoadSegment;
-        var lane = seeker.Route;
+        var route = seeker!.Route;
+        var segment = seeker.RoadSegment;
+        if (route is null || segment is null) return (r, 0f, route, segment);
+        if (steerPointBehind <= 0f) return (r, route.GetDistanceAngle(segment, root.Forward), route, segment);
+        var point = (seeker.referencePoint ?? seeker.Transform).Position - (root.Forward * steerPointBehind);
+        var remain = route.GetSegmentRemainDistance(segment, point);
+        for (int i = 0; i < RoadsContainer.MaxSegmentsPerRoad && remain.Z > segment.Length; i++)
+        {
+            var back = route.IsPositive ? segment.previousSegment : segment.nextSegment;
+            if (back is null)
+            {
+                // Only the lane it came from, which ends where this one begins (not the one it left before a respawn).
+                if (previousRoute is null || ReferenceEquals(previousRoute, route) || previousRoute.GetEndSegment() is not { } end
+                    || Vector3.DistanceSquared(previousRoute.GetEndPosition(), route.GetBeginPosition()) > 1f) break;
+                route = previousRoute;
+                back = end;
+            }
+            segment = back;
+            remain = route.GetSegmentRemainDistance(segment, point);
+        }
+        return (remain, route.GetDistanceAngle(segment, root.Forward), route, segment);
+    }
+
+    // The lane's heading, keeping the car's own pitch and roll.
+    private static void SnapYaw(Transform root, TrafficRoute? lane, RoadSegment? segment)
+    {
         if (segment is null || lane is null) return;
         var own = root.EulerAngles;
         float yaw = segment.Rotation.EulerAngles().Y + (lane.polarity == TrafficRoutePolarity.Opposite ? 180f : 0f);

@@ -66,6 +66,19 @@ public static class KerbProbe
         return steering;
     }
 
+    /// <summary>
+    /// Whether the ground at any of <paramref name="points"/> (in the root's frame, at ground level) stands raised
+    /// above the ground under the root: a kerb there.
+    /// </summary>
+    public static bool RaisedAt(Transform root, ReadOnlySpan<Vector3> points, int mask)
+    {
+        var physics = root.World.Physics();
+        if (!Ground(physics, root.TransformPoint(new Vector3(0f, CastHeight, 0f)), mask, out float own)) return false;
+        foreach (var p in points)
+            if (Raised(physics, root.TransformPoint(p with { Y = CastHeight }), mask, own)) return true;
+        return false;
+    }
+
     private static bool Ground(PhysicsWorld physics, Vector3 origin, int mask, out float height)
     {
         bool hit = physics.Raycast(origin, -Vector3.UnitY, out var h, CastDistance, mask);

@@ -15,6 +15,15 @@ public static class LaneFollowingRules
     public const float FullBrake = -1f;
 
     /// <summary>
+    /// The furthest a rear axle may stand behind the front bumper and still run a junction's path the way the paths are
+    /// shaped (the cars': 3.5–3.8 m); a longer vehicle steers by a point this far ahead of its rear axle.
+    /// </summary>
+    public const float ShapedRearReach = 4f;
+
+    /// <summary>How far behind its front bumper a vehicle whose rear axle stands <paramref name="rearReach"/> behind it steers by.</summary>
+    public static float SteerPointBehind(float rearReach) => MathF.Max(0f, rearReach - ShapedRearReach);
+
+    /// <summary>
     /// The speed allowed now: the segment's limit <paramref name="threshold"/>, falling towards what comes next
     /// (<paramref name="nextThreshold"/>) by <paramref name="speedChangeFactor"/> m/s per metre still to go; at least
     /// 1 m/s until the last metre, where it is 0 when nothing may follow.

@@ -150,7 +150,7 @@ internal sealed class TrafficTestWorld : IDisposable
     public static float CarLength(string template) =>
         global::Content.Rides.MotorbikeModels.All.FirstOrDefault(m => template.StartsWith(m.Name, StringComparison.Ordinal)) is { } bike
             ? bike.BodySize.Z
-            : global::Content.Vehicles.CarModels.All.First(m => template.StartsWith(m.Name, StringComparison.Ordinal)).Length;
+            : global::Content.Vehicles.CarModels.All.Concat(global::Content.Vehicles.Services.ServiceModels.All).First(m => template.StartsWith(m.Name, StringComparison.Ordinal)).Length;
 
     public void Dispose() => Runner.Dispose();
 }
