@@ -6,6 +6,7 @@ using App.Settings;
 using App.Util;
 using App.Vehicles;
 using Engine;
+using TestSupport;
 using AnimatorState = App.Util.AnimatorState;
 
 namespace Game.Tests.Ui;
@@ -132,6 +133,106 @@ public class GamePanelTests
         Assert.True(f.Hud.Shared.vehicleButton!.ActiveSelf);
         foreach (var o in new[] { f.Hud.Shared.interactButton!, f.Hud.Shared.aimButton!, panel.startShopingButton!, panel.grenadeButton!, panel.vehicleHint! })
             Assert.False(o.ActiveSelf, o.Name);
+    }
+
+    // Each action button of the on-foot HUD against what makes it possible; in keyboard mode its hint stands instead,
+    // and the keyboard layer has the button hidden again before the frame is drawn.
+    public static TheoryData<string, ControlMode> ActionRows()
+    {
+        var rows = new TheoryData<string, ControlMode>();
+        foreach (var mode in new[] { ControlMode.Touch, ControlMode.Keyboard })
+            foreach (var row in new[] { "interact", "aim", "grenade" }) rows.Add(row, mode);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(ActionRows))]
+    public void An_action_button_shows_while_its_action_is_possible_and_in_keyboard_mode_only_its_hint(string row, ControlMode mode)
+    {
+        using var f = HeroFixture.Create(platform: mode == ControlMode.Touch ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer, controlMode: mode);
+        var hud = f.Hud;
+        var (button, hint) = row switch
+        {
+            "interact" => (hud.InteractButton, hud.InteractHint),
+            "aim" => (hud.AimButton, hud.AimHint),
+            _ => (hud.GrenadeThrowButton, hud.GrenadeHint),
+        };
+        GameObject? thing = null;
+        Combat.GunModuleTests.Buy(f, GunType.Carbine);
+        f.Run(() => f.Saves.PlayerSave.guns[GunType.Grenade].ammo = 2);
+        void Possible(bool on) => f.Run(() =>
+        {
+            switch (row)
+            {
+                case "interact":
+                    // A terminal 2 m ahead, within its 3 m reach; moved 10 m off, out of it.
+                    if (thing is null)
+                    {
+                        thing = f.World.CreateObject("Terminal");
+                        f.HeroComponent<PlayerMonitor>().InteractiveObjectSensor.Register(thing.AddComponent<App.Interaction.InteractiveObject>());
+                    }
+                    thing.Transform.Position = new System.Numerics.Vector3(0f, 0f, on ? 2f : 10f);
+                    break;
+                case "aim":
+                    f.HeroComponent<ShotController>().gunType = on ? GunType.Carbine : GunType.Unknown;
+                    break;
+                default:
+                    f.Hud.GamePanel.playerGrenadeController!.grenadeType = on ? GunType.Grenade : GunType.Unknown;
+                    break;
+            }
+        });
+
+        Possible(false);
+        f.StepSeconds(0.5);
+        Assert.Equal(PanelType.Game, f.ActivePanel);
+        Assert.False(button.ActiveSelf, "no action, no button");
+        Assert.False(hint.ActiveSelf, "no action, no hint");
+
+        Possible(true);
+        // The interaction sensor rescans every third of a second, the scope waits for the gun to be in the hands.
+        f.StepSeconds(0.5);
+        Assert.Equal(mode == ControlMode.Touch, button.ActiveSelf);
+        Assert.Equal(mode == ControlMode.Keyboard, hint.ActiveSelf);
+
+        Possible(false);
+        f.StepSeconds(0.5);
+        Assert.False(button.ActiveSelf);
+        Assert.False(hint.ActiveSelf);
+        f.Runner.Log.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(ControlMode.Touch)]
+    [InlineData(ControlMode.Keyboard)]
+    public void The_shopping_button_follows_the_shop_the_hero_stands_in_of_two_and_the_clothes_shop(ControlMode mode)
+    {
+        using var f = Shops.ShopFixture.Create(platform: mode == ControlMode.Touch ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer, controlMode: mode);
+        var panel = f.Hero.Hud.GamePanel;
+        var button = f.Hero.Hud.StartShoppingButton;
+        var hint = f.Hero.Hud.ShopHint;
+        var away = new System.Numerics.Vector3(0f, 0.05f, 0f);
+        void AssertShown(bool inShop, string where)
+        {
+            Assert.True((mode == ControlMode.Touch && inShop) == button.ActiveSelf, $"{where}: button {button.ActiveSelf}");
+            Assert.True((mode == ControlMode.Keyboard && inShop) == hint.ActiveSelf, $"{where}: hint {hint.ActiveSelf}");
+        }
+
+        f.PlaceHero(away);
+        AssertShown(false, "away");
+        // The second shop first: the panel asks the zone the hero entered last, not the first one it found.
+        f.EnterSkateZone();
+        AssertShown(true, "skate shop");
+        Assert.Same(f.SkateShop.Zone, panel.shoppingZone);
+        f.EnterGunZone();
+        AssertShown(true, "gun shop");
+        Assert.Same(f.GunShop.Zone, panel.shoppingZone);
+        f.PlaceHero(away);
+        AssertShown(false, "out of the gun shop");
+        f.EnterClothesZone();
+        AssertShown(true, "clothes shop");
+        f.PlaceHero(away);
+        AssertShown(false, "out of the clothes shop");
+        f.AssertNoNewErrors();
     }
 
     private sealed class StubDriver : AbstractVehicleDriver
