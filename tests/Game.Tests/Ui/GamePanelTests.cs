@@ -235,6 +235,53 @@ public class GamePanelTests
         f.AssertNoNewErrors();
     }
 
+    [Fact]
+    public void Beside_a_parked_car_out_of_reach_of_its_handle_the_car_sensor_shows_the_button_with_the_car_icon()
+    {
+        // The car's handle 3 m east of the hero: too far for the driver to start, near enough for the 4 m car sensor.
+        var profile = Content.Vehicles.CarModels.Sedan;
+        using var f = Vehicles.CarFixture.Create(carAt: Vehicles.CarFixture.CarPosition(profile) + new System.Numerics.Vector3(2.4f, 0f, 0f),
+            platform: RuntimePlatform.Android, controlMode: ControlMode.Touch);
+        var hero = f.Hero;
+        var button = hero.Hud.Shared.vehicleButton!;
+        var touch = button.GetComponent<TouchButton>()!;
+        // The icons reach the settings at the first refresh after the world has read them.
+        hero.Run(() => SettingsManager.GameSettings);
+        hero.StepSeconds(0.3);
+        var carIcon = hero.Run(() => SettingsManager.GameSettings.GetVehicleIcon(VehicleType.Car));
+        Assert.NotNull(carIcon);
+        Assert.False(f.Driver.Runnable(false));
+        Assert.True(hero.Hud.GamePanel.playerCarSensor!.Triggered);
+
+        hero.StepSeconds(0.27);
+        Assert.True(button.ActiveSelf);
+        Assert.Same(carIcon, touch.NormalSprite);
+        Assert.Same(carIcon, touch.PressedSprite);
+        // The plain has no settings asset, which the read above says once.
+        Assert.DoesNotContain(hero.Runner.Log.Entries, e => e.Level >= LogLevel.Error && !e.Message.StartsWith("Settings asset", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Back_from_the_vehicle_panel_in_keyboard_mode_the_touch_controls_are_hidden_in_the_drawn_frame()
+    {
+        using var f = Vehicles.CarFixture.Create();
+        var hud = f.Hero.Hud;
+        f.Run(() => f.Driver.RunDirectlySitting(f.Hub));
+        Assert.True(f.RunUntil(() => f.Seated, 60));
+        f.StepSeconds(0.5);
+        Assert.Equal(PanelType.Vehicle, f.ActivePanel);
+
+        // Out by F: the driver switches to the game panel inside a frame, whose enable step shows the joystick and the
+        // pause button; the frame still ends without them.
+        f.PressVehicle();
+        Assert.True(f.RunUntil(() => f.ActivePanel == PanelType.Game, 180), "still in the car");
+        foreach (var type in new[] { SharedGuiType.LeftJoystick, SharedGuiType.PauseButton })
+            Assert.False(hud.Shared.GetGuiObject(type)!.ActiveSelf, $"{type} drawn");
+        Assert.All(hud.TouchControls, o => Assert.False(o.ActiveSelf, o.Name));
+        Assert.True(hud.Shared.GetGuiObject(SharedGuiType.Crosshair)!.ActiveSelf);
+        f.Hero.Runner.Log.AssertNoErrors();
+    }
+
     private sealed class StubDriver : AbstractVehicleDriver
     {
         public VehicleType Kind;
