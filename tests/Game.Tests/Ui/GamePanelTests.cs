@@ -79,6 +79,47 @@ public class GamePanelTests
     }
 
     [Fact]
+    public void The_vehicle_buttons_pictures_are_written_once_and_again_only_when_the_icon_changes()
+    {
+        using var f = HeroFixture.Create(platform: RuntimePlatform.Android, controlMode: ControlMode.Touch);
+        var panel = f.Hud.GamePanel;
+        var kit = f.Hud.Shared.vehicleButton!.GetComponent<TouchButton>()!;
+        var first = new Sprite(new Texture2D(4, 4), default, "first");
+        var second = new Sprite(new Texture2D(4, 4), default, "second");
+        StubDriver car = null!;
+        // The panel's button is a second one under the same control name, so the touch kit's lookup by name reaches
+        // the HUD's button, which thereby records every sprite write made through the kit.
+        f.Run(() =>
+        {
+            SettingsManager.GameSettings.VehicleIcons = new VehicleIcon?[] { new() { Type = VehicleType.Car, Icon = first } };
+            car = f.World.CreateObject("CarStub").AddComponent<StubDriver>(d => d.Kind = VehicleType.Car);
+            car.CanStart = true;
+            var own = f.World.CreateObject("PanelButton", f.Hud.Gui.Transform).AddComponent<TouchButton>(b => b.ControlName = kit.ControlName);
+            panel.vehicleTouchButton = own;
+            panel.drivers = new AbstractVehicleDriver[] { car };
+            panel.updateVehicleButtonTimer = 0f;
+        });
+        int writes = 0;
+        void Refreshes(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                f.Run(() => kit.NormalSprite = kit.PressedSprite = null);
+                f.StepSeconds(GamePanel.VehicleButtonRefreshInterval);
+                if (kit.NormalSprite is not null) writes++;
+            }
+        }
+
+        Refreshes(4);
+        Assert.Equal(1, writes);
+        Assert.Same(first, panel.vehicleTouchButton!.NormalSprite);
+        f.Run(() => SettingsManager.GameSettings.VehicleIcons = new VehicleIcon?[] { new() { Type = VehicleType.Car, Icon = second } });
+        Refreshes(4);
+        Assert.Equal(2, writes);
+        Assert.Same(second, panel.vehicleTouchButton.PressedSprite);
+    }
+
+    [Fact]
     public void The_grenade_button_and_its_hint_show_while_a_grenade_kind_is_chosen_and_leaving_the_panel_hides_the_aim_button()
     {
         using var f = HeroFixture.Create(platform: RuntimePlatform.Android, controlMode: ControlMode.Touch);
