@@ -8,8 +8,8 @@ namespace Content.Vehicles;
 /// light bar, whatever the builder's hooks added) join the body's mesh, one submesh per material, and each wheel's
 /// tyre and rim become one mesh coloured per vertex, so that a vehicle costs a draw call per material rather than per
 /// part. The objects stay where they are, with every other component: callers find handles, lamps, seats and wheels by
-/// name as before. A part that moves or acts on its own (any behaviour on it or between it and the root, a wheel, a
-/// switched-off renderer, another layer) keeps its own renderer. Merged meshes are made once per layout and shared.
+/// name as before. A part that moves or acts on its own (any behaviour or rigid body on it or between it and the root,
+/// a wheel, a switched-off renderer, another layer) keeps its own renderer. Merged meshes are made once per layout and shared.
 /// </summary>
 public sealed class StaticPartsMerge
 {
@@ -123,7 +123,9 @@ public sealed class StaticPartsMerge
         if (!Drawn(body, out var bodyRenderer, out var bodyFilter)) return;
         var parts = new List<(MeshRenderer Renderer, MeshFilter Filter)>();
         Collect(root.Transform, root, body, moving, parts);
-        if (parts.Count == 0) return;
+        // Alone, the body still gains when slots repeat a material (a charred part): they become one submesh.
+        var own = bodyRenderer.SharedMaterials;
+        if (parts.Count == 0 && own.Distinct().Count() == own.Length) return;
         var toBody = body.Transform.WorldToLocalMatrix;
         var pieces = new List<MergePiece>();
         AddPieces(pieces, bodyFilter.SharedMesh!, bodyRenderer.SharedMaterials, Matrix4x4.Identity);
@@ -178,13 +180,14 @@ public sealed class StaticPartsMerge
         }
     }
 
-    // Depth first, in hierarchy order; a subtree under a moving node, an inactive one or one that acts on its own is left out.
+    // Depth first, in hierarchy order; a subtree under a moving node, an inactive one or one that acts on its own is left
+    // out, and so is one with a body of its own (a wreck's loose turret), which physics moves apart from the root.
     private static void Collect(Transform t, GameObject top, GameObject? skip, HashSet<GameObject> moving, List<(MeshRenderer, MeshFilter)> into)
     {
         var go = t.GameObject;
         if (!ReferenceEquals(go, top))
         {
-            if (!go.ActiveSelf || moving.Contains(go) || go.Components.Any(c => c is Behaviour)) return;
+            if (!go.ActiveSelf || moving.Contains(go) || go.Components.Any(c => c is Behaviour or Rigidbody)) return;
             if (!ReferenceEquals(go, skip) && go.Layer == top.Layer && Drawn(go, out var r, out var f)) into.Add((r, f));
         }
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), top, skip, moving, into);

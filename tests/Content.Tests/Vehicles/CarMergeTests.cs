@@ -83,7 +83,7 @@ public class CarMergeTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Every_template_draws_in_fewer_calls_once_merged()
+    public void Every_car_draws_in_fewer_calls_once_merged_and_every_wreck_in_one()
     {
         var rows = new List<string>();
         foreach (var profile in CarModels.All)
@@ -96,8 +96,22 @@ public class CarMergeTests(ITestOutputHelper output)
             // one per bumper, which dent and fall off on their own.
             if (profile.Livery != CarLivery.Police) Assert.True(after <= 6 + 2, rows[^1]);
         }
-        output.WriteLine(string.Join(Environment.NewLine, rows));
         Assert.Equal(CarModels.All.Count, rows.Count);
+        // A wreck is charred all over and nothing of it moves against its hull: one call, and one for each loose body
+        // that flies off on its own (the tank's turret), which keeps its own renderer. Counted before the first
+        // frame, while the turret is still in place.
+        foreach (var name in CarDamageTests.Wrecks())
+        {
+            using var runner = CarTrack.NewRunner();
+            GameObject wreck = null!;
+            runner.Start(_ => wreck = runner.World.Instantiate(runner.World.Templates.Get(name)!, Vector3.Zero, Quaternion.Identity)!);
+            var loose = wreck.GetComponentsInChildren<Rigidbody>().Where(b => b.GameObject != wreck).ToList();
+            int calls = Calls(wreck);
+            rows.Add($"{name}: {calls} draw calls");
+            Assert.True(calls <= 1 + loose.Count, rows[^1]);
+            Assert.All(loose, b => Assert.NotEmpty(b.GameObject.GetComponentsInChildren<MeshRenderer>()));
+        }
+        output.WriteLine(string.Join(Environment.NewLine, rows));
     }
 
     [Fact]
@@ -143,7 +157,6 @@ public class CarMergeTests(ITestOutputHelper output)
         return t;
     }
 
-    // Draw calls of a car standing in view: one per non-empty submesh of every drawn mesh renderer.
     private static int Count(CarProfile profile, bool merge)
     {
         using var runner = CarTrack.NewRunner();
@@ -155,9 +168,15 @@ public class CarMergeTests(ITestOutputHelper output)
             builder.Build(car, profile);
         });
         runner.Step();
+        return Calls(car);
+    }
+
+    // Draw calls of a vehicle standing in view: one per intact figure group and per non-empty submesh of every drawn mesh renderer.
+    private static int Calls(GameObject vehicle)
+    {
         int calls = 0;
-        foreach (var f in car.GetComponentsInChildren<FigureRenderer>()) calls += f.Group?.IsIntact() == true ? 1 : f.Parts.Count;
-        foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
+        foreach (var f in vehicle.GetComponentsInChildren<FigureRenderer>()) calls += f.Group?.IsIntact() == true ? 1 : f.Parts.Count;
+        foreach (var r in vehicle.GetComponentsInChildren<MeshRenderer>())
         {
             if (!r.Enabled || r.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh) continue;
             var slots = r.SharedMaterials;
