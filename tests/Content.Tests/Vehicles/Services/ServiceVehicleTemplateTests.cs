@@ -80,9 +80,11 @@ public class ServiceVehicleTemplateTests
     {
         var (runner, vehicle) = Built(model);
         using var _ = runner;
+        var body = vehicle.GetComponent<Rigidbody>()!;
+        Assert.True(body.IsSleeping, $"{model} is awake after its first frame");
         runner.Step(60);
-        Assert.InRange(vehicle.Transform.Position.Y, -0.01f, 0.01f);
-        Assert.True(vehicle.GetComponent<Rigidbody>()!.IsSleeping, $"{model} is awake");
+        Assert.InRange(vehicle.Transform.Position.Y, -0.001f, 0.001f);
+        Assert.True(body.IsSleeping, $"{model} is awake");
     }
 
     [Fact]
