@@ -130,7 +130,7 @@ public static class ServiceSuperstructures
             a.MaxDistance = 50f;
         });
         var spray = Child(nozzle, "Spray", Vector3.Zero);
-        var particles = EffectPresets.WaterSpray(spray);
+        var particles = EffectPresets.WaterCannon(spray);
         particles.PlayOnAwake = false;
 
         var virtualTarget = Child(root, "VirtualTarget", TowerPosition);
