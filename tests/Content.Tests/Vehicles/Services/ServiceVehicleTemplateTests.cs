@@ -174,7 +174,8 @@ public class GarbageTruckAtDumpsterTests
         var truck = runner.Run(() => runner.World.Instantiate(runner.World.Templates.Get("GarbageTruck")!, site.Finish.Position, site.Finish.Rotation)!);
         var manager = truck.GetComponent<GarbageTruckManager>()!;
         runner.Run(() => truck.GetComponent<VehicleComponents>()!.vehicleModesHandler!.SetMode(VehicleMode.Player));
-        runner.Step(2);
+        // The truck's first step: the fork's sensor hears the contact collider's enter.
+        runner.Step();
         Assert.Same(container, manager.containerDetector!.ActualContainer);
         Assert.Equal(90f, Quat.Angle(truck.Transform.Rotation, container.Transform.Rotation), 1f);
         runner.Run(manager.LiftDown);
