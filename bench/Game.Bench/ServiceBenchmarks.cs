@@ -23,8 +23,8 @@ using TankTowerControl = App.Vehicles.Car.Firetruck.TankTowerControl;
 namespace Game.Bench;
 
 /// <summary>
-/// A real fire truck spraying at full length over 8 pooled civilians lying as ragdolls (kept down, so each is met
-/// through its parts) and 3 sedans across the stream: the people and cars stand on a 3 m platform ahead of the truck,
+/// A real fire truck spraying at full length over 8 pooled civilians lying dead as ragdolls (each met through its
+/// parts) and 3 sedans across the stream: the people and cars stand on a 3 m platform ahead of the truck,
 /// so the level stream from the roof runs along them. Each frame puts the ragdolls' parts back where they settled
 /// (the water pushes them), then holds the water and steps once. <see cref="WaterStreamWithoutListener"/> is the same
 /// frame with the stream's sensor switched off, so the cannon's contact handling costs the difference.
@@ -72,7 +72,8 @@ public class WaterStreamBenchmarks
         runner.Step(2);
         runner.Run(() =>
         {
-            foreach (var person in popped) person.GetComponent<RagdollHelper>()!.Ragdolled = true;
+            // Dead, so that their brains cost the same with the water on them as without.
+            foreach (var person in popped) person.GetComponent<Health>()!.Kill(DamageTypes.Shot);
         });
         runner.StepSeconds(3);
         var tower = truck.GetComponentInChildren<TankTowerControl>()!;
@@ -96,6 +97,10 @@ public class WaterStreamBenchmarks
             cannon.Control(true);
         };
         for (int i = 0; i < 120; i++) Spray();
+        // What the last step handled: the truck and its riders, each person met and each sedan, once each.
+        var handled = runner.Run(() => cannon.checkedCollisionTransforms.Count(t => t.IsAlive && t.GameObject.GetComponent<RagdollHelper>() is not null));
+        var cars = runner.Run(() => cannon.checkedCollisionTransforms.Count(t => t.IsAlive && sedans.Contains(t.GameObject)));
+        Console.WriteLine($"// handled in a step: {handled} people, {cars} sedans");
         Console.WriteLine($"// stream {cannon.Distance:0.0} m at {cannon.Transform.Position.Y:0.00} m, {parts.Count} ragdoll parts of {popped.Count(p => p.GetComponent<RagdollHelper>()!.Ragdolled)} lying people, {sedans.Count} sedans");
     }
 
