@@ -184,16 +184,20 @@ public class GarbageTruckAtDumpsterTests
         runner.Run(manager.Collect);
         float roof = truck.Transform.Position.Y + ServiceModels.GarbageTruck.Height;
         float lowestOverCab = float.MaxValue;
-        for (int i = 0; i < 30; i++)
+        int sampled = 0;
+        for (int i = 0; i < 80; i++)
         {
             runner.StepSeconds(0.1);
-            if (manager.actualAnimationPitchforkPiece == AnimationPitchforkPiece.Lifting) lowestOverCab = MathF.Min(lowestOverCab, container.Transform.Position.Y - roof);
+            if (manager.actualAnimationPitchforkPiece != AnimationPitchforkPiece.Lifting) continue;
+            lowestOverCab = MathF.Min(lowestOverCab, container.Transform.Position.Y - roof);
+            sampled++;
         }
-        runner.StepSeconds(8);
+        runner.StepSeconds(3);
         Assert.False(container.IsFull);
         Assert.False(container.inLift);
         Assert.True(Vector3.Distance(container.myDefaultPosition, container.Transform.Position) < 0.3f, $"the dumpster stands {container.Transform.Position}, its place {container.myDefaultPosition}");
-        Assert.True(lowestOverCab > 0f, $"the dumpster came {lowestOverCab} m above the roof");
+        Assert.True(sampled > 10, $"the lift's top step lasted {sampled} samples");
+        Assert.True(lowestOverCab > 0.2f, $"the dumpster came {lowestOverCab} m above the roof");
         Assert.DoesNotContain(runner.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
