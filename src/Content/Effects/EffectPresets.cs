@@ -162,7 +162,7 @@ public static class EffectPresets
         p.GravityModifier = 0.4f;
         p.SimulationSpace = ParticleSimulationSpace.World;
         p.Emission.RateOverTime = 160f;
-        Cone(p, 4f, 0.05f);
+        Cone(p, 4f, 0.05f, up: false);
         Shrink(p, 1f, 1.8f);
         Look(p, EffectTextures.SoftRound, EffectBlend.Alpha);
     });
@@ -311,13 +311,13 @@ public static class EffectPresets
         p.Emission.RateOverTime = 0f;
     }
 
-    private static void Cone(ParticleSystem p, float angle, float radius)
+    private static void Cone(ParticleSystem p, float angle, float radius, bool up = true)
     {
         p.Shape.Type = ParticleShapeType.Cone;
         p.Shape.Angle = angle;
         p.Shape.Radius = radius;
-        // Cones point up unless the template turns the object.
-        if (p.Transform.LocalRotation == Quaternion.Identity) p.Transform.LocalRotation = Mathx.Euler(-90f, 0f, 0f);
+        // Cones point up unless the template turns the object; a jet throws along its object's forward.
+        if (up && p.Transform.LocalRotation == Quaternion.Identity) p.Transform.LocalRotation = Mathx.Euler(-90f, 0f, 0f);
     }
 
     private static void Sphere(ParticleSystem p, float radius)

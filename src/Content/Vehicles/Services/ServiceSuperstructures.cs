@@ -179,6 +179,9 @@ public static class ServiceSuperstructures
         foreach (float x in new[] { -1.3f, 1.3f })
             Solid(arms, x < 0f ? "LeftBeam" : "RightBeam", new Vector3(x, -0.4f, 1.6f), new Vector3(0.15f, 0.2f, 3.4f), steel);
         Solid(arms, "Crossbar", new Vector3(0f, -0.4f, 3.3f), new Vector3(2.75f, 0.15f, 0.15f), steel);
+        // The drops carry the fork on its pivot below the crossbar, so a lifted dumpster hangs from the arms.
+        foreach (float x in new[] { -0.6f, 0.6f })
+            Solid(arms, x < 0f ? "LeftDrop" : "RightDrop", new Vector3(x, -1.45f, 3.3f), new Vector3(0.12f, 2.1f, 0.12f), steel);
         var fork = Child(arms, "Fork", new Vector3(0f, -2.5f, 3.3f));
         foreach (float x in new[] { -0.6f, 0.6f })
             Solid(fork, x < 0f ? "LeftTine" : "RightTine", new Vector3(x, 0f, 0.3f), new Vector3(0.1f, 0.08f, 0.8f), steel);

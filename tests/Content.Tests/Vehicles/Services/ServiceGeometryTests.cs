@@ -120,5 +120,8 @@ public class ServiceGeometryTests
             stream.Size * 0.5f * stream.Transform.LossyScale, stream.Transform.Rotation, triggers: Engine.QueryTriggers.Ignore);
         Assert.True(hits.Any(h => h.Transform.IsChildOf(sedan.Transform)),
             $"the stream from {cannon.Transform.Position} along {cannon.Transform.Forward} ({box.Center}, {box.Size}) misses the sedan at {at}; it meets {string.Join(", ", hits.Select(h => h.GameObject.GetFullPath()))}");
+        // The droplets a player sees leave along the stream that puts the fire out, not up like a hydrant's.
+        var jet = cannon.waterFlowParticles!.Transform.Forward;
+        Assert.True(Vector3.Dot(jet, stream.Transform.Forward) > 0.99f, $"the droplets leave along {jet}, the stream runs along {stream.Transform.Forward}");
     }
 }
