@@ -76,13 +76,7 @@ internal sealed class DriversSmoke : IHostScript
         steps = new SmokeSteps<Step>(RunName, pictures, Step.City, Step.Done, CityTimeout);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {
@@ -94,13 +88,7 @@ internal sealed class DriversSmoke : IHostScript
 
     private void Act(World world, double now)
     {
-        if (steps.Waiting(now)) return;
-        if (steps.IsDone || steps.TimedOut(world, now))
-        {
-            script.ReleaseAll();
-            world.Application.Quit();
-            return;
-        }
+        if (steps.Idle(world, now, script)) return;
         double since = world.Time.Time - stepAt;
         var kind = Kinds[Math.Min(index, Kinds.Length - 1)];
         switch (steps.Step)

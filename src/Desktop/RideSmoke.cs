@@ -80,13 +80,7 @@ internal sealed class RideSmoke : IHostScript
         steps = new SmokeSteps<Step>("Ride smoke run", pictures, Step.City, Step.Done, CityTimeout);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {
@@ -96,19 +90,7 @@ internal sealed class RideSmoke : IHostScript
 
     private void Act(World world, double now)
     {
-        if (steps.Waiting(now)) return;
-        if (steps.IsDone)
-        {
-            script.ReleaseAll();
-            world.Application.Quit();
-            return;
-        }
-        if (steps.TimedOut(world, now))
-        {
-            script.ReleaseAll();
-            world.Application.Quit();
-            return;
-        }
+        if (steps.Idle(world, now, script)) return;
         double t = world.Time.Time;
         double since = t - stepAt;
         var kind = Rides[Math.Min(ride, Rides.Length - 1)];

@@ -89,13 +89,7 @@ internal sealed class ShopSmoke : IHostScript
         click = new SmokeClick(script);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {
@@ -110,13 +104,7 @@ internal sealed class ShopSmoke : IHostScript
             click.ReleaseWhenDue(world);
             return;
         }
-        if (steps.Waiting(now)) return;
-        if (steps.IsDone || steps.TimedOut(world, now))
-        {
-            script.ReleaseAll();
-            world.Application.Quit();
-            return;
-        }
+        if (steps.Idle(world, now, script)) return;
         double since = world.Time.Time - stepAt;
         switch (steps.Step)
         {

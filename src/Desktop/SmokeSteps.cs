@@ -39,6 +39,21 @@ internal sealed class SmokeSteps<TStep>(string run, SmokePictures pictures, TSte
     public bool Waiting(double now) => pictures.Written.Count < asked && now - started <= timeout;
 
     /// <summary>
+    /// Whether the run does nothing this frame: a picture is on its way, or the run is over (at its last step or out
+    /// of time), when the script lets every key go and the program quits.
+    /// </summary>
+    public bool Idle(World world, double now, ScriptedInputSource script)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(script);
+        if (Waiting(now)) return true;
+        if (!IsDone && !TimedOut(world, now)) return false;
+        script.ReleaseAll();
+        world.Application.Quit();
+        return true;
+    }
+
+    /// <summary>
     /// Whether the step has run out of time; if so it is named as missed, logged as an error, and the run is at its
     /// last step.
     /// </summary>
@@ -115,6 +130,20 @@ internal sealed class SmokeSteps<TStep>(string run, SmokePictures pictures, TSte
         }
         if (code == SmokePictures.ExitPassed) output.WriteLine(run + " passed.");
         return code;
+    }
+}
+
+/// <summary>How every scripted run takes over: the world's input is the script's, the mouse stands in the middle of the screen.</summary>
+internal static class SmokeScript
+{
+    public static void Begin(World world, Desktop.Ui.UiFont font, SmokePictures pictures, ScriptedInputSource script)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(pictures);
+        ArgumentNullException.ThrowIfNull(script);
+        pictures.Begin(font);
+        world.Input.Source = script;
+        script.SetMousePosition(new System.Numerics.Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
     }
 }
 

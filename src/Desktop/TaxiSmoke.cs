@@ -78,13 +78,7 @@ internal sealed class TaxiSmoke : IHostScript
         steps = new SmokeSteps<Step>("Taxi smoke run", pictures, Step.City, Step.Finished, CityTimeout);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {
@@ -95,13 +89,7 @@ internal sealed class TaxiSmoke : IHostScript
     private void Act(World world, double now)
     {
         ReleaseDue(world);
-        if (steps.Waiting(now)) return;
-        if (steps.IsDone || steps.TimedOut(world, now))
-        {
-            script.ReleaseAll();
-            world.Application.Quit();
-            return;
-        }
+        if (steps.Idle(world, now, script)) return;
         double since = world.Time.Time - stepAt;
         switch (steps.Step)
         {
