@@ -10,8 +10,9 @@ namespace Desktop;
 
 /// <summary>
 /// The heavy drivers' smoke run: the city straight away, then the tank, the mech and the airplane at the airfield in
-/// turn. For each, the hero is put at the vehicle's handle facing along it (a move of the script, not of the game), F
-/// is pressed, and once he is seated with the vehicle's panel W is held for 2 s and a picture taken at its end; then
+/// turn. For each, the hero is put 12 m out from the vehicle's handle on a clear way (a move of the script, not of the
+/// game) and walks up to it as a player walks (W, the mouse turning him) until he touches the handle; F is pressed,
+/// and once he is seated with the vehicle's panel W is held for 2 s and a picture taken at its end; then
 /// F again, and once he stands at the handle with the Game panel (still on his feet 1 s later) a second picture. Times
 /// are game time.
 /// </summary>
@@ -28,6 +29,9 @@ internal sealed class DriversSmoke : IHostScript
     /// <summary>How far from the handle's centre the hero may stand once out, in m across the ground.</summary>
     public const float AtHandle = 1.5f;
 
+    /// <summary>How near the handle's centre the walk up to it ends, in m across the ground, should he not touch it first.</summary>
+    public const float HandleReach = 0.4f;
+
     /// <summary>How far the tank must go under the hero's W.</summary>
     public const float MinTankDistance = 2f;
 
@@ -35,6 +39,7 @@ internal sealed class DriversSmoke : IHostScript
     {
         City,
         Place,
+        Walk,
         Press,
         Seating,
         Driving,
@@ -59,6 +64,7 @@ internal sealed class DriversSmoke : IHostScript
     private readonly SmokePictures pictures;
     private readonly SmokeSteps<Step> steps;
     private readonly ScriptedInputSource script = new();
+    private readonly SmokeWalk walk;
     private GameObject? hero;
     private PanelsManager? panels;
     private Vector3 start;
@@ -74,6 +80,7 @@ internal sealed class DriversSmoke : IHostScript
     {
         pictures = new SmokePictures(folder, RunName, Pictures, readText: true);
         steps = new SmokeSteps<Step>(RunName, pictures, Step.City, Step.Done, CityTimeout);
+        walk = new SmokeWalk(script);
     }
 
     public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
@@ -103,6 +110,10 @@ internal sealed class DriversSmoke : IHostScript
                 break;
             case Step.Place:
                 Place(world, kind, now);
+                break;
+            case Step.Walk when walk.Arrived(world, () => ReferenceEquals(hero!.GetComponent<VehicleHandleSensor>()?.GetTrigger()?.Transform, vehicle!.handleTrigger)):
+                steps.Note("the hero walked {0:0.0} m up to the {1}'s handle in {2:0.0} s", Vector3.Distance(walk.From, hero!.Transform.Position), kind.Name, walk.Seconds(world));
+                Next(Step.Press, world, now);
                 break;
             case Step.Press when since >= PressAfter:
                 script.Tap(KeyCode.F);
@@ -190,9 +201,14 @@ internal sealed class DriversSmoke : IHostScript
             return;
         }
         var handle = vehicle.handleTrigger;
-        SmokeCity.PlaceHero(world, hero!, handle.Position, handle.Forward);
         steps.Note("the {0} '{1}' stands {2:0} m from the start", kind.Name, vehicle.GameObject.GetFullPath(), Vector3.Distance(start, vehicle.Transform.Position));
-        Next(Step.Press, world, now);
+        if (!walk.StartOff(world, hero!, handle.Position, -handle.Forward, HandleReach))
+        {
+            steps.Expect(false, "no clear way of {0} m leads up to the {1}'s handle", SmokeCity.StartDistance, kind.Name);
+            steps.End();
+            return;
+        }
+        Next(Step.Walk, world, now);
     }
 
     private static bool Active(VehicleComponents hub) => hub.type switch

@@ -50,7 +50,7 @@ internal static class SmokeCity
                 var at = goal + (new Vector3(dir.X, 0f, dir.Y) * distance);
                 if (mesh is not null)
                 {
-                    if (!mesh.SamplePosition(at, 2f, NavArea.AllAreas, out var onMesh, NavAgentType.HumanName)) continue;
+                    if (!mesh.SamplePosition(at, 4f, NavArea.AllAreas, out var onMesh, NavAgentType.HumanName)) continue;
                     at = onMesh.Position;
                     if (mesh.Raycast(at, goal, NavArea.AllAreas, out var edge, NavAgentType.HumanName)
                         && Vector3.Distance(edge.Position with { Y = goal.Y }, goal) > goalMargin) continue;
@@ -210,6 +210,20 @@ internal sealed class SmokeWalk
         path.Clear();
         Walking = true;
         script.Press(KeyCode.W);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="walker"/> on a clear start about <see cref="SmokeCity.StartDistance"/> m from
+    /// <paramref name="to"/> (the side <paramref name="side"/> points to first, see <see cref="SmokeCity.PlaceStart"/>)
+    /// and starts the walk from there; false when no start is clear.
+    /// </summary>
+    public bool StartOff(World world, GameObject walker, Vector3 to, Vector3 side, float within = CornerReached, float goalMargin = 1.5f)
+    {
+        if (SmokeCity.PlaceStart(world, walker, to, side, goalMargin) is null) return false;
+        // The orbit camera was set behind him: what it turns a pixel to is learnt again.
+        lastYaw = float.NaN;
+        Start(world, walker, to, within);
+        return true;
     }
 
     /// <summary>The seconds of game time since the walk began.</summary>
