@@ -10,7 +10,7 @@ namespace Desktop;
 
 /// <summary>
 /// The heavy drivers' smoke run: the city straight away, then the tank, the mech and the airplane at the airfield in
-/// turn. For each, the hero is put 12 m out from the vehicle's handle on a clear way (a move of the script, not of the
+/// turn. For each, the hero is put 12 m out from the vehicle's handle, on its side, on a clear way (a move of the script, not of the
 /// game) and walks up to it as a player walks (W, the mouse turning him) until he touches the handle; F is pressed,
 /// and once he is seated with the vehicle's panel W is held for 2 s and a picture taken at its end; then
 /// F again, and once he stands at the handle with the Game panel (still on his feet 1 s later) a second picture. Times
@@ -28,9 +28,6 @@ internal sealed class DriversSmoke : IHostScript
 
     /// <summary>How far from the handle's centre the hero may stand once out, in m across the ground.</summary>
     public const float AtHandle = 1.5f;
-
-    /// <summary>How near the handle's centre the walk up to it ends, in m across the ground, should he not touch it first.</summary>
-    public const float HandleReach = 0.4f;
 
     /// <summary>How far the tank must go under the hero's W.</summary>
     public const float MinTankDistance = 2f;
@@ -111,7 +108,7 @@ internal sealed class DriversSmoke : IHostScript
             case Step.Place:
                 Place(world, kind, now);
                 break;
-            case Step.Walk when walk.Arrived(world, () => ReferenceEquals(hero!.GetComponent<VehicleHandleSensor>()?.GetTrigger()?.Transform, vehicle!.handleTrigger)):
+            case Step.Walk when walk.Arrived(world):
                 steps.Note("the hero walked {0:0.0} m up to the {1}'s handle in {2:0.0} s", Vector3.Distance(walk.From, hero!.Transform.Position), kind.Name, walk.Seconds(world));
                 Next(Step.Press, world, now);
                 break;
@@ -202,7 +199,7 @@ internal sealed class DriversSmoke : IHostScript
         }
         var handle = vehicle.handleTrigger;
         steps.Note("the {0} '{1}' stands {2:0} m from the start", kind.Name, vehicle.GameObject.GetFullPath(), Vector3.Distance(start, vehicle.Transform.Position));
-        if (!walk.StartOff(world, hero!, handle.Position, -handle.Forward, HandleReach))
+        if (!walk.StartToHandle(world, hero!, vehicle.Transform, handle))
         {
             steps.Expect(false, "no clear way of {0} m leads up to the {1}'s handle", SmokeCity.StartDistance, kind.Name);
             steps.End();

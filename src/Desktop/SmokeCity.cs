@@ -179,6 +179,7 @@ internal sealed class SmokeWalk
     private GameObject? hero;
     private Vector3 goal;
     private float reach;
+    private Transform? handle;
     private int corner;
     private double replanAt;
     private float degreesPerPixel;
@@ -196,12 +197,16 @@ internal sealed class SmokeWalk
     /// <summary>Whether W is held for a walk not yet arrived.</summary>
     public bool Walking { get; private set; }
 
-    /// <summary>Starts a walk of <paramref name="walker"/> to within <paramref name="within"/> m (across the ground) of <paramref name="to"/>.</summary>
-    public void Start(World world, GameObject walker, Vector3 to, float within = CornerReached)
+    /// <summary>
+    /// Starts a walk of <paramref name="walker"/> to within <paramref name="within"/> m (across the ground) of
+    /// <paramref name="to"/>, or until he touches the handle <paramref name="until"/>.
+    /// </summary>
+    public void Start(World world, GameObject walker, Vector3 to, float within = CornerReached, Transform? until = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         hero = walker;
         goal = to;
+        handle = until;
         reach = within;
         From = walker.Transform.Position;
         Began = world.Time.Time;
@@ -217,14 +222,35 @@ internal sealed class SmokeWalk
     /// <paramref name="to"/> (the side <paramref name="side"/> points to first, see <see cref="SmokeCity.PlaceStart"/>)
     /// and starts the walk from there; false when no start is clear.
     /// </summary>
-    public bool StartOff(World world, GameObject walker, Vector3 to, Vector3 side, float within = CornerReached, float goalMargin = 1.5f)
+    public bool StartOff(World world, GameObject walker, Vector3 to, Vector3 side, float within = CornerReached, float goalMargin = 1.5f, Transform? until = null)
     {
         if (SmokeCity.PlaceStart(world, walker, to, side, goalMargin) is null) return false;
         // The orbit camera was set behind him: what it turns a pixel to is learnt again.
         lastYaw = float.NaN;
-        Start(world, walker, to, within);
+        Start(world, walker, to, within, until);
         return true;
     }
+
+    /// <summary>How near a handle's centre a walk up to it ends, in m across the ground, should he not touch it first.</summary>
+    public const float HandleReach = 0.4f;
+
+    /// <summary>
+    /// Puts <paramref name="walker"/> on a clear start out from the handle of <paramref name="vehicle"/>, on the side
+    /// the handle stands out from the vehicle's middle, and walks him up to it: the walk ends when he touches it (see
+    /// <see cref="TouchesHandle"/>).
+    /// </summary>
+    public bool StartToHandle(World world, GameObject walker, Transform vehicle, Transform handle)
+    {
+        ArgumentNullException.ThrowIfNull(vehicle);
+        ArgumentNullException.ThrowIfNull(handle);
+        var outward = Flat(handle.Position - vehicle.Position);
+        var side = outward.LengthSquared() > 0.04f ? new Vector3(outward.X, 0f, outward.Y) : -handle.Forward;
+        return StartOff(world, walker, handle.Position, side, HandleReach, until: handle);
+    }
+
+    /// <summary>Whether <paramref name="walker"/>'s handle sensor touches <paramref name="handle"/>'s trigger.</summary>
+    public static bool TouchesHandle(GameObject walker, Transform handle) =>
+        ReferenceEquals(walker.GetComponent<App.Player.VehicleHandleSensor>()?.GetTrigger()?.Transform, handle);
 
     /// <summary>The seconds of game time since the walk began.</summary>
     public double Seconds(World world) => world.Time.Time - Began;
@@ -238,7 +264,7 @@ internal sealed class SmokeWalk
         ArgumentNullException.ThrowIfNull(world);
         if (!Walking || hero is null) return !Walking;
         var at = hero.Transform.Position;
-        if (Flat(goal - at).Length() < reach || (there?.Invoke() ?? false))
+        if (Flat(goal - at).Length() < reach || (there?.Invoke() ?? false) || (handle is not null && TouchesHandle(hero, handle)))
         {
             Stop();
             return true;
