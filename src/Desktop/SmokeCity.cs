@@ -30,7 +30,8 @@ internal static class SmokeCity
 
     /// <summary>
     /// Puts the hero on a start about <see cref="StartDistance"/> m from <paramref name="goal"/>, facing it, with a clear
-    /// straight way to it: on the navigation mesh all along (where the scene has one) and no collider across it at knee
+    /// straight way to it: on the navigation mesh all along (where the scene has one, whose way there must be about as
+    /// short) and no collider across it at knee
     /// or chest height short of <paramref name="goalMargin"/> m before the goal. The side <paramref name="side"/> points
     /// to (from the goal) is tried first. Where the run acts the hero then walks; the start answers null when none is clear.
     /// </summary>
@@ -42,6 +43,7 @@ internal static class SmokeCity
         flat = flat.LengthSquared() < 1e-6f ? Vector2.UnitY : Vector2.Normalize(flat);
         var mesh = world.Scenes.ActiveScene.Navigation;
         var physics = world.Physics();
+        var way = new NavPath();
         foreach (float distance in StartDistances)
             foreach (float turn in StartTurns)
             {
@@ -54,6 +56,8 @@ internal static class SmokeCity
                     at = onMesh.Position;
                     if (mesh.Raycast(at, goal, NavArea.AllAreas, out var edge, NavAgentType.HumanName)
                         && Vector3.Distance(edge.Position with { Y = goal.Y }, goal) > goalMargin) continue;
+                    // The walk follows the mesh's way, which its costs may lead round a block even where the line is open.
+                    if (!mesh.CalculatePath(at, goal, NavArea.AllAreas, way, null, NavAgentType.HumanName) || way.Length > (distance * 1.25f) + goalMargin) continue;
                 }
                 else if (physics.Raycast(at with { Y = goal.Y + 3f }, -Vector3.UnitY, out var ground, 6f)) at = ground.Point;
                 else continue;
