@@ -10,11 +10,11 @@ namespace Desktop;
 
 /// <summary>
 /// The heavy drivers' smoke run: the city straight away, then the tank, the mech and the airplane at the airfield in
-/// turn. For each, the hero is put 12 m out from the vehicle's handle, on its side, on a clear way (a move of the script, not of the
-/// game) and walks up to it as a player walks (W, the mouse turning him) until he touches the handle; F is pressed,
-/// and once he is seated with the vehicle's panel W is held for 2 s and a picture taken at its end; then
-/// F again, and once he stands at the handle with the Game panel (still on his feet 1 s later) a second picture. Times
-/// are game time.
+/// turn. For each, the hero is put 12 m out from the vehicle's handle, on its side, on a clear way (a move of the
+/// script, not of the game) and walks up to it as a player walks (W, the mouse turning him) until he touches the
+/// handle; F is pressed, and once he is seated with the vehicle's panel W is held for 2 s and a picture taken at its
+/// end; then F again, and once he stands at the handle with the Game panel (still on his feet 1 s later) a second
+/// picture. Times are game time.
 /// </summary>
 internal sealed class DriversSmoke : IHostScript
 {

@@ -12,11 +12,11 @@ namespace Desktop;
 /// <summary>
 /// The ride smoke run: the city straight away, then three rides in turn, the bicycle at the rack nearest the
 /// hero's start, the skateboard by the skatepark and the parked motorbike nearest the start. For each, the hero is
-/// put 12 m out from the ride's handle, on its side, on a clear way (a move of the script, not of the game) and walks up to it as a
-/// player walks (W, the mouse turning him) until he touches its trigger; F is pressed,
-/// and once he is seated W is held for 3 s with A from the first second for 1 s (the skateboard: W for 2.5 s, then
-/// Space); a picture is taken 0.5 s after the last key went down, then the keys go up and F takes him off again.
-/// Times are game time, so a slow software renderer does not shorten a ride.
+/// put 12 m out from the ride's handle, on its side, on a clear way (a move of the script, not of the game) and
+/// walks up to it as a player walks (W, the mouse turning him) until he touches its trigger; F is pressed, and once
+/// he is seated W is held for 3 s with A from the first second for 1 s (the skateboard: W for 2.5 s, then Space); a
+/// picture is taken 0.5 s after the last key went down, then the keys go up and F takes him off again. Times are
+/// game time, so a slow software renderer does not shorten a ride.
 /// </summary>
 internal sealed class RideSmoke : IHostScript
 {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using App.Vehicles.Car.Navigation;
+using App.Vehicles.Car.Navigation.Roads;
 using Engine;
 using Engine.Navigation;
 
@@ -318,4 +319,240 @@ internal sealed class SmokeWalk
     }
 
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}
+
+/// <summary>
+/// A drive as a player makes one: W to go, S to brake, A and D held toward a point a few metres ahead on the way,
+/// which follows the traffic lanes from the lane the car stands by to the lane point nearest the goal (the shortest
+/// way over the lanes' links). At the end the car is braked to a stop.
+/// </summary>
+internal sealed class SmokeDrive
+{
+    /// <summary>The speeds the drive keeps on the straight and in a bend, in m/s.</summary>
+    public const float CruiseSpeed = 12f;
+    public const float BendSpeed = 6f;
+
+    /// <summary>How far ahead on the way the point steered to lies, in m: this at a walk, farther with speed.</summary>
+    public const float LookAhead = 6f;
+
+    /// <summary>How far ahead a bend is looked for, in m: when the way there turns more than 25°, the car slows.</summary>
+    public const float BendAhead = 20f;
+
+    /// <summary>How near the end of the way the car must come before it brakes to a stop, in m.</summary>
+    public const float StopWithin = 2.5f;
+
+    /// <summary>Below this speed the car counts as stopped, in m/s.</summary>
+    public const float Stopped = 0.4f;
+
+    // How far apart the way's points are, in m; how far from the car a lane may start the way; the braking assumed, in m/s².
+    private const float Spacing = 2f;
+    private const float LaneReach = 20f;
+    private const float EndSlack = 5f;
+    private const float Braking = 4f;
+    private const float SteerDeadBand = 3f;
+    private const float StuckAfter = 3f;
+    private const float BackUpSeconds = 1.5f;
+
+    private readonly ScriptedInputSource script;
+    private readonly List<Vector3> way = new();
+    private Transform? car;
+    private Rigidbody? body;
+    private int ahead;
+    private bool braking;
+    private double slowSince = double.NaN;
+    private double backingUntil = double.NaN;
+
+    public SmokeDrive(ScriptedInputSource script) => this.script = script;
+
+    /// <summary>The way's points, in order.</summary>
+    public IReadOnlyList<Vector3> Way => way;
+
+    /// <summary>The way's length, in m.</summary>
+    public float Length { get; private set; }
+
+    /// <summary>Where the way ends.</summary>
+    public Vector3 End => way.Count > 0 ? way[^1] : Vector3.Zero;
+
+    /// <summary>The game time the drive began.</summary>
+    public double Began { get; private set; }
+
+    /// <summary>
+    /// Plans the way of <paramref name="vehicle"/> to the lane point nearest <paramref name="goal"/> and starts the drive;
+    /// false when no lane near the car leads there.
+    /// </summary>
+    public bool Start(World world, Transform vehicle, Vector3 goal)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(vehicle);
+        car = vehicle;
+        body = vehicle.GetComponent<Rigidbody>();
+        way.Clear();
+        ahead = 0;
+        braking = false;
+        slowSince = double.NaN;
+        backingUntil = double.NaN;
+        Began = world.Time.Time;
+        var lanes = new List<TrafficRoute>();
+        world.FindAll(lanes);
+        lanes.RemoveAll(l => !l.IsValid || l.road is null || l.road.Length <= 0f);
+        if (!Plan(lanes, vehicle.Position, vehicle.Forward, goal)) return false;
+        Length = 0f;
+        for (int i = 1; i < way.Count; i++) Length += Vector3.Distance(way[i - 1], way[i]);
+        return true;
+    }
+
+    private bool Plan(List<TrafficRoute> lanes, Vector3 from, Vector3 heading, Vector3 goal)
+    {
+        // Every lane near the car that runs its way may start the way, and every lane near the goal end it.
+        var starts = new List<(TrafficRoute Lane, float At)>();
+        var ends = new List<(TrafficRoute Lane, float At, float Off)>();
+        var flatHeading = Vector3.Normalize(heading with { Y = 0f });
+        float nearestEnd = float.PositiveInfinity;
+        foreach (var lane in lanes)
+        {
+            var near = lane.GetClosestPosition(from, out var segment);
+            if (segment is not null && Vector3.Distance(near, from) < LaneReach)
+            {
+                float at = lane.GetSeekDistance(segment, near);
+                var along = lane.GetPosition(out _, at + 1f) - lane.GetPosition(out _, at);
+                if (Vector3.Dot(Vector3.Normalize(along with { Y = 0f }), flatHeading) > 0.3f) starts.Add((lane, at));
+            }
+            var end = lane.GetClosestPosition(goal, out var endSegment);
+            if (endSegment is null) continue;
+            float off = Vector3.Distance(end with { Y = goal.Y }, goal);
+            ends.Add((lane, lane.GetSeekDistance(endSegment, end), off));
+            nearestEnd = MathF.Min(nearestEnd, off);
+        }
+        ends.RemoveAll(e => e.Off > nearestEnd + EndSlack);
+        if (starts.Count == 0 || ends.Count == 0) return false;
+        // The shortest chain of lanes over their links: the cost of a lane is the way to its end, the start lanes'
+        // from where the car stands.
+        var cost = new Dictionary<TrafficRoute, float>();
+        var previous = new Dictionary<TrafficRoute, TrafficRoute?>();
+        var startAt = new Dictionary<TrafficRoute, float>();
+        var open = new PriorityQueue<TrafficRoute, float>();
+        foreach (var (lane, at) in starts)
+        {
+            if (startAt.ContainsKey(lane)) continue;
+            startAt[lane] = at;
+            cost[lane] = lane.road!.Length - at;
+            previous[lane] = null;
+            open.Enqueue(lane, cost[lane]);
+        }
+        (TrafficRoute Lane, float Cost)? best = null;
+        while (open.TryDequeue(out var lane, out float at))
+        {
+            if (at > cost[lane]) continue;
+            float length = lane.road!.Length;
+            if (best is not null && at - length > best.Value.Cost) break;
+            bool root = previous[lane] is null;
+            foreach (var end in ends)
+            {
+                if (!ReferenceEquals(end.Lane, lane) || (root && end.At <= startAt[lane])) continue;
+                float total = root ? end.At - startAt[lane] : at - length + end.At;
+                if (best is null || total < best.Value.Cost) best = (lane, total);
+            }
+            for (int i = 0; i < lane.GetNextRouteCount(); i++)
+                if (lane.GetNextRoute(i) is { IsValid: true, road: not null } next && (!cost.TryGetValue(next, out var known) || at + next.road.Length < known))
+                {
+                    cost[next] = at + next.road.Length;
+                    previous[next] = lane;
+                    open.Enqueue(next, cost[next]);
+                }
+        }
+        if (best is not { } found) return false;
+        var chain = new List<TrafficRoute> { found.Lane };
+        while (previous.TryGetValue(chain[^1], out var p) && p is not null)
+        {
+            chain.Add(p);
+            if (chain.Count > lanes.Count) return false;
+        }
+        chain.Reverse();
+        float lastAt = ends.First(e => ReferenceEquals(e.Lane, found.Lane)).At;
+        for (int i = 0; i < chain.Count; i++)
+        {
+            var lane = chain[i];
+            float begin = i == 0 ? startAt[lane] : 0f;
+            float stop = i == chain.Count - 1 ? lastAt : lane.road!.Length;
+            for (float d = begin; d < stop; d += Spacing) way.Add(lane.GetPosition(out _, d));
+        }
+        way.Add(found.Lane.GetPosition(out _, lastAt));
+        return way.Count > 1;
+    }
+
+    /// <summary>One frame of the drive; true once the car stands stopped at the way's end, with every key up.</summary>
+    public bool Arrived(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (car is null || way.Count == 0) return true;
+        var at = car.Position;
+        var forward = Vector3.Normalize(car.Forward with { Y = 0f });
+        var velocity = body?.Velocity ?? Vector3.Zero;
+        float speed = Vector3.Dot(velocity, forward);
+        double t = world.Time.Time;
+        // The nearest way point ahead of the car, then the point steered to a few metres on.
+        while (ahead < way.Count - 1 && Vector3.Dot(way[ahead] - at, forward) < 0f && Vector3.Distance(way[ahead], at) < 15f) ahead++;
+        float look = Math.Clamp(speed * 0.8f, LookAhead, 12f);
+        int target = ahead;
+        while (target < way.Count - 1 && Flat(way[target] - at).Length() < look) target++;
+        int bend = target;
+        while (bend < way.Count - 1 && Flat(way[bend] - at).Length() < BendAhead) bend++;
+        float remaining = Flat(way[target] - at).Length();
+        for (int i = target; i < way.Count - 1; i++) remaining += Vector3.Distance(way[i], way[i + 1]);
+        if (braking || remaining < StopWithin || (target == way.Count - 1 && Flat(way[^1] - at).Length() < StopWithin))
+        {
+            braking = true;
+            Hold(KeyCode.W, false);
+            Hold(KeyCode.A, false);
+            Hold(KeyCode.D, false);
+            Hold(KeyCode.S, speed > Stopped);
+            if (MathF.Abs(speed) > Stopped) return false;
+            script.ReleaseAll();
+            return true;
+        }
+        var toward = Flat(way[target] - at);
+        var f = Flat(forward);
+        float angle = MathF.Atan2((f.Y * toward.X) - (f.X * toward.Y), Vector2.Dot(f, toward)) * 180f / MathF.PI;
+        if (!double.IsNaN(backingUntil))
+        {
+            // Stuck against something: back up a little with the wheels turned the other way.
+            bool back = t < backingUntil;
+            Hold(KeyCode.W, false);
+            Hold(KeyCode.S, back);
+            Hold(KeyCode.A, back && angle > 0f);
+            Hold(KeyCode.D, back && angle < 0f);
+            if (!back) backingUntil = double.NaN;
+            return false;
+        }
+        Hold(KeyCode.D, angle > SteerDeadBand);
+        Hold(KeyCode.A, angle < -SteerDeadBand);
+        var further = Flat(way[bend] - at);
+        float bendAngle = MathF.Abs(MathF.Atan2((f.Y * further.X) - (f.X * further.Y), Vector2.Dot(f, further)) * 180f / MathF.PI);
+        float wanted = MathF.Abs(angle) > 20f || bendAngle > 25f ? BendSpeed : CruiseSpeed;
+        wanted = MathF.Min(wanted, MathF.Sqrt(2f * Braking * MathF.Max(remaining - StopWithin, 0f)) + 1f);
+        Hold(KeyCode.W, speed < wanted - 0.5f);
+        Hold(KeyCode.S, speed > wanted + 2f);
+        if (speed < 0.5f && script.IsHolding(KeyCode.W))
+        {
+            if (double.IsNaN(slowSince)) slowSince = t;
+            else if (t - slowSince > StuckAfter)
+            {
+                backingUntil = t + BackUpSeconds;
+                slowSince = double.NaN;
+            }
+        }
+        else slowSince = double.NaN;
+        return false;
+    }
+
+    /// <summary>Lets every key go.</summary>
+    public void Stop() => script.ReleaseAll();
+
+    private void Hold(KeyCode key, bool down)
+    {
+        if (down && !script.IsHolding(key)) script.Press(key);
+        if (!down && script.IsHolding(key)) script.Release(key);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }
