@@ -147,8 +147,8 @@ internal sealed class CarSmoke : IHostScript
                 else if (since > SeatTimeout) Fail(world, "the hero never sat within {0} s", SeatTimeout);
                 break;
             case Step.Driving:
-                Hold(KeyCode.A, since >= SteerFrom && since < SteerFrom + KeySeconds);
-                Hold(KeyCode.Space, since >= HandBrakeFrom && since < HandBrakeFrom + KeySeconds);
+                script.Hold(KeyCode.A, since >= SteerFrom && since < SteerFrom + KeySeconds);
+                script.Hold(KeyCode.Space, since >= HandBrakeFrom && since < HandBrakeFrom + KeySeconds);
                 if (!driveAsked && since >= HandBrakeFrom + DrivePictureAfter)
                 {
                     driveAsked = true;
@@ -173,12 +173,6 @@ internal sealed class CarSmoke : IHostScript
                 else if (since > ExitTimeout) Fail(world, "the hero did not get out within {0} s", ExitTimeout);
                 break;
         }
-    }
-
-    private void Hold(KeyCode key, bool down)
-    {
-        if (down && !script.IsHolding(key)) script.Press(key);
-        if (!down && script.IsHolding(key)) script.Release(key);
     }
 
     /// <summary>The parked car nearest the hero's start, and the place 2.5 m from its body on the side facing him.</summary>

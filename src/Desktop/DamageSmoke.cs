@@ -83,7 +83,6 @@ internal sealed class DamageSmoke : IHostScript
     private VehicleComponents? car;
     private VehicleComponents? target;
     private VehicleComponents? heli;
-    private double stepAt;
     private int phase;
     private float peakSpeed;
     private float highest;
@@ -113,7 +112,7 @@ internal sealed class DamageSmoke : IHostScript
     private void Act(World world, double now)
     {
         if (steps.Idle(world, now, script)) return;
-        double since = world.Time.Time - stepAt;
+        double since = steps.GameSince(world);
         switch (steps.Step)
         {
             case Step.Ready when world.Scenes.ActiveScene.Name == VehicleYard.SceneName && world.FindWithTag(Tags.Player) is { } found:
@@ -239,7 +238,7 @@ internal sealed class DamageSmoke : IHostScript
                 {
                     script.Release(KeyCode.W);
                     steps.Note("the sedan hit the wall at {0:0.0} m/s, {1:0.00} s after W", peakSpeed, since);
-                    stepAt = world.Time.Time;
+                    steps.Restart(world);
                     phase++;
                 }
                 else if (steps.TimedOut(world, since, CrashTimeout, "the crash into the wall"))
@@ -280,7 +279,7 @@ internal sealed class DamageSmoke : IHostScript
                 break;
             case 2 when since >= PressAfter + 0.2:
                 script.Tap(YardTools.DamageKey);
-                stepAt = world.Time.Time;
+                steps.Restart(world);
                 phase++;
                 break;
             case 3 when since >= FirePictureAfter && pictures.Drawn(world, 1):
@@ -327,7 +326,7 @@ internal sealed class DamageSmoke : IHostScript
         {
             if (since < PressAfter) return;
             script.Tap(KeyCode.F);
-            stepAt = world.Time.Time;
+            steps.Restart(world);
             phase++;
             return;
         }
@@ -371,7 +370,7 @@ internal sealed class DamageSmoke : IHostScript
     {
         if (!walk.Arrived(world)) return;
         steps.Note("the hero walked {0:0.0} m {1} in {2:0.0} s", Vector3.Distance(walk.From, hero!.Transform.Position), where, walk.Seconds(world));
-        stepAt = world.Time.Time;
+        steps.Restart(world);
         phase++;
     }
 
@@ -387,7 +386,6 @@ internal sealed class DamageSmoke : IHostScript
     private void Next(Step next, World world, double now)
     {
         steps.Next(next, world, now);
-        stepAt = world.Time.Time;
         phase = 0;
     }
 }

@@ -70,7 +70,6 @@ internal sealed class DriversSmoke : IHostScript
     private AbstractVehicleDriver? driver;
     private Vector3 scale;
     private Vector3 driveFrom;
-    private double stepAt;
     private bool captured;
 
     public DriversSmoke(string folder)
@@ -93,7 +92,7 @@ internal sealed class DriversSmoke : IHostScript
     private void Act(World world, double now)
     {
         if (steps.Idle(world, now, script)) return;
-        double since = world.Time.Time - stepAt;
+        double since = steps.GameSince(world);
         var kind = Kinds[Math.Min(index, Kinds.Length - 1)];
         switch (steps.Step)
         {
@@ -224,9 +223,5 @@ internal sealed class DriversSmoke : IHostScript
             .OrderBy(v => Vector3.Distance(v.Transform.Position, start)).FirstOrDefault();
     }
 
-    private void Next(Step next, World world, double now)
-    {
-        steps.Next(next, world, now);
-        stepAt = world.Time.Time;
-    }
+    private void Next(Step next, World world, double now) => steps.Next(next, world, now);
 }

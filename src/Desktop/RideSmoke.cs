@@ -69,7 +69,6 @@ internal sealed class RideSmoke : IHostScript
     private int ride;
     private VehicleComponents? vehicle;
     private AbstractVehicleDriver? driver;
-    private double stepAt;
     private Vector3 rideFrom;
     private bool captured;
     private bool jumped;
@@ -92,8 +91,7 @@ internal sealed class RideSmoke : IHostScript
     private void Act(World world, double now)
     {
         if (steps.Idle(world, now, script)) return;
-        double t = world.Time.Time;
-        double since = t - stepAt;
+        double since = steps.GameSince(world);
         var kind = Rides[Math.Min(ride, Rides.Length - 1)];
         switch (steps.Step)
         {
@@ -180,7 +178,7 @@ internal sealed class RideSmoke : IHostScript
         }
         else
         {
-            Hold(KeyCode.A, since >= SteerFrom && since < SteerFrom + SteerSeconds);
+            script.Hold(KeyCode.A, since >= SteerFrom && since < SteerFrom + SteerSeconds);
             if (since >= RideSeconds) script.Release(KeyCode.W);
         }
         if (!captured && since >= lastKey + PictureAfterKey && pictures.Drawn(world, ride))
@@ -199,17 +197,7 @@ internal sealed class RideSmoke : IHostScript
         }
     }
 
-    private void Hold(KeyCode key, bool down)
-    {
-        if (down && !script.IsHolding(key)) script.Press(key);
-        if (!down && script.IsHolding(key)) script.Release(key);
-    }
-
-    private void Next(Step next, World world, double now)
-    {
-        steps.Next(next, world, now);
-        stepAt = world.Time.Time;
-    }
+    private void Next(Step next, World world, double now) => steps.Next(next, world, now);
 
     /// <summary>The ride of <paramref name="type"/> to take: the skateboard nearest the skatepark's loop, the others nearest the start.</summary>
     private VehicleComponents? Choose(World world, VehicleType type)

@@ -86,7 +86,6 @@ internal sealed class ShopSmoke : IHostScript
     private ClothesShoppingZone? clothesZone;
     private PlayerSaveEntity? save;
     private PlayerSwitch? selector;
-    private double stepAt;
     private int moneyBefore;
     private bool pressed;
 
@@ -114,7 +113,7 @@ internal sealed class ShopSmoke : IHostScript
             return;
         }
         if (steps.Idle(world, now, script)) return;
-        double since = world.Time.Time - stepAt;
+        double since = steps.GameSince(world);
         switch (steps.Step)
         {
             case Step.Loading when world.Scenes.ActiveScene.Name == Content.Scenes.CoreScenes.Loading && since >= 1.0:
@@ -322,11 +321,7 @@ internal sealed class ShopSmoke : IHostScript
 
     private static bool PanelIs(World world, PanelType type) => world.FindFirst<PanelsManager>()?.CompareActivePanel(type) == true;
 
-    private void Next(Step next, World world, double now)
-    {
-        steps.Next(next, world, now);
-        stepAt = world.Time.Time;
-    }
+    private void Next(Step next, World world, double now) => steps.Next(next, world, now);
 
     public int Finish(TextWriter output, int errorsLogged) => steps.Verdict(output, errorsLogged);
 }
