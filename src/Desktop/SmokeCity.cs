@@ -329,8 +329,8 @@ internal sealed class SmokeWalk
 internal sealed class SmokeDrive
 {
     /// <summary>The speeds the drive keeps on the straight and in a bend, in m/s.</summary>
-    public const float CruiseSpeed = 12f;
-    public const float BendSpeed = 6f;
+    public const float CruiseSpeed = 14f;
+    public const float BendSpeed = 7f;
 
     /// <summary>How far ahead on the way the point steered to lies, in m: this at a walk, farther with speed.</summary>
     public const float LookAhead = 6f;
@@ -349,7 +349,9 @@ internal sealed class SmokeDrive
     private const float LaneReach = 20f;
     private const float EndSlack = 5f;
     private const float Braking = 4f;
-    private const float SteerDeadBand = 3f;
+    private const float SteerDeadBand = 1.5f;
+    private const float SteerFull = 12f;
+    private const int SteerFrames = 4;
     private const float StuckAfter = 3f;
     private const float BackUpSeconds = 1.5f;
 
@@ -495,43 +497,49 @@ internal sealed class SmokeDrive
         float look = Math.Clamp(speed * 0.8f, LookAhead, 12f);
         int target = ahead;
         while (target < way.Count - 1 && Flat(way[target] - at).Length() < look) target++;
-        int bend = target;
-        while (bend < way.Count - 1 && Flat(way[bend] - at).Length() < BendAhead) bend++;
+        // Chords of half the bend distance each, so the small kinks where two lanes meet do not count as bends.
+        int mid = target;
+        while (mid < way.Count - 1 && Flat(way[mid] - way[target]).Length() < BendAhead / 2f) mid++;
+        int bend = mid;
+        while (bend < way.Count - 1 && Flat(way[bend] - way[mid]).Length() < BendAhead / 2f) bend++;
         float remaining = Flat(way[target] - at).Length();
         for (int i = target; i < way.Count - 1; i++) remaining += Vector3.Distance(way[i], way[i + 1]);
         if (braking || remaining < StopWithin || (target == way.Count - 1 && Flat(way[^1] - at).Length() < StopWithin))
         {
             braking = true;
-            Hold(KeyCode.W, false);
-            Hold(KeyCode.A, false);
-            Hold(KeyCode.D, false);
-            Hold(KeyCode.S, speed > Stopped);
+            script.Hold(KeyCode.W, false);
+            script.Hold(KeyCode.A, false);
+            script.Hold(KeyCode.D, false);
+            script.Hold(KeyCode.S, speed > Stopped);
             if (MathF.Abs(speed) > Stopped) return false;
             script.ReleaseAll();
             return true;
         }
         var toward = Flat(way[target] - at);
         var f = Flat(forward);
-        float angle = MathF.Atan2((f.Y * toward.X) - (f.X * toward.Y), Vector2.Dot(f, toward)) * 180f / MathF.PI;
+        float angle = SignedAngle(f, toward);
         if (!double.IsNaN(backingUntil))
         {
             // Stuck against something: back up a little with the wheels turned the other way.
             bool back = t < backingUntil;
-            Hold(KeyCode.W, false);
-            Hold(KeyCode.S, back);
-            Hold(KeyCode.A, back && angle > 0f);
-            Hold(KeyCode.D, back && angle < 0f);
+            script.Hold(KeyCode.W, false);
+            script.Hold(KeyCode.S, back);
+            script.Hold(KeyCode.A, back && angle > 0f);
+            script.Hold(KeyCode.D, back && angle < 0f);
             if (!back) backingUntil = double.NaN;
             return false;
         }
-        Hold(KeyCode.D, angle > SteerDeadBand);
-        Hold(KeyCode.A, angle < -SteerDeadBand);
-        var further = Flat(way[bend] - at);
-        float bendAngle = MathF.Abs(MathF.Atan2((f.Y * further.X) - (f.X * further.Y), Vector2.Dot(f, further)) * 180f / MathF.PI);
+        // The keys steer fully or not at all: a small turn holds the key for a share of the frames only.
+        float share = Math.Clamp((MathF.Abs(angle) - SteerDeadBand) / SteerFull, 0f, 1f);
+        bool steer = ((world.Time.FrameCount % SteerFrames) + 0.5f) / SteerFrames < share;
+        script.Hold(KeyCode.D, steer && angle > 0f);
+        script.Hold(KeyCode.A, steer && angle < 0f);
+        // The way's own turn between the point steered to and the bend ahead, whatever the car's heading.
+        float bendAngle = bend > mid && mid > target ? MathF.Abs(SignedAngle(Flat(way[mid] - way[target]), Flat(way[bend] - way[mid]))) : 0f;
         float wanted = MathF.Abs(angle) > 20f || bendAngle > 25f ? BendSpeed : CruiseSpeed;
         wanted = MathF.Min(wanted, MathF.Sqrt(2f * Braking * MathF.Max(remaining - StopWithin, 0f)) + 1f);
-        Hold(KeyCode.W, speed < wanted - 0.5f);
-        Hold(KeyCode.S, speed > wanted + 2f);
+        script.Hold(KeyCode.W, speed < wanted - 0.5f);
+        script.Hold(KeyCode.S, speed > wanted + 2f);
         if (speed < 0.5f && script.IsHolding(KeyCode.W))
         {
             if (double.IsNaN(slowSince)) slowSince = t;
@@ -548,11 +556,8 @@ internal sealed class SmokeDrive
     /// <summary>Lets every key go.</summary>
     public void Stop() => script.ReleaseAll();
 
-    private void Hold(KeyCode key, bool down)
-    {
-        if (down && !script.IsHolding(key)) script.Press(key);
-        if (!down && script.IsHolding(key)) script.Release(key);
-    }
-
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    // The turn from a to b in degrees, positive to the right.
+    private static float SignedAngle(Vector2 a, Vector2 b) => MathF.Atan2((a.Y * b.X) - (a.X * b.Y), Vector2.Dot(a, b)) * 180f / MathF.PI;
 }
