@@ -22,6 +22,19 @@ public static class ContentModules
         (go, _) => App.Levels.LevelCounterHook.AddTo(go),
     ];
 
+    /// <summary>What later modules add to the motorbikes and the street rides; one object, handed to their module.</summary>
+    public static Rides.RideAdditions RideAdditions { get; } = new()
+    {
+        Motorbike = { (go, _) => App.Levels.LevelCounterHook.AddTo(go) },
+        Street = { (go, _) => App.Levels.LevelCounterHook.AddTo(go) },
+    };
+
+    /// <summary>What later modules add to the helicopter, after its own parts.</summary>
+    public static IReadOnlyList<Action<Engine.GameObject>> HelicopterAdditions { get; } =
+    [
+        App.Levels.LevelCounterHook.AddTo,
+    ];
+
     public static IReadOnlyList<IContentModule> All { get; } =
     [
         new Scenes.CoreScenes(),
@@ -34,10 +47,10 @@ public static class ContentModules
         new People.PeopleContent(),
         new Traffic.TrafficContent(),
         new Progression.ProgressionContent(),
-        new Rides.RidesContent(Traffic.TrafficAiRig.AddTo),
+        new Rides.RidesContent(Traffic.TrafficAiRig.AddTo, RideAdditions),
         new Powers.PowersContent(),
         new Vehicles.Heavy.HeavyVehiclesContent(HeavyAdditions),
-        new Vehicles.Helicopters.HelicoptersContent(),
+        new Vehicles.Helicopters.HelicoptersContent(HelicopterAdditions),
         new Vehicles.Garages.GaragesContent(),
         new Army.ArmyContent(HeavyAdditions),
         new PoliceAndTaxi.PoliceAndTaxiContent(CarAdditions),

@@ -24,6 +24,8 @@ internal sealed class DesktopHost
     private readonly HostOptions options;
     private readonly TextWriter output;
     private readonly TextWriter errorOutput;
+    // The window's size before it went full screen, which it gets back.
+    private (int Width, int Height) windowedSize;
 
     public DesktopHost(HostOptions options, TextWriter output, TextWriter errorOutput)
     {
@@ -115,6 +117,8 @@ internal sealed class DesktopHost
             HostMode.SmokeTaxi => new TaxiSmoke(options.ImagePath!),
             HostMode.SmokeAtm => new AtmSmoke(options.ImagePath!),
             HostMode.SmokeShops => new ShopSmoke(options.ImagePath!),
+            HostMode.SmokeServices => new ServicesSmoke(options.ImagePath!),
+            HostMode.SmokeShowcase => new ShowcaseSmoke(options.ImagePath!),
             _ when options.CapturePath is not null => new SceneCapture(options.CaptureSeconds, options.CapturePath),
             _ => null,
         };
@@ -125,6 +129,7 @@ internal sealed class DesktopHost
             return HostOptions.ExitBadOptions;
         }
 
+        ReadWindowSettings(world, scripted: script is not null);
         using var display = OpenWindow(world);
         if (display is null) return ExitFault;
         // The text tables are loaded with the content, so the first atlases hold every character they use.
@@ -147,6 +152,7 @@ internal sealed class DesktopHost
             world.Log.Error("The lit shader could not be compiled; see the graphics driver's messages above.");
             if (script is SmokeTest) return ExitFault;
         }
+        ApplyScreenMode(world);
         UpdateScreen(world);
 
         try
@@ -175,6 +181,7 @@ internal sealed class DesktopHost
                 }
                 script?.BeforeFrame(world, clock.Elapsed.TotalSeconds);
                 world.Frame(Raylib.GetFrameTime());
+                ApplyScreenMode(world);
             }
             if (!world.HasShutDown) world.Shutdown();
         }
@@ -203,6 +210,44 @@ internal sealed class DesktopHost
         long mb = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024L * 1024L);
         world.Preferences.SetInt("ram", (int)Math.Clamp(mb, 0L, int.MaxValue));
         world.Preferences.Flush();
+    }
+
+    // The window is made with these: the top quality level's multisampling and the stored screen mode, read as the
+    // game reads them. A scripted run keeps the window, since its pictures are checked at the window's size.
+    private static void ReadWindowSettings(World world, bool scripted)
+    {
+        if (App.GUI.QualityLevels.Stored(world.Preferences) == App.GUI.QualityLevels.Count - 1) world.Quality.AntiAliasing = 2;
+        if (!scripted) world.Screen.FullScreen = App.GUI.ScreenModeToggle.Stored(world.Preferences);
+    }
+
+    // After drawing, so a frame never mixes two sizes. Full screen takes the monitor's size; the window comes back at
+    // the size it had before.
+    private void ApplyScreenMode(World world)
+    {
+        bool wanted = world.Screen.FullScreen;
+        if (wanted == Raylib.IsWindowFullscreen()) return;
+        if (wanted)
+        {
+            windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            int monitor = Raylib.GetCurrentMonitor();
+            int width = Raylib.GetMonitorWidth(monitor);
+            int height = Raylib.GetMonitorHeight(monitor);
+            if (width > 0 && height > 0) Raylib.SetWindowSize(width, height);
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+        }
+        bool now = Raylib.IsWindowFullscreen();
+        if (!now && windowedSize.Width > 0) Raylib.SetWindowSize(windowedSize.Width, windowedSize.Height);
+        if (now == wanted)
+        {
+            world.Log.Info("Screen mode: {0}.", now ? "full screen" : "window");
+            return;
+        }
+        world.Log.Warning("The platform refused the {0}; the screen stays as it is.", wanted ? "full screen" : "window");
+        world.Screen.FullScreen = now;
     }
 
     private static int Fault(World world, Exception e, string what)
@@ -257,6 +302,7 @@ internal sealed class DesktopHost
         var fitted = WindowSize.Fit(options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), out var sizeWarning);
         if (sizeWarning is not null) world.Log.Warning("{0}", sizeWarning);
         if (fitted != first) Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        windowedSize = fitted;
         // Escape belongs to the game (pause, back), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         return display;

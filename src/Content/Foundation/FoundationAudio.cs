@@ -20,6 +20,8 @@ internal static class FoundationAudio
         });
         // The ads manager rides on the persistent music object, so every later scene finds it.
         music.AddComponent<Reklamaa>();
+        // The full-screen key answers in every scene reached from the start, as the music object does.
+        music.AddComponent<App.GUI.FullScreenKey>();
     }
 
     /// <summary>The camera's "Sounds" child with its audio source, and the camera's sound service.</summary>

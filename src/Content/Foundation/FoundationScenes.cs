@@ -78,9 +78,12 @@ public static class FoundationScenes
         if (services is null) b.World.Log.Error("The menu has no FoundationServices object; Play has no scene loader.");
         else services.AddComponent<SceneLoadManager>(l => l.loadingBar = slider);
         var play = button.GameObject.AddComponent<PlayGameButton>();
+        var click = MenuPanels.ClickSound(b, gui.Transform);
+        MenuPanels.Clicks(button.GameObject, click);
 
         var characters = CharacterSelection.Build(b, panels.Transform, main.Transform);
-        var menuButtons = MenuPanels.Build(b, panels.Transform, main, shared, camera);
+        MenuPanels.Clicks(characters, click);
+        var menuButtons = MenuPanels.Build(b, panels.Transform, main, shared, camera, click);
         play.hideOnPlay = [characters, .. menuButtons];
 
         gui.AddComponent<PanelsManager>(m =>

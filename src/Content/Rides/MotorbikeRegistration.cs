@@ -6,7 +6,7 @@ public sealed partial class RidesContent
 {
     partial void RegisterMotorbike(ContentCatalog catalog)
     {
-        var builder = new MotorbikeTemplateBuilder { TrafficRig = trafficRig };
+        var builder = new MotorbikeTemplateBuilder { TrafficRig = trafficRig, Additions = additions.Motorbike };
         builder.Register(catalog);
     }
 

@@ -51,6 +51,9 @@ public sealed class MotorbikeTemplateBuilder
     /// <summary>The traffic's AI part, added after the body is built and on its layer.</summary>
     public Action<GameObject, TrafficRigProfile>? TrafficRig { get; init; }
 
+    /// <summary>What later modules add to each model, in order, after the bike's own parts.</summary>
+    public IReadOnlyList<Action<GameObject, MotorbikeDesign>> Additions { get; init; } = [];
+
     private sealed record Parts(Material Paint, Material[] FrameMaterials, Mesh Frame, Material[] BarMaterials, Mesh Bar, Mesh Arm, Material[] WheelMaterials, Mesh Wheel);
 
     public void Register(ContentCatalog catalog)
@@ -261,6 +264,7 @@ public sealed class MotorbikeTemplateBuilder
         VehicleDamageRig.AddTo(root, new DamageRigProfile(design.Name + WreckSuffix, new Vector3(0f, 0.7f, 0.1f), 0.5f));
         root.AddComponent<App.Vehicles.Crash.DeformationLowQuality>(d => d.yScaleSquashed = 0.5f);
         TrafficRig?.Invoke(root, new TrafficRigProfile(0.75f, 1.0f, -1.0f, IsCar: false));
+        foreach (var add in Additions) add(root, design);
     }
 
     private WheelCollider Wheel(GameObject root, string name, MotorbikeDesign design, float z)

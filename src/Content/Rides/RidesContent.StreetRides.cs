@@ -6,7 +6,7 @@ public sealed partial class RidesContent
 {
     partial void RegisterStreetRides(ContentCatalog catalog)
     {
-        new StreetVehicleTemplateBuilder().Register(catalog);
+        new StreetVehicleTemplateBuilder { Additions = additions.Street }.Register(catalog);
         catalog.City.Add(new ParkedRidesContributor());
     }
 }

@@ -3,6 +3,13 @@ using Engine;
 
 namespace Content.Rides;
 
+/// <summary>The hooks later modules add to the rides' templates, each after its builder's own parts.</summary>
+public sealed class RideAdditions
+{
+    public List<Action<GameObject, MotorbikeDesign>> Motorbike { get; } = new();
+    public List<Action<GameObject, StreetVehicleDesign>> Street { get; } = new();
+}
+
 /// <summary>
 /// The motorbike, the bicycle, the gyroboard and the skateboard, the breakable street props, the
 /// skatepark's ramps, the parked rides and the tool scene "RideLab". Each kind of ride registers
@@ -13,8 +20,13 @@ public sealed partial class RidesContent : IContentModule
     // The traffic's AI part reaches the motorbike the way it reaches the cars: as a hook, so this
     // module never builds another module's parts.
     private readonly Action<GameObject, TrafficRigProfile>? trafficRig;
+    private readonly RideAdditions additions;
 
-    public RidesContent(Action<GameObject, TrafficRigProfile>? trafficRig = null) => this.trafficRig = trafficRig;
+    public RidesContent(Action<GameObject, TrafficRigProfile>? trafficRig = null, RideAdditions? additions = null)
+    {
+        this.trafficRig = trafficRig;
+        this.additions = additions ?? new RideAdditions();
+    }
 
     public string Name => City.CityManifest.Rides;
 

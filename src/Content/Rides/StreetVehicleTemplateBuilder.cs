@@ -34,6 +34,9 @@ public sealed class StreetVehicleTemplateBuilder
     /// <summary>The hand of the wheels that keep the vehicle from tipping while it is held (rotation about X and Z frozen).</summary>
     public const BodyFreeze StandingConstraints = StreetVehicleModesHelper.EmptyStandingConstraints;
 
+    /// <summary>What later modules add to each model, in order, after the ride's own parts.</summary>
+    public IReadOnlyList<Action<GameObject, StreetVehicleDesign>> Additions { get; init; } = [];
+
     public void Register(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
@@ -155,6 +158,7 @@ public sealed class StreetVehicleTemplateBuilder
         components.aiGyroboardController = root.GetComponent<App.Vehicles.Gyroboard.AIGyroboardController>();
         components.skateboardAnimatorHandler = root.GetComponent<App.Vehicles.Skateboard.SkateboardAnimatorHandler>();
         OnLayer(root.Transform, Layers.Impact);
+        foreach (var add in Additions) add(root, design);
     }
 
     private static GameObject ColliderGroup(GameObject root, string name, string tag, IReadOnlyList<StreetCollider> colliders)

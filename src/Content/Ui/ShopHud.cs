@@ -59,8 +59,10 @@ internal static class ShopHud
         locked.AddComponent<LockedShopItemLabel>();
         locked.SetActive(false);
         var price = Line(b, "PriceLabel", root, new Vector2(0f, 116f), 30f);
-        var name = Line(b, "NameLabel", root, new Vector2(0f, 160f), 34f);
-        Label? gunName = typeof(TView) == typeof(GunShopView) ? Line(b, "GunNameLabel", root, new Vector2(0f, 204f), 26f) : null;
+        // The gun line names the item (a bought gun's with the ammo its upgrade adds), so the gun shop has no line of
+        // the bare name beside it.
+        bool gunShop = typeof(TView) == typeof(GunShopView);
+        var name = Line(b, gunShop ? "GunNameLabel" : "NameLabel", root, new Vector2(0f, 160f), 34f);
 
         var left = UiParts.Button(b, "SlideLeftButton", root, new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(96f, 96f), 0);
         Caption(b, left.GameObject, new Vector2(96f, 96f), "<");
@@ -74,9 +76,9 @@ internal static class ShopHud
 
         var view = go.AddComponent<TView>(v =>
         {
-            v.nameLabel = name;
             v.priceLabel = price;
-            if (v is GunShopView gunView) gunView.gunNameLabel = gunName;
+            if (v is GunShopView gunView) gunView.gunNameLabel = name;
+            else v.nameLabel = name;
         });
         return new ShopPanelParts(panel, view, buyButton, slideLeft, slideRight, exitButton);
     }

@@ -8,8 +8,9 @@ namespace Content.Vehicles;
 /// light bar, whatever the builder's hooks added) join the body's mesh, one submesh per material, and each wheel's
 /// tyre and rim become one mesh coloured per vertex, so that a vehicle costs a draw call per material rather than per
 /// part. The objects stay where they are, with every other component: callers find handles, lamps, seats and wheels by
-/// name as before. A part that moves or acts on its own (any behaviour on it or between it and the root, a wheel, a
-/// switched-off renderer, another layer) keeps its own renderer. Merged meshes are made once per layout and shared.
+/// name as before. A part that moves or acts on its own (any behaviour or rigid body on it or between it and the root,
+/// a wheel, a part an animator's clips move, a switched-off renderer, another layer) keeps its own renderer. Merged
+/// meshes are made once per layout and shared.
 /// </summary>
 public sealed class StaticPartsMerge
 {
@@ -30,7 +31,9 @@ public sealed class StaticPartsMerge
         ArgumentNullException.ThrowIfNull(wheels);
         ArgumentNullException.ThrowIfNull(leaves);
         var moving = new HashSet<GameObject>(wheels.Where(w => w is not null)!, ReferenceEqualityComparer.Instance);
-        MergeBody(root, body, moving);
+        var kept = new HashSet<GameObject>(moving, ReferenceEqualityComparer.Instance);
+        kept.UnionWith(Animated(root));
+        MergeBody(root, body, kept);
         foreach (var wheel in moving) FoldWheel(wheel);
         JoinMovingParts(root, leaves, moving);
     }
@@ -123,7 +126,9 @@ public sealed class StaticPartsMerge
         if (!Drawn(body, out var bodyRenderer, out var bodyFilter)) return;
         var parts = new List<(MeshRenderer Renderer, MeshFilter Filter)>();
         Collect(root.Transform, root, body, moving, parts);
-        if (parts.Count == 0) return;
+        // Alone, the body still gains when slots repeat a material (a charred part): they become one submesh.
+        var own = bodyRenderer.SharedMaterials;
+        if (parts.Count == 0 && own.Distinct().Count() == own.Length) return;
         var toBody = body.Transform.WorldToLocalMatrix;
         var pieces = new List<MergePiece>();
         AddPieces(pieces, bodyFilter.SharedMesh!, bodyRenderer.SharedMaterials, Matrix4x4.Identity);
@@ -142,6 +147,25 @@ public sealed class StaticPartsMerge
         {
             world.DestroyImmediate(renderer);
             world.DestroyImmediate(filter);
+        }
+    }
+
+    /// <summary>
+    /// The parts an animator's clips turn or move (a garbage truck's arms and body): merged, their triangles would
+    /// stay where they were built while the transforms, and whatever hangs on them, swing away.
+    /// </summary>
+    private static IEnumerable<GameObject> Animated(GameObject root)
+    {
+        foreach (var animator in root.GetComponentsInChildren<Engine.Animation.Animator>(includeInactive: true))
+        {
+            if (animator.Controller is not { } controller) continue;
+            foreach (var channel in controller.Channels)
+            {
+                if (channel.IsHumanoid || string.IsNullOrEmpty(channel.Path)) continue;
+                Transform? t = animator.Transform;
+                foreach (var name in channel.Path.Split('/')) t = t?.Find(name);
+                if (t is not null) yield return t.GameObject;
+            }
         }
     }
 
@@ -178,13 +202,14 @@ public sealed class StaticPartsMerge
         }
     }
 
-    // Depth first, in hierarchy order; a subtree under a moving node, an inactive one or one that acts on its own is left out.
+    // Depth first, in hierarchy order; a subtree under a moving node, an inactive one or one that acts on its own is left
+    // out, and so is one with a body of its own (a wreck's loose turret), which physics moves apart from the root.
     private static void Collect(Transform t, GameObject top, GameObject? skip, HashSet<GameObject> moving, List<(MeshRenderer, MeshFilter)> into)
     {
         var go = t.GameObject;
         if (!ReferenceEquals(go, top))
         {
-            if (!go.ActiveSelf || moving.Contains(go) || go.Components.Any(c => c is Behaviour)) return;
+            if (!go.ActiveSelf || moving.Contains(go) || go.Components.Any(c => c is Behaviour or Rigidbody)) return;
             if (!ReferenceEquals(go, skip) && go.Layer == top.Layer && Drawn(go, out var r, out var f)) into.Add((r, f));
         }
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), top, skip, moving, into);

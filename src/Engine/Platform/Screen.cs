@@ -47,6 +47,12 @@ public sealed class Screen
     /// </summary>
     public int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
 
+    /// <summary>
+    /// Whether the game fills the monitor. The desktop host applies a change after the frame is drawn and sets it back
+    /// when the platform refuses; without a host the value is only kept.
+    /// </summary>
+    public bool FullScreen { get; set; }
+
     /// <summary>Whether a host that can capture the screen is attached.</summary>
     public bool CanCapture { get; set; }
 

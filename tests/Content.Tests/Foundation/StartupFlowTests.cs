@@ -95,6 +95,11 @@ public class StartupFlowTests
         Assert.True(manager.CompareActivePanel(PanelType.Pause));
         Assert.Equal(0.0001f, world.Time.TimeScale);
         Assert.False(runner.Input.CursorLocked);
+        // The full-screen key came along from the loading scene and answers over the pause.
+        runner.Input.Tap(KeyCode.F11);
+        runner.Step();
+        Assert.True(world.Screen.FullScreen);
+        Assert.True(manager.CompareActivePanel(PanelType.Pause));
 
         ClickAt(runner, CentreOf("ResumeButton", runner));
         Assert.True(manager.CompareActivePanel(PanelType.Game));

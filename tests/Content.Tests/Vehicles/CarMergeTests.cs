@@ -83,7 +83,7 @@ public class CarMergeTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Every_template_draws_in_fewer_calls_once_merged()
+    public void Every_car_draws_in_fewer_calls_once_merged_and_every_wreck_in_one()
     {
         var rows = new List<string>();
         foreach (var profile in CarModels.All)
@@ -96,12 +96,26 @@ public class CarMergeTests(ITestOutputHelper output)
             // one per bumper, which dent and fall off on their own.
             if (profile.Livery != CarLivery.Police) Assert.True(after <= 6 + 2, rows[^1]);
         }
-        output.WriteLine(string.Join(Environment.NewLine, rows));
         Assert.Equal(CarModels.All.Count, rows.Count);
+        // A wreck is charred all over and nothing of it moves against its hull: one call, and one for each loose body
+        // that flies off on its own (the tank's turret), which keeps its own renderer. Counted before the first
+        // frame, while the turret is still in place.
+        foreach (var name in CarDamageTests.Wrecks())
+        {
+            using var runner = CarTrack.NewRunner();
+            GameObject wreck = null!;
+            runner.Start(_ => wreck = runner.World.Instantiate(runner.World.Templates.Get(name)!, Vector3.Zero, Quaternion.Identity)!);
+            var loose = wreck.GetComponentsInChildren<Rigidbody>().Where(b => b.GameObject != wreck).ToList();
+            int calls = Calls(wreck);
+            rows.Add($"{name}: {calls} draw calls");
+            Assert.True(calls <= 1 + loose.Count, rows[^1]);
+            Assert.All(loose, b => Assert.NotEmpty(b.GameObject.GetComponentsInChildren<MeshRenderer>()));
+        }
+        output.WriteLine(string.Join(Environment.NewLine, rows));
     }
 
     [Fact]
-    public void What_a_hook_adds_is_merged_unless_it_acts_on_its_own()
+    public void What_a_hook_adds_is_merged_unless_it_acts_on_its_own_or_an_animator_moves_it()
     {
         var trim = new Material("HookTrim", Color.Gray);
         using var runner = CarTrack.NewRunner();
@@ -112,7 +126,7 @@ public class CarMergeTests(ITestOutputHelper output)
                 (root, profile) =>
                 {
                     TrafficAiRig.AddToCar(root, profile);
-                    foreach (var (name, acts) in new[] { ("Spoiler", false), ("Beacon", true) })
+                    foreach (var (name, acts) in new[] { ("Spoiler", false), ("Beacon", true), ("Boom", false) })
                     {
                         var part = root.World.CreateObject(name, root.Transform);
                         part.Layer = root.Layer;
@@ -120,6 +134,16 @@ public class CarMergeTests(ITestOutputHelper output)
                         part.AddComponent<MeshRenderer>().SharedMaterial = trim;
                         if (acts) part.AddComponent<Spinner>();
                     }
+                    // A part the root's animator swings, with a piece hanging on it: both keep their renderers.
+                    var hook = root.World.CreateObject("Hook", root.Transform.Find("Boom"));
+                    hook.Layer = root.Layer;
+                    hook.AddComponent<MeshFilter>().SharedMesh = Mesh.Box(new Vector3(0.2f, 0.2f, 0.2f));
+                    hook.AddComponent<MeshRenderer>().SharedMaterial = trim;
+                    var controller = new Engine.Animation.AnimatorControllerBuilder("Boom", Engine.Animation.RigKind.Generic);
+                    var swing = new Engine.Animation.AnimationClip("Swing", 1f, true);
+                    swing.Rotate("Boom", t => new Vector3(30f * t, 0f, 0f));
+                    controller.AddLayer("Base").AddState("Swing", swing);
+                    root.AddComponent<Engine.Animation.Animator>(a => a.Controller = controller.Build());
                 },
             ],
         };
@@ -132,6 +156,8 @@ public class CarMergeTests(ITestOutputHelper output)
         Assert.NotNull(car.Transform.Find("Spoiler"));
         Assert.Null(car.Transform.Find("Spoiler")!.GetComponent<MeshRenderer>());
         Assert.NotNull(car.Transform.Find("Beacon")!.GetComponent<MeshRenderer>());
+        Assert.NotNull(car.Transform.Find("Boom")!.GetComponent<MeshRenderer>());
+        Assert.NotNull(car.Transform.Find("Boom")!.Find("Hook")!.GetComponent<MeshRenderer>());
         Assert.Contains(trim, car.Transform.Find("Body")!.GetComponent<MeshRenderer>()!.SharedMaterials);
         runner.Log.AssertNoErrors();
     }
@@ -143,7 +169,6 @@ public class CarMergeTests(ITestOutputHelper output)
         return t;
     }
 
-    // Draw calls of a car standing in view: one per non-empty submesh of every drawn mesh renderer.
     private static int Count(CarProfile profile, bool merge)
     {
         using var runner = CarTrack.NewRunner();
@@ -155,9 +180,15 @@ public class CarMergeTests(ITestOutputHelper output)
             builder.Build(car, profile);
         });
         runner.Step();
+        return Calls(car);
+    }
+
+    // Draw calls of a vehicle standing in view: one per intact figure group and per non-empty submesh of every drawn mesh renderer.
+    private static int Calls(GameObject vehicle)
+    {
         int calls = 0;
-        foreach (var f in car.GetComponentsInChildren<FigureRenderer>()) calls += f.Group?.IsIntact() == true ? 1 : f.Parts.Count;
-        foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
+        foreach (var f in vehicle.GetComponentsInChildren<FigureRenderer>()) calls += f.Group?.IsIntact() == true ? 1 : f.Parts.Count;
+        foreach (var r in vehicle.GetComponentsInChildren<MeshRenderer>())
         {
             if (!r.Enabled || r.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh) continue;
             var slots = r.SharedMaterials;

@@ -6,8 +6,10 @@ using App.Vehicles;
 using Content;
 using Content.People;
 using Content.Player;
+using Content.Rides;
 using Content.Vehicles;
 using Content.Vehicles.Heavy;
+using Content.Vehicles.Helicopters;
 using Engine;
 using TestSupport;
 using Xunit;
@@ -87,5 +89,49 @@ public sealed class LevelCounterBindingTests
         f.Run(() => other.GetComponent<VehicleComponents>()!.health!.ApplyDamage(1e7f, DamageTypes.Shot, null));
         f.Step();
         Assert.Equal(1, Levels(f).vehicN);
+    }
+
+    // Each ride registered as its module registers it, with the content's own list of additions.
+    private static readonly Dictionary<string, Action<World>> Rides = new()
+    {
+        ["Motorbike"] = w => new MotorbikeTemplateBuilder { Additions = ContentModules.RideAdditions.Motorbike }.Register(w),
+        ["Bicycle"] = w => new StreetVehicleTemplateBuilder { Additions = ContentModules.RideAdditions.Street }.Register(w),
+        ["Skateboard"] = w => new StreetVehicleTemplateBuilder { Additions = ContentModules.RideAdditions.Street }.Register(w),
+        ["Helicopter"] = w =>
+        {
+            foreach (var (name, build) in VehicleGuns.All())
+                if (!w.Templates.Contains(name)) w.Templates.Register(name, build);
+            new HelicopterTemplateBuilder { Additions = ContentModules.HelicopterAdditions }.Register(w);
+        },
+    };
+
+    [Theory]
+    [InlineData("Motorbike", 0, 1, 0)]
+    [InlineData("Bicycle", 0, 1, 0)]
+    [InlineData("Skateboard", 0, 0, 0)]
+    [InlineData("Helicopter", 0, 0, 1)]
+    public void A_ride_the_hero_destroys_counts_by_its_kind_and_one_destroyed_by_nobody_does_not(string kind, int cars, int bikes, int vehicles)
+    {
+        string template = kind switch
+        {
+            "Motorbike" => MotorbikeModels.Motorbike.Name,
+            "Bicycle" => BicycleModel.Design.Name,
+            "Skateboard" => SkateboardModel.Design.Name,
+            _ => HelicopterTemplateBuilder.TemplateName,
+        };
+        GameObject mine = null!, other = null!;
+        using var f = Create(b =>
+        {
+            Rides[kind](b.World);
+            mine = b.World.Instantiate(b.World.Templates.Get(template)!, new Vector3(30f, 0f, 30f), Quaternion.Identity)!;
+            other = b.World.Instantiate(b.World.Templates.Get(template)!, new Vector3(-30f, 0f, 30f), Quaternion.Identity)!;
+        });
+        Assert.NotNull(mine.GetComponent<LevelCounterHook>());
+        f.Step();
+        f.Run(() => mine.GetComponent<VehicleComponents>()!.health!.ApplyDamage(1e7f, DamageTypes.Shot, f.Hero));
+        f.Run(() => other.GetComponent<VehicleComponents>()!.health!.ApplyDamage(1e7f, DamageTypes.Shot, null));
+        f.Step();
+        var q = Levels(f);
+        Assert.Equal((cars, bikes, vehicles), (q.carN, q.bikeN, q.vehicN));
     }
 }

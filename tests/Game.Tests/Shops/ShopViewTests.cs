@@ -25,7 +25,7 @@ public sealed class ShopViewTests
         Assert.Equal("Buy $2,500", buy.label!.Text);
         Assert.Equal("$2,500", view.priceLabel!.Text);
         Assert.Equal(unboughtName, view.gunNameLabel!.Text);
-        Assert.Equal("CQ16", view.nameLabel!.Text);
+        ShownOnce(f, unboughtName);
 
         // Bought while the view shows it: the view follows the purchase by itself.
         f.Hero.Run(() => view.Focus(f.GunItem(0)));
@@ -33,6 +33,7 @@ public sealed class ShopViewTests
         Assert.Equal("Upgrade $100", buy.label.Text);
         Assert.Equal("$100", view.priceLabel.Text);
         Assert.Equal(boughtLine, view.gunNameLabel.Text);
+        ShownOnce(f, f.Hero.Run(() => GunShopView.WeaponName("Pistol")));
 
         f.Hero.Run(() => view.Focus(f.GunItem(11)));
         Assert.Equal(rocketLine, view.gunNameLabel.Text);
@@ -49,6 +50,13 @@ public sealed class ShopViewTests
         Assert.False(buy.GameObject.ActiveSelf);
         Assert.False(view.priceLabel.GameObject.ActiveSelf);
         f.AssertNoNewErrors();
+    }
+
+    // The player reads the item's name in one line of the panel, whichever lines the view fills.
+    private static void ShownOnce(ShopFixture f, string name)
+    {
+        var shown = f.Hero.Hud.GunShop.Panel.GameObject.GetComponentsInChildren<Label>().Where(l => l.Enabled).Select(l => l.Text).ToList();
+        Assert.Single(shown, t => t.Contains(name, StringComparison.Ordinal));
     }
 
     [Theory]

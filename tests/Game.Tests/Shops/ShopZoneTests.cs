@@ -23,7 +23,7 @@ public sealed class ShopZoneTests
         Assert.False(f.Controller.controlled);
         Assert.False(f.Hero.CursorLocked);
         Assert.Same(f.GunItem(0), f.GunView.focusedItem);
-        Assert.Equal("Pistol", f.GunView.nameLabel!.Text);
+        Assert.Equal(f.Hero.Run(() => GunShopView.WeaponName("Pistol")), f.GunView.gunNameLabel!.Text);
         Assert.Equal("$500", f.GunView.priceLabel!.Text);
 
         f.Hero.Tap(KeyCode.RightArrow);

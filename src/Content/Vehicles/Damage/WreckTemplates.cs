@@ -47,9 +47,11 @@ public static class WreckTemplates
         var burned = world.Resources.Load<object>(CarsContent.BurnedMaterialPath) as Material ?? new Material("BurnedMaterial", new Color(0.08f, 0.07f, 0.06f));
         var parts = world.CreateObject("Hull", root.Transform);
         parts.Layer = Layers.Impact;
+        GameObject? body = null;
         foreach (var piece in shape.Meshes)
         {
             var go = Piece(parts, piece.Name, piece.Position, piece.Rotation);
+            body ??= go;
             go.Transform.LocalScale = piece.Scale;
             go.AddComponent<MeshFilter>().SharedMesh = piece.Mesh;
             var slots = new Material[Math.Max(1, piece.Slots)];
@@ -74,6 +76,8 @@ public static class WreckTemplates
         }
 
         Burn(root, shape.FirePoint, shape.Top);
+        // Nothing of a wreck moves against its hull and every slot is charred, so the whole shell is one draw.
+        if (body is not null) world.Globals.GetOrAdd(static () => new Shapes()).Merge.Apply(root, body, [], []);
     }
 
     /// <summary>
@@ -144,10 +148,11 @@ public static class WreckTemplates
 
     private sealed record Shape(float Mass, List<MeshPiece> Meshes, List<ColliderPiece> Colliders, Vector3 FirePoint, Bounds Top);
 
-    // The shapes read from the vehicles' prototypes, once per world, for all its later wrecks.
+    // The shapes read from the vehicles' prototypes, once per world, for all its later wrecks, and their merged meshes.
     private sealed class Shapes
     {
         public readonly Dictionary<string, Shape> ByVehicle = new(StringComparer.Ordinal);
+        public readonly StaticPartsMerge Merge = new();
     }
 
     private static Shape Describe(World world, string vehicleTemplate)

@@ -274,7 +274,8 @@ public sealed class TankTemplateBuilder
             c.Size = TurretShell;
             c.Center = new Vector3(0f, (TurretShell.Y / 2f) + 0.02f, 0f);
         });
-        Draw(Child(turret, "Shell", Vector3.Zero), TurretMesh(TankModels.Tank), [charred, charred, charred]);
+        var shell = Child(turret, "Shell", Vector3.Zero);
+        Draw(shell, TurretMesh(TankModels.Tank), [charred, charred, charred]);
         var pivot = Child(root, "CameraPivot", new Vector3(0f, 2.6f, 0f));
         var cameraTarget = Child(pivot, "CameraTarget", Vector3.Zero);
         root.AddComponent<WreckHelper>(w =>
@@ -287,7 +288,10 @@ public sealed class TankTemplateBuilder
         OnLayer(root.Transform, Layers.Impact);
         // Burning where the tank's engine burned, the remains on the hull's top where the turret sat.
         Damage.WreckTemplates.Burn(root, Damage.HeavyDamageRig.TankFirePoint, Damage.WreckTemplates.TopOf(new Bounds(HullCentre, HullSize)));
-        if (MergeStaticParts) merge.Apply(root, hull, [], []);
+        if (!MergeStaticParts) return;
+        merge.Apply(root, hull, [], []);
+        // The loose turret is left out of the hull's mesh; its own charred slots become one.
+        merge.Apply(turret, shell, [], []);
     }
 
     private void Guns(GameObject root, GameObject cannon, GameObject turret)

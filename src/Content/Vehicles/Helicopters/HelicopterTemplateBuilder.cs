@@ -38,6 +38,9 @@ public sealed class HelicopterTemplateBuilder
     public const string RotorFireName = "RotorFire";
     public const string AreaColliderName = "AreaCollider";
 
+    /// <summary>What later modules add to the helicopter, in order, after its own parts.</summary>
+    public IReadOnlyList<Action<GameObject>> Additions { get; init; } = [];
+
     public const float Mass = 1500f;
     public const float Drag = 0.4f;
     public const float AngularDrag = 0.5f;
@@ -266,6 +269,7 @@ public sealed class HelicopterTemplateBuilder
         });
         OnLayer(root.Transform, Layers.Impact);
         area.Layer = City.CityLayers.HeliFloor;
+        foreach (var add in Additions) add(root);
     }
 
     // The nose minigun and the two rocket pods: each a handle that aims within 5° and fires its rack while the

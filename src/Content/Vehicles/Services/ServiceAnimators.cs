@@ -70,7 +70,7 @@ public static class GarbageTruckAnimatorController
         lifting.AddTransition("EndLift").WhenEqual(GarbageSettings.PitchforkStateName, GarbageSettings.EndLiftStateValue).Duration(0f);
         endLift.AddTransition("Down").ExitTime(1f).Duration(0f);
 
-        var cargo = b.AddLayer("Cargo", 1f);
+        var cargo = b.AddLayer("Cargo", 1f, BodyMask.Generic("Cargo"));
         var rest = cargo.AddState("Rest", CargoClip("CargoRest", 1f, true, _ => 0f));
         var rising = cargo.AddState("Raising", CargoClip("CargoUp", GarbageSettings.DumpAnimationDelay, false, t => CargoAngle * Ease(t)));
         var raised = cargo.AddState("Raised", CargoClip("CargoRaised", 1f, true, _ => CargoAngle));

@@ -52,7 +52,7 @@ public class GarbageTruckDispatching : Behaviour, IJobDispatcher
     /// <summary>The hero's ragdoll interactor, taken from the scene's hero at each use.</summary>
     public RagdollInteractor? ragdollInteraction => ServiceLocator.GetPlayerModel()?.SceneObject?.GetComponent<RagdollInteractor>();
 
-    public bool OnDuty => duty?.OnDuty ?? InputUtils.GetControlMode() != ControlMode.Keyboard;
+    public bool OnDuty => JobDuty.IsOn(duty);
 
     public bool OwnMissionRunning => isTargeted && missionManager.Alive() && missionManager!.CompareMission(missionKey);
 
@@ -71,7 +71,7 @@ public class GarbageTruckDispatching : Behaviour, IJobDispatcher
     {
         servicesLookedUp = true;
         missionManager ??= ServiceLocator.Get<MissionManager>();
-        duty = new JobDuty(InputUtils.GetControlMode() == ControlMode.Keyboard);
+        duty = JobDuty.ForControlMode();
         var found = new List<GameObject>();
         ServiceLocator.GetSceneObjects(Tags.Dumpster, found);
         dumpsters.Clear();

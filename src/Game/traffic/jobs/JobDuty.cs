@@ -1,3 +1,5 @@
+using App.Util;
+
 namespace App.Vehicles.Car;
 
 /// <summary>What a press of the job key asks of a job vehicle.</summary>
@@ -24,6 +26,12 @@ public sealed class JobDuty
     public JobDuty(bool keyboard) => OnDuty = !keyboard;
 
     public bool OnDuty { get; private set; }
+
+    /// <summary>A duty for the control mode in use, made at the vehicle's first drive.</summary>
+    public static JobDuty ForControlMode() => new(InputUtils.GetControlMode() == ControlMode.Keyboard);
+
+    /// <summary>Whether <paramref name="duty"/> is on; before the first drive made one, what a new one would start as.</summary>
+    public static bool IsOn(JobDuty? duty) => duty?.OnDuty ?? InputUtils.GetControlMode() != ControlMode.Keyboard;
 
     /// <summary>The job key went down while the hero drives the vehicle.</summary>
     public JobDutyAction Press(bool ownMissionRunning)

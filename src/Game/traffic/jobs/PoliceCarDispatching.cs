@@ -29,7 +29,7 @@ public sealed class PoliceCarDispatching : Behaviour, IJobDispatcher
     private Action? onMissionStopped;
     private Action<bool>? onObjectiveFinished;
 
-    public bool OnDuty => duty?.OnDuty ?? InputUtils.GetControlMode() != ControlMode.Keyboard;
+    public bool OnDuty => JobDuty.IsOn(duty);
 
     public bool OwnMissionRunning => missionManager is not null && missionManager.CompareMission(missionKey);
 
@@ -61,7 +61,7 @@ public sealed class PoliceCarDispatching : Behaviour, IJobDispatcher
             servicesLookedUp = true;
             missionManager = ServiceLocator.Get<MissionManager>();
             crimeObjectives = ServiceLocator.Get<CrimeObjectives>();
-            duty = new JobDuty(InputUtils.GetControlMode() == ControlMode.Keyboard);
+            duty = JobDuty.ForControlMode();
         }
         if (missionManager is null || crimeObjectives is null || duty is null) return;
 

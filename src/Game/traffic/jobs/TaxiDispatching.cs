@@ -31,7 +31,7 @@ public sealed class TaxiDispatching : Behaviour, IJobDispatcher
     private bool validType = true;
     private Action? releaseTarget;
 
-    public bool OnDuty => duty?.OnDuty ?? InputUtils.GetControlMode() != ControlMode.Keyboard;
+    public bool OnDuty => JobDuty.IsOn(duty);
 
     public bool OwnMissionRunning => missionManager is not null && missionManager.CompareMission(missionKey);
 
@@ -84,7 +84,7 @@ public sealed class TaxiDispatching : Behaviour, IJobDispatcher
             servicesLookedUp = true;
             taxiSpots = ServiceLocator.Get<TaxiSpots>();
             missionManager = ServiceLocator.Get<MissionManager>();
-            duty = new JobDuty(InputUtils.GetControlMode() == ControlMode.Keyboard);
+            duty = JobDuty.ForControlMode();
             releaseTarget = () => taxiSpots?.ReleaseTarget();
         }
         if (!validType || taxiSpots is null || missionManager is null || duty is null) return;

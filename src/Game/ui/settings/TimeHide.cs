@@ -59,7 +59,10 @@ public sealed class SelectDifficulty : Behaviour
     }
 }
 
-/// <summary>Plays its object's click sound whenever the button on the same object is clicked.</summary>
+/// <summary>
+/// Plays a click sound whenever the button on the same object is clicked: its object's audio source, or one set
+/// beforehand that outlives the button's panel (a source on a button that hides its panel would stop at once).
+/// </summary>
 public sealed class AudioButton : Behaviour
 {
     public AudioSource? Audio;
@@ -68,7 +71,7 @@ public sealed class AudioButton : Behaviour
 
     protected override void Start()
     {
-        Audio = GetComponent<AudioSource>();
+        Audio ??= GetComponent<AudioSource>();
         button = GetComponent<Button>();
         button?.OnClick.Add(Play);
     }

@@ -35,7 +35,7 @@ public class FiretruckDispatching : Behaviour, IJobDispatcher
     /// <summary>The hero's health, taken from the scene's hero at each use.</summary>
     public Health? playerHealth => ServiceLocator.GetPlayerModel()?.Health;
 
-    public bool OnDuty => duty?.OnDuty ?? InputUtils.GetControlMode() != ControlMode.Keyboard;
+    public bool OnDuty => JobDuty.IsOn(duty);
 
     public bool OwnMissionRunning => missionManager.Alive() && missionManager!.CompareMission(missionKey);
 
@@ -77,7 +77,7 @@ public class FiretruckDispatching : Behaviour, IJobDispatcher
             servicesLookedUp = true;
             missionManager ??= ServiceLocator.Get<MissionManager>();
             vehicleSpawner ??= ServiceLocator.Get<VehicleSpawner>();
-            duty = new JobDuty(InputUtils.GetControlMode() == ControlMode.Keyboard);
+            duty = JobDuty.ForControlMode();
         }
         if (!missionManager.Alive() || !vehicleSpawner.Alive() || duty is null) return;
 

@@ -23,7 +23,11 @@ public class CrashTests
         Assert.True(bumper.GetComponent<DropOff>()!.isDroppedOff, "the front bumper stays on");
         Assert.Null(bumper.Transform.Parent);
         f.StepSeconds(2.0);
-        Assert.True(bumper.Transform.Position.Y is > -0.05f and < 0.6f, $"the bumper lies at {bumper.Transform.Position}");
+        // Where it comes to rest depends on the order the contacts are solved in: on the ground, or stood on
+        // edge and pinned between the car and the wall; never sunk, thrown over the bonnet or still flying.
+        var at = bumper.Transform.Position;
+        Assert.True(at.Y is > -0.05f and < 0.8f && at.Z < CrashFixture.WallZ, $"the bumper lies at {at}");
+        Assert.True(bumper.GetComponent<Rigidbody>()!.Velocity.Length() < 1f, "the bumper is still moving");
         Assert.Same(f.Driver!.Transform, f.Hub.driver);
     }
 

@@ -1,10 +1,8 @@
 using System.Numerics;
-using App.Player;
 using App.Util;
 using App.Vehicles.Tank;
 using App.Vehicles.Tanks;
 using Engine;
-using Engine.Navigation;
 
 namespace App.AI;
 
@@ -12,11 +10,8 @@ namespace App.AI;
 /// The brain of an army tank: it hunts the hero with the combat states, turns its body towards its way while
 /// the agent drives it, swings its turret at the hero and fires only once the turret points at him.
 /// </summary>
-public class TankAIController : AIController, IAIEntity, ITargetManager
+public class TankAIController : CombatVehicleAIController
 {
-    public const float PLAYER_VERTICAL_OFFSET = 1f;
-    public const float DEFAULT_WEAPON_RANGE = 20f;
-
     /// <summary>Most a weapon mount may turn off its rest pose to aim, in degrees.</summary>
     private const float MaxFixAngle = 30f;
 
@@ -26,50 +21,28 @@ public class TankAIController : AIController, IAIEntity, ITargetManager
     /// <summary>A heading error of this many degrees is full lock for the tracks.</summary>
     private const float FullLock = 45f;
 
-    public Transform? raycastPosition;
     public TankTowerControl? tankTower;
     public TankController? tankController;
     public TankManager? tankManager;
-    public WeaponController[] weaponControllers = Array.Empty<WeaponController>();
-    public NavAgent? navmeshAgent;
     public TankAIStateMachine? aiStateMachine;
-    public PlayerModel? player;
-    public Health? health;
-    public float weaponRange;
     public float velocity;
     public float rotation;
 
-    private Quaternion[] restRotations = Array.Empty<Quaternion>();
+    protected override AIStateMachine? Machine => aiStateMachine;
 
-    public GameObject Owner => GameObject;
-
-    public ITargetManager TargetManager => this;
-
-    public NavAgent? NavMeshAgent => navmeshAgent;
-
-    float IAIEntity.Health => health is not null && health.IsAlive ? health.GetCurrentHealth() : 0f;
-
-    protected override void OnInitialize()
+    protected override string? FindParts()
     {
         tankTower = GetComponentInChildren<TankTowerControl>(includeInactive: true);
         tankController = GetComponent<TankController>();
         tankManager = GetComponent<TankManager>();
-        navmeshAgent = GetComponent<NavAgent>();
-        weaponControllers = GameObject.GetComponentsInChildren<WeaponController>(includeInactive: true);
-        health = GetComponent<Health>();
-        player = ServiceLocator.GetPlayerModel();
-        var missing = tankController is null ? nameof(TankController)
+        return tankController is null ? nameof(TankController)
             : tankManager is null ? nameof(TankManager)
             : tankTower is null ? nameof(TankTowerControl)
-            : navmeshAgent is null ? nameof(NavAgent)
-            : health is null ? nameof(Health)
-            : player?.SceneObject is null ? "the hero"
             : null;
-        if (missing is not null)
-        {
-            CombatVehicleKit.SwitchedOff(this, missing);
-            return;
-        }
+    }
+
+    protected override void Arm()
+    {
         navmeshAgent!.Enabled = true;
         navmeshAgent.Speed = tankController!.maxSpeed / 3.6f;
         navmeshAgent.UpdateRotation = false;
@@ -78,28 +51,6 @@ public class TankAIController : AIController, IAIEntity, ITargetManager
         aiStateMachine = new TankAIStateMachine(this);
         aiStateMachine.Initialize();
         aiStateMachine.IsRunning = true;
-        // The vehicle's own explosion may replace it within the frame of its death, before this brain's next step.
-        health!.OnDie += StepIntoDeath;
-        weaponRange = CombatVehicleKit.WeaponRange(weaponControllers, DEFAULT_WEAPON_RANGE);
-        restRotations = CombatVehicleKit.RestRotations(weaponControllers);
-        CombatVehicleKit.SetOwners(weaponControllers, Transform.Root.GameObject);
-    }
-
-    protected override void OnSpawn(Vector3 position)
-    {
-        Transform.Position = position;
-        if (navmeshAgent is { } agent && agent.IsActiveAndEnabled && !agent.Warp(position))
-        {
-            Log.Warning(this, "Army vehicle '{0}' was spawned off the navigation mesh at {1}; it stands still.", GameObject.GetFullPath(), position);
-        }
-    }
-
-    private void StepIntoDeath() => aiStateMachine?.Update();
-
-    protected override void OnDestroy()
-    {
-        if (health is not null) health.OnDie -= StepIntoDeath;
-        base.OnDestroy();
     }
 
     protected override void OnUpdate()
@@ -111,16 +62,7 @@ public class TankAIController : AIController, IAIEntity, ITargetManager
         rotation = 0f;
     }
 
-    public GameObject? GetTarget() => CombatVehicleKit.Target(player);
-
-    public GameObject? GetVisibleTargetInRange() => GetVisibleTargetInRange(weaponRange);
-
-    public GameObject? GetVisibleTargetInRange(float range) =>
-        CombatVehicleKit.VisibleTarget(GameObject, raycastPosition, player, range, PLAYER_VERTICAL_OFFSET);
-
-    public float GetWeaponRange() => weaponRange;
-
-    public void Move(Vector3 dir)
+    public override void Move(Vector3 dir)
     {
         velocity = 0f;
         rotation = 0f;
@@ -147,9 +89,9 @@ public class TankAIController : AIController, IAIEntity, ITargetManager
         return Math.Clamp(Vec3.SignedAngle(from, to, Vector3.UnitY) / FullLock, -1f, 1f);
     }
 
-    public void RotateTo(Vector3 position) => tankTower?.RotateToTarget(position);
+    public override void RotateTo(Vector3 position) => tankTower?.RotateToTarget(position);
 
-    public void Attack(GameObject target)
+    public override void Attack(GameObject target)
     {
         if (tankTower is null) return;
         var forward = tankTower.Transform.Forward;
@@ -158,6 +100,6 @@ public class TankAIController : AIController, IAIEntity, ITargetManager
         var flatTo = new Vector3(to.X, 0f, to.Z);
         if (flatForward.LengthSquared() < 1e-10f || flatTo.LengthSquared() < 1e-10f) return;
         if (MathF.Abs(Vec3.SignedAngle(flatForward, flatTo, Vector3.UnitY)) > FireCone) return;
-        CombatVehicleKit.Fire(weaponControllers, restRotations, target, MaxFixAngle, rocketsAtFeet: true);
+        FireRacks(target, MaxFixAngle, rocketsAtFeet: true);
     }
 }
