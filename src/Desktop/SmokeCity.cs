@@ -329,8 +329,8 @@ internal sealed class SmokeWalk
 internal sealed class SmokeDrive
 {
     /// <summary>The speeds the drive keeps on the straight and in a bend, in m/s.</summary>
-    public const float CruiseSpeed = 14f;
-    public const float BendSpeed = 7f;
+    public const float CruiseSpeed = 20f;
+    public const float BendSpeed = 9f;
 
     /// <summary>How far ahead on the way the point steered to lies, in m: this at a walk, farther with speed.</summary>
     public const float LookAhead = 6f;
@@ -354,15 +354,22 @@ internal sealed class SmokeDrive
     private const int SteerFrames = 4;
     private const float StuckAfter = 3f;
     private const float BackUpSeconds = 1.5f;
+    private const float BlockedSpeed = 3f;
+    private const float BlockedReach = 8f;
+    private const float BlockedAfter = 1.5f;
 
     private readonly ScriptedInputSource script;
     private readonly List<Vector3> way = new();
+    private readonly List<TrafficRoute> wayLanes = new();
+    private List<TrafficRoute> lanes = new();
+    private Vector3 goal;
     private Transform? car;
     private Rigidbody? body;
     private int ahead;
     private bool braking;
     private double slowSince = double.NaN;
     private double backingUntil = double.NaN;
+    private double blockedSince = double.NaN;
 
     public SmokeDrive(ScriptedInputSource script) => this.script = script;
 
@@ -374,6 +381,9 @@ internal sealed class SmokeDrive
 
     /// <summary>Where the way ends.</summary>
     public Vector3 End => way.Count > 0 ? way[^1] : Vector3.Zero;
+
+    /// <summary>How often a car standing in the lane made the drive change to the next lane over.</summary>
+    public int LaneChanges { get; private set; }
 
     /// <summary>The game time the drive began.</summary>
     public double Began { get; private set; }
@@ -388,22 +398,24 @@ internal sealed class SmokeDrive
         ArgumentNullException.ThrowIfNull(vehicle);
         car = vehicle;
         body = vehicle.GetComponent<Rigidbody>();
-        way.Clear();
-        ahead = 0;
         braking = false;
         slowSince = double.NaN;
         backingUntil = double.NaN;
+        blockedSince = double.NaN;
+        LaneChanges = 0;
         Began = world.Time.Time;
-        var lanes = new List<TrafficRoute>();
+        this.goal = goal;
+        lanes = new List<TrafficRoute>();
         world.FindAll(lanes);
         lanes.RemoveAll(l => !l.IsValid || l.road is null || l.road.Length <= 0f);
-        if (!Plan(lanes, vehicle.Position, vehicle.Forward, goal)) return false;
+        if (!Plan(vehicle.Position, vehicle.Forward, null)) return false;
         Length = 0f;
         for (int i = 1; i < way.Count; i++) Length += Vector3.Distance(way[i - 1], way[i]);
         return true;
     }
 
-    private bool Plan(List<TrafficRoute> lanes, Vector3 from, Vector3 heading, Vector3 goal)
+    // The way from where the car stands, along its heading; never starting on the lane <paramref name="avoid"/>.
+    private bool Plan(Vector3 from, Vector3 heading, TrafficRoute? avoid)
     {
         // Every lane near the car that runs its way may start the way, and every lane near the goal end it.
         var starts = new List<(TrafficRoute Lane, float At)>();
@@ -417,7 +429,7 @@ internal sealed class SmokeDrive
             {
                 float at = lane.GetSeekDistance(segment, near);
                 var along = lane.GetPosition(out _, at + 1f) - lane.GetPosition(out _, at);
-                if (Vector3.Dot(Vector3.Normalize(along with { Y = 0f }), flatHeading) > 0.3f) starts.Add((lane, at));
+                if (Vector3.Dot(Vector3.Normalize(along with { Y = 0f }), flatHeading) > 0.3f && !ReferenceEquals(lane, avoid)) starts.Add((lane, at));
             }
             var end = lane.GetClosestPosition(goal, out var endSegment);
             if (endSegment is null) continue;
@@ -470,15 +482,23 @@ internal sealed class SmokeDrive
             if (chain.Count > lanes.Count) return false;
         }
         chain.Reverse();
+        way.Clear();
+        wayLanes.Clear();
+        ahead = 0;
         float lastAt = ends.First(e => ReferenceEquals(e.Lane, found.Lane)).At;
         for (int i = 0; i < chain.Count; i++)
         {
             var lane = chain[i];
             float begin = i == 0 ? startAt[lane] : 0f;
             float stop = i == chain.Count - 1 ? lastAt : lane.road!.Length;
-            for (float d = begin; d < stop; d += Spacing) way.Add(lane.GetPosition(out _, d));
+            for (float d = begin; d < stop; d += Spacing)
+            {
+                way.Add(lane.GetPosition(out _, d));
+                wayLanes.Add(lane);
+            }
         }
         way.Add(found.Lane.GetPosition(out _, lastAt));
+        wayLanes.Add(found.Lane);
         return way.Count > 1;
     }
 
@@ -494,7 +514,7 @@ internal sealed class SmokeDrive
         double t = world.Time.Time;
         // The nearest way point ahead of the car, then the point steered to a few metres on.
         while (ahead < way.Count - 1 && Vector3.Dot(way[ahead] - at, forward) < 0f && Vector3.Distance(way[ahead], at) < 15f) ahead++;
-        float look = Math.Clamp(speed * 0.8f, LookAhead, 12f);
+        float look = Math.Clamp(speed * 0.8f, LookAhead, 16f);
         int target = ahead;
         while (target < way.Count - 1 && Flat(way[target] - at).Length() < look) target++;
         // Chords of half the bend distance each, so the small kinks where two lanes meet do not count as bends.
@@ -540,6 +560,13 @@ internal sealed class SmokeDrive
         wanted = MathF.Min(wanted, MathF.Sqrt(2f * Braking * MathF.Max(remaining - StopWithin, 0f)) + 1f);
         script.Hold(KeyCode.W, speed < wanted - 0.5f);
         script.Hold(KeyCode.S, speed > wanted + 2f);
+        if (Blocked(world, t, at, forward, speed) && Plan(at, forward, wayLanes[ahead]))
+        {
+            // A car stands in the lane: on along the next lane over, as a player overtakes.
+            blockedSince = double.NaN;
+            LaneChanges++;
+            return false;
+        }
         if (speed < 0.5f && script.IsHolding(KeyCode.W))
         {
             if (double.IsNaN(slowSince)) slowSince = t;
@@ -551,6 +578,25 @@ internal sealed class SmokeDrive
         }
         else slowSince = double.NaN;
         return false;
+    }
+
+    // Whether a vehicle has stood right ahead of the slow car for a while (not at the way's end, where it is meant to stop).
+    private bool Blocked(World world, double t, Vector3 at, Vector3 forward, float speed)
+    {
+        bool ahead = false;
+        if (speed < BlockedSpeed && Length > 0f && Flat(way[^1] - at).Length() > BlockedReach * 3f)
+        {
+            var physics = world.Physics();
+            var from = at + (Vector3.UnitY * 0.8f) + (forward * 2.6f);
+            ahead = physics.Raycast(from, forward, out var hit, BlockedReach) && hit.Rigidbody is { } other && !ReferenceEquals(other, body);
+        }
+        if (!ahead)
+        {
+            blockedSince = double.NaN;
+            return false;
+        }
+        if (double.IsNaN(blockedSince)) blockedSince = t;
+        return t - blockedSince > BlockedAfter;
     }
 
     /// <summary>Lets every key go.</summary>

@@ -81,7 +81,8 @@ internal sealed class TaxiSmoke : IHostScript
     public TaxiSmoke(string folder)
     {
         pictures = new SmokePictures(folder, "Taxi smoke run", Pictures, readText: true);
-        steps = new SmokeSteps<Step>("Taxi smoke run", pictures, Step.City, Step.Finished, DriveTimeout + 10.0);
+        // A step's limit is in real seconds, which a loaded machine makes fewer game seconds than a drive may take.
+        steps = new SmokeSteps<Step>("Taxi smoke run", pictures, Step.City, Step.Finished, DriveTimeout * 1.5);
         walk = new SmokeWalk(script);
         drive = new SmokeDrive(script);
     }
@@ -231,8 +232,8 @@ internal sealed class TaxiSmoke : IHostScript
     }
 
     private void Arrived(World world, string what, TaxiSpot spot) =>
-        steps.Note("drove {0:0} m over the lanes to the {1} in {2:0.0} s and stopped {3:0.0} m from its spot", drive.Length, what, world.Time.Time - drive.Began,
-            Vector3.Distance(taxi!.Transform.Position, spot.Transform.Position));
+        steps.Note("drove {0:0} m over the lanes to the {1} in {2:0.0} s ({3} lane change(s) round a car standing in the lane) and stopped {4:0.0} m from its spot",
+            drive.Length, what, world.Time.Time - drive.Began, drive.LaneChanges, Vector3.Distance(taxi!.Transform.Position, spot.Transform.Position));
 
     private void Boarding(World world, double since, double now)
     {
