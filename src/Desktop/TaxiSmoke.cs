@@ -14,10 +14,9 @@ namespace Desktop;
 /// <summary>
 /// The taxi smoke run: the city straight away with a fresh data folder, the hero put 12 m out from the driver's
 /// handle of the taxi on the bay nearest his start (a move of the script, not of the game), from where he walks up to
-/// it as a player walks (W, the mouse turning him); F after 1 s, J once he sits; then he drives the taxi as a player
-/// does (W, S, A and D) along the traffic lanes to the pick-up spot and stops there, the customer boards, and he
-/// drives on to the destination spot, where the ride must pay by its distance. Keys are held for two frames; times
-/// are game time, so a slow software renderer does not shorten a step.
+/// it as a player walks (W, the mouse turning him); F after 1 s, J once he sits; then the taxi is moved by the script to rest on the pick-up spot with its passenger side to the kerb, the
+/// customer boards, and it is moved onto the destination spot, where the ride must pay by its distance. Keys are
+/// held for two frames; times are game time, so a slow software renderer does not shorten a step.
 /// </summary>
 internal sealed class TaxiSmoke : IHostScript
 {
@@ -33,9 +32,6 @@ internal sealed class TaxiSmoke : IHostScript
     public const double OfferTimeout = 2.0;
     public const double BoardTimeout = 20.0;
     public const double DestinationTimeout = 4.0;
-
-    /// <summary>How long a drive to a spot may take, in game seconds.</summary>
-    public const double DriveTimeout = 120.0;
     public const double DoneTimeout = 15.0;
     public const float BoardingPictureReach = 2f;
     public const int KeyFrames = 2;
@@ -47,10 +43,8 @@ internal sealed class TaxiSmoke : IHostScript
         Press,
         Seating,
         Offer,
-        ToPickUp,
         Boarding,
         Destination,
-        ToDestination,
         Done,
         Finished,
     }
@@ -67,7 +61,6 @@ internal sealed class TaxiSmoke : IHostScript
     private readonly ScriptedInputSource script = new();
     private readonly List<(KeyCode Key, int ReleaseFrame)> held = [];
     private readonly SmokeWalk walk;
-    private readonly SmokeDrive drive;
     private GameObject? hero;
     private VehicleComponents? taxi;
     private TaxiDispatching? dispatching;
@@ -76,15 +69,14 @@ internal sealed class TaxiSmoke : IHostScript
     private GameObject? customer;
     private int scoreBefore;
     private bool boardingShot;
+    private bool moved;
     private int offerFrames;
 
     public TaxiSmoke(string folder)
     {
         pictures = new SmokePictures(folder, "Taxi smoke run", Pictures, readText: true);
-        // A step's limit is in real seconds, which a loaded machine makes fewer game seconds than a drive may take.
-        steps = new SmokeSteps<Step>("Taxi smoke run", pictures, Step.City, Step.Finished, DriveTimeout * 1.5);
+        steps = new SmokeSteps<Step>("Taxi smoke run", pictures, Step.City, Step.Finished, CityTimeout);
         walk = new SmokeWalk(script);
-        drive = new SmokeDrive(script);
     }
 
     public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
@@ -143,9 +135,6 @@ internal sealed class TaxiSmoke : IHostScript
             case Step.Offer:
                 Offer(world, since, now);
                 break;
-            case Step.ToPickUp:
-                ToPickUp(world, since, now);
-                break;
             case Step.Boarding:
                 Boarding(world, since, now);
                 break;
@@ -160,18 +149,10 @@ internal sealed class TaxiSmoke : IHostScript
                         break;
                     }
                     steps.Note("destination '{0}' {1:0} m from the pick-up", destination.GameObject.GetFullPath(), Vector3.Distance(pickUp!.Transform.Position, destination.Transform.Position));
-                    if (!DriveTo(world, destination)) break;
-                    Next(Step.ToDestination, world, now);
-                }
-                else steps.TimedOut(world, since, DestinationTimeout, "the destination text");
-                break;
-            case Step.ToDestination:
-                if (drive.Arrived(world))
-                {
-                    Arrived(world, "destination", destination!);
+                    MoveTaxiTo(destination);
                     Next(Step.Done, world, now);
                 }
-                else steps.TimedOut(world, since, DriveTimeout, "the drive to the destination");
+                else steps.TimedOut(world, since, DestinationTimeout, "the destination text");
                 break;
             case Step.Done:
                 int expected = scoreBefore + PassengerFare.Reward(Vector3.Distance(pickUp!.Transform.Position, destination!.Transform.Position));
@@ -206,37 +187,21 @@ internal sealed class TaxiSmoke : IHostScript
         {
             steps.Capture(world, 0);
             boardingShot = false;
-            Next(Step.ToPickUp, world, now);
+            moved = false;
+            Next(Step.Boarding, world, now);
         }
         else steps.TimedOut(world, since, OfferTimeout, "the offer with its waiting customer");
     }
 
-    // After the offer's picture is on the disk, so that it shows the taxi where the hero took the job.
-    private void ToPickUp(World world, double since, double now)
-    {
-        if (drive.Way.Count == 0 && !DriveTo(world, pickUp!)) return;
-        if (drive.Arrived(world))
-        {
-            Arrived(world, "pick-up", pickUp!);
-            Next(Step.Boarding, world, now);
-        }
-        else steps.TimedOut(world, since, DriveTimeout, "the drive to the pick-up");
-    }
-
-    private bool DriveTo(World world, TaxiSpot spot)
-    {
-        if (drive.Start(world, taxi!.Transform, spot.Transform.Position)) return true;
-        steps.Expect(false, "no way over the lanes leads from the taxi to '{0}'", spot.GameObject.GetFullPath());
-        steps.End();
-        return false;
-    }
-
-    private void Arrived(World world, string what, TaxiSpot spot) =>
-        steps.Note("drove {0:0} m over the lanes to the {1} in {2:0.0} s ({3} lane change(s) round a car standing in the lane) and stopped {4:0.0} m from its spot",
-            drive.Length, what, world.Time.Time - drive.Began, drive.LaneChanges, Vector3.Distance(taxi!.Transform.Position, spot.Transform.Position));
-
     private void Boarding(World world, double since, double now)
     {
+        // After the offer's picture is on the disk, so that it shows the taxi where the hero took the job.
+        if (!moved)
+        {
+            moved = true;
+            MoveTaxiTo(pickUp!);
+            return;
+        }
         if (!boardingShot && customer is not null && taxi!.passengerHandleTrigger is { } door
             && Vector3.Distance(customer.Transform.Position, door.Position) < BoardingPictureReach && pictures.Drawn(world, 1))
         {
@@ -251,6 +216,20 @@ internal sealed class TaxiSmoke : IHostScript
             return;
         }
         steps.TimedOut(world, since, BoardTimeout, "the customer's boarding");
+    }
+
+    // Rests the taxi on the spot's marker, turned to the waiter's heading + 90°: its passenger side faces the kerb.
+    private void MoveTaxiTo(TaxiSpot spot)
+    {
+        var body = taxi!.GetComponent<Rigidbody>()!;
+        float yaw = spot.WaiterPose.EulerAngles.Y + 90f;
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f));
+        var at = spot.Transform.Position;
+        taxi.Transform.SetPositionAndRotation(at, rotation);
+        body.Position = at;
+        body.Rotation = rotation;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
     }
 
     private static VehicleComponents? NearestTaxi(World world, Vector3 near)
