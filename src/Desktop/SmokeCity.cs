@@ -5,7 +5,10 @@ using Engine.Navigation;
 
 namespace Desktop;
 
-/// <summary>What the scripted runs in the city share: when the city can be played, and putting the hero on a pose.</summary>
+/// <summary>
+/// What the scripted runs in the city share: when the city can be played, and putting the hero on the start of a walk
+/// to where a run acts (never right there: the walk is the player's part of the step).
+/// </summary>
 internal static class SmokeCity
 {
     public const string Scene = Content.City.CityScene.Name;
@@ -30,10 +33,10 @@ internal static class SmokeCity
 
     /// <summary>
     /// Puts the hero on a start about <see cref="StartDistance"/> m from <paramref name="goal"/>, facing it, with a clear
-    /// straight way to it: on the navigation mesh all along (where the scene has one, whose way there must be about as
-    /// short) and no collider across it at knee
-    /// or chest height short of <paramref name="goalMargin"/> m before the goal. The side <paramref name="side"/> points
-    /// to (from the goal) is tried first. Where the run acts the hero then walks; the start answers null when none is clear.
+    /// straight way to it: on the navigation mesh all along (where the scene has one, and the mesh's own way there about
+    /// as short) and no collider across it at knee or chest height short of <paramref name="goalMargin"/> m before the
+    /// goal. The side <paramref name="side"/> points to (from the goal) is tried first. Answers the start, or null when
+    /// none is clear.
     /// </summary>
     public static Vector3? PlaceStart(World world, GameObject hero, Vector3 goal, Vector3 side, float goalMargin = 1.5f)
     {
