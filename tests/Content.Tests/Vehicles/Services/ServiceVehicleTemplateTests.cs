@@ -80,9 +80,11 @@ public class ServiceVehicleTemplateTests
     {
         var (runner, vehicle) = Built(model);
         using var _ = runner;
+        var body = vehicle.GetComponent<Rigidbody>()!;
+        Assert.True(body.IsSleeping, $"{model} is awake after its first frame");
         runner.Step(60);
-        Assert.InRange(vehicle.Transform.Position.Y, -0.01f, 0.01f);
-        Assert.True(vehicle.GetComponent<Rigidbody>()!.IsSleeping, $"{model} is awake");
+        Assert.InRange(vehicle.Transform.Position.Y, -0.001f, 0.001f);
+        Assert.True(body.IsSleeping, $"{model} is awake");
     }
 
     [Fact]
@@ -172,7 +174,8 @@ public class GarbageTruckAtDumpsterTests
         var truck = runner.Run(() => runner.World.Instantiate(runner.World.Templates.Get("GarbageTruck")!, site.Finish.Position, site.Finish.Rotation)!);
         var manager = truck.GetComponent<GarbageTruckManager>()!;
         runner.Run(() => truck.GetComponent<VehicleComponents>()!.vehicleModesHandler!.SetMode(VehicleMode.Player));
-        runner.Step(2);
+        // The truck's first step: the fork's sensor hears the contact collider's enter.
+        runner.Step();
         Assert.Same(container, manager.containerDetector!.ActualContainer);
         Assert.Equal(90f, Quat.Angle(truck.Transform.Rotation, container.Transform.Rotation), 1f);
         runner.Run(manager.LiftDown);
