@@ -117,6 +117,8 @@ internal sealed class DesktopHost
             HostMode.SmokeTaxi => new TaxiSmoke(options.ImagePath!),
             HostMode.SmokeAtm => new AtmSmoke(options.ImagePath!),
             HostMode.SmokeShops => new ShopSmoke(options.ImagePath!),
+            HostMode.SmokeServices => new ServicesSmoke(options.ImagePath!),
+            HostMode.SmokeShowcase => new ShowcaseSmoke(options.ImagePath!),
             _ when options.CapturePath is not null => new SceneCapture(options.CaptureSeconds, options.CapturePath),
             _ => null,
         };

@@ -23,6 +23,8 @@ internal enum HostMode
     SmokeTaxi,
     SmokeAtm,
     SmokeShops,
+    SmokeServices,
+    SmokeShowcase,
     CheckImage,
     Help,
 }
@@ -123,6 +125,18 @@ internal sealed class HostOptions
                                        happen within 60 s or a picture is missing, 3 when a state check failed: the hero or
                                        colour not saved, the money not down by the price, the gun not bought, the hat not
                                        shown; 4 when a label shows no text, 5 when errors were logged, 6 when a picture is blank)
+          --smoke-services <dir>       start the city and by script walk to the parked fire truck nearest the start, get in with
+                                       F, aim the cannon with the mouse and put out a burning sedan 12 m ahead, get out; walk
+                                       to a garbage truck at the finish of the dumpster nearest the start, get in, lower the
+                                       fork with Page Down and lift the dumpster with Home; save water.png and lift.png in
+                                       <dir>, quit (exit 1 when a step did not happen in its time or a picture is missing, 3
+                                       when a state check failed: the hero never sat, the fire was not out, the dumpster was
+                                       not emptied; 4 when a label shows no text, 5 when errors were logged, 6 when a picture
+                                       is blank)
+          --smoke-showcase <dir>       run the tool scene ServiceShowcase and save firetruck-ai.png, ambulance-ai.png and
+                                       garbage-ai.png in <dir> as each moment comes, quit (exit 1 when a moment did not come
+                                       in its time or a picture is missing, 5 when errors were logged, 6 when a picture is
+                                       blank)
           --capture <seconds> <png>    with --scene: save a picture after <seconds> of game time, then quit (exit 6 when blank)
           --check-image <png>          check a smoke-test screenshot without opening a window (exit 4 when the red marker
                                        is not in the right half, 6 when the picture is blank)
@@ -289,6 +303,16 @@ internal sealed class HostOptions
                     if (!TakeValue(args, ref i, arg, out var army, out error)) return false;
                     options.ImagePath = army;
                     break;
+                case "--smoke-services":
+                    if (!SetMode(options, HostMode.SmokeServices, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var services, out error)) return false;
+                    options.ImagePath = services;
+                    break;
+                case "--smoke-showcase":
+                    if (!SetMode(options, HostMode.SmokeShowcase, ref modeSet, out error)) return false;
+                    if (!TakeValue(args, ref i, arg, out var showcase, out error)) return false;
+                    options.ImagePath = showcase;
+                    break;
                 case "--capture":
                     if (!TakeValue(args, ref i, arg, out var when, out error)) return false;
                     if (!double.TryParse(when, NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at <= 0)
@@ -346,7 +370,7 @@ internal sealed class HostOptions
     public string? CheckPaths(Func<string, bool> fileExists)
     {
         ArgumentNullException.ThrowIfNull(fileExists);
-        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDamage or HostMode.SmokeDrivers or HostMode.SmokeTaxi or HostMode.SmokeAtm or HostMode.SmokeShops or HostMode.SmokeArmy) || ImagePath is null) return null;
+        if (Mode is not (HostMode.SmokeStartup or HostMode.SmokeCar or HostMode.SmokeCombat or HostMode.SmokeProgression or HostMode.SmokeCrime or HostMode.SmokeTraffic or HostMode.SmokeTraversal or HostMode.SmokeRide or HostMode.SmokePowers or HostMode.SmokeHeavy or HostMode.SmokeDamage or HostMode.SmokeDrivers or HostMode.SmokeTaxi or HostMode.SmokeAtm or HostMode.SmokeShops or HostMode.SmokeArmy or HostMode.SmokeServices or HostMode.SmokeShowcase) || ImagePath is null) return null;
         if (fileExists(ImagePath))
             return $"{Flag(Mode)} needs a folder for its pictures; '{ImagePath}' is a file.";
         // Made here rather than when the run begins: a folder that cannot be made would only fail once the window is open.
@@ -402,6 +426,8 @@ internal sealed class HostOptions
         HostMode.SmokeTaxi => "--smoke-taxi",
         HostMode.SmokeAtm => "--smoke-atm",
         HostMode.SmokeShops => "--smoke-shops",
+        HostMode.SmokeServices => "--smoke-services",
+        HostMode.SmokeShowcase => "--smoke-showcase",
         HostMode.CheckImage => "--check-image",
         _ => mode.ToString(),
     };
@@ -422,6 +448,8 @@ internal sealed class HostOptions
         HostMode.SmokeArmy => Content.Army.ArmyYard.SceneName,
         HostMode.SmokeTaxi => SmokeCity.Scene,
         HostMode.SmokeShops => Content.Scenes.CoreScenes.Loading,
+        HostMode.SmokeServices => SmokeCity.Scene,
+        HostMode.SmokeShowcase => Content.Vehicles.Services.ServiceShowcase.SceneName,
         _ => null,
     };
 

@@ -108,6 +108,8 @@ public sealed class DataFolderTests : IDisposable
     [InlineData("--smoke-crime")]
     [InlineData("--smoke-traversal")]
     [InlineData("--smoke-damage")]
+    [InlineData("--smoke-services")]
+    [InlineData("--smoke-showcase")]
     public void A_scripted_run_refuses_a_file_for_its_picture_folder_before_any_window(string flag)
     {
         string file = Blocker();

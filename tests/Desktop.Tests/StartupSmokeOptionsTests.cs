@@ -176,6 +176,23 @@ public sealed class StartupSmokeOptionsTests
         if (ok) Assert.Equal((HostMode.SmokeShops, "pics", false), (o.Mode, o.ImagePath, o.TemporaryData));
     }
 
+    [Theory]
+    [InlineData(new[] { "--smoke-services", "pics" }, true, null)]
+    [InlineData(new[] { "--smoke-showcase", "pics" }, true, null)]
+    [InlineData(new[] { "--smoke-services" }, false, "--smoke-services needs a value.")]
+    [InlineData(new[] { "--smoke-services", "pics", "--smoke-showcase", "other" }, false, "--smoke-services and --smoke-showcase cannot be combined.")]
+    [InlineData(new[] { "--smoke-services", "pics", "--scene", "ServiceShowcase" }, false, "--smoke-services opens the scene 'SmallCity (Simple)'; it cannot be combined with --scene.")]
+    [InlineData(new[] { "--smoke-showcase", "pics", "--scene", "SmallCity (Simple)" }, false, "--smoke-showcase opens the scene 'ServiceShowcase'; it cannot be combined with --scene.")]
+    [InlineData(new[] { "--smoke-showcase", "" }, false, "--smoke-showcase needs a path, not an empty one.")]
+    public void The_service_runs_take_their_picture_folder_and_their_own_scene(string[] args, bool ok, string? error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out var o, out var got));
+        Assert.Equal(error, got);
+        if (!ok) return;
+        Assert.Equal((args[0] == "--smoke-services" ? HostMode.SmokeServices : HostMode.SmokeShowcase, "pics", false), (o.Mode, o.ImagePath, o.TemporaryData));
+        Assert.Contains(args[0] + " <dir>", HostOptions.Usage, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Only_the_traffic_and_damage_runs_without_a_named_data_folder_keep_their_files_in_a_temporary_one()
     {

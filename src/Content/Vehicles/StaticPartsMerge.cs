@@ -9,7 +9,8 @@ namespace Content.Vehicles;
 /// tyre and rim become one mesh coloured per vertex, so that a vehicle costs a draw call per material rather than per
 /// part. The objects stay where they are, with every other component: callers find handles, lamps, seats and wheels by
 /// name as before. A part that moves or acts on its own (any behaviour or rigid body on it or between it and the root,
-/// a wheel, a switched-off renderer, another layer) keeps its own renderer. Merged meshes are made once per layout and shared.
+/// a wheel, a part an animator's clips move, a switched-off renderer, another layer) keeps its own renderer. Merged
+/// meshes are made once per layout and shared.
 /// </summary>
 public sealed class StaticPartsMerge
 {
@@ -30,7 +31,9 @@ public sealed class StaticPartsMerge
         ArgumentNullException.ThrowIfNull(wheels);
         ArgumentNullException.ThrowIfNull(leaves);
         var moving = new HashSet<GameObject>(wheels.Where(w => w is not null)!, ReferenceEqualityComparer.Instance);
-        MergeBody(root, body, moving);
+        var kept = new HashSet<GameObject>(moving, ReferenceEqualityComparer.Instance);
+        kept.UnionWith(Animated(root));
+        MergeBody(root, body, kept);
         foreach (var wheel in moving) FoldWheel(wheel);
         JoinMovingParts(root, leaves, moving);
     }
@@ -144,6 +147,25 @@ public sealed class StaticPartsMerge
         {
             world.DestroyImmediate(renderer);
             world.DestroyImmediate(filter);
+        }
+    }
+
+    /// <summary>
+    /// The parts an animator's clips turn or move (a garbage truck's arms and body): merged, their triangles would
+    /// stay where they were built while the transforms, and whatever hangs on them, swing away.
+    /// </summary>
+    private static IEnumerable<GameObject> Animated(GameObject root)
+    {
+        foreach (var animator in root.GetComponentsInChildren<Engine.Animation.Animator>(includeInactive: true))
+        {
+            if (animator.Controller is not { } controller) continue;
+            foreach (var channel in controller.Channels)
+            {
+                if (channel.IsHumanoid || string.IsNullOrEmpty(channel.Path)) continue;
+                Transform? t = animator.Transform;
+                foreach (var name in channel.Path.Split('/')) t = t?.Find(name);
+                if (t is not null) yield return t.GameObject;
+            }
         }
     }
 

@@ -156,6 +156,39 @@ public class RoadNetworkTests
                 Assert.Contains(index.At(e), x => road.Contains(x.Kind) && x.Height == 0f);
     }
 
+    /// <summary>
+    /// Every piece's lanes end at their painted stop line, the crosswalk and the stop gap short of the junction box,
+    /// and a street's that much further back again where it meets an avenue.
+    /// </summary>
+    [Fact]
+    public void Lanes_end_at_their_painted_stop_lines_set_back_on_streets_at_avenues()
+    {
+        var l = Layouts.Get(1);
+        var p = l.Parameters;
+        var white = RoadMarkings.For(l).Where(m => m.Paint == CityPalette.White).Select(m => m.Rect).ToList();
+        int setBack = 0;
+        foreach (var piece in l.Pieces)
+        {
+            var f = PieceFrame.Of(l, piece);
+            foreach (int id in piece.Lanes)
+            {
+                var lane = l.Lanes[id];
+                var pts = l.LanePoints(lane);
+                var dir = Vector3.Normalize(pts[^1] - pts[^2]);
+                bool atEnd = lane.Polarity == LanePolarity.Positive;
+                var junction = l.Junctions[atEnd ? piece.EndJunctionId : piece.StartJunctionId];
+                bool atAvenue = (piece.AlongColumn ? junction.RowClass : junction.ColumnClass) == RoadClass.Avenue;
+                float expected = p.CrosswalkWidth + p.StopGap + (piece.Class == RoadClass.Street && atAvenue ? p.StreetStopSetback : 0f);
+                float along = piece.AlongColumn ? pts[^1].Z : pts[^1].X;
+                Assert.Equal(expected, MathF.Abs((atEnd ? f.A1 : f.A0) - along), 3);
+                var before = pts[^1] - (dir * 0.2f);
+                Assert.True(white.Any(r => r.Contains(before)), $"lane {lane.Id} has no stop line at its end {pts[^1]}");
+                if (expected > p.CrosswalkWidth + p.StopGap) setBack++;
+            }
+        }
+        Assert.True(setBack > 0, "no street meets an avenue");
+    }
+
     [Theory]
     [MemberData(nameof(Seeds))]
     public void Right_of_way_is_symmetric_and_acyclic(int seed)

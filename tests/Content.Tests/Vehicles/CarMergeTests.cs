@@ -115,7 +115,7 @@ public class CarMergeTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void What_a_hook_adds_is_merged_unless_it_acts_on_its_own()
+    public void What_a_hook_adds_is_merged_unless_it_acts_on_its_own_or_an_animator_moves_it()
     {
         var trim = new Material("HookTrim", Color.Gray);
         using var runner = CarTrack.NewRunner();
@@ -126,7 +126,7 @@ public class CarMergeTests(ITestOutputHelper output)
                 (root, profile) =>
                 {
                     TrafficAiRig.AddToCar(root, profile);
-                    foreach (var (name, acts) in new[] { ("Spoiler", false), ("Beacon", true) })
+                    foreach (var (name, acts) in new[] { ("Spoiler", false), ("Beacon", true), ("Boom", false) })
                     {
                         var part = root.World.CreateObject(name, root.Transform);
                         part.Layer = root.Layer;
@@ -134,6 +134,16 @@ public class CarMergeTests(ITestOutputHelper output)
                         part.AddComponent<MeshRenderer>().SharedMaterial = trim;
                         if (acts) part.AddComponent<Spinner>();
                     }
+                    // A part the root's animator swings, with a piece hanging on it: both keep their renderers.
+                    var hook = root.World.CreateObject("Hook", root.Transform.Find("Boom"));
+                    hook.Layer = root.Layer;
+                    hook.AddComponent<MeshFilter>().SharedMesh = Mesh.Box(new Vector3(0.2f, 0.2f, 0.2f));
+                    hook.AddComponent<MeshRenderer>().SharedMaterial = trim;
+                    var controller = new Engine.Animation.AnimatorControllerBuilder("Boom", Engine.Animation.RigKind.Generic);
+                    var swing = new Engine.Animation.AnimationClip("Swing", 1f, true);
+                    swing.Rotate("Boom", t => new Vector3(30f * t, 0f, 0f));
+                    controller.AddLayer("Base").AddState("Swing", swing);
+                    root.AddComponent<Engine.Animation.Animator>(a => a.Controller = controller.Build());
                 },
             ],
         };
@@ -146,6 +156,8 @@ public class CarMergeTests(ITestOutputHelper output)
         Assert.NotNull(car.Transform.Find("Spoiler"));
         Assert.Null(car.Transform.Find("Spoiler")!.GetComponent<MeshRenderer>());
         Assert.NotNull(car.Transform.Find("Beacon")!.GetComponent<MeshRenderer>());
+        Assert.NotNull(car.Transform.Find("Boom")!.GetComponent<MeshRenderer>());
+        Assert.NotNull(car.Transform.Find("Boom")!.Find("Hook")!.GetComponent<MeshRenderer>());
         Assert.Contains(trim, car.Transform.Find("Body")!.GetComponent<MeshRenderer>()!.SharedMaterials);
         runner.Log.AssertNoErrors();
     }

@@ -37,9 +37,9 @@ public class KerbCornerTests(ITestOutputHelper output)
 
     /// <summary>
     /// Every shape of right turn, driven by every model, arriving at speed or turning from a standstill at the line
-    /// (where the lane follower steers hardest): no wheel gets onto a sidewalk by more than the soak's 0.1 m of kerb
-    /// rounding, and a car turning into a street gets past a car that waits at the street's other stop line, beside
-    /// the exit lane's begin, and may not go.
+    /// (where the lane follower steers hardest): every wheel keeps 0.2 m off the sidewalks (the soak allows 0.1 m onto
+    /// them, for the kerb's rounding), and a car turning into a street gets past a car that waits at the street's other
+    /// stop line, beside the exit lane's begin, and may not go.
     /// </summary>
     [Theory]
     [InlineData("Sedan", false)]
@@ -135,7 +135,7 @@ public class KerbCornerTests(ITestOutputHelper output)
         Assert.All(Enumerable.Range(0, cars.Count), i =>
         {
             Assert.True(Through(i), $"{template}{start}, {cars[i].Name}: did not get through, on {cars[i].Seeker.Route?.Name}");
-            Assert.True(worst[i] <= 0.1f, $"{template}{start}, {cars[i].Name}: wheel {where[i]} {worst[i]:F2} m onto the sidewalk");
+            Assert.True(worst[i] <= -0.2f, $"{template}{start}, {cars[i].Name}: wheel {where[i]} " + (worst[i] > 0f ? $"{worst[i]:F2} m onto the sidewalk" : $"{-worst[i]:F2} m from it"));
         });
         w.Runner.Log.AssertNoErrors();
     }

@@ -39,6 +39,13 @@ public sealed record CityParameters
 
     public float StopGap { get; init; } = 1f;
 
+    /// <summary>
+    /// How much further back a street's stop line stands where the street meets an avenue. A car turning right
+    /// from the avenue's kerb lane swings its front wide into the street so that its rear wheels clear the kerb
+    /// corner, and its nose passes where a car waiting at a nearer line would stand.
+    /// </summary>
+    public float StreetStopSetback { get; init; } = 4f;
+
     public float AlleyWidth { get; init; } = 4f;
 
     /// <summary>The narrowest lot a block interior may be cut into.</summary>

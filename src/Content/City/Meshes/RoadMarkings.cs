@@ -17,8 +17,11 @@ public static class RoadMarkings
         foreach (var road in layout.Pieces)
         {
             var f = PieceFrame.Of(layout, road);
-            float cw = p.CrosswalkWidth, stop = p.CrosswalkWidth + p.StopGap;
+            float cw = p.CrosswalkWidth;
             float m0 = f.A0 + cw, m1 = f.A1 - cw;
+            // The stop lines stand where the lanes end, which is further back on a street that meets an avenue.
+            var axis = layout.Segments[road.Segments[0]];
+            float stop0 = (f.AlongColumn ? axis.Start.Z : axis.Start.X) - f.A0, stop1 = f.A1 - (f.AlongColumn ? axis.End.Z : axis.End.X);
             void Add(float a0, float a1, float o0, float o1, Color32 c)
             {
                 if (a1 - a0 > 0.01f && o1 - o0 > 0.01f) result.Add(new Marking(f.Rect(a0, a1, o0, o1), c));
@@ -35,8 +38,8 @@ public static class RoadMarkings
                 Add(m0, m1, 0.1f, 0.22f, CityPalette.Yellow);
                 Add(m0, m1, p.LaneWidth - 0.15f, p.LaneWidth, white);
                 Add(m0, m1, -p.LaneWidth, -p.LaneWidth + 0.15f, white);
-                Add(f.A1 - stop - 0.4f, f.A1 - stop, 0.22f, p.LaneWidth - 0.15f, white);
-                Add(f.A0 + stop, f.A0 + stop + 0.4f, -p.LaneWidth + 0.15f, -0.22f, white);
+                Add(f.A1 - stop1 - 0.4f, f.A1 - stop1, 0.22f, p.LaneWidth - 0.15f, white);
+                Add(f.A0 + stop0, f.A0 + stop0 + 0.4f, -p.LaneWidth + 0.15f, -0.22f, white);
             }
             else
             {
@@ -47,13 +50,13 @@ public static class RoadMarkings
                 Add(m0, m1, edge - 0.15f, edge, white);
                 Add(m0, m1, -edge, -edge + 0.15f, white);
                 // Dashes between the two lanes of one direction: 3 m on, 6 m off, clear of the stop lines.
-                for (float a = f.A0 + stop + 2f; a + 3f <= f.A1 - stop - 2f; a += 9f)
+                for (float a = f.A0 + stop0 + 2f; a + 3f <= f.A1 - stop1 - 2f; a += 9f)
                 {
                     Add(a, a + 3f, lane - 0.075f, lane + 0.075f, white);
                     Add(a, a + 3f, -lane - 0.075f, -lane + 0.075f, white);
                 }
-                Add(f.A1 - stop - 0.4f, f.A1 - stop, m, edge - 0.15f, white);
-                Add(f.A0 + stop, f.A0 + stop + 0.4f, -edge + 0.15f, -m, white);
+                Add(f.A1 - stop1 - 0.4f, f.A1 - stop1, m, edge - 0.15f, white);
+                Add(f.A0 + stop0, f.A0 + stop0 + 0.4f, -edge + 0.15f, -m, white);
             }
         }
 

@@ -44,7 +44,9 @@ internal sealed class RoadStep
 
     private Vector3 JunctionCenter(int i, int j) => new(grid.ColumnX[i], 0f, grid.RowZ[j]);
 
-    private float ArmDistance(float crossingWidth) => (crossingWidth / 2) + p.CrosswalkWidth + p.StopGap;
+    /// <summary>How far from the crossing road's centre line a piece's lanes end (its stop line) and begin.</summary>
+    private float ArmDistance(RoadClass cls, float crossingWidth, bool crossingAvenue) =>
+        (crossingWidth / 2) + p.CrosswalkWidth + p.StopGap + (cls == RoadClass.Street && crossingAvenue ? p.StreetStopSetback : 0f);
 
     private bool PieceExists(bool alongColumn, int line, int from) => districts.PieceExists(alongColumn, line, from);
 
@@ -121,8 +123,8 @@ internal sealed class RoadStep
             float x = grid.ColumnX[line];
             info.StartEdge = grid.RowZ[from] + (grid.RowWidth[from] / 2);
             info.EndEdge = grid.RowZ[from + 1] - (grid.RowWidth[from + 1] / 2);
-            info.Start = new Vector3(x, 0f, grid.RowZ[from] + ArmDistance(grid.RowWidth[from]));
-            info.End = new Vector3(x, 0f, grid.RowZ[from + 1] - ArmDistance(grid.RowWidth[from + 1]));
+            info.Start = new Vector3(x, 0f, grid.RowZ[from] + ArmDistance(info.Class, grid.RowWidth[from], grid.RowAvenue[from]));
+            info.End = new Vector3(x, 0f, grid.RowZ[from + 1] - ArmDistance(info.Class, grid.RowWidth[from + 1], grid.RowAvenue[from + 1]));
             info.Dir = Vector3.UnitZ;
             info.HalfWidth = grid.ColumnWidth[line] / 2;
             info.StartJunction = JunctionId(line, from);
@@ -133,8 +135,8 @@ internal sealed class RoadStep
             float z = grid.RowZ[line];
             info.StartEdge = grid.ColumnX[from] + (grid.ColumnWidth[from] / 2);
             info.EndEdge = grid.ColumnX[from + 1] - (grid.ColumnWidth[from + 1] / 2);
-            info.Start = new Vector3(grid.ColumnX[from] + ArmDistance(grid.ColumnWidth[from]), 0f, z);
-            info.End = new Vector3(grid.ColumnX[from + 1] - ArmDistance(grid.ColumnWidth[from + 1]), 0f, z);
+            info.Start = new Vector3(grid.ColumnX[from] + ArmDistance(info.Class, grid.ColumnWidth[from], grid.ColumnAvenue[from]), 0f, z);
+            info.End = new Vector3(grid.ColumnX[from + 1] - ArmDistance(info.Class, grid.ColumnWidth[from + 1], grid.ColumnAvenue[from + 1]), 0f, z);
             info.Dir = Vector3.UnitX;
             info.HalfWidth = grid.RowWidth[line] / 2;
             info.StartJunction = JunctionId(from, line);
@@ -252,7 +254,7 @@ internal sealed class RoadStep
                         ApproachArm = arm.Direction,
                         Class = cls,
                     };
-                    m.Points = TurnPaths.MovementPath(LaneEnd(m.ApproachLane), Compass.Vector(heading), LaneBegin(exitLane), move, grid.JunctionBox(junction), roads[lanes[exitLane].RoadId].Class == RoadClass.Street);
+                    m.Points = TurnPaths.MovementPath(LaneEnd(m.ApproachLane), Compass.Vector(heading), LaneBegin(exitLane), move, grid.JunctionBox(junction));
                     result.Add(m);
                 }
             }

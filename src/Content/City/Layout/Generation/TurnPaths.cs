@@ -10,7 +10,7 @@ internal static class TurnPaths
     /// the largest arc tangent to both lanes (at most 30° each) and an optional lead-out; a right turn as the path
     /// of the front bumper of a car whose rear runs that arc (<see cref="BumperPath"/>).
     /// </summary>
-    public static List<Vector3> MovementPath(Vector3 from, Vector3 heading, Vector3 to, LaneMovement move, Rect2 box, bool oncomingBesideExit = false)
+    public static List<Vector3> MovementPath(Vector3 from, Vector3 heading, Vector3 to, LaneMovement move, Rect2 box)
     {
         if (move == LaneMovement.Straight) return [from, to];
         double a = Vector3.Dot(to - from, heading);
@@ -26,28 +26,16 @@ internal static class TurnPaths
             radius -= 0.25;
             path = TurnPath(from, heading, to, move, a, b, radius);
         }
-        return move == LaneMovement.Right ? BumperPath(from, heading, to, a, radius, oncomingBesideExit) : path;
+        return move == LaneMovement.Right ? BumperPath(from, heading, to, a, radius) : path;
     }
 
     /// <summary>
     /// How far behind the front bumper, where the lane follower holds a car, a right turn's arc is meant to be run: a
     /// little ahead of the rear axle (3.5–3.8 m back), so the rear inner wheel keeps off the kerb corner while the
-    /// front keeps within half a lane of the path.
+    /// front keeps within half a lane of the path. Into a street the front swings across the line a car waiting
+    /// there would stand at; the street's stop line stands back for it (<see cref="CityParameters.StreetStopSetback"/>).
     /// </summary>
     public const float TrackedPointBehindBumper = 3.25f;
-
-    /// <summary>
-    /// The same into a street, where a car waits at the other lane's stop line beside the exit lane's begin: a car
-    /// that turns later points its obstacle box at that car while it still turns, stops, and the two may wait for
-    /// each other. The exit lane lies a parking lane's width from the kerb there, so the rear needs less of a swing.
-    /// </summary>
-    public const float TrackedPointBehindBumperIntoStreet = 2f;
-
-    /// <summary>
-    /// Into a street the bumper's path keeps this far short of the exit lane's line until it meets the lane: swung
-    /// past it, a car still turning points its box across the other lane's stop line.
-    /// </summary>
-    public const float StreetExitInset = 0.8f;
 
     // Where the bumper's path bends off its lead-in, and where it bends once more on the way to the exit lane, in
     // degrees the tracked point has turned: the first short, since the path bends by the arc's lead there as well,
@@ -59,10 +47,10 @@ internal static class TurnPaths
     /// on into the box before it turns and swings wider, as a car's front does when its rear wheels are to clear the
     /// kerb corner. The last chord runs to the exit lane, which the swung path would meet only further on.
     /// </summary>
-    private static List<Vector3> BumperPath(Vector3 from, Vector3 heading, Vector3 to, double a, double radius, bool oncomingBesideExit)
+    private static List<Vector3> BumperPath(Vector3 from, Vector3 heading, Vector3 to, double a, double radius)
     {
         var side = Compass.RightOf(heading);
-        float d = oncomingBesideExit ? TrackedPointBehindBumperIntoStreet : TrackedPointBehindBumper;
+        const float d = TrackedPointBehindBumper;
         var t1 = from + (heading * (float)(a - radius));
         var centre = t1 + (side * (float)radius);
         var pts = new List<Vector3> { from, t1 + (heading * d) };
@@ -72,8 +60,6 @@ internal static class TurnPaths
             var onArc = centre + ((float)radius * ((-side * (float)Math.Cos(phi)) + (heading * (float)Math.Sin(phi))));
             var tangent = (side * (float)Math.Sin(phi)) + (heading * (float)Math.Cos(phi));
             var point = onArc + (tangent * d);
-            float beyond = Vector3.Dot(point - from, heading) - (float)(a - StreetExitInset);
-            if (oncomingBesideExit && beyond > 0f) point -= heading * beyond;
             pts.Add(new Vector3(point.X, 0f, point.Z));
         }
         pts.Add(to);
