@@ -11,7 +11,8 @@ namespace Desktop;
 
 /// <summary>
 /// The cash-terminal smoke run, from the first scene as a new player starts: the loading scene's click, the welcome
-/// accepted with Return, Play, then the hero placed at the terminal nearest the start, facing its screen. E opens the
+/// accepted with Return, Play, then the hero put 12 m out in front of the terminal nearest the start, and walked up to
+/// its standing point as a player walks (W, the mouse turning him), facing its screen. E opens the
 /// offer (atm-offer.png), 3 the hacking game: seven wrong picks and two right ones (hacking.png, the bar amber), the
 /// last three right ones open the payout (payout.png); 2 watches the video, which doubles the $1000, and E then 1
 /// banks all the money carried. The ads manager lives on the loading scene's music object, so the city is not opened
@@ -25,11 +26,17 @@ internal sealed class AtmSmoke : IHostScript
     private const int RightPicksBeforePicture = 2;
     private const float VideoWait = DesktopBridge.VideoSeconds + 0.5f;
 
+    // How near the terminal's standing point the walk ends, in m, and how long he then turns to its screen, in s.
+    private const float StandReach = 0.5f;
+    private const float FaceSeconds = 0.8f;
+
     private enum Step
     {
         Loading,
         Menu,
         City,
+        Walk,
+        Face,
         Offer,
         Hacking,
         Picking,
@@ -54,6 +61,7 @@ internal sealed class AtmSmoke : IHostScript
     private readonly SmokeSteps<Step> steps;
     private readonly ScriptedInputSource script = new();
     private readonly SmokeClick click;
+    private readonly SmokeWalk walk;
     private GameObject? hero;
     private ATMInteractiveObject? terminal;
     private PlayerSaveEntity? save;
@@ -71,15 +79,10 @@ internal sealed class AtmSmoke : IHostScript
         pictures = new SmokePictures(folder, "ATM smoke run", Pictures);
         steps = new SmokeSteps<Step>("ATM smoke run", pictures, Step.Loading, Step.Done, StepTimeout);
         click = new SmokeClick(script);
+        walk = new SmokeWalk(script);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {
@@ -120,6 +123,17 @@ internal sealed class AtmSmoke : IHostScript
                 Next(Step.City, world, now);
                 break;
             case Step.City when SmokeCity.Ready(world) && Place(world):
+                Next(Step.Walk, world, now);
+                break;
+            case Step.Walk when walk.Arrived(world):
+                steps.Note("the hero walked {0:0.0} m up to the terminal in {1:0.0} s", Vector3.Distance(walk.From, hero!.Transform.Position), walk.Seconds(world));
+                Next(Step.Face, world, now);
+                break;
+            // The player turns to the screen before he uses it, so the pictures see the terminal over his shoulder.
+            case Step.Face when steps.Since(world) < FaceSeconds:
+                walk.Turn(world, SmokeWalk.Flat(-terminal!.Transform.Forward));
+                break;
+            case Step.Face:
                 Next(Step.Offer, world, now);
                 break;
             case Step.Offer when steps.Since(world) > 0.6f && Active(world) is GamePanel:
@@ -176,7 +190,7 @@ internal sealed class AtmSmoke : IHostScript
         }
     }
 
-    // The hero on the standing point of the terminal nearest his start, facing its screen.
+    // The hero 12 m out in front of the terminal nearest his start, on his way to its standing point.
     private bool Place(World world)
     {
         hero = world.FindWithTag(Tags.Player);
@@ -187,8 +201,13 @@ internal sealed class AtmSmoke : IHostScript
         terminal = manager.Terminals.OrderBy(t => Vector3.Distance(t.Transform.Position, start)).First();
         var front = terminal.Transform.Forward;
         var standAt = terminal.Transform.Position + front;
-        SmokeCity.PlaceHero(world, hero, standAt, -front);
         steps.Note("the nearest terminal '{0}' stands {1:0} m from the start", terminal.GameObject.Name, Vector3.Distance(terminal.Transform.Position, start));
+        if (!walk.StartOff(world, hero, standAt, front, StandReach))
+        {
+            steps.Expect(false, "no clear way of {0} m leads up to the terminal '{1}'", SmokeCity.StartDistance, terminal.GameObject.Name);
+            steps.End();
+            return false;
+        }
         return true;
     }
 

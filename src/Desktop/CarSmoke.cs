@@ -6,7 +6,6 @@ using App.Vehicles;
 using App.Vehicles.Car.Navigation;
 using Desktop.Ui;
 using Engine;
-using Engine.Navigation;
 
 namespace Desktop;
 
@@ -41,15 +40,6 @@ internal sealed class CarSmoke : IHostScript
 
     public const double WalkTimeout = 40.0;
 
-    /// <summary>How near a corner of the way the hero must come before he turns to the next one, in m.</summary>
-    public const float CornerReached = 0.8f;
-
-    /// <summary>The share of the remaining turn the mouse makes up in one frame.</summary>
-    public const float TurnGain = 0.25f;
-
-    /// <summary>The largest mouse step of one frame, in pixels.</summary>
-    public const float MaxMouseStep = 60f;
-
     private static readonly string[] Pictures = { "entry.png", "drive.png" };
 
     private enum Step
@@ -83,14 +73,13 @@ internal sealed class CarSmoke : IHostScript
     private PlayerAnimatorHandler? animator;
     private VehicleComponents? car;
     private Vector3 walkTarget;
-    private readonly NavPath path = new();
-    private int corner;
-    private double replanAt;
-    private float degreesPerPixel;
-    private float lastYaw = float.NaN;
-    private float lastMouse;
+    private readonly SmokeWalk walk;
 
-    public CarSmoke(string folder) => this.folder = Path.GetFullPath(folder);
+    public CarSmoke(string folder)
+    {
+        this.folder = Path.GetFullPath(folder);
+        walk = new SmokeWalk(script);
+    }
 
     public void Begin(World world, UiFont font)
     {
@@ -109,7 +98,7 @@ internal sealed class CarSmoke : IHostScript
             if (now > CityTimeout) Fail(world, "the city did not load within {0} s", CityTimeout);
             else if (SmokeCity.Ready(world) && Choose(world))
             {
-                script.Press(KeyCode.W);
+                walk.Start(world, hero!, walkTarget);
                 Next(Step.Walking, t);
             }
             return;
@@ -118,9 +107,8 @@ internal sealed class CarSmoke : IHostScript
         switch (step)
         {
             case Step.Walking:
-                if (Walk(world, t))
+                if (walk.Arrived(world))
                 {
-                    script.Release(KeyCode.W);
                     Note("walked up to the car in {0:0.0} s, {1:0.0} m from its body", since, BodyDistance(hero!.Transform.Position));
                     Next(Step.Placed, t);
                 }
@@ -133,7 +121,7 @@ internal sealed class CarSmoke : IHostScript
                 break;
             case Step.Approaching:
                 // The player looks at the driver's door while the hero goes round to it, so the entry is seen across the car.
-                TurnCamera(world, Flat(car!.handleTrigger!.Forward));
+                walk.Turn(world, Flat(car!.handleTrigger!.Forward));
                 if (animator!.OpenCarDoorState.Running)
                 {
                     Note("the door began to open {0:0.00} s after F", since);
@@ -142,7 +130,7 @@ internal sealed class CarSmoke : IHostScript
                 else if (since > SeatTimeout) Fail(world, "the hero never opened the door within {0} s", SeatTimeout);
                 break;
             case Step.Opening:
-                TurnCamera(world, Flat(car!.handleTrigger!.Forward));
+                walk.Turn(world, Flat(car!.handleTrigger!.Forward));
                 if (!entryAsked && since >= EntryPictureAfter)
                 {
                     entryAsked = true;
@@ -159,8 +147,8 @@ internal sealed class CarSmoke : IHostScript
                 else if (since > SeatTimeout) Fail(world, "the hero never sat within {0} s", SeatTimeout);
                 break;
             case Step.Driving:
-                Hold(KeyCode.A, since >= SteerFrom && since < SteerFrom + KeySeconds);
-                Hold(KeyCode.Space, since >= HandBrakeFrom && since < HandBrakeFrom + KeySeconds);
+                script.Hold(KeyCode.A, since >= SteerFrom && since < SteerFrom + KeySeconds);
+                script.Hold(KeyCode.Space, since >= HandBrakeFrom && since < HandBrakeFrom + KeySeconds);
                 if (!driveAsked && since >= HandBrakeFrom + DrivePictureAfter)
                 {
                     driveAsked = true;
@@ -185,12 +173,6 @@ internal sealed class CarSmoke : IHostScript
                 else if (since > ExitTimeout) Fail(world, "the hero did not get out within {0} s", ExitTimeout);
                 break;
         }
-    }
-
-    private void Hold(KeyCode key, bool down)
-    {
-        if (down && !script.IsHolding(key)) script.Press(key);
-        if (!down && script.IsHolding(key)) script.Release(key);
     }
 
     /// <summary>The parked car nearest the hero's start, and the place 2.5 m from its body on the side facing him.</summary>
@@ -234,51 +216,7 @@ internal sealed class CarSmoke : IHostScript
         return Vector2.Max(d, Vector2.Zero).Length();
     }
 
-    /// <summary>
-    /// One frame of the walk: the way over the navigation mesh (planned again each second), and the mouse moved so
-    /// the camera, which the hero runs along, turns toward its next corner. True once he has arrived.
-    /// </summary>
-    private bool Walk(World world, double t)
-    {
-        var at = hero!.Transform.Position;
-        if (Flat(walkTarget - at).Length() < CornerReached) return true;
-        var mesh = world.Scenes.ActiveScene.Navigation;
-        if (t >= replanAt || corner >= path.Corners.Count)
-        {
-            replanAt = t + 1.0;
-            corner = 1;
-            if (mesh is null || !mesh.CalculatePath(at, walkTarget, NavArea.AllAreas, path, null, NavAgentType.HumanName)) path.Clear();
-        }
-        var next = path.Corners.Count > corner ? path.Corners[corner] : walkTarget;
-        while (corner < path.Corners.Count - 1 && Flat(next - at).Length() < CornerReached) next = path.Corners[++corner];
-        TurnCamera(world, Flat(next - at));
-        return false;
-    }
-
-    /// <summary>
-    /// Moves the mouse so the camera turns toward <paramref name="wanted"/> (a flat direction), a share of the
-    /// remaining turn each frame. How far the camera turns for a pixel is learnt from the first steps, sign and all.
-    /// </summary>
-    private void TurnCamera(World world, Vector2 wanted)
-    {
-        var camera = world.FindWithTag(App.Tags.MainCamera)?.Transform;
-        if (camera is null) return;
-        var forward = Flat(camera.Forward);
-        if (forward.LengthSquared() < 1e-6f || wanted.LengthSquared() < 1e-6f) return;
-        float yaw = MathF.Atan2(forward.X, forward.Y) * 180f / MathF.PI;
-        float error = Mathx.DeltaAngle(yaw, MathF.Atan2(wanted.X, wanted.Y) * 180f / MathF.PI);
-        if (!float.IsNaN(lastYaw) && MathF.Abs(lastMouse) > 1f)
-        {
-            float turned = Mathx.DeltaAngle(lastYaw, yaw) / lastMouse;
-            if (MathF.Abs(turned) > 1e-3f) degreesPerPixel = degreesPerPixel == 0f ? turned : (degreesPerPixel * 0.8f) + (turned * 0.2f);
-        }
-        float step = degreesPerPixel == 0f ? 10f : Math.Clamp(error * TurnGain / degreesPerPixel, -MaxMouseStep, MaxMouseStep);
-        script.MoveMouseBy(new Vector2(step, 0f));
-        lastYaw = yaw;
-        lastMouse = step;
-    }
-
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+    private static Vector2 Flat(Vector3 v) => SmokeWalk.Flat(v);
 
     private void Next(Step next, double t)
     {

@@ -92,13 +92,7 @@ internal sealed class CombatSmoke : IHostScript
         click = new SmokeClick(script);
     }
 
-    public void Begin(World world, UiFont uiFont)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(uiFont);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont uiFont) => SmokeScript.Begin(world, uiFont, pictures, script);
 
     /// <summary>Called before each frame with the real time since the run began.</summary>
     public void BeforeFrame(World world, double now)

@@ -75,13 +75,7 @@ internal sealed class CrimeSmoke : IHostScript
         steps = new SmokeSteps<Step>("Crime smoke run", pictures, Step.City, Step.Done, StepTimeout);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {

@@ -15,12 +15,13 @@ using Tags = App.Tags;
 namespace Desktop;
 
 /// <summary>
-/// The crash damage smoke run, in the tool scene "VehicleYard" on game time. The hero is put at the first sedan's
-/// handle (a move of the script, not of the game), F, and once seated W is held until the sedan hits the wall
-/// (crash.png 1 s later), then F takes him out; put 3 m behind the second sedan, F7 twice brings it to half its
-/// health (fire.png 2 s later) and F8 destroys it (wreck.png 1 s later); put at the helicopter's handle, F, the lift,
-/// W for 3 s (heli.png), F lands it and he steps out; put in the garage's zone, O opens the door (garage.png 3 s
-/// later). It fails when a step does not come in its time, a picture is missing or blank, a label shows no text, a
+/// The crash damage smoke run, in the tool scene "VehicleYard" on game time. Every place the hero acts at he walks
+/// to as a player walks (W, the mouse turning him), from a start put 12 m off on a clear way (a move of the script,
+/// not of the game). He walks up to the first sedan's handle, F, and once seated W is held until the sedan hits the
+/// wall (crash.png 1 s later), then F takes him out; he walks to 3 m behind the second sedan, F7 twice brings it to
+/// half its health (fire.png 2 s later) and F8 destroys it (wreck.png 1 s later); up to the helicopter's handle, F,
+/// the lift, W for 3 s (heli.png), F lands it and he steps out; into the garage's zone, O opens the door (garage.png
+/// 3 s later). It fails when a step does not come in its time, a picture is missing or blank, a label shows no text, a
 /// state check fails (the crash cost no health, the helicopter never reached 25 m, the hero never got out), or an
 /// error was logged.
 /// </summary>
@@ -43,9 +44,6 @@ internal sealed class DamageSmoke : IHostScript
 
     /// <summary>The mouse's sideways move per frame that swings the car's camera round to its side after the crash.</summary>
     public const float SwingPixels = 12f;
-
-    /// <summary>How far inside a handle trigger the hero is put, in m.</summary>
-    public const float InsideHandle = 0.3f;
 
     /// <summary>Behind the second sedan, so the camera behind the hero has the car's bonnet in view.</summary>
     public const float FireDistance = 3f;
@@ -80,28 +78,24 @@ internal sealed class DamageSmoke : IHostScript
     private readonly SmokePictures pictures;
     private readonly SmokeSteps<Step> steps;
     private readonly ScriptedInputSource script = new();
+    private readonly SmokeWalk walk;
     private GameObject? hero;
     private VehicleComponents? car;
     private VehicleComponents? target;
     private VehicleComponents? heli;
-    private double stepAt;
     private int phase;
     private float peakSpeed;
     private float highest;
+    private Vector3 garageFacing;
 
     public DamageSmoke(string folder)
     {
         pictures = new SmokePictures(folder, RunName, Pictures, readText: true);
         steps = new SmokeSteps<Step>(RunName, pictures, Step.Ready, Step.Done, StepTimeout);
+        walk = new SmokeWalk(script);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {
@@ -117,14 +111,8 @@ internal sealed class DamageSmoke : IHostScript
 
     private void Act(World world, double now)
     {
-        if (steps.Waiting(now)) return;
-        if (steps.IsDone || steps.TimedOut(world, now))
-        {
-            script.ReleaseAll();
-            world.Application.Quit();
-            return;
-        }
-        double since = world.Time.Time - stepAt;
+        if (steps.Idle(world, now, script)) return;
+        double since = steps.GameSince(world);
         switch (steps.Step)
         {
             case Step.Ready when world.Scenes.ActiveScene.Name == VehicleYard.SceneName && world.FindWithTag(Tags.Player) is { } found:
@@ -138,7 +126,7 @@ internal sealed class DamageSmoke : IHostScript
                     steps.End();
                     break;
                 }
-                AtHandle(world, car);
+                if (!WalkToHandle(world, car)) break;
                 Next(Step.CarSeat, world, now);
                 break;
             case Step.CarSeat:
@@ -152,7 +140,7 @@ internal sealed class DamageSmoke : IHostScript
                 {
                     steps.Note("on foot {0:0.00} s after F", since);
                     var behind = target!.Transform.Position - (target.Transform.Forward * FireDistance);
-                    SmokeCity.PlaceHero(world, hero!, behind, target.Transform.Forward);
+                    if (!WalkTo(world, behind, -target.Transform.Forward, "behind the second sedan")) break;
                     Next(Step.Fire, world, now);
                 }
                 else if (steps.TimedOut(world, since, OutTimeout, "getting out of the sedan"))
@@ -175,7 +163,7 @@ internal sealed class DamageSmoke : IHostScript
                 break;
             case Step.HeliPlace:
                 // A frame after the picture: the move would otherwise show in it.
-                AtHandle(world, heli!);
+                if (!WalkToHandle(world, heli!)) break;
                 Next(Step.HeliSeat, world, now);
                 break;
             case Step.HeliSeat:
@@ -219,8 +207,8 @@ internal sealed class DamageSmoke : IHostScript
                         break;
                     }
                     var doors = world.FindFirst<GarageManager>()?.doors;
-                    var facing = doors is null ? Vector3.UnitZ : doors.Transform.Position - zone.Transform.Position;
-                    SmokeCity.PlaceHero(world, hero!, zone.Transform.Position with { Y = 0.05f }, facing with { Y = 0f });
+                    garageFacing = doors is null ? Vector3.UnitZ : (doors.Transform.Position - zone.Transform.Position) with { Y = 0f };
+                    if (!WalkTo(world, zone.Transform.Position with { Y = 0.05f }, -garageFacing, "into the garage's zone")) break;
                     Next(Step.Garage, world, now);
                 }
                 else if (steps.TimedOut(world, since, LandTimeout, "landing the helicopter"))
@@ -250,7 +238,7 @@ internal sealed class DamageSmoke : IHostScript
                 {
                     script.Release(KeyCode.W);
                     steps.Note("the sedan hit the wall at {0:0.0} m/s, {1:0.00} s after W", peakSpeed, since);
-                    stepAt = world.Time.Time;
+                    steps.Restart(world);
                     phase++;
                 }
                 else if (steps.TimedOut(world, since, CrashTimeout, "the crash into the wall"))
@@ -274,21 +262,27 @@ internal sealed class DamageSmoke : IHostScript
         }
     }
 
-    // F7 twice, the picture 2 s later; then F8.
+    // The walk there, the player's look along the car; F7 twice, the picture 2 s later; then F8.
     private void Fire(World world, double now, double since)
     {
         switch (phase)
         {
-            case 0 when since >= PressAfter:
+            case 0:
+                Arrive(world, "behind the second sedan");
+                break;
+            case 1 when since < PressAfter:
+                walk.Turn(world, SmokeWalk.Flat(target!.Transform.Forward));
+                break;
+            case 1:
                 script.Tap(YardTools.DamageKey);
                 phase++;
                 break;
-            case 1 when since >= PressAfter + 0.2:
+            case 2 when since >= PressAfter + 0.2:
                 script.Tap(YardTools.DamageKey);
-                stepAt = world.Time.Time;
+                steps.Restart(world);
                 phase++;
                 break;
-            case 2 when since >= FirePictureAfter && pictures.Drawn(world, 1):
+            case 3 when since >= FirePictureAfter && pictures.Drawn(world, 1):
                 steps.Capture(world, 1);
                 var fire = target!.GetComponent<FireManager>();
                 steps.Note("the second sedan at {0:0} % health, {1}", target.GetComponent<Health>()!.GetCurrentHealth() * 100f,
@@ -303,11 +297,17 @@ internal sealed class DamageSmoke : IHostScript
     {
         switch (phase)
         {
-            case 0 when since >= PressAfter:
+            case 0:
+                Arrive(world, "into the garage's zone");
+                break;
+            case 1 when since < PressAfter:
+                walk.Turn(world, SmokeWalk.Flat(garageFacing));
+                break;
+            case 1:
                 script.Tap(KeyCode.O);
                 phase++;
                 break;
-            case 1 when since >= PressAfter + GaragePictureAfter && pictures.Drawn(world, 4):
+            case 2 when since >= PressAfter + GaragePictureAfter && pictures.Drawn(world, 4):
                 steps.Capture(world, 4);
                 steps.Note("the garage door is {0}", world.FindFirst<GarageManager>()?.doors?.State.ToString() ?? "missing");
                 steps.End();
@@ -319,9 +319,14 @@ internal sealed class DamageSmoke : IHostScript
     {
         if (phase == 0)
         {
+            Arrive(world, $"up to the {vehicle.type}'s handle");
+            return;
+        }
+        if (phase == 1)
+        {
             if (since < PressAfter) return;
             script.Tap(KeyCode.F);
-            stepAt = world.Time.Time;
+            steps.Restart(world);
             phase++;
             return;
         }
@@ -344,10 +349,29 @@ internal sealed class DamageSmoke : IHostScript
         if (heli is not null) highest = MathF.Max(highest, heli.Transform.Position.Y);
     }
 
-    private void AtHandle(World world, VehicleComponents vehicle)
+    private bool WalkToHandle(World world, VehicleComponents vehicle)
     {
-        var handle = vehicle.handleTrigger!;
-        SmokeCity.PlaceHero(world, hero!, handle.Position - (handle.Forward * InsideHandle), handle.Forward);
+        if (walk.StartToHandle(world, hero!, vehicle.Transform, vehicle.handleTrigger!)) return true;
+        steps.Expect(false, "no clear way of {0} m leads up to the {1}'s handle", SmokeCity.StartDistance, vehicle.type);
+        steps.End();
+        return false;
+    }
+
+    private bool WalkTo(World world, Vector3 goal, Vector3 side, string where)
+    {
+        if (walk.StartOff(world, hero!, goal, side)) return true;
+        steps.Expect(false, "no clear way of {0} m leads {1}", SmokeCity.StartDistance, where);
+        steps.End();
+        return false;
+    }
+
+    // The first phase of a step: the walk there; once he has arrived the step's own clock starts again.
+    private void Arrive(World world, string where)
+    {
+        if (!walk.Arrived(world)) return;
+        steps.Note("the hero walked {0:0.0} m {1} in {2:0.0} s", Vector3.Distance(walk.From, hero!.Transform.Position), where, walk.Seconds(world));
+        steps.Restart(world);
+        phase++;
     }
 
     private T Driver<T>() where T : AbstractVehicleDriver => hero!.GetComponent<T>()!;
@@ -362,7 +386,6 @@ internal sealed class DamageSmoke : IHostScript
     private void Next(Step next, World world, double now)
     {
         steps.Next(next, world, now);
-        stepAt = world.Time.Time;
         phase = 0;
     }
 }

@@ -10,10 +10,11 @@ namespace Desktop;
 
 /// <summary>
 /// The heavy drivers' smoke run: the city straight away, then the tank, the mech and the airplane at the airfield in
-/// turn. For each, the hero is put at the vehicle's handle facing along it (a move of the script, not of the game), F
-/// is pressed, and once he is seated with the vehicle's panel W is held for 2 s and a picture taken at its end; then
-/// F again, and once he stands at the handle with the Game panel (still on his feet 1 s later) a second picture. Times
-/// are game time.
+/// turn. For each, the hero is put 12 m out from the vehicle's handle, on its side, on a clear way (a move of the
+/// script, not of the game) and walks up to it as a player walks (W, the mouse turning him) until he touches the
+/// handle; F is pressed, and once he is seated with the vehicle's panel W is held for 2 s and a picture taken at its
+/// end; then F again, and once he stands at the handle with the Game panel (still on his feet 1 s later) a second
+/// picture. Times are game time.
 /// </summary>
 internal sealed class DriversSmoke : IHostScript
 {
@@ -35,6 +36,7 @@ internal sealed class DriversSmoke : IHostScript
     {
         City,
         Place,
+        Walk,
         Press,
         Seating,
         Driving,
@@ -59,6 +61,7 @@ internal sealed class DriversSmoke : IHostScript
     private readonly SmokePictures pictures;
     private readonly SmokeSteps<Step> steps;
     private readonly ScriptedInputSource script = new();
+    private readonly SmokeWalk walk;
     private GameObject? hero;
     private PanelsManager? panels;
     private Vector3 start;
@@ -67,22 +70,16 @@ internal sealed class DriversSmoke : IHostScript
     private AbstractVehicleDriver? driver;
     private Vector3 scale;
     private Vector3 driveFrom;
-    private double stepAt;
     private bool captured;
 
     public DriversSmoke(string folder)
     {
         pictures = new SmokePictures(folder, RunName, Pictures, readText: true);
         steps = new SmokeSteps<Step>(RunName, pictures, Step.City, Step.Done, CityTimeout);
+        walk = new SmokeWalk(script);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {
@@ -94,14 +91,8 @@ internal sealed class DriversSmoke : IHostScript
 
     private void Act(World world, double now)
     {
-        if (steps.Waiting(now)) return;
-        if (steps.IsDone || steps.TimedOut(world, now))
-        {
-            script.ReleaseAll();
-            world.Application.Quit();
-            return;
-        }
-        double since = world.Time.Time - stepAt;
+        if (steps.Idle(world, now, script)) return;
+        double since = steps.GameSince(world);
         var kind = Kinds[Math.Min(index, Kinds.Length - 1)];
         switch (steps.Step)
         {
@@ -115,6 +106,10 @@ internal sealed class DriversSmoke : IHostScript
                 break;
             case Step.Place:
                 Place(world, kind, now);
+                break;
+            case Step.Walk when walk.Arrived(world):
+                steps.Note("the hero walked {0:0.0} m up to the {1}'s handle in {2:0.0} s", Vector3.Distance(walk.From, hero!.Transform.Position), kind.Name, walk.Seconds(world));
+                Next(Step.Press, world, now);
                 break;
             case Step.Press when since >= PressAfter:
                 script.Tap(KeyCode.F);
@@ -202,9 +197,14 @@ internal sealed class DriversSmoke : IHostScript
             return;
         }
         var handle = vehicle.handleTrigger;
-        SmokeCity.PlaceHero(world, hero!, handle.Position, handle.Forward);
         steps.Note("the {0} '{1}' stands {2:0} m from the start", kind.Name, vehicle.GameObject.GetFullPath(), Vector3.Distance(start, vehicle.Transform.Position));
-        Next(Step.Press, world, now);
+        if (!walk.StartToHandle(world, hero!, vehicle.Transform, handle))
+        {
+            steps.Expect(false, "no clear way of {0} m leads up to the {1}'s handle", SmokeCity.StartDistance, kind.Name);
+            steps.End();
+            return;
+        }
+        Next(Step.Walk, world, now);
     }
 
     private static bool Active(VehicleComponents hub) => hub.type switch
@@ -223,9 +223,5 @@ internal sealed class DriversSmoke : IHostScript
             .OrderBy(v => Vector3.Distance(v.Transform.Position, start)).FirstOrDefault();
     }
 
-    private void Next(Step next, World world, double now)
-    {
-        steps.Next(next, world, now);
-        stepAt = world.Time.Time;
-    }
+    private void Next(Step next, World world, double now) => steps.Next(next, world, now);
 }

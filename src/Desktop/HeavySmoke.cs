@@ -72,13 +72,7 @@ internal sealed class HeavySmoke : IHostScript
         steps = new SmokeSteps<Step>(RunName, pictures, Step.Ready, Step.Done, StepTimeout);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {
@@ -98,19 +92,7 @@ internal sealed class HeavySmoke : IHostScript
 
     private void Act(World world, double now)
     {
-        if (steps.Waiting(now)) return;
-        if (steps.IsDone)
-        {
-            script.ReleaseAll();
-            world.Application.Quit();
-            return;
-        }
-        if (steps.TimedOut(world, now))
-        {
-            script.ReleaseAll();
-            world.Application.Quit();
-            return;
-        }
+        if (steps.Idle(world, now, script)) return;
         switch (steps.Step)
         {
             case Step.Ready when world.Scenes.ActiveScene.Name == HeavyLab.SceneName && world.FindFirst<LabPilot>() is { } found:

@@ -80,13 +80,7 @@ internal sealed class PowersSmoke : IHostScript
 
     public PowersSmoke(string folder) => pictures = new SmokePictures(folder, "Powers smoke run", Pictures);
 
-    public void Begin(World world, UiFont uiFont)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(uiFont);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont uiFont) => SmokeScript.Begin(world, uiFont, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {

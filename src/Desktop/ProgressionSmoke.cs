@@ -16,9 +16,10 @@ using Tags = App.Tags;
 namespace Desktop;
 
 /// <summary>
-/// The progression smoke run: the city straight away, the hero 2 m in front of the Unrepeatable quest giver nearest
-/// the start (or, while none of those quests is playable, the nearest giver who has one) with 1000 in money and half
-/// armour. E after 1 s opens the giver's offer; Accept starts the first quest, whose notification is skipped; two stars are set, the hero is arrested and comes back at the police station under
+/// The progression smoke run: the city straight away, the hero put 12 m out in front of the Unrepeatable quest giver
+/// nearest the start (or, while none of those quests is playable, the nearest giver who has one) with 1000 in money and
+/// half armour, and walked up to 2 m in front of him as a player walks (W, the mouse turning him), turning to face him.
+/// E after 1 s opens the giver's offer; Accept starts the first quest, whose notification is skipped; two stars are set, the hero is arrested and comes back at the police station under
 /// the respawn screen, then dies with 150 and comes back at the hospital; last a job mission with a 65 s countdown.
 /// It takes eight pictures on the way and checks the game's state at each step (panels, labels' texts, positions,
 /// saved values), never text in the pictures. Waits are in unscaled game time, so the paused dialogs count too.
@@ -43,6 +44,9 @@ internal sealed class ProgressionSmoke : IHostScript
 
     // E waits for the hero's interaction sensor, which scans a few times a second.
     private const float TalkAfter = 1f;
+    // How near the place in front of the giver the walk ends, and how long the player then turns to him.
+    private const float GiverReach = 0.5f;
+    private const float FaceSeconds = 0.8f;
     private const float OfferWithin = 1f;
     private const float PictureAfter = 1f;
     private const float FindWithin = 2f;
@@ -52,6 +56,8 @@ internal sealed class ProgressionSmoke : IHostScript
     private enum Step
     {
         City,
+        Walk,
+        Face,
         Talk,
         Offer,
         OfferShown,
@@ -91,6 +97,7 @@ internal sealed class ProgressionSmoke : IHostScript
     private readonly SmokePictures pictures;
     private readonly ScriptedInputSource script = new();
     private readonly SmokeClick click;
+    private readonly SmokeWalk walk;
     private readonly SmokeSteps<Step> steps;
     private double causeAt;
     private float? readyAt;
@@ -112,15 +119,10 @@ internal sealed class ProgressionSmoke : IHostScript
         pictures = new SmokePictures(folder, "Progression smoke run", Pictures, readText: false);
         steps = new SmokeSteps<Step>("Progression smoke run", pictures, Step.City, Step.Done, StepTimeout);
         click = new SmokeClick(script);
+        walk = new SmokeWalk(script);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {
@@ -162,7 +164,23 @@ internal sealed class ProgressionSmoke : IHostScript
                     Finish(world);
                     break;
                 }
-                Stage(world);
+                if (!Stage(world))
+                {
+                    Expect(false, "no clear way of {0} m leads up to the giver '{1}'", SmokeCity.StartDistance, giver!.Name);
+                    stopped = true;
+                    Finish(world);
+                    break;
+                }
+                Next(Step.Walk, world, now);
+                break;
+            case Step.Walk when walk.Arrived(world):
+                Note("the hero walked {0:0.0} m up to the giver in {1:0.0} s", Vector3.Distance(walk.From, hero!.Transform.Position), walk.Seconds(world));
+                Next(Step.Face, world, now);
+                break;
+            case Step.Face when since < FaceSeconds:
+                walk.Turn(world, -SmokeWalk.Flat(giver!.Transform.Forward));
+                break;
+            case Step.Face:
                 Next(Step.Talk, world, now);
                 break;
             case Step.Talk when since >= TalkAfter:
@@ -308,16 +326,17 @@ internal sealed class ProgressionSmoke : IHostScript
         return giver is null ? "quest giver with a playable quest" : null;
     }
 
-    // Before the first frame of play: the hero facing the giver from 2 m in front of him, with the money and armour saved.
-    private void Stage(World world)
+    // Before the first frame of play: the hero on his way to 2 m in front of the giver, with the money and armour saved.
+    private bool Stage(World world)
     {
         var pose = giver!.Transform;
         var ahead = Flat(pose.Forward);
-        SmokeCity.PlaceHero(world, hero!, pose.Position + (ahead * GiverGap), -ahead);
+        if (!walk.StartOff(world, hero!, pose.Position + (ahead * GiverGap), ahead, GiverReach)) return false;
         save!.score = StartMoney;
         save.armor = StartArmor;
         save.Save(true);
         Note("the {0} giver '{1}' stands at ({2:0.0}, {3:0.0}, {4:0.0})", giver.questType, giver.Name, pose.Position.X, pose.Position.Y, pose.Position.Z);
+        return true;
     }
 
     private void CheckOffer()

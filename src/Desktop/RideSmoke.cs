@@ -12,10 +12,11 @@ namespace Desktop;
 /// <summary>
 /// The ride smoke run: the city straight away, then three rides in turn, the bicycle at the rack nearest the
 /// hero's start, the skateboard by the skatepark and the parked motorbike nearest the start. For each, the hero is
-/// put 0.3 m inside the ride's handle trigger facing along it (a move of the script, not of the game), F is pressed,
-/// and once he is seated W is held for 3 s with A from the first second for 1 s (the skateboard: W for 2.5 s, then
-/// Space); a picture is taken 0.5 s after the last key went down, then the keys go up and F takes him off again.
-/// Times are game time, so a slow software renderer does not shorten a ride.
+/// put 12 m out from the ride's handle, on its side, on a clear way (a move of the script, not of the game) and
+/// walks up to it as a player walks (W, the mouse turning him) until he touches its trigger; F is pressed, and once
+/// he is seated W is held for 3 s with A from the first second for 1 s (the skateboard: W for 2.5 s, then Space); a
+/// picture is taken 0.5 s after the last key went down, then the keys go up and F takes him off again. Times are
+/// game time, so a slow software renderer does not shorten a ride.
 /// </summary>
 internal sealed class RideSmoke : IHostScript
 {
@@ -36,13 +37,11 @@ internal sealed class RideSmoke : IHostScript
     public const double OffTimeout = 5.0;
     public const float MinRideDistance = 5f;
 
-    /// <summary>How far inside the handle trigger the hero is put, in m.</summary>
-    public const float InsideHandle = 0.3f;
-
     private enum Step
     {
         City,
         Place,
+        Walk,
         Press,
         Seating,
         Riding,
@@ -64,12 +63,12 @@ internal sealed class RideSmoke : IHostScript
     private readonly SmokePictures pictures;
     private readonly SmokeSteps<Step> steps;
     private readonly ScriptedInputSource script = new();
+    private readonly SmokeWalk walk;
     private GameObject? hero;
     private Vector3 start;
     private int ride;
     private VehicleComponents? vehicle;
     private AbstractVehicleDriver? driver;
-    private double stepAt;
     private Vector3 rideFrom;
     private bool captured;
     private bool jumped;
@@ -78,15 +77,10 @@ internal sealed class RideSmoke : IHostScript
     {
         pictures = new SmokePictures(folder, "Ride smoke run", Pictures, readText: true);
         steps = new SmokeSteps<Step>("Ride smoke run", pictures, Step.City, Step.Done, CityTimeout);
+        walk = new SmokeWalk(script);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {
@@ -96,21 +90,8 @@ internal sealed class RideSmoke : IHostScript
 
     private void Act(World world, double now)
     {
-        if (steps.Waiting(now)) return;
-        if (steps.IsDone)
-        {
-            script.ReleaseAll();
-            world.Application.Quit();
-            return;
-        }
-        if (steps.TimedOut(world, now))
-        {
-            script.ReleaseAll();
-            world.Application.Quit();
-            return;
-        }
-        double t = world.Time.Time;
-        double since = t - stepAt;
+        if (steps.Idle(world, now, script)) return;
+        double since = steps.GameSince(world);
         var kind = Rides[Math.Min(ride, Rides.Length - 1)];
         switch (steps.Step)
         {
@@ -129,9 +110,17 @@ internal sealed class RideSmoke : IHostScript
                     steps.End();
                     break;
                 }
-                var handle = vehicle.handleTrigger;
-                SmokeCity.PlaceHero(world, hero!, handle.Position - (handle.Forward * InsideHandle), handle.Forward);
                 steps.Note("the {0} '{1}' stands {2:0.0} m from the start", kind.Type, vehicle.GameObject.GetFullPath(), Vector3.Distance(start, vehicle.Transform.Position));
+                if (!walk.StartToHandle(world, hero!, vehicle.Transform, vehicle.handleTrigger))
+                {
+                    steps.Expect(false, "no clear way of {0} m leads up to the {1}'s handle", SmokeCity.StartDistance, kind.Type);
+                    steps.End();
+                    break;
+                }
+                Next(Step.Walk, world, now);
+                break;
+            case Step.Walk when walk.Arrived(world):
+                steps.Note("the hero walked {0:0.0} m up to the {1}'s handle in {2:0.0} s", Vector3.Distance(walk.From, hero!.Transform.Position), kind.Type, walk.Seconds(world));
                 Next(Step.Press, world, now);
                 break;
             case Step.Press when since >= PressAfter:
@@ -189,7 +178,7 @@ internal sealed class RideSmoke : IHostScript
         }
         else
         {
-            Hold(KeyCode.A, since >= SteerFrom && since < SteerFrom + SteerSeconds);
+            script.Hold(KeyCode.A, since >= SteerFrom && since < SteerFrom + SteerSeconds);
             if (since >= RideSeconds) script.Release(KeyCode.W);
         }
         if (!captured && since >= lastKey + PictureAfterKey && pictures.Drawn(world, ride))
@@ -208,17 +197,7 @@ internal sealed class RideSmoke : IHostScript
         }
     }
 
-    private void Hold(KeyCode key, bool down)
-    {
-        if (down && !script.IsHolding(key)) script.Press(key);
-        if (!down && script.IsHolding(key)) script.Release(key);
-    }
-
-    private void Next(Step next, World world, double now)
-    {
-        steps.Next(next, world, now);
-        stepAt = world.Time.Time;
-    }
+    private void Next(Step next, World world, double now) => steps.Next(next, world, now);
 
     /// <summary>The ride of <paramref name="type"/> to take: the skateboard nearest the skatepark's loop, the others nearest the start.</summary>
     private VehicleComponents? Choose(World world, VehicleType type)

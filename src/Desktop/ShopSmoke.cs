@@ -14,9 +14,9 @@ namespace Desktop;
 /// <summary>
 /// The shop smoke run, from the loading screen: in the menu, Return on the first start's welcome, Characters, selection.png, the right arrow to the
 /// armoured hero, V for the unlock video, the blue swatch, Enter to select, Play; in the city the script grants money
-/// into the run's own data folder and puts the hero in the gun shop's zone facing the counter (a move of the script,
-/// not of the game), B, gunshop.png once the camera stands before the first item, Enter buys the pistol, Escape
-/// leaves; then the clothes shop: B, down twice to the hats, right to the cap, clothes.png, Escape. Times are game time.
+/// into the run's own data folder and puts the hero 12 m out in front of the gun shop (a move of the script, not of
+/// the game), from where he walks into its zone as a player walks (W, the mouse turning him) and turns to the counter; B, gunshop.png once the camera stands before the first item, Enter buys the pistol, Escape
+/// leaves; then the clothes shop, walked into the same way from 12 m out: B, down twice to the hats, right to the cap, clothes.png, Escape. Times are game time.
 /// </summary>
 internal sealed class ShopSmoke : IHostScript
 {
@@ -31,6 +31,9 @@ internal sealed class ShopSmoke : IHostScript
     public const double OpenTimeout = 3.0;
     public const double GlideTimeout = 8.0;
     public const double VideoWait = 2.5;
+
+    /// <summary>How long the player turns to a shop's counter once inside its zone, in s.</summary>
+    public const double FaceSeconds = 0.8;
 
     /// <summary>The money the script grants, enough for the pistol and the cap.</summary>
     public const int Grant = 2000;
@@ -48,11 +51,15 @@ internal sealed class ShopSmoke : IHostScript
         Unlocking,
         Selected,
         City,
+        GunWalk,
+        GunFace,
         Place,
         Open,
         Glide,
         Buy,
         Leave,
+        ClothesWalk,
+        ClothesFace,
         Clothes,
         ClothesOpen,
         Hat,
@@ -73,12 +80,12 @@ internal sealed class ShopSmoke : IHostScript
     private readonly SmokeSteps<Step> steps;
     private readonly ScriptedInputSource script = new();
     private readonly SmokeClick click;
+    private readonly SmokeWalk walk;
     private GameObject? hero;
     private ShoppingZone? zone;
     private ClothesShoppingZone? clothesZone;
     private PlayerSaveEntity? save;
     private PlayerSwitch? selector;
-    private double stepAt;
     private int moneyBefore;
     private bool pressed;
 
@@ -87,15 +94,10 @@ internal sealed class ShopSmoke : IHostScript
         pictures = new SmokePictures(folder, "Shop smoke run", Pictures, readText: true);
         steps = new SmokeSteps<Step>("Shop smoke run", pictures, Step.Loading, Step.Done, StepTimeout);
         click = new SmokeClick(script);
+        walk = new SmokeWalk(script);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {
@@ -110,14 +112,8 @@ internal sealed class ShopSmoke : IHostScript
             click.ReleaseWhenDue(world);
             return;
         }
-        if (steps.Waiting(now)) return;
-        if (steps.IsDone || steps.TimedOut(world, now))
-        {
-            script.ReleaseAll();
-            world.Application.Quit();
-            return;
-        }
-        double since = world.Time.Time - stepAt;
+        if (steps.Idle(world, now, script)) return;
+        double since = steps.GameSince(world);
         switch (steps.Step)
         {
             case Step.Loading when world.Scenes.ActiveScene.Name == Content.Scenes.CoreScenes.Loading && since >= 1.0:
@@ -169,8 +165,17 @@ internal sealed class ShopSmoke : IHostScript
                 break;
             case Step.City when SmokeCity.Ready(world) && world.Find("GamePanel") is not null:
                 if (!FindCity(world)) break;
-                var counter = -zone!.Transform.Forward;
-                SmokeCity.PlaceHero(world, hero!, zone.Transform.Position with { Y = zone.Transform.Position.Y - 1.45f }, new Vector3(counter.X, 0f, counter.Z));
+                if (!WalkTo(world, zone!.Transform, "gun shop")) break;
+                Next(Step.GunWalk, world, now);
+                break;
+            case Step.GunWalk when walk.Arrived(world):
+                steps.Note("the hero walked {0:0.0} m into the gun shop's zone in {1:0.0} s", Vector3.Distance(walk.From, hero!.Transform.Position), walk.Seconds(world));
+                Next(Step.GunFace, world, now);
+                break;
+            case Step.GunFace when since < FaceSeconds:
+                walk.Turn(world, -SmokeWalk.Flat(zone!.Transform.Forward));
+                break;
+            case Step.GunFace:
                 Next(Step.Place, world, now);
                 break;
             case Step.Place when since >= PressAfter:
@@ -218,9 +223,17 @@ internal sealed class ShopSmoke : IHostScript
                     steps.End();
                     break;
                 }
-                var stand = clothesZone.Transform;
-                var toStand = -stand.Forward;
-                SmokeCity.PlaceHero(world, hero, stand.Position with { Y = stand.Position.Y - 1.45f }, new Vector3(toStand.X, 0f, toStand.Z));
+                if (!WalkTo(world, clothesZone.Transform, "clothes shop")) break;
+                Next(Step.ClothesWalk, world, now);
+                break;
+            case Step.ClothesWalk when walk.Arrived(world):
+                steps.Note("the hero walked {0:0.0} m into the clothes shop's zone in {1:0.0} s", Vector3.Distance(walk.From, hero!.Transform.Position), walk.Seconds(world));
+                Next(Step.ClothesFace, world, now);
+                break;
+            case Step.ClothesFace when since < FaceSeconds:
+                walk.Turn(world, -SmokeWalk.Flat(clothesZone!.Transform.Forward));
+                break;
+            case Step.ClothesFace:
                 Next(Step.Clothes, world, now);
                 break;
             case Step.Clothes when since >= PressAfter:
@@ -296,13 +309,19 @@ internal sealed class ShopSmoke : IHostScript
         return true;
     }
 
+    // The hero 12 m out in front of a shop's zone (whose centre stands 1.45 m above the floor), on his way into it.
+    private bool WalkTo(World world, Transform shop, string name)
+    {
+        var floor = shop.Position with { Y = shop.Position.Y - 1.45f };
+        if (walk.StartOff(world, hero!, floor, shop.Forward)) return true;
+        steps.Expect(false, "no clear way of {0} m leads into the {1}", SmokeCity.StartDistance, name);
+        steps.End();
+        return false;
+    }
+
     private static bool PanelIs(World world, PanelType type) => world.FindFirst<PanelsManager>()?.CompareActivePanel(type) == true;
 
-    private void Next(Step next, World world, double now)
-    {
-        steps.Next(next, world, now);
-        stepAt = world.Time.Time;
-    }
+    private void Next(Step next, World world, double now) => steps.Next(next, world, now);
 
     public int Finish(TextWriter output, int errorsLogged) => steps.Verdict(output, errorsLogged);
 }

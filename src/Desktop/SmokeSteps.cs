@@ -13,6 +13,7 @@ internal sealed class SmokeSteps<TStep>(string run, SmokePictures pictures, TSte
     private readonly List<string> failures = new();
     private readonly List<string> notes = new();
     private double started;
+    private double gameClock;
     private int asked;
 
     /// <summary>The step the run is at.</summary>
@@ -37,6 +38,21 @@ internal sealed class SmokeSteps<TStep>(string run, SmokePictures pictures, TSte
 
     /// <summary>Nothing changes while a picture is on its way to the disk: the next step's change would be in it.</summary>
     public bool Waiting(double now) => pictures.Written.Count < asked && now - started <= timeout;
+
+    /// <summary>
+    /// Whether the run does nothing this frame: a picture is on its way, or the run is over (at its last step or out
+    /// of time), when the script lets every key go and the program quits.
+    /// </summary>
+    public bool Idle(World world, double now, ScriptedInputSource script)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(script);
+        if (Waiting(now)) return true;
+        if (!IsDone && !TimedOut(world, now)) return false;
+        script.ReleaseAll();
+        world.Application.Quit();
+        return true;
+    }
 
     /// <summary>
     /// Whether the step has run out of time; if so it is named as missed, logged as an error, and the run is at its
@@ -67,11 +83,18 @@ internal sealed class SmokeSteps<TStep>(string run, SmokePictures pictures, TSte
     /// <summary>The seconds since the step began, on the world's unscaled clock.</summary>
     public float Since(World world) => world.Time.UnscaledTime - Clock;
 
+    /// <summary>The seconds since the step began (or <see cref="Restart"/>), in game time, so a slow frame does not shorten a wait.</summary>
+    public double GameSince(World world) => world.Time.Time - gameClock;
+
+    /// <summary>Starts the step's game clock again, for a step whose waits count from something within it.</summary>
+    public void Restart(World world) => gameClock = world.Time.Time;
+
     public void Next(TStep next, World world, double now)
     {
         Step = next;
         started = now;
         Clock = world.Time.UnscaledTime;
+        gameClock = world.Time.Time;
     }
 
     /// <summary>Ends the run at its next frame.</summary>
@@ -115,6 +138,32 @@ internal sealed class SmokeSteps<TStep>(string run, SmokePictures pictures, TSte
         }
         if (code == SmokePictures.ExitPassed) output.WriteLine(run + " passed.");
         return code;
+    }
+}
+
+/// <summary>How every scripted run takes over: the world's input is the script's, the mouse stands in the middle of the screen.</summary>
+internal static class SmokeScript
+{
+    public static void Begin(World world, Desktop.Ui.UiFont font, SmokePictures pictures, ScriptedInputSource script)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(pictures);
+        ArgumentNullException.ThrowIfNull(script);
+        pictures.Begin(font);
+        world.Input.Source = script;
+        script.SetMousePosition(new System.Numerics.Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
+    }
+}
+
+/// <summary>Keys a script holds for as long as a condition lasts.</summary>
+internal static class SmokeKeys
+{
+    /// <summary>Holds <paramref name="key"/> while <paramref name="down"/>, pressing or releasing it only on a change.</summary>
+    public static void Hold(this ScriptedInputSource script, KeyCode key, bool down)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        if (down && !script.IsHolding(key)) script.Press(key);
+        if (!down && script.IsHolding(key)) script.Release(key);
     }
 }
 

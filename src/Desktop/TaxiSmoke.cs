@@ -12,9 +12,9 @@ using Tags = App.Tags;
 namespace Desktop;
 
 /// <summary>
-/// The taxi smoke run: the city straight away with a fresh data folder, the hero put 2 m outside the driver's
-/// handle of the taxi on the bay nearest his start (a move of the script, not of the game), F after 1 s, J once he
-/// sits; then the taxi is moved by the script to rest on the pick-up spot with its passenger side to the kerb, the
+/// The taxi smoke run: the city straight away with a fresh data folder, the hero put 12 m out from the driver's
+/// handle of the taxi on the bay nearest his start (a move of the script, not of the game), from where he walks up to
+/// it as a player walks (W, the mouse turning him); F after 1 s, J once he sits; then the taxi is moved by the script to rest on the pick-up spot with its passenger side to the kerb, the
 /// customer boards, and it is moved onto the destination spot, where the ride must pay by its distance. Keys are
 /// held for two frames; times are game time, so a slow software renderer does not shorten a step.
 /// </summary>
@@ -33,13 +33,13 @@ internal sealed class TaxiSmoke : IHostScript
     public const double BoardTimeout = 20.0;
     public const double DestinationTimeout = 4.0;
     public const double DoneTimeout = 15.0;
-    public const float OutsideHandle = 2f;
     public const float BoardingPictureReach = 2f;
     public const int KeyFrames = 2;
 
     private enum Step
     {
         City,
+        Walk,
         Press,
         Seating,
         Offer,
@@ -60,13 +60,13 @@ internal sealed class TaxiSmoke : IHostScript
     private readonly SmokeSteps<Step> steps;
     private readonly ScriptedInputSource script = new();
     private readonly List<(KeyCode Key, int ReleaseFrame)> held = [];
+    private readonly SmokeWalk walk;
     private GameObject? hero;
     private VehicleComponents? taxi;
     private TaxiDispatching? dispatching;
     private TaxiSpot? pickUp;
     private TaxiSpot? destination;
     private GameObject? customer;
-    private double stepAt;
     private int scoreBefore;
     private bool boardingShot;
     private bool moved;
@@ -76,15 +76,10 @@ internal sealed class TaxiSmoke : IHostScript
     {
         pictures = new SmokePictures(folder, "Taxi smoke run", Pictures, readText: true);
         steps = new SmokeSteps<Step>("Taxi smoke run", pictures, Step.City, Step.Finished, CityTimeout);
+        walk = new SmokeWalk(script);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {
@@ -95,14 +90,8 @@ internal sealed class TaxiSmoke : IHostScript
     private void Act(World world, double now)
     {
         ReleaseDue(world);
-        if (steps.Waiting(now)) return;
-        if (steps.IsDone || steps.TimedOut(world, now))
-        {
-            script.ReleaseAll();
-            world.Application.Quit();
-            return;
-        }
-        double since = world.Time.Time - stepAt;
+        if (steps.Idle(world, now, script)) return;
+        double since = steps.GameSince(world);
         switch (steps.Step)
         {
             case Step.City when SmokeCity.Ready(world):
@@ -115,10 +104,17 @@ internal sealed class TaxiSmoke : IHostScript
                     break;
                 }
                 dispatching = taxi.GetComponent<TaxiDispatching>();
-                var handle = taxi.handleTrigger.Position;
-                var outward = -taxi.Transform.Right;
-                SmokeCity.PlaceHero(world, hero!, handle + (outward * OutsideHandle), -outward);
                 steps.Note("the taxi '{0}' stands {1:0.0} m from the start", taxi.GameObject.GetFullPath(), Vector3.Distance(hero!.Transform.Position, taxi.Transform.Position));
+                if (!walk.StartToHandle(world, hero!, taxi.Transform, taxi.handleTrigger))
+                {
+                    steps.Expect(false, "no clear way of {0} m leads up to the taxi's handle", SmokeCity.StartDistance);
+                    steps.End();
+                    break;
+                }
+                Next(Step.Walk, world, now);
+                break;
+            case Step.Walk when walk.Arrived(world):
+                steps.Note("the hero walked {0:0.0} m up to the taxi in {1:0.0} s", Vector3.Distance(walk.From, hero!.Transform.Position), walk.Seconds(world));
                 Next(Step.Press, world, now);
                 break;
             case Step.Press when since >= PressAfter:
@@ -266,11 +262,7 @@ internal sealed class TaxiSmoke : IHostScript
         }
     }
 
-    private void Next(Step next, World world, double now)
-    {
-        steps.Next(next, world, now);
-        stepAt = world.Time.Time;
-    }
+    private void Next(Step next, World world, double now) => steps.Next(next, world, now);
 
     public int Finish(TextWriter output, int errorsLogged) => steps.Verdict(output, errorsLogged);
 }

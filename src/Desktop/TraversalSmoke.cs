@@ -103,13 +103,7 @@ internal sealed class TraversalSmoke : IHostScript
 
     private Vector3 Position => hero!.Transform.Position;
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {

@@ -172,6 +172,8 @@ public class TriggerTests
         // way of leaving, counted as a collision (else a trigger), the leaver still hears its exit
         { "moving out", false, true },
         { "collider disabled", false, true },
+        // The trigger's own collider switched off: its object hears the exit too, as a landfill switched off does.
+        { "the trigger's collider disabled", false, true },
         { "object deactivated", false, false },
         { "object destroyed", false, false },
         { "destroyed inside its own enter", false, false },
@@ -211,6 +213,7 @@ public class TriggerTests
         {
             case "moving out": leaver.Transform.Position = new Vector3(10, 0, 0); break;
             case "collider disabled": leaver.GetComponent<PhysicsCollider>()!.Enabled = false; break;
+            case "the trigger's collider disabled": survivor.GetComponent<PhysicsCollider>()!.Enabled = false; break;
             case "object deactivated": leaver.SetActive(false); break;
             case "object destroyed": scene.World.Destroy(leaver); break;
             case "destroyed inside its own enter": break;

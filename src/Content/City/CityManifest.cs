@@ -133,6 +133,11 @@ public static class CityManifest
         new ManifestEntry(ManifestKind.Component, "TaxiDispatching", CountRule.AtLeast, 3, PoliceAndTaxi),
         new ManifestEntry(ManifestKind.Tag, "Dumpster", CountRule.PerSite, 3, ServiceVehicles) { PerSite = SiteKind.Dumpster },
         Tag("Dump", CountRule.Exactly, 2, ServiceVehicles),
+        new ManifestEntry(ManifestKind.Component, "DumpsterController", CountRule.PerSite, 1, ServiceVehicles) { PerSite = SiteKind.Dumpster },
+        new ManifestEntry(ManifestKind.Component, "LandfillController", CountRule.Exactly, 2, ServiceVehicles),
+        // At least: the traffic brings more of them to a city that has run for a while.
+        new ManifestEntry(ManifestKind.Component, "FiretruckAI", CountRule.AtLeast, 2, ServiceVehicles), new ManifestEntry(ManifestKind.Component, "AmbulanceAI", CountRule.AtLeast, 2, ServiceVehicles),
+        new ManifestEntry(ManifestKind.Component, "GarbageTruckManager", CountRule.AtLeast, 4, ServiceVehicles),
         Tag("coin", CountRule.Exactly, 31, GameplayPanels), One("QuestsManager", GameplayPanels), new ManifestEntry(ManifestKind.Tag, "Interaction", CountRule.Exactly, 14, Progression),
         One("QuestManager", Progression), One("MissionManager", Progression), One("CrimeObjectives", Progression),
         One("EffectsManager", Progression), One("RewardManager", Progression), One("ATMManager", Progression),

@@ -29,6 +29,7 @@ public static class EffectPresets
         ["JetExhaust"] = JetExhaust,
         ["ObjectiveMarkerGlow"] = ObjectiveMarkerGlow,
         ["Dust"] = Dust,
+        ["WaterCannon"] = WaterCannon,
     };
 
     /// <summary>Flames licking upwards: additive, short-lived, shrinking, yellow to deep red.</summary>
@@ -147,6 +148,21 @@ public static class EffectPresets
         p.SimulationSpace = ParticleSimulationSpace.World;
         p.Emission.RateOverTime = 120f;
         Cone(p, 8f, 0.1f);
+        Shrink(p, 1f, 1.8f);
+        Look(p, EffectTextures.SoftRound, EffectBlend.Alpha);
+    });
+
+    /// <summary>The fire truck's jet: the spray's droplets thrown fast and narrow, falling only a little over its 12 m.</summary>
+    public static ParticleSystem WaterCannon(GameObject go) => Add(go, p =>
+    {
+        p.StartLifetime = new MinMaxValue(0.8f, 1f);
+        p.StartSpeed = new MinMaxValue(11f, 13f);
+        p.StartSize = new MinMaxValue(0.15f, 0.35f);
+        p.StartColor = new Color(0.75f, 0.85f, 1f, 0.7f);
+        p.GravityModifier = 0.4f;
+        p.SimulationSpace = ParticleSimulationSpace.World;
+        p.Emission.RateOverTime = 160f;
+        Cone(p, 4f, 0.05f, up: false);
         Shrink(p, 1f, 1.8f);
         Look(p, EffectTextures.SoftRound, EffectBlend.Alpha);
     });
@@ -295,13 +311,13 @@ public static class EffectPresets
         p.Emission.RateOverTime = 0f;
     }
 
-    private static void Cone(ParticleSystem p, float angle, float radius)
+    private static void Cone(ParticleSystem p, float angle, float radius, bool up = true)
     {
         p.Shape.Type = ParticleShapeType.Cone;
         p.Shape.Angle = angle;
         p.Shape.Radius = radius;
-        // Cones point up unless the template turns the object.
-        if (p.Transform.LocalRotation == Quaternion.Identity) p.Transform.LocalRotation = Mathx.Euler(-90f, 0f, 0f);
+        // Cones point up unless the template turns the object; a jet throws along its object's forward.
+        if (up && p.Transform.LocalRotation == Quaternion.Identity) p.Transform.LocalRotation = Mathx.Euler(-90f, 0f, 0f);
     }
 
     private static void Sphere(ParticleSystem p, float radius)

@@ -23,6 +23,14 @@ public enum CarLivery
     Bus,
 }
 
+/// <summary>The body's outline: a car's cabin between bonnet and boot, a van's roof running on to the rear, a truck's cab with a deck behind it.</summary>
+public enum BodyShape
+{
+    Car,
+    Van,
+    Truck,
+}
+
 /// <summary>
 /// One car model: its size, mass and wheels, its drive and brakes, its camera view, its engine sound and its paint.
 /// Lengths in m, torques in N·m, the top speed in miles per hour.
@@ -68,6 +76,27 @@ public sealed record CarProfile
     public required Color Paint { get; init; }
     public CarLivery Livery { get; init; } = CarLivery.Plain;
 
+    /// <summary>The body's outline; a van and a truck have a cab of <see cref="CabLength"/> at the front.</summary>
+    public BodyShape BodyShape { get; init; } = BodyShape.Car;
+
+    /// <summary>The length of a van's or truck's cab, from the front.</summary>
+    public float CabLength { get; init; } = 1.7f;
+
+    /// <summary>The top of a truck's chassis deck behind its cab.</summary>
+    public float DeckHeight { get; init; } = 1.1f;
+
+    /// <summary>A truck cab's height when it stands lower than the body behind it; the body's height otherwise.</summary>
+    public float? CabHeight { get; init; }
+
+    /// <summary>The top of the cab's roof.</summary>
+    public float CabTop => BodyShape == BodyShape.Truck ? CabHeight ?? Height : Height;
+
+    /// <summary>Where a truck cab's side windows begin: high above the seats, as in a lorry.</summary>
+    public float CabWindowLine => BeltLine + 0.45f;
+
+    /// <summary>The z of a van's or truck's cab's back wall.</summary>
+    public float CabBackZ => (Length / 2f) - CabLength;
+
     /// <summary>What a service vehicle carries on its body (a turret, a tipping body), built after the car's layout and its layer pass.</summary>
     public Action<GameObject, CarProfile>? Superstructure { get; init; }
 
@@ -104,7 +133,7 @@ public sealed record CarProfile
     public float DoorHingeZ => SeatZ + 0.6f;
 
     /// <summary>Where the roof panel's underside lies.</summary>
-    public float RoofUnderside => Height - 0.08f;
+    public float RoofUnderside => CabTop - 0.08f;
 
     /// <summary>The height of a wheel object: the hub rests at the radius above the ground.</summary>
     public float WheelObjectHeight => WheelRadius + (SuspensionDistance * (1f - TargetPosition));

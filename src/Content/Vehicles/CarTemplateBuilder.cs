@@ -330,9 +330,24 @@ public sealed class CarTemplateBuilder
         // The bus's roof covers the whole passenger space, from behind the windscreen to the rear.
         if (profile.Livery == CarLivery.Bus)
             return (new Vector3(0f, (profile.RoofUnderside + profile.Height) / 2f, -0.15f), new Vector3(profile.Width - 0.16f, profile.Height - profile.RoofUnderside, profile.Length - 1.0f));
+        float ceiling = (profile.RoofUnderside + profile.CabTop) / 2f;
+        var slab = new Vector3(profile.Width - 0.16f, profile.CabTop - profile.RoofUnderside, 0f);
+        switch (profile.BodyShape)
+        {
+            case BodyShape.Van:
+                // From the windscreen's top on to the rear, over cab and box alike.
+                float roofFront = (profile.Length / 2f) - VanRoofSetBack;
+                return (new Vector3(0f, ceiling, (roofFront - (profile.Length / 2f)) / 2f), slab with { Z = roofFront + (profile.Length / 2f) });
+            case BodyShape.Truck:
+                return (new Vector3(0f, ceiling, (profile.Length - profile.CabLength) / 2f), slab with { Z = profile.CabLength - 0.1f });
+        }
         float length = profile.Livery == CarLivery.Sports ? profile.Length * 0.36f : profile.Length * 0.44f;
         return (new Vector3(0f, (profile.RoofUnderside + profile.Height) / 2f, profile.SeatZ - 0.25f), new Vector3(profile.Width - 0.16f, profile.Height - profile.RoofUnderside, length));
     }
+
+    // A van's windscreen: its foot this far behind the front, its top where the roof begins.
+    private const float VanScreenSetBack = 0.2f;
+    private const float VanRoofSetBack = 0.8f;
 
     private static GameObject Handle(GameObject root, string name, string tag, Vector3 position, float yaw)
     {
@@ -415,7 +430,10 @@ public sealed class CarTemplateBuilder
     {
         var (firstColour, secondColour) = SirenColours(profile.Livery);
         float range = profile.Livery == CarLivery.Police ? 8f : 10f;
-        var bar = Child(root, "LightBar", new Vector3(0f, profile.Height + 0.06f, profile.SeatZ - 0.2f));
+        // A truck's bar stands at the front of its cab roof, clear of what the roof carries behind it.
+        var bar = Child(root, "LightBar", profile.BodyShape == BodyShape.Truck
+            ? new Vector3(0f, profile.CabTop + 0.06f, (profile.Length / 2f) - 0.45f)
+            : new Vector3(0f, profile.Height + 0.06f, profile.SeatZ - 0.2f));
         foreach (var (name, x, material) in new[] { ("Red", -0.3f, sirenRed), ("Blue", 0.3f, sirenBlue) })
         {
             var half = Child(bar, name, new Vector3(x, 0f, 0f));
@@ -465,6 +483,8 @@ public sealed class CarTemplateBuilder
 
     private static Mesh BodyMesh(CarProfile s)
     {
+        if (s.BodyShape == BodyShape.Van) return VanBodyMesh(s);
+        if (s.BodyShape == BodyShape.Truck) return TruckBodyMesh(s);
         var m = new CarMeshBuilder(4);
         float w = s.Width;
         float l = s.Length;
@@ -528,8 +548,98 @@ public sealed class CarTemplateBuilder
         return m.Build(s.Name + "Body");
     }
 
+    // A van: the car's lower body, a short bonnet and a steep windscreen, the cab's side glass, and behind the cab a
+    // closed box up to the roof, which runs on to the rear.
+    private static Mesh VanBodyMesh(CarProfile s)
+    {
+        var m = new CarMeshBuilder(4);
+        float w = s.Width;
+        float l = s.Length;
+        float belt = s.BeltLine;
+        float lower = belt - 0.25f;
+        m.Box(PaintSlot, new Vector3(0f, 0.25f + (lower / 2f), 0f), new Vector3(w, lower, l - 0.2f));
+        m.Box(PaintSlot, new Vector3(0f, belt - 0.14f, (l / 2f) - 0.1f), new Vector3(w - 0.04f, 0.26f, 0.2f));
+        m.Box(PaintSlot, new Vector3(0f, belt - 0.14f, -(l / 2f) + 0.1f), new Vector3(w - 0.04f, 0.26f, 0.2f));
+
+        var (roofCentre, roofSize) = Roof(s);
+        m.Box(PaintSlot, roofCentre, roofSize);
+        float cabinHeight = s.RoofUnderside - belt;
+        float pillarY = belt + (cabinHeight / 2f);
+        float screenFoot = (l / 2f) - VanScreenSetBack;
+        float roofFront = (l / 2f) - VanRoofSetBack;
+        float screenZ = (screenFoot + roofFront) / 2f;
+        float tilt = MathF.Atan2(screenFoot - roofFront, cabinHeight);
+        var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt);
+        m.Box(GlassSlot, new Vector3(0f, pillarY, screenZ), new Vector3(w - 0.2f, cabinHeight / MathF.Cos(tilt), 0.02f), lean);
+        float cabBack = s.CabBackZ;
+        foreach (float x in new[] { -(w / 2f) + 0.05f, (w / 2f) - 0.05f })
+        {
+            m.Box(PaintSlot, new Vector3(x, pillarY, screenZ), new Vector3(0.08f, cabinHeight / MathF.Cos(tilt), 0.08f), lean);
+            m.Box(PaintSlot, new Vector3(x, pillarY, cabBack), new Vector3(0.08f, cabinHeight, 0.12f));
+            m.Box(GlassSlot, new Vector3(x * 1.01f, pillarY, (cabBack + screenZ) / 2f), new Vector3(0.02f, cabinHeight, screenZ - cabBack));
+        }
+        m.Box(PaintSlot, new Vector3(0f, pillarY, (cabBack - (l / 2f)) / 2f), new Vector3(w, cabinHeight, cabBack + (l / 2f)));
+
+        m.Box(TrimSlot, new Vector3(0f, belt + 0.02f, screenFoot - 0.22f), new Vector3(w - 0.2f, 0.1f, 0.4f));
+        Seats(m, s);
+        m.Box(TrimSlot, new Vector3(-0.4f, belt + 0.12f, s.SeatZ + 0.45f), new Vector3(0.36f, 0.36f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f));
+        return m.Build(s.Name + "Body");
+    }
+
+    // A truck: a tall cab over the front wheels with its windows high above the seats, a bumper block and grille ahead
+    // of the wheels, and behind the cab the chassis rails and the deck the superstructure stands on.
+    private static Mesh TruckBodyMesh(CarProfile s)
+    {
+        var m = new CarMeshBuilder(4);
+        float w = s.Width;
+        float l = s.Length;
+        float front = l / 2f;
+        float cabBack = s.CabBackZ;
+        float cabZ = (front + cabBack) / 2f;
+        float floor = 2f * s.WheelRadius;
+        float window = s.CabWindowLine;
+        float glass = s.RoofUnderside - window;
+        float glassY = window + (glass / 2f);
+
+        m.Box(TrimSlot, new Vector3(0f, s.DeckHeight - 0.1f, (cabBack - front) / 2f), new Vector3(w, 0.2f, cabBack + front));
+        float rails = MathF.Min(s.Track - 0.45f, w - 0.6f);
+        m.Box(TrimSlot, new Vector3(0f, (0.45f + s.DeckHeight - 0.2f) / 2f, 0f), new Vector3(rails, s.DeckHeight - 0.65f, l - 0.3f));
+
+        m.Box(PaintSlot, new Vector3(0f, (floor + window) / 2f, cabZ), new Vector3(w, window - floor, s.CabLength));
+        float wheelFront = (s.Wheelbase / 2f) + s.WheelRadius + 0.1f;
+        if (front - wheelFront > 0.2f)
+            m.Box(PaintSlot, new Vector3(0f, (0.4f + floor) / 2f, (front + wheelFront) / 2f), new Vector3(w, floor - 0.4f, front - wheelFront));
+        m.Box(TrimSlot, new Vector3(0f, floor - 0.05f, front + 0.005f), new Vector3(w - 1f, 0.5f, 0.02f));
+
+        var (roofCentre, roofSize) = Roof(s);
+        m.Box(PaintSlot, roofCentre, roofSize with { Z = s.CabLength });
+        m.Box(PaintSlot, new Vector3(0f, glassY, cabBack + 0.03f), new Vector3(w, glass, 0.06f));
+        m.Box(GlassSlot, new Vector3(0f, glassY, front - 0.03f), new Vector3(w - 0.2f, glass, 0.02f));
+        foreach (float x in new[] { -(w / 2f) + 0.05f, (w / 2f) - 0.05f })
+        {
+            m.Box(PaintSlot, new Vector3(x, glassY, front - 0.05f), new Vector3(0.1f, glass, 0.1f));
+            m.Box(PaintSlot, new Vector3(x, glassY, cabBack + 0.05f), new Vector3(0.1f, glass, 0.1f));
+            m.Box(GlassSlot, new Vector3(x * 1.01f, glassY, cabZ), new Vector3(0.02f, glass, s.CabLength - 0.1f));
+        }
+
+        m.Box(TrimSlot, new Vector3(0f, window - 0.05f, front - 0.3f), new Vector3(w - 0.2f, 0.12f, 0.45f));
+        Seats(m, s);
+        m.Box(TrimSlot, new Vector3(-0.4f, s.CushionTop + 0.45f, s.SeatZ + 0.5f), new Vector3(0.4f, 0.4f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.9f));
+        return m.Build(s.Name + "Body");
+    }
+
+    private static void Seats(CarMeshBuilder m, CarProfile s)
+    {
+        foreach (float x in new[] { -0.4f, 0.4f })
+        {
+            m.Box(TrimSlot, new Vector3(x, s.CushionTop - 0.06f, s.SeatZ + 0.05f), new Vector3(0.5f, 0.12f, 0.5f));
+            m.Box(TrimSlot, new Vector3(x, s.CushionTop + 0.35f, s.SeatZ - 0.25f), new Vector3(0.5f, 0.7f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f));
+        }
+    }
+
     private static Mesh DoorMesh(CarProfile s, bool left)
     {
+        if (s.BodyShape == BodyShape.Truck) return TruckDoorMesh(s, left);
         // The leaf extends backwards from the hinge; its outside faces away from the car.
         float o = left ? 1f : -1f;
         var m = new CarMeshBuilder(3);
@@ -538,6 +648,20 @@ public sealed class CarTemplateBuilder
         m.Box(PaintSlot, new Vector3(-0.03f * o, 0.3f + (lower / 2f), -s.DoorLength / 2f), new Vector3(0.05f, lower, s.DoorLength));
         m.Box(GlassSlot, new Vector3(-0.02f * o, s.BeltLine + (glassHeight / 2f), -s.DoorLength / 2f), new Vector3(0.02f, glassHeight, s.DoorLength - 0.1f));
         m.Box(TrimSlot, new Vector3(-0.065f * o, s.BeltLine - 0.12f, -s.DoorLength + 0.15f), new Vector3(0.03f, 0.04f, 0.14f));
+        return m.Build(s.Name + (left ? "LeftDoor" : "RightDoor"));
+    }
+
+    // A truck's door: from the cab floor over the wheel to the high window line, glass above it.
+    private static Mesh TruckDoorMesh(CarProfile s, bool left)
+    {
+        float o = left ? 1f : -1f;
+        var m = new CarMeshBuilder(3);
+        float bottom = 2f * s.WheelRadius;
+        float window = s.CabWindowLine;
+        float glassHeight = s.RoofUnderside - window - 0.05f;
+        m.Box(PaintSlot, new Vector3(-0.03f * o, (bottom + window) / 2f, -s.DoorLength / 2f), new Vector3(0.05f, window - bottom, s.DoorLength));
+        m.Box(GlassSlot, new Vector3(-0.02f * o, window + (glassHeight / 2f), -s.DoorLength / 2f), new Vector3(0.02f, glassHeight, s.DoorLength - 0.1f));
+        m.Box(TrimSlot, new Vector3(-0.065f * o, window - 0.12f, -s.DoorLength + 0.15f), new Vector3(0.03f, 0.04f, 0.14f));
         return m.Build(s.Name + (left ? "LeftDoor" : "RightDoor"));
     }
 

@@ -31,16 +31,16 @@ public static class GarbageTruckAnimatorController
     private static AnimationClip Clip(string name, float length, bool loop, Func<float, float> arms, Func<float, float>? fork = null)
     {
         var clip = new AnimationClip(name, length, loop);
-        clip.Rotate("Arms", t => new Vector3(arms(Math.Clamp(t / length, 0f, 1f)), 0f, 0f));
+        clip.Rotate("Arms", t => new Vector3(arms(Math.Clamp(t, 0f, 1f)), 0f, 0f));
         // The fork turns against the arms, so a dumpster on it comes over the hopper upside down.
-        clip.Rotate("Arms/Fork", t => new Vector3((fork ?? (_ => 0f))(Math.Clamp(t / length, 0f, 1f)), 0f, 0f));
+        clip.Rotate("Arms/Fork", t => new Vector3((fork ?? (_ => 0f))(Math.Clamp(t, 0f, 1f)), 0f, 0f));
         return clip;
     }
 
     private static AnimationClip CargoClip(string name, float length, bool loop, Func<float, float> angle)
     {
         var clip = new AnimationClip(name, length, loop);
-        clip.Rotate("Cargo", t => new Vector3(-angle(Math.Clamp(t / length, 0f, 1f)), 0f, 0f));
+        clip.Rotate("Cargo", t => new Vector3(-angle(Math.Clamp(t, 0f, 1f)), 0f, 0f));
         return clip;
     }
 

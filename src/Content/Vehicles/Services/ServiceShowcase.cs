@@ -47,10 +47,11 @@ public static class ServiceShowcase
         {
             // A dumpster at the truck's nose, square to it as at a kerb.
             var at = new Vector3(14f, 0f, 5.5f);
-            var site = new DumpsterSite(1, new Pose(at, 90f), new Pose(new Vector3(14f, 0f, 0f), 0f), at + new Vector3(0f, 0f, -12f),
+            // Turned so that its road face, the side towards its finish, faces the truck.
+            var site = new DumpsterSite(1, new Pose(at, 270f), new Pose(new Vector3(14f, 0f, 0f), 0f), at + new Vector3(0f, 0f, -12f),
                 at + new Vector3(4f, 0f, 0f), at + new Vector3(0f, 0f, 5f), at + new Vector3(0f, 0f, -5f), 0, 0);
             var marker = b.CreateObject("Dumpster rig");
-            marker.Transform.SetPositionAndRotation(at, Mathx.Euler(0f, 90f, 0f));
+            marker.Transform.SetPositionAndRotation(site.MarkerPose.Position, site.MarkerPose.Rotation);
             dumpster = DumpsterRig.Build(marker, site);
         }
         b.CreateObject("Showcase").AddComponent<ShowcaseDirector>(d =>

@@ -27,17 +27,31 @@ public static class ServiceSuperstructures
 
     public static void Ambulance(GameObject root, CarProfile profile)
     {
-        var white = new Material("AmbulanceBox", new Color(0.96f, 0.96f, 0.96f));
         var red = new Material("AmbulanceRed", new Color(0.85f, 0.05f, 0.05f));
-        float boxLength = profile.Length - 1.7f;
+        var window = new Material("AmbulanceWindow", new Color(0.2f, 0.24f, 0.3f));
+        // The van's body draws the box; this is its collider, from the belt to the roof behind the cab.
+        float boxLength = profile.Length - profile.CabLength;
         float boxZ = (-profile.Length / 2f) + (boxLength / 2f);
-        var box = Solid(root, "MedicalBox", new Vector3(0f, profile.BeltLine + ((profile.Height - profile.BeltLine) / 2f), boxZ),
-            new Vector3(profile.Width, profile.Height - profile.BeltLine, boxLength), white, collider: true);
-        Solid(box, "Band", new Vector3(0f, -0.35f, 0f), new Vector3(profile.Width + 0.02f, 0.25f, boxLength + 0.02f), red);
+        var box = Child(root, "MedicalBox", new Vector3(0f, profile.BeltLine + ((profile.Height - profile.BeltLine) / 2f), boxZ));
+        box.Tag = Tags.VehicleCollider;
+        box.AddComponent<BoxCollider>(c => c.Size = new Vector3(profile.Width, profile.Height - profile.BeltLine, boxLength));
+        float side = (profile.Width / 2f) + 0.01f;
+        Solid(root, "Band", new Vector3(0f, profile.BeltLine - 0.3f, 0f), new Vector3(profile.Width + 0.02f, 0.22f, profile.Length - 0.3f), red);
+        Solid(box, "TopBand", new Vector3(0f, ((profile.Height - profile.BeltLine) / 2f) - 0.3f, 0f), new Vector3(profile.Width + 0.02f, 0.14f, boxLength + 0.02f), red);
         foreach (float x in new[] { -1f, 1f })
         {
-            Solid(box, "CrossV", new Vector3(x * ((profile.Width / 2f) + 0.02f), 0.25f, 0f), new Vector3(0.02f, 0.7f, 0.22f), red);
-            Solid(box, "CrossH", new Vector3(x * ((profile.Width / 2f) + 0.02f), 0.25f, 0f), new Vector3(0.02f, 0.22f, 0.7f), red);
+            Solid(box, "CrossV", new Vector3(x * (side + 0.01f), 0.05f, 0f), new Vector3(0.02f, 0.7f, 0.22f), red);
+            Solid(box, "CrossH", new Vector3(x * (side + 0.01f), 0.05f, 0f), new Vector3(0.02f, 0.22f, 0.7f), red);
+        }
+        // The rear doors: their seam, their windows and a cross on each.
+        float rear = (-profile.Length / 2f) - 0.01f;
+        float doorsY = (0.3f + profile.RoofUnderside) / 2f;
+        Solid(root, "RearSeam", new Vector3(0f, doorsY, rear), new Vector3(0.03f, profile.RoofUnderside - 0.3f, 0.02f), window);
+        foreach (float x in new[] { -0.45f, 0.45f })
+        {
+            Solid(root, "RearWindow", new Vector3(x, profile.Height - 0.75f, rear), new Vector3(0.6f, 0.5f, 0.02f), window);
+            Solid(root, "RearCross", new Vector3(x, profile.BeltLine + 0.35f, rear), new Vector3(0.12f, 0.4f, 0.02f), red);
+            Solid(root, "RearCross", new Vector3(x, profile.BeltLine + 0.35f, rear), new Vector3(0.4f, 0.12f, 0.02f), red);
         }
         OnLayer(root.Transform, Layers.Impact);
         var hub = root.GetComponent<VehicleComponents>()!;
@@ -49,10 +63,34 @@ public static class ServiceSuperstructures
         var red = new Material("FireTruckTank", new Color(0.72f, 0.05f, 0.04f));
         var chrome = new Material("FireTruckChrome", new Color(0.8f, 0.82f, 0.85f));
         var brass = new Material("FireTruckBrass", new Color(0.78f, 0.6f, 0.25f));
-        float deckLength = profile.Length - 2.4f;
-        float deckZ = (-profile.Length / 2f) + (deckLength / 2f);
-        Solid(root, "Tank", new Vector3(0f, 1.1f + 0.8f, deckZ), new Vector3(profile.Width - 0.1f, 1.6f, deckLength), red, collider: true);
-        Solid(root, "Ladder", new Vector3(0f, 2.8f, deckZ), new Vector3(0.7f, 0.12f, deckLength - 0.4f), chrome);
+        var hose = new Material("FireTruckHose", new Color(0.85f, 0.8f, 0.7f));
+        // The tank fills the deck from the cab back to the hose reels at the tail.
+        float deckLength = profile.Length - profile.CabLength;
+        float reelRoom = 1.3f;
+        float tankLength = deckLength - reelRoom;
+        float tankZ = profile.CabBackZ - (tankLength / 2f);
+        float deck = profile.DeckHeight;
+        Solid(root, "Tank", new Vector3(0f, deck + 0.8f, tankZ), new Vector3(profile.Width - 0.1f, 1.6f, tankLength), red, collider: true);
+        float reelZ = (-profile.Length / 2f) + (reelRoom / 2f);
+        foreach (float x in new[] { -0.55f, 0.55f })
+        {
+            var reel = Child(root, "HoseReel", new Vector3(x, deck + 0.45f, reelZ));
+            reel.Transform.LocalRotation = Mathx.Euler(0f, 0f, 90f);
+            reel.AddComponent<MeshFilter>().SharedMesh = Mesh.Cylinder(0.4f, 0.9f, 14);
+            reel.AddComponent<MeshRenderer>(r =>
+            {
+                r.SharedMaterial = hose;
+                r.DrawDistance = CarTemplateBuilder.BodyDrawDistance;
+            });
+        }
+        Solid(root, "ReelFrame", new Vector3(0f, deck + 0.45f, reelZ), new Vector3(profile.Width - 0.2f, 0.1f, 0.1f), chrome);
+        // The ladder on the tank: two rails and their rungs.
+        float ladderLength = tankLength - 0.3f;
+        float ladderY = deck + 1.6f + 0.1f;
+        foreach (float x in new[] { -0.35f, 0.35f })
+            Solid(root, "LadderRail", new Vector3(x, ladderY, tankZ), new Vector3(0.06f, 0.1f, ladderLength), chrome);
+        for (float z = tankZ - (ladderLength / 2f) + 0.2f; z < tankZ + (ladderLength / 2f); z += 0.4f)
+            Solid(root, "LadderRung", new Vector3(0f, ladderY, z), new Vector3(0.7f, 0.05f, 0.05f), chrome);
 
         var tower = Child(root, "Tower", TowerPosition);
         var towerBase = Solid(tower, "Base", new Vector3(0f, 0.15f, 0f), new Vector3(0.7f, 0.3f, 0.7f), chrome);
@@ -92,7 +130,7 @@ public static class ServiceSuperstructures
             a.MaxDistance = 50f;
         });
         var spray = Child(nozzle, "Spray", Vector3.Zero);
-        var particles = EffectPresets.WaterSpray(spray);
+        var particles = EffectPresets.WaterCannon(spray);
         particles.PlayOnAwake = false;
 
         var virtualTarget = Child(root, "VirtualTarget", TowerPosition);
@@ -141,6 +179,9 @@ public static class ServiceSuperstructures
         foreach (float x in new[] { -1.3f, 1.3f })
             Solid(arms, x < 0f ? "LeftBeam" : "RightBeam", new Vector3(x, -0.4f, 1.6f), new Vector3(0.15f, 0.2f, 3.4f), steel);
         Solid(arms, "Crossbar", new Vector3(0f, -0.4f, 3.3f), new Vector3(2.75f, 0.15f, 0.15f), steel);
+        // The drops carry the fork on its pivot below the crossbar, so a lifted dumpster hangs from the arms.
+        foreach (float x in new[] { -0.6f, 0.6f })
+            Solid(arms, x < 0f ? "LeftDrop" : "RightDrop", new Vector3(x, -1.45f, 3.3f), new Vector3(0.12f, 2.1f, 0.12f), steel);
         var fork = Child(arms, "Fork", new Vector3(0f, -2.5f, 3.3f));
         foreach (float x in new[] { -0.6f, 0.6f })
             Solid(fork, x < 0f ? "LeftTine" : "RightTine", new Vector3(x, 0f, 0.3f), new Vector3(0.1f, 0.08f, 0.8f), steel);

@@ -160,6 +160,8 @@ public sealed class GarageManager : Behaviour
         garageSave.Save(true);
         spawnedVehicle = null;
         spawnedSeenInside = false;
+        // A dumpster on the fork is the truck's child and would go with it.
+        vehicle.GetComponent<App.Vehicles.Car.GarbageTruck.GarbageTruckManager>()?.ReleaseHeldDumpster();
         World.Destroy(vehicle);
     }
 }

@@ -80,9 +80,11 @@ public class ServiceVehicleTemplateTests
     {
         var (runner, vehicle) = Built(model);
         using var _ = runner;
+        var body = vehicle.GetComponent<Rigidbody>()!;
+        Assert.True(body.IsSleeping, $"{model} is awake after its first frame");
         runner.Step(60);
-        Assert.InRange(vehicle.Transform.Position.Y, -0.01f, 0.01f);
-        Assert.True(vehicle.GetComponent<Rigidbody>()!.IsSleeping, $"{model} is awake");
+        Assert.InRange(vehicle.Transform.Position.Y, -0.001f, 0.001f);
+        Assert.True(body.IsSleeping, $"{model} is awake");
     }
 
     [Fact]
@@ -172,7 +174,8 @@ public class GarbageTruckAtDumpsterTests
         var truck = runner.Run(() => runner.World.Instantiate(runner.World.Templates.Get("GarbageTruck")!, site.Finish.Position, site.Finish.Rotation)!);
         var manager = truck.GetComponent<GarbageTruckManager>()!;
         runner.Run(() => truck.GetComponent<VehicleComponents>()!.vehicleModesHandler!.SetMode(VehicleMode.Player));
-        runner.Step(2);
+        // The truck's first step: the fork's sensor hears the contact collider's enter.
+        runner.Step();
         Assert.Same(container, manager.containerDetector!.ActualContainer);
         Assert.Equal(90f, Quat.Angle(truck.Transform.Rotation, container.Transform.Rotation), 1f);
         runner.Run(manager.LiftDown);
@@ -181,16 +184,20 @@ public class GarbageTruckAtDumpsterTests
         runner.Run(manager.Collect);
         float roof = truck.Transform.Position.Y + ServiceModels.GarbageTruck.Height;
         float lowestOverCab = float.MaxValue;
-        for (int i = 0; i < 30; i++)
+        int sampled = 0;
+        for (int i = 0; i < 80; i++)
         {
             runner.StepSeconds(0.1);
-            if (manager.actualAnimationPitchforkPiece == AnimationPitchforkPiece.Lifting) lowestOverCab = MathF.Min(lowestOverCab, container.Transform.Position.Y - roof);
+            if (manager.actualAnimationPitchforkPiece != AnimationPitchforkPiece.Lifting) continue;
+            lowestOverCab = MathF.Min(lowestOverCab, container.Transform.Position.Y - roof);
+            sampled++;
         }
-        runner.StepSeconds(8);
+        runner.StepSeconds(3);
         Assert.False(container.IsFull);
         Assert.False(container.inLift);
         Assert.True(Vector3.Distance(container.myDefaultPosition, container.Transform.Position) < 0.3f, $"the dumpster stands {container.Transform.Position}, its place {container.myDefaultPosition}");
-        Assert.True(lowestOverCab > 0f, $"the dumpster came {lowestOverCab} m above the roof");
+        Assert.True(sampled > 10, $"the lift's top step lasted {sampled} samples");
+        Assert.True(lowestOverCab > 0.2f, $"the dumpster came {lowestOverCab} m above the roof");
         Assert.DoesNotContain(runner.Log.Entries, e => e.Level == LogLevel.Error);
     }
 

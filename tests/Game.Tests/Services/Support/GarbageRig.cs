@@ -81,20 +81,21 @@ internal sealed class GarbageRig : IDisposable
         };
     }
 
-    private static (GarbageTruckManager, VehicleModesHandler, RecordingDispatching) BuildTruck(SceneBuilder b, VehicleMode mode)
+    /// <param name="length">The body's length; its fork and sensor stand <paramref name="reach"/> ahead of the root.</param>
+    internal static (GarbageTruckManager, VehicleModesHandler, RecordingDispatching) BuildTruck(SceneBuilder b, VehicleMode mode, float length = 8f, float reach = 4.5f)
     {
         var root = b.CreateObject("GarbageTruck");
         root.Tag = Tags.Vehicle;
         root.Layer = Layers.Impact;
         root.Transform.Position = new Vector3(0f, 1.5f, 0f);
         root.AddComponent<Rigidbody>(r => r.IsKinematic = true);
-        root.AddComponent<BoxCollider>(c => c.Size = new Vector3(2.4f, 3f, 8f));
+        root.AddComponent<BoxCollider>(c => c.Size = new Vector3(2.4f, 3f, length));
         var modes = root.AddComponent<VehicleModesHandler>(m => { m.initialized = true; m.mode = mode; });
         root.AddComponent<VehicleComponents>(v => v.vehicleModesHandler = modes);
         var job = root.AddComponent<RecordingDispatching>();
 
         var arms = b.CreateObject("ContainerPosition", root.Transform);
-        arms.Transform.LocalPosition = new Vector3(0f, 1f, 4.5f);
+        arms.Transform.LocalPosition = new Vector3(0f, 1f, reach);
         var piles = b.CreateObject("TrashPosition", root.Transform);
         piles.Transform.LocalPosition = new Vector3(0f, -1f, -5f);
         var front = b.CreateObject("Front", root.Transform);
@@ -104,7 +105,7 @@ internal sealed class GarbageRig : IDisposable
 
         var sensor = b.CreateObject("DumpsterSensor", root.Transform);
         sensor.Layer = Layers.IgnoreRaycast;
-        sensor.Transform.LocalPosition = new Vector3(0f, -0.5f, 4.5f);
+        sensor.Transform.LocalPosition = new Vector3(0f, -0.5f, reach);
         sensor.AddComponent<Rigidbody>(r => r.IsKinematic = true);
         sensor.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.5f, 1f, 1f); c.IsTrigger = true; });
         sensor.AddComponent<ContainerDetectorController>();

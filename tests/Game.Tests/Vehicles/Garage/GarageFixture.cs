@@ -40,7 +40,7 @@ internal sealed class GarageFixture : IDisposable
     /// <summary>A point inside the garage, on its floor.</summary>
     public Vector3 InteriorFloor => Site.Interior.Center with { Y = 0f };
 
-    public static GarageFixture Create(int slot = 0, Action<WorldOptions>? configure = null)
+    public static GarageFixture Create(int slot = 0, Action<WorldOptions>? configure = null, Action<SceneBuilder>? scene = null)
     {
         var site = GarageBuilder.Site(slot, DoorwayFoot, Facing);
         GarageManager garage = null!;
@@ -52,6 +52,7 @@ internal sealed class GarageFixture : IDisposable
             var parent = b.CreateObject("Garages");
             GarageBuilder.BuildShell(parent.Transform, site);
             garage = GarageBuilder.Build(parent.Transform, site);
+            scene?.Invoke(b);
         }, configure);
         return new GarageFixture(hero, site, garage);
     }
