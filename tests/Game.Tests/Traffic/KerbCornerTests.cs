@@ -38,10 +38,11 @@ public class KerbCornerTests(ITestOutputHelper output)
     private static float Depth(Rect2 r, Vector3 p) => MathF.Min(MathF.Min(p.X - r.MinX, r.MaxX - p.X), MathF.Min(p.Z - r.MinZ, r.MaxZ - p.Z));
 
     /// <summary>
-    /// Every shape of right turn, driven by every model (the service vehicles too, 8.6–9 m long), arriving at speed or turning from a standstill at the line
-    /// (where the lane follower steers hardest): every wheel keeps 0.2 m off the sidewalks (the soak allows 0.1 m onto
-    /// them, for the kerb's rounding), and a car turning into a street gets past a car that waits at the street's other
-    /// stop line, beside the exit lane's begin, and may not go.
+    /// Every shape of right turn, driven by every model (the service vehicles too, up to 9 m long), arriving at speed or
+    /// turning from a standstill at the line (where the lane follower steers hardest): every car's wheel keeps 0.2 m off
+    /// the sidewalks (the soak allows 0.1 m onto them, for the kerb's rounding), a service vehicle's keep off them, and
+    /// a car turning into a street gets past a car that waits at the street's other stop line, beside the exit lane's
+    /// begin, and may not go.
     /// </summary>
     [Theory]
     [InlineData("Sedan", false)]
@@ -112,7 +113,7 @@ public class KerbCornerTests(ITestOutputHelper output)
         {
             var followers = cars.Select(c => c.Seeker.GetComponent<CurveVehicleController>()!).ToList();
             var bodies = cars.Select(c => c.Seeker.ComponentsRoot.GetComponent<Rigidbody>()!).ToList();
-            Assert.True(w.Runner.RunUntil(() => followers.All(f => f.IsSleeping) || bodies.All(b => b.Velocity.Length() < 0.02f), 60 * 30),
+            Assert.True(w.Runner.RunUntil(() => followers.All(f => f.IsSleeping), 60 * 30),
                 "the cars did not all stop at the line: " + string.Join("; ", cars.Select((c, i) => $"{c.Name} {bodies[i].Velocity.Length():F2} m/s, {c.Modes.Mode}, at {c.Seeker.Route?.Name} {c.Seeker.GetSegmentRemainDistance()}")));
             w.Runner.Run(() =>
             {
