@@ -1,8 +1,9 @@
 #!/bin/sh
 # The game's own city frame (hero, HUD, effects passes) in a 1280 × 720 window under Xvfb with Mesa's software GL
 # (llvmpipe), "Sight" 1 and 0.3 alternating slice by slice; see the header of bench/CityFps/Program.cs.
-# Usage: bench/city-fps.sh [--seconds N] [--screenshots DIR] [--traffic T] [--by-type] [--no-profile] [--floor] [--portals]
+# Usage: bench/city-fps.sh [--seconds N] [--screenshots DIR] [--traffic T] [--quality L] [--by-type] [--no-profile] [--floor] [--portals]
 #   N: seconds per stage and "Sight", default 20; T: "Quality" 3 and T seconds of traffic before measuring;
+#   L: "Quality" L (0-3) with its level of detail bias applied before the city is built (the menu's step);
 #   --by-type: behaviours split by type in the profile; --no-profile: the frame profile stays off;
 #   --floor: the start view against its floor; --portals: the start view with and without a portal pair
 set -e

@@ -24,6 +24,9 @@ using Vector3 = System.Numerics.Vector3;
 // start view count the bytes the game thread allocates, stage by stage.
 // With --traffic N the world's preferences hold "Quality" 3, and N seconds of frames with the camera still behind the
 // hero let the traffic fill the streets around the plaza before the flights; the cars go on driving while they run.
+// With --quality L the world's preferences hold "Quality" L (in place of --traffic's 3) and its level of detail bias from
+// QualityLevels is applied before the city is built, as the menu applies it on the way into the city (opened here
+// directly, without the menu, the bias stays 1 otherwise); the people and traffic counts follow the same level.
 const int Width = 1280;
 const int Height = 720;
 const double SliceSeconds = 0.5;
@@ -33,6 +36,7 @@ double trafficSeconds = 0;
 bool floor = false;
 bool byType = false;
 bool profiled = true;
+int? quality = null;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--screenshots" && i + 1 < args.Length) shots = Path.GetFullPath(args[++i]);
@@ -41,6 +45,7 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--floor") floor = true;
     else if (args[i] == "--by-type") byType = true;
     else if (args[i] == "--no-profile") profiled = false;
+    else if (args[i] == "--quality" && i + 1 < args.Length) quality = int.Parse(args[++i], CultureInfo.InvariantCulture);
 }
 float[] sights = [1f, 0.3f];
 
@@ -55,6 +60,12 @@ world.Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Info });
 world.Log.AddSink(errors);
 world.RunAsCurrent(() => Content.ContentRegistry.Register(world));
 if (trafficSeconds > 0) world.Preferences.SetInt("Quality", 3);
+if (quality is { } chosen)
+{
+    world.Preferences.SetInt(App.GUI.QualityLevels.Key, chosen);
+    world.RunAsCurrent(() => App.GUI.QualityLevels.Apply(world.Quality, App.GUI.QualityLevels.Stored(world.Preferences), setShadows: true));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Quality {world.Preferences.GetInt(App.GUI.QualityLevels.Key)}: level of detail bias {world.Quality.LodBias:0.0}."));
+}
 var definition = world.Scenes.FindAny(CityScene.Name) ?? throw new InvalidOperationException($"Scene '{CityScene.Name}' is not registered.");
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -8,6 +8,7 @@ using App.SaveSystem;
 using App.Settings;
 using App.Shop;
 using App.Spawn;
+using App.Util;
 using Content.City;
 using Content.Progression;
 using Content.Rides;
@@ -47,7 +48,8 @@ internal sealed class ShopFixture : IDisposable
     /// <summary>The item of the gun shop's slot <paramref name="k"/>.</summary>
     public AbstractShopItem GunItem(int k) => GunShop.Carousel.items[k];
 
-    public static ShopFixture Create(int score = 0, Action<SceneBuilder>? scene = null, Action<WorldOptions>? configure = null, bool withPowers = true)
+    public static ShopFixture Create(int score = 0, Action<SceneBuilder>? scene = null, Action<WorldOptions>? configure = null, bool withPowers = true,
+        RuntimePlatform platform = RuntimePlatform.LinuxPlayer, ControlMode controlMode = ControlMode.Keyboard)
     {
         var gunSite = Site(ShopKind.Guns, new Vector3(0f, 0f, 20f));
         var skateSite = Site(ShopKind.Skateboards, new Vector3(40f, 0f, 20f)) with
@@ -82,7 +84,7 @@ internal sealed class ShopFixture : IDisposable
             var gui = b.Scene.RootObjects.First(r => r.Tag == Tags.GUI);
             global::Content.Progression.Shops.Wire(gui, gun, skate);
             scene?.Invoke(b);
-        }, configure, withPowers: withPowers);
+        }, configure, withPowers: withPowers, platform: platform, controlMode: controlMode);
         f = new ShopFixture(hero) { GunShop = gun, SkateShop = skate, GunSite = gunSite, SkateSite = skateSite, ClothesSite = clothesSite, ClothesZone = clothes };
         f.SetScore(score);
         f.setupErrors = hero.Runner.Log.Entries.Count(e => e.Level == LogLevel.Error);

@@ -1,4 +1,8 @@
 using App.GUI;
+using App.Util;
+using App.Vehicles;
+using App.Player;
+using Content.Rides;
 using Engine;
 
 namespace Game.Tests.Ui;
@@ -44,5 +48,41 @@ public class BicyclePanelTests
         f.Step();
         Assert.False(hud.VehicleJumpButton.ActiveSelf);
         Assert.DoesNotContain(f.Runner.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void On_a_skateboard_the_panel_shows_the_jump_button_and_the_vehicle_button_and_on_foot_neither()
+    {
+        GameObject board = null!;
+        using var f = HeroFixture.Create(b =>
+        {
+            new StreetVehicleTemplateBuilder().Register(b.World);
+            board = b.World.Instantiate(b.World.Templates.Get(SkateboardModel.TemplateName)!, new System.Numerics.Vector3(3f, 0f, 3f), System.Numerics.Quaternion.Identity)!;
+        }, platform: RuntimePlatform.Android, controlMode: ControlMode.Touch);
+        var hud = f.Hud;
+        var vehicleButton = hud.Shared.vehicleButton!;
+        f.Run(() =>
+        {
+            f.HeroComponent<SkateboardDriver>().RunDirectlySitting(board.GetComponent<VehicleComponents>()!);
+            f.Panels.ShowPanel(PanelType.Bicycle);
+        });
+        f.Step();
+        Assert.Equal(PanelType.Bicycle, f.ActivePanel);
+        Assert.True(hud.VehicleJumpButton.ActiveSelf);
+        Assert.True(vehicleButton.ActiveSelf);
+
+        // The panel shown again with the hero off the board: the jump button is decided anew, the vehicle button
+        // follows the ride frame by frame.
+        var driver = f.HeroComponent<SkateboardDriver>();
+        f.Run(driver.Stop);
+        Assert.True(f.RunUntil(() => !driver.Running(), 240), "still on the board");
+        f.Run(() =>
+        {
+            vehicleButton.SetActive(true);
+            f.Panels.ShowPanel(PanelType.Bicycle);
+        });
+        Assert.False(hud.VehicleJumpButton.ActiveSelf);
+        f.Step();
+        Assert.False(vehicleButton.ActiveSelf);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using App.GUI;
 using App.Player;
+using App.Util;
 using App.Player.Definition;
 using App.Vehicles;
 using App.Vehicles.Car;
@@ -49,7 +50,8 @@ internal sealed class CarFixture : IDisposable
         return new Vector3(HandleGap, 0f, 0f) - handle;
     }
 
-    public static CarFixture Create(CarProfile? model = null, Vector3? carAt = null, Quaternion? carRotation = null, Action<SceneBuilder>? scene = null)
+    public static CarFixture Create(CarProfile? model = null, Vector3? carAt = null, Quaternion? carRotation = null, Action<SceneBuilder>? scene = null,
+        RuntimePlatform platform = RuntimePlatform.LinuxPlayer, ControlMode controlMode = ControlMode.Keyboard)
     {
         var profile = model ?? CarModels.Sedan;
         GameObject car = null!;
@@ -64,7 +66,7 @@ internal sealed class CarFixture : IDisposable
             wall.Transform.Position = new Vector3(40f, 2f, 0f);
             wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(1f, 4f, 60f));
             scene?.Invoke(b);
-        }, groundSize: Ground);
+        }, groundSize: Ground, platform: platform, controlMode: controlMode);
         return new CarFixture(hero, car, wall);
     }
 
