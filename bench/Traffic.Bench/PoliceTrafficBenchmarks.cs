@@ -40,13 +40,13 @@ public class PoliceTrafficBenchmarks
 
     internal void Setup(bool on)
     {
-        runner = City();
+        runner = BenchCity.Open();
         var world = runner.World;
         var spawner = world.Find("VehicleSpawner")!.GetComponent<VehicleSpawner>()!;
         var cars = new List<GameObject>();
         var policeTemplate = spawner.VehicleTemplates.policeTemplates[0]!;
         var taxiTemplate = spawner.VehicleTemplates.taxiTemplates[0]!;
-        var spots = Spots(runner, PoliceCars + Taxis);
+        var spots = BenchCity.LaneSpots(runner, PoliceCars + Taxis);
         for (int i = 0; i < spots.Count; i++)
         {
             var (segment, lane, along) = spots[i];
@@ -95,34 +95,6 @@ public class PoliceTrafficBenchmarks
         // The cars must still be out and driving after the warm-up, or the frame would measure an empty city.
         int driving = runner.Run(() => cars.Count(c => c.IsAlive && c.ActiveInHierarchy && c.GetComponent<App.Vehicles.Car.Navigation.VehicleModesHandler>()!.mode == App.Vehicles.Car.Navigation.VehicleMode.AI));
         if (driving < cars.Count) throw new InvalidOperationException($"{driving} of {cars.Count} cars drive after the warm-up.");
-    }
-
-    private static HeadlessRunner City()
-    {
-        var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
-        ContentRegistry.Register(runner.World);
-        runner.World.Preferences.SetInt("Quality", 3);
-        runner.Start(CityScene.Name);
-        runner.Run(() =>
-        {
-            if (runner.World.Find("VehicleSpawner")?.GetComponent<VehicleSpawner>() is { } spawner) spawner.Enabled = false;
-            if (runner.World.Find("HumanSpawner")?.GetComponent<HumanSpawner>() is { } people) people.Enabled = false;
-        });
-        runner.Step(2);
-        return runner;
-    }
-
-    // The traffic benchmark's spots: lane middles nearest the start, in a fixed order.
-    private static List<(RoadSegment Segment, TrafficRoute Lane, float Along)> Spots(HeadlessRunner runner, int count)
-    {
-        var roads = runner.World.Find("Roads")!.GetComponent<RoadsContainer>()!;
-        var centre = runner.World.FindWithTag("Player")!.Transform.Position;
-        return roads.roads.Where(r => !r.IsJunctionMovement)
-            .SelectMany(r => r.routes)
-            .OrderBy(l => Vector3.Distance(l.GetPosition(out _, l.road!.Length / 2f), centre))
-            .Take(count)
-            .Select(l => { l.GetPosition(out var s, l.road!.Length / 2f); return (s!, l, l.road!.Length / 2f); })
-            .ToList();
     }
 
     // Sidewalk centres more than the clearance (and the cars' 20 s of driving) from where every car started.

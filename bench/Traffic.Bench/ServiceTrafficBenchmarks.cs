@@ -33,7 +33,7 @@ public class ServiceTrafficBenchmarks
 
     private void Place(bool services)
     {
-        runner = City();
+        runner = BenchCity.Open();
         var world = runner.World;
         var spawner = world.Find("VehicleSpawner")!.GetComponent<VehicleSpawner>()!;
         var set = spawner.VehicleTemplates;
@@ -45,7 +45,7 @@ public class ServiceTrafficBenchmarks
         };
         var sedan = set.templates[0]!;
         var vehicles = new List<GameObject>();
-        var spots = Spots(runner, 16);
+        var spots = BenchCity.LaneSpots(runner, 16);
         for (int i = 0; i < spots.Count; i++)
         {
             var (segment, lane, along) = spots[i];
@@ -83,32 +83,4 @@ public class ServiceTrafficBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => runner?.Dispose();
-
-    private static HeadlessRunner City()
-    {
-        var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
-        ContentRegistry.Register(runner.World);
-        runner.World.Preferences.SetInt("Quality", 3);
-        runner.Start(CityScene.Name);
-        runner.Run(() =>
-        {
-            if (runner.World.Find("VehicleSpawner")?.GetComponent<VehicleSpawner>() is { } spawner) spawner.Enabled = false;
-            if (runner.World.Find("HumanSpawner")?.GetComponent<HumanSpawner>() is { } people) people.Enabled = false;
-        });
-        runner.Step(2);
-        return runner;
-    }
-
-    // The traffic benchmark's spots: lane middles nearest the start, in a fixed order.
-    private static List<(RoadSegment Segment, TrafficRoute Lane, float Along)> Spots(HeadlessRunner runner, int count)
-    {
-        var roads = runner.World.Find("Roads")!.GetComponent<RoadsContainer>()!;
-        var centre = runner.World.FindWithTag("Player")!.Transform.Position;
-        return roads.roads.Where(r => !r.IsJunctionMovement)
-            .SelectMany(r => r.routes)
-            .OrderBy(l => Vector3.Distance(l.GetPosition(out _, l.road!.Length / 2f), centre))
-            .Take(count)
-            .Select(l => { l.GetPosition(out var s, l.road!.Length / 2f); return (s!, l, l.road!.Length / 2f); })
-            .ToList();
-    }
 }

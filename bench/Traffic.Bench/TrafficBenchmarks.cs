@@ -40,42 +40,13 @@ public class TrafficBenchmarks
     private VehiclesManager? registry;
     private RoadSeeker[] live = [];
 
-    private static HeadlessRunner City()
-    {
-        var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
-        ContentRegistry.Register(runner.World);
-        runner.World.Preferences.SetInt("Quality", 3);
-        runner.Start(CityScene.Name);
-        // No spawning of its own: the benchmark places the traffic itself.
-        runner.Run(() =>
-        {
-            if (runner.World.Find("VehicleSpawner")?.GetComponent<VehicleSpawner>() is { } spawner) spawner.Enabled = false;
-            if (runner.World.Find("HumanSpawner")?.GetComponent<HumanSpawner>() is { } people) people.Enabled = false;
-        });
-        runner.Step(2);
-        return runner;
-    }
-
-    /// <summary>Street lane spots around the plaza, in a fixed order.</summary>
-    private static List<(RoadSegment Segment, TrafficRoute Lane, float Along)> Spots(HeadlessRunner runner, int count)
-    {
-        var roads = runner.World.Find("Roads")!.GetComponent<RoadsContainer>()!;
-        var centre = runner.World.FindWithTag("Player")!.Transform.Position;
-        return roads.roads.Where(r => !r.IsJunctionMovement)
-            .SelectMany(r => r.routes)
-            .OrderBy(l => Vector3.Distance(l.GetPosition(out _, l.road!.Length / 2f), centre))
-            .Take(count)
-            .Select(l => { l.GetPosition(out var s, l.road!.Length / 2f); return (s!, l, l.road!.Length / 2f); })
-            .ToList();
-    }
-
     private void PlaceTraffic(int count, bool parked)
     {
-        runner = City();
+        runner = BenchCity.Open();
         var spawner = runner.World.Find("VehicleSpawner")!.GetComponent<VehicleSpawner>()!;
         var template = spawner.VehicleTemplates.templates[0]!;
         var cars = new List<GameObject>();
-        foreach (var (segment, lane, along) in Spots(runner, count))
+        foreach (var (segment, lane, along) in BenchCity.LaneSpots(runner, count))
         {
             var p = lane.GetPosition(out _, along);
             var forward = lane.IsPositive ? segment.Forward : -segment.Forward;
@@ -118,7 +89,7 @@ public class TrafficBenchmarks
     [GlobalSetup(Targets = [nameof(FindSpawnPosition), nameof(SpawnSearchOverlap)])]
     public void SearchSetup()
     {
-        runner = City();
+        runner = BenchCity.Open();
         manager = runner.World.Find("TrafficManager")!.GetComponent<TrafficManager>()!;
         hero = runner.World.FindWithTag("Player")!.Transform;
         runner.Run(() => hero.GetComponent<App.Player.PlayerController>()!.controlled = false);
@@ -178,7 +149,7 @@ public class TrafficBenchmarks
     [GlobalSetup(Targets = [nameof(TesterEvaluate), nameof(TesterIdleStep)])]
     public void TesterSetup()
     {
-        runner = City();
+        runner = BenchCity.Open();
         manager = runner.World.Find("TrafficManager")!.GetComponent<TrafficManager>()!;
         var roads = runner.World.Find("Roads")!.GetComponent<RoadsContainer>()!;
         var tester = manager.Tester!;

@@ -19,11 +19,11 @@ namespace Desktop;
 
 /// <summary>
 /// The service vehicles' smoke run, played as a player plays: the city straight away; the hero starts on clear ground
-/// a few metres from the parked fire truck nearest the start, walks to its driver's handle (W held, the mouse turning
+/// about 12 m out from the driver's handle of the parked fire truck nearest the start, walks up to the handle (W held, the mouse turning
 /// the camera), presses F and waits for the seat; a burning "Sedan" is put 12 m ahead of the truck, the mouse lowers
 /// the camera until the barrel dips 18–24°, the left button is held, water.png is taken 1.5 s after the water first
 /// meets the car, and the fire must go out within 6 s of spraying. F again; then a "GarbageTruck" is stood at the
-/// finish pose of the dumpster nearest the start, the hero walks to it from a few metres off and gets in with F,
+/// finish pose of the dumpster nearest the start, the hero walks up to its handle from as far off and gets in with F,
 /// Page Down lowers the fork, after 2.2 s the lift must be offered, Home lifts with the camera swung to the truck's
 /// side (lift.png while the dumpster is over the cab, where it must stand above the roof), and the dumpster must be
 /// emptied when the lift ends (at most 12 s). The pictures must show the "Water [Left mouse]" hint and the "Load" caption, the full health and energy bars and the
@@ -59,12 +59,6 @@ internal sealed class ServicesSmoke : IHostScript
 
     /// <summary>The camera's heading while the truck lifts: its right, turned this far (as a tangent) toward its front.</summary>
     public const float LiftLookAlong = 0.4f;
-
-    /// <summary>How far from a truck's driver handle the hero starts, in m: a real walk, not a step.</summary>
-    public static readonly float[] StartGaps = [8f, 6f, 10f];
-
-    /// <summary>How far out from the handle the walk ends, in m: well inside the car sensor's reach.</summary>
-    public const float HandleGap = 1.3f;
 
     private enum Step
     {
@@ -103,7 +97,7 @@ internal sealed class ServicesSmoke : IHostScript
     private readonly SmokePictures pictures;
     private readonly SmokeSteps<Step> steps;
     private readonly ScriptedInputSource script = new();
-    private readonly SmokeWalker walker;
+    private readonly SmokeWalk walk;
     private GameObject? hero;
     private CarDriver? driver;
     private PlayerMonitor? monitor;
@@ -116,7 +110,6 @@ internal sealed class ServicesSmoke : IHostScript
     private VehicleComponents? garbageTruck;
     private GarbageTruckManager? manager;
     private ContainerParameters? dumpster;
-    private double stepAt;
     private double sprayFrom;
     private double contactAt = double.NaN;
     private bool captured;
@@ -125,16 +118,10 @@ internal sealed class ServicesSmoke : IHostScript
     {
         pictures = new SmokePictures(folder, RunName, Pictures, readText: true);
         steps = new SmokeSteps<Step>(RunName, pictures, Step.City, Step.Done, StepTimeout);
-        walker = new SmokeWalker(script);
+        walk = new SmokeWalk(script);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-        script.SetMousePosition(new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {
@@ -195,14 +182,8 @@ internal sealed class ServicesSmoke : IHostScript
 
     private void Act(World world, double now)
     {
-        if (steps.Waiting(now)) return;
-        if (steps.IsDone || steps.TimedOut(world, now))
-        {
-            script.ReleaseAll();
-            world.Application.Quit();
-            return;
-        }
-        double since = world.Time.Time - stepAt;
+        if (steps.Idle(world, now, script)) return;
+        double since = steps.GameSince(world);
         switch (steps.Step)
         {
             case Step.City when SmokeCity.Ready(world):
@@ -225,7 +206,7 @@ internal sealed class ServicesSmoke : IHostScript
                 {
                     steps.Note("the hero sat in the fire truck {0:0.00} s after F", since);
                     PlaceSedan(world);
-                    walker.Reset();
+                    walk.Forget();
                     Next(Step.Aim, world, now);
                 }
                 else if (since > SeatTimeout) NeverSat("fire truck");
@@ -287,7 +268,7 @@ internal sealed class ServicesSmoke : IHostScript
                 {
                     steps.Note("the hero sat in the garbage truck {0:0.00} s after F", since);
                     script.Tap(KeyCode.PageDown);
-                    walker.Reset();
+                    walk.Forget();
                     Next(Step.ForkDown, world, now);
                 }
                 else if (since > SeatTimeout) NeverSat("garbage truck");
@@ -389,28 +370,15 @@ internal sealed class ServicesSmoke : IHostScript
         if (PlaceNear(world, garbageTruck)) Next(Step.GarbageWalk, world, now);
     }
 
-    /// <summary>
-    /// Starts the hero on clear ground a few metres from the truck's driver handle, with nothing between him and the
-    /// place beside the handle where his walk ends: off to the handle's side first, else behind or ahead of the truck.
-    /// </summary>
+    /// <summary>Starts the hero on clear ground out from the truck's driver handle, walking up to it.</summary>
     private bool PlaceNear(World world, VehicleComponents truck)
     {
-        var physics = world.Physics();
-        var handle = truck.handleTrigger!.Position;
-        var side = Flat3(truck.Transform.Right);
-        var outward = Vector3.Dot(handle - truck.Transform.Position, side) >= 0f ? side : -side;
-        var target = Ground(physics, handle + (outward * HandleGap)) ?? handle + (outward * HandleGap);
-        var back = -Flat3(truck.Transform.Forward);
-        foreach (var gap in StartGaps)
-            foreach (var direction in new[] { outward, Vector3.Normalize(outward + back), Vector3.Normalize(outward - back) })
-            {
-                if (Ground(physics, target + (direction * gap)) is not { } at || !Clear(physics, at, target)) continue;
-                SmokeCity.PlaceHero(world, hero!, at, target - at);
-                walker.Start(target);
-                steps.Note("the hero starts {0:0.0} m from the handle", Vector3.Distance(at, handle));
-                return true;
-            }
-        steps.Expect(false, "no clear ground within {0} m of the {1}'s handle to start from", StartGaps.Max(), truck.GameObject.Name);
+        if (walk.StartToHandle(world, hero!, truck.Transform, truck.handleTrigger!))
+        {
+            steps.Note("the hero starts {0:0.0} m from the {1}'s handle", Vector3.Distance(walk.From, truck.handleTrigger!.Position), truck.GameObject.Name);
+            return true;
+        }
+        steps.Expect(false, "no clear way of {0} m leads up to the {1}'s handle", SmokeCity.StartDistance, truck.GameObject.Name);
         steps.End();
         return false;
     }
@@ -422,31 +390,19 @@ internal sealed class ServicesSmoke : IHostScript
         return hit.Point;
     }
 
-    // Standing room for the hero, and a straight way at knee and chest height to where he is going.
-    private static bool Clear(PhysicsWorld physics, Vector3 at, Vector3 target)
-    {
-        if (physics.OverlapSphere(at + (Vector3.UnitY * 1f), 0.45f).Length > 0) return false;
-        foreach (var height in new[] { 0.5f, 1.3f })
-        {
-            var from = at + (Vector3.UnitY * height);
-            var way = target + (Vector3.UnitY * height) - from;
-            if (physics.Raycast(from, way, out _, way.Length())) return false;
-        }
-        return true;
-    }
-
     private void WalkTo(World world, double now, double since, VehicleComponents truck, Step then)
     {
-        if (!script.IsHolding(KeyCode.W)) script.Press(KeyCode.W);
-        if (walker.Walk(world, hero!, world.Time.Time))
+        if (walk.Arrived(world))
         {
-            script.Release(KeyCode.W);
             steps.Note("walked to the {0}'s handle in {1:0.0} s, {2:0.0} m from it", truck.GameObject.Name, since,
                 Vector3.Distance(hero!.Transform.Position, truck.handleTrigger!.Position));
             Next(then, world, now);
         }
         else if (steps.TimedOut(world, since, WalkTimeout, SmokePictures.Text("the walk to the {0} (the hero stands at {1})", truck.GameObject.Name, hero!.Transform.Position)))
+        {
+            walk.Stop();
             script.ReleaseAll();
+        }
     }
 
     private bool Seated(VehicleComponents truck) =>
@@ -491,7 +447,7 @@ internal sealed class ServicesSmoke : IHostScript
     private void Aim(World world, double now, double since)
     {
         float pitch = BarrelPitch();
-        bool ahead = walker.TurnToward(world, Flat(fireTruck!.Transform.Forward), ((MinBarrelPitch + MaxBarrelPitch) / 2f) - AimedPitch(world), 3f);
+        bool ahead = walk.Turn(world, SmokeWalk.Flat(fireTruck!.Transform.Forward), ((MinBarrelPitch + MaxBarrelPitch) / 2f) - AimedPitch(world), 3f);
         if (ahead && pitch >= MinBarrelPitch && pitch <= MaxBarrelPitch && since >= 0.5)
         {
             steps.Note("the barrel dips {0:0.0}° {1:0.00} s after the seat; the left button held", pitch, since);
@@ -507,7 +463,7 @@ internal sealed class ServicesSmoke : IHostScript
     {
         float pitch = BarrelPitch();
         float error = pitch >= MinBarrelPitch && pitch <= MaxBarrelPitch ? 0f : ((MinBarrelPitch + MaxBarrelPitch) / 2f) - AimedPitch(world);
-        walker.TurnToward(world, Flat(fireTruck!.Transform.Forward), error, 3f);
+        walk.Turn(world, SmokeWalk.Flat(fireTruck!.Transform.Forward), error, 3f);
     }
 
     /// <summary>
@@ -543,117 +499,14 @@ internal sealed class ServicesSmoke : IHostScript
         var camera = world.FindWithTag(Tags.MainCamera)?.Transform;
         if (camera is null) return;
         var truck = garbageTruck!.Transform;
-        walker.TurnToward(world, Flat((truck.Forward * LiftLookAlong) + truck.Right), LiftLookPitch - Fold(camera.EulerAngles.X), 180f);
+        walk.Turn(world, SmokeWalk.Flat((truck.Forward * LiftLookAlong) + truck.Right), LiftLookPitch - Fold(camera.EulerAngles.X), 180f);
     }
 
     private void Next(Step next, World world, double now)
     {
         steps.Next(next, world, now);
-        stepAt = world.Time.Time;
         captured = false;
     }
 
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-
     private static Vector3 Flat3(Vector3 v) => Vector3.Normalize(v with { Y = 0f });
-}
-
-/// <summary>
-/// A player's walk by script: W is held by the caller, and the mouse turns the camera, which the hero runs along,
-/// toward the next corner of the navigation mesh's way (planned again each second). How far the camera turns for a
-/// pixel is learnt from the first steps, sign and all, across and up and down alike.
-/// </summary>
-internal sealed class SmokeWalker(ScriptedInputSource script)
-{
-    /// <summary>How near a corner the hero must come before he turns to the next one, in m.</summary>
-    public const float CornerReached = 0.8f;
-
-    /// <summary>The share of the remaining turn the mouse makes up in one frame.</summary>
-    public const float TurnGain = 0.25f;
-
-    /// <summary>The largest mouse step of one frame, in pixels.</summary>
-    public const float MaxMouseStep = 60f;
-
-    private readonly NavPath path = new();
-    private Vector3 target;
-    private int corner;
-    private double replanAt;
-    private float yawPerPixel;
-    private float pitchPerPixel;
-    private float lastYaw = float.NaN;
-    private float lastPitch = float.NaN;
-    private Vector2 lastMouse;
-
-    public void Start(Vector3 to)
-    {
-        target = to;
-        replanAt = 0.0;
-        corner = 0;
-        path.Clear();
-    }
-
-    /// <summary>Forgets what the mouse did, as the camera changes hands (on foot and in a vehicle turn differently).</summary>
-    public void Reset()
-    {
-        yawPerPixel = pitchPerPixel = 0f;
-        lastYaw = lastPitch = float.NaN;
-        lastMouse = Vector2.Zero;
-    }
-
-    /// <summary>One frame of the walk; true once the hero has arrived.</summary>
-    public bool Walk(World world, GameObject hero, double t)
-    {
-        var at = hero.Transform.Position;
-        if (Flat(target - at).Length() < CornerReached) return true;
-        var mesh = world.Scenes.ActiveScene.Navigation;
-        if (t >= replanAt || corner >= path.Corners.Count)
-        {
-            replanAt = t + 1.0;
-            corner = 1;
-            if (mesh is null || !mesh.CalculatePath(at, target, NavArea.AllAreas, path, null, NavAgentType.HumanName)) path.Clear();
-        }
-        var next = path.Corners.Count > corner ? path.Corners[corner] : target;
-        while (corner < path.Corners.Count - 1 && Flat(next - at).Length() < CornerReached) next = path.Corners[++corner];
-        TurnToward(world, Flat(next - at), 0f, float.PositiveInfinity);
-        return false;
-    }
-
-    /// <summary>
-    /// Moves the mouse so the camera turns toward <paramref name="heading"/> (a flat direction) and by
-    /// <paramref name="pitchError"/> degrees downwards; true when the heading is within <paramref name="within"/> degrees.
-    /// </summary>
-    public bool TurnToward(World world, Vector2 heading, float pitchError, float within)
-    {
-        var camera = world.FindWithTag(App.Tags.MainCamera)?.Transform;
-        if (camera is null) return false;
-        var forward = Flat(camera.Forward);
-        if (forward.LengthSquared() < 1e-6f || heading.LengthSquared() < 1e-6f) return false;
-        float yaw = MathF.Atan2(forward.X, forward.Y) * 180f / MathF.PI;
-        float pitch = camera.EulerAngles.X;
-        float error = Mathx.DeltaAngle(yaw, MathF.Atan2(heading.X, heading.Y) * 180f / MathF.PI);
-        if (!float.IsNaN(lastYaw))
-        {
-            yawPerPixel = Learn(yawPerPixel, Mathx.DeltaAngle(lastYaw, yaw), lastMouse.X);
-            pitchPerPixel = Learn(pitchPerPixel, Mathx.DeltaAngle(lastPitch, pitch), lastMouse.Y);
-        }
-        var step = new Vector2(Step(error, yawPerPixel, 10f), pitchError == 0f ? 0f : Step(pitchError, pitchPerPixel, -4f));
-        script.MoveMouseBy(step);
-        lastYaw = yaw;
-        lastPitch = pitch;
-        lastMouse = step;
-        return MathF.Abs(error) <= within;
-    }
-
-    private static float Learn(float perPixel, float turned, float moved)
-    {
-        if (MathF.Abs(moved) <= 1f) return perPixel;
-        float seen = turned / moved;
-        if (MathF.Abs(seen) <= 1e-3f) return perPixel;
-        return perPixel == 0f ? seen : (perPixel * 0.8f) + (seen * 0.2f);
-    }
-
-    private static float Step(float error, float perPixel, float probe) =>
-        perPixel == 0f ? probe : Math.Clamp(error * TurnGain / perPixel, -MaxMouseStep, MaxMouseStep);
-
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }

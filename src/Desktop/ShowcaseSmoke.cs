@@ -53,7 +53,6 @@ internal sealed class ShowcaseSmoke : IHostScript
     private SireneController? ambulanceSiren;
     private GarbageTruckManager? manager;
     private FireManager? fire;
-    private double stepAt;
     private bool asked;
 
     public ShowcaseSmoke(string folder)
@@ -62,12 +61,7 @@ internal sealed class ShowcaseSmoke : IHostScript
         steps = new SmokeSteps<Step>(RunName, pictures, Step.Scene, Step.Done, SceneTimeout + MomentTimeout);
     }
 
-    public void Begin(World world, UiFont font)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        pictures.Begin(font);
-        world.Input.Source = script;
-    }
+    public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
 
     public void BeforeFrame(World world, double now)
     {
@@ -90,13 +84,8 @@ internal sealed class ShowcaseSmoke : IHostScript
 
     private void Act(World world, double now)
     {
-        if (steps.Waiting(now)) return;
-        if (steps.IsDone || steps.TimedOut(world, now))
-        {
-            world.Application.Quit();
-            return;
-        }
-        double since = world.Time.Time - stepAt;
+        if (steps.Idle(world, now, script)) return;
+        double since = steps.GameSince(world);
         switch (steps.Step)
         {
             case Step.Scene when world.Scenes.ActiveScene.Name == ServiceShowcase.SceneName && Find(world):
@@ -159,7 +148,6 @@ internal sealed class ShowcaseSmoke : IHostScript
     private void Next(Step next, World world, double now)
     {
         steps.Next(next, world, now);
-        stepAt = world.Time.Time;
         asked = false;
     }
 }

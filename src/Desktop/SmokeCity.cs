@@ -190,8 +190,10 @@ internal sealed class SmokeWalk
     private int corner;
     private double replanAt;
     private float degreesPerPixel;
+    private float pitchPerPixel;
     private float lastYaw = float.NaN;
-    private float lastMouse;
+    private float lastPitch = float.NaN;
+    private Vector2 lastMouse;
 
     public SmokeWalk(ScriptedInputSource script) => this.script = script;
 
@@ -299,26 +301,52 @@ internal sealed class SmokeWalk
         Walking = false;
     }
 
-    /// <summary>Moves the mouse so the camera turns toward <paramref name="wanted"/> (a flat direction), a share of the remaining turn each frame.</summary>
-    public void Turn(World world, Vector2 wanted)
+    /// <summary>
+    /// Moves the mouse so the camera turns toward <paramref name="wanted"/> (a flat direction), a share of the remaining
+    /// turn each frame, and by <paramref name="pitchError"/> degrees downwards; true when the heading is within
+    /// <paramref name="within"/> degrees.
+    /// </summary>
+    public bool Turn(World world, Vector2 wanted, float pitchError = 0f, float within = float.PositiveInfinity)
     {
         ArgumentNullException.ThrowIfNull(world);
         var camera = world.FindWithTag(App.Tags.MainCamera)?.Transform;
-        if (camera is null) return;
+        if (camera is null) return false;
         var forward = Flat(camera.Forward);
-        if (forward.LengthSquared() < 1e-6f || wanted.LengthSquared() < 1e-6f) return;
+        if (forward.LengthSquared() < 1e-6f || wanted.LengthSquared() < 1e-6f) return false;
         float yaw = MathF.Atan2(forward.X, forward.Y) * 180f / MathF.PI;
+        float pitch = camera.EulerAngles.X;
         float error = Mathx.DeltaAngle(yaw, MathF.Atan2(wanted.X, wanted.Y) * 180f / MathF.PI);
-        if (!float.IsNaN(lastYaw) && MathF.Abs(lastMouse) > 1f)
+        if (!float.IsNaN(lastYaw))
         {
-            float turned = Mathx.DeltaAngle(lastYaw, yaw) / lastMouse;
-            if (MathF.Abs(turned) > 1e-3f) degreesPerPixel = degreesPerPixel == 0f ? turned : (degreesPerPixel * 0.8f) + (turned * 0.2f);
+            degreesPerPixel = Learn(degreesPerPixel, Mathx.DeltaAngle(lastYaw, yaw), lastMouse.X);
+            pitchPerPixel = Learn(pitchPerPixel, Mathx.DeltaAngle(lastPitch, pitch), lastMouse.Y);
         }
-        float step = degreesPerPixel == 0f ? 10f : Math.Clamp(error * TurnGain / degreesPerPixel, -MaxMouseStep, MaxMouseStep);
-        script.MoveMouseBy(new Vector2(step, 0f));
+        var step = new Vector2(MouseStep(error, degreesPerPixel, 10f), pitchError == 0f ? 0f : MouseStep(pitchError, pitchPerPixel, -4f));
+        script.MoveMouseBy(step);
         lastYaw = yaw;
+        lastPitch = pitch;
         lastMouse = step;
+        return MathF.Abs(error) <= within;
     }
+
+    /// <summary>Forgets what a pixel turns the camera by, as the camera changes hands (on foot and in a vehicle it turns differently).</summary>
+    public void Forget()
+    {
+        degreesPerPixel = pitchPerPixel = 0f;
+        lastYaw = lastPitch = float.NaN;
+        lastMouse = Vector2.Zero;
+    }
+
+    private static float Learn(float perPixel, float turned, float moved)
+    {
+        if (MathF.Abs(moved) <= 1f) return perPixel;
+        float seen = turned / moved;
+        if (MathF.Abs(seen) <= 1e-3f) return perPixel;
+        return perPixel == 0f ? seen : (perPixel * 0.8f) + (seen * 0.2f);
+    }
+
+    private static float MouseStep(float error, float perPixel, float probe) =>
+        perPixel == 0f ? probe : Math.Clamp(error * TurnGain / perPixel, -MaxMouseStep, MaxMouseStep);
 
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }

@@ -114,6 +114,7 @@ public static class RenderLists
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         bool orthographic = camera.UsedProjection.Projection == CameraProjection.Orthographic;
+        float bias = Renderer.DrawDistanceBias(camera.World.Quality);
 
         var renderers = scratch ??= new List<Renderer>();
         renderers.Clear();
@@ -123,17 +124,17 @@ public static class RenderLists
         {
             if ((mask & (1 << layer)) == 0) continue;
             var loose = index.Loose(layer);
-            for (int r = 0; r < loose.Count; r++) Visit(loose[r], list, frustum, mask, eye, forward, orthographic);
+            for (int r = 0; r < loose.Count; r++) Visit(loose[r], list, frustum, mask, eye, forward, orthographic, bias);
             var cells = index.Cells(layer);
             for (int c = 0; c < cells.Count; c++)
             {
                 var members = cells[c].Members;
                 // A cell out of view holds nothing in view: its box holds every member's.
                 if (members.Count == 0 || !frustum.Intersects(cells[c].Bounds)) continue;
-                for (int r = 0; r < members.Count; r++) Visit(members[r], list, frustum, mask, eye, forward, orthographic);
+                for (int r = 0; r < members.Count; r++) Visit(members[r], list, frustum, mask, eye, forward, orthographic, bias);
             }
         }
-        for (int r = 0; r < renderers.Count; r++) Visit(renderers[r], list, frustum, mask, eye, forward, orthographic);
+        for (int r = 0; r < renderers.Count; r++) Visit(renderers[r], list, frustum, mask, eye, forward, orthographic, bias);
         // The index keeps no order: the other kinds go back to creation order, as their drawers expect.
         if (!byWalk && list.Others.Count > 1) list.Others.Sort(CreationOrder);
         renderers.Clear();
@@ -142,20 +143,20 @@ public static class RenderLists
         return list;
     }
 
-    private static void Visit(Renderer renderer, CameraDrawList list, in Frustum frustum, int mask, Vector3 eye, Vector3 forward, bool orthographic)
+    private static void Visit(Renderer renderer, CameraDrawList list, in Frustum frustum, int mask, Vector3 eye, Vector3 forward, bool orthographic, float bias)
     {
         if (!renderer.Drawable || (mask & (1 << renderer.GameObject.Layer)) == 0 || !renderer.GameObject.SceneRef.IsLoaded) return;
         if (renderer is not MeshRenderer meshRenderer)
         {
             var b = renderer.Bounds;
-            if (frustum.Intersects(b) && renderer.WithinDrawDistance(b, eye, orthographic)) list.Others.Add(renderer);
+            if (frustum.Intersects(b) && renderer.WithinDrawDistance(b, eye, orthographic, bias)) list.Others.Add(renderer);
             return;
         }
         var mesh = meshRenderer.Mesh;
         if (mesh is null || mesh.Triangles.Length == 0 || !Usable(meshRenderer, mesh)) return;
         var world = meshRenderer.Transform.LocalToWorldMatrix;
         var bounds = Renderer.TransformBounds(mesh.Bounds, world);
-        if (!frustum.Intersects(bounds) || !meshRenderer.WithinDrawDistance(bounds, eye, orthographic)) return;
+        if (!frustum.Intersects(bounds) || !meshRenderer.WithinDrawDistance(bounds, eye, orthographic, bias)) return;
 
         float distance = orthographic ? Vector3.Dot(bounds.Center - eye, forward) : Vector3.Distance(bounds.Center, eye);
         var materials = meshRenderer.Slots;

@@ -98,15 +98,24 @@ public abstract class Renderer : Component
         ArgumentNullException.ThrowIfNull(camera);
         if (!Drawable || (camera.CullingMask & (1 << GameObject.Layer)) == 0) return false;
         var bounds = Bounds;
-        return camera.GetFrustum().Intersects(bounds) && WithinDrawDistance(bounds, camera.Transform.Position, camera.UsedProjection.Projection == CameraProjection.Orthographic);
+        return camera.GetFrustum().Intersects(bounds)
+            && WithinDrawDistance(bounds, camera.Transform.Position, camera.UsedProjection.Projection == CameraProjection.Orthographic, DrawDistanceBias(camera.World.Quality));
     }
 
-    /// <summary>Whether bounds lie within <see cref="DrawDistance"/> of a camera at <paramref name="eye"/>.</summary>
-    internal bool WithinDrawDistance(in Bounds bounds, Vector3 eye, bool orthographic)
+    /// <summary>
+    /// What every <see cref="DrawDistance"/> is multiplied by: the quality's level-of-detail bias, or 1 when the bias
+    /// is not a positive finite number (a bad stored setting must not hide the city or draw it to the horizon).
+    /// </summary>
+    internal static float DrawDistanceBias(QualitySettings quality) =>
+        float.IsFinite(quality.LodBias) && quality.LodBias > 0f ? quality.LodBias : 1f;
+
+    /// <summary>Whether bounds lie within <see cref="DrawDistance"/> × <paramref name="bias"/> of a perspective camera at <paramref name="eye"/>.</summary>
+    internal bool WithinDrawDistance(in Bounds bounds, Vector3 eye, bool orthographic, float bias)
     {
         if (orthographic || float.IsPositiveInfinity(drawDistance)) return true;
         var nearest = Vector3.Clamp(eye, bounds.Min, bounds.Max);
-        return Vector3.DistanceSquared(nearest, eye) <= drawDistance * drawDistance;
+        float reach = drawDistance * bias;
+        return Vector3.DistanceSquared(nearest, eye) <= reach * reach;
     }
 
     /// <summary>The material slots themselves, for the draw lists (no copy, nothing made).</summary>

@@ -49,6 +49,10 @@ public class DrawListTests
     [InlineData("bounds beyond its draw distance", false)]
     [InlineData("centre beyond its draw distance but bounds within it", true)]
     [InlineData("beyond its draw distance from an orthographic camera", true)]
+    [InlineData("beyond its draw distance, within it times the quality's bias", true)]
+    [InlineData("within its draw distance, beyond it times a bias below 1", false)]
+    [InlineData("beyond its draw distance with a bias that is not a number", false)]
+    [InlineData("beyond its draw distance with a negative bias", false)]
     public void A_renderer_is_drawn_only_when_enabled_active_in_the_mask_and_in_view(string situation, bool drawn)
     {
         using var runner = new HeadlessRunner { CaptureDrawLists = true };
@@ -79,6 +83,22 @@ public class DrawListTests
                 // The unit box at z = 10 is 9.5 m away at its nearest face.
                 case "bounds beyond its draw distance": target.GetComponent<MeshRenderer>()!.DrawDistance = 9.4f; break;
                 case "centre beyond its draw distance but bounds within it": target.GetComponent<MeshRenderer>()!.DrawDistance = 9.6f; break;
+                case "beyond its draw distance, within it times the quality's bias":
+                    target.GetComponent<MeshRenderer>()!.DrawDistance = 4f;
+                    b.World.Quality.LodBias = 2.5f;
+                    break;
+                case "within its draw distance, beyond it times a bias below 1":
+                    target.GetComponent<MeshRenderer>()!.DrawDistance = 12f;
+                    b.World.Quality.LodBias = 0.5f;
+                    break;
+                case "beyond its draw distance with a bias that is not a number":
+                    target.GetComponent<MeshRenderer>()!.DrawDistance = 9.4f;
+                    b.World.Quality.LodBias = float.NaN;
+                    break;
+                case "beyond its draw distance with a negative bias":
+                    target.GetComponent<MeshRenderer>()!.DrawDistance = 9.4f;
+                    b.World.Quality.LodBias = -2f;
+                    break;
                 case "beyond its draw distance from an orthographic camera":
                     camera.Projection = CameraProjection.Orthographic;
                     target.GetComponent<MeshRenderer>()!.DrawDistance = 2f;

@@ -27,16 +27,8 @@ public static class ServiceShowcase
         ArgumentNullException.ThrowIfNull(b);
         var world = b.World;
         b.CreateObject("Services").AddComponent<App.WhoIsInitializer>();
-        var ground = b.CreateObject("Ground");
-        ground.Layer = Layers.Ground;
-        ground.IsStatic = true;
-        ground.AddComponent<MeshFilter>().SharedMesh = Mesh.Plane(200f, 200f, 1, 1);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("ShowcaseGround", new Color(0.36f, 0.37f, 0.39f));
-        ground.AddComponent<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(200f, 1f, 200f);
-            c.Center = new Vector3(0f, -0.5f, 0f);
-        });
+        // The tool scenes' ground, under the city's ambient and sun: without a sun every face takes one flat grey.
+        ToolYard.Ground(b, 200f, new Color(0.36f, 0.37f, 0.39f));
 
         var fireTruck = Place(world, ServiceModels.FireTruck, new Vector3(-14f, 0f, 0f));
         var sedan = world.Templates.Get(CarModels.Sedan.Name) is { } sedanTemplate ? world.Instantiate(sedanTemplate, new Vector3(-14f, 0f, 12f), Mathx.Euler(0f, 90f, 0f)) : null;
@@ -92,28 +84,16 @@ internal sealed class ShowcaseDirector : Behaviour
     public DumpsterController? dumpster;
 
     private FireManager? fire;
+    private Health? health;
     private readonly DurationTimer relight = new();
     private readonly DurationTimer liftAgain = new();
 
     protected override void Start()
     {
-        if (burning.Alive())
-        {
-            var flames = burning!.GetComponent<FireManager>()?.wreckFire;
-            if (flames is null)
-            {
-                flames = World.CreateObject("EngineFire", burning.Transform);
-                flames.Transform.LocalPosition = new Vector3(0f, 1.2f, 1.5f);
-                Effects.EffectPresets.Fire(flames);
-                Effects.EffectPresets.Smoke(World.CreateObject("Smoke", flames.Transform));
-                fire = burning.AddComponent<FireManager>(m => m.wreckFire = flames);
-            }
-            else
-            {
-                fire = burning.GetComponent<FireManager>();
-            }
-            flames.SetActive(true);
-        }
+        // The car burns as a crashed one does, through its own fire manager: half its health gone lights its engine.
+        fire = burning.Alive() ? burning!.GetComponent<FireManager>() : null;
+        health = burning.Alive() ? burning!.GetComponent<Health>() : null;
+        if (health is not null) health.ApplyDamage(health.maxHealth / 2f, 0, null);
         // The director aims the turret itself: the truck's AI would send it home, the truck being nobody's.
         if (fireTruck?.GetComponent<FiretruckAI>() is { } ai) ai.Enabled = false;
         if (ambulance?.GetComponent<App.Vehicles.Car.AmbulanceAI>() is { } medic) medic.Enabled = false;
@@ -142,7 +122,8 @@ internal sealed class ShowcaseDirector : Behaviour
         if (relight.Done())
         {
             relight.Stop();
-            if (fire.Alive() && fire!.wreckFire.Alive()) fire.wreckFire!.SetActive(true);
+            // A put-out engine stays out until the car is hit again.
+            health?.ApplyDamage(0f, 0, null);
         }
         var manager = garbageTruck.Alive() ? garbageTruck!.GetComponent<GarbageTruckManager>() : null;
         if (manager is null || !liftAgain.Done()) return;
