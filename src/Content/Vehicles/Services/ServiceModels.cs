@@ -29,7 +29,7 @@ public static class ServiceModels
         SuspensionDistance = 0.25f, Spring = 210000f, Damper = 27000f,
         Drive = CarDriveType.RearWheelDrive, FullTorque = 9400f, ReverseTorque = 2400f, BrakeTorque = 10100f,
         SteerAngle = 32f, SteerHelper = 0.6f, TractionControl = 0.8f, TopSpeed = 65f,
-        CameraDistance = 10f, CameraHeight = 4.5f, PitchMultiplier = 0.7f,
+        CameraDistance = 10f, CameraHeight = 6.5f, PitchMultiplier = 0.7f,
         Paint = new Color(0.78f, 0.06f, 0.05f), Livery = CarLivery.FireTruck,
         Superstructure = ServiceSuperstructures.FireTruck,
     };
