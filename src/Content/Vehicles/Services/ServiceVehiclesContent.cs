@@ -28,7 +28,7 @@ public sealed class ServiceVehiclesContent : IContentModule
         Builder(carAdditions).Register(catalog);
         catalog.City.Add(new ServiceSitesContributor());
         catalog.City.Add(new ParkedServiceVehiclesContributor());
-        catalog.AddToolScene(ServiceShowcase.SceneName, ServiceShowcase.Build);
+        catalog.AddToolScene(ServiceShowcase.SceneName, b => ServiceShowcase.Build(b, catalog.City));
     }
 
     /// <summary>Registers the templates straight with a world, for scenes and tests built without the catalogue.</summary>

@@ -1,4 +1,8 @@
+using App;
 using App.Util;
+using App.Spawn;
+using App.Vehicles.Car;
+using App.Vehicles.Car.Firetruck;
 using App.Vehicles.Car.GarbageTruck;
 using Content.Vehicles.Services;
 using Engine;
@@ -6,53 +10,37 @@ using Xunit;
 
 namespace Content.Tests.Vehicles.Services;
 
-/// <summary>The tool scene "ServiceShowcase" as its director works it.</summary>
+/// <summary>The tool scene "ServiceShowcase" in the city, its three stations staged one after the other.</summary>
 public class ServiceShowcaseTests
 {
-    private static HeadlessRunner Showcase()
+    [Fact]
+    public void The_showcase_runs_60_frames_with_no_error_and_F9_stages_each_of_its_three_stations()
     {
-        var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
+        using var runner = new HeadlessRunner(o => o.ResourceFiles = new DirectoryResourceFiles(Path.Combine(AppContext.BaseDirectory, "content")));
         ContentRegistry.Register(runner.World);
         runner.Start(ServiceShowcase.SceneName);
-        return runner;
-    }
-
-    private static FireManager SedanFire(HeadlessRunner runner)
-    {
-        var director = runner.World.FindFirst<ShowcaseDirector>()!;
-        // One manager: a second one beside the car's own reads "not burning" while the engine's flames show.
-        return Assert.Single(director.burning!.GetComponents<FireManager>());
-    }
-
-    [Fact]
-    public void The_showcase_builds_and_runs_60_frames_with_no_error_the_sedan_burning_under_a_sun()
-    {
-        using var runner = Showcase();
         runner.Step(60);
-        Assert.DoesNotContain(runner.Log.Entries, e => e.Level == LogLevel.Error);
-        Assert.True(SedanFire(runner).IsInFire());
-        var lights = new List<Light>();
-        runner.World.FindAll(lights);
-        Assert.Contains(lights, l => l.Type == LightType.Directional);
-    }
+        var director = runner.World.FindFirst<ServiceShowcaseDirector>()!;
+        Assert.False(runner.World.FindFirst<VehicleSpawner>()!.Enabled, "the traffic spawner is still on");
+        Assert.False(runner.World.FindFirst<HumanSpawner>()!.Enabled, "the pedestrian spawner is still on");
 
-    [Fact]
-    public void The_water_puts_the_sedan_out_it_burns_again_and_the_dumpster_goes_over_the_garbage_truck()
-    {
-        using var runner = Showcase();
-        var fire = SedanFire(runner);
-        var manager = runner.World.FindFirst<GarbageTruckManager>()!;
-        bool wentOut = false, relit = false, lifted = false;
-        for (int frame = 0; frame < 60 * 30 && !(relit && lifted); frame++)
-        {
-            runner.Step(1);
-            if (!fire.IsInFire()) wentOut = true;
-            else if (wentOut) relit = true;
-            if (manager.actualAnimationPitchforkPiece == AnimationPitchforkPiece.Lifting) lifted = true;
-        }
-        Assert.True(wentOut, "the water never put the sedan out");
-        Assert.True(relit, "the sedan never burned again");
-        Assert.True(lifted, "the dumpster never went over the garbage truck's cab");
+        Assert.Equal(0, director.Station);
+        Assert.NotNull(director.Sedan);
+        Assert.True(director.Sedan!.GetComponent<FireManager>()!.IsInFire(), "the sedan does not burn");
+        Assert.NotNull(director.Vehicle?.GetComponent<FiretruckAI>());
+        var camera = Camera.GetMain(runner.World)!.Transform;
+        Assert.Equal(director.Vehicle!.Transform.Position.Y + ServiceShowcase.CameraUp, camera.Position.Y, 1);
+
+        runner.Input.Tap(KeyCode.F9);
+        runner.Step(3);
+        Assert.Equal(1, director.Station);
+        Assert.True(director.Casualty?.Dead(), "no casualty lies on the sidewalk");
+        Assert.NotNull(director.Vehicle?.GetComponent<AmbulanceAI>());
+
+        runner.Input.Tap(KeyCode.F9);
+        runner.Step(3);
+        Assert.Equal(2, director.Station);
+        Assert.NotNull(director.Vehicle?.GetComponent<GarbageTruckAI>());
         Assert.DoesNotContain(runner.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }
