@@ -3,7 +3,7 @@ using App.Util;
 using App.Vehicles;
 using App.Vehicles.Car.Firetruck;
 using App.Vehicles.Car.GarbageTruck;
-using App.Vehicles.Sirene;
+using App.AI;
 using Content.Vehicles.Services;
 using Desktop.Ui;
 using Engine;
@@ -11,18 +11,16 @@ using Engine;
 namespace Desktop;
 
 /// <summary>
-/// The service showcase's pictures, run by hand: the tool scene "ServiceShowcase" under its fixed camera, and a picture
-/// at each station's moment: firetruck-ai.png once the stream has reached the burning sedan with the truck's siren
-/// lights on, ambulance-ai.png with the ambulance's lights on, garbage-ai.png while the dumpster is over the garbage
-/// truck's cab. A moment that does not come in its time is named and its picture taken anyway.
+/// The service showcase's pictures, run by hand: the tool scene "ServiceShowcase" station by station, and a picture
+/// at each station's moment: firetruck-ai.png once the AI fire truck's stream has reached the burning sedan,
+/// ambulance-ai.png while the paramedic kneels at the body, garbage-ai.png while the AI garbage truck's dumpster is
+/// over its cab. After each picture F9 moves the scene on. A moment that does not come within its station's time
+/// is named and its picture taken anyway.
 /// </summary>
 internal sealed class ShowcaseSmoke : IHostScript
 {
     public const string RunName = "Showcase smoke run";
     public const double SceneTimeout = 60.0;
-
-    /// <summary>Game seconds each station's moment may take.</summary>
-    public const double MomentTimeout = 30.0;
 
     /// <summary>The stream's share of its full length at which it is judged to reach the car.</summary>
     public const float StreamShare = 0.9f;
@@ -36,7 +34,7 @@ internal sealed class ShowcaseSmoke : IHostScript
         Done,
     }
 
-    // The showcase has no HUD: the pictures are judged by eye and for blankness.
+    // The pictures are judged by eye and for blankness; the overlay line is the scene's own.
     private static readonly (string Name, string[] Labels)[] Pictures =
     [
         ("firetruck-ai.png", []),
@@ -48,17 +46,14 @@ internal sealed class ShowcaseSmoke : IHostScript
     private readonly SmokeSteps<Step> steps;
     private readonly ScriptedInputSource script = new();
     private readonly List<string> late = new();
-    private Cannon? cannon;
-    private SireneController? fireSiren;
-    private SireneController? ambulanceSiren;
-    private GarbageTruckManager? manager;
-    private FireManager? fire;
+    private readonly List<RescuerAIModule> paramedics = new();
+    private ServiceShowcaseDirector? director;
     private bool asked;
 
     public ShowcaseSmoke(string folder)
     {
         pictures = new SmokePictures(folder, RunName, Pictures, readText: false);
-        steps = new SmokeSteps<Step>(RunName, pictures, Step.Scene, Step.Done, SceneTimeout + MomentTimeout);
+        steps = new SmokeSteps<Step>(RunName, pictures, Step.Scene, Step.Done, SceneTimeout + ServiceShowcaseDirector.Durations.Max());
     }
 
     public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
@@ -88,59 +83,50 @@ internal sealed class ShowcaseSmoke : IHostScript
         double since = steps.GameSince(world);
         switch (steps.Step)
         {
-            case Step.Scene when world.Scenes.ActiveScene.Name == ServiceShowcase.SceneName && Find(world):
-                Next(Step.FireTruck, world, now);
+            case Step.Scene when world.Scenes.ActiveScene.Name == ServiceShowcase.SceneName:
+                director = world.FindFirst<ServiceShowcaseDirector>();
+                if (director is { Station: 0 }) Next(Step.FireTruck, world, now);
                 break;
             case Step.FireTruck:
-                Moment(world, now, since, 0, cannon!.Spraying && cannon.Distance >= cannon.MaxDistance * StreamShare && fireSiren!.Running(),
-                    "the fire truck spraying the car with its lights on", Step.Ambulance,
-                    () => steps.Note("the stream was {0:0.0} m long, the car {1}", cannon.Distance, fire?.IsInFire() ?? false ? "burning" : "not burning"));
+                var cannon = director!.Vehicle.Alive() ? director.Vehicle!.GetComponentInChildren<Cannon>() : null;
+                Moment(world, now, since, 0, cannon is { Spraying: true } && cannon.Distance >= cannon.MaxDistance * StreamShare,
+                    "the fire truck spraying the car", Step.Ambulance,
+                    () => steps.Note("the stream was {0:0.0} m long, the station {1}", cannon?.Distance ?? 0f, director.State));
                 break;
             case Step.Ambulance:
-                Moment(world, now, since, 1, ambulanceSiren!.Running(), "the ambulance with its lights on", Step.Garbage,
-                    () => steps.Note("the ambulance's lights stood at {0:0.00} and {1:0.00}", ambulanceSiren.current, 1f - ambulanceSiren.current));
+                world.FindAll(paramedics);
+                bool kneeling = paramedics.Exists(p => p.healTimer.Running());
+                paramedics.Clear();
+                Moment(world, now, since, 1, kneeling, "the paramedic kneeling at the body", Step.Garbage,
+                    () => steps.Note("the station {0}", director!.State));
                 break;
             case Step.Garbage:
-                Moment(world, now, since, 2, manager!.actualAnimationPitchforkPiece == AnimationPitchforkPiece.Lifting, "the dumpster over the garbage truck's cab", Step.Done,
-                    () => steps.Note("the garbage truck's load is {0} of {1}", manager.AllCapacity, manager.MaxContainerCapacity));
+                var manager = director!.Vehicle.Alive() ? director.Vehicle!.GetComponent<GarbageTruckManager>() : null;
+                Moment(world, now, since, 2, manager?.actualAnimationPitchforkPiece == AnimationPitchforkPiece.Lifting,
+                    "the dumpster over the garbage truck's cab", Step.Done,
+                    () => steps.Note("the station {0}", director!.State));
                 break;
         }
     }
 
-    private bool Find(World world)
-    {
-        var vehicles = new List<VehicleComponents>();
-        world.FindAll(vehicles);
-        var fireTruck = vehicles.FirstOrDefault(v => v.GetComponentInChildren<Cannon>(includeInactive: true) is not null);
-        var ambulance = vehicles.FirstOrDefault(v => v.GetComponent<App.Vehicles.Car.AmbulanceAI>() is not null);
-        cannon = fireTruck?.GetComponentInChildren<Cannon>(includeInactive: true);
-        fireSiren = fireTruck?.GetComponentInChildren<SireneController>(includeInactive: true);
-        ambulanceSiren = ambulance?.GetComponentInChildren<SireneController>(includeInactive: true);
-        manager = world.FindFirst<GarbageTruckManager>();
-        // The burning car is the one vehicle of the scene that is none of the three services.
-        var sedan = vehicles.FirstOrDefault(v => v != fireTruck && v != ambulance && v.GetComponent<GarbageTruckManager>() is null);
-        fire = sedan?.GameObject.GetComponents<FireManager>().FirstOrDefault(f => f.IsInFire()) ?? sedan?.GetComponent<FireManager>();
-        if (cannon is not null && fireSiren is not null && ambulanceSiren is not null && manager is not null) return true;
-        steps.Expect(false, "the showcase lacks a station (cannon: {0}, fire-truck lights: {1}, ambulance lights: {2}, garbage truck: {3})",
-            cannon is not null, fireSiren is not null, ambulanceSiren is not null, manager is not null);
-        steps.End();
-        return false;
-    }
-
-    // The picture at the moment, or at the moment's time-out with the moment named; then the next station.
-    private void Moment(World world, double now, double since, int picture, bool come, string what, Step then, Action note)
+    // The picture at the moment, or at the station's time-out (or its own end) with the moment named; then the next station.
+    private void Moment(World world, double now, double since, int station, bool come, string what, Step then, Action note)
     {
         if (!asked)
         {
-            bool overdue = since > MomentTimeout;
+            // The tap that skipped the last station is read in the coming frame.
+            if (director!.Station < station) return;
+            bool overdue = since > ServiceShowcaseDirector.Durations[station] || director.Station > station;
             if (!come && !overdue) return;
-            if (overdue) late.Add(SmokePictures.Text("{0} did not come within {1} s", what, MomentTimeout));
+            if (!come) late.Add(SmokePictures.Text("{0} did not come within its station", what));
             else steps.Note("{0} came {1:0.0} s into its station", what, since);
             note();
             asked = true;
-            steps.Capture(world, picture);
+            steps.Capture(world, station);
             return;
         }
+        // Only a station still showing is skipped: one that ended by itself has already moved the scene on.
+        if (director!.Station == station) script.Tap(KeyCode.F9);
         Next(then, world, now);
         if (then == Step.Done) steps.End();
     }
