@@ -278,8 +278,19 @@ public sealed class ServiceShowcaseDirector : Behaviour
         var flat = new Vector3(v.Forward.X, 0f, v.Forward.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         camera.Position = v.Position - (flat * ServiceShowcase.CameraBack) + new Vector3(0f, ServiceShowcase.CameraUp, 0f);
-        camera.LookAt(v.Position);
+        // Once the vehicle is close to its work, the view centres between the two, so both stay in the picture.
+        var look = v.Position;
+        if (Subject() is { } subject && Vector3.Distance(subject, look) < ServiceShowcase.CameraBack) look = (look + subject) * 0.5f;
+        camera.LookAt(look);
     }
+
+    private Vector3? Subject() => station switch
+    {
+        0 when Sedan.Alive() => Sedan!.Transform.Position,
+        1 when Casualty.Alive() => Casualty!.Transform.Position,
+        2 when dumpster is not null => dumpster.Dumpster.Position,
+        _ => null,
+    };
 
     protected override void OnOverlay(IOverlay overlay)
     {
