@@ -192,14 +192,22 @@ namespace Engine.Tests
             runner.Step(130);
             _ = world.Profile.LastSecondFrameMs();
             Assert.True(world.Profile.SecondAverageMs(FrameProfile.Frame) > 0);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++)
+            // A collection that another test's thread starts retires this thread's allocation buffer and the
+            // counter can jump by the buffer's unused rest (about 8 KB) with nothing allocated; an allocation in
+            // the frame shows in every window, such a jump in one.
+            long fewest = long.MaxValue;
+            for (int window = 0; window < 3 && fewest > 0; window++)
             {
-                runner.Step();
-                _ = world.Profile.LastSecondFrameMs();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 200; i++)
+                {
+                    runner.Step();
+                    _ = world.Profile.LastSecondFrameMs();
+                }
+                fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
             }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-            Assert.Equal(130 + 200, world.Profile.FramesRecorded);
+            Assert.Equal(0, fewest);
+            Assert.True(world.Profile.FramesRecorded is 130 + 200 or 130 + 400 or 130 + 600, $"{world.Profile.FramesRecorded} frames recorded");
         }
 
         [Fact]
