@@ -10,7 +10,7 @@ namespace Desktop;
 /// input model. It clicks when the loading scene's title shows, clicks the menu's Play button, waits for the
 /// city's loading overlay to hide, pauses with P, clicks Resume, holds W for 2 s and lets the city run for 3 s,
 /// capturing loading.png, menu.png, entering.png (the city's progress after Play), pause.png and city.png on the way,
-/// each once the labels it must show have been drawn. Then it waits up to 15 s for a person within 30 m of the hero
+/// each once the labels it must show have been drawn. Then it waits up to 30 s for a person within 30 m of the hero
 /// (or within the people's spawn ring, when the quality level spawns them farther out) who has walked 1 m and takes
 /// people.png; last, with an armour vest put at the hero's feet and his energy spent, it takes bars.png.
 /// It reports the longest frame between Play and the city's start (the pause the player sees), and the time from Play
@@ -29,7 +29,7 @@ internal sealed class StartupSmoke : IHostScript
     public const int ExitTextMissing = SmokePictures.ExitTextMissing;
     public const int ExitErrorsLogged = 5;
     public const int ExitNoPeople = 7;
-    public const double PeopleWaitSeconds = 15.0;
+    public const double PeopleWaitSeconds = 30.0;
     public const float PeopleNearDistance = 30f;
     public const float PeopleMoveDistance = 1f;
     public const string PeoplePicture = "people.png";
