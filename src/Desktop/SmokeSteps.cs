@@ -15,12 +15,16 @@ internal sealed class SmokeSteps<TStep>(string run, SmokePictures pictures, TSte
     private double started;
     private double gameClock;
     private int asked;
+    // The current step's own limit: most steps take the run's timeout, a step that waits on the city may take longer.
+    private readonly double runTimeout = timeout;
+    private double limit = timeout;
+    private double missedLimit = timeout;
 
     /// <summary>The step the run is at.</summary>
     public TStep Step { get; private set; } = first;
 
     /// <summary>The seconds a step may take.</summary>
-    public double Timeout => timeout;
+    public double Timeout => limit;
 
     /// <summary>The world's unscaled time when the step began, for steps that wait a while.</summary>
     public float Clock { get; private set; }
@@ -37,7 +41,7 @@ internal sealed class SmokeSteps<TStep>(string run, SmokePictures pictures, TSte
     public bool IsDone => EqualityComparer<TStep>.Default.Equals(Step, done);
 
     /// <summary>Nothing changes while a picture is on its way to the disk: the next step's change would be in it.</summary>
-    public bool Waiting(double now) => pictures.Written.Count < asked && now - started <= timeout;
+    public bool Waiting(double now) => pictures.Written.Count < asked && now - started <= limit;
 
     /// <summary>
     /// Whether the run does nothing this frame: a picture is on its way, or the run is over (at its last step or out
@@ -60,9 +64,10 @@ internal sealed class SmokeSteps<TStep>(string run, SmokePictures pictures, TSte
     /// </summary>
     public bool TimedOut(World world, double now)
     {
-        if (now - started <= timeout) return false;
+        if (now - started <= limit) return false;
         Missed = Step.ToString();
-        world.Log.Error("{0}: step '{1}' did not happen within {2} s.", run, Step, timeout);
+        missedLimit = limit;
+        world.Log.Error("{0}: step '{1}' did not happen within {2} s.", run, Step, limit);
         Step = done;
         return true;
     }
@@ -75,6 +80,7 @@ internal sealed class SmokeSteps<TStep>(string run, SmokePictures pictures, TSte
     {
         if (elapsed <= limit) return false;
         Missed = what;
+        missedLimit = limit;
         world.Log.Error("{0}: {1} did not happen within {2} s.", run, what, limit);
         Step = done;
         return true;
@@ -89,8 +95,10 @@ internal sealed class SmokeSteps<TStep>(string run, SmokePictures pictures, TSte
     /// <summary>Starts the step's game clock again, for a step whose waits count from something within it.</summary>
     public void Restart(World world) => gameClock = world.Time.Time;
 
-    public void Next(TStep next, World world, double now)
+    /// <summary>Moves to <paramref name="next"/>, which may take <paramref name="stepLimit"/> seconds instead of the run's timeout.</summary>
+    public void Next(TStep next, World world, double now, double? stepLimit = null)
     {
+        limit = stepLimit ?? runTimeout;
         Step = next;
         started = now;
         Clock = world.Time.UnscaledTime;
@@ -124,7 +132,7 @@ internal sealed class SmokeSteps<TStep>(string run, SmokePictures pictures, TSte
         foreach (var failure in failures) output.WriteLine(run + " failed: " + failure + ".");
         if (Missed is not null)
         {
-            output.WriteLine(SmokePictures.Text("{0} failed: step '{1}' did not happen within {2} s.", run, Missed, timeout));
+            output.WriteLine(SmokePictures.Text("{0} failed: step '{1}' did not happen within {2} s.", run, Missed, missedLimit));
             return SmokePictures.ExitNotWritten;
         }
         if (stopped) return SmokeExit.StateWrong;
