@@ -1,5 +1,6 @@
 using System.Numerics;
 using App.AI;
+using App.Vehicles.Car.Navigation;
 using App.Vehicles.Car.Navigation.Roads;
 using Engine;
 
@@ -20,13 +21,19 @@ public sealed class RoadSeeker : AbstractAIScript
     private const float SharpCurveFactor = 0.75f;
 
     public Transform? referencePoint;
+
+    /// <summary>The rear bumper; without it the back ray's start, where the traffic rig puts it.</summary>
+    public Transform? rearPoint;
     public VehiclesManager? vehiclesManager;
     public RoadSegment? nextRoadSegment;
 
     private readonly RoadSeekProgress seekProgress = new();
     private readonly LaneCounting counting = new();
+    private readonly LaneCounting tailCounting = new();
     private TrafficRoute? nextRoute;
     private TrafficRoute? waiterRoute;
+    private TrafficRoute? tailRoute;
+    private bool rearLookedUp;
     private bool routeReservationEnabled = true;
     private bool live;
     private bool drawnSinceLane;
@@ -49,6 +56,17 @@ public sealed class RoadSeeker : AbstractAIScript
     public TrafficRoute? CountedRoute => counting.CountedRoute;
 
     public TrafficRoute? CountedReservation => counting.CountedReservation;
+
+    /// <summary>
+    /// The lane the front has left while the rear still stands on it. The vehicle counts there too: a junction's
+    /// movement is not clear while a fire truck's 8 m body still stands across it behind its front bumper.
+    /// </summary>
+    public TrafficRoute? TailRoute => tailRoute;
+
+    public TrafficRoute? CountedTail => tailCounting.CountedRoute;
+
+    /// <summary>Whether this seeker is counted in <paramref name="lane"/>'s <see cref="TrafficRoute.VehicleCount"/>: its front or its rear is on it.</summary>
+    public bool CountsOn(TrafficRoute lane) => ReferenceEquals(CountedRoute, lane) || ReferenceEquals(CountedTail, lane);
 
     /// <summary>From enabling to the next disabling: only then does the seeker count on its lanes.</summary>
     public bool IsLive => live;
@@ -97,6 +115,7 @@ public sealed class RoadSeeker : AbstractAIScript
     {
         live = false;
         waiterRoute = null;
+        tailRoute = null;
         SyncCounts();
     }
 
@@ -104,6 +123,7 @@ public sealed class RoadSeeker : AbstractAIScript
     {
         live = false;
         waiterRoute = null;
+        tailRoute = null;
         SyncCounts();
     }
 
@@ -115,6 +135,7 @@ public sealed class RoadSeeker : AbstractAIScript
         Route = route;
         Road = route.road;
         RoadSegment = roadSegment;
+        tailRoute = null;
         drawnSinceLane = false;
         RefreshNext();
         if (waiterRoute is not null && !ReferenceEquals(waiterRoute, nextRoute)) waiterRoute = null;
@@ -137,6 +158,7 @@ public sealed class RoadSeeker : AbstractAIScript
             var next = Route.GetNextSegment(RoadSegment);
             if (next is null && nextRoute is not null)
             {
+                tailRoute = RearPosition is null ? null : Route;
                 Route = nextRoute;
                 Road = Route.road;
                 next = Route.GetBeginSegment();
@@ -150,6 +172,11 @@ public sealed class RoadSeeker : AbstractAIScript
             if (waiterRoute is not null && !ReferenceEquals(waiterRoute, nextRoute)) waiterRoute = null;
             SyncCounts();
         }
+        if (tailRoute is not null && RearLeft(tailRoute))
+        {
+            tailRoute = null;
+            SyncCounts();
+        }
         if (nextRoute is not null && waiterRoute is null && r.Z < ReservationDistance && IsOnLastSegment())
         {
             waiterRoute = nextRoute;
@@ -157,6 +184,26 @@ public sealed class RoadSeeker : AbstractAIScript
         }
         seekProgress.UpdateStates(RoadSegment, Route, ReferencePosition);
         return r;
+    }
+
+    // The rear has passed the end of the lane it trails on (or that lane is the current one again, on a loop).
+    private bool RearLeft(TrafficRoute lane)
+    {
+        if (ReferenceEquals(lane, Route) || RearPosition is not { } rear || lane.GetEndSegment() is not { } end) return true;
+        return lane.GetSegmentRemainDistance(end, rear).Z < 0f;
+    }
+
+    private Vector3? RearPosition
+    {
+        get
+        {
+            if (!rearLookedUp)
+            {
+                rearLookedUp = true;
+                rearPoint ??= ComponentsRoot.GetComponentInChildren<CarNavigationRaycasts>(includeInactive: true)?.backMiddle.transform;
+            }
+            return rearPoint.Alive() ? rearPoint!.Position : null;
+        }
     }
 
     public Vector3 GetSegmentRemainDistance() =>
@@ -245,5 +292,6 @@ public sealed class RoadSeeker : AbstractAIScript
         var wantedRoute = live ? Route : null;
         var wantedReservation = live && routeReservationEnabled ? waiterRoute : null;
         counting.Sync(wantedRoute, wantedReservation, this);
+        tailCounting.Sync(live ? tailRoute : null, null, this);
     }
 }
