@@ -169,4 +169,45 @@ public class JunctionStandstillTests
         inTheBox.AddVehicle(v.Transform);
         Assert.Equal(wWaitsForT, w.Runner.Run(() => inTheBox.HitImobileObstacle(t.Transform)));
     }
+
+    /// <summary>
+    /// A vehicle 2 m into a junction, 0.3 m right of the straight movement's line and heading along it, comes back to
+    /// its lanes: it is put on the nearest movement it may enter (the right turn 1.2 m off, the left 1.6 m), past the
+    /// lane it came by, and with every movement closed on the nearest open lane within 90° of its heading, the right turn's exit 12.6 m off
+    /// (the straight one's begins 18 m ahead).
+    /// </summary>
+    [Theory]
+    [InlineData("", "straight")]
+    [InlineData("straight", "right")]
+    [InlineData("straight right", "left")]
+    [InlineData("straight right left", "right exit")]
+    public void A_vehicle_coming_back_to_its_lanes_in_a_junction_is_put_on_a_movement_it_may_enter(string closed, string expected)
+    {
+        SplitNetwork n = null!;
+        TrafficRoute blocker = null!;
+        using var w = TrafficTestWorld.Create(f =>
+        {
+            n = RoadFixtures.SplitIntoThree(f);
+            blocker = f.Lane(f.Straight(1, 30f, new Vector3(200f, 0f, 0f)));
+        }, player: new Vector3(-40f, 0f, 60f));
+        var names = new[] { "right", "straight", "left" };
+        var lanes = names.Select((name, i) => (name, n.Children[i])).Append(("right exit", n.Exits[0])).ToDictionary(x => x.Item1, x => x.Item2);
+        w.Runner.Run(() =>
+        {
+            blocker.VehicleCount = 1;
+            foreach (var name in closed.Split(' ', StringSplitOptions.RemoveEmptyEntries)) lanes[name].mustBeEmptyRoutes = [blocker];
+        });
+        var buffer = new Collider[64];
+        var at = new Vector3(0.3f, 0f, 62f);
+        var (found, nearest) = w.Runner.Run(() =>
+        {
+            var physics = w.World.Physics();
+            Assert.True(LaneFinder.FindRejoin(physics, at, 20f, Vector3.UnitZ, buffer, out _, out var rejoin, out _));
+            Assert.True(LaneFinder.FindNearest(physics, at, 20f, Vector3.UnitZ, buffer, out _, out var plain, out _));
+            return (rejoin, plain);
+        });
+        Assert.Same(lanes[expected], found);
+        Assert.Same(lanes["straight"], nearest);
+        Assert.All(buffer, c => Assert.Null(c));
+    }
 }
