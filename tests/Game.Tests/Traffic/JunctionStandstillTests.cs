@@ -210,4 +210,42 @@ public class JunctionStandstillTests
         Assert.Same(lanes["straight"], nearest);
         Assert.All(buffer, c => Assert.Null(c));
     }
+
+    /// <summary>
+    /// A vehicle whose front stands just over its stop line while the movement ahead may not be entered (a truck that
+    /// crept over it braking from walking pace) stays on its approach, counts nowhere in the junction and waits; once
+    /// the movement is free it drives on. A front 1.5 m over the line is in the junction, and counts there.
+    /// </summary>
+    [Theory]
+    [InlineData("GarbageTruck", 0.5f, true)]
+    [InlineData("Sedan", 0.9f, true)]
+    [InlineData("Sedan", 1.5f, false)]
+    public void A_vehicle_just_over_its_stop_line_of_a_movement_it_may_not_enter_waits_on_its_approach(string template, float over, bool held)
+    {
+        const float LineReach = RoadSeeker.LineOvershoot;
+        TrafficRoute approach = null!, movement = null!, blocker = null!;
+        using var w = TrafficTestWorld.Create(f =>
+        {
+            approach = f.Lane(f.Straight(3, 30f), offset: 1.75f);
+            movement = f.Lane(f.Road(8f, new Vector3(1.75f, 0f, 90f), new Vector3(1.75f, 0f, 110f)));
+            f.Split(approach, movement);
+            f.Merge(f.Lane(f.Road(new Vector3(1.75f, 0f, 110f), new Vector3(1.75f, 0f, 200f))), movement);
+            blocker = f.Lane(f.Straight(1, 30f, new Vector3(40f, 0f, 60f)));
+            movement.mustBeEmptyRoutes = [blocker];
+        }, extra: b => Content.Vehicles.Services.ServiceVehiclesContent.Register(b.World, [TrafficAiRig.AddToCar]),
+            player: new Vector3(-30f, 0f, 90f), pools: new Content.People.PoolSizes(2, 0, 0, 0));
+        w.Runner.Run(() => blocker.VehicleCount = 1);
+        var car = w.Car(template, approach, 90f + over);
+        var seeker = Part<RoadSeeker>(car);
+        w.Runner.StepSeconds(3);
+        Assert.Same(held ? approach : movement, seeker.Route);
+        Assert.Equal(held ? 0 : 1, movement.VehicleCount);
+        if (!held) return;
+        Assert.True(Part<CurveVehicleController>(car).IsSleeping, "it did not wait");
+        Assert.True(seeker.referencePoint!.Position.Z < 90f + LineReach, $"its front crept on to {seeker.referencePoint.Position.Z:F2}");
+        w.Runner.Run(() => blocker.VehicleCount = 0);
+        Assert.True(w.Runner.RunUntil(() => ReferenceEquals(seeker.Route, movement), 60 * 5), $"still on {seeker.Route?.Name} at {car.Transform.Position}");
+        Assert.Equal(1, movement.VehicleCount);
+        w.Runner.Log.AssertNoErrors();
+    }
 }

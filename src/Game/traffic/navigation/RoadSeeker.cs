@@ -153,7 +153,7 @@ public sealed class RoadSeeker : AbstractAIScript
     {
         var r = segmentRemainDistance;
         if (Route is null || RoadSegment is null) return r;
-        if (r.Z < 0f)
+        if (r.Z < 0f && !HeldAtLine(r))
         {
             var next = Route.GetNextSegment(RoadSegment);
             if (next is null && nextRoute is not null)
@@ -185,6 +185,16 @@ public sealed class RoadSeeker : AbstractAIScript
         seekProgress.UpdateStates(RoadSegment, Route, ReferencePosition);
         return r;
     }
+
+    /// <summary>How far past its stop line a vehicle's front may creep before it is in the junction, allowed or not.</summary>
+    public const float LineOvershoot = 1f;
+
+    // A vehicle whose front has crept over its stop line while the next lane may not be entered (a heavy truck braking
+    // from walking pace, a car starting off just as a crossing movement is taken) stays on its lane and stops there,
+    // as the lane follower's target speed says; counted on the movement it would stand in the junction with the
+    // vehicle on the crossing one, each in the other's way. Once well past the line it is in the junction and counts.
+    private bool HeldAtLine(Vector3 r) =>
+        r.Z > -LineOvershoot && nextRoute is not null && !nextRoute.CanEnter() && Route!.GetNextSegment(RoadSegment) is null;
 
     // The rear has passed the end of the lane it trails on (or that lane is the current one again, on a loop).
     private bool RearLeft(TrafficRoute lane)
