@@ -34,7 +34,7 @@ public sealed class StaticPartsMerge
         ArgumentNullException.ThrowIfNull(leaves);
         var moving = new HashSet<GameObject>(wheels.Where(w => w is not null)!, ReferenceEqualityComparer.Instance);
         var kept = new HashSet<GameObject>(moving, ReferenceEqualityComparer.Instance);
-        var animated = Animated(root).Distinct(ReferenceEqualityComparer.Instance).Cast<GameObject>()
+        var animated = Animated(root).Distinct<GameObject>(ReferenceEqualityComparer.Instance)
             .Where(a => !moving.Contains(a) && !ReferenceEquals(a, body)).ToList();
         kept.UnionWith(animated);
         MergeBody(root, body, kept);
