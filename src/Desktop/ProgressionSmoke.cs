@@ -147,6 +147,7 @@ internal sealed class ProgressionSmoke : IHostScript
         }
         if (steps.TimedOut(world, now))
         {
+            if (walk.Walking) Note("{0}", walk.Report(world));
             Finish(world);
             return;
         }

@@ -181,6 +181,11 @@ internal sealed class SmokeWalk
     /// <summary>The largest mouse step of one frame, in pixels.</summary>
     public const float MaxMouseStep = 60f;
 
+    /// <summary>Within this many m of the goal the walker stops to turn when he faces more than <see cref="FacingWithin"/>° away.</summary>
+    public const float SlowDownWithin = 3f;
+
+    public const float FacingWithin = 30f;
+
     private readonly ScriptedInputSource script;
     private readonly NavPath path = new();
     private GameObject? hero;
@@ -261,6 +266,17 @@ internal sealed class SmokeWalk
     public static bool TouchesHandle(GameObject walker, Transform handle) =>
         ReferenceEquals(walker.GetComponent<App.Player.VehicleHandleSensor>()?.GetTrigger()?.Transform, handle);
 
+    /// <summary>Where a walk that has not arrived stands, for a run's note when its time runs out.</summary>
+    public string Report(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (hero is null || !hero.IsAlive) return "no walk";
+        var at = hero.Transform.Position;
+        return SmokePictures.Text("the hero stands {0:0.0} m from the goal after {1:0.0} m of walking in {2:0.0} s of game time, {3}",
+            Flat(goal - at).Length(), Flat(at - From).Length(), Seconds(world),
+            path.Corners.Count > 0 ? SmokePictures.Text("on a path of {0} corners, at corner {1}", path.Corners.Count, corner) : "with no path");
+    }
+
     /// <summary>The seconds of game time since the walk began.</summary>
     public double Seconds(World world) => world.Time.Time - Began;
 
@@ -290,7 +306,13 @@ internal sealed class SmokeWalk
         while (corner < path.Corners.Count - 1 && Flat(next - at).Length() < CornerReached) next = path.Corners[++corner];
         // The last corner is the mesh's point nearest the goal; the goal itself may stand just off the mesh.
         if (corner >= path.Corners.Count - 1) next = goal;
-        Turn(world, Flat(next - at));
+        // Near the goal a player who is facing the wrong way stops and turns before he steps on: walking on while the
+        // camera comes round (slowly, on a slow frame rate) circles the goal without reaching it.
+        bool near = Flat(goal - at).Length() < SlowDownWithin;
+        bool facing = Turn(world, Flat(next - at), within: near ? FacingWithin : float.PositiveInfinity);
+        bool step = facing || !near;
+        if (!step && script.IsHolding(KeyCode.W)) script.Release(KeyCode.W);
+        else if (step && !script.IsHolding(KeyCode.W)) script.Press(KeyCode.W);
         return false;
     }
 
