@@ -296,4 +296,49 @@ public class TargetDriverKerbTests
         Assert.True(car.Transform.Position.Z - start > 10f, $"{@case}: the car only got to {car.Transform.Position}");
         w.Runner.Log.AssertNoErrors();
     }
+
+    /// <summary>
+    /// A Sedan sent at 14 m/s to a point on a pavement that runs square across the street 50 m ahead (a casualty
+    /// beyond a corner's kerb): it stops at the kerb, near it, with every wheel on the carriageway.
+    /// </summary>
+    [Fact]
+    public void A_car_sent_to_a_point_beyond_a_kerb_across_its_way_stops_at_the_kerb()
+    {
+        var street = (Road: (App.Vehicles.Car.Navigation.Roads.Road)null!, Forward: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!, Back: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!);
+        const float kerbZ = 100f;
+        using var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), b =>
+        {
+            var pavement = b.CreateObject("Pavement");
+            pavement.IsStatic = true;
+            pavement.Layer = App.Layers.Ground;
+            pavement.Transform.Position = new Vector3(0f, 0.06f, kerbZ + 5f);
+            pavement.AddComponent<BoxCollider>(c => c.Size = new Vector3(30f, 0.12f, 10f));
+        }, player: new Vector3(-20f, 0f, 60f));
+        var car = w.Car("Sedan", street.Forward, 50f, speed: 12f);
+        var driver = car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!;
+        var wheels = car.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
+        w.Runner.Run(() =>
+        {
+            car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.SetMode(AIVehicleMode.Target);
+            driver.SetTarget(new Vector3(1.75f, 0f, kerbZ + 5f), TargetMode.Default);
+        });
+        float highest = 0f, nearest = float.PositiveInfinity;
+        string at = "";
+        for (int i = 0; i < 12 * 60; i++)
+        {
+            w.Runner.Step();
+            foreach (var wheel in wheels)
+            {
+                nearest = MathF.Min(nearest, kerbZ - wheel.Transform.Position.Z);
+                if (wheel.GetGroundHit(out var hit) && hit.Point.Y > highest)
+                {
+                    highest = hit.Point.Y;
+                    at = $"{wheel.GameObject.Name} at {hit.Point}";
+                }
+            }
+        }
+        Assert.True(highest < 0.06f, at);
+        Assert.True(nearest < 6f, $"the car stopped {nearest:0.00} m short of the kerb");
+        w.Runner.Log.AssertNoErrors();
+    }
 }
