@@ -52,8 +52,11 @@ public sealed class BoxAnalysisResult
             if (components is null || !components.driver.Alive() || components.driver!.CompareTag(Tags.Player)) return true;
             var stuck = components.vehicleStuckManager;
             if (stuck is not null && stuck.IsAlive && (stuck.Imobile() || stuck.Parked() || stuck.HitVehicle(thisVehicle))) return true;
-            // Driven by hand by its job (a garbage truck lifting a dumpster), it stands until the job is done.
-            if (v.GetComponentInChildren<AIVehicleModesHandler>() is { IsLive: true, Mode: AIVehicleMode.Manual }) return true;
+            // Driven by hand by its job (a garbage truck lifting a dumpster), it stands until the job is done; sent off
+            // its lanes with nowhere to go, it stands on its handbrake until its job finds it a place.
+            if (v.GetComponentInChildren<AIVehicleModesHandler>() is { IsLive: true } modes
+                && (modes.Mode == AIVehicleMode.Manual || (modes.Mode == AIVehicleMode.Target && v.GetComponentInChildren<TargettingVehicleController>() is { IsActiveAndEnabled: true, HasTarget: false })))
+                return true;
             if (WaitsForThis(v, thisVehicle)) return true;
         }
         return false;
