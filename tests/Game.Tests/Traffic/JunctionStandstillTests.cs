@@ -248,41 +248,4 @@ public class JunctionStandstillTests
         Assert.Equal(1, movement.VehicleCount);
         w.Runner.Log.AssertNoErrors();
     }
-
-    /// <summary>A traffic car in the box, by what drives it: its job by hand, or its target driver with no target, stands until told otherwise.</summary>
-    [Theory]
-    [InlineData("lane following", false)]
-    [InlineData("the target driver towards a point", false)]
-    [InlineData("the target driver with no target", true)]
-    [InlineData("its job by hand", true)]
-    public void A_traffic_car_in_the_box_is_immobile_by_what_drives_it(string drivenBy, bool immobile)
-    {
-        var street = (Road: (Road)null!, Forward: (TrafficRoute)null!, Back: (TrafficRoute)null!);
-        using var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), player: new Vector3(-20f, 0f, 100f));
-        var me = w.Car("Sedan", street.Forward, 40f);
-        var other = w.Car("Sedan", street.Forward, 60f);
-        w.Runner.Run(() =>
-        {
-            var modes = Part<AIVehicleModesHandler>(other);
-            var target = Part<TargettingVehicleController>(other);
-            switch (drivenBy)
-            {
-                case "the target driver towards a point":
-                    target.SetTarget(new Vector3(1.75f, 0f, 120f), TargetMode.Default);
-                    modes.SetMode(AIVehicleMode.Target);
-                    break;
-                case "the target driver with no target":
-                    target.ClearTarget();
-                    modes.SetMode(AIVehicleMode.Target);
-                    break;
-                case "its job by hand":
-                    modes.SetMode(AIVehicleMode.Manual);
-                    break;
-            }
-        });
-        w.Runner.Step(2);
-        var inTheBox = new BoxAnalysisResult();
-        inTheBox.AddVehicle(other.Transform);
-        Assert.Equal(immobile, w.Runner.Run(() => inTheBox.HitImobileObstacle(me.Transform)));
-    }
 }

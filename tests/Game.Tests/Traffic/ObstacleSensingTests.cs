@@ -92,7 +92,6 @@ public class ObstacleSensingTests
         { "the same car driven by the hero", true },
         { "a driven car ahead that pushed forward then backward without moving", true },
         { "a driven car ahead that only pushed forward", false },
-        { "a driven car ahead whose target driver stood 5 s without throttle", true },
     };
 
     /// <summary>
@@ -120,11 +119,11 @@ public class ObstacleSensingTests
         else
         {
             other = Car(w, new Vector3(0f, 0f, box.Max.Z - 1f + (TrafficTestWorld.CarLength("Sedan") / 2f)), 0f, Dummy(w, "Driver"));
-            var pushes = @case.Contains("backward", StringComparison.Ordinal) ? new[] { 1f, -1f } : @case.Contains("stood", StringComparison.Ordinal) ? new[] { 0f, 0f } : new[] { 1f, 1f };
+            var pushes = @case.Contains("backward", StringComparison.Ordinal) ? new[] { 1f, -1f } : new[] { 1f, 1f };
             var stuck = Stuck(other);
             int steps = 0;
             var feed = w.Runner.Run(() => other.AddComponent<EachStep>(e => e.Run = () => stuck.UpdateStates(pushes[Math.Min(steps++ / 95, 1)], 0f)));
-            w.Runner.Step(@case.Contains("stood", StringComparison.Ordinal) ? 310 : 2 * 95);
+            w.Runner.Step(2 * 95);
             w.Runner.Run(() => feed.Run = null);
         }
         w.Runner.Step(2);
@@ -228,23 +227,6 @@ public class ObstacleSensingTests
         var stuck = Stuck(Car(w, Vector3.Zero, 0f, Dummy(w, "Driver")));
         Play(w, script, stuck.UpdateStates);
         Assert.Equal(immobile, stuck.Imobile());
-    }
-
-    /// <summary>A target driver that stands without throttle for 5 s is parked for the cars behind it; pushing or moving is not.</summary>
-    [Theory]
-    [InlineData("Z5.1", true)]
-    [InlineData("Z4.9", false)]
-    [InlineData("F1.6 B1.6 Z5.1", true)]
-    [InlineData("Z3 F0.02 Z3", false)]
-    [InlineData("Z3 Z0.02@0.2 Z3", false)]
-    [InlineData("Z5.1@0.19", true)]
-    [InlineData("Z5.1 F0.02", false)]
-    public void A_target_driver_standing_without_throttle_for_5_s_is_parked(string script, bool parked)
-    {
-        using var w = World();
-        var stuck = Stuck(Car(w, Vector3.Zero, 0f, Dummy(w, "Driver")));
-        Play(w, script, stuck.UpdateStates);
-        Assert.Equal(parked, stuck.Parked());
     }
 
     [Theory]

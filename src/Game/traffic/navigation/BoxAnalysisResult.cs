@@ -37,9 +37,8 @@ public sealed class BoxAnalysisResult
 
     /// <summary>
     /// Whether what is in the box will not move by itself: something unknown, a vehicle nobody or the hero
-    /// drives, an immobile vehicle, one standing in the hands of its target driver or of its job, one blocked by
-    /// <paramref name="thisVehicle"/>, or one waiting for a lane that this vehicle itself holds up, directly or through
-    /// other cars waiting at their stop lines.
+    /// drives, an immobile vehicle, one blocked by <paramref name="thisVehicle"/>, or one waiting for a lane that
+    /// this vehicle itself holds up, directly or through other cars waiting at their stop lines.
     /// </summary>
     public bool HitImobileObstacle(Transform thisVehicle)
     {
@@ -51,12 +50,7 @@ public sealed class BoxAnalysisResult
             var components = v!.GetComponent<VehicleComponents>();
             if (components is null || !components.driver.Alive() || components.driver!.CompareTag(Tags.Player)) return true;
             var stuck = components.vehicleStuckManager;
-            if (stuck is not null && stuck.IsAlive && (stuck.Imobile() || stuck.Parked() || stuck.HitVehicle(thisVehicle))) return true;
-            // Driven by hand by its job (a garbage truck lifting a dumpster), it stands until the job is done; sent off
-            // its lanes with nowhere to go, it stands on its handbrake until its job finds it a place.
-            if (v.GetComponentInChildren<AIVehicleModesHandler>() is { IsLive: true } modes
-                && (modes.Mode == AIVehicleMode.Manual || (modes.Mode == AIVehicleMode.Target && v.GetComponentInChildren<TargettingVehicleController>() is { IsActiveAndEnabled: true, HasTarget: false })))
-                return true;
+            if (stuck is not null && stuck.IsAlive && (stuck.Imobile() || stuck.HitVehicle(thisVehicle))) return true;
             if (WaitsForThis(v, thisVehicle)) return true;
         }
         return false;

@@ -21,15 +21,11 @@ public sealed class VehicleStuckManager : AbstractAIScript
     public const float StuckDuration = 1.5f;
     public const float MovingSpeed = 0.2f;
 
-    /// <summary>How long a target driver stands without throttle before the cars behind take it for parked.</summary>
-    public const float ParkedDuration = 5f;
-
     public AICarBoxSensor? boxSensor;
 
     private readonly DurationTimer checkBoxSenserTimer = new();
     private readonly DurationTimer forwardStuckTimer = new();
     private readonly DurationTimer backStuckTimer = new();
-    private readonly DurationTimer parkedTimer = new();
     private float fallAsleepTime = -1f;
     private BoxAnalysisResult? boxAnalysisResult;
     private bool hasBoxAnalysisResult;
@@ -78,11 +74,8 @@ public sealed class VehicleStuckManager : AbstractAIScript
         if (absoluteSpeed >= MovingSpeed)
         {
             ClearImobile();
-            return;
         }
-        if (vertical != 0f) parkedTimer.Stop();
-        else if (!parkedTimer.Running()) parkedTimer.Run(ParkedDuration);
-        if (vertical > 0f)
+        else if (vertical > 0f)
         {
             if (backStuckTimer.InProgress()) backStuckTimer.Stop();
             if (!forwardStuckTimer.Running()) forwardStuckTimer.Run(StuckDuration);
@@ -101,18 +94,10 @@ public sealed class VehicleStuckManager : AbstractAIScript
 
     public bool Imobile() => forwardStuckTimer.Done() && backStuckTimer.Done();
 
-    /// <summary>
-    /// The target driver has stood for 5 s without asking for throttle: a fire truck at its fire, an ambulance at its
-    /// body, a car waiting behind something. A car sleeping behind it would otherwise wait as long, in a junction for
-    /// ever, holding up the movements that cross its own.
-    /// </summary>
-    public bool Parked() => parkedTimer.Done();
-
     public void ClearImobile()
     {
         forwardStuckTimer.Stop();
         backStuckTimer.Stop();
-        parkedTimer.Stop();
     }
 
     public bool HitVehicle(Transform vehicle) => hasBoxAnalysisResult && boxAnalysisResult!.HitVehicle(vehicle);
