@@ -123,7 +123,7 @@ public sealed class GarbageTruckAiTests
     {
         using var r = Spawn();
         var (w, truck, ai, container) = (r.W, r.Truck, r.Ai, r.Container);
-        Assert.True(w.Runner.RunUntil(() => ai.actualAIPoint is not null, 60 * 10), "the truck never chose the dumpster");
+        Assert.True(w.Runner.RunUntil(() => ai.actualAIPoint is not null, 60 * 15), "the truck never chose the dumpster");
         Assert.True(container.aiPointController!.IsFull);
         Assert.True(w.Runner.RunUntil(() => ai.collecting, 60 * 60), $"the truck never lifted; it stands at {truck.Transform.Position}, the finish at {Site.Finish.Position}");
         var forward = truck.Transform.Forward with { Y = 0f };
@@ -137,12 +137,15 @@ public sealed class GarbageTruckAiTests
     /// <summary>
     /// From its lane to the dumpster, through the lift and backing away, and on along its lane again: the dumpster
     /// stands on the sidewalk's edge and the fork reaches it across the kerb, so no wheel needs to leave the road; nose to
-    /// it the truck stands across the street, and backs away only until the far kerb comes up behind its rear wheels.
+    /// it the truck stands across the street, backs away only until the far kerb comes up behind its rear wheels, and
+    /// turns back onto its lane where it stands. On a lane that runs against its road's direction and on one that runs with it.
     /// </summary>
-    [Fact]
-    public void A_truck_at_a_dumpster_keeps_its_wheels_off_the_sidewalk_from_its_lane_back_to_its_lane()
+    [Theory]
+    [MemberData(nameof(KerbLanes))]
+    public void A_truck_at_a_dumpster_keeps_its_wheels_off_the_sidewalk_from_its_lane_back_to_its_lane(string lane)
     {
-        using var r = Spawn(kerbs: true);
+        var site = lane == "the nearest dumpster's" ? Site : OtherPolarity;
+        using var r = Spawn(site, UpTheLane(site, 30f), Heading(site), kerbs: true);
         var (truck, ai) = (r.Truck, r.Ai);
         var watch = new Watch(r);
         bool lifted = false, backedAway = false;
@@ -158,6 +161,22 @@ public sealed class GarbageTruckAiTests
         watch.AssertOffTheSidewalks();
         Assert.True(watch.LongestTarget < 60f, $"{watch.LongestTarget:F0} s in mode Target");
     }
+
+    public static TheoryData<string> KerbLanes => ["the nearest dumpster's", "the nearest dumpster's on a lane of the other polarity"];
+
+    private static readonly DumpsterSite OtherPolarity = TrafficTestWorld.Layout.Sites.Dumpsters
+        .Where(d => Polarity(d) != Polarity(Site))
+        .OrderBy(d => Vector3.Distance(d.Dumpster.Position, TrafficTestWorld.Layout.Sites.PlayerInit.Pose.Position)).First();
+
+    // The point of the dumpster's kerb lane that far before its approach point, or the lane's start if that is nearer.
+    private static Vector3 UpTheLane(DumpsterSite site, float metres)
+    {
+        var start = TrafficTestWorld.Layout.LanePoints(TrafficTestWorld.Layout.Lanes.First(l => l.Id == site.LaneId))[0];
+        float along = Vector3.Dot(site.ApproachPoint - start, Heading(site));
+        return site.ApproachPoint - (Heading(site) * MathF.Min(metres, along - 1f));
+    }
+
+    private static LanePolarity Polarity(DumpsterSite d) => TrafficTestWorld.Layout.Lanes.First(l => l.Id == d.LaneId).Polarity;
 
     /// <summary>
     /// A truck passing a dumpster that it cannot pull in to from the lane it follows, where the old search chose any

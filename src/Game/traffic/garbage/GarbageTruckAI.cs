@@ -2,6 +2,7 @@ using System.Numerics;
 using App.Vehicles.Car.Navigation;
 using App.Vehicles.Car.Navigation.Modes.Curve;
 using App.Vehicles.Car.Navigation.Modes.Manual;
+using App.Vehicles.Car.Navigation.Roads;
 using Engine;
 
 namespace App.Vehicles.Car.GarbageTruck;
@@ -55,6 +56,7 @@ public class GarbageTruckAI : Behaviour
     private bool containersListed;
     private Vector3[]? behindRearWheels;
     private float? forkReach;
+    private TrafficRoute? searchedLane;
     private Rigidbody? body;
 
     /// <summary>The point given up last; not chosen again until the truck has left it behind.</summary>
@@ -315,8 +317,12 @@ public class GarbageTruckAI : Behaviour
             EndBackingAway();
         }
         if (collecting && canMove && backingTimer.Done()) EndBackingAway();
-        if (checkDumpsterTimer.Done())
+        // Many approach points lie a few metres into their lane, which a truck that has just turned onto it passes
+        // between two looks: it looks again as it comes onto a new lane.
+        bool newLane = roadSeeker?.Route is { } route && !ReferenceEquals(route, searchedLane) && checkDumpsterTimer.Running() && Target is null;
+        if (checkDumpsterTimer.Done() || newLane)
         {
+            searchedLane = roadSeeker?.Route;
             checkDumpsterTimer.Run(GarbageSettings.AiCheckDumpsterDelay);
             if (Target is null) FindTarget();
             if (Target is null)
