@@ -45,22 +45,30 @@ public class GarbageTruckAI : Behaviour
     /// <summary>How far off the line of the truck's lane a dumpster's approach point and finish may lie for it to pull in from that lane.</summary>
     public const float LaneReach = 1.5f;
 
-    private readonly DurationTimer backingTimer = new();
-    private readonly DurationTimer pullOutTimer = new();
-
-    /// <summary>The longest turn from across the street back onto the lane: 90° at the turning speed and some.</summary>
-    public const float PullOutTime = 20f;
-
     /// <summary>Within this of its lane's direction the truck counts as heading along the lane.</summary>
     public const float AlongLaneAngle = 30f;
+
+    /// <summary>The longest turn from across the street back onto the lane: 90° at the turning speed, and some.</summary>
+    public const float PullOutTime = 20f;
+
+    /// <summary>How near the lane's heading and line the truck turning back onto it comes before the lane follower takes over.</summary>
+    public const float PullOutAngleTolerance = 2f;
+
+    public const float PullOutOffsetTolerance = 0.25f;
+
+    /// <summary>How far the fork's sensor reaches past the dumpster's contact when the truck stops at it.</summary>
+    public const float ForkOverlap = 0.3f;
+
+    /// <summary>The point given up last; not chosen again until the truck has left it behind.</summary>
+    public AIPointController? abandonedPoint;
+
+    private readonly DurationTimer backingTimer = new();
+    private readonly DurationTimer pullOutTimer = new();
     private bool containersListed;
     private Vector3[]? behindRearWheels;
     private float? forkReach;
     private TrafficRoute? searchedLane;
     private Rigidbody? body;
-
-    /// <summary>The point given up last; not chosen again until the truck has left it behind.</summary>
-    public AIPointController? abandonedPoint;
 
     public Transform? Target
     {
@@ -168,11 +176,6 @@ public class GarbageTruckAI : Behaviour
         var rotation = Quat.RotateTowards(Transform.Rotation, Mathx.LookRotation(along), GarbageSettings.AiMaxRotateSpeedToDumpster * dt);
         Transform.SetPositionAndRotation(position with { Y = from.Y }, rotation);
     }
-
-    /// <summary>How near the lane's heading and line the truck turning back onto it comes before the lane follower takes over.</summary>
-    public const float PullOutAngleTolerance = 2f;
-
-    public const float PullOutOffsetTolerance = 0.25f;
 
     private bool KerbBehind()
     {
@@ -454,9 +457,6 @@ public class GarbageTruckAI : Behaviour
         float ahead = Vector3.Dot(Level(contact - Transform.Position), Vector3.Normalize(Level(Transform.Forward)));
         return ahead <= ForkReach() - ForkOverlap;
     }
-
-    /// <summary>How far the fork's sensor reaches past the dumpster's contact when the truck stops at it.</summary>
-    public const float ForkOverlap = 0.3f;
 
     /// <summary>How far short of the finish the truck ends its turn, so that it drives the last of the way fork first.</summary>
     public const float TurnStandOff = 1.5f;
