@@ -9,8 +9,10 @@ namespace Content.Vehicles;
 /// tyre and rim become one mesh coloured per vertex, so that a vehicle costs a draw call per material rather than per
 /// part. The objects stay where they are, with every other component: callers find handles, lamps, seats and wheels by
 /// name as before. A part that moves or acts on its own (any behaviour or rigid body on it or between it and the root,
-/// a wheel, a part an animator's clips move, a switched-off renderer, another layer) keeps its own renderer. Merged
-/// meshes are made once per layout and shared.
+/// a wheel, a part an animator's clips move, a switched-off renderer, another layer) keeps its own renderer. A part an
+/// animator moves gathers, by the same rules, the parts that hang rigidly on it into one mesh of its own (a garbage
+/// truck's arm of beams and drops draws per material, not per box), which its transform carries through the clips.
+/// Merged meshes are made once per layout and shared.
 /// </summary>
 public sealed class StaticPartsMerge
 {
@@ -32,9 +34,12 @@ public sealed class StaticPartsMerge
         ArgumentNullException.ThrowIfNull(leaves);
         var moving = new HashSet<GameObject>(wheels.Where(w => w is not null)!, ReferenceEqualityComparer.Instance);
         var kept = new HashSet<GameObject>(moving, ReferenceEqualityComparer.Instance);
-        kept.UnionWith(Animated(root));
+        var animated = Animated(root).Distinct<GameObject>(ReferenceEqualityComparer.Instance)
+            .Where(a => !moving.Contains(a) && !ReferenceEquals(a, body)).ToList();
+        kept.UnionWith(animated);
         MergeBody(root, body, kept);
         foreach (var wheel in moving) FoldWheel(wheel);
+        foreach (var part in animated) MergeAnimated(part, kept);
         JoinMovingParts(root, leaves, moving);
     }
 
@@ -129,20 +134,51 @@ public sealed class StaticPartsMerge
         // Alone, the body still gains when slots repeat a material (a charred part): they become one submesh.
         var own = bodyRenderer.SharedMaterials;
         if (parts.Count == 0 && own.Distinct().Count() == own.Length) return;
-        var toBody = body.Transform.WorldToLocalMatrix;
+        Join(body, bodyRenderer, bodyFilter, parts);
+    }
+
+    /// <summary>
+    /// The parts under an animated transform that do not move against it join one mesh on it, so that the clips carry
+    /// the whole arm; a deeper animated transform takes its own. A transform with no renderer of its own gets one, drawn
+    /// as far as the farthest of its parts was.
+    /// </summary>
+    private void MergeAnimated(GameObject part, HashSet<GameObject> kept)
+    {
+        // Something acting on the part could switch what it draws, and with it everything joined to it.
+        if (part.Components.Any(c => c is Behaviour)) return;
+        var parts = new List<(MeshRenderer Renderer, MeshFilter Filter)>();
+        Collect(part.Transform, part, null, kept, parts);
+        if (parts.Count == 0) return;
+        if (Drawn(part, out var renderer, out var filter))
+        {
+            Join(part, renderer, filter, parts);
+            return;
+        }
+        // A renderer switched off (or a filter without one) would hide what joined it; a single part gains nothing.
+        if (part.GetComponent<MeshRenderer>() is not null || part.GetComponent<MeshFilter>() is not null || parts.Count < 2) return;
+        float reach = parts.Max(p => p.Renderer.DrawDistance);
+        var made = part.AddComponent<MeshFilter>();
+        Join(part, part.AddComponent<MeshRenderer>(r => r.DrawDistance = reach), made, parts);
+    }
+
+    // The parts' triangles, in the target's space, become the target's mesh with one submesh per material (the target's
+    // own mesh first, when it has one); the parts' renderers and filters go, their objects stay.
+    private void Join(GameObject target, MeshRenderer targetRenderer, MeshFilter targetFilter, List<(MeshRenderer Renderer, MeshFilter Filter)> parts)
+    {
+        var toTarget = target.Transform.WorldToLocalMatrix;
         var pieces = new List<MergePiece>();
-        AddPieces(pieces, bodyFilter.SharedMesh!, bodyRenderer.SharedMaterials, Matrix4x4.Identity);
+        if (targetFilter.SharedMesh is { } own) AddPieces(pieces, own, targetRenderer.SharedMaterials, Matrix4x4.Identity);
         foreach (var (renderer, filter) in parts)
-            AddPieces(pieces, filter.SharedMesh!, renderer.SharedMaterials, renderer.Transform.LocalToWorldMatrix * toBody);
+            AddPieces(pieces, filter.SharedMesh!, renderer.SharedMaterials, renderer.Transform.LocalToWorldMatrix * toTarget);
         var key = new PieceList(pieces);
         if (!merged.TryGetValue(key, out var result))
         {
-            result = MeshMerge.Merge(bodyFilter.SharedMesh!.Name, pieces);
+            result = MeshMerge.Merge(targetFilter.SharedMesh?.Name ?? target.Name, pieces);
             merged[key] = result;
         }
-        bodyFilter.SharedMesh = result.Mesh;
-        bodyRenderer.SharedMaterials = result.Materials;
-        var world = root.World;
+        targetFilter.SharedMesh = result.Mesh;
+        targetRenderer.SharedMaterials = result.Materials;
+        var world = target.World;
         foreach (var (renderer, filter) in parts)
         {
             world.DestroyImmediate(renderer);
@@ -151,8 +187,8 @@ public sealed class StaticPartsMerge
     }
 
     /// <summary>
-    /// The parts an animator's clips turn or move (a garbage truck's arms and body): merged, their triangles would
-    /// stay where they were built while the transforms, and whatever hangs on them, swing away.
+    /// The parts an animator's clips turn or move (a garbage truck's arms and body): merged with the body, their
+    /// triangles would stay where they were built while the transforms, and whatever hangs on them, swing away.
     /// </summary>
     private static IEnumerable<GameObject> Animated(GameObject root)
     {

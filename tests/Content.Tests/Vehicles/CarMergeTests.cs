@@ -115,9 +115,11 @@ public class CarMergeTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void What_a_hook_adds_is_merged_unless_it_acts_on_its_own_or_an_animator_moves_it()
+    public void What_a_hook_adds_joins_the_body_or_the_part_an_animator_moves_it_with_unless_it_acts_on_its_own()
     {
         var trim = new Material("HookTrim", Color.Gray);
+        var hookSteel = new Material("HookSteel", Color.White);
+        var lamp = new Material("HookLamp", Color.Red);
         using var runner = CarTrack.NewRunner();
         var builder = new CarTemplateBuilder
         {
@@ -134,11 +136,17 @@ public class CarMergeTests(ITestOutputHelper output)
                         part.AddComponent<MeshRenderer>().SharedMaterial = trim;
                         if (acts) part.AddComponent<Spinner>();
                     }
-                    // A part the root's animator swings, with a piece hanging on it: both keep their renderers.
-                    var hook = root.World.CreateObject("Hook", root.Transform.Find("Boom"));
-                    hook.Layer = root.Layer;
-                    hook.AddComponent<MeshFilter>().SharedMesh = Mesh.Box(new Vector3(0.2f, 0.2f, 0.2f));
-                    hook.AddComponent<MeshRenderer>().SharedMaterial = trim;
+                    // A part the root's animator swings, with a piece hanging on it that joins it, and a lamp on it that
+                    // acts on its own and does not.
+                    foreach (var (name, acts) in new[] { ("Hook", false), ("BoomLamp", true) })
+                    {
+                        var piece = root.World.CreateObject(name, root.Transform.Find("Boom"));
+                        piece.Layer = root.Layer;
+                        piece.Transform.LocalPosition = new Vector3(0f, -0.5f, 0.4f);
+                        piece.AddComponent<MeshFilter>().SharedMesh = Mesh.Box(new Vector3(0.2f, 0.2f, 0.2f));
+                        piece.AddComponent<MeshRenderer>().SharedMaterial = acts ? lamp : hookSteel;
+                        if (acts) piece.AddComponent<Spinner>();
+                    }
                     var controller = new Engine.Animation.AnimatorControllerBuilder("Boom", Engine.Animation.RigKind.Generic);
                     var swing = new Engine.Animation.AnimationClip("Swing", 1f, true);
                     swing.Rotate("Boom", t => new Vector3(30f * t, 0f, 0f));
@@ -156,9 +164,18 @@ public class CarMergeTests(ITestOutputHelper output)
         Assert.NotNull(car.Transform.Find("Spoiler"));
         Assert.Null(car.Transform.Find("Spoiler")!.GetComponent<MeshRenderer>());
         Assert.NotNull(car.Transform.Find("Beacon")!.GetComponent<MeshRenderer>());
-        Assert.NotNull(car.Transform.Find("Boom")!.GetComponent<MeshRenderer>());
-        Assert.NotNull(car.Transform.Find("Boom")!.Find("Hook")!.GetComponent<MeshRenderer>());
-        Assert.Contains(trim, car.Transform.Find("Body")!.GetComponent<MeshRenderer>()!.SharedMaterials);
+        var boom = car.Transform.Find("Boom")!;
+        Assert.Null(boom.Find("Hook")!.GetComponent<MeshRenderer>());
+        Assert.NotNull(boom.Find("BoomLamp")!.GetComponent<MeshRenderer>());
+        // The boom draws its own box and the hook's, one submesh per material, the hook's where it hangs.
+        Assert.Equal([trim, hookSteel], boom.GetComponent<MeshRenderer>()!.SharedMaterials);
+        var joined = boom.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(2, joined.SubMeshes.Count);
+        var hookBox = joined.Triangles.Skip(joined.SubMeshes[1].IndexStart).Take(joined.SubMeshes[1].IndexCount).Select(i => joined.Vertices[i]).ToList();
+        Assert.All(hookBox, v => Assert.InRange(v.Y, -0.6f - 1e-4f, -0.4f + 1e-4f));
+        var bodyMaterials = car.Transform.Find("Body")!.GetComponent<MeshRenderer>()!.SharedMaterials;
+        Assert.Contains(trim, bodyMaterials);
+        Assert.DoesNotContain(hookSteel, bodyMaterials);
         runner.Log.AssertNoErrors();
     }
 
@@ -184,7 +201,7 @@ public class CarMergeTests(ITestOutputHelper output)
     }
 
     // Draw calls of a vehicle standing in view: one per intact figure group and per non-empty submesh of every drawn mesh renderer.
-    private static int Calls(GameObject vehicle)
+    internal static int Calls(GameObject vehicle)
     {
         int calls = 0;
         foreach (var f in vehicle.GetComponentsInChildren<FigureRenderer>()) calls += f.Group?.IsIntact() == true ? 1 : f.Parts.Count;

@@ -98,6 +98,41 @@ public sealed class FiretruckAiTests
         Assert.False(ai.sirene!.Running());
     }
 
+    /// <summary>
+    /// A wreck burning 20 m up (on a roof) that the truck can never come within spraying distance of: after 40 s it
+    /// gives the fire up, goes back to its lane with the siren off, and leaves that fire alone for the next minute.
+    /// </summary>
+    [Fact]
+    public void A_fire_out_of_reach_is_given_up_after_40_s_and_left_alone()
+    {
+        var (w, spawner) = Create();
+        using var _ = w;
+        var truck = Truck(w, spawner, 30f);
+        var ai = truck.GetComponent<FiretruckAI>()!;
+        var modes = truck.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
+        w.Runner.StepSeconds(1);
+        w.Runner.Run(() =>
+        {
+            var wreck = w.World.CreateObject("RoofWreck");
+            wreck.Tag = App.Tags.Vehicle;
+            wreck.Transform.Position = truck.Transform.Position + new Vector3(0f, 20f, 30f);
+            var flames = w.World.CreateObject("Flames");
+            flames.Transform.SetParent(wreck.Transform, false);
+            wreck.AddComponent<FireManager>(f => f.wreckFire = flames);
+        });
+        w.Runner.Step();
+        w.Runner.Run(() => w.World.Find("Services")!.GetComponentInChildren<FiresMonitor>(includeInactive: true)!.Rebuild());
+        Assert.True(w.Runner.RunUntil(() => ai.targettingActivated, 60 * 3), "the truck never set off for the fire");
+        float since = w.World.Time.Time;
+        Assert.True(w.Runner.RunUntil(() => !ai.targettingActivated, 60 * 45), "the truck still waits on the fire");
+        Assert.InRange(w.World.Time.Time - since, FiretruckAI.GiveUpSeconds - 2.5f, FiretruckAI.GiveUpSeconds + 0.5f);
+        Assert.False(ai.sirene!.Running());
+        Assert.Equal(AIVehicleMode.Common, modes.Mode);
+        w.Runner.StepSeconds(10);
+        Assert.False(ai.targettingActivated, "the truck went back to the fire it gave up");
+        Assert.DoesNotContain(w.Runner.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void A_fire_destroyed_on_the_way_is_dropped_at_once()
     {

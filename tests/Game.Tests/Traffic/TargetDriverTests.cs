@@ -258,42 +258,88 @@ public class TargetDriverKerbTests
     [InlineData("escaping a wall along its left", 1.75f, true)]
     public void A_car_in_target_mode_keeps_its_wheels_off_the_pavement(string @case, float targetX, bool wall)
     {
-        var street = (Road: (App.Vehicles.Car.Navigation.Roads.Road)null!, Forward: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!, Back: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!);
-        using var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), b =>
+        using var run = new KerbRun(new Vector3(6f, 0.06f, 150f), new Vector3(5f, 0.12f, 300f), wall, speed: 5f, new Vector3(targetX, 0f, 110f));
+        float start = run.Car.Transform.Position.Z;
+        run.Drive(6f);
+        Assert.True(run.Highest < 0.06f, $"{@case}: {run.HighestAt}");
+        Assert.True(run.Car.Transform.Position.Z - start > 10f, $"{@case}: the car only got to {run.Car.Transform.Position}");
+        run.W.Runner.Log.AssertNoErrors();
+    }
+
+    /// <summary>
+    /// A Sedan sent at 12 m/s to a point on a pavement that runs square across the street 50 m ahead (a casualty
+    /// beyond a corner's kerb): it stops at the kerb, near it, with every wheel on the carriageway.
+    /// </summary>
+    [Fact]
+    public void A_car_sent_to_a_point_beyond_a_kerb_across_its_way_stops_at_the_kerb()
+    {
+        const float kerbZ = 100f;
+        using var run = new KerbRun(new Vector3(0f, 0.06f, kerbZ + 5f), new Vector3(30f, 0.12f, 10f), wall: false, speed: 12f, new Vector3(1.75f, 0f, kerbZ + 5f));
+        float nearest = float.PositiveInfinity;
+        run.Drive(12f, () =>
         {
-            var pavement = b.CreateObject("Pavement");
-            pavement.IsStatic = true;
-            pavement.Layer = App.Layers.Ground;
-            pavement.Transform.Position = new Vector3(6f, 0.06f, 150f);
-            pavement.AddComponent<BoxCollider>(c => c.Size = new Vector3(5f, 0.12f, 300f));
-            if (!wall) return;
-            var blocker = b.CreateObject("Wall");
-            blocker.IsStatic = true;
-            blocker.Transform.Position = new Vector3(-0.2f, 1f, 75f);
-            blocker.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f, 2f, 40f));
-        }, player: new Vector3(-20f, 0f, 60f));
-        var car = w.Car("Sedan", street.Forward, 50f, speed: 5f);
-        var driver = car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!;
-        var wheels = car.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
-        w.Runner.Run(() =>
-        {
-            car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.SetMode(AIVehicleMode.Target);
-            driver.SetTarget(new Vector3(targetX, 0f, 110f), TargetMode.Default);
+            foreach (var wheel in run.Wheels) nearest = MathF.Min(nearest, kerbZ - wheel.Transform.Position.Z);
         });
-        float highest = 0f, start = car.Transform.Position.Z;
-        string at = "";
-        for (int i = 0; i < 6 * 60; i++)
+        Assert.True(run.Highest < 0.06f, run.HighestAt);
+        Assert.True(nearest < 6f, $"the car stopped {nearest:0.00} m short of the kerb");
+        run.W.Runner.Log.AssertNoErrors();
+    }
+
+    // A Sedan on the forward lane of a two-way street at z = 50, with a pavement box (and a wall along the lane's left
+    // edge) put in the world, sent by the target driver to a point; it keeps the highest ground any wheel stood on.
+    private sealed class KerbRun : IDisposable
+    {
+        public KerbRun(Vector3 pavementAt, Vector3 pavementSize, bool wall, float speed, Vector3 target)
         {
-            w.Runner.Step();
-            foreach (var wheel in wheels)
-                if (wheel.GetGroundHit(out var hit) && hit.Point.Y > highest)
-                {
-                    highest = hit.Point.Y;
-                    at = $"{wheel.GameObject.Name} at {hit.Point}";
-                }
+            var street = (Road: (App.Vehicles.Car.Navigation.Roads.Road)null!, Forward: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!, Back: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!);
+            W = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), b =>
+            {
+                var pavement = b.CreateObject("Pavement");
+                pavement.IsStatic = true;
+                pavement.Layer = App.Layers.Ground;
+                pavement.Transform.Position = pavementAt;
+                pavement.AddComponent<BoxCollider>(c => c.Size = pavementSize);
+                if (!wall) return;
+                var blocker = b.CreateObject("Wall");
+                blocker.IsStatic = true;
+                blocker.Transform.Position = new Vector3(-0.2f, 1f, 75f);
+                blocker.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f, 2f, 40f));
+            }, player: new Vector3(-20f, 0f, 60f));
+            Car = W.Car("Sedan", street.Forward, 50f, speed: speed);
+            Wheels = Car.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
+            var driver = Car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!;
+            W.Runner.Run(() =>
+            {
+                Car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.SetMode(AIVehicleMode.Target);
+                driver.SetTarget(target, TargetMode.Default);
+            });
         }
-        Assert.True(highest < 0.06f, $"{@case}: {at}");
-        Assert.True(car.Transform.Position.Z - start > 10f, $"{@case}: the car only got to {car.Transform.Position}");
-        w.Runner.Log.AssertNoErrors();
+
+        public TrafficTestWorld W { get; }
+
+        public GameObject Car { get; }
+
+        public WheelCollider[] Wheels { get; }
+
+        public float Highest { get; private set; }
+
+        public string HighestAt { get; private set; } = "";
+
+        public void Drive(float seconds, Action? eachStep = null)
+        {
+            for (int i = 0; i < (int)(seconds * 60); i++)
+            {
+                W.Runner.Step();
+                eachStep?.Invoke();
+                foreach (var wheel in Wheels)
+                    if (wheel.GetGroundHit(out var hit) && hit.Point.Y > Highest)
+                    {
+                        Highest = hit.Point.Y;
+                        HighestAt = $"{wheel.GameObject.Name} at {hit.Point}";
+                    }
+            }
+        }
+
+        public void Dispose() => W.Dispose();
     }
 }

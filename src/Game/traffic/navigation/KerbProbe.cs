@@ -54,6 +54,36 @@ public static class KerbProbe
     }
 
     /// <summary>
+    /// The sides of the way ahead where the ground rises: rays come down in line with the body's sides at half of and
+    /// at <paramref name="lookahead"/> beyond the front bumper. The side rays feel a kerb only once the car runs along
+    /// it; a car heading at one meets it first with a front wheel, too fast to turn off in the last half metre.
+    /// </summary>
+    public static KerbSides FeelAhead(Transform root, float halfWidth, float frontZ, float lookahead, int mask)
+    {
+        var physics = root.World.Physics();
+        if (!Ground(physics, root.TransformPoint(new Vector3(0f, CastHeight, 0f)), mask, out float own)) return KerbSides.None;
+        var sides = KerbSides.None;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            float x = s * halfWidth;
+            bool raised = Raised(physics, root.TransformPoint(new Vector3(x, CastHeight, frontZ + (lookahead * 0.5f))), mask, own)
+                || Raised(physics, root.TransformPoint(new Vector3(x, CastHeight, frontZ + lookahead)), mask, own);
+            if (raised) sides |= s < 0 ? KerbSides.Left : KerbSides.Right;
+        }
+        return sides;
+    }
+
+    /// <summary>
+    /// Whether the ground rises within <paramref name="lookbehind"/> behind the rear bumper, in line with the body's
+    /// sides or its middle: a car backing up stops there.
+    /// </summary>
+    public static bool RaisedBehind(Transform root, float halfWidth, float rearZ, float lookbehind, int mask)
+    {
+        Span<Vector3> points = [new(-halfWidth, 0f, rearZ - lookbehind), new(0f, 0f, rearZ - lookbehind), new(halfWidth, 0f, rearZ - lookbehind)];
+        return RaisedAt(root, points, mask);
+    }
+
+    /// <summary>
     /// <paramref name="steering"/> kept off the kerbs felt: never towards a side with a kerb close, and a little away
     /// from it, so a car already heading for it turns off; straight on between two.
     /// </summary>

@@ -143,9 +143,25 @@ public sealed class TargettingVehicleController : AbstractAIScript
             stuckSensor.Clear();
             reverseTimer.Run(reverseDuration);
         }
+        bool hasBody = Body(root, out var extent);
+        var kerbAhead = hasBody ? KerbProbe.FeelAhead(root, extent.HalfWidth, extent.FrontZ, KerbLookahead(v), GroundMask) : KerbSides.None;
+        bool kerbAcross = kerbAhead == (KerbSides.Left | KerbSides.Right);
+        // A kerb across the way: on the road modes the target lies on the carriageway, so the car backs off and
+        // turns its nose towards it; otherwise (a casualty, a fire on the pavement) it stops at the kerb.
+        if (kerbAcross && RoadMode && v < 0.5f && !reverseTimer.InProgress())
+        {
+            reverseTimer.Run(reverseDuration);
+            reverseHorizontalInput = side < 0f ? 1f : -1f;
+        }
         bool reversing = reverseTimer.InProgress();
+        if (reversing && hasBody && KerbProbe.RaisedBehind(root, extent.HalfWidth, extent.RearZ, KerbLookbehind, GroundMask))
+        {
+            reverseTimer.Stop();
+            reversing = false;
+        }
         if (reversing) stuckSensor.Clear();
-        else stuckSensor.Update(throttleCandidate, MathF.Abs(v));
+        // Waiting at a kerb is not being stuck.
+        else stuckSensor.Update(kerbAcross ? 0f : throttleCandidate, MathF.Abs(v));
 
         float throttle, brake, steering;
         if (reversing)
@@ -154,21 +170,22 @@ public sealed class TargettingVehicleController : AbstractAIScript
             if (rays is not null && rays.backMiddle.Hit()) (throttle, brake) = (0f, -1f);
             else if (v < -5f) (throttle, brake) = (0f, -0.3f);
             else (throttle, brake) = (-1f, brakeCandidate);
-            steering = reverseHorizontalInput;
+            // Backing, the rear swings to the side the wheels are turned to: away from a kerb beside the rear wheels.
+            steering = hasBody ? KerbProbe.Limit(reverseHorizontalInput, FeelKerbs(root, extent)) : reverseHorizontalInput;
         }
         else
         {
             var readings = rays is null ? NoRays : Read(rays);
             float passingSide = RoadMode && seeker?.Route is { } lane ? PassingLane.Side(lane) : 0f;
             steering = ForwardSteer.Steer(side < 0f ? -angle : angle, v, slowSpeed, ref escapeDirection, readings, out bool slowDown, passingSide);
-            steering = KerbProbe.Limit(steering, FeelKerbs(root));
+            if (hasBody) steering = KerbProbe.Limit(steering, FeelKerbs(root, extent) | (kerbAcross ? KerbSides.None : kerbAhead));
             if (slowDown)
             {
                 throttleCandidate = 0f;
                 brakeCandidate = -1f;
             }
             bool close = readings.MiddleHit || readings.Left0Distance < 0.4f || readings.Right0Distance < 0.4f;
-            if (close && (readings.MiddleDistance < 1.2f || (readings.MiddleDistance < 3f && v > slowSpeed))) (throttle, brake) = (0f, -1f);
+            if (kerbAcross || (close && (readings.MiddleDistance < 1.2f || (readings.MiddleDistance < 3f && v > slowSpeed)))) (throttle, brake) = (0f, -1f);
             else (throttle, brake) = (throttleCandidate, brakeCandidate);
         }
 
@@ -194,15 +211,27 @@ public sealed class TargettingVehicleController : AbstractAIScript
         }
     }
 
+    private readonly record struct BodyExtent(float HalfWidth, float FrontZ, float RearZ);
+
     // The body's extent read off the navigation rays: the outer front rays start at the front corners, the back ray at
     // the rear bumper.
-    private KerbSides FeelKerbs(Transform root)
+    private bool Body(Transform root, out BodyExtent extent)
     {
-        if (rays?.frontLeft1.transform is not { } corner || rays.backMiddle.transform is not { } back) return KerbSides.None;
+        extent = default;
+        if (rays?.frontLeft1.transform is not { } corner || rays.backMiddle.transform is not { } back) return false;
         var c = root.InverseTransformPoint(corner.Position);
-        float rearZ = root.InverseTransformPoint(back.Position).Z;
-        return KerbProbe.Feel(root, MathF.Abs(c.X), c.Z, rearZ, 1 << Layers.Ground);
+        extent = new BodyExtent(MathF.Abs(c.X), c.Z, root.InverseTransformPoint(back.Position).Z);
+        return true;
     }
+
+    private static KerbSides FeelKerbs(Transform root, BodyExtent extent) => KerbProbe.Feel(root, extent.HalfWidth, extent.FrontZ, extent.RearZ, GroundMask);
+
+    // Far enough ahead to stop from the speed before the kerb, braking at about 5 m/s²; a metre at a standstill.
+    private static float KerbLookahead(float speed) => Math.Clamp(1f + (speed * speed / 10f), 1f, MaxKerbLookahead);
+
+    private const float MaxKerbLookahead = 16f;
+    private const float KerbLookbehind = 0.8f;
+    private const int GroundMask = 1 << Layers.Ground;
 
     private static readonly ForwardRays NoRays = new(false, 999f, false, 999f, false, 999f, false, 999f, false, 999f);
 

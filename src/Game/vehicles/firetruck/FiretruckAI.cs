@@ -13,7 +13,9 @@ namespace App.Vehicles.Car.Firetruck;
 
 /// <summary>
 /// A traffic fire truck's AI: every 2 s it looks for a burning vehicle within 50 m, drives to it with the siren on,
-/// stops within 15 m and sprays it until the fire is out, then goes back to the lane nearest it.
+/// stops within 15 m and sprays it until the fire is out, then goes back to the lane nearest it. A fire it has not put
+/// out within 40 s (one beyond a kerb it stops at, a stream that cannot reach) it gives up and leaves alone for a
+/// minute: a truck waiting on it for ever would stand in the traffic with its siren on.
 /// </summary>
 public class FiretruckAI : Behaviour
 {
@@ -22,6 +24,8 @@ public class FiretruckAI : Behaviour
     public const float SprayDistance = 15f;
     public const float BrakeSeconds = 5f;
     public const float LaneSearchRadius = 40f;
+    public const float GiveUpSeconds = 40f;
+    public const float GivenUpSeconds = 60f;
 
     public SireneController? sirene;
     public VehicleModesHandler? vehicleModesHandler;
@@ -37,6 +41,9 @@ public class FiretruckAI : Behaviour
     public FireManager? TargetFire { get; set; }
 
     private bool monitorLookedUp;
+    private float targetSince;
+    private FireManager? givenUp;
+    private float givenUpUntil;
     private readonly Collider[] laneBuffer = new Collider[64];
 
     protected override void Awake()
@@ -63,6 +70,12 @@ public class FiretruckAI : Behaviour
         {
             checkFiresTimer.Run(SearchInterval);
             if (TargetFire is null || !TargetFire.IsInFire()) Search();
+        }
+        if (TargetFire is not null && Time.Time - targetSince > GiveUpSeconds)
+        {
+            givenUp = TargetFire;
+            givenUpUntil = Time.Time + GivenUpSeconds;
+            Drop();
         }
         if (TargetFire is null)
         {
@@ -91,6 +104,8 @@ public class FiretruckAI : Behaviour
         var found = firesMonitor.Alive() ? firesMonitor!.FindFireWithinDistance(Transform.Position, SearchRadius) : null;
         // The list is up to 4 s old: a fire put out since, or the truck's own, counts as none.
         if (found is not null && (!found.Alive() || !found.IsInFire() || ReferenceEquals(found.GameObject, GameObject))) found = null;
+        if (found is not null && ReferenceEquals(found, givenUp) && Time.Time < givenUpUntil) found = null;
+        if (found is not null && !ReferenceEquals(found, TargetFire)) targetSince = Time.Time;
         TargetFire = found;
         if (found is not null)
         {

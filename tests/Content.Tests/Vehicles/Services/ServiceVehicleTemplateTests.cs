@@ -1,4 +1,5 @@
 using System.Numerics;
+using TestSupport;
 using App.Settings;
 using App.Util;
 using App.Vehicles;
@@ -16,11 +17,12 @@ using Content.Vehicles.Services;
 using Engine;
 using Layers = App.Layers;
 using Tags = App.Tags;
+using Xunit.Abstractions;
 
 namespace Content.Tests.Vehicles.Services;
 
 /// <summary>The three service-vehicle templates: what each carries, on which layers, and what its turret and cannon reach.</summary>
-public class ServiceVehicleTemplateTests
+public class ServiceVehicleTemplateTests(ITestOutputHelper output)
 {
     public static TheoryData<string> Models() => new(ServiceModels.All.Select(m => m.Name));
 
@@ -131,6 +133,104 @@ public class ServiceVehicleTemplateTests
     }
 
     private static float Wrap(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+
+    // The transforms the garbage truck's clips move, each drawing the boxes that hang on it and not on a deeper one.
+    private static readonly string[] GarbageAnimated = ["Arms", "Arms/Fork", "Cargo"];
+
+    private static Transform At(GameObject vehicle, string path) => path.Split('/').Aggregate(vehicle.Transform, (t, name) => t.Find(name)!);
+
+    private static List<MeshRenderer> OwnRenderers(GameObject vehicle, string path)
+    {
+        var top = At(vehicle, path);
+        var deeper = GarbageAnimated.Select(p => At(vehicle, p)).Where(t => t != top && t.IsChildOf(top)).ToList();
+        return All(top).Where(t => !deeper.Any(d => t == d || t.IsChildOf(d)))
+            .Select(t => t.GameObject.GetComponent<MeshRenderer>()).Where(r => r is { Enabled: true }).ToList()!;
+    }
+
+    // The triangles' corners in the animated transform's space.
+    private static List<Vector3> Corners(GameObject vehicle, string path)
+    {
+        var into = At(vehicle, path).WorldToLocalMatrix;
+        var corners = new List<Vector3>();
+        foreach (var r in OwnRenderers(vehicle, path))
+        {
+            var mesh = r.GetComponent<MeshFilter>()!.SharedMesh!;
+            var m = r.Transform.LocalToWorldMatrix * into;
+            corners.AddRange(mesh.Triangles.Select(i => Vector3.Transform(mesh.Vertices[i], m)));
+        }
+        return corners;
+    }
+
+    [Fact]
+    public void The_garbage_trucks_arms_and_fork_each_draw_as_one_mesh_with_the_triangles_their_boxes_had()
+    {
+        using var runner = CarTrack.NewRunner();
+        var unmergedBuilder = new CarTemplateBuilder(ServiceModels.All) { Extras = [Content.Traffic.TrafficAiRig.AddToCar], MergeStaticParts = false };
+        GameObject unmerged = null!, merged = null!;
+        runner.Start(b =>
+        {
+            unmerged = b.CreateObject("Unmerged");
+            unmergedBuilder.Build(unmerged, ServiceModels.GarbageTruck);
+            merged = runner.World.Instantiate(runner.World.Templates.Get("GarbageTruck")!, new Vector3(20f, 0f, 0f), Quaternion.Identity)!;
+        });
+        var rows = new List<string> { $"GarbageTruck: {CarMergeTests.Calls(unmerged)} -> {CarMergeTests.Calls(merged)} draw calls" };
+        foreach (var path in GarbageAnimated)
+        {
+            int before = OwnRenderers(unmerged, path).Count, after = OwnRenderers(merged, path).Count;
+            rows.Add($"{path}: {before} -> {after} renderers");
+            // All steel or all paint: one renderer, one call.
+            var renderer = Assert.Single(OwnRenderers(merged, path));
+            Assert.Single(renderer.SharedMaterials);
+            var (built, joined) = (Corners(unmerged, path), Corners(merged, path));
+            Assert.Equal(built.Count, joined.Count);
+            Assert.All(joined, v => Assert.Contains(built, b => Vector3.Distance(b, v) < 1e-4f));
+            Assert.All(built, b => Assert.Contains(joined, v => Vector3.Distance(b, v) < 1e-4f));
+        }
+        // The arm's three beams and two drops, the fork's two tines were a call each.
+        Assert.Equal(5, OwnRenderers(unmerged, "Arms").Count);
+        Assert.Equal(2, OwnRenderers(unmerged, "Arms/Fork").Count);
+        Assert.NotNull(At(merged, "Arms").GetComponent<MeshRenderer>());
+        foreach (var name in new[] { "LeftBeam", "RightBeam", "Crossbar", "LeftDrop", "RightDrop", "Fork/LeftTine", "Fork/RightTine", "Fork/ContainerPosition" })
+            Assert.NotNull(At(merged, "Arms/" + name));
+        Assert.True(CarMergeTests.Calls(merged) < CarMergeTests.Calls(unmerged), rows[0]);
+        output.WriteLine(string.Join(Environment.NewLine, rows));
+        runner.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_lift_clip_carries_the_merged_arm_and_fork_with_the_objects_that_hang_on_them()
+    {
+        var (runner, truck) = Built("GarbageTruck");
+        using var _ = runner;
+        // Each merged mesh's corner farthest from its pivot, seen from an object on the same transform that other code finds by name.
+        var probes = new[] { ("Arms", "Arms/LeftBeam"), ("Arms/Fork", "Arms/Fork/ContainerPosition") };
+        var before = probes.Select(p => Probe(truck, p.Item1, p.Item2)).ToList();
+        var animator = truck.GetComponent<Engine.Animation.Animator>()!;
+        runner.Run(() =>
+        {
+            truck.GetComponent<GarbageTruckManager>()!.Enabled = false;
+            animator.Enabled = true;
+            animator.SetInteger(GarbageSettings.PitchforkStateName, GarbageSettings.DownStateValue);
+        });
+        runner.StepSeconds(GarbageSettings.DownAnimationDelay + 0.2f);
+        runner.Run(() => animator.SetInteger(GarbageSettings.PitchforkStateName, GarbageSettings.LiftStateValue));
+        runner.StepSeconds(GarbageSettings.LiftAnimationDelay + 0.2f);
+        for (int i = 0; i < probes.Length; i++)
+        {
+            var after = Probe(truck, probes[i].Item1, probes[i].Item2);
+            Assert.True(Vector3.Distance(before[i].World, after.World) > 1f, $"{probes[i].Item1}'s mesh stayed at {after.World}");
+            Assert.True(Vector3.Distance(before[i].OnObject, after.OnObject) < 1e-3f, $"{probes[i].Item1}'s mesh left {probes[i].Item2}");
+        }
+        runner.Log.AssertNoErrors();
+    }
+
+    private static (Vector3 World, Vector3 OnObject) Probe(GameObject truck, string animated, string onObject)
+    {
+        var at = At(truck, animated);
+        var farthest = at.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.MaxBy(v => v.Length());
+        var world = Vector3.Transform(farthest, at.LocalToWorldMatrix);
+        return (world, Vector3.Transform(world, At(truck, onObject).WorldToLocalMatrix));
+    }
 }
 
 /// <summary>The service vehicles of the shipped city.</summary>
