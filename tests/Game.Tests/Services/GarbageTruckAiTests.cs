@@ -18,7 +18,7 @@ using TestSupport;
 
 namespace Game.Tests.Services;
 
-/// <summary>The traffic garbage truck at the shipped city's dumpster nearest the start.</summary>
+/// <summary>The traffic garbage truck at the shipped city's dumpsters: the one nearest the start, unless a case needs another.</summary>
 public sealed class GarbageTruckAiTests
 {
     private static readonly DumpsterSite Site = TrafficTestWorld.Layout.Sites.Dumpsters
