@@ -77,7 +77,8 @@ public sealed class FiretruckAiTests
         Assert.True(Vector3.Distance(truck.Transform.Position, fire.Transform.Position) < FiretruckAI.SprayDistance);
         Assert.True(w.Runner.RunUntil(() => !ai.targettingActivated, 60 * 3));
         Assert.False(ai.sirene.Running());
-        Assert.Equal(AIVehicleMode.Common, truck.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.Mode);
+        var modes = truck.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
+        Assert.True(w.Runner.RunUntil(() => modes.Mode == AIVehicleMode.Common, 60 * 15), $"the truck never got back to lane following, at {truck.Transform.Position}");
         Assert.DoesNotContain(w.Runner.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
@@ -127,7 +128,7 @@ public sealed class FiretruckAiTests
         Assert.True(w.Runner.RunUntil(() => !ai.targettingActivated, 60 * 45), "the truck still waits on the fire");
         Assert.InRange(w.World.Time.Time - since, FiretruckAI.GiveUpSeconds - 2.5f, FiretruckAI.GiveUpSeconds + 0.5f);
         Assert.False(ai.sirene!.Running());
-        Assert.Equal(AIVehicleMode.Common, modes.Mode);
+        Assert.True(w.Runner.RunUntil(() => modes.Mode == AIVehicleMode.Common, 60 * 15), $"the truck never got back to lane following, at {truck.Transform.Position}");
         w.Runner.StepSeconds(10);
         Assert.False(ai.targettingActivated, "the truck went back to the fire it gave up");
         Assert.DoesNotContain(w.Runner.Log.Entries, e => e.Level == LogLevel.Error);

@@ -5,6 +5,7 @@ using App.Spawn.Pooling;
 using App.Vehicles.Car;
 using App.Vehicles.Car.GarbageTruck;
 using App.Vehicles.Car.Navigation;
+using App.Vehicles.Car.Navigation.Modes.Curve;
 using App.Vehicles.Car.Navigation.Roads;
 using Content.City;
 using Content.People;
@@ -17,7 +18,7 @@ using TestSupport;
 
 namespace Game.Tests.Services;
 
-/// <summary>The traffic garbage truck at the shipped city's dumpster nearest the start.</summary>
+/// <summary>The traffic garbage truck at the shipped city's dumpsters: the one nearest the start, unless a case needs another.</summary>
 public sealed class GarbageTruckAiTests
 {
     private static readonly DumpsterSite Site = TrafficTestWorld.Layout.Sites.Dumpsters
@@ -35,8 +36,15 @@ public sealed class GarbageTruckAiTests
     private static float Distance(Rect2 r, Vector3 p) =>
         MathF.Sqrt(MathF.Pow(MathF.Max(0f, MathF.Max(r.MinX - p.X, p.X - r.MaxX)), 2) + MathF.Pow(MathF.Max(0f, MathF.Max(r.MinZ - p.Z, p.Z - r.MaxZ)), 2));
 
+    private static Vector3 Heading(DumpsterSite site) => site.Dumpster.Rotation.Rotate(Vector3.UnitZ);
+
     // A garbage truck on the dumpster's kerb lane 30 m before its approach point, driving towards it.
-    private static Rig Spawn(Action<ContainerParameters>? prepare = null, bool kerbs = false)
+    private static Rig Spawn(Action<ContainerParameters>? prepare = null, bool kerbs = false) =>
+        Spawn(Site, Site.ApproachPoint - (Heading(Site) * 30f), Heading(Site), prepare, kerbs);
+
+    // A garbage truck on the lane nearest to from whose direction agrees with heading, the dumpster of site in the
+    // scene; with kerbs, the sidewalks within 60 m stand raised on the flat test ground, as the city's do.
+    private static Rig Spawn(DumpsterSite site, Vector3 from, Vector3 heading, Action<ContainerParameters>? prepare = null, bool kerbs = false)
     {
         DumpsterController dumpster = null!;
         var w = TrafficTestWorld.Create(extra: b =>
@@ -44,11 +52,10 @@ public sealed class GarbageTruckAiTests
             ServiceVehiclesContent.Register(b.World, [TrafficAiRig.AddToCar]);
             b.CreateObject("VehicleSpawner").AddComponent<VehicleSpawner>(s => s.Enabled = false);
             var marker = b.CreateObject("DumpsterSite");
-            marker.Transform.SetPositionAndRotation(Site.Dumpster.Position, Site.Dumpster.Rotation);
-            dumpster = DumpsterRig.Build(marker, Site);
-            // The test ground is flat: the sidewalks round the site stand raised on it, as the city's do.
+            marker.Transform.SetPositionAndRotation(site.Dumpster.Position, site.Dumpster.Rotation);
+            dumpster = DumpsterRig.Build(marker, site);
             if (!kerbs) return;
-            foreach (var rect in Sidewalks.Where(r => r.Contains(Site.Dumpster.Position.X, Site.Dumpster.Position.Z) || Distance(r, Site.Dumpster.Position) < 40f))
+            foreach (var rect in Sidewalks.Where(r => Distance(r, site.Dumpster.Position) < 60f || Distance(r, from) < 30f))
             {
                 var walk = b.CreateObject("Sidewalk");
                 walk.Layer = App.Layers.Ground;
@@ -59,19 +66,56 @@ public sealed class GarbageTruckAiTests
                     c.Size = new Vector3(rect.Width, KerbHeight, rect.Depth);
                 });
             }
-        }, player: Site.Dumpster.Position + new Vector3(0f, 0f, 30f), pools: new PoolSizes(2, 0, 0, 0));
+        }, player: site.Dumpster.Position + new Vector3(0f, 0f, 30f), pools: new PoolSizes(2, 0, 0, 0));
         var container = dumpster.containerParameters!;
         var spawner = w.World.Find("VehicleSpawner")!.GetComponent<VehicleSpawner>()!;
-        var heading = Site.Dumpster.Rotation.Rotate(Vector3.UnitZ);
         var truck = w.Runner.Run(() =>
         {
             prepare?.Invoke(container);
             var buffer = new Collider[64];
-            Assert.True(LaneFinder.FindNearest(w.World.Physics(), Site.ApproachPoint - (heading * 30f), 20f, heading, buffer, out RoadSegment segment, out TrafficRoute lane, out var point));
+            Assert.True(LaneFinder.FindNearest(w.World.Physics(), from, 20f, heading, buffer, out RoadSegment segment, out TrafficRoute lane, out var point));
+            var forward = lane.IsPositive ? segment.Forward : -segment.Forward;
             var template = new VehicleTemplateRef { template = w.World.Templates.Get(ServiceModels.GarbageTruck.Name), tid = ServiceModels.GarbageTruck.Tid };
-            return spawner.SpawnVehicle_Internal(template, point, Mathx.LookRotation(heading, Vector3.UnitY), segment, lane, EnemyType.Civil, false, VehicleSpawnType.GarbageTruck)!;
+            return spawner.SpawnVehicle_Internal(template, point, Mathx.LookRotation(forward, Vector3.UnitY), segment, lane, EnemyType.Civil, false, VehicleSpawnType.GarbageTruck)!;
         });
         return new Rig(w, truck, truck.GetComponent<GarbageTruckAI>()!, container);
+    }
+
+    /// <summary>What a truck did while it was watched: how deep a wheel went onto a sidewalk in each phase, the longest stay in mode Target.</summary>
+    private sealed class Watch(Rig r)
+    {
+        private readonly WheelCollider[] wheels = r.Truck.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
+        public readonly AIVehicleModesHandler Modes = r.Truck.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
+        public readonly RoadSeeker Seeker = r.Truck.GetComponentInChildren<RoadSeeker>(includeInactive: true)!;
+        public readonly Dictionary<string, (float Depth, string Wheel)> Deepest = new();
+        public float LongestTarget;
+        private float targetSince = -1f;
+
+        public void Step(string phase)
+        {
+            r.W.Runner.Step();
+            float now = r.W.World.Time.Time;
+            if (Modes.Mode == AIVehicleMode.Target)
+            {
+                if (targetSince < 0f) targetSince = now;
+                LongestTarget = MathF.Max(LongestTarget, now - targetSince);
+            }
+            else targetSince = -1f;
+            phase = $"{phase} ({Modes.Mode})";
+            foreach (var wheel in wheels)
+            {
+                if (!wheel.GetGroundHit(out var hit)) continue;
+                foreach (var rect in Sidewalks)
+                {
+                    float d = MathF.Min(MathF.Min(hit.Point.X - rect.MinX, rect.MaxX - hit.Point.X), MathF.Min(hit.Point.Z - rect.MinZ, rect.MaxZ - hit.Point.Z));
+                    if (!Deepest.TryGetValue(phase, out var was) || d > was.Depth) Deepest[phase] = (d, wheel.GameObject.Name);
+                }
+            }
+        }
+
+        // The soak's allowance: a tyre brushing the kerb's rounding is not on the sidewalk.
+        public void AssertOffTheSidewalks() =>
+            Assert.All(Deepest, p => Assert.True(p.Value.Depth <= 0.1f, $"{p.Key}: wheel {p.Value.Wheel} {p.Value.Depth:F2} m onto the sidewalk"));
     }
 
     [Fact]
@@ -79,7 +123,7 @@ public sealed class GarbageTruckAiTests
     {
         using var r = Spawn();
         var (w, truck, ai, container) = (r.W, r.Truck, r.Ai, r.Container);
-        Assert.True(w.Runner.RunUntil(() => ai.actualAIPoint is not null, 60 * 10), "the truck never chose the dumpster");
+        Assert.True(w.Runner.RunUntil(() => ai.actualAIPoint is not null, 60 * 15), "the truck never chose the dumpster");
         Assert.True(container.aiPointController!.IsFull);
         Assert.True(w.Runner.RunUntil(() => ai.collecting, 60 * 60), $"the truck never lifted; it stands at {truck.Transform.Position}, the finish at {Site.Finish.Position}");
         var forward = truck.Transform.Forward with { Y = 0f };
@@ -93,39 +137,146 @@ public sealed class GarbageTruckAiTests
     /// <summary>
     /// From its lane to the dumpster, through the lift and backing away, and on along its lane again: the dumpster
     /// stands on the sidewalk's edge and the fork reaches it across the kerb, so no wheel needs to leave the road; nose to
-    /// it the truck stands across the street, and backs away only until the far kerb comes up behind its rear wheels.
+    /// it the truck stands across the street, backs away only until the far kerb comes up behind its rear wheels, and
+    /// turns back onto its lane where it stands. On a lane that runs against its road's direction and on one that runs with it.
     /// </summary>
-    [Fact]
-    public void A_truck_at_a_dumpster_keeps_its_wheels_off_the_sidewalk_from_its_lane_back_to_its_lane()
+    [Theory]
+    [MemberData(nameof(KerbLanes))]
+    public void A_truck_at_a_dumpster_keeps_its_wheels_off_the_sidewalk_from_its_lane_back_to_its_lane(string lane)
     {
-        using var r = Spawn(kerbs: true);
-        var (w, truck, ai) = (r.W, r.Truck, r.Ai);
-        var sidewalks = Sidewalks;
-        var wheels = truck.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
-        var modes = truck.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
-        var deepest = new Dictionary<string, (float Depth, string Wheel)>();
+        var site = lane == "the nearest dumpster's" ? Site : OtherPolarity;
+        using var r = Spawn(site, UpTheLane(site, 30f), Heading(site), kerbs: true);
+        var (truck, ai) = (r.Truck, r.Ai);
+        var watch = new Watch(r);
         bool lifted = false, backedAway = false;
         int after = 0;
         for (int step = 0; step < 60 * 150 && after < 60 * 20; step++)
         {
-            w.Runner.Step();
+            watch.Step(!lifted ? "approach" : !backedAway ? "lift and back away" : "on again");
             lifted |= ai.collecting && !ai.canMove;
             if (lifted && !ai.collecting && ai.actualAIPoint is null) backedAway = true;
             if (backedAway) after++;
-            string phase = !lifted ? $"approach ({modes.Mode})" : !backedAway ? $"lift and back away ({modes.Mode})" : $"on again ({modes.Mode})";
-            foreach (var wheel in wheels)
-            {
-                if (!wheel.GetGroundHit(out var hit)) continue;
-                foreach (var rect in sidewalks)
-                {
-                    float d = MathF.Min(MathF.Min(hit.Point.X - rect.MinX, rect.MaxX - hit.Point.X), MathF.Min(hit.Point.Z - rect.MinZ, rect.MaxZ - hit.Point.Z));
-                    if (!deepest.TryGetValue(phase, out var was) || d > was.Depth) deepest[phase] = (d, wheel.GameObject.Name);
-                }
-            }
         }
         Assert.True(backedAway, $"the truck never got through the lift and back; it stands at {truck.Transform.Position}");
-        // The soak's allowance: a tyre brushing the kerb's rounding is not on the sidewalk.
-        Assert.All(deepest, p => Assert.True(p.Value.Depth <= 0.1f, $"{p.Key}: wheel {p.Value.Wheel} {p.Value.Depth:F2} m onto the sidewalk"));
+        watch.AssertOffTheSidewalks();
+        Assert.True(watch.LongestTarget < 60f, $"{watch.LongestTarget:F0} s in mode Target");
+    }
+
+    public static TheoryData<string> KerbLanes => ["the nearest dumpster's", "the nearest dumpster's on a lane of the other polarity"];
+
+    private static readonly DumpsterSite OtherPolarity = TrafficTestWorld.Layout.Sites.Dumpsters
+        .Where(d => Polarity(d) != Polarity(Site))
+        .OrderBy(d => Vector3.Distance(d.Dumpster.Position, TrafficTestWorld.Layout.Sites.PlayerInit.Pose.Position)).First();
+
+    // The point of the dumpster's kerb lane that far before its approach point, or the lane's start if that is nearer.
+    private static Vector3 UpTheLane(DumpsterSite site, float metres)
+    {
+        var start = TrafficTestWorld.Layout.LanePoints(TrafficTestWorld.Layout.Lanes.First(l => l.Id == site.LaneId))[0];
+        float along = Vector3.Dot(site.ApproachPoint - start, Heading(site));
+        return site.ApproachPoint - (Heading(site) * MathF.Min(metres, along - 1f));
+    }
+
+    private static LanePolarity Polarity(DumpsterSite d) => TrafficTestWorld.Layout.Lanes.First(l => l.Id == d.LaneId).Polarity;
+
+    /// <summary>
+    /// A truck passing a dumpster that it cannot pull in to from the lane it follows, where the old search chose any
+    /// point within 20 m and the target driver then turned across the street or cut over the corner to reach it: on
+    /// the far lane the dumpster stands across the oncoming lane on the left; from the cross street it stands round
+    /// the corner. The truck may take it only once it follows the dumpster's own kerb lane.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PassingBy))]
+    public void A_truck_takes_a_dumpster_only_from_its_kerb_lane_and_keeps_to_the_carriageway_passing_it(string approach)
+    {
+        var (site, from, heading) = Passing(approach);
+        using var r = Spawn(site, from, heading, kerbs: true);
+        var watch = new Watch(r);
+        string? wrongLane = null;
+        bool chose = false;
+        for (int step = 0; step < 60 * 40; step++)
+        {
+            bool had = r.Ai.actualAIPoint is not null;
+            watch.Step("passing");
+            if (had || r.Ai.actualAIPoint is null) continue;
+            chose = true;
+            if (watch.Seeker.Route?.Name != $"Lane_{site.LaneId}") wrongLane ??= watch.Seeker.Route?.Name;
+        }
+        Assert.True(wrongLane is null, $"the truck chose the dumpster from {wrongLane}, not from its kerb lane Lane_{site.LaneId}");
+        watch.AssertOffTheSidewalks();
+        Assert.True(watch.LongestTarget < 60f, $"{watch.LongestTarget:F0} s in mode Target");
+        Assert.True(chose || Vector3.Distance(r.Truck.Transform.Position, from) > 40f, $"the truck never drove on; it stands at {r.Truck.Transform.Position}");
+    }
+
+    public static TheoryData<string> PassingBy => ["on the far lane", "on the cross street at the corner"];
+
+    private static (DumpsterSite Site, Vector3 From, Vector3 Heading) Passing(string approach)
+    {
+        var layout = TrafficTestWorld.Layout;
+        if (approach == "on the far lane")
+        {
+            // Coming the other way, the dumpster on the left: 30 m beyond the finish, heading back past it.
+            var heading = -Heading(Site);
+            return (Site, Site.Finish.Position - (heading * 30f), heading);
+        }
+        // The dumpster whose approach point lies nearest to a lane of another street, and that lane 30 m before it.
+        var pieces = layout.Pieces.Select(p => p.Id).ToHashSet();
+        var (site, lane, at, direction) = layout.Sites.Dumpsters
+            .SelectMany(d => layout.Lanes.Where(l => pieces.Contains(l.RoadId) && l.RoadId != d.PieceId).Select(l => (d, l, Closest(layout.LanePoints(l), d.ApproachPoint))))
+            .Select(c => (c.d, c.l, c.Item3.Point, c.Item3.Direction))
+            .MinBy(c => Vector3.Distance(c.Point with { Y = 0f }, c.d.ApproachPoint with { Y = 0f }));
+        Assert.True(Vector3.Distance(at with { Y = 0f }, site.ApproachPoint with { Y = 0f }) < GarbageSettings.AiCheckDistance, $"no street passes within reach of a dumpster round a corner (Lane_{lane.Id})");
+        return (site, at - (direction * 30f), direction);
+    }
+
+    private static (Vector3 Point, Vector3 Direction) Closest(Vector3[] line, Vector3 p)
+    {
+        var best = (Point: line[0], Direction: Vector3.UnitZ);
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i + 1 < line.Length; i++)
+        {
+            var ab = line[i + 1] - line[i];
+            float t = Math.Clamp(Vector3.Dot(p - line[i], ab) / ab.LengthSquared(), 0f, 1f);
+            var q = line[i] + (ab * t);
+            float d = Vector3.Distance(q with { Y = 0f }, p with { Y = 0f });
+            if (d >= nearest) continue;
+            nearest = d;
+            best = (q, Vector3.Normalize(ab with { Y = 0f }));
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// A dumpster the fork can never take (its contact is off, as when a lift from another truck holds it): the truck
+    /// stands nose to it on the carriageway without driving on over the kerb, gives it up within its time, backs
+    /// away to its lane and does not take it again.
+    /// </summary>
+    [Fact]
+    public void A_truck_gives_up_a_dumpster_it_cannot_take_and_drives_on_along_its_lane()
+    {
+        using var r = Spawn(c => c.contactCollider!.SetActive(false), kerbs: true);
+        var watch = new Watch(r);
+        float chosen = -1f, freed = -1f;
+        bool again = false;
+        // Until it has driven on past the dumpster, 30 s after giving it up.
+        for (int step = 0; step < 60 * 120; step++)
+        {
+            watch.Step(chosen < 0f ? "approach" : freed < 0f ? "at the dumpster" : "on again");
+            float now = r.W.World.Time.Time;
+            if (freed >= 0f && now - freed > 30f) break;
+            if (chosen < 0f && r.Ai.actualAIPoint is not null) chosen = now;
+            else if (chosen >= 0f && freed < 0f && r.Ai.actualAIPoint is null) freed = now;
+            else if (freed >= 0f && r.Ai.actualAIPoint is not null) again = true;
+        }
+        Assert.True(chosen >= 0f, "the truck never chose the dumpster");
+        Assert.True(freed >= 0f, $"the truck never gave the dumpster up; it stands at {r.Truck.Transform.Position}");
+        Assert.True(freed - chosen <= GarbageSettings.AiActionCollectDelay + GarbageSettings.AiReversingDelay + 1f, $"it gave up after {freed - chosen:F0} s");
+        Assert.False(again, "the truck chose the dumpster it gave up again");
+        Assert.False(r.Container.aiPointController!.IsFull);
+        Assert.True(r.Container.IsFull);
+        Assert.Equal(AIVehicleMode.Common, watch.Modes.Mode);
+        Assert.True(MathF.Abs(watch.Seeker.GetSegmentRemainDistance().X) < 1.5f, $"the truck is {watch.Seeker.GetSegmentRemainDistance().X:F1} m off its lane");
+        watch.AssertOffTheSidewalks();
+        Assert.True(watch.LongestTarget < 60f, $"{watch.LongestTarget:F0} s in mode Target");
     }
 
     public static TheoryData<string> NeverChosen => ["reserved", "emptied", "knocked over"];

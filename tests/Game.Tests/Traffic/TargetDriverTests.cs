@@ -285,11 +285,44 @@ public class TargetDriverKerbTests
         run.W.Runner.Log.AssertNoErrors();
     }
 
+    /// <summary>
+    /// A Sedan left standing at the kerb, its nose turned 60° towards the pavement on its right (where an ambulance
+    /// stops for a casualty), is handed back to its lane: it gets back onto it, lane following again, with every
+    /// wheel on the carriageway. Handed straight to the lane follower, its front right wheel climbs the kerb.
+    /// </summary>
+    [Fact]
+    public void A_car_standing_at_the_kerb_rejoins_its_lane_with_its_wheels_off_the_pavement()
+    {
+        using var run = new KerbRun(new Vector3(6f, 0.06f, 150f), new Vector3(5f, 0.12f, 300f), wall: false, speed: 0f, target: null);
+        var car = run.Car;
+        var modes = car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
+        var seeker = car.GetComponentInChildren<App.Vehicles.Car.Navigation.Modes.Curve.RoadSeeker>(includeInactive: true)!;
+        run.W.Runner.Run(() =>
+        {
+            var pose = Mathx.Euler(0f, 60f, 0f);
+            var at = new Vector3(1.2f, car.Transform.Position.Y, 60f);
+            car.Transform.SetPositionAndRotation(at, pose);
+            var body = car.GetComponent<Rigidbody>()!;
+            body.Position = at;
+            body.Rotation = pose;
+            body.Velocity = Vector3.Zero;
+            seeker.Connect(seeker.RoadSegment!, seeker.Route!);
+            car.GetComponentInChildren<AIVehicleController>(includeInactive: true)!.RejoinLanes();
+        });
+        run.Drive(12f);
+        var lane = seeker.Route!;
+        float off = MathF.Abs(lane.GetSegmentRemainDistance(seeker.RoadSegment!, car.Transform.Position).X);
+        Assert.True(run.Highest < 0.06f, run.HighestAt);
+        Assert.True(modes.Mode == AIVehicleMode.Common, $"still in {modes.Mode}, {off:0.00} m off its lane at {car.Transform.Position}, heading {car.Transform.Forward}");
+        Assert.True(off < 1f, $"the car stands {off:0.00} m off its lane at {car.Transform.Position}");
+        run.W.Runner.Log.AssertNoErrors();
+    }
+
     // A Sedan on the forward lane of a two-way street at z = 50, with a pavement box (and a wall along the lane's left
     // edge) put in the world, sent by the target driver to a point; it keeps the highest ground any wheel stood on.
     private sealed class KerbRun : IDisposable
     {
-        public KerbRun(Vector3 pavementAt, Vector3 pavementSize, bool wall, float speed, Vector3 target)
+        public KerbRun(Vector3 pavementAt, Vector3 pavementSize, bool wall, float speed, Vector3? target)
         {
             var street = (Road: (App.Vehicles.Car.Navigation.Roads.Road)null!, Forward: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!, Back: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!);
             W = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), b =>
@@ -307,11 +340,12 @@ public class TargetDriverKerbTests
             }, player: new Vector3(-20f, 0f, 60f));
             Car = W.Car("Sedan", street.Forward, 50f, speed: speed);
             Wheels = Car.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
+            if (target is not { } point) return;
             var driver = Car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!;
             W.Runner.Run(() =>
             {
                 Car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.SetMode(AIVehicleMode.Target);
-                driver.SetTarget(target, TargetMode.Default);
+                driver.SetTarget(point, TargetMode.Default);
             });
         }
 

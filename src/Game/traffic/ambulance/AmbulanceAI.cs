@@ -149,7 +149,9 @@ public class AmbulanceAI : Behaviour
         if (seeker is not null && LaneFinder.FindNearest(this.Physics(), Transform.Position, LaneSearchRadius, Transform.Forward, laneBuffer,
                 out RoadSegment segment, out TrafficRoute lane, out _))
             seeker.Connect(segment, lane);
-        aiVehicleModesHandler.SetMode(AIVehicleMode.Common);
+        // Stopped at the kerb beside its casualty, it drives back onto its lane feeling for the kerb.
+        if (aiVehicleModesHandler.GetComponent<AIVehicleController>() is { } controller) controller.RejoinLanes();
+        else aiVehicleModesHandler.SetMode(AIVehicleMode.Common);
     }
 
     private void HandOver()

@@ -88,7 +88,7 @@ public static class GarbageSettings
     // The AI.
     public const float AiCheckDumpsterDelay = 2f;
     public const float AiCheckDistance = 20f;
-    public const float AiActionCollectDelay = 90f;
+    public const float AiActionCollectDelay = 45f;
     public const float DistanceBetweenAiAndAiPoint = 15f;
     public const float AiMaxSpeedToDumpster = 10f;
     public const float AiDistanceForReversing = 7f;

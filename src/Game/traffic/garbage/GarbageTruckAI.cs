@@ -2,13 +2,15 @@ using System.Numerics;
 using App.Vehicles.Car.Navigation;
 using App.Vehicles.Car.Navigation.Modes.Curve;
 using App.Vehicles.Car.Navigation.Modes.Manual;
+using App.Vehicles.Car.Navigation.Roads;
 using Engine;
 
 namespace App.Vehicles.Car.GarbageTruck;
 
 /// <summary>
-/// A traffic garbage truck's AI: every 2 s it looks for a full dumpster's approach point within 20 m, drives to it
-/// and then nose to the dumpster with its own low-speed steering, lifts and empties it, backs away and drives on.
+/// A traffic garbage truck's AI: every 2 s it looks for a full dumpster's approach point within 20 m on the lane it
+/// follows, drives to it and then nose to the dumpster with its own low-speed steering, lifts and empties it, backs
+/// away and drives on. A dumpster it cannot take in its time, or whose finish it has passed, it gives up.
 /// </summary>
 public class GarbageTruckAI : Behaviour
 {
@@ -18,6 +20,7 @@ public class GarbageTruckAI : Behaviour
     public TargettingVehicleController? targettingVehicleController;
     public CarController? carCtrl;
     public SkidBrake? skidBrake;
+    public RoadSeeker? roadSeeker;
     public GarbageTruckManager? garbageTruckManager;
     public ContainerDetectorController? containerDetector;
     public readonly DurationTimer actionDumpsterTimer = new();
@@ -39,9 +42,33 @@ public class GarbageTruckAI : Behaviour
     /// <summary>How long the brakes hold a truck that stopped backing at the kerb, so it does not roll on over it.</summary>
     public const float BackingStopBrake = 1f;
 
+    /// <summary>How far off the line of the truck's lane a dumpster's approach point and finish may lie for it to pull in from that lane.</summary>
+    public const float LaneReach = 1.5f;
+
+    /// <summary>Within this of its lane's direction the truck counts as heading along the lane.</summary>
+    public const float AlongLaneAngle = 30f;
+
+    /// <summary>The longest turn from across the street back onto the lane: 90° at the turning speed, and some.</summary>
+    public const float PullOutTime = 20f;
+
+    /// <summary>How near the lane's heading and line the truck turning back onto it comes before the lane follower takes over.</summary>
+    public const float PullOutAngleTolerance = 2f;
+
+    public const float PullOutOffsetTolerance = 0.25f;
+
+    /// <summary>How far the fork's sensor reaches past the dumpster's contact when the truck stops at it.</summary>
+    public const float ForkOverlap = 0.3f;
+
+    /// <summary>The point given up last; not chosen again until the truck has left it behind.</summary>
+    public AIPointController? abandonedPoint;
+
     private readonly DurationTimer backingTimer = new();
+    private readonly DurationTimer pullOutTimer = new();
     private bool containersListed;
     private Vector3[]? behindRearWheels;
+    private float? forkReach;
+    private TrafficRoute? searchedLane;
+    private Rigidbody? body;
 
     public Transform? Target
     {
@@ -66,6 +93,8 @@ public class GarbageTruckAI : Behaviour
         skidBrake ??= GetComponentInChildren<SkidBrake>(includeInactive: true);
         garbageTruckManager ??= GetComponent<GarbageTruckManager>();
         containerDetector ??= GetComponentInChildren<ContainerDetectorController>(includeInactive: true);
+        roadSeeker ??= GetComponentInChildren<RoadSeeker>(includeInactive: true);
+        body = GetComponent<Rigidbody>();
         defaultTopSpeed = carCtrl?.m_Topspeed ?? 0f;
         checkDumpsterTimer.Run(GarbageSettings.AiCheckDumpsterDelay);
     }
@@ -95,11 +124,57 @@ public class GarbageTruckAI : Behaviour
     {
         backingTimer.Stop();
         Inputs(0f, 0f);
-        if (aiVehicleModesHandler is { Mode: AIVehicleMode.Manual }) aiVehicleModesHandler.SetMode(AIVehicleMode.Target);
         ResetParameters();
         garbageTruckManager?.LiftUp();
         actualAIPoint = null;
         checkDumpsterTimer.Run(GarbageSettings.AiCheckDumpsterDelay);
+        if (AlongLane()) BackToLane();
+        else
+        {
+            pullOutTimer.Run(PullOutTime);
+            aiVehicleModesHandler?.SetMode(AIVehicleMode.Manual);
+        }
+    }
+
+    private void BackToLane()
+    {
+        pullOutTimer.Stop();
+        Inputs(0f, 0f);
+        aiVehicleModesHandler?.SetMode(AIVehicleMode.Common);
+    }
+
+    // Held on the brakes, the truck turns back onto its lane's heading and creeps sideways onto its line, as it
+    // turned onto the finish: a 9 m truck across a 12 m street has no room to drive round onto it, and the lane
+    // follower's wider arc would put its front wheels on the kerb it faces.
+    private void PullOut()
+    {
+        if (pullOutTimer.Done() || roadSeeker is not { Route: { } lane })
+        {
+            BackToLane();
+            return;
+        }
+        var from = Transform.Position;
+        var onLane = lane.GetClosestPosition(from, out var segment);
+        if (segment is null)
+        {
+            BackToLane();
+            return;
+        }
+        var along = Vector3.Normalize(Level(lane.IsPositive ? segment.Forward : -segment.Forward));
+        var offset = Level(onLane - from);
+        if (Vec3.Angle(Level(Transform.Forward), along) <= PullOutAngleTolerance && offset.Length() <= PullOutOffsetTolerance)
+        {
+            BackToLane();
+            return;
+        }
+        aiVehicleModesHandler?.SetMode(AIVehicleMode.Manual);
+        Inputs(0f, 0f);
+        skidBrake?.ForceBrake(Time.FixedDeltaTime * 2f);
+        float dt = Time.FixedDeltaTime;
+        float step = GarbageSettings.AiMaxMovementSpeedToDumpster * dt;
+        var position = offset.Length() <= step ? from + offset : from + (Vector3.Normalize(offset) * step);
+        var rotation = Quat.RotateTowards(Transform.Rotation, Mathx.LookRotation(along), GarbageSettings.AiMaxRotateSpeedToDumpster * dt);
+        Transform.SetPositionAndRotation(position with { Y = from.Y }, rotation);
     }
 
     private bool KerbBehind()
@@ -126,6 +201,7 @@ public class GarbageTruckAI : Behaviour
     private void FindTarget()
     {
         if (!containersListed) ListContainers();
+        if (abandonedPoint is not null && (!abandonedPoint.Alive() || Flat(abandonedPoint.Transform.Position, Transform.Position) > GarbageSettings.AiCheckDistance)) abandonedPoint = null;
         foreach (var point in containers)
         {
             if (!point.Alive() || !point.ActiveInHierarchy) continue;
@@ -133,6 +209,7 @@ public class GarbageTruckAI : Behaviour
             var container = point.GetComponentInParent<ContainerParameters>();
             var ai = point.GetComponent<AIPointController>();
             if (container is null || ai is null || ai.IsFull || !container.IsFull || container.PhysicActivated) continue;
+            if (ReferenceEquals(ai, abandonedPoint) || !CanPullIn(ai)) continue;
             actualAIPoint = ai;
             ai.IsFull = true;
             Target = point.Transform;
@@ -140,6 +217,43 @@ public class GarbageTruckAI : Behaviour
             return;
         }
     }
+
+    // The truck pulls in to a dumpster from the kerb lane in front of it only: the approach point and the finish lie
+    // on the lane it follows, the finish far enough ahead to slow down for the turn. From the far lane, or from a
+    // street round the corner, the way to the finish crosses the oncoming lane or the corner's sidewalk.
+    private bool CanPullIn(AIPointController point)
+    {
+        if (roadSeeker is not { Route: { } lane } || point.finish is not { } finish) return false;
+        var approach = lane.GetClosestPosition(point.Transform.Position, out var approachSegment);
+        var end = lane.GetClosestPosition(finish.Position, out var finishSegment);
+        var here = lane.GetClosestPosition(Transform.Position, out var truckSegment);
+        if (approachSegment is null || finishSegment is null || truckSegment is null) return false;
+        if (Flat(approach, point.Transform.Position) > LaneReach || Flat(end, finish.Position) > LaneReach) return false;
+        float ahead = lane.GetSeekDistance(finishSegment, finish.Position) - lane.GetSeekDistance(truckSegment, here);
+        float speed = body is null ? 0f : MathF.Max(0f, Vector3.Dot(body.Velocity, Transform.Forward));
+        // The pick's brake lasts a second; at a stand the turn begins 7 m short of the finish.
+        return ahead >= GarbageSettings.AiDistanceForReversing + speed;
+    }
+
+    // Drops the dumpster and remembers it: nose to it the truck backs away first, along its lane it drives straight on.
+    private void GiveUp()
+    {
+        abandonedPoint = actualAIPoint;
+        if (!AlongLane())
+        {
+            GoBack();
+            return;
+        }
+        ResetParameters();
+        ReleasePoint();
+        canMove = true;
+        garbageTruckManager?.LiftUp();
+        checkDumpsterTimer.Run(GarbageSettings.AiCheckDumpsterDelay);
+        BackToLane();
+    }
+
+    private bool AlongLane() =>
+        roadSeeker is { Route: { } lane, RoadSegment: { } segment } && MathF.Abs(lane.GetDistanceAngle(segment, Transform.Forward)) <= AlongLaneAngle;
 
     private void ResetParameters()
     {
@@ -179,10 +293,11 @@ public class GarbageTruckAI : Behaviour
     {
         if (vehicleModesHandler is { mode: VehicleMode.Player })
         {
-            if (Target is not null || collecting || actualAIPoint is not null)
+            if (Target is not null || collecting || actualAIPoint is not null || pullOutTimer.Running())
             {
                 ResetParameters();
                 ReleasePoint();
+                pullOutTimer.Stop();
                 canMove = true;
             }
             return;
@@ -190,6 +305,11 @@ public class GarbageTruckAI : Behaviour
         if (vehicleModesHandler is not { mode: VehicleMode.AI })
         {
             if (actualAIPoint is not null) ReleasePoint();
+            return;
+        }
+        if (pullOutTimer.Running())
+        {
+            PullOut();
             return;
         }
         // Nose to a dumpster the truck stands across the street, its rear towards the far kerb: it backs away until
@@ -200,8 +320,12 @@ public class GarbageTruckAI : Behaviour
             EndBackingAway();
         }
         if (collecting && canMove && backingTimer.Done()) EndBackingAway();
-        if (checkDumpsterTimer.Done())
+        // Many approach points lie a few metres into their lane, which a truck that has just turned onto it passes
+        // between two looks: it looks again as it comes onto a new lane.
+        bool newLane = roadSeeker?.Route is { } route && !ReferenceEquals(route, searchedLane) && checkDumpsterTimer.Running() && Target is null;
+        if (checkDumpsterTimer.Done() || newLane)
         {
+            searchedLane = roadSeeker?.Route;
             checkDumpsterTimer.Run(GarbageSettings.AiCheckDumpsterDelay);
             if (Target is null) FindTarget();
             if (Target is null)
@@ -213,7 +337,11 @@ public class GarbageTruckAI : Behaviour
             garbageTruckManager?.LiftDown();
             checkDumpsterTimer.Stop();
         }
-        if (actionDumpsterTimer.Done() && !collecting && Target is not null) GoBack();
+        if (actionDumpsterTimer.Done() && !collecting && Target is not null)
+        {
+            GiveUp();
+            return;
+        }
         var target = Target;
         if (target is null) return;
         if (reversingTimer.Done()) reversingTimer.Stop();
@@ -229,18 +357,21 @@ public class GarbageTruckAI : Behaviour
             // slow turn onto the finish, or the fork would reach the finish beside the dumpster, not in front of it.
             // While it turns, the dumpster's side points are as near as the finish, so they only count once it is square.
             bool turning = h <= GarbageSettings.AiDistanceForReversing && !SquareTo(target);
-            bool aroundAgain = Closer(actualAIPoint.virtualBack, target) && target.Name != GarbageSettings.AiPointName
-                || (!turning && h <= GarbageSettings.AiDistanceForReversing && (Closer(actualAIPoint.virtualLeft, target) || Closer(actualAIPoint.virtualRight, target)));
-            if (aroundAgain)
+            // Behind or beside the dumpster, or past the finish before the turn, the way round to its front would
+            // cross a sidewalk or the oncoming lane: the truck gives it up rather than going round again.
+            bool pastIt = Closer(actualAIPoint.virtualBack, target)
+                || (!turning && h <= GarbageSettings.AiDistanceForReversing && (Closer(actualAIPoint.virtualLeft, target) || Closer(actualAIPoint.virtualRight, target)))
+                || (h > GarbageSettings.AiDistanceForReversing && Vec3.Angle(target.Position - Transform.Position, Transform.Forward) > GarbageSettings.AngleToleranceToVirtualMove);
+            if (pastIt)
             {
-                Target = actualAIPoint.Transform;
+                GiveUp();
                 return;
             }
             if (turning)
             {
                 TurnOntoFinish(target);
             }
-            else if (Vec3.Angle(target.Position - Transform.Position, Transform.Forward) <= GarbageSettings.AngleToleranceToVirtualMove)
+            else
             {
                 GoTarget(target);
                 RotateToDumpster(target);
@@ -270,7 +401,13 @@ public class GarbageTruckAI : Behaviour
         float d = Flat(Transform.Position, target.Position);
         float m = MathF.Max(1f, carCtrl?.m_MaximumSteerAngle ?? 30f);
         aiVehicleModesHandler?.SetMode(AIVehicleMode.Manual);
-        if (reversingTimer.InProgress())
+        if (reversingTimer.InProgress() && KerbBehind())
+        {
+            reversingTimer.Stop();
+            Inputs(0f, 0f);
+            skidBrake?.ForceBrake(BackingStopBrake);
+        }
+        else if (reversingTimer.InProgress())
         {
             Inputs(-1f, -Math.Clamp(a, -m, m) / m);
         }
@@ -283,10 +420,42 @@ public class GarbageTruckAI : Behaviour
             Inputs(-1f, -Math.Clamp(a, 0f, m) / m);
             reversingTimer.Run(GarbageSettings.AiReversingDelay);
         }
+        else if (ForkAtDumpster())
+        {
+            // The fork reaches across the kerb: on, the front wheels would climb it. The lift starts once the
+            // sensor has the dumpster; without it the truck waits here until it gives up.
+            Inputs(0f, 0f);
+            skidBrake?.ForceBrake(Time.FixedDeltaTime * 2f);
+        }
         else
         {
             Inputs(1f, 0f);
         }
+    }
+
+    // How far ahead of the truck's root its fork takes a dumpster: the front of the sensor at the fork, read off the
+    // model once.
+    private float ForkReach()
+    {
+        if (forkReach is { } known) return known;
+        float reach = 0f;
+        if (containerDetector is not null)
+        {
+            var box = containerDetector.GetComponent<BoxCollider>();
+            var front = containerDetector.Transform.TransformPoint((box?.Center ?? Vector3.Zero) + new Vector3(0f, 0f, (box?.Size.Z ?? 0f) / 2f));
+            reach = Transform.InverseTransformPoint(front).Z;
+        }
+        forkReach = reach;
+        return reach;
+    }
+
+    private bool ForkAtDumpster()
+    {
+        var container = actualAIPoint?.GetComponentInParent<ContainerParameters>();
+        if (container is null || ForkReach() <= 0f) return false;
+        var contact = container.contactCollider.Alive() ? container.contactCollider!.Transform.Position : container.Transform.Position;
+        float ahead = Vector3.Dot(Level(contact - Transform.Position), Vector3.Normalize(Level(Transform.Forward)));
+        return ahead <= ForkReach() - ForkOverlap;
     }
 
     /// <summary>How far short of the finish the truck ends its turn, so that it drives the last of the way fork first.</summary>

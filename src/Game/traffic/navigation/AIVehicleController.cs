@@ -47,6 +47,22 @@ public sealed class AIVehicleController : AbstractAIScript
 
     public void OnCloseToRoute() => modes?.SetMode(AIVehicleMode.Common);
 
+    /// <summary>
+    /// Takes a vehicle that left its lanes (to a casualty, a fire) back to the lane its seeker holds through the target
+    /// driver, which feels for kerbs, aimed 20 m ahead along it; lane following takes over near it. Handed straight to
+    /// the lane follower, a vehicle standing at the kerb turns its front wheels up onto it on the way.
+    /// </summary>
+    public void RejoinLanes()
+    {
+        if (modes is null || seeker is null || target is null || seeker.Route is null)
+        {
+            modes?.SetMode(AIVehicleMode.Common);
+            return;
+        }
+        target.SetTarget(seeker.GetForwardPosition(DriveRoundDistance, out _, out _), TargetMode.RoadPoint);
+        modes.SetMode(AIVehicleMode.Target);
+    }
+
     private void DriveRound()
     {
         if (modes is null || modes.Mode != AIVehicleMode.Common || seeker is null || target is null) return;

@@ -40,6 +40,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
     private float lastHandbrakeInput;
     private float reverseHorizontalInput;
     private float escapeDirection;
+    private bool kerbReversing;
 
     public event Action? OnCloseToRoute;
 
@@ -150,10 +151,14 @@ public sealed class TargettingVehicleController : AbstractAIScript
         // turns its nose towards it; otherwise (a casualty, a fire on the pavement) it stops at the kerb.
         if (kerbAcross && RoadMode && v < 0.5f && !reverseTimer.InProgress())
         {
-            reverseTimer.Run(reverseDuration);
+            // A short, slow step back is room enough to turn: backing off at full throttle for the whole reverse
+            // time, the car crossed the road and lost its lane.
+            reverseTimer.Run(KerbReverseSeconds);
             reverseHorizontalInput = side < 0f ? 1f : -1f;
+            kerbReversing = true;
         }
         bool reversing = reverseTimer.InProgress();
+        if (!reversing) kerbReversing = false;
         if (reversing && hasBody && KerbProbe.RaisedBehind(root, extent.HalfWidth, extent.RearZ, KerbLookbehind, GroundMask))
         {
             reverseTimer.Stop();
@@ -166,9 +171,9 @@ public sealed class TargettingVehicleController : AbstractAIScript
         float throttle, brake, steering;
         if (reversing)
         {
-            if (MathHelper.HitProbabilityPerMinute(reverseSteerPerMinute, Time.FixedDeltaTime)) reverseHorizontalInput = World.Random.Range(-1, 1);
+            if (!kerbReversing && MathHelper.HitProbabilityPerMinute(reverseSteerPerMinute, Time.FixedDeltaTime)) reverseHorizontalInput = World.Random.Range(-1, 1);
             if (rays is not null && rays.backMiddle.Hit()) (throttle, brake) = (0f, -1f);
-            else if (v < -5f) (throttle, brake) = (0f, -0.3f);
+            else if (v < (kerbReversing ? -KerbReverseSpeed : -5f)) (throttle, brake) = (0f, -0.3f);
             else (throttle, brake) = (-1f, brakeCandidate);
             // Backing, the rear swings to the side the wheels are turned to: away from a kerb beside the rear wheels.
             steering = hasBody ? KerbProbe.Limit(reverseHorizontalInput, FeelKerbs(root, extent)) : reverseHorizontalInput;
@@ -231,6 +236,8 @@ public sealed class TargettingVehicleController : AbstractAIScript
 
     private const float MaxKerbLookahead = 16f;
     private const float KerbLookbehind = 0.8f;
+    private const float KerbReverseSeconds = 1.5f;
+    private const float KerbReverseSpeed = 2f;
     private const int GroundMask = 1 << Layers.Ground;
 
     private static readonly ForwardRays NoRays = new(false, 999f, false, 999f, false, 999f, false, 999f, false, 999f);

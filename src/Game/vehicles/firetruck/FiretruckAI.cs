@@ -131,19 +131,22 @@ public class FiretruckAI : Behaviour
         targettingVehicleController?.ClearTarget();
         if (aiVehicleModesHandler is not null)
         {
-            if (reconnect) Reconnect();
-            aiVehicleModesHandler.SetMode(AIVehicleMode.Common);
+            // Back from a fire, it drives onto its lane feeling for the kerb it may have stopped at.
+            if (reconnect && Reconnect() && aiVehicleModesHandler.GetComponent<AIVehicleController>() is { } controller) controller.RejoinLanes();
+            else aiVehicleModesHandler.SetMode(AIVehicleMode.Common);
         }
         SirenOff();
     }
 
     // The seeker still holds the lane the truck turned off from, which may lie behind a corner by now.
-    private void Reconnect()
+    private bool Reconnect()
     {
         var seeker = aiVehicleModesHandler!.GetComponent<RoadSeeker>();
-        if (seeker is not null && LaneFinder.FindNearest(this.Physics(), Transform.Position, LaneSearchRadius, Transform.Forward, laneBuffer,
+        if (seeker is null || !LaneFinder.FindNearest(this.Physics(), Transform.Position, LaneSearchRadius, Transform.Forward, laneBuffer,
                 out RoadSegment segment, out TrafficRoute lane, out _))
-            seeker.Connect(segment, lane);
+            return false;
+        seeker.Connect(segment, lane);
+        return true;
     }
 
     // Out of AI hands the old fire is forgotten, or the next AI driver would be sent back to it.
