@@ -35,6 +35,9 @@ internal sealed class CarSmoke : IHostScript
     public const double ExitTimeout = 6.0;
     public const float MinDriveDistance = 10f;
 
+    /// <summary>How far from the chosen car every driven vehicle stands, in m.</summary>
+    public const float ClearAround = 15f;
+
     /// <summary>How far from the car's body the walk up to it ends, in m: well inside the car sensor's 4 m.</summary>
     public const float StopGap = 2.5f;
 
@@ -184,7 +187,12 @@ internal sealed class CarSmoke : IHostScript
         var cars = new List<VehicleComponents>();
         world.FindAll(cars);
         // A car, not the bicycle at the plaza's rack or a motorbike: the run is the car's.
-        car = cars.Where(c => c.handleTrigger is not null && c.type == App.Vehicles.VehicleType.Car).OrderBy(c => Vector3.Distance(c.Transform.Position, start)).FirstOrDefault();
+        // Nor one with a driven vehicle beside it: a garbage truck at work across the street boxes a parked car in
+        // for most of a minute, and the drive would be a push against it.
+        var driven = cars.Where(c => c.driver is not null).Select(c => c.Transform.Position).ToList();
+        car = cars.Where(c => c.handleTrigger is not null && c.type == App.Vehicles.VehicleType.Car && c.driver is null
+                && driven.All(p => Vector3.Distance(p, c.Transform.Position) > ClearAround))
+            .OrderBy(c => Vector3.Distance(c.Transform.Position, start)).FirstOrDefault();
         if (car is null) return false;
         driver = hero.GetComponent<CarDriver>();
         animator = hero.GetComponent<PlayerAnimatorHandler>();
