@@ -117,7 +117,11 @@ internal sealed class QuestPlay : IDisposable
         string passenger = o is ObjectivePickupPassenger { Passenger: { } d }
             ? $", passenger at {d.Transform.Position} getting in {d.Running()}, car at {HeroCar?.Transform.Position}"
             : "";
-        return $" (panel {Panel} at {World.Time.TimeScale}{passenger}, objective {o?.GameObject.Name} {o?.CurrentState}, hero at {HeroTransform.Position}{(errors.Length > 0 ? "; log:\n" + errors : "")})";
+        // The respawn screen comes for a death or an arrest: say which, and what the hero's car went through.
+        var health = Hero.GetComponent<Health>();
+        var car = HeroCar?.GetComponent<VehicleComponents>()?.health ?? HeroCar?.GetComponent<Health>();
+        string hero = $", hero health {health?.currentHealth} of {health?.maxHealth}, stars {Crime.StarCount}, car {HeroCar?.Name} health {car?.currentHealth}";
+        return $" (panel {Panel} at {World.Time.TimeScale}{passenger}, objective {o?.GameObject.Name} {o?.CurrentState}, hero at {HeroTransform.Position}{hero}{(errors.Length > 0 ? "; log:\n" + errors : "")})";
     }
 
     /// <summary>Puts the hero on foot at a place, as if he had walked there, facing <paramref name="toward"/> when given.</summary>
