@@ -65,7 +65,7 @@ public class GarbageTruckAI : Behaviour
     private readonly DurationTimer backingTimer = new();
     private readonly DurationTimer pullOutTimer = new();
     private bool containersListed;
-    private Vector3[]? behindRearWheels;
+    private (float HalfTrack, float Z)? rearWheels;
     private float? forkReach;
     private TrafficRoute? searchedLane;
     private Rigidbody? body;
@@ -179,15 +179,14 @@ public class GarbageTruckAI : Behaviour
 
     private bool KerbBehind()
     {
-        if (behindRearWheels is null)
+        if (rearWheels is null)
         {
             var wheels = GameObject.GetComponentsInChildren<WheelCollider>(true);
             if (wheels.Length == 0) return false;
             var local = wheels.Select(w => Transform.InverseTransformPoint(w.Transform.Position)).ToArray();
-            float rear = local.Min(p => p.Z) - BackingKerbMargin;
-            behindRearWheels = [new(local.Min(p => p.X), 0f, rear), new(0f, 0f, rear), new(local.Max(p => p.X), 0f, rear)];
+            rearWheels = (local.Max(p => MathF.Abs(p.X)), local.Min(p => p.Z));
         }
-        return KerbProbe.RaisedAt(Transform, behindRearWheels, 1 << Layers.Ground);
+        return KerbProbe.RaisedBehind(Transform, rearWheels.Value.HalfTrack, rearWheels.Value.Z, BackingKerbMargin, 1 << Layers.Ground);
     }
 
     private void ListContainers()

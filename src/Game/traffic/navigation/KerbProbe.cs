@@ -38,40 +38,41 @@ public static class KerbProbe
     /// The sides with a kerb close for a car whose body spans <paramref name="halfWidth"/> either side of its axis
     /// and <paramref name="rearZ"/> to <paramref name="frontZ"/> along it.
     /// </summary>
-    public static KerbSides Feel(Transform root, float halfWidth, float frontZ, float rearZ, int mask)
+    public static KerbSides Feel(Transform root, float halfWidth, float frontZ, float rearZ, int mask) =>
+        Own(root, mask, out float own) ? Beside(root, mask, own, halfWidth, frontZ, rearZ) : KerbSides.None;
+
+    /// <summary>
+    /// <see cref="Feel"/> and the sides of the way ahead where the ground rises, with one cast for the ground under the
+    /// car: the ahead rays come down in line with the body's sides at half of and at <paramref name="lookahead"/>
+    /// beyond the front bumper. The side rays feel a kerb only once the car runs along it; a car heading at one meets
+    /// it first with a front wheel, too fast to turn off in the last half metre.
+    /// </summary>
+    public static (KerbSides Beside, KerbSides Ahead) FeelAround(Transform root, float halfWidth, float frontZ, float rearZ, float lookahead, int mask)
+    {
+        if (!Own(root, mask, out float own)) return (KerbSides.None, KerbSides.None);
+        return (Beside(root, mask, own, halfWidth, frontZ, rearZ),
+            Sides(root, mask, own, halfWidth, frontZ + (lookahead * 0.5f), frontZ + lookahead));
+    }
+
+    private static KerbSides Beside(Transform root, int mask, float own, float halfWidth, float frontZ, float rearZ) =>
+        Sides(root, mask, own, halfWidth + Outset, frontZ + Ahead, rearZ + RearInset);
+
+    // The sides on which the ground at either of two points along the car, x out from its axis, stands raised.
+    private static KerbSides Sides(Transform root, int mask, float own, float x, float z1, float z2)
     {
         var physics = root.World.Physics();
-        if (!Ground(physics, root.TransformPoint(new Vector3(0f, CastHeight, 0f)), mask, out float own)) return KerbSides.None;
         var sides = KerbSides.None;
         for (int s = -1; s <= 1; s += 2)
         {
-            float x = s * (halfWidth + Outset);
-            bool raised = Raised(physics, root.TransformPoint(new Vector3(x, CastHeight, frontZ + Ahead)), mask, own)
-                || Raised(physics, root.TransformPoint(new Vector3(x, CastHeight, rearZ + RearInset)), mask, own);
+            bool raised = Raised(physics, root.TransformPoint(new Vector3(s * x, CastHeight, z1)), mask, own)
+                || Raised(physics, root.TransformPoint(new Vector3(s * x, CastHeight, z2)), mask, own);
             if (raised) sides |= s < 0 ? KerbSides.Left : KerbSides.Right;
         }
         return sides;
     }
 
-    /// <summary>
-    /// The sides of the way ahead where the ground rises: rays come down in line with the body's sides at half of and
-    /// at <paramref name="lookahead"/> beyond the front bumper. The side rays feel a kerb only once the car runs along
-    /// it; a car heading at one meets it first with a front wheel, too fast to turn off in the last half metre.
-    /// </summary>
-    public static KerbSides FeelAhead(Transform root, float halfWidth, float frontZ, float lookahead, int mask)
-    {
-        var physics = root.World.Physics();
-        if (!Ground(physics, root.TransformPoint(new Vector3(0f, CastHeight, 0f)), mask, out float own)) return KerbSides.None;
-        var sides = KerbSides.None;
-        for (int s = -1; s <= 1; s += 2)
-        {
-            float x = s * halfWidth;
-            bool raised = Raised(physics, root.TransformPoint(new Vector3(x, CastHeight, frontZ + (lookahead * 0.5f))), mask, own)
-                || Raised(physics, root.TransformPoint(new Vector3(x, CastHeight, frontZ + lookahead)), mask, own);
-            if (raised) sides |= s < 0 ? KerbSides.Left : KerbSides.Right;
-        }
-        return sides;
-    }
+    private static bool Own(Transform root, int mask, out float own) =>
+        Ground(root.World.Physics(), root.TransformPoint(new Vector3(0f, CastHeight, 0f)), mask, out own);
 
     /// <summary>
     /// Whether the ground rises within <paramref name="lookbehind"/> behind the rear bumper, in line with the body's

@@ -145,7 +145,9 @@ public sealed class TargettingVehicleController : AbstractAIScript
             reverseTimer.Run(reverseDuration);
         }
         bool hasBody = Body(root, out var extent);
-        var kerbAhead = hasBody ? KerbProbe.FeelAhead(root, extent.HalfWidth, extent.FrontZ, KerbLookahead(v), GroundMask) : KerbSides.None;
+        var (kerbBeside, kerbAhead) = hasBody
+            ? KerbProbe.FeelAround(root, extent.HalfWidth, extent.FrontZ, extent.RearZ, KerbLookahead(v), GroundMask)
+            : (KerbSides.None, KerbSides.None);
         bool kerbAcross = kerbAhead == (KerbSides.Left | KerbSides.Right);
         // A kerb across the way: on the road modes the target lies on the carriageway, so the car backs off and
         // turns its nose towards it; otherwise (a casualty, a fire on the pavement) it stops at the kerb.
@@ -176,14 +178,14 @@ public sealed class TargettingVehicleController : AbstractAIScript
             else if (v < (kerbReversing ? -KerbReverseSpeed : -5f)) (throttle, brake) = (0f, -0.3f);
             else (throttle, brake) = (-1f, brakeCandidate);
             // Backing, the rear swings to the side the wheels are turned to: away from a kerb beside the rear wheels.
-            steering = hasBody ? KerbProbe.Limit(reverseHorizontalInput, FeelKerbs(root, extent)) : reverseHorizontalInput;
+            steering = KerbProbe.Limit(reverseHorizontalInput, kerbBeside);
         }
         else
         {
             var readings = rays is null ? NoRays : Read(rays);
             float passingSide = RoadMode && seeker?.Route is { } lane ? PassingLane.Side(lane) : 0f;
             steering = ForwardSteer.Steer(side < 0f ? -angle : angle, v, slowSpeed, ref escapeDirection, readings, out bool slowDown, passingSide);
-            if (hasBody) steering = KerbProbe.Limit(steering, FeelKerbs(root, extent) | (kerbAcross ? KerbSides.None : kerbAhead));
+            steering = KerbProbe.Limit(steering, kerbBeside | (kerbAcross ? KerbSides.None : kerbAhead));
             if (slowDown)
             {
                 throttleCandidate = 0f;
@@ -228,8 +230,6 @@ public sealed class TargettingVehicleController : AbstractAIScript
         extent = new BodyExtent(MathF.Abs(c.X), c.Z, root.InverseTransformPoint(back.Position).Z);
         return true;
     }
-
-    private static KerbSides FeelKerbs(Transform root, BodyExtent extent) => KerbProbe.Feel(root, extent.HalfWidth, extent.FrontZ, extent.RearZ, GroundMask);
 
     // Far enough ahead to stop from the speed before the kerb, braking at about 5 m/s²; a metre at a standstill.
     private static float KerbLookahead(float speed) => Math.Clamp(1f + (speed * speed / 10f), 1f, MaxKerbLookahead);
