@@ -146,7 +146,7 @@ public class AmbulanceAI : Behaviour
     {
         if (aiVehicleModesHandler is null) return;
         var seeker = aiVehicleModesHandler.GetComponent<RoadSeeker>();
-        if (seeker is not null && LaneFinder.FindNearest(this.Physics(), Transform.Position, LaneSearchRadius, Transform.Forward, laneBuffer,
+        if (seeker is not null && LaneFinder.FindRejoin(this.Physics(), Transform.Position, LaneSearchRadius, Transform.Forward, laneBuffer,
                 out RoadSegment segment, out TrafficRoute lane, out _))
             seeker.Connect(segment, lane);
         // Stopped at the kerb beside its casualty, it drives back onto its lane feeling for the kerb.

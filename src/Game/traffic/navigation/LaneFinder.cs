@@ -15,15 +15,33 @@ public static class LaneFinder
     /// The found colliders are written into <paramref name="buffer"/> and cleared again.
     /// </summary>
     public static bool FindNearest(PhysicsWorld physics, Vector3 position, float maxDistance, Vector3? heading, Collider[] buffer,
+        out RoadSegment segment, out TrafficRoute lane, out Vector3 point) =>
+        Find(physics, position, maxDistance, heading, buffer, false, out segment, out lane, out point);
+
+    /// <summary>
+    /// The lane a vehicle coming back from driving off its lanes is put on: as <see cref="FindNearest"/>, but a lane
+    /// it may not enter now (a junction's movement that crosses one in use) is passed over for the nearest one it may,
+    /// going its way; only when there is none is the nearest taken. Counted on a movement it may not enter, the vehicle
+    /// would stand in the junction with the car on the crossing movement, each in the other's way.
+    /// </summary>
+    public static bool FindRejoin(PhysicsWorld physics, Vector3 position, float maxDistance, Vector3 heading, Collider[] buffer,
+        out RoadSegment segment, out TrafficRoute lane, out Vector3 point) =>
+        Find(physics, position, maxDistance, heading, buffer, true, out segment, out lane, out point);
+
+    // A lane whose end the point has passed would hand the vehicle straight on to its next lane, drawn unchecked.
+    private static bool Passed(TrafficRoute lane, RoadSegment segment, Vector3 position) =>
+        ReferenceEquals(segment, lane.GetEndSegment()) && lane.GetSegmentRemainDistance(segment, position).Z <= 0f;
+
+    private static bool Find(PhysicsWorld physics, Vector3 position, float maxDistance, Vector3? heading, Collider[] buffer, bool enterableOnly,
         out RoadSegment segment, out TrafficRoute lane, out Vector3 point)
     {
         ArgumentNullException.ThrowIfNull(physics);
         ArgumentNullException.ThrowIfNull(buffer);
         int found = physics.OverlapSphereNonAlloc(position, maxDistance, buffer, 1 << Layers.TrafficNode);
-        RoadSegment? bestSegment = null, anySegment = null;
-        TrafficRoute? best = null, any = null;
-        Vector3 bestPoint = default, anyPoint = default;
-        float bestDistance = float.PositiveInfinity, anyDistance = float.PositiveInfinity;
+        RoadSegment? bestSegment = null, anySegment = null, openSegment = null;
+        TrafficRoute? best = null, any = null, open = null;
+        Vector3 bestPoint = default, anyPoint = default, openPoint = default;
+        float bestDistance = float.PositiveInfinity, anyDistance = float.PositiveInfinity, openDistance = float.PositiveInfinity;
         for (int i = 0; i < found; i++)
         {
             var road = buffer[i].GetComponent<RoadSegment>()?.road;
@@ -42,14 +60,28 @@ public static class LaneFinder
                     anySegment = s;
                     anyPoint = p;
                 }
-                if (heading is not { } h || d > bestDistance) continue;
+                if (heading is not { } h || (d > bestDistance && d > openDistance)) continue;
                 var forward = route.IsPositive ? s.Forward : -s.Forward;
                 if (Vector3.Dot(forward, h) < 0f) continue;
+                if (enterableOnly && d <= openDistance && route.CanEnter() && !Passed(route, s, position))
+                {
+                    openDistance = d;
+                    open = route;
+                    openSegment = s;
+                    openPoint = p;
+                }
+                if (d > bestDistance) continue;
                 bestDistance = d;
                 best = route;
                 bestSegment = s;
                 bestPoint = p;
             }
+        }
+        if (enterableOnly && best is not null && !best.CanEnter() && open is not null)
+        {
+            best = open;
+            bestSegment = openSegment;
+            bestPoint = openPoint;
         }
         if (best is null || bestSegment is null)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using App.AI;
+using App.Vehicles.Car.Navigation;
 using App.Vehicles.Car.Navigation.Roads;
 using Engine;
 
@@ -20,13 +21,19 @@ public sealed class RoadSeeker : AbstractAIScript
     private const float SharpCurveFactor = 0.75f;
 
     public Transform? referencePoint;
+
+    /// <summary>The rear bumper; without it the back ray's start, where the traffic rig puts it.</summary>
+    public Transform? rearPoint;
     public VehiclesManager? vehiclesManager;
     public RoadSegment? nextRoadSegment;
 
     private readonly RoadSeekProgress seekProgress = new();
     private readonly LaneCounting counting = new();
+    private readonly LaneCounting tailCounting = new();
     private TrafficRoute? nextRoute;
     private TrafficRoute? waiterRoute;
+    private TrafficRoute? tailRoute;
+    private bool rearLookedUp;
     private bool routeReservationEnabled = true;
     private bool live;
     private bool drawnSinceLane;
@@ -49,6 +56,17 @@ public sealed class RoadSeeker : AbstractAIScript
     public TrafficRoute? CountedRoute => counting.CountedRoute;
 
     public TrafficRoute? CountedReservation => counting.CountedReservation;
+
+    /// <summary>
+    /// The lane the front has left while the rear still stands on it. The vehicle counts there too: a junction's
+    /// movement is not clear while a fire truck's 8 m body still stands across it behind its front bumper.
+    /// </summary>
+    public TrafficRoute? TailRoute => tailRoute;
+
+    public TrafficRoute? CountedTail => tailCounting.CountedRoute;
+
+    /// <summary>Whether this seeker is counted in <paramref name="lane"/>'s <see cref="TrafficRoute.VehicleCount"/>: its front or its rear is on it.</summary>
+    public bool CountsOn(TrafficRoute lane) => ReferenceEquals(CountedRoute, lane) || ReferenceEquals(CountedTail, lane);
 
     /// <summary>From enabling to the next disabling: only then does the seeker count on its lanes.</summary>
     public bool IsLive => live;
@@ -97,6 +115,7 @@ public sealed class RoadSeeker : AbstractAIScript
     {
         live = false;
         waiterRoute = null;
+        tailRoute = null;
         SyncCounts();
     }
 
@@ -104,6 +123,7 @@ public sealed class RoadSeeker : AbstractAIScript
     {
         live = false;
         waiterRoute = null;
+        tailRoute = null;
         SyncCounts();
     }
 
@@ -115,6 +135,7 @@ public sealed class RoadSeeker : AbstractAIScript
         Route = route;
         Road = route.road;
         RoadSegment = roadSegment;
+        tailRoute = null;
         drawnSinceLane = false;
         RefreshNext();
         if (waiterRoute is not null && !ReferenceEquals(waiterRoute, nextRoute)) waiterRoute = null;
@@ -132,11 +153,12 @@ public sealed class RoadSeeker : AbstractAIScript
     {
         var r = segmentRemainDistance;
         if (Route is null || RoadSegment is null) return r;
-        if (r.Z < 0f)
+        if (r.Z < 0f && !HeldAtLine(r))
         {
             var next = Route.GetNextSegment(RoadSegment);
             if (next is null && nextRoute is not null)
             {
+                tailRoute = RearPosition is null ? null : Route;
                 Route = nextRoute;
                 Road = Route.road;
                 next = Route.GetBeginSegment();
@@ -150,6 +172,11 @@ public sealed class RoadSeeker : AbstractAIScript
             if (waiterRoute is not null && !ReferenceEquals(waiterRoute, nextRoute)) waiterRoute = null;
             SyncCounts();
         }
+        if (tailRoute is not null && RearLeft(tailRoute))
+        {
+            tailRoute = null;
+            SyncCounts();
+        }
         if (nextRoute is not null && waiterRoute is null && r.Z < ReservationDistance && IsOnLastSegment())
         {
             waiterRoute = nextRoute;
@@ -157,6 +184,36 @@ public sealed class RoadSeeker : AbstractAIScript
         }
         seekProgress.UpdateStates(RoadSegment, Route, ReferencePosition);
         return r;
+    }
+
+    /// <summary>How far past its stop line a vehicle's front may creep before it is in the junction, allowed or not.</summary>
+    public const float LineOvershoot = 1f;
+
+    // A vehicle whose front has crept over its stop line while the next lane may not be entered (a heavy truck braking
+    // from walking pace, a car starting off just as a crossing movement is taken) stays on its lane and stops there,
+    // as the lane follower's target speed says; counted on the movement it would stand in the junction with the
+    // vehicle on the crossing one, each in the other's way. Once well past the line it is in the junction and counts.
+    private bool HeldAtLine(Vector3 r) =>
+        r.Z > -LineOvershoot && nextRoute is not null && !nextRoute.CanEnter() && Route!.GetNextSegment(RoadSegment) is null;
+
+    // The rear has passed the end of the lane it trails on (or that lane is the current one again, on a loop).
+    private bool RearLeft(TrafficRoute lane)
+    {
+        if (ReferenceEquals(lane, Route) || RearPosition is not { } rear || lane.GetEndSegment() is not { } end) return true;
+        return lane.GetSegmentRemainDistance(end, rear).Z < 0f;
+    }
+
+    private Vector3? RearPosition
+    {
+        get
+        {
+            if (!rearLookedUp)
+            {
+                rearLookedUp = true;
+                rearPoint ??= ComponentsRoot.GetComponentInChildren<CarNavigationRaycasts>(includeInactive: true)?.backMiddle.transform;
+            }
+            return rearPoint.Alive() ? rearPoint!.Position : null;
+        }
     }
 
     public Vector3 GetSegmentRemainDistance() =>
@@ -245,5 +302,6 @@ public sealed class RoadSeeker : AbstractAIScript
         var wantedRoute = live ? Route : null;
         var wantedReservation = live && routeReservationEnabled ? waiterRoute : null;
         counting.Sync(wantedRoute, wantedReservation, this);
+        tailCounting.Sync(live ? tailRoute : null, null, this);
     }
 }

@@ -9,6 +9,12 @@ namespace App.Vehicles.Car.Navigation;
 /// analysed and learns whether that will move by itself; a driving car pushing both ways without moving is
 /// immobile for the cars behind it.
 /// </summary>
+/// <remarks>
+/// An analysis that finds nothing immobile is asked again 5 s later for as long as the car sleeps with something
+/// in its box. Two cars that block each other are told apart only by the one that analyses second, holding the
+/// other in its box while the other holds it in its own result; one that analysed before the other arrived would
+/// otherwise hold an old result for ever, and the two would stand for ever.
+/// </remarks>
 public sealed class VehicleStuckManager : AbstractAIScript
 {
     public const float CheckDelay = 5f;
@@ -101,5 +107,6 @@ public sealed class VehicleStuckManager : AbstractAIScript
         boxAnalysisResult = result;
         hasBoxAnalysisResult = true;
         if (result.HitImobileObstacle(ComponentsRoot)) OnImobileObstacle?.Invoke();
+        else if (fallAsleepTime >= 0f) checkBoxSenserTimer.Run(CheckDelay);
     }
 }

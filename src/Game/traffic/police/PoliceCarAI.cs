@@ -118,7 +118,7 @@ public sealed class PoliceCarAI : Behaviour, IPoliceCar
         if (aiVehicleModesHandler!.Mode == AIVehicleMode.Common) return;
         // The seeker still holds the lane the car turned off from, which may lie behind a corner by now.
         var seeker = aiVehicleModesHandler.GetComponent<RoadSeeker>();
-        if (seeker is not null && LaneFinder.FindNearest(this.Physics(), Transform.Position, LaneSearchRadius, Transform.Forward, laneBuffer,
+        if (seeker is not null && LaneFinder.FindRejoin(this.Physics(), Transform.Position, LaneSearchRadius, Transform.Forward, laneBuffer,
                 out RoadSegment segment, out TrafficRoute lane, out _))
             seeker.Connect(segment, lane);
         aiVehicleModesHandler.SetMode(AIVehicleMode.Common);

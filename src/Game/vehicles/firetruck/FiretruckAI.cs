@@ -142,7 +142,7 @@ public class FiretruckAI : Behaviour
     private bool Reconnect()
     {
         var seeker = aiVehicleModesHandler!.GetComponent<RoadSeeker>();
-        if (seeker is null || !LaneFinder.FindNearest(this.Physics(), Transform.Position, LaneSearchRadius, Transform.Forward, laneBuffer,
+        if (seeker is null || !LaneFinder.FindRejoin(this.Physics(), Transform.Position, LaneSearchRadius, Transform.Forward, laneBuffer,
                 out RoadSegment segment, out TrafficRoute lane, out _))
             return false;
         seeker.Connect(segment, lane);

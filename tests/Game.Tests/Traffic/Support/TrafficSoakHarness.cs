@@ -240,7 +240,7 @@ public sealed class TrafficSoakHarness : IDisposable
         {
             foreach (var lane in road.routes)
             {
-                int vehicles = seekers.Count(s => ReferenceEquals(s.Route, lane));
+                int vehicles = seekers.Count(s => ReferenceEquals(s.Route, lane) || ReferenceEquals(s.TailRoute, lane));
                 int waiters = seekers.Count(s => s.RouteReservationEnabled && ReferenceEquals(s.WaiterRoute, lane));
                 if (lane.VehicleCount != vehicles || lane.WaiterCount != waiters || lane.VehicleCount < 0 || lane.WaiterCount < 0)
                     violations.Add($"{second} s: lane {lane.GameObject.GetFullPath()} counts {lane.VehicleCount}/{lane.WaiterCount}, recount {vehicles}/{waiters}");
