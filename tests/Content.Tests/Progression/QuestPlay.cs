@@ -24,6 +24,7 @@ internal sealed class QuestPlay : IDisposable
     public const double StepTimeout = 60.0;
 
     private readonly List<(string Objective, GameplayObjective.State State)> changes = new();
+    private readonly List<string> hurts = new();
     private CityLayout layout = null!;
 
     /// <summary>
@@ -86,6 +87,10 @@ internal sealed class QuestPlay : IDisposable
         Hero = World.FindWithTag(App.Tags.Player)!;
         layout = World.Find("City")!.GetComponent<CityDescriptor>()!.Layout;
         changes.Clear();
+        // A death on the way is the usual surprise in a long step: keep what hurt the hero, and when.
+        var heroHealth = Hero.GetComponent<Health>()!;
+        heroHealth.OnDamage += (damage, type, by) => hurts.Add($"{World.Time.Time:0.0} s: {damage:0} ({type}) by {by?.GetFullPath() ?? "nothing"}");
+        heroHealth.OnDie += () => hurts.Add($"{World.Time.Time:0.0} s: died ({heroHealth.DeathDamageType}) at {HeroTransform.Position}");
         // The loading overlay lies over everything for its first seconds, as it does for a player.
         Until(() => World.Find("loadingPanel") is null, "the end of the loading overlay");
         Quests.QuestChanged += q =>
@@ -120,7 +125,8 @@ internal sealed class QuestPlay : IDisposable
         // The respawn screen comes for a death or an arrest: say which, and what the hero's car went through.
         var health = Hero.GetComponent<Health>();
         var car = HeroCar?.GetComponent<VehicleComponents>()?.health ?? HeroCar?.GetComponent<Health>();
-        string hero = $", hero health {health?.currentHealth} of {health?.maxHealth}, stars {Crime.StarCount}, car {HeroCar?.Name} health {car?.currentHealth}";
+        var respawner = World.AllObjects().Select(x => x.GetComponent<App.Spawn.PlayerRespawner>()).FirstOrDefault(c => c is not null);
+        string hero = $", respawn {respawner?.RespawnReason}, hero health {health?.currentHealth} of {health?.maxHealth}, stars {Crime.StarCount}, car {HeroCar?.Name} health {car?.currentHealth}{(hurts.Count > 0 ? ", hurt " + string.Join("; ", hurts.TakeLast(8)) : "")}";
         return $" (panel {Panel} at {World.Time.TimeScale}{passenger}, objective {o?.GameObject.Name} {o?.CurrentState}, hero at {HeroTransform.Position}{hero}{(errors.Length > 0 ? "; log:\n" + errors : "")})";
     }
 

@@ -28,19 +28,30 @@ public class VehicleScenarioTests
         return (f, hub);
     }
 
-    [Fact]
-    public void A_policeman_with_a_star_pulls_the_hero_out_of_his_car_and_busts_him()
+    /// <summary>
+    /// With a star the officer comes for the hero and arrests him. Without one he still fights after the point of
+    /// damage that a bail-out from his own damaged car gives him, but pulling an innocent hero out is no arrest.
+    /// </summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_policeman_pulls_the_hero_out_of_his_car_and_busts_him_only_when_he_is_wanted(int stars, bool busted)
     {
         var (f, hub) = HeroInSedan();
         using var _ = f;
         Assert.True(f.Run(() => ServiceLocator.GetPlayerModel()!.PlayerMonitor!.SittingInVehicle()), "the hero is not seated");
-        // One star that lasts the scene: the wanted level recounts the stars from its value every frame.
-        f.Crimes.SetCrime(100f);
-        f.Crimes.starCount = 1;
+        // A star that lasts the scene: the wanted level recounts the stars from its value every frame.
+        if (stars > 0) f.Crimes.SetCrime(100f);
+        f.Crimes.starCount = stars;
         var officer = f.TakeNamed(PersonTemplates.Policeman, new Vector3(-2f, 0f, -7f), walking: true);
+        if (stars == 0)
+        {
+            f.Step(30);
+            f.Run(() => officer.Health.ApplyDamage(1f, DamageTypes.Shot, null));
+        }
         Assert.True(f.RunUntil(() => !f.Run(() => ServiceLocator.GetPlayerModel()!.PlayerMonitor!.SittingInVehicle()), 60 * 20), $"the hero was never pulled out; officer runs {string.Join(",", officer.EnabledModules)} at {officer.Position}");
         f.StepSeconds(1);
-        Assert.Equal(new[] { true }, f.Crimes.BustedCalls);
+        Assert.Equal(busted ? new[] { true } : [], f.Crimes.BustedCalls);
         Assert.NotSame(officer.Root.Transform, hub.driver);
     }
 }

@@ -391,12 +391,16 @@ public sealed class AITransitions : AbstractAIScript, IResetable, IAIActions
             && ReferenceEquals(seated, hero.Transform);
     }
 
-    /// <summary>A policeman who pulls the hero himself out of a vehicle arrests him.</summary>
+    /// <summary>
+    /// A policeman who pulls the hero himself out of a vehicle arrests him, when the hero is wanted. An officer
+    /// also fights for an attack the hero had no part in (a bail-out from his car damaged in the traffic counts
+    /// as one), and that must not cost an innocent hero his guns and armour.
+    /// </summary>
     public void OnKickOutDriver()
     {
         bool hero = enteringHeroVehicle;
         enteringHeroVehicle = false;
-        if (temperament == AITemperament.Policeman && hero) crimeManager?.SetBusted(true);
+        if (temperament == AITemperament.Policeman && hero && crimeManager is { StarCount: > 0 }) crimeManager.SetBusted(true);
     }
 
     public void OnLooseBicycle() => Enable(AIModule.FreeWalk);
