@@ -15,7 +15,7 @@ namespace Game.Tests.Traffic;
 public class KerbCornerTests(ITestOutputHelper output)
 {
     /// <summary>One right turn of each shape the layout has (the approach's class and lane, the exit's, the junction's kind), each at a junction of its own.</summary>
-    private static List<(string Name, int Approach, int Movement, int Exit)> RightTurns(CityLayout l)
+    internal static List<(string Name, int Approach, int Movement, int Exit)> RightTurns(CityLayout l)
     {
         var turns = new List<(string, int, int, int)>();
         var seen = new HashSet<string>();
@@ -35,7 +35,7 @@ public class KerbCornerTests(ITestOutputHelper output)
     }
 
     // How far a point lies inside a rectangle (negative outside).
-    private static float Depth(Rect2 r, Vector3 p) => MathF.Min(MathF.Min(p.X - r.MinX, r.MaxX - p.X), MathF.Min(p.Z - r.MinZ, r.MaxZ - p.Z));
+    internal static float Depth(Rect2 r, Vector3 p) => MathF.Min(MathF.Min(p.X - r.MinX, r.MaxX - p.X), MathF.Min(p.Z - r.MinZ, r.MaxZ - p.Z));
 
     /// <summary>
     /// Every shape of right turn, driven by every model (the service vehicles too, up to 9 m long), arriving at speed or
@@ -58,7 +58,23 @@ public class KerbCornerTests(ITestOutputHelper output)
     [InlineData("GarbageTruck", false)]
     [InlineData("Ambulance", true)]
     [InlineData("FireTruck", true)]
-    public void Right_turns_keep_the_wheels_off_the_kerb_corner_and_get_past_a_car_waiting_beside_the_exit(string template, bool fromTheLine)
+    public void Right_turns_keep_the_wheels_off_the_kerb_corner_and_get_past_a_car_waiting_beside_the_exit(string template, bool fromTheLine) =>
+        DriveRightTurns(template, fromTheLine, 0f);
+
+    /// <summary>
+    /// A car that comes out of a turn stands a little towards the kerb, within what counts as driving straight; it
+    /// must be back on its lane's middle by the next junction, or the right turn it begins there, from the line above
+    /// all, runs its rear wheel onto the corner.
+    /// </summary>
+    [Theory]
+    [InlineData("Sedan", true)]
+    [InlineData("Taxi", true)]
+    [InlineData("SportsCar", false)]
+    [InlineData("FireTruck", true)]
+    public void A_car_off_its_lane_towards_the_kerb_is_back_on_it_before_it_turns_right(string template, bool fromTheLine) =>
+        DriveRightTurns(template, fromTheLine, CurveVehicleController.MaxStraightOffset - 0.01f);
+
+    private void DriveRightTurns(string template, bool fromTheLine, float offTowardsKerb)
     {
         var layout = TrafficTestWorld.Layout;
         var sidewalks = layout.Surfaces.Where(s => s.Kind == SurfaceKind.Sidewalk).Select(s => s.Rect).ToArray();
@@ -101,8 +117,10 @@ public class KerbCornerTests(ITestOutputHelper output)
             approach.GetPosition(out var segment, along);
             var car = w.Car(template, approach, along, speed: segment!.maxSpeed);
             var seeker = car.GetComponentInChildren<RoadSeeker>(includeInactive: true)!;
+            var kerbward = Vector3.Transform(Vector3.UnitX, segment.Rotation) * (approach.IsPositive ? 1f : -1f);
             w.Runner.Run(() =>
             {
+                car.Transform.Position += kerbward * offTowardsKerb;
                 car.GetComponent<DistanceDespawner>()!.Enabled = false;
                 for (int i = 0; i < 100 && !ReferenceEquals(seeker.NextRoute, movement); i++) seeker.Connect(segment, approach);
             });

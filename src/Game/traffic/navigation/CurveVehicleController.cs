@@ -212,13 +212,13 @@ public sealed class CurveVehicleController : AbstractAIScript
                 drivingStraight = false;
                 controller.UpdateOldRotation();
             }
-            else if (MathF.Abs(angle) < MinStraightAngle) SnapYaw(root, steerRoute, steerSegment);
+            else if (MathF.Abs(angle) < MinStraightAngle) SnapYaw(root, steerRoute, steerSegment, steerRemain.X);
         }
         else if (MathF.Abs(angle) < MinStraightAngle && MathF.Abs(steerRemain.X) < MaxStraightOffset)
         {
             drivingStraight = true;
             enteredStraight = true;
-            SnapYaw(root, steerRoute, steerSegment);
+            SnapYaw(root, steerRoute, steerSegment, steerRemain.X);
         }
         if (!drivingStraight)
         {
@@ -265,12 +265,13 @@ public sealed class CurveVehicleController : AbstractAIScript
         return (remain, route.GetDistanceAngle(segment, root.Forward), route, segment);
     }
 
-    // The lane's heading, keeping the car's own pitch and roll.
-    private static void SnapYaw(Transform root, TrafficRoute? lane, RoadSegment? segment)
+    // The lane's heading, turned a little towards the lane's middle, keeping the car's own pitch and roll.
+    private static void SnapYaw(Transform root, TrafficRoute? lane, RoadSegment? segment, float offset)
     {
         if (segment is null || lane is null) return;
         var own = root.EulerAngles;
-        float yaw = segment.Rotation.EulerAngles().Y + (lane.polarity == TrafficRoutePolarity.Opposite ? 180f : 0f);
+        float yaw = segment.Rotation.EulerAngles().Y + (lane.polarity == TrafficRoutePolarity.Opposite ? 180f : 0f)
+            + LaneFollowingRules.StraightCentringAngle(offset);
         root.Rotation = Mathx.Euler(own.X, yaw, own.Z);
     }
 }

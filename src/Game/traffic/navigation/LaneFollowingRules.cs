@@ -36,6 +36,21 @@ public static class LaneFollowingRules
         return remainZ >= 1f ? 1f : 0f;
     }
 
+    /// <summary>Degrees per metre off the lane by which a car driving straight heads back towards its middle.</summary>
+    public const float StraightCentringGain = 4f;
+
+    /// <summary>The most a car driving straight heads off its lane's heading to come back to the lane's middle.</summary>
+    public const float MaxStraightCentringAngle = 1f;
+
+    /// <summary>
+    /// The heading against the lane, in degrees (positive to the right), that a car driving straight
+    /// <paramref name="remainX"/> right of its lane's middle keeps: back towards the middle, by little enough that it
+    /// stays straight. Without it a car that came out of a turn towards the kerb would stay that far over for the whole
+    /// block, and a right turn begun from there, from the line above all, runs its rear wheel onto the corner.
+    /// </summary>
+    public static float StraightCentringAngle(float remainX) =>
+        Math.Clamp(-remainX * StraightCentringGain, -MaxStraightCentringAngle, MaxStraightCentringAngle);
+
     /// <summary>The heading, in degrees against the lane, that brings the car back: left when it is right of the lane.</summary>
     public static float AllowedAngle(float remainX, float steerCoeff, float targetAngleFactor)
     {
