@@ -14,13 +14,13 @@ namespace Game.Tests.Traffic;
 
 public class KerbCornerTests(ITestOutputHelper output)
 {
-    /// <summary>One right turn of each shape the layout has (the approach's class and lane, the exit's, the junction's kind), each at a junction of its own.</summary>
-    internal static List<(string Name, int Approach, int Movement, int Exit)> RightTurns(CityLayout l)
+    /// <summary>One turn of each shape the layout has (the approach's class and lane, the exit's, the junction's kind), each at a junction of its own.</summary>
+    internal static List<(string Name, int Approach, int Movement, int Exit)> Turns(CityLayout l, LaneMovement move)
     {
         var turns = new List<(string, int, int, int)>();
         var seen = new HashSet<string>();
         var used = new List<Vector3>();
-        foreach (var lane in l.Lanes.Where(x => x.Movement == LaneMovement.Right))
+        foreach (var lane in l.Lanes.Where(x => x.Movement == move))
         {
             int approach = l.Connectors[lane.BeginConnectorId].MotherLaneId;
             int exit = l.Connectors[lane.EndConnectorId].MotherLaneId;
@@ -59,7 +59,23 @@ public class KerbCornerTests(ITestOutputHelper output)
     [InlineData("Ambulance", true)]
     [InlineData("FireTruck", true)]
     public void Right_turns_keep_the_wheels_off_the_kerb_corner_and_get_past_a_car_waiting_beside_the_exit(string template, bool fromTheLine) =>
-        DriveRightTurns(template, fromTheLine, 0f);
+        DriveTurns(template, fromTheLine, 0f, LaneMovement.Right);
+
+    /// <summary>Every shape of left turn, driven by every model, at speed and from the line: the wheels keep off the far kerb's corner as they do on the right turns.</summary>
+    [Theory]
+    [InlineData("Sedan", false)]
+    [InlineData("SportsCar", false)]
+    [InlineData("Taxi", false)]
+    [InlineData("Motorbike", false)]
+    [InlineData("Sedan", true)]
+    [InlineData("PoliceCar", true)]
+    [InlineData("Motorbike", true)]
+    [InlineData("Ambulance", false)]
+    [InlineData("FireTruck", false)]
+    [InlineData("GarbageTruck", false)]
+    [InlineData("FireTruck", true)]
+    public void Left_turns_keep_the_wheels_off_the_kerb_corners(string template, bool fromTheLine) =>
+        DriveTurns(template, fromTheLine, 0f, LaneMovement.Left);
 
     /// <summary>
     /// A car that comes out of a turn stands a little towards the kerb, within what counts as driving straight; it
@@ -72,9 +88,9 @@ public class KerbCornerTests(ITestOutputHelper output)
     [InlineData("SportsCar", false)]
     [InlineData("FireTruck", true)]
     public void A_car_off_its_lane_towards_the_kerb_is_back_on_it_before_it_turns_right(string template, bool fromTheLine) =>
-        DriveRightTurns(template, fromTheLine, CurveVehicleController.MaxStraightOffset - 0.01f);
+        DriveTurns(template, fromTheLine, CurveVehicleController.MaxStraightOffset - 0.01f, LaneMovement.Right);
 
-    private void DriveRightTurns(string template, bool fromTheLine, float offTowardsKerb)
+    private void DriveTurns(string template, bool fromTheLine, float offTowardsKerb, LaneMovement move)
     {
         var layout = TrafficTestWorld.Layout;
         var sidewalks = layout.Surfaces.Where(s => s.Kind == SurfaceKind.Sidewalk).Select(s => s.Rect).ToArray();
@@ -84,7 +100,7 @@ public class KerbCornerTests(ITestOutputHelper output)
             ? TrafficTestWorld.Create(extra: b => ServiceVehiclesContent.Register(b.World, [TrafficAiRig.AddToCar]), pools: new Content.People.PoolSizes(2, 0, 0, 0))
             : TrafficTestWorld.Create();
         var lanes = w.Roads.roads.SelectMany(r => r.routes).ToDictionary(x => int.Parse(x.Name["Lane_".Length..], System.Globalization.CultureInfo.InvariantCulture));
-        var turns = RightTurns(layout);
+        var turns = Turns(layout, move);
         // A lane far from every junction of the drives, standing for a car in the way of the movements held.
         var approaches = turns.Select(t => lanes[t.Approach].GetEndPosition()).ToList();
         var blocker = lanes.Where(x => layout.Lanes[x.Key].Movement == LaneMovement.None)
@@ -100,7 +116,7 @@ public class KerbCornerTests(ITestOutputHelper output)
             // A service vehicle turning into a street swings its front across the oncoming lane's mouth, as a truck
             // must (the trucks' rear axles circle no tighter than 7.7 m, wider than the turn's arc): the stop lines
             // stand back for a car's swing, not for theirs, and no car waits there for them.
-            if (exitRoad.Class == RoadClass.Street && !service)
+            if (move == LaneMovement.Right && exitRoad.Class == RoadClass.Street && !service)
             {
                 int oncoming = exitRoad.Lanes.Single(x => layout.Lanes[x].Polarity != layout.Lanes[t.Exit].Polarity);
                 foreach (int child in layout.Connectors[layout.Lanes[oncoming].EndConnectorId].ChildLaneIds)
