@@ -158,7 +158,8 @@ public class KerbCornerTests(ITestOutputHelper output)
         var worst = new float[cars.Count];
         var where = new string[cars.Count];
         Array.Fill(worst, float.MinValue);
-        // Once 15 m into its exit lane a car is through; it drives on meanwhile, and may leave that lane.
+        // Once 40 m into its exit lane a car is through (a long vehicle coming out wide of a tight turn swings back past
+        // its lane 15–25 m in); it drives on meanwhile, and may leave that lane.
         var through = new bool[cars.Count];
         var leftLane = new bool[cars.Count];
         bool Through(int i) => through[i];
@@ -168,7 +169,7 @@ public class KerbCornerTests(ITestOutputHelper output)
             for (int i = 0; i < cars.Count; i++)
             {
                 if (through[i]) continue;
-                through[i] = ReferenceEquals(cars[i].Seeker.Route, cars[i].Exit) && cars[i].Seeker.GetSeekPosition() > 15f;
+                through[i] = ReferenceEquals(cars[i].Seeker.Route, cars[i].Exit) && cars[i].Seeker.GetSeekPosition() > 40f;
                 if (cars[i].Modes.Mode != AIVehicleMode.Common) leftLane[i] = true;
                 foreach (var wheel in cars[i].Wheels)
                 {

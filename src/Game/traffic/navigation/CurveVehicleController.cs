@@ -38,6 +38,9 @@ public sealed class CurveVehicleController : AbstractAIScript
     /// </summary>
     public float steerPointBehind;
 
+    /// <summary>How tight the vehicle circles at full lock (read off its wheels and steering when left 0); it heads back to its lane no steeper than it can straighten out of in time.</summary>
+    public float turningRadius;
+
     private readonly DurationTimer controlUpdateTimer = new(useFixedTime: true);
     private readonly DurationTimer preventStuckEventTimer = new();
     private readonly StuckSensor stuckSensor = new();
@@ -79,6 +82,16 @@ public sealed class CurveVehicleController : AbstractAIScript
         stuckManager = this.GetComponentSafe<VehicleStuckManager>();
         skidBrake = GetComponent<SkidBrake>();
         boxSensor = root.GetComponentInChildren<AICarBoxSensor>(includeInactive: true);
+        if (turningRadius <= 0f && root.GetComponent<App.Vehicles.Car.CarController>() is { } car)
+        {
+            var wheels = root.GameObject.GetComponentsInChildren<WheelCollider>(includeInactive: true);
+            if (wheels.Length >= 2)
+            {
+                float front = wheels.Max(w => root.InverseTransformPoint(w.Transform.Position).Z);
+                float rear = wheels.Min(w => root.InverseTransformPoint(w.Transform.Position).Z);
+                turningRadius = LaneFollowingRules.TurningRadius(front - rear, car.MaxSteer);
+            }
+        }
     }
 
     protected override void OnEnable()
@@ -106,7 +119,7 @@ public sealed class CurveVehicleController : AbstractAIScript
         return LaneFollowingRules.TargetSpeed(seeker.GetTresholdSpeed(expectedSpeed), seeker.GetNextTresholdSpeed(expectedSpeed), remainDistance.Z, speedChangeFactor);
     }
 
-    public float GetAllowedAngle(Vector3 remainDistance, float steerCoeff) => LaneFollowingRules.AllowedAngle(remainDistance.X, steerCoeff, targetAngleFactor);
+    public float GetAllowedAngle(Vector3 remainDistance, float steerCoeff) => LaneFollowingRules.AllowedAngle(remainDistance.X, steerCoeff, targetAngleFactor, turningRadius);
 
     public void UpdateNextVehicle()
     {

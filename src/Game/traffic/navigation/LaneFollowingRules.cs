@@ -51,13 +51,28 @@ public static class LaneFollowingRules
     public static float StraightCentringAngle(float remainX) =>
         Math.Clamp(-remainX * StraightCentringGain, -MaxStraightCentringAngle, MaxStraightCentringAngle);
 
-    /// <summary>The heading, in degrees against the lane, that brings the car back: left when it is right of the lane.</summary>
-    public static float AllowedAngle(float remainX, float steerCoeff, float targetAngleFactor)
+    /// <summary>The share of the way back to the lane a vehicle may count on for straightening out: the steering takes a moment to swing over.</summary>
+    public const float StraightenShare = 0.75f;
+
+    /// <summary>
+    /// The heading, in degrees against the lane, that brings the car back: left when it is right of the lane. A vehicle
+    /// that circles no tighter than <paramref name="turningRadius"/> (0: not limited) heads back no steeper than it can
+    /// straighten out of before it reaches the lane; steeper, a long vehicle coming out of a tight turn wide of its lane
+    /// swings past it onto the kerb.
+    /// </summary>
+    public static float AllowedAngle(float remainX, float steerCoeff, float targetAngleFactor, float turningRadius = 0f)
     {
         if (MathF.Abs(remainX) < MaxRouteOffset) return 0f;
         float x = remainX > 0f ? remainX - MaxRouteOffset : remainX + MaxRouteOffset;
-        return Math.Clamp(x * -targetAngleFactor * steerCoeff, -80f, 80f);
+        float limit = 80f;
+        if (turningRadius > 0f)
+            limit = MathF.Min(limit, MathF.Acos(MathF.Max(-1f, 1f - (StraightenShare * MathF.Abs(x) / turningRadius))) * 180f / MathF.PI);
+        return Math.Clamp(x * -targetAngleFactor * steerCoeff, -limit, limit);
     }
+
+    /// <summary>The radius the rear axle circles at full lock: the wheelbase over the tangent of the steering's largest angle (degrees); 0 when either is unknown.</summary>
+    public static float TurningRadius(float wheelbase, float maxSteerDegrees) =>
+        wheelbase > 0f && maxSteerDegrees > 0f ? wheelbase / MathF.Tan(maxSteerDegrees * MathF.PI / 180f) : 0f;
 
     /// <summary>How much of the steering is used: all of it slowly, <paramref name="minCoeff"/> of it from <paramref name="maxSpeed"/>.</summary>
     public static float SteerCoefficient(float speed, float minSpeed, float maxSpeed, float minCoeff)
