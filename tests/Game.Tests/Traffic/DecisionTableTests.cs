@@ -48,6 +48,23 @@ public class DecisionTableTests
     public void The_allowed_angle_turns_back_towards_the_lane(float x, float coeff, float expected) =>
         Assert.Equal(expected, LaneFollowingRules.AllowedAngle(x, coeff, 30f), 3);
 
+    /// <summary>A vehicle circling no tighter than the radius heads back no steeper than it can straighten out of on three quarters of the way; a car's circle rarely binds.</summary>
+    [Theory]
+    [InlineData(2.2f, 8f, -35.659f)]
+    [InlineData(-1.2f, 8f, 25.008f)]
+    [InlineData(1.2f, 4.9f, -30f)]
+    [InlineData(30f, 8f, -80f)]
+    public void The_allowed_angle_keeps_within_what_the_turning_circle_straightens_out_of(float x, float radius, float expected) =>
+        Assert.Equal(expected, LaneFollowingRules.AllowedAngle(x, 1f, 30f, radius), 2);
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.1f, -0.4f)]
+    [InlineData(-0.2f, 0.8f)]
+    [InlineData(0.35f, -1f)]
+    public void A_car_driving_straight_heads_a_little_back_to_its_lane_s_middle(float x, float expected) =>
+        Assert.Equal(expected, LaneFollowingRules.StraightCentringAngle(x), 3);
+
     [Fact]
     public void Steering_weakens_with_speed_and_follows_the_heading_error()
     {
