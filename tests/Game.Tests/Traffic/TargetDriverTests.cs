@@ -267,6 +267,25 @@ public class TargetDriverKerbTests
     }
 
     /// <summary>
+    /// A Sedan in target mode whose way meets a kerb the rays round its body and straight ahead feel too late: a
+    /// block's corner it turns round into a side street (its inner rear wheel cuts inside the front's path), a chase
+    /// target on the pavement met at a slant and fast, and a block's corner across the right half of its way. Every
+    /// wheel stays on the carriageway.
+    /// </summary>
+    [Theory]
+    [InlineData("turning round a block's corner into a side street", 16.75f, 35f, 26.5f, 70f, 8f, 15f, 80f)]
+    [InlineData("turning round a block's corner, slowly", 16.75f, 35f, 26.5f, 70f, 4f, 15f, 76f)]
+    [InlineData("chasing a point on the pavement at a slant", 6f, 150f, 5f, 300f, 12f, 5f, 75f)]
+    [InlineData("a block's corner across the right half of its way", 15.75f, 135f, 28.5f, 130f, 10f, 1.75f, 120f)]
+    public void A_car_in_target_mode_keeps_its_wheels_off_a_kerb_met_on_a_turn_or_a_slant(string @case, float x, float z, float width, float depth, float speed, float targetX, float targetZ)
+    {
+        using var run = new KerbRun(new Vector3(x, 0.06f, z), new Vector3(width, 0.12f, depth), wall: false, speed, new Vector3(targetX, 0f, targetZ));
+        run.Drive(8f);
+        Assert.True(run.Highest < 0.06f, $"{@case}: {run.HighestAt}, the car at {run.Car.Transform.Position}");
+        run.W.Runner.Log.AssertNoErrors();
+    }
+
+    /// <summary>
     /// A Sedan sent at 12 m/s to a point on a pavement that runs square across the street 50 m ahead (a casualty
     /// beyond a corner's kerb): it stops at the kerb, near it, with every wheel on the carriageway.
     /// </summary>
