@@ -1,6 +1,8 @@
 using System.Numerics;
 using App.Vehicles.Car.Navigation;
 using App.Vehicles.Car.Navigation.Modes.Curve;
+using Content.Traffic;
+using Content.Vehicles.Services;
 using Engine;
 using TestSupport;
 
@@ -267,6 +269,44 @@ public class TargetDriverKerbTests
     }
 
     /// <summary>
+    /// A Sedan in target mode whose way meets a kerb the rays round its body and straight ahead feel too late: a
+    /// block's corner it turns round into a side street (its inner rear wheel cuts inside the front's path), a chase
+    /// target on the pavement met at a slant and fast, and a block's corner across the right half of its way. Every
+    /// wheel stays on the carriageway.
+    /// </summary>
+    [Theory]
+    [InlineData("turning round a block's corner into a side street", 16.75f, 35f, 26.5f, 70f, 8f, 15f, 80f)]
+    [InlineData("turning round a block's corner, slowly", 16.75f, 35f, 26.5f, 70f, 4f, 15f, 76f)]
+    [InlineData("chasing a point on the pavement at a slant", 6f, 150f, 5f, 300f, 12f, 5f, 75f)]
+    [InlineData("a block's corner across the right half of its way", 15.75f, 135f, 28.5f, 130f, 10f, 1.75f, 120f)]
+    public void A_car_in_target_mode_keeps_its_wheels_off_a_kerb_met_on_a_turn_or_a_slant(string @case, float x, float z, float width, float depth, float speed, float targetX, float targetZ)
+    {
+        using var run = new KerbRun(new Vector3(x, 0.06f, z), new Vector3(width, 0.12f, depth), wall: false, speed, new Vector3(targetX, 0f, targetZ));
+        run.Drive(8f);
+        Assert.True(run.Highest < 0.06f, $"{@case}: {run.HighestAt}, the car at {run.Car.Transform.Position}");
+        run.W.Runner.Log.AssertNoErrors();
+    }
+
+    /// <summary>
+    /// Every vehicle the target driver drives, turning round a block's corner into a side street from the kerb lane:
+    /// it keeps every wheel on the carriageway and gets round into the side street.
+    /// </summary>
+    [Theory]
+    [InlineData("Taxi")]
+    [InlineData("PoliceCar")]
+    [InlineData("Ambulance")]
+    [InlineData("FireTruck")]
+    [InlineData("GarbageTruck")]
+    public void Every_vehicle_in_target_mode_turns_round_a_block_corner_with_its_wheels_off_the_kerb(string template)
+    {
+        using var run = new KerbRun(new Vector3(16.75f, 0.06f, 35f), new Vector3(26.5f, 0.12f, 70f), wall: false, speed: 6f, new Vector3(20f, 0f, 80f), template);
+        run.Drive(12f);
+        Assert.True(run.Highest < 0.06f, $"{template}: {run.HighestAt}, the car at {run.Car.Transform.Position}");
+        Assert.True(run.Car.Transform.Position.X > 8f, $"{template} did not get round the corner: it is at {run.Car.Transform.Position}");
+        run.W.Runner.Log.AssertNoErrors();
+    }
+
+    /// <summary>
     /// A Sedan sent at 12 m/s to a point on a pavement that runs square across the street 50 m ahead (a casualty
     /// beyond a corner's kerb): it stops at the kerb, near it, with every wheel on the carriageway.
     /// </summary>
@@ -322,11 +362,14 @@ public class TargetDriverKerbTests
     // edge) put in the world, sent by the target driver to a point; it keeps the highest ground any wheel stood on.
     private sealed class KerbRun : IDisposable
     {
-        public KerbRun(Vector3 pavementAt, Vector3 pavementSize, bool wall, float speed, Vector3? target)
+        public KerbRun(Vector3 pavementAt, Vector3 pavementSize, bool wall, float speed, Vector3? target, string template = "Sedan")
         {
             var street = (Road: (App.Vehicles.Car.Navigation.Roads.Road)null!, Forward: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!, Back: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!);
+            bool service = ServiceModels.All.Any(m => m.Name == template);
             W = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), b =>
             {
+                // The service vehicles' AI looks for fires and bodies through the people's monitors.
+                if (service) ServiceVehiclesContent.Register(b.World, [TrafficAiRig.AddToCar]);
                 var pavement = b.CreateObject("Pavement");
                 pavement.IsStatic = true;
                 pavement.Layer = App.Layers.Ground;
@@ -337,8 +380,8 @@ public class TargetDriverKerbTests
                 blocker.IsStatic = true;
                 blocker.Transform.Position = new Vector3(-0.2f, 1f, 75f);
                 blocker.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f, 2f, 40f));
-            }, player: new Vector3(-20f, 0f, 60f));
-            Car = W.Car("Sedan", street.Forward, 50f, speed: speed);
+            }, player: new Vector3(-20f, 0f, 60f), pools: service ? new Content.People.PoolSizes(2, 0, 0, 0) : null);
+            Car = W.Car(template, street.Forward, 50f, speed: speed);
             Wheels = Car.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
             if (target is not { } point) return;
             var driver = Car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!;

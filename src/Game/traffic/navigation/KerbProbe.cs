@@ -3,6 +3,16 @@ using Engine;
 
 namespace App.Vehicles.Car.Navigation;
 
+/// <summary>
+/// A kerb on a car's path: the sides of its front and rear wheels that come onto it, <see cref="Distance"/> metres on.
+/// </summary>
+public readonly record struct KerbOnPath(KerbSides Front, KerbSides Rear, float Distance)
+{
+    public static readonly KerbOnPath None = new(KerbSides.None, KerbSides.None, float.PositiveInfinity);
+
+    public bool Any => Front != KerbSides.None || Rear != KerbSides.None;
+}
+
 /// <summary>The sides of a car a raised kerb lies close to.</summary>
 [Flags]
 public enum KerbSides
@@ -83,6 +93,74 @@ public static class KerbProbe
         Span<Vector3> points = [new(-halfWidth, 0f, rearZ - lookbehind), new(0f, 0f, rearZ - lookbehind), new(halfWidth, 0f, rearZ - lookbehind)];
         return RaisedAt(root, points, mask);
     }
+
+    /// <summary>
+    /// Drives the car on, in thought, <paramref name="distance"/> metres at <paramref name="steerDegrees"/> of front
+    /// wheel lock (positive to the right), its rear axle following the arc the lock gives, and feels under each wheel's
+    /// outer tyre edge on the way: the first point where one comes onto raised ground, and the sides of the front and
+    /// rear wheels that do there. The rays round the body feel a kerb where the car is, the ahead rays where it would
+    /// be if it drove straight on; a turning car's outer front wheel runs outside the one and its inner rear wheel
+    /// inside the other. A wheel already up is left out: getting off is the way on. <paramref name="wheels"/> are the
+    /// wheels' positions in the root's frame.
+    /// </summary>
+    public static KerbOnPath OnPath(Transform root, ReadOnlySpan<Vector3> wheels, float steerDegrees, float distance, int mask)
+    {
+        var physics = root.World.Physics();
+        if (wheels.Length < 2 || wheels.Length > MaxWheels || distance <= 0f || !Own(root, mask, out float own)) return KerbOnPath.None;
+        float minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
+        foreach (var w in wheels) (minZ, maxZ) = (MathF.Min(minZ, w.Z), MathF.Max(maxZ, w.Z));
+        float middle = (minZ + maxZ) * 0.5f;
+        float frontAxle = 0f, rearAxle = 0f;
+        int fronts = 0, rears = 0;
+        foreach (var w in wheels)
+        {
+            if (w.Z > middle) { frontAxle += w.Z; fronts++; }
+            else { rearAxle += w.Z; rears++; }
+        }
+        if (fronts == 0 || rears == 0) return KerbOnPath.None;
+        frontAxle /= fronts;
+        rearAxle /= rears;
+        float curvature = MathF.Tan(steerDegrees * MathF.PI / 180f) / MathF.Max(frontAxle - rearAxle, 0.5f);
+
+        Span<Vector3> edges = stackalloc Vector3[wheels.Length];
+        Span<bool> up = stackalloc bool[wheels.Length];
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            edges[i] = new Vector3(w.X + (MathF.Sign(w.X) * TyreEdge), CastHeight, w.Z - rearAxle);
+            up[i] = Raised(physics, root.TransformPoint(edges[i] with { Z = w.Z }), mask, own);
+        }
+        int steps = Math.Clamp((int)MathF.Ceiling(distance / PathSpacing), 2, MaxPathSteps);
+        for (int k = 1; k <= steps; k++)
+        {
+            float along = distance * k / steps;
+            float heading = curvature * along;
+            var (sin, cos) = MathF.SinCos(heading);
+            var axle = MathF.Abs(curvature) < 1e-4f
+                ? new Vector3(0f, 0f, along)
+                : new Vector3((1f - cos) / curvature, 0f, sin / curvature);
+            KerbSides front = KerbSides.None, rear = KerbSides.None;
+            for (int i = 0; i < wheels.Length; i++)
+            {
+                if (up[i]) continue;
+                var e = edges[i];
+                var local = new Vector3(axle.X + (e.X * cos) + (e.Z * sin), CastHeight, rearAxle + axle.Z - (e.X * sin) + (e.Z * cos));
+                if (!Raised(physics, root.TransformPoint(local), mask, own)) continue;
+                var side = wheels[i].X < 0f ? KerbSides.Left : KerbSides.Right;
+                if (wheels[i].Z > middle) front |= side;
+                else rear |= side;
+            }
+            if (front != KerbSides.None || rear != KerbSides.None) return new KerbOnPath(front, rear, along);
+        }
+        return KerbOnPath.None;
+    }
+
+    /// <summary>How far beyond a wheel's middle its tyre's outer edge is felt for.</summary>
+    public const float TyreEdge = 0.2f;
+
+    private const float PathSpacing = 0.5f;
+    private const int MaxPathSteps = 10;
+    private const int MaxWheels = 8;
 
     /// <summary>
     /// <paramref name="steering"/> kept off the kerbs felt: never towards a side with a kerb close, and a little away

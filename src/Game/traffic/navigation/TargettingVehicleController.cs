@@ -41,6 +41,9 @@ public sealed class TargettingVehicleController : AbstractAIScript
     private float reverseHorizontalInput;
     private float escapeDirection;
     private bool kerbReversing;
+    private WheelCollider[] wheels = [];
+    private Vector3[] wheelPoints = [];
+    private float maxSteer = DefaultMaxSteer;
 
     public event Action? OnCloseToRoute;
 
@@ -65,6 +68,9 @@ public sealed class TargettingVehicleController : AbstractAIScript
         skidBrake = this.GetComponentSafe<SkidBrake>();
         seeker = this.GetComponentSafe<RoadSeeker>();
         stuckManager = this.GetComponentSafe<VehicleStuckManager>();
+        wheels = root.GameObject.GetComponentsInChildren<WheelCollider>(includeInactive: true);
+        wheelPoints = new Vector3[wheels.Length];
+        maxSteer = root.GameObject.GetComponent<CarController>()?.MaxSteer ?? DefaultMaxSteer;
     }
 
     protected override void OnEnable()
@@ -186,6 +192,14 @@ public sealed class TargettingVehicleController : AbstractAIScript
             float passingSide = RoadMode && seeker?.Route is { } lane ? PassingLane.Side(lane) : 0f;
             steering = ForwardSteer.Steer(side < 0f ? -angle : angle, v, slowSpeed, ref escapeDirection, readings, out bool slowDown, passingSide);
             steering = KerbProbe.Limit(steering, kerbBeside | (kerbAcross ? KerbSides.None : kerbAhead));
+            // The lock chosen is driven on in thought; if it takes a wheel onto a kerb, the nearest lock that keeps
+            // them all off is taken instead, and with none the one that goes furthest, braking once the kerb comes
+            // within the road the car needs to stop.
+            if (hasBody && !kerbAcross && SteerClearOfKerbs(root, v, ref steering, out float clear) && clear < StoppingDistance(v) + PathBrakeMargin)
+            {
+                throttleCandidate = 0f;
+                brakeCandidate = -1f;
+            }
             if (slowDown)
             {
                 throttleCandidate = 0f;
@@ -218,6 +232,50 @@ public sealed class TargettingVehicleController : AbstractAIScript
         }
     }
 
+    // Whether the wheels' path at the lock asked for meets a kerb within the road the car needs to stop and a little
+    // more; if so the lock becomes the nearest of the usual ones whose path is clear, or the one whose path runs
+    // furthest, and how far that is comes out.
+    private bool SteerClearOfKerbs(Transform root, float speed, ref float steering, out float clear)
+    {
+        clear = float.PositiveInfinity;
+        if (wheels.Length < 2) return false;
+        for (int i = 0; i < wheels.Length; i++) wheelPoints[i] = root.InverseTransformPoint(wheels[i].Transform.Position);
+        float distance = MathF.Min(StoppingDistance(MathF.Abs(speed)) + PathLookahead, MaxPathLookahead);
+        var path = KerbProbe.OnPath(root, wheelPoints, steering * maxSteer, distance, GroundMask);
+        if (!path.Any) return false;
+        float asked = steering, best = steering, furthest = path.Distance;
+        Span<float> locks = [-1f, -0.5f, 0f, 0.5f, 1f];
+        for (int tried = 0; tried < MaxLocksTried; tried++)
+        {
+            int next = -1;
+            for (int i = 0; i < locks.Length; i++)
+                if (!float.IsNaN(locks[i]) && MathF.Abs(locks[i] - asked) > 0.05f && (next < 0 || MathF.Abs(locks[i] - asked) < MathF.Abs(locks[next] - asked))) next = i;
+            if (next < 0) break;
+            float candidate = locks[next];
+            locks[next] = float.NaN;
+            var other = KerbProbe.OnPath(root, wheelPoints, candidate * maxSteer, distance, GroundMask);
+            if (!other.Any)
+            {
+                steering = candidate;
+                return false;
+            }
+            if (other.Distance > furthest) (best, furthest) = (candidate, other.Distance);
+        }
+        steering = best;
+        clear = furthest;
+        return true;
+    }
+
+    // The road a car needs to stop from its speed, braking at about 5 m/s²: the wheels' path is felt that far ahead
+    // and a little more to turn off in, and the car brakes once a kerb on it comes that close.
+    private static float StoppingDistance(float speed) => speed * speed / (2f * PathBrakeDeceleration);
+
+    private const float PathBrakeDeceleration = 5f;
+    private const float PathLookahead = 1.5f;
+    private const float MaxPathLookahead = 12f;
+    private const float PathBrakeMargin = 0.5f;
+    private const int MaxLocksTried = 3;
+
     private readonly record struct BodyExtent(float HalfWidth, float FrontZ, float RearZ);
 
     // The body's extent read off the navigation rays: the outer front rays start at the front corners, the back ray at
@@ -238,6 +296,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
     private const float KerbLookbehind = 0.8f;
     private const float KerbReverseSeconds = 1.5f;
     private const float KerbReverseSpeed = 2f;
+    private const float DefaultMaxSteer = 30f;
     private const int GroundMask = 1 << Layers.Ground;
 
     private static readonly ForwardRays NoRays = new(false, 999f, false, 999f, false, 999f, false, 999f, false, 999f);
