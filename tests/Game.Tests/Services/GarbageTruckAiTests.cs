@@ -279,6 +279,43 @@ public sealed class GarbageTruckAiTests
         Assert.True(watch.LongestTarget < 60f, $"{watch.LongestTarget:F0} s in mode Target");
     }
 
+    /// <summary>
+    /// A truck whose seeker holds the lane of another street when it backs off its dumpster (as after a while off its
+    /// lanes): it is handed back to the lane it stands beside, lined up on it, and drives on along it, its wheels off the
+    /// sidewalks; pulled out onto the lane its seeker held, it crept across the block towards it.
+    /// </summary>
+    [Fact]
+    public void A_truck_backed_off_its_dumpster_is_handed_back_lined_up_on_the_lane_it_stands_beside()
+    {
+        using var r = Spawn(kerbs: true);
+        var watch = new Watch(r);
+        var seeker = watch.Seeker;
+        Assert.True(r.W.Runner.RunUntil(() => r.Ai.collecting && !r.Ai.canMove, 60 * 60), $"the truck never lifted; it stands at {r.Truck.Transform.Position}");
+        var kerbLane = seeker.Route!;
+        var stale = r.W.Roads.roads.SelectMany(x => x.routes).Where(l => !ReferenceEquals(l.road, kerbLane.road))
+            .Select(l => (Lane: l, Point: l.GetClosestPosition(r.Truck.Transform.Position, out var s), Segment: s))
+            .Where(x => x.Segment is not null && Vector3.Distance(x.Point, r.Truck.Transform.Position) is > 30f and < 60f)
+            .MinBy(x => Vector3.Distance(x.Point, r.Truck.Transform.Position));
+        r.W.Runner.Run(() => seeker.Connect(stale.Segment!, stale.Lane));
+        bool backed = false;
+        string? handedBack = null;
+        for (int step = 0; step < 60 * 90 && handedBack is null; step++)
+        {
+            watch.Step(backed ? "pulling out" : "lift and back away");
+            backed |= !r.Ai.collecting;
+            if (backed && watch.Modes.Mode == AIVehicleMode.Common)
+            {
+                var off = seeker.Route!.GetSegmentRemainDistance(seeker.RoadSegment!, r.Truck.Transform.Position);
+                float angle = seeker.Route.GetDistanceAngle(seeker.RoadSegment!, r.Truck.Transform.Forward);
+                handedBack = $"on {seeker.Route.Name}, {off.X:F2} m off its line, {angle:F1}° off its heading";
+                Assert.True(ReferenceEquals(seeker.Route.road, kerbLane.road) && GarbageTruckAI.LinedUp(seeker, r.Truck.Transform), $"the truck was handed back {handedBack}; the dumpster's lane is {kerbLane.Name}");
+            }
+        }
+        Assert.NotNull(handedBack);
+        for (int step = 0; step < 60 * 10; step++) watch.Step("on again");
+        watch.AssertOffTheSidewalks();
+    }
+
     public static TheoryData<string> NeverChosen => ["reserved", "emptied", "knocked over"];
 
     [Theory]

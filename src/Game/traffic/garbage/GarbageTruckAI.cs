@@ -4,6 +4,7 @@ using App.Vehicles.Car.Navigation.Modes.Curve;
 using App.Vehicles.Car.Navigation.Modes.Manual;
 using App.Vehicles.Car.Navigation.Roads;
 using Engine;
+using Engine.Physics;
 
 namespace App.Vehicles.Car.GarbageTruck;
 
@@ -63,6 +64,7 @@ public class GarbageTruckAI : Behaviour
     public AIPointController? abandonedPoint;
 
     private readonly DurationTimer backingTimer = new();
+    private readonly Collider[] laneBuffer = new Collider[64];
     private readonly DurationTimer pullOutTimer = new();
     private bool containersListed;
     private (float HalfTrack, float Z)? rearWheels;
@@ -128,12 +130,33 @@ public class GarbageTruckAI : Behaviour
         garbageTruckManager?.LiftUp();
         actualAIPoint = null;
         checkDumpsterTimer.Run(GarbageSettings.AiCheckDumpsterDelay);
-        if (AlongLane()) BackToLane();
-        else
-        {
-            pullOutTimer.Run(PullOutTime);
-            aiVehicleModesHandler?.SetMode(AIVehicleMode.Manual);
-        }
+        // Backed off the dumpster it stands at the kerb, askew or beside its lane's line even when heading along it:
+        // handed to the lane follower there, its front wheel went up the kerb as it steered back onto the line.
+        StartPullOut();
+    }
+
+    /// <summary>How far off its lane's line a truck must stand for its seeker's lane to count as another street's.</summary>
+    public const float StaleLaneOffset = 4f;
+
+    /// <summary>How far round the truck looks for a lane when the one its seeker holds lies in another street.</summary>
+    public const float LaneSearchRadius = 40f;
+
+    private void StartPullOut()
+    {
+        Reconnect();
+        pullOutTimer.Run(PullOutTime);
+        aiVehicleModesHandler?.SetMode(AIVehicleMode.Manual);
+    }
+
+    // A truck that drove a while off its lanes (round something, or to a dumpster round a corner) may hold the lane of
+    // a street it has left: pulled out onto that one it would creep across the block, followed along it it would
+    // chase a point tens of metres away over the pavements. The lane it stands beside, going its way, is taken.
+    private void Reconnect()
+    {
+        if (roadSeeker is null) return;
+        if (roadSeeker is { Route: { } lane, RoadSegment: { } segment } && MathF.Abs(lane.GetSegmentRemainDistance(segment, Transform.Position).X) <= StaleLaneOffset) return;
+        if (LaneFinder.FindRejoin(this.Physics(), Transform.Position, LaneSearchRadius, Transform.Forward, laneBuffer, out var found, out var route, out _))
+            roadSeeker.Connect(found, route);
     }
 
     private void BackToLane()
@@ -248,7 +271,21 @@ public class GarbageTruckAI : Behaviour
         canMove = true;
         garbageTruckManager?.LiftUp();
         checkDumpsterTimer.Run(GarbageSettings.AiCheckDumpsterDelay);
-        BackToLane();
+        if (LinedUp(roadSeeker, Transform)) BackToLane();
+        else StartPullOut();
+    }
+
+    /// <summary>Within this of its lane's line, and <see cref="LinedUpAngle"/> of its heading, the truck is back on its lane.</summary>
+    public const float LinedUpOffset = 1f;
+
+    public const float LinedUpAngle = 15f;
+
+    /// <summary>Whether the vehicle stands on the line of the lane its seeker holds, heading along it.</summary>
+    public static bool LinedUp(RoadSeeker? seeker, Transform vehicle)
+    {
+        if (seeker is not { Route: { } lane, RoadSegment: { } segment }) return false;
+        float offset = MathF.Abs(lane.GetSegmentRemainDistance(segment, vehicle.Position).X);
+        return offset <= LinedUpOffset && MathF.Abs(lane.GetDistanceAngle(segment, vehicle.Forward)) <= LinedUpAngle;
     }
 
     private bool AlongLane() =>

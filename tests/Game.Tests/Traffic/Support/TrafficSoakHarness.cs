@@ -286,6 +286,8 @@ public sealed class TrafficSoakHarness : IDisposable
         var controller = car.GetComponent<App.Vehicles.Car.CarController>();
         var r = seeker?.GetSegmentRemainDistance() ?? Vector3.Zero;
         b.Append($" at {car.Transform.Position}, speed {body?.Velocity.Length():F2}, mode {modes?.Mode}, lane {seeker?.Route?.GameObject.GetFullPath()}, segment {seeker?.RoadSegment?.Name}, remain {r}, target {follower?.GetTargetSpeed(r):F1}, asleep {follower?.IsSleeping}, enabled {follower?.IsActiveAndEnabled}, box {follower?.BoxSensor?.Hit()}, brake {controller?.BrakeInput:F2}, driver {car.GetComponent<App.Vehicles.VehicleComponents>()?.driver?.Name}");
+        if (car.GetComponentInChildren<App.Vehicles.Car.Navigation.TargettingVehicleController>(includeInactive: true) is { HasTarget: true } aim)
+            b.Append($", aim {aim.TargetMode} {(aim.TargetTransform is { } t ? $"{t.GameObject.GetFullPath()} {t.Position}" : aim.Target.ToString())}");
         if (seeker?.NextRoute is { } next)
         {
             b.Append($", next {next.GameObject.GetFullPath()} can enter {next.CanEnter()}");
