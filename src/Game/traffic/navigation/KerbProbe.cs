@@ -101,9 +101,10 @@ public static class KerbProbe
     /// rear wheels that do there. The rays round the body feel a kerb where the car is, the ahead rays where it would
     /// be if it drove straight on; a turning car's outer front wheel runs outside the one and its inner rear wheel
     /// inside the other. A wheel already up is left out: getting off is the way on. <paramref name="wheels"/> are the
-    /// wheels' positions in the root's frame.
+    /// wheels' positions in the root's frame. <paramref name="backwards"/>, the car backs along the same circle: its
+    /// rear swings to the side the wheels are turned to.
     /// </summary>
-    public static KerbOnPath OnPath(Transform root, ReadOnlySpan<Vector3> wheels, float steerDegrees, float distance, int mask)
+    public static KerbOnPath OnPath(Transform root, ReadOnlySpan<Vector3> wheels, float steerDegrees, float distance, int mask, bool backwards = false)
     {
         var physics = root.World.Physics();
         if (wheels.Length < 2 || wheels.Length > MaxWheels || distance <= 0f || !Own(root, mask, out float own)) return KerbOnPath.None;
@@ -133,7 +134,7 @@ public static class KerbProbe
         int steps = Math.Clamp((int)MathF.Ceiling(distance / PathSpacing), 2, MaxPathSteps);
         for (int k = 1; k <= steps; k++)
         {
-            float along = distance * k / steps;
+            float along = (backwards ? -distance : distance) * k / steps;
             float heading = curvature * along;
             var (sin, cos) = MathF.SinCos(heading);
             var axle = MathF.Abs(curvature) < 1e-4f
@@ -150,7 +151,7 @@ public static class KerbProbe
                 if (wheels[i].Z > middle) front |= side;
                 else rear |= side;
             }
-            if (front != KerbSides.None || rear != KerbSides.None) return new KerbOnPath(front, rear, along);
+            if (front != KerbSides.None || rear != KerbSides.None) return new KerbOnPath(front, rear, MathF.Abs(along));
         }
         return KerbOnPath.None;
     }

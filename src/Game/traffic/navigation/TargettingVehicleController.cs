@@ -34,6 +34,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
     private SkidBrake? skidBrake;
     private RoadSeeker? seeker;
     private VehicleStuckManager? stuckManager;
+    private CurveVehicleController? curve;
     private float lastVerticalInput = 999f;
     private float lastHorizontalInput = 999f;
     private float lastBrakeInput = 999f;
@@ -68,6 +69,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
         skidBrake = this.GetComponentSafe<SkidBrake>();
         seeker = this.GetComponentSafe<RoadSeeker>();
         stuckManager = this.GetComponentSafe<VehicleStuckManager>();
+        curve = GetComponent<CurveVehicleController>();
         wheels = root.GameObject.GetComponentsInChildren<WheelCollider>(includeInactive: true);
         wheelPoints = new Vector3[wheels.Length];
         maxSteer = root.GameObject.GetComponent<CarController>()?.MaxSteer ?? DefaultMaxSteer;
@@ -167,10 +169,20 @@ public sealed class TargettingVehicleController : AbstractAIScript
         }
         bool reversing = reverseTimer.InProgress();
         if (!reversing) kerbReversing = false;
-        if (reversing && hasBody && KerbProbe.RaisedBehind(root, extent.HalfWidth, extent.RearZ, KerbLookbehind, GroundMask))
+        bool backedIntoKerb = false, backingNearKerb = false;
+        if (reversing)
         {
-            reverseTimer.Stop();
-            reversing = false;
+            if (!kerbReversing && MathHelper.HitProbabilityPerMinute(reverseSteerPerMinute, Time.FixedDeltaTime)) reverseHorizontalInput = World.Random.Range(-1, 1);
+            // Backing, the rear swings to the side the wheels are turned to: away from a kerb beside the rear wheels.
+            float backSteer = KerbProbe.Limit(reverseHorizontalInput, kerbBeside);
+            if (hasBody && !BackClearOfKerbs(root, extent, v, ref backSteer, out backingNearKerb))
+            {
+                reverseTimer.Stop();
+                reversing = false;
+                backedIntoKerb = true;
+            }
+            // The lock found is asked first next time, so the car keeps to it.
+            else reverseHorizontalInput = backSteer;
         }
         if (reversing) stuckSensor.Clear();
         // Waiting at a kerb is not being stuck.
@@ -179,12 +191,10 @@ public sealed class TargettingVehicleController : AbstractAIScript
         float throttle, brake, steering;
         if (reversing)
         {
-            if (!kerbReversing && MathHelper.HitProbabilityPerMinute(reverseSteerPerMinute, Time.FixedDeltaTime)) reverseHorizontalInput = World.Random.Range(-1, 1);
             if (rays is not null && rays.backMiddle.Hit()) (throttle, brake) = (0f, -1f);
-            else if (v < (kerbReversing ? -KerbReverseSpeed : -5f)) (throttle, brake) = (0f, -0.3f);
+            else if (v < (kerbReversing || backingNearKerb ? -KerbReverseSpeed : -5f)) (throttle, brake) = (0f, -0.3f);
             else (throttle, brake) = (-1f, brakeCandidate);
-            // Backing, the rear swings to the side the wheels are turned to: away from a kerb beside the rear wheels.
-            steering = KerbProbe.Limit(reverseHorizontalInput, kerbBeside);
+            steering = reverseHorizontalInput;
         }
         else
         {
@@ -210,7 +220,10 @@ public sealed class TargettingVehicleController : AbstractAIScript
             else (throttle, brake) = (throttleCandidate, brakeCandidate);
         }
 
-        stuckManager?.UpdateStates(throttle, MathF.Abs(v));
+        // Blocked ahead with a kerb close behind, the car can go neither way: it pushes both ways in turn, so the cars
+        // round it, the one it stands behind above all, take it for an obstacle that will not move and drive round it.
+        float push = backedIntoKerb && throttle <= 0f ? (((int)(Time.Time / BothWaysPushSeconds) & 1) == 0 ? -1f : 1f) : throttle;
+        stuckManager?.UpdateStates(push, MathF.Abs(v));
 
         float h = handbrake ? 1f : 0f;
         if (throttle != lastVerticalInput || brake != lastBrakeInput || MathF.Abs(lastHorizontalInput - steering) > SteerTolerance || lastHandbrakeInput != h || forceControlTimer.Done())
@@ -227,21 +240,67 @@ public sealed class TargettingVehicleController : AbstractAIScript
         if (OnCloseToRoute is not null && RoadMode && seeker?.Route is { } route && seeker.RoadSegment is { } seg)
         {
             var reference = ReferencePosition;
-            bool nearLane = MathF.Abs(route.GetSegmentRemainDistance(seg, reference).X) < CloseToRouteDistance;
+            float off = route.GetSegmentRemainDistance(seg, reference).X;
+            bool nearLane = MathF.Abs(off) < CloseToRouteDistance && LinedUp(off, route.GetDistanceAngle(seg, root.Forward), LaneFollowerRadius(v));
             if (nearLane && (TargetMode == TargetMode.Road || Vector3.Distance(reference, Target) < CloseToRouteDistance)) OnCloseToRoute();
         }
     }
 
+    /// <summary>
+    /// Whether the lane follower can take a car <paramref name="remainX"/> right of its lane's middle, heading
+    /// <paramref name="heading"/> degrees right of the lane, without reaching a kerb: near the line and heading along
+    /// it, or heading back towards the middle no steeper than it can straighten out of on a circle of
+    /// <paramref name="radius"/> before it gets there. Handed back heading away, or steeper, it rides onto the kerb
+    /// whatever it then steers; the target driver keeps aiming along the lane until then.
+    /// </summary>
+    public static bool LinedUp(float remainX, float heading, float radius)
+    {
+        float x = MathF.Abs(remainX);
+        if (x < HandBackOffset && MathF.Abs(heading) < HandBackHeading) return true;
+        bool towardsMiddle = remainX * heading < 0f;
+        if (!towardsMiddle) return false;
+        if (radius <= 0f) return true;
+        float steepest = MathF.Acos(MathF.Max(-1f, 1f - (LaneFollowingRules.StraightenShare * x / radius))) * 180f / MathF.PI;
+        return MathF.Abs(heading) <= MathF.Max(steepest, HandBackHeading);
+    }
+
+    private const float HandBackOffset = 0.5f;
+    private const float HandBackHeading = 5f;
+
+    // The circle the lane follower turns on at this speed: its full-lock circle, widened by the share of the lock it
+    // uses when fast.
+    private float LaneFollowerRadius(float speed)
+    {
+        if (curve is null || curve.turningRadius <= 0f) return 0f;
+        float c = LaneFollowingRules.SteerCoefficient(MathF.Abs(speed), curve.minSteerAdjustSpeed, curve.maxSteerAdjustSpeed, curve.minSteerAdjustCoeff);
+        return curve.turningRadius / MathF.Max(c, 0.05f);
+    }
+
+    // Whether the car may back on at the lock asked for, changed to one that keeps its wheels off the kerbs if there is
+    // one: the wheels' path is felt backwards as it is forwards. With no such lock it may back on, slowly, while the
+    // nearest kerb lies further than it needs to stop; a car that only felt straight behind it swung a wheel onto a
+    // kerb backing with its wheels turned, and one with a wheel already on a kerb's edge could never back off.
+    private bool BackClearOfKerbs(Transform root, BodyExtent extent, float speed, ref float steering, out bool nearKerb)
+    {
+        nearKerb = false;
+        if (wheels.Length < 2) return !KerbProbe.RaisedBehind(root, extent.HalfWidth, extent.RearZ, KerbLookbehind, GroundMask);
+        if (!SteerClearOfKerbs(root, speed, ref steering, out float clear, backwards: true)) return true;
+        nearKerb = true;
+        return clear > StoppingDistance(MathF.Max(MathF.Abs(speed), KerbReverseSpeed)) + PathBrakeMargin;
+    }
+
+    private const float BothWaysPushSeconds = 2f;
+
     // Whether the wheels' path at the lock asked for meets a kerb within the road the car needs to stop and a little
     // more; if so the lock becomes the nearest of the usual ones whose path is clear, or the one whose path runs
     // furthest, and how far that is comes out.
-    private bool SteerClearOfKerbs(Transform root, float speed, ref float steering, out float clear)
+    private bool SteerClearOfKerbs(Transform root, float speed, ref float steering, out float clear, bool backwards = false)
     {
         clear = float.PositiveInfinity;
         if (wheels.Length < 2) return false;
         for (int i = 0; i < wheels.Length; i++) wheelPoints[i] = root.InverseTransformPoint(wheels[i].Transform.Position);
         float distance = MathF.Min(StoppingDistance(MathF.Abs(speed)) + PathLookahead, MaxPathLookahead);
-        var path = KerbProbe.OnPath(root, wheelPoints, steering * maxSteer, distance, GroundMask);
+        var path = KerbProbe.OnPath(root, wheelPoints, steering * maxSteer, distance, GroundMask, backwards);
         if (!path.Any) return false;
         float asked = steering, best = steering, furthest = path.Distance;
         Span<float> locks = [-1f, -0.5f, 0f, 0.5f, 1f];
@@ -253,7 +312,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
             if (next < 0) break;
             float candidate = locks[next];
             locks[next] = float.NaN;
-            var other = KerbProbe.OnPath(root, wheelPoints, candidate * maxSteer, distance, GroundMask);
+            var other = KerbProbe.OnPath(root, wheelPoints, candidate * maxSteer, distance, GroundMask, backwards);
             if (!other.Any)
             {
                 steering = candidate;
