@@ -193,14 +193,18 @@ public class TargetDriverTests
         Assert.True((accel, brake) == (recorder.Moves[^1].Accel, recorder.Moves[^1].Brake), $"{@case}: sent {recorder.Moves[^1]}");
     }
 
+    // Heading in degrees right of the lane; the car stands right of it, so a negative heading is back towards it.
     [Theory]
-    [InlineData(TargetMode.Default, 0f, 4f, false)]
-    [InlineData(TargetMode.Road, 4f, 20f, true)]
-    [InlineData(TargetMode.Road, 6f, 4f, false)]
-    [InlineData(TargetMode.RoadPoint, 4f, 4f, true)]
-    [InlineData(TargetMode.RoadPoint, 0f, 20f, false)]
-    [InlineData(TargetMode.RoadPoint, 6f, 4f, false)]
-    public void It_reports_being_back_at_its_lane_only_in_the_road_modes(TargetMode mode, float sideways, float targetAhead, bool reported)
+    [InlineData(TargetMode.Default, 0f, 0f, 4f, false)]
+    [InlineData(TargetMode.Road, 4f, -20f, 20f, true)]
+    [InlineData(TargetMode.Road, 0.3f, 0f, 20f, true)]
+    [InlineData(TargetMode.Road, 4f, 0f, 20f, false)]
+    [InlineData(TargetMode.Road, 4f, 20f, 20f, false)]
+    [InlineData(TargetMode.Road, 6f, -20f, 4f, false)]
+    [InlineData(TargetMode.RoadPoint, 4f, -20f, 4f, true)]
+    [InlineData(TargetMode.RoadPoint, 0f, 0f, 20f, false)]
+    [InlineData(TargetMode.RoadPoint, 6f, -20f, 4f, false)]
+    public void It_reports_being_back_at_its_lane_only_in_the_road_modes_and_lined_up(TargetMode mode, float sideways, float heading, float targetAhead, bool reported)
     {
         var (w, driver, _, body) = Setup();
         using var owned = w;
@@ -212,7 +216,7 @@ public class TargetDriverTests
             // 100 m along the forward lane, beside it to the right of the travel direction.
             var onLane = lane.GetPosition(out var segment, 100f);
             var at = onLane + new Vector3(sideways, 1f, 0f);
-            body.Transform.Position = at;
+            body.Transform.SetPositionAndRotation(at, Mathx.Euler(0f, heading, 0f));
             driver.GetComponent<RoadSeeker>()!.Connect(segment!, lane);
             driver.SetTarget(at + new Vector3(0f, 0f, targetAhead), mode);
             driver.Enabled = true;
@@ -358,11 +362,39 @@ public class TargetDriverKerbTests
         run.W.Runner.Log.AssertNoErrors();
     }
 
+    /// <summary>
+    /// A vehicle in the kerb lane facing a wall a metre ahead across its lane, with a pavement across the street half a
+    /// metre behind its rear bumper (it pulled up short of something at a corner), sent on beyond the wall: it backs
+    /// off as far as its wheels stay off that pavement, works its nose round and gets past the wall. Stopping its
+    /// backing for raised ground anywhere behind the bumper, it stood at the wall for good.
+    /// </summary>
+    [Theory]
+    [InlineData("Taxi")]
+    [InlineData("Sedan")]
+    public void A_vehicle_blocked_ahead_with_a_kerb_close_behind_gets_past_with_its_wheels_off_the_kerb(string template)
+    {
+        float rear = 50f - TrafficTestWorld.CarLength(template);
+        using var run = new KerbRun(new Vector3(0f, 0.06f, rear - 0.5f - 5f), new Vector3(30f, 0.12f, 10f), wall: false, speed: 0f, target: null, template,
+            block: (new Vector3(1.75f, 1f, 51.2f), new Vector3(3.5f, 2f, 0.4f)));
+        var car = run.Car;
+        run.W.Runner.Run(() =>
+        {
+            car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.SetMode(AIVehicleMode.Target);
+            car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!.SetTarget(new Vector3(-1.75f, 0f, 80f), TargetMode.RoadPoint);
+        });
+        var front = car.GetComponentInChildren<App.Vehicles.Car.Navigation.Modes.Curve.RoadSeeker>(includeInactive: true)!.referencePoint!;
+        bool past = false;
+        run.Drive(25f, () => past |= front.Position.Z > 53f);
+        Assert.True(run.Highest < 0.06f, $"{template}: {run.HighestAt}, the car at {car.Transform.Position}");
+        Assert.True(past, $"{template} did not get past the wall: it is at {car.Transform.Position}, heading {car.Transform.Forward}");
+        run.W.Runner.Log.AssertNoErrors();
+    }
+
     // A Sedan on the forward lane of a two-way street at z = 50, with a pavement box (and a wall along the lane's left
     // edge) put in the world, sent by the target driver to a point; it keeps the highest ground any wheel stood on.
     private sealed class KerbRun : IDisposable
     {
-        public KerbRun(Vector3 pavementAt, Vector3 pavementSize, bool wall, float speed, Vector3? target, string template = "Sedan")
+        public KerbRun(Vector3 pavementAt, Vector3 pavementSize, bool wall, float speed, Vector3? target, string template = "Sedan", (Vector3 At, Vector3 Size)? block = null)
         {
             var street = (Road: (App.Vehicles.Car.Navigation.Roads.Road)null!, Forward: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!, Back: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!);
             bool service = ServiceModels.All.Any(m => m.Name == template);
@@ -375,6 +407,13 @@ public class TargetDriverKerbTests
                 pavement.Layer = App.Layers.Ground;
                 pavement.Transform.Position = pavementAt;
                 pavement.AddComponent<BoxCollider>(c => c.Size = pavementSize);
+                if (block is { } thing)
+                {
+                    var obstacle = b.CreateObject("Obstacle");
+                    obstacle.IsStatic = true;
+                    obstacle.Transform.Position = thing.At;
+                    obstacle.AddComponent<BoxCollider>(c => c.Size = thing.Size);
+                }
                 if (!wall) return;
                 var blocker = b.CreateObject("Wall");
                 blocker.IsStatic = true;

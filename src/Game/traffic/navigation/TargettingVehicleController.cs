@@ -42,6 +42,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
     private float reverseHorizontalInput;
     private float escapeDirection;
     private bool kerbReversing;
+    private bool stoppingOffKerb;
     private WheelCollider[] wheels = [];
     private Vector3[] wheelPoints = [];
     private float maxSteer = DefaultMaxSteer;
@@ -78,6 +79,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
     protected override void OnEnable()
     {
         forceControlTimer.Run(ForceControlInterval);
+        stoppingOffKerb = false;
         stuckSensor.Clear();
         // A second stay in this mode must send on its first step, whatever was sent in the last one.
         lastVerticalInput = 999f;
@@ -180,6 +182,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
                 reverseTimer.Stop();
                 reversing = false;
                 backedIntoKerb = true;
+                stoppingOffKerb = true;
             }
             // The lock found is asked first next time, so the car keeps to it.
             else reverseHorizontalInput = backSteer;
@@ -216,7 +219,9 @@ public sealed class TargettingVehicleController : AbstractAIScript
                 brakeCandidate = -1f;
             }
             bool close = readings.MiddleHit || readings.Left0Distance < 0.4f || readings.Right0Distance < 0.4f;
-            if (kerbAcross || (close && (readings.MiddleDistance < 1.2f || (readings.MiddleDistance < 3f && v > slowSpeed)))) (throttle, brake) = (0f, -1f);
+            // Backing stopped short of a kerb, the car is still rolling back towards it: it brakes till it stands.
+            if (v >= -0.1f) stoppingOffKerb = false;
+            if (kerbAcross || stoppingOffKerb || (close && (readings.MiddleDistance < 1.2f || (readings.MiddleDistance < 3f && v > slowSpeed)))) (throttle, brake) = (0f, -1f);
             else (throttle, brake) = (throttleCandidate, brakeCandidate);
         }
 
@@ -286,8 +291,11 @@ public sealed class TargettingVehicleController : AbstractAIScript
         if (wheels.Length < 2) return !KerbProbe.RaisedBehind(root, extent.HalfWidth, extent.RearZ, KerbLookbehind, GroundMask);
         if (!SteerClearOfKerbs(root, speed, ref steering, out float clear, backwards: true)) return true;
         nearKerb = true;
-        return clear > StoppingDistance(MathF.Max(MathF.Abs(speed), KerbReverseSpeed)) + PathBrakeMargin;
+        return clear > StoppingDistance(MathF.Max(MathF.Abs(speed), KerbReverseSpeed)) + PathBrakeMargin + TyreReach;
     }
+
+    // How far ahead of its middle a tyre meets a kerb's edge as it rolls up to it.
+    private const float TyreReach = 0.3f;
 
     private const float BothWaysPushSeconds = 2f;
 
