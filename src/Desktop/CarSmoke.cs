@@ -43,6 +43,12 @@ internal sealed class CarSmoke : IHostScript
 
     public const double WalkTimeout = 40.0;
 
+    /// <summary>How far ahead of the car a driven vehicle keeps the seated player waiting before he drives off, in m.</summary>
+    public const float ClearAhead = 15f;
+
+    /// <summary>The longest wait for the way ahead to clear, in s: a garbage truck at work stands about 45 s.</summary>
+    public const double ClearTimeout = 90.0;
+
     private static readonly string[] Pictures = { "entry.png", "drive.png" };
 
     private enum Step
@@ -53,6 +59,7 @@ internal sealed class CarSmoke : IHostScript
         Approaching,
         Opening,
         Seating,
+        Waiting,
         Driving,
         Leaving,
         Done,
@@ -143,11 +150,21 @@ internal sealed class CarSmoke : IHostScript
                 {
                     seated = true;
                     Note("seated {0:0.00} s after the door began to open", since);
-                    driveStart = car.Transform.Position;
+                    Next(Step.Waiting, t);
+                }
+                else if (since > SeatTimeout) Fail(world, "the hero never sat within {0} s", SeatTimeout);
+                break;
+            case Step.Waiting:
+                // A player waits for a vehicle that came into the way while he walked up (a garbage truck pulling out
+                // across the street) rather than pushing against it.
+                if (VehicleAhead(world) is not { } ahead)
+                {
+                    if (since >= 1.0) Note("the way ahead was clear after {0:0.0} s", since);
+                    driveStart = car!.Transform.Position;
                     script.Press(KeyCode.W);
                     Next(Step.Driving, t);
                 }
-                else if (since > SeatTimeout) Fail(world, "the hero never sat within {0} s", SeatTimeout);
+                else if (since > ClearTimeout) Fail(world, "'{0}' stood in front of the car for {1} s", ahead, ClearTimeout);
                 break;
             case Step.Driving:
                 script.Hold(KeyCode.A, since >= SteerFrom && since < SteerFrom + KeySeconds);
@@ -176,6 +193,21 @@ internal sealed class CarSmoke : IHostScript
                 else if (since > ExitTimeout) Fail(world, "the hero did not get out within {0} s", ExitTimeout);
                 break;
         }
+    }
+
+    // The name of a driven vehicle in front of the hero's car within ClearAhead, or null.
+    private string? VehicleAhead(World world)
+    {
+        var cars = new List<VehicleComponents>();
+        world.FindAll(cars);
+        var own = car!.Transform;
+        foreach (var c in cars)
+        {
+            if (ReferenceEquals(c, car) || c.driver is null) continue;
+            var to = c.Transform.Position - own.Position;
+            if (to.Length() < ClearAhead && Vector3.Dot(to, own.Forward) > 0f) return c.GameObject.Name;
+        }
+        return null;
     }
 
     /// <summary>The parked car nearest the hero's start, and the place 2.5 m from its body on the side facing him.</summary>
