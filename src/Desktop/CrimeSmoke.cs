@@ -29,7 +29,8 @@ internal sealed class CrimeSmoke : IHostScript
     public const double StepTimeout = 60.0;
     public const float PoliceDistance = 20f;
     // At the first run's low quality four people fill the streets, and riders count among them until their rides go
-    // far: a minute without anyone on foot near the hero happens.
+    // far: minutes without anyone on foot near the hero happen (four riders at the start, one run in ten), so CI
+    // runs this at quality 1.
     public const double PedestrianWait = 120.0;
 
     // Within this the hero stops walking and attacks; beyond the other he walks after the pedestrian again.
@@ -73,6 +74,9 @@ internal sealed class CrimeSmoke : IHostScript
     // Whether a pedestrian the hero struck has died: his death lights the first star with fewer than four blows.
     private bool killed;
     private int officerLost;
+    // What hurt the hero, and when: a death or an arrest on the way leaves the run waiting at the respawn screen.
+    private readonly List<string> hurts = new();
+    private bool watchingHero;
     private float turnSign = 1f;
     private float lastTurnError = float.NaN;
 
@@ -103,6 +107,11 @@ internal sealed class CrimeSmoke : IHostScript
             if (pooler is not null && hero is not null)
                 Note("the civilians out: {0} on foot, {1} seated or riding", Out(pooler.civilPooler).Count(),
                     pooler.civilPooler?.AllItems().Count(r => r.Alive() && r.GameObject.ActiveInHierarchy && r.Transform.Parent is not null) ?? 0);
+            if (world.FindFirst<App.Spawn.HumanSpawner>() is { } spawner)
+                Note("the spawner counts {0} of {1} people out; {2} civilians left in the pool", spawner.humanCount, spawner.maxHumanCount, pooler?.civilPooler?.Count());
+            if (hero?.GetComponent<Health>() is { } heroHealth)
+                Note("the hero: health {0:0} of {1:0}, stars {2}, panel {3}{4}", heroHealth.currentHealth, heroHealth.maxHealth, crime?.StarCount,
+                    world.FindFirst<PanelsManager>()?.ActivePanel?.GetPanelType(), hurts.Count > 0 ? "; hurt " + string.Join("; ", hurts.TakeLast(8)) : "");
             if (pooler is not null && hero is not null)
                 Note("the policemen out stand at [{0}] m", string.Join(", ", Out(pooler.policePooler).Select(g => Text("{0:0.0}{1}", Distance(g), Hunting(g) ? " hunting" : ""))));
             script.ReleaseAll();
@@ -175,6 +184,12 @@ internal sealed class CrimeSmoke : IHostScript
         crime = world.FindFirst<CrimeManager>();
         pooler = world.FindFirst<EnemyPooler>();
         hud = world.FindFirst<SharedGui>();
+        if (!watchingHero && hero?.GetComponent<Health>() is { } health)
+        {
+            watchingHero = true;
+            health.OnDamage += (damage, type, by) => hurts.Add(Text("{0:0.0} s: {1:0} ({2}) by {3}", world.Time.Time, damage, type, by?.GetFullPath() ?? "nothing"));
+            health.OnDie += () => hurts.Add(Text("{0:0.0} s: died ({1})", world.Time.Time, health.DeathDamageType));
+        }
         return hero is not null && crime is not null && pooler is not null && hud is not null && Camera.GetMain(world) is not null;
     }
 
