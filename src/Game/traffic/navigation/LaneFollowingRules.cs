@@ -55,6 +55,13 @@ public static class LaneFollowingRules
     public const float StraightenShare = 0.75f;
 
     /// <summary>
+    /// The steepest heading, in degrees against the lane, that a vehicle <paramref name="offset"/> metres off its lane can
+    /// straighten out of on a circle of <paramref name="turningRadius"/> within <see cref="StraightenShare"/> of the way back.
+    /// </summary>
+    public static float SteepestReturnAngle(float offset, float turningRadius) =>
+        MathF.Acos(MathF.Max(-1f, 1f - (StraightenShare * MathF.Abs(offset) / turningRadius))) * 180f / MathF.PI;
+
+    /// <summary>
     /// The heading, in degrees against the lane, that brings the car back: left when it is right of the lane. A vehicle
     /// that circles no tighter than <paramref name="turningRadius"/> (0: not limited) heads back no steeper than it can
     /// straighten out of before it reaches the lane; steeper, a long vehicle coming out of a tight turn wide of its lane
@@ -66,7 +73,7 @@ public static class LaneFollowingRules
         float x = remainX > 0f ? remainX - MaxRouteOffset : remainX + MaxRouteOffset;
         float limit = 80f;
         if (turningRadius > 0f)
-            limit = MathF.Min(limit, MathF.Acos(MathF.Max(-1f, 1f - (StraightenShare * MathF.Abs(x) / turningRadius))) * 180f / MathF.PI);
+            limit = MathF.Min(limit, SteepestReturnAngle(x, turningRadius));
         return Math.Clamp(x * -targetAngleFactor * steerCoeff, -limit, limit);
     }
 

@@ -265,7 +265,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
         bool towardsMiddle = remainX * heading < 0f;
         if (!towardsMiddle) return false;
         if (radius <= 0f) return true;
-        float steepest = MathF.Acos(MathF.Max(-1f, 1f - (LaneFollowingRules.StraightenShare * x / radius))) * 180f / MathF.PI;
+        float steepest = LaneFollowingRules.SteepestReturnAngle(x, radius);
         return MathF.Abs(heading) <= MathF.Max(steepest, HandBackHeading);
     }
 
