@@ -34,9 +34,6 @@ public class KerbCornerTests(ITestOutputHelper output)
         return turns;
     }
 
-    // How far a point lies inside a rectangle (negative outside).
-    internal static float Depth(Rect2 r, Vector3 p) => MathF.Min(MathF.Min(p.X - r.MinX, r.MaxX - p.X), MathF.Min(p.Z - r.MinZ, r.MaxZ - p.Z));
-
     /// <summary>
     /// Every shape of right turn, driven by every model (the service vehicles too, up to 9 m long), arriving at speed or
     /// turning from a standstill at the line (where the lane follower steers hardest): every car's wheel keeps 0.2 m off
@@ -176,7 +173,7 @@ public class KerbCornerTests(ITestOutputHelper output)
                     if (!wheel.GetGroundHit(out var hit)) continue;
                     foreach (var r in sidewalks)
                     {
-                        float d = Depth(r, hit.Point);
+                        float d = TrafficSoakHarness.Depth(r, hit.Point);
                         if (d <= worst[i]) continue;
                         worst[i] = d;
                         where[i] = wheel.GameObject.Name;

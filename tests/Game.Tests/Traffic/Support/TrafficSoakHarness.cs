@@ -46,7 +46,13 @@ public sealed class TrafficSoakHarness : IDisposable
         public Rigidbody? Body;
         public WheelCollider[] Wheels = [];
         public string? OnSidewalk;
+        public readonly Queue<string> History = new();
+        public int HistoryFrame;
+        public bool WasOnSidewalk;
     }
+
+    /// <summary>Seconds of each car's recent driving (sampled every sixth of a second) appended to the first report of each stay on a sidewalk; 0: none.</summary>
+    public float HistorySeconds { get; init; }
 
     public TrafficSoakHarness(int seed)
     {
@@ -203,9 +209,13 @@ public sealed class TrafficSoakHarness : IDisposable
             else track.UpsideDownSince = -1f;
             if (track.OnSidewalk is { } wheel)
             {
-                sidewalkReports.Add($"{second} s: wheel {wheel} on a sidewalk: {Describe(car)}");
+                string report = $"{second} s: wheel {wheel} on a sidewalk: {Describe(car)}";
+                if (!track.WasOnSidewalk && track.History.Count > 0) report += "\n    " + string.Join("\n    ", track.History);
+                sidewalkReports.Add(report);
                 track.OnSidewalk = null;
+                track.WasOnSidewalk = true;
             }
+            else track.WasOnSidewalk = false;
             if (position.Y < -5f && !track.Reported)
             {
                 track.Reported = true;
@@ -217,6 +227,9 @@ public sealed class TrafficSoakHarness : IDisposable
         foreach (var e in runner.Log.Entries.Where(e => e.Level == LogLevel.Error)) violations.Add($"{second} s: error {e}");
         runner.Log.Clear();
     }
+
+    /// <summary>How far a point lies inside a rectangle (negative outside).</summary>
+    internal static float Depth(Rect2 r, Vector3 p) => MathF.Min(MathF.Min(p.X - r.MinX, r.MaxX - p.X), MathF.Min(p.Z - r.MinZ, r.MaxZ - p.Z));
 
     // A wheel stands on a sidewalk when its contact lies inside a sidewalk's rectangle by more than the kerb's
     // rounding: a tyre brushing the kerb's face is not on it. Checked every frame, since a wheel clips a corner for
@@ -258,6 +271,7 @@ public sealed class TrafficSoakHarness : IDisposable
         {
             if (!car.IsAlive) continue;
             if (track.Modes.IsLive) track.OnSidewalk ??= OnSidewalk(track);
+            if (HistorySeconds > 0f && ++track.HistoryFrame % 10 == 0) Remember(car, track, now);
             if (track.Reported) continue;
             float speed = track.Body?.Velocity.Length() ?? 0f;
             bool pushing = track.Modes.IsLive && track.Modes.Mode == AIVehicleMode.Common && track.Follower.IsActiveAndEnabled
@@ -274,6 +288,25 @@ public sealed class TrafficSoakHarness : IDisposable
                 violations.Add($"{second} s: pushed for 6.5 s below 0.2 m/s without OnStuck: {Describe(car)}");
             }
         }
+    }
+
+    // One line of a car's recent driving: where and how it headed, what the lane follower measured and sent.
+    private void Remember(GameObject car, CarTrack track, float now)
+    {
+        var seeker = car.GetComponentInChildren<RoadSeeker>(includeInactive: true);
+        var r = seeker?.GetSegmentRemainDistance() ?? Vector3.Zero;
+        var p = car.Transform.Position;
+        float yaw = car.Transform.EulerAngles.Y;
+        var c = track.Controller;
+        string wheels = string.Join(" ", track.Wheels.Where(w => w.GameObject.ActiveInHierarchy && w.GetGroundHit(out _)).Select(w =>
+        {
+            w.GetGroundHit(out var hit);
+            float depth = sidewalks.Max(rect => Depth(rect, hit.Point));
+            return depth > -1f ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{w.GameObject.Name}{depth:+0.00;-0.00}") : "";
+        }).Where(x => x.Length > 0));
+        track.History.Enqueue(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{now:F2} ({p.X:F2}, {p.Z:F2}) yaw {yaw:F1} v {track.Body?.Velocity.Length():F2} {track.Modes.Mode} {seeker?.Route?.Name} {seeker?.RoadSegment?.Name} x {r.X:F2} z {r.Z:F2} steer {c?.CurrentSteerAngle:F1} acc {c?.AccelInput:F2} brk {c?.BrakeInput:F2} sleep {track.Follower.IsSleeping} straight {track.Follower.DrivingStraight} box {track.Follower.BoxSensor?.Hit()} {wheels}"));
+        while (track.History.Count > HistorySeconds * 6f) track.History.Dequeue();
     }
 
     private static string Describe(GameObject car)
