@@ -13,10 +13,14 @@ namespace Game.Tests.Traffic;
 /// <summary>A car spun round by a knock in the traffic, facing back the way it came, turns round to its lane without climbing the kerb.</summary>
 public class SpunCarTests(ITestOutputHelper output)
 {
+    // Stands for the offset that puts the turned car's nose 1 m from the kerb on its lane's right.
+    private const float KerbNose = 99f;
+
     /// <summary>
     /// A lane follower turns at full lock towards its lane's heading, on a circle wider than a street: facing back
-    /// along a street it drove round onto the pavement (cars and motorbikes, spun by a knock). Every wheel keeps within
-    /// the soak's 0.1 m of a sidewalk, and within 40 s the car follows its lane again, heading along it.
+    /// along a street it drove round onto the pavement (cars and motorbikes, spun by a knock), and standing across it
+    /// with its nose a metre from the kerb it crept onto it. Every wheel keeps within the soak's 0.1 m of a sidewalk,
+    /// and within 40 s the car follows its lane again, heading along it.
     /// </summary>
     [Theory]
     [InlineData("Sedan", 0f, 180f)]
@@ -24,6 +28,8 @@ public class SpunCarTests(ITestOutputHelper output)
     [InlineData("Taxi", 0f, 150f)]
     [InlineData("Motorbike", -3.5f, 180f)]
     [InlineData("Motorbike", 0f, 170f)]
+    [InlineData("Sedan", KerbNose, 80f)]
+    [InlineData("Taxi", KerbNose, 70f)]
     public void A_car_facing_back_along_its_street_turns_round_off_the_kerb(string template, float offset, float turned)
     {
         var layout = TrafficTestWorld.Layout;
@@ -53,6 +59,15 @@ public class SpunCarTests(ITestOutputHelper output)
             car.GetComponent<DistanceDespawner>()!.Enabled = false;
             lane.GetPosition(out var segment, lane.road.Length / 2f);
             var right = Vector3.Transform(Vector3.UnitX, segment!.Rotation) * (lane.IsPositive ? 1f : -1f);
+            if (offset == KerbNose)
+            {
+                // The kerb on the lane's right: where the first sidewalk meets the line out from the car's middle.
+                var from = car.Transform.Position;
+                float kerb = Enumerable.Range(1, 200).Select(i => i * 0.05f)
+                    .First(d => sidewalks.Any(x => x.Rect.Contains(from.X + (right.X * d), from.Z + (right.Z * d))));
+                float nose = (float)TrafficTestWorld.CarLength(template) / 2f * MathF.Sin(turned * MathF.PI / 180f);
+                offset = kerb - nose - 1f;
+            }
             car.Transform.Position += right * offset;
             car.Transform.Rotation = Mathx.Euler(0f, turned, 0f) * car.Transform.Rotation;
         });
@@ -77,7 +92,7 @@ public class SpunCarTests(ITestOutputHelper output)
             if (step % 30 == 0 && modes.Mode == AIVehicleMode.Common && seeker.Route is { } route && seeker.RoadSegment is { } s)
                 back = MathF.Abs(route.GetDistanceAngle(s, car.Transform.Forward)) < 20f && car.GetComponent<Rigidbody>()!.Velocity.Length() > 2f;
         }
-        output.WriteLine($"{template} {offset} m off, turned {turned}°: deepest wheel {worst:F2} m, {where}; back on its lane {back} at {w.World.Time.Time:F1} s, mode {modes.Mode}");
+        output.WriteLine($"{template} {(offset == KerbNose ? "nose 1 m from the kerb" : $"{offset} m off")}, turned {turned}°: deepest wheel {worst:F2} m, {where}; back on its lane {back} at {w.World.Time.Time:F1} s, mode {modes.Mode}");
         Assert.True(worst <= 0.1f, $"{template} {offset} m off its lane, turned {turned}°: wheel {where} {worst:F2} m onto a sidewalk");
         Assert.True(back, $"{template}: not back on its lane within 40 s; mode {modes.Mode}, at {car.Transform.Position}");
         w.Runner.Log.AssertNoErrors();

@@ -69,13 +69,20 @@ public sealed class CurveVehicleController : AbstractAIScript
     public event Action? OnStuck;
 
     /// <summary>
-    /// Raised, instead of steering, while the vehicle heads more than <see cref="MaxFollowAngle"/> off its lane (a knock
-    /// in the traffic spun it round): at full lock it would circle wider than a street and climb the kerb.
+    /// Raised, instead of steering, while the vehicle heads more than <see cref="MaxFollowAngle"/> off its lane, or more
+    /// than <see cref="MaxSlowFollowAngle"/> while it is slower than <see cref="SlowFollowSpeed"/> (a knock in the
+    /// traffic spun it round): at full lock it would circle wider than a street, or creep nose first onto the kerb it
+    /// stands across.
     /// </summary>
     public event Action? OnFacingAway;
 
     /// <summary>The most a vehicle may head off its lane and still steer back to it by following it: more than a turn's path bends, with its lag.</summary>
     public const float MaxFollowAngle = 120f;
+
+    /// <summary>The most a vehicle standing or creeping may head off its lane and still steer back to it by following it: more than a turn's chord bends.</summary>
+    public const float MaxSlowFollowAngle = 60f;
+
+    public const float SlowFollowSpeed = 2f;
 
     public bool IsSleeping => sleeping;
 
@@ -221,7 +228,7 @@ public sealed class CurveVehicleController : AbstractAIScript
         if (nextVehicleFrameCounter.Fetch()) UpdateNextVehicle();
         if (d > 1000f) d = NextVehicleDistance();
         var (steerRemain, angle, steerRoute, steerSegment) = SteerReading(root, r);
-        if (MathF.Abs(angle) > MaxFollowAngle && OnFacingAway is not null)
+        if ((MathF.Abs(angle) > MaxFollowAngle || (MathF.Abs(angle) > MaxSlowFollowAngle && MathF.Abs(v) < SlowFollowSpeed)) && OnFacingAway is not null)
         {
             OnFacingAway.Invoke();
             return;
