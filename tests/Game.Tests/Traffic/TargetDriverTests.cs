@@ -394,9 +394,9 @@ public class TargetDriverKerbTests
     /// <summary>
     /// A vehicle still rolling back when the target driver takes it on forwards (its reverse time just ended): a fire
     /// truck at 2 m/s with a pavement across the street 1.2 m behind its rear wheels, a Sedan backing at 4.5 m/s with a
-    /// pavement half a metre beside its right tyres, its target ahead on the left. It stops before it drives on, steering for the way it
-    /// still rolls, and its wheels stay on the carriageway. With forward throttle as its only brake the truck rolled
-    /// 2 m on, and the Sedan's full left lock swung its nose onto the kerb backwards.
+    /// pavement half a metre beside its right tyres, its target ahead on the left. It stops before it drives on,
+    /// steering for the way it still rolls, and its wheels stay on the carriageway. With forward throttle as its only
+    /// brake the truck rolled 2 m on, and the Sedan's full left lock swung its nose onto the kerb backwards.
     /// </summary>
     [Theory]
     [InlineData("FireTruck", true, -2f, 1.75f)]
