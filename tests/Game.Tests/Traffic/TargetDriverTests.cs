@@ -417,6 +417,40 @@ public class TargetDriverKerbTests
         run.W.Runner.Log.AssertNoErrors();
     }
 
+    /// <summary>
+    /// A vehicle standing 30° towards the pavement on its right, its front right tyre's edge already over the kerb and
+    /// its middle 0.1 m short of it (where an ambulance pulls up for a casualty on the pavement), sent on towards a
+    /// point on the pavement 15° right of the lane: it drives off with every wheel on the carriageway. A wheel whose
+    /// edge stood over the kerb was left out of the wheels' path, as one already up is, and rolled on up the slope at
+    /// the half lock away from the kerb that the driver took.
+    /// </summary>
+    [Theory]
+    [InlineData("Sedan")]
+    [InlineData("Ambulance")]
+    public void A_vehicle_with_a_tyre_edge_over_the_kerb_drives_off_without_climbing_it(string template)
+    {
+        var model = global::Content.Vehicles.CarModels.All.Concat(ServiceModels.All).First(m => m.Name == template);
+        const float heading = 30f, kerb = 3.5f;
+        var (sin, cos) = MathF.SinCos(heading * MathF.PI / 180f);
+        float x = kerb - 0.1f - ((model.Track / 2f * cos) + (model.Wheelbase / 2f * sin));
+        var at = new Vector3(x, 0f, 47f);
+        using var run = new KerbRun(new Vector3(kerb + 2.5f, 0.06f, 150f), new Vector3(5f, 0.12f, 300f), wall: false, speed: 0f, at + new Vector3(7.8f, 0f, 29f), template);
+        var car = run.Car;
+        run.W.Runner.Run(() =>
+        {
+            var pose = Mathx.Euler(0f, heading, 0f);
+            var body = car.GetComponent<Rigidbody>()!;
+            var placed = at with { Y = car.Transform.Position.Y };
+            car.Transform.SetPositionAndRotation(placed, pose);
+            body.Position = placed;
+            body.Rotation = pose;
+            body.Velocity = Vector3.Zero;
+        });
+        run.Drive(8f);
+        Assert.True(run.Highest < 0.06f, $"{template}: {run.HighestAt}, the car at {car.Transform.Position}");
+        run.W.Runner.Log.AssertNoErrors();
+    }
+
     // A Sedan on the forward lane of a two-way street at z = 50, with a pavement box (and a wall along the lane's left
     // edge) put in the world, sent by the target driver to a point; it keeps the highest ground any wheel stood on.
     private sealed class KerbRun : IDisposable
