@@ -125,6 +125,7 @@ public static class RoadNetworkBuilder
             t.polarity = l.Polarity == LanePolarity.Positive ? TrafficRoutePolarity.Positive : TrafficRoutePolarity.Opposite;
             t.offset = l.Offset;
             t.sharpCurved = l.SharpCurved;
+            t.kerbCorner = l.KerbCorner;
             t.road = road;
         });
     }

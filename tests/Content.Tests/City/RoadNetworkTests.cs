@@ -120,6 +120,36 @@ public class RoadNetworkTests
         }
     }
 
+    /// <summary>A right turn names the kerb corner it bends round: a sidewalk's corner on its inside, the nearest to its path; other lanes name none.</summary>
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void A_right_turn_names_the_kerb_corner_on_its_inside(int seed)
+    {
+        var l = Layouts.Get(seed);
+        var corners = l.Surfaces.Where(s => s.Kind == SurfaceKind.Sidewalk)
+            .SelectMany(s => new[] { new Vector3(s.Rect.MinX, 0, s.Rect.MinZ), new Vector3(s.Rect.MaxX, 0, s.Rect.MinZ), new Vector3(s.Rect.MaxX, 0, s.Rect.MaxZ), new Vector3(s.Rect.MinX, 0, s.Rect.MaxZ) })
+            .ToList();
+        foreach (var lane in l.Lanes)
+        {
+            if (lane.Movement is LaneMovement.None or LaneMovement.Straight)
+            {
+                Assert.Null(lane.KerbCorner);
+                continue;
+            }
+            Assert.NotNull(lane.KerbCorner);
+            if (lane.Movement != LaneMovement.Right) continue;
+            var c = lane.KerbCorner!.Value;
+            var pts = l.LanePoints(lane);
+            Assert.Contains(corners, k => Vector3.Distance(k, c) < 0.01f);
+            // Inside: right of the path where it passes nearest.
+            int near = Enumerable.Range(0, pts.Length - 1).MinBy(k => Vector3.Distance((pts[k] + pts[k + 1]) / 2f, c));
+            var d = pts[near + 1] - pts[near];
+            Assert.True(Vector3.Dot(c - pts[near], new Vector3(d.Z, 0, -d.X)) > 0f, $"lane {lane.Id}: corner {c} lies left of its path");
+            foreach (var other in corners.Where(k => Vector3.Distance(k, c) > 0.01f))
+                Assert.True(pts.Min(p => Vector3.Distance(p, other)) >= pts.Min(p => Vector3.Distance(p, c)) - 0.5f, $"lane {lane.Id}: {other} lies nearer its path than {c}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Seeds))]
     public void Lanes_keep_right_and_stay_on_the_road(int seed)

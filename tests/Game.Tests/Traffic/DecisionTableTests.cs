@@ -65,6 +65,17 @@ public class DecisionTableTests
     public void A_car_driving_straight_heads_a_little_back_to_its_lane_s_middle(float x, float expected) =>
         Assert.Equal(expected, LaneFollowingRules.StraightCentringAngle(x), 3);
 
+    // A rear wheel at the origin heading north (+z); its right is +x. Corner given as (x, z).
+    [Theory]
+    [InlineData("corner ahead, 0.3 m right of its line: hold", 0.3f, 4f, 1, true)]
+    [InlineData("its line already over the corner: hold", -0.2f, 2f, 1, true)]
+    [InlineData("corner 0.6 m right of its line: turn on", 0.6f, 3f, 1, false)]
+    [InlineData("wheel level with the corner or past it: turn on", 0.2f, -0.1f, 1, false)]
+    [InlineData("beyond the watched reach: turn on", 0.2f, 9f, 1, false)]
+    [InlineData("a left turn's corner, 0.3 m left of the line: hold", -0.3f, 4f, -1, true)]
+    public void Steering_holds_off_a_kerb_corner_the_rear_wheel_would_cut(string @case, float cornerX, float cornerZ, int side, bool holds) =>
+        Assert.True(holds == LaneFollowingRules.HoldsOffCorner(System.Numerics.Vector2.Zero, System.Numerics.Vector2.UnitY, new System.Numerics.Vector2(cornerX, cornerZ), side), @case);
+
     [Fact]
     public void Steering_weakens_with_speed_and_follows_the_heading_error()
     {

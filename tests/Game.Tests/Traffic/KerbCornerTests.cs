@@ -87,7 +87,24 @@ public class KerbCornerTests(ITestOutputHelper output)
     public void A_car_off_its_lane_towards_the_kerb_is_back_on_it_before_it_turns_right(string template, bool fromTheLine) =>
         DriveTurns(template, fromTheLine, CurveVehicleController.MaxStraightOffset - 0.01f, LaneMovement.Right);
 
-    private void DriveTurns(string template, bool fromTheLine, float offTowardsKerb, LaneMovement move)
+    /// <summary>
+    /// A car that stopped in the queue a few metres short of the line sets off into the turn at walking pace, still
+    /// gathering speed and starting the turn late: its rear inner wheel must keep off the corner as at speed.
+    /// </summary>
+    [Theory]
+    [InlineData("Sedan", 3f)]
+    [InlineData("Taxi", 3f)]
+    [InlineData("Taxi", 8f)]
+    [InlineData("SportsCar", 3f)]
+    [InlineData("PoliceCar", 8f)]
+    [InlineData("FireTruck", 3f)]
+    [InlineData("Ambulance", 3f)]
+    [InlineData("GarbageTruck", 8f)]
+    public void Right_turns_begun_from_a_standstill_short_of_the_line_keep_the_wheels_off_the_kerb_corner(string template, float shortOfTheLine) =>
+        DriveTurns(template, false, 0f, LaneMovement.Right, shortOfTheLine);
+
+    /// <param name="rollFrom">When not negative: the car stands this far short of its approach lane's end and sets off from there.</param>
+    private void DriveTurns(string template, bool fromTheLine, float offTowardsKerb, LaneMovement move, float rollFrom = -1f)
     {
         var layout = TrafficTestWorld.Layout;
         var sidewalks = layout.Surfaces.Where(s => s.Kind == SurfaceKind.Sidewalk).Select(s => s.Rect).ToArray();
@@ -126,11 +143,11 @@ public class KerbCornerTests(ITestOutputHelper output)
                 held.Add((movement, movement.mustBeEmptyRoutes));
                 w.Runner.Run(() => movement.mustBeEmptyRoutes = [blocker]);
             }
-            float along = MathF.Max(5f, approach.road!.Length - 60f);
+            float along = rollFrom >= 0f ? approach.road!.Length - rollFrom : MathF.Max(5f, approach.road!.Length - 60f);
             approach.GetPosition(out var segment, along);
-            var car = w.Car(template, approach, along, speed: segment!.maxSpeed);
+            var car = w.Car(template, approach, along, speed: rollFrom >= 0f ? 0f : segment!.maxSpeed);
             var seeker = car.GetComponentInChildren<RoadSeeker>(includeInactive: true)!;
-            var kerbward = Vector3.Transform(Vector3.UnitX, segment.Rotation) * (approach.IsPositive ? 1f : -1f);
+            var kerbward = Vector3.Transform(Vector3.UnitX, segment!.Rotation) * (approach.IsPositive ? 1f : -1f);
             w.Runner.Run(() =>
             {
                 car.Transform.Position += kerbward * offTowardsKerb;
@@ -181,7 +198,7 @@ public class KerbCornerTests(ITestOutputHelper output)
                 }
             }
         }
-        string start = fromTheLine ? " from the line" : "";
+        string start = fromTheLine ? " from the line" : rollFrom >= 0f ? $" from a standstill {rollFrom} m short of the line" : "";
         // A service vehicle, 5.8–9 m long, steers wider by its own wheelbase and keeps its wheels off the sidewalk; the
         // cars keep a margin besides.
         float clearance = service ? 0f : -0.2f;

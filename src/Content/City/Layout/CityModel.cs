@@ -85,6 +85,9 @@ public sealed record LaneLayout(int Id, int RoadId, LanePolarity Polarity, float
     public int[] MustBeEmpty { get; internal set; } = [];
 
     public int[] NoWaiter { get; internal set; } = [];
+
+    /// <summary>For a turn through a junction: the kerb corner it bends round, on the ground, which the vehicles' inner rear wheels must clear.</summary>
+    public Vector3? KerbCorner { get; internal set; }
 }
 
 public sealed record ConnectorLayout(int Id, ConnectorKind Kind, int MotherLaneId, int[] ChildLaneIds, Vector3 Position);

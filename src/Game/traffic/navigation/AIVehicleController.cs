@@ -6,7 +6,8 @@ namespace App.Vehicles.Car.Navigation;
 
 /// <summary>
 /// Hands a lane-following car that is stuck or blocked by something immobile to the target driver, aimed 20 m
-/// ahead at its passing lane (<see cref="PassingLane"/>), and back to lane following once it is near its lane again.
+/// ahead at its passing lane (<see cref="PassingLane"/>), or one spun round to face away from its lane, aimed 20 m ahead
+/// on it, and back to lane following once it is near its lane again.
 /// </summary>
 public sealed class AIVehicleController : AbstractAIScript
 {
@@ -28,6 +29,7 @@ public sealed class AIVehicleController : AbstractAIScript
         seeker = this.GetComponentSafe<RoadSeeker>();
         vehiclesManager = ServiceLocator.Get<VehiclesManager>(false);
         if (curve is not null) curve.OnStuck += OnCurveControllerStuck;
+        if (curve is not null) curve.OnFacingAway += OnFacingAway;
         if (target is not null) target.OnCloseToRoute += OnCloseToRoute;
         if (stuckManager is not null) stuckManager.OnImobileObstacle += OnImobileObstacle;
         if (seeker is not null) vehiclesManager?.Register(seeker);
@@ -36,6 +38,7 @@ public sealed class AIVehicleController : AbstractAIScript
     protected override void OnDestroy()
     {
         if (curve is not null) curve.OnStuck -= OnCurveControllerStuck;
+        if (curve is not null) curve.OnFacingAway -= OnFacingAway;
         if (target is not null) target.OnCloseToRoute -= OnCloseToRoute;
         if (stuckManager is not null) stuckManager.OnImobileObstacle -= OnImobileObstacle;
         if (seeker is not null && vehiclesManager.Alive()) vehiclesManager!.Unregister(seeker);
@@ -46,6 +49,12 @@ public sealed class AIVehicleController : AbstractAIScript
     public void OnImobileObstacle() => DriveRound();
 
     public void OnCloseToRoute() => modes?.SetMode(AIVehicleMode.Common);
+
+    /// <summary>A car spun round in the traffic turns back to its lane through the target driver, which backs and fills clear of the kerbs.</summary>
+    public void OnFacingAway()
+    {
+        if (modes is { Mode: AIVehicleMode.Common }) RejoinLanes();
+    }
 
     /// <summary>
     /// Takes a vehicle that left its lanes (to a casualty, a fire) back to the lane its seeker holds through the target

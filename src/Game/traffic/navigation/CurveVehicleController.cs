@@ -47,6 +47,9 @@ public sealed class CurveVehicleController : AbstractAIScript
     private readonly FrameCounter nextVehicleFrameCounter = new(40, 40);
     private readonly FrameCounter sleepCounter = new(75, 0);
     private readonly FrameCounter updateSeekerCounter = new(5, 5);
+    private Vector3 rearLeftWheel;
+    private Vector3 rearRightWheel;
+    private bool hasRearWheels;
     private Rigidbody? body;
     private IVehicleController? controller;
     private RoadSeeker? seeker;
@@ -65,6 +68,15 @@ public sealed class CurveVehicleController : AbstractAIScript
 
     public event Action? OnStuck;
 
+    /// <summary>
+    /// Raised, instead of steering, while the vehicle heads more than <see cref="MaxFollowAngle"/> off its lane (a knock
+    /// in the traffic spun it round): at full lock it would circle wider than a street and climb the kerb.
+    /// </summary>
+    public event Action? OnFacingAway;
+
+    /// <summary>The most a vehicle may head off its lane and still steer back to it by following it: more than a turn's path bends, with its lag.</summary>
+    public const float MaxFollowAngle = 120f;
+
     public bool IsSleeping => sleeping;
 
     public bool DrivingStraight => drivingStraight;
@@ -82,15 +94,18 @@ public sealed class CurveVehicleController : AbstractAIScript
         stuckManager = this.GetComponentSafe<VehicleStuckManager>();
         skidBrake = GetComponent<SkidBrake>();
         boxSensor = root.GetComponentInChildren<AICarBoxSensor>(includeInactive: true);
-        if (turningRadius <= 0f && root.GetComponent<App.Vehicles.Car.CarController>() is { } car)
+        var wheels = root.GameObject.GetComponentsInChildren<WheelCollider>(includeInactive: true)
+            .Select(w => root.InverseTransformPoint(w.Transform.Position)).ToArray();
+        if (turningRadius <= 0f && wheels.Length >= 2 && root.GetComponent<App.Vehicles.Car.CarController>() is { } car)
+            turningRadius = LaneFollowingRules.TurningRadius(wheels.Max(w => w.Z) - wheels.Min(w => w.Z), car.MaxSteer);
+        // The rearmost wheel on each side: the one that cuts furthest inside a turn.
+        var left = wheels.Where(w => w.X < -0.2f).OrderBy(w => w.Z).ToArray();
+        var right = wheels.Where(w => w.X > 0.2f).OrderBy(w => w.Z).ToArray();
+        hasRearWheels = left.Length > 0 && right.Length > 0;
+        if (hasRearWheels)
         {
-            var wheels = root.GameObject.GetComponentsInChildren<WheelCollider>(includeInactive: true);
-            if (wheels.Length >= 2)
-            {
-                float front = wheels.Max(w => root.InverseTransformPoint(w.Transform.Position).Z);
-                float rear = wheels.Min(w => root.InverseTransformPoint(w.Transform.Position).Z);
-                turningRadius = LaneFollowingRules.TurningRadius(front - rear, car.MaxSteer);
-            }
+            rearLeftWheel = left[0];
+            rearRightWheel = right[0];
         }
     }
 
@@ -206,6 +221,11 @@ public sealed class CurveVehicleController : AbstractAIScript
         if (nextVehicleFrameCounter.Fetch()) UpdateNextVehicle();
         if (d > 1000f) d = NextVehicleDistance();
         var (steerRemain, angle, steerRoute, steerSegment) = SteerReading(root, r);
+        if (MathF.Abs(angle) > MaxFollowAngle && OnFacingAway is not null)
+        {
+            OnFacingAway.Invoke();
+            return;
+        }
         var (throttle, brake) = LaneFollowingRules.Speed(v, target, d, angle, steerRemain.X, boxHit, slowSpeed);
         float handbrake = 0f;
         // A forced stop (a police stop, a crash) holds whatever the lane says.
@@ -237,6 +257,7 @@ public sealed class CurveVehicleController : AbstractAIScript
         {
             float c = LaneFollowingRules.SteerCoefficient(v, minSteerAdjustSpeed, maxSteerAdjustSpeed, minSteerAdjustCoeff);
             steer = LaneFollowingRules.Steer(angle, GetAllowedAngle(steerRemain, c), c, steerSmoothnes);
+            steer = HoldOffKerbCorner(root, steer);
         }
 
         stuckSensor.Update(throttle, MathF.Abs(v));
@@ -276,6 +297,21 @@ public sealed class CurveVehicleController : AbstractAIScript
             remain = route.GetSegmentRemainDistance(segment, point);
         }
         return (remain, route.GetDistanceAngle(segment, root.Forward), route, segment);
+    }
+
+    // Through a turn and out of it, until the rear wheels are past the corner it bent round.
+    private float HoldOffKerbCorner(Transform root, float steer)
+    {
+        if (!hasRearWheels || steer == 0f) return steer;
+        if ((seeker!.Route?.kerbCorner ?? previousRoute?.kerbCorner) is not { } corner) return steer;
+        int side = steer > 0f ? 1 : -1;
+        var f = root.Forward;
+        var forward = Vector2.Normalize(new Vector2(f.X, f.Z));
+        var toCorner = new Vector2(corner.X - root.Position.X, corner.Z - root.Position.Z);
+        // Steering away from the corner is always free.
+        if (side * Vector2.Dot(toCorner, new Vector2(forward.Y, -forward.X)) <= 0f) return steer;
+        var wheel = root.TransformPoint(side > 0 ? rearRightWheel : rearLeftWheel);
+        return LaneFollowingRules.HoldsOffCorner(new Vector2(wheel.X, wheel.Z), forward, new Vector2(corner.X, corner.Z), side) ? 0f : steer;
     }
 
     // The lane's heading, turned a little towards the lane's middle, keeping the car's own pitch and roll.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace App.Vehicles.Car.Navigation;
@@ -76,6 +77,29 @@ public static class LaneFollowingRules
             limit = MathF.Min(limit, SteepestReturnAngle(x, turningRadius));
         return Math.Clamp(x * -targetAngleFactor * steerCoeff, -limit, limit);
     }
+
+    /// <summary>How near the line a rear wheel heads along may pass the kerb corner of a turn before the steering stops turning towards it.</summary>
+    public const float CornerMargin = 0.45f;
+
+    /// <summary>
+    /// Whether a vehicle turning towards a kerb corner on its <paramref name="side"/> (+1 right, -1 left) must hold its
+    /// steering off that side: its rear wheel on that side, at <paramref name="wheel"/> heading along
+    /// <paramref name="forward"/> (both on the ground, x and z), would pass within <see cref="CornerMargin"/> of the
+    /// <paramref name="corner"/> still ahead of it. A rear wheel runs along the line it heads on and cuts inside the
+    /// front's curve: held straight, it passes the corner by what that line clears it by, and the front swings wider,
+    /// as a driver's does; once the wheel is level with the corner the turn goes on.
+    /// </summary>
+    public static bool HoldsOffCorner(Vector2 wheel, Vector2 forward, Vector2 corner, int side)
+    {
+        var d = corner - wheel;
+        float ahead = Vector2.Dot(d, forward);
+        if (ahead < 0f || ahead > CornerReach) return false;
+        var right = new Vector2(forward.Y, -forward.X);
+        return side * Vector2.Dot(d, right) < CornerMargin;
+    }
+
+    /// <summary>How far ahead of a rear wheel a kerb corner is watched for.</summary>
+    public const float CornerReach = 8f;
 
     /// <summary>The radius the rear axle circles at full lock: the wheelbase over the tangent of the steering's largest angle (degrees); 0 when either is unknown.</summary>
     public static float TurningRadius(float wheelbase, float maxSteerDegrees) =>

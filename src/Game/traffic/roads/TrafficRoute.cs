@@ -14,6 +14,9 @@ public sealed class TrafficRoute : Behaviour
     public TrafficRoutePolarity polarity;
     public bool sharpCurved;
     public float offset;
+
+    /// <summary>For a turn through a junction: the kerb corner it bends round, which a vehicle's inner rear wheels must clear.</summary>
+    public Vector3? kerbCorner;
     public Road? road;
     public RouteConnector? beginConnector;
     public RouteConnector? endConnector;

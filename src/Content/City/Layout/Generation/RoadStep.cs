@@ -18,6 +18,7 @@ internal sealed class RoadStep
         public Direction ApproachArm;
         public RoadClass Class;
         public List<Vector3> Points = new();
+        public Vector3? KerbCorner;
         public int Road, Lane;
     }
 
@@ -254,7 +255,9 @@ internal sealed class RoadStep
                         ApproachArm = arm.Direction,
                         Class = cls,
                     };
-                    m.Points = TurnPaths.MovementPath(LaneEnd(m.ApproachLane), Compass.Vector(heading), LaneBegin(exitLane), move, grid.JunctionBox(junction));
+                    var box = grid.JunctionBox(junction);
+                    m.Points = TurnPaths.MovementPath(LaneEnd(m.ApproachLane), Compass.Vector(heading), LaneBegin(exitLane), move, box);
+                    if (move != LaneMovement.Straight) m.KerbCorner = TurnPaths.KerbCorner(m.Points, box);
                     result.Add(m);
                 }
             }
@@ -275,7 +278,7 @@ internal sealed class RoadStep
         }
         m.Road = road;
         m.Lane = lanes.Count;
-        lanes.Add(new LaneLayout(m.Lane, road, LanePolarity.Positive, 0f, turn, 0, m.Movement));
+        lanes.Add(new LaneLayout(m.Lane, road, LanePolarity.Positive, 0f, turn, 0, m.Movement) { KerbCorner = m.KerbCorner });
         roads.Add(new RoadLayout(road, RoadKind.Movement, m.Class, m.Junction, segs, [m.Lane]));
     }
 

@@ -66,6 +66,33 @@ internal static class TurnPaths
         return pts;
     }
 
+    /// <summary>The kerb corner a turn bends round: the junction box's corner nearest its path.</summary>
+    public static Vector3 KerbCorner(IReadOnlyList<Vector3> path, Rect2 box)
+    {
+        Span<Vector3> corners = [new(box.MinX, 0f, box.MinZ), new(box.MaxX, 0f, box.MinZ), new(box.MaxX, 0f, box.MaxZ), new(box.MinX, 0f, box.MaxZ)];
+        var best = corners[0];
+        float nearest = float.MaxValue;
+        foreach (var c in corners)
+        {
+            for (int k = 0; k + 1 < path.Count; k++)
+            {
+                float d = DistanceToSegment(c, path[k], path[k + 1]);
+                if (d >= nearest) continue;
+                nearest = d;
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+        float t = ab.LengthSquared() > 0f ? Math.Clamp(Vector2.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return Vector2.Distance(ap, ab * t);
+    }
+
     /// <summary>The least distance from a path to the ground beyond the junction box's corners (the blocks' kerb corners).</summary>
     public static float KerbClearance(IReadOnlyList<Vector3> path, Rect2 box)
     {

@@ -1,0 +1,85 @@
+using System.Numerics;
+using App.Vehicles.Car.Navigation;
+using App.Vehicles.Car.Navigation.Modes.Curve;
+using App.Vehicles.Car.Navigation.Roads;
+using Content.City;
+using App.AI;
+using Engine;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Traffic;
+
+/// <summary>A car spun round by a knock in the traffic, facing back the way it came, turns round to its lane without climbing the kerb.</summary>
+public class SpunCarTests(ITestOutputHelper output)
+{
+    /// <summary>
+    /// A lane follower turns at full lock towards its lane's heading, on a circle wider than a street: facing back
+    /// along a street it drove round onto the pavement (cars and motorbikes, spun by a knock). Every wheel keeps within
+    /// the soak's 0.1 m of a sidewalk, and within 40 s the car follows its lane again, heading along it.
+    /// </summary>
+    [Theory]
+    [InlineData("Sedan", 0f, 180f)]
+    [InlineData("Sedan", -3.5f, 178f)]
+    [InlineData("Taxi", 0f, 150f)]
+    [InlineData("Motorbike", -3.5f, 180f)]
+    [InlineData("Motorbike", 0f, 170f)]
+    public void A_car_facing_back_along_its_street_turns_round_off_the_kerb(string template, float offset, float turned)
+    {
+        var layout = TrafficTestWorld.Layout;
+        var sidewalks = layout.Surfaces.Where(s => s.Kind == SurfaceKind.Sidewalk).ToArray();
+        // A street lane of a long block, far from its ends.
+        var street = layout.Lanes.Where(x => x.Movement == LaneMovement.None && layout.Roads[x.RoadId].Class == RoadClass.Street)
+            .Select(x => (x.Id, Points: layout.LanePoints(x))).First(x => Vector3.Distance(x.Points[0], x.Points[^1]) > 60f);
+        var middle = (street.Points[0] + street.Points[^1]) / 2f;
+        // The test world's ground is flat: the pavements near the street stand on it as blocks of their height.
+        using var w = TrafficTestWorld.Create(extra: b =>
+        {
+            foreach (var s in sidewalks.Where(s => Vector3.Distance(new Vector3(s.Rect.CenterX, 0f, s.Rect.CenterZ), middle) < 120f))
+            {
+                var pavement = b.CreateObject("Pavement");
+                pavement.IsStatic = true;
+                pavement.Layer = App.Layers.Ground;
+                pavement.Transform.Position = new Vector3(s.Rect.CenterX, s.Height / 2f, s.Rect.CenterZ);
+                pavement.AddComponent<BoxCollider>(c => c.Size = new Vector3(s.Rect.Width, s.Height, s.Rect.Depth));
+            }
+        });
+        var lane = w.Roads.roads.SelectMany(r => r.routes).Single(x => x.Name == $"Lane_{street.Id}");
+        var car = w.Car(template, lane, lane.road!.Length / 2f);
+        var seeker = car.GetComponentInChildren<RoadSeeker>(includeInactive: true)!;
+        var modes = car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
+        w.Runner.Run(() =>
+        {
+            car.GetComponent<DistanceDespawner>()!.Enabled = false;
+            lane.GetPosition(out var segment, lane.road.Length / 2f);
+            var right = Vector3.Transform(Vector3.UnitX, segment!.Rotation) * (lane.IsPositive ? 1f : -1f);
+            car.Transform.Position += right * offset;
+            car.Transform.Rotation = Mathx.Euler(0f, turned, 0f) * car.Transform.Rotation;
+        });
+        var wheels = car.GetComponentsInChildren<WheelCollider>(includeInactive: true);
+        float worst = float.MinValue;
+        string where = "";
+        bool back = false;
+        for (int step = 0; step < 60 * 40 && !back; step++)
+        {
+            w.Runner.Step();
+            foreach (var wheel in wheels)
+            {
+                if (!wheel.GetGroundHit(out var hit)) continue;
+                foreach (var r in sidewalks.Select(x => x.Rect))
+                {
+                    float d = TrafficSoakHarness.Depth(r, hit.Point);
+                    if (d <= worst) continue;
+                    worst = d;
+                    where = $"{wheel.GameObject.Name} at {hit.Point} ({w.World.Time.Time:F1} s, mode {modes.Mode})";
+                }
+            }
+            if (step % 30 == 0 && modes.Mode == AIVehicleMode.Common && seeker.Route is { } route && seeker.RoadSegment is { } s)
+                back = MathF.Abs(route.GetDistanceAngle(s, car.Transform.Forward)) < 20f && car.GetComponent<Rigidbody>()!.Velocity.Length() > 2f;
+        }
+        output.WriteLine($"{template} {offset} m off, turned {turned}°: deepest wheel {worst:F2} m, {where}; back on its lane {back} at {w.World.Time.Time:F1} s, mode {modes.Mode}");
+        Assert.True(worst <= 0.1f, $"{template} {offset} m off its lane, turned {turned}°: wheel {where} {worst:F2} m onto a sidewalk");
+        Assert.True(back, $"{template}: not back on its lane within 40 s; mode {modes.Mode}, at {car.Transform.Position}");
+        w.Runner.Log.AssertNoErrors();
+    }
+}
