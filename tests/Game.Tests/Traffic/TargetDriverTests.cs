@@ -194,18 +194,21 @@ public class TargetDriverTests
         Assert.True((accel, brake) == (recorder.Moves[^1].Accel, recorder.Moves[^1].Brake), $"{@case}: sent {recorder.Moves[^1]}");
     }
 
-    // Heading in degrees right of the lane; the car stands right of it, so a negative heading is back towards it.
+    // Heading in degrees right of the lane; the car stands right of it, so a negative heading is back towards it. A
+    // turn lane (one that names a kerb corner) takes a car only on its line.
     [Theory]
-    [InlineData(TargetMode.Default, 0f, 0f, 4f, false)]
-    [InlineData(TargetMode.Road, 4f, -20f, 20f, true)]
-    [InlineData(TargetMode.Road, 0.3f, 0f, 20f, true)]
-    [InlineData(TargetMode.Road, 4f, 0f, 20f, false)]
-    [InlineData(TargetMode.Road, 4f, 20f, 20f, false)]
-    [InlineData(TargetMode.Road, 6f, -20f, 4f, false)]
-    [InlineData(TargetMode.RoadPoint, 4f, -20f, 4f, true)]
-    [InlineData(TargetMode.RoadPoint, 0f, 0f, 20f, false)]
-    [InlineData(TargetMode.RoadPoint, 6f, -20f, 4f, false)]
-    public void It_reports_being_back_at_its_lane_only_in_the_road_modes_and_lined_up(TargetMode mode, float sideways, float heading, float targetAhead, bool reported)
+    [InlineData(TargetMode.Default, 0f, 0f, 4f, false, false)]
+    [InlineData(TargetMode.Road, 4f, -20f, 20f, true, false)]
+    [InlineData(TargetMode.Road, 0.3f, 0f, 20f, true, false)]
+    [InlineData(TargetMode.Road, 4f, 0f, 20f, false, false)]
+    [InlineData(TargetMode.Road, 4f, 20f, 20f, false, false)]
+    [InlineData(TargetMode.Road, 6f, -20f, 4f, false, false)]
+    [InlineData(TargetMode.RoadPoint, 4f, -20f, 4f, true, false)]
+    [InlineData(TargetMode.RoadPoint, 0f, 0f, 20f, false, false)]
+    [InlineData(TargetMode.RoadPoint, 6f, -20f, 4f, false, false)]
+    [InlineData(TargetMode.Road, 1.75f, -2f, 20f, false, true)]
+    [InlineData(TargetMode.Road, 0.3f, 0f, 20f, true, true)]
+    public void It_reports_being_back_at_its_lane_only_in_the_road_modes_and_lined_up(TargetMode mode, float sideways, float heading, float targetAhead, bool reported, bool turnLane)
     {
         var (w, driver, _, body) = Setup();
         using var owned = w;
@@ -218,6 +221,7 @@ public class TargetDriverTests
             var onLane = lane.GetPosition(out var segment, 100f);
             var at = onLane + new Vector3(sideways, 1f, 0f);
             body.Transform.SetPositionAndRotation(at, Mathx.Euler(0f, heading, 0f));
+            if (turnLane) lane.kerbCorner = onLane + new Vector3(10f, 0f, 10f);
             driver.GetComponent<RoadSeeker>()!.Connect(segment!, lane);
             driver.SetTarget(at + new Vector3(0f, 0f, targetAhead), mode);
             driver.Enabled = true;

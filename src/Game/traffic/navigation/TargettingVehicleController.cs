@@ -254,7 +254,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
         {
             var reference = ReferencePosition;
             float off = route.GetSegmentRemainDistance(seg, reference).X;
-            bool nearLane = MathF.Abs(off) < CloseToRouteDistance && LinedUp(off, route.GetDistanceAngle(seg, root.Forward), LaneFollowerRadius(v));
+            bool nearLane = MathF.Abs(off) < CloseToRouteDistance && LinedUp(off, route.GetDistanceAngle(seg, root.Forward), LaneFollowerRadius(v), turn: route.kerbCorner is not null);
             if (nearLane && (TargetMode == TargetMode.Road || Vector3.Distance(reference, Target) < CloseToRouteDistance)) OnCloseToRoute();
         }
     }
@@ -266,10 +266,13 @@ public sealed class TargettingVehicleController : AbstractAIScript
     /// <paramref name="radius"/> before it gets there. Handed back heading away, or steeper, it rides onto the kerb
     /// whatever it then steers; the target driver keeps aiming along the lane until then.
     /// </summary>
-    public static bool LinedUp(float remainX, float heading, float radius)
+    public static bool LinedUp(float remainX, float heading, float radius, bool turn = false)
     {
         float x = MathF.Abs(remainX);
         if (x < HandBackOffset && MathF.Abs(heading) < HandBackHeading) return true;
+        // A turn through a junction is shaped to clear its kerb corner from its own line: a car handed it 1.75 m
+        // towards the corner ran its front wheel onto it.
+        if (turn) return false;
         bool towardsMiddle = remainX * heading < 0f;
         if (!towardsMiddle) return false;
         if (radius <= 0f) return true;
