@@ -45,6 +45,7 @@ public sealed class TrafficSoakHarness : IDisposable
         public App.Vehicles.Car.CarController? Controller;
         public Rigidbody? Body;
         public WheelCollider[] Wheels = [];
+        public ContactWitness? Witness;
         public string? OnSidewalk;
         public readonly Queue<string> History = new();
         public int HistoryFrame;
@@ -156,6 +157,7 @@ public sealed class TrafficSoakHarness : IDisposable
                     Controller = car.GetComponent<App.Vehicles.Car.CarController>(),
                     Body = car.GetComponent<Rigidbody>(),
                     Wheels = car.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray(),
+                    Witness = HistorySeconds > 0f ? car.AddComponent<ContactWitness>() : null,
                 };
                 tracks[car] = track;
                 track.Follower.OnStuck += () =>
@@ -305,8 +307,42 @@ public sealed class TrafficSoakHarness : IDisposable
             return depth > -1f ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{w.GameObject.Name}{depth:+0.00;-0.00}") : "";
         }).Where(x => x.Length > 0));
         track.History.Enqueue(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{now:F2} ({p.X:F2}, {p.Z:F2}) yaw {yaw:F1} v {track.Body?.Velocity.Length():F2} {track.Modes.Mode} {seeker?.Route?.Name} {seeker?.RoadSegment?.Name} x {r.X:F2} z {r.Z:F2} steer {c?.CurrentSteerAngle:F1} acc {c?.AccelInput:F2} brk {c?.BrakeInput:F2} sleep {track.Follower.IsSleeping} straight {track.Follower.DrivingStraight} box {track.Follower.BoxSensor?.Hit()} {wheels}"));
+            $"{now:F2} ({p.X:F2}, {p.Z:F2}) yaw {yaw:F1} v {track.Body?.Velocity.Length():F2} {track.Modes.Mode} {seeker?.Route?.Name} {seeker?.RoadSegment?.Name} x {r.X:F2} z {r.Z:F2} steer {c?.CurrentSteerAngle:F1} acc {c?.AccelInput:F2} brk {c?.BrakeInput:F2} sleep {track.Follower.IsSleeping} straight {track.Follower.DrivingStraight} box {track.Follower.BoxSensor?.Hit()} {wheels}{track.Witness?.Take()}"));
         while (track.History.Count > HistorySeconds * 6f) track.History.Dequeue();
+    }
+
+    /// <summary>
+    /// What last pressed on a tracked car other than the ground it stands on, written into its history: a car creeping
+    /// or standing with its brakes on that moves sideways onto a kerb is being pushed, and this names by what.
+    /// </summary>
+    internal sealed class ContactWitness : Behaviour
+    {
+        private string? touching;
+        private float impulse;
+
+        /// <summary>What touched the car since the last call, and the largest impulse it gave; empty when nothing did.</summary>
+        public string Take()
+        {
+            string t = touching is null ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $" touch {touching} {impulse:F0} N·s");
+            touching = null;
+            impulse = 0f;
+            return t;
+        }
+
+        protected override void OnCollisionEnter(Collision collision) => Note(collision);
+
+        protected override void OnCollisionStay(Collision collision) => Note(collision);
+
+        private void Note(Collision collision)
+        {
+            var other = collision.GameObject;
+            if (other.IsStatic && other.Layer == App.Layers.Ground) return;
+            float j = collision.Impulse.Length();
+            if (touching is not null && j <= impulse) return;
+            impulse = j;
+            var mode = other.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true);
+            touching = mode is null ? other.Name : $"{other.Name} ({mode.Mode})";
+        }
     }
 
     private static string Describe(GameObject car)
