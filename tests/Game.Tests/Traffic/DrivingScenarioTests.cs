@@ -281,20 +281,22 @@ public class DrivingScenarioTests
         var follower = car.GetComponentInChildren<CurveVehicleController>(includeInactive: true)!;
         var modes = car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
         var body = car.GetComponent<Rigidbody>()!;
+        var controller = car.GetComponent<App.Vehicles.Car.CarController>()!;
         var stuckTimes = new List<float>();
-        float slowSince = -1f;
-        follower.OnStuck += () => stuckTimes.Add(w.World.Time.Time);
+        float pushingSince = -1f;
+        follower.OnStuck += () => stuckTimes.Add(w.World.Time.Time - pushingSince);
         bool past = false;
         for (int i = 0; i < 60 * 60 && !past; i++)
         {
             w.Runner.Step();
-            if (stuckTimes.Count == 0 && body.Velocity.Length() < 0.2f && slowSince < 0f && w.World.Time.Time > 1f) slowSince = w.World.Time.Time;
-            // A car rocking against the bollards may touch 0.2 m/s without moving on: only driving off again restarts the clock.
-            else if (stuckTimes.Count == 0 && body.Velocity.Length() >= 0.5f) slowSince = -1f;
+            // The clock runs while the car asks for throttle and moves on slower than 0.2 m/s; a car rocking against
+            // the bollards, or resting a moment with its foot off, starts it again.
+            bool pushing = controller.AccelInput != 0f && MathF.Abs(Vector3.Dot(body.Velocity, car.Transform.Forward)) < 0.2f;
+            if (stuckTimes.Count == 0) pushingSince = pushing ? (pushingSince < 0f ? w.World.Time.Time : pushingSince) : -1f;
             past = car.Transform.Position.Z > 113f && modes.Mode == AIVehicleMode.Common;
         }
         Assert.Single(stuckTimes);
-        Assert.InRange(stuckTimes[0] - slowSince, 5.9f, 6.2f);
+        Assert.InRange(stuckTimes[0], 5.9f, 6.2f);
         Assert.True(past, $"the car is at {car.Transform.Position} in mode {modes.Mode}");
     }
 
