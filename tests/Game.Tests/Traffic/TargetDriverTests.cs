@@ -167,9 +167,8 @@ public class TargetDriverTests
 
     [Theory]
     [InlineData("a wall close behind", 0f, 0f, -1f)]
-    [InlineData("rolling back faster than a manoeuvre's 2.5 m/s", -3f, 0f, -0.3f)]
-    [InlineData("rolling back slowly", -1.5f, -1f, 0f)]
-    [InlineData("still rolling on", 1f, 0f, -1f)]
+    [InlineData("rolling back faster than 5 m/s", -6f, 0f, -0.3f)]
+    [InlineData("rolling back slowly", -3f, -1f, 0f)]
     public void While_backing_up_it_brakes_for_what_is_behind_and_coasts_when_fast(string @case, float speed, float accel, float brake)
     {
         var (w, driver, recorder, body) = Setup(seeing: true, extra: b =>
@@ -392,66 +391,6 @@ public class TargetDriverKerbTests
         run.Drive(25f, () => past |= front.Position.Z > 53f);
         Assert.True(run.Highest < 0.06f, $"{template}: {run.HighestAt}, the car at {car.Transform.Position}");
         Assert.True(past, $"{template} did not get past the wall: it is at {car.Transform.Position}, heading {car.Transform.Forward}");
-        run.W.Runner.Log.AssertNoErrors();
-    }
-
-    /// <summary>
-    /// A vehicle still rolling back when the target driver takes it on forwards (its reverse time just ended): a fire
-    /// truck at 2 m/s with a pavement across the street 1.2 m behind its rear wheels, a Sedan backing at 4.5 m/s with a
-    /// pavement half a metre beside its right tyres, its target ahead on the left. It stops before it drives on,
-    /// steering for the way it still rolls, and its wheels stay on the carriageway. With forward throttle as its only
-    /// brake the truck rolled 2 m on, and the Sedan's full left lock swung its nose onto the kerb backwards.
-    /// </summary>
-    [Theory]
-    [InlineData("FireTruck", true, -2f, 1.75f)]
-    [InlineData("Sedan", false, -4.5f, -20f)]
-    public void A_vehicle_rolling_back_as_it_drives_on_stops_first_with_its_wheels_off_the_kerb(string template, bool kerbBehind, float speed, float targetX)
-    {
-        var model = global::Content.Vehicles.CarModels.All.Concat(ServiceModels.All).First(m => m.Name == template);
-        float rearAxle = 50f - (model.Length / 2f) - (model.Wheelbase / 2f);
-        var (at, size) = kerbBehind
-            ? (new Vector3(0f, 0.06f, rearAxle - 1.2f - 5f), new Vector3(30f, 0.12f, 10f))
-            : (new Vector3(5.5f, 0.06f, 150f), new Vector3(5f, 0.12f, 300f));
-        using var run = new KerbRun(at, size, wall: false, speed, new Vector3(targetX, 0f, 80f), template);
-        var body = run.Car.GetComponent<Rigidbody>()!;
-        float lowest = float.PositiveInfinity;
-        run.Drive(6f, () => lowest = MathF.Min(lowest, Vector3.Dot(body.Velocity, run.Car.Transform.Forward)));
-        Assert.True(lowest < -1f, $"{template} never rolled back: {lowest:0.00} m/s");
-        Assert.True(run.Highest < 0.06f, $"{template}: {run.HighestAt}, the car at {run.Car.Transform.Position}");
-        run.W.Runner.Log.AssertNoErrors();
-    }
-
-    /// <summary>
-    /// A vehicle standing 30° towards the pavement on its right, its front right tyre's edge already over the kerb and
-    /// its middle 0.1 m short of it (where an ambulance pulls up for a casualty on the pavement), sent on towards a
-    /// point on the pavement 15° right of the lane: it drives off with every wheel on the carriageway. A wheel whose
-    /// edge stood over the kerb was left out of the wheels' path, as one already up is, and rolled on up the slope at
-    /// the half lock away from the kerb that the driver took.
-    /// </summary>
-    [Theory]
-    [InlineData("Sedan")]
-    [InlineData("Ambulance")]
-    public void A_vehicle_with_a_tyre_edge_over_the_kerb_drives_off_without_climbing_it(string template)
-    {
-        var model = global::Content.Vehicles.CarModels.All.Concat(ServiceModels.All).First(m => m.Name == template);
-        const float heading = 30f, kerb = 3.5f;
-        var (sin, cos) = MathF.SinCos(heading * MathF.PI / 180f);
-        float x = kerb - 0.1f - ((model.Track / 2f * cos) + (model.Wheelbase / 2f * sin));
-        var at = new Vector3(x, 0f, 47f);
-        using var run = new KerbRun(new Vector3(kerb + 2.5f, 0.06f, 150f), new Vector3(5f, 0.12f, 300f), wall: false, speed: 0f, at + new Vector3(7.8f, 0f, 29f), template);
-        var car = run.Car;
-        run.W.Runner.Run(() =>
-        {
-            var pose = Mathx.Euler(0f, heading, 0f);
-            var body = car.GetComponent<Rigidbody>()!;
-            var placed = at with { Y = car.Transform.Position.Y };
-            car.Transform.SetPositionAndRotation(placed, pose);
-            body.Position = placed;
-            body.Rotation = pose;
-            body.Velocity = Vector3.Zero;
-        });
-        run.Drive(8f);
-        Assert.True(run.Highest < 0.06f, $"{template}: {run.HighestAt}, the car at {car.Transform.Position}");
         run.W.Runner.Log.AssertNoErrors();
     }
 

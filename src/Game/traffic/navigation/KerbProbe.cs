@@ -100,8 +100,7 @@ public static class KerbProbe
     /// outer tyre edge on the way: the first point where one comes onto raised ground, and the sides of the front and
     /// rear wheels that do there. The rays round the body feel a kerb where the car is, the ahead rays where it would
     /// be if it drove straight on; a turning car's outer front wheel runs outside the one and its inner rear wheel
-    /// inside the other. A wheel already up is left out: getting off is the way on; one whose tyre edge is over the
-    /// kerb while its middle is not is felt by its middle, unless another wheel is up. <paramref name="wheels"/> are the
+    /// inside the other. A wheel already up is left out: getting off is the way on. <paramref name="wheels"/> are the
     /// wheels' positions in the root's frame. <paramref name="backwards"/>, the car backs along the same circle: its
     /// rear swings to the side the wheels are turned to.
     /// </summary>
@@ -126,25 +125,11 @@ public static class KerbProbe
 
         Span<Vector3> edges = stackalloc Vector3[wheels.Length];
         Span<bool> up = stackalloc bool[wheels.Length];
-        // A tyre whose edge already stands over the kerb's slope, its middle still on the road, is felt by its middle:
-        // left out, it rolled on up the slope at any lock. Once a wheel is up, though, getting off comes first, and
-        // such a tyre is left out too: felt by its middle, it held a car with a wheel on the kerb where it stood.
-        Span<bool> over = stackalloc bool[wheels.Length];
-        bool anyUp = false;
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
             edges[i] = new Vector3(w.X + (MathF.Sign(w.X) * TyreEdge), CastHeight, w.Z - rearAxle);
-            over[i] = Raised(physics, root.TransformPoint(edges[i] with { Z = w.Z }), mask, own);
-            if (!over[i]) continue;
-            up[i] = Raised(physics, root.TransformPoint(new Vector3(w.X, CastHeight, w.Z)), mask, own);
-            anyUp |= up[i];
-        }
-        for (int i = 0; i < wheels.Length; i++)
-        {
-            if (!over[i] || up[i]) continue;
-            if (anyUp) up[i] = true;
-            else edges[i] = edges[i] with { X = wheels[i].X };
+            up[i] = Raised(physics, root.TransformPoint(edges[i] with { Z = w.Z }), mask, own);
         }
         int steps = Math.Clamp((int)MathF.Ceiling(distance / PathSpacing), 2, MaxPathSteps);
         for (int k = 1; k <= steps; k++)

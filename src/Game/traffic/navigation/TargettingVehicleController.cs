@@ -42,6 +42,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
     private float reverseHorizontalInput;
     private float escapeDirection;
     private bool kerbReversing;
+    private bool stoppingOffKerb;
     private WheelCollider[] wheels = [];
     private Vector3[] wheelPoints = [];
     private float maxSteer = DefaultMaxSteer;
@@ -78,6 +79,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
     protected override void OnEnable()
     {
         forceControlTimer.Run(ForceControlInterval);
+        stoppingOffKerb = false;
         stuckSensor.Clear();
         // A second stay in this mode must send on its first step, whatever was sent in the last one.
         lastVerticalInput = 999f;
@@ -180,6 +182,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
                 reverseTimer.Stop();
                 reversing = false;
                 backedIntoKerb = true;
+                stoppingOffKerb = true;
             }
             // The lock found is asked first next time, so the car keeps to it.
             else reverseHorizontalInput = backSteer;
@@ -191,23 +194,10 @@ public sealed class TargettingVehicleController : AbstractAIScript
         float throttle, brake, steering;
         if (reversing)
         {
-            // Still rolling on, the car stops before it backs: the throttle alone turns it round only slowly, and
-            // its wheels meanwhile go where its lock takes them forwards.
-            if (v > DirectionChangeSpeed || (rays is not null && rays.backMiddle.Hit())) (throttle, brake) = (0f, -1f);
-            else if (v < (kerbReversing || backingNearKerb ? -KerbReverseSpeed : -ManoeuvreReverseSpeed)) (throttle, brake) = (0f, -0.3f);
+            if (rays is not null && rays.backMiddle.Hit()) (throttle, brake) = (0f, -1f);
+            else if (v < (kerbReversing || backingNearKerb ? -KerbReverseSpeed : -5f)) (throttle, brake) = (0f, -0.3f);
             else (throttle, brake) = (-1f, brakeCandidate);
             steering = reverseHorizontalInput;
-        }
-        else if (v < -DirectionChangeSpeed)
-        {
-            // Still rolling back, the car brakes till it stands before it drives on: forward throttle is a weak brake,
-            // a truck rolled on 2 m with it, and the lock it wants forwards swings its nose the other way backwards.
-            // So the lock is the one that keeps the wheels off the kerbs on the way back, whatever the way on needs.
-            float backSteer = KerbProbe.Limit(reverseHorizontalInput, kerbBeside);
-            if (hasBody) BackClearOfKerbs(root, extent, v, ref backSteer, out _);
-            reverseHorizontalInput = backSteer;
-            steering = backSteer;
-            (throttle, brake) = (0f, -1f);
         }
         else
         {
@@ -229,7 +219,9 @@ public sealed class TargettingVehicleController : AbstractAIScript
                 brakeCandidate = -1f;
             }
             bool close = readings.MiddleHit || readings.Left0Distance < 0.4f || readings.Right0Distance < 0.4f;
-            if (kerbAcross || (close && (readings.MiddleDistance < 1.2f || (readings.MiddleDistance < 3f && v > slowSpeed)))) (throttle, brake) = (0f, -1f);
+            // Backing stopped short of a kerb, the car is still rolling back towards it: it brakes till it stands.
+            if (v >= -0.1f) stoppingOffKerb = false;
+            if (kerbAcross || stoppingOffKerb || (close && (readings.MiddleDistance < 1.2f || (readings.MiddleDistance < 3f && v > slowSpeed)))) (throttle, brake) = (0f, -1f);
             else (throttle, brake) = (throttleCandidate, brakeCandidate);
         }
 
@@ -374,13 +366,6 @@ public sealed class TargettingVehicleController : AbstractAIScript
     private const float KerbLookbehind = 0.8f;
     private const float KerbReverseSeconds = 1.5f;
     private const float KerbReverseSpeed = 2f;
-
-    // Backing is a manoeuvre: a car that backed off at up to 5 m/s covered 6 m of road in its reverse time and
-    // swung wide with its lock.
-    private const float ManoeuvreReverseSpeed = 2.5f;
-
-    // Rolling slower than this the other way, a car counts as standing and may change its direction.
-    private const float DirectionChangeSpeed = 0.1f;
     private const float DefaultMaxSteer = 30f;
     private const int GroundMask = 1 << Layers.Ground;
 
