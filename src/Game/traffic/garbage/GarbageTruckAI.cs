@@ -97,6 +97,7 @@ public class GarbageTruckAI : Behaviour
         containerDetector ??= GetComponentInChildren<ContainerDetectorController>(includeInactive: true);
         roadSeeker ??= GetComponentInChildren<RoadSeeker>(includeInactive: true);
         body = GetComponent<Rigidbody>();
+        ReadBodyBox();
         defaultTopSpeed = carCtrl?.m_Topspeed ?? 0f;
         checkDumpsterTimer.Run(GarbageSettings.AiCheckDumpsterDelay);
     }
@@ -197,7 +198,7 @@ public class GarbageTruckAI : Behaviour
         float step = GarbageSettings.AiMaxMovementSpeedToDumpster * dt;
         var position = offset.Length() <= step ? from + offset : from + (Vector3.Normalize(offset) * step);
         var rotation = Quat.RotateTowards(Transform.Rotation, Mathx.LookRotation(along), GarbageSettings.AiMaxRotateSpeedToDumpster * dt);
-        Transform.SetPositionAndRotation(position with { Y = from.Y }, rotation);
+        CreepTo(position with { Y = from.Y }, rotation);
     }
 
     private bool KerbBehind()
@@ -502,6 +503,53 @@ public class GarbageTruckAI : Behaviour
 
     private static Vector3 Level(Vector3 v) => v with { Y = 0f };
 
+    private readonly Collider[] blockers = new Collider[16];
+    private Vector3 bodyCentre;
+    private Vector3 bodyHalf;
+    private bool bodyKnown;
+
+    // The box round the truck's solid colliders, in its own frame: what a step of its creeping would sweep.
+    private void ReadBodyBox()
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var box in GameObject.GetComponentsInChildren<BoxCollider>(includeInactive: true))
+        {
+            if (box.IsTrigger) continue;
+            var half = box.Size / 2f;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = box.Center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+                var local = Transform.InverseTransformPoint(box.Transform.TransformPoint(corner));
+                min = Vector3.Min(min, local);
+                max = Vector3.Max(max, local);
+            }
+        }
+        bodyKnown = min.X <= max.X;
+        if (!bodyKnown) return;
+        bodyCentre = (min + max) / 2f;
+        bodyHalf = (max - min) / 2f;
+    }
+
+    // Held on its brakes the truck creeps by setting its pose, which goes through whatever stands there: a step that
+    // would put its body into another vehicle is not taken, and the truck waits (its pull-out and its dumpster each
+    // give up in time). Set through it, the truck slid a sleeping car sideways onto the kerb.
+    private void CreepTo(Vector3 position, Quaternion rotation)
+    {
+        if (bodyKnown)
+        {
+            int n = this.Physics().OverlapBoxNonAlloc(position + Vector3.Transform(bodyCentre, rotation), bodyHalf, blockers, rotation,
+                ~((1 << Layers.Ground) | (1 << Layers.TrafficNode)), QueryTriggers.Ignore);
+            for (int i = 0; i < n; i++)
+            {
+                var other = blockers[i].AttachedBodyObject;
+                if (ReferenceEquals(other, GameObject) || other.Transform.IsChildOf(Transform)) continue;
+                if (other.GetComponent<VehicleComponents>() is not null) return;
+            }
+        }
+        Transform.SetPositionAndRotation(position, rotation);
+    }
+
     // Held on the brakes, the truck creeps to a stand short of the finish and turns onto the finish's heading.
     private void TurnOntoFinish(Transform finish)
     {
@@ -516,7 +564,7 @@ public class GarbageTruckAI : Behaviour
         float step = GarbageSettings.AiMaxMovementSpeedToDumpster * dt;
         var position = offset.Length() <= step ? from + offset : from + (Vector3.Normalize(offset) * step);
         var rotation = Quat.RotateTowards(Transform.Rotation, Mathx.LookRotation(Level(finish.Forward)), GarbageSettings.AiMaxRotateSpeedToDumpster * dt);
-        Transform.SetPositionAndRotation(position with { Y = from.Y }, rotation);
+        CreepTo(position with { Y = from.Y }, rotation);
     }
 
     // Slides the truck sideways onto the dumpster's line and turns it square, a little each step.
@@ -532,7 +580,7 @@ public class GarbageTruckAI : Behaviour
         var rotation = look.LengthSquared() > 1e-6f
             ? Quat.RotateTowards(Transform.Rotation, Mathx.LookRotation(look), GarbageSettings.AiMaxRotateSpeedToDumpster * dt)
             : Transform.Rotation;
-        Transform.SetPositionAndRotation(position with { Y = Transform.Position.Y }, rotation);
+        CreepTo(position with { Y = Transform.Position.Y }, rotation);
     }
 
     private void StartCollect(Transform target)
