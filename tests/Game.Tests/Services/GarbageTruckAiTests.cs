@@ -316,6 +316,33 @@ public sealed class GarbageTruckAiTests
         watch.AssertOffTheSidewalks();
     }
 
+    /// <summary>
+    /// The truck's creeping steps (onto its lane's line, onto a dumpster's finish, square to it) set its pose: one that
+    /// would put its body into a car standing 0.85 m beside it is not taken, and the car stays where it stood; a step
+    /// the other way is.
+    /// </summary>
+    [Fact]
+    public void A_creeping_truck_does_not_step_into_a_car_beside_it()
+    {
+        using var r = Spawn();
+        var lane = r.Truck.GetComponentInChildren<RoadSeeker>(includeInactive: true)!.Route!;
+        var car = r.W.Car("Sedan", lane, 5f);
+        var (right, from, carAt) = r.W.Runner.Run<(Vector3, Vector3, Vector3)>(() =>
+        {
+            car.GetComponent<App.AI.DistanceDespawner>()!.Enabled = false;
+            var side = r.Truck.Transform.Right;
+            // The truck's body is 2.5 m wide, the Sedan's about 1.8 m.
+            car.Transform.SetPositionAndRotation(r.Truck.Transform.Position + (side * 3f), r.Truck.Transform.Rotation);
+            return (side, r.Truck.Transform.Position, car.Transform.Position);
+        });
+        bool into = r.W.Runner.Run(() => r.Ai.CreepTo(from + (right * 1.2f), r.Truck.Transform.Rotation));
+        Assert.False(into, "the truck stepped into the car");
+        Assert.True(Vector3.Distance(r.Truck.Transform.Position, from) < 0.01f, $"the truck moved to {r.Truck.Transform.Position}");
+        r.W.Runner.Step(5);
+        Assert.True(Vector3.Distance(car.Transform.Position with { Y = 0f }, carAt with { Y = 0f }) < 0.05f, $"the car was moved to {car.Transform.Position}");
+        Assert.True(r.W.Runner.Run(() => r.Ai.CreepTo(r.Truck.Transform.Position - (right * 0.5f), r.Truck.Transform.Rotation)), "the step away from the car was not taken");
+    }
+
     public static TheoryData<string> NeverChosen => ["reserved", "emptied", "knocked over"];
 
     [Theory]

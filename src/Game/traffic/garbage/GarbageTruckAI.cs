@@ -531,10 +531,12 @@ public class GarbageTruckAI : Behaviour
         bodyHalf = (max - min) / 2f;
     }
 
-    // Held on its brakes the truck creeps by setting its pose, which goes through whatever stands there: a step that
-    // would put its body into another vehicle is not taken, and the truck waits (its pull-out and its dumpster each
-    // give up in time). Set through it, the truck slid a sleeping car sideways onto the kerb.
-    private void CreepTo(Vector3 position, Quaternion rotation)
+    /// <summary>
+    /// Held on its brakes the truck creeps by setting its pose, which goes through whatever stands there: a step that
+    /// would put its body into another vehicle is not taken (false), and the truck waits (its pull-out and its dumpster
+    /// each give up in time). Set through it, the truck slid a sleeping car sideways onto the kerb.
+    /// </summary>
+    internal bool CreepTo(Vector3 position, Quaternion rotation)
     {
         if (bodyKnown)
         {
@@ -544,10 +546,11 @@ public class GarbageTruckAI : Behaviour
             {
                 var other = blockers[i].AttachedBodyObject;
                 if (ReferenceEquals(other, GameObject) || other.Transform.IsChildOf(Transform)) continue;
-                if (other.GetComponent<VehicleComponents>() is not null) return;
+                if (other.GetComponent<VehicleComponents>() is not null) return false;
             }
         }
         Transform.SetPositionAndRotation(position, rotation);
+        return true;
     }
 
     // Held on the brakes, the truck creeps to a stand short of the finish and turns onto the finish's heading.
