@@ -195,13 +195,16 @@ internal sealed class CarSmoke : IHostScript
         }
     }
 
+    // Read again each frame of the wait.
+    private readonly List<VehicleComponents> vehicles = new();
+
     // The name of a driven vehicle in front of the hero's car within ClearAhead, or null.
     private string? VehicleAhead(World world)
     {
-        var cars = new List<VehicleComponents>();
-        world.FindAll(cars);
+        vehicles.Clear();
+        world.FindAll(vehicles);
         var own = car!.Transform;
-        foreach (var c in cars)
+        foreach (var c in vehicles)
         {
             if (ReferenceEquals(c, car) || c.driver is null) continue;
             var to = c.Transform.Position - own.Position;

@@ -104,12 +104,8 @@ public sealed class GarbageTruckAiTests
             phase = $"{phase} ({Modes.Mode})";
             foreach (var wheel in wheels)
             {
-                if (!wheel.GetGroundHit(out var hit)) continue;
-                foreach (var rect in Sidewalks)
-                {
-                    float d = MathF.Min(MathF.Min(hit.Point.X - rect.MinX, rect.MaxX - hit.Point.X), MathF.Min(hit.Point.Z - rect.MinZ, rect.MaxZ - hit.Point.Z));
-                    if (!Deepest.TryGetValue(phase, out var was) || d > was.Depth) Deepest[phase] = (d, wheel.GameObject.Name);
-                }
+                if (TrafficSoakHarness.SidewalkDepth(wheel, Sidewalks, out _) is not { } d) continue;
+                if (!Deepest.TryGetValue(phase, out var was) || d > was.Depth) Deepest[phase] = (d, wheel.GameObject.Name);
             }
         }
 

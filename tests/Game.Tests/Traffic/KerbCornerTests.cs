@@ -187,14 +187,9 @@ public class KerbCornerTests(ITestOutputHelper output)
                 if (cars[i].Modes.Mode != AIVehicleMode.Common) leftLane[i] = true;
                 foreach (var wheel in cars[i].Wheels)
                 {
-                    if (!wheel.GetGroundHit(out var hit)) continue;
-                    foreach (var r in sidewalks)
-                    {
-                        float d = TrafficSoakHarness.Depth(r, hit.Point);
-                        if (d <= worst[i]) continue;
-                        worst[i] = d;
-                        where[i] = wheel.GameObject.Name;
-                    }
+                    if (TrafficSoakHarness.SidewalkDepth(wheel, sidewalks, out _) is not { } d || d <= worst[i]) continue;
+                    worst[i] = d;
+                    where[i] = wheel.GameObject.Name;
                 }
             }
         }

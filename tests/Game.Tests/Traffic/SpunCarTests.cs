@@ -72,6 +72,7 @@ public class SpunCarTests(ITestOutputHelper output)
             car.Transform.Rotation = Mathx.Euler(0f, turned, 0f) * car.Transform.Rotation;
         });
         var wheels = car.GetComponentsInChildren<WheelCollider>(includeInactive: true);
+        var rects = sidewalks.Select(x => x.Rect).ToArray();
         float worst = float.MinValue;
         string where = "";
         bool back = false;
@@ -80,14 +81,9 @@ public class SpunCarTests(ITestOutputHelper output)
             w.Runner.Step();
             foreach (var wheel in wheels)
             {
-                if (!wheel.GetGroundHit(out var hit)) continue;
-                foreach (var r in sidewalks.Select(x => x.Rect))
-                {
-                    float d = TrafficSoakHarness.Depth(r, hit.Point);
-                    if (d <= worst) continue;
-                    worst = d;
-                    where = $"{wheel.GameObject.Name} at {hit.Point} ({w.World.Time.Time:F1} s, mode {modes.Mode})";
-                }
+                if (TrafficSoakHarness.SidewalkDepth(wheel, rects, out var contact) is not { } d || d <= worst) continue;
+                worst = d;
+                where = $"{wheel.GameObject.Name} at {contact} ({w.World.Time.Time:F1} s, mode {modes.Mode})";
             }
             if (step % 30 == 0 && modes.Mode == AIVehicleMode.Common && seeker.Route is { } route && seeker.RoadSegment is { } s)
                 back = MathF.Abs(route.GetDistanceAngle(s, car.Transform.Forward)) < 20f && car.GetComponent<Rigidbody>()!.Velocity.Length() > 2f;

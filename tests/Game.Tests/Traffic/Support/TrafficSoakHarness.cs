@@ -233,6 +233,17 @@ public sealed class TrafficSoakHarness : IDisposable
     /// <summary>How far a point lies inside a rectangle (negative outside).</summary>
     internal static float Depth(Rect2 r, Vector3 p) => MathF.Min(MathF.Min(p.X - r.MinX, r.MaxX - p.X), MathF.Min(p.Z - r.MinZ, r.MaxZ - p.Z));
 
+    /// <summary>How far a wheel's ground contact lies onto the nearest of <paramref name="sidewalks"/> (negative: off them), or null when it touches no ground.</summary>
+    internal static float? SidewalkDepth(WheelCollider wheel, IReadOnlyList<Rect2> sidewalks, out Vector3 contact)
+    {
+        contact = default;
+        if (!wheel.GameObject.ActiveInHierarchy || !wheel.GetGroundHit(out var hit)) return null;
+        contact = hit.Point;
+        float best = float.MinValue;
+        foreach (var r in sidewalks) best = MathF.Max(best, Depth(r, hit.Point));
+        return best;
+    }
+
     // A wheel stands on a sidewalk when its contact lies inside a sidewalk's rectangle by more than the kerb's
     // rounding: a tyre brushing the kerb's face is not on it. Checked every frame, since a wheel clips a corner for
     // less than a second; reported once per car and second.
@@ -300,12 +311,8 @@ public sealed class TrafficSoakHarness : IDisposable
         var p = car.Transform.Position;
         float yaw = car.Transform.EulerAngles.Y;
         var c = track.Controller;
-        string wheels = string.Join(" ", track.Wheels.Where(w => w.GameObject.ActiveInHierarchy && w.GetGroundHit(out _)).Select(w =>
-        {
-            w.GetGroundHit(out var hit);
-            float depth = sidewalks.Max(rect => Depth(rect, hit.Point));
-            return depth > -1f ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{w.GameObject.Name}{depth:+0.00;-0.00}") : "";
-        }).Where(x => x.Length > 0));
+        string wheels = string.Join(" ", track.Wheels.Select(w => (w, Depth: SidewalkDepth(w, sidewalks, out _))).Where(x => x.Depth > -1f)
+            .Select(x => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{x.w.GameObject.Name}{x.Depth:+0.00;-0.00}")));
         track.History.Enqueue(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{now:F2} ({p.X:F2}, {p.Z:F2}) yaw {yaw:F1} v {track.Body?.Velocity.Length():F2} {track.Modes.Mode} {seeker?.Route?.Name} {seeker?.RoadSegment?.Name} x {r.X:F2} z {r.Z:F2} steer {c?.CurrentSteerAngle:F1} acc {c?.AccelInput:F2} brk {c?.BrakeInput:F2} sleep {track.Follower.IsSleeping} straight {track.Follower.DrivingStraight} box {track.Follower.BoxSensor?.Hit()} {wheels}{track.Witness?.Take()}"));
         while (track.History.Count > HistorySeconds * 6f) track.History.Dequeue();
