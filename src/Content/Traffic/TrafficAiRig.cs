@@ -112,6 +112,7 @@ public static class TrafficAiRig
         rays.frontRight1.transform = Ray(raysObject, "FrontRight1", (w / 2f) - 0.05f, profile.FrontZ, 35f);
         rays.backMiddle.transform = Ray(raysObject, "BackMiddle", 0f, profile.RearZ - 0.05f, 180f);
 
+        root.AddComponent<ContactSensor>();
         root.AddComponent<DistanceDespawner>(d => d.vehicle = true);
         if (root.GetComponent<VehicleComponents>() is { } components) components.vehicleStuckManager = stuck;
         foreach (var part in root.GetComponentsInChildren<Transform>(includeInactive: true))

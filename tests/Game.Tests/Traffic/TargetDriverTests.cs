@@ -30,8 +30,9 @@ public class TargetDriverTests
     /// A body on the ground with the target driver and what it looks up. Its rays see nothing unless
     /// <paramref name="seeing"/>: then the middle ray ahead and the back ray see the default layer, where
     /// <paramref name="extra"/> may put walls.
+    /// With <paramref name="shell"/> the body gets a 2 × 1 × 1.6 m box and the contact sensor.
     /// </summary>
-    private static (TrafficTestWorld World, TargettingVehicleController Driver, RecordingController Recorder, Rigidbody Body) Setup(bool seeing = false, Action<SceneBuilder>? extra = null)
+    private static (TrafficTestWorld World, TargettingVehicleController Driver, RecordingController Recorder, Rigidbody Body) Setup(bool seeing = false, Action<SceneBuilder>? extra = null, bool shell = false)
     {
         TargettingVehicleController driver = null!;
         RecordingController recorder = null!;
@@ -46,6 +47,11 @@ public class TargetDriverTests
                 r.IsKinematic = true;
             });
             recorder = root.AddComponent<RecordingController>();
+            if (shell)
+            {
+                root.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 1f, 1.6f));
+                root.AddComponent<ContactSensor>();
+            }
             var pivot = b.CreateObject("Pivot", root.Transform);
             pivot.AddComponent<AICarBoxSensor>();
             var rays = b.CreateObject("Rays", root.Transform).AddComponent<CarNavigationRaycasts>(r => r.fullMask = seeing ? 1 << App.Layers.Default : 0);
@@ -120,6 +126,110 @@ public class TargetDriverTests
         w.Runner.Step();
         Assert.Equal(sent + 1, recorder.Moves.Count);
         Assert.Equal((0f, 0f), (recorder.Moves[^1].Accel, recorder.Moves[^1].Brake));
+    }
+
+    /// <summary>
+    /// A 0.4 m box that floats against the body from <paramref name="from"/> (the body's frame), pressed by 2 m/s
+    /// towards it; the rays see nothing, so only the touch tells of it: pressed on the nose, the driver backs off with
+    /// its wheels turned to the touch's side, which swings the nose off it; on a flank it steers away from it as from
+    /// a kerb; from behind while backing, it stops backing and brakes; the body it is sent to, it pushes on into.
+    /// </summary>
+    [Theory]
+    [InlineData("on the nose, right of the middle", 0.5f, 0f, 1.1f, false)]
+    [InlineData("on the nose, left of the middle", -0.5f, 0f, 1.1f, false)]
+    [InlineData("on the left flank", -1.3f, 0f, 0f, false)]
+    [InlineData("from behind, backing off a wall", 0f, 0f, -1.1f, false)]
+    [InlineData("the chased body, on the nose", 0.5f, 0f, 1.1f, true)]
+    public void A_body_pressed_against_the_car_that_its_rays_miss_is_kept_off(string @case, float x, float y, float z, bool quarry)
+    {
+        bool backing = @case.Contains("backing", StringComparison.Ordinal);
+        var (w, driver, recorder, _) = Setup(seeing: backing, shell: true, extra: b =>
+        {
+            if (backing) Wall(b, "Wall", 1.5f);
+            var pusher = b.CreateObject("Pusher");
+            pusher.Transform.Position = new Vector3(x, 1f + y, z);
+            pusher.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f, 0.4f, 0.4f));
+            pusher.AddComponent<Rigidbody>(r =>
+            {
+                r.UseGravity = false;
+                r.Mass = 200f;
+            });
+        });
+        using var owned = w;
+        var pusher = w.World.Find("Pusher")!;
+        var toward = Vector3.Normalize(-new Vector3(x, 0f, z));
+        var sensor = w.World.Find("Car")!.GetComponent<ContactSensor>()!;
+        w.Runner.Run(() =>
+        {
+            if (quarry) driver.SetTarget(pusher.Transform);
+            else driver.SetTarget(new Vector3(-30f, 1f, 50f), TargetMode.Default);
+            driver.Enabled = true;
+        });
+        w.Runner.Step();
+        Assert.Equal(backing, driver.Reversing);
+        bool touched = false;
+        for (int i = 0; i < 30 && !touched; i++)
+        {
+            w.Runner.Run(() => pusher.GetComponent<Rigidbody>()!.Velocity = toward * 2f);
+            w.Runner.Step();
+            touched = sensor.Ahead || sensor.Behind || sensor.Beside != KerbSides.None;
+        }
+        Assert.True(touched == !quarry, $"{@case}: touched {touched}, the box at {pusher.Transform.Position}");
+        w.Runner.Step();
+        var sent = recorder.Moves[^1];
+        switch (@case)
+        {
+            case var c when c.StartsWith("on the nose", StringComparison.Ordinal):
+                Assert.True(driver.Reversing, $"{@case}: sent {sent}");
+                Assert.Equal(MathF.Sign(x), sent.Steering);
+                break;
+            case "on the left flank":
+                Assert.False(driver.Reversing);
+                Assert.True(sent.Steering >= 0.5f, $"{@case}: steered {sent.Steering} towards it");
+                break;
+            case "from behind, backing off a wall":
+                Assert.False(driver.Reversing, $"{@case}: still backing");
+                break;
+            default:
+                Assert.False(driver.Reversing, $"{@case}: backed off the body it chases");
+                Assert.True(sent.Accel > 0f, $"{@case}: sent {sent}");
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Its backing time up while it still rolls back (a heavy truck for metres), the driver brakes to a stand before
+    /// it drives off forward: with the throttle on at once, it rolled on back onto a kerb that it had stopped feeling for.
+    /// </summary>
+    [Fact]
+    public void Its_backing_time_up_while_it_still_rolls_back_it_brakes_to_a_stand_first()
+    {
+        var (w, driver, recorder, body) = Setup(seeing: true, extra: b => Wall(b, "Wall", 1.5f));
+        using var owned = w;
+        var wall = w.World.Find("Wall")!;
+        w.Runner.Run(() =>
+        {
+            driver.SetTarget(new Vector3(0f, 1f, 50f), TargetMode.Default);
+            driver.Enabled = true;
+        });
+        w.Runner.Step();
+        Assert.True(driver.Reversing);
+        w.Runner.Run(() =>
+        {
+            wall.Transform.Position += new Vector3(0f, 0f, 100f);
+            body.IsKinematic = false;
+            body.Velocity = new Vector3(0f, 0f, -2f);
+        });
+        Assert.True(w.Runner.RunUntil(() => !driver.Reversing, 200));
+        for (int i = 0; i < 30; i++)
+        {
+            w.Runner.Run(() => body.Velocity = new Vector3(0f, 0f, -2f));
+            w.Runner.Step();
+            Assert.True((0f, -1f) == (recorder.Moves[^1].Accel, recorder.Moves[^1].Brake), $"step {i} rolling back: sent {recorder.Moves[^1]}");
+        }
+        w.Runner.Run(() => body.Velocity = Vector3.Zero);
+        w.Runner.Step();
+        Assert.True(recorder.Moves[^1].Accel > 0f, $"at a stand: sent {recorder.Moves[^1]}");
     }
 
     private static GameObject Wall(SceneBuilder b, string name, float z)

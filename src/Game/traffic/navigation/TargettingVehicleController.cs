@@ -35,6 +35,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
     private RoadSeeker? seeker;
     private VehicleStuckManager? stuckManager;
     private CurveVehicleController? curve;
+    private ContactSensor? contacts;
     private float lastVerticalInput = 999f;
     private float lastHorizontalInput = 999f;
     private float lastBrakeInput = 999f;
@@ -42,7 +43,8 @@ public sealed class TargettingVehicleController : AbstractAIScript
     private float reverseHorizontalInput;
     private float escapeDirection;
     private bool kerbReversing;
-    private bool stoppingOffKerb;
+    private bool stoppingBack;
+    private bool wasReversing;
     private WheelCollider[] wheels = [];
     private Vector3[] wheelPoints = [];
     private float maxSteer = DefaultMaxSteer;
@@ -71,6 +73,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
         seeker = this.GetComponentSafe<RoadSeeker>();
         stuckManager = this.GetComponentSafe<VehicleStuckManager>();
         curve = GetComponent<CurveVehicleController>();
+        contacts = root.GameObject.GetComponent<ContactSensor>();
         wheels = root.GameObject.GetComponentsInChildren<WheelCollider>(includeInactive: true);
         wheelPoints = new Vector3[wheels.Length];
         maxSteer = root.GameObject.GetComponent<CarController>()?.MaxSteer ?? DefaultMaxSteer;
@@ -79,7 +82,8 @@ public sealed class TargettingVehicleController : AbstractAIScript
     protected override void OnEnable()
     {
         forceControlTimer.Run(ForceControlInterval);
-        stoppingOffKerb = false;
+        stoppingBack = false;
+        wasReversing = false;
         stuckSensor.Clear();
         // A second stay in this mode must send on its first step, whatever was sent in the last one.
         lastVerticalInput = 999f;
@@ -93,6 +97,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
     {
         TargetTransform = targetTransform;
         HasTarget = targetTransform is not null;
+        if (contacts is not null) contacts.quarry = targetTransform;
         Target = Vector3.Zero;
         TargetMode = TargetMode.Default;
     }
@@ -101,6 +106,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
     {
         TargetTransform = null;
         HasTarget = true;
+        if (contacts is not null) contacts.quarry = null;
         Target = target;
         TargetMode = targetMode;
         updateSeekerCounter.Reset();
@@ -149,6 +155,13 @@ public sealed class TargettingVehicleController : AbstractAIScript
             reverseTimer.Run(reverseDuration);
             reverseHorizontalInput = 0f;
         }
+        // Something pressed against the nose at a crawl is in the way, seen by the rays or not: pushing on shoves it,
+        // a car onto the kerb; backing with the wheels turned to its side swings the nose off it.
+        if (v < PushSpeed && throttleCandidate > 0f && !reverseTimer.InProgress() && contacts is { Ahead: true })
+        {
+            reverseTimer.Run(reverseDuration);
+            reverseHorizontalInput = contacts.AheadSide;
+        }
         if (stuckSensor.Stuck())
         {
             stuckSensor.Clear();
@@ -177,16 +190,27 @@ public sealed class TargettingVehicleController : AbstractAIScript
             if (!kerbReversing && MathHelper.HitProbabilityPerMinute(reverseSteerPerMinute, Time.FixedDeltaTime)) reverseHorizontalInput = World.Random.Range(-1, 1);
             // Backing, the rear swings to the side the wheels are turned to: away from a kerb beside the rear wheels.
             float backSteer = KerbProbe.Limit(reverseHorizontalInput, kerbBeside);
-            if (hasBody && !BackClearOfKerbs(root, extent, v, ref backSteer, out backingNearKerb))
+            // Backed into something, the car stops as it would short of a kerb.
+            if (contacts is { Behind: true })
+            {
+                reverseTimer.Stop();
+                reversing = false;
+                stoppingBack = true;
+            }
+            else if (hasBody && !BackClearOfKerbs(root, extent, v, ref backSteer, out backingNearKerb))
             {
                 reverseTimer.Stop();
                 reversing = false;
                 backedIntoKerb = true;
-                stoppingOffKerb = true;
+                stoppingBack = true;
             }
             // The lock found is asked first next time, so the car keeps to it.
             else reverseHorizontalInput = backSteer;
         }
+        // Its backing time up, the car still rolls back, a heavy one for metres, felt for kerbs no more: it brakes
+        // to a stand before it drives off forward.
+        if (wasReversing && !reversing && v < -0.1f) stoppingBack = true;
+        wasReversing = reversing;
         if (reversing) stuckSensor.Clear();
         // Waiting at a kerb is not being stuck.
         else stuckSensor.Update(kerbAcross ? 0f : throttleCandidate, MathF.Abs(v));
@@ -204,7 +228,9 @@ public sealed class TargettingVehicleController : AbstractAIScript
             var readings = rays is null ? NoRays : Read(rays);
             float passingSide = RoadMode && seeker?.Route is { } lane ? PassingLane.Side(lane) : 0f;
             steering = ForwardSteer.Steer(side < 0f ? -angle : angle, v, slowSpeed, ref escapeDirection, readings, out bool slowDown, passingSide);
-            steering = KerbProbe.Limit(steering, kerbBeside | (kerbAcross ? KerbSides.None : kerbAhead));
+            // A car pressed against a flank is kept off as a kerb is: steered on into, it is shoved sideways.
+            var touched = contacts?.Beside ?? KerbSides.None;
+            steering = KerbProbe.Limit(steering, kerbBeside | (kerbAcross ? KerbSides.None : kerbAhead) | touched);
             // The lock chosen is driven on in thought; if it takes a wheel onto a kerb, the nearest lock that keeps
             // them all off is taken instead, and with none the one that goes furthest, braking once the kerb comes
             // within the road the car needs to stop.
@@ -219,9 +245,11 @@ public sealed class TargettingVehicleController : AbstractAIScript
                 brakeCandidate = -1f;
             }
             bool close = readings.MiddleHit || readings.Left0Distance < 0.4f || readings.Right0Distance < 0.4f;
-            // Backing stopped short of a kerb, the car is still rolling back towards it: it brakes till it stands.
-            if (v >= -0.1f) stoppingOffKerb = false;
-            if (kerbAcross || stoppingOffKerb || (close && (readings.MiddleDistance < 1.2f || (readings.MiddleDistance < 3f && v > slowSpeed)))) (throttle, brake) = (0f, -1f);
+            // Backing stopped (short of a kerb, at something behind, or its time up), the car still rolls back: it brakes till it stands.
+            if (v >= -0.1f) stoppingBack = false;
+            // Run into something faster than a push, it brakes: driving on, it shoves whatever it hit along.
+            bool struck = contacts is { Ahead: true } && v >= PushSpeed;
+            if (kerbAcross || stoppingBack || struck || (close && (readings.MiddleDistance < 1.2f || (readings.MiddleDistance < 3f && v > slowSpeed)))) (throttle, brake) = (0f, -1f);
             else (throttle, brake) = (throttleCandidate, brakeCandidate);
         }
 
@@ -301,6 +329,9 @@ public sealed class TargettingVehicleController : AbstractAIScript
     private const float TyreReach = 0.3f;
 
     private const float BothWaysPushSeconds = 2f;
+
+    // Below this a touch ahead is a push, not a crash: the car backs off it.
+    private const float PushSpeed = 1f;
 
     // Whether the wheels' path at the lock asked for meets a kerb within the road the car needs to stop and a little
     // more; if so the lock becomes the nearest of the usual ones whose path is clear, or the one whose path runs

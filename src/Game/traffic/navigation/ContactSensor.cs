@@ -1,0 +1,73 @@
+using System.Numerics;
+using Engine;
+
+namespace App.Vehicles.Car.Navigation;
+
+/// <summary>
+/// What has just pressed on a vehicle's body other than the ground and the city's fixed parts: against its way
+/// forward, its way back, or one of its sides. A driver that steers by rays does not see a car pressed against its
+/// flank or a body wedged under its bumper; pushing on, it shoves the other car sideways, onto the kerb.
+/// </summary>
+public sealed class ContactSensor : Behaviour
+{
+    /// <summary>How long a touch is remembered: a little over one physics step, so a driver reading before the step sees the last one.</summary>
+    public const float MemorySeconds = 0.1f;
+
+    // A contact whose normal lies within 60° of the car's axis is ahead or behind; nearer its side, beside.
+    private const float AxisCos = 0.5f;
+    private const float MinImpulse = 1f;
+
+    private float aheadAt = float.NegativeInfinity;
+    private float behindAt = float.NegativeInfinity;
+    private float leftAt = float.NegativeInfinity;
+    private float rightAt = float.NegativeInfinity;
+    private float aheadX;
+
+    /// <summary>A body the driver means to reach, whose touch is not an obstacle (a chased car).</summary>
+    public Transform? quarry;
+
+    /// <summary>Whether something pressed against the car's way forward just now.</summary>
+    public bool Ahead => Recent(aheadAt);
+
+    /// <summary>Whether something pressed against the car's way back just now.</summary>
+    public bool Behind => Recent(behindAt);
+
+    /// <summary>The side the last touch ahead came from: 1 right of the car's middle, -1 left.</summary>
+    public float AheadSide => aheadX >= 0f ? 1f : -1f;
+
+    /// <summary>The sides something pressed on just now.</summary>
+    public KerbSides Beside => (Recent(leftAt) ? KerbSides.Left : KerbSides.None) | (Recent(rightAt) ? KerbSides.Right : KerbSides.None);
+
+    /// <summary>Forgets every touch.</summary>
+    public void Clear() => aheadAt = behindAt = leftAt = rightAt = float.NegativeInfinity;
+
+    protected override void OnCollisionEnter(Collision collision) => Note(collision);
+
+    protected override void OnCollisionStay(Collision collision) => Note(collision);
+
+    private bool Recent(float at) => Time.FixedTime - at <= MemorySeconds;
+
+    private void Note(Collision collision)
+    {
+        var other = collision.GameObject;
+        // Kerbs, walls and bollards are the kerb probe's and the rays' business.
+        if (other.IsStatic || collision.Impulse.LengthSquared() < MinImpulse * MinImpulse) return;
+        if (quarry is { } q && q.IsAlive && (ReferenceEquals(q.GameObject, other) || q.IsChildOf(other.Transform))) return;
+        var root = Transform;
+        float now = Time.FixedTime;
+        for (int i = 0; i < collision.ContactCount; i++)
+        {
+            var c = collision.GetContact(i);
+            // The normal points from the other body towards this one: something ahead pushes backwards.
+            var n = root.InverseTransformDirection(c.Normal);
+            if (n.Z < -AxisCos)
+            {
+                aheadAt = now;
+                aheadX = root.InverseTransformPoint(c.Point).X;
+            }
+            else if (n.Z > AxisCos) behindAt = now;
+            else if (n.X > 0f) leftAt = now;
+            else rightAt = now;
+        }
+    }
+}
