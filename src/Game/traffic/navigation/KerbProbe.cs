@@ -129,7 +129,8 @@ public static class KerbProbe
         {
             var w = wheels[i];
             edges[i] = new Vector3(w.X + (MathF.Sign(w.X) * TyreEdge), CastHeight, w.Z - rearAxle);
-            up[i] = Raised(physics, root.TransformPoint(edges[i] with { Z = w.Z }), mask, own);
+            // Up is where the wheel stands, not where its edge reaches: a tyre overhanging the kerb is still on the road.
+            up[i] = Raised(physics, root.TransformPoint(new Vector3(w.X, CastHeight, w.Z)), mask, own);
         }
         int steps = Math.Clamp((int)MathF.Ceiling(distance / PathSpacing), 2, MaxPathSteps);
         for (int k = 1; k <= steps; k++)

@@ -1,0 +1,44 @@
+using System.Numerics;
+using App.Vehicles.Car.Navigation;
+using Engine;
+using TestSupport;
+
+namespace Game.Tests.Traffic;
+
+public class KerbProbeTests
+{
+    // A car's four wheels in its root's frame: 0.8 m out from its axis, 1.3 m ahead of and behind its middle.
+    private static readonly Vector3[] Wheels = [new(-0.8f, 0f, 1.3f), new(0.8f, 0f, 1.3f), new(-0.8f, 0f, -1.3f), new(0.8f, 0f, -1.3f)];
+
+    /// <summary>
+    /// A car on flat ground with a 0.12 m pavement whose edge runs along z at x = 3.5, its front right wheel's middle
+    /// <paramref name="gap"/> short of the edge (negative: up on it), heading <paramref name="heading"/>° right of
+    /// the kerb, driven on straight for 1.5 m in thought. A tyre whose edge already overhangs the kerb is still on the
+    /// road and heading for it: left out as if it stood up on the pavement, the car drove it straight up.
+    /// </summary>
+    [Theory]
+    [InlineData("the tyre's edge over the kerb, heading into it", 0.05f, 3f, true)]
+    [InlineData("the tyre's edge over the kerb, running along it", 0.05f, 0f, true)]
+    [InlineData("clear of the kerb, running along it", 0.4f, 0f, false)]
+    [InlineData("a hand's width off, heading into it", 0.3f, 8f, true)]
+    [InlineData("the wheel up on the pavement, running along it", -0.3f, 0f, false)]
+    public void Driving_on_in_thought_feels_the_kerb_a_tyre_is_heading_onto(string @case, float gap, float heading, bool kerb)
+    {
+        using var w = TrafficTestWorld.Create(f => RoadFixtures.TwoWayStreet(f, new Vector3(500f, 0f, 0f)), b =>
+        {
+            var pavement = b.CreateObject("Pavement");
+            pavement.IsStatic = true;
+            pavement.Layer = App.Layers.Ground;
+            pavement.Transform.Position = new Vector3(6f, 0.06f, 0f);
+            pavement.AddComponent<BoxCollider>(c => c.Size = new Vector3(5f, 0.12f, 100f));
+            var car = b.CreateObject("Car");
+            car.Transform.Rotation = Mathx.Euler(0f, heading, 0f);
+            var wheel = car.Transform.TransformPoint(Wheels[1]) - car.Transform.Position;
+            car.Transform.Position = new Vector3(3.5f - gap - wheel.X, 0f, 0f);
+        }, player: new Vector3(-20f, 0f, 0f));
+        var root = w.World.Find("Car")!.Transform;
+        var path = w.Runner.Run(() => KerbProbe.OnPath(root, Wheels, 0f, 1.5f, 1 << App.Layers.Ground));
+        Assert.True(kerb == path.Any, $"{@case}: {path}");
+        if (kerb) Assert.Equal(KerbSides.Right, path.Front);
+    }
+}
