@@ -14,11 +14,12 @@ public class KerbProbeTests
     /// A car on flat ground with a 0.12 m pavement whose edge runs along z at x = 3.5, its front right wheel's middle
     /// <paramref name="gap"/> short of the edge (negative: up on it), heading <paramref name="heading"/>° right of
     /// the kerb, driven on straight for 1.5 m in thought. A tyre whose edge already overhangs the kerb is still on the
-    /// road and heading for it: left out as if it stood up on the pavement, the car drove it straight up.
+    /// road: left out as if it stood up on the pavement, the car drove it straight up; felt by its edge, the car could
+    /// never drive off along the kerb. It is felt by its middle.
     /// </summary>
     [Theory]
     [InlineData("the tyre's edge over the kerb, heading into it", 0.05f, 3f, true)]
-    [InlineData("the tyre's edge over the kerb, running along it", 0.05f, 0f, true)]
+    [InlineData("the tyre's edge over the kerb, running along it", 0.05f, 0f, false)]
     [InlineData("clear of the kerb, running along it", 0.4f, 0f, false)]
     [InlineData("a hand's width off, heading into it", 0.3f, 8f, true)]
     [InlineData("the wheel up on the pavement, running along it", -0.3f, 0f, false)]

@@ -504,6 +504,45 @@ public class TargetDriverKerbTests
         run.W.Runner.Log.AssertNoErrors();
     }
 
+    /// <summary>
+    /// A Sedan in target mode standing beside the pavement with its front right tyre's middle
+    /// <paramref name="gap"/> from the kerb and heading <paramref name="heading"/>° into it, sent 40 m on: it drives
+    /// off along the kerb or backs off it, every wheel within the soak's 0.1 m of the pavement. A tyre whose edge
+    /// overhung the kerb was left out of the path felt for, and driven up; felt by its edge, it held the car there.
+    /// </summary>
+    [Theory]
+    [InlineData("its tyre edge over the kerb, sent along the lane", 3f, 0.02f, 1.75f, TargetMode.RoadPoint)]
+    [InlineData("its tyre edge over the kerb, sent across the street", 6f, 0.05f, -1.75f, TargetMode.RoadPoint)]
+    [InlineData("its tyre edge over the kerb, chasing a point on the pavement", 6f, 0.05f, 4f, TargetMode.Default)]
+    [InlineData("nose to the kerb at a slant", 40f, 0.1f, -1.75f, TargetMode.RoadPoint)]
+    public void A_car_standing_with_a_tyre_at_the_kerb_drives_off_without_climbing_it(string @case, float heading, float gap, float targetX, TargetMode mode)
+    {
+        using var run = new KerbRun(new Vector3(6f, 0.06f, 150f), new Vector3(5f, 0.12f, 300f), wall: false, speed: 0f, target: null);
+        var car = run.Car;
+        var tyre = run.Wheels.First(x => x.GameObject.Name == "WheelFR");
+        float start = 0f;
+        run.W.Runner.Run(() =>
+        {
+            car.Transform.Rotation = Mathx.Euler(0f, heading, 0f);
+            var offset = tyre.Transform.Position - car.Transform.Position;
+            car.Transform.Position = car.Transform.Position with { X = 3.5f - gap - offset.X };
+            start = car.Transform.Position.Z;
+            car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.SetMode(AIVehicleMode.Target);
+            car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!.SetTarget(new Vector3(targetX, 0f, 90f), mode);
+        });
+        float deepest = float.MinValue;
+        string where = "";
+        run.Drive(10f, () =>
+        {
+            foreach (var wheel in run.Wheels)
+                if (wheel.GetGroundHit(out var hit) && hit.Point.X - 3.5f > deepest)
+                    (deepest, where) = (hit.Point.X - 3.5f, $"{wheel.GameObject.Name} at {hit.Point}");
+        });
+        Assert.True(deepest <= 0.1f, $"{@case}: {where}, {deepest:F2} m onto the pavement");
+        Assert.True(car.Transform.Position.Z - start > 10f, $"{@case}: the car only got to {car.Transform.Position}");
+        run.W.Runner.Log.AssertNoErrors();
+    }
+
     // A Sedan on the forward lane of a two-way street at z = 50, with a pavement box (and a wall along the lane's left
     // edge) put in the world, sent by the target driver to a point; it keeps the highest ground any wheel stood on.
     private sealed class KerbRun : IDisposable

@@ -100,7 +100,8 @@ public static class KerbProbe
     /// outer tyre edge on the way: the first point where one comes onto raised ground, and the sides of the front and
     /// rear wheels that do there. The rays round the body feel a kerb where the car is, the ahead rays where it would
     /// be if it drove straight on; a turning car's outer front wheel runs outside the one and its inner rear wheel
-    /// inside the other. A wheel already up is left out: getting off is the way on. <paramref name="wheels"/> are the
+    /// inside the other. A wheel already up is left out: getting off is the way on; one whose tyre edge already overhangs
+    /// the kerb is felt under its middle. <paramref name="wheels"/> are the
     /// wheels' positions in the root's frame. <paramref name="backwards"/>, the car backs along the same circle: its
     /// rear swings to the side the wheels are turned to.
     /// </summary>
@@ -129,8 +130,11 @@ public static class KerbProbe
         {
             var w = wheels[i];
             edges[i] = new Vector3(w.X + (MathF.Sign(w.X) * TyreEdge), CastHeight, w.Z - rearAxle);
-            // Up is where the wheel stands, not where its edge reaches: a tyre overhanging the kerb is still on the road.
+            // Up is where the wheel stands, not where its edge reaches: a tyre overhanging the kerb is still on the road,
+            // and it may run along the kerb's face but not climb it, so its middle is felt for instead of its edge.
+            // Left out, it was driven straight up; felt by its edge, it held the car at the kerb for good.
             up[i] = Raised(physics, root.TransformPoint(new Vector3(w.X, CastHeight, w.Z)), mask, own);
+            if (!up[i] && Raised(physics, root.TransformPoint(edges[i] with { Z = w.Z }), mask, own)) edges[i].X = w.X;
         }
         int steps = Math.Clamp((int)MathF.Ceiling(distance / PathSpacing), 2, MaxPathSteps);
         for (int k = 1; k <= steps; k++)

@@ -45,6 +45,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
     private bool kerbReversing;
     private bool stoppingBack;
     private bool wasReversing;
+    private bool kerbBlocked;
     private WheelCollider[] wheels = [];
     private Vector3[] wheelPoints = [];
     private float maxSteer = DefaultMaxSteer;
@@ -174,7 +175,8 @@ public sealed class TargettingVehicleController : AbstractAIScript
         bool kerbAcross = kerbAhead == (KerbSides.Left | KerbSides.Right);
         // A kerb across the way: on the road modes the target lies on the carriageway, so the car backs off and
         // turns its nose towards it; otherwise (a casualty, a fire on the pavement) it stops at the kerb.
-        if (kerbAcross && RoadMode && v < 0.5f && !reverseTimer.InProgress())
+        // So too when every lock it tried last step runs a wheel onto a kerb within its stopping distance.
+        if ((kerbAcross || kerbBlocked) && RoadMode && v < 0.5f && !reverseTimer.InProgress())
         {
             // A short, slow step back is room enough to turn: backing off at full throttle for the whole reverse
             // time, the car crossed the road and lost its lane.
@@ -182,6 +184,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
             reverseHorizontalInput = side < 0f ? 1f : -1f;
             kerbReversing = true;
         }
+        kerbBlocked = false;
         bool reversing = reverseTimer.InProgress();
         if (!reversing) kerbReversing = false;
         bool backedIntoKerb = false, backingNearKerb = false;
@@ -234,10 +237,13 @@ public sealed class TargettingVehicleController : AbstractAIScript
             // The lock chosen is driven on in thought; if it takes a wheel onto a kerb, the nearest lock that keeps
             // them all off is taken instead, and with none the one that goes furthest, braking once the kerb comes
             // within the road the car needs to stop.
-            if (hasBody && !kerbAcross && SteerClearOfKerbs(root, v, ref steering, out float clear) && clear < StoppingDistance(v) + PathBrakeMargin)
+            if (hasBody && !kerbAcross && SteerClearOfKerbs(root, v, ref steering, out float clear) && clear <= StoppingDistance(v) + PathBrakeMargin)
             {
+                // At a stand the kerb met on the path's first step is the one the tyre is at: "<", the car crept on
+                // onto it, a step of throttle at a time.
                 throttleCandidate = 0f;
                 brakeCandidate = -1f;
+                kerbBlocked = true;
             }
             if (slowDown)
             {
