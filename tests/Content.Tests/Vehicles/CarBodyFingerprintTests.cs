@@ -14,13 +14,14 @@ namespace Content.Tests.Vehicles;
 /// </summary>
 public class CarBodyFingerprintTests
 {
-    // Taken from the builder before the vans' and trucks' body shapes were added to it.
+    // Taken from the builder before the vans' and trucks' body shapes were added to it, and again when the traffic rig
+    // put the contact sensor on the root (its one new line).
     public static TheoryData<string, string> Cars() => new()
     {
-        { "Sedan", "29BABE00445979E8" },
-        { "SportsCar", "35548DA316FD0D32" },
-        { "PoliceCar", "8836A3C9C449E4E8" },
-        { "Taxi", "B7B46FD0DEFED2DA" },
+        { "Sedan", "BD1F81086D6554A0" },
+        { "SportsCar", "79AFD8F0986216A2" },
+        { "PoliceCar", "09C66E1649F36C3C" },
+        { "Taxi", "9FC576A692DEAAC4" },
     };
 
     [Theory]
