@@ -204,16 +204,9 @@ public class TargetDriverTests
     [Fact]
     public void Its_backing_time_up_while_it_still_rolls_back_it_brakes_to_a_stand_first()
     {
-        var (w, driver, recorder, body) = Setup(seeing: true, extra: b => Wall(b, "Wall", 1.5f));
+        var (w, driver, recorder, body) = BackingOffAWall();
         using var owned = w;
         var wall = w.World.Find("Wall")!;
-        w.Runner.Run(() =>
-        {
-            driver.SetTarget(new Vector3(0f, 1f, 50f), TargetMode.Default);
-            driver.Enabled = true;
-        });
-        w.Runner.Step();
-        Assert.True(driver.Reversing);
         w.Runner.Run(() =>
         {
             wall.Transform.Position += new Vector3(0f, 0f, 100f);
@@ -232,6 +225,20 @@ public class TargetDriverTests
         Assert.True(recorder.Moves[^1].Accel > 0f, $"at a stand: sent {recorder.Moves[^1]}");
     }
 
+    // The driver sent 50 m on with a wall's near face 1 m ahead of its middle ray: it backs up from its first step.
+    private static (TrafficTestWorld World, TargettingVehicleController Driver, RecordingController Recorder, Rigidbody Body) BackingOffAWall()
+    {
+        var (w, driver, recorder, body) = Setup(seeing: true, extra: b => Wall(b, "Wall", 1.5f));
+        w.Runner.Run(() =>
+        {
+            driver.SetTarget(new Vector3(0f, 1f, 50f), TargetMode.Default);
+            driver.Enabled = true;
+        });
+        w.Runner.Step();
+        Assert.True(driver.Reversing);
+        return (w, driver, recorder, body);
+    }
+
     private static GameObject Wall(SceneBuilder b, string name, float z)
     {
         var wall = b.CreateObject(name);
@@ -244,17 +251,9 @@ public class TargetDriverTests
     [Fact]
     public void Blocked_at_a_standstill_it_backs_up_for_2_5_s_steering_straight_or_left_only()
     {
-        // The wall's near face 1 m ahead of the middle ray.
-        var (w, driver, recorder, _) = Setup(seeing: true, extra: b => Wall(b, "Wall", 1.5f));
+        var (w, driver, recorder, _) = BackingOffAWall();
         using var owned = w;
         var wall = w.World.Find("Wall")!;
-        w.Runner.Run(() =>
-        {
-            driver.SetTarget(new Vector3(0f, 1f, 50f), TargetMode.Default);
-            driver.Enabled = true;
-        });
-        w.Runner.Step();
-        Assert.True(driver.Reversing);
         Assert.Equal((0f, -1f, 0f, 0f), recorder.Moves[^1]);
 
         // Held against the wall it backs up again and again; its steering only ever changes between 0 and −1.
