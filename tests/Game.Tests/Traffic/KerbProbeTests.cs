@@ -15,7 +15,7 @@ public class KerbProbeTests
     /// <paramref name="gap"/> short of the edge (negative: up on it), heading <paramref name="heading"/>° right of
     /// the kerb, driven on straight for 1.5 m in thought. A tyre whose edge already overhangs the kerb is still on the
     /// road: left out as if it stood up on the pavement, the car drove it straight up; felt by its edge, the car could
-    /// never drive off along the kerb. It is felt by its middle.
+    /// never drive off along the kerb. It is felt by its middle, and one just up on the kerb's edge by its inner edge.
     /// </summary>
     [Theory]
     [InlineData("the tyre's edge over the kerb, heading into it", 0.05f, 3f, true)]
@@ -23,6 +23,8 @@ public class KerbProbeTests
     [InlineData("clear of the kerb, running along it", 0.4f, 0f, false)]
     [InlineData("a hand's width off, heading into it", 0.3f, 8f, true)]
     [InlineData("the wheel up on the pavement, running along it", -0.3f, 0f, false)]
+    [InlineData("just up on the kerb's edge, heading further onto it", -0.05f, 10f, true)]
+    [InlineData("just up on the kerb's edge, heading off it", -0.05f, -10f, false)]
     public void Driving_on_in_thought_feels_the_kerb_a_tyre_is_heading_onto(string @case, float gap, float heading, bool kerb)
     {
         using var w = TrafficTestWorld.Create(f => RoadFixtures.TwoWayStreet(f, new Vector3(500f, 0f, 0f)), b =>

@@ -30,7 +30,8 @@ public class TargetDriverTests
     /// A body on the ground with the target driver and what it looks up. Its rays see nothing unless
     /// <paramref name="seeing"/>: then the middle ray ahead and the back ray see the default layer, where
     /// <paramref name="extra"/> may put walls.
-    /// With <paramref name="shell"/> the body gets a 2 × 1 × 1.6 m box and the contact sensor.
+    /// With <paramref name="shell"/> the body, 0.6 m up, gets a 2 × 1 × 1.6 m box, the contact sensor and the rays' corners
+    /// the kerb feelers measure it by.
     /// </summary>
     private static (TrafficTestWorld World, TargettingVehicleController Driver, RecordingController Recorder, Rigidbody Body) Setup(bool seeing = false, Action<SceneBuilder>? extra = null, bool shell = false)
     {
@@ -40,7 +41,7 @@ public class TargetDriverTests
         var w = TrafficTestWorld.Create(f => RoadFixtures.TwoWayStreet(f, new Vector3(500f, 0f, 0f)), b =>
         {
             var root = b.CreateObject("Car");
-            root.Transform.Position = new Vector3(0f, 1f, 0f);
+            root.Transform.Position = new Vector3(0f, shell ? ShellHeight : 1f, 0f);
             body = root.AddComponent<Rigidbody>(r =>
             {
                 r.UseGravity = false;
@@ -59,6 +60,12 @@ public class TargetDriverTests
             var back = b.CreateObject("Back", root.Transform);
             back.Transform.LocalRotation = Mathx.Euler(0f, 180f, 0f);
             rays.backMiddle.transform = back.Transform;
+            if (shell)
+            {
+                back.Transform.LocalPosition = new Vector3(0f, 0f, -0.8f);
+                rays.frontLeft1.transform = b.CreateObject("FrontLeft", root.Transform).Transform;
+                rays.frontLeft1.transform.LocalPosition = new Vector3(-1f, 0f, 0.8f);
+            }
             var ai = b.CreateObject("AI", root.Transform);
             ai.AddComponent<SkidBrake>();
             ai.AddComponent<RoadSeeker>(s => s.Enabled = false);
@@ -132,22 +139,33 @@ public class TargetDriverTests
     /// A 0.4 m box that floats against the body from <paramref name="from"/> (the body's frame), pressed by 2 m/s
     /// towards it; the rays see nothing, so only the touch tells of it: pressed on the nose, the driver backs off with
     /// its wheels turned to the touch's side, which swings the nose off it; on a flank it steers away from it as from
-    /// a kerb; from behind while backing, it stops backing and brakes; the body it is sent to, it pushes on into.
+    /// a kerb, but with a kerb on its other side the kerb wins and it brakes rather than push on (held straight between
+    /// them, it drove on up the kerb); from behind while backing, it stops backing and brakes; the body it is sent to, it
+    /// pushes on into.
     /// </summary>
     [Theory]
-    [InlineData("on the nose, right of the middle", 0.5f, 0f, 1.1f, false)]
-    [InlineData("on the nose, left of the middle", -0.5f, 0f, 1.1f, false)]
-    [InlineData("on the left flank", -1.3f, 0f, 0f, false)]
-    [InlineData("from behind, backing off a wall", 0f, 0f, -1.1f, false)]
-    [InlineData("the chased body, on the nose", 0.5f, 0f, 1.1f, true)]
-    public void A_body_pressed_against_the_car_that_its_rays_miss_is_kept_off(string @case, float x, float y, float z, bool quarry)
+    [InlineData("on the nose, right of the middle", 0.5f, 1.1f, false)]
+    [InlineData("on the nose, left of the middle", -0.5f, 1.1f, false)]
+    [InlineData("on the left flank", -1.3f, 0f, false)]
+    [InlineData("on the left flank, a kerb on the right", -1.3f, 0f, false)]
+    [InlineData("from behind, backing off a wall", 0f, -1.1f, false)]
+    [InlineData("the chased body, on the nose", 0.5f, 1.1f, true)]
+    public void A_body_pressed_against_the_car_that_its_rays_miss_is_kept_off(string @case, float x, float z, bool quarry)
     {
         bool backing = @case.Contains("backing", StringComparison.Ordinal);
         var (w, driver, recorder, _) = Setup(seeing: backing, shell: true, extra: b =>
         {
             if (backing) Wall(b, "Wall", 1.5f);
+            if (@case.EndsWith("kerb on the right", StringComparison.Ordinal))
+            {
+                var pavement = b.CreateObject("Pavement");
+                pavement.IsStatic = true;
+                pavement.Layer = App.Layers.Ground;
+                pavement.Transform.Position = new Vector3(3.8f, 0.06f, 0f);
+                pavement.AddComponent<BoxCollider>(c => c.Size = new Vector3(5f, 0.12f, 10f));
+            }
             var pusher = b.CreateObject("Pusher");
-            pusher.Transform.Position = new Vector3(x, 1f + y, z);
+            pusher.Transform.Position = new Vector3(x, ShellHeight, z);
             pusher.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f, 0.4f, 0.4f));
             pusher.AddComponent<Rigidbody>(r =>
             {
@@ -187,6 +205,9 @@ public class TargetDriverTests
                 Assert.False(driver.Reversing);
                 Assert.True(sent.Steering >= 0.5f, $"{@case}: steered {sent.Steering} towards it");
                 break;
+            case "on the left flank, a kerb on the right":
+                Assert.True(sent.Steering <= -0.5f && (sent.Accel, sent.Brake) == (0f, -1f), $"{@case}: sent {sent}");
+                break;
             case "from behind, backing off a wall":
                 Assert.False(driver.Reversing, $"{@case}: still backing");
                 break;
@@ -224,6 +245,8 @@ public class TargetDriverTests
         w.Runner.Step();
         Assert.True(recorder.Moves[^1].Accel > 0f, $"at a stand: sent {recorder.Moves[^1]}");
     }
+
+    private const float ShellHeight = 0.6f;
 
     // The driver sent 50 m on with a wall's near face 1 m ahead of its middle ray: it backs up from its first step.
     private static (TrafficTestWorld World, TargettingVehicleController Driver, RecordingController Recorder, Rigidbody Body) BackingOffAWall()

@@ -100,8 +100,8 @@ public static class KerbProbe
     /// outer tyre edge on the way: the first point where one comes onto raised ground, and the sides of the front and
     /// rear wheels that do there. The rays round the body feel a kerb where the car is, the ahead rays where it would
     /// be if it drove straight on; a turning car's outer front wheel runs outside the one and its inner rear wheel
-    /// inside the other. A wheel already up is left out: getting off is the way on; one whose tyre edge already overhangs
-    /// the kerb is felt under its middle. <paramref name="wheels"/> are the
+    /// inside the other. A tyre already at a kerb is felt by the outermost of its outer edge, middle and inner edge still
+    /// on the road, and one up across its width is left out: getting off is the way on. <paramref name="wheels"/> are the
     /// wheels' positions in the root's frame. <paramref name="backwards"/>, the car backs along the same circle: its
     /// rear swings to the side the wheels are turned to.
     /// </summary>
@@ -129,12 +129,19 @@ public static class KerbProbe
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
-            edges[i] = new Vector3(w.X + (MathF.Sign(w.X) * TyreEdge), CastHeight, w.Z - rearAxle);
-            // Up is where the wheel stands, not where its edge reaches: a tyre overhanging the kerb is still on the road,
-            // and it may run along the kerb's face but not climb it, so its middle is felt for instead of its edge.
-            // Left out, it was driven straight up; felt by its edge, it held the car at the kerb for good.
-            up[i] = Raised(physics, root.TransformPoint(new Vector3(w.X, CastHeight, w.Z)), mask, own);
-            if (!up[i] && Raised(physics, root.TransformPoint(edges[i] with { Z = w.Z }), mask, own)) edges[i].X = w.X;
+            // The outermost of the tyre's outer edge, middle and inner edge that still stands on the road is felt for: a
+            // tyre already at the kerb may run along its face but not climb further onto it. Left out as up, a tyre
+            // overhanging the kerb, or one just up on its edge, was driven on over it; felt by its outer edge, it held the
+            // car at the kerb for good. A tyre up across its width is left out: getting off is the way on.
+            float side = MathF.Sign(w.X);
+            up[i] = true;
+            foreach (float reach in (ReadOnlySpan<float>)[TyreEdge, 0f, -TyreEdge])
+            {
+                if (Raised(physics, root.TransformPoint(new Vector3(w.X + (side * reach), CastHeight, w.Z)), mask, own)) continue;
+                edges[i] = new Vector3(w.X + (side * reach), CastHeight, w.Z - rearAxle);
+                up[i] = false;
+                break;
+            }
         }
         int steps = Math.Clamp((int)MathF.Ceiling(distance / PathSpacing), 2, MaxPathSteps);
         for (int k = 1; k <= steps; k++)

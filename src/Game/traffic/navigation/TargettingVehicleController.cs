@@ -231,9 +231,13 @@ public sealed class TargettingVehicleController : AbstractAIScript
             var readings = rays is null ? NoRays : Read(rays);
             float passingSide = RoadMode && seeker?.Route is { } lane ? PassingLane.Side(lane) : 0f;
             steering = ForwardSteer.Steer(side < 0f ? -angle : angle, v, slowSpeed, ref escapeDirection, readings, out bool slowDown, passingSide);
-            // A car pressed against a flank is kept off as a kerb is: steered on into, it is shoved sideways.
+            // A car pressed against a flank is kept off as a kerb is: steered on into, it is shoved sideways. Between
+            // one and a kerb on the other side the kerb wins and the car stops pushing on: held straight between them,
+            // an ambulance drove on up the kerb.
+            var kerbs = kerbBeside | (kerbAcross ? KerbSides.None : kerbAhead);
             var touched = contacts?.Beside ?? KerbSides.None;
-            steering = KerbProbe.Limit(steering, kerbBeside | (kerbAcross ? KerbSides.None : kerbAhead) | touched);
+            bool squeezed = (touched & ~kerbs) != KerbSides.None && (kerbs & ~touched) != KerbSides.None;
+            steering = KerbProbe.Limit(steering, squeezed ? kerbs : kerbs | touched);
             // The lock chosen is driven on in thought; if it takes a wheel onto a kerb, the nearest lock that keeps
             // them all off is taken instead, and with none the one that goes furthest, braking once the kerb comes
             // within the road the car needs to stop.
@@ -245,11 +249,12 @@ public sealed class TargettingVehicleController : AbstractAIScript
                 brakeCandidate = -1f;
                 kerbBlocked = true;
             }
-            if (slowDown)
+            if (slowDown || squeezed)
             {
                 throttleCandidate = 0f;
                 brakeCandidate = -1f;
             }
+            kerbBlocked |= squeezed;
             bool close = readings.MiddleHit || readings.Left0Distance < 0.4f || readings.Right0Distance < 0.4f;
             // Backing stopped (short of a kerb, at something behind, or its time up), the car still rolls back: it brakes till it stands.
             if (v >= -0.1f) stoppingBack = false;
