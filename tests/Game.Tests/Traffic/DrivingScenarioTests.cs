@@ -170,13 +170,7 @@ public class DrivingScenarioTests
         }, b =>
         {
             foreach (float side in new[] { -1f, 1f })
-            {
-                var sidewalk = b.CreateObject("Sidewalk");
-                sidewalk.Layer = App.Layers.Ground;
-                sidewalk.IsStatic = true;
-                sidewalk.Transform.Position = new Vector3(side * (halfWidth + 2f), 0.06f, 150f);
-                sidewalk.AddComponent<BoxCollider>(c => c.Size = new Vector3(4f, 0.12f, 300f));
-            }
+                RoadFixtures.Pavement(b, new Vector3(side * (halfWidth + 2f), 0.06f, 150f), new Vector3(4f, 0.12f, 300f), "Sidewalk");
         }, player: new Vector3(-40f, 0f, 120f));
         lanes = made;
         return w;

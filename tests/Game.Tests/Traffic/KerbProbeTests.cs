@@ -29,11 +29,7 @@ public class KerbProbeTests
     {
         using var w = TrafficTestWorld.Create(f => RoadFixtures.TwoWayStreet(f, new Vector3(500f, 0f, 0f)), b =>
         {
-            var pavement = b.CreateObject("Pavement");
-            pavement.IsStatic = true;
-            pavement.Layer = App.Layers.Ground;
-            pavement.Transform.Position = new Vector3(6f, 0.06f, 0f);
-            pavement.AddComponent<BoxCollider>(c => c.Size = new Vector3(5f, 0.12f, 100f));
+            RoadFixtures.Pavement(b, new Vector3(6f, 0.06f, 0f), new Vector3(5f, 0.12f, 100f));
             var car = b.CreateObject("Car");
             car.Transform.Rotation = Mathx.Euler(0f, heading, 0f);
             var wheel = car.Transform.TransformPoint(Wheels[1]) - car.Transform.Position;

@@ -42,13 +42,7 @@ public class SpunCarTests(ITestOutputHelper output)
         using var w = TrafficTestWorld.Create(extra: b =>
         {
             foreach (var s in sidewalks.Where(s => Vector3.Distance(new Vector3(s.Rect.CenterX, 0f, s.Rect.CenterZ), middle) < 120f))
-            {
-                var pavement = b.CreateObject("Pavement");
-                pavement.IsStatic = true;
-                pavement.Layer = App.Layers.Ground;
-                pavement.Transform.Position = new Vector3(s.Rect.CenterX, s.Height / 2f, s.Rect.CenterZ);
-                pavement.AddComponent<BoxCollider>(c => c.Size = new Vector3(s.Rect.Width, s.Height, s.Rect.Depth));
-            }
+                RoadFixtures.Pavement(b, new Vector3(s.Rect.CenterX, s.Height / 2f, s.Rect.CenterZ), new Vector3(s.Rect.Width, s.Height, s.Rect.Depth));
         });
         var lane = w.Roads.roads.SelectMany(r => r.routes).Single(x => x.Name == $"Lane_{street.Id}");
         var car = w.Car(template, lane, lane.road!.Length / 2f);

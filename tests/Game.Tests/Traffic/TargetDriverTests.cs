@@ -156,14 +156,7 @@ public class TargetDriverTests
         var (w, driver, recorder, _) = Setup(seeing: backing, shell: true, extra: b =>
         {
             if (backing) Wall(b, "Wall", 1.5f);
-            if (@case.EndsWith("kerb on the right", StringComparison.Ordinal))
-            {
-                var pavement = b.CreateObject("Pavement");
-                pavement.IsStatic = true;
-                pavement.Layer = App.Layers.Ground;
-                pavement.Transform.Position = new Vector3(3.8f, 0.06f, 0f);
-                pavement.AddComponent<BoxCollider>(c => c.Size = new Vector3(5f, 0.12f, 10f));
-            }
+            if (@case.EndsWith("kerb on the right", StringComparison.Ordinal)) RoadFixtures.Pavement(b, new Vector3(3.8f, 0.06f, 0f), new Vector3(5f, 0.12f, 10f));
             var pusher = b.CreateObject("Pusher");
             pusher.Transform.Position = new Vector3(x, ShellHeight, z);
             pusher.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f, 0.4f, 0.4f));
@@ -577,11 +570,7 @@ public class TargetDriverKerbTests
             {
                 // The service vehicles' AI looks for fires and bodies through the people's monitors.
                 if (service) ServiceVehiclesContent.Register(b.World, [TrafficAiRig.AddToCar]);
-                var pavement = b.CreateObject("Pavement");
-                pavement.IsStatic = true;
-                pavement.Layer = App.Layers.Ground;
-                pavement.Transform.Position = pavementAt;
-                pavement.AddComponent<BoxCollider>(c => c.Size = pavementSize);
+                RoadFixtures.Pavement(b, pavementAt, pavementSize);
                 if (block is { } thing)
                 {
                     var obstacle = b.CreateObject("Obstacle");

@@ -18,6 +18,17 @@ internal sealed class RoadFixtures
 
     public GameObject Root { get; }
 
+    /// <summary>A raised pavement on the ground layer, a static box standing on the flat ground the kerb probes feel against.</summary>
+    public static GameObject Pavement(SceneBuilder builder, Vector3 centre, Vector3 size, string name = "Pavement")
+    {
+        var pavement = builder.CreateObject(name);
+        pavement.IsStatic = true;
+        pavement.Layer = App.Layers.Ground;
+        pavement.Transform.Position = centre;
+        pavement.AddComponent<BoxCollider>(c => c.Size = size);
+        return pavement;
+    }
+
     /// <summary>Adds the container last, so that it derives the network once everything below it exists.</summary>
     public RoadsContainer Finish() => Root.AddComponent<RoadsContainer>();
 
