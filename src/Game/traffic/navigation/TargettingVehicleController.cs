@@ -243,8 +243,8 @@ public sealed class TargettingVehicleController : AbstractAIScript
             // within the road the car needs to stop.
             if (hasBody && !kerbAcross && SteerClearOfKerbs(root, v, ref steering, out float clear) && clear <= StoppingDistance(v) + PathBrakeMargin)
             {
-                // At a stand the kerb met on the path's first step is the one the tyre is at: "<", the car crept on
-                // onto it, a step of throttle at a time.
+                // "<=": at a stand the path's first step lies as far as the margin, and a kerb met there is the one the
+                // tyre is at; with "<" the car crept onto it a step of throttle at a time.
                 throttleCandidate = 0f;
                 brakeCandidate = -1f;
                 kerbBlocked = true;
