@@ -111,7 +111,7 @@ public sealed class GarbageTruckAiTests
 
         // The soak's allowance: a tyre brushing the kerb's rounding is not on the sidewalk.
         public void AssertOffTheSidewalks() =>
-            Assert.All(Deepest, p => Assert.True(p.Value.Depth <= 0.1f, $"{p.Key}: wheel {p.Value.Wheel} {p.Value.Depth:F2} m onto the sidewalk"));
+            Assert.All(Deepest, p => Assert.True(p.Value.Depth <= TrafficSoakHarness.SidewalkAllowance, $"{p.Key}: wheel {p.Value.Wheel} {p.Value.Depth:F2} m onto the sidewalk"));
     }
 
     [Fact]

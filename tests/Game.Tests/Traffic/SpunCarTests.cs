@@ -83,7 +83,7 @@ public class SpunCarTests(ITestOutputHelper output)
                 back = MathF.Abs(route.GetDistanceAngle(s, car.Transform.Forward)) < 20f && car.GetComponent<Rigidbody>()!.Velocity.Length() > 2f;
         }
         output.WriteLine($"{template} {(offset == KerbNose ? "nose 1 m from the kerb" : $"{offset} m off")}, turned {turned}°: deepest wheel {worst:F2} m, {where}; back on its lane {back} at {w.World.Time.Time:F1} s, mode {modes.Mode}");
-        Assert.True(worst <= 0.1f, $"{template} {offset} m off its lane, turned {turned}°: wheel {where} {worst:F2} m onto a sidewalk");
+        Assert.True(worst <= TrafficSoakHarness.SidewalkAllowance, $"{template} {offset} m off its lane, turned {turned}°: wheel {where} {worst:F2} m onto a sidewalk");
         Assert.True(back, $"{template}: not back on its lane within 40 s; mode {modes.Mode}, at {car.Transform.Position}");
         w.Runner.Log.AssertNoErrors();
     }

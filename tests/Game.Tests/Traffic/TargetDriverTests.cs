@@ -553,7 +553,7 @@ public class TargetDriverKerbTests
                 if (wheel.GetGroundHit(out var hit) && hit.Point.X - 3.5f > deepest)
                     (deepest, where) = (hit.Point.X - 3.5f, $"{wheel.GameObject.Name} at {hit.Point}");
         });
-        Assert.True(deepest <= 0.1f, $"{@case}: {where}, {deepest:F2} m onto the pavement");
+        Assert.True(deepest <= TrafficSoakHarness.SidewalkAllowance, $"{@case}: {where}, {deepest:F2} m onto the pavement");
         Assert.True(car.Transform.Position.Z - start > 10f, $"{@case}: the car only got to {car.Transform.Position}");
         run.W.Runner.Log.AssertNoErrors();
     }

@@ -10,8 +10,8 @@ namespace App.Vehicles.Car.Navigation;
 /// </summary>
 public sealed class ContactSensor : Behaviour
 {
-    /// <summary>How long a touch is remembered: a little over one physics step, so a driver reading before the step sees the last one.</summary>
-    public const float MemorySeconds = 0.1f;
+    // How long a touch is remembered: a few physics steps, so a driver reading before the step sees the last one.
+    private const float MemorySeconds = 0.1f;
 
     // A contact whose normal lies within 60° of the car's axis is ahead or behind; nearer its side, beside.
     private const float AxisCos = 0.5f;
@@ -37,9 +37,6 @@ public sealed class ContactSensor : Behaviour
 
     /// <summary>The sides something pressed on just now.</summary>
     public KerbSides Beside => (Recent(leftAt) ? KerbSides.Left : KerbSides.None) | (Recent(rightAt) ? KerbSides.Right : KerbSides.None);
-
-    /// <summary>Forgets every touch.</summary>
-    public void Clear() => aheadAt = behindAt = leftAt = rightAt = float.NegativeInfinity;
 
     protected override void OnCollisionEnter(Collision collision) => Note(collision);
 

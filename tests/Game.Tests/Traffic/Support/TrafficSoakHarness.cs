@@ -244,16 +244,20 @@ public sealed class TrafficSoakHarness : IDisposable
         return best;
     }
 
-    // A wheel stands on a sidewalk when its contact lies inside a sidewalk's rectangle by more than the kerb's
-    // rounding: a tyre brushing the kerb's face is not on it. Checked every frame, since a wheel clips a corner for
-    // less than a second; reported once per car and second.
+    /// <summary>
+    /// How far a wheel's contact may lie inside a sidewalk's rectangle and the wheel not stand on it: the kerb's
+    /// rounding, where a tyre brushing the kerb's face touches down.
+    /// </summary>
+    internal const float SidewalkAllowance = 0.1f;
+
+    // Checked every frame, since a wheel clips a corner for less than a second; reported once per car and second.
     private string? OnSidewalk(CarTrack track)
     {
         foreach (var wheel in track.Wheels)
         {
-            if (!wheel.GameObject.ActiveInHierarchy || !wheel.GetGroundHit(out var hit)) continue;
-            foreach (var rect in sidewalks)
-                if (rect.ContainsStrict(hit.Point.X, hit.Point.Z, 0.1f)) return $"{wheel.GameObject.Name} at {hit.Point} on {hit.Collider?.GameObject.GetFullPath()} (sidewalk {rect})";
+            if (!(SidewalkDepth(wheel, sidewalks, out var contact) > SidewalkAllowance) || !wheel.GetGroundHit(out var hit)) continue;
+            var rect = sidewalks.First(r => Depth(r, contact) > SidewalkAllowance);
+            return $"{wheel.GameObject.Name} at {contact} on {hit.Collider?.GameObject.GetFullPath()} (sidewalk {rect})";
         }
         return null;
     }
