@@ -339,6 +339,45 @@ public sealed class GarbageTruckAiTests
         Assert.True(r.W.Runner.Run(() => r.Ai.CreepTo(r.Truck.Transform.Position - (right * 0.5f), r.Truck.Transform.Rotation)), "the step away from the car was not taken");
     }
 
+    /// <summary>
+    /// A car standing where the truck drives in to its dumpster: the manoeuvres aim at the finish and do not look, and
+    /// drove into the car and pushed it metres along the lane. The truck holds short of it, the car stays where it
+    /// stood, and the truck gives the dumpster up in its time.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(InTheWay))]
+    public void A_truck_driving_in_to_its_dumpster_holds_short_of_a_car_in_its_way(string where)
+    {
+        using var r = Spawn(kerbs: true);
+        var modes = r.Truck.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
+        var lane = r.Truck.GetComponentInChildren<RoadSeeker>(includeInactive: true)!.Route!;
+        var car = r.W.Car("SportsCar", lane, 5f, driver: false);
+        // Up the lane from the finish, towards the truck coming along it.
+        float before = where == "at the finish" ? 0f : 3f;
+        r.W.Runner.Run(() =>
+        {
+            car.GetComponent<App.AI.DistanceDespawner>()!.Enabled = false;
+            car.Transform.SetPositionAndRotation(Site.Finish.Position - (Heading(Site) * before) + new Vector3(0f, 0.3f, 0f), Mathx.LookRotation(Heading(Site), Vector3.UnitY));
+        });
+        r.W.Runner.Step(30);
+        float pushed = 0f, chosen = -1f, freed = -1f;
+        var stood = car.Transform.Position with { Y = 0f };
+        for (int step = 0; step < 60 * 80 && freed < 0f; step++)
+        {
+            r.W.Runner.Step();
+            if (modes.Mode == AIVehicleMode.Manual) pushed = MathF.Max(pushed, Vector3.Distance(car.Transform.Position with { Y = 0f }, stood));
+            float now = r.W.World.Time.Time;
+            if (chosen < 0f && r.Ai.actualAIPoint is not null) chosen = now;
+            else if (chosen >= 0f && r.Ai.actualAIPoint is null) freed = now;
+        }
+        // A car without a driver settles a few centimetres on its springs.
+        Assert.True(pushed < 0.3f, $"the truck's manoeuvres moved the car {pushed:F2} m");
+        Assert.True(chosen >= 0f, "the truck never chose the dumpster");
+        Assert.True(freed >= 0f, $"the truck never gave the dumpster up; it stands at {r.Truck.Transform.Position}");
+    }
+
+    public static TheoryData<string> InTheWay => ["at the finish", "on the lane 3 m short of the finish"];
+
     public static TheoryData<string> NeverChosen => ["reserved", "emptied", "knocked over"];
 
     [Theory]

@@ -97,7 +97,7 @@ public class GarbageTruckAI : Behaviour
         containerDetector ??= GetComponentInChildren<ContainerDetectorController>(includeInactive: true);
         roadSeeker ??= GetComponentInChildren<RoadSeeker>(includeInactive: true);
         body = GetComponent<Rigidbody>();
-        ReadBodyBox();
+        bodyBox = BodyBox.Read(Transform);
         defaultTopSpeed = carCtrl?.m_Topspeed ?? 0f;
         checkDumpsterTimer.Run(GarbageSettings.AiCheckDumpsterDelay);
     }
@@ -503,33 +503,7 @@ public class GarbageTruckAI : Behaviour
 
     private static Vector3 Level(Vector3 v) => v with { Y = 0f };
 
-    private readonly Collider[] blockers = new Collider[16];
-    private Vector3 bodyCentre;
-    private Vector3 bodyHalf;
-    private bool bodyKnown;
-
-    // The box round the truck's solid colliders, in its own frame: what a step of its creeping would sweep.
-    private void ReadBodyBox()
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var box in GameObject.GetComponentsInChildren<BoxCollider>(includeInactive: true))
-        {
-            if (box.IsTrigger) continue;
-            var half = box.Size / 2f;
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = box.Center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-                var local = Transform.InverseTransformPoint(box.Transform.TransformPoint(corner));
-                min = Vector3.Min(min, local);
-                max = Vector3.Max(max, local);
-            }
-        }
-        bodyKnown = min.X <= max.X;
-        if (!bodyKnown) return;
-        bodyCentre = (min + max) / 2f;
-        bodyHalf = (max - min) / 2f;
-    }
+    private BodyBox? bodyBox;
 
     /// <summary>
     /// Held on its brakes the truck creeps by setting its pose, which goes through whatever stands there: a step that
@@ -538,17 +512,7 @@ public class GarbageTruckAI : Behaviour
     /// </summary>
     internal bool CreepTo(Vector3 position, Quaternion rotation)
     {
-        if (bodyKnown)
-        {
-            int n = this.Physics().OverlapBoxNonAlloc(position + Vector3.Transform(bodyCentre, rotation), bodyHalf, blockers, rotation,
-                ~((1 << Layers.Ground) | (1 << Layers.TrafficNode)), QueryTriggers.Ignore);
-            for (int i = 0; i < n; i++)
-            {
-                var other = blockers[i].AttachedBodyObject;
-                if (ReferenceEquals(other, GameObject) || other.Transform.IsChildOf(Transform)) continue;
-                if (other.GetComponent<VehicleComponents>() is not null) return false;
-            }
-        }
+        if (bodyBox?.VehicleAt(position, rotation) == true) return false;
         Transform.SetPositionAndRotation(position, rotation);
         return true;
     }

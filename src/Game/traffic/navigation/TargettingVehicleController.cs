@@ -380,7 +380,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
 
     // The road a car needs to stop from its speed, braking at about 5 m/s²: the wheels' path is felt that far ahead
     // and a little more to turn off in, and the car brakes once a kerb on it comes that close.
-    private static float StoppingDistance(float speed) => speed * speed / (2f * PathBrakeDeceleration);
+    internal static float StoppingDistance(float speed) => speed * speed / (2f * PathBrakeDeceleration);
 
     private const float PathBrakeDeceleration = 5f;
     private const float PathLookahead = 1.5f;
