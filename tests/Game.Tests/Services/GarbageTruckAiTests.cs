@@ -340,43 +340,59 @@ public sealed class GarbageTruckAiTests
     }
 
     /// <summary>
-    /// A car standing where the truck drives in to its dumpster: the manoeuvres aim at the finish and do not look, and
-    /// drove into the car and pushed it metres along the lane. The truck holds short of it, the car stays where it
-    /// stood, and the truck gives the dumpster up in its time.
+    /// A car standing where the truck drives in to its dumpster or pulls out from it. The manoeuvres aim at a point and
+    /// do not look: they drove into the car at the finish and pushed it metres along the lane. With a car on the far
+    /// lane by its nose, the pull-out's turn would swing the nose into it, and the pull-out stood till its time ran out
+    /// and handed the truck to the lane follower askew, which swung the truck's corner into the car. The truck holds
+    /// short, gives the dumpster up in its time, slides onto its lane's line before it turns, and drives on; the car
+    /// stays where it stood.
     /// </summary>
     [Theory]
     [MemberData(nameof(InTheWay))]
-    public void A_truck_driving_in_to_its_dumpster_holds_short_of_a_car_in_its_way(string where)
+    public void A_truck_at_its_dumpster_holds_short_of_a_car_in_its_way_and_drives_round_it(string where, float before, float across)
     {
         using var r = Spawn(kerbs: true);
         var modes = r.Truck.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
         var lane = r.Truck.GetComponentInChildren<RoadSeeker>(includeInactive: true)!.Route!;
         var car = r.W.Car("SportsCar", lane, 5f, driver: false);
-        // Up the lane from the finish, towards the truck coming along it.
-        float before = where == "at the finish" ? 0f : 3f;
+        // Up the lane from the finish, towards the truck coming along it, and across the street from the dumpster.
+        var heading = Heading(Site);
+        var spot = Site.Finish.Position - (heading * before) - (Site.Finish.Rotation.Rotate(Vector3.UnitZ) * across);
         r.W.Runner.Run(() =>
         {
             car.GetComponent<App.AI.DistanceDespawner>()!.Enabled = false;
-            car.Transform.SetPositionAndRotation(Site.Finish.Position - (Heading(Site) * before) + new Vector3(0f, 0.3f, 0f), Mathx.LookRotation(Heading(Site), Vector3.UnitY));
+            car.Transform.SetPositionAndRotation(spot with { Y = 0.3f }, Mathx.LookRotation(heading, Vector3.UnitY));
         });
         r.W.Runner.Step(30);
         float pushed = 0f, chosen = -1f, freed = -1f;
+        string? pusher = null;
         var stood = car.Transform.Position with { Y = 0f };
-        for (int step = 0; step < 60 * 80 && freed < 0f; step++)
+        var finish = Site.Finish.Position with { Y = 0f };
+        bool past = false;
+        for (int step = 0; step < 60 * 120 && !past; step++)
         {
             r.W.Runner.Step();
-            if (modes.Mode == AIVehicleMode.Manual) pushed = MathF.Max(pushed, Vector3.Distance(car.Transform.Position with { Y = 0f }, stood));
+            float moved = Vector3.Distance(car.Transform.Position with { Y = 0f }, stood);
+            if (moved >= 0.3f) pusher ??= $"{modes.Mode} at {r.W.World.Time.Time:F1} s";
+            pushed = MathF.Max(pushed, moved);
             float now = r.W.World.Time.Time;
             if (chosen < 0f && r.Ai.actualAIPoint is not null) chosen = now;
-            else if (chosen >= 0f && r.Ai.actualAIPoint is null) freed = now;
+            else if (chosen >= 0f && freed < 0f && r.Ai.actualAIPoint is null) freed = now;
+            past = freed >= 0f && modes.Mode == AIVehicleMode.Common && Vector3.Dot((r.Truck.Transform.Position with { Y = 0f }) - finish, heading) > 15f;
         }
         // A car without a driver settles a few centimetres on its springs.
-        Assert.True(pushed < 0.3f, $"the truck's manoeuvres moved the car {pushed:F2} m");
+        Assert.True(pushed < 0.3f, $"{where}: the truck moved the car {pushed:F2} m (in mode {pusher})");
         Assert.True(chosen >= 0f, "the truck never chose the dumpster");
         Assert.True(freed >= 0f, $"the truck never gave the dumpster up; it stands at {r.Truck.Transform.Position}");
+        Assert.True(past, $"{where}: the truck never drove on along its lane; it stands at {r.Truck.Transform.Position} in mode {modes.Mode}");
     }
 
-    public static TheoryData<string> InTheWay => ["at the finish", "on the lane 3 m short of the finish"];
+    public static TheoryData<string, float, float> InTheWay => new()
+    {
+        { "at the finish", 0f, 0f },
+        { "on the lane 3 m short of the finish", 3f, 0f },
+        { "on the far lane across from the finish", 0f, 3f },
+    };
 
     public static TheoryData<string> NeverChosen => ["reserved", "emptied", "knocked over"];
 

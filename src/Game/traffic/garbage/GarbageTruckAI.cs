@@ -198,7 +198,10 @@ public class GarbageTruckAI : Behaviour
         float step = GarbageSettings.AiMaxMovementSpeedToDumpster * dt;
         var position = offset.Length() <= step ? from + offset : from + (Vector3.Normalize(offset) * step);
         var rotation = Quat.RotateTowards(Transform.Rotation, Mathx.LookRotation(along), GarbageSettings.AiMaxRotateSpeedToDumpster * dt);
-        CreepTo(position with { Y = from.Y }, rotation);
+        position = position with { Y = from.Y };
+        // With a car beside its nose, turning swings the nose into it while sliding onto the line takes it away: the
+        // truck takes what part of the step it can, or it stood there till its time ran out.
+        if (!CreepTo(position, rotation) && !CreepTo(position, Transform.Rotation)) CreepTo(from, rotation);
     }
 
     private bool KerbBehind()
