@@ -353,6 +353,9 @@ public sealed class TrafficSoakHarness : IDisposable
             impulse = j;
             var mode = other.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true);
             touching = mode is null ? other.Name : $"{other.Name} ({mode.Mode})";
+            // A car thrown far faster than anything drives was struck by a body the physics could not push: say how it moved.
+            if (collision.Collider.AttachedRigidbody is { } body)
+                touching += string.Create(System.Globalization.CultureInfo.InvariantCulture, $" [v {body.Velocity.Length():F1}{(body.IsKinematic ? ", kinematic" : "")}{(other.GetComponent<App.Player.RagdollHelper>() is { } ragdoll ? $", ragdolled {ragdoll.Ragdolled}" : "")}]");
         }
     }
 
