@@ -157,6 +157,37 @@ public class DrivingScenarioTests
     }
 
     /// <summary>
+    /// A body as heavy as a car, standing in the lane where a garbage truck's lane follower's rays and box do not see it (on a layer
+    /// they pass through, as they pass beside a car standing across a turn's sweep): the follower runs into it at a crawl
+    /// and stops there, the touch telling it of the body, and is sent round it once it has stood as long as a stuck car;
+    /// driving on, a fire truck shoved a car along the kerb and up onto it.
+    /// </summary>
+    [Fact]
+    public void A_lane_follower_that_runs_into_a_body_its_sensors_miss_stops_at_it_and_does_not_push_it_on()
+    {
+        const string template = "GarbageTruck";
+        var street = (Road: (Road)null!, Forward: (TrafficRoute)null!, Back: (TrafficRoute)null!);
+        GameObject unseen = null!;
+        using var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), b =>
+        {
+            Content.Vehicles.Services.ServiceVehiclesContent.Register(b.World, [Content.Traffic.TrafficAiRig.AddToCar]);
+            unseen = b.CreateObject("Unseen");
+            unseen.Layer = App.Layers.IgnoreRaycast;
+            unseen.Transform.Position = new Vector3(1.75f, 0.75f, 130f);
+            unseen.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.8f, 1.5f, 4f));
+            unseen.AddComponent<Rigidbody>(r => r.Mass = 1300f);
+        }, player: new Vector3(-20f, 0f, 120f));
+        w.Runner.StepSeconds(1);
+        var car = w.Car(template, street.Forward, 128f - 4f, speed: 2f);
+        var contacts = w.Runner.Run(() => unseen.AddComponent<ContactCounter>(c => c.Other = car.Transform));
+        float stood = unseen.Transform.Position.Z;
+        Assert.True(w.Runner.RunUntil(() => contacts.Hits > 0, 60 * 10), $"the {template} never reached the body; it is at {car.Transform.Position}");
+        var modes = car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
+        Assert.True(w.Runner.RunUntil(() => modes.Mode == AIVehicleMode.Target, 60 * 15), $"the {template} was never sent round the body; it is at {car.Transform.Position}");
+        Assert.True(unseen.Transform.Position.Z - stood < 0.5f, $"the {template} pushed the body {unseen.Transform.Position.Z - stood:F2} m on");
+    }
+
+    /// <summary>
     /// A straight two-way road of 300 m along +z with its lanes at <paramref name="offsets"/> (forward lanes positive,
     /// kerb lane first) between kerbs at ±<paramref name="halfWidth"/>, each edged by a sidewalk 0.12 m high and 4 m wide.
     /// </summary>

@@ -239,6 +239,40 @@ public class TargetDriverTests
         Assert.True(recorder.Moves[^1].Accel > 0f, $"at a stand: sent {recorder.Moves[^1]}");
     }
 
+    /// <summary>
+    /// Driving on at 6 m/s, the speed it drives off its lanes at, towards a wall its middle ray sees: it brakes once the
+    /// wall lies within the road it needs to stop and half a metre (4.1 m); braking 1.2 m short, it ran into a truck at
+    /// 5 m/s. It looks again before it has driven half a metre: at this speed its rays looked every 0.72 s, 4.3 m of its
+    /// way, and what came into its way between two looks it met unseen. At a crawl a wall 2.4 m ahead is no reason to brake.
+    /// </summary>
+    [Theory]
+    [InlineData("at 6 m/s, the wall seen from afar", 6f, false, true)]
+    [InlineData("at 6 m/s, the wall come into its way just after a look", 6f, true, true)]
+    [InlineData("at a crawl", 2f, false, false)]
+    public void It_brakes_for_what_its_middle_ray_sees_within_the_road_it_needs_to_stop(string @case, float speed, bool late, bool brakes)
+    {
+        // 3 m from the middle ray to the wall's near face, 2.4 m once the checks below have run.
+        var (w, driver, recorder, body) = Setup(seeing: true, extra: b => Wall(b, "Wall", late ? 100f : 3.5f));
+        using var owned = w;
+        var wall = w.World.Find("Wall")!;
+        w.Runner.Run(() =>
+        {
+            body.IsKinematic = false;
+            driver.SetTarget(new Vector3(0f, 1f, 200f), TargetMode.Default);
+            driver.Enabled = true;
+            body.Velocity = Vector3.UnitZ * speed;
+        });
+        w.Runner.Step();
+        if (late) w.Runner.Run(() => wall.Transform.Position = new Vector3(0f, 1f, body.Transform.Position.Z + 3.5f));
+        for (int i = 0; i < 6; i++)
+        {
+            w.Runner.Run(() => body.Velocity = Vector3.UnitZ * speed);
+            w.Runner.Step();
+        }
+        var sent = recorder.Moves[^1];
+        Assert.True(brakes == ((sent.Accel, sent.Brake) == (0f, -1f)), $"{@case}: sent {sent}");
+    }
+
     private const float ShellHeight = 0.6f;
 
     // The driver sent 50 m on with a wall's near face 1 m ahead of its middle ray: it backs up from its first step.

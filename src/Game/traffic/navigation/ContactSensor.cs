@@ -29,6 +29,9 @@ public sealed class ContactSensor : Behaviour
     /// <summary>Whether something pressed against the car's way forward just now.</summary>
     public bool Ahead => Recent(aheadAt);
 
+    /// <summary>Whether something pressed against the car's way forward within the last <paramref name="seconds"/>.</summary>
+    public bool AheadWithin(float seconds) => Time.FixedTime - aheadAt <= seconds;
+
     /// <summary>Whether something pressed against the car's way back just now.</summary>
     public bool Behind => Recent(behindAt);
 

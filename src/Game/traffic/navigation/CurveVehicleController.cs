@@ -56,6 +56,10 @@ public sealed class CurveVehicleController : AbstractAIScript
     private VehicleStuckManager? stuckManager;
     private AICarBoxSensor? boxSensor;
     private SkidBrake? skidBrake;
+    private ContactSensor? contacts;
+
+    /// <summary>How long a touch against its way forward holds the lane follower on its brakes.</summary>
+    public const float TouchHold = 2f;
     private float lastVerticalInput = 999f;
     private float lastHorizontalInput = 999f;
     private float lastBrakeInput;
@@ -101,6 +105,7 @@ public sealed class CurveVehicleController : AbstractAIScript
         stuckManager = this.GetComponentSafe<VehicleStuckManager>();
         skidBrake = GetComponent<SkidBrake>();
         boxSensor = root.GetComponentInChildren<AICarBoxSensor>(includeInactive: true);
+        contacts = root.GetComponent<ContactSensor>();
         var wheels = root.GameObject.GetComponentsInChildren<WheelCollider>(includeInactive: true)
             .Select(w => root.InverseTransformPoint(w.Transform.Position)).ToArray();
         if (turningRadius <= 0f && wheels.Length >= 2 && root.GetComponent<App.Vehicles.Car.CarController>() is { } car)
@@ -234,6 +239,16 @@ public sealed class CurveVehicleController : AbstractAIScript
             return;
         }
         var (throttle, brake) = LaneFollowingRules.Speed(v, target, d, angle, steerRemain.X, boxHit, slowSpeed);
+        // Something pressed against its way forward is in it, seen or not: the rays and the box pass beside a car
+        // standing across a turn's sweep, and driving on, a fire truck shoved such a car along the kerb and up onto it.
+        // It waits a while before it tries again, or it nudges the thing on a step of throttle at a time.
+        // Held so, it counts as stuck as if it pushed, and is sent round what holds it.
+        float wanted = throttle;
+        if (contacts is not null && contacts.AheadWithin(TouchHold) && v > -0.1f)
+        {
+            throttle = 0f;
+            brake = -1f;
+        }
         float handbrake = 0f;
         // A forced stop (a police stop, a crash) holds whatever the lane says.
         if (skidBrake is not null && skidBrake.IsBreaking())
@@ -267,7 +282,7 @@ public sealed class CurveVehicleController : AbstractAIScript
             steer = HoldOffKerbCorner(root, steer);
         }
 
-        stuckSensor.Update(throttle, MathF.Abs(v));
+        stuckSensor.Update(wanted, MathF.Abs(v));
 
         if (enteredStraight || controller.MoveEachFrame() || throttle != lastVerticalInput || brake != lastBrakeInput
             || handbrake != lastHandbrakeInput || MathF.Abs(lastHorizontalInput - steer) > SteerTolerance || controlUpdateTimer.Done())

@@ -146,7 +146,9 @@ public sealed class TargettingVehicleController : AbstractAIScript
         float v = Vector3.Dot(body.Velocity, root.Forward);
         bool forcedBrake = skidBrake is not null && skidBrake.IsBreaking();
         bool handbrake = forcedBrake || !HasTarget;
-        rays?.SetDelay(Mathx.Lerp(1.2f, 0f, v / 15f));
+        // Fewer looks when slow, but never more than half a metre of the way between two: looking every 0.72 s at 6 m/s,
+        // a car met what came into its way between two looks unseen.
+        rays?.SetDelay(MathF.Min(Mathx.Lerp(1.2f, 0f, v / 15f), RayTravel / MathF.Max(MathF.Abs(v), 0.01f)));
 
         float throttleCandidate = MathF.Abs(desired - v) < 0.3f || forcedBrake ? 0f : v < desired ? 0.8f : 0f;
         float brakeCandidate = v < desired ? 0f : -1f;
@@ -260,7 +262,10 @@ public sealed class TargettingVehicleController : AbstractAIScript
             if (v >= -0.1f) stoppingBack = false;
             // Run into something faster than a push, it brakes: driving on, it shoves whatever it hit along.
             bool struck = contacts is { Ahead: true } && v >= PushSpeed;
-            if (kerbAcross || stoppingBack || struck || (close && (readings.MiddleDistance < 1.2f || (readings.MiddleDistance < 3f && v > slowSpeed)))) (throttle, brake) = (0f, -1f);
+            // What the middle ray sees within the road the car needs to stop, and half a metre, it brakes for: braking
+            // 1.2 m short at its slow speed (3 m above it), it ran into a truck at 5 m/s.
+            bool ahead = close && readings.MiddleDistance < MathF.Max(1.2f, StoppingDistance(MathF.Max(v, 0f)) + PathBrakeMargin);
+            if (kerbAcross || stoppingBack || struck || ahead) (throttle, brake) = (0f, -1f);
             else (throttle, brake) = (throttleCandidate, brakeCandidate);
         }
 
@@ -386,6 +391,9 @@ public sealed class TargettingVehicleController : AbstractAIScript
     private const float PathLookahead = 1.5f;
     private const float MaxPathLookahead = 12f;
     private const float PathBrakeMargin = 0.5f;
+
+    // The most of its way a car drives between two looks of its rays.
+    private const float RayTravel = 0.5f;
     private const int MaxLocksTried = 3;
 
     private readonly record struct BodyExtent(float HalfWidth, float FrontZ, float RearZ);
