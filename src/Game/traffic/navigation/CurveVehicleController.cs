@@ -239,6 +239,15 @@ public sealed class CurveVehicleController : AbstractAIScript
             return;
         }
         var (throttle, brake) = LaneFollowingRules.Speed(v, target, d, angle, steerRemain.X, boxHit, slowSpeed);
+        float handbrake = 0f;
+        // A forced stop (a police stop, a crash) holds whatever the lane says.
+        if (skidBrake is not null && skidBrake.IsBreaking())
+        {
+            throttle = 0f;
+            brake = -1f;
+            handbrake = 1f;
+        }
+
         // Something pressed against its way forward is in it, seen or not: the rays and the box pass beside a car
         // standing across a turn's sweep, and driving on, a fire truck shoved such a car along the kerb and up onto it.
         // It waits a while before it tries again, or it nudges the thing on a step of throttle at a time.
@@ -248,14 +257,6 @@ public sealed class CurveVehicleController : AbstractAIScript
         {
             throttle = 0f;
             brake = -1f;
-        }
-        float handbrake = 0f;
-        // A forced stop (a police stop, a crash) holds whatever the lane says.
-        if (skidBrake is not null && skidBrake.IsBreaking())
-        {
-            throttle = 0f;
-            brake = -1f;
-            handbrake = 1f;
         }
 
         float steer = 0f;
