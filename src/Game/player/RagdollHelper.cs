@@ -165,8 +165,18 @@ public sealed class RagdollHelper : Behaviour, IResetable
         if (changeMainComponents)
         {
             rigidbodyHelper?.SetKinematic(!ragdollPartsAreKinematic, this);
-            if (_collider is not null) _collider.Enabled = ragdollPartsAreKinematic;
+            // A seat holds the body and keeps its collider off: switched on inside the car, the kinematic capsule
+            // shoved its own car off the road at 75 m/s.
+            if (_collider is not null) _collider.Enabled = ragdollPartsAreKinematic && !Seated();
         }
+    }
+
+    private bool Seated()
+    {
+        if (rigidbodyHelper is null) return false;
+        foreach (var holder in rigidbodyHelper.kinematicSetters)
+            if (holder is AbstractVehicleDriver) return true;
+        return false;
     }
 
     public void SetRagdollVelocity(Vector3 velocity)

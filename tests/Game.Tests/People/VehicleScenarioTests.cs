@@ -144,3 +144,44 @@ public class AttendantReturnTests
         f.Runner.Log.AssertNoErrors();
     }
 }
+
+/// <summary>
+/// A person seated in a car whose ragdoll is switched back to the animated pose (reset, or out of a ragdoll): the
+/// switch turned the person's solid capsule back on inside the car, where the seat holds it kinematic, and the capsule
+/// threw its own car off the road (a traffic Sedan to 75 m/s). The seat keeps it off.
+/// </summary>
+public class SeatedBodyTests
+{
+    [Theory]
+    [InlineData("its ragdoll reset")]
+    [InlineData("ragdolled, then reset")]
+    public void A_seated_persons_capsule_stays_off_through_a_ragdoll_switch_and_its_car_stays_put(string how)
+    {
+        GameObject car = null!;
+        using var f = PeopleFixture.Create(scene: b => car = b.World.Instantiate(b.World.Templates.Get("Sedan")!, new Vector3(10f, 0f, 0f), Quaternion.Identity)!);
+        f.Step(30);
+        var hub = car.GetComponent<VehicleComponents>()!;
+        var person = f.TakeNamed(PersonTemplates.Civilian, new Vector3(8f, 0f, 0f));
+        f.Run(() => person.Root.GetComponent<CarDriver>()!.RunDirectlySitting(hub));
+        f.Step(30);
+        var capsule = person.Root.GetComponents<Collider>().First(c => !c.IsTrigger);
+        Assert.False(capsule.Enabled, "the seated person's capsule is on");
+        var ragdoll = person.Root.GetComponent<RagdollHelper>()!;
+        if (how.StartsWith("ragdolled", StringComparison.Ordinal))
+        {
+            f.Run(() => ragdoll.Ragdolled = true);
+            f.Step(10);
+        }
+        f.Run(ragdoll.ResetStates);
+        var body = car.GetComponent<Rigidbody>()!;
+        float fastest = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            f.Step();
+            fastest = MathF.Max(fastest, body.Velocity.Length());
+        }
+        Assert.False(capsule.Enabled, $"{how}: the seated person's capsule is on");
+        // The ragdoll's own light parts, loose in the car for a moment, nudge it.
+        Assert.True(fastest < 3f, $"{how}: the car was thrown at {fastest:F1} m/s");
+    }
+}
