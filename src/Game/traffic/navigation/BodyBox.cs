@@ -15,15 +15,14 @@ public sealed class BodyBox
     private readonly Transform root;
     private readonly Collider[] buffer = new Collider[16];
 
-    public Vector3 Centre { get; }
-
-    public Vector3 Half { get; }
+    private readonly Vector3 centre;
+    private readonly Vector3 half;
 
     private BodyBox(Transform root, Vector3 centre, Vector3 half)
     {
         this.root = root;
-        Centre = centre;
-        Half = half;
+        this.centre = centre;
+        this.half = half;
     }
 
     /// <summary>The box round the solid box colliders under <paramref name="root"/>; null when it has none.</summary>
@@ -34,10 +33,10 @@ public sealed class BodyBox
         foreach (var box in root.GameObject.GetComponentsInChildren<BoxCollider>(includeInactive: true))
         {
             if (box.IsTrigger) continue;
-            var half = box.Size / 2f;
+            var h = box.Size / 2f;
             for (int i = 0; i < 8; i++)
             {
-                var corner = box.Center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+                var corner = box.Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
                 var local = root.InverseTransformPoint(box.Transform.TransformPoint(corner));
                 min = Vector3.Min(min, local);
                 max = Vector3.Max(max, local);
@@ -47,7 +46,7 @@ public sealed class BodyBox
     }
 
     /// <summary>Whether the body, at that pose, would stand in another vehicle.</summary>
-    public bool VehicleAt(Vector3 position, Quaternion rotation) => VehicleIn(position + Vector3.Transform(Centre, rotation), Half, rotation);
+    public bool VehicleAt(Vector3 position, Quaternion rotation) => VehicleIn(position + Vector3.Transform(centre, rotation), half, rotation);
 
     /// <summary>
     /// Whether another vehicle stands within <paramref name="length"/> of the body's front (<paramref name="direction"/>
@@ -55,15 +54,14 @@ public sealed class BodyBox
     /// </summary>
     public bool VehicleInWay(float direction, float length)
     {
-        float z = Centre.Z + (MathF.Sign(direction) * (Half.Z + (length / 2f)));
+        float z = centre.Z + (MathF.Sign(direction) * (half.Z + (length / 2f)));
         var rotation = root.Rotation;
-        var centre = root.Position + Vector3.Transform(Centre with { Z = z }, rotation);
-        return VehicleIn(centre, Half with { Z = length / 2f }, rotation);
+        return VehicleIn(root.Position + Vector3.Transform(centre with { Z = z }, rotation), half with { Z = length / 2f }, rotation);
     }
 
-    private bool VehicleIn(Vector3 centre, Vector3 half, Quaternion rotation)
+    private bool VehicleIn(Vector3 at, Vector3 extents, Quaternion rotation)
     {
-        int n = root.GameObject.Physics().OverlapBoxNonAlloc(centre, half, buffer, rotation, Mask, QueryTriggers.Ignore);
+        int n = root.GameObject.Physics().OverlapBoxNonAlloc(at, extents, buffer, rotation, Mask, QueryTriggers.Ignore);
         for (int i = 0; i < n; i++)
         {
             var other = buffer[i].AttachedBodyObject;

@@ -53,10 +53,10 @@ public sealed class ContactSensor : Behaviour
         // Kerbs, walls and bollards are the kerb probe's and the rays' business.
         if (other.IsStatic || collision.Impulse.LengthSquared() < MinImpulse * MinImpulse) return;
         if (quarry is { } q && q.IsAlive && (ReferenceEquals(q.GameObject, other) || q.IsChildOf(other.Transform))) return;
-        var root = Transform;
         // A part knocked off a car is light debris the car drives through: resting its nose on its own fallen
         // bumper, a car stood braking there for good.
         if (other.CompareTag(Tags.FallenVehiclePart)) return;
+        var root = Transform;
         float now = Time.FixedTime;
         for (int i = 0; i < collision.ContactCount; i++)
         {

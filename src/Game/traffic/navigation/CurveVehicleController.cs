@@ -13,6 +13,9 @@ namespace App.Vehicles.Car.Navigation;
 /// </summary>
 public sealed class CurveVehicleController : AbstractAIScript
 {
+    /// <summary>How long a touch against its way forward holds the lane follower on its brakes.</summary>
+    public const float TouchHold = 2f;
+
     public const float MaxStraightOffset = 0.35f;
     public const float MaxStraightAngle = 1.5f;
     public const float MinStraightAngle = 1.5f;
@@ -57,9 +60,6 @@ public sealed class CurveVehicleController : AbstractAIScript
     private AICarBoxSensor? boxSensor;
     private SkidBrake? skidBrake;
     private ContactSensor? contacts;
-
-    /// <summary>How long a touch against its way forward holds the lane follower on its brakes.</summary>
-    public const float TouchHold = 2f;
     private float lastVerticalInput = 999f;
     private float lastHorizontalInput = 999f;
     private float lastBrakeInput;

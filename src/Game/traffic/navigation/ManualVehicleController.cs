@@ -6,8 +6,8 @@ namespace App.Vehicles.Car.Navigation.Modes.Manual;
 
 /// <summary>
 /// Drives by inputs another component sets (a service job's manoeuvres), obeying a forced stop. Those manoeuvres aim
-/// at a point and do not look: a vehicle in the way, or one pressing on the end it drives towards, holds it on the
-/// brakes, or it pushes that vehicle along, or sideways onto the kerb.
+/// at a point and do not look: a vehicle in the way, or something pressing on the end it drives towards, holds it on
+/// the brakes, or it pushes that along, or sideways onto the kerb.
 /// </summary>
 public sealed class ManualVehicleController : AbstractAIScript
 {
@@ -24,9 +24,6 @@ public sealed class ManualVehicleController : AbstractAIScript
 
     public float VerticalInput { get; set; }
 
-    /// <summary>Whether the last step held the vehicle because its way was taken.</summary>
-    public bool WayBlocked { get; private set; }
-
     protected override void Awake()
     {
         controller = ComponentsRoot.GetComponentSafe<IVehicleController>();
@@ -39,8 +36,8 @@ public sealed class ManualVehicleController : AbstractAIScript
     protected override void FixedUpdate()
     {
         if (controller is null) return;
-        WayBlocked = VerticalInput != 0f && Blocked(MathF.Sign(VerticalInput));
-        if (WayBlocked || (skidBrake is not null && skidBrake.ForceBrakeTimer.InProgress())) controller.Move(HorizontalInput, 0f, -1f, 1f);
+        bool blocked = VerticalInput != 0f && Blocked(MathF.Sign(VerticalInput));
+        if (blocked || (skidBrake is not null && skidBrake.ForceBrakeTimer.InProgress())) controller.Move(HorizontalInput, 0f, -1f, 1f);
         else controller.Move(HorizontalInput, VerticalInput, 0f, 0f);
     }
 
