@@ -2,6 +2,7 @@ using System.Numerics;
 using App;
 using App.AI;
 using App.GUI;
+using App.GUI.Panels;
 using App.Player;
 using App.Spawn.Pooling;
 using App.Util;
@@ -15,8 +16,10 @@ namespace Desktop;
 /// The crime smoke run: the city straight away, the hero from his own start. He walks to the nearest walking
 /// pedestrian with the player's keys (W held, the mouse turning the camera he walks along), punches him with the
 /// left mouse button until the first star lights (star.png), keeps at it until a policeman who has turned on him
-/// stands within 20 m, turns the camera to the officer (police.png) and quits. Nothing places the hero or writes the
-/// wanted level: the stars come from the pedestrian's memory of the blows, the officer from the police's answer.
+/// stands within 20 m, turns the camera to the officer (police.png) and quits. Beaten down on the way (half the
+/// pedestrians fight back, and others join them), he clicks his way back in from the respawn screen and starts again.
+/// Nothing places the hero or writes the wanted level: the stars come from the pedestrian's memory of the blows, the
+/// officer from the police's answer.
 /// </summary>
 internal sealed class CrimeSmoke : IHostScript
 {
@@ -32,6 +35,9 @@ internal sealed class CrimeSmoke : IHostScript
     // far: minutes without anyone on foot near the hero happen (four riders at the start, one run in ten), so CI
     // runs this at quality 1.
     public const double PedestrianWait = 120.0;
+    // The walk after a pedestrian 30-40 m off who walks on away from the hero takes up to a minute, and one of the
+    // brave half fights back, so the blows land between his own.
+    public const double StarWait = 120.0;
 
     // Within this the hero stops walking and attacks; beyond the other he walks after the pedestrian again.
     private const float PunchReach = 1.0f;
@@ -43,6 +49,7 @@ internal sealed class CrimeSmoke : IHostScript
     private const float FacingTolerance = 4f;
     private const float PoliceShotAfter = 1.5f;
     private const int MaxOfficerLost = 3;
+    private const int MaxRespawns = 2;
 
     private enum Step
     {
@@ -63,6 +70,11 @@ internal sealed class CrimeSmoke : IHostScript
     private readonly SmokePictures pictures;
     private readonly SmokeSteps<Step> steps;
     private readonly ScriptedInputSource script = new();
+    private readonly SmokeClick click;
+    private PanelsManager? panels;
+    private int respawns;
+    private bool respawning;
+    private double clickedAt;
     private GameObject? hero;
     private CrimeManager? crime;
     private EnemyPooler? pooler;
@@ -77,6 +89,12 @@ internal sealed class CrimeSmoke : IHostScript
     // What hurt the hero, and when: a death or an arrest on the way leaves the run waiting at the respawn screen.
     private readonly List<string> hurts = new();
     private bool watchingHero;
+    // Every blow of the hero's on anyone, every death and every throw-out: a star with no blow on the victim says where it came from.
+    private readonly List<string> struck = new();
+    private bool watchingPeople;
+    // Twice a second of the attack: how far, what the keys do, what the victim's mind runs. Told when a step times out.
+    private readonly Queue<string> trace = new();
+    private float lastTrace = -1f;
     private float turnSign = 1f;
     private float lastTurnError = float.NaN;
 
@@ -84,6 +102,7 @@ internal sealed class CrimeSmoke : IHostScript
     {
         pictures = new SmokePictures(folder, "Crime smoke run", Pictures);
         steps = new SmokeSteps<Step>("Crime smoke run", pictures, Step.City, Step.Done, StepTimeout);
+        click = new SmokeClick(script);
     }
 
     public void Begin(World world, UiFont font) => SmokeScript.Begin(world, font, pictures, script);
@@ -96,6 +115,11 @@ internal sealed class CrimeSmoke : IHostScript
 
     private void Act(World world, double now)
     {
+        if (click.Holding)
+        {
+            click.ReleaseWhenDue(world);
+            return;
+        }
         if (steps.Waiting(now)) return;
         if (steps.IsDone)
         {
@@ -112,12 +136,22 @@ internal sealed class CrimeSmoke : IHostScript
             if (hero?.GetComponent<Health>() is { } heroHealth)
                 Note("the hero: health {0:0} of {1:0}, stars {2}, panel {3}{4}", heroHealth.currentHealth, heroHealth.maxHealth, crime?.StarCount,
                     world.FindFirst<PanelsManager>()?.ActivePanel?.GetPanelType(), hurts.Count > 0 ? "; hurt " + string.Join("; ", hurts.TakeLast(8)) : "");
+            if (victim.Alive() && hero is not null)
+                Note("the pedestrian '{0}': {1:0.0} m away, {2}, collider {3}, kinematic for {4}, AI {5}; {6} blow(s) landed; the hero {7}; lately {8}",
+                    victim!.Name, Distance(victim), victimHealth?.Dead() == true ? "dead" : "alive",
+                    victim.GetComponent<Collider>() is { } c ? (c.Enabled ? "on" : "off") : "none",
+                    victim.GetComponent<RigidbodyHelper>() is { } rb ? (rb.kinematicSetters.Count == 0 ? "nobody" : string.Join("/", rb.kinematicSetters.Select(o => o.GetType().Name))) : "-",
+                    string.Join("/", victim.GetComponentsInChildren<AbstractAIScript>().Where(m => m.Enabled).Select(m => m.GetType().Name)),
+                    landed, Text("{0} W, {1} mouse, parent {2}", script.IsHolding(KeyCode.W) ? "holds" : "not", script.IsHolding(KeyCode.Mouse0) ? "holds" : "not", hero.Transform.Parent?.Name ?? "none"),
+                    string.Join("; ", struck.TakeLast(8)));
             if (pooler is not null && hero is not null)
                 Note("the policemen out stand at [{0}] m", string.Join(", ", Out(pooler.policePooler).Select(g => Text("{0:0.0}{1}", Distance(g), Hunting(g) ? " hunting" : ""))));
+            if (trace.Count > 0) Note("the last seconds of the attack: {0}", string.Join(" | ", trace));
             script.ReleaseAll();
             world.Application.Quit();
             return;
         }
+        if (steps.Step is Step.Star or Step.Police && Respawn(world, now)) return;
         switch (steps.Step)
         {
             case Step.City when SmokeCity.Ready(world) && Find(world):
@@ -126,7 +160,7 @@ internal sealed class CrimeSmoke : IHostScript
             case Step.Pedestrian:
                 if (!PickVictim()) break;
                 Note("the pedestrian '{0}' walks {1:0.0} m from the hero, {2:0.0} s after the city", victim!.Name, Distance(victim), steps.Since(world));
-                Next(Step.Star, world, now);
+                Next(Step.Star, world, now, StarWait);
                 break;
             case Step.Star:
                 if (crime!.StarCount >= 1 && pictures.Drawn(world, 0))
@@ -137,6 +171,7 @@ internal sealed class CrimeSmoke : IHostScript
                     break;
                 }
                 Attack(world);
+                Trace(world);
                 break;
             case Step.Police:
                 officer = Officer();
@@ -176,6 +211,38 @@ internal sealed class CrimeSmoke : IHostScript
         }
     }
 
+    /// <summary>
+    /// Beaten down by the pedestrian and the brave ones who came to his help (or arrested), the hero waits at the
+    /// respawn screen: the player clicks his way back into the city and starts again on whoever walks nearest, the
+    /// stars gone with the death. True while that takes the frame.
+    /// </summary>
+    private bool Respawn(World world, double now)
+    {
+        if (panels?.ActivePanel is RespawnPanel screen)
+        {
+            script.ReleaseAll();
+            // The screen stays a few frames after the click; another click waits for a second.
+            if (respawning && now - clickedAt < 1.0) return true;
+            if (respawns >= MaxRespawns || SmokePictures.Centre(screen.buttonCancel?.GameObject) is not { } centre) return true;
+            respawns++;
+            respawning = true;
+            clickedAt = now;
+            Note("the hero is down ({0}); the player clicks his way back in", string.Join("; ", hurts.TakeLast(2)));
+            click.At(world, centre);
+            return true;
+        }
+        if (!respawning) return false;
+        if (!panels!.CompareActivePanel(PanelType.Game) || !hero.Alive() || !hero!.ActiveInHierarchy) return true;
+        respawning = false;
+        landed = 0;
+        killed = false;
+        victim = null;
+        if (!PickVictim()) return true;
+        Note("back in the city; the next pedestrian is '{0}', {1:0.0} m away", victim!.Name, Distance(victim));
+        Next(Step.Star, world, now, StarWait);
+        return true;
+    }
+
     public int Finish(TextWriter output, int errorsLogged) => steps.Verdict(output, errorsLogged);
 
     private bool Find(World world)
@@ -184,11 +251,30 @@ internal sealed class CrimeSmoke : IHostScript
         crime = world.FindFirst<CrimeManager>();
         pooler = world.FindFirst<EnemyPooler>();
         hud = world.FindFirst<SharedGui>();
+        panels = world.FindFirst<PanelsManager>();
         if (!watchingHero && hero?.GetComponent<Health>() is { } health)
         {
             watchingHero = true;
             health.OnDamage += (damage, type, by) => hurts.Add(Text("{0:0.0} s: {1:0} ({2}) by {3}", world.Time.Time, damage, type, by?.GetFullPath() ?? "nothing"));
             health.OnDie += () => hurts.Add(Text("{0:0.0} s: died ({1})", world.Time.Time, health.DeathDamageType));
+        }
+        if (!watchingPeople && pooler is not null && hero is not null)
+        {
+            watchingPeople = true;
+            foreach (var person in (pooler.civilPooler?.AllItems() ?? []).Concat(pooler.policePooler?.AllItems() ?? []))
+            {
+                if (!person.Alive() || person.GetComponent<Health>() is not { } h) continue;
+                var who = person.GameObject;
+                h.OnDamage += (damage, type, by) =>
+                {
+                    if (by is not null && by.Transform.Root == hero.Transform)
+                        struck.Add(Text("{0:0.0} s: {1} {2} {3:0} ({4})", world.Time.Time, Who(who), who.InstanceId, damage, type));
+                };
+                h.OnDie += () => struck.Add(Text("{0:0.0} s: {1} {2} died", world.Time.Time, Who(who), who.InstanceId));
+                foreach (var driver in who.GetComponents<AbstractVehicleDriver>())
+                    driver.OnKickedOutOffVehicle += () => struck.Add(Text("{0:0.0} s: {1} {2} thrown off a {3}{4}", world.Time.Time, Who(who), who.InstanceId,
+                        driver.GetType().Name, driver.KickedOutByHero ? " by the hero" : ""));
+            }
         }
         return hero is not null && crime is not null && pooler is not null && hud is not null && Camera.GetMain(world) is not null;
     }
@@ -279,6 +365,7 @@ internal sealed class CrimeSmoke : IHostScript
         // someone else (a gang member nearby) as well. None at all would be a star from nowhere.
         Expect(landed >= 1, "star.png: the star lit after {0} punch(es) that landed", landed);
         Note("the first star lit after {0} punch(es) that landed{1}, at a wanted level of {2:0.0}", landed, killed ? " and the pedestrian's death" : "", crime.CriminalityValue);
+        if (landed == 0) Note("the hero's blows and the deaths: {0}", struck.Count == 0 ? "none" : string.Join("; ", struck.TakeLast(12)));
     }
 
     private void CheckPolice()
@@ -291,6 +378,21 @@ internal sealed class CrimeSmoke : IHostScript
 
     private int LitStars() =>
         hud?.miniMap?.GetComponent<CrimeMeter>()?.stars.Count(s => s.Alive() && s!.ActiveSelf) ?? 0;
+
+    private void Trace(World world)
+    {
+        float t = world.Time.Time;
+        if (t - lastTrace < 0.5f || !victim.Alive() || hero is null) return;
+        lastTrace = t;
+        trace.Enqueue(Text("{0:0.0} s {1:0.00} m {2}{3} {4} hero {5}", t, Flat(victim!.Transform.Position - hero.Transform.Position).Length(),
+            script.IsHolding(KeyCode.W) ? "W" : "-", script.IsHolding(KeyCode.Mouse0) ? "M" : "-",
+            string.Join("/", victim.GetComponentsInChildren<AbstractAIScript>().Where(m => m.Enabled).Select(m => m.GetType().Name.Replace("AIModule", ""))),
+            hero.GetComponent<Health>()?.currentHealth));
+        while (trace.Count > 40) trace.Dequeue();
+    }
+
+    private static string Who(GameObject person) =>
+        person.GetComponentInChildren<AggressionTracker>() is { Ganster: true } ? "gang member" : person.Name;
 
     private float Distance(GameObject other) => Vector3.Distance(other.Transform.Position, hero!.Transform.Position);
 

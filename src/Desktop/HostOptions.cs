@@ -64,8 +64,9 @@ internal sealed class HostOptions
                                        3 when a state check failed, 5 when errors were logged, 6 when a picture is blank)
           --smoke-crime <dir>          start the city and by script walk the hero to the nearest pedestrian and punch him until
                                        the first star lights, wait for a policeman within 20 m, save star.png and police.png
-                                       in <dir>, quit (exit 1 when a step did not happen within 60 s, 3 when a state check
-                                       failed, 4 when a label shows no text, 5 when errors were logged, 6 when a picture is blank)
+                                       in <dir>, quit (exit 1 when a step did not happen within 60 s, the star within 120 s,
+                                       3 when a state check failed, 4 when a label shows no text, 5 when errors were logged,
+                                       6 when a picture is blank)
           --smoke-traffic <dir>        run the tool scene TrafficShowcase (with a temporary data folder unless --data-dir names
                                        one), save junction.png, queue.png, around.png and edge.png in <dir> as its stations
                                        show them, quit (exit 1 when an awaited moment did not come within its time or a picture

@@ -87,7 +87,14 @@ public sealed class VehicleComponents : Behaviour
     /// Throws the seated driver out through his driver of this vehicle's kind and answers that driver; null, with
     /// nothing changed, when no one drives or the driver's object lacks the kind's driver.
     /// </summary>
-    public AbstractVehicleDriver? KickOffCurrentDriver(bool relocateCharacter, bool relocateForward)
+    public AbstractVehicleDriver? KickOffCurrentDriver(bool relocateCharacter, bool relocateForward) =>
+        KickOffCurrentDriver(relocateCharacter, relocateForward, byHero: true);
+
+    /// <summary>
+    /// As <see cref="KickOffCurrentDriver(bool, bool)"/>; <paramref name="byHero"/> false says the hero had no hand in
+    /// it (two others crashed), so the driver thrown out holds nothing against him.
+    /// </summary>
+    public AbstractVehicleDriver? KickOffCurrentDriver(bool relocateCharacter, bool relocateForward, bool byHero)
     {
         if (!driver.Alive()) return null;
         AbstractVehicleDriver? kicked = type switch
@@ -103,7 +110,7 @@ public sealed class VehicleComponents : Behaviour
             _ => driver!.GetComponentSafe<TankDriver>(),
         };
         if (kicked is null) return null;
-        kicked.HandleKickOutOffVehicle(relocateCharacter, relocateForward);
+        kicked.HandleKickOutOffVehicle(relocateCharacter, relocateForward, byHero);
         if (driver.Alive()) driver!.LocalPosition = System.Numerics.Vector3.Zero;
         return kicked;
     }

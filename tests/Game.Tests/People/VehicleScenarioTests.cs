@@ -3,6 +3,7 @@ using App;
 using App.AI;
 using App.Player;
 using App.Vehicles;
+using App.Vehicles.Bicycle;
 using App.Vehicles.Car.Navigation;
 using Content.People;
 using Engine;
@@ -183,5 +184,62 @@ public class SeatedBodyTests
         Assert.False(capsule.Enabled, $"{how}: the seated person's capsule is on");
         // The ragdoll's own light parts, loose in the car for a moment, nudge it.
         Assert.True(fastest < 3f, $"{how}: the car was thrown at {fastest:F1} m/s");
+    }
+}
+
+public class ThrownOutDriverTests
+{
+    [Theory]
+    [InlineData("Sedan", "the hero pulls him out", true)]
+    [InlineData("Sedan", "the hero's body crashes into the car", true)]
+    [InlineData("Sedan", "a crash of others crushes his seat", false)]
+    [InlineData("Bicycle", "the hero's blow to the bicycle throws him off", true)]
+    [InlineData("Bicycle", "a blow from nobody throws him off", false)]
+    [InlineData("Bicycle", "a crash of others throws him off", false)]
+    public void A_driver_thrown_out_is_the_heros_theft_only_when_the_hero_did_it(string vehicle, string how, bool heros)
+    {
+        GameObject ride = null!;
+        using var f = PeopleFixture.Create(scene: b =>
+        {
+            if (vehicle == "Bicycle") new Content.Rides.StreetVehicleTemplateBuilder().Register(b.World);
+            ride = b.World.Instantiate(b.World.Templates.Get(vehicle)!, new Vector3(10f, 0f, 0f), Quaternion.Identity)!;
+        });
+        f.Step(30);
+        var hub = ride.GetComponent<VehicleComponents>()!;
+        var person = f.TakeNamed(PersonTemplates.Civilian, new Vector3(8f, 0f, 0f));
+        f.Run(() => (vehicle == "Bicycle" ? (AbstractVehicleDriver)person.Root.GetComponent<BicycleDriver>()! : person.Root.GetComponent<CarDriver>()!).RunDirectlySitting(hub));
+        f.Step(30);
+        Assert.Same(person.Root.Transform, hub.driver);
+        switch (how)
+        {
+            case "the hero pulls him out":
+                f.Run(() => hub.KickOffCurrentDriver(true, false));
+                break;
+            case "the hero's body crashes into the car":
+                // He runs into its flank; the dent's throw-out comes a moment later.
+                f.MoveHero(ride.Transform.Position + new Vector3(0f, 0f, -2.2f));
+                f.Run(() => f.Hero.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 8f));
+                f.Step(20);
+                f.Run(ride.GetComponent<App.Vehicles.Crash.Deformation>()!.KickOut);
+                break;
+            case "a crash of others crushes his seat":
+                f.Run(ride.GetComponent<App.Vehicles.Crash.Deformation>()!.KickOut);
+                break;
+            case "the hero's blow to the bicycle throws him off":
+                f.Run(() => hub.health!.ApplyDamage(60f, DamageTypes.Shot, f.Hero));
+                break;
+            case "a blow from nobody throws him off":
+                f.Run(() => hub.health!.ApplyDamage(60f, 0, null));
+                break;
+            default:
+                f.Run(ride.GetComponent<StreetVehicleCrasher>()!.Crash);
+                break;
+        }
+        f.Step();
+        Assert.Null(hub.driver);
+        var tracker = person.Get<AggressionTracker>();
+        Assert.True(tracker.KickedOutOffVehicleRecently(1f), $"{how}: the kick-out went unremembered");
+        Assert.Equal(heros ? new[] { CrimeType.StealVehicle } : Array.Empty<CrimeType>(), f.Crimes.Crimes.Where(c => c == CrimeType.StealVehicle));
+        Assert.Equal(heros, tracker.AttackedRecently(1f));
     }
 }

@@ -119,12 +119,16 @@ public sealed class AggressionTracker : AbstractAIScript, IResetable
         else if (ComponentsRoot.GetComponentInChildren<AITransitions>(true)?.temperament == AITemperament.Policeman) levels!.pridateCop();
     }
 
-    /// <summary>Thrown out of a vehicle: an attack, and the hero's vehicle theft.</summary>
+    /// <summary>Thrown out of a vehicle: an attack, and the hero's vehicle theft, unless a crash of others threw him.</summary>
     public void OnKickedOutOffVehicle()
     {
         float now = Time.Time;
-        lastAgressionTime = now;
         lastKickedOutOffVehicleTime = now;
+        // A crash between others is nobody's theft: charged to the hero, two cars of the traffic crashing out of
+        // his sight lit his first star.
+        foreach (var driver in Watched())
+            if (!driver.KickedOutByHero) return;
+        lastAgressionTime = now;
         crimeManager?.MarkCrime(CrimeType.StealVehicle);
     }
 }

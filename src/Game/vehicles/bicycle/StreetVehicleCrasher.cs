@@ -107,7 +107,7 @@ public class StreetVehicleCrasher : Behaviour
                     : _rigidbody!.Velocity;
                 var otherVelocity = other.GetComponent<Rigidbody>() is not null ? collision.RelativeVelocity + ownBody : Vector3.Zero;
                 var own = agent.Alive() ? agent!.Velocity : lastVelocity;
-                if ((own - otherVelocity).Length() * 3.6f > AiCrashSpeed) Crash();
+                if ((own - otherVelocity).Length() * 3.6f > AiCrashSpeed) Crash(ByHero(other));
                 return;
             }
             if (!WhoIs.CompareCollision(collision, WhoIs.Entities.Player)) return;
@@ -128,15 +128,20 @@ public class StreetVehicleCrasher : Behaviour
         float horizontal = new Vector2(local.X, local.Z).Length();
         float tilt = Vec3.Angle(Transform.Up, Vector3.UnitY);
         float f = Mathx.Lerp(1f, minImpulseMultiplier, Mathx.Clamp01(tilt / FullTilt));
-        if (horizontal > CrashImpulse * f || (otherIsVehicle && horizontal > VehicleCrashImpulse * f)) Crash();
+        if (horizontal > CrashImpulse * f || (otherIsVehicle && horizontal > VehicleCrashImpulse * f)) Crash(ByHero(other));
     }
 
-    /// <summary>Throws the rider off at the vehicle's last speed, when there is one, and leaves the vehicle free.</summary>
-    public void Crash()
+    private static bool ByHero(GameObject? other) => App.AI.AggressionRules.IsHeroAggression(0, other, ServiceLocator.GetPlayerModel());
+
+    /// <summary>Throws the rider off at the vehicle's last speed, when there is one, and leaves the vehicle free; nobody's doing.</summary>
+    public void Crash() => Crash(byHero: false);
+
+    /// <summary>As <see cref="Crash()"/>; <paramref name="byHero"/> when the hero or his vehicle hit it.</summary>
+    public void Crash(bool byHero)
     {
         if (Components.Alive() && Components!.driver.Alive())
         {
-            var thrown = Components.KickOffCurrentDriver(false, false);
+            var thrown = Components.KickOffCurrentDriver(false, false, byHero);
             thrown?.GetComponent<RagdollHelper>()?.SetRagdollVelocity(lastVelocity);
             if (_rigidbody.Alive()) _rigidbody!.Velocity = lastVelocity;
             OnCrash?.Invoke();
@@ -150,7 +155,7 @@ public class StreetVehicleCrasher : Behaviour
         var d = PushDirection();
         if (Components.Alive() && Components!.driver.Alive())
         {
-            var thrown = Components.KickOffCurrentDriver(false, false);
+            var thrown = Components.KickOffCurrentDriver(false, false, App.AI.AggressionRules.IsHeroAggression(damageType, aggressor, ServiceLocator.GetPlayerModel()));
             if (thrown is not null)
             {
                 thrown.GetComponent<Health>()?.ApplyDamage(amount, damageType, aggressor);

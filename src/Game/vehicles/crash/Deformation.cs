@@ -48,6 +48,7 @@ public sealed class Deformation : VehicleDeformationBase
     public Rigidbody? _rigidbody;
     public bool isTankSquashAreaCollision;
     public float lateDamageDelay = 0.3f;
+    private float heroHitTime = -1f;
     public Dictionary<int, DeformationData> deformationsData = new();
     public float damageCoeficient = 0.065f;
     public BoxCollider[] parentcolliders = [];
@@ -190,10 +191,14 @@ public sealed class Deformation : VehicleDeformationBase
             if (part.Alive() && !part!.isDroppedOff) part.Process();
         var driver = vehicleComponents?.driver;
         var ragdoll = driver.Alive() ? driver!.GameObject.GetComponentSafe<RagdollHelper>() : null;
-        vehicleComponents?.KickOffCurrentDriver(true, true);
+        vehicleComponents?.KickOffCurrentDriver(true, true, HitByHeroLately());
         ragdoll?.SetRagdollVelocity(velocityBeforeLastDamage);
         isKickedOut = true;
     }
+
+    // The dent throws the driver out only after the late-damage delay, and a car shoved by the hero's may hit
+    // something else on the way: the hero's blow counts for a second.
+    private bool HitByHeroLately() => heroHitTime >= 0f && Time.Time - heroHitTime <= lateDamageDelay + 1f;
 
     public void CheckWheelAnchors()
     {
@@ -283,6 +288,7 @@ public sealed class Deformation : VehicleDeformationBase
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision?.Collider is null) return;
+        if (App.AI.AggressionRules.IsHeroAggression(0, collision.Collider.GameObject, ServiceLocator.GetPlayerModel())) heroHitTime = Time.Time;
         // The root hears every collider of the car with the whole impulse: each part dents by the car's velocity
         // change, not by its own share of the contacts, which the solver hands out among the colliders that touch.
         float mass = _rigidbody?.Mass ?? GetComponent<Rigidbody>()?.Mass ?? 1f;

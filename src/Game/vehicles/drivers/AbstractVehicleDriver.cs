@@ -283,9 +283,13 @@ public abstract class AbstractVehicleDriver : Behaviour, IVehicleDriverModule, I
     /// <summary>Whether the vehicle still has health left, so that a throw-out is not the start of its explosion.</summary>
     protected static bool StillStanding(VehicleComponents hub) => !hub.health.Alive() || !hub.health!.Dead();
 
+    /// <summary>Whether the hero caused the last throw-out (<see cref="OnKickedOutOffVehicle"/>'s listeners read it); true unless a crash of others did.</summary>
+    public bool KickedOutByHero { get; private set; } = true;
+
     /// <summary>Throws the human out; reached through the hub's kick-off operations.</summary>
-    public void HandleKickOutOffVehicle(bool relocateCharacter, bool relocateForward)
+    public void HandleKickOutOffVehicle(bool relocateCharacter, bool relocateForward, bool byHero = true)
     {
+        KickedOutByHero = byHero;
         // A rider far from the hero is hidden with his behaviours off; thrown off, he must get them back at once (his
         // despawner among them), or he would lie out there for good.
         if (characterHider.Alive()) characterHider!.ResetStats();

@@ -40,7 +40,8 @@ public sealed class MotorbikeCrasher : Behaviour
         if (Components is null || !Components.driver.Alive()) return;
         bool vehicle = collision.GameObject.CompareTag(Tags.Vehicle);
         if (!Throws(collision.Impulse, vehicle)) return;
-        var thrown = Components.KickOffCurrentDriver(false, false);
+        bool byHero = App.AI.AggressionRules.IsHeroAggression(0, collision.GameObject, ServiceLocator.GetPlayerModel());
+        var thrown = Components.KickOffCurrentDriver(false, false, byHero);
         var ragdoll = thrown is null ? null : thrown.GetComponent<App.Player.RagdollHelper>();
         ragdoll?.SetRagdollVelocity(lastVelocity);
     }
