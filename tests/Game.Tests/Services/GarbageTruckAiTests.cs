@@ -387,6 +387,41 @@ public sealed class GarbageTruckAiTests
         Assert.True(past, $"{where}: the truck never drove on along its lane; it stands at {r.Truck.Transform.Position} in mode {modes.Mode}");
     }
 
+    /// <summary>
+    /// A car standing on the lane 5 m past the finish, by the nose of the truck as its pull-out hands it to the lane
+    /// follower askew. The car lies at the nose's flank, where the box and the rays do not reach: the lane follower drove
+    /// on and pushed it 3.5 m along the lane. It now holds on its brakes at the touch and, held, is sent round the car.
+    /// </summary>
+    [Fact]
+    public void The_lane_follower_given_the_truck_askew_by_a_car_at_its_nose_holds_at_the_touch_and_is_sent_round()
+    {
+        using var r = Spawn(kerbs: true);
+        var modes = r.Truck.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!;
+        var lane = r.Truck.GetComponentInChildren<RoadSeeker>(includeInactive: true)!.Route!;
+        var car = r.W.Car("SportsCar", lane, 5f, driver: false);
+        var heading = Heading(Site);
+        r.W.Runner.Run(() =>
+        {
+            car.GetComponent<App.AI.DistanceDespawner>()!.Enabled = false;
+            car.Transform.SetPositionAndRotation((Site.Finish.Position + (heading * 5f)) with { Y = 0.3f }, Mathx.LookRotation(heading, Vector3.UnitY));
+        });
+        r.W.Runner.Step(30);
+        var stood = car.Transform.Position with { Y = 0f };
+        float pushedInLane = 0f;
+        bool manoeuvred = false, following = false, sentRound = false;
+        for (int step = 0; step < 60 * 120 && !sentRound; step++)
+        {
+            r.W.Runner.Step();
+            if (modes.Mode == AIVehicleMode.Manual) manoeuvred = true;
+            else if (manoeuvred && modes.Mode == AIVehicleMode.Common) following = true;
+            else if (following && modes.Mode == AIVehicleMode.Target) sentRound = true;
+            if (following && !sentRound) pushedInLane = MathF.Max(pushedInLane, Vector3.Distance(car.Transform.Position with { Y = 0f }, stood));
+        }
+        Assert.True(following, "the truck was never handed to the lane follower");
+        Assert.True(pushedInLane < 0.3f, $"the lane follower pushed the car {pushedInLane:F2} m");
+        Assert.True(sentRound, $"the lane follower was never sent round the car; the truck stands at {r.Truck.Transform.Position}");
+    }
+
     public static TheoryData<string, float, float> InTheWay => new()
     {
         { "at the finish", 0f, 0f },

@@ -33,9 +33,17 @@ public class DecisionTableTests
     [InlineData(13.8f, 14f, 999f, 0f, 0f, false, 0f, 0f)]
     [InlineData(10f, 14f, 999f, 0f, 0f, false, 0.8f, 0f)]
     [InlineData(16f, 14f, 999f, 0f, 0f, false, 0f, -0.4f)]
-    public void The_lane_follower_chooses_throttle_and_brake(float v, float target, float d, float angle, float x, bool box, float throttle, float brake)
+    // Turned and beside its lane at once (knocked): braked down to a crawl, either alone only above 6 m/s; not in a
+    // turn, where a long vehicle lags that far.
+    [InlineData(5f, 14f, 999f, 50f, 3f, false, 0f, -1f)]
+    [InlineData(5f, 14f, 999f, -50f, -3f, false, 0f, -1f)]
+    [InlineData(1.5f, 14f, 999f, 50f, 3f, false, 0.8f, 0f)]
+    [InlineData(5f, 14f, 999f, 50f, 2f, false, 0.8f, 0f)]
+    [InlineData(5f, 14f, 999f, 30f, 3f, false, 0.8f, 0f)]
+    [InlineData(5f, 14f, 999f, 50f, 3f, false, 0.8f, 0f, true)]
+    public void The_lane_follower_chooses_throttle_and_brake(float v, float target, float d, float angle, float x, bool box, float throttle, float brake, bool turn = false)
     {
-        var (t, b) = LaneFollowingRules.Speed(v, target, d, angle, x, box, 6f);
+        var (t, b) = LaneFollowingRules.Speed(v, target, d, angle, x, box, 6f, turn);
         Assert.Equal((throttle, brake), (t, b));
     }
 

@@ -44,3 +44,51 @@ public class TargetDriverContactTests
         w.Runner.Log.AssertNoErrors();
     }
 }
+
+public class TargetDriverCrawlTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    /// <summary>
+    /// A Sedan sent round a car parked in its lane, with a taxi standing in the oncoming lane a little further on,
+    /// where the drive-round swings out. Driving round at its slow speed, its rays looking past the taxi lying across
+    /// its turn, it ran into it at 5-6 m/s. Crawling while its box holds something it still may scrape it, at
+    /// under 4 m/s, or pass it clear.
+    /// </summary>
+    [Theory]
+    [InlineData(6f, 0f)]
+    [InlineData(9f, 0.5f)]
+    [InlineData(12f, -0.5f)]
+    [InlineData(15f, 0f)]
+    public void A_car_driving_round_a_parked_car_meets_one_standing_beyond_it_at_no_more_than_a_crawl(float beyond, float sideways)
+    {
+        var street = (Road: (App.Vehicles.Car.Navigation.Roads.Road)null!, Forward: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!, Back: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!);
+        using var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), player: new Vector3(-20f, 0f, 60f));
+        var parked = w.Car("Sedan", street.Forward, 22f, driver: false);
+        var standing = w.Car("Taxi", street.Back, 10f, driver: false);
+        var car = w.Car("Sedan", street.Forward, 4f, speed: 6f);
+        w.Runner.Run(() =>
+        {
+            foreach (var c in new[] { parked, standing, car }) c.GetComponent<App.AI.DistanceDespawner>()!.Enabled = false;
+            standing.Transform.Position = new Vector3(-1.75f + sideways, standing.Transform.Position.Y, parked.Transform.Position.Z + beyond);
+        });
+        w.Runner.Step(30);
+        // Held behind the parked car, it is sent round it as when it stands stuck there.
+        w.Runner.Run(car.GetComponentInChildren<AIVehicleController>(includeInactive: true)!.OnCurveControllerStuck);
+        var body = car.GetComponent<Rigidbody>()!;
+        var standingBody = standing.GetComponent<Rigidbody>()!;
+        float fastest = 0f;
+        string met = "never";
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            w.Runner.Step();
+            // The taxi is set moving only by a touch.
+            if (standingBody.Velocity.Length() < 0.2f) continue;
+            float v = body.Velocity.Length();
+            if (v <= fastest) continue;
+            fastest = v;
+            met = $"{w.World.Time.Time:F1} s at {car.Transform.Position}";
+        }
+        output.WriteLine($"taxi {beyond} m beyond, {sideways} m aside: the car met it at {fastest:F1} m/s ({met}); it ended at {car.Transform.Position}");
+        Assert.True(fastest < 4f, $"the car hit the taxi at {fastest:F1} m/s ({met})");
+        Assert.True(car.Transform.Position.Z > parked.Transform.Position.Z + 30f, $"the car never got past; it stands at {car.Transform.Position}");
+    }
+}

@@ -21,6 +21,8 @@ public sealed class ContactSensor : Behaviour
     private float behindAt = float.NegativeInfinity;
     private float leftAt = float.NegativeInfinity;
     private float rightAt = float.NegativeInfinity;
+    private float frontFlankAt = float.NegativeInfinity;
+    private float rearFlankAt = float.NegativeInfinity;
     private float aheadX;
 
     /// <summary>A body the driver means to reach, whose touch is not an obstacle (a chased car).</summary>
@@ -34,6 +36,20 @@ public sealed class ContactSensor : Behaviour
 
     /// <summary>Whether something pressed against the car's way back just now.</summary>
     public bool Behind => Recent(behindAt);
+
+    /// <summary>
+    /// Whether something pressed on a flank ahead of the car's middle within the last <paramref name="seconds"/>: a
+    /// nose that turns on, or drives on, shoves it along sideways (a garbage truck handed to its lane askew pushed a
+    /// car by its nose metres along the lane; one driving in to its dumpster pushed another truck till its own wheel
+    /// climbed the kerb).
+    /// </summary>
+    public bool FrontFlankWithin(float seconds) => Time.FixedTime - frontFlankAt <= seconds;
+
+    /// <summary>Whether something pressed on a flank behind the car's middle just now: backing on shoves it so.</summary>
+    public bool RearFlank => Recent(rearFlankAt);
+
+    /// <summary>Whether something pressed on a flank ahead of the car's middle just now.</summary>
+    public bool FrontFlank => Recent(frontFlankAt);
 
     /// <summary>The side the last touch ahead came from: 1 right of the car's middle, -1 left.</summary>
     public float AheadSide => aheadX >= 0f ? 1f : -1f;
@@ -69,8 +85,13 @@ public sealed class ContactSensor : Behaviour
                 aheadX = root.InverseTransformPoint(c.Point).X;
             }
             else if (n.Z > AxisCos) behindAt = now;
-            else if (n.X > 0f) leftAt = now;
-            else rightAt = now;
+            else
+            {
+                if (n.X > 0f) leftAt = now;
+                else rightAt = now;
+                if (root.InverseTransformPoint(c.Point).Z > 0f) frontFlankAt = now;
+                else rearFlankAt = now;
+            }
         }
     }
 }

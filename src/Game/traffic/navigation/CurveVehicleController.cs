@@ -16,6 +16,9 @@ public sealed class CurveVehicleController : AbstractAIScript
     /// <summary>How long a touch against its way forward holds the lane follower on its brakes.</summary>
     public const float TouchHold = 2f;
 
+    /// <summary>Slower than this, a vehicle touched within the last two holds is nudging what it touched, not driving on.</summary>
+    public const float NudgeSpeed = 1f;
+
     public const float MaxStraightOffset = 0.35f;
     public const float MaxStraightAngle = 1.5f;
     public const float MinStraightAngle = 1.5f;
@@ -140,6 +143,9 @@ public sealed class CurveVehicleController : AbstractAIScript
 
     public void TryInvokeDistantStuck() => OnStuck?.Invoke();
 
+    // Pressed against its way forward, or on a flank by its nose, within the last so many seconds.
+    private bool Touched(float seconds) => contacts is not null && (contacts.AheadWithin(seconds) || contacts.FrontFlankWithin(seconds));
+
     public float GetTargetSpeed(Vector3 remainDistance)
     {
         if (seeker is null) return 0f;
@@ -238,7 +244,7 @@ public sealed class CurveVehicleController : AbstractAIScript
             OnFacingAway.Invoke();
             return;
         }
-        var (throttle, brake) = LaneFollowingRules.Speed(v, target, d, angle, steerRemain.X, boxHit, slowSpeed);
+        var (throttle, brake) = LaneFollowingRules.Speed(v, target, d, angle, steerRemain.X, boxHit, slowSpeed, turn: seeker.Route?.kerbCorner is not null);
         float handbrake = 0f;
         // A forced stop (a police stop, a crash) holds whatever the lane says.
         if (skidBrake is not null && skidBrake.IsBreaking())
@@ -248,16 +254,20 @@ public sealed class CurveVehicleController : AbstractAIScript
             handbrake = 1f;
         }
 
-        // Something pressed against its way forward is in it, seen or not: the rays and the box pass beside a car
-        // standing across a turn's sweep, and driving on, a fire truck shoved such a car along the kerb and up onto it.
+        // Something pressed against its way forward, or on a flank by its nose, is in it, seen or not: the rays and the
+        // box pass beside a car standing across a turn's sweep, and driving on, a fire truck shoved such a car along
+        // the kerb and up onto it; a garbage truck handed to its lane askew pushed one by its nose metres along it.
         // It waits a while before it tries again, or it nudges the thing on a step of throttle at a time.
         // Held so, it counts as stuck as if it pushed, and is sent round what holds it.
         float wanted = throttle;
-        if (contacts is not null && contacts.AheadWithin(TouchHold) && v > -0.1f)
+        if (Touched(TouchHold) && v > -0.1f)
         {
             throttle = 0f;
             brake = -1f;
         }
+        // A nudge into what it touched a moment ago makes no way: counted as moving, each nudge started the stuck
+        // clock anew, and a truck handed to its lane askew by a car stood nudging it for good.
+        float progress = Touched(2f * TouchHold) && MathF.Abs(v) < NudgeSpeed ? 0f : MathF.Abs(v);
 
         float steer = 0f;
         bool enteredStraight = false;
@@ -283,7 +293,7 @@ public sealed class CurveVehicleController : AbstractAIScript
             steer = HoldOffKerbCorner(root, steer);
         }
 
-        stuckSensor.Update(wanted, MathF.Abs(v));
+        stuckSensor.Update(wanted, progress);
 
         if (enteredStraight || controller.MoveEachFrame() || throttle != lastVerticalInput || brake != lastBrakeInput
             || handbrake != lastHandbrakeInput || MathF.Abs(lastHorizontalInput - steer) > SteerTolerance || controlUpdateTimer.Done())

@@ -124,12 +124,19 @@ public static class LaneFollowingRules
 
     /// <summary>
     /// Throttle and foot brake: hard braking above <paramref name="slowSpeed"/> near the car ahead, at a large
-    /// angle or far beside the lane, and for anything in the box; nothing near the target; else towards it.
+    /// angle or far beside the lane, down to <see cref="CurveVehicleController.SlowFollowSpeed"/> at both off a
+    /// <paramref name="turn"/>, and for anything in the box; nothing near the target; else towards it.
     /// </summary>
-    public static (float Throttle, float Brake) Speed(float v, float target, float nextVehicleDistance, float angle, float remainX, bool boxHit, float slowSpeed)
+    public static (float Throttle, float Brake) Speed(float v, float target, float nextVehicleDistance, float angle, float remainX, bool boxHit, float slowSpeed, bool turn = false)
     {
-        if ((nextVehicleDistance < FollowDistance || MathF.Abs(angle) > MinSlowSpeedAngle || MathF.Abs(remainX) > MinSlowSpeedRouteDistance) && v > slowSpeed)
+        bool turned = MathF.Abs(angle) > MinSlowSpeedAngle, beside = MathF.Abs(remainX) > MinSlowSpeedRouteDistance;
+        if ((nextVehicleDistance < FollowDistance || turned || beside) && v > slowSpeed)
             return (0f, FullBrake);
+        // Both at once is a knock (in a junction, by a car crossing it). Steered back at 6 m/s and full lock, a car
+        // looped round and ran up the corner of the block where its lane begins; at a crawl, one heading further off
+        // is handed to the target driver. A long vehicle lags so far through a tight turn, and slowed there, it was
+        // handed over in the middle of the junction.
+        if (turned && beside && !turn && v > CurveVehicleController.SlowFollowSpeed) return (0f, FullBrake);
         if (boxHit) return (0f, FullBrake);
         if (MathF.Abs(target - v) < SpeedTolerance) return (0f, 0f);
         return v < target ? (Throttle, 0f) : (0f, FootBrake);

@@ -6,8 +6,8 @@ namespace App.Vehicles.Car.Navigation.Modes.Manual;
 
 /// <summary>
 /// Drives by inputs another component sets (a service job's manoeuvres), obeying a forced stop. Those manoeuvres aim
-/// at a point and do not look: a vehicle in the way, or something pressing on the end it drives towards, holds it on
-/// the brakes, or it pushes that along, or sideways onto the kerb.
+/// at a point and do not look: a vehicle in the way, or something pressing on the end it drives towards or on a
+/// flank of that half, holds it on the brakes, or it pushes that along, or sideways onto the kerb.
 /// </summary>
 public sealed class ManualVehicleController : AbstractAIScript
 {
@@ -43,7 +43,7 @@ public sealed class ManualVehicleController : AbstractAIScript
 
     private bool Blocked(float direction)
     {
-        if (contacts is not null && (direction > 0f ? contacts.Ahead : contacts.Behind)) return true;
+        if (contacts is not null && (direction > 0f ? contacts.Ahead || contacts.FrontFlank : contacts.Behind || contacts.RearFlank)) return true;
         if (bodyBox is null) return false;
         float speed = body is null ? 0f : MathF.Abs(System.Numerics.Vector3.Dot(body.Velocity, ComponentsRoot.Forward));
         return bodyBox.VehicleInWay(direction, TargettingVehicleController.StoppingDistance(speed) + WayMargin);

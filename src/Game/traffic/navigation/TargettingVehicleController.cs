@@ -143,6 +143,9 @@ public sealed class TargettingVehicleController : AbstractAIScript
         float angle = Vec3.Angle(root.Forward, toAim);
         float side = root.InverseTransformPoint(aim).X;
         float desired = TargetMode != TargetMode.Default || angle > SlowAngle ? slowSpeed : expectedSpeed;
+        // Off its lanes in the traffic, it crawls while its box ahead holds something (what it drives round, a car
+        // near its way): its rays look past what lies across a turn, and at 6 m/s it swung into a fire truck and a sedan.
+        if (RoadMode && curve?.BoxSensor is { } box && box.Hit()) desired = MathF.Min(desired, BoxCrawl);
         float v = Vector3.Dot(body.Velocity, root.Forward);
         bool forcedBrake = skidBrake is not null && skidBrake.IsBreaking();
         bool handbrake = forcedBrake || !HasTarget;
@@ -348,6 +351,9 @@ public sealed class TargettingVehicleController : AbstractAIScript
 
     // Below this a touch ahead is a push, not a crash: the car backs off it.
     private const float PushSpeed = 1f;
+
+    /// <summary>The most it drives in the road modes while its box ahead holds something.</summary>
+    public const float BoxCrawl = 3f;
 
     // Whether the wheels' path at the lock asked for meets a kerb within the road the car needs to stop and a little
     // more; if so the lock becomes the nearest of the usual ones whose path is clear, or the one whose path runs
