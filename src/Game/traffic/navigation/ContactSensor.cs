@@ -45,11 +45,11 @@ public sealed class ContactSensor : Behaviour
     /// </summary>
     public bool FrontFlankWithin(float seconds) => Time.FixedTime - frontFlankAt <= seconds;
 
-    /// <summary>Whether something pressed on a flank behind the car's middle just now: backing on shoves it so.</summary>
-    public bool RearFlank => Recent(rearFlankAt);
-
     /// <summary>Whether something pressed on a flank ahead of the car's middle just now.</summary>
     public bool FrontFlank => Recent(frontFlankAt);
+
+    /// <summary>Whether something pressed on a flank behind the car's middle just now: backing on shoves it so.</summary>
+    public bool RearFlank => Recent(rearFlankAt);
 
     /// <summary>The side the last touch ahead came from: 1 right of the car's middle, -1 left.</summary>
     public float AheadSide => aheadX >= 0f ? 1f : -1f;

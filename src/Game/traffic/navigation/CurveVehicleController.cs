@@ -13,7 +13,7 @@ namespace App.Vehicles.Car.Navigation;
 /// </summary>
 public sealed class CurveVehicleController : AbstractAIScript
 {
-    /// <summary>How long a touch against its way forward holds the lane follower on its brakes.</summary>
+    /// <summary>How long a touch against its way forward, or on a flank by its nose, holds the lane follower on its brakes.</summary>
     public const float TouchHold = 2f;
 
     /// <summary>Slower than this, a vehicle touched within the last two holds is nudging what it touched, not driving on.</summary>
