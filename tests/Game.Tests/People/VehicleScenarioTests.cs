@@ -242,4 +242,34 @@ public class ThrownOutDriverTests
         Assert.Equal(heros ? new[] { CrimeType.StealVehicle } : Array.Empty<CrimeType>(), f.Crimes.Crimes.Where(c => c == CrimeType.StealVehicle));
         Assert.Equal(heros, tracker.AttackedRecently(1f));
     }
+
+    /// <summary>
+    /// One person's drivers of every kind tell the tracker about their throw-outs: thrown off his bicycle by a crash
+    /// of others, and then pulled out of a car by the hero, the second is the hero's theft all the same.
+    /// </summary>
+    [Fact]
+    public void A_crash_of_others_on_one_ride_leaves_the_heros_later_theft_of_another_his()
+    {
+        GameObject bicycle = null!, sedan = null!;
+        using var f = PeopleFixture.Create(scene: b =>
+        {
+            new Content.Rides.StreetVehicleTemplateBuilder().Register(b.World);
+            bicycle = b.World.Instantiate(b.World.Templates.Get("Bicycle")!, new Vector3(10f, 0f, 0f), Quaternion.Identity)!;
+            sedan = b.World.Instantiate(b.World.Templates.Get("Sedan")!, new Vector3(-10f, 0f, 0f), Quaternion.Identity)!;
+        });
+        f.Step(30);
+        var person = f.TakeNamed(PersonTemplates.Civilian, new Vector3(8f, 0f, 0f));
+        f.Run(() => person.Root.GetComponent<BicycleDriver>()!.RunDirectlySitting(bicycle.GetComponent<VehicleComponents>()!));
+        f.Step(30);
+        f.Run(bicycle.GetComponent<StreetVehicleCrasher>()!.Crash);
+        f.Step(30);
+        Assert.DoesNotContain(CrimeType.StealVehicle, f.Crimes.Crimes);
+        var car = sedan.GetComponent<VehicleComponents>()!;
+        f.Run(() => person.Root.GetComponent<CarDriver>()!.RunDirectlySitting(car));
+        f.Step(30);
+        Assert.Same(person.Root.Transform, car.driver);
+        f.Run(() => car.KickOffCurrentDriver(true, false));
+        f.Step();
+        Assert.Single(f.Crimes.Crimes, c => c == CrimeType.StealVehicle);
+    }
 }

@@ -147,6 +147,9 @@ public enum AggressionTimes
 /// <summary>The damage table of a person's memory, as a pure function.</summary>
 public static class AggressionRules
 {
+    /// <summary>Whether what hit a vehicle in a crash is the hero, or the vehicle he is in.</summary>
+    public static bool HitByHero(GameObject? other) => IsHeroAggression(0, other, ServiceLocator.GetPlayerModel());
+
     /// <summary>
     /// Whether a damage is the hero's doing: its aggressor's root is the hero, or it is the vehicle the hero is in,
     /// or it is a laser hit with no aggressor (the laser volumes pass none).

@@ -107,7 +107,7 @@ public class StreetVehicleCrasher : Behaviour
                     : _rigidbody!.Velocity;
                 var otherVelocity = other.GetComponent<Rigidbody>() is not null ? collision.RelativeVelocity + ownBody : Vector3.Zero;
                 var own = agent.Alive() ? agent!.Velocity : lastVelocity;
-                if ((own - otherVelocity).Length() * 3.6f > AiCrashSpeed) Crash(ByHero(other));
+                if ((own - otherVelocity).Length() * 3.6f > AiCrashSpeed) Crash(App.AI.AggressionRules.HitByHero(other));
                 return;
             }
             if (!WhoIs.CompareCollision(collision, WhoIs.Entities.Player)) return;
@@ -128,10 +128,8 @@ public class StreetVehicleCrasher : Behaviour
         float horizontal = new Vector2(local.X, local.Z).Length();
         float tilt = Vec3.Angle(Transform.Up, Vector3.UnitY);
         float f = Mathx.Lerp(1f, minImpulseMultiplier, Mathx.Clamp01(tilt / FullTilt));
-        if (horizontal > CrashImpulse * f || (otherIsVehicle && horizontal > VehicleCrashImpulse * f)) Crash(ByHero(other));
+        if (horizontal > CrashImpulse * f || (otherIsVehicle && horizontal > VehicleCrashImpulse * f)) Crash(App.AI.AggressionRules.HitByHero(other));
     }
-
-    private static bool ByHero(GameObject? other) => App.AI.AggressionRules.IsHeroAggression(0, other, ServiceLocator.GetPlayerModel());
 
     /// <summary>Throws the rider off at the vehicle's last speed, when there is one, and leaves the vehicle free; nobody's doing.</summary>
     public void Crash() => Crash(byHero: false);

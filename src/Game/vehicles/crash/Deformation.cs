@@ -288,7 +288,7 @@ public sealed class Deformation : VehicleDeformationBase
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision?.Collider is null) return;
-        if (App.AI.AggressionRules.IsHeroAggression(0, collision.Collider.GameObject, ServiceLocator.GetPlayerModel())) heroHitTime = Time.Time;
+        if (App.AI.AggressionRules.HitByHero(collision.Collider.GameObject)) heroHitTime = Time.Time;
         // The root hears every collider of the car with the whole impulse: each part dents by the car's velocity
         // change, not by its own share of the contacts, which the solver hands out among the colliders that touch.
         float mass = _rigidbody?.Mass ?? GetComponent<Rigidbody>()?.Mass ?? 1f;

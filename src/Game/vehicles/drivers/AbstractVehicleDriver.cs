@@ -283,7 +283,10 @@ public abstract class AbstractVehicleDriver : Behaviour, IVehicleDriverModule, I
     /// <summary>Whether the vehicle still has health left, so that a throw-out is not the start of its explosion.</summary>
     protected static bool StillStanding(VehicleComponents hub) => !hub.health.Alive() || !hub.health!.Dead();
 
-    /// <summary>Whether the hero caused the last throw-out (<see cref="OnKickedOutOffVehicle"/>'s listeners read it); true unless a crash of others did.</summary>
+    /// <summary>
+    /// While <see cref="OnKickedOutOffVehicle"/> is raised, whether the hero caused that throw-out; true at any other
+    /// time, so a listener watching several of the person's drivers reads only the one throwing him out.
+    /// </summary>
     public bool KickedOutByHero { get; private set; } = true;
 
     /// <summary>Throws the human out; reached through the hub's kick-off operations.</summary>
@@ -316,7 +319,14 @@ public abstract class AbstractVehicleDriver : Behaviour, IVehicleDriverModule, I
                 panelsManager?.ShowPanel(PanelType.Game);
             }
         }
-        OnKickedOutOffVehicle?.Invoke();
+        try
+        {
+            OnKickedOutOffVehicle?.Invoke();
+        }
+        finally
+        {
+            KickedOutByHero = true;
+        }
         OnHandleKickOutOffVehicle(relocateCharacter, relocateForward);
     }
 

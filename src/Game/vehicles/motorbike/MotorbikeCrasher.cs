@@ -40,8 +40,7 @@ public sealed class MotorbikeCrasher : Behaviour
         if (Components is null || !Components.driver.Alive()) return;
         bool vehicle = collision.GameObject.CompareTag(Tags.Vehicle);
         if (!Throws(collision.Impulse, vehicle)) return;
-        bool byHero = App.AI.AggressionRules.IsHeroAggression(0, collision.GameObject, ServiceLocator.GetPlayerModel());
-        var thrown = Components.KickOffCurrentDriver(false, false, byHero);
+        var thrown = Components.KickOffCurrentDriver(false, false, App.AI.AggressionRules.HitByHero(collision.GameObject));
         var ragdoll = thrown is null ? null : thrown.GetComponent<App.Player.RagdollHelper>();
         ragdoll?.SetRagdollVelocity(lastVelocity);
     }
