@@ -40,4 +40,29 @@ public class KerbProbeTests
         Assert.True(kerb == path.Any, $"{@case}: {path}");
         if (kerb) Assert.Equal(KerbSides.Right, path.Front);
     }
+
+    /// <summary>
+    /// A pavement's corner at x = 3.5, z = 0, the pavement lying beyond both; the front right wheel's middle just short
+    /// of its end and 0.25 m along its side, the car heading 45° left of the kerb along z. Backing straight, the wheel
+    /// crosses the corner slantwise, on it for a third of a metre only: felt half a metre apart, a truck's wheel went up
+    /// it between two samples. Driving on, the wheel runs away from it.
+    /// </summary>
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_wheel_crossing_a_kerb_corner_slantwise_is_felt_however_short_its_way_over_it(bool backwards, bool kerb)
+    {
+        using var w = TrafficTestWorld.Create(f => RoadFixtures.TwoWayStreet(f, new Vector3(500f, 0f, 0f)), b =>
+        {
+            RoadFixtures.Pavement(b, new Vector3(6f, 0.06f, 50f), new Vector3(5f, 0.12f, 100f));
+            var car = b.CreateObject("Car");
+            car.Transform.Rotation = Mathx.Euler(0f, -45f, 0f);
+            var wheel = car.Transform.TransformPoint(Wheels[1]) - car.Transform.Position;
+            car.Transform.Position = new Vector3(3.45f - wheel.X, 0f, 0.25f - wheel.Z);
+        }, player: new Vector3(-20f, 0f, 0f));
+        var root = w.World.Find("Car")!.Transform;
+        var path = w.Runner.Run(() => KerbProbe.OnPath(root, Wheels, 0f, 1.5f, 1 << App.Layers.Ground, backwards));
+        Assert.True(kerb == path.Any, $"backwards {backwards}: {path}");
+        if (kerb) Assert.Equal(KerbSides.Right, path.Front);
+    }
 }

@@ -144,28 +144,43 @@ public static class KerbProbe
             }
         }
         int steps = Math.Clamp((int)MathF.Ceiling(distance / PathSpacing), 2, MaxPathSteps);
+        float step = distance / steps;
         for (int k = 1; k <= steps; k++)
         {
-            float along = (backwards ? -distance : distance) * k / steps;
-            float heading = curvature * along;
-            var (sin, cos) = MathF.SinCos(heading);
-            var axle = MathF.Abs(curvature) < 1e-4f
-                ? new Vector3(0f, 0f, along)
-                : new Vector3((1f - cos) / curvature, 0f, sin / curvature);
-            KerbSides front = KerbSides.None, rear = KerbSides.None;
-            for (int i = 0; i < wheels.Length; i++)
+            // Each step is felt along in strides within the first metres: a wheel crossing a kerb's corner slantwise is
+            // on it for less than a step, and a truck backing off a corner its tyre had just skirted ran up it between two
+            // samples half a metre apart. A kerb met on a step lies that step's end away, as one met at its end does.
+            int strides = step * (k - 1) < NearReach ? Math.Max(1, (int)MathF.Ceiling(step / NearStride)) : 1;
+            for (int j = 1; j <= strides; j++)
             {
-                if (up[i]) continue;
-                var e = edges[i];
-                var local = new Vector3(axle.X + (e.X * cos) + (e.Z * sin), CastHeight, rearAxle + axle.Z - (e.X * sin) + (e.Z * cos));
-                if (!Raised(physics, root.TransformPoint(local), mask, own)) continue;
-                var side = wheels[i].X < 0f ? KerbSides.Left : KerbSides.Right;
-                if (wheels[i].Z > middle) front |= side;
-                else rear |= side;
+                var (front, rear) = Meet(physics, root, wheels, edges, up, middle, rearAxle, curvature, (backwards ? -step : step) * (k - 1 + ((float)j / strides)), own, mask);
+                if (front != KerbSides.None || rear != KerbSides.None) return new KerbOnPath(front, rear, step * k);
             }
-            if (front != KerbSides.None || rear != KerbSides.None) return new KerbOnPath(front, rear, MathF.Abs(along));
         }
         return KerbOnPath.None;
+    }
+
+    // The sides of the front and rear wheels whose felt points stand on raised ground with the rear axle moved
+    // along its arc by `along` (negative: backwards).
+    private static (KerbSides Front, KerbSides Rear) Meet(PhysicsWorld physics, Transform root, ReadOnlySpan<Vector3> wheels, ReadOnlySpan<Vector3> edges, ReadOnlySpan<bool> up, float middle, float rearAxle, float curvature, float along, float own, int mask)
+    {
+        float heading = curvature * along;
+        var (sin, cos) = MathF.SinCos(heading);
+        var axle = MathF.Abs(curvature) < 1e-4f
+            ? new Vector3(0f, 0f, along)
+            : new Vector3((1f - cos) / curvature, 0f, sin / curvature);
+        KerbSides front = KerbSides.None, rear = KerbSides.None;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            if (up[i]) continue;
+            var e = edges[i];
+            var local = new Vector3(axle.X + (e.X * cos) + (e.Z * sin), CastHeight, rearAxle + axle.Z - (e.X * sin) + (e.Z * cos));
+            if (!Raised(physics, root.TransformPoint(local), mask, own)) continue;
+            var side = wheels[i].X < 0f ? KerbSides.Left : KerbSides.Right;
+            if (wheels[i].Z > middle) front |= side;
+            else rear |= side;
+        }
+        return (front, rear);
     }
 
     /// <summary>How far beyond a wheel's middle its tyre's outer edge is felt for.</summary>
@@ -173,6 +188,8 @@ public static class KerbProbe
 
     private const float PathSpacing = 0.5f;
     private const int MaxPathSteps = 10;
+    private const float NearReach = 2f;
+    private const float NearStride = 0.2f;
     private const int MaxWheels = 8;
 
     /// <summary>

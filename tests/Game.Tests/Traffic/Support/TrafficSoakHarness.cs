@@ -212,7 +212,14 @@ public sealed class TrafficSoakHarness : IDisposable
             if (track.OnSidewalk is { } wheel)
             {
                 string report = $"{second} s: wheel {wheel} on a sidewalk: {Describe(car)}";
-                if (!track.WasOnSidewalk && track.History.Count > 0) report += "\n    " + string.Join("\n    ", track.History);
+                if (!track.WasOnSidewalk && track.History.Count > 0)
+                {
+                    report += "\n    " + string.Join("\n    ", track.History);
+                    // A car pushed onto the kerb is told by what pushed it: that car's own driving is the cause.
+                    foreach (var other in track.Witness?.TouchedSince(now - HistorySeconds) ?? [])
+                        if (tracks.TryGetValue(other, out var pusher) && pusher.History.Count > 0)
+                            report += $"\n  touched by {Describe(other)}\n    " + string.Join("\n    ", pusher.History);
+                }
                 sidewalkReports.Add(report);
                 track.OnSidewalk = null;
                 track.WasOnSidewalk = true;
@@ -330,6 +337,10 @@ public sealed class TrafficSoakHarness : IDisposable
     {
         private string? touching;
         private float impulse;
+        private readonly Dictionary<GameObject, float> vehicles = new();
+
+        /// <summary>The bodies that touched the car since <paramref name="time"/>.</summary>
+        public IEnumerable<GameObject> TouchedSince(float time) => vehicles.Where(v => v.Value >= time && v.Key.IsAlive).Select(v => v.Key);
 
         /// <summary>What touched the car since the last call, and the largest impulse it gave; empty when nothing did.</summary>
         public string Take()
@@ -349,6 +360,7 @@ public sealed class TrafficSoakHarness : IDisposable
             var other = collision.GameObject;
             if (other.IsStatic && other.Layer == App.Layers.Ground) return;
             float j = collision.Impulse.Length();
+            if (collision.Collider.AttachedRigidbody?.GameObject is { } moved) vehicles[moved] = Time.FixedTime;
             if (touching is not null && j <= impulse) return;
             impulse = j;
             var mode = other.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true);
