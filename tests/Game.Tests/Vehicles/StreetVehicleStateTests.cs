@@ -64,7 +64,7 @@ public class StreetVehicleStateTests
             StreetVehicleMode.EmptyStanding => (BodyFreeze)80,
             StreetVehicleMode.Free => BodyFreeze.None,
             StreetVehicleMode.Player => kind == BicycleModel.TemplateName ? BodyFreeze.None : kind == SkateboardModel.TemplateName ? (BodyFreeze)112 : (BodyFreeze)80,
-            _ => (BodyFreeze)94,
+            _ => (BodyFreeze)126,
         };
         Assert.Equal(constraints, f.Body.Constraints);
         Assert.Equal(mode == StreetVehicleMode.AI, m.AIVehicleController!.Enabled);

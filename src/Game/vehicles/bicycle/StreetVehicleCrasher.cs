@@ -100,8 +100,9 @@ public class StreetVehicleCrasher : Behaviour
             {
                 // The other's velocity from before the solver stopped it against us (the contact's relative velocity is
                 // the other's less ours, both at the contact point); a static object tagged as a vehicle (a wreck part) has
-                // none and stands still. Ours there includes our turning from before the step: a car that stops dead on
-                // one end of the bicycle swings the other end round into its bumper at metres a second.
+                // none and stands still. Ours there includes our turning from before the step, if any was left to the
+                // solver: a car that stopped dead on one end of a free-turning bicycle swung the other end round into its
+                // bumper at metres a second.
                 var ownBody = !_rigidbody.Alive() ? Vector3.Zero
                     : collision.ContactCount > 0 ? stepStartBodyVelocity + Vector3.Cross(stepStartAngularVelocity, collision.GetContact(0).Point - stepStartCentre)
                     : _rigidbody!.Velocity;

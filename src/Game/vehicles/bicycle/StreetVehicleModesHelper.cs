@@ -25,7 +25,13 @@ public class StreetVehicleModesHelper : Behaviour
     public const float EmptyStandingTime = 1f;
 
     public const BodyFreeze EmptyStandingConstraints = BodyFreeze.FreezeRotationX | BodyFreeze.FreezeRotationZ;
-    public const BodyFreeze AiConstraints = BodyFreeze.FreezePosition | BodyFreeze.FreezeRotationX | BodyFreeze.FreezeRotationZ;
+    /// <summary>
+    /// An AI rider's vehicle goes wherever its agent puts it, turned included, so nothing of it is left to the solver.
+    /// A body held in place with its yaw alone free has next to no give along a contact whose line passes close to
+    /// its upright axis (a board's thin deck cutting into a kerb stone, a post at its middle): the solver's impulse
+    /// there grows without bound and the body's pose turns non-finite.
+    /// </summary>
+    public const BodyFreeze AiConstraints = BodyFreeze.All;
 
     public WheelCollider?[] wheelHubs = new WheelCollider?[2];
     public GameObject? defaultColliders;
