@@ -45,6 +45,60 @@ public class TargetDriverContactTests
     }
 }
 
+public class TargetDriverBackingTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    /// <summary>
+    /// A Sedan in target mode facing a pavement across its lane 0.6 m ahead, sent to a point beyond it on its left, with
+    /// a motorbike standing <paramref name="gap"/> beside its nose on that side: it backs off the kerb with its wheels
+    /// turned away from the point, which swings its body ahead of the rear axle towards the motorbike. Once it touches
+    /// the motorbike, the wheels turn to its side and the body swings off it: swinging on, a garbage truck rocking in a
+    /// knot of cars shoved a motorbike up the kerb.
+    /// </summary>
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.2f)]
+    public void A_car_backing_off_a_kerb_swings_off_a_motorbike_it_touches(float gap)
+    {
+        var street = (Road: (App.Vehicles.Car.Navigation.Roads.Road)null!, Forward: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!, Back: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!);
+        using var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), b =>
+            RoadFixtures.Pavement(b, new Vector3(0f, 0.06f, 52.6f), new Vector3(20f, 0.12f, 4f)), player: new Vector3(-20f, 0f, 60f));
+        var car = w.Car("Sedan", street.Forward, 50f);
+        var standing = w.Car("Motorbike", street.Forward, 50f, driver: false);
+        float width = (global::Content.Vehicles.CarModels.All.First(m => m.Name == "Sedan").Width + global::Content.Rides.MotorbikeModels.All.First(m => m.Name == "Motorbike").BodySize.X) / 2f;
+        w.Runner.Run(() =>
+        {
+            foreach (var c in new[] { car, standing }) c.GetComponent<App.AI.DistanceDespawner>()!.Enabled = false;
+            standing.Transform.Position = standing.Transform.Position with { X = 1.75f - width - gap, Z = standing.Transform.Position.Z - 1.5f };
+        });
+        w.Runner.StepSeconds(0.5f);
+        w.Runner.Run(() =>
+        {
+            car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.SetMode(AIVehicleMode.Target);
+            car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!.SetTarget(new Vector3(-1.75f, 0f, 90f), TargetMode.RoadPoint);
+        });
+        var driver = car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!;
+        // Only what the backing does: driving on, the car meets the motorbike unseen (its rays pass beside it) and
+        // steers off it once it touches; the motorbike it brushed so may still slide a little as the backing begins.
+        float shoved = 0f;
+        bool backed = false;
+        var last = standing.Transform.Position;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            w.Runner.Step();
+            var now = standing.Transform.Position;
+            if (driver.Reversing)
+            {
+                backed = true;
+                shoved += Vector3.Distance(now with { Y = 0f }, last with { Y = 0f });
+            }
+            last = now;
+        }
+        output.WriteLine($"gap {gap}: backing, the car shoved the motorbike {shoved:F2} m; it stands at {standing.Transform.Position}, the car at {car.Transform.Position}");
+        Assert.True(backed, "the car never backed off the kerb");
+        Assert.True(shoved < 0.5f, $"backing, the car shoved the motorbike {shoved:F2} m, to {standing.Transform.Position}");
+    }
+}
+
 public class TargetDriverCrawlTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>

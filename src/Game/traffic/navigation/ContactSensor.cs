@@ -23,6 +23,8 @@ public sealed class ContactSensor : Behaviour
     private float rightAt = float.NegativeInfinity;
     private float frontFlankAt = float.NegativeInfinity;
     private float rearFlankAt = float.NegativeInfinity;
+    private float leftZ;
+    private float rightZ;
     private float aheadX;
 
     /// <summary>A body the driver means to reach, whose touch is not an obstacle (a chased car).</summary>
@@ -50,6 +52,15 @@ public sealed class ContactSensor : Behaviour
 
     /// <summary>Whether something pressed on a flank behind the car's middle just now: backing on shoves it so.</summary>
     public bool RearFlank => Recent(rearFlankAt);
+
+    /// <summary>
+    /// The sides something pressed on just now at a point of a flank ahead of <paramref name="z"/> along the car, or
+    /// behind it. A car backing with its wheels turned swings what lies ahead of its rear axle the other way, and what
+    /// lies behind it their way: a garbage truck rocking in a knot of cars swung its flank into a motorbike beside it,
+    /// time after time, till the motorbike stood up the kerb.
+    /// </summary>
+    public KerbSides FlankSides(float z, bool ahead) =>
+        (Recent(leftAt) && (leftZ > z) == ahead ? KerbSides.Left : KerbSides.None) | (Recent(rightAt) && (rightZ > z) == ahead ? KerbSides.Right : KerbSides.None);
 
     /// <summary>The side the last touch ahead came from: 1 right of the car's middle, -1 left.</summary>
     public float AheadSide => aheadX >= 0f ? 1f : -1f;
@@ -87,9 +98,10 @@ public sealed class ContactSensor : Behaviour
             else if (n.Z > AxisCos) behindAt = now;
             else
             {
-                if (n.X > 0f) leftAt = now;
-                else rightAt = now;
-                if (root.InverseTransformPoint(c.Point).Z > 0f) frontFlankAt = now;
+                float z = root.InverseTransformPoint(c.Point).Z;
+                if (n.X > 0f) (leftAt, leftZ) = (now, z);
+                else (rightAt, rightZ) = (now, z);
+                if (z > 0f) frontFlankAt = now;
                 else rearFlankAt = now;
             }
         }

@@ -49,6 +49,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
     private WheelCollider[] wheels = [];
     private Vector3[] wheelPoints = [];
     private float maxSteer = DefaultMaxSteer;
+    private float rearAxleZ;
 
     public event Action? OnCloseToRoute;
 
@@ -77,6 +78,7 @@ public sealed class TargettingVehicleController : AbstractAIScript
         contacts = root.GameObject.GetComponent<ContactSensor>();
         wheels = root.GameObject.GetComponentsInChildren<WheelCollider>(includeInactive: true);
         wheelPoints = new Vector3[wheels.Length];
+        rearAxleZ = RearAxle(root, wheels);
         maxSteer = root.GameObject.GetComponent<CarController>()?.MaxSteer ?? DefaultMaxSteer;
     }
 
@@ -196,8 +198,11 @@ public sealed class TargettingVehicleController : AbstractAIScript
         if (reversing)
         {
             if (!kerbReversing && MathHelper.HitProbabilityPerMinute(reverseSteerPerMinute, Time.FixedDeltaTime)) reverseHorizontalInput = World.Random.Range(-1, 1);
-            // Backing, the rear swings to the side the wheels are turned to: away from a kerb beside the rear wheels.
-            float backSteer = KerbProbe.Limit(reverseHorizontalInput, kerbBeside);
+            // Backing, the rear swings to the side the wheels are turned to: away from a kerb beside the rear wheels,
+            // and from something pressing on a flank behind the rear axle; and the body ahead of the axle the other way:
+            // away from something pressing on it there, so the wheels turn to that side.
+            var pressed = contacts is null ? KerbSides.None : contacts.FlankSides(rearAxleZ, ahead: false) | Mirrored(contacts.FlankSides(rearAxleZ, ahead: true));
+            float backSteer = KerbProbe.Limit(reverseHorizontalInput, kerbBeside | pressed);
             // Backed into something, the car stops as it would short of a kerb.
             if (contacts is { Behind: true })
             {
@@ -343,6 +348,32 @@ public sealed class TargettingVehicleController : AbstractAIScript
         nearKerb = true;
         return clear > StoppingDistance(MathF.Max(MathF.Abs(speed), KerbReverseSpeed)) + PathBrakeMargin + TyreReach;
     }
+
+    // Where along the car its rear wheels stand: the mean of the wheels behind the middle of the wheelbase, or the
+    // middle with too few wheels to tell.
+    private static float RearAxle(Transform root, WheelCollider[] wheels)
+    {
+        if (wheels.Length < 2) return 0f;
+        float minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
+        foreach (var w in wheels)
+        {
+            float z = root.InverseTransformPoint(w.Transform.Position).Z;
+            (minZ, maxZ) = (MathF.Min(minZ, z), MathF.Max(maxZ, z));
+        }
+        float middle = (minZ + maxZ) * 0.5f, sum = 0f;
+        int count = 0;
+        foreach (var w in wheels)
+        {
+            float z = root.InverseTransformPoint(w.Transform.Position).Z;
+            if (z > middle) continue;
+            sum += z;
+            count++;
+        }
+        return count == 0 ? 0f : sum / count;
+    }
+
+    private static KerbSides Mirrored(KerbSides sides) =>
+        ((sides & KerbSides.Left) != 0 ? KerbSides.Right : KerbSides.None) | ((sides & KerbSides.Right) != 0 ? KerbSides.Left : KerbSides.None);
 
     // How far ahead of its middle a tyre meets a kerb's edge as it rolls up to it.
     private const float TyreReach = 0.3f;
