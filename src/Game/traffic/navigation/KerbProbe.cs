@@ -109,19 +109,7 @@ public static class KerbProbe
     {
         var physics = root.World.Physics();
         if (wheels.Length < 2 || wheels.Length > MaxWheels || distance <= 0f || !Own(root, mask, out float own)) return KerbOnPath.None;
-        float minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
-        foreach (var w in wheels) (minZ, maxZ) = (MathF.Min(minZ, w.Z), MathF.Max(maxZ, w.Z));
-        float middle = (minZ + maxZ) * 0.5f;
-        float frontAxle = 0f, rearAxle = 0f;
-        int fronts = 0, rears = 0;
-        foreach (var w in wheels)
-        {
-            if (w.Z > middle) { frontAxle += w.Z; fronts++; }
-            else { rearAxle += w.Z; rears++; }
-        }
-        if (fronts == 0 || rears == 0) return KerbOnPath.None;
-        frontAxle /= fronts;
-        rearAxle /= rears;
+        if (!Axles(wheels, out float middle, out float frontAxle, out float rearAxle)) return KerbOnPath.None;
         float curvature = MathF.Tan(steerDegrees * MathF.PI / 180f) / MathF.Max(frontAxle - rearAxle, 0.5f);
 
         Span<Vector3> edges = stackalloc Vector3[wheels.Length];
@@ -158,6 +146,32 @@ public static class KerbProbe
             }
         }
         return KerbOnPath.None;
+    }
+
+    /// <summary>
+    /// Where along the car (in the root's frame, as <paramref name="wheels"/> are) its rear axle lies: the mean of the
+    /// wheels behind the middle of the wheelbase; 0 with too few wheels to tell.
+    /// </summary>
+    public static float RearAxle(ReadOnlySpan<Vector3> wheels) => Axles(wheels, out _, out _, out float rear) ? rear : 0f;
+
+    // The middle of the wheelbase and the mean of the wheels ahead of it and of those behind; false without both.
+    private static bool Axles(ReadOnlySpan<Vector3> wheels, out float middle, out float frontAxle, out float rearAxle)
+    {
+        float minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
+        foreach (var w in wheels) (minZ, maxZ) = (MathF.Min(minZ, w.Z), MathF.Max(maxZ, w.Z));
+        middle = (minZ + maxZ) * 0.5f;
+        frontAxle = 0f;
+        rearAxle = 0f;
+        int fronts = 0, rears = 0;
+        foreach (var w in wheels)
+        {
+            if (w.Z > middle) { frontAxle += w.Z; fronts++; }
+            else { rearAxle += w.Z; rears++; }
+        }
+        if (fronts == 0 || rears == 0) return false;
+        frontAxle /= fronts;
+        rearAxle /= rears;
+        return true;
     }
 
     // The sides of the front and rear wheels whose felt points stand on raised ground with the rear axle moved

@@ -78,7 +78,8 @@ public sealed class TargettingVehicleController : AbstractAIScript
         contacts = root.GameObject.GetComponent<ContactSensor>();
         wheels = root.GameObject.GetComponentsInChildren<WheelCollider>(includeInactive: true);
         wheelPoints = new Vector3[wheels.Length];
-        rearAxleZ = RearAxle(root, wheels);
+        for (int i = 0; i < wheels.Length; i++) wheelPoints[i] = root.InverseTransformPoint(wheels[i].Transform.Position);
+        rearAxleZ = KerbProbe.RearAxle(wheelPoints);
         maxSteer = root.GameObject.GetComponent<CarController>()?.MaxSteer ?? DefaultMaxSteer;
     }
 
@@ -347,29 +348,6 @@ public sealed class TargettingVehicleController : AbstractAIScript
         if (!SteerClearOfKerbs(root, speed, ref steering, out float clear, backwards: true)) return true;
         nearKerb = true;
         return clear > StoppingDistance(MathF.Max(MathF.Abs(speed), KerbReverseSpeed)) + PathBrakeMargin + TyreReach;
-    }
-
-    // Where along the car its rear wheels stand: the mean of the wheels behind the middle of the wheelbase, or the
-    // middle with too few wheels to tell.
-    private static float RearAxle(Transform root, WheelCollider[] wheels)
-    {
-        if (wheels.Length < 2) return 0f;
-        float minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
-        foreach (var w in wheels)
-        {
-            float z = root.InverseTransformPoint(w.Transform.Position).Z;
-            (minZ, maxZ) = (MathF.Min(minZ, z), MathF.Max(maxZ, z));
-        }
-        float middle = (minZ + maxZ) * 0.5f, sum = 0f;
-        int count = 0;
-        foreach (var w in wheels)
-        {
-            float z = root.InverseTransformPoint(w.Transform.Position).Z;
-            if (z > middle) continue;
-            sum += z;
-            count++;
-        }
-        return count == 0 ? 0f : sum / count;
     }
 
     private static KerbSides Mirrored(KerbSides sides) =>
