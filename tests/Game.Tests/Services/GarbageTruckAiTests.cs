@@ -340,6 +340,35 @@ public sealed class GarbageTruckAiTests
     }
 
     /// <summary>
+    /// A creeping step that would set a wheel on the road up the kerb beside the truck's lane is not taken either (the
+    /// pull-out slid a truck standing 6 m beside its lane, askew at a junction, up the corner of a block); the step away
+    /// from the kerb is, and so is one that takes a wheel already up off it.
+    /// </summary>
+    [Fact]
+    public void A_creeping_truck_does_not_step_a_wheel_up_the_kerb()
+    {
+        using var r = Spawn(kerbs: true);
+        var wheels = r.Truck.GetComponentsInChildren<WheelCollider>(includeInactive: true);
+        var (kerb, from, away) = r.W.Runner.Run<(float, Vector3, Vector3)>(() =>
+        {
+            var at = r.Truck.Transform.Position;
+            // Which side the kerb lies on, and the sideways step that puts a wheel's middle 0.3 m onto the sidewalk.
+            foreach (var side in new[] { r.Truck.Transform.Right, -r.Truck.Transform.Right })
+                for (float d = 0.05f; d < 4f; d += 0.05f)
+                    if (wheels.Any(wh => Sidewalks.Any(x => TrafficSoakHarness.Depth(x, wh.Transform.Position + (side * d)) > 0.3f)))
+                        return (d, at + (side * d), at - (side * 0.5f));
+            return (float.NaN, at, at);
+        });
+        Assert.False(float.IsNaN(kerb), $"no sidewalk within 4 m of the truck at {from}");
+        Assert.False(r.W.Runner.Run(() => r.Ai.CreepTo(from, r.Truck.Transform.Rotation)), $"the truck stepped {kerb:F2} m sideways up the kerb");
+        Assert.True(r.W.Runner.Run(() => r.Ai.CreepTo(away, r.Truck.Transform.Rotation)), "the step away from the kerb was not taken");
+        // Set up there by hand, the truck may creep off again.
+        var up = from + (Vector3.Normalize(from - away) * 0.5f);
+        r.W.Runner.Run(() => r.Truck.Transform.Position = up);
+        Assert.True(r.W.Runner.Run(() => r.Ai.CreepTo(up + (Vector3.Normalize(away - from) * 0.3f), r.Truck.Transform.Rotation)), "the step off the kerb was not taken");
+    }
+
+    /// <summary>
     /// A car standing where the truck drives in to its dumpster or pulls out from it. The manoeuvres aim at a point and
     /// do not look: they drove into the car at the finish and pushed it metres along the lane. With a car on the far
     /// lane by its nose, the pull-out's turn would swing the nose into it, and the pull-out stood till its time ran out

@@ -507,15 +507,19 @@ public class GarbageTruckAI : Behaviour
     private static Vector3 Level(Vector3 v) => v with { Y = 0f };
 
     private BodyBox? bodyBox;
+    private Vector3[]? wheelPoints;
 
     /// <summary>
     /// Held on its brakes the truck creeps by setting its pose, which goes through whatever stands there: a step that
-    /// would put its body into another vehicle is not taken (false), and the truck waits (its pull-out and its dumpster
-    /// each give up in time). Set through it, the truck slid a sleeping car sideways onto the kerb.
+    /// would put its body into another vehicle, or a wheel on the road up a kerb, is not taken (false), and the truck
+    /// waits (its pull-out and its dumpster each give up in time). Set through them, the truck slid a sleeping car
+    /// sideways onto the kerb, and a truck pulling out 6 m beside its lane slid its wheels up the corner of a block.
     /// </summary>
     internal bool CreepTo(Vector3 position, Quaternion rotation)
     {
         if (bodyBox?.VehicleAt(position, rotation) == true) return false;
+        wheelPoints ??= GameObject.GetComponentsInChildren<WheelCollider>(true).Select(w => Transform.InverseTransformPoint(w.Transform.Position)).ToArray();
+        if (KerbProbe.RaisesWheels(Transform, wheelPoints, position, rotation, 1 << Layers.Ground)) return false;
         Transform.SetPositionAndRotation(position, rotation);
         return true;
     }

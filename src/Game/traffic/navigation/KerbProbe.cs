@@ -220,6 +220,24 @@ public static class KerbProbe
     }
 
     /// <summary>
+    /// Whether setting the root to <paramref name="position"/> and <paramref name="rotation"/> would put a wheel that
+    /// stands on the road now onto raised ground; <paramref name="wheels"/> are the wheels' positions in the root's frame.
+    /// A wheel already up is left out: getting off is the way on.
+    /// </summary>
+    public static bool RaisesWheels(Transform root, ReadOnlySpan<Vector3> wheels, Vector3 position, Quaternion rotation, int mask)
+    {
+        var physics = root.World.Physics();
+        if (!Own(root, mask, out float own)) return false;
+        foreach (var w in wheels)
+        {
+            var local = new Vector3(w.X, CastHeight, w.Z);
+            if (Raised(physics, root.TransformPoint(local), mask, own)) continue;
+            if (Raised(physics, position + Vector3.Transform(local, rotation), mask, own)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// Whether the ground at any of <paramref name="points"/> (in the root's frame, at ground level) stands raised
     /// above the ground under the root: a kerb there.
     /// </summary>
