@@ -365,6 +365,14 @@ public sealed class TrafficSoakHarness : IDisposable
             impulse = j;
             var mode = other.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true);
             touching = mode is null ? other.Name : $"{other.Name} ({mode.Mode})";
+            // Where on the car, and which way it pressed, in the car's frame: what the contact sensor files it as.
+            if (collision.ContactCount > 0)
+            {
+                var c = collision.GetContact(0);
+                var n = Transform.InverseTransformDirection(c.Normal);
+                var at = Transform.InverseTransformPoint(c.Point);
+                touching += string.Create(System.Globalization.CultureInfo.InvariantCulture, $" n ({n.X:F1}, {n.Z:F1}) at ({at.X:F1}, {at.Z:F1})");
+            }
             // A car thrown far faster than anything drives was struck by a body the physics could not push: say how it moved.
             if (collision.Collider.AttachedRigidbody is { } body)
                 touching += string.Create(System.Globalization.CultureInfo.InvariantCulture, $" [v {body.Velocity.Length():F1}{(body.IsKinematic ? ", kinematic" : "")}{(other.GetComponent<App.Player.RagdollHelper>() is { } ragdoll ? $", ragdolled {ragdoll.Ragdolled}" : "")}]");
