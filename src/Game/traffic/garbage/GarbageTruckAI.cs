@@ -206,15 +206,14 @@ public class GarbageTruckAI : Behaviour
 
     private bool KerbBehind()
     {
-        if (rearWheels is null)
-        {
-            var wheels = GameObject.GetComponentsInChildren<WheelCollider>(true);
-            if (wheels.Length == 0) return false;
-            var local = wheels.Select(w => Transform.InverseTransformPoint(w.Transform.Position)).ToArray();
-            rearWheels = (local.Max(p => MathF.Abs(p.X)), local.Min(p => p.Z));
-        }
+        var local = WheelPoints;
+        if (local.Length == 0) return false;
+        rearWheels ??= (local.Max(p => MathF.Abs(p.X)), local.Min(p => p.Z));
         return KerbProbe.RaisedBehind(Transform, rearWheels.Value.HalfTrack, rearWheels.Value.Z, BackingKerbMargin, 1 << Layers.Ground);
     }
+
+    // The wheels' positions in the truck's frame, read once: the kerb behind and the creeping steps feel under them.
+    private Vector3[] WheelPoints => wheelPoints ??= GameObject.GetComponentsInChildren<WheelCollider>(true).Select(w => Transform.InverseTransformPoint(w.Transform.Position)).ToArray();
 
     private void ListContainers()
     {
@@ -518,8 +517,7 @@ public class GarbageTruckAI : Behaviour
     internal bool CreepTo(Vector3 position, Quaternion rotation)
     {
         if (bodyBox?.VehicleAt(position, rotation) == true) return false;
-        wheelPoints ??= GameObject.GetComponentsInChildren<WheelCollider>(true).Select(w => Transform.InverseTransformPoint(w.Transform.Position)).ToArray();
-        if (KerbProbe.RaisesWheels(Transform, wheelPoints, position, rotation, 1 << Layers.Ground)) return false;
+        if (KerbProbe.RaisesWheels(Transform, WheelPoints, position, rotation, 1 << Layers.Ground)) return false;
         Transform.SetPositionAndRotation(position, rotation);
         return true;
     }
