@@ -146,3 +146,66 @@ public class TargetDriverCrawlTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(car.Transform.Position.Z > parked.Transform.Position.Z + 30f, $"the car never got past; it stands at {car.Transform.Position}");
     }
 }
+
+public class TargetDriverRockingTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    /// <summary>
+    /// A car in target mode heading <paramref name="turned"/>° into the kerb on its left, its front left tyre
+    /// <paramref name="gap"/> off it, with a Sedan standing along the street just beyond its right front corner and the
+    /// target beyond that: it rocks, driving on into the Sedan and backing off it with its wheels turned to the Sedan's
+    /// side. Backing so swings the nose towards the kerb; turned away from the kerb the tyre stood at, a fire truck
+    /// rocking behind another in a knot put its front tyre a little further up the kerb with each rock. No tyre may
+    /// touch down on the pavement at all, not even on its edge.
+    /// </summary>
+    [Theory]
+    [InlineData("Sedan", 18f, 0.05f)]
+    [InlineData("Sedan", 12f, 0.05f)]
+    [InlineData("Taxi", 18f, 0.1f)]
+    [InlineData("FireTruck", 18f, 0.05f)]
+    [InlineData("GarbageTruck", 18f, 0.05f)]
+    public void A_car_rocking_against_one_ahead_keeps_its_front_tyre_off_the_kerb_by_its_nose(string template, float turned, float gap)
+    {
+        const float kerbX = -3.5f;
+        var street = (Road: (App.Vehicles.Car.Navigation.Roads.Road)null!, Forward: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!, Back: (App.Vehicles.Car.Navigation.Roads.TrafficRoute)null!);
+        using var w = TrafficTestWorld.Create(f => street = RoadFixtures.TwoWayStreet(f), b =>
+        {
+            global::Content.Vehicles.Services.ServiceVehiclesContent.Register(b.World, [global::Content.Traffic.TrafficAiRig.AddToCar]);
+            RoadFixtures.Pavement(b, new Vector3(kerbX - 2f, 0.06f, 60f), new Vector3(4f, 0.12f, 80f));
+        }, player: new Vector3(20f, 0f, 60f));
+        var car = w.Car(template, street.Forward, 50f);
+        var standing = w.Car("Sedan", street.Forward, 50f, driver: false);
+        var wheels = car.GetComponentsInChildren<WheelCollider>(includeInactive: true);
+        w.Runner.Run(() =>
+        {
+            foreach (var c in new[] { car, standing }) c.GetComponent<App.AI.DistanceDespawner>()!.Enabled = false;
+            var local = wheels.Select(wh => car.Transform.InverseTransformPoint(wh.Transform.Position)).ToArray();
+            var frontLeft = local.MinBy(p => p.X - p.Z);
+            float yaw = -turned * MathF.PI / 180f;
+            car.Transform.Position = car.Transform.Position with { X = kerbX + gap - (frontLeft.X * MathF.Cos(yaw)) - (frontLeft.Z * MathF.Sin(yaw)) };
+            car.Transform.Rotation = Mathx.Euler(0f, -turned, 0f);
+            var corner = car.Transform.TransformPoint(new Vector3(0.9f, 0f, local.Max(p => p.Z) + 1.2f));
+            standing.Transform.Position = new Vector3(corner.X + 1.2f, standing.Transform.Position.Y, corner.Z + 2.6f);
+        });
+        w.Runner.StepSeconds(0.5f);
+        var driver = car.GetComponentInChildren<TargettingVehicleController>(includeInactive: true)!;
+        w.Runner.Run(() =>
+        {
+            car.GetComponentInChildren<AIVehicleModesHandler>(includeInactive: true)!.SetMode(AIVehicleMode.Target);
+            driver.SetTarget(new Vector3(1.75f, 0f, 120f), TargetMode.RoadPoint);
+        });
+        float deepest = float.NegativeInfinity;
+        int backings = 0;
+        bool wasBacking = false;
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            w.Runner.Step();
+            foreach (var wheel in wheels)
+                if (wheel.GetGroundHit(out var hit) && hit.Collider?.GameObject.Name == "Pavement") deepest = MathF.Max(deepest, kerbX - hit.Point.X);
+            if (driver.Reversing && !wasBacking) backings++;
+            wasBacking = driver.Reversing;
+        }
+        output.WriteLine($"{template}, {turned}°, {gap} m off: backed {backings} times; deepest on the pavement {(float.IsNegativeInfinity(deepest) ? "none" : $"{deepest:F2} m")}; the car stands at {car.Transform.Position}");
+        Assert.True(backings >= 2, $"the car backed {backings} times: it did not rock");
+        Assert.True(float.IsNegativeInfinity(deepest), $"a tyre touched down {deepest:F2} m onto the pavement");
+    }
+}

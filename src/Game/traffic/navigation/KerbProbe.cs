@@ -13,6 +13,14 @@ public readonly record struct KerbOnPath(KerbSides Front, KerbSides Rear, float 
     public bool Any => Front != KerbSides.None || Rear != KerbSides.None;
 }
 
+/// <summary>
+/// The sides of a car with a kerb close beside its front corners and beside its rear wheels, and on its way ahead.
+/// </summary>
+public readonly record struct KerbsAround(KerbSides Front, KerbSides Rear, KerbSides Ahead)
+{
+    public KerbSides Beside => Front | Rear;
+}
+
 /// <summary>The sides of a car a raised kerb lies close to.</summary>
 [Flags]
 public enum KerbSides
@@ -52,15 +60,16 @@ public static class KerbProbe
         Own(root, mask, out float own) ? Beside(root, mask, own, halfWidth, frontZ, rearZ) : KerbSides.None;
 
     /// <summary>
-    /// <see cref="Feel"/> and the sides of the way ahead where the ground rises, with one cast for the ground under the
-    /// car: the ahead rays come down in line with the body's sides at half of and at <paramref name="lookahead"/>
-    /// beyond the front bumper. The side rays feel a kerb only once the car runs along it; a car heading at one meets
-    /// it first with a front wheel, too fast to turn off in the last half metre.
+    /// <see cref="Feel"/>, told by the front and rear corners, and the sides of the way ahead where the ground rises, with
+    /// one cast for the ground under the car: the ahead rays come down in line with the body's sides at half of and at
+    /// <paramref name="lookahead"/> beyond the front bumper. The side rays feel a kerb only once the car runs along it; a
+    /// car heading at one meets it first with a front wheel, too fast to turn off in the last half metre.
     /// </summary>
-    public static (KerbSides Beside, KerbSides Ahead) FeelAround(Transform root, float halfWidth, float frontZ, float rearZ, float lookahead, int mask)
+    public static KerbsAround FeelAround(Transform root, float halfWidth, float frontZ, float rearZ, float lookahead, int mask)
     {
-        if (!Own(root, mask, out float own)) return (KerbSides.None, KerbSides.None);
-        return (Beside(root, mask, own, halfWidth, frontZ, rearZ),
+        if (!Own(root, mask, out float own)) return default;
+        float x = halfWidth + Outset;
+        return new KerbsAround(Sides(root, mask, own, x, frontZ + Ahead, frontZ + Ahead), Sides(root, mask, own, x, rearZ + RearInset, rearZ + RearInset),
             Sides(root, mask, own, halfWidth, frontZ + (lookahead * 0.5f), frontZ + lookahead));
     }
 
@@ -75,7 +84,7 @@ public static class KerbProbe
         for (int s = -1; s <= 1; s += 2)
         {
             bool raised = Raised(physics, root.TransformPoint(new Vector3(s * x, CastHeight, z1)), mask, own)
-                || Raised(physics, root.TransformPoint(new Vector3(s * x, CastHeight, z2)), mask, own);
+                || (z2 != z1 && Raised(physics, root.TransformPoint(new Vector3(s * x, CastHeight, z2)), mask, own));
             if (raised) sides |= s < 0 ? KerbSides.Left : KerbSides.Right;
         }
         return sides;
@@ -146,6 +155,25 @@ public static class KerbProbe
             }
         }
         return KerbOnPath.None;
+    }
+
+    /// <summary>
+    /// The sides of the front wheels whose tyres stand at a kerb: the outer edge over raised ground.
+    /// <paramref name="wheels"/> are the wheels' positions in the root's frame.
+    /// </summary>
+    public static KerbSides FrontTyresAtKerb(Transform root, ReadOnlySpan<Vector3> wheels, int mask)
+    {
+        var physics = root.World.Physics();
+        if (!Axles(wheels, out float middle, out _, out _) || !Own(root, mask, out float own)) return KerbSides.None;
+        var sides = KerbSides.None;
+        foreach (var w in wheels)
+        {
+            if (w.Z <= middle) continue;
+            float side = MathF.Sign(w.X);
+            if (Raised(physics, root.TransformPoint(new Vector3(w.X + (side * TyreEdge), CastHeight, w.Z)), mask, own))
+                sides |= w.X < 0f ? KerbSides.Left : KerbSides.Right;
+        }
+        return sides;
     }
 
     /// <summary>

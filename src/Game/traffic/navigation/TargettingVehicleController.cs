@@ -177,9 +177,8 @@ public sealed class TargettingVehicleController : AbstractAIScript
             reverseTimer.Run(reverseDuration);
         }
         bool hasBody = Body(root, out var extent);
-        var (kerbBeside, kerbAhead) = hasBody
-            ? KerbProbe.FeelAround(root, extent.HalfWidth, extent.FrontZ, extent.RearZ, KerbLookahead(v), GroundMask)
-            : (KerbSides.None, KerbSides.None);
+        var around = hasBody ? KerbProbe.FeelAround(root, extent.HalfWidth, extent.FrontZ, extent.RearZ, KerbLookahead(v), GroundMask) : default;
+        var (kerbBeside, kerbAhead) = (around.Beside, around.Ahead);
         bool kerbAcross = kerbAhead == (KerbSides.Left | KerbSides.Right);
         // A kerb across the way: on the road modes the target lies on the carriageway, so the car backs off and
         // turns its nose towards it; otherwise (a casualty, a fire on the pavement) it stops at the kerb.
@@ -201,9 +200,13 @@ public sealed class TargettingVehicleController : AbstractAIScript
             if (!kerbReversing && MathHelper.HitProbabilityPerMinute(reverseSteerPerMinute, Time.FixedDeltaTime)) reverseHorizontalInput = World.Random.Range(-1, 1);
             // Backing, the rear swings to the side the wheels are turned to: away from a kerb beside the rear wheels,
             // and from something pressing on a flank behind the rear axle; and the body ahead of the axle the other way:
-            // away from something pressing on it there, so the wheels turn to that side.
+            // away from something pressing on it there, or from a kerb a front tyre stands at, so the wheels turn to
+            // that side. Turned away from the kerb its front tyre stood at, a fire truck rocking behind another swung
+            // the tyre a little further up it each time. A kerb further off the nose may swing nearer: the wheels'
+            // path keeps them off it, and a car knocked round towards a corner turns its nose round that way.
             var pressed = contacts is null ? KerbSides.None : contacts.FlankSides(rearAxleZ, ahead: false) | Mirrored(contacts.FlankSides(rearAxleZ, ahead: true));
-            float backSteer = KerbProbe.Limit(reverseHorizontalInput, kerbBeside | pressed);
+            var tyreAtKerb = hasBody ? KerbProbe.FrontTyresAtKerb(root, wheelPoints, GroundMask) : KerbSides.None;
+            float backSteer = KerbProbe.Limit(reverseHorizontalInput, around.Rear | (around.Front & ~tyreAtKerb) | Mirrored(tyreAtKerb) | pressed);
             // Backed into something, the car stops as it would short of a kerb.
             if (contacts is { Behind: true })
             {
@@ -371,7 +374,6 @@ public sealed class TargettingVehicleController : AbstractAIScript
     {
         clear = float.PositiveInfinity;
         if (wheels.Length < 2) return false;
-        for (int i = 0; i < wheels.Length; i++) wheelPoints[i] = root.InverseTransformPoint(wheels[i].Transform.Position);
         float distance = MathF.Min(StoppingDistance(MathF.Abs(speed)) + PathLookahead, MaxPathLookahead);
         var path = KerbProbe.OnPath(root, wheelPoints, steering * maxSteer, distance, GroundMask, backwards);
         if (!path.Any) return false;
