@@ -53,39 +53,34 @@ public static class KerbProbe
     private const float CastDistance = 1.5f;
 
     /// <summary>
-    /// The sides with a kerb close for a car whose body spans <paramref name="halfWidth"/> either side of its axis
-    /// and <paramref name="rearZ"/> to <paramref name="frontZ"/> along it.
-    /// </summary>
-    public static KerbSides Feel(Transform root, float halfWidth, float frontZ, float rearZ, int mask) =>
-        Own(root, mask, out float own) ? Beside(root, mask, own, halfWidth, frontZ, rearZ) : KerbSides.None;
-
-    /// <summary>
-    /// <see cref="Feel"/>, told by the front and rear corners, and the sides of the way ahead where the ground rises, with
-    /// one cast for the ground under the car: the ahead rays come down in line with the body's sides at half of and at
-    /// <paramref name="lookahead"/> beyond the front bumper. The side rays feel a kerb only once the car runs along it; a
-    /// car heading at one meets it first with a front wheel, too fast to turn off in the last half metre.
+    /// The sides with a kerb close beside the front corners and beside the rear wheels of a car whose body spans
+    /// <paramref name="halfWidth"/> either side of its axis and <paramref name="rearZ"/> to <paramref name="frontZ"/>
+    /// along it, and the sides of the way ahead where the ground rises, with one cast for the ground under the car: the
+    /// ahead rays come down in line with the body's sides at half of and at <paramref name="lookahead"/> beyond the
+    /// front bumper. The side rays feel a kerb only once the car runs along it; a car heading at one meets it first
+    /// with a front wheel, too fast to turn off in the last half metre.
     /// </summary>
     public static KerbsAround FeelAround(Transform root, float halfWidth, float frontZ, float rearZ, float lookahead, int mask)
     {
         if (!Own(root, mask, out float own)) return default;
         float x = halfWidth + Outset;
-        return new KerbsAround(Sides(root, mask, own, x, frontZ + Ahead, frontZ + Ahead), Sides(root, mask, own, x, rearZ + RearInset, rearZ + RearInset),
-            Sides(root, mask, own, halfWidth, frontZ + (lookahead * 0.5f), frontZ + lookahead));
+        return new KerbsAround(Sides(root, mask, own, x, [frontZ + Ahead]), Sides(root, mask, own, x, [rearZ + RearInset]),
+            Sides(root, mask, own, halfWidth, [frontZ + (lookahead * 0.5f), frontZ + lookahead]));
     }
 
-    private static KerbSides Beside(Transform root, int mask, float own, float halfWidth, float frontZ, float rearZ) =>
-        Sides(root, mask, own, halfWidth + Outset, frontZ + Ahead, rearZ + RearInset);
-
-    // The sides on which the ground at either of two points along the car, x out from its axis, stands raised.
-    private static KerbSides Sides(Transform root, int mask, float own, float x, float z1, float z2)
+    // The sides on which the ground at any of the points along the car, x out from its axis, stands raised.
+    private static KerbSides Sides(Transform root, int mask, float own, float x, ReadOnlySpan<float> along)
     {
         var physics = root.World.Physics();
         var sides = KerbSides.None;
         for (int s = -1; s <= 1; s += 2)
         {
-            bool raised = Raised(physics, root.TransformPoint(new Vector3(s * x, CastHeight, z1)), mask, own)
-                || (z2 != z1 && Raised(physics, root.TransformPoint(new Vector3(s * x, CastHeight, z2)), mask, own));
-            if (raised) sides |= s < 0 ? KerbSides.Left : KerbSides.Right;
+            foreach (float z in along)
+            {
+                if (!Raised(physics, root.TransformPoint(new Vector3(s * x, CastHeight, z)), mask, own)) continue;
+                sides |= s < 0 ? KerbSides.Left : KerbSides.Right;
+                break;
+            }
         }
         return sides;
     }
